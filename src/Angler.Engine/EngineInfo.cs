@@ -1,0 +1,6 @@
+namespace Angler.Engine;
+
+public static class EngineInfo
+{
+    public const string Name = "Angler.Engine";
+}

@@ -1,0 +1,6 @@
+namespace Angler;
+
+public static class GameInfo
+{
+    public const string Name = "Angler";
+}
