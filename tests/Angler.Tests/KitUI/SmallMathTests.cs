@@ -43,3 +43,28 @@ public class SmallMathTests
         Assert.Equal(angle, JoystickMath.Angle(stick), 2);
     }
 }
+
+public class ScreenFitTests
+{
+    [Theory]
+    [InlineData(CameraAdapter.ResolutionPolicy.FixedWidth, 1080f, 2340f, 8.125f)]
+    [InlineData(CameraAdapter.ResolutionPolicy.FixedHeight, 1080f, 2340f, 8.12f)]
+    [InlineData(CameraAdapter.ResolutionPolicy.FixedWidth, 750f, 1624f, 8.12f)]
+    public void Camera_size_follows_the_policy(CameraAdapter.ResolutionPolicy policy, float w, float h, float size) =>
+        Assert.Equal(size, ScreenFit.OrthographicSize(policy, 7.5f, 16.24f, w, h), 3);
+
+    [Theory]
+    [InlineData(10f, 20f, 5f, 1f, 4f)]      // portrait view, sprite a quarter as tall: enlarged to cover it
+    [InlineData(10f, 20f, 40f, 3f, 0.5f)]   // larger sprite shrinks while x scale stays above 1...
+    [InlineData(10f, 20f, 40f, 1f, 1f)]
+    [InlineData(10f, 20f, 40f, 2f, 1f)]     // ...and is left alone when it would reach 1
+    public void Background_cover_factor(float viewW, float viewH, float spriteH, float scaleX, float factor) =>
+        Assert.Equal(factor, ScreenFit.CoverFactor(viewW, viewH, new Vector2(spriteH / 2, spriteH), scaleX), 3);
+
+    [Theory]
+    [InlineData(200f, 100f, 100f, 50f)]
+    [InlineData(50f, 100f, 50f, 100f)]
+    [InlineData(10f, 10f, 100f, 100f)]
+    public void Image_fits_inside_its_box_keeping_its_aspect(float w, float h, float fitW, float fitH) =>
+        Assert.Equal(new Vector2(fitW, fitH), ScreenFit.FitInside(new Vector2(100, 100), new Vector2(w, h)));
+}

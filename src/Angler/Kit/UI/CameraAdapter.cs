@@ -1,0 +1,6 @@
+namespace Angler.Kit.UI;
+
+public sealed partial class CameraAdapter
+{
+    public enum ResolutionPolicy { FixedHeight = 0, FixedWidth = 1 }
+}
