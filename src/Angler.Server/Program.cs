@@ -1,3 +1,22 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Angler.Server;
+
+// Standalone: dotnet run --project src/Angler.Server -- --urls http://127.0.0.1:5077 [--data DIR] [--settings FILE]
+string? settingsFile = null, dataDirectory = null;
+var rest = new List<string>();
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--settings" && i + 1 < args.Length) settingsFile = args[++i];
+    else if (args[i] == "--data" && i + 1 < args.Length) dataDirectory = args[++i];
+    else rest.Add(args[i]);
+}
+
+var options = ServerSettings.Apply(new ServerOptions(), settingsFile, Environment.GetEnvironmentVariable);
+if (dataDirectory != null) options = options with { DataDirectory = Path.GetFullPath(dataDirectory) };
+
+var builder = WebApplication.CreateBuilder(rest.ToArray());
+// Per-request lines are noise here; our own warnings and errors stay.
+builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+if (!rest.Contains("--urls") && string.IsNullOrEmpty(builder.Configuration["urls"]))
+    builder.WebHost.UseUrls("http://127.0.0.1:5077");
+var app = ServerApp.Build(options, builder);
 app.Run();

@@ -1,0 +1,53 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Angler.Server;
+
+/// <summary>
+/// The server running inside another program (the desktop game, tests): a free loopback port and
+/// its database in the given folder.
+/// <code>await using var server = await EmbeddedServer.StartAsync(dataDir); var url = server.BaseUrl;</code>
+/// </summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    readonly WebApplication _app;
+
+    EmbeddedServer(WebApplication app, string baseUrl)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>Base URL ending in "/", to which paths such as "user/findUid" are appended.</summary>
+    public string BaseUrl { get; }
+
+    public IServiceProvider Services => _app.Services;
+
+    public static async Task<EmbeddedServer> StartAsync(string dataDirectory, ServerOptions? options = null, CancellationToken cancellationToken = default)
+    {
+        options = (options ?? new ServerOptions()) with { DataDirectory = dataDirectory };
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = "Production",
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        var app = ServerApp.Build(options, builder);
+        await app.StartAsync(cancellationToken);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new EmbeddedServer(app, address.TrimEnd('/') + "/");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}

@@ -1,0 +1,240 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Angler.Server.Players;
+using Angler.Server.Protocol;
+using Angler.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Angler.Server.Endpoints;
+
+/// <summary>
+/// Accounts, saves, names, profiles, skins, mail and the lake's other players.
+/// Reply codes are the ones the client reads: 200 success; 201 an unknown or refused account
+/// (or, for the name calls, a name in use); 202 a version conflict or a newer server copy.
+/// </summary>
+public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom random, ILogger log, int randomPlayerCount)
+{
+    const int MaxUidLength = 128;
+    const int MaxNameLength = 24;
+    const int MaxMails = 200;
+
+    long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public Reply GetTimestamp() => Reply.Ok(NowMs.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Start-up handshake: which copy of the save is newer.</summary>
+    public Reply FindUid(RequestForm form)
+    {
+        var uid = form.Text("uid");
+        var version = form.Long("version") ?? 0;
+        if (string.IsNullOrEmpty(uid) || uid.Length > MaxUidLength) return Reply.Code201();
+        var account = store.FindByUid(uid);
+        if (account == null) return Reply.Code201();
+        if (account.Forbidden)
+            return new Reply(202, new JsonObject { ["forbidden"] = true, ["id"] = account.Id }.ToJsonString(Json.Options));
+        if (account.Version > version) return new Reply(202, RestoreCopy(account));
+        return account.Version == version ? Reply.Ok() : new Reply(203);
+    }
+
+    string RestoreCopy(Account a)
+    {
+        var docs = store.GetDocuments(a.Id);
+        var copy = new JsonObject
+        {
+            ["forbidden"] = false,
+            ["id"] = a.Id,
+            ["version"] = a.Version,
+            ["region"] = a.Region,
+            ["name"] = a.Name,
+            ["create_time"] = DateTimeOffset.FromUnixTimeMilliseconds(a.CreateTime).UtcDateTime
+                .ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
+        };
+        foreach (var member in SaveMembers.Restore)
+            copy[member] = docs.TryGetValue(member, out var text) ? text : "";
+        return copy.ToJsonString(Json.Options);
+    }
+
+    /// <summary>Issues an account for a device uid, storing the first upload with it.</summary>
+    public Reply CreateData(RequestForm form)
+    {
+        var uid = form.Text("uid");
+        if (string.IsNullOrEmpty(uid) || uid.Length > MaxUidLength) return Reply.Code201();
+        var channel = Truncate(form.Text("channel") ?? "", 32);
+        var id = store.Atomically(() =>
+        {
+            // A repeated create (a retry, two starts racing) gets the account already issued; nothing is overwritten.
+            var existing = store.FindByUid(uid);
+            if (existing != null) return existing.Id;
+            var account = store.Insert(new Account { Uid = uid, Channel = channel, CreateTime = NowMs });
+            account = WithUpload(account, form) with { Version = Math.Max(1, form.Long("version") ?? 1) };
+            store.Update(account);
+            store.PutDocuments(account.Id, UploadTexts(form, null));
+            return account.Id;
+        });
+        log.LogInformation("Account {Id} ready", id);
+        return Reply.Ok(new JsonObject { ["id"] = id });
+    }
+
+    /// <summary>The save upload: refused for an unknown or forbidden account, 202 unless the version moves forward.</summary>
+    public Reply UpdateData(RequestForm form)
+    {
+        var version = form.Long("version");
+        return store.Atomically(() =>
+        {
+            if (Writable(form.Long("id")) is not { } account) return Reply.Code201();
+            if (version is not { } v || v <= account.Version) return new Reply(202);
+            account = WithUpload(account, form) with
+            {
+                Version = v,
+                VitalityTime = form.Long("vitalityTime") ?? account.VitalityTime,
+                PondTime = form.Long("pondTime") ?? account.PondTime,
+            };
+            store.Update(account);
+            store.PutDocuments(account.Id, UploadTexts(form, store.GetDocuments(account.Id)));
+            return Reply.Ok();
+        });
+    }
+
+    /// <summary>200 when some player already holds the name, 201 when it is free.</summary>
+    public Reply FindName(RequestForm form)
+    {
+        var name = CleanName(form.Text("name"));
+        return name != null && store.IsNameTaken(name) ? Reply.Ok() : Reply.Code201();
+    }
+
+    /// <summary>Renames; without force a name another player holds is refused with 201.</summary>
+    public Reply UpdateName(RequestForm form)
+    {
+        var name = CleanName(form.Text("name"));
+        var force = form.Flag("force") ?? false;
+        return store.Atomically(() =>
+        {
+            if (Writable(form.Long("id")) is not { } account || name == null) return Reply.Code201();
+            if (account.Name == name) return Reply.Ok();
+            if (!force && store.IsNameTaken(name)) return Reply.Code201();
+            store.Update(account with { Name = name });
+            return Reply.Ok();
+        });
+    }
+
+    public Reply UpdateProfile(RequestForm form)
+    {
+        var text = form.Text("data") ?? "";
+        return store.Atomically(() =>
+        {
+            if (Writable(form.Long("id")) is not { } account) return Reply.Code201();
+            if (ProfileJson.WithProfileSave(account, text) is not { } updated) return new Reply(400, null, "bad profile");
+            store.Update(updated);
+            store.PutDocuments(account.Id, new Dictionary<string, string> { [SaveMembers.PlayerProfile] = text });
+            return Reply.Ok();
+        });
+    }
+
+    public Reply UpdatePlayerData(RequestForm form)
+    {
+        var text = form.Text("player_data") ?? "";
+        return store.Atomically(() =>
+        {
+            if (Writable(form.Long("id")) is not { } account) return Reply.Code201();
+            if (ProfileJson.ParseObject(text) == null) return new Reply(400, null, "bad player data");
+            store.Update(ProfileJson.WithPlayerSave(account, text));
+            store.PutDocuments(account.Id, new Dictionary<string, string> { [SaveMembers.PlayerData] = text });
+            return Reply.Ok();
+        });
+    }
+
+    public Reply UpdateSkin(RequestForm form)
+    {
+        var text = form.Text("data") ?? "";
+        if (Writable(form.Long("id")) is not { } account) return Reply.Code201();
+        if (ProfileJson.ParseArray(text) == null) return new Reply(400, null, "bad skin list");
+        store.PutDocuments(account.Id, new Dictionary<string, string> { [SaveMembers.SkinData] = text });
+        return Reply.Ok();
+    }
+
+    public Reply GetEmail(RequestForm form)
+    {
+        if (Writable(form.Long("id")) is not { } account) return Reply.Code201();
+        return Reply.Ok(store.GetDocument(account.Id, Documents.Mail) ?? "[]");
+    }
+
+    /// <summary>Replaces the whole mail list, which must be a JSON array.</summary>
+    public Reply UpdateEmail(RequestForm form)
+    {
+        var text = form.Text("data") ?? "";
+        if (Writable(form.Long("id")) is not { } account) return Reply.Code201();
+        if (ProfileJson.ParseArray(text) is not { } mails || mails.Count > MaxMails)
+            return new Reply(400, null, "bad mail list");
+        store.PutDocuments(account.Id, new Dictionary<string, string> { [Documents.Mail] = text });
+        return Reply.Ok();
+    }
+
+    /// <summary>A few other players for the lake's boats: profile and rod and ship levels.</summary>
+    public Reply RandomPlayer(RequestForm form)
+    {
+        if (Known(form.Long("id")) is not { } self) return Reply.Code201();
+        var others = store.AccountIds().Where(id => id != self.Id).ToList();
+        var list = new JsonArray();
+        foreach (var id in random.Pick(others, randomPlayerCount))
+        {
+            if (store.Find(id) is not { } p || p.Forbidden) continue;
+            list.Add(new JsonObject
+            {
+                ["playerProfile"] = ProfileJson.Profile(p),
+                ["rodLevel"] = p.RodLevel,
+                ["shipLevel"] = p.ShipLevel,
+            });
+        }
+        return Reply.Ok(list);
+    }
+
+    /// <summary>An account the server issued, any kind.</summary>
+    public Account? Known(long? id) => id is { } v and > 0 ? store.Find(v) : null;
+
+    /// <summary>An account a client may write as: issued to a device and not forbidden.</summary>
+    public Account? Writable(long? id) => Known(id) is { IsComputer: false, Forbidden: false } a ? a : null;
+
+    static Account WithUpload(Account a, RequestForm form)
+    {
+        long Num(string name, long old) => form.Long(name) ?? old;
+        a = a with
+        {
+            XiuWei = Num("xiu_wei", a.XiuWei),
+            FishCount = Num("fish_count", a.FishCount),
+            PlayerLevel = Num("player_level", a.PlayerLevel),
+            BattleLevel = Num("battle_level", a.BattleLevel),
+            AdCount = Num("ad_count", a.AdCount),
+            LingShi = Num("ling_shi", a.LingShi),
+            TiLi = Num("ti_li", a.TiLi),
+            GuangGaoQuan = Num("guang_gao_quan", a.GuangGaoQuan),
+            WeeklyFishCount = Num("weekly_fish_count", a.WeeklyFishCount),
+            WeeklyFishDate = Num("weekly_fish_date", a.WeeklyFishDate),
+        };
+        var player = form.Text(SaveMembers.PlayerData);
+        return string.IsNullOrEmpty(player) ? a : ProfileJson.WithPlayerSave(a, player);
+    }
+
+    /// <summary>
+    /// The save texts of an upload. An empty text means the client never stored that class; it does
+    /// not wipe a copy the server already holds.
+    /// </summary>
+    static Dictionary<string, string> UploadTexts(RequestForm form, IReadOnlyDictionary<string, string>? held)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var member in SaveMembers.Upload)
+        {
+            var text = form.Text(member) ?? "";
+            if (text.Length > 0 || held == null || !held.ContainsKey(member)) texts[member] = text;
+        }
+        return texts;
+    }
+
+    static string? CleanName(string? name)
+    {
+        name = name?.Trim();
+        if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength) return null;
+        return name.Any(char.IsControl) ? null : name;
+    }
+
+    static string Truncate(string s, int max) => s.Length <= max ? s : s[..max];
+}

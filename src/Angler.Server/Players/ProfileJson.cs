@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Angler.Server.Storage;
+
+namespace Angler.Server.Players;
+
+/// <summary>Reading the client's save texts into account fields, and writing the public profile.</summary>
+public static class ProfileJson
+{
+    const int MaxIdLength = 64;
+
+    /// <summary>The public profile record every player-carrying reply uses.</summary>
+    public static JsonObject Profile(Account a) => new()
+    {
+        ["id"] = a.Id,
+        ["name"] = a.Name,
+        ["gender"] = a.Gender,
+        ["head"] = a.Head,
+        ["frame"] = a.Frame,
+        ["skin"] = a.Skin,
+        ["rod"] = a.Rod,
+        ["ship"] = a.Ship,
+    };
+
+    /// <summary>
+    /// Takes the appearance from the client's profile save text (a flat object of texts such as
+    /// <c>{"Gender":"1","Head":"head_101"}</c>); members absent or unreadable keep their old value.
+    /// Returns null when the text is not a JSON object.
+    /// </summary>
+    public static Account? WithProfileSave(Account a, string text)
+    {
+        var obj = ParseObject(text);
+        if (obj == null) return null;
+        return a with
+        {
+            Gender = (int?)ReadLong(obj, "Gender") ?? a.Gender,
+            Head = ReadId(obj, "Head") ?? a.Head,
+            Frame = ReadId(obj, "Frame") ?? a.Frame,
+            Skin = ReadId(obj, "Skin") ?? a.Skin,
+            Rod = ReadId(obj, "Rod") ?? a.Rod,
+            Ship = ReadId(obj, "Ship") ?? a.Ship,
+        };
+    }
+
+    /// <summary>Takes the rod and ship levels from the client's player save text, when readable.</summary>
+    public static Account WithPlayerSave(Account a, string text)
+    {
+        var obj = ParseObject(text);
+        if (obj == null) return a;
+        return a with
+        {
+            RodLevel = ReadLong(obj, "RodLevel") ?? a.RodLevel,
+            ShipLevel = ReadLong(obj, "ShipLevel") ?? a.ShipLevel,
+        };
+    }
+
+    public static JsonObject? ParseObject(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try { return JsonNode.Parse(text) as JsonObject; }
+        catch (JsonException) { return null; }
+    }
+
+    public static JsonArray? ParseArray(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try { return JsonNode.Parse(text) as JsonArray; }
+        catch (JsonException) { return null; }
+    }
+
+    static long? ReadLong(JsonObject obj, string name)
+    {
+        if (obj[name] is not JsonValue v) return null;
+        if (v.TryGetValue<long>(out var n)) return n;
+        if (v.TryGetValue<string>(out var s) && long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var p))
+            return p;
+        return null;
+    }
+
+    static string? ReadId(JsonObject obj, string name) =>
+        obj[name] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length is > 0 and <= MaxIdLength ? s : null;
+}

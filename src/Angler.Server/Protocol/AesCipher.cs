@@ -1,0 +1,48 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Angler.Server.Protocol;
+
+/// <summary>
+/// The cipher the client speaks: AES-128-CBC, PKCS#7, one fixed key and IV for every message,
+/// UTF-8 text in, standard Base64 out. Fixed IVs make equal texts encrypt equally; the client
+/// relies on that, so it is kept.
+/// </summary>
+public sealed class AesCipher
+{
+    readonly byte[] _key;
+    readonly byte[] _iv;
+
+    public AesCipher(string key, string iv)
+    {
+        _key = ToBlock(key, "cipher key");
+        _iv = ToBlock(iv, "cipher IV");
+    }
+
+    static byte[] ToBlock(string text, string what)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text ?? "");
+        if (bytes.Length != 16)
+            throw new ArgumentException($"The {what} must be exactly 16 bytes of UTF-8 text.");
+        return bytes;
+    }
+
+    public string Encrypt(string plainText)
+    {
+        using var aes = Aes.Create();
+        aes.Key = _key;
+        var cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(plainText), _iv, PaddingMode.PKCS7);
+        return Convert.ToBase64String(cipher);
+    }
+
+    /// <summary>Throws <see cref="FormatException"/> or <see cref="CryptographicException"/> on text that is not ours.</summary>
+    public string Decrypt(string cipherText)
+    {
+        var cipher = Convert.FromBase64String(cipherText.Trim());
+        using var aes = Aes.Create();
+        aes.Key = _key;
+        var plain = aes.DecryptCbc(cipher, _iv, PaddingMode.PKCS7);
+        var text = Encoding.UTF8.GetString(plain);
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+    }
+}

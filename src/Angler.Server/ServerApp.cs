@@ -1,0 +1,105 @@
+using System.Security.Cryptography;
+using System.Text;
+using Angler.Server.Endpoints;
+using Angler.Server.Players;
+using Angler.Server.Protocol;
+using Angler.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Angler.Server;
+
+/// <summary>Builds the web application: settings, store, seeding and every route of the protocol.</summary>
+public static class ServerApp
+{
+    public static WebApplication Build(ServerOptions options, WebApplicationBuilder builder)
+    {
+        var cipher = new AesCipher(options.CipherKey, options.CipherIv);
+        Directory.CreateDirectory(options.DataDirectory);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxBodyBytes);
+        builder.Services.AddSingleton<IGameStore>(_ => new SqliteGameStore(options.DatabasePath));
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Angler.Server");
+        var store = app.Services.GetRequiredService<IGameStore>();
+        var random = new ServerRandom(options.RandomSeed);
+        random.Use(r =>
+        {
+            ComputerPlayers.Seed(store, r, options.SeedPlayers, options.Time.GetUtcNow().ToUnixTimeMilliseconds());
+            return 0;
+        });
+        if (options.CipherKey == ServerOptions.DevelopmentCipherKey)
+            log.LogWarning("The development cipher key is in use; a deployment must set its own.");
+
+        var accounts = new AccountApi(store, options.Time, random, log, options.RandomPlayerCount);
+        app.MapGet("/getTimestamp", () => Results.Text(accounts.GetTimestamp().ToEnvelope(cipher), "application/json"));
+        var routes = new Dictionary<string, Func<RequestForm, Reply>>
+        {
+            ["user/findUid"] = accounts.FindUid,
+            ["user/createData"] = accounts.CreateData,
+            ["user/updateData"] = accounts.UpdateData,
+            ["user/findName"] = accounts.FindName,
+            ["user/updateName"] = accounts.UpdateName,
+            ["user/updateProfile"] = accounts.UpdateProfile,
+            ["user/updatePlayerData"] = accounts.UpdatePlayerData,
+            ["user/updateSkin"] = accounts.UpdateSkin,
+            ["user/getEmail"] = accounts.GetEmail,
+            ["user/updateEmail"] = accounts.UpdateEmail,
+            ["user/randomPlayer"] = accounts.RandomPlayer,
+        };
+        foreach (var (path, handler) in routes)
+            app.MapPost("/" + path, (Func<HttpContext, Task<IResult>>)(ctx => Handle(ctx, handler, cipher, options.MaxBodyBytes, log)));
+        return app;
+    }
+
+    /// <summary>
+    /// Reads the bounded body, decrypts the form and runs the handler. A body that is too large is
+    /// refused with 413 and one that is not our cipher text of a JSON object with 400, before any
+    /// handler sees it. Bodies are never logged.
+    /// </summary>
+    static async Task<IResult> Handle(HttpContext ctx, Func<RequestForm, Reply> handler, AesCipher cipher, long maxBytes, ILogger log)
+    {
+        string body;
+        try
+        {
+            if (ctx.Request.ContentLength > maxBytes) return Refuse(413, "body too large", cipher);
+            body = await ReadBounded(ctx.Request.Body, maxBytes, ctx.RequestAborted);
+        }
+        catch (BodyTooLargeException) { return Refuse(413, "body too large", cipher); }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge) { return Refuse(413, "body too large", cipher); }
+
+        RequestForm form;
+        try
+        {
+            form = body.Length == 0 ? RequestForm.Empty : RequestForm.Parse(cipher.Decrypt(body));
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
+        {
+            log.LogInformation("Refused an unreadable request to {Path}", ctx.Request.Path);
+            return Refuse(400, "bad request", cipher);
+        }
+        var reply = handler(form);
+        var status = reply.Code == 400 ? 400 : 200;
+        return Results.Text(reply.ToEnvelope(cipher), "application/json", Encoding.UTF8, status);
+    }
+
+    static IResult Refuse(int status, string message, AesCipher cipher) =>
+        Results.Text(new Reply(status, null, message).ToEnvelope(cipher), "application/json", Encoding.UTF8, status);
+
+    sealed class BodyTooLargeException : Exception;
+
+    static async Task<string> ReadBounded(Stream body, long maxBytes, CancellationToken ct)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await body.ReadAsync(chunk, ct)) > 0)
+        {
+            if (buffer.Length + n > maxBytes) throw new BodyTooLargeException();
+            buffer.Write(chunk, 0, n);
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+}

@@ -1,0 +1,29 @@
+namespace Angler.Server;
+
+/// <summary>How one server instance runs. Defaults are the development values the client also ships with.</summary>
+public sealed record ServerOptions
+{
+    public const string DevelopmentCipherKey = "AnglerDevKey0001";
+    public const string DevelopmentCipherIv = "AnglerDevIv00001";
+
+    /// <summary>Folder of the database file; created when missing.</summary>
+    public string DataDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "server-data");
+    public string CipherKey { get; init; } = DevelopmentCipherKey;
+    public string CipherIv { get; init; } = DevelopmentCipherIv;
+
+    /// <summary>Largest request body accepted; a full save upload is well below this.</summary>
+    public long MaxBodyBytes { get; init; } = 2 * 1024 * 1024;
+
+    /// <summary>Computer-made players put into a fresh database.</summary>
+    public int SeedPlayers { get; init; } = 40;
+
+    /// <summary>Players handed out per request for the lake's other boats.</summary>
+    public int RandomPlayerCount { get; init; } = 6;
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Seed of the server's random choices; null draws one per start.</summary>
+    public int? RandomSeed { get; init; }
+
+    public string DatabasePath => Path.Combine(DataDirectory, "angler-server.db");
+}

@@ -1,0 +1,39 @@
+namespace Angler.Server.Storage;
+
+/// <summary>One account: identity, public profile and the summary numbers of its last upload.</summary>
+public sealed record Account
+{
+    public long Id { get; init; }
+    /// <summary>Device login id; null for computer-made players, whom no client can log in as.</summary>
+    public string? Uid { get; init; }
+    public string Channel { get; init; } = "";
+    public int Region { get; init; } = 1;
+    public string Name { get; init; } = "";
+    public long Version { get; init; }
+    /// <summary>Registration time, Unix milliseconds.</summary>
+    public long CreateTime { get; init; }
+    public bool Forbidden { get; init; }
+    public bool IsComputer { get; init; }
+
+    public int Gender { get; init; }
+    public string Head { get; init; } = "head_101";
+    public string Frame { get; init; } = "frame_1";
+    public string Skin { get; init; } = "clothes_1";
+    public string Rod { get; init; } = "rod_1";
+    public string Ship { get; init; } = "ship_1";
+
+    public long XiuWei { get; init; }
+    public long FishCount { get; init; }
+    public long PlayerLevel { get; init; } = 1;
+    public long BattleLevel { get; init; } = 1;
+    public long AdCount { get; init; }
+    public long LingShi { get; init; }
+    public long TiLi { get; init; }
+    public long GuangGaoQuan { get; init; }
+    public long WeeklyFishCount { get; init; }
+    public long WeeklyFishDate { get; init; }
+    public long RodLevel { get; init; } = 1;
+    public long ShipLevel { get; init; } = 1;
+    public long VitalityTime { get; init; }
+    public long PondTime { get; init; }
+}

@@ -1,0 +1,262 @@
+using Microsoft.Data.Sqlite;
+
+namespace Angler.Server.Storage;
+
+/// <summary>
+/// SQLite store. One connection, serialised by a lock: the game's traffic is small and this keeps
+/// compound checks (version compare then write) free of races. Every value goes in as a parameter.
+/// </summary>
+public sealed class SqliteGameStore : IGameStore
+{
+    /// <summary>Account ids start above this, so a default name such as 修仙者10001 never collides with small numbers.</summary>
+    public const long FirstIdAfter = 10000;
+
+    readonly SqliteConnection _db;
+    readonly object _gate = new();
+    SqliteTransaction? _tx;
+
+    static readonly string[] Columns =
+    [
+        "id", "uid", "channel", "region", "name", "version", "create_time", "forbidden", "is_computer",
+        "gender", "head", "frame", "skin", "rod", "ship",
+        "xiu_wei", "fish_count", "player_level", "battle_level", "ad_count", "ling_shi", "ti_li", "guang_gao_quan",
+        "weekly_fish_count", "weekly_fish_date", "rod_level", "ship_level", "vitality_time", "pond_time",
+    ];
+
+    public SqliteGameStore(string databasePath)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
+        _db = new SqliteConnection(cs);
+        _db.Open();
+        Exec("PRAGMA journal_mode = WAL;");
+        Exec("PRAGMA foreign_keys = ON;");
+        Migrate();
+    }
+
+    void Migrate()
+    {
+        var version = Convert.ToInt64(Scalar("PRAGMA user_version;"));
+        if (version < 1)
+        {
+            Exec("""
+                CREATE TABLE accounts (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT,
+                    uid TEXT UNIQUE,
+                    channel TEXT NOT NULL DEFAULT '',
+                    region INTEGER NOT NULL DEFAULT 1,
+                    name TEXT NOT NULL DEFAULT '',
+                    version INTEGER NOT NULL DEFAULT 0,
+                    create_time INTEGER NOT NULL DEFAULT 0,
+                    forbidden INTEGER NOT NULL DEFAULT 0,
+                    is_computer INTEGER NOT NULL DEFAULT 0,
+                    gender INTEGER NOT NULL DEFAULT 0,
+                    head TEXT NOT NULL DEFAULT 'head_101',
+                    frame TEXT NOT NULL DEFAULT 'frame_1',
+                    skin TEXT NOT NULL DEFAULT 'clothes_1',
+                    rod TEXT NOT NULL DEFAULT 'rod_1',
+                    ship TEXT NOT NULL DEFAULT 'ship_1',
+                    xiu_wei INTEGER NOT NULL DEFAULT 0,
+                    fish_count INTEGER NOT NULL DEFAULT 0,
+                    player_level INTEGER NOT NULL DEFAULT 1,
+                    battle_level INTEGER NOT NULL DEFAULT 1,
+                    ad_count INTEGER NOT NULL DEFAULT 0,
+                    ling_shi INTEGER NOT NULL DEFAULT 0,
+                    ti_li INTEGER NOT NULL DEFAULT 0,
+                    guang_gao_quan INTEGER NOT NULL DEFAULT 0,
+                    weekly_fish_count INTEGER NOT NULL DEFAULT 0,
+                    weekly_fish_date INTEGER NOT NULL DEFAULT 0,
+                    rod_level INTEGER NOT NULL DEFAULT 1,
+                    ship_level INTEGER NOT NULL DEFAULT 1,
+                    vitality_time INTEGER NOT NULL DEFAULT 0,
+                    pond_time INTEGER NOT NULL DEFAULT 0
+                );
+                CREATE INDEX accounts_name ON accounts(name);
+                CREATE TABLE documents (
+                    account_id INTEGER NOT NULL REFERENCES accounts(id),
+                    name TEXT NOT NULL,
+                    text TEXT NOT NULL,
+                    PRIMARY KEY (account_id, name)
+                );
+                """);
+            Exec("INSERT INTO sqlite_sequence(name, seq) VALUES ('accounts', $seq);", ("$seq", FirstIdAfter));
+            Exec("PRAGMA user_version = 1;");
+        }
+    }
+
+    public Account? Find(long id) => Locked(() => ReadOne("WHERE id = $v", id));
+    public Account? FindByUid(string uid) => Locked(() => ReadOne("WHERE uid = $v", uid));
+
+    public bool IsNameTaken(string name) =>
+        Locked(() => Convert.ToInt64(Scalar("SELECT COUNT(*) FROM accounts WHERE name = $n;", ("$n", name))) > 0);
+
+    public int CountAccounts() => Locked(() => Convert.ToInt32(Scalar("SELECT COUNT(*) FROM accounts;")));
+
+    public IReadOnlyList<long> AccountIds() => Locked(() =>
+    {
+        using var cmd = Command("SELECT id FROM accounts ORDER BY id;");
+        using var r = cmd.ExecuteReader();
+        var ids = new List<long>();
+        while (r.Read()) ids.Add(r.GetInt64(0));
+        return ids;
+    });
+
+    public Account Insert(Account account) => Locked(() =>
+    {
+        var cols = account.Id == 0 ? Columns[1..] : Columns;
+        var sql = $"INSERT INTO accounts ({string.Join(", ", cols)}) VALUES ({string.Join(", ", cols.Select(c => "$" + c))}) RETURNING id;";
+        using var cmd = Command(sql);
+        Bind(cmd, account, cols);
+        var id = Convert.ToInt64(cmd.ExecuteScalar());
+        return account with { Id = id };
+    });
+
+    public void Update(Account account) => Locked(() =>
+    {
+        var cols = Columns[1..];
+        var sql = $"UPDATE accounts SET {string.Join(", ", cols.Select(c => c + " = $" + c))} WHERE id = $id;";
+        using var cmd = Command(sql);
+        Bind(cmd, account, Columns);
+        cmd.ExecuteNonQuery();
+        return 0;
+    });
+
+    public string? GetDocument(long accountId, string name) => Locked(() =>
+        Scalar("SELECT text FROM documents WHERE account_id = $a AND name = $n;", ("$a", accountId), ("$n", name)) as string);
+
+    public IReadOnlyDictionary<string, string> GetDocuments(long accountId) => Locked(() =>
+    {
+        using var cmd = Command("SELECT name, text FROM documents WHERE account_id = $a;", ("$a", accountId));
+        using var r = cmd.ExecuteReader();
+        var docs = new Dictionary<string, string>(StringComparer.Ordinal);
+        while (r.Read()) docs[r.GetString(0)] = r.GetString(1);
+        return (IReadOnlyDictionary<string, string>)docs;
+    });
+
+    public void PutDocuments(long accountId, IReadOnlyDictionary<string, string> documents) => Atomically(() =>
+    {
+        foreach (var (name, text) in documents)
+            Exec("""
+                INSERT INTO documents (account_id, name, text) VALUES ($a, $n, $t)
+                ON CONFLICT (account_id, name) DO UPDATE SET text = excluded.text;
+                """, ("$a", accountId), ("$n", name), ("$t", text));
+        return 0;
+    });
+
+    public T Atomically<T>(Func<T> work)
+    {
+        lock (_gate)
+        {
+            if (_tx != null) return work();
+            _tx = _db.BeginTransaction();
+            try
+            {
+                var result = work();
+                _tx.Commit();
+                return result;
+            }
+            catch
+            {
+                _tx.Rollback();
+                throw;
+            }
+            finally
+            {
+                _tx.Dispose();
+                _tx = null;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            // Let go of the file too, so a data folder can be moved or removed once the server stops.
+            SqliteConnection.ClearPool(_db);
+            _db.Dispose();
+        }
+    }
+
+    T Locked<T>(Func<T> work)
+    {
+        lock (_gate) return work();
+    }
+
+    Account? ReadOne(string where, object value)
+    {
+        using var cmd = Command($"SELECT {string.Join(", ", Columns)} FROM accounts {where};", ("$v", value));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? Read(r) : null;
+    }
+
+    static Account Read(SqliteDataReader r) => new()
+    {
+        Id = r.GetInt64(0),
+        Uid = r.IsDBNull(1) ? null : r.GetString(1),
+        Channel = r.GetString(2),
+        Region = r.GetInt32(3),
+        Name = r.GetString(4),
+        Version = r.GetInt64(5),
+        CreateTime = r.GetInt64(6),
+        Forbidden = r.GetInt64(7) != 0,
+        IsComputer = r.GetInt64(8) != 0,
+        Gender = r.GetInt32(9),
+        Head = r.GetString(10),
+        Frame = r.GetString(11),
+        Skin = r.GetString(12),
+        Rod = r.GetString(13),
+        Ship = r.GetString(14),
+        XiuWei = r.GetInt64(15),
+        FishCount = r.GetInt64(16),
+        PlayerLevel = r.GetInt64(17),
+        BattleLevel = r.GetInt64(18),
+        AdCount = r.GetInt64(19),
+        LingShi = r.GetInt64(20),
+        TiLi = r.GetInt64(21),
+        GuangGaoQuan = r.GetInt64(22),
+        WeeklyFishCount = r.GetInt64(23),
+        WeeklyFishDate = r.GetInt64(24),
+        RodLevel = r.GetInt64(25),
+        ShipLevel = r.GetInt64(26),
+        VitalityTime = r.GetInt64(27),
+        PondTime = r.GetInt64(28),
+    };
+
+    static void Bind(SqliteCommand cmd, Account a, IEnumerable<string> cols)
+    {
+        var values = new Dictionary<string, object?>
+        {
+            ["id"] = a.Id, ["uid"] = a.Uid, ["channel"] = a.Channel, ["region"] = a.Region, ["name"] = a.Name,
+            ["version"] = a.Version, ["create_time"] = a.CreateTime, ["forbidden"] = a.Forbidden ? 1 : 0,
+            ["is_computer"] = a.IsComputer ? 1 : 0, ["gender"] = a.Gender, ["head"] = a.Head, ["frame"] = a.Frame,
+            ["skin"] = a.Skin, ["rod"] = a.Rod, ["ship"] = a.Ship, ["xiu_wei"] = a.XiuWei, ["fish_count"] = a.FishCount,
+            ["player_level"] = a.PlayerLevel, ["battle_level"] = a.BattleLevel, ["ad_count"] = a.AdCount,
+            ["ling_shi"] = a.LingShi, ["ti_li"] = a.TiLi, ["guang_gao_quan"] = a.GuangGaoQuan,
+            ["weekly_fish_count"] = a.WeeklyFishCount, ["weekly_fish_date"] = a.WeeklyFishDate,
+            ["rod_level"] = a.RodLevel, ["ship_level"] = a.ShipLevel, ["vitality_time"] = a.VitalityTime,
+            ["pond_time"] = a.PondTime,
+        };
+        foreach (var c in cols) cmd.Parameters.AddWithValue("$" + c, values[c] ?? DBNull.Value);
+    }
+
+    SqliteCommand Command(string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = _tx;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        return cmd;
+    }
+
+    object? Scalar(string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = Command(sql, args);
+        return cmd.ExecuteScalar();
+    }
+
+    void Exec(string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = Command(sql, args);
+        cmd.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,71 @@
+using System.Net;
+using Angler.Server.Protocol;
+
+namespace Angler.Server.Tests.Accounts;
+
+public class SafetyTests
+{
+    public static TheoryData<string> IdPaths =>
+    [
+        "user/updateData", "user/updateName", "user/updateProfile", "user/updatePlayerData",
+        "user/updateSkin", "user/getEmail", "user/updateEmail", "user/randomPlayer",
+    ];
+
+    [Theory]
+    [MemberData(nameof(IdPaths))]
+    public async Task Ids_the_server_did_not_issue_are_refused(string path)
+    {
+        await using var t = await TestServer.StartAsync();
+        foreach (var id in new[] { 0L, -1L, 999_999L })
+        {
+            var answer = await t.Post(path, ("id", id), ("name", "x"), ("force", true), ("data", "[]"),
+                ("player_data", "{}"), ("version", 9L));
+            Assert.Equal(201, answer.Code);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(IdPaths))]
+    public async Task No_client_may_write_as_a_computer_player(string path)
+    {
+        await using var t = await TestServer.StartAsync(seedPlayers: 3);
+        if (path == "user/randomPlayer") return; // reading others is what that call is for
+        var computer = t.Store.AccountIds()[0];
+        var before = t.Store.Find(computer)!;
+        var answer = await t.Post(path, ("id", computer), ("name", "夺舍"), ("force", true), ("data", "[]"),
+            ("player_data", "{}"), ("version", 99L));
+        Assert.Equal(201, answer.Code);
+        Assert.Equal(before, t.Store.Find(computer));
+    }
+
+    [Fact]
+    public async Task Quotes_in_names_are_data_not_sql()
+    {
+        await using var t = await TestServer.StartAsync(seedPlayers: 2);
+        var a = await t.CreateAccount("sql-a");
+        const string evil = "';DROP TABLE accounts;--";
+
+        Assert.Equal(200, (await t.Post("user/updateName", ("id", a), ("name", evil), ("force", false))).Code);
+        Assert.Equal(evil, t.Store.Find(a)!.Name);
+        Assert.Equal(200, (await t.Post("user/findName", ("name", evil))).Code);
+        Assert.Equal(201, (await t.Post("user/findName", ("name", "' OR '1'='1"))).Code);
+        Assert.Equal(201, (await t.Post("user/findUid", ("uid", "' OR 1=1 --"), ("version", 0L))).Code);
+        Assert.Equal(3, t.Store.CountAccounts());
+    }
+
+    [Fact]
+    public async Task Oversized_and_unreadable_bodies_are_refused_before_any_handler()
+    {
+        await using var t = await TestServer.StartAsync();
+        var a = await t.CreateAccount("big-a");
+
+        var huge = t.Cipher.Encrypt("{\"id\":" + a + ",\"name\":\"" + new string('x', 80 * 1024) + "\"}");
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await t.PostRaw("user/updateName", huge)).Status);
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await t.PostRaw("user/findUid", "not base64 at all!")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await t.PostRaw("user/findUid", t.Cipher.Encrypt("[1,2]"))).Status);
+        var foreign = new AesCipher("SomeOtherKey0001", "SomeOtherIv00001");
+        Assert.Equal(HttpStatusCode.BadRequest, (await t.PostRaw("user/findUid", foreign.Encrypt("{\"uid\":\"big-a\"}"))).Status);
+        Assert.Equal("", t.Store.Find(a)!.Name);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Angler.Server.Storage;
+
+namespace Angler.Server.Tests.Accounts;
+
+public class SaveSyncTests
+{
+    static (string, object?)[] Block(long version, string farm = "{\"f\":1}", string player = "{\"RodLevel\":\"3\",\"ShipLevel\":\"2\"}") =>
+    [
+        ("version", version), ("xiu_wei", 1234L), ("fish_count", 57L), ("player_level", 4L), ("battle_level", 9L),
+        ("ad_count", 2L), ("ling_shi", 800L), ("ti_li", 30L), ("guang_gao_quan", 1L),
+        ("weekly_fish_count", 12L), ("weekly_fish_date", 10),
+        ("attr_module_data", "{}"), ("player_data", player), ("prop_data", "[]"), ("attr_data", "{}"),
+        ("book_data", "{}"), ("newbie_guide_data", ""), ("pond_data", "{}"), ("record_data", "{}"),
+        ("relic_data", "[]"), ("res_data", "{}"), ("task_data", "{}"), ("event_data", "{}"),
+        ("recast_data", "{}"), ("mall_data", "{}"), ("farm_data", farm), ("farm_reward_data", "[]"),
+    ];
+
+    static (string, object?)[] Upload(long id, long version, string farm = "{\"f\":1}") =>
+        [("id", id), ("vitalityTime", 120), ("pondTime", 0), .. Block(version, farm)];
+
+    [Fact]
+    public async Task The_handshake_answers_by_which_copy_is_newer()
+    {
+        await using var t = await TestServer.StartAsync();
+        Assert.Equal(201, (await t.Post("user/findUid", ("uid", "device-1"), ("version", 0L))).Code);
+
+        var id = await t.CreateAccount("device-1", Block(1));
+        Assert.True(id > SqliteGameStore.FirstIdAfter);
+
+        Assert.Equal(200, (await t.Post("user/findUid", ("uid", "device-1"), ("version", 1L))).Code);
+        Assert.Equal(203, (await t.Post("user/findUid", ("uid", "device-1"), ("version", 4L))).Code);
+
+        var older = await t.Post("user/findUid", ("uid", "device-1"), ("version", 0L));
+        Assert.Equal(202, older.Code);
+        var copy = older.Json.AsObject();
+        Assert.Equal(id, copy["id"]!.GetValue<long>());
+        Assert.Equal(1, copy["version"]!.GetValue<long>());
+        Assert.False(copy["forbidden"]!.GetValue<bool>());
+        Assert.Equal(TestServer.Start, DateTimeOffset.Parse(copy["create_time"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture));
+        // Every save member is a JSON string holding the class's text, the eighteen of a restore.
+        foreach (var member in SaveMembers.Restore)
+            Assert.Equal(JsonValueKind.String, copy[member]!.GetValueKind());
+        Assert.Equal("{\"f\":1}", copy["farm_data"]!.GetValue<string>());
+        Assert.Equal(18, SaveMembers.Restore.Count);
+    }
+
+    [Fact]
+    public async Task An_upload_must_raise_the_version_and_keeps_texts_the_client_sent_empty()
+    {
+        await using var t = await TestServer.StartAsync();
+        var id = await t.CreateAccount("device-2", Block(1));
+
+        Assert.Equal(200, (await t.Post("user/updateData", Upload(id, 2, farm: ""))).Code);
+        Assert.Equal(202, (await t.Post("user/updateData", Upload(id, 2))).Code);
+        Assert.Equal(202, (await t.Post("user/updateData", Upload(id, 1))).Code);
+        // A lost upload leaves a gap; the next one still moves forward.
+        Assert.Equal(200, (await t.Post("user/updateData", Upload(id, 5, farm: "{\"f\":5}"))).Code);
+
+        var account = t.Store.Find(id)!;
+        Assert.Equal(5, account.Version);
+        Assert.Equal(1234, account.XiuWei);
+        Assert.Equal(3, account.RodLevel);
+        Assert.Equal(120, account.VitalityTime);
+
+        var copy = (await t.Post("user/findUid", ("uid", "device-2"), ("version", 0L))).Json;
+        Assert.Equal(5, copy["version"]!.GetValue<long>());
+        Assert.Equal("{\"f\":5}", copy["farm_data"]!.GetValue<string>());
+        Assert.Equal("", copy["newbie_guide_data"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task An_empty_member_does_not_wipe_the_held_copy()
+    {
+        await using var t = await TestServer.StartAsync();
+        var id = await t.CreateAccount("device-3", Block(1));
+        Assert.Equal(200, (await t.Post("user/updateData", Upload(id, 2, farm: ""))).Code);
+        var copy = (await t.Post("user/findUid", ("uid", "device-3"), ("version", 0L))).Json;
+        Assert.Equal("{\"f\":1}", copy["farm_data"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task A_repeated_create_returns_the_issued_id_without_overwriting()
+    {
+        await using var t = await TestServer.StartAsync();
+        var id = await t.CreateAccount("device-4", Block(1));
+        Assert.Equal(200, (await t.Post("user/updateData", Upload(id, 3))).Code);
+        Assert.Equal(id, await t.CreateAccount("device-4", Block(1, farm: "{}")));
+        Assert.Equal(3, t.Store.Find(id)!.Version);
+        Assert.Equal(201, (await t.Post("user/createData", ("uid", ""), ("channel", "TapTap"))).Code);
+    }
+
+    [Fact]
+    public async Task A_forbidden_account_is_flagged_at_start_up_and_cannot_upload()
+    {
+        await using var t = await TestServer.StartAsync();
+        var id = await t.CreateAccount("device-5", Block(1));
+        t.Store.Update(t.Store.Find(id)! with { Forbidden = true });
+
+        var start = await t.Post("user/findUid", ("uid", "device-5"), ("version", 1L));
+        Assert.Equal(202, start.Code);
+        Assert.True(start.Json["forbidden"]!.GetValue<bool>());
+        Assert.Null(start.Json["player_data"]);
+        Assert.Equal(201, (await t.Post("user/updateData", Upload(id, 2))).Code);
+    }
+
+    [Fact]
+    public async Task The_time_is_a_get_answering_unix_milliseconds()
+    {
+        await using var t = await TestServer.StartAsync();
+        t.Clock.Now = TestServer.Start.AddSeconds(90);
+        var answer = await t.Get("getTimestamp");
+        Assert.Equal(200, answer.Code);
+        Assert.Equal(TestServer.Start.AddSeconds(90).ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture), answer.Data);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Angler.Server;
+using Angler.Server.Protocol;
+using Angler.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Angler.Server.Tests;
+
+/// <summary>A clock the tests set by hand.</summary>
+sealed class ManualClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>One decoded reply: HTTP status, envelope code, decrypted data (or null) and message.</summary>
+sealed record Answer(HttpStatusCode Status, int Code, string? Data, string Message)
+{
+    public JsonNode Json => JsonNode.Parse(Data ?? throw new InvalidOperationException("reply has no data"))!;
+}
+
+/// <summary>
+/// A real server on a loopback port with its own temporary data folder, and a client that speaks
+/// the game's protocol to it: encrypted JSON forms posted as text/plain, envelope replies.
+/// </summary>
+sealed class TestServer : IAsyncDisposable
+{
+    public static readonly DateTimeOffset Start = new(2026, 3, 2, 8, 0, 0, TimeSpan.Zero);
+
+    readonly HttpClient _http = new();
+    public EmbeddedServer Server { get; }
+    public string DataDirectory { get; }
+    public ManualClock Clock { get; }
+    public AesCipher Cipher { get; } = new(ServerOptions.DevelopmentCipherKey, ServerOptions.DevelopmentCipherIv);
+
+    TestServer(EmbeddedServer server, string dataDirectory, ManualClock clock)
+    {
+        Server = server;
+        DataDirectory = dataDirectory;
+        Clock = clock;
+    }
+
+    public static async Task<TestServer> StartAsync(int seedPlayers = 0, int randomPlayerCount = 6, string? dataDirectory = null)
+    {
+        dataDirectory ??= Path.Combine(Path.GetTempPath(), "angler-server-tests", Guid.NewGuid().ToString("N"));
+        var clock = new ManualClock(Start);
+        var server = await EmbeddedServer.StartAsync(dataDirectory, new ServerOptions
+        {
+            SeedPlayers = seedPlayers,
+            RandomPlayerCount = randomPlayerCount,
+            RandomSeed = 7,
+            Time = clock,
+            MaxBodyBytes = 64 * 1024,
+        });
+        return new TestServer(server, dataDirectory, clock);
+    }
+
+    public IGameStore Store => Server.Services.GetRequiredService<IGameStore>();
+
+    /// <summary>Posts a form whose members keep the given order, as the client builds it.</summary>
+    public Task<Answer> Post(string path, params (string Name, object? Value)[] members)
+    {
+        var form = new JsonObject();
+        foreach (var (name, value) in members)
+            form[name] = value switch
+            {
+                null => null,
+                bool b => b,
+                int i => i,
+                long l => l,
+                string s => s,
+                _ => throw new ArgumentException($"unsupported form value {value.GetType()}"),
+            };
+        return PostRaw(path, Cipher.Encrypt(form.ToJsonString()));
+    }
+
+    public async Task<Answer> PostRaw(string path, string body)
+    {
+        using var content = new StringContent(body, Encoding.UTF8);
+        content.Headers.Remove("Content-Type");
+        content.Headers.TryAddWithoutValidation("content-Type", "text/plain");
+        using var response = await _http.PostAsync(Server.BaseUrl + path, content);
+        return await Decode(response);
+    }
+
+    public async Task<Answer> Get(string path)
+    {
+        using var response = await _http.GetAsync(Server.BaseUrl + path);
+        return await Decode(response);
+    }
+
+    async Task<Answer> Decode(HttpResponseMessage response)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        using var doc = JsonDocument.Parse(text);
+        var root = doc.RootElement;
+        var data = root.GetProperty("data").GetString();
+        return new Answer(
+            response.StatusCode,
+            root.GetProperty("code").GetInt32(),
+            string.IsNullOrEmpty(data) ? null : Cipher.Decrypt(data),
+            root.GetProperty("message").GetString() ?? "");
+    }
+
+    /// <summary>A new device account made the way start-up makes it; returns its id.</summary>
+    public async Task<long> CreateAccount(string uid, params (string Name, object? Value)[] block)
+    {
+        var members = new List<(string, object?)> { ("uid", uid), ("channel", "TapTap"), ("version", 1L) };
+        members.AddRange(block);
+        var answer = await Post("user/createData", members.ToArray());
+        Assert.Equal(200, answer.Code);
+        return answer.Json["id"]!.GetValue<long>();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _http.Dispose();
+        await Server.DisposeAsync();
+        try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
