@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Angler.Kit.Core;
+
+/// <summary>
+/// The one symmetric cipher of the game: AES-128-CBC, PKCS#7, a fixed IV (so equal plain texts give
+/// equal cipher texts, which the server relies on), Base64 out. Key and IV are deployment settings
+/// shared with the server; they are never logged.
+/// </summary>
+public static class Crypto
+{
+    static byte[]? _key;
+    static byte[]? _iv;
+    static int _version;
+
+    [ThreadStatic] static Aes? _aes;
+    [ThreadStatic] static int _aesVersion;
+
+    /// <summary>The UTF-8 bytes of the cipher key (16 bytes).</summary>
+    public static ReadOnlySpan<byte> Key => _key ?? throw NotConfigured();
+
+    /// <summary>The UTF-8 bytes of the fixed initialisation vector (16 bytes).</summary>
+    public static ReadOnlySpan<byte> Iv => _iv ?? throw NotConfigured();
+
+    public static bool IsConfigured => _key != null;
+
+    /// <summary>Sets the key and IV from the deployment settings; each must be 16 ASCII characters.</summary>
+    public static void Configure(string key, string iv)
+    {
+        var keyBytes = SettingBytes(key, "CipherKey");
+        var ivBytes = SettingBytes(iv, "CipherIv");
+        lock (typeof(Crypto))
+        {
+            _key = keyBytes;
+            _iv = ivBytes;
+            _version++;
+        }
+    }
+
+    public static string AesEncrypt(string plainText)
+    {
+        var plain = Encoding.UTF8.GetBytes(plainText);
+        var aes = Cipher(out var iv);
+        return Convert.ToBase64String(aes.EncryptCbc(plain, iv, PaddingMode.PKCS7));
+    }
+
+    /// <summary>Reverses <see cref="AesEncrypt"/>; text that is not Base64 or whose padding fails throws.</summary>
+    public static string AesDecrypt(string cipherText)
+    {
+        var bytes = Convert.FromBase64String(cipherText);
+        var aes = Cipher(out var iv);
+        var plain = aes.DecryptCbc(bytes, iv, PaddingMode.PKCS7);
+        ReadOnlySpan<byte> span = plain;
+        if (span.StartsWith(Encoding.UTF8.Preamble))
+            span = span[Encoding.UTF8.Preamble.Length..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    public static string EncodeLong(long number) =>
+        AesEncrypt(number.ToString(CultureInfo.InvariantCulture));
+
+    public static long DecodeLong(string hash) =>
+        long.Parse(AesDecrypt(hash), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    static Aes Cipher(out byte[] iv)
+    {
+        byte[] key;
+        int version;
+        lock (typeof(Crypto))
+        {
+            key = _key ?? throw NotConfigured();
+            iv = _iv!;
+            version = _version;
+        }
+        if (_aes == null || _aesVersion != version)
+        {
+            _aes?.Dispose();
+            _aes = Aes.Create();
+            _aes.Key = key;
+            _aesVersion = version;
+        }
+        return _aes;
+    }
+
+    static byte[] SettingBytes(string value, string settingName)
+    {
+        ArgumentNullException.ThrowIfNull(value, settingName);
+        var bytes = Encoding.UTF8.GetBytes(value);
+        if (value.Length != 16 || bytes.Length != 16)
+            throw new ArgumentException($"The setting {settingName} must be exactly 16 ASCII characters.", settingName);
+        return bytes;
+    }
+
+    static InvalidOperationException NotConfigured() =>
+        new("The cipher is not configured: set CipherKey and CipherIv in the deployment settings.");
+}

@@ -1,0 +1,58 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+
+namespace Angler.Kit.Util;
+
+public static class StringUtility
+{
+    // Surrogates (everything outside the basic plane), private use, unassigned, then the dingbats.
+    static readonly Regex[] _emojiPattern =
+    [
+        new(@"\p{Cs}", RegexOptions.CultureInvariant),
+        new(@"\p{Co}", RegexOptions.CultureInvariant),
+        new(@"\p{Cn}", RegexOptions.CultureInvariant),
+        new(@"[\u2702-\u27B0]", RegexOptions.CultureInvariant),
+    ];
+
+    static readonly (BigInteger From, BigInteger Divisor, string Unit)[] _units =
+    [
+        (BigInteger.Pow(10, 13), BigInteger.Pow(10, 12), "万亿"),
+        (BigInteger.Pow(10, 9), BigInteger.Pow(10, 8), "亿"),
+        (BigInteger.Pow(10, 5), BigInteger.Pow(10, 4), "万"),
+    ];
+
+    /// <summary>
+    /// A decimal integer text of any size as a count on screen: below 10^5 the plain integer, else one
+    /// decimal (rounded half away from zero) and 万, 亿 or 万亿.
+    /// </summary>
+    public static string FormatNumber(string input)
+    {
+        var n = BigInteger.Parse(input, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
+            CultureInfo.InvariantCulture);
+        foreach (var (from, divisor, unit) in _units)
+        {
+            if (n < from)
+                continue;
+            // Tenths of the unit, rounded half away from zero (n is positive here).
+            var tenths = (n * 20 + divisor) / (divisor * 2);
+            var whole = BigInteger.DivRem(tenths, 10, out var tenth);
+            return whole.ToString(CultureInfo.InvariantCulture) + "." + tenth.ToString(CultureInfo.InvariantCulture) + unit;
+        }
+        return n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public static string FormatNumber(long input) => FormatNumber(input.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>value × 100 with at most two decimals and "%": 0.125 gives 12.5%, 0.1 gives 10%.</summary>
+    public static string FormatPercent(double value) =>
+        Math.Round(value * 100, 2, MidpointRounding.AwayFromZero).ToString("0.##", CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>Removes emoji and other characters a name may not hold.</summary>
+    public static string FilterEmoji(string content)
+    {
+        foreach (var pattern in _emojiPattern)
+            content = pattern.Replace(content, "");
+        return content;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Globalization;
+
+namespace Angler.Kit.Util;
+
+/// <summary>Dates and durations by the device's clock and time zone (not the server clock).</summary>
+public static class TimeUtility
+{
+    /// <summary>The device clock and time zone; tests put a fixed one here.</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    static DateTime LocalNow => TimeZoneInfo.ConvertTime(Clock.GetUtcNow(), Clock.LocalTimeZone).DateTime;
+
+    public static long GetTimestamp() => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public static string GetToday() => DayKey(LocalNow);
+
+    /// <summary>Year, month and day without zero padding, joined by "-" (2024-3-5).</summary>
+    public static string DayKey(DateTime date) =>
+        date.Year.ToString(CultureInfo.InvariantCulture) + "-" + date.Month.ToString(CultureInfo.InvariantCulture) + "-" +
+        date.Day.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Gregorian week of the year, weeks starting on Monday, week 1 holding 1 January.</summary>
+    public static int GetWeekOfYear(DateTime dateTime) =>
+        CultureInfo.InvariantCulture.Calendar.GetWeekOfYear(dateTime, CalendarWeekRule.FirstDay, DayOfWeek.Monday);
+
+    public static DateTime TimestampToDateTime(long timestamp) =>
+        TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(timestamp), Clock.LocalTimeZone).DateTime;
+
+    /// <summary>hh:mm:ss, preceded by the whole days and a point from one day on; negative durations get a minus.</summary>
+    public static string FormatTime(int seconds) => FormatSeconds(seconds).ToString("c", CultureInfo.InvariantCulture);
+
+    public static TimeSpan FormatSeconds(int seconds) => TimeSpan.FromSeconds(seconds);
+
+    public static string FormatTime(long timestamp, string format) =>
+        TimestampToDateTime(timestamp).ToString(format, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Unix milliseconds of an ISO 8601 text: a text ending in "Z" or carrying an offset is read in that
+    /// zone; a text without a zone is device local time.
+    /// </summary>
+    public static long IsoToTimestamp(string isoDate)
+    {
+        var parsed = DateTime.Parse(isoDate, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+        if (parsed.Kind == DateTimeKind.Unspecified)
+            return new DateTimeOffset(parsed, Clock.LocalTimeZone.GetUtcOffset(parsed)).ToUnixTimeMilliseconds();
+        // Local kind means the text carried an offset and was converted to this process's zone.
+        var utc = parsed.Kind == DateTimeKind.Local ? parsed.ToUniversalTime() : parsed;
+        return new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+    }
+
+    /// <summary>How long ago by the device clock: 2天3小时5分钟前, or 刚刚 under a minute (or in the future).</summary>
+    public static string TimestampToRelativeTime(long timestamp)
+    {
+        var ago = TimeSpan.FromMilliseconds(GetTimestamp() - timestamp);
+        if (ago < TimeSpan.FromMinutes(1))
+            return "刚刚";
+        var text = "";
+        if (ago.Days > 0)
+            text += ago.Days.ToString(CultureInfo.InvariantCulture) + "天";
+        if (ago.Hours > 0)
+            text += ago.Hours.ToString(CultureInfo.InvariantCulture) + "小时";
+        if (ago.Minutes > 0)
+            text += ago.Minutes.ToString(CultureInfo.InvariantCulture) + "分钟";
+        return text + "前";
+    }
+
+    /// <summary>True only on Sunday from 22:00 until midnight, device time (the arena's weekly closing).</summary>
+    public static bool IsPastSunday22()
+    {
+        var now = LocalNow;
+        return now.DayOfWeek == DayOfWeek.Sunday && now.Hour >= 22;
+    }
+
+    /// <summary>Time left to the next device midnight: 03小时04分05秒, or 03:04:05.</summary>
+    public static string TimeUntilMidnight(bool isChinese)
+    {
+        var now = LocalNow;
+        var left = now.Date.AddDays(1) - now;
+        var format = isChinese ? "{0:D2}小时{1:D2}分{2:D2}秒" : "{0:D2}:{1:D2}:{2:D2}";
+        return string.Format(CultureInfo.InvariantCulture, format, (int)left.TotalHours, left.Minutes, left.Seconds);
+    }
+}

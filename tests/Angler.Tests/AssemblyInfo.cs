@@ -1,0 +1,2 @@
+// The kit and the game keep process-wide state (singletons, the host, the cipher settings).
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Angler.Kit.Util;
+
+namespace Angler.Tests.Kit;
+
+public class PathUtilityTests
+{
+    [Fact]
+    public void Bezier_point_list_leaves_out_the_start_and_ends_at_the_end()
+    {
+        var start = new Vector2(0, 0);
+        var control = new Vector2(1, 2);
+        var end = new Vector2(2, 0);
+
+        Assert.Equal([end], BezierUtility.GetBezierCurvePointList(start, control, end, 1));
+        var points = BezierUtility.GetBezierCurvePointList(start, control, end, 2);
+        Assert.Equal([new Vector2(1, 1), end], points);
+    }
+
+    [Fact]
+    public void Parabola_peaks_height_above_the_line_at_half_way_and_stays_between_the_ends()
+    {
+        var start = new Vector3(0, 0, 0);
+        var end = new Vector3(4, 2, 8);
+        Assert.Equal(new Vector3(2, 1 + 3, 4), MathUtility.Parabola(start, end, 3, 0.5f));
+        Assert.Equal(end, MathUtility.Parabola(start, end, 3, 1f));
+        // Past the end the position holds while the arc term goes on (it uses t itself).
+        Assert.Equal(new Vector3(4, 2 - 4 * 3 * 0.75f, 8), MathUtility.Parabola(start, end, 3, 1.5f));
+    }
+}
