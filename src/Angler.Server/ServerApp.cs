@@ -34,6 +34,8 @@ public static class ServerApp
             log.LogWarning("The development cipher key is in use; a deployment must set its own.");
 
         var accounts = new AccountApi(store, options.Time, random, log, options.RandomPlayerCount);
+        var social = new SocialApi(store, SocialApi.LoadGiftCodes(options.DataDirectory));
+        var arena = new ArenaApi(store, options.Time, random);
         app.MapGet("/getTimestamp", () => Results.Text(accounts.GetTimestamp().ToEnvelope(cipher), "application/json"));
         var routes = new Dictionary<string, Func<RequestForm, Reply>>
         {
@@ -48,6 +50,18 @@ public static class ServerApp
             ["user/getEmail"] = accounts.GetEmail,
             ["user/updateEmail"] = accounts.UpdateEmail,
             ["user/randomPlayer"] = accounts.RandomPlayer,
+            ["user/getRank"] = social.GetRank,
+            ["user/getRankSelf"] = social.GetRankSelf,
+            ["invite/getInviter"] = social.GetInviter,
+            ["invite/addInviter"] = social.AddInviter,
+            ["cdkey/exchangeKey"] = social.ExchangeKey,
+            ["user/getArenaRankSelf"] = arena.GetArenaRankSelf,
+            ["user/getArenaRank"] = arena.GetArenaRank,
+            ["user/randomArenaList"] = arena.RandomArenaList,
+            ["user/getArenaList"] = arena.GetArenaList,
+            ["user/getArenaPlayerData"] = arena.GetArenaPlayerData,
+            ["user/updateArenaBattle"] = arena.UpdateArenaBattle,
+            ["user/getArenaLog"] = arena.GetArenaLog,
         };
         foreach (var (path, handler) in routes)
             app.MapPost("/" + path, (Func<HttpContext, Task<IResult>>)(ctx => Handle(ctx, handler, cipher, options.MaxBodyBytes, log)));

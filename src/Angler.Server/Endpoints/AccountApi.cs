@@ -81,7 +81,7 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
         var version = form.Long("version");
         return store.Atomically(() =>
         {
-            if (Writable(form.Long("id")) is not { } account) return Reply.Code201();
+            if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
             if (version is not { } v || v <= account.Version) return new Reply(202);
             account = WithUpload(account, form) with
             {
@@ -109,7 +109,7 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
         var force = form.Flag("force") ?? false;
         return store.Atomically(() =>
         {
-            if (Writable(form.Long("id")) is not { } account || name == null) return Reply.Code201();
+            if (store.Writable(form.Long("id")) is not { } account || name == null) return Reply.Code201();
             if (account.Name == name) return Reply.Ok();
             if (!force && store.IsNameTaken(name)) return Reply.Code201();
             store.Update(account with { Name = name });
@@ -122,7 +122,7 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
         var text = form.Text("data") ?? "";
         return store.Atomically(() =>
         {
-            if (Writable(form.Long("id")) is not { } account) return Reply.Code201();
+            if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
             if (ProfileJson.WithProfileSave(account, text) is not { } updated) return new Reply(400, null, "bad profile");
             store.Update(updated);
             store.PutDocuments(account.Id, new Dictionary<string, string> { [SaveMembers.PlayerProfile] = text });
@@ -135,7 +135,7 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
         var text = form.Text("player_data") ?? "";
         return store.Atomically(() =>
         {
-            if (Writable(form.Long("id")) is not { } account) return Reply.Code201();
+            if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
             if (ProfileJson.ParseObject(text) == null) return new Reply(400, null, "bad player data");
             store.Update(ProfileJson.WithPlayerSave(account, text));
             store.PutDocuments(account.Id, new Dictionary<string, string> { [SaveMembers.PlayerData] = text });
@@ -146,7 +146,7 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
     public Reply UpdateSkin(RequestForm form)
     {
         var text = form.Text("data") ?? "";
-        if (Writable(form.Long("id")) is not { } account) return Reply.Code201();
+        if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
         if (ProfileJson.ParseArray(text) == null) return new Reply(400, null, "bad skin list");
         store.PutDocuments(account.Id, new Dictionary<string, string> { [SaveMembers.SkinData] = text });
         return Reply.Ok();
@@ -154,7 +154,7 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
 
     public Reply GetEmail(RequestForm form)
     {
-        if (Writable(form.Long("id")) is not { } account) return Reply.Code201();
+        if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
         return Reply.Ok(store.GetDocument(account.Id, Documents.Mail) ?? "[]");
     }
 
@@ -162,7 +162,7 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
     public Reply UpdateEmail(RequestForm form)
     {
         var text = form.Text("data") ?? "";
-        if (Writable(form.Long("id")) is not { } account) return Reply.Code201();
+        if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
         if (ProfileJson.ParseArray(text) is not { } mails || mails.Count > MaxMails)
             return new Reply(400, null, "bad mail list");
         store.PutDocuments(account.Id, new Dictionary<string, string> { [Documents.Mail] = text });
@@ -172,7 +172,7 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
     /// <summary>A few other players for the lake's boats: profile and rod and ship levels.</summary>
     public Reply RandomPlayer(RequestForm form)
     {
-        if (Known(form.Long("id")) is not { } self) return Reply.Code201();
+        if (store.Known(form.Long("id")) is not { } self) return Reply.Code201();
         var others = store.AccountIds().Where(id => id != self.Id).ToList();
         var list = new JsonArray();
         foreach (var id in random.Pick(others, randomPlayerCount))
@@ -187,12 +187,6 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
         }
         return Reply.Ok(list);
     }
-
-    /// <summary>An account the server issued, any kind.</summary>
-    public Account? Known(long? id) => id is { } v and > 0 ? store.Find(v) : null;
-
-    /// <summary>An account a client may write as: issued to a device and not forbidden.</summary>
-    public Account? Writable(long? id) => Known(id) is { IsComputer: false, Forbidden: false } a ? a : null;
 
     static Account WithUpload(Account a, RequestForm form)
     {

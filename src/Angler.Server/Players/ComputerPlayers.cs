@@ -71,6 +71,7 @@ public static class ComputerPlayers
             FishCount = fishCount,
             WeeklyFishCount = weekly,
             XiuWei = Power(playerLevel, rodLevel, shipLevel),
+            ArenaPoints = 800 + random.Next(0, 800),
         };
     }
 

@@ -36,4 +36,20 @@ public sealed record Account
     public long ShipLevel { get; init; } = 1;
     public long VitalityTime { get; init; }
     public long PondTime { get; init; }
+
+    public long ArenaPoints { get; init; } = Account.StartingArenaPoints;
+    /// <summary>The account that invited this one; 0 while none is bound.</summary>
+    public long InviterId { get; init; }
+
+    public const long StartingArenaPoints = 1000;
+}
+
+/// <summary>The orders the server ranks players by.</summary>
+public enum Ranking
+{
+    /// <summary>Fish caught in the given week; computer players count in every week.</summary>
+    WeeklyFish,
+    XiuWei,
+    BattleLevel,
+    ArenaPoints,
 }

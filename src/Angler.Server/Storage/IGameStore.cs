@@ -16,10 +16,26 @@ public interface IGameStore : IDisposable
     Account Insert(Account account);
     void Update(Account account);
 
+    /// <summary>Accounts of a region, best first; ties go to the older account.</summary>
+    IReadOnlyList<Account> Top(Ranking ranking, int region, int limit, long week = 0);
+    /// <summary>1-based place of the account among its region in that ranking.</summary>
+    int PlaceOf(Ranking ranking, Account account, long week = 0);
+    IReadOnlyList<Account> InvitedBy(long inviterId);
+
     string? GetDocument(long accountId, string name);
     IReadOnlyDictionary<string, string> GetDocuments(long accountId);
     void PutDocuments(long accountId, IReadOnlyDictionary<string, string> documents);
 
     /// <summary>Runs a read-check-write sequence as one unit (one transaction, no interleaving).</summary>
     T Atomically<T>(Func<T> work);
+}
+
+public static class GameStoreChecks
+{
+    /// <summary>An account the server issued, of any kind.</summary>
+    public static Account? Known(this IGameStore store, long? id) => id is { } v and > 0 ? store.Find(v) : null;
+
+    /// <summary>An account a client may act as: issued to a device and not forbidden.</summary>
+    public static Account? Writable(this IGameStore store, long? id) =>
+        store.Known(id) is { IsComputer: false, Forbidden: false } a ? a : null;
 }

@@ -23,4 +23,9 @@ public static class SaveMembers
 public static class Documents
 {
     public const string Mail = "mail";
+    public const string GiftCodes = "gift_codes";
+    public const string ArenaLog = "arena_log";
+    public const string Furnaces = "furnaces";
+    public const string FurnaceProps = "furnace_props";
+    public const string FurnaceLog = "furnace_log";
 }

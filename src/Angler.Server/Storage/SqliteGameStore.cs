@@ -21,6 +21,7 @@ public sealed class SqliteGameStore : IGameStore
         "gender", "head", "frame", "skin", "rod", "ship",
         "xiu_wei", "fish_count", "player_level", "battle_level", "ad_count", "ling_shi", "ti_li", "guang_gao_quan",
         "weekly_fish_count", "weekly_fish_date", "rod_level", "ship_level", "vitality_time", "pond_time",
+        "arena_points", "inviter_id",
     ];
 
     public SqliteGameStore(string databasePath)
@@ -81,6 +82,15 @@ public sealed class SqliteGameStore : IGameStore
             Exec("INSERT INTO sqlite_sequence(name, seq) VALUES ('accounts', $seq);", ("$seq", FirstIdAfter));
             Exec("PRAGMA user_version = 1;");
         }
+        if (version < 2)
+        {
+            Exec($"""
+                ALTER TABLE accounts ADD COLUMN arena_points INTEGER NOT NULL DEFAULT {Account.StartingArenaPoints};
+                ALTER TABLE accounts ADD COLUMN inviter_id INTEGER NOT NULL DEFAULT 0;
+                CREATE INDEX accounts_inviter ON accounts(inviter_id);
+                PRAGMA user_version = 2;
+                """);
+        }
     }
 
     public Account? Find(long id) => Locked(() => ReadOne("WHERE id = $v", id));
@@ -119,6 +129,33 @@ public sealed class SqliteGameStore : IGameStore
         cmd.ExecuteNonQuery();
         return 0;
     });
+
+    // Score expressions are chosen from this fixed list, never built from input.
+    static string Score(Ranking ranking) => ranking switch
+    {
+        Ranking.WeeklyFish => "(CASE WHEN is_computer = 1 OR weekly_fish_date = $week THEN weekly_fish_count ELSE 0 END)",
+        Ranking.XiuWei => "xiu_wei",
+        Ranking.BattleLevel => "battle_level",
+        Ranking.ArenaPoints => "arena_points",
+        _ => throw new ArgumentOutOfRangeException(nameof(ranking)),
+    };
+
+    public IReadOnlyList<Account> Top(Ranking ranking, int region, int limit, long week = 0) => Locked(() =>
+        ReadMany($"WHERE region = $region AND forbidden = 0 ORDER BY {Score(ranking)} DESC, id ASC LIMIT $limit",
+            ("$region", region), ("$limit", limit), ("$week", week)));
+
+    public int PlaceOf(Ranking ranking, Account account, long week = 0) => Locked(() =>
+    {
+        var score = Score(ranking);
+        var better = Scalar($"""
+            SELECT COUNT(*) FROM accounts, (SELECT {score} AS mine FROM accounts WHERE id = $id) AS me
+            WHERE region = $region AND forbidden = 0 AND ({score} > me.mine OR ({score} = me.mine AND id < $id));
+            """, ("$id", account.Id), ("$region", account.Region), ("$week", week));
+        return Convert.ToInt32(better) + 1;
+    });
+
+    public IReadOnlyList<Account> InvitedBy(long inviterId) => Locked(() =>
+        ReadMany("WHERE inviter_id = $inviter ORDER BY id", ("$inviter", inviterId)));
 
     public string? GetDocument(long accountId, string name) => Locked(() =>
         Scalar("SELECT text FROM documents WHERE account_id = $a AND name = $n;", ("$a", accountId), ("$n", name)) as string);
@@ -189,6 +226,15 @@ public sealed class SqliteGameStore : IGameStore
         return r.Read() ? Read(r) : null;
     }
 
+    List<Account> ReadMany(string tail, params (string Name, object Value)[] args)
+    {
+        using var cmd = Command($"SELECT {string.Join(", ", Columns)} FROM accounts {tail};", args);
+        using var r = cmd.ExecuteReader();
+        var list = new List<Account>();
+        while (r.Read()) list.Add(Read(r));
+        return list;
+    }
+
     static Account Read(SqliteDataReader r) => new()
     {
         Id = r.GetInt64(0),
@@ -220,6 +266,8 @@ public sealed class SqliteGameStore : IGameStore
         ShipLevel = r.GetInt64(26),
         VitalityTime = r.GetInt64(27),
         PondTime = r.GetInt64(28),
+        ArenaPoints = r.GetInt64(29),
+        InviterId = r.GetInt64(30),
     };
 
     static void Bind(SqliteCommand cmd, Account a, IEnumerable<string> cols)
@@ -234,7 +282,7 @@ public sealed class SqliteGameStore : IGameStore
             ["ling_shi"] = a.LingShi, ["ti_li"] = a.TiLi, ["guang_gao_quan"] = a.GuangGaoQuan,
             ["weekly_fish_count"] = a.WeeklyFishCount, ["weekly_fish_date"] = a.WeeklyFishDate,
             ["rod_level"] = a.RodLevel, ["ship_level"] = a.ShipLevel, ["vitality_time"] = a.VitalityTime,
-            ["pond_time"] = a.PondTime,
+            ["pond_time"] = a.PondTime, ["arena_points"] = a.ArenaPoints, ["inviter_id"] = a.InviterId,
         };
         foreach (var c in cols) cmd.Parameters.AddWithValue("$" + c, values[c] ?? DBNull.Value);
     }
