@@ -1,0 +1,83 @@
+namespace Angler.Engine;
+
+/// <summary>Delayed and repeating calls owned by components; dropped when the owner dies.</summary>
+internal static class Timers
+{
+    sealed class Entry
+    {
+        public Component Owner = null!;
+        public Action Action = null!;
+        public double Due;
+        public float Period;   // < 0: once
+        public bool Unscaled;
+        public bool Cancelled;
+    }
+
+    static readonly List<Entry> Entries = new();
+    static readonly List<Entry> Adding = new();
+    static bool _ticking;
+
+    static double Now(bool unscaled) => unscaled ? Time.UnscaledTime : Time.GameTime;
+
+    internal static void Add(Component owner, Action action, float delay, float period, bool unscaled)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var e = new Entry { Owner = owner, Action = action, Due = Now(unscaled) + Math.Max(0f, delay), Period = period, Unscaled = unscaled };
+        (_ticking ? Adding : Entries).Add(e);
+    }
+
+    internal static void Cancel(Component owner, Action? action)
+    {
+        foreach (var e in Entries) if (Matches(e, owner, action)) e.Cancelled = true;
+        foreach (var e in Adding) if (Matches(e, owner, action)) e.Cancelled = true;
+    }
+
+    internal static bool IsPending(Component owner, Action? action)
+    {
+        if (!owner.IsAlive) return false;
+        foreach (var e in Entries) if (Matches(e, owner, action)) return true;
+        foreach (var e in Adding) if (Matches(e, owner, action)) return true;
+        return false;
+    }
+
+    static bool Matches(Entry e, Component owner, Action? action) =>
+        !e.Cancelled && e.Owner == owner && (action is null || e.Action.Equals(action));
+
+    internal static void Tick()
+    {
+        _ticking = true;
+        try
+        {
+            for (int i = 0; i < Entries.Count; i++)
+            {
+                var e = Entries[i];
+                if (e.Cancelled) continue;
+                if (!e.Owner.IsAlive) { e.Cancelled = true; continue; }
+                double now = Now(e.Unscaled);
+                // Catch up on missed periods, within reason.
+                for (int n = 0; n < 1000 && !e.Cancelled && e.Due <= now; n++)
+                {
+                    if (e.Period < 0) e.Cancelled = true;
+                    else e.Due += e.Period;
+                    try { e.Action(); }
+                    catch (Exception ex) { Runtime.Report($"timer on \"{e.Owner.Name}\"", ex); }
+                    if (!e.Owner.IsAlive) e.Cancelled = true;
+                }
+            }
+        }
+        finally { _ticking = false; }
+        Entries.RemoveAll(static e => e.Cancelled);
+        if (Adding.Count > 0)
+        {
+            Entries.AddRange(Adding);
+            Adding.Clear();
+        }
+    }
+
+    internal static void Reset()
+    {
+        Entries.Clear();
+        Adding.Clear();
+        _ticking = false;
+    }
+}
