@@ -1,0 +1,86 @@
+using System.Collections;
+using Angler.Kit.Config;
+using Angler.Kit.Res;
+using Angler.Kit.Util;
+
+namespace Angler.Data.Config;
+
+/// <summary>
+/// Turns the shipped table files into the one <see cref="DataConfig"/>: a file named like a row class
+/// fills the list of that name; other files are skipped.
+/// </summary>
+public static class ConfigLoader
+{
+    /// <summary>Every row class by its table name; <c>buff</c> is read but has no list to land in.</summary>
+    public static readonly IReadOnlyDictionary<string, Type> RowTypes = BuildRowTypes();
+
+    static Dictionary<string, Type> BuildRowTypes()
+    {
+        var types = new Dictionary<string, Type>(StringComparer.Ordinal) { ["buff"] = typeof(buff) };
+        foreach (var field in typeof(DataConfig).GetFields())
+            types[field.Name] = field.FieldType.GetGenericArguments()[0];
+        return types;
+    }
+
+    /// <summary>
+    /// Registers the JSON value conversions, makes a new <see cref="DataConfig"/> the process-wide one and
+    /// loads every table file of <paramref name="csvFolder"/> into it. A bad cell throws after the
+    /// table reader's diagnostic; a missing folder or file leaves the lists empty.
+    /// </summary>
+    public static DataConfig LoadConfig(string csvFolder)
+    {
+        JsonMapper.RegisterValueConversions();
+        var config = new DataConfig();
+        DataSource.dataConfig = config;
+        DataSource.ResetDerived();
+        if (Directory.Exists(csvFolder))
+            LoadTables(config, ListTableFiles(csvFolder));
+        return config;
+    }
+
+    /// <summary>The folder's files as (name without extension, text), in name order.</summary>
+    public static IEnumerable<(string name, string text)> ListTableFiles(string folder)
+    {
+        var paths = Directory.GetFiles(folder);
+        Array.Sort(paths, StringComparer.Ordinal);
+        foreach (var path in paths)
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            if (RowTypes.ContainsKey(name))
+                yield return (name, File.ReadAllText(path));
+        }
+    }
+
+    /// <summary>Reads each (name, text) whose name is a row class into the list of that name.</summary>
+    public static void LoadTables(DataConfig config, IEnumerable<(string name, string text)> files)
+    {
+        foreach (var (name, text) in files)
+        {
+            if (!RowTypes.TryGetValue(name, out var rowType))
+                continue;
+            IList rows = CsvLoader.LoadCsv(name, text, rowType);
+            QuillUtility.SetFieldValue(config, name, rows);
+        }
+    }
+
+    /// <summary>
+    /// The once-per-start preparation of the loaded tables: task tables in priority order, share tasks
+    /// gone from the daily list, and the battle attributes picked out.
+    /// </summary>
+    public static void PrepareTables(DataConfig config)
+    {
+        SortByPriority(config.task_main, r => r.priority);
+        SortByPriority(config.task_weekly, r => r.priority);
+        SortByPriority(config.task_daily, r => r.priority);
+        config.task_daily.RemoveAll(r => r.task_type == "goto_fenxiang");
+        DataSource.BattleAttrList = config.attribute.FindAll(r => r.type == "battle");
+    }
+
+    // Stable, so rows of equal priority keep their file order from run to run.
+    static void SortByPriority<T>(List<T> rows, Func<T, long> priority)
+    {
+        var sorted = rows.OrderBy(priority).ToList();
+        rows.Clear();
+        rows.AddRange(sorted);
+    }
+}

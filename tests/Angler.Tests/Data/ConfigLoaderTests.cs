@@ -1,0 +1,119 @@
+using Angler.Data.Config;
+using Angler.Kit.Config;
+
+namespace Angler.Tests.Data;
+
+[Collection(DataCollection.Name)]
+public class ConfigLoaderTests
+{
+    const string Headers = "id;note;config\nt;t;t\n编号;备注;值\n";
+
+    static DataConfig Load(params (string name, string text)[] files)
+    {
+        var config = new DataConfig();
+        ConfigLoader.LoadTables(config, files);
+        return config;
+    }
+
+    [Fact]
+    public void Header_only_and_blank_lines_give_no_rows()
+    {
+        var config = Load(("game_config", Headers), ("shop_group", "\n\nid;name\nt;t\n\n编号;名称\n\n"));
+        Assert.Empty(config.game_config);
+        Assert.Empty(config.shop_group);
+    }
+
+    [Fact]
+    public void A_file_fills_the_list_named_like_it_and_other_files_change_nothing()
+    {
+        var config = Load(
+            ("game_config", Headers + "a;;1\r\nb;x;2"),
+            ("readme", Headers + "ignored"),
+            ("buff", "h\nh\nh\nb1;n;名;描述;p;2;1;battle_gongji,1"),
+            ("share_reward", Headers + "s1;;3;item_a,1"));
+
+        Assert.Equal(new[] { "a", "b" }, config.game_config.Select(r => r.id));
+        Assert.Equal("2", config.game_config[1].config);
+        Assert.Equal(3, config.share_reward.Single().share_times);
+        Assert.Empty(config.item_list);
+    }
+
+    [Fact]
+    public void A_short_row_fails_the_load_with_the_diagnostic()
+    {
+        var lines = new List<string>();
+        using var _ = LogCapture.Start(lines);
+
+        Assert.ThrowsAny<Exception>(() => Load(("pk_point", Headers + "0;1;2")));
+
+        Assert.Contains("File:pk_point", lines);
+        Assert.Contains("line: 0;1;2", lines);
+        Assert.Contains(lines, l => l.StartsWith("Field: lose_point1, Type: Int32, Value: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Loading_a_folder_replaces_the_holder_and_registers_the_json_conversions()
+    {
+        using var folder = new TempFolder();
+        folder.Write("game_config.csv", Headers + "alchemy_vitality;;0,1");
+        folder.Write("notes.txt", "not a table");
+
+        var old = DataSource.dataConfig;
+        var config = ConfigLoader.LoadConfig(folder.Path);
+
+        Assert.NotSame(old, config);
+        Assert.Same(config, DataSource.dataConfig);
+        Assert.Equal("0,1", DataSource.GetConfig("alchemy_vitality"));
+        Assert.Empty(config.task_main);
+        var read = JsonMapper.Deserialize<LongHolder>("{\"a\":\"\",\"b\":1.9}")!;
+        Assert.Equal((0L, 1L), (read.a, read.b));
+    }
+
+    [Fact]
+    public void Preparation_orders_the_task_tables_drops_share_tasks_and_picks_battle_attributes()
+    {
+        var config = Load(
+            ("task_daily", Headers + "d1;;3;1;denglu;;1;;10;\nd2;;1;1;goto_fenxiang;;1;go_fenxiang;10;\nd3;;2;1;diaoyu_id;;5;;10;"),
+            ("task_main", Headers + "m1;1;;;9;denglu;;1;;\nm2;1;;;2;denglu;;1;;\nm3;1;;;2;power;;1;;"),
+            ("attribute", Headers + "battle_gongji;攻击;battle;;1;0;1;1;1\nother_yuganqiangdu;竿;other;;1;0;0;1;1\nbattle_fangyu;防御;battle;;1;0;1;1;1"));
+
+        ConfigLoader.PrepareTables(config);
+
+        Assert.Equal(new[] { "d3", "d1" }, config.task_daily.Select(r => r.id));
+        Assert.Equal(new[] { "m2", "m3", "m1" }, config.task_main.Select(r => r.id));
+        Assert.Equal(new[] { "battle_gongji", "battle_fangyu" }, DataSource.BattleAttrList.Select(r => r.id));
+        Assert.Same(config.attribute[0], DataSource.BattleAttrList[0]);
+    }
+
+    [Fact]
+    public void Every_shipped_table_loads_without_a_diagnostic()
+    {
+        var folder = ShippedCsvFolder();
+        if (folder == null)
+            return;
+        var lines = new List<string>();
+        using var _ = LogCapture.Start(lines);
+
+        var config = new DataConfig();
+        ConfigLoader.LoadTables(config, ConfigLoader.ListTableFiles(folder));
+
+        Assert.Empty(lines);
+    }
+
+    static string? ShippedCsvFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = System.IO.Path.Combine(dir.FullName, "assets", "Csv");
+            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Angler.sln")))
+                return Directory.Exists(candidate) ? candidate : null;
+        }
+        return null;
+    }
+
+    public sealed class LongHolder
+    {
+        public long a;
+        public long b;
+    }
+}
