@@ -1,11 +1,18 @@
+using Angler.Engine;
+
 namespace Angler.Kit.Core;
 
-/// <summary>Where the kit's diagnostic lines go: the engine log once the host has one.</summary>
+/// <summary>Where the kit's diagnostic lines go: the engine log, unless a test listens in.</summary>
 internal static class KitLog
 {
-    /// <summary>Receives every line with its error flag; the console until the engine log is wired in.</summary>
+    /// <summary>Receives every line with its error flag.</summary>
     public static Action<bool, string> Sink = (isError, line) =>
-        (isError ? Console.Error : Console.Out).WriteLine(line);
+    {
+        if (isError)
+            Log.Error(line);
+        else
+            Log.Info(line);
+    };
 
     public static void Info(string line) => Sink(false, line);
 
