@@ -1,0 +1,58 @@
+using Angler.Data.Config;
+
+namespace Angler.Content.Tests.Content;
+
+/// <summary>The tables, pictures and sounds that ship with the game keep to the rules the code relies on.</summary>
+public sealed class ShippedContentTests
+{
+    static readonly Lazy<ContentSet> Shipped = new(() => ContentSet.Load());
+    static DataConfig C => Shipped.Value.Config;
+
+    static void NoProblems(List<string> problems) =>
+        Assert.True(problems.Count == 0, problems.Count + " problem(s):\n" + string.Join("\n", problems.Take(40)));
+
+    [Fact]
+    public void Every_table_loads_through_the_game_reader_and_its_header_names_the_row_class_fields()
+    {
+        NoProblems(Shipped.Value.LoadErrors);
+        var problems = new List<string>();
+        foreach (var field in ContentSet.TableFields())
+        {
+            var path = Path.Combine(ContentSet.CsvDir, field.Name + ".csv");
+            if (!File.Exists(path)) continue;
+            var header = File.ReadLines(path).First(l => l.Length > 0).Split(';');
+            var names = Angler.Kit.Res.CsvLoader.DeclaredFields(field.FieldType.GetGenericArguments()[0]).Select(f => f.Name);
+            if (!header.SequenceEqual(names)) problems.Add($"{field.Name}: header is not the column order of its row class");
+            if (ContentSet.Rows(C, field.Name).Count == 0 && field.Name is not ("share_reward" or "shop_group"))
+                problems.Add($"{field.Name}: no rows");
+        }
+        foreach (var file in Directory.GetFiles(ContentSet.CsvDir, "*.csv"))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (name != "buff" && typeof(DataConfig).GetField(name) == null) problems.Add($"{name}.csv names no table");
+        }
+        Assert.NotEmpty(Shipped.Value.Buffs);
+        NoProblems(problems);
+    }
+
+    [Fact] public void Rows_and_config_ids_that_the_code_names_exist() => NoProblems(ContentChecks.RequiredRows(C));
+    [Fact] public void Every_reference_resolves() => NoProblems(ContentChecks.DanglingReferences(C));
+    [Fact] public void Level_sequences_have_no_gaps_and_stages_follow_their_maps() => NoProblems(ContentChecks.Sequences(C));
+    [Fact] public void Task_ids_reset_only_by_their_own_words_and_never_collide() => NoProblems(ContentChecks.TaskKeys(C));
+    [Fact] public void Content_ids_stored_in_the_player_save_never_collide_with_fixed_keys() => NoProblems(ContentChecks.PlayerKeys(C));
+    [Fact] public void Every_weighted_group_has_something_to_draw() => NoProblems(ContentChecks.Weights(C));
+    [Fact] public void Items_levels_and_scripted_catches_keep_their_row_rules() => NoProblems(ContentChecks.Rows(C));
+    [Fact(Skip = "pictures and sounds are generated next")] public void Every_picture_and_sound_named_has_a_file() => NoProblems(ContentChecks.MissingFiles(C, ContentSet.AssetRoot));
+
+    [Fact]
+    public void Features_open_along_the_first_plane_as_the_hub_expects()
+    {
+        // the hub's lock texts count ten stages per chapter on the first plane
+        var plane1 = C.main_level.Where(m => C.map.First(x => x.id == m.map_id).group_id == "1").ToList();
+        Assert.True(plane1.Count >= 100);
+        foreach (var m in plane1.Take(100))
+            Assert.Equal(((m.order - 1) / 10 + 1, (m.order - 1) % 10 + 1), (m.chapter, m.level));
+        // the first boss can be fought after a handful of catches
+        Assert.InRange(C.main_level[0].unlock_times, 1, 10);
+    }
+}
