@@ -1,17 +1,21 @@
 using Angler.Server;
 
-// Standalone: dotnet run --project src/Angler.Server -- --urls http://127.0.0.1:5077 [--data DIR] [--settings FILE]
-string? settingsFile = null, dataDirectory = null;
+// Standalone: dotnet run --project src/Angler.Server -- --urls http://127.0.0.1:5077 [--data DIR] [--settings FILE] [--content CSV_DIR]
+string? settingsFile = null, dataDirectory = null, contentDirectory = null;
 var rest = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--settings" && i + 1 < args.Length) settingsFile = args[++i];
     else if (args[i] == "--data" && i + 1 < args.Length) dataDirectory = args[++i];
+    else if (args[i] == "--content" && i + 1 < args.Length) contentDirectory = args[++i];
     else rest.Add(args[i]);
 }
 
 var options = ServerSettings.Apply(new ServerOptions(), settingsFile, Environment.GetEnvironmentVariable);
 if (dataDirectory != null) options = options with { DataDirectory = Path.GetFullPath(dataDirectory) };
+// Run from the repository, the game's tables are at hand for the computer players' furnaces.
+contentDirectory ??= Directory.Exists(Path.Combine("assets", "Csv")) ? Path.Combine("assets", "Csv") : null;
+if (contentDirectory != null) options = options with { ContentDirectory = Path.GetFullPath(contentDirectory) };
 
 var builder = WebApplication.CreateBuilder(rest.ToArray());
 // Per-request lines are noise here; our own warnings and errors stay.

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Angler.Server.Alchemy;
 using Angler.Server.Endpoints;
 using Angler.Server.Players;
 using Angler.Server.Protocol;
@@ -36,6 +37,8 @@ public static class ServerApp
         var accounts = new AccountApi(store, options.Time, random, log, options.RandomPlayerCount);
         var social = new SocialApi(store, SocialApi.LoadGiftCodes(options.DataDirectory));
         var arena = new ArenaApi(store, options.Time, random);
+        var content = FurnaceContent.Load(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets", "Csv"));
+        var alchemy = new AlchemyApi(store, options.Time, random, content);
         app.MapGet("/getTimestamp", () => Results.Text(accounts.GetTimestamp().ToEnvelope(cipher), "application/json"));
         var routes = new Dictionary<string, Func<RequestForm, Reply>>
         {
@@ -62,6 +65,14 @@ public static class ServerApp
             ["user/getArenaPlayerData"] = arena.GetArenaPlayerData,
             ["user/updateArenaBattle"] = arena.UpdateArenaBattle,
             ["user/getArenaLog"] = arena.GetArenaLog,
+            ["user/getFurnace"] = alchemy.GetFurnace,
+            ["user/createFurnace"] = alchemy.CreateFurnace,
+            ["user/updateFurnace"] = alchemy.UpdateFurnace,
+            ["user/furnaceDone"] = alchemy.FurnaceDone,
+            ["user/getFurnaceProp"] = alchemy.GetFurnaceProp,
+            ["user/getFurnaceLog"] = alchemy.GetFurnaceLog,
+            ["user/randomAlchemyList"] = alchemy.RandomAlchemyList,
+            ["user/getAlchemyList"] = alchemy.GetAlchemyList,
         };
         foreach (var (path, handler) in routes)
             app.MapPost("/" + path, (Func<HttpContext, Task<IResult>>)(ctx => Handle(ctx, handler, cipher, options.MaxBodyBytes, log)));
@@ -94,7 +105,14 @@ public static class ServerApp
             log.LogInformation("Refused an unreadable request to {Path}", ctx.Request.Path);
             return Refuse(400, "bad request", cipher);
         }
-        var reply = handler(form);
+        Reply reply;
+        try { reply = handler(form); }
+        catch (Exception e)
+        {
+            // The form may hold save texts; only the path and the failure's kind are logged.
+            log.LogError("Request to {Path} failed: {Kind}", ctx.Request.Path, e.GetType().Name);
+            return Refuse(500, "server error", cipher);
+        }
         var status = reply.Code == 400 ? 400 : 200;
         return Results.Text(reply.ToEnvelope(cipher), "application/json", Encoding.UTF8, status);
     }

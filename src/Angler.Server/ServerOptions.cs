@@ -20,6 +20,12 @@ public sealed record ServerOptions
     /// <summary>Players handed out per request for the lake's other boats.</summary>
     public int RandomPlayerCount { get; init; } = 6;
 
+    /// <summary>
+    /// The game's table folder, for the furnace items computer players refine; null looks for
+    /// <c>assets/Csv</c> beside the executable. Without it computer players have no furnaces.
+    /// </summary>
+    public string? ContentDirectory { get; init; }
+
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>Seed of the server's random choices; null draws one per start.</summary>

@@ -43,7 +43,7 @@ sealed class TestServer : IAsyncDisposable
         Clock = clock;
     }
 
-    public static async Task<TestServer> StartAsync(int seedPlayers = 0, int randomPlayerCount = 6, string? dataDirectory = null)
+    public static async Task<TestServer> StartAsync(int seedPlayers = 0, int randomPlayerCount = 6, string? dataDirectory = null, string? contentDirectory = null)
     {
         dataDirectory ??= Path.Combine(Path.GetTempPath(), "angler-server-tests", Guid.NewGuid().ToString("N"));
         var clock = new ManualClock(Start);
@@ -54,6 +54,7 @@ sealed class TestServer : IAsyncDisposable
             RandomSeed = 7,
             Time = clock,
             MaxBodyBytes = 64 * 1024,
+            ContentDirectory = contentDirectory ?? Path.Combine(dataDirectory, "no-content"),
         });
         return new TestServer(server, dataDirectory, clock);
     }

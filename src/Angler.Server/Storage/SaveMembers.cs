@@ -28,4 +28,6 @@ public static class Documents
     public const string Furnaces = "furnaces";
     public const string FurnaceProps = "furnace_props";
     public const string FurnaceLog = "furnace_log";
+    /// <summary>On a thief: the furnaces of others the thief has workers on.</summary>
+    public const string Raids = "raids";
 }

@@ -9,6 +9,9 @@ public class SafetyTests
     [
         "user/updateData", "user/updateName", "user/updateProfile", "user/updatePlayerData",
         "user/updateSkin", "user/getEmail", "user/updateEmail", "user/randomPlayer",
+        "user/getRank", "user/getRankSelf", "user/getArenaRankSelf", "user/randomArenaList", "user/getArenaLog",
+        "user/getArenaPlayerData", "invite/getInviter", "user/getFurnace", "user/createFurnace",
+        "user/getFurnaceProp", "user/getFurnaceLog", "user/randomAlchemyList",
     ];
 
     [Theory]
@@ -19,7 +22,7 @@ public class SafetyTests
         foreach (var id in new[] { 0L, -1L, 999_999L })
         {
             var answer = await t.Post(path, ("id", id), ("name", "x"), ("force", true), ("data", "[]"),
-                ("player_data", "{}"), ("version", 9L));
+                ("player_data", "{}"), ("version", 9L), ("furnace_data", "[]"));
             Assert.Equal(201, answer.Code);
         }
     }
@@ -29,11 +32,13 @@ public class SafetyTests
     public async Task No_client_may_write_as_a_computer_player(string path)
     {
         await using var t = await TestServer.StartAsync(seedPlayers: 3);
-        if (path == "user/randomPlayer") return; // reading others is what that call is for
+        // Reading other players is what these calls are for.
+        if (path is "user/randomPlayer" or "user/getRank" or "user/getRankSelf" or "user/getArenaRankSelf"
+            or "user/randomArenaList" or "user/getArenaPlayerData" or "user/getFurnace" or "user/randomAlchemyList") return;
         var computer = t.Store.AccountIds()[0];
         var before = t.Store.Find(computer)!;
         var answer = await t.Post(path, ("id", computer), ("name", "夺舍"), ("force", true), ("data", "[]"),
-            ("player_data", "{}"), ("version", 99L));
+            ("player_data", "{}"), ("version", 99L), ("furnace_data", "[]"));
         Assert.Equal(201, answer.Code);
         Assert.Equal(before, t.Store.Find(computer));
     }

@@ -1,0 +1,359 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Angler.Server.Endpoints;
+using Angler.Server.Players;
+using Angler.Server.Protocol;
+using Angler.Server.Storage;
+
+namespace Angler.Server.Alchemy;
+
+/// <summary>
+/// Furnaces, robbing, prizes and the furnace log. The server keeps each owner's six furnaces; a
+/// thief's raids are the furnaces of others naming the thief, listed after the thief's own.
+/// Positions are the server's: every write continues the tug-of-war from the stored state, and a
+/// reported finish is checked against it, so neither side can move a furnace by writing numbers.
+/// A thief's write touches only what a robbery changes: the thief, the thief's workers and fatigue.
+/// </summary>
+public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom random, FurnaceContent content)
+{
+    const int RobListLength = 6;
+    const int MaxEnemies = 3;
+    const int MaxListedIds = 20;
+    const int MaxLogEntries = 50;
+    const int MaxPrizes = 100;
+    /// <summary>A finish may be reported this far ahead of the server clock (client clocks lag or lead a little).</summary>
+    const long FutureSlackMs = 10_000;
+
+    long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public Reply GetFurnace(RequestForm form)
+    {
+        if (store.Known(form.Long("id")) is not { Forbidden: false } owner) return Reply.Code201();
+        return Reply.Ok(Document(owner, 0));
+    }
+
+    /// <summary>First use: the owner's six furnaces. Refused once the owner has furnaces.</summary>
+    public Reply CreateFurnace(RequestForm form)
+    {
+        var sent = ProfileJson.ParseArray(form.Text("furnace_data") ?? "");
+        return store.Atomically(() =>
+        {
+            if (store.Writable(form.Long("id")) is not { } owner) return Reply.Code201();
+            if (sent == null || sent.Count > Furnace.Slots) return new Reply(400, null, "bad furnace list");
+            if (Load(owner.Id).Count > 0) return new Reply(202);
+            var slots = Enumerable.Range(0, Furnace.Slots).Select(i => new Furnace { Index = i, SelfId = owner.Id }).ToArray();
+            foreach (var node in sent)
+            {
+                if (Furnace.Parse(node) is not { } f) return new Reply(400, null, "bad furnace");
+                slots[f.Index] = Checked(f with { SelfId = owner.Id, OtherId = 0, OtherWorker = 0, OtherFatigue = 0 });
+            }
+            Save(owner.Id, slots);
+            return Reply.Ok();
+        });
+    }
+
+    public Reply UpdateFurnace(RequestForm form)
+    {
+        var sent = Furnace.Parse(ProfileJson.ParseObject(form.Text("furnace") ?? ""));
+        return store.Atomically(() =>
+        {
+            if (store.Writable(form.Long("id")) is not { } poster) return Reply.Code201();
+            if (sent == null) return new Reply(400, null, "bad furnace");
+            if (store.Known(sent.SelfId) is not { } owner) return Reply.Code201();
+            var furnaces = Load(owner.Id);
+            if (furnaces.Count == 0) return Reply.Code201();
+            var stored = furnaces[sent.Index];
+            var now = NowMs;
+
+            Furnace next;
+            if (owner.Id == poster.Id)
+            {
+                if (stored.PropId == sent.PropId && !stored.IsEmpty)
+                {
+                    // The owner's copy may be a few seconds old: the thief's side stays as stored.
+                    next = Continue(stored, now) with { SelfWorker = Workers(stored, sent.SelfWorker), SelfFatigue = sent.SelfFatigue };
+                }
+                else
+                {
+                    // A new item (refill): only on a furnace nobody works on, so a raid cannot be wiped.
+                    if (!stored.IsEmpty && stored.SelfWorker + stored.OtherWorker > 0) return new Reply(202);
+                    next = Checked(sent with { SelfId = owner.Id, OtherId = 0, OtherWorker = 0, OtherFatigue = 0 });
+                }
+            }
+            else
+            {
+                if (stored.IsEmpty || stored.PropId != sent.PropId) return new Reply(202);
+                if (stored.OtherId != 0 && stored.OtherId != poster.Id && stored.OtherWorker > 0) return new Reply(202);
+                if (sent.OtherId != 0 && sent.OtherId != poster.Id) return new Reply(202);
+                next = Continue(stored, now) with
+                {
+                    OtherId = sent.OtherWorker > 0 ? poster.Id : sent.OtherId,
+                    OtherWorker = Workers(stored, sent.OtherWorker),
+                    OtherFatigue = sent.OtherFatigue,
+                };
+            }
+            // Running from now while anyone works on it; standing (0) when nobody does; an emptied one waits from now.
+            next = next with { LastTime = next.IsEmpty ? (stored.IsEmpty ? next.LastTime : now) : (next.SelfWorker + next.OtherWorker > 0 ? now : 0) };
+            furnaces[sent.Index] = next;
+            Save(owner.Id, furnaces);
+            TrackRaid(stored, next);
+            return Reply.Ok();
+        });
+    }
+
+    /// <summary>
+    /// A finished furnace, reported by either side (both may). The first report that the stored
+    /// state bears out pays the winner and writes the logs; later ones find the furnace reset.
+    /// </summary>
+    public Reply FurnaceDone(RequestForm form)
+    {
+        var sent = Furnace.Parse(ProfileJson.ParseObject(form.Text("furnace") ?? ""));
+        var ownerWon = form.Flag("isSelf") ?? false;
+        var doneTime = form.Long("time") ?? 0;
+        var thiefId = form.Long("otherId") ?? 0;
+        return store.Atomically(() =>
+        {
+            if (sent == null || store.Known(form.Long("selfId")) is not { } owner) return Reply.Code201();
+            var furnaces = Load(owner.Id);
+            if (furnaces.Count == 0) return Reply.Code201();
+            var stored = furnaces[sent.Index];
+            if (stored.IsEmpty || stored.PropId != sent.PropId || stored.LastTime == 0) return new Reply(202);
+            if (doneTime < stored.LastTime || doneTime > NowMs + FutureSlackMs) return new Reply(202);
+
+            var v = stored.NetSpeed;
+            var position = stored.PositionAt(doneTime);
+            // The client rounds the done time down to whole seconds: allow one second of travel.
+            var tolerance = Math.Abs(v) + 10;
+            var borneOut = ownerWon
+                ? v > 0 && position <= tolerance
+                : v < 0 && thiefId != 0 && stored.OtherId == thiefId && position >= Furnace.End - tolerance;
+            if (!borneOut) return new Reply(202);
+
+            furnaces[sent.Index] = stored.Reset(doneTime);
+            Save(owner.Id, furnaces);
+            TrackRaid(stored, furnaces[sent.Index]);
+
+            var thief = stored.OtherId != 0 ? store.Find(stored.OtherId) : null;
+            if (ownerWon)
+            {
+                Pay(owner, stored.PropId, doneTime);
+                WriteLog(owner, 0, stored.PropId, doneTime, null);
+            }
+            else if (thief != null)
+            {
+                Pay(thief, stored.PropId, doneTime);
+                WriteLog(thief, 1, stored.PropId, doneTime, owner);
+                WriteLog(owner, 2, stored.PropId, doneTime, thief);
+            }
+            return Reply.Ok();
+        });
+    }
+
+    /// <summary>Prizes waiting for the player; handed out once.</summary>
+    public Reply GetFurnaceProp(RequestForm form) => store.Atomically(() =>
+    {
+        if (store.Writable(form.Long("id")) is not { } self) return Reply.Code201();
+        var prizes = store.GetDocument(self.Id, Documents.FurnaceProps) ?? "[]";
+        store.PutDocuments(self.Id, new Dictionary<string, string> { [Documents.FurnaceProps] = "[]" });
+        return Reply.Ok(prizes);
+    });
+
+    public Reply GetFurnaceLog(RequestForm form)
+    {
+        if (store.Writable(form.Long("id")) is not { } self) return Reply.Code201();
+        return Reply.Ok(store.GetDocument(self.Id, Documents.FurnaceLog) ?? "[]");
+    }
+
+    /// <summary>Players to rob: some who robbed the player (type 1), the rest others with furnaces (type 0).</summary>
+    public Reply RandomAlchemyList(RequestForm form)
+    {
+        if (store.Known(form.Long("id")) is not { } self) return Reply.Code201();
+        var log = ProfileJson.ParseArray(store.GetDocument(self.Id, Documents.FurnaceLog) ?? "") ?? [];
+        var robbers = log.OfType<JsonObject>()
+            .Where(e => Int(e["type"]) == 2)
+            .Select(e => Int(e["otherId"]))
+            .Where(id => id != 0 && id != self.Id)
+            .Distinct()
+            .Where(id => store.Known(id) is { Forbidden: false } a && HasFurnaces(a))
+            .ToList();
+        var enemies = random.Pick(robbers, MaxEnemies);
+        var others = store.AccountIds()
+            .Where(id => id != self.Id && !enemies.Contains(id))
+            .Where(id => store.Find(id) is { Forbidden: false } a && HasFurnaces(a))
+            .ToList();
+        var neighbours = random.Pick(others, RobListLength - enemies.Count);
+
+        var list = new JsonArray();
+        foreach (var id in enemies) list.Add(Document(store.Find(id)!, 1));
+        foreach (var id in neighbours) list.Add(Document(store.Find(id)!, 0));
+        return Reply.Ok(list);
+    }
+
+    /// <summary>Fresh documents of players the client holds, with the group it gave each.</summary>
+    public Reply GetAlchemyList(RequestForm form)
+    {
+        var wanted = ProfileJson.ParseArray(form.Text("ids") ?? "");
+        if (wanted == null) return new Reply(400, null, "bad id list");
+        var list = new JsonArray();
+        foreach (var node in wanted.Take(MaxListedIds))
+        {
+            if (node is not JsonObject o || store.Known(Int(o["id"])) is not { Forbidden: false } a) continue;
+            list.Add(Document(a, (int)Math.Clamp(Int(o["type"]), 0, 1)));
+        }
+        return Reply.Ok(list);
+    }
+
+    JsonObject Document(Account owner, int type)
+    {
+        var furnaces = Load(owner.Id);
+        if (owner.IsComputer) furnaces = KeepFilled(owner, furnaces);
+        var list = new JsonArray();
+        foreach (var f in furnaces)
+            list.Add(f.ToJson(ProfileJson.Profile(owner), ThiefProfile(f)));
+        foreach (var raid in Raids(owner.Id))
+        {
+            var victims = Load(raid.SelfId);
+            if (raid.Index >= victims.Count || store.Find(raid.SelfId) is not { } victim) continue;
+            var f = victims[raid.Index];
+            if (f.OtherId == owner.Id && !f.IsEmpty) list.Add(f.ToJson(ProfileJson.Profile(victim), ProfileJson.Profile(owner)));
+        }
+        var player = ProfileJson.ParseObject(store.GetDocument(owner.Id, SaveMembers.PlayerData) ?? "");
+        return new JsonObject
+        {
+            ["playerProfile"] = ProfileJson.Profile(owner),
+            ["level"] = player == null ? 0 : Int(player["AlchemyLevel"]),
+            ["count"] = player == null ? 0 : Int(player["AlchemyCount"]),
+            ["list"] = list,
+            ["type"] = type,
+        };
+    }
+
+    JsonObject ThiefProfile(Furnace f) =>
+        f.OtherId != 0 && f.OtherWorker > 0 && store.Find(f.OtherId) is { } thief ? ProfileJson.Profile(thief) : EmptyProfile();
+
+    static JsonObject EmptyProfile() => new()
+    {
+        ["id"] = 0, ["name"] = "", ["gender"] = 0, ["head"] = "", ["frame"] = "", ["skin"] = "", ["rod"] = "", ["ship"] = "",
+    };
+
+    bool HasFurnaces(Account a) => a.IsComputer ? content.Items.Count > 0 : Load(a.Id).Count > 0;
+
+    /// <summary>Computer players refill their empty furnaces themselves, as a client would, once the pause is over.</summary>
+    List<Furnace> KeepFilled(Account owner, List<Furnace> furnaces)
+    {
+        if (content.Items.Count == 0) return furnaces;
+        return store.Atomically(() =>
+        {
+            furnaces = Load(owner.Id);
+            if (furnaces.Count == 0)
+                furnaces = Enumerable.Range(0, Furnace.Slots).Select(i => new Furnace { Index = i, SelfId = owner.Id }).ToList();
+            var now = NowMs;
+            var level = (int)Math.Min(40, ProfileJson.ParseObject(store.GetDocument(owner.Id, SaveMembers.PlayerData) ?? "") is { } p ? Int(p["AlchemyLevel"]) : 0);
+            var changed = false;
+            for (var i = 0; i < furnaces.Count; i++)
+            {
+                var f = furnaces[i];
+                if (!f.IsEmpty || (now - f.LastTime) / 1000 < content.RefillSeconds) continue;
+                if (random.Use(r => content.Draw(level, r)) is not { } item) continue;
+                furnaces[i] = f with
+                {
+                    PropId = item.ItemId, Speed = item.Speed,
+                    LastPos = random.Use(r => r.Next(item.DistanceMin, item.DistanceMax)),
+                    LastTime = 0, SelfWorker = 0, SelfFatigue = 1, OtherId = 0, OtherWorker = 0, OtherFatigue = 0,
+                };
+                changed = true;
+            }
+            if (changed) Save(owner.Id, furnaces);
+            return furnaces;
+        });
+    }
+
+    /// <summary>The stored furnace moved on to now, where the pushes so far have taken it.</summary>
+    static Furnace Continue(Furnace stored, long now) => stored with
+    {
+        LastPos = (float)Math.Clamp(stored.PositionAt(now), 0, Furnace.End),
+        LastTime = stored.LastTime == 0 ? 0 : now,
+    };
+
+    /// <summary>No side places more workers than the item allows, when the server knows the item.</summary>
+    int Workers(Furnace f, int wanted) =>
+        content.Items.FirstOrDefault(i => i.ItemId == f.PropId) is { WorkerNum: > 0 } item ? Math.Min(wanted, item.WorkerNum) : wanted;
+
+    /// <summary>A new item's speed and start come from the content when the server has it.</summary>
+    Furnace Checked(Furnace f)
+    {
+        if (f.IsEmpty) return f with { SelfWorker = 0, LastPos = 0 };
+        var item = content.Items.FirstOrDefault(i => i.ItemId == f.PropId);
+        if (item == null) return f;
+        return f with
+        {
+            Speed = item.Speed,
+            LastPos = Math.Clamp(f.LastPos, item.DistanceMin, Math.Max(item.DistanceMin, item.DistanceMax - 1)),
+        };
+    }
+
+    void Pay(Account winner, string propId, long doneTime)
+    {
+        if (winner.IsComputer) return;
+        var prizes = ProfileJson.ParseArray(store.GetDocument(winner.Id, Documents.FurnaceProps) ?? "") ?? [];
+        prizes.Add(new JsonObject { ["propId"] = propId, ["time"] = doneTime });
+        while (prizes.Count > MaxPrizes) prizes.RemoveAt(0);
+        store.PutDocuments(winner.Id, new Dictionary<string, string> { [Documents.FurnaceProps] = prizes.ToJsonString(Json.Options) });
+    }
+
+    void WriteLog(Account who, int type, string propId, long doneTime, Account? other)
+    {
+        if (who.IsComputer) return;
+        var log = ProfileJson.ParseArray(store.GetDocument(who.Id, Documents.FurnaceLog) ?? "") ?? [];
+        log.Insert(0, new JsonObject
+        {
+            ["type"] = type,
+            ["propId"] = propId,
+            ["time"] = doneTime,
+            ["otherId"] = other?.Id ?? 0,
+            ["otherProfile"] = other == null ? null : ProfileJson.Profile(other),
+        });
+        while (log.Count > MaxLogEntries) log.RemoveAt(log.Count - 1);
+        store.PutDocuments(who.Id, new Dictionary<string, string> { [Documents.FurnaceLog] = log.ToJsonString(Json.Options) });
+    }
+
+    /// <summary>Keeps the thief's list of raids in step with a furnace's change.</summary>
+    void TrackRaid(Furnace before, Furnace after)
+    {
+        if (before.OtherId != 0 && (after.OtherId != before.OtherId || after.OtherWorker == 0 || after.IsEmpty))
+            SetRaid(before.OtherId, before.SelfId, before.Index, on: false);
+        if (after.OtherId != 0 && after.OtherWorker > 0 && !after.IsEmpty)
+            SetRaid(after.OtherId, after.SelfId, after.Index, on: true);
+    }
+
+    void SetRaid(long thiefId, long ownerId, int index, bool on)
+    {
+        var raids = Raids(thiefId).Where(r => !(r.SelfId == ownerId && r.Index == index)).ToList();
+        if (on) raids.Add((ownerId, index));
+        var json = new JsonArray(raids.Select(r => (JsonNode)new JsonObject { ["selfId"] = r.SelfId, ["index"] = r.Index }).ToArray());
+        store.PutDocuments(thiefId, new Dictionary<string, string> { [Documents.Raids] = json.ToJsonString() });
+    }
+
+    List<(long SelfId, int Index)> Raids(long thiefId) =>
+        (ProfileJson.ParseArray(store.GetDocument(thiefId, Documents.Raids) ?? "") ?? [])
+        .OfType<JsonObject>()
+        .Select(o => (Int(o["selfId"]), (int)Int(o["index"])))
+        .ToList();
+
+    List<Furnace> Load(long ownerId) =>
+        (ProfileJson.ParseArray(store.GetDocument(ownerId, Documents.Furnaces) ?? "") ?? [])
+        .Select(Furnace.Parse).OfType<Furnace>().OrderBy(f => f.Index).ToList();
+
+    void Save(long ownerId, IEnumerable<Furnace> furnaces)
+    {
+        var json = new JsonArray(furnaces.Select(f => (JsonNode)f.ToStored()).ToArray());
+        store.PutDocuments(ownerId, new Dictionary<string, string> { [Documents.Furnaces] = json.ToJsonString() });
+    }
+
+    static long Int(JsonNode? node) => node switch
+    {
+        JsonValue v when v.TryGetValue<long>(out var n) => n,
+        JsonValue v when v.TryGetValue<string>(out var s) && long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) => n,
+        _ => 0,
+    };
+}

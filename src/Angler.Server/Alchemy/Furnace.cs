@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Angler.Server.Alchemy;
+
+/// <summary>One furnace as the server keeps it; identified by owner (<see cref="SelfId"/>) and slot (<see cref="Index"/>).</summary>
+public sealed record Furnace
+{
+    public const int Slots = 6;
+    public const float End = 1000;
+    const int MaxWorkers = 99;
+
+    public int Index { get; init; }
+    public string PropId { get; init; } = "";
+    public float Speed { get; init; }
+    public float LastPos { get; init; }
+    public long LastTime { get; init; }
+    public long SelfId { get; init; }
+    public int SelfWorker { get; init; }
+    public float SelfFatigue { get; init; }
+    public long OtherId { get; init; }
+    public int OtherWorker { get; init; }
+    public float OtherFatigue { get; init; }
+
+    public bool IsEmpty => PropId.Length == 0;
+
+    /// <summary>Net push: positive towards the owner's end (0), negative towards the thief's (1000).</summary>
+    public double NetSpeed => (double)Speed * SelfFatigue * SelfWorker - (double)Speed * OtherFatigue * OtherWorker;
+
+    /// <summary>Where the furnace stands at a time, from its last update.</summary>
+    public double PositionAt(long timeMs) => LastTime == 0 ? LastPos : LastPos - NetSpeed * (timeMs - LastTime) / 1000.0;
+
+    /// <summary>The state after a finish: empty, nobody on it, waiting from the done time.</summary>
+    public Furnace Reset(long doneTime) => this with
+    {
+        PropId = "", SelfWorker = 0, OtherId = 0, OtherWorker = 0, OtherFatigue = 0, LastTime = doneTime, LastPos = 0,
+    };
+
+    /// <summary>Reads the client's furnace record leniently; null when it is not one.</summary>
+    public static Furnace? Parse(JsonNode? node)
+    {
+        if (node is not JsonObject o) return null;
+        var index = Long(o, "index");
+        if (index is not (>= 0 and < Slots)) return null;
+        var prop = o["propId"] is JsonValue p && p.TryGetValue<string>(out var s) ? s : "";
+        if (prop.Length > 64) return null;
+        return new Furnace
+        {
+            Index = (int)index,
+            PropId = prop,
+            Speed = Float(o, "speed"),
+            LastPos = Math.Clamp(Float(o, "lastPos"), 0, End),
+            LastTime = Math.Max(0, Long(o, "lastTime") ?? 0),
+            SelfId = Long(o, "selfId") ?? 0,
+            SelfWorker = (int)Math.Clamp(Long(o, "selfWorker") ?? 0, 0, MaxWorkers),
+            SelfFatigue = Fatigue(Float(o, "selfFatigue")),
+            OtherId = Long(o, "otherId") ?? 0,
+            OtherWorker = (int)Math.Clamp(Long(o, "otherWorker") ?? 0, 0, MaxWorkers),
+            OtherFatigue = Fatigue(Float(o, "otherFatigue")),
+        };
+    }
+
+    /// <summary>The client's record, with both profiles as the server knows them.</summary>
+    public JsonObject ToJson(JsonObject selfProfile, JsonObject? otherProfile) => new()
+    {
+        ["index"] = Index,
+        ["propId"] = PropId,
+        ["speed"] = Speed,
+        ["lastPos"] = LastPos,
+        ["lastTime"] = LastTime,
+        ["selfId"] = SelfId,
+        ["selfProfile"] = selfProfile,
+        ["selfWorker"] = SelfWorker,
+        ["selfFatigue"] = SelfFatigue,
+        ["otherId"] = OtherId,
+        ["otherProfile"] = otherProfile,
+        ["otherWorker"] = OtherWorker,
+        ["otherFatigue"] = OtherFatigue,
+    };
+
+    /// <summary>Storage form: the plain fields, no profiles (those are filled in on the way out).</summary>
+    public JsonObject ToStored() => new()
+    {
+        ["index"] = Index, ["propId"] = PropId, ["speed"] = Speed, ["lastPos"] = LastPos, ["lastTime"] = LastTime,
+        ["selfId"] = SelfId, ["selfWorker"] = SelfWorker, ["selfFatigue"] = SelfFatigue,
+        ["otherId"] = OtherId, ["otherWorker"] = OtherWorker, ["otherFatigue"] = OtherFatigue,
+    };
+
+    /// <summary>A fatigue factor is an efficiency: full strength is 1, tiredness lowers it.</summary>
+    static float Fatigue(float f) => Math.Clamp(f, 0, 1);
+
+    static long? Long(JsonObject o, string name) => o[name] switch
+    {
+        JsonValue v when v.TryGetValue<long>(out var n) => n,
+        JsonValue v when v.TryGetValue<double>(out var d) && double.IsFinite(d) => (long)d,
+        JsonValue v when v.TryGetValue<string>(out var s) && long.TryParse(s, CultureInfo.InvariantCulture, out var n) => n,
+        _ => null,
+    };
+
+    static float Float(JsonObject o, string name)
+    {
+        var value = o[name] switch
+        {
+            JsonValue v when v.TryGetValue<double>(out var d) => d,
+            JsonValue v when v.TryGetValue<string>(out var s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) => d,
+            _ => 0,
+        };
+        return double.IsFinite(value) ? (float)value : 0;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Text.Json.Nodes;
+
+namespace Angler.Server.Tests.Alchemy;
+
+public class FurnaceTests
+{
+    static string Furnace(int index, long selfId, string prop = "item_dan_1", float speed = 1, float lastPos = 600, long lastTime = 0,
+        int selfWorker = 0, float selfFatigue = 1, long otherId = 0, int otherWorker = 0, float otherFatigue = 0) =>
+        new JsonObject
+        {
+            ["index"] = index, ["propId"] = prop, ["speed"] = speed, ["lastPos"] = lastPos, ["lastTime"] = lastTime,
+            ["selfId"] = selfId, ["selfProfile"] = null, ["selfWorker"] = selfWorker, ["selfFatigue"] = selfFatigue,
+            ["otherId"] = otherId, ["otherProfile"] = null, ["otherWorker"] = otherWorker, ["otherFatigue"] = otherFatigue,
+        }.ToJsonString();
+
+    static string SixFurnaces(long owner) =>
+        "[" + string.Join(",", Enumerable.Range(0, 6).Select(i => Furnace(i, owner))) + "]";
+
+    static async Task<(TestServer T, long Owner, long Thief)> Robbery()
+    {
+        var t = await TestServer.StartAsync();
+        var owner = await t.CreateAccount("furnace-owner");
+        var thief = await t.CreateAccount("furnace-thief");
+        Assert.Equal(200, (await t.Post("user/createFurnace", ("id", owner), ("furnace_data", SixFurnaces(owner)))).Code);
+        // Owner puts 1 worker on slot 2, the thief 2: net speed -1, from 600 the thief wins in 400 s.
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", owner), ("isSelf", true), ("furnace", Furnace(2, owner, selfWorker: 1)))).Code);
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", thief), ("isSelf", false),
+            ("furnace", Furnace(2, owner, otherId: thief, otherWorker: 2, otherFatigue: 1)))).Code);
+        return (t, owner, thief);
+    }
+
+    [Fact]
+    public async Task A_raid_shows_on_both_sides_and_the_thief_wins_when_the_stored_state_bears_it_out()
+    {
+        var (t, owner, thief) = await Robbery();
+        await using var _ = t;
+        var start = TestServer.Start.ToUnixTimeMilliseconds();
+
+        var ownerDoc = (await t.Post("user/getFurnace", ("id", owner))).Json;
+        var slot = ownerDoc["list"]![2]!;
+        Assert.Equal(thief, slot["otherProfile"]!["id"]!.GetValue<long>());
+        Assert.Equal(owner, slot["selfProfile"]!["id"]!.GetValue<long>());
+        Assert.Equal(start, slot["lastTime"]!.GetValue<long>());
+        var thiefDoc = (await t.Post("user/getFurnace", ("id", thief))).Json["list"]!.AsArray();
+        var raid = Assert.Single(thiefDoc)!;
+        Assert.Equal((owner, 2), (raid["selfId"]!.GetValue<long>(), raid["index"]!.GetValue<int>()));
+
+        string Done(long time) => Furnace(2, owner, lastTime: time, selfWorker: 1, otherId: thief, otherWorker: 2, otherFatigue: 1);
+        t.Clock.Now = TestServer.Start.AddSeconds(400);
+        // Too early by a minute: the furnace stands near 660, not at 1000.
+        Assert.Equal(202, (await t.Post("user/furnaceDone", ("isSelf", false), ("time", start + 340_000), ("selfId", owner), ("otherId", thief), ("furnace", Done(start + 340_000)))).Code);
+        Assert.Equal(202, (await t.Post("user/furnaceDone", ("isSelf", true), ("time", start + 400_000), ("selfId", owner), ("otherId", thief), ("furnace", Done(start + 400_000)))).Code);
+        Assert.Equal(200, (await t.Post("user/furnaceDone", ("isSelf", false), ("time", start + 400_000), ("selfId", owner), ("otherId", thief), ("furnace", Done(start + 400_000)))).Code);
+        // The owner's client reports the same finish: nothing is paid twice.
+        Assert.Equal(202, (await t.Post("user/furnaceDone", ("isSelf", false), ("time", start + 400_000), ("selfId", owner), ("otherId", thief), ("furnace", Done(start + 400_000)))).Code);
+
+        var prizes = (await t.Post("user/getFurnaceProp", ("id", thief))).Json.AsArray();
+        Assert.Equal("item_dan_1", Assert.Single(prizes)!["propId"]!.GetValue<string>());
+        Assert.Equal("[]", (await t.Post("user/getFurnaceProp", ("id", thief))).Data);
+        Assert.Equal("[]", (await t.Post("user/getFurnaceProp", ("id", owner))).Data);
+
+        var stolen = Assert.Single((await t.Post("user/getFurnaceLog", ("id", owner))).Json.AsArray())!;
+        Assert.Equal((2, thief), (stolen["type"]!.GetValue<int>(), stolen["otherProfile"]!["id"]!.GetValue<long>()));
+        var steal = Assert.Single((await t.Post("user/getFurnaceLog", ("id", thief))).Json.AsArray())!;
+        Assert.Equal((1, owner), (steal["type"]!.GetValue<int>(), steal["otherId"]!.GetValue<long>()));
+
+        var reset = (await t.Post("user/getFurnace", ("id", owner))).Json["list"]![2]!;
+        Assert.Equal(("", start + 400_000), (reset["propId"]!.GetValue<string>(), reset["lastTime"]!.GetValue<long>()));
+        Assert.Empty((await t.Post("user/getFurnace", ("id", thief))).Json["list"]!.AsArray());
+        // Once the thief has furnaces, the one robbed finds them among the enemies of the rob list.
+        Assert.Equal(200, (await t.Post("user/createFurnace", ("id", thief), ("furnace_data", SixFurnaces(thief)))).Code);
+        var enemy = Assert.Single((await t.Post("user/randomAlchemyList", ("id", owner))).Json.AsArray())!;
+        Assert.Equal((thief, 1), (enemy["playerProfile"]!["id"]!.GetValue<long>(), enemy["type"]!.GetValue<int>()));
+    }
+
+    [Fact]
+    public async Task A_thief_touches_only_the_robbery_fields_and_cannot_take_over_another_raid()
+    {
+        var (t, owner, thief) = await Robbery();
+        await using var _ = t;
+        var other = await t.CreateAccount("furnace-other");
+        t.Clock.Now = TestServer.Start.AddSeconds(100);
+
+        // A thief's copy claiming a new item, no owner workers and a position next to the thief's end.
+        Assert.Equal(202, (await t.Post("user/updateFurnace", ("id", thief), ("isSelf", false),
+            ("furnace", Furnace(2, owner, prop: "item_rare", otherId: thief, otherWorker: 2, otherFatigue: 1)))).Code);
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", thief), ("isSelf", false),
+            ("furnace", Furnace(2, owner, lastPos: 999, selfWorker: 0, otherId: thief, otherWorker: 3, otherFatigue: 5)))).Code);
+        var slot = (await t.Post("user/getFurnace", ("id", owner))).Json["list"]![2]!;
+        Assert.Equal("item_dan_1", slot["propId"]!.GetValue<string>());
+        Assert.Equal(1, slot["selfWorker"]!.GetValue<int>());
+        Assert.Equal(700, slot["lastPos"]!.GetValue<float>(), 0.01); // 100 s at net speed -1
+        Assert.Equal(3, slot["otherWorker"]!.GetValue<int>());
+        Assert.Equal(1, slot["otherFatigue"]!.GetValue<float>());
+
+        Assert.Equal(202, (await t.Post("user/updateFurnace", ("id", other), ("isSelf", false),
+            ("furnace", Furnace(2, owner, otherId: other, otherWorker: 1, otherFatigue: 1)))).Code);
+        // Nor may the owner swap the item out from under a running raid.
+        Assert.Equal(202, (await t.Post("user/updateFurnace", ("id", owner), ("isSelf", true), ("furnace", Furnace(2, owner, prop: "item_other")))).Code);
+        Assert.Equal(202, (await t.Post("user/createFurnace", ("id", owner), ("furnace_data", SixFurnaces(owner)))).Code);
+        Assert.Equal(thief, (await t.Post("user/getFurnace", ("id", owner))).Json["list"]![2]!["otherId"]!.GetValue<long>());
+    }
+
+    [Fact]
+    public async Task Computer_players_keep_their_furnaces_filled_from_the_content_tables()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "angler-server-tests", "content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(content);
+        var weights = string.Join(";", Enumerable.Repeat("5", 41));
+        File.WriteAllLines(Path.Combine(content, "alchemy_refresh.csv"),
+            ["item_id;speed_para;distance;worker_num;level_0", "t;f;t;l;l", "物品;速度;距离;人数;权重", $"item_dan_1;2;400,500;3;{weights}"]);
+        try
+        {
+            await using var t = await TestServer.StartAsync(seedPlayers: 4, contentDirectory: content);
+            var me = await t.CreateAccount("furnace-me");
+            var list = (await t.Post("user/randomAlchemyList", ("id", me))).Json.AsArray();
+            Assert.Equal(4, list.Count);
+            Assert.All(list, doc =>
+            {
+                Assert.Equal(0, doc!["type"]!.GetValue<int>());
+                var furnaces = doc["list"]!.AsArray();
+                Assert.Equal(6, furnaces.Count);
+                Assert.All(furnaces, f =>
+                {
+                    Assert.Equal("item_dan_1", f!["propId"]!.GetValue<string>());
+                    Assert.InRange(f["lastPos"]!.GetValue<float>(), 400, 499);
+                });
+            });
+            var ids = new JsonArray(list.Select(d => (JsonNode)new JsonObject { ["id"] = d!["playerProfile"]!["id"]!.GetValue<long>(), ["type"] = 1 }).ToArray());
+            var again = (await t.Post("user/getAlchemyList", ("ids", ids.ToJsonString()))).Json.AsArray();
+            Assert.Equal(4, again.Count);
+            Assert.All(again, d => Assert.Equal(1, d!["type"]!.GetValue<int>()));
+        }
+        finally { Directory.Delete(content, recursive: true); }
+    }
+}
