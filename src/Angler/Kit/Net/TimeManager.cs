@@ -1,0 +1,93 @@
+using System.Globalization;
+using Angler.Engine;
+using Angler.Kit.Core;
+using Angler.Kit.Util;
+
+namespace Angler.Kit.Net;
+
+/// <summary>
+/// The game's "now", following the server: it starts from the device time, pauses the game until the
+/// server has told the time, then advances by its own half-second ticks of game time (so it stops
+/// whenever the game is paused). Every regained focus asks the server again.
+/// </summary>
+public sealed class TimeManager : SingletonDontDestroy<TimeManager>
+{
+    public const float RetrySeconds = 10f;
+    const float TickSeconds = 0.5f;
+
+    static long _startTimestamp;
+    static long _elapsed;
+
+    /// <summary>Unix milliseconds of the server clock, in steps of 500.</summary>
+    public static long GetCurrTimestamp() => _startTimestamp + _elapsed;
+
+    /// <summary>The server clock's time in the device's time zone.</summary>
+    public static DateTime GetCurrDateTime() => TimeUtility.TimestampToDateTime(GetCurrTimestamp());
+
+    /// <summary>The daily key, e.g. 2024-3-5.</summary>
+    public static string GetToday() => TimeUtility.DayKey(GetCurrDateTime());
+
+    /// <summary>The weekly key: the week of the year (weeks start on Monday; the year is not part of it).</summary>
+    public static int GetWeek() => TimeUtility.GetWeekOfYear(GetCurrDateTime());
+
+    /// <summary>Asks the server for the time; its answer restarts the clock there and resumes the game.</summary>
+    public static void GetServerTime() => GetTimestamp(timestamp =>
+    {
+        _startTimestamp = timestamp;
+        _elapsed = 0;
+        Time.TimeScale = 1;
+    });
+
+    /// <summary>
+    /// One time request; on failure (or an answer that is not an integer) shows "正在连接中" when no other
+    /// toast is up and asks again after 10 seconds of real time, until an answer arrives.
+    /// </summary>
+    public static void GetTimestamp(Action<long> callback)
+    {
+        new HttpRequest(null, ServerBridge.Domain + "getTimestamp").Get(
+            res =>
+            {
+                if (TryReadTimestamp(res, out var timestamp))
+                    callback(timestamp);
+                else
+                    RetryLater(callback, "the answer is not a time: " + res);
+            },
+            error => RetryLater(callback, error));
+    }
+
+    static bool TryReadTimestamp(string res, out long timestamp)
+    {
+        timestamp = 0;
+        try
+        {
+            var (_, text) = ServerBridge.ParseResponse(res);
+            return long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out timestamp);
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
+        {
+            return false;
+        }
+    }
+
+    static void RetryLater(Action<long> callback, string reason)
+    {
+        Log.Warn("getTimestamp failed, retrying in 10 s: " + reason);
+        if (!ToastHook.IsShowing())
+            ToastHook.Show("正在连接中");
+        // Real time: the game is paused while the clock waits.
+        SingletonDontDestroy<ResidentObject>.Instance.Invoke(() => GetTimestamp(callback), RetrySeconds, unscaled: true);
+    }
+
+    protected override void Start()
+    {
+        _startTimestamp = TimeUtility.GetTimestamp();
+        _elapsed = 0;
+        Time.TimeScale = 0;
+        GetServerTime();
+        InvokeRepeating(Tick, 0f, TickSeconds);
+        EventManager.AddListener(this, ApplicationKey.Show, _ => GetServerTime());
+        EventManager.AddListener(this, ApplicationKey.Hide, _ => Time.TimeScale = 0);
+    }
+
+    static void Tick() => _elapsed += 500;
+}

@@ -1,0 +1,137 @@
+using System.Globalization;
+using Angler.Engine;
+using Angler.Kit.Core;
+using Angler.Kit.Net;
+using Angler.Kit.Util;
+
+namespace Angler.Tests.Kit;
+
+public class TimeManagerTests : IDisposable
+{
+    // 31 December 2025, 12:00 in UTC+8 (a Wednesday), and the next day.
+    static readonly long NewYearsEve = new DateTimeOffset(2025, 12, 31, 12, 0, 0, TimeSpan.FromHours(8)).ToUnixTimeMilliseconds();
+    static readonly long NewYear = NewYearsEve + 86_400_000;
+    static readonly FixedClock Device = FixedClock.AtLocal(2024, 3, 5, 9);
+
+    readonly GameHost _host = GameHost.StartHeadless();
+    readonly LoopbackServer _server = new();
+    readonly string _domain = ServerBridge.Domain;
+    readonly List<string> _toasts = [];
+    bool _toastOnScreen;
+    long? _serverTime;
+
+    public TimeManagerTests()
+    {
+        TimeUtility.Clock = Device;
+        ServerBridge.Domain = _server.BaseUrl;
+        ToastHook.Show = _toasts.Add;
+        ToastHook.IsShowing = () => _toastOnScreen;
+        _server.Reply = r =>
+        {
+            if (r.Path != "/getTimestamp")
+                return (404, "");
+            var time = _serverTime;
+            return time == null ? (503, "") : (200, Envelope(time.Value.ToString(CultureInfo.InvariantCulture)));
+        };
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _server.Dispose();
+        ServerBridge.Domain = _domain;
+        TimeUtility.Clock = TimeProvider.System;
+        ToastHook.Show = _ => { };
+        ToastHook.IsShowing = () => false;
+    }
+
+    static string Envelope(string text) => $"{{\"code\":200,\"data\":\"{Crypto.AesEncrypt(text)}\",\"message\":\"\"}}";
+
+    int TimeRequests => _server.Requests.Count(r => r.Path == "/getTimestamp");
+
+    void StartClock()
+    {
+        _ = SingletonDontDestroy<TimeManager>.Instance;
+        _host.RunFrames(1);
+    }
+
+    [Fact]
+    public void The_game_waits_for_the_server_time_then_the_clock_advances_500_ms_per_half_second()
+    {
+        _serverTime = NewYearsEve;
+        StartClock();
+        Assert.Equal(0, Time.TimeScale);
+        // The device time, plus the one tick that runs at once.
+        Assert.InRange(TimeManager.GetCurrTimestamp(), Device.Now.ToUnixTimeMilliseconds(), Device.Now.ToUnixTimeMilliseconds() + 500);
+
+        _host.RunUntil(() => Time.TimeScale == 1);
+        Assert.Equal(NewYearsEve, TimeManager.GetCurrTimestamp());
+        Assert.Equal("GET", _server.Requests.Single().Method);
+
+        _host.Step(0.51f);
+        Assert.Equal(NewYearsEve + 500, TimeManager.GetCurrTimestamp());
+        _host.Step(0.5f);
+        Assert.Equal(NewYearsEve + 1000, TimeManager.GetCurrTimestamp());
+        Assert.Equal(("2025-12-31", 53), (TimeManager.GetToday(), TimeManager.GetWeek()));
+        Assert.Empty(_toasts);
+    }
+
+    [Fact]
+    public void Losing_focus_pauses_and_regaining_it_asks_again_with_the_later_answer_winning()
+    {
+        _serverTime = NewYearsEve;
+        StartClock();
+        _host.RunUntil(() => Time.TimeScale == 1);
+
+        _host.SetApplicationFocus(false);
+        Assert.Equal(0, Time.TimeScale);
+        var frozen = TimeManager.GetCurrTimestamp();
+        _host.Step(2f);
+        Assert.Equal(frozen, TimeManager.GetCurrTimestamp());
+
+        _serverTime = NewYear;
+        _host.SetApplicationFocus(true);
+        _host.SetApplicationFocus(true);
+        _host.RunUntil(() => Time.TimeScale == 1 && TimeRequests == 3);
+        _host.RunUntil(() => TimeManager.GetCurrTimestamp() >= NewYear);
+        Assert.Equal(("2026-1-1", 1), (TimeManager.GetToday(), TimeManager.GetWeek()));
+    }
+
+    [Fact]
+    public void An_unreachable_server_keeps_the_game_paused_and_retries_every_ten_seconds_of_real_time()
+    {
+        StartClock();
+        _host.RunUntil(() => _toasts.Count == 1);
+        Assert.Equal(["正在连接中"], _toasts);
+        Assert.Equal(0, Time.TimeScale);
+
+        // With another toast on screen, a failed attempt adds none.
+        _toastOnScreen = true;
+        _host.Step(RetrySecondsAndABit);
+        _host.RunUntil(() => TimeRequests == 2);
+        RunForRealTime(0.2);
+        Assert.Single(_toasts);
+
+        // An answer that is not a time counts as a failed attempt.
+        _toastOnScreen = false;
+        _server.Reply = _ => (200, Envelope("soon"));
+        _host.Step(RetrySecondsAndABit);
+        _host.RunUntil(() => _toasts.Count == 2);
+        Assert.Equal(0, Time.TimeScale);
+
+        _serverTime = NewYear;
+        _server.Reply = _ => (200, Envelope(NewYear.ToString(CultureInfo.InvariantCulture)));
+        _host.Step(RetrySecondsAndABit);
+        _host.RunUntil(() => Time.TimeScale == 1);
+        Assert.Equal(NewYear, TimeManager.GetCurrTimestamp());
+    }
+
+    const float RetrySecondsAndABit = TimeManager.RetrySeconds + 0.1f;
+
+    void RunForRealTime(double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+            _host.RunFrames(1, 0f);
+    }
+}
