@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Angler.Server.Alchemy;
+using Angler.Server.Content;
 using Angler.Server.Endpoints;
 using Angler.Server.Players;
 using Angler.Server.Protocol;
@@ -26,9 +27,10 @@ public static class ServerApp
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Angler.Server");
         var store = app.Services.GetRequiredService<IGameStore>();
         var random = new ServerRandom(options.RandomSeed);
+        var content = GameContent.Load(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets", "Csv"));
         random.Use(r =>
         {
-            ComputerPlayers.Seed(store, r, options.SeedPlayers, options.Time.GetUtcNow().ToUnixTimeMilliseconds());
+            ComputerPlayers.Seed(store, r, options.SeedPlayers, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), content);
             return 0;
         });
         if (options.CipherKey == ServerOptions.DevelopmentCipherKey)
@@ -37,7 +39,6 @@ public static class ServerApp
         var accounts = new AccountApi(store, options.Time, random, log, options.RandomPlayerCount);
         var social = new SocialApi(store, SocialApi.LoadGiftCodes(options.DataDirectory));
         var arena = new ArenaApi(store, options.Time, random);
-        var content = FurnaceContent.Load(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets", "Csv"));
         var alchemy = new AlchemyApi(store, options.Time, random, content);
         app.MapGet("/getTimestamp", () => Results.Text(accounts.GetTimestamp().ToEnvelope(cipher), "application/json"));
         var routes = new Dictionary<string, Func<RequestForm, Reply>>

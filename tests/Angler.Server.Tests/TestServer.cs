@@ -59,6 +59,17 @@ sealed class TestServer : IAsyncDisposable
         return new TestServer(server, dataDirectory, clock);
     }
 
+    /// <summary>The game's own tables in this checkout.</summary>
+    public static string RepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var csv = Path.Combine(dir.FullName, "assets", "Csv");
+            if (File.Exists(Path.Combine(dir.FullName, "Angler.sln")) && Directory.Exists(csv)) return csv;
+        }
+        throw new DirectoryNotFoundException("assets/Csv of the repository");
+    }
+
     public IGameStore Store => Server.Services.GetRequiredService<IGameStore>();
 
     /// <summary>Posts a form whose members keep the given order, as the client builds it.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Angler.Server.Content;
 using Angler.Server.Endpoints;
 using Angler.Server.Players;
 using Angler.Server.Protocol;
@@ -14,7 +15,7 @@ namespace Angler.Server.Alchemy;
 /// reported finish is checked against it, so neither side can move a furnace by writing numbers.
 /// A thief's write touches only what a robbery changes: the thief, the thief's workers and fatigue.
 /// </summary>
-public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom random, FurnaceContent content)
+public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom random, GameContent content)
 {
     const int RobListLength = 6;
     const int MaxEnemies = 3;

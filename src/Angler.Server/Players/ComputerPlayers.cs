@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Angler.Server.Content;
 using Angler.Server.Storage;
 
 namespace Angler.Server.Players;
@@ -16,10 +17,10 @@ public static class ComputerPlayers
     static readonly string[] GivenNames =
         ["清风", "明月", "逍遥", "无尘", "青云", "紫霄", "玄机", "长生", "星河", "寒霜", "落雪", "惊鸿", "问道", "凌霄", "若水", "云游", "听澜", "观潮", "钓雪", "渔樵"];
 
-    // Appearance ids the starting content always holds.
+    // Appearance ids the starting content always holds; the content's own skins add variety when at hand.
     const string Head = "head_101", Frame = "frame_1", Clothes = "clothes_1", Rod = "rod_1", Ship = "ship_1";
 
-    public static void Seed(IGameStore store, Random random, int count, long nowMs)
+    public static void Seed(IGameStore store, Random random, int count, long nowMs, GameContent content)
     {
         if (count <= 0 || store.CountAccounts() > 0) return;
         store.Atomically(() =>
@@ -28,7 +29,7 @@ public static class ComputerPlayers
             for (var i = 0; i < count; i++)
             {
                 var name = UniqueName(random, names);
-                var account = Make(random, name, nowMs);
+                var account = Make(random, name, nowMs, content);
                 account = store.Insert(account);
                 store.PutDocuments(account.Id, Documents(account, random));
             }
@@ -46,7 +47,10 @@ public static class ComputerPlayers
         }
     }
 
-    static Account Make(Random random, string name, long nowMs)
+    static string Pick(Random random, GameContent content, int type, string fallback) =>
+        content.SkinsByType.TryGetValue(type, out var ids) && ids.Count > 0 ? ids[random.Next(ids.Count)] : fallback;
+
+    static Account Make(Random random, string name, long nowMs, GameContent content)
     {
         // Most players are early in the climb, a few far ahead.
         var playerLevel = 1 + (long)(59 * Math.Pow(random.NextDouble(), 2));
@@ -63,7 +67,8 @@ public static class ComputerPlayers
             CreateTime = nowMs - random.NextInt64(1, 60) * 86_400_000L,
             Version = 1,
             Gender = random.Next(2),
-            Head = Head, Frame = Frame, Skin = Clothes, Rod = Rod, Ship = Ship,
+            Head = Pick(random, content, 1, Head), Frame = Pick(random, content, 2, Frame), Skin = Pick(random, content, 3, Clothes),
+            Rod = Pick(random, content, 4, Rod), Ship = Pick(random, content, 5, Ship),
             PlayerLevel = playerLevel,
             BattleLevel = battleLevel,
             RodLevel = rodLevel,
@@ -103,7 +108,8 @@ public static class ComputerPlayers
             ["battle_baoji"] = Math.Round(0.05 + random.NextDouble() * 0.1, 3),
             ["battle_shanbi"] = Math.Round(0.03 + random.NextDouble() * 0.07, 3),
         };
-        var skins = new JsonArray(Head, Frame, Clothes, Rod, Ship);
+        var skins = new JsonArray(new[] { Head, Frame, Clothes, Rod, Ship, a.Head, a.Frame, a.Skin, a.Rod, a.Ship }
+            .Distinct().Select(id => (JsonNode)id).ToArray());
         return new Dictionary<string, string>
         {
             [SaveMembers.PlayerProfile] = profile.ToJsonString(),

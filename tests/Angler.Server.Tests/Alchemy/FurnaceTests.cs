@@ -133,4 +133,17 @@ public class FurnaceTests
         }
         finally { Directory.Delete(content, recursive: true); }
     }
+
+    [Fact]
+    public async Task The_games_own_furnace_table_fills_computer_furnaces_with_its_items()
+    {
+        var content = TestServer.RepositoryContent();
+        var items = File.ReadAllLines(Path.Combine(content, "alchemy_refresh.csv")).Skip(3)
+            .Where(l => l.Trim().Length > 0).Select(l => l.Split(';')[0]).ToHashSet();
+        await using var t = await TestServer.StartAsync(seedPlayers: 3, contentDirectory: content);
+        var me = await t.CreateAccount("furnace-content");
+        var docs = (await t.Post("user/randomAlchemyList", ("id", me))).Json.AsArray();
+        Assert.Equal(3, docs.Count);
+        Assert.All(docs.SelectMany(d => d!["list"]!.AsArray()), f => Assert.Contains(f!["propId"]!.GetValue<string>(), items));
+    }
 }

@@ -44,9 +44,10 @@ public class OtherPlayersTests
     }
 
     [Fact]
-    public async Task A_fresh_server_is_seeded_with_computer_players()
+    public async Task A_fresh_server_is_seeded_with_computer_players_dressed_from_the_content()
     {
-        await using var t = await TestServer.StartAsync(seedPlayers: 30, randomPlayerCount: 5);
+        var content = TestServer.RepositoryContent();
+        await using var t = await TestServer.StartAsync(seedPlayers: 30, randomPlayerCount: 5, contentDirectory: content);
         var ids = t.Store.AccountIds();
         Assert.Equal(30, ids.Count);
         var players = ids.Select(id => t.Store.Find(id)!).ToList();
@@ -54,6 +55,17 @@ public class OtherPlayersTests
         Assert.Equal(30, players.Select(p => p.Name).Distinct().Count());
         Assert.All(players, p => Assert.Matches(@"^\p{IsCJKUnifiedIdeographs}+\d*$", p.Name));
         Assert.Contains(players, p => p.PlayerLevel > 1);
+        var skins = File.ReadAllLines(Path.Combine(content, "skin.csv")).Skip(3).Select(l => l.Split(';'))
+            .Where(c => c.Length > 2).Select(c => (c[0], c[2])).ToHashSet();
+        Assert.All(players, p =>
+        {
+            Assert.Contains((p.Head, "1"), skins);
+            Assert.Contains((p.Frame, "2"), skins);
+            Assert.Contains((p.Skin, "3"), skins);
+            Assert.Contains((p.Rod, "4"), skins);
+            Assert.Contains((p.Ship, "5"), skins);
+        });
+        Assert.True(players.Select(p => p.Head).Distinct().Count() > 1);
         // A computer player's stored build is there for the arena and rankings.
         Assert.NotNull(JsonNode.Parse(t.Store.GetDocuments(ids[0])["attr_module_data"])!["Attr"]!["battle_gongji"]);
 
