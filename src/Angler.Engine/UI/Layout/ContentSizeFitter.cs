@@ -1,0 +1,53 @@
+namespace Angler.Engine.UI;
+
+public enum FitMode { Unconstrained, PreferredSize }
+
+/// <summary>Sizes its node to the node's preferred size, per axis (a label's text, a layout group's children).</summary>
+public sealed class ContentSizeFitter : Component
+{
+    public FitMode HorizontalFit { get; set; }
+    public FitMode VerticalFit { get; set; }
+
+    /// <summary>Applies the fit now.</summary>
+    public void Fit()
+    {
+        var rect = Node.Rect;
+        if (HorizontalFit == FitMode.PreferredSize)
+        {
+            float w = LayoutGroup.PreferredSizeOf(Node).X;
+            if (rect.Width != w) rect.Size = new(w, rect.Height);
+        }
+        // Height after width: wrapped text is as tall as its width makes it.
+        if (VerticalFit == FitMode.PreferredSize)
+        {
+            float h = LayoutGroup.PreferredSizeOf(Node).Y;
+            if (rect.Height != h) rect.Size = new(rect.Width, h);
+        }
+    }
+
+    protected internal override void LateUpdate()
+    {
+        // A group on the same node fits and arranges in one go.
+        if (Node.GetComponent<LayoutGroup>() is { Enabled: true }) return;
+        Fit();
+    }
+}
+
+public static class LayoutRebuilder
+{
+    /// <summary>
+    /// Fits and arranges the subtree at once, innermost first, so its sizes can be read in the same frame.
+    /// </summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform rect) => Rebuild(rect.Node);
+
+    static void Rebuild(Node node)
+    {
+        if (!node.ActiveSelf) return;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Rebuild(children[i]);
+        var fitter = node.GetComponent<ContentSizeFitter>();
+        if (fitter is not null && fitter.Enabled) fitter.Fit();
+        var group = node.GetComponent<LayoutGroup>();
+        if (group is not null && group.Enabled) group.Arrange();
+    }
+}

@@ -1,0 +1,44 @@
+namespace Angler.Engine.UI;
+
+/// <summary>A list of listeners a widget raises; a throwing listener is logged and the rest still run.</summary>
+public sealed class UiEvent
+{
+    readonly List<Action> _listeners = new();
+
+    public int Count => _listeners.Count;
+    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke()
+    {
+        // A snapshot: listeners may add or remove listeners while running.
+        foreach (var l in _listeners.ToArray()) Run(l);
+    }
+
+    static void Run(Action l)
+    {
+        try { l(); }
+        catch (Exception ex) { Log.Error("UI event listener", ex); }
+    }
+}
+
+/// <summary>A list of listeners that take one argument.</summary>
+public sealed class UiEvent<T>
+{
+    readonly List<Action<T>> _listeners = new();
+
+    public int Count => _listeners.Count;
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (var l in _listeners.ToArray())
+        {
+            try { l(value); }
+            catch (Exception ex) { Log.Error("UI event listener", ex); }
+        }
+    }
+}
