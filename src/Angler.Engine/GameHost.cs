@@ -247,5 +247,6 @@ public sealed class GameHost : IDisposable
         MainThreadDispatcher.Reset();
         Input.Reset();
         Tweening.TweenRunner.Reset();
+        UI.EventSystem.Reset();
     }
 }

@@ -198,7 +198,7 @@ public static class EventSystem
         {
             if (comps[i] is not T handler || !comps[i].IsActiveAndEnabled) continue;
             try { call(handler, e); }
-            catch (Exception ex) { Log.Error($"{typeof(T).Name} on \"{node.Name}\"", ex); }
+            catch (Exception ex) { Runtime.Report($"{typeof(T).Name} on \"{node.Name}\"", ex); }
         }
     }
 

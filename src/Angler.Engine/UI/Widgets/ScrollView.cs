@@ -191,24 +191,25 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         {
             SyncAxes();
             float dt = Time.UnscaledDeltaTime;
-            bool moving = false;
             if (Movement == ScrollMovement.Elastic)
             {
-                if (Horizontal) moving |= _x.Step(dt);
-                if (Vertical) moving |= _y.Step(dt);
+                if (Horizontal) _x.Step(dt);
+                if (Vertical) _y.Step(dt);
             }
             else
             {
-                moving = StepClamped(_x, dt, Horizontal) | StepClamped(_y, dt, Vertical);
+                StepClamped(_x, dt, Horizontal);
+                StepClamped(_y, dt, Vertical);
             }
-            if (moving) SetOffsetRaw(new Vector2(_x.Offset, _y.Offset));
+            // Writes nothing when the axes rest where the content already is.
+            SetOffsetRaw(new Vector2(_x.Offset, _y.Offset));
         }
         RaiseIfMoved();
     }
 
-    bool StepClamped(ScrollAxis a, float dt, bool enabled)
+    void StepClamped(ScrollAxis a, float dt, bool enabled)
     {
-        if (!enabled || !Inertia || a.Velocity == 0) return false;
+        if (!enabled || !Inertia || a.Velocity == 0) return;
         a.Velocity *= MathF.Pow(DecelerationRate, dt);
         if (MathF.Abs(a.Velocity) < 1) a.Velocity = 0;
         a.Offset += a.Velocity * dt;
@@ -217,6 +218,5 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
             a.Offset = Math.Clamp(a.Offset, 0, a.Max);
             a.Velocity = 0;
         }
-        return true;
     }
 }

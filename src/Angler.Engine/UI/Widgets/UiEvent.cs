@@ -19,7 +19,7 @@ public sealed class UiEvent
     static void Run(Action l)
     {
         try { l(); }
-        catch (Exception ex) { Log.Error("UI event listener", ex); }
+        catch (Exception ex) { Runtime.Report("UI event listener", ex); }
     }
 }
 
@@ -38,7 +38,7 @@ public sealed class UiEvent<T>
         foreach (var l in _listeners.ToArray())
         {
             try { l(value); }
-            catch (Exception ex) { Log.Error("UI event listener", ex); }
+            catch (Exception ex) { Runtime.Report("UI event listener", ex); }
         }
     }
 }

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Angler.Engine.Rendering;
+using Angler.Engine.UI;
+
+namespace Angler.Engine.Tests.UI;
+
+public class GraphicsTests
+{
+    [Fact]
+    public void Labels_draw_their_runs_with_tag_colours_and_plain_mode_draws_tags_as_written()
+    {
+        using var ui = new UiFixture();
+        var rich = Ui.Text("txtRich", "获得<color=#ff0000>灵石</color>", 30, Color.White, (400, 60));
+        var plain = Ui.Text("txtName", "<color=red>玩家</color>", 30, Color.White, (400, 60), rich: false).At(0, -100);
+        rich.Node.SetParent(ui.Canvas.Node);
+        plain.Node.SetParent(ui.Canvas.Node);
+        ui.Host.Frame(1 / 60f);
+
+        Assert.Equal(new[] { "Text txtRich 获得", "Text txtRich 灵石", "Text txtName <color=red>玩家</color>" }, ui.Host.Drawn());
+        var texts = ui.Host.DrawList.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Text).ToArray();
+        Assert.Equal(new Color(1, 0, 0), texts[1].Color);
+        Assert.Equal(texts[0].Position.X + 60, texts[1].Position.X);   // two characters of 30 further
+        Assert.Equal("获得灵石", rich.PlainText);
+    }
+
+    [Fact]
+    public void Group_alpha_multiplies_down_the_subtree_and_zero_alpha_draws_nothing()
+    {
+        using var ui = new UiFixture();
+        var panel = Ui.Panel("panel", (100, 100), new Color(1, 1, 1, 0.5f));
+        panel.Node.SetParent(ui.Canvas.Node);
+        var group = ui.Canvas.Node.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        ui.Host.Frame(1 / 60f);
+        var mesh = ui.Host.DrawList.Commands[0];
+        Assert.Equal(0.25f, ui.Host.DrawList.Vertices[mesh.VertexStart].Color.A, 4);
+
+        group.Alpha = 0;
+        ui.Host.Frame(1 / 60f);
+        Assert.Equal(0, ui.Host.DrawList.Count);
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(0.25f, 2)]    // origin at the bottom, clockwise to the left edge: bottom-left corner in between
+    [InlineData(0.5f, 3)]
+    [InlineData(1f, 5)]
+    public void A_radial_fill_fans_from_the_centre_and_keeps_the_corners(float amount, int triangles)
+    {
+        using var ui = new UiFixture();
+        var img = Ui.Image("fill", (100, 100));
+        img.Type = ImageType.Filled;
+        img.FillMethod = FillMethod.Radial;
+        img.FillAmount = amount;
+        Assert.Equal(triangles, img.Mesh.TriangleCount);
+        if (amount == 0.25f)
+        {
+            var v = img.Mesh.Vertices;
+            Assert.True(Vector2.Distance(new Vector2(0, -50), v[1].Position) < 1e-3);
+            Assert.True(Vector2.Distance(new Vector2(-50, -50), v[2].Position) < 1e-3);
+            Assert.True(Vector2.Distance(new Vector2(-50, 0), v[3].Position) < 1e-3);
+        }
+    }
+
+    [Fact]
+    public void Linear_fills_and_rounded_corners_shape_the_mesh()
+    {
+        using var ui = new UiFixture();
+        var bar = Ui.Image("bar", (200, 20));
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0.3f;
+        var xs = bar.Mesh.Vertices.Select(v => v.Position.X).ToArray();
+        Assert.Equal(-100, xs.Min());
+        Assert.Equal(-40, xs.Max(), 3);
+        Assert.Equal(0.3f, bar.Mesh.Vertices.Max(v => v.Uv.X), 3);
+
+        var panel = Ui.Panel("panel", (200, 100), radius: 20);
+        var mesh = panel.Mesh;
+        Assert.Equal(3 * 2 + 4 * 8, mesh.TriangleCount);
+        foreach (var v in mesh.Vertices)
+        {
+            // Nothing lies outside the circle of any corner.
+            var inner = Vector2.Clamp(v.Position, new Vector2(-80, -30), new Vector2(80, 30));
+            Assert.True(Vector2.Distance(v.Position, inner) <= 20.001f);
+        }
+    }
+
+    [Fact]
+    public void Sliced_images_keep_their_borders_at_any_size()
+    {
+        using var ui = new UiFixture();
+        var tex = new Texture(30, 30);
+        var img = Ui.Image("frame", (300, 100), new Sprite(tex, border: new Vector4(10, 10, 10, 10)));
+        img.Type = ImageType.Sliced;
+        Assert.Equal(18, img.Mesh.TriangleCount);
+        var xs = img.Mesh.Vertices.Select(v => v.Position.X).Distinct().OrderBy(x => x).ToArray();
+        Assert.Equal(new[] { -150f, -140f, 140f, 150f }, xs);
+    }
+
+    [Fact]
+    public void Auto_size_label_reports_the_fitted_size_and_preferred_sizes()
+    {
+        using var ui = new UiFixture();
+        var label = Ui.Text("txt", "一二三四五六七八", 40, box: (100, 60));
+        label.AutoSize = true;
+        label.MinSize = 10;
+        label.MaxSize = 40;
+        Assert.Equal(25, label.ResolvedFontSize);
+        label.AutoSize = false;
+        Assert.Equal(320, label.PreferredWidth);
+        Assert.Equal(4 * 48, label.PreferredHeight); // wrapped at 100: two per line
+    }
+}

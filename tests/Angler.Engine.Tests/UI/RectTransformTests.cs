@@ -1,0 +1,77 @@
+using System.Numerics;
+using Angler.Engine.UI;
+
+namespace Angler.Engine.Tests.UI;
+
+public class RectTransformTests
+{
+    [Theory]
+    // anchor, pivot, anchored position -> rectangle in the parent (400 x 200 centred at the origin)
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0, 0, -25, -25)]
+    [InlineData(0f, 1f, 0f, 1f, 10, -10, -190, 40)]   // top-left corner, pivot top-left
+    [InlineData(1f, 0f, 1f, 0f, 0, 0, 150, -100)]     // bottom-right, pivot bottom-right
+    [InlineData(0.5f, 1f, 0.5f, 0f, 0, 0, -25, 100)]  // top centre, pivot bottom: sits above the edge
+    public void Anchors_and_pivot_place_a_fixed_size_rectangle(float ax, float ay, float px, float py, float x, float y, float minX, float minY)
+    {
+        using var ui = new UiFixture();
+        var parent = Ui.Node("parent", (400, 200));
+        var child = Ui.Node("child", (50, 50));
+        child.SetParent(parent);
+        child.Rect.SetAnchors(new Vector2(ax, ay), new Vector2(ax, ay), new Vector2(px, py));
+        child.Rect.AnchoredPosition = new Vector2(x, y);
+
+        var bounds = child.Rect.GetBoundsIn(parent.Rect);
+        Assert.Equal(new RectF(minX, minY, 50, 50), bounds);
+    }
+
+    [Fact]
+    public void A_stretched_child_follows_its_parents_size_and_keeps_its_insets()
+    {
+        using var ui = new UiFixture();
+        var parent = Ui.Node("parent", (400, 200));
+        var child = Ui.Node("child");
+        child.SetParent(parent);
+        child.Rect.Stretch(left: 10, bottom: 20, right: 30, top: 40);
+        Assert.Equal(new RectF(-190, -80, 360, 140), child.Rect.GetBoundsIn(parent.Rect));
+
+        parent.Rect.Size = new Vector2(600, 300);
+        Assert.Equal(new RectF(-290, -130, 560, 240), child.Rect.GetBoundsIn(parent.Rect));
+
+        // A grandchild anchored to the child's top-right corner moves with it.
+        var corner = Ui.Node("corner", (10, 10));
+        corner.SetParent(child);
+        corner.Rect.SetAnchors(Vector2.One, Vector2.One);
+        parent.Rect.Size = new Vector2(400, 200);
+        Assert.Equal(new Vector2(170, 60), corner.Rect.GetBoundsIn(parent.Rect).Center);
+    }
+
+    [Fact]
+    public void Screen_points_map_through_the_canvas_with_scale_and_rotation()
+    {
+        using var ui = new UiFixture();
+        var node = Ui.Node("n", (100, 50));
+        node.SetParent(ui.Canvas.Node);
+        node.Rect.AnchoredPosition = new Vector2(100, 200);
+        node.LocalScale = new Vector2(2, 2);
+        node.LocalRotation = 90;
+
+        // Local (25, 0) is scaled to 50 and turned to point up: 50 design pixels above the centre.
+        Assert.Equal(UiFixture.Screen(100, 250), node.Rect.LocalToScreen(new Vector2(25, 0)));
+        var back = node.Rect.ScreenToLocal(UiFixture.Screen(100, 250));
+        Assert.Equal(25, back.X, 3);
+        Assert.Equal(0, back.Y, 3);
+        Assert.True(node.Rect.ContainsScreenPoint(UiFixture.Screen(100, 290)));   // 200 tall once turned
+        Assert.False(node.Rect.ContainsScreenPoint(UiFixture.Screen(160, 200)));  // only 100 wide once turned
+    }
+
+    [Fact]
+    public void A_clone_keeps_its_rectangle()
+    {
+        using var ui = new UiFixture();
+        var node = Ui.Node("n", (120, 40));
+        node.SetParent(ui.Canvas.Node);
+        node.Anchor(0, 1, 5, -5);
+        var copy = Node.Instantiate(node, ui.Canvas.Node);
+        Assert.Equal(node.Rect.GetBoundsIn(ui.Canvas.Node.Rect), copy.Rect.GetBoundsIn(ui.Canvas.Node.Rect));
+    }
+}
