@@ -1,0 +1,125 @@
+using Angler.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Angler.Desktop;
+
+/// <summary>The MonoGame window: drives the engine's host at 60 frames a second and draws its display list.</summary>
+public sealed class DesktopGame : Game
+{
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 1169;
+
+    readonly DesktopOptions _options;
+    readonly GraphicsDeviceManager _graphics;
+    MonoGameBackend? _backend;
+    GameHost? _host;
+    DisplayListRenderer? _renderer;
+    int _frames;
+    bool _resizing;
+
+    public int ExitCode { get; private set; }
+
+    public DesktopGame(DesktopOptions options)
+    {
+        _options = options;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWindowWidth,
+            PreferredBackBufferHeight = DefaultWindowHeight,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Angler";
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        _renderer = new DisplayListRenderer(GraphicsDevice);
+        _backend = new MonoGameBackend(this, _renderer);
+        _host = new GameHost(_backend);
+        Activated += (_, _) => _backend.QueueFocus(true);
+        Deactivated += (_, _) => _backend.QueueFocus(false);
+        Log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, data folder {DataFolder.Path}");
+
+        if (_options.Demo || !GameEntry.Start(_options))
+            DemoScene.Load();
+    }
+
+    void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        _resizing = true;
+        _graphics.PreferredBackBufferWidth = b.Width;
+        _graphics.PreferredBackBufferHeight = b.Height;
+        _graphics.ApplyChanges();
+        _resizing = false;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_host is null || _backend is null) return;
+        if (_options.Frames is { } max && _frames >= max) return;
+        _backend.ApplyQueuedFocus(_host);
+        _backend.GatherInput(IsActive);
+        // A long stall (a dragged window, a debugger) must not turn into a huge step of game time.
+        float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
+        int fps = Math.Clamp(Time.TargetFrameRate, 10, 240);
+        if (Math.Abs(TargetElapsedTime.TotalSeconds - 1.0 / fps) > 1e-6) TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
+        _host.Frame(dt);
+        _frames++;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_renderer is null || _backend is null) return;
+        var list = _backend.Pending;
+        bool last = _options.Frames is { } max && _frames >= max;
+        if (list is not null)
+        {
+            if (last && _options.Screenshot is { } file) SaveScreenshot(list, file);
+            _renderer.Render(list, null);
+        }
+        else GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        base.Draw(gameTime);
+        if (last) Exit();
+    }
+
+    void SaveScreenshot(Engine.Rendering.DrawList list, string file)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        _renderer!.Render(list, target);
+        var full = System.IO.Path.GetFullPath(file);
+        var dir = System.IO.Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Opaque copy: the PNG shows what the window shows.
+        var data = new Microsoft.Xna.Framework.Color[target.Width * target.Height];
+        target.GetData(data);
+        for (int i = 0; i < data.Length; i++) data[i].A = 255;
+        using var opaque = new Texture2D(GraphicsDevice, target.Width, target.Height);
+        opaque.SetData(data);
+        using (var stream = File.Create(full)) opaque.SaveAsPng(stream, target.Width, target.Height);
+        Log.Info($"Screenshot saved to {full}");
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _host?.Dispose();
+            _host = null;
+            _renderer?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

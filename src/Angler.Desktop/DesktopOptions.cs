@@ -1,0 +1,53 @@
+using System.Globalization;
+
+namespace Angler.Desktop;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed class DesktopOptions
+{
+    public string? DataDir { get; private set; }
+    /// <summary>Run this many frames, then exit 0; null runs until the window closes.</summary>
+    public int? Frames { get; private set; }
+    /// <summary>Save the last frame here as PNG (with <see cref="Frames"/>, or when the window closes).</summary>
+    public string? Screenshot { get; private set; }
+    /// <summary>Show the built-in test scene even when the game registered its own.</summary>
+    public bool Demo { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage =
+        "Usage: Angler.Desktop [options]\n" +
+        "  --data-dir DIR         the player's data folder (default: ANGLER_DATA_DIR, else the per-user data folder)\n" +
+        "  --frames N             run N frames, then exit\n" +
+        "  --screenshot FILE.png  save the last frame as a PNG\n" +
+        "  --demo                 show the built-in test scene\n" +
+        "  --help                 this text";
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--frames":
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new ArgumentException($"--frames needs a positive whole number, not \"{v}\".");
+                    o.Frames = n;
+                    break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--demo": o.Demo = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new ArgumentException($"Unknown option \"{a}\".");
+            }
+        }
+        return o;
+    }
+}
