@@ -1,0 +1,148 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Angler.Engine.Platform;
+
+/// <summary>
+/// The player's persistent key-value store: one SQLite file, string, integer and float values by key.
+/// Every set is committed (WAL, synchronous FULL) before it returns, so a crash loses nothing already set.
+/// A key holds one value of one kind; reading it as another kind gives the default, as on the phone.
+/// </summary>
+public sealed class KeyValueStore : IDisposable
+{
+    public const string FileName = "store.db";
+
+    enum Kind { String = 0, Int = 1, Float = 2 }
+
+    readonly SqliteConnection _connection;
+    readonly SqliteCommand _select, _upsert, _delete, _count;
+
+    public string DatabasePath { get; }
+
+    public KeyValueStore(string databasePath)
+    {
+        DatabasePath = Path.GetFullPath(databasePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        };
+        _connection = new SqliteConnection(builder.ToString());
+        _connection.Open();
+        Execute("PRAGMA journal_mode=WAL;");
+        Execute("PRAGMA synchronous=FULL;");
+        Execute("CREATE TABLE IF NOT EXISTS entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
+
+        _select = Prepare("SELECT kind, value FROM entries WHERE key = $key;", "$key");
+        _upsert = Prepare("INSERT INTO entries (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;", "$key", "$kind", "$value");
+        _delete = Prepare("DELETE FROM entries WHERE key = $key;", "$key");
+        _count = Prepare("SELECT COUNT(*) FROM entries;");
+    }
+
+    /// <summary>Opens (or creates) the store file in the given data folder.</summary>
+    public static KeyValueStore OpenInFolder(string dataFolder) => new(Path.Combine(dataFolder, FileName));
+
+    public string GetString(string key, string defaultValue = "") =>
+        Read(key, Kind.String, out var text) ? text : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        Read(key, Kind.Int, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        Read(key, Kind.Float, out var text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Write(key, Kind.String, value);
+    }
+
+    public void SetInt(string key, int value) => Write(key, Kind.Int, value.ToString(CultureInfo.InvariantCulture));
+
+    // "R" keeps every float bit-exact through the text column.
+    public void SetFloat(string key, float value) => Write(key, Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
+
+    public bool HasKey(string key)
+    {
+        lock (_connection) return Read(key, null, out _);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_connection)
+        {
+            _delete.Parameters["$key"].Value = key;
+            _delete.ExecuteNonQuery();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_connection) Execute("DELETE FROM entries;");
+    }
+
+    public int Count
+    {
+        get { lock (_connection) return Convert.ToInt32(_count.ExecuteScalar(), CultureInfo.InvariantCulture); }
+    }
+
+    /// <summary>Every set is already durable; kept for callers written against the phone's API.</summary>
+    public void Save() { }
+
+    bool Read(string key, Kind? wanted, out string text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_connection)
+        {
+            _select.Parameters["$key"].Value = key;
+            using var reader = _select.ExecuteReader();
+            if (reader.Read() && (wanted is null || reader.GetInt32(0) == (int)wanted))
+            {
+                text = reader.GetString(1);
+                return true;
+            }
+        }
+        text = "";
+        return false;
+    }
+
+    void Write(string key, Kind kind, string text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_connection)
+        {
+            _upsert.Parameters["$key"].Value = key;
+            _upsert.Parameters["$kind"].Value = (int)kind;
+            _upsert.Parameters["$value"].Value = text;
+            _upsert.ExecuteNonQuery();
+        }
+    }
+
+    SqliteCommand Prepare(string sql, params string[] parameters)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameters) command.Parameters.Add(new SqliteParameter(name, null));
+        command.Prepare();
+        return command;
+    }
+
+    void Execute(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    public void Dispose()
+    {
+        _select.Dispose();
+        _upsert.Dispose();
+        _delete.Dispose();
+        _count.Dispose();
+        _connection.Dispose();
+    }
+}
