@@ -1,0 +1,131 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Angler.Engine.Platform;
+
+/// <summary>
+/// Settings of a deployment: read from <c>angler.settings.json</c> beside the program, each overridden by an
+/// environment variable <c>ANGLER_&lt;NAME&gt;</c> (ServerBaseUrl → ANGLER_SERVER_BASE_URL). Nothing here is compiled in:
+/// a missing file leaves every value empty. The cipher key and IV are never logged (see <see cref="ToString"/>).
+/// </summary>
+public sealed class DeploymentSettings
+{
+    public const string FileName = "angler.settings.json";
+
+    /// <summary>Base URL of the backend; empty means "start the embedded server in-process".</summary>
+    public string ServerBaseUrl { get; init; } = "";
+    public string CipherKey { get; init; } = "";
+    public string CipherIv { get; init; } = "";
+    public string AdAppId { get; init; } = "";
+    public string SupportGroup { get; init; } = "";
+    public string FollowPageUrl { get; init; } = "";
+    public float RewardedVideoSeconds { get; init; }
+
+    static DeploymentSettings? _current;
+
+    /// <summary>The settings of this run, loaded on first use from beside the program and the environment. Tests may replace them.</summary>
+    public static DeploymentSettings Current
+    {
+        get => _current ??= Load();
+        set => _current = value;
+    }
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    /// <summary>Reads the file (default: beside the program), then applies the environment's overrides.</summary>
+    public static DeploymentSettings Load(string? settingsFile = null, IDictionary? environment = null)
+    {
+        settingsFile ??= DefaultPath;
+        environment ??= Environment.GetEnvironmentVariables();
+        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        if (File.Exists(settingsFile))
+            ReadFile(settingsFile, values);
+        else
+            Log.Warn("settings: no " + FileName + " at " + settingsFile + "; using the environment only");
+
+        foreach (var name in Names)
+            if (environment[EnvironmentVariableOf(name)] is string overridden)
+                values[name] = overridden;
+
+        string Text(string name) => values.TryGetValue(name, out var v) ? v.Trim() : "";
+        var settings = new DeploymentSettings
+        {
+            ServerBaseUrl = Text(nameof(ServerBaseUrl)),
+            CipherKey = Text(nameof(CipherKey)),
+            CipherIv = Text(nameof(CipherIv)),
+            AdAppId = Text(nameof(AdAppId)),
+            SupportGroup = Text(nameof(SupportGroup)),
+            FollowPageUrl = Text(nameof(FollowPageUrl)),
+            RewardedVideoSeconds = ParseSeconds(Text(nameof(RewardedVideoSeconds))),
+        };
+        settings.Validate();
+        return settings;
+    }
+
+    static readonly string[] Names =
+    {
+        nameof(ServerBaseUrl), nameof(CipherKey), nameof(CipherIv), nameof(AdAppId),
+        nameof(SupportGroup), nameof(FollowPageUrl), nameof(RewardedVideoSeconds),
+    };
+
+    /// <summary>ServerBaseUrl → ANGLER_SERVER_BASE_URL.</summary>
+    public static string EnvironmentVariableOf(string key)
+    {
+        var b = new System.Text.StringBuilder("ANGLER_");
+        for (int i = 0; i < key.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(key[i])) b.Append('_');
+            b.Append(char.ToUpperInvariant(key[i]));
+        }
+        return b.ToString();
+    }
+
+    static void ReadFile(string path, Dictionary<string, string> into)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.String: into[p.Name] = p.Value.GetString() ?? ""; break;
+                    case JsonValueKind.Number: into[p.Name] = p.Value.GetRawText(); break;
+                }
+            }
+        }
+        catch (JsonException ex)
+        {
+            // A broken file must not start the game with half its settings.
+            throw new InvalidDataException("The settings file " + path + " is not valid JSON: " + ex.Message, ex);
+        }
+    }
+
+    static float ParseSeconds(string text)
+    {
+        if (text.Length == 0) return 0;
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && float.IsFinite(s)) return s;
+        throw new InvalidDataException("RewardedVideoSeconds must be a number of seconds, 0 or more (read \"" + text + "\").");
+    }
+
+    void Validate()
+    {
+        // AES-128 takes exactly 16 bytes of key and of IV; an empty pair is left for the caller to refuse when it ciphers.
+        CheckCipherPart(nameof(CipherKey), CipherKey);
+        CheckCipherPart(nameof(CipherIv), CipherIv);
+        if (ServerBaseUrl.Length > 0 &&
+            (!Uri.TryCreate(ServerBaseUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
+            throw new InvalidDataException("ServerBaseUrl must be an absolute http or https address (read \"" + ServerBaseUrl + "\").");
+    }
+
+    static void CheckCipherPart(string name, string value)
+    {
+        if (value.Length > 0 && System.Text.Encoding.UTF8.GetByteCount(value) != 16)
+            throw new InvalidDataException(name + " must be 16 characters (its value is not shown).");
+    }
+
+    /// <summary>The settings without the cipher key and IV, fit for a log line.</summary>
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"ServerBaseUrl=\"{ServerBaseUrl}\" AdAppId=\"{AdAppId}\" SupportGroup=\"{SupportGroup}\" FollowPageUrl=\"{FollowPageUrl}\" RewardedVideoSeconds={RewardedVideoSeconds} CipherKey={(CipherKey.Length > 0 ? "(set)" : "(empty)")} CipherIv={(CipherIv.Length > 0 ? "(set)" : "(empty)")}");
+}

@@ -1,0 +1,133 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Angler.Engine.Platform;
+
+/// <summary>
+/// The outcome of one HTTP exchange. <see cref="Succeeded"/> when the transfer completed with a status below 400;
+/// otherwise <see cref="Error"/> says why: for an HTTP error the status line ("HTTP/1.1 429 Too Many Requests"),
+/// for a transfer failure its message, for the client time-out "Request timeout".
+/// </summary>
+public sealed record HttpResult(bool Succeeded, int StatusCode, string Body, string Error)
+{
+    public const string TimeoutError = "Request timeout";
+}
+
+/// <summary>
+/// POST with a raw body and headers, and GET, over one shared client. Requests run concurrently on the thread pool;
+/// completions come back through <see cref="MainThreadDispatcher"/>. Every request ends within <see cref="Timeout"/>
+/// (30 s by default), a time-out reaching the failure path like any other failure.
+/// </summary>
+public sealed class HttpTransport : IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    static HttpTransport? _shared;
+    readonly HttpClient _client;
+    readonly Action<Action> _deliver;
+
+    /// <param name="timeout">Per-request limit; 30 s when not given.</param>
+    /// <param name="deliver">Where completions run; the main-thread dispatcher when not given.</param>
+    public HttpTransport(TimeSpan? timeout = null, Action<Action>? deliver = null, HttpMessageHandler? handler = null)
+    {
+        Timeout = timeout ?? DefaultTimeout;
+        _client = handler is null ? new HttpClient() : new HttpClient(handler);
+        // Our own token enforces the limit, so the client's own is off (it would throw a different exception).
+        _client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+        _deliver = deliver ?? MainThreadDispatcher.Post;
+    }
+
+    /// <summary>The transport the game uses, created on first use.</summary>
+    public static HttpTransport Shared
+    {
+        get => _shared ??= new HttpTransport();
+        set => _shared = value;
+    }
+
+    public TimeSpan Timeout { get; }
+
+    /// <summary>Posts <paramref name="body"/> (UTF-8; none when null) with the given headers; <paramref name="onComplete"/> runs on the main thread.</summary>
+    public void Post(string url, string? body, IEnumerable<KeyValuePair<string, string>>? headers, Action<HttpResult> onComplete) =>
+        Start(HttpMethod.Post, url, body, headers, onComplete);
+
+    /// <summary>Gets <paramref name="url"/> with no body; <paramref name="onComplete"/> runs on the main thread.</summary>
+    public void Get(string url, IEnumerable<KeyValuePair<string, string>>? headers, Action<HttpResult> onComplete) =>
+        Start(HttpMethod.Get, url, null, headers, onComplete);
+
+    void Start(HttpMethod method, string url, string? body, IEnumerable<KeyValuePair<string, string>>? headers, Action<HttpResult> onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        _ = RunAsync(method, url, body, headers, onComplete);
+    }
+
+    async Task RunAsync(HttpMethod method, string url, string? body, IEnumerable<KeyValuePair<string, string>>? headers, Action<HttpResult> onComplete)
+    {
+        var result = await SendAsync(method, url, body, headers).ConfigureAwait(false);
+        _deliver(() => onComplete(result));
+    }
+
+    /// <summary>Sends one request and never throws: every failure becomes a failed result.</summary>
+    public async Task<HttpResult> SendAsync(HttpMethod method, string url, string? body, IEnumerable<KeyValuePair<string, string>>? headers)
+    {
+        using var timeout = new CancellationTokenSource(Timeout);
+        try
+        {
+            using var request = BuildRequest(method, url, body, headers);
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status < 400) return new HttpResult(true, status, text, "");
+            return new HttpResult(false, status, text, StatusLine(response));
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            return new HttpResult(false, 0, "", HttpResult.TimeoutError);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException or UriFormatException or FormatException)
+        {
+            return new HttpResult(false, 0, "", ex.Message);
+        }
+    }
+
+    static HttpRequestMessage BuildRequest(HttpMethod method, string url, string? body, IEnumerable<KeyValuePair<string, string>>? headers)
+    {
+        var request = new HttpRequestMessage(method, new Uri(url, UriKind.Absolute));
+        if (body is not null || method == HttpMethod.Post)
+            request.Content = new ByteArrayContent(body is null ? Array.Empty<byte>() : Encoding.UTF8.GetBytes(body));
+        if (headers is null) return request;
+        foreach (var (name, value) in headers)
+        {
+            // Content headers (the game's "content-Type") belong to the body in this client.
+            if (request.Content is not null && IsContentHeader(name))
+            {
+                request.Content.Headers.Remove(name);
+                if (!request.Content.Headers.TryAddWithoutValidation(name, value))
+                    throw new FormatException("bad header " + name);
+            }
+            else if (!request.Headers.TryAddWithoutValidation(name, value))
+                throw new FormatException("bad header " + name);
+        }
+        return request;
+    }
+
+    static bool IsContentHeader(string name) =>
+        name.StartsWith("content-", StringComparison.OrdinalIgnoreCase) || name.Equals("expires", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("last-modified", StringComparison.OrdinalIgnoreCase) || name.Equals("allow", StringComparison.OrdinalIgnoreCase);
+
+    static string StatusLine(HttpResponseMessage response)
+    {
+        var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? ReasonOf(response.StatusCode) : response.ReasonPhrase;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {reason}");
+    }
+
+    // The standard phrase, for servers that send none (HTTP/2 has no reason phrase at all).
+    static string ReasonOf(HttpStatusCode code) => code switch
+    {
+        (HttpStatusCode)429 => "Too Many Requests",
+        _ => System.Text.RegularExpressions.Regex.Replace(code.ToString(), "(?<=[a-z])(?=[A-Z])", " "),
+    };
+
+    public void Dispose() => _client.Dispose();
+}
