@@ -38,7 +38,9 @@ public static class ServerApp
 
         var accounts = new AccountApi(store, options.Time, random, log, options.RandomPlayerCount);
         var social = new SocialApi(store, SocialApi.LoadGiftCodes(options.DataDirectory));
-        var arena = new ArenaApi(store, options.Time, random);
+        var settlement = new ArenaSettlement(store, options.Time, random, content, options.ArenaUtcOffset);
+        settlement.SettleIfDue();
+        var arena = new ArenaApi(store, options.Time, random, settlement);
         var alchemy = new AlchemyApi(store, options.Time, random, content);
         app.MapGet("/getTimestamp", () => Results.Text(accounts.GetTimestamp().ToEnvelope(cipher), "application/json"));
         var routes = new Dictionary<string, Func<RequestForm, Reply>>

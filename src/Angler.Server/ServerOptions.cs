@@ -26,6 +26,9 @@ public sealed record ServerOptions
     /// </summary>
     public string? ContentDirectory { get; init; }
 
+    /// <summary>The players' time zone, in which the arena's week ends on Sunday at 22:00.</summary>
+    public TimeSpan ArenaUtcOffset { get; init; } = TimeSpan.FromHours(8);
+
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>Seed of the server's random choices; null draws one per start.</summary>

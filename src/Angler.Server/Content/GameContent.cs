@@ -3,6 +3,9 @@ using System.Globalization;
 namespace Angler.Server.Content;
 
 /// <summary>One furnace prize the content offers: item, speed, start range and draw weight per alchemy level.</summary>
+/// <summary>One row of the arena's weekly reward table: a rank range and the items it pays.</summary>
+public sealed record ArenaReward(int Type, int RankFrom, int RankTo, string Items);
+
 public sealed record FurnaceItem(string ItemId, float Speed, int DistanceMin, int DistanceMax, int WorkerNum, long[] Weights);
 
 /// <summary>
@@ -13,15 +16,21 @@ public sealed record FurnaceItem(string ItemId, float Speed, int DistanceMin, in
 /// </summary>
 public sealed class GameContent
 {
-    public static readonly GameContent None = new([], 60, new Dictionary<int, IReadOnlyList<string>>());
+    public static readonly GameContent None = new([], 60, new Dictionary<int, IReadOnlyList<string>>(), []);
 
-    public GameContent(IReadOnlyList<FurnaceItem> items, int refillSeconds, IReadOnlyDictionary<int, IReadOnlyList<string>> skinsByType)
+    public GameContent(IReadOnlyList<FurnaceItem> items, int refillSeconds,
+        IReadOnlyDictionary<int, IReadOnlyList<string>> skinsByType, IReadOnlyList<ArenaReward> arenaRewards)
     {
         Items = items;
         RefillSeconds = refillSeconds;
         SkinsByType = skinsByType;
+        ArenaRewards = arenaRewards;
     }
 
+    /// <summary>The arena's weekly rewards (<c>pk_reward</c>).</summary>
+    public IReadOnlyList<ArenaReward> ArenaRewards { get; }
+
+    /// <summary>The items furnaces refine (<c>alchemy_refresh</c>).</summary>
     public IReadOnlyList<FurnaceItem> Items { get; }
     public int RefillSeconds { get; }
     /// <summary>Skin ids by type: 1 head, 2 frame, 3 clothes, 4 rod, 5 ship.</summary>
@@ -72,7 +81,14 @@ public sealed class GameContent
         foreach (var cells in Rows(csvDirectory, "skin"))
             if (cells.Length >= 3 && cells[0].Length > 0 && int.TryParse(cells[2], CultureInfo.InvariantCulture, out var type))
                 (skins.TryGetValue(type, out var list) ? list : skins[type] = []).Add(cells[0]);
-        return new GameContent(items, refill, skins.ToDictionary(p => p.Key, p => (IReadOnlyList<string>)p.Value));
+
+        var rewards = new List<ArenaReward>();
+        foreach (var cells in Rows(csvDirectory, "pk_reward"))
+            if (cells.Length >= 4 && int.TryParse(cells[0], CultureInfo.InvariantCulture, out var type)
+                && int.TryParse(cells[1], CultureInfo.InvariantCulture, out var from)
+                && int.TryParse(cells[2], CultureInfo.InvariantCulture, out var to) && from >= 1 && to >= from)
+                rewards.Add(new ArenaReward(type, from, to, cells[3]));
+        return new GameContent(items, refill, skins.ToDictionary(p => p.Key, p => (IReadOnlyList<string>)p.Value), rewards);
     }
 
     /// <summary>The tables' dialect: one file per table, semicolon cells, empty lines skipped, three header lines.</summary>

@@ -45,7 +45,8 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
             ["id"] = a.Id,
             ["version"] = a.Version,
             ["region"] = a.Region,
-            ["name"] = a.Name,
+            // No name yet: null keeps the one on the device.
+            ["name"] = a.Name.Length == 0 ? null : a.Name,
             ["create_time"] = DateTimeOffset.FromUnixTimeMilliseconds(a.CreateTime).UtcDateTime
                 .ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
         };

@@ -9,7 +9,7 @@ namespace Angler.Server.Endpoints;
 /// The asynchronous arena: points, the board, opponents, stored builds and the attack log.
 /// One arena per region for now (<see cref="ArenaId"/>).
 /// </summary>
-public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom random)
+public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom random, ArenaSettlement settlement)
 {
     public const int ArenaId = 1;
     const int BoardLength = 50;
@@ -23,12 +23,14 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
 
     public Reply GetArenaRankSelf(RequestForm form)
     {
+        settlement.SettleIfDue();
         if (store.Known(form.Long("id")) is not { } self) return Reply.Code201();
         return Reply.Ok(ArenaInfo(self, store.PlaceOf(Ranking.ArenaPoints, self)));
     }
 
     public Reply GetArenaRank(RequestForm form)
     {
+        settlement.SettleIfDue();
         var region = (int)(form.Long("region") ?? 1);
         var list = new JsonArray();
         var place = 0;
@@ -39,6 +41,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
 
     public Reply RandomArenaList(RequestForm form)
     {
+        settlement.SettleIfDue();
         if (store.Known(form.Long("id")) is not { } self) return Reply.Code201();
         var region = (int)(form.Long("region") ?? self.Region);
         var nearest = store.Top(Ranking.ArenaPoints, region, int.MaxValue)
@@ -53,6 +56,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
 
     public Reply GetArenaList(RequestForm form)
     {
+        settlement.SettleIfDue();
         var ids = ProfileJson.ParseArray(form.Text("ids") ?? "");
         if (ids == null) return new Reply(400, null, "bad id list");
         var list = new JsonArray();
@@ -65,6 +69,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     /// <summary>An opponent's stored build for a fight; the reply's message is shown when there is none.</summary>
     public Reply GetArenaPlayerData(RequestForm form)
     {
+        settlement.SettleIfDue();
         if (store.Known(form.Long("id")) is not { Forbidden: false } a) return new Reply(201, null, "该仙友不存在");
         var docs = store.GetDocuments(a.Id);
         return Reply.Ok(new JsonObject
@@ -85,6 +90,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     /// </summary>
     public Reply UpdateArenaBattle(RequestForm form)
     {
+        settlement.SettleIfDue();
         var result = form.Long("attackResult");
         var selfChange = form.Long("selfPoints") ?? 0;
         var targetChange = form.Long("targetPoints") ?? 0;
@@ -126,6 +132,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
 
     public Reply GetArenaLog(RequestForm form)
     {
+        settlement.SettleIfDue();
         if (store.Writable(form.Long("id")) is not { } self) return Reply.Code201();
         return Reply.Ok(store.GetDocument(self.Id, Documents.ArenaLog) ?? "[]");
     }

@@ -26,6 +26,10 @@ public interface IGameStore : IDisposable
     IReadOnlyDictionary<string, string> GetDocuments(long accountId);
     void PutDocuments(long accountId, IReadOnlyDictionary<string, string> documents);
 
+    /// <summary>Server-wide values (not tied to an account), such as the last arena settlement.</summary>
+    string? GetSetting(string key);
+    void SetSetting(string key, string value);
+
     /// <summary>Runs a read-check-write sequence as one unit (one transaction, no interleaving).</summary>
     T Atomically<T>(Func<T> work);
 }

@@ -91,6 +91,13 @@ public sealed class SqliteGameStore : IGameStore
                 PRAGMA user_version = 2;
                 """);
         }
+        if (version < 3)
+        {
+            Exec("""
+                CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+                PRAGMA user_version = 3;
+                """);
+        }
     }
 
     public Account? Find(long id) => Locked(() => ReadOne("WHERE id = $v", id));
@@ -176,6 +183,16 @@ public sealed class SqliteGameStore : IGameStore
                 INSERT INTO documents (account_id, name, text) VALUES ($a, $n, $t)
                 ON CONFLICT (account_id, name) DO UPDATE SET text = excluded.text;
                 """, ("$a", accountId), ("$n", name), ("$t", text));
+        return 0;
+    });
+
+    public string? GetSetting(string key) => Locked(() =>
+        Scalar("SELECT value FROM settings WHERE key = $k;", ("$k", key)) as string);
+
+    public void SetSetting(string key, string value) => Locked(() =>
+    {
+        Exec("INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT (key) DO UPDATE SET value = excluded.value;",
+            ("$k", key), ("$v", value));
         return 0;
     });
 

@@ -37,6 +37,7 @@ public class SaveSyncTests
         var copy = older.Json.AsObject();
         Assert.Equal(id, copy["id"]!.GetValue<long>());
         Assert.Equal(1, copy["version"]!.GetValue<long>());
+        Assert.True(copy.ContainsKey("name") && copy["name"] is null); // no name registered yet: the device keeps its own
         Assert.False(copy["forbidden"]!.GetValue<bool>());
         Assert.Equal(TestServer.Start, DateTimeOffset.Parse(copy["create_time"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture));
         // Every save member is a JSON string holding the class's text, the eighteen of a restore.

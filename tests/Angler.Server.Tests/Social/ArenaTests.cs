@@ -77,3 +77,39 @@ public class ArenaTests
         Assert.Equal(points.OrderByDescending(p => p), points);
     }
 }
+
+public class ArenaWeekTests
+{
+    [Fact]
+    public async Task The_week_ends_on_sunday_at_ten_at_night_paying_ranks_by_mail_once_and_resetting_points()
+    {
+        var content = TestServer.RepositoryContent();
+        var firstPlace = File.ReadAllLines(Path.Combine(content, "pk_reward.csv")).Skip(3).Select(l => l.Split(';'))
+            .First(c => c[0] == "1" && c[1] == "1")[3]
+            .Split('|').Select(p => (p.Split(',')[0], long.Parse(p.Split(',')[1], System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        await using var t = await TestServer.StartAsync(contentDirectory: content);
+        var a = await t.CreateAccount("week-a");
+        var b = await t.CreateAccount("week-b");
+        await t.Post("user/updateArenaBattle", ("srcId", a), ("targetId", b), ("attackResult", 1),
+            ("selfPoints", 30), ("targetPoints", -20), ("logTime", 0L));
+
+        // Start is Monday 16:00 in the players' zone (UTC+8); Sunday 21:59 is still the same week.
+        t.Clock.Now = new DateTimeOffset(2026, 3, 8, 21, 59, 0, TimeSpan.FromHours(8));
+        await t.Post("user/getArenaRankSelf", ("id", a));
+        Assert.Equal("[]", (await t.Post("user/getEmail", ("id", a))).Data);
+
+        t.Clock.Now = new DateTimeOffset(2026, 3, 8, 22, 0, 1, TimeSpan.FromHours(8));
+        var self = (await t.Post("user/getArenaRankSelf", ("id", a))).Json;
+        Assert.Equal(1000, self["points"]!.GetValue<long>());
+        await t.Post("user/getArenaRank", ("region", 1), ("arena_id", 1));
+
+        var first = Assert.Single((await t.Post("user/getEmail", ("id", a))).Json.AsArray())!;
+        Assert.Contains("第1名", first["content"]!.GetValue<string>());
+        var paid = first["list"]!.AsArray().Select(p => (p!["propId"]!.GetValue<string>(), p["count"]!.GetValue<long>())).ToList();
+        Assert.Equal(firstPlace, paid);
+        Assert.Equal(t.Clock.Now.AddDays(7).ToUnixTimeMilliseconds(), first["deadTime"]!.GetValue<long>());
+        var second = Assert.Single((await t.Post("user/getEmail", ("id", b))).Json.AsArray())!;
+        Assert.Contains("第2名", second["content"]!.GetValue<string>());
+        Assert.Equal(1000, t.Store.Find(b)!.ArenaPoints);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Angler.Server.Content;
+using Angler.Server.Players;
+using Angler.Server.Protocol;
+using Angler.Server.Storage;
+
+namespace Angler.Server.Endpoints;
+
+/// <summary>
+/// The arena's week ends on Sunday at 22:00 (players' local time, <see cref="ServerOptions.ArenaUtcOffset"/>),
+/// when the clients close the arena. The first arena request after that pays each region's ranks
+/// by mail from the weekly reward table and starts the new week from the starting points.
+/// </summary>
+public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerRandom random, GameContent content, TimeSpan utcOffset)
+{
+    const string SettledKey = "arena_settled_until";
+    /// <summary>The reward table's first tab is the weekly ranking.</summary>
+    const int WeeklyRewardType = 1;
+    const long MailLifetimeMs = 7 * 86_400_000L;
+
+    /// <summary>The latest week end at or before <paramref name="now"/>, in Unix milliseconds.</summary>
+    public long LastWeekEnd(DateTimeOffset now)
+    {
+        var local = now.ToOffset(utcOffset);
+        var sunday = local.Date.AddDays(-(int)local.DayOfWeek);
+        var end = new DateTimeOffset(sunday.AddHours(22), utcOffset);
+        if (end > local) end = end.AddDays(-7);
+        return end.ToUnixTimeMilliseconds();
+    }
+
+    public void SettleIfDue() => store.Atomically(() =>
+    {
+        var now = time.GetUtcNow();
+        var weekEnd = LastWeekEnd(now);
+        var stored = store.GetSetting(SettledKey);
+        if (stored != null && long.Parse(stored, CultureInfo.InvariantCulture) >= weekEnd) return 0;
+        // A fresh server has no finished week to pay; it starts counting from the last week end.
+        if (stored != null) Settle(now.ToUnixTimeMilliseconds());
+        store.SetSetting(SettledKey, weekEnd.ToString(CultureInfo.InvariantCulture));
+        return 0;
+    });
+
+    void Settle(long nowMs)
+    {
+        var accounts = store.AccountIds().Select(store.Find).OfType<Account>().ToList();
+        var rewards = content.ArenaRewards.Where(r => r.Type == WeeklyRewardType).ToList();
+        var lastPaid = rewards.Count == 0 ? 0 : rewards.Max(r => r.RankTo);
+        foreach (var region in accounts.Select(a => a.Region).Distinct())
+        {
+            var rank = 0;
+            foreach (var a in store.Top(Ranking.ArenaPoints, region, lastPaid))
+            {
+                rank++;
+                var reward = rewards.FirstOrDefault(r => r.RankFrom <= rank && rank <= r.RankTo);
+                if (reward != null && !a.IsComputer) Mail(a, rank, reward.Items, nowMs);
+            }
+        }
+        foreach (var a in accounts)
+            store.Update(a with
+            {
+                ArenaPoints = a.IsComputer ? random.Use(r => 800 + r.Next(0, 800)) : Account.StartingArenaPoints,
+            });
+    }
+
+    void Mail(Account a, int rank, string items, long nowMs)
+    {
+        var list = new JsonArray();
+        foreach (var pair in items.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = pair.Split(',');
+            if (parts.Length == 2 && long.TryParse(parts[1], CultureInfo.InvariantCulture, out var count))
+                list.Add(new JsonObject { ["propId"] = parts[0], ["worth"] = 0, ["count"] = count });
+        }
+        var mails = ProfileJson.ParseArray(store.GetDocument(a.Id, Documents.Mail) ?? "") ?? [];
+        mails.Insert(0, new JsonObject
+        {
+            ["title"] = "仙武台周排名奖励",
+            ["sendTime"] = nowMs,
+            ["deadTime"] = nowMs + MailLifetimeMs,
+            ["isRead"] = false,
+            ["content"] = $"恭喜你在本周仙武台中位列第{rank.ToString(CultureInfo.InvariantCulture)}名，请领取排名奖励。",
+            ["isGet"] = false,
+            ["list"] = list,
+        });
+        store.PutDocuments(a.Id, new Dictionary<string, string> { [Documents.Mail] = mails.ToJsonString(Json.Options) });
+    }
+}
