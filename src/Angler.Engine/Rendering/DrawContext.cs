@@ -41,7 +41,7 @@ public sealed class DrawContext
     /// <summary>Draws <paramref name="node"/> and its active subtree, <paramref name="parentToScreen"/> being its parent's transform.</summary>
     public void DrawTree(Node node, Matrix3x2 parentToScreen, bool isPassRoot = true)
     {
-        if (!node.ActiveSelf || node.IsDestroyed) return;
+        if (!node.ActiveSelf || node._destroyQueued) return; // ancestors were checked on the way down
         if (!isPassRoot && HasOwnPass(node)) return;
         var savedT = Transform;
         var savedN = Node;
