@@ -42,7 +42,7 @@ public sealed class ShippedContentTests
     [Fact] public void Content_ids_stored_in_the_player_save_never_collide_with_fixed_keys() => NoProblems(ContentChecks.PlayerKeys(C));
     [Fact] public void Every_weighted_group_has_something_to_draw() => NoProblems(ContentChecks.Weights(C));
     [Fact] public void Items_levels_and_scripted_catches_keep_their_row_rules() => NoProblems(ContentChecks.Rows(C));
-    [Fact(Skip = "pictures and sounds are generated next")] public void Every_picture_and_sound_named_has_a_file() => NoProblems(ContentChecks.MissingFiles(C, ContentSet.AssetRoot));
+    [Fact] public void Every_picture_and_sound_named_has_a_file() => NoProblems(ContentChecks.MissingFiles(C, ContentSet.AssetRoot));
 
     [Fact]
     public void Features_open_along_the_first_plane_as_the_hub_expects()
