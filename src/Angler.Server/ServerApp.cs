@@ -28,11 +28,9 @@ public static class ServerApp
         var store = app.Services.GetRequiredService<IGameStore>();
         var random = new ServerRandom(options.RandomSeed);
         var content = GameContent.Load(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets", "Csv"));
-        random.Use(r =>
-        {
-            ComputerPlayers.Seed(store, r, options.SeedPlayers, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), content);
-            return 0;
-        });
+        // Seeding draws from its own generator, so the shared one's lock is never held around the store's.
+        var seeding = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+        ComputerPlayers.Seed(store, seeding, options.SeedPlayers, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), content);
         if (options.CipherKey == ServerOptions.DevelopmentCipherKey)
             log.LogWarning("The development cipher key is in use; a deployment must set its own.");
 
