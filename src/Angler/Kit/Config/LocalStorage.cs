@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Angler.Engine;
+using Angler.Kit.Core;
+
+namespace Angler.Kit.Config;
+
+/// <summary>
+/// Base of every save class: one JSON text per class in the key-value store, read once at first use,
+/// written back whole on change. Key-value classes keep a flat object of texts in <see cref="_jsonData"/>;
+/// typed-collection classes keep their own collection and save it with <see cref="Save(object)"/>.
+/// <see cref="GetLocalStorage"/> is the last text read or written, which the server upload sends.
+/// </summary>
+public abstract partial class LocalStorage<T> : Singleton<T> where T : LocalStorage<T>, new()
+{
+    /// <summary>Suffix of the key under which a stored text that could not be read is kept.</summary>
+    public const string CorruptSuffix = ".corrupt";
+
+    protected JsonObject? _jsonData;
+    protected readonly string _prefsKey;
+    protected string _json = "";
+
+    /// <summary>The store key of T: its bare class name ("PlayerData").</summary>
+    public static string PrefsKey => typeof(T).Name;
+
+    protected LocalStorage() => _prefsKey = PrefsKey;
+
+    /// <summary>
+    /// Reads the stored text into a new U (an empty U when there is none). A text that does not parse
+    /// is logged, kept under the side key, and replaced in memory by an empty U.
+    /// </summary>
+    protected U Initialize<U>() where U : class
+    {
+        _json = SaveStore.Current.GetString(_prefsKey, "");
+        if (_json.Length == 0)
+            return Empty<U>();
+        try
+        {
+            var parsed = typeof(U) == typeof(JsonObject) ? JsonMapper.ParseObject(_json) as U : JsonMapper.Deserialize<U>(_json);
+            return parsed ?? Empty<U>();
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or NotSupportedException)
+        {
+            Log.Error("LocalStorage is error " + _prefsKey);
+            Log.Error(e.Message);
+            // What the player had is kept before any save can overwrite it.
+            SaveStore.Current.SetString(_prefsKey + CorruptSuffix, _json);
+            return Empty<U>();
+        }
+    }
+
+    static U Empty<U>() where U : class =>
+        typeof(U) == typeof(JsonObject) ? (U)(object)new JsonObject() : Activator.CreateInstance<U>();
+
+    /// <summary>The JSON text of <paramref name="localStorage"/>, remembered as the last text written.</summary>
+    protected string Serialize(object localStorage)
+    {
+        _json = localStorage is JsonNode node ? node.ToJsonString(JsonMapper.Options) : JsonMapper.Serialize(localStorage, localStorage.GetType());
+        return _json;
+    }
+
+    /// <summary>Writes the key-value object; typed-collection classes override this to save their collection.</summary>
+    public virtual void Save()
+    {
+        if (_jsonData == null)
+            throw new InvalidOperationException($"{_prefsKey} keeps a collection: save it with Save(collection).");
+        Save(_jsonData);
+    }
+
+    protected void Save(object localStorage) => SaveStore.Current.SetString(_prefsKey, Serialize(localStorage));
+
+    /// <summary>This class's contribution to one attribute: the key-value member as a float, 0 when absent.</summary>
+    public virtual float GetAttr(string attrId) =>
+        _jsonData != null && _jsonData.ContainsKey(attrId) ? GetValue(attrId, 0f) : 0f;
+
+    public U GetValue<U>(string key, U defaultValue)
+    {
+        if (_jsonData == null || !_jsonData.TryGetPropertyValue(key, out var member))
+            return defaultValue;
+        return FromText<U>(MemberText(member));
+    }
+
+    public void SetValue<U>(string key, U value)
+    {
+        (_jsonData ?? throw new InvalidOperationException($"{_prefsKey} keeps a collection, not keys."))[key] = ToText(value);
+        Save();
+    }
+
+    /// <summary>
+    /// A fresh guarded number from member <paramref name="key"/>: the default when absent (nothing written);
+    /// a plain integer (a save from before the value was guarded) is stored back encoded at once.
+    /// </summary>
+    public EncodeNumber GetNumber(string key, long defaultValue)
+    {
+        if (_jsonData == null || !_jsonData.TryGetPropertyValue(key, out var member))
+            return new EncodeNumber(defaultValue);
+        var text = MemberText(member);
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var plain))
+        {
+            var number = new EncodeNumber(plain);
+            SetNumber(key, number);
+            return number;
+        }
+        return new EncodeNumber(text);
+    }
+
+    public void SetNumber(string key, EncodeNumber value) => SetValue(key, value.Encode());
+
+    public bool ContainsKey(string key) => _jsonData != null && _jsonData.ContainsKey(key);
+
+    public void RemoveKey(string key)
+    {
+        if (_jsonData != null && _jsonData.Remove(key))
+            Save();
+    }
+
+    /// <summary>Calls <paramref name="callback"/> with every member in order; a failure ends the walk (and is logged).</summary>
+    public void Foreach(Action<string, string> callback)
+    {
+        try
+        {
+            foreach (var (key, member) in _jsonData!)
+                callback(key, MemberText(member));
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"{_prefsKey}: walk of the keys ended early: {e.Message}");
+        }
+    }
+
+    public int GetCount() => _jsonData?.Count ?? 0;
+
+    /// <summary>The last JSON text read from the store or written to it (empty for a class never stored).</summary>
+    public string GetLocalStorage() => _json;
+
+    /// <summary>
+    /// Restores U's stored text from member <paramref name="key"/> of a server copy; an absent, null or empty
+    /// member changes nothing. Effective only for a class not used yet in this run.
+    /// </summary>
+    public static void SetLocalStorage<U>(JsonObject jsonData, string key) where U : LocalStorage<U>, new()
+    {
+        if (!jsonData.TryGetPropertyValue(key, out var member) || member == null)
+            return;
+        var text = MemberText(member);
+        if (text.Length > 0)
+            SaveStore.Current.SetString(LocalStorage<U>.PrefsKey, text);
+    }
+
+    static string MemberText(JsonNode? member) => member switch
+    {
+        null => "",
+        JsonValue v when v.TryGetValue<string>(out var s) => s,
+        _ => member.ToJsonString(),
+    };
+
+    static U FromText<U>(string text)
+    {
+        object value = typeof(U) switch
+        {
+            var t when t == typeof(string) => text,
+            var t when t == typeof(bool) => bool.Parse(text),
+            var t when t == typeof(int) => int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture),
+            var t when t == typeof(long) => long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture),
+            var t when t == typeof(float) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture),
+            var t when t == typeof(double) => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture),
+            _ => throw new NotSupportedException($"A save member cannot be read as {typeof(U).Name}."),
+        };
+        return (U)value;
+    }
+
+    static string ToText<U>(U value) => value switch
+    {
+        null => "",
+        string s => s,
+        bool b => b ? "True" : "False",
+        float f => f.ToString("G7", CultureInfo.InvariantCulture),
+        EncodeNumber n => n.Encode(),
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+}
