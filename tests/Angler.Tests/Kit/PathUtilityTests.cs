@@ -28,3 +28,22 @@ public class PathUtilityTests
         Assert.Equal(new Vector3(4, 2 - 4 * 3 * 0.75f, 8), MathUtility.Parabola(start, end, 3, 1.5f));
     }
 }
+
+public class ExtensionUtilityTests
+{
+    [Fact]
+    public void DestroyChildren_removes_every_child_and_keeps_the_container()
+    {
+        using var host = Angler.Engine.GameHost.StartHeadless();
+        var list = new Angler.Engine.Node("list");
+        for (var i = 0; i < 3; i++)
+            list.AddChild(new Angler.Engine.Node("cell" + i));
+
+        list.DestroyChildren();
+        Assert.All(list.Children, c => Assert.True(c.IsDestroyed));
+        host.RunFrames(1);
+
+        Assert.Empty(list.Children);
+        Assert.True(list.IsAlive);
+    }
+}
