@@ -74,32 +74,40 @@ public static class JsonMapper
             writer.WriteStringValue(value);
     }
 
+    /// <summary>
+    /// Reads a JSON integer; with the value conversions on, also a fractional number (truncated toward
+    /// zero) or a decimal text (the empty text reading 0). Anything out of range fails the read.
+    /// </summary>
+    static long ReadInteger(ref Utf8JsonReader reader, long min, long max, string kind)
+    {
+        if (reader.TokenType == JsonTokenType.Number)
+        {
+            if (reader.TryGetInt64(out var whole) && whole >= min && whole <= max)
+                return whole;
+            if (_valueConversions)
+            {
+                var truncated = Math.Truncate(reader.GetDouble());
+                // Compared as doubles: long.MaxValue itself is not exactly representable.
+                if (truncated >= min && truncated < (double)max + 1)
+                    return (long)truncated;
+            }
+        }
+        else if (reader.TokenType == JsonTokenType.String && _valueConversions)
+        {
+            var text = reader.GetString()!;
+            if (text.Length == 0)
+                return 0;
+            if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) && parsed >= min && parsed <= max)
+                return parsed;
+            throw new JsonException($"The text \"{text}\" is not a {kind} decimal integer.");
+        }
+        throw new JsonException($"Cannot read a JSON {reader.TokenType} as a {kind} integer.");
+    }
+
     sealed class Int32Converter : JsonConverter<int>
     {
-        public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType == JsonTokenType.Number)
-            {
-                if (reader.TryGetInt32(out var whole))
-                    return whole;
-                if (_valueConversions)
-                {
-                    var truncated = Math.Truncate(reader.GetDouble());
-                    if (truncated >= int.MinValue && truncated <= int.MaxValue)
-                        return (int)truncated;
-                }
-            }
-            else if (reader.TokenType == JsonTokenType.String && _valueConversions)
-            {
-                var text = reader.GetString()!;
-                if (text.Length == 0)
-                    return 0;
-                if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed))
-                    return parsed;
-                throw new JsonException($"The text \"{text}\" is not a 32-bit decimal integer.");
-            }
-            throw new JsonException($"Cannot read a JSON {reader.TokenType} as a 32-bit integer.");
-        }
+        public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            (int)ReadInteger(ref reader, int.MinValue, int.MaxValue, "32-bit");
 
         public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) =>
             writer.WriteNumberValue(value);
@@ -113,31 +121,8 @@ public static class JsonMapper
 
     sealed class Int64Converter : JsonConverter<long>
     {
-        public override long Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType == JsonTokenType.Number)
-            {
-                if (reader.TryGetInt64(out var whole))
-                    return whole;
-                if (_valueConversions)
-                {
-                    // Covers both the single- and the double-precision conversions: truncation toward zero.
-                    var truncated = Math.Truncate(reader.GetDouble());
-                    if (truncated >= long.MinValue && truncated < 9.2233720368547758E18)
-                        return (long)truncated;
-                }
-            }
-            else if (reader.TokenType == JsonTokenType.String && _valueConversions)
-            {
-                var text = reader.GetString()!;
-                if (text.Length == 0)
-                    return 0;
-                if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed))
-                    return parsed;
-                throw new JsonException($"The text \"{text}\" is not a 64-bit decimal integer.");
-            }
-            throw new JsonException($"Cannot read a JSON {reader.TokenType} as a 64-bit integer.");
-        }
+        public override long Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            ReadInteger(ref reader, long.MinValue, long.MaxValue, "64-bit");
 
         public override void Write(Utf8JsonWriter writer, long value, JsonSerializerOptions options) =>
             writer.WriteNumberValue(value);
