@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
+using Angler.Engine.Platform;
 
 namespace Angler.Tests.Kit;
 
@@ -45,6 +46,25 @@ public class CryptoTests
         // A cipher text of something that is not an integer.
         Assert.Throws<FormatException>(() => Crypto.DecodeLong(Crypto.AesEncrypt("12a")));
         Assert.ThrowsAny<Exception>(() => new EncodeNumber().Decode());
+    }
+
+    [Fact]
+    public void Without_a_configured_pair_the_deployment_settings_give_it()
+    {
+        var previous = DeploymentSettings.Current;
+        try
+        {
+            DeploymentSettings.Current = new DeploymentSettings { CipherKey = "0123456789abcdef", CipherIv = "fedcba9876543210" };
+            Crypto.Reset();
+            var other = Crypto.AesEncrypt("120");
+            Assert.NotEqual("vUfd+LXs+mJvbsknN0GEJw==", other);
+            Assert.Equal("120", Crypto.AesDecrypt(other));
+        }
+        finally
+        {
+            DeploymentSettings.Current = previous;
+            KitFixture.Start();
+        }
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Angler.Engine.Platform;
 
 namespace Angler.Kit.Core;
 
@@ -19,14 +20,15 @@ public static class Crypto
     [ThreadStatic] static int _aesVersion;
 
     /// <summary>The UTF-8 bytes of the cipher key (16 bytes).</summary>
-    public static ReadOnlySpan<byte> Key => _key ?? throw NotConfigured();
+    public static ReadOnlySpan<byte> Key => Settings().Key;
 
     /// <summary>The UTF-8 bytes of the fixed initialisation vector (16 bytes).</summary>
-    public static ReadOnlySpan<byte> Iv => _iv ?? throw NotConfigured();
+    public static ReadOnlySpan<byte> Iv => Settings().Iv;
 
-    public static bool IsConfigured => _key != null;
+    /// <summary>Takes the key and IV from the deployment settings (what the first use does when nothing was configured).</summary>
+    public static void Configure(DeploymentSettings settings) => Configure(settings.CipherKey, settings.CipherIv);
 
-    /// <summary>Sets the key and IV from the deployment settings; each must be 16 ASCII characters.</summary>
+    /// <summary>Sets the key and IV; each must be 16 ASCII characters.</summary>
     public static void Configure(string key, string iv)
     {
         var keyBytes = SettingBytes(key, "CipherKey");
@@ -64,16 +66,29 @@ public static class Crypto
     public static long DecodeLong(string hash) =>
         long.Parse(AesDecrypt(hash), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
 
-    static Aes Cipher(out byte[] iv)
+    static (byte[] Key, byte[] Iv, int Version) Settings()
     {
-        byte[] key;
-        int version;
         lock (typeof(Crypto))
         {
-            key = _key ?? throw NotConfigured();
-            iv = _iv!;
-            version = _version;
+            if (_key == null)
+                Configure(DeploymentSettings.Current);
+            return (_key!, _iv!, _version);
         }
+    }
+
+    /// <summary>Forgets the pair, so the next use reads the deployment settings again.</summary>
+    internal static void Reset()
+    {
+        lock (typeof(Crypto))
+        {
+            _key = _iv = null;
+            _version++;
+        }
+    }
+
+    static Aes Cipher(out byte[] iv)
+    {
+        (var key, iv, var version) = Settings();
         if (_aes == null || _aesVersion != version)
         {
             _aes?.Dispose();
@@ -92,7 +107,4 @@ public static class Crypto
             throw new ArgumentException($"The setting {settingName} must be exactly 16 ASCII characters.", settingName);
         return bytes;
     }
-
-    static InvalidOperationException NotConfigured() =>
-        new("The cipher is not configured: set CipherKey and CipherIv in the deployment settings.");
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Angler.Engine;
+using Angler.Engine.Platform;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
 
@@ -8,13 +9,11 @@ namespace Angler.Kit.Net;
 
 /// <summary>
 /// One request to the backend: an encrypted JSON form posted as plain text, or a bare GET. Callbacks
-/// run on the main thread in a later frame, and only while the owner lives. No time-out, no retry.
+/// run on the main thread in a later frame, and only while the owner lives. No retry.
 /// </summary>
 public sealed class HttpRequest
 {
     public const string TooManyRequests = "Too Many Requests";
-
-    static readonly HttpClient _client = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     readonly Component _root;
     readonly string _url;
@@ -54,7 +53,7 @@ public sealed class HttpRequest
     public void PostPlain(Action<string>? onSuccess, Action<string>? onError)
     {
         SetRequestHeader("content-Type", "text/plain");
-        var body = _form == null ? null : Encoding.UTF8.GetBytes(Crypto.AesEncrypt(FormJson()));
+        var body = _form == null ? null : Crypto.AesEncrypt(FormJson());
         WebRequest(HttpMethod.Post, body, onSuccess, onError);
     }
 
@@ -83,72 +82,28 @@ public sealed class HttpRequest
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    void WebRequest(HttpMethod method, byte[]? body, Action<string>? onSuccess, Action<string>? onError)
+    void WebRequest(HttpMethod method, string? body, Action<string>? onSuccess, Action<string>? onError)
     {
-        var message = new HttpRequestMessage(method, _url);
-        if (body != null)
-            message.Content = new ByteArrayContent(body);
-        foreach (var (name, value) in _requestHeader ?? [])
-        {
-            if (message.Headers.TryAddWithoutValidation(name, value))
-                continue;
-            // Content headers ride on the body, which a bodiless post still needs for them.
-            message.Content ??= new ByteArrayContent([]);
-            message.Content.Headers.TryAddWithoutValidation(name, value);
-        }
-        // Always completes on a worker, so the callbacks come in a later frame.
-        _ = Task.Run(async () =>
-        {
-            var (ok, text) = await Send(message);
-            MainThreadDispatcher.Post(() => Complete(ok, text, onSuccess, onError));
-        });
+        // The transport completes on a worker and comes back through the dispatcher, so always in a later frame.
+        if (method == HttpMethod.Post)
+            HttpTransport.Shared.Post(_url, body, _requestHeader, result => Complete(result, onSuccess, onError));
+        else
+            HttpTransport.Shared.Get(_url, _requestHeader, result => Complete(result, onSuccess, onError));
     }
 
-    static async Task<(bool Ok, string Text)> Send(HttpRequestMessage message)
-    {
-        try
-        {
-            using (message)
-            using (var reply = await _client.SendAsync(message).ConfigureAwait(false))
-            {
-                var status = (int)reply.StatusCode;
-                if (status < 400)
-                    return (true, await reply.Content.ReadAsStringAsync().ConfigureAwait(false));
-                var reason = string.IsNullOrEmpty(reply.ReasonPhrase) ? StandardReason(status) : reply.ReasonPhrase;
-                return (false, $"HTTP/1.1 {status} {reason}".TrimEnd());
-            }
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or InvalidOperationException)
-        {
-            return (false, e.Message);
-        }
-    }
-
-    void Complete(bool ok, string text, Action<string>? onSuccess, Action<string>? onError)
+    void Complete(HttpResult result, Action<string>? onSuccess, Action<string>? onError)
     {
         if (!_root.IsAlive)
             return;
-        if (ok)
+        if (result.Succeeded)
         {
-            onSuccess?.Invoke(text);
+            onSuccess?.Invoke(result.Body);
             return;
         }
+        var text = result.Error;
         Log.Error(_url + " is error: " + text);
         if (text.Contains(TooManyRequests, StringComparison.Ordinal))
             ToastHook.Show("请勿频繁请求");
         onError?.Invoke(text);
     }
-
-    static string StandardReason(int status) => status switch
-    {
-        400 => "Bad Request",
-        401 => "Unauthorized",
-        403 => "Forbidden",
-        404 => "Not Found",
-        429 => TooManyRequests,
-        500 => "Internal Server Error",
-        502 => "Bad Gateway",
-        503 => "Service Unavailable",
-        _ => "",
-    };
 }
