@@ -1,0 +1,114 @@
+using System.Numerics;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Kit.Core;
+
+namespace Angler.Kit.UI;
+
+/// <summary>
+/// The persistent screen manager: its canvases, opening screens from templates by name, the shared touch
+/// blocker, the click sound and scene switching on request.
+/// </summary>
+public sealed partial class GUIManager : SingletonDontDestroy<GUIManager>
+{
+    public const int NormalSortOrder = 0, BlockerSortOrder = 50, TopSortOrder = 100;
+
+    public Node goTouchBlock = null!;
+    /// <summary>Resource path of the button click sound.</summary>
+    public string audioClick = "sound/click";
+    public Node canvasNormal = null!;
+    public Node canvasTop = null!;
+    public string currScene = "";
+
+    readonly Action _releaseTouch;
+
+    public GUIManager() => _releaseTouch = () => goTouchBlock.SetActive(false);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (Node.IsDestroyed) return;
+        canvasNormal = MakeCanvas("CanvasNormal", NormalSortOrder);
+        // The blocker has a canvas of its own: above every screen, below the toasts.
+        goTouchBlock = KitBuild.Fill(MakeCanvas("CanvasTouchBlock", BlockerSortOrder), "goTouchBlock");
+        goTouchBlock.AddComponent<Image>().Color = Color.Clear;
+        goTouchBlock.SetActive(false);
+        canvasTop = MakeCanvas("CanvasTop", TopSortOrder);
+    }
+
+    Node MakeCanvas(string name, int sortOrder)
+    {
+        var node = new Node(name);
+        node.SetParent(Node);
+        node.AddComponent<Canvas>().SortOrder = sortOrder;
+        return node;
+    }
+
+    protected override void Start()
+    {
+        EventManager.AddListener(this, "EventClickButton", OnButtonClick);
+        EventManager.AddListener(this, "EventSwitchScene", arg => LoadScene(arg as string ?? ""));
+        EventManager.AddListener(this, "EventUpdatePond", UpdatePond);
+    }
+
+    public bool IsTouchBlocked => goTouchBlock.ActiveSelf;
+
+    /// <summary>Opens the template "Prefabs/" + <paramref name="url"/> under the normal canvas, blocking touch until
+    /// it stands. The instance bears the name <paramref name="url"/>.</summary>
+    public void OpenPopup(string url, Action<Node>? onComplete = null)
+    {
+        goTouchBlock.SetActive(true);
+        string path = "Prefabs/" + url;
+        PrefabLoader.LoadAsync(this, path, found =>
+        {
+            if (!found)
+            {
+                // Without this the game would stay locked behind the blocker.
+                Log.Error("Cannot open screen \"" + url + "\": no template at \"" + path + "\".");
+                UnblockTouch();
+                return;
+            }
+            var instance = PrefabLoader.Instantiate(path, canvasNormal)!;
+            instance.Name = url;
+            onComplete?.Invoke(instance);
+            goTouchBlock.SetActive(false);
+        });
+    }
+
+    /// <summary>Raises the blocker; with a duration other than 0 it is released that many seconds of game time later.</summary>
+    public void BlockTouch(float duration)
+    {
+        goTouchBlock.SetActive(true);
+        if (duration == 0) return;
+        CancelInvoke(_releaseTouch);
+        Invoke(_releaseTouch, duration);
+    }
+
+    public void UnblockTouch()
+    {
+        CancelInvoke(_releaseTouch);
+        goTouchBlock.SetActive(false);
+    }
+
+    public void LoadScene(string arg)
+    {
+        if (arg == currScene) return;
+        SceneTransition.LoadScene(arg == "FishScene" ? "FishScene" : "WorldScene");
+        currScene = arg;
+    }
+
+    public void OnButtonClick(object? arg) => UiSound.PlayEffect(audioClick);
+
+    /// <summary>Refreshes the pond's idle income; the pond plugs its refresh in here.</summary>
+    public static Action UpdatePondHook { get; set; } = static () => { };
+
+    void UpdatePond(object? arg) => UpdatePondHook();
+
+    /// <summary>The open screen named <paramref name="url"/> under the normal canvas, if any.</summary>
+    public Node? FindPopup(string url)
+    {
+        foreach (var child in canvasNormal.Children)
+            if (child.Name == url && child.IsAlive) return child;
+        return null;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Angler.Engine;
+using Angler.Engine.Tweening;
+using Angler.Engine.UI;
+
+namespace Angler.Kit.UI;
+
+/// <summary>
+/// The overlay that covers a scene change: its images slide in, a second later every open screen is
+/// destroyed and the scene loads; once it has loaded the images slide out and the overlay goes.
+/// </summary>
+[Template(TemplateName)]
+public sealed class SceneTransition : Component, ITemplate
+{
+    public const string TemplateName = "Prefabs/PrefabSceneTransition";
+    public const int SortOrder = 1000;
+    public const float ClearDelay = 1f, RemoveDelay = 1f;
+
+    string _sceneName = "";
+    public SceneLoadOperation? Operation { get; private set; }
+
+    public Node Build()
+    {
+        Node.AddComponent<Canvas>().SortOrder = SortOrder;
+        var images = KitBuild.Fill(Node, "Images");
+        float half = Canvas.DesignHeight / 2;
+        // Two doors that meet in the middle, and a seal over the seam.
+        AddImage(images, "doorTop", new Vector2(Canvas.DesignWidth, half), Palette.Ink,
+            new Vector2(0, half * 1.5f + 40), new Vector2(0, half / 2));
+        AddImage(images, "doorBottom", new Vector2(Canvas.DesignWidth, half), Palette.Ink,
+            new Vector2(0, -half * 1.5f - 40), new Vector2(0, -half / 2));
+        var seal = AddImage(images, "seal", new Vector2(180, 180), Palette.Confirm, new Vector2(0, 0), new Vector2(0, 0));
+        seal.GetComponent<Image>()!.CornerRadius = 90;
+        KitBuild.Text(seal, "txtSeal", "渔", 96, Palette.ButtonText, new Vector2(180, 180));
+        return Node;
+    }
+
+    static Node AddImage(Node parent, string name, Vector2 size, Color color, Vector2 posStart, Vector2 posEnd)
+    {
+        var image = KitBuild.Panel(parent, name, size, color, 0, posStart);
+        var transition = image.Node.AddComponent<TransitionImage>();
+        transition.posStart = posStart;
+        transition.posEnd = posEnd;
+        return image.Node;
+    }
+
+    /// <summary>Goes to <paramref name="sceneName"/> behind the overlay; the overlay survives the load and removes itself.</summary>
+    public static SceneTransition LoadScene(string sceneName)
+    {
+        var node = PrefabLoader.Instantiate(TemplateName, null)!;
+        node.DontDestroyOnLoad();
+        var transition = node.GetComponent<SceneTransition>()!;
+        transition.Enter(sceneName);
+        return transition;
+    }
+
+    void Enter(string sceneName)
+    {
+        _sceneName = sceneName;
+        if (GUIManager.HasInstance) GUIManager.Instance.currScene = sceneName;
+        foreach (var image in Images) image.Show();
+        Invoke(ClearAndLoad, ClearDelay);
+    }
+
+    TransitionImage[] Images => Node.Children[0].GetComponentsInChildren<TransitionImage>(includeInactive: true).ToArray();
+
+    void ClearAndLoad()
+    {
+        if (GUIManager.HasInstance)
+            foreach (var screen in GUIManager.Instance.canvasNormal.Children.ToArray()) Node.Destroy(screen);
+        Operation = SceneManager.LoadSceneAsync(_sceneName);
+        Operation.Completed += OnLoaded;
+    }
+
+    void OnLoaded()
+    {
+        if (!IsAlive) return;
+        foreach (var image in Images) image.Hide();
+        Invoke(() => Node.Destroy(Node), RemoveDelay);
+    }
+}
+
+/// <summary>One image of the transition overlay: it moves between two anchored positions and fades.</summary>
+public sealed class TransitionImage : Component
+{
+    public Vector2 posStart, posEnd;
+    public float _duration = 0.5f;
+    Image _image = null!;
+
+    protected override void Awake() => _image = GetComponent<Image>()!;
+
+    public void Show()
+    {
+        _image.Alpha = 0;
+        Node.Rect.AnchoredPosition = posStart;
+        MoveAndFade(posEnd, 1);
+    }
+
+    public void Hide() => MoveAndFade(posStart, 0);
+
+    void MoveAndFade(Vector2 target, float alpha)
+    {
+        Node.KillTweens();
+        var rect = Node.Rect;
+        var from = Vector2.Zero;
+        Tween.Custom(Node, _duration, () => from = rect.AnchoredPosition, t => rect.AnchoredPosition = Vector2.Lerp(from, target, t));
+        Tween.To(() => _image.Alpha, a => _image.Alpha = a, alpha, _duration, Node);
+    }
+}
