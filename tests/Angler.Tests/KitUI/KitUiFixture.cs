@@ -25,6 +25,15 @@ public class KitUiTest : IDisposable
         Host.Dispose();
     }
 
+    /// <summary>Opens a screen and runs frames until it stands.</summary>
+    protected Node Open(string url)
+    {
+        Node? screen = null;
+        Manager.OpenPopup(url, n => screen = n);
+        Host.RunUntil(() => screen is not null, 1);
+        return screen!;
+    }
+
     protected void Tap(string name) => Host.Headless!.Tap(Find(name));
 
     protected Node Find(string name) => Host.Find(name) ?? throw new InvalidOperationException("No node " + name);

@@ -14,7 +14,8 @@ public sealed class ScreenManagerTests : KitUiTest
         Manager.OpenPopup("TestPopup", n => first = n);
         Assert.Null(first);
         Assert.True(Manager.IsTouchBlocked);
-        Host.RunFrames(1);
+        // Called between frames, the load lands in the frame after the next one.
+        Host.RunFrames(2);
         Assert.NotNull(first);
         Assert.Equal("TestPopup", first!.Name);
         Assert.Same(Manager.canvasNormal, first.Parent);
@@ -42,9 +43,8 @@ public sealed class ScreenManagerTests : KitUiTest
     [Fact]
     public void Only_the_newest_screen_is_dimmed_and_the_dim_passes_back_on_close()
     {
-        Node a = null!, b = null!;
-        Manager.OpenPopup("TestPopup", n => a = n);
-        Host.RunFrames(1);
+        var a = Open("TestPopup");
+        Node b = null!;
         Manager.OpenPopup("TestPopup", n => b = n);
         var first = a.GetComponent<PopupBase>()!;
         var second = b.GetComponent<PopupBase>()!;
@@ -78,8 +78,7 @@ public sealed class ScreenManagerTests : KitUiTest
         Manager.BlockTouch(0);
         Host.Step(30);
         Assert.True(Manager.IsTouchBlocked);
-        Manager.OpenPopup("TestPopup");
-        Host.RunFrames(1);
+        Open("TestPopup");
         Assert.False(Manager.IsTouchBlocked);
 
         Manager.BlockTouch(3);
@@ -92,9 +91,7 @@ public sealed class ScreenManagerTests : KitUiTest
     [Fact]
     public void The_blocker_swallows_taps_meant_for_a_screen()
     {
-        Node screen = null!;
-        Manager.OpenPopup("TestPopup", n => screen = n);
-        Host.RunFrames(1);
+        var screen = Open("TestPopup");
         int clicks = 0;
         screen.GetComponent<TestPopup>()!.btnInside.OnClick.AddListener(() => clicks++);
         Manager.BlockTouch(0);
@@ -108,9 +105,7 @@ public sealed class ScreenManagerTests : KitUiTest
     [Fact]
     public void A_tap_outside_the_panel_closes_the_screen_but_a_press_or_drag_from_inside_does_not()
     {
-        Node screen = null!;
-        Manager.OpenPopup("TestPopup", n => screen = n);
-        Host.RunFrames(1);
+        var screen = Open("TestPopup");
         var headless = Host.Headless!;
         var inside = new Vector2(375, 812 + 150);
         var outside = new Vector2(375, 200);
@@ -143,8 +138,7 @@ public sealed class ScreenManagerTests : KitUiTest
     {
         var played = new List<string>();
         UiSound.PlayEffect = played.Add;
-        Manager.OpenPopup("TestPopup");
-        Host.RunFrames(1);
+        Open("TestPopup");
         Tap("btnInside");
         Assert.Equal([Manager.audioClick], played);
     }
