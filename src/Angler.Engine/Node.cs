@@ -71,6 +71,30 @@ public partial class Node
         if (wasActive != ActiveInHierarchy) RefreshActivation();
     }
 
+    /// <summary>
+    /// Moves this node under <paramref name="parent"/> as its last child; with <paramref name="worldPositionStays"/>
+    /// its local position, rotation and scale are changed so that it stays where it was in the world.
+    /// </summary>
+    public void SetParent(Node? parent, bool worldPositionStays)
+    {
+        if (!worldPositionStays) { SetParent(parent); return; }
+        var worldPos = Position;
+        float worldRot = Rotation;
+        var worldScale = LossyScale;
+        SetParent(parent);
+        if (_parent is null)
+        {
+            _localPosition = worldPos;
+            _localRotation = worldRot;
+            _localScale = worldScale;
+            return;
+        }
+        Position = worldPos;
+        _localRotation = worldRot - _parent.Rotation;
+        var ps = _parent.LossyScale;
+        _localScale = new Vector2(ps.X == 0 ? 0 : worldScale.X / ps.X, ps.Y == 0 ? 0 : worldScale.Y / ps.Y);
+    }
+
     /// <summary>Called after the parent changed (the UI rectangle marks itself dirty here).</summary>
     partial void OnParentChanged();
 
@@ -194,6 +218,17 @@ public partial class Node
             float r = 0;
             for (var n = this; n is not null; n = n._parent) r += n._localRotation;
             return r;
+        }
+    }
+
+    /// <summary>The product of the scales up the chain (exact while rotations leave axes aligned).</summary>
+    public Vector2 LossyScale
+    {
+        get
+        {
+            var s = Vector2.One;
+            for (var n = this; n is not null; n = n._parent) s *= n._localScale;
+            return s;
         }
     }
 

@@ -32,8 +32,7 @@ public sealed class Sequence : Tween
         if (tween._parent is not null)
             throw new InvalidOperationException("That tween is already in a sequence.");
         if (tween == this) throw new InvalidOperationException("A sequence cannot hold itself.");
-        tween._parent = this;
-        TweenRunner.Remove(tween);
+        tween._parent = this; // the runner drops it from its own list
         _entries.Add(new Entry { Start = atSeconds, Tween = tween });
         _lastStart = atSeconds;
         double len = double.IsInfinity(tween.FullDuration) ? tween._delay + tween.Duration : tween.FullDuration;

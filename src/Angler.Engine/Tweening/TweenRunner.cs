@@ -6,7 +6,6 @@ internal static class TweenRunner
     static readonly List<Tween> Running = new();
 
     internal static void Add(Tween t) => Running.Add(t);
-    internal static void Remove(Tween t) => Running.Remove(t);
 
     internal static void Tick()
     {

@@ -55,6 +55,26 @@ public class NodeTests
     }
 
     [Fact]
+    public void Reparenting_can_keep_the_world_placement()
+    {
+        using var host = GameHost.StartHeadless();
+        var a = new Node("a") { LocalPosition = new(100, 0), LocalRotation = 30, LocalScale = new(2, 2) };
+        var b = new Node("b") { LocalPosition = new(-50, 40), LocalRotation = 90, LocalScale = new(0.5f, 0.5f) };
+        var n = new Node("n") { LocalPosition = new(10, 10) };
+        n.SetParent(a, worldPositionStays: true);
+        AssertNear(new(10, 10), n.Position);
+        n.SetParent(b, worldPositionStays: true);
+        AssertNear(new(10, 10), n.Position);
+        Assert.Equal(-90f, n.LocalRotation, 3);
+        AssertNear(new(2, 2), n.LocalScale);
+        n.SetParent(null, worldPositionStays: true);
+        AssertNear(new(10, 10), n.LocalPosition);
+
+        n.SetParent(a);           // the plain form keeps the local values
+        AssertNear(new(10, 10), n.LocalPosition);
+    }
+
+    [Fact]
     public void Component_lookups_respect_activity()
     {
         using var host = GameHost.StartHeadless();

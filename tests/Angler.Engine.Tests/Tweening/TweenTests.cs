@@ -154,6 +154,21 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_sequence_built_inside_a_running_tween_callback_runs()
+    {
+        using var host = GameHost.StartHeadless();
+        var n = new Node("n");
+        Sequence? inner = null;
+        for (int i = 0; i < 3; i++) Tween.To(() => 0, _ => { }, 1, 0.1f, n); // tweens after the one that builds
+        n.TweenLocalMove(new(10, 0), 0.05f).OnComplete(() =>
+            inner = Sequence.Create(n).Append(n.TweenLocalMove(new(20, 0), 0.1f)).Append(n.TweenLocalMove(new(30, 0), 0.1f)));
+        host.Step(0.5f);
+        Assert.NotNull(inner);
+        Assert.True(inner!.IsComplete);
+        Assert.Equal(new Vector2(30, 0), n.LocalPosition);
+    }
+
+    [Fact]
     public void Values_64_bit_path_and_float_helpers()
     {
         using var host = GameHost.StartHeadless();
