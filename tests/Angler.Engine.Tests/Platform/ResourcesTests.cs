@@ -1,0 +1,157 @@
+using Angler.Engine.Platform;
+using Angler.Engine.UI;
+
+namespace Angler.Engine.Tests.Platform;
+
+public sealed class ResourcesTests : IDisposable
+{
+    readonly TempFolder _temp = new();
+    readonly string _assets;
+    readonly List<string> _warnings = new();
+    readonly GameHost _host = GameHost.StartHeadless();
+
+    public ResourcesTests()
+    {
+        _assets = _temp.File("assets");
+        AssetFixtures.WritePng(Path.Combine(_assets, "icon", "lingshi.png"), 4, 2, 10, 20, 30);
+        Resources.Reset();
+        Resources.Root = _assets;
+        Log.Written += OnLog;
+    }
+
+    void OnLog(LogLevel level, string line) { if (level != LogLevel.Info) _warnings.Add(line); }
+
+    public void Dispose()
+    {
+        Log.Written -= OnLog;
+        Resources.Reset();
+        _host.Dispose();
+        _temp.Dispose();
+    }
+
+    [Fact]
+    public void A_picture_loads_with_its_size_and_pixels_and_is_kept_for_the_run()
+    {
+        var sprite = Resources.Load<Sprite>("icon/lingshi")!;
+
+        Assert.Equal((4, 2, false), (sprite.Texture.Width, sprite.Texture.Height, sprite.Texture.IsPlaceholder));
+        Assert.Equal(new byte[] { 10, 20, 30, 255 }, sprite.Texture.Pixels![..4]);
+        Assert.Equal(100f, sprite.PixelsPerUnit);
+        Assert.Same(sprite, Resources.Load<Sprite>("icon/lingshi"));
+        Assert.Same(sprite.Texture, Resources.Load<Texture>("icon/lingshi"));
+    }
+
+    [Fact]
+    public void A_missing_picture_is_a_placeholder_logged_once_and_found_once_the_file_appears()
+    {
+        var first = Resources.Load<Sprite>("icon/none")!;
+        var second = Resources.Load<Sprite>("icon/none")!;
+
+        Assert.True(first.Texture.IsPlaceholder);
+        Assert.Same(first, second);
+        Assert.Single(_warnings, w => w.Contains("icon/none"));
+        Assert.Null(Resources.Load<AudioClip>("sound/none"));
+        Assert.Null(Resources.Load<TextAsset>("Csv/none"));
+
+        AssetFixtures.WritePng(Path.Combine(_assets, "icon", "none.png"), 1, 1, 1, 2, 3);
+        Assert.False(Resources.Load<Sprite>("icon/none")!.Texture.IsPlaceholder);
+    }
+
+    [Theory]
+    [InlineData("../x")]
+    [InlineData("icon/../../x")]
+    [InlineData("..\\x")]
+    [InlineData("/x")]
+    [InlineData("C:/x")]
+    public void Paths_that_would_leave_the_assets_folder_are_refused(string path)
+    {
+        // A real picture just outside the assets folder must stay out of reach.
+        AssetFixtures.WritePng(_temp.File("x.png"), 1, 1, 9, 9, 9);
+        if (path == "/x") AssetFixtures.WritePng("/tmp/x.png", 1, 1, 9, 9, 9);
+
+        Assert.True(Resources.Load<Sprite>(path)!.Texture.IsPlaceholder);
+        Assert.Null(Resources.Load<TextAsset>(path));
+        Assert.Contains(_warnings, w => w.Contains("refused"));
+    }
+
+    [Fact]
+    public void Async_waiters_of_one_path_are_answered_in_order_in_a_later_frame_and_a_dead_owners_waiter_is_skipped()
+    {
+        var owners = Enumerable.Range(0, 3).Select(i => new Node("owner" + i).AddComponent<AudioChannel>()).ToArray();
+        var answers = new List<(int, Sprite?)>();
+
+        Resources.LoadAsync<Sprite>("icon/lingshi", owners[0], s => answers.Add((0, s)));
+        Resources.LoadAsync<Sprite>("icon/lingshi", owners[1], s => answers.Add((1, s)));
+        Resources.LoadAsync<Sprite>("icon/lingshi", owners[2], s => answers.Add((2, s)));
+        Node.DestroyImmediate(owners[1].Node);
+        Assert.Empty(answers);
+
+        _host.RunFrames(1);
+
+        Assert.Equal(new[] { 0, 2 }, answers.Select(a => a.Item1));
+        Assert.Same(answers[0].Item2, answers[1].Item2);
+        Assert.False(answers[0].Item2!.Texture.IsPlaceholder);
+
+        // Cached now: answered before the call returns.
+        Sprite? late = null;
+        Resources.LoadAsync<Sprite>("icon/lingshi", null, s => late = s);
+        Assert.Same(answers[0].Item2, late);
+    }
+
+    [Fact]
+    public void An_async_load_asked_during_a_frame_completes_in_a_later_frame_even_for_a_missing_file()
+    {
+        var asker = new Node("asker").AddComponent<Asker>();
+        _host.RunFrames(1); // Start runs and asks
+        Assert.False(asker.Answered);
+        _host.RunFrames(1);
+        Assert.True(asker.Answered);
+        Assert.Null(asker.Clip);
+    }
+
+    sealed class Asker : Component
+    {
+        public bool Answered;
+        public AudioClip? Clip;
+        protected override void Start() => Angler.Engine.Platform.Resources.LoadAsync<AudioClip>("sound/none", this, c => { Answered = true; Clip = c; });
+    }
+
+    [Fact]
+    public void Text_assets_of_a_folder_are_listed_by_name_without_byte_order_mark()
+    {
+        Directory.CreateDirectory(Path.Combine(_assets, "Csv"));
+        File.WriteAllBytes(Path.Combine(_assets, "Csv", "map.csv"), [0xEF, 0xBB, 0xBF, .. "id;name\n1;湖"u8.ToArray()]);
+        File.WriteAllText(Path.Combine(_assets, "Csv", "item_list.csv"), "x");
+        File.WriteAllText(Path.Combine(_assets, "Csv", "notes.png"), "not text");
+
+        var all = Resources.LoadAll("Csv");
+
+        Assert.Equal(new[] { "item_list", "map" }, all.Select(t => t.Name));
+        Assert.Equal("id;name\n1;湖", all[1].Text);
+        Assert.Same(all[1], Resources.Load<TextAsset>("Csv/map"));
+        Assert.Empty(Resources.LoadAll("../"));
+    }
+
+    [Fact]
+    public void The_repository_assets_folder_is_found_from_the_test_program()
+    {
+        var root = Resources.FindAssetRoot(AppContext.BaseDirectory);
+        Assert.True(Directory.Exists(Path.Combine(root, "Csv")), root);
+    }
+
+    [Fact]
+    public void Templates_load_by_path_and_build_a_fresh_tree_each_time()
+    {
+        Templates.Register("PrefabProbe", () => new Node("probe-root"));
+        try
+        {
+            var template = Resources.Load<TemplateAsset>("Prefabs/PrefabProbe")!;
+            var a = template.Instantiate();
+            var b = template.Instantiate();
+            Assert.Equal("PrefabProbe", a.Name);
+            Assert.NotSame(a, b);
+            Assert.Null(Resources.Load<TemplateAsset>("Prefabs/NoSuchTemplate"));
+        }
+        finally { Templates.Clear(); }
+    }
+}
