@@ -96,8 +96,10 @@ public class ConfigLoaderTests
 
         var config = new DataConfig();
         ConfigLoader.LoadTables(config, ConfigLoader.ListTableFiles(folder));
+        ConfigLoader.PrepareTables(config);
 
         Assert.Empty(lines);
+        Assert.NotEmpty(config.item_list);
     }
 
     static string? ShippedCsvFolder()

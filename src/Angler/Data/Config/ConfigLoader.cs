@@ -1,5 +1,8 @@
 using System.Collections;
+using Angler.Data.Save;
 using Angler.Kit.Config;
+using Angler.Kit.Config;
+using Angler.Kit.Core;
 using Angler.Kit.Res;
 using Angler.Kit.Util;
 
@@ -74,6 +77,18 @@ public static class ConfigLoader
         SortByPriority(config.task_daily, r => r.priority);
         config.task_daily.RemoveAll(r => r.task_type == "goto_fenxiang");
         DataSource.BattleAttrList = config.attribute.FindAll(r => r.type == "battle");
+        foreach (var collision in PlayerDataKeys.FindCollisions(config))
+            KitLog.Error("Content error: " + collision);
+    }
+
+    /// <summary>
+    /// Derived configuration, once per start after the saves are in place: the prepared tables, then the
+    /// current realm, stage, map, ship and rod rows from the stored levels.
+    /// </summary>
+    public static void ParseConfig()
+    {
+        PrepareTables(DataSource.dataConfig);
+        PlayerData.Instance.SetCurrentRows();
     }
 
     // Stable, so rows of equal priority keep their file order from run to run.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Angler.Kit.Config;
 using Angler.Kit.Core;
 using Angler.Kit.Util;
 

@@ -1,0 +1,41 @@
+using Angler.Data.Save;
+
+namespace Angler.Data.Config;
+
+// Lookups that read the player's state.
+public static partial class DataSource
+{
+    /// <summary>The player's arena points; the arena lobby supplies them once it exists.</summary>
+    public static Func<int> ArenaSelfPoints = () => 0;
+
+    /// <summary>The refining speed at the player's current fatigue.</summary>
+    public static float GetCurrFatigue() => GetFatigueSpeed(PlayerData.Instance.AlchemyFatigue);
+
+    /// <summary>The arena point row against an opponent with <paramref name="enemyPoints"/>.</summary>
+    public static pk_point? GetArenaResult(int enemyPoints) => GetArenaResult(ArenaSelfPoints(), enemyPoints);
+
+    /// <summary>Stores the alchemy level the refining count has reached (0 below the first row).</summary>
+    public static void GetAlchemyLevel()
+    {
+        var player = PlayerData.Instance;
+        var count = player.AlchemyCount;
+        long level = 0;
+        foreach (var row in dataConfig.alchemy_level)
+        {
+            if (count < row.demand_times)
+                break;
+            level = row.level;
+        }
+        player.AlchemyLevel = (int)level;
+    }
+
+    /// <summary>Whether another worker is for sale and the bag holds its price in elixir fragments.</summary>
+    public static bool CanBuyWorker()
+    {
+        var held = PlayerData.Instance.AlchemyWorker;
+        var workers = dataConfig.alchemy_worker;
+        if (held >= workers.Count)
+            return false;
+        return SaveHooks.CountInBag("item_danyao_danpo") >= workers[held].cost;
+    }
+}
