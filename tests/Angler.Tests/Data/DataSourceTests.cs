@@ -1,5 +1,6 @@
 using Angler.Data.Config;
 using Angler.Data.Save;
+using Angler.Kit.Config;
 using Angler.Kit.Util;
 
 namespace Angler.Tests.Data;
@@ -85,6 +86,26 @@ public class DataSourceTests
         Assert.Null(DataSource.GetRod(3));
         Assert.Null(DataSource.GetShip(1));
         Assert.Null(DataSource.GetArenaResult(0, 0));
+    }
+
+    [Theory]
+    [InlineData(null, new[] { "item_yu_1", "item_yu_3" })]
+    [InlineData("[]", new string[0])]
+    [InlineData("[\"item_yu_2\"]", new[] { "item_yu_2" })]
+    public void The_kept_out_of_sale_list_is_the_saved_one_or_else_the_defaults(string? saved, string[] expected)
+    {
+        using var f = new SaveFixture();
+        foreach (var (id, keep) in new[] { ("item_yu_1", "0"), ("item_yu_2", "1"), ("item_yu_3", "0") })
+            f.Config.item_sell.Add(new item_sell { id = id, default_sell = keep });
+        if (saved != null)
+            SaveStore.Current.SetString(DataSource.NotSellListKey, saved);
+
+        DataSource.InitNotSellList();
+        var first = DataSource.NotSellList;
+        DataSource.InitNotSellList();
+
+        Assert.Equal(expected, first);
+        Assert.Same(first, DataSource.NotSellList);
     }
 
     [Fact]

@@ -24,7 +24,6 @@ public sealed class SaveFixture : IDisposable
     public SaveFixture()
     {
         _log = LogCapture.Start(Log);
-        StubStore.Data.Clear();
         ForgetSaves();
         DataSource.dataConfig = Config;
         DataSource.ResetDerived();
@@ -56,7 +55,7 @@ public sealed class SaveFixture : IDisposable
         NewbieGuideData.ResetInstance();
     }
 
-    public static string Stored(string key) => StubStore.Data.TryGetValue(key, out var text) ? text : "";
+    public static string Stored(string key) => SaveStore.Current.GetString(key, "");
 
     public void Dispose()
     {
@@ -66,6 +65,7 @@ public sealed class SaveFixture : IDisposable
         DataSource.ArenaSelfPoints = () => 0;
         DataSource.dataConfig = new DataConfig();
         _log.Dispose();
+        SaveStore.Close();
         Host.Dispose();
     }
 

@@ -1,4 +1,5 @@
 using Angler.Data.Save;
+using Angler.Kit.Config;
 
 namespace Angler.Data.Config;
 
@@ -7,6 +8,26 @@ public static partial class DataSource
 {
     /// <summary>The player's arena points; the arena lobby supplies them once it exists.</summary>
     public static Func<int> ArenaSelfPoints = () => 0;
+
+    /// <summary>The plain store key of the ids kept out of bulk sale; the bulk-sale screen writes it.</summary>
+    public const string NotSellListKey = "not_sell_list";
+
+    /// <summary>Item ids kept out of bulk sale; filled by <see cref="InitNotSellList"/>.</summary>
+    public static List<string>? NotSellList;
+
+    /// <summary>
+    /// Reads the kept-out list once: the saved list, or before anything was saved, the items whose
+    /// <c>default_sell</c> is "0".
+    /// </summary>
+    public static void InitNotSellList()
+    {
+        if (NotSellList != null)
+            return;
+        var saved = SaveStore.Current.GetString(NotSellListKey, "");
+        NotSellList = saved.Length == 0
+            ? dataConfig.item_sell.FindAll(r => r.default_sell == "0").ConvertAll(r => r.id)
+            : JsonMapper.Deserialize<List<string>>(saved) ?? new List<string>();
+    }
 
     /// <summary>The refining speed at the player's current fatigue.</summary>
     public static float GetCurrFatigue() => GetFatigueSpeed(PlayerData.Instance.AlchemyFatigue);

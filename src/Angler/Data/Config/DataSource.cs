@@ -97,5 +97,6 @@ public static partial class DataSource
     {
         _listFatigue.Clear();
         _listFatigueSpeed.Clear();
+        NotSellList = null;
     }
 }

@@ -13,7 +13,7 @@ public sealed class AttrData : LocalStorage<AttrData>
     public AttrData()
     {
         _jsonData = Initialize<JsonObject>();
-        AttrModuleData.PublishIfMissing(this, AttrModuleType.Attr);
+        PublishIfMissing(AttrModuleType.Attr);
     }
 
     public static attribute? GetAttrData(string attrId) => DataSource.dataConfig.attribute.Find(r => r.id == attrId);
@@ -34,7 +34,7 @@ public sealed class AttrData : LocalStorage<AttrData>
     public override void Save()
     {
         base.Save();
-        AttrModuleData.Publish(this, AttrModuleType.Attr);
+        UpdateAttrModule(AttrModuleType.Attr);
     }
 
     public override float GetAttr(string attrId) => GetValue(attrId, 0f);

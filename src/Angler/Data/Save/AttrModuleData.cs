@@ -60,20 +60,4 @@ public sealed class AttrModuleData : LocalStorage<AttrModuleData>
     }
 
     public bool IsContains(AttrModuleType type) => _localStorage.ContainsKey(type.ToString());
-
-    /// <summary>Publishes a save class's contribution to every attribute, in table order.</summary>
-    public static void Publish<T>(LocalStorage<T> module, AttrModuleType type) where T : LocalStorage<T>, new()
-    {
-        var value = new Dictionary<string, float>();
-        foreach (var row in DataSource.dataConfig.attribute)
-            value[row.id] = module.GetAttr(row.id);
-        Instance.SetAttr(type, value);
-    }
-
-    /// <summary>Publishes on creation only when the module has never been published.</summary>
-    public static void PublishIfMissing<T>(LocalStorage<T> module, AttrModuleType type) where T : LocalStorage<T>, new()
-    {
-        if (!Instance.IsContains(type))
-            Publish(module, type);
-    }
 }

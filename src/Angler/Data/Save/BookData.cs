@@ -11,7 +11,7 @@ public sealed class BookData : LocalStorage<BookData>
     public BookData()
     {
         _jsonData = Initialize<JsonObject>();
-        AttrModuleData.PublishIfMissing(this, AttrModuleType.Book);
+        PublishIfMissing(AttrModuleType.Book);
     }
 
     /// <summary>The level of a book, 0 while it is not learned.</summary>
@@ -20,7 +20,7 @@ public sealed class BookData : LocalStorage<BookData>
     public void SetLevel(string id, int level)
     {
         SetValue(id, level);
-        AttrModuleData.Publish(this, AttrModuleType.Book);
+        UpdateAttrModule(AttrModuleType.Book);
     }
 
     /// <summary>The <c>attr</c> values of each learned book's row at its level.</summary>

@@ -26,7 +26,7 @@ public sealed class RecastData : LocalStorage<RecastData>
     public RecastData()
     {
         _localStorage = Initialize<Dictionary<string, List<AttrValue>>>();
-        AttrModuleData.PublishIfMissing(this, AttrModuleType.Recast);
+        PublishIfMissing(AttrModuleType.Recast);
     }
 
     /// <summary>The stored list of that kind, or a new empty one that is not stored.</summary>
@@ -37,7 +37,7 @@ public sealed class RecastData : LocalStorage<RecastData>
     {
         _localStorage[type.ToString()] = list;
         Save(_localStorage);
-        AttrModuleData.Publish(this, AttrModuleType.Recast);
+        UpdateAttrModule(AttrModuleType.Recast);
     }
 
     /// <summary>Removes a list without republishing: only waiting lists are removed, and they count for nothing.</summary>

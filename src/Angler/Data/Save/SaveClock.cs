@@ -1,14 +1,18 @@
+using Angler.Kit.Net;
 using Angler.Kit.Util;
 
 namespace Angler.Data.Save;
 
 /// <summary>
-/// The clock the save classes reset their daily and weekly counters by: the server-following game
-/// clock's local date and time. Tests put a fixed date here.
+/// The clock the save classes read: the server-following game clock. Tests put fixed times here.
 /// </summary>
 public static class SaveClock
 {
-    public static Func<DateTime> Now = () => TimeUtility.TimestampToDateTime(TimeUtility.GetTimestamp());
+    /// <summary>Local date and time of the game clock.</summary>
+    public static Func<DateTime> Now = TimeManager.GetCurrDateTime;
+
+    /// <summary>Unix milliseconds of the game clock.</summary>
+    public static Func<long> Timestamp = TimeManager.GetCurrTimestamp;
 
     /// <summary>The day key (2024-3-5).</summary>
     public static string Today => TimeUtility.DayKey(Now());

@@ -17,7 +17,7 @@ public sealed class SkinData : LocalStorage<SkinData>
         // The defaults are owned from the start; they reach the store with the list's next write.
         if (_localStorage.Count == 0)
             _localStorage.AddRange(DefaultSkins);
-        AttrModuleData.PublishIfMissing(this, AttrModuleType.Skin);
+        PublishIfMissing(AttrModuleType.Skin);
     }
 
     public static skin? GetSkinData(string skinId) => DataSource.dataConfig.skin.Find(r => r.id == skinId);
@@ -36,7 +36,7 @@ public sealed class SkinData : LocalStorage<SkinData>
         _localStorage.Add(skinId);
         Save(_localStorage);
         SaveHooks.UploadSkins();
-        AttrModuleData.Publish(this, AttrModuleType.Skin);
+        UpdateAttrModule(AttrModuleType.Skin);
     }
 
     public override float GetAttr(string attrId)
