@@ -8,13 +8,8 @@ public class HttpRequestTests : IDisposable
 {
     readonly GameHost _host = GameHost.StartHeadless();
     readonly LoopbackServer _server = new();
-    readonly List<string> _toasts = [];
-
-    public HttpRequestTests() => ToastHook.Show = _toasts.Add;
-
     public void Dispose()
     {
-        ToastHook.Show = _ => { };
         _server.Dispose();
         _host.Dispose();
     }
@@ -66,6 +61,7 @@ public class HttpRequestTests : IDisposable
     [Fact]
     public void Status_429_shows_one_toast_then_reaches_onError_and_other_failures_only_onError()
     {
+        Time.TimeScale = 0; // toasts stand still, so every one shown can be counted
         _server.Reply = r => r.Path == "/busy" ? (429, "") : (500, "boom");
         var errors = new List<string>();
         var successes = 0;
@@ -76,12 +72,13 @@ public class HttpRequestTests : IDisposable
         Assert.Equal(0, successes);
         Assert.Single(errors, e => e.Contains("Too Many Requests"));
         Assert.Single(errors, e => e.Contains("500"));
-        Assert.Equal(["请勿频繁请求"], _toasts);
+        Assert.Equal(["请勿频繁请求"], KitFixture.ToastTexts());
     }
 
     [Fact]
     public void No_connection_reaches_onError_and_a_destroyed_owner_hears_nothing()
     {
+        Time.TimeScale = 0;
         var owner = new Node("screen").AddComponent<Owner>();
         var calls = new List<string>();
         _server.Reply = _ => (429, "");
@@ -95,7 +92,7 @@ public class HttpRequestTests : IDisposable
 
         Assert.False(string.IsNullOrEmpty(unreachable));
         Assert.Empty(calls);
-        Assert.Empty(_toasts);
+        Assert.Empty(KitFixture.ToastTexts());
     }
 
     [Fact]

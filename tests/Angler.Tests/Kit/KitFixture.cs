@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
+using Angler.Kit.UI;
 
 namespace Angler.Tests.Kit;
 
@@ -16,6 +17,29 @@ static class KitFixture
     {
         Crypto.Configure(Key, Iv);
         JsonMapper.RegisterValueConversions();
+    }
+
+    /// <summary>The texts of the toasts on screen now, oldest first.</summary>
+    public static List<string> ToastTexts()
+    {
+        var texts = new List<string>();
+        if (!SingletonDontDestroy<GUIManager>.HasInstance)
+            return texts;
+        foreach (var child in GUIManager.Instance.canvasTop.Children)
+        {
+            if (child.IsAlive && child.GetComponent<Toast>() is { } toast)
+                texts.Add(toast.text.Text);
+        }
+        return texts;
+    }
+
+    /// <summary>Takes every toast off the screen at once.</summary>
+    public static void ClearToasts()
+    {
+        if (!SingletonDontDestroy<GUIManager>.HasInstance)
+            return;
+        foreach (var child in GUIManager.Instance.canvasTop.Children.ToArray())
+            Angler.Engine.Node.DestroyImmediate(child);
     }
 
     /// <summary>Collects the kit's log lines while the returned scope is open.</summary>

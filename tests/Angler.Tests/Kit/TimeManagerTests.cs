@@ -16,16 +16,12 @@ public class TimeManagerTests : IDisposable
     readonly GameHost _host = GameHost.StartHeadless();
     readonly LoopbackServer _server = new();
     readonly string _domain = ServerBridge.Domain;
-    readonly List<string> _toasts = [];
-    bool _toastOnScreen;
     long? _serverTime;
 
     public TimeManagerTests()
     {
         TimeUtility.Clock = Device;
         ServerBridge.Domain = _server.BaseUrl;
-        ToastHook.Show = _toasts.Add;
-        ToastHook.IsShowing = () => _toastOnScreen;
         _server.Reply = r =>
         {
             if (r.Path != "/getTimestamp")
@@ -41,8 +37,6 @@ public class TimeManagerTests : IDisposable
         _server.Dispose();
         ServerBridge.Domain = _domain;
         TimeUtility.Clock = TimeProvider.System;
-        ToastHook.Show = _ => { };
-        ToastHook.IsShowing = () => false;
     }
 
     static string Envelope(string text) => $"{{\"code\":200,\"data\":\"{Crypto.AesEncrypt(text)}\",\"message\":\"\"}}";
@@ -73,7 +67,7 @@ public class TimeManagerTests : IDisposable
         _host.Step(0.5f);
         Assert.Equal(NewYearsEve + 1000, TimeManager.GetCurrTimestamp());
         Assert.Equal(("2025-12-31", 53), (TimeManager.GetToday(), TimeManager.GetWeek()));
-        Assert.Empty(_toasts);
+        Assert.Empty(KitFixture.ToastTexts());
     }
 
     [Fact]
@@ -101,22 +95,21 @@ public class TimeManagerTests : IDisposable
     public void An_unreachable_server_keeps_the_game_paused_and_retries_every_ten_seconds_of_real_time()
     {
         StartClock();
-        _host.RunUntil(() => _toasts.Count == 1);
-        Assert.Equal(["正在连接中"], _toasts);
+        _host.RunUntil(() => KitFixture.ToastTexts().Count == 1);
+        Assert.Equal(["正在连接中"], KitFixture.ToastTexts());
         Assert.Equal(0, Time.TimeScale);
 
-        // With another toast on screen, a failed attempt adds none.
-        _toastOnScreen = true;
+        // The paused toast is still up, so the next failed attempt adds none.
         _host.Step(RetrySecondsAndABit);
         _host.RunUntil(() => TimeRequests == 2);
         RunForRealTime(0.2);
-        Assert.Single(_toasts);
+        Assert.Single(KitFixture.ToastTexts());
 
         // An answer that is not a time counts as a failed attempt.
-        _toastOnScreen = false;
+        KitFixture.ClearToasts();
         _server.Reply = _ => (200, Envelope("soon"));
         _host.Step(RetrySecondsAndABit);
-        _host.RunUntil(() => _toasts.Count == 2);
+        _host.RunUntil(() => KitFixture.ToastTexts().Count == 1);
         Assert.Equal(0, Time.TimeScale);
 
         _serverTime = NewYear;

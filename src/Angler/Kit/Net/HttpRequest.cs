@@ -4,6 +4,7 @@ using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
+using Angler.Kit.UI;
 
 namespace Angler.Kit.Net;
 
@@ -103,7 +104,7 @@ public sealed class HttpRequest
         var text = result.Error;
         Log.Error(_url + " is error: " + text);
         if (text.Contains(TooManyRequests, StringComparison.Ordinal))
-            ToastHook.Show("请勿频繁请求");
+            Toast.ShowToast("请勿频繁请求");
         onError?.Invoke(text);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Angler.Engine;
 using Angler.Kit.Core;
+using Angler.Kit.UI;
 using Angler.Kit.Util;
 
 namespace Angler.Kit.Net;
@@ -72,10 +73,22 @@ public sealed class TimeManager : SingletonDontDestroy<TimeManager>
     static void RetryLater(Action<long> callback, string reason)
     {
         Log.Warn("getTimestamp failed, retrying in 10 s: " + reason);
-        if (!ToastHook.IsShowing())
-            ToastHook.Show("正在连接中");
+        if (!ToastOnScreen())
+            Toast.ShowToast("正在连接中");
         // Real time: the game is paused while the clock waits.
         SingletonDontDestroy<ResidentObject>.Instance.Invoke(() => GetTimestamp(callback), RetrySeconds, unscaled: true);
+    }
+
+    static bool ToastOnScreen()
+    {
+        if (!SingletonDontDestroy<GUIManager>.HasInstance)
+            return false;
+        foreach (var child in GUIManager.Instance.canvasTop.Children)
+        {
+            if (child.IsAlive && child.GetComponent<Toast>() != null)
+                return true;
+        }
+        return false;
     }
 
     protected override void Start()
