@@ -51,7 +51,7 @@ sealed class Painter(string assets, SKTypeface emoji, SKTypeface cjk, SKTypeface
 
     public void All()
     {
-        Icons(); Monsters(); Pond(); Skins(); Maps(); Effects(); Ui();
+        Icons(); Monsters(); Pond(); Skins(); Maps(); Effects(); Ui(); Figures(); Frames();
     }
 
     // ---- icons --------------------------------------------------------------------------------
@@ -394,6 +394,115 @@ sealed class Painter(string assets, SKTypeface emoji, SKTypeface cjk, SKTypeface
             c.DrawRoundRect(new SKRect(2, 2, 62, 22), 10, 10, p);
         }), "进度条");
         Save("Textures/UI/red_dot", Draw(32, 32, c => { using var p = new SKPaint { IsAntialias = true, Color = new SKColor(0xF0, 0x34, 0x2C) }; c.DrawCircle(16, 16, 14, p); }), "红点");
+    }
+
+
+    // ---- figure layers and animation frames ----------------------------------------------------
+    /// <summary>Layers of the character figure by skin name (bodies, rods, the fish on the line) and the lake's fish.</summary>
+    void Figures()
+    {
+        var bodies = Table("skin").Where(r => r["type"] == "3").SelectMany(r => new[] { (r["lumo_boy"], "🧍", r["name"]), (r["lumo_girl"], "🧍", r["name"]) });
+        int k = 0;
+        foreach (var (name, glyph, label) in bodies.Where(b => b.Item1.Length > 0))
+        {
+            int hue = k++ * 65 % 360;
+            Save("Textures/Figure/" + name, Draw(160, 256, c => EmojiAt(c, glyph, 80, 128, 240, hue, 1f)), label);
+        }
+        int r = 0;
+        foreach (var rod in Table("skin").Where(x => x["type"] == "4" && x["lumo_boy"].Length > 0))
+        {
+            var col = Hsv(30 + r++ * 70, 60, 70);
+            Save("Textures/Figure/" + rod["lumo_boy"], Draw(256, 256, c =>
+            {
+                using var pole = new SKPaint { IsAntialias = true, Color = col, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke };
+                c.DrawLine(30, 230, 236, 20, pole);
+                using var reel = new SKPaint { IsAntialias = true, Color = new SKColor(0x50, 0x50, 0x58) };
+                c.DrawCircle(62, 196, 12, reel);
+            }), rod["name"]);
+        }
+        Save("Textures/Figure/heiyu", Draw(128, 128, c => EmojiAt(c, "🐟", 64, 64, 110, 200, 1f)), "黑鱼");
+        Save("Textures/Figure/jinyu", Draw(128, 128, c => EmojiAt(c, "🐠", 64, 64, 110, 0, 1f)), "金鱼");
+        string[] kun = ["🐋", "🐳", "🐉"];
+        for (int i = 0; i < kun.Length; i++) { int n = i; Save($"Textures/Fish/kun_{i + 1}", Draw(256, 256, c => EmojiAt(c, kun[n], 128, 128, 240, n == 1 ? 0 : 180, 1f)), "鲲" + (i + 1)); }
+        for (int i = 1; i <= 3; i++)
+        {
+            int n = i;
+            Save($"Textures/Fish/fish_{i}", Draw(128, 64, c =>
+            {
+                using var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(10, 30, 50, 110) };
+                c.DrawOval(58, 32, 36 + 6 * n, 14 + 2 * n, shadow);
+                using var tail = new SKPath(); tail.MoveTo(96 + 6 * n, 32); tail.LineTo(124, 14); tail.LineTo(124, 50); tail.Close();
+                c.DrawPath(tail, shadow);
+            }), "鱼影" + i);
+        }
+        Save("Textures/Fishing/hook", Draw(48, 64, c =>
+        {
+            using var hook = new SKPaint { IsAntialias = true, Color = new SKColor(0xC0, 0xC4, 0xCC), StrokeWidth = 5, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+            using var path = new SKPath(); path.MoveTo(24, 4); path.LineTo(24, 44); path.ArcTo(new SKRect(8, 32, 32, 56), 0, 160, false);
+            c.DrawPath(path, hook);
+        }), "鱼钩");
+        Save("Textures/Fishing/bobber", Draw(48, 64, c =>
+        {
+            using var red = new SKPaint { IsAntialias = true, Color = new SKColor(0xE8, 0x3C, 0x3C) };
+            using var white = new SKPaint { IsAntialias = true, Color = SKColors.White };
+            c.DrawOval(24, 40, 14, 18, white); c.DrawRect(10, 22, 28, 18, white); c.DrawOval(24, 22, 14, 16, red);
+        }), "浮漂");
+    }
+
+    /// <summary>Frame-by-frame clips: one set per battle skill, the appraisal smoke and the rod pull.</summary>
+    void Frames()
+    {
+        int si = 0;
+        foreach (var sk in Table("skill"))
+        {
+            si++;
+            var col = Hsv(si * 67 + 10, 70, 100);
+            bool heal = float.Parse(sk["cure_ratio"], CultureInfo.InvariantCulture) > 0;
+            for (int f = 0; f < 8; f++)
+            {
+                float t = f / 7f;
+                Save($"Textures/Effect/skill_{si}_{f}", Draw(256, 256, c =>
+                {
+                    using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 14 * (1 - t) + 2, Color = col.WithAlpha((byte)(255 * (1 - t * 0.9f))) };
+                    if (heal) { c.DrawCircle(128, 128, 30 + 90 * t, p); Star(c, col.WithAlpha((byte)(200 * (1 - t))), 128, 128 - 60 * t, 40, 4); }
+                    else
+                    {
+                        c.Save(); c.RotateDegrees(-35, 128, 128);
+                        c.DrawArc(new SKRect(28, 28 + 40 * t, 228, 228 - 40 * t), 200, 140 * Math.Min(1, t * 2), false, p);
+                        c.Restore();
+                        Star(c, col.WithAlpha((byte)(220 * (1 - t))), 128, 128, 30 + 70 * t, 6);
+                    }
+                }), sk["name"] + f);
+            }
+        }
+        for (int f = 0; f < 6; f++)
+        {
+            float t = f / 5f;
+            Save($"Textures/Effect/smoke_{f}", Draw(256, 256, c =>
+            {
+                var rnd = new Random(3);
+                using var puff = new SKPaint { IsAntialias = true, Color = new SKColor(235, 235, 240, (byte)(200 * (1 - t))) };
+                for (int b = 0; b < 9; b++)
+                {
+                    double a = b * Math.PI * 2 / 9 + rnd.NextDouble() * 0.3;
+                    float d = 20 + 80 * t;
+                    c.DrawCircle(128 + (float)Math.Cos(a) * d, 128 + (float)Math.Sin(a) * d, 26 + 22 * t, puff);
+                }
+            }), "烟雾" + f);
+        }
+        for (int f = 0; f < 4; f++)
+        {
+            float t = f / 3f;
+            Save($"Textures/Effect/splash_{f}", Draw(192, 128, c =>
+            {
+                using var drop = new SKPaint { IsAntialias = true, Color = new SKColor(220, 240, 255, (byte)(230 * (1 - t * 0.7f))) };
+                for (int b = 0; b < 7; b++)
+                {
+                    float x = 96 + (b - 3) * (14 + 18 * t), y = 110 - 70 * MathF.Sin(MathF.PI * Math.Min(1, t + 0.2f)) * (1 - MathF.Abs(b - 3) / 4f);
+                    c.DrawOval(x, y, 6, 10, drop);
+                }
+            }), "水花" + f);
+        }
     }
 
     // ---- drawing helpers ------------------------------------------------------------------------

@@ -431,6 +431,12 @@ public static class ContentChecks
             if (i.type == 4 && (i.use_type != 7 || i.sell_type != 2)) p.Add($"book item {i.id}: must be learnt (use 7) and decomposed (sell 2)");
             if (i.use_type == 3 && i.add_item.Length == 0) p.Add($"item {i.id}: synthesis without output");
         }
+        // use counts and catch records share one store: a caught item must not carry a use cap
+        var caught = c.map_drop.Select(d => d.item_id).Concat(c.fishing_time.Select(f => f.item_id)).Where(id => id.Length > 0).ToHashSet();
+        foreach (var i in c.item_list.Where(i => caught.Contains(i.id)))
+            if (i.use_limit != -1 || i.use_type == 8) p.Add($"item {i.id}: caught on the lake, so it must not have a use cap or go to the farm");
+        foreach (var f in c.field_item)
+            if (caught.Contains(f.id) || (Item(c, f.id) is { } same && same.use_type != 8)) p.Add($"field_item {f.id}: shares its id with a caught or usable item");
         foreach (var b in c.book)
         {
             var frag = c.item_list.Where(i => i.use_type == 3 && Pairs(i.add_item).FirstOrDefault().Id == b.item_id);

@@ -17,6 +17,7 @@ public sealed class ContentChecksTests
         { "drop id as a fixed save key", c => c.map_drop[0].id = "FishCount", ContentChecks.PlayerKeys, "FishCount" },
         { "drop group without weight", c => c.drop.Where(d => d.group_id == "drop_bag_1").ToList().ForEach(d => d.chance = 0), ContentChecks.Weights, "drop_bag_1" },
         { "first catch too heavy", c => c.fishing_time[0].weight_max = 10000, ContentChecks.Rows, "fishing_time" },
+        { "capped elixir on the lake", c => c.map_drop[0].item_id = "item_danyao_juqi", ContentChecks.Rows, "item_danyao_juqi" },
         { "currency that does not stack", c => c.item_list.First(i => i.id == "item_gongfa_xinde").stacked = 0, ContentChecks.Rows, "item_gongfa_xinde" },
     };
 
