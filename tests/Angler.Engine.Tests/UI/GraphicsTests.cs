@@ -1,5 +1,6 @@
 using System.Numerics;
 using Angler.Engine.Rendering;
+using Angler.Engine.Tweening;
 using Angler.Engine.UI;
 
 namespace Angler.Engine.Tests.UI;
@@ -110,5 +111,40 @@ public class GraphicsTests
         label.AutoSize = false;
         Assert.Equal(320, label.PreferredWidth);
         Assert.Equal(4 * 48, label.PreferredHeight); // wrapped at 100: two per line
+    }
+}
+
+public class UiTweenTests
+{
+    [Fact]
+    public void The_typewriter_reveals_characters_evenly_and_ends_showing_all()
+    {
+        using var ui = new UiFixture();
+        var label = Ui.Text("txt", "你好<color=red>世界</color>", 30, box: (400, 60));
+        label.Node.SetParent(ui.Canvas.Node);
+        label.TweenReveal(1f);
+        ui.Host.Step(0.55f);
+        Assert.Equal("你好", string.Concat(ui.Host.DrawList.Texts()));
+        ui.Host.Step(0.5f);
+        Assert.Equal(-1, label.MaxVisibleCharacters);
+        Assert.Equal("你好世界", string.Concat(ui.Host.DrawList.Texts()));
+    }
+
+    [Fact]
+    public void Rect_and_fill_tweens_reach_their_targets_and_stand_still_while_paused()
+    {
+        using var ui = new UiFixture();
+        var img = Ui.Image("bar", (100, 20));
+        img.Node.SetParent(ui.Canvas.Node);
+        img.Type = ImageType.Filled;
+        img.TweenFill(0.2f, 0.5f);
+        img.Rect.TweenSize(new Vector2(300, 20), 0.5f);
+        Time.TimeScale = 0;
+        ui.Host.Step(1f);
+        Assert.Equal(1f, img.FillAmount);
+        Time.TimeScale = 1;
+        ui.Host.Step(0.6f);
+        Assert.Equal(0.2f, img.FillAmount, 4);
+        Assert.Equal(new Vector2(300, 20), img.Rect.Size);
     }
 }
