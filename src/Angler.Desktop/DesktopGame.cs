@@ -48,7 +48,8 @@ public sealed class DesktopGame : Game
         Deactivated += (_, _) => _backend.QueueFocus(false);
         Log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, data folder {DataFolder.Path}");
 
-        if (_options.Demo || !GameEntry.Start(_options))
+        if (_options.UiDemo) UiDemoScene.Load();
+        else if (_options.Demo || !GameEntry.Start(_options))
             DemoScene.Load();
     }
 

@@ -12,6 +12,8 @@ public sealed class DesktopOptions
     public string? Screenshot { get; private set; }
     /// <summary>Show the built-in test scene even when the game registered its own.</summary>
     public bool Demo { get; private set; }
+    /// <summary>Show the UI test screen (rich text, panels, fills, a scroll list, a text field).</summary>
+    public bool UiDemo { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
@@ -20,6 +22,7 @@ public sealed class DesktopOptions
         "  --frames N             run N frames, then exit\n" +
         "  --screenshot FILE.png  save the last frame as a PNG\n" +
         "  --demo                 show the built-in test scene\n" +
+        "  --ui-demo              show the UI test screen\n" +
         "  --help                 this text";
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -44,6 +47,7 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--demo": o.Demo = true; break;
+                case "--ui-demo": o.UiDemo = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option \"{a}\".");
             }

@@ -173,7 +173,7 @@ public sealed partial class DisplayListRenderer : IDisposable
         int baseVertex = _vertexCount;
         var verts = list.Vertices.Slice(c.VertexStart, c.VertexCount);
         foreach (var mv in verts)
-            _vertices[_vertexCount++] = new VertexPositionColorTexture(new Vector3(mv.Position.X, mv.Position.Y, 0), ToXna(mv.Color),
+            _vertices[_vertexCount++] = new VertexPositionColorTexture(new Vector3(mv.Position.X, mv.Position.Y, 0), ToXna(c.Grey ? Greyed(mv.Color) : mv.Color),
                 new Microsoft.Xna.Framework.Vector2(mv.Uv.X, mv.Uv.Y));
         foreach (var idx in list.Indices.Slice(c.IndexStart, c.IndexCount))
             _indices[_indexCount++] = baseVertex + idx;
