@@ -20,7 +20,6 @@ public class KitUiTest : IDisposable
 
     public virtual void Dispose()
     {
-        KitHooks.StoreText = static (_, _) => { };
         UiSound.PlayEffect = static _ => { };
         Host.Dispose();
     }

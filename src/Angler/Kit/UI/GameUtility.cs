@@ -1,5 +1,6 @@
 using Angler.Engine;
 using Angler.Engine.UI;
+using Angler.Kit.Res;
 
 namespace Angler.Kit.UI;
 
@@ -15,7 +16,7 @@ public static partial class GameUtility
     public static void LoadProp(Image image, string assetName, bool isNativeSize = false, Action? onComplete = null)
     {
         image.Color = image.Color.WithAlpha(0);
-        KitHooks.LoadSpriteAsync(image, assetName, sprite =>
+        ResourceLoader.LoadAsync<Sprite>(image, assetName, sprite =>
         {
             if (!image.IsAlive) return;
             if (sprite is not null)

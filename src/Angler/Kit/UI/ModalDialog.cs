@@ -1,6 +1,8 @@
 using System.Numerics;
 using Angler.Engine;
 using Angler.Engine.UI;
+using Angler.Kit.Config;
+using Angler.Kit.Net;
 
 namespace Angler.Kit.UI;
 
@@ -88,7 +90,7 @@ public sealed class ModalDialog : PopupBase
 
     public void OnClickConfirm()
     {
-        if (toggle.IsOn && _prefsKey.Length > 0) KitHooks.StoreText(_prefsKey, KitHooks.Today());
+        if (toggle.IsOn && _prefsKey.Length > 0) SaveStore.Current.SetString(_prefsKey, TimeManager.GetToday());
         _confirm?.Invoke();
         Close();
     }

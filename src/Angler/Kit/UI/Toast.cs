@@ -31,6 +31,18 @@ public sealed class Toast : Component, ITemplate
         return Node;
     }
 
+    /// <summary>Whether a toast is on screen now.</summary>
+    public static bool IsShowing
+    {
+        get
+        {
+            if (!GUIManager.HasInstance) return false;
+            foreach (var child in GUIManager.Instance.canvasTop.Children)
+                if (child.IsAlive && child.GetComponent<Toast>() is not null) return true;
+            return false;
+        }
+    }
+
     public static Toast ShowToast()
     {
         var top = GUIManager.Instance.canvasTop;
