@@ -3,7 +3,6 @@ using Angler.Data.Config;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 using Angler.Kit.Net;
 using Angler.Kit.UI;
 
@@ -69,15 +68,6 @@ public sealed class ToastTests : KitUiTest
         Assert.False(Toasts(Manager)[0].GetComponent<Toast>()!.image.Node.ActiveSelf);
         Toast.ShowProp(row, 3);
         Assert.True(Toasts(Manager)[1].GetComponent<Toast>()!.image.Node.ActiveSelf);
-    }
-
-    [Fact]
-    public void The_kit_s_network_code_shows_its_toasts_through_the_screen_layer()
-    {
-        ToastHook.Show("正在连接中");
-        Assert.True(ToastHook.IsShowing());
-        Host.Step(2);
-        Assert.False(ToastHook.IsShowing());
     }
 }
 

@@ -21,7 +21,6 @@ public sealed partial class GUIManager : SingletonDontDestroy<GUIManager>
     public string currScene = "";
 
     readonly Action _releaseTouch;
-    static GUIManager? _toastOwner;
 
     public GUIManager() => _releaseTouch = () => goTouchBlock.SetActive(false);
 
@@ -35,19 +34,6 @@ public sealed partial class GUIManager : SingletonDontDestroy<GUIManager>
         goTouchBlock.AddComponent<Image>().Color = Color.Clear;
         goTouchBlock.SetActive(false);
         canvasTop = MakeCanvas("CanvasTop", TopSortOrder);
-        // The network and clock code show their toasts through the screen layer from now on.
-        _toastOwner = this;
-        ToastHook.Show = content => Toast.ShowToast(content);
-        ToastHook.IsShowing = () => Toast.IsShowing;
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (_toastOwner != this) return;
-        _toastOwner = null;
-        ToastHook.Show = static _ => { };
-        ToastHook.IsShowing = static () => false;
     }
 
     Node MakeCanvas(string name, int sortOrder)
