@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Angler.Benchmarks.TableLoaderBenchmarks).Assembly).Run(args);
