@@ -82,6 +82,7 @@ public sealed class GameHost : IDisposable
             Coroutines.Tick();
             Tweening.TweenRunner.Tick();
             RunUpdates(late: true);
+            World.Physics2D.Step();
 
             Runtime.ProcessDestroys();
             Runtime.Compact();
@@ -248,5 +249,9 @@ public sealed class GameHost : IDisposable
         Input.Reset();
         Tweening.TweenRunner.Reset();
         UI.EventSystem.Reset();
+        World.Physics2D.Reset();
+        World.WorldRenderer.Reset();
+        Platform.Audio.Reset();
+        Platform.Resources.Reset();
     }
 }

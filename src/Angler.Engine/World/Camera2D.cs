@@ -1,0 +1,174 @@
+using System.Numerics;
+using Angler.Engine.Rendering;
+
+namespace Angler.Engine.World;
+
+/// <summary>
+/// An orthographic camera: it looks at the world around its node's position and draws the world renderers on its
+/// layers into the design screen. <see cref="OrthographicSize"/> is half the visible height in units (100 design pixels
+/// per unit at the default 8.12). Several cameras draw in <see cref="Depth"/> order, all below the UI canvases.
+/// </summary>
+public sealed class Camera2D : Component, IRenderPass
+{
+    public const float PixelsPerUnit = 100f;
+
+    static readonly List<Camera2D> Active = new();
+    static readonly List<WorldRenderer> Visible = new();
+
+    float _orthographicSize = DesignSpace.Height / 2 / PixelsPerUnit;
+
+    public float OrthographicSize
+    {
+        get => _orthographicSize;
+        set
+        {
+            if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), "A camera needs a positive size.");
+            _orthographicSize = value;
+        }
+    }
+
+    /// <summary>Width over height of what the camera fills: the design screen.</summary>
+    public float Aspect => DesignSpace.Width / DesignSpace.Height;
+
+    /// <summary>Lower depths draw first (further back).</summary>
+    public int Depth { get; set; }
+
+    /// <summary>Bit i set: draws nodes on layer i. All layers by default.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>Filled behind everything this camera draws when not transparent.</summary>
+    public Color BackgroundColor { get; set; } = Color.Clear;
+
+    /// <summary>The camera the game means by "the main camera": one marked <see cref="IsMain"/>, else the lowest depth.</summary>
+    public bool IsMain { get; set; }
+
+    public static IReadOnlyList<Camera2D> All => Active;
+
+    public static Camera2D? Main
+    {
+        get
+        {
+            Camera2D? best = null;
+            foreach (var c in Active)
+            {
+                if (c.IsMain) return c;
+                if (best is null || c.Depth < best.Depth) best = c;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>Design pixels per world unit at this camera's size.</summary>
+    public float Zoom => DesignSpace.Height / (2 * _orthographicSize);
+
+    /// <summary>From world units to display-list pixels (y down, origin top-left).</summary>
+    public Matrix3x2 WorldToScreenMatrix
+    {
+        get
+        {
+            var eye = Node.Position;
+            float z = Zoom;
+            return Matrix3x2.CreateTranslation(-eye) * Matrix3x2.CreateScale(z, -z) * Matrix3x2.CreateTranslation(DesignSpace.Width / 2, DesignSpace.Height / 2);
+        }
+    }
+
+    public Vector2 WorldToScreen(Vector2 world) => Vector2.Transform(world, WorldToScreenMatrix);
+
+    public Vector2 ScreenToWorld(Vector2 screen)
+    {
+        var eye = Node.Position;
+        float z = Zoom;
+        return new Vector2(eye.X + (screen.X - DesignSpace.Width / 2) / z, eye.Y - (screen.Y - DesignSpace.Height / 2) / z);
+    }
+
+    /// <summary>Whether this camera draws nodes of <paramref name="layer"/>.</summary>
+    public bool Sees(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
+
+    int IRenderPass.RenderOrder => Depth;
+
+    void IRenderPass.Render(DrawContext ctx)
+    {
+        if (BackgroundColor.A > 0)
+            ctx.List.AddRect(new System.Drawing.RectangleF(0, 0, DesignSpace.Width, DesignSpace.Height), BackgroundColor, Node);
+        WorldRenderer.CollectSorted(this, Visible);
+        var view = WorldToScreenMatrix;
+        var savedTransform = ctx.Transform;
+        var savedNode = ctx.Node;
+        var savedAlpha = ctx.Alpha;
+        foreach (var r in Visible)
+        {
+            ctx.Node = r.Node;
+            ctx.Alpha = 1f;
+            ctx.Transform = r.Node.LocalToWorld * view;
+            try { r.RenderWorld(ctx); }
+            catch (Exception ex) { Runtime.Report($"{r.GetType().Name} on \"{r.Name}\"", ex); }
+        }
+        Visible.Clear();
+        ctx.Transform = savedTransform;
+        ctx.Node = savedNode;
+        ctx.Alpha = savedAlpha;
+    }
+
+    protected override void OnEnable() => Active.Add(this);
+    protected override void OnDisable() => Active.Remove(this);
+
+    internal static void Reset() => Active.Clear();
+}
+
+/// <summary>
+/// Something a <see cref="Camera2D"/> draws, in the order of <see cref="SortingLayer"/>, then <see cref="SortingOrder"/>,
+/// then the order in which renderers were enabled. Renderers under a UI canvas belong to the canvas, not the cameras.
+/// </summary>
+public abstract class WorldRenderer : Component
+{
+    static readonly List<WorldRenderer> EnabledRenderers = new();
+    static long _sequence;
+    long _enabledAt;
+
+    public int SortingLayer { get; set; }
+    public int SortingOrder { get; set; }
+
+    /// <summary>Draws in the node's local space, in world units (<see cref="DrawContext.Transform"/> maps them to the screen).</summary>
+    protected internal abstract void RenderWorld(DrawContext ctx);
+
+    protected override void OnEnable()
+    {
+        _enabledAt = ++_sequence;
+        EnabledRenderers.Add(this);
+    }
+
+    protected override void OnDisable() => EnabledRenderers.Remove(this);
+
+    static readonly Comparison<WorldRenderer> ByOrder = (a, b) =>
+    {
+        int c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a._enabledAt.CompareTo(b._enabledAt);
+    };
+
+    /// <summary>Compares two renderers the way the cameras order them (the one drawn later is the greater).</summary>
+    public static int CompareDrawOrder(WorldRenderer a, WorldRenderer b) => ByOrder(a, b);
+
+    internal static void CollectSorted(Camera2D camera, List<WorldRenderer> into)
+    {
+        into.Clear();
+        foreach (var r in EnabledRenderers)
+            if (camera.Sees(r.Node.Layer) && !UnderCanvas(r.Node)) into.Add(r);
+        into.Sort(ByOrder);
+    }
+
+    internal static bool UnderCanvas(Node node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+            if (n.GetComponent<UI.Canvas>() is not null) return true;
+        return false;
+    }
+
+    internal static void Reset()
+    {
+        EnabledRenderers.Clear();
+        Camera2D.Reset();
+        _sequence = 0;
+    }
+}
