@@ -68,7 +68,7 @@ sealed class Painter(string assets, SKTypeface emoji, SKTypeface cjk, SKTypeface
             ["item_ziyuan_lingshi"] = "💎", ["item_xianwuling"] = "🎫", ["item_guanggaoquan"] = "🎟", ["item_gongfa_xinde"] = "💡",
             ["item_danyao_danpo"] = "🔮", ["item_danyao_tilidan"] = "💊", ["item_danyao_yanshou"] = "🍑", ["item_danyao_yanshou_2"] = "🍑",
             ["item_baotu_suipian_1"] = "🧩", ["item_cailiao_1"] = "🪨", ["item_cailiao_3"] = "🎋", ["item_cailiao_2"] = "🪵", ["item_cailiao_4"] = "🧵",
-            ["item_xianyu"] = "💠", ["item_lingtianbi"] = "🪙", ["item_lingtianjingyan"] = "⭐", ["item_xianyouling"] = "🤝", ["item_renwu_guike"] = "🧒",
+            ["item_xianyu"] = "💠", ["item_lingtianbi"] = "🪙", ["item_lingtianjingyan"] = "⭐", ["item_xianyouling"] = "🤝", ["item_renwu_guike"] = "⚱",
             ["item_ship_3"] = "📐", ["item_qiyun_fu"] = "🧧", ["item_bag_1"] = "👝", ["item_bag_2"] = "👛", ["item_bag_3"] = "💼", ["item_bag_4"] = "🎒",
             ["item_libao_xinshou"] = "🎁", ["item_libao_cailiao"] = "🧰", ["item_baotu_1"] = "🗺", ["item_baotu_2"] = "🗺",
             ["item_fabao_wjd_renjie"] = "📦", ["item_fabao_wjd_lingjie"] = "📦",

@@ -209,7 +209,7 @@ sealed class World
         Item("item_xianwuling", 0, "斗法令", "参与仙武台斗法的凭证。", 3, 1);
         Item("item_guanggaoquan", 8, "免广告券", "可代替观看一次视频。", 4, 1);
         Item("item_gongfa_xinde", 0, "功法心得", "修炼功法的感悟，用于提升功法等级。", 3, 1);
-        Item("item_danyao_danpo", 9, "丹魄", "丹药凝结的精华，可雇佣炼丹童子。", 3, 1);
+        Item("item_danyao_danpo", 0, "丹魄", "丹药凝结的精华，可雇佣炼丹童子。", 3, 1);
         Item("item_danyao_tilidan", 3, "体力丹", "服用后恢复30点体力。", 2, 1, useType: 1, addRes: "tili,30");
         Item("item_danyao_yanshou", 3, "延寿丹", "服用后增加20年寿元。", 3, 1, useType: 1, addRes: "shouyuan,20");
         Item("item_danyao_yanshou_2", 3, "长生丹", "服用后增加100年寿元。", 5, 1, useType: 1, addRes: "shouyuan,100");
@@ -222,7 +222,7 @@ sealed class World
         Item("item_lingtianbi", 0, "灵田币", "出售灵田作物所得，可在灵田商店兑换。", 2, 1);
         Item("item_lingtianjingyan", 0, "灵田经验", "提升灵田等级所需的经验。", 1, 1);
         Item("item_xianyouling", 0, "仙友令", "邀请仙友所得，可在邀请商店兑换。", 3, 1);
-        Item("item_renwu_guike", 0, "炼丹童子", "丹炉旁的小童，可帮你看守丹炉。", 3, 1);
+        Item("item_renwu_guike", 9, "丹炉", "前辈留下的丹炉，初入炼丹阁时安放。", 4, 1);
         Item("item_ship_3", 0, "飞舟图纸", "集齐后可解锁飞舟外观。", 5, 1);
         Item("item_qiyun_fu", 0, "气运符", "使用后永久增加1点气运。", 4, 1, useType: 1, useLimit: 20, addAttr: "body_qiyun,1");
 
@@ -936,7 +936,7 @@ sealed class World
         (string Desc, string Type, string Cond, long Value, string Go, string Reward)[] mains =
         [
             ("钓到1条鲫鱼", "diaoyu_id", FishId(1, 1), 1, "go_diaoyu", "item_ziyuan_lingshi,100"),
-            ("累计钓鱼10次", "diaoyu_id", "", 10, "go_diaoyu", "item_danyao_tilidan,2"),
+            ("累计钓鱼10次", "diaoyu_id", "", 10, "go_diaoyu", "item_libao_xinshou,1"),
             ("出售鱼获得500灵石", "lingshi_chushouyu", "", 500, "go_diaoyu", "item_ziyuan_lingshi,200"),
             ("修炼至练气二层", "xiulian_dengji", "", 2, "go_xiulian", "item_danyao_yanshou,1"),
             ("通关人界1-1", "mijing_guan", "", 1, "go_guanqia", "item_cailiao_1,5"),
@@ -949,7 +949,7 @@ sealed class World
             ("修炼至练气五层", "xiulian_dengji", "", 5, "go_xiulian", "item_danyao_yanshou,2"),
             ("观看1次视频", "guanggao_cishu", "", 1, "go_guanggao", "item_guanggaoquan,1"),
             ("收录2件法宝", "fabao_shoulu", "", 2, "go_fabao", "item_fabao_wjd_renjie,1"),
-            ("通关人界2-10", "mijing_guan", "", 20, "go_guanqia", "item_xianyu,30"),
+            ("通关人界2-10", "mijing_guan", "", 20, "go_guanqia", "item_xianyu,30|item_renwu_guike,1"),
             ("炼丹成功1次", "danyao_liandan_cishu", "", 1, "go_liandange", "item_danyao_danpo,5"),
             ("服用5颗丹药", "danyao_fuyong_geshu", "", 5, "go_liandange", "item_danyao_juqi,3"),
             ("通关人界3-10", "mijing_guan", "", 30, "go_guanqia", "item_xianyu,40"),
