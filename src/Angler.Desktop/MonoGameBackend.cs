@@ -25,6 +25,7 @@ public sealed class MonoGameBackend : IBackend
     MouseState _lastMouse;
     KeyboardState _lastKeys;
     bool? _focus;
+    char? _highSurrogate;
 
     public MonoGameBackend(Game game, DisplayListRenderer renderer)
     {
@@ -72,7 +73,14 @@ public sealed class MonoGameBackend : IBackend
             case (char)27: break; // escape comes from the key poll
             case (char)127: break; // delete too
             default:
-                if (!char.IsControl(e.Character)) Add(InputEvent.TextInput(e.Character.ToString()));
+                // Characters beyond the basic plane come as two halves; they travel on together.
+                if (char.IsHighSurrogate(e.Character)) _highSurrogate = e.Character;
+                else if (char.IsLowSurrogate(e.Character))
+                {
+                    if (_highSurrogate is { } high) Add(InputEvent.TextInput(new string(new[] { high, e.Character })));
+                    _highSurrogate = null;
+                }
+                else if (!char.IsControl(e.Character)) Add(InputEvent.TextInput(e.Character.ToString()));
                 break;
         }
     }
@@ -98,6 +106,11 @@ public sealed class MonoGameBackend : IBackend
             if (wheel != 0 && inside) Add(InputEvent.Scroll(pos, wheel / 120f));
             foreach (var (xna, key) in WatchedKeys)
                 if (keys.IsKeyDown(xna) && !_lastKeys.IsKeyDown(xna)) Add(InputEvent.KeyPress(key));
+            // Paste arrives as typed text, so a focused field takes it like any other input.
+            bool control = keys.IsKeyDown(XnaKeys.LeftControl) || keys.IsKeyDown(XnaKeys.RightControl)
+                || keys.IsKeyDown(XnaKeys.LeftWindows) || keys.IsKeyDown(XnaKeys.RightWindows);
+            if (control && keys.IsKeyDown(XnaKeys.V) && !_lastKeys.IsKeyDown(XnaKeys.V) && Clipboard.GetText() is { Length: > 0 } pasted)
+                Add(InputEvent.TextInput(pasted));
         }
         else if (wasDown)
         {

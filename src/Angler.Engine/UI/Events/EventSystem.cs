@@ -93,11 +93,12 @@ public static class EventSystem
         }
     }
 
-    /// <summary>Forgets pointer and focus state (between tests and hosts).</summary>
+    /// <summary>Forgets pointer and focus state and listens to the fresh input (the host calls it when it starts and stops).</summary>
     public static void Reset()
     {
         Pointers.Clear();
         _focused = null;
+        Hook();
     }
 
     static Vector2 UiScreenPointOf(Node node) =>
