@@ -73,22 +73,10 @@ public sealed class TimeManager : SingletonDontDestroy<TimeManager>
     static void RetryLater(Action<long> callback, string reason)
     {
         Log.Warn("getTimestamp failed, retrying in 10 s: " + reason);
-        if (!ToastOnScreen())
+        if (!Toast.IsShowing)
             Toast.ShowToast("正在连接中");
         // Real time: the game is paused while the clock waits.
         SingletonDontDestroy<ResidentObject>.Instance.Invoke(() => GetTimestamp(callback), RetrySeconds, unscaled: true);
-    }
-
-    static bool ToastOnScreen()
-    {
-        if (!SingletonDontDestroy<GUIManager>.HasInstance)
-            return false;
-        foreach (var child in GUIManager.Instance.canvasTop.Children)
-        {
-            if (child.IsAlive && child.GetComponent<Toast>() != null)
-                return true;
-        }
-        return false;
     }
 
     protected override void Start()
