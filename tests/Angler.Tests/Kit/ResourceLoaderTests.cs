@@ -108,3 +108,28 @@ public class ResourceLoaderTests : IDisposable
         Assert.Empty(_pending);
     }
 }
+
+public class ResourceLoaderOnAssetsTests : IDisposable
+{
+    readonly GameHost _host = GameHost.StartHeadless();
+
+    public ResourceLoaderOnAssetsTests() => ResourceLoader.Clear();
+
+    public void Dispose()
+    {
+        ResourceLoader.Clear();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void Shipped_sounds_load_once_through_the_engine_and_missing_ones_give_nothing()
+    {
+        Angler.Engine.Platform.AudioClip? waited = null;
+        ResourceLoader.LoadAsync<Angler.Engine.Platform.AudioClip>(new Node("screen").AddComponent<Owner>(), "sound/click", c => waited = c);
+        _host.RunUntil(() => waited != null, 5);
+
+        Assert.Same(waited, ResourceLoader.Load<Angler.Engine.Platform.AudioClip>("sound/click"));
+        Assert.True(waited!.Length > 0);
+        Assert.Null(ResourceLoader.Load<Angler.Engine.Platform.AudioClip>("sound/no_such_sound"));
+    }
+}

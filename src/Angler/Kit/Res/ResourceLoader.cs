@@ -1,4 +1,5 @@
 using Angler.Engine;
+using Angler.Engine.Platform;
 
 namespace Angler.Kit.Res;
 
@@ -30,10 +31,11 @@ public static class ResourceLoader
     static readonly Dictionary<string, ResourceData> _dictData = new(StringComparer.Ordinal);
 
     /// <summary>The engine's synchronous load by path (null when the path names nothing).</summary>
-    internal static Func<string, Type, object?> LoadFromResources { get; set; } = (_, _) => null;
+    internal static Func<string, Type, object?> LoadFromResources { get; set; } = Resources.Load;
 
     /// <summary>The engine's asynchronous load by path; completes on the main thread in a later frame.</summary>
-    internal static Action<string, Type, Action<object?>> LoadFromResourcesAsync { get; set; } = (_, _, done) => done(null);
+    internal static Action<string, Type, Action<object?>> LoadFromResourcesAsync { get; set; } =
+        (path, type, done) => Resources.LoadAsync(path, type, null, done);
 
     /// <summary>The asset at <paramref name="url"/>, loaded now unless the cache holds it; null for an empty path or a missing asset.</summary>
     public static T? Load<T>(string? url) where T : class
