@@ -1,0 +1,92 @@
+using System.Numerics;
+using Angler.Engine.World;
+
+namespace Angler.Engine.Tests.World;
+
+public sealed class AnimationTests : IDisposable
+{
+    readonly GameHost _host = GameHost.StartHeadless();
+
+    public void Dispose() => _host.Dispose();
+
+    static Sprite[] Frames(int n) => Enumerable.Range(0, n).Select(i => new Sprite(Texture.Solid(1, 1, Color.White), name: "f" + i)).ToArray();
+
+    static (FrameAnimator, SpriteRenderer) Animated(int frames, bool loop)
+    {
+        var node = new Node("anim");
+        var renderer = node.AddComponent<SpriteRenderer>();
+        var animator = node.AddComponent<FrameAnimator>();
+        animator.Frames = Frames(frames);
+        animator.Loop = loop;
+        return (animator, renderer);
+    }
+
+    [Fact]
+    public void A_clip_that_does_not_loop_completes_once_after_its_frames_and_rests_on_the_first()
+    {
+        var (animator, renderer) = Animated(3, loop: false);
+        int completions = 0;
+        animator.Completed += () => completions++;
+
+        _host.Step(1.45f);
+        Assert.Equal((0, "f2"), (completions, renderer.Sprite!.Name));
+        _host.Step(0.1f);
+        Assert.Equal((1, "f0"), (completions, renderer.Sprite!.Name));
+        _host.Step(3f);
+        Assert.Equal((1, "f0", true), (completions, renderer.Sprite!.Name, animator.IsComplete));
+    }
+
+    [Fact]
+    public void A_looping_clip_steps_at_most_one_frame_per_engine_frame_and_a_new_rate_applies_at_once()
+    {
+        var (animator, renderer) = Animated(4, loop: true);
+        _host.RunFrames(1); // starts, shows f0
+        _host.Frame(5f);    // a long frame still moves one step
+        Assert.Equal("f1", renderer.Sprite!.Name);
+
+        _host.Step(0.2f);
+        animator.Samples = 10;
+        _host.Step(0.11f);
+        Assert.Equal("f2", renderer.Sprite!.Name);
+    }
+
+    [Fact]
+    public void The_figure_plays_once_with_its_callback_at_its_time_scale_and_keeps_what_it_played()
+    {
+        var figure = new Node("avatar").AddComponent<Figure>();
+        figure.SetSkins("boy_yuan", "", "yugan", "heiyu");
+        figure.SetAnimationLength("nanzhudiaoyu", 2f);
+        int done = 0;
+
+        figure.Play("daiji", loop: true);
+        figure.TimeScale = 0.5f;
+        figure.Play("nanzhudiaoyu", loop: false, () => done++);
+        _host.Step(3.9f);
+        Assert.Equal(0, done);
+        _host.Step(0.2f);
+        _host.Step(5f);
+
+        Assert.Equal(1, done);
+        Assert.Equal(new[] { "boy_yuan", "yugan", "heiyu" }, figure.Skins);
+        Assert.Equal(new[] { ("daiji", true), ("nanzhudiaoyu", false) }, figure.Played);
+    }
+
+    [Fact]
+    public void A_looping_figure_notices_each_cycle_and_draws_shapes_where_art_is_missing()
+    {
+        new Node("camera").AddComponent<Camera2D>();
+        var figure = new Node("avatar") { Position = new Vector2(1, 0) }.AddComponent<Figure>();
+        figure.SetSkins("no_such_skin");
+        figure.Color = new Color(1, 1, 1, 0.5f);
+        int cycles = 0;
+
+        figure.Play("daiji", loop: true, () => cycles++);
+        _host.Step(3.05f);
+
+        Assert.Equal(3, cycles);
+        var quads = _host.DrawList.Commands.ToArray().Where(c => c.Source == figure.Node).ToArray();
+        Assert.NotEmpty(quads);
+        Assert.All(quads, q => Assert.Equal(0.5f, q.Color.A, 3));
+        Assert.All(quads, q => Assert.InRange(q.P0.X, 375 + 100 - 80, 375 + 100 + 80));
+    }
+}
