@@ -47,3 +47,31 @@ public class ExtensionUtilityTests
         Assert.True(list.IsAlive);
     }
 }
+
+public class AnimationUtilityTests
+{
+    public sealed class Smoke : Angler.Engine.Component
+    {
+        public readonly List<Angler.Engine.Node> Ended = [];
+
+        void OnAnimationCompleted(object obj) => Ended.Add((Angler.Engine.Node)obj);
+    }
+
+    [Fact]
+    public void The_end_of_a_clip_calls_the_named_method_with_the_animated_object()
+    {
+        using var host = Angler.Engine.GameHost.StartHeadless();
+        var node = new Angler.Engine.Node("smoke");
+        var smoke = node.AddComponent<Smoke>();
+        var animator = node.AddComponent<Angler.Engine.World.FrameAnimator>();
+        var texture = new Angler.Engine.Texture(1, 1);
+        animator.Frames = [new Angler.Engine.Sprite(texture), new Angler.Engine.Sprite(texture)];
+        animator.Samples = 10;
+        animator.Loop = false;
+        AnimationUtility.AddAnimationEvent(animator, "AnimSmoke", "OnAnimationCompleted");
+
+        host.Step(0.5f);
+
+        Assert.Equal([node], smoke.Ended);
+    }
+}
