@@ -44,11 +44,14 @@ public sealed class DesktopGame : Game
         _renderer = new DisplayListRenderer(GraphicsDevice);
         _backend = new MonoGameBackend(this, _renderer);
         _host = new GameHost(_backend);
+        MonoGameAudioBackend.TryInstall();
+        ReportWindowSize();
         Activated += (_, _) => _backend.QueueFocus(true);
         Deactivated += (_, _) => _backend.QueueFocus(false);
         Log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, data folder {DataFolder.Path}");
 
         if (_options.UiDemo) UiDemoScene.Load();
+        else if (_options.WorldDemo) WorldDemoScene.Load();
         else if (_options.Demo || !GameEntry.Start(_options))
             DemoScene.Load();
     }
@@ -63,6 +66,14 @@ public sealed class DesktopGame : Game
         _graphics.PreferredBackBufferHeight = b.Height;
         _graphics.ApplyChanges();
         _resizing = false;
+        ReportWindowSize();
+    }
+
+    void ReportWindowSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        Engine.Platform.Device.ScreenWidth = pp.BackBufferWidth;
+        Engine.Platform.Device.ScreenHeight = pp.BackBufferHeight;
     }
 
     protected override void Update(GameTime gameTime)

@@ -14,6 +14,8 @@ public sealed class DesktopOptions
     public bool Demo { get; private set; }
     /// <summary>Show the UI test screen (rich text, panels, fills, a scroll list, a text field).</summary>
     public bool UiDemo { get; private set; }
+    /// <summary>Show the world test scene (camera, sprites, figure, world text, music).</summary>
+    public bool WorldDemo { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
@@ -23,6 +25,7 @@ public sealed class DesktopOptions
         "  --screenshot FILE.png  save the last frame as a PNG\n" +
         "  --demo                 show the built-in test scene\n" +
         "  --ui-demo              show the UI test screen\n" +
+        "  --world-demo           show the world test scene\n" +
         "  --help                 this text";
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -48,6 +51,7 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--demo": o.Demo = true; break;
                 case "--ui-demo": o.UiDemo = true; break;
+                case "--world-demo": o.WorldDemo = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option \"{a}\".");
             }
