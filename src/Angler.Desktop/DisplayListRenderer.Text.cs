@@ -11,6 +11,8 @@ public sealed partial class DisplayListRenderer
     static DisplayListRenderer() => DesktopFonts.Install();
 
     SpriteBatch? _textBatch;
+    bool _textOpen;
+    int _textGlyphs;
 
     static readonly Vector2[] OutlineDirections =
     {
@@ -28,7 +30,12 @@ public sealed partial class DisplayListRenderer
         var at = _box.ToWindow(command.Position);
         var position = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
         _textBatch ??= new SpriteBatch(_device);
-        _textBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissorOn);
+        // Runs that follow each other share one batch; it ends at the next flush (a quad, a clip, the frame's end).
+        if (!_textOpen)
+        {
+            _textBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissorOn);
+            _textOpen = true;
+        }
         int runs = 1;
         if (command.OutlineWidth > 0 && command.OutlineColor.A > 0)
         {
@@ -39,8 +46,15 @@ public sealed partial class DisplayListRenderer
             runs += OutlineDirections.Length;
         }
         font.DrawText(_textBatch, command.Text, position, ToXna(command.Color));
-        _textBatch.End();
-        int glyphs = command.Text.Length * runs;
-        CountExternal(1, glyphs * 2, glyphs * 4);
+        _textGlyphs += command.Text.Length * runs;
+    }
+
+    partial void EndText()
+    {
+        if (!_textOpen) return;
+        _textOpen = false;
+        _textBatch!.End();
+        CountExternal(1, _textGlyphs * 2, _textGlyphs * 4);
+        _textGlyphs = 0;
     }
 }

@@ -96,7 +96,8 @@ public sealed partial class DisplayListRenderer : IDisposable
                     _device.ScissorRectangle = _clips.Count > 0 ? _clips.Peek() : _designBounds;
                     break;
                 case DrawCommandKind.Text:
-                    Flush();
+                    // Consecutive runs share the text batch; pictures queued before the run are drawn first.
+                    if (_indexCount > 0) Flush();
                     RenderText(in c);
                     break;
             }
@@ -111,6 +112,9 @@ public sealed partial class DisplayListRenderer : IDisposable
 
     /// <summary>Draws one text run; supplied by the text renderer. The vertex batch is flushed before it is called.</summary>
     partial void RenderText(in DrawCommand command);
+
+    /// <summary>Ends the text renderer's open batch of runs; every flush does this first, so drawing order holds.</summary>
+    partial void EndText();
 
     /// <summary>For the text renderer: counts what it drew in the frame's statistics.</summary>
     public void CountExternal(int drawCalls, int triangles, int vertices)
@@ -182,6 +186,7 @@ public sealed partial class DisplayListRenderer : IDisposable
     /// <summary>Sends the batch to the GPU.</summary>
     public void Flush()
     {
+        EndText();
         if (_indexCount == 0 || _batchTexture is null) { _vertexCount = _indexCount = 0; return; }
         _effect.Texture = _batchTexture;
         foreach (var pass in _effect.CurrentTechnique.Passes)

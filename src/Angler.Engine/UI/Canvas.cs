@@ -81,7 +81,10 @@ public sealed class Canvas : Component, IRenderPass
     /// <summary>A UI world point on the design screen.</summary>
     public static Vector2 WorldToScreen(Vector2 world) => Vector2.Transform(world, DesignSpace.CanvasToScreen);
 
-    // ---- drawing ----
+    /// <summary>Where a point of the world, seen through <paramref name="camera"/>, lies in UI world space (canvas units).</summary>
+    public static Vector2 FromWorld(World.Camera2D camera, Vector2 worldPoint) => ScreenToWorld(camera.WorldToScreen(worldPoint));
+
+        // ---- drawing ----
 
     /// <summary>Canvases draw after every world camera.</summary>
     public const int RenderOrderBase = 1 << 20;

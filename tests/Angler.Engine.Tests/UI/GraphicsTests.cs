@@ -148,3 +148,23 @@ public class UiTweenTests
         Assert.Equal(new Vector2(300, 20), img.Rect.Size);
     }
 }
+
+public class SpriteTagTests
+{
+    [Fact]
+    public void Sprite_tags_draw_the_set_sprites_in_order_sized_to_the_font()
+    {
+        using var ui = new UiFixture();
+        var digits = Enumerable.Range(0, 10).Select(i => new Sprite(new Texture(20, 40), name: i.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        var label = Ui.Text("number", "<sprite=3><sprite=0><sprite=5>", 40, box: (300, 60));
+        label.SpriteSet = digits;
+        label.Node.SetParent(ui.Canvas.Node);
+        ui.Host.Frame(1 / 60f);
+
+        var quads = ui.Host.DrawList.Commands.ToArray().Where(c => c.Kind == Rendering.DrawCommandKind.Quad).ToArray();
+        Assert.Equal(new[] { digits[3].Texture, digits[0].Texture, digits[5].Texture }, quads.Select(q => q.Texture));
+        Assert.Equal(20, quads[0].P1.X - quads[0].P0.X, 3);   // half as wide as tall, 40 high
+        Assert.Equal(quads[0].P1.X, quads[1].P0.X, 3);
+        Assert.Equal(60f, label.PreferredWidth);
+    }
+}

@@ -115,6 +115,13 @@ public class WidgetTests
         ui.Host.Type("ignored");                   // not focused yet
         ui.Host.Tap("txtName").Type("钓鱼").Type("达人abc");
         Assert.Equal("钓鱼达人a", field.Text);
+        bool caretSeen = false;
+        for (int i = 0; i < 60 && !caretSeen; i++)
+        {
+            ui.Host.Frame(1 / 60f);
+            caretSeen = ui.Host.Drawn().Contains("Quad txtName");
+        }
+        Assert.True(caretSeen);
         Assert.False(field.Placeholder.ActiveSelf);
         ui.Host.Press(Key.Backspace).Press(Key.Home).Press(Key.Delete);
         Assert.Equal("鱼达人", field.Text);
