@@ -296,13 +296,13 @@ public static class Resources
         return new Sprite(texture, pixelsPerUnit: size, name: "missing");
     }
 
-    /// <summary>Forgets loaded assets, pending loads and reported paths (tests); the root is found again.</summary>
-    public static void Reset()
+    /// <summary>Forgets loaded assets, pending loads and reported paths (a new host does this); the root stays unless asked.</summary>
+    public static void Reset(bool forgetRoot = false)
     {
         Cache.Clear();
         Reported.Clear();
         Pending.Clear();
         _hookedHost = null;
-        _root = null;
+        if (forgetRoot) _root = null;
     }
 }

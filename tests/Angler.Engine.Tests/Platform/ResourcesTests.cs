@@ -24,7 +24,7 @@ public sealed class ResourcesTests : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        Resources.Reset();
+        Resources.Reset(forgetRoot: true);
         _host.Dispose();
         _temp.Dispose();
     }
