@@ -401,27 +401,29 @@ sealed class Painter(string assets, SKTypeface emoji, SKTypeface cjk, SKTypeface
     /// <summary>Layers of the character figure by skin name (bodies, rods, the fish on the line) and the lake's fish.</summary>
     void Figures()
     {
+        // the character figure draws each skin as a layer "figure/<skin>", 160 x 240, bottom-centre on the fisher
         var bodies = Table("skin").Where(r => r["type"] == "3").SelectMany(r => new[] { (r["lumo_boy"], "🧍", r["name"]), (r["lumo_girl"], "🧍", r["name"]) });
         int k = 0;
         foreach (var (name, glyph, label) in bodies.Where(b => b.Item1.Length > 0))
         {
             int hue = k++ * 65 % 360;
-            Save("Textures/Figure/" + name, Draw(160, 256, c => EmojiAt(c, glyph, 80, 128, 240, hue, 1f)), label);
+            Save("figure/" + name, Draw(160, 240, c => EmojiAt(c, glyph, 70, 150, 170, hue, 1f)), label);
         }
         int r = 0;
         foreach (var rod in Table("skin").Where(x => x["type"] == "4" && x["lumo_boy"].Length > 0))
         {
             var col = Hsv(30 + r++ * 70, 60, 70);
-            Save("Textures/Figure/" + rod["lumo_boy"], Draw(256, 256, c =>
+            Save("figure/" + rod["lumo_boy"], Draw(160, 240, c =>
             {
-                using var pole = new SKPaint { IsAntialias = true, Color = col, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke };
-                c.DrawLine(30, 230, 236, 20, pole);
+                // held at the hand, tip up and out over the water
+                using var pole = new SKPaint { IsAntialias = true, Color = col, StrokeWidth = 5, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke };
+                c.DrawLine(70, 170, 156, 8, pole);
                 using var reel = new SKPaint { IsAntialias = true, Color = new SKColor(0x50, 0x50, 0x58) };
-                c.DrawCircle(62, 196, 12, reel);
+                c.DrawCircle(80, 152, 7, reel);
             }), rod["name"]);
         }
-        Save("Textures/Figure/heiyu", Draw(128, 128, c => EmojiAt(c, "🐟", 64, 64, 110, 200, 1f)), "黑鱼");
-        Save("Textures/Figure/jinyu", Draw(128, 128, c => EmojiAt(c, "🐠", 64, 64, 110, 0, 1f)), "金鱼");
+        Save("figure/heiyu", Draw(160, 240, c => EmojiAt(c, "🐟", 140, 40, 40, 200, 1f)), "黑鱼");
+        Save("figure/jinyu", Draw(160, 240, c => EmojiAt(c, "🐠", 140, 40, 40, 0, 1f)), "金鱼");
         string[] kun = ["🐋", "🐳", "🐉"];
         for (int i = 0; i < kun.Length; i++) { int n = i; Save($"Textures/Fish/kun_{i + 1}", Draw(256, 256, c => EmojiAt(c, kun[n], 128, 128, 240, n == 1 ? 0 : 180, 1f)), "鲲" + (i + 1)); }
         for (int i = 1; i <= 3; i++)

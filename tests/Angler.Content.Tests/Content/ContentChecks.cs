@@ -511,6 +511,9 @@ public static class ContentChecks
         foreach (var b in c.book) yield return "icon/" + b.icon;
         foreach (var m in c.map) foreach (var layer in m.background.Split(',')) yield return "map/" + layer;
         for (int q = 1; q <= 6; q++) yield return "Textures/Prop/T_PropEffect_" + q;
+        // character-figure layers by skin name inside the animation data
+        foreach (var name in new[] { "boy_yuan", "yugan", "heiyu", "jinyu" }) yield return "figure/" + name;
+        foreach (var s in c.skin.Where(s => s.type is 3 or 4)) { yield return s.lumo_boy.Length > 0 ? "figure/" + s.lumo_boy : ""; yield return s.lumo_girl.Length > 0 ? "figure/" + s.lumo_girl : ""; }
     }
 
     public static IEnumerable<string> SoundPaths(DataConfig c)
