@@ -90,3 +90,30 @@ public sealed class AnimationTests : IDisposable
         Assert.All(quads, q => Assert.InRange(q.P0.X, 375 + 100 - 80, 375 + 100 + 80));
     }
 }
+
+public sealed class AnimationOnUiTests : IDisposable
+{
+    readonly Angler.Engine.Tests.UI.UiFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void On_a_ui_node_the_animator_drives_the_image_and_the_figure_is_drawn_once_by_the_canvas_in_pixels()
+    {
+        new Node("camera").AddComponent<Camera2D>();
+        var image = Angler.Engine.UI.Ui.Image("imgVisitor", (100, 100));
+        image.Node.SetParent(_ui.Canvas.Node);
+        var animator = image.Node.AddComponent<FrameAnimator>();
+        animator.Frames = new[] { "_1", "_2" }.Select(n => new Sprite(Texture.Solid(2, 2, Color.White), name: n)).ToArray();
+        animator.Samples = 4;
+        var figure = Angler.Engine.UI.Ui.Node("playerAvatar", (160, 240)).AddComponent<Figure>();
+        figure.Node.SetParent(_ui.Canvas.Node);
+
+        _ui.Host.Step(0.3f);
+
+        Assert.Equal("_2", image.Sprite!.Name);
+        var quads = _ui.Host.DrawList.Commands.ToArray().Where(c => c.Source == figure.Node).ToArray();
+        Assert.Equal(2, quads.Length); // body and head of the stand-in, not drawn again by the camera
+        Assert.Equal(80f, quads[0].P1.X - quads[0].P0.X, 1);
+    }
+}
