@@ -31,17 +31,26 @@ public class ServerBridgeTests
         Assert.ThrowsAny<Exception>(() => ServerBridge.ParseResponse(body));
 
     [Fact]
-    public void Domain_always_ends_with_a_separator()
+    public void Domain_comes_from_the_deployment_settings_and_always_ends_with_a_separator()
     {
         var before = ServerBridge.Domain;
+        var settings = Angler.Engine.Platform.DeploymentSettings.Current;
         try
         {
+            Angler.Engine.Platform.DeploymentSettings.Current = new() { ServerBaseUrl = "https://game.example/api" };
+            ServerBridge.ResetDomain();
+            Assert.Equal("https://game.example/api/", ServerBridge.Domain);
+
             ServerBridge.Domain = "http://127.0.0.1:5000/api";
             Assert.Equal("http://127.0.0.1:5000/api/", ServerBridge.Domain);
             ServerBridge.Domain = "http://h/";
             Assert.Equal("http://h/", ServerBridge.Domain);
         }
-        finally { ServerBridge.Domain = before; }
+        finally
+        {
+            ServerBridge.Domain = before;
+            Angler.Engine.Platform.DeploymentSettings.Current = settings;
+        }
     }
 }
 

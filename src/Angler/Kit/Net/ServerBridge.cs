@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Angler.Engine.Platform;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
 
@@ -9,14 +10,22 @@ namespace Angler.Kit.Net;
 /// <summary>The backend's base address and the unpacking of its reply envelope.</summary>
 public static class ServerBridge
 {
-    static string _domain = "";
+    static string? _domain;
 
-    /// <summary>The base URL every endpoint path is appended to; always ends in "/" once set.</summary>
+    /// <summary>
+    /// The base URL every endpoint path is appended to, ending in "/": the deployment setting
+    /// <c>ServerBaseUrl</c> unless start-up sets another (the embedded server's address when that is empty).
+    /// </summary>
     public static string Domain
     {
-        get => _domain;
-        set => _domain = value.Length == 0 || value.EndsWith('/') ? value : value + "/";
+        get => _domain ??= WithSeparator(DeploymentSettings.Current.ServerBaseUrl);
+        set => _domain = WithSeparator(value);
     }
+
+    /// <summary>Forgets a set address, so the next read takes the deployment setting again.</summary>
+    internal static void ResetDomain() => _domain = null;
+
+    static string WithSeparator(string url) => url.Length == 0 || url.EndsWith('/') ? url : url + "/";
 
     /// <summary>
     /// Unpacks a reply body: (200, "") for an empty body; otherwise the integer <c>code</c> and the
