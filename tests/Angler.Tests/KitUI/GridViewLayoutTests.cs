@@ -45,14 +45,14 @@ public class GridViewLayoutTests
     public void Scrolling_to_an_index_of_a_list_shorter_than_the_view_stays_at_the_top() =>
         Assert.Equal(0f, Grid.ScrollOffsetForIndex(5, 4));
 
-    [Fact]
-    public void New_cells_made_while_scrolled_start_on_the_row_grid_and_fit_the_content()
+    [Theory]
+    [InlineData(0f, new[] { 0, 1, 2, 3, 4, 5, 6, 7 })]
+    [InlineData(530f, new[] { 8, 9, 10, 3, 4, 5, 6, 7 })]      // scrolled past rows 0 to 2: those slots start below
+    [InlineData(4450f, new[] { 32, 33, 26, 27, 28, 29, 30, 31 })] // at the end: never past the 34th row
+    public void New_cells_made_while_scrolled_start_on_the_row_grid_in_their_slot_s_rows(float offset, int[] rows)
     {
-        Assert.Equal(0, Grid.FirstRowForNewCells(0, 100));
-        Assert.Equal(3, Grid.FirstRowForNewCells(3 * 160 + 50, 100));
-        Assert.Equal(9, Grid.FirstRowForNewCells(1570, 100));
-        // At the end the block of rows + 1 rows still lies inside the 34 rows.
-        Assert.Equal(34 - 8, Grid.FirstRowForNewCells(5450 - 1000, 100));
+        Assert.Equal(rows, Enumerable.Range(0, 8).Select(slot => Grid.RowForSlot(slot, offset, 100)));
+        Assert.All(rows, r => Assert.InRange(r, 0, 33));
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public class TableViewLayoutTests
         var (rows, height) = Lay([1, 2, 3, 4], [5]);
         // title, [1 2 3] (centres 110, 300, 490; the fourth at 680 passes 600), [4], title, [5]
         Assert.Equal([1, 3, 1, 1, 1], rows.Select(r => r.Count));
-        Assert.Equal(TableItemType.Title, rows[0][0].Type);
+        Assert.Equal(TableView.ItemType.Title, rows[0][0].Type);
         Assert.Equal(300f, rows[0][0].X);
         Assert.Equal(-40f, rows[0][0].Y);            // 50 - 10 - (20 + 10 + 50)
         Assert.Equal([110f, 300f, 490f], rows[1].Select(p => p.X));
@@ -103,7 +103,7 @@ public class TableViewLayoutTests
         Assert.Equal(3, rows.Count);
         Assert.Equal(-40f, rows[0][0].Y);
         Assert.Equal(-200f, rows[1][0].Y);           // the title after the gap
-        Assert.Equal(TableItemType.Title, rows[1][0].Type);
+        Assert.Equal(TableView.ItemType.Title, rows[1][0].Type);
         Assert.Equal(-280f, rows[2][0].Y);
         Assert.Equal(50f + 280f + 30f, height);
     }

@@ -34,13 +34,17 @@ public readonly record struct GridViewLayout(
         return column + Columns * row;
     }
 
-    /// <summary>The first grid row of the block of cells made while the content is scrolled by
-    /// <paramref name="scrollOffset"/>: on the row grid, and never so low that the block runs past the last row.</summary>
-    public int FirstRowForNewCells(float scrollOffset, int count)
+    /// <summary>The grid row where a new cell of pool slot row <paramref name="slotRow"/> starts while the content is
+    /// scrolled by <paramref name="scrollOffset"/>: on the row grid, inside the band around the view, and in the
+    /// row class that recycling keeps for that slot (so no two cells ever share a row).</summary>
+    public int RowForSlot(int slotRow, float scrollOffset, int count)
     {
+        int block = Rows + 1;
         // The first row whose cell still lies in the recycling band below the view's top edge.
-        int row = (int)MathF.Ceiling((scrollOffset - PaddingTop - CellHeight) / RowPitch);
-        return Math.Clamp(row, 0, Math.Max(0, RowCount(count) - (Rows + 1)));
+        int first = Math.Max(0, (int)MathF.Ceiling((scrollOffset - PaddingTop - CellHeight) / RowPitch));
+        int row = first + (((slotRow - first) % block) + block) % block;
+        while (row >= block && row >= RowCount(count)) row -= block;
+        return row;
     }
 
     public float ScrollOffsetForIndex(int index, int count)

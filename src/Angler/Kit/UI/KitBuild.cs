@@ -53,4 +53,20 @@ public static class KitBuild
         button.audioEffect = true;
         return button;
     }
+
+    /// <summary>A clipped vertical scroll view whose "Content" holds freely placed cells (for the recycling lists).</summary>
+    public static ScrollView Scroll(Node parent, string name, Vector2 size, Vector2 position = default)
+    {
+        var view = Child(parent, name, size, position);
+        view.AddComponent<Image>().Color = Color.Clear;   // catches drags between the cells
+        view.AddComponent<Mask>();
+        var content = Child(view, "Content", new Vector2(size.X, size.Y));
+        content.Rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1));
+        content.Rect.AnchoredPosition = Vector2.Zero;
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.Content = content.Rect;
+        scroll.Vertical = true;
+        scroll.Horizontal = false;
+        return scroll;
+    }
 }

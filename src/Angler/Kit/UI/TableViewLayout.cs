@@ -1,10 +1,9 @@
 namespace Angler.Kit.UI;
 
-public enum TableItemType { Title = 0, Item = 1 }
 
 /// <summary>One placed record of a table: a group's title or one of its elements, centred at (X, Y)
 /// in content coordinates (y up from the content's top).</summary>
-public readonly record struct TablePlacement(TableItemType Type, float X, float Y, object? Data);
+public readonly record struct TablePlacement(TableView.ItemType Type, float X, float Y, object? Data);
 
 /// <summary>Lays out groups as a title row followed by their elements flowing in rows.</summary>
 public static class TableViewLayout
@@ -21,7 +20,7 @@ public static class TableViewLayout
         foreach (var group in groups)
         {
             h -= groupStep;
-            rows.Add([new TablePlacement(TableItemType.Title, viewWidth / 2, h, group)]);
+            rows.Add([new TablePlacement(TableView.ItemType.Title, viewWidth / 2, h, group)]);
             h -= groupStep;
             var row = new List<TablePlacement>();
             float x = paddingLeft + itemWidth / 2;
@@ -35,7 +34,7 @@ public static class TableViewLayout
                     h -= spacingY + itemHeight;
                     x = paddingLeft + itemWidth / 2;
                 }
-                row.Add(new TablePlacement(TableItemType.Item, x, h, element));
+                row.Add(new TablePlacement(TableView.ItemType.Item, x, h, element));
                 x += itemWidth + spacingX;
             }
             if (row.Count > 0) rows.Add(row);
