@@ -50,7 +50,8 @@ public class DataSourceTests
         using var f = new SaveFixture();
         foreach (var cost in new long[] { 0, 20, 50 })
             f.Config.alchemy_worker.Add(new alchemy_worker { cost = cost });
-        SaveHooks.CountInBag = id => id == "item_danyao_danpo" ? fragments : 0;
+        f.Item("item_danyao_danpo");
+        PropData.Instance.AddProp("item_danyao_danpo", fragments);
         PlayerData.Instance.AlchemyWorker = held;
 
         Assert.Equal(canBuy, DataSource.CanBuyWorker());

@@ -20,6 +20,10 @@ public sealed class SaveFixture : IDisposable
 
     readonly LogCapture _log;
     readonly Func<DateTime> _previousClock = SaveClock.Now;
+    readonly Func<long> _previousTimestamp = SaveClock.Timestamp;
+
+    /// <summary>Every toast shown, in order: plain texts as they are, item toasts as "id x count".</summary>
+    public List<string> Toasts { get; } = new();
 
     public SaveFixture()
     {
@@ -35,6 +39,19 @@ public sealed class SaveFixture : IDisposable
         PlayerData.CurrShipData = null;
         PlayerData.CurrRodData = null;
         SaveClock.Now = () => Now;
+        SaveClock.Timestamp = () => new DateTimeOffset(Now, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        EmailData.Reset();
+        SaveHooks.Toast = Toasts.Add;
+        SaveHooks.PropToast = (row, count) => Toasts.Add(row.id + " x" + count);
+        SaveHooks.AttrToast = (name, value, _) => Toasts.Add(name + " +" + value);
+    }
+
+    /// <summary>Adds an item row to the tables.</summary>
+    public item_list Item(string id, int type = 0, long stacked = 1, int useType = 0, long priority = 1, long sellValue = 10)
+    {
+        var row = new item_list { id = id, name = id, type = type, stacked = stacked, use_type = useType, priority = priority, sell_value = sellValue };
+        Config.item_list.Add(row);
+        return row;
     }
 
     /// <summary>Forgets every loaded save class, as a new run would; the store stays.</summary>
@@ -53,6 +70,13 @@ public sealed class SaveFixture : IDisposable
         EventData.ResetInstance();
         AreaData.ResetInstance();
         NewbieGuideData.ResetInstance();
+        PropData.ResetInstance();
+        ResData.ResetInstance();
+        RecordData.ResetInstance();
+        PondData.ResetInstance();
+        FarmData.ResetInstance();
+        FarmRewardData.ResetInstance();
+        RelicData.ResetInstance();
     }
 
     public static string Stored(string key) => SaveStore.Current.GetString(key, "");
@@ -61,7 +85,14 @@ public sealed class SaveFixture : IDisposable
     {
         SaveClock.Now = _previousClock;
         SaveHooks.UploadSkins = () => { };
-        SaveHooks.CountInBag = _ => 0;
+        SaveHooks.UploadEmails = (_, _) => { };
+        SaveHooks.Toast = text => ToastHook.Show(text);
+        SaveHooks.PropToast = (_, _) => { };
+        SaveHooks.AttrToast = (_, _, _) => { };
+        SaveHooks.PowerRise = (_, _) => { };
+        SaveClock.Timestamp = _previousTimestamp;
+        DataSource.AskIdleWorkers = (_, _) => { };
+        EmailData.Reset();
         DataSource.ArenaSelfPoints = () => 0;
         DataSource.dataConfig = new DataConfig();
         _log.Dispose();

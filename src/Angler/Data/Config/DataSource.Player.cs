@@ -57,6 +57,6 @@ public static partial class DataSource
         var workers = dataConfig.alchemy_worker;
         if (held >= workers.Count)
             return false;
-        return SaveHooks.CountInBag("item_danyao_danpo") >= workers[held].cost;
+        return PropData.Instance.GetDanPo() >= workers[held].cost;
     }
 }
