@@ -3,6 +3,7 @@ using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
+using Angler.Kit.UI;
 
 namespace Angler.Tests.Data;
 
@@ -86,9 +87,9 @@ public sealed class SaveFixture : IDisposable
         SaveClock.Now = _previousClock;
         SaveHooks.UploadSkins = () => { };
         SaveHooks.UploadEmails = (_, _) => { };
-        SaveHooks.Toast = text => ToastHook.Show(text);
-        SaveHooks.PropToast = (_, _) => { };
-        SaveHooks.AttrToast = (_, _, _) => { };
+        SaveHooks.Toast = text => Toast.ShowToast(text);
+        SaveHooks.PropToast = Toast.ShowProp;
+        SaveHooks.AttrToast = Toast.ShowAttr;
         SaveHooks.PowerRise = (_, _) => { };
         SaveClock.Timestamp = _previousTimestamp;
         DataSource.AskIdleWorkers = (_, _) => { };

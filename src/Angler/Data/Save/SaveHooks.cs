@@ -1,9 +1,11 @@
 using Angler.Data.Config;
-using Angler.Kit.Core;
 
 namespace Angler.Data.Save;
 
-/// <summary>Calls from the save classes into subsystems built later; each does nothing until its owner sets it.</summary>
+/// <summary>
+/// Calls from the save classes into other subsystems. The toasts show the kit's toasts; the others do
+/// nothing until the subsystem that owns them is built and sets them. Tests listen in here.
+/// </summary>
 public static class SaveHooks
 {
     /// <summary>Sends the owned skin list to the server.</summary>
@@ -13,13 +15,13 @@ public static class SaveHooks
     public static Action<List<EmailStruct>, Action> UploadEmails = (_, _) => { };
 
     /// <summary>A plain text toast.</summary>
-    public static Action<string> Toast = text => ToastHook.Show(text);
+    public static Action<string> Toast = text => Angler.Kit.UI.Toast.ShowToast(text);
 
     /// <summary>The item toast: an item and how many.</summary>
-    public static Action<item_list, long> PropToast = (_, _) => { };
+    public static Action<item_list, long> PropToast = Angler.Kit.UI.Toast.ShowProp;
 
     /// <summary>The attribute toast: a name, an amount and its value type (1 = percentage).</summary>
-    public static Action<string, double, int> AttrToast = (_, _, _) => { };
+    public static Action<string, double, int> AttrToast = Angler.Kit.UI.Toast.ShowAttr;
 
     /// <summary>The power-rise tip, from the power before to the power after.</summary>
     public static Action<long, long> PowerRise = (_, _) => { };
