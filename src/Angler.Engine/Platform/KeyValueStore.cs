@@ -23,22 +23,53 @@ public sealed class KeyValueStore : IDisposable
     {
         DatabasePath = Path.GetFullPath(databasePath);
         Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
-        var builder = new SqliteConnectionStringBuilder
+        try { _connection = OpenChecked(DatabasePath); }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt)
         {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        };
-        _connection = new SqliteConnection(builder.ToString());
-        _connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=FULL;");
-        Execute("CREATE TABLE IF NOT EXISTS entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
+            // An unreadable file would stop every start; it is kept aside for recovery and the player starts afresh.
+            var kept = SetAside(DatabasePath);
+            Log.Error("store: " + DatabasePath + " is unreadable (" + ex.Message + "); kept as " + kept + ", starting a new store");
+            _connection = OpenChecked(DatabasePath);
+        }
 
         _select = Prepare("SELECT kind, value FROM entries WHERE key = $key;", "$key");
         _upsert = Prepare("INSERT INTO entries (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;", "$key", "$kind", "$value");
         _delete = Prepare("DELETE FROM entries WHERE key = $key;", "$key");
         _count = Prepare("SELECT COUNT(*) FROM entries;");
+    }
+
+    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    static SqliteConnection OpenChecked(string path)
+    {
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            Execute(connection, "PRAGMA journal_mode=WAL;");
+            Execute(connection, "PRAGMA synchronous=FULL;");
+            Execute(connection, "CREATE TABLE IF NOT EXISTS entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
+            using var check = connection.CreateCommand();
+            check.CommandText = "PRAGMA quick_check;";
+            if (check.ExecuteScalar() is not "ok") throw new SqliteException("the store failed its integrity check", SqliteCorrupt);
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    static string SetAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var kept = path + ".broken-" + stamp;
+        File.Move(path, kept, overwrite: true);
+        foreach (var side in new[] { "-wal", "-shm" })
+            if (File.Exists(path + side)) File.Move(path + side, kept + side, overwrite: true);
+        return kept;
     }
 
     /// <summary>Opens (or creates) the store file in the given data folder.</summary>
@@ -130,9 +161,11 @@ public sealed class KeyValueStore : IDisposable
         return command;
     }
 
-    void Execute(string sql)
+    void Execute(string sql) => Execute(_connection, sql);
+
+    static void Execute(SqliteConnection connection, string sql)
     {
-        using var command = _connection.CreateCommand();
+        using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }

@@ -78,4 +78,19 @@ public class KeyValueStoreTests
         store.SetString("after", "writable");
         Assert.Equal("writable", store.GetString("after"));
     }
+
+    [Fact]
+    public void An_unreadable_store_file_is_kept_aside_and_a_new_store_starts()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File(KeyValueStore.FileName);
+        File.WriteAllText(path, "this is not a database, but it must not be thrown away");
+
+        using var store = new KeyValueStore(path);
+        store.SetInt("a", 1);
+
+        Assert.Equal(1, store.GetInt("a"));
+        var kept = Assert.Single(Directory.GetFiles(temp.Path, KeyValueStore.FileName + ".broken-*"));
+        Assert.StartsWith("this is not a database", File.ReadAllText(kept));
+    }
 }
