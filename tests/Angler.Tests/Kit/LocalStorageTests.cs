@@ -118,10 +118,12 @@ public class LocalStorageTests : IDisposable
         Assert.Equal("{}", Stored("KvData"));
     }
 
-    [Fact]
-    public void A_broken_save_is_logged_and_kept_aside_before_anything_overwrites_it()
+    [Theory]
+    [InlineData("{\"Music\":\"True\",")]
+    [InlineData("{\"Music\":\"True\",\"Music\":\"False\"}")]
+    [InlineData("[1,2]")]
+    public void A_broken_save_is_logged_and_kept_aside_before_anything_overwrites_it(string broken)
     {
-        const string broken = "{\"Music\":\"True\",";
         SaveStore.Current.SetString("KvData", broken);
         var errors = new List<string>();
         Action<LogLevel, string> collect = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };

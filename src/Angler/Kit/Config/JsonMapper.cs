@@ -35,9 +35,21 @@ public static class JsonMapper
 
     public static object? Deserialize(string json, Type type) => JsonSerializer.Deserialize(json, type, Options);
 
-    /// <summary>Parses a JSON object keeping its member order; a text that is not an object throws.</summary>
-    public static JsonObject ParseObject(string json) =>
-        JsonNode.Parse(json) as JsonObject ?? throw new JsonException("The JSON text is not an object.");
+    /// <summary>Parses a JSON object keeping its member order; a text that is not an object, or repeats a member, throws.</summary>
+    public static JsonObject ParseObject(string json)
+    {
+        var parsed = JsonNode.Parse(json) as JsonObject ?? throw new JsonException("The JSON text is not an object.");
+        try
+        {
+            // Members are read lazily; reading them now makes a repeated name fail here, as a bad text.
+            _ = parsed.Count;
+        }
+        catch (ArgumentException e)
+        {
+            throw new JsonException("The JSON object repeats a member: " + e.Message, e);
+        }
+        return parsed;
+    }
 
     static JsonSerializerOptions CreateOptions()
     {
