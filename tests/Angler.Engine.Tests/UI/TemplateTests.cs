@@ -44,4 +44,19 @@ public class TemplateTests
         Assert.Throws<KeyNotFoundException>(() => Templates.Instantiate("PrefabMissing"));
         Assert.Null(Templates.TryInstantiate("PrefabMissing"));
     }
+
+    [Fact]
+    public void A_template_that_fails_to_build_leaves_nothing_behind()
+    {
+        using var ui = new UiFixture();
+        Templates.Register("PrefabBroken", () =>
+        {
+            Ui.Text("txtHalf", "半");
+            throw new InvalidOperationException("broken");
+        });
+        Assert.Throws<InvalidOperationException>(() => Templates.Instantiate("PrefabBroken", ui.Canvas.Node));
+        ui.Host.Frame(1 / 60f);
+        Assert.Null(ui.Host.Find("txtHalf"));
+        Assert.Single(SceneManager.ActiveScene.Roots);
+    }
 }

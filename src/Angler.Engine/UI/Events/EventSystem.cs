@@ -182,6 +182,20 @@ public static class EventSystem
         return null;
     }
 
+    /// <summary>The nearest node, from <paramref name="node"/> up, that would handle any pointer event; null when none would.</summary>
+    public static Node? HandlerOfAny(Node? node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            var comps = n.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i].IsActiveAndEnabled && comps[i] is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler
+                    or IPointerEnterHandler or IPointerExitHandler or IBeginDragHandler or IDragHandler or IEndDragHandler or IScrollHandler)
+                    return n;
+        }
+        return null;
+    }
+
     static bool HasHandler<T>(Node n) where T : class
     {
         var comps = n.Components;

@@ -63,13 +63,19 @@ public static class Templates
         if (!Builders.TryGetValue(name, out var build))
             throw new KeyNotFoundException($"No screen template named \"{name}\".");
         var staging = Ui.PushStaging();
-        Node root;
-        try { root = build(name); }
-        finally { Ui.PopStaging(staging); }
-        root.Name = name;
-        root.SetParent(parent);
-        Node.DestroyImmediate(staging);
-        return root;
+        try
+        {
+            var root = build(name);
+            root.Name = name;
+            root.SetParent(parent);
+            return root;
+        }
+        finally
+        {
+            Ui.PopStaging(staging);
+            // Whatever a failed build left behind goes with the staging node.
+            Node.DestroyImmediate(staging);
+        }
     }
 
     /// <summary>Like <see cref="Instantiate"/> but null for an unknown name.</summary>

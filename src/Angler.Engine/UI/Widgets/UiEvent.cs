@@ -12,8 +12,9 @@ public sealed class UiEvent
 
     public void Invoke()
     {
-        // A snapshot: listeners may add or remove listeners while running.
-        foreach (var l in _listeners.ToArray()) Run(l);
+        // Listeners added while running wait for the next call; removed ones may still run this once.
+        int count = _listeners.Count;
+        for (int i = 0; i < count && i < _listeners.Count; i++) Run(_listeners[i]);
     }
 
     static void Run(Action l)
@@ -35,8 +36,10 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
-        foreach (var l in _listeners.ToArray())
+        int count = _listeners.Count;
+        for (int i = 0; i < count && i < _listeners.Count; i++)
         {
+            var l = _listeners[i];
             try { l(value); }
             catch (Exception ex) { Runtime.Report("UI event listener", ex); }
         }
