@@ -55,4 +55,25 @@ public sealed class ShippedContentTests
         // the first boss can be fought after a handful of catches
         Assert.InRange(C.main_level[0].unlock_times, 1, 10);
     }
+
+    [Fact]
+    public void A_new_player_beats_the_first_boss_in_time_and_survives()
+    {
+        float Base(string id) => C.attribute.First(a => a.id == id).base_value;
+        var p = C.player_level[0];
+        float hp = Base("battle_qixue") + p.battle_qixue + C.rod_level[0].battle_qixue + C.ship_level[0].battle_qixue;
+        float atk = Base("battle_gongji") + p.battle_gongji + C.rod_level[0].battle_gongji + C.ship_level[0].battle_gongji;
+        float def = Base("battle_fangyu") + p.battle_fangyu + C.rod_level[0].battle_fangyu + C.ship_level[0].battle_fangyu;
+        float spd = Base("battle_sudu") + p.battle_sudu;
+        var stage = C.main_level[0];
+        var m = C.monster_template.First(x => x.id == stage.monster_id);
+        var k = C.level_correction.First(x => x.level == stage.monster_level);
+        float mHp = m.battle_qixue * k.battle_qixue, mAtk = m.battle_gongji * k.battle_gongji, mDef = m.battle_fangyu * k.battle_fangyu, mSpd = m.battle_sudu * k.battle_sudu;
+        // one normal attack a second, shared by speed; no crits or dodges counted
+        float interval = float.Parse(C.game_config.First(g => g.id == "fight_attack_interval").config, System.Globalization.CultureInfo.InvariantCulture);
+        float attacks = stage.fight_time / interval;
+        float mine = attacks * spd / (spd + mSpd), theirs = attacks - mine;
+        Assert.True(mine * Math.Max(1, atk - mDef) >= mHp * 1.5f, "the first boss outlasts a new player");
+        Assert.True(theirs * Math.Max(1, mAtk - def) < hp, "the first boss kills a new player");
+    }
 }
