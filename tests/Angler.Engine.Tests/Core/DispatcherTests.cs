@@ -49,6 +49,34 @@ public class DispatcherTests
     }
 
     [Fact]
+    public void Run_until_waits_in_real_time_for_work_from_another_thread_and_times_out_otherwise()
+    {
+        using var host = GameHost.StartHeadless();
+        bool replied = false;
+        var worker = new Thread(() =>
+        {
+            Thread.Sleep(300); // longer than the simulated timeout takes to run through
+            MainThreadDispatcher.Post(() => replied = true);
+        });
+        worker.Start();
+        host.RunUntil(() => replied, timeoutSeconds: 0.2f + 1f);
+        Assert.True(replied);
+        worker.Join();
+
+        var ex = Assert.Throws<TimeoutException>(() => host.RunUntil(() => false, timeoutSeconds: 0.1f));
+        Assert.Contains("0.1", ex.Message);
+    }
+
+    [Fact]
+    public void Log_lines_go_to_the_file_in_the_data_folder()
+    {
+        using var host = GameHost.StartHeadless();
+        Log.Warn("鱼竿 line 1");
+        var file = Path.Combine(DataFolder.Path, Log.FileName);
+        Assert.Contains("WARN 鱼竿 line 1", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void The_main_thread_is_the_one_that_started_the_host()
     {
         bool? onMain = null;
