@@ -55,6 +55,19 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_press_on_a_cells_button_stops_a_fling()
+    {
+        using var ui = new UiFixture();
+        var view = List(ui, 30, out _);
+        ui.Host.Drag("cell1", new Vector2(0, -150), seconds: 0.1f);
+        ui.Host.Headless!.Press(UiFixture.Screen(0, 0));
+        ui.Host.Frame(1 / 60f);
+        float held = view.ContentOffset.Y;
+        ui.Host.Step(0.3f);
+        Assert.Equal(held, view.ContentOffset.Y, 2);
+    }
+
+    [Fact]
     public void The_wheel_scrolls_the_list_under_the_pointer()
     {
         using var ui = new UiFixture();

@@ -40,6 +40,8 @@ public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
 public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
 public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+/// <summary>Told at the press when this node would take a drag (a scroll view stops its fling here).</summary>
+public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEventData e); }
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
@@ -190,7 +192,7 @@ public static class EventSystem
             var comps = n.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i].IsActiveAndEnabled && comps[i] is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler
-                    or IPointerEnterHandler or IPointerExitHandler or IBeginDragHandler or IDragHandler or IEndDragHandler or IScrollHandler)
+                    or IPointerEnterHandler or IPointerExitHandler or IInitializePotentialDragHandler or IBeginDragHandler or IDragHandler or IEndDragHandler or IScrollHandler)
                     return n;
         }
         return null;
@@ -261,6 +263,7 @@ public static class EventSystem
 
         if (Focused is Component focused && (hit is null || !IsUnder(hit, focused.Node))) SetFocus(null);
         Send<IPointerDownHandler>(press, p, static (h, e) => h.OnPointerDown(e));
+        Send<IInitializePotentialDragHandler>(p.PointerDrag, p, static (h, e) => h.OnInitializePotentialDrag(e));
     }
 
     static void PointerMove(PointerEventData p, Vector2 pos)

@@ -9,7 +9,7 @@ public enum ScrollMovement { Elastic, Clamped, Unrestricted }
 /// elastic clamp. <see cref="ContentOffset"/> is how far the content is scrolled: x to the right,
 /// y down (0 at the top-left).
 /// </summary>
-public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IPointerDownHandler
+public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IInitializePotentialDragHandler
 {
     readonly ScrollAxis _x = new(), _y = new();
     Vector2 _dragStartOffset, _dragStartPointer, _lastOffset;
@@ -134,7 +134,8 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    public void OnPointerDown(PointerEventData e) => StopMovement();
+    // A finger that lands on the list (on a cell's button too) stops its fling.
+    public void OnInitializePotentialDrag(PointerEventData e) => StopMovement();
 
     public void OnBeginDrag(PointerEventData e)
     {
