@@ -1,4 +1,5 @@
 using Angler.Data.Config;
+using Angler.Engine.Platform;
 using Angler.Kit.Config;
 
 namespace Angler.Tests.Data;
@@ -55,11 +56,22 @@ public class ConfigLoaderTests
     public void Loading_a_folder_replaces_the_holder_and_registers_the_json_conversions()
     {
         using var folder = new TempFolder();
-        folder.Write("game_config.csv", Headers + "alchemy_vitality;;0,1");
-        folder.Write("notes.txt", "not a table");
+        Directory.CreateDirectory(System.IO.Path.Combine(folder.Path, "Csv"));
+        folder.Write("Csv/game_config.csv", Headers + "alchemy_vitality;;0,1");
+        folder.Write("Csv/notes.txt", "not a table");
+        var previousRoot = Resources.Root;
+        Resources.Root = folder.Path;
 
         var old = DataSource.dataConfig;
-        var config = ConfigLoader.LoadConfig(folder.Path);
+        DataConfig config;
+        try
+        {
+            config = ConfigLoader.LoadConfig();
+        }
+        finally
+        {
+            Resources.Root = previousRoot;
+        }
 
         Assert.NotSame(old, config);
         Assert.Same(config, DataSource.dataConfig);
@@ -94,8 +106,7 @@ public class ConfigLoaderTests
         var lines = new List<string>();
         using var _ = LogCapture.Start(lines);
 
-        var config = new DataConfig();
-        ConfigLoader.LoadTables(config, ConfigLoader.ListTableFiles(folder));
+        var config = ConfigLoader.LoadConfig(folder);
         ConfigLoader.PrepareTables(config);
 
         Assert.Empty(lines);

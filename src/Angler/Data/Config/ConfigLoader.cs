@@ -1,5 +1,6 @@
 using System.Collections;
 using Angler.Data.Save;
+using Angler.Engine.Platform;
 using Angler.Kit.Config;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
@@ -25,33 +26,33 @@ public static class ConfigLoader
         return types;
     }
 
+    /// <summary>The resource folder of the table files.</summary>
+    public const string CsvFolder = "Csv";
+
     /// <summary>
     /// Registers the JSON value conversions, makes a new <see cref="DataConfig"/> the process-wide one and
-    /// loads every table file of <paramref name="csvFolder"/> into it. A bad cell throws after the
-    /// table reader's diagnostic; a missing folder or file leaves the lists empty.
+    /// loads every table file of the resource folder "Csv" into it. A bad cell throws after the table
+    /// reader's diagnostic; a missing file leaves its list empty.
     /// </summary>
-    public static DataConfig LoadConfig(string csvFolder)
+    public static DataConfig LoadConfig() =>
+        LoadConfig(Resources.LoadAll(CsvFolder).Select(asset => (asset.Name, asset.Text)));
+
+    /// <summary>As <see cref="LoadConfig()"/>, from the table files of a folder on disk.</summary>
+    public static DataConfig LoadConfig(string csvFolder) =>
+        LoadConfig(Directory.Exists(csvFolder)
+            ? Directory.GetFiles(csvFolder).Order(StringComparer.Ordinal)
+                .Where(p => RowTypes.ContainsKey(Path.GetFileNameWithoutExtension(p)))
+                .Select(p => (Path.GetFileNameWithoutExtension(p), File.ReadAllText(p)))
+            : []);
+
+    static DataConfig LoadConfig(IEnumerable<(string name, string text)> files)
     {
         JsonMapper.RegisterValueConversions();
         var config = new DataConfig();
         DataSource.dataConfig = config;
         DataSource.ResetDerived();
-        if (Directory.Exists(csvFolder))
-            LoadTables(config, ListTableFiles(csvFolder));
+        LoadTables(config, files);
         return config;
-    }
-
-    /// <summary>The folder's files as (name without extension, text), in name order.</summary>
-    public static IEnumerable<(string name, string text)> ListTableFiles(string folder)
-    {
-        var paths = Directory.GetFiles(folder);
-        Array.Sort(paths, StringComparer.Ordinal);
-        foreach (var path in paths)
-        {
-            var name = Path.GetFileNameWithoutExtension(path);
-            if (RowTypes.ContainsKey(name))
-                yield return (name, File.ReadAllText(path));
-        }
     }
 
     /// <summary>Reads each (name, text) whose name is a row class into the list of that name.</summary>
