@@ -323,6 +323,32 @@ public static class ContentChecks
         return p;
     }
 
+    // tables whose id names a group of rows (an entry's levels, a category's levels)
+    static readonly HashSet<string> GroupedIds = ["pond_item", "relic_appraise_level"];
+
+    /// <summary>Lookups return the first row with an id, so a second row with the same id is dead content.</summary>
+    public static List<string> UniqueIds(DataConfig c)
+    {
+        var p = new List<string>();
+        foreach (var field in typeof(DataConfig).GetFields())
+        {
+            if (GroupedIds.Contains(field.Name)) continue;
+            var rowType = field.FieldType.GetGenericArguments()[0];
+            var id = rowType.GetField("id") ?? (field.Name == "alchemy_refresh" ? rowType.GetField("item_id") : null);
+            if (id == null) continue;
+            var seen = new HashSet<string>();
+            foreach (var row in (System.Collections.IList)field.GetValue(c)!)
+            {
+                var key = Convert.ToString(id.GetValue(row), CultureInfo.InvariantCulture) ?? "";
+                if (!seen.Add(key)) p.Add($"{field.Name}: id \"{key}\" twice");
+            }
+        }
+        foreach (var g in c.pond_item.GroupBy(i => (i.id, i.lv))) if (g.Count() > 1) p.Add($"pond_item {g.Key.id} level {g.Key.lv} twice");
+        foreach (var g in c.book_level.GroupBy(i => (i.book_id, i.level))) if (g.Count() > 1) p.Add($"book_level {g.Key.book_id} level {g.Key.level} twice");
+        foreach (var g in c.relic_appraise_level.GroupBy(i => (i.id, i.lv))) if (g.Count() > 1) p.Add($"relic_appraise_level {g.Key.id} level {g.Key.lv} twice");
+        return p;
+    }
+
     public static List<string> TaskKeys(DataConfig c)
     {
         var p = new List<string>();
