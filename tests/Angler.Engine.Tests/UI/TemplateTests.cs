@@ -60,3 +60,35 @@ public class TemplateTests
         Assert.Single(SceneManager.ActiveScene.Roots);
     }
 }
+
+public class CloneTests
+{
+    [Fact]
+    public void A_copied_list_scrolls_its_own_content_and_its_buttons_have_their_own_listeners()
+    {
+        using var ui = new UiFixture();
+        int originalClicks = 0, copyClicks = 0;
+        var rows = new UiChild[10];
+        for (int i = 0; i < rows.Length; i++) rows[i] = Ui.Button($"cell{i}", $"{i}", (300, 100), onClick: () => originalClicks++);
+        var list = Ui.Scroll("list", (300, 300), children: rows);
+        list.Node.SetParent(ui.Canvas.Node);
+        list.At(-200, 0);
+
+        var copy = Node.Instantiate(list.Node, ui.Canvas.Node);
+        copy.Rect.AnchoredPosition = new System.Numerics.Vector2(200, 0);
+        copy.Name = "copy";
+        var copyView = copy.GetComponent<ScrollView>()!;
+        copy.Find("Content/cell0")!.GetComponent<Button>()!.OnClick.AddListener(() => copyClicks++);
+        ui.Host.Frame(1 / 60f);
+
+        copyView.ContentOffset = new System.Numerics.Vector2(0, 200);
+        Assert.Equal(0, list.ContentOffset.Y);
+        Assert.Same(copy.Find("Content")!.Rect, copyView.Content);
+        ui.Host.Headless!.Tap(UiFixture.Screen(200, 50));   // the copy's first cell, scrolled up by 200: now cell2 there
+        ui.Host.Headless!.Tap(UiFixture.Screen(200, 250));  // off the copy's viewport
+        copyView.ContentOffset = System.Numerics.Vector2.Zero;
+        ui.Host.Frame(1 / 60f);
+        ui.Host.Headless!.Tap(UiFixture.Screen(200, 100));  // the copy's cell0
+        Assert.Equal((0, 1), (originalClicks, copyClicks));
+    }
+}

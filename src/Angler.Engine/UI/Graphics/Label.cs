@@ -102,6 +102,12 @@ public sealed class Label : Graphic, ILayoutElement
 
     void Invalidate() => _layout = null;
 
+    protected internal override void OnCloned(Component original, CloneMap map)
+    {
+        _layout = null;
+        _preferredFor = null;
+    }
+
     List<TextRun> Runs(float size) => UI.RichText.Parse(_text, Color.WithAlpha(1), size, _richText);
 
     TextLayoutSettings Settings(Vector2 size) => new()

@@ -49,7 +49,7 @@ public sealed class UiMesh
 /// </summary>
 public class MeshGraphic : Graphic
 {
-    readonly UiMesh _mesh = new();
+    UiMesh _mesh = new();
     bool _dirty = true;
     RectF _builtFor;
 
@@ -67,6 +67,12 @@ public class MeshGraphic : Graphic
     }
 
     public override void SetVerticesDirty() => _dirty = true;
+
+    protected internal override void OnCloned(Component original, CloneMap map)
+    {
+        _mesh = new UiMesh();
+        _dirty = true;
+    }
 
     /// <summary>The default: one quad over the rectangle.</summary>
     protected virtual void PopulateMesh(UiMesh mesh) =>

@@ -25,11 +25,19 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
     public InputContentType ContentType { get; set; }
     public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f);
 
-    public UiEvent<string> OnValueChanged { get; } = new();
+    public UiEvent<string> OnValueChanged { get; private set; } = new();
     /// <summary>Enter was pressed.</summary>
-    public UiEvent<string> OnSubmit { get; } = new();
+    public UiEvent<string> OnSubmit { get; private set; } = new();
     /// <summary>The field lost focus or was submitted.</summary>
-    public UiEvent<string> OnEndEdit { get; } = new();
+    public UiEvent<string> OnEndEdit { get; private set; } = new();
+
+    protected internal override void OnCloned(Component original, CloneMap map)
+    {
+        base.OnCloned(original, map);
+        OnValueChanged = new UiEvent<string>();
+        OnSubmit = new UiEvent<string>();
+        OnEndEdit = new UiEvent<string>();
+    }
 
     public bool IsFocused => ReferenceEquals(EventSystem.Focused, this);
 

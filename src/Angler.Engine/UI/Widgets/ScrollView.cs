@@ -11,7 +11,7 @@ public enum ScrollMovement { Elastic, Clamped, Unrestricted }
 /// </summary>
 public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IInitializePotentialDragHandler
 {
-    readonly ScrollAxis _x = new(), _y = new();
+    ScrollAxis _x = new(), _y = new();
     Vector2 _dragStartOffset, _dragStartPointer, _lastOffset;
     bool _dragging, _hasLast;
 
@@ -28,7 +28,18 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public float ScrollSensitivity { get; set; } = 60;
 
     /// <summary>Raised when the content moved, with the normalised position (0..1; y 1 at the top).</summary>
-    public UiEvent<Vector2> OnValueChanged { get; } = new();
+    public UiEvent<Vector2> OnValueChanged { get; private set; } = new();
+
+    // A copy scrolls its own content with its own motion and listeners.
+    protected internal override void OnCloned(Component original, CloneMap map)
+    {
+        _x = new ScrollAxis();
+        _y = new ScrollAxis();
+        _dragging = _hasLast = false;
+        OnValueChanged = new UiEvent<Vector2>();
+        if (Content is not null) Content = map.Remap(Content.Node).Rect;
+        if (Viewport is not null) Viewport = map.Remap(Viewport.Node).Rect;
+    }
 
     public bool IsDragging => _dragging;
     public Vector2 Velocity => new(_x.Velocity, _y.Velocity);

@@ -20,6 +20,13 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     protected override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
 
+    // A copy starts untouched; its listeners are its own (those of the original belong to the original's owners).
+    protected internal override void OnCloned(Component original, CloneMap map)
+    {
+        IsPressed = false;
+        IsPointerInside = false;
+    }
+
     public virtual void OnPointerDown(PointerEventData e) => IsPressed = true;
     public virtual void OnPointerUp(PointerEventData e) => IsPressed = false;
     public virtual void OnPointerEnter(PointerEventData e) => IsPointerInside = true;
@@ -29,7 +36,13 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 /// <summary>A control that runs its click listeners when clicked while interactable.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
-    public UiEvent OnClick { get; } = new();
+    public UiEvent OnClick { get; private set; } = new();
+
+    protected internal override void OnCloned(Component original, CloneMap map)
+    {
+        base.OnCloned(original, map);
+        OnClick = new UiEvent();
+    }
 
     public virtual void OnPointerClick(PointerEventData e)
     {
@@ -46,7 +59,14 @@ public class Toggle : Selectable, IPointerClickHandler
 
     /// <summary>Shown while on (a check mark); hidden while off.</summary>
     public Node? Checkmark { get; set; }
-    public UiEvent<bool> OnValueChanged { get; } = new();
+    public UiEvent<bool> OnValueChanged { get; private set; } = new();
+
+    protected internal override void OnCloned(Component original, CloneMap map)
+    {
+        base.OnCloned(original, map);
+        OnValueChanged = new UiEvent<bool>();
+        _group?.Register(this);
+    }
 
     public ToggleGroup? Group
     {
