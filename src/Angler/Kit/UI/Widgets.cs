@@ -2,6 +2,7 @@ using System.Numerics;
 using Angler.Engine;
 using Angler.Engine.Tweening;
 using Angler.Engine.UI;
+using Angler.Engine.World;
 
 namespace Angler.Kit.UI;
 
@@ -91,14 +92,8 @@ public sealed class SwitchSprite : Component
     public void SwitchIndex(int index)
     {
         if (GetComponent<Image>() is { } image) image.Sprite = sprites[index];
-        else SpriteTarget.Set(Node, sprites[index]);
+        else if (GetComponent<SpriteRenderer>() is { } renderer) renderer.Sprite = sprites[index];
     }
-}
-
-/// <summary>Shows a sprite on whatever world sprite component an object carries; the world layer plugs it in.</summary>
-public static class SpriteTarget
-{
-    public static Action<Node, Sprite> Set { get; set; } = static (_, _) => { };
 }
 
 /// <summary>An icon button with a red dot and a locked look.</summary>

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Kit.UI;
+
+namespace Angler.Kit.Input;
+
+/// <summary>
+/// The on-screen stick that walks the boat: an invisible touch area with a visible stick panel. While a
+/// finger drags it raises the unit direction every frame; on release it raises one stop.
+/// </summary>
+public sealed class Joystick : MeshGraphic, IPointerDownHandler, IPointerUpHandler
+{
+    public const string TemplateName = "PrefabJoystick";
+    public enum PositionType { Fixed = 0, Followed = 1 }
+    public enum MoveType { Move = 0, Stop = 1 }
+
+    /// <summary>True while a touch must not start a drag: a fish is being caught or auto fishing runs. Set by the game.</summary>
+    public static Func<bool> IsFishingBusy { get; set; } = static () => false;
+
+    public PositionType positionType;
+    public event Action<MoveType, float, float> OnStickAction = static (_, _, _) => { };
+    public MoveType moveType = MoveType.Stop;
+
+    Node _panel = null!, _stick = null!, _direction = null!;
+    float _radius;
+    bool _isDragging;
+    Vector2 _deltaVector;
+    int _fingerID = -1;
+
+    public bool IsDragging => _isDragging;
+    public Node Panel => _panel;
+    public Node Stick => _stick;
+    public Node Direction => _direction;
+
+    /// <summary>A touch area of <paramref name="size"/> with its stick panel, as the fishing scene places it.</summary>
+    public static Joystick Build(Node parent, Vector2 size, PositionType type, Vector2 position = default)
+    {
+        var area = KitBuild.Child(parent, TemplateName, size, position);
+        var joystick = area.AddComponent<Joystick>();
+        joystick.positionType = type;
+        var panel = KitBuild.Panel(area, "Panel", new Vector2(240, 240), new Color(1, 1, 1, 0.22f), 120);
+        panel.RaycastTarget = false;
+        var stick = KitBuild.Panel(panel.Node, "Stick", new Vector2(104, 104), new Color(1, 1, 1, 0.85f), 52);
+        stick.RaycastTarget = false;
+        var arrow = KitBuild.Panel(panel.Node, "Direction", new Vector2(34, 34), Palette.Confirm, 8);
+        arrow.RaycastTarget = false;
+        arrow.Node.LocalRotation = 45;
+        return joystick;
+    }
+
+    public Joystick() => Color = Color.Clear;
+
+    protected override void Start()
+    {
+        _panel = Node.Find("Panel")!;
+        _stick = _panel.Find("Stick")!;
+        _direction = _panel.Find("Direction")!;
+        _radius = _panel.Rect.Width / 2;
+        _panel.SetActive(positionType == PositionType.Fixed);
+        _direction.SetActive(false);
+    }
+
+    // Only a touch area: nothing is drawn.
+    protected override void PopulateMesh(UiMesh mesh) { }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        // A second finger does not take over a drag in progress.
+        if (_isDragging) return;
+        _fingerID = e.PointerId;
+        OnTouchBegan(e.Position);
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (e.PointerId == _fingerID && _isDragging) Interrupt();
+    }
+
+    protected override void Update()
+    {
+        if (!_isDragging) return;
+        // Every move of the owning pointer counts, however small (the UI's drag threshold does not apply).
+        var events = Engine.Input.Events;
+        for (int i = 0; i < events.Count; i++)
+            if (events[i].Kind == InputEventKind.PointerMove && events[i].PointerId == _fingerID) OnTouchMoved(events[i].Position);
+        if (_isDragging) OnStickAction(MoveType.Move, _deltaVector.X, _deltaVector.Y);
+    }
+
+    /// <summary>Starts a drag at a design-screen point, unless fishing keeps the stick still.</summary>
+    public void OnTouchBegan(Vector2 screen)
+    {
+        if (IsFishingBusy()) return;
+        _isDragging = true;
+        moveType = MoveType.Move;
+        _panel.SetActive(true);
+        _panel.Position = Canvas.ScreenToWorld(screen);
+        _stick.LocalPosition = Vector2.Zero;
+    }
+
+    public void OnTouchMoved(Vector2 screen)
+    {
+        if (!_isDragging) return;
+        var v = JoystickMath.ClampToRim(_panel.InverseTransformPoint(Canvas.ScreenToWorld(screen)), _radius);
+        _stick.LocalPosition = v;
+        _direction.SetActive(true);
+        float angle = JoystickMath.Angle(v);
+        _direction.LocalPosition = JoystickMath.ArrowPosition(_radius, angle);
+        _direction.LocalRotation = angle;
+        _deltaVector = JoystickMath.Direction(v);
+    }
+
+    public void OnTouchEnded()
+    {
+        if (_isDragging) Interrupt();
+    }
+
+    public void Interrupt()
+    {
+        _deltaVector = Vector2.Zero;
+        _isDragging = false;
+        moveType = MoveType.Stop;
+        _fingerID = -1;
+        _stick.LocalPosition = Vector2.Zero;
+        _panel.Rect.AnchoredPosition = Vector2.Zero;
+        _panel.SetActive(positionType == PositionType.Fixed);
+        _direction.SetActive(false);
+        OnStickAction(MoveType.Stop, 0, 0);
+    }
+}
