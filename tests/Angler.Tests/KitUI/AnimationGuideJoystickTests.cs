@@ -123,7 +123,7 @@ public sealed class NewbieGuideTests : KitUiTest
     [Fact]
     public void Zero_bounds_cover_the_whole_screen()
     {
-        var node = Angler.Engine.UI.Templates.Instantiate(NewbieGuide.TemplateName, Manager.canvasNormal);
+        var node = PrefabLoader.Instantiate(NewbieGuide.TemplateName, Manager.canvasNormal)!;
         var guide = node.GetComponent<NewbieGuide>()!;
         Assert.Equal(4, guide.Mesh.Vertices.Count);
     }
