@@ -20,6 +20,11 @@ public sealed class DesktopGame : Game
 
     public int ExitCode { get; private set; }
 
+    volatile bool _exitRequested;
+
+    /// <summary>Asks the window to close at its next update (safe from any thread, e.g. a Ctrl+C handler).</summary>
+    public void RequestExit() => _exitRequested = true;
+
     public DesktopGame(DesktopOptions options)
     {
         _options = options;
@@ -78,6 +83,7 @@ public sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_exitRequested) { Exit(); return; }
         if (_host is null || _backend is null) return;
         if (_options.Frames is { } max && _frames >= max) return;
         _backend.ApplyQueuedFocus(_host);
@@ -122,6 +128,17 @@ public sealed class DesktopGame : Game
         opaque.SetData(data);
         using (var stream = File.Create(full)) opaque.SaveAsPng(stream, target.Width, target.Height);
         Log.Info($"Screenshot saved to {full}");
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // Closed by the player: the screenshot shows the last frame drawn.
+        if (_options.Frames is null && _options.Screenshot is { } file && _backend?.Pending is { } list && _renderer is not null)
+        {
+            try { SaveScreenshot(list, file); }
+            catch (Exception ex) { Log.Error("Saving the screenshot", ex); }
+        }
+        base.OnExiting(sender, args);
     }
 
     protected override void Dispose(bool disposing)

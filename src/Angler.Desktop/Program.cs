@@ -24,6 +24,10 @@ public static class Program
         try
         {
             using var game = new DesktopGame(options);
+            // Ctrl+C and a polite kill close the window the ordinary way, so the log and the last screenshot are written.
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; game.RequestExit(); };
+            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; game.RequestExit(); });
             game.Run();
             return game.ExitCode;
         }
