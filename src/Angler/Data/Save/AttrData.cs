@@ -16,7 +16,14 @@ public sealed class AttrData : LocalStorage<AttrData>
         PublishIfMissing(AttrModuleType.Attr);
     }
 
-    public static attribute? GetAttrData(string attrId) => DataSource.dataConfig.attribute.Find(r => r.id == attrId);
+    public static attribute? GetAttrData(string attrId)
+    {
+        // A plain loop: totals read this often, and a lambda would allocate on every read.
+        foreach (var row in DataSource.dataConfig.attribute)
+            if (row.id == attrId)
+                return row;
+        return null;
+    }
 
     /// <summary>Adds to the stored amount; without <paramref name="save"/> the totals see it only after the next write.</summary>
     public void AddAttr(string attrId, float value, bool save = true)

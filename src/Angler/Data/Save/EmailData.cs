@@ -127,9 +127,14 @@ public static class EmailData
         });
     }
 
-    static bool SameMail(EmailStruct a, EmailStruct b) =>
-        a.sendTime == b.sendTime && a.title == b.title && a.list.Count == b.list.Count &&
-        a.list.Zip(b.list).All(p => p.First.propId == p.Second.propId && p.First.count == p.Second.count);
+    // The server's copy of a mail is another object; these fields tell it apart from any other.
+    static bool SameMail(EmailStruct a, EmailStruct b)
+    {
+        var left = a.list ?? [];
+        var right = b.list ?? [];
+        return a.sendTime == b.sendTime && a.title == b.title && left.Count == right.Count &&
+               left.Zip(right).All(p => p.First.propId == p.Second.propId && p.First.count == p.Second.count);
+    }
 
     static List<EmailStruct> ReadPending()
     {
