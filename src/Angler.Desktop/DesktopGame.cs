@@ -5,7 +5,7 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Angler.Desktop;
 
 /// <summary>The MonoGame window: drives the engine's host at 60 frames a second and draws its display list.</summary>
-public sealed class DesktopGame : Game
+public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
     public const int DefaultWindowWidth = 540;
     public const int DefaultWindowHeight = 1169;

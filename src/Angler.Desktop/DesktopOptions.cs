@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     /// <summary>Show the world test scene (camera, sprites, figure, world text, music).</summary>
     public bool WorldDemo { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>The backend to talk to; null takes the settings' address, else starts the embedded server.</summary>
+    public string? Server { get; private set; }
 
     public const string Usage =
         "Usage: Angler.Desktop [options]\n" +
@@ -26,6 +28,7 @@ public sealed class DesktopOptions
         "  --demo                 show the built-in test scene\n" +
         "  --ui-demo              show the UI test screen\n" +
         "  --world-demo           show the world test scene\n" +
+        "  --server URL           the backend's base URL (default: the settings' ServerBaseUrl, else a server in-process)\n" +
         "  --help                 this text";
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -52,6 +55,12 @@ public sealed class DesktopOptions
                 case "--demo": o.Demo = true; break;
                 case "--ui-demo": o.UiDemo = true; break;
                 case "--world-demo": o.WorldDemo = true; break;
+                case "--server":
+                    var url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        throw new ArgumentException($"--server needs an http or https address, not \"{url}\".");
+                    o.Server = url;
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option \"{a}\".");
             }

@@ -1,11 +1,42 @@
+using Angler.Engine;
+using Angler.Engine.Platform;
+using Angler.Game.Startup;
+using Angler.Server;
+
 namespace Angler.Desktop;
 
 /// <summary>Where the desktop program hands over to the game.</summary>
 internal static class GameEntry
 {
+    static EmbeddedServer? _server;
+
     /// <summary>
-    /// Registers the game's scenes and loads the first one. Returns false while the game has no scenes to start,
-    /// and the program then shows its test scene.
+    /// Finds the backend (the command line's, the settings', else a server started in-process on a free
+    /// loopback port with its database in the data folder), registers the game's scenes and loads the first.
     /// </summary>
-    public static bool Start(DesktopOptions options) => false;
+    public static bool Start(DesktopOptions options)
+    {
+        var settings = DeploymentSettings.Current;
+        var url = options.Server ?? settings.ServerBaseUrl;
+        if (url.Length == 0)
+        {
+            var folder = Path.Combine(DataFolder.Path, "server");
+            var serverOptions = new ServerOptions { ContentDirectory = Path.Combine(Resources.Root, "Csv") };
+            if (settings.CipherKey.Length > 0 && settings.CipherIv.Length > 0)
+                serverOptions = serverOptions with { CipherKey = settings.CipherKey, CipherIv = settings.CipherIv };
+            _server = EmbeddedServer.StartAsync(folder, serverOptions).GetAwaiter().GetResult();
+            url = _server.BaseUrl;
+            Log.Info("Embedded server at " + url);
+        }
+        GameStartup.Start(url);
+        return true;
+    }
+
+    /// <summary>Stops the in-process server, if one was started.</summary>
+    public static void Stop()
+    {
+        var server = _server;
+        _server = null;
+        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 }

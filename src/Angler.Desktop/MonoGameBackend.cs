@@ -18,7 +18,7 @@ public sealed class MonoGameBackend : IBackend
         (XnaKeys.Home, EngineKey.Home), (XnaKeys.End, EngineKey.End), (XnaKeys.Delete, EngineKey.Delete), (XnaKeys.Escape, EngineKey.Escape),
     };
 
-    readonly Game _game;
+    readonly Microsoft.Xna.Framework.Game _game;
     readonly DisplayListRenderer _renderer;
     readonly List<InputEvent> _queue = new();
     readonly object _gate = new();
@@ -27,7 +27,7 @@ public sealed class MonoGameBackend : IBackend
     bool? _focus;
     char? _highSurrogate;
 
-    public MonoGameBackend(Game game, DisplayListRenderer renderer)
+    public MonoGameBackend(Microsoft.Xna.Framework.Game game, DisplayListRenderer renderer)
     {
         _game = game;
         _renderer = renderer;

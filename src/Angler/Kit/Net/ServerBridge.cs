@@ -8,7 +8,7 @@ using Angler.Kit.Core;
 namespace Angler.Kit.Net;
 
 /// <summary>The backend's base address and the unpacking of its reply envelope.</summary>
-public static class ServerBridge
+public static partial class ServerBridge
 {
     static string? _domain;
 

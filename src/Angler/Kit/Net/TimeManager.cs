@@ -36,7 +36,8 @@ public sealed class TimeManager : SingletonDontDestroy<TimeManager>
     {
         _startTimestamp = timestamp;
         _elapsed = 0;
-        Time.TimeScale = 1;
+        // An account the server refused stays paused; a later time answer does not lift that.
+        Time.TimeScale = ServerBridge.IsAccountFrozen ? 0 : 1;
     });
 
     /// <summary>

@@ -1,0 +1,107 @@
+using System.Text.Json.Nodes;
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Kit.Config;
+using Angler.Kit.Core;
+
+namespace Angler.Data.Server;
+
+/// <summary>
+/// Which save class travels under which member of the upload and of the server's copy, and how each
+/// member is taken back into the store. The member names are the server's; the orders are the wire's.
+/// </summary>
+public static class SaveSync
+{
+    public sealed record Member(string Name, Func<string> LastText, Action<JsonObject> Restore);
+
+    static Member Of<T, TShape>(string name) where T : LocalStorage<T>, new() where TShape : class =>
+        new(name, () => Singleton<T>.Instance.GetLocalStorage(), reply => RestoreMember<T, TShape>(reply, name));
+
+    static readonly Member AttrModule = Of<AttrModuleData, Dictionary<string, Dictionary<string, float>>>("attr_module_data");
+    static readonly Member Player = Of<PlayerData, JsonObject>("player_data");
+    static readonly Member Prop = Pending("PropData", "prop_data");
+    static readonly Member Attr = Of<AttrData, JsonObject>("attr_data");
+    static readonly Member Book = Of<BookData, JsonObject>("book_data");
+    static readonly Member Guide = Of<NewbieGuideData, JsonObject>("newbie_guide_data");
+    static readonly Member Pond = Pending("PondData", "pond_data");
+    static readonly Member Record = Pending("RecordData", "record_data");
+    static readonly Member Relic = Pending("RelicData", "relic_data");
+    static readonly Member Res = Pending("ResData", "res_data");
+    static readonly Member Task = Of<TaskData, Dictionary<string, long>>("task_data");
+    static readonly Member Event = Of<EventData, List<EventStruct>>("event_data");
+    static readonly Member Recast = Of<RecastData, Dictionary<string, List<AttrValue>>>("recast_data");
+    static readonly Member Mall = Of<MallData, Dictionary<string, MallStruct>>("mall_data");
+    static readonly Member Farm = Pending("FarmData", "farm_data");
+    static readonly Member FarmReward = Pending("FarmRewardData", "farm_reward_data");
+    static readonly Member Profile = Of<PlayerProfileData, JsonObject>("player_profile");
+    static readonly Member Skin = Of<SkinData, List<string>>("skin_data");
+
+    /// <summary>The save texts of the upload block, in the order they are sent.</summary>
+    public static readonly IReadOnlyList<Member> Upload =
+        [AttrModule, Player, Prop, Attr, Book, Guide, Pond, Record, Relic, Res, Task, Event, Recast, Mall, Farm, FarmReward];
+
+    /// <summary>The save members of the server's copy, in the order they are restored.</summary>
+    public static readonly IReadOnlyList<Member> Restore =
+        [Profile, AttrModule, Player, Attr, Book, Guide, Pond, Prop, Recast, Record, Relic, Res, Task, Event, Skin, Mall, Farm, FarmReward];
+
+    /// <summary>Spirit stones held, decoded; answers 0 until the wallet class is built.</summary>
+    public static Func<long> LingShi { get; set; } = static () => 0;
+
+    /// <summary>Vitality held, decoded; answers 0 until the wallet class is built.</summary>
+    public static Func<long> Vitality { get; set; } = static () => 0;
+
+    /// <summary>Ad tickets in the bag; answers 0 until the bag class is built.</summary>
+    public static Func<long> GuangGaoQuan { get; set; } = static () => 0;
+
+    // Save classes still being built travel as the text their store entry holds, which is what the class
+    // would send before its first use, and are restored when the member is JSON at all.
+    static Member Pending(string key, string name) => new(name, () => SaveStore.Current.GetString(key, ""), reply =>
+    {
+        if (!reply.TryGetPropertyValue(name, out var member) || member == null)
+            return;
+        var text = member is JsonValue v && v.TryGetValue<string>(out var s) ? s : member.ToJsonString();
+        if (text.Length == 0)
+            return;
+        if (!Reads<JsonNode>(text))
+        {
+            Log.Warn("restore: " + name + " is unreadable; the local copy is kept");
+            return;
+        }
+        SaveStore.Current.SetString(key, text);
+    });
+
+    /// <summary>
+    /// Writes member <paramref name="name"/> into T's store entry when it is present, not empty and reads
+    /// as T's stored shape; a member that does not read keeps the local entry (and is logged).
+    /// </summary>
+    static void RestoreMember<T, TShape>(JsonObject reply, string name) where T : LocalStorage<T>, new() where TShape : class
+    {
+        if (!reply.TryGetPropertyValue(name, out var member) || member == null)
+            return;
+        var text = member is JsonValue v && v.TryGetValue<string>(out var s) ? s : member.ToJsonString();
+        if (text.Length == 0)
+            return;
+        if (!Reads<TShape>(text))
+        {
+            Log.Warn("restore: " + name + " is unreadable; the local copy is kept");
+            return;
+        }
+        LocalStorage<T>.SetLocalStorage<T>(reply, name);
+    }
+
+    static bool Reads<TShape>(string text) where TShape : class
+    {
+        try
+        {
+            if (typeof(TShape) == typeof(JsonObject))
+                return JsonMapper.ParseObject(text) != null;
+            if (typeof(TShape) == typeof(JsonNode))
+                return JsonNode.Parse(text) != null;
+            return JsonMapper.Deserialize<TShape>(text) != null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+}

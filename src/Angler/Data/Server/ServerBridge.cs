@@ -1,0 +1,243 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Engine.Platform;
+using Angler.Kit.Config;
+using Angler.Kit.Net;
+using Angler.Kit.UI;
+
+// The game's calls extend the kit's ServerBridge (base address and reply envelope), so every caller
+// sees one ServerBridge; the namespace is the kit's for that reason.
+namespace Angler.Kit.Net;
+
+/// <summary>
+/// The backend calls that several features share: account creation, the save upload with its version
+/// bookkeeping, names, the public profile and skins. Every call posts an encrypted form to
+/// <see cref="Domain"/> + path. While the account id is 0 no call that needs it is sent.
+/// </summary>
+public static partial class ServerBridge
+{
+    public const string UserIdErrorToast = "用户ID错误，请重启游戏或者设置面板联系管理员";
+    public const string AccountErrorToast = "账号数据异常，请联系管理员！QQ群：";
+    public const string VersionMismatchToast = "数据不匹配，请重启游戏";
+
+    /// <summary>True once an upload was refused with 201: the game stays paused for the rest of the run.</summary>
+    public static bool IsAccountFrozen { get; private set; }
+
+    /// <summary>The support chat group's number, a deployment setting.</summary>
+    public static string SupportGroup => DeploymentSettings.Current.SupportGroup;
+
+    // An upload asked for while the account is still being created is sent once the id arrives.
+    static bool _uploadWaiting;
+
+    /// <summary>Sends the device's first save and stores the account id the server issues.</summary>
+    public static void CreateData()
+    {
+        var user = UserData.Instance;
+        user.Version = 1;
+        var request = new HttpRequest(null, Domain + "user/createData");
+        request.AddField("uid", user.Uid);
+        request.AddField("channel", user.Channel);
+        AddFieldData(request);
+        request.PostPlain(res =>
+        {
+            if (!TryParse(res, out var code, out var text) || code != 200 || ReadId(text) is not { } id)
+            {
+                Log.Warn("createData was not accepted: " + code.ToString(CultureInfo.InvariantCulture));
+                return;
+            }
+            UserData.Instance.Id = id;
+            if (_uploadWaiting)
+            {
+                _uploadWaiting = false;
+                UpdateData();
+            }
+        }, null);
+    }
+
+    static long? ReadId(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return null;
+        try
+        {
+            var member = JsonMapper.ParseObject(text)["id"];
+            if (member is JsonValue value && value.TryGetValue<long>(out var id) && id > 0 && id <= int.MaxValue)
+                return id;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The save upload; the version is raised first, whatever happens next. <paramref name="callback"/>
+    /// hears true for code 200 and false for every other end (refusals, network failure, no account yet).
+    /// </summary>
+    public static void UpdateData(Action<bool>? callback = null)
+    {
+        var user = UserData.Instance;
+        user.Version += 1;
+        if (user.Id == 0)
+        {
+            _uploadWaiting = true;
+            callback?.Invoke(false);
+            return;
+        }
+        var request = new HttpRequest(null, Domain + "user/updateData");
+        request.AddField("id", user.Id);
+        request.AddField("vitalityTime", VitalityTime());
+        request.AddField("pondTime", PondTime());
+        AddFieldData(request);
+        request.PostPlain(res =>
+        {
+            if (!TryParse(res, out var code, out _))
+            {
+                callback?.Invoke(false);
+                return;
+            }
+            switch (code)
+            {
+                case 200:
+                    callback?.Invoke(true);
+                    return;
+                case 201:
+                    Toast.ShowToast(AccountErrorToast + SupportGroup);
+                    IsAccountFrozen = true;
+                    Time.TimeScale = 0;
+                    break;
+                case 202:
+                    Toast.ShowToast(VersionMismatchToast);
+                    break;
+            }
+            callback?.Invoke(false);
+        }, _ => callback?.Invoke(false));
+    }
+
+    /// <summary>
+    /// Asks whether a name is in use. 200: some player holds it (<paramref name="onSuccess"/>);
+    /// 201: it is free (<paramref name="onError"/> with the empty text); any other code or a failure:
+    /// <paramref name="onError"/> with the reply's or the error's text.
+    /// </summary>
+    public static void FindName(string name, Action? onSuccess, Action<string>? onError)
+    {
+        var request = new HttpRequest(null, Domain + "user/findName");
+        request.AddField("name", name);
+        PostNameCall(request, onSuccess, onError);
+    }
+
+    /// <summary>Renames the account; with <paramref name="isForce"/> even to a name another player holds. Codes as <see cref="FindName"/>: 200 done.</summary>
+    public static void UpdateName(string name, bool isForce, Action? onSuccess = null, Action<string>? onError = null)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+        {
+            onError?.Invoke("");
+            return;
+        }
+        var request = new HttpRequest(null, Domain + "user/updateName");
+        request.AddField("id", id);
+        request.AddField("name", name);
+        request.AddField("force", isForce);
+        PostNameCall(request, onSuccess, onError);
+    }
+
+    static void PostNameCall(HttpRequest request, Action? onSuccess, Action<string>? onError) =>
+        request.PostPlain(res =>
+        {
+            if (!TryParse(res, out var code, out var text))
+                onError?.Invoke("");
+            else if (code == 200)
+                onSuccess?.Invoke();
+            else
+                onError?.Invoke(code == 201 ? "" : text ?? "");
+        }, error => onError?.Invoke(error));
+
+    public static void UpdatePlayerData() => PostForAccount("user/updatePlayerData", "player_data", PlayerData.Instance.GetLocalStorage());
+
+    public static void UpdateProfile() => PostForAccount("user/updateProfile", "data", PlayerProfileData.Instance.GetLocalStorage());
+
+    public static void UpdateSkin() => PostForAccount("user/updateSkin", "data", SkinData.Instance.GetLocalStorage());
+
+    /// <summary>Names pass as they stand: no text is examined.</summary>
+    public static void TextCensor(string content, Action<bool>? onComplete) => onComplete?.Invoke(true);
+
+    /// <summary>A call whose reply is ignored; it waits for the account to exist.</summary>
+    static void PostForAccount(string path, string member, string text)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+            return;
+        var request = new HttpRequest(null, Domain + path);
+        request.AddField("id", id);
+        request.AddField(member, text);
+        request.PostPlain(null, null);
+    }
+
+    /// <summary>Appends the save upload block: the summary numbers, then every save class's last text.</summary>
+    public static void AddFieldData(HttpRequest request)
+    {
+        var player = PlayerData.Instance;
+        request.AddField("version", UserData.Instance.Version);
+        request.AddField("xiu_wei", player.GetXiuWei());
+        request.AddField("fish_count", player.FishCount.Decode());
+        request.AddField("player_level", player.PlayerLevel);
+        request.AddField("battle_level", player.BattleLevel);
+        request.AddField("ad_count", player.AdCount);
+        request.AddField("ling_shi", SaveSync.LingShi());
+        request.AddField("ti_li", SaveSync.Vitality());
+        request.AddField("guang_gao_quan", SaveSync.GuangGaoQuan());
+        request.AddField("weekly_fish_count", player.WeeklyFishCount);
+        request.AddField("weekly_fish_date", player.WeeklyFishDate);
+        foreach (var member in SaveSync.Upload)
+            request.AddField(member.Name, member.LastText());
+    }
+
+    /// <summary>Seconds until vitality is full, from the save alone.</summary>
+    public static int VitalityTime()
+    {
+        var max = AttrData.Instance.GetMaxVitality();
+        var current = SaveSync.Vitality();
+        if (current >= max)
+            return 0;
+        return (int)Math.Ceiling(AttrData.Instance.GetVitalityRecoverySpeed() * (max - current));
+    }
+
+    /// <summary>Seconds of idle pond time still to run before its income stops.</summary>
+    public static int PondTime()
+    {
+        var start = PlayerData.Instance.PondTime;
+        if (start == 0)
+            return 0;
+        var elapsed = (TimeManager.GetCurrTimestamp() - start) / 1000;
+        var max = AttrData.Instance.GetMaxDuration();
+        return elapsed < max ? (int)(max - elapsed) : 0;
+    }
+
+    /// <summary>Unpacks a reply; false (and a log line) when the body is not our envelope.</summary>
+    internal static bool TryParse(string res, out int code, out string? text)
+    {
+        try
+        {
+            (code, text) = ParseResponse(res);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
+        {
+            Log.Warn("A reply could not be read: " + e.Message);
+            code = 0;
+            text = null;
+            return false;
+        }
+    }
+
+    /// <summary>Forgets the run's upload state (tests, a reset save).</summary>
+    internal static void ResetState()
+    {
+        IsAccountFrozen = false;
+        _uploadWaiting = false;
+    }
+}

@@ -1,0 +1,31 @@
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Engine.Platform;
+using Angler.Kit.Config;
+using Angler.Kit.Core;
+using Angler.Kit.Net;
+using Angler.Kit.Res;
+using Angler.Kit.UI;
+
+namespace Angler.Game.Startup;
+
+/// <summary>What a program does before the first scene: settings, the server address, the kit's links to the engine, the scenes.</summary>
+public static class GameStartup
+{
+    /// <summary>Prepares the game to talk to <paramref name="serverBaseUrl"/> and registers every scene.</summary>
+    public static void Configure(string serverBaseUrl)
+    {
+        Crypto.Configure(DeploymentSettings.Current);
+        ServerBridge.Domain = serverBaseUrl;
+        UiSound.PlayEffect = path => AudioManager.PlayEffect(path);
+        SaveHooks.UploadSkins = ServerBridge.UpdateSkin;
+        GameScenes.RegisterAll();
+    }
+
+    /// <summary>Configures the game and loads the first scene.</summary>
+    public static void Start(string serverBaseUrl)
+    {
+        Configure(serverBaseUrl);
+        SceneManager.LoadScene(GameScenes.Splash);
+    }
+}

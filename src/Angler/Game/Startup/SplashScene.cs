@@ -1,0 +1,280 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Engine.Platform;
+using Angler.Engine.UI;
+using Angler.Kit.Config;
+using Angler.Kit.Core;
+using Angler.Kit.Net;
+using Angler.Kit.Res;
+using Angler.Kit.UI;
+using Angler.Kit.Util;
+
+namespace Angler.Game.Startup;
+
+/// <summary>
+/// The first scene: loads the tables, logs in with the device identity, settles with the server which
+/// copy of the save is newer, prepares the derived configuration and loads the first game scene.
+/// </summary>
+public sealed class SplashScene : Component
+{
+    public const string Channel = "TapTap";
+    public const string IsUpdateProfileKey = "IsUpdateProfile";
+    public const string ForbiddenLine1 = "您的UID:{0}";
+    public const string ForbiddenLine2 = "异常，请联系管理员！QQ群：";
+
+    public ButtonExt btnLogin = null!;
+    public ProgressBar progressBar = null!;
+    public Label progressText = null!;
+    public string _playerName = "";
+
+    /// <summary>The scene this start-up chose to load; empty until then.</summary>
+    public string ChosenScene { get; private set; } = "";
+
+    /// <summary>The last progress shown, in percent.</summary>
+    public int ShownProgress { get; private set; }
+
+    static bool _configParsed;
+
+    protected override void Start() => StartUp();
+
+    void StartUp()
+    {
+        Time.TargetFrameRate = 60;
+        Analytics.Init();
+        if (!LoadConfig())
+            return;
+        InitNative();
+        // The clock starts asking the server for the time as soon as the game runs.
+        _ = TimeManager.Instance;
+        LoadPlayerData();
+        PlayMusic();
+    }
+
+    /// <summary>Loads every table; false (start-up stops here, the splash stays) when a cell is bad.</summary>
+    bool LoadConfig()
+    {
+        try
+        {
+            ConfigLoader.LoadConfig(Path.Combine(Resources.Root, "Csv"));
+        }
+        catch (Exception e)
+        {
+            Log.Error("load config failed: " + e.Message);
+            return false;
+        }
+        _configParsed = false;
+        Log.Info("load config over");
+        SetProgress(40);
+        return true;
+    }
+
+    void InitNative()
+    {
+        Device.SetScreenSleep(false);
+        StartupHooks.InitRewardVideo();
+        // Chinese glyphs: the window's text renderer falls back to the system's CJK font itself.
+        Login();
+    }
+
+    static void Login()
+    {
+        var user = UserData.Instance;
+        if (user.Uid.Length != 0)
+            return;
+        user.Uid = Device.UniqueIdentifier;
+        user.Channel = Channel;
+    }
+
+    void LoadPlayerData()
+    {
+        var user = UserData.Instance;
+        Log.Info("Uid " + MaskUid(user.Uid));
+        Log.Info("Version " + user.Version.ToString(CultureInfo.InvariantCulture));
+        var request = new HttpRequest(this, ServerBridge.Domain + "user/findUid");
+        request.AddField("uid", user.Uid);
+        request.AddField("version", user.Version);
+        request.PostPlain(OnFindUid, error =>
+        {
+            Log.Warn("findUid failed; playing on the local save");
+            ParseConfig();
+            StartLoadScene();
+        });
+    }
+
+    /// <summary>The device uid identifies the player to the server, so the log shows only a digest of it.</summary>
+    public static string MaskUid(string uid) =>
+        uid.Length == 0 ? "(none)" : "#" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(uid)))[..8].ToLowerInvariant();
+
+    void PlayMusic() => Resources.LoadAsync<AudioClip>("AudioBGM", this, clip =>
+    {
+        if (clip == null)
+            return;
+        GameUtility.AudioBGM = "AudioBGM";
+        AudioManager.PlayMusic(clip);
+        AudioManager.SetVolume(0.2f);
+    });
+
+    void OnFindUid(string res)
+    {
+        if (!ServerBridge.TryParse(res, out var code, out var text))
+            code = 0;
+        Log.Info("findUid " + code.ToString(CultureInfo.InvariantCulture));
+        switch (code)
+        {
+            case 200:
+                ParseConfig();
+                if (SaveStore.Current.GetInt(IsUpdateProfileKey, 0) == 0)
+                {
+                    SaveStore.Current.SetInt(IsUpdateProfileKey, 1);
+                    ServerBridge.UpdateProfile();
+                }
+                break;
+            case 201:
+                ParseConfig();
+                ServerBridge.CreateData();
+                UserData.Instance.RegisterTime = TimeManager.GetCurrTimestamp();
+                Analytics.Register(UserData.Instance.Channel);
+                break;
+            case 202:
+                var restored = UpdateLocalData(text ?? "");
+                ParseConfig();
+                if (!restored)
+                    return;
+                break;
+            case 203:
+                ParseConfig();
+                ServerBridge.UpdateData();
+                break;
+            default:
+                ParseConfig();
+                break;
+        }
+        StartLoadScene();
+    }
+
+    /// <summary>Takes the server's copy into the store; false when the account is forbidden.</summary>
+    public bool UpdateLocalData(string text)
+    {
+        SetProgress(50);
+        if (text.Length == 0)
+            return true;
+        JsonObject copy;
+        try
+        {
+            copy = JsonMapper.ParseObject(text);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Log.Warn("restore: the server's copy is unreadable: " + e.Message);
+            return true;
+        }
+        var user = UserData.Instance;
+        if (ReadFlag(copy["forbidden"]))
+        {
+            ModalDialog.Show(new DialogModal
+            {
+                showCancel = false,
+                confirmText = "确定",
+                content = string.Format(CultureInfo.InvariantCulture, ForbiddenLine1, user.Id) + "\n" + ForbiddenLine2 + ServerBridge.SupportGroup,
+            });
+            return false;
+        }
+        if (ReadLong(copy["id"]) is { } id)
+            user.Id = id;
+        if (ReadLong(copy["version"]) is { } version)
+            user.Version = version;
+        if (ReadLong(copy["region"]) is { } region)
+            user.Region = (int)region;
+        if (copy["name"] is JsonValue name && name.TryGetValue<string>(out var nameText))
+            user.Name = nameText;
+        if (copy["create_time"] is JsonValue created && created.TryGetValue<string>(out var iso) && iso.Length > 0)
+        {
+            try { user.RegisterTime = TimeUtility.IsoToTimestamp(iso); }
+            catch (FormatException) { Log.Warn("restore: create_time is unreadable"); }
+        }
+        foreach (var member in SaveSync.Restore)
+            member.Restore(copy);
+        return true;
+    }
+
+    static bool ReadFlag(JsonNode? node) => node is JsonValue v &&
+        (v.TryGetValue<bool>(out var flag) ? flag : v.TryGetValue<string>(out var s) && bool.TryParse(s, out var parsed) && parsed);
+
+    static long? ReadLong(JsonNode? node)
+    {
+        if (node is not JsonValue v)
+            return null;
+        if (v.TryGetValue<long>(out var n))
+            return n;
+        if (v.TryGetValue<double>(out var d))
+            return (long)d;
+        return v.TryGetValue<string>(out var s) && long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var p) ? p : null;
+    }
+
+    /// <summary>The derived configuration every reader relies on; once per start.</summary>
+    public static void ParseConfig()
+    {
+        if (_configParsed)
+            return;
+        _configParsed = true;
+        ConfigLoader.PrepareTables(DataSource.dataConfig);
+        PlayerData.Instance.SetCurrentRows();
+    }
+
+    void StartLoadScene()
+    {
+        Analytics.Login(UserData.Instance.Uid);
+        StartupHooks.LoadNativeAd();
+        if (_playerName.Length != 0)
+            UserData.Instance.Name = _playerName;
+        StartCoroutine(LoadScene());
+    }
+
+    IEnumerator LoadScene()
+    {
+        yield return null;
+        ChosenScene = PlayerData.Instance.FishCount == 0 ? GameScenes.Login : GameScenes.Fish;
+        Log.Info("sceneName " + ChosenScene);
+        var operation = SceneManager.LoadSceneAsync(ChosenScene);
+        operation.AllowSceneActivation = false;
+        while (!operation.IsDone)
+        {
+            if (operation.Progress >= 0.9f)
+            {
+                operation.AllowSceneActivation = true;
+                SetProgress(100);
+            }
+            else
+            {
+                SetProgress(50 + (int)(operation.Progress / 0.9f * 50));
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Shows a percentage on the bar and its label, never above 100.</summary>
+    void SetProgress(int percent)
+    {
+        ShownProgress = Math.Clamp(percent, 0, 100);
+        // At once, not tweened: game time may stand still while the clock waits for the server.
+        progressBar?.SetProgress(ShownProgress / 100f);
+        if (progressText != null)
+            progressText.Text = ShownProgress.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    /// <summary>Erases the whole key-value store (a development aid).</summary>
+    public void OnClickDeletePrefs() => SaveStore.DeleteAll();
+
+    /// <summary>A development aid: holds the screen.</summary>
+    public void OnClickLogin() => GUIManager.Instance.BlockTouch(0);
+
+    /// <summary>Forgets the once-per-start state (tests).</summary>
+    internal static void ResetState() => _configParsed = false;
+}
