@@ -1,0 +1,178 @@
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Engine.Platform;
+using Angler.Game;
+using Angler.Game.Startup;
+using Angler.Kit.Config;
+using Angler.Kit.Net;
+using Angler.Kit.UI;
+
+namespace Angler.Tests.Startup;
+
+public class StartupTests : IDisposable
+{
+    const string Uid = "device-startup-1";
+    readonly StartupFixture _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    static void AssertTablesPrepared()
+    {
+        var config = DataSource.dataConfig;
+        Assert.NotEmpty(config.task_daily);
+        Assert.DoesNotContain(config.task_daily, r => r.task_type == "goto_fenxiang");
+        Assert.Equal(config.task_main.OrderBy(r => r.priority).Select(r => r.id), config.task_main.Select(r => r.id));
+        Assert.NotEmpty(DataSource.BattleAttrList);
+        Assert.All(DataSource.BattleAttrList, a => Assert.Equal("battle", a.type));
+        Assert.NotNull(PlayerData.CurrPlayerData);
+        Assert.NotNull(PlayerData.CurrBattleData);
+        Assert.NotNull(PlayerData.CurrRodData);
+        Assert.NotNull(PlayerData.CurrShipData);
+    }
+
+    [Fact]
+    public void A_first_run_takes_the_device_identity_creates_the_account_at_version_1_and_opens_the_first_login()
+    {
+        var splash = _game.StartGame();
+        _game.RunUntil(() => UserData.Instance.Id > 0);
+
+        var user = UserData.Instance;
+        Assert.Equal((Device.UniqueIdentifier, "TapTap", 1L), (user.Uid, user.Channel, user.Version));
+        Assert.True(user.RegisterTime > 0);
+        Assert.Equal(["user/findUid", "user/createData"], _game.Requests.Paths);
+        var findUid = _game.Requests.Single("user/findUid");
+        Assert.Equal(["uid", "version"], findUid.Members);
+        Assert.Equal((Device.UniqueIdentifier, 0L), (findUid.Text("uid"), findUid.Number("version")));
+        var create = _game.Requests.Single("user/createData");
+        Assert.Equal(["uid", "channel", "version", "xiu_wei"], create.Members.Take(4));
+        Assert.Equal(1, create.Number("version"));
+        Assert.Equal(user.Id, _game.Store.FindByUid(Device.UniqueIdentifier)!.Id);
+
+        Assert.Equal(GameScenes.Login, splash.ChosenScene);
+        _game.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Login);
+        AssertTablesPrepared();
+        Assert.Equal(100, splash.ShownProgress);
+    }
+
+    [Fact]
+    public void Agreeing_copies_send_the_profile_on_the_first_start_of_an_installation_only()
+    {
+        var account = _game.Arrange(Uid, version: 3);
+        StartupFixture.LocalUser(Uid, account.Id, 3);
+
+        var splash = _game.StartGame();
+        _game.RunUntil(() => _game.Requests.Paths.Count == 2);
+        Assert.Equal(["user/findUid", "user/updateProfile"], _game.Requests.Paths);
+        var profile = _game.Requests.Single("user/updateProfile");
+        Assert.Equal(["id", "data"], profile.Members);
+        Assert.Equal(account.Id, profile.Number("id"));
+        Assert.Equal(1, SaveStore.Current.GetInt(SplashScene.IsUpdateProfileKey));
+        Assert.Equal(GameScenes.Login, splash.ChosenScene);
+        AssertTablesPrepared();
+
+        // The next start of the same installation: the handshake alone.
+        _game.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Login);
+        SplashScene.ResetState();
+        var second = _game.StartGame();
+        _game.RunFor(0.3);
+        Assert.Equal(["user/findUid", "user/updateProfile", "user/findUid"], _game.Requests.Paths);
+        Assert.Equal(GameScenes.Login, second.ChosenScene);
+    }
+
+    [Fact]
+    public void A_newer_local_copy_is_uploaded_with_its_version_raised()
+    {
+        var account = _game.Arrange(Uid, version: 3);
+        StartupFixture.LocalUser(Uid, account.Id, 4);
+
+        _game.StartGame();
+        _game.RunUntil(() => _game.Store.Find(account.Id)!.Version == 5);
+
+        Assert.Equal(["user/findUid", "user/updateData"], _game.Requests.Paths);
+        Assert.Equal(4, _game.Requests.Single("user/findUid").Number("version"));
+        Assert.Equal(5, _game.Requests.Single("user/updateData").Number("version"));
+        Assert.Equal(5, UserData.Instance.Version);
+        AssertTablesPrepared();
+    }
+
+    [Theory]
+    [InlineData("unknown code")]
+    [InlineData("unreadable reply")]
+    [InlineData("no server")]
+    public void Without_a_usable_answer_the_game_starts_on_the_local_save(string answer)
+    {
+        switch (answer)
+        {
+            case "unknown code":
+                _game.Requests.Script = path => path == "user/findUid" ? "{\"code\":500,\"data\":\"\",\"message\":\"down\"}" : null;
+                break;
+            case "unreadable reply":
+                _game.Requests.Script = path => path == "user/findUid" ? "<html>busy</html>" : null;
+                break;
+            case "no server":
+                ServerBridge.Domain = "http://127.0.0.1:9/";
+                break;
+        }
+        PlayerData.Instance.FishCount = new(7);
+        PlayerData.ResetInstance();
+
+        var splash = _game.StartGame();
+
+        Assert.Equal(GameScenes.Fish, splash.ChosenScene);
+        Assert.Equal(["user/findUid"], _game.Requests.Paths);
+        AssertTablesPrepared();
+        Assert.Equal(0, UserData.Instance.Id);
+    }
+
+    [Fact]
+    public void A_newer_server_copy_is_restored_member_by_member_keeping_the_local_entry_of_an_unreadable_one()
+    {
+        var localTasks = "{\"task_daily_1\":5}";
+        SaveStore.Current.SetString("TaskData", localTasks);
+        SaveStore.Current.SetString("BookData", "{\"book_1\":\"2\"}");
+        var account = _game.Arrange(Uid, version: 9, documents: new Dictionary<string, string>
+        {
+            ["player_data"] = "{\"PlayerLevel\":\"2\",\"FishCount\":\"40\"}",
+            ["task_data"] = "{\"task_daily_1\":\"not a number\"}",
+            ["skin_data"] = "[\"head_101\",\"frame_1\",\"clothes_2\"]",
+            ["book_data"] = "",
+        });
+        _game.Store.Update(_game.Store.Find(account.Id)! with { Name = "渔者", Region = 2 });
+        StartupFixture.LocalUser(Uid, 0, 1);
+
+        var splash = _game.StartGame();
+
+        var user = UserData.Instance;
+        Assert.Equal((account.Id, 9L, 2, "渔者", 1_700_000_000_000L), (user.Id, user.Version, user.Region, user.Name, user.RegisterTime));
+        Assert.Equal(2, PlayerData.Instance.PlayerLevel);
+        Assert.Equal(40, PlayerData.Instance.FishCount.Decode());
+        Assert.Equal(2, PlayerData.CurrPlayerData!.level);
+        Assert.Contains("clothes_2", SkinData.Instance.GetLocalStorage());
+        Assert.Equal(localTasks, SaveStore.Current.GetString("TaskData"));
+        Assert.Equal(5, TaskData.Instance.GetCount("task_daily_1"));
+        Assert.Equal("{\"book_1\":\"2\"}", SaveStore.Current.GetString("BookData"));
+        Assert.Equal(GameScenes.Fish, splash.ChosenScene);
+        Assert.Equal(["user/findUid"], _game.Requests.Paths);
+    }
+
+    [Fact]
+    public void A_forbidden_account_shows_the_dialog_with_the_local_id_and_loads_no_scene()
+    {
+        var account = _game.Arrange(Uid, version: 2, forbidden: true);
+        StartupFixture.LocalUser(Uid, account.Id, 2);
+
+        SceneManager.LoadScene(GameScenes.Splash);
+        _game.RunUntil(() => GUIManager.Instance.canvasNormal.GetComponentInChildren<ModalDialog>() != null);
+        _game.RunFor(0.3);
+
+        var dialog = GUIManager.Instance.canvasNormal.GetComponentInChildren<ModalDialog>()!;
+        Assert.Equal("您的UID:" + account.Id + "\n异常，请联系管理员！QQ群：" + StartupFixture.SupportGroup, dialog.textContent.Text);
+        Assert.Equal("确定", dialog.textConfirm.Text);
+        Assert.False(dialog.btnCancel.Node.ActiveSelf);
+        var splash = _game.Host.Find("SplashCanvas")!.GetComponent<SplashScene>()!;
+        Assert.Equal(("", 50), (splash.ChosenScene, splash.ShownProgress));
+        Assert.Equal(GameScenes.Splash, SceneManager.ActiveScene.Name);
+        Assert.Equal(["user/findUid"], _game.Requests.Paths);
+    }
+}
