@@ -60,18 +60,6 @@ public sealed class Canvas : Component, IRenderPass
 
     protected override void OnDisable() => EnabledCanvases.Remove(this);
 
-    /// <summary>The root-most canvas above <paramref name="node"/> (or on it), if any.</summary>
-    public static Canvas? Of(Node node)
-    {
-        Canvas? found = null;
-        for (var n = node; n is not null; n = n.Parent)
-        {
-            var c = n.GetComponent<Canvas>();
-            if (c is not null) found = c;
-        }
-        return found;
-    }
-
     /// <summary>The matrix that takes <paramref name="node"/>'s local points to the design screen (UI world space is canvas units).</summary>
     public static Matrix3x2 LocalToScreen(Node node) => node.LocalToWorld * DesignSpace.CanvasToScreen;
 

@@ -157,6 +157,26 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void A_finger_sliding_off_a_button_exits_it_and_its_release_elsewhere_does_not_click()
+    {
+        using var ui = new UiFixture();
+        var panel = Ui.Image("panel", (100, 100));
+        panel.Node.SetParent(ui.Canvas.Node);
+        var rec = panel.AddComponent<Recorder>();
+        ui.Host.Frame(1 / 60f);
+        var hb = ui.Host.Headless!;
+        hb.Press(UiFixture.Screen(0, 0));
+        ui.Host.Frame(1 / 60f);
+        hb.Move(UiFixture.Screen(0, 5));
+        ui.Host.Frame(1 / 60f);
+        hb.Move(UiFixture.Screen(300, 0));
+        ui.Host.Frame(1 / 60f);
+        hb.Release(UiFixture.Screen(300, 0));
+        ui.Host.Frame(1 / 60f);
+        Assert.Equal(new[] { "enter", "down0", "exit", "up0" }, rec.Log);
+    }
+
+    [Fact]
     public void Two_fingers_are_tracked_apart()
     {
         using var ui = new UiFixture();

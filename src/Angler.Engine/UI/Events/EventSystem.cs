@@ -270,7 +270,8 @@ public static class EventSystem
     {
         p.Delta = pos - p.Position;
         p.Position = pos;
-        if (!p.IsPressed || p.PointerId == -1) UpdateHover(p, Raycast(pos));
+        // Sliding a finger off a button tells it so (a long press stops there).
+        UpdateHover(p, Raycast(pos));
         if (!p.IsPressed || p.PointerDrag is null) return;
         if (!p.Dragging && Vector2.Distance(pos, p.PressPosition) >= DragThreshold)
         {
