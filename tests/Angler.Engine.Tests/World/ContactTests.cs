@@ -73,9 +73,11 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(new[] { "enter hookA", "enter hookB" }, fishEvents.Events);
 
         Node.Destroy(b.Node);
+        var (_, late) = Circle("late", new Vector2(1.2f, 0), 0.2f); // touches only the dying hookB
         _host.RunFrames(3);
         Assert.Equal(new[] { "enter hookA", "enter hookB" }, fishEvents.Events);
         Assert.Equal(new[] { "enter fish" }, a.Events);
+        Assert.Empty(late.Events);
     }
 
     [Fact]
