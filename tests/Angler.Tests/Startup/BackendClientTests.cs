@@ -2,6 +2,8 @@ using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.Platform;
+using Angler.Kit.Config;
+using Angler.Server.Storage;
 using Angler.Game;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
@@ -38,8 +40,12 @@ public class BackendClientTests : IDisposable
     public void Uploads_send_the_block_in_order_with_versions_raised_one_by_one_whatever_the_replies()
     {
         var id = SignedIn(serverVersion: 4, localVersion: 4);
+        // A class not used yet in this run sends what its store entry holds.
+        const string records = "{\"record_1\":\"3\"}";
+        SaveStore.Current.SetString("RecordData", records);
         PlayerData.Instance.PlayerLevel = 3;
         PlayerData.Instance.FishCount = new(25);
+        ResData.Instance.LingShi = new(1234);
         var results = new List<bool>();
 
         ServerBridge.UpdateData(results.Add);
@@ -50,8 +56,10 @@ public class BackendClientTests : IDisposable
         Assert.All(uploads, u => Assert.Equal(["id", "vitalityTime", "pondTime", .. UploadBlock], u.Members));
         Assert.Equal([5L, 6L], uploads.Select(u => u.Number("version")));
         Assert.Equal(id, uploads[0].Number("id"));
-        Assert.Equal((25L, 3L), (uploads[0].Number("fish_count"), uploads[0].Number("player_level")));
+        Assert.Equal((25L, 3L, 1234L), (uploads[0].Number("fish_count"), uploads[0].Number("player_level"), uploads[0].Number("ling_shi")));
         Assert.Equal(PlayerData.Instance.GetLocalStorage(), uploads[0].Text("player_data"));
+        Assert.Equal(ResData.Instance.GetLocalStorage(), uploads[0].Text("res_data"));
+        Assert.Equal(records, uploads[0].Text("record_data"));
         Assert.Equal("", uploads[0].Text("book_data")); // never stored
         // The two race; whichever lands last, the server ends at the newer one.
         Assert.Contains(true, results);
@@ -162,5 +170,41 @@ public class BackendClientTests : IDisposable
         Assert.Equal(PlayerProfileData.Instance.GetLocalStorage(), after[1].Text("data"));
         var account = _game.Store.Find(id)!;
         Assert.Equal((name, 1), (account.Name, account.Gender));
+    }
+
+    [Fact]
+    public void The_mailbox_goes_up_whole_and_comes_back_without_expired_mails_newest_first()
+    {
+        var id = SignedIn(serverVersion: 1, localVersion: 1);
+        _ = TimeManager.Instance;
+        _game.Host.RunFrames(2); // the clock starts and pauses the game until the server's time is in
+        _game.RunUntil(() => Time.TimeScale == 1);
+        var now = TimeManager.GetCurrTimestamp();
+        EmailStruct Mail(string title, long sent, long dead) => new() { title = title, sendTime = sent, deadTime = dead };
+        var stored = false;
+
+        SaveHooks.UploadEmails([Mail("旧", now - 5000, now + 60_000), Mail("过期", now - 9000, now - 1), Mail("新", now - 1000, now + 60_000)],
+            () => stored = true);
+        _game.RunUntil(() => stored);
+        var fetched = false;
+        ServerBridge.GetEmail(null, () => fetched = true);
+        _game.RunUntil(() => fetched);
+
+        Assert.Contains("过期", _game.Store.GetDocument(id, Documents.Mail));
+        Assert.Equal(["新", "旧"], EmailData.EmailList.Select(m => m.title));
+        Assert.Equal(["id", "data"], _game.Requests.Single("user/updateEmail").Members);
+    }
+
+    [Fact]
+    public void A_mail_fetch_for_an_id_the_server_never_issued_shows_the_user_id_error()
+    {
+        StartupFixture.LocalUser(Uid, 4242, 1);
+        var fetched = false;
+
+        ServerBridge.GetEmail(null, () => fetched = true);
+        _game.RunUntil(() => KitFixture.ToastTexts().Count == 1);
+
+        Assert.Equal(["用户ID错误，请重启游戏或者设置面板联系管理员"], KitFixture.ToastTexts());
+        Assert.False(fetched);
     }
 }

@@ -50,6 +50,7 @@ public sealed class StartupFixture : IDisposable
         HttpTransport.Shared = new HttpTransport(handler: Requests);
         DeploymentSettings.Current = new DeploymentSettings { CipherKey = KitFixture.Key, CipherIv = KitFixture.Iv, SupportGroup = SupportGroup };
         SaveFixture.ForgetSaves();
+        EmailData.Reset();
         SplashScene.ResetState();
         ServerBridge.ResetState();
         DataManager.isLogin = false;
@@ -119,6 +120,8 @@ public sealed class StartupFixture : IDisposable
         HttpTransport.Shared = _previousTransport;
         DeploymentSettings.Current = _previousSettings;
         SaveHooks.UploadSkins = () => { };
+        SaveHooks.UploadEmails = (_, _) => { };
+        EmailData.Reset();
         UiSound.PlayEffect = static _ => { };
         ServerBridge.ResetState();
         DataSource.dataConfig = new DataConfig();

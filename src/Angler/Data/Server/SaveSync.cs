@@ -19,20 +19,20 @@ public static class SaveSync
 
     static readonly Member AttrModule = Of<AttrModuleData, Dictionary<string, Dictionary<string, float>>>("attr_module_data");
     static readonly Member Player = Of<PlayerData, JsonObject>("player_data");
-    static readonly Member Prop = Pending("PropData", "prop_data");
+    static readonly Member Prop = Of<PropData, List<PropStruct>>("prop_data");
     static readonly Member Attr = Of<AttrData, JsonObject>("attr_data");
     static readonly Member Book = Of<BookData, JsonObject>("book_data");
     static readonly Member Guide = Of<NewbieGuideData, JsonObject>("newbie_guide_data");
-    static readonly Member Pond = Pending("PondData", "pond_data");
-    static readonly Member Record = Pending("RecordData", "record_data");
-    static readonly Member Relic = Pending("RelicData", "relic_data");
-    static readonly Member Res = Pending("ResData", "res_data");
+    static readonly Member Pond = Of<PondData, List<PondStruct>>("pond_data");
+    static readonly Member Record = Of<RecordData, JsonObject>("record_data");
+    static readonly Member Relic = Of<RelicData, Dictionary<string, List<PropStruct>>>("relic_data");
+    static readonly Member Res = Of<ResData, JsonObject>("res_data");
     static readonly Member Task = Of<TaskData, Dictionary<string, long>>("task_data");
     static readonly Member Event = Of<EventData, List<EventStruct>>("event_data");
     static readonly Member Recast = Of<RecastData, Dictionary<string, List<AttrValue>>>("recast_data");
     static readonly Member Mall = Of<MallData, Dictionary<string, MallStruct>>("mall_data");
-    static readonly Member Farm = Pending("FarmData", "farm_data");
-    static readonly Member FarmReward = Pending("FarmRewardData", "farm_reward_data");
+    static readonly Member Farm = Of<FarmData, List<FarmStruct>>("farm_data");
+    static readonly Member FarmReward = Of<FarmRewardData, List<string>>("farm_reward_data");
     static readonly Member Profile = Of<PlayerProfileData, JsonObject>("player_profile");
     static readonly Member Skin = Of<SkinData, List<string>>("skin_data");
 
@@ -44,31 +44,11 @@ public static class SaveSync
     public static readonly IReadOnlyList<Member> Restore =
         [Profile, AttrModule, Player, Attr, Book, Guide, Pond, Prop, Recast, Record, Relic, Res, Task, Event, Skin, Mall, Farm, FarmReward];
 
-    /// <summary>Spirit stones held, decoded; answers 0 until the wallet class is built.</summary>
-    public static Func<long> LingShi { get; set; } = static () => 0;
+    public static long LingShi() => ResData.Instance.LingShi.Decode();
 
-    /// <summary>Vitality held, decoded; answers 0 until the wallet class is built.</summary>
-    public static Func<long> Vitality { get; set; } = static () => 0;
+    public static long Vitality() => ResData.Instance.Vitality.Decode();
 
-    /// <summary>Ad tickets in the bag; answers 0 until the bag class is built.</summary>
-    public static Func<long> GuangGaoQuan { get; set; } = static () => 0;
-
-    // Save classes still being built travel as the text their store entry holds, which is what the class
-    // would send before its first use, and are restored when the member is JSON at all.
-    static Member Pending(string key, string name) => new(name, () => SaveStore.Current.GetString(key, ""), reply =>
-    {
-        if (!reply.TryGetPropertyValue(name, out var member) || member == null)
-            return;
-        var text = member is JsonValue v && v.TryGetValue<string>(out var s) ? s : member.ToJsonString();
-        if (text.Length == 0)
-            return;
-        if (!Reads<JsonNode>(text))
-        {
-            Log.Warn("restore: " + name + " is unreadable; the local copy is kept");
-            return;
-        }
-        SaveStore.Current.SetString(key, text);
-    });
+    public static long GuangGaoQuan() => PropData.Instance.GetGuangGaoQuan();
 
     /// <summary>
     /// Writes member <paramref name="name"/> into T's store entry when it is present, not empty and reads
@@ -95,8 +75,6 @@ public static class SaveSync
         {
             if (typeof(TShape) == typeof(JsonObject))
                 return JsonMapper.ParseObject(text) != null;
-            if (typeof(TShape) == typeof(JsonNode))
-                return JsonNode.Parse(text) != null;
             return JsonMapper.Deserialize<TShape>(text) != null;
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or NotSupportedException)

@@ -162,6 +162,64 @@ public static partial class ServerBridge
 
     public static void UpdateSkin() => PostForAccount("user/updateSkin", "data", SkinData.Instance.GetLocalStorage());
 
+    /// <summary>Replaces the server's mailbox with the game's list.</summary>
+    public static void UpdateEmail() => UpdateEmail(EmailData.EmailList, null);
+
+    /// <summary>Replaces the server's mailbox with <paramref name="list"/>; <paramref name="onStored"/> runs once the server holds it.</summary>
+    public static void UpdateEmail(List<EmailStruct> list, Action? onStored)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+            return;
+        var request = new HttpRequest(null, Domain + "user/updateEmail");
+        request.AddField("id", id);
+        request.AddField("data", JsonMapper.Serialize(list));
+        request.PostPlain(res =>
+        {
+            if (TryParse(res, out var code, out _) && code == 200)
+                onStored?.Invoke();
+        }, null);
+    }
+
+    /// <summary>
+    /// Fetches the mailbox: expired mails dropped (one expiring this very moment stays), newest first; it
+    /// becomes the game's list, then <paramref name="callback"/> runs. A code other than 200 shows the user-id error.
+    /// </summary>
+    public static void GetEmail(Component? owner, Action? callback)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+            return;
+        var request = new HttpRequest(owner, Domain + "user/getEmail");
+        request.AddField("id", id);
+        request.PostPlain(res =>
+        {
+            if (!TryParse(res, out var code, out var text))
+                return;
+            if (code != 200)
+            {
+                Toast.ShowToast(UserIdErrorToast);
+                return;
+            }
+            if (string.IsNullOrEmpty(text))
+                return;
+            List<EmailStruct>? list;
+            try { list = JsonMapper.Deserialize<List<EmailStruct>>(text); }
+            catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
+            {
+                Log.Warn("getEmail: the mail list is unreadable: " + e.Message);
+                return;
+            }
+            if (list == null)
+                return;
+            var now = TimeManager.GetCurrTimestamp();
+            list.RemoveAll(mail => mail.deadTime < now);
+            list.Sort(static (a, b) => b.sendTime.CompareTo(a.sendTime));
+            EmailData.SetFetched(list);
+            callback?.Invoke();
+        }, null);
+    }
+
     /// <summary>Names pass as they stand: no text is examined.</summary>
     public static void TextCensor(string content, Action<bool>? onComplete) => onComplete?.Invoke(true);
 
@@ -180,6 +238,9 @@ public static partial class ServerBridge
     /// <summary>Appends the save upload block: the summary numbers, then every save class's last text.</summary>
     public static void AddFieldData(HttpRequest request)
     {
+        // Every class is loaded before any text is read: loading one may write another (the pond marks the player's save).
+        foreach (var member in SaveSync.Upload)
+            member.LastText();
         var player = PlayerData.Instance;
         request.AddField("version", UserData.Instance.Version);
         request.AddField("xiu_wei", player.GetXiuWei());

@@ -19,6 +19,7 @@ public static class GameStartup
         ServerBridge.Domain = serverBaseUrl;
         UiSound.PlayEffect = path => AudioManager.PlayEffect(path);
         SaveHooks.UploadSkins = ServerBridge.UpdateSkin;
+        SaveHooks.UploadEmails = ServerBridge.UpdateEmail;
         GameScenes.RegisterAll();
     }
 
