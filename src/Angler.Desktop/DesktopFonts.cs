@@ -6,7 +6,7 @@ using FontStashSharp;
 namespace Angler.Desktop;
 
 /// <summary>
-/// The text fonts: the bundled font under assets/Fonts first, then the system's CJK fonts as fallbacks,
+/// The text fonts: the bundled fonts under assets/Fonts first (Latin, then CJK), then the system's CJK fonts as fallbacks,
 /// in one FontStashSharp system whose glyph atlases grow as new characters appear.
 /// With no font at all, text is measured by the fixed metrics and not drawn (one log line).
 /// </summary>
@@ -54,7 +54,8 @@ internal static class DesktopFonts
         _loaded = true;
         var files = new List<string>();
         var bundled = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts");
-        if (Directory.Exists(bundled)) files.AddRange(FontFiles(bundled).Order(StringComparer.Ordinal));
+        // Latin fonts first so Latin text keeps its own shapes, then the CJK ones; system fonts only fill gaps.
+        if (Directory.Exists(bundled)) files.AddRange(FontFiles(bundled).OrderBy(IsCjk).ThenBy(f => f, StringComparer.Ordinal));
         files.AddRange(SystemFonts(CjkNames, 3));
         files.AddRange(SystemFonts(LatinNames, 1));
         if (files.Count == 0)
@@ -64,7 +65,8 @@ internal static class DesktopFonts
         }
         var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 0, KernelHeight = 0 });
         int added = 0;
-        foreach (var file in files.Distinct(StringComparer.Ordinal))
+        // A system copy of a bundled font adds nothing.
+        foreach (var file in files.DistinctBy(f => Path.GetFileName(f).ToLowerInvariant()))
         {
             try
             {
@@ -78,6 +80,14 @@ internal static class DesktopFonts
             }
         }
         _system = added > 0 ? system : null;
+    }
+
+    static bool IsCjk(string file)
+    {
+        var name = Path.GetFileName(file).ToLowerInvariant();
+        foreach (var part in CjkNames)
+            if (name.Contains(part, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     static IEnumerable<string> FontFiles(string folder)
