@@ -207,4 +207,40 @@ public class BackendClientTests : IDisposable
         Assert.Equal(["用户ID错误，请重启游戏或者设置面板联系管理员"], KitFixture.ToastTexts());
         Assert.False(fetched);
     }
+
+    [Theory]
+    [InlineData(200, "{\"id\":0}")]
+    [InlineData(200, "{\"id\":\"x\"}")]
+    [InlineData(201, "{\"id\":5}")]
+    public void Account_creation_takes_only_a_200_with_an_id_above_0(int code, string data)
+    {
+        ConfigLoader.LoadConfig(Path.Combine(Resources.Root, "Csv"));
+        UserData.Instance.Uid = Uid;
+        UserData.Instance.Id = 77; // from a server that has since lost the account
+        var reply = "{\"code\":" + code + ",\"data\":\"" + Angler.Kit.Core.Crypto.AesEncrypt(data) + "\",\"message\":\"\"}";
+        _game.Requests.Script = path => path == "user/createData" ? reply : null;
+
+        ServerBridge.CreateData();
+        _game.RunUntil(() => _game.Requests.Paths.Count == 1);
+        _game.RunFor(0.2);
+
+        Assert.Equal((77L, 1L), (UserData.Instance.Id, UserData.Instance.Version));
+    }
+
+    [Fact]
+    public void First_login_works_from_the_keyboard_too()
+    {
+        _game.StartGame();
+        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == GameScenes.Login);
+
+        _game.Host.Headless!.PressKey(Key.Enter); // nothing picked yet
+        _game.Host.Headless!.PressKey(Key.Right);
+        _game.Host.RunFrames(2);
+        Assert.Equal("", UserData.Instance.Name);
+        _game.Host.Headless!.PressKey(Key.Enter);
+        _game.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Fish);
+
+        Assert.Equal(1, PlayerProfileData.Instance.Gender);
+        Assert.Equal("修仙者" + UserData.Instance.Id, UserData.Instance.Name);
+    }
 }
