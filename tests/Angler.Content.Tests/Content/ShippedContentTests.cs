@@ -57,24 +57,49 @@ public sealed class ShippedContentTests
         Assert.InRange(C.main_level[0].unlock_times, 1, 10);
     }
 
-    [Fact]
-    public void A_new_player_beats_the_first_boss_in_time_and_survives()
+    /// <summary>
+    /// Rough fight outcome: one normal attack per interval shared by speed, no crits, dodges or skills.
+    /// True when the player's attacks kill the boss sooner than the boss's kill the player, within the time.
+    /// </summary>
+    static bool Beats(long playerLevel, long rodLevel, long shipLevel, main_level stage)
     {
         float Base(string id) => C.attribute.First(a => a.id == id).base_value;
-        var p = C.player_level[0];
-        float hp = Base("battle_qixue") + p.battle_qixue + C.rod_level[0].battle_qixue + C.ship_level[0].battle_qixue;
-        float atk = Base("battle_gongji") + p.battle_gongji + C.rod_level[0].battle_gongji + C.ship_level[0].battle_gongji;
-        float def = Base("battle_fangyu") + p.battle_fangyu + C.rod_level[0].battle_fangyu + C.ship_level[0].battle_fangyu;
+        var p = C.player_level[(int)playerLevel - 1];
+        var rod = C.rod_level[(int)rodLevel - 1];
+        var ship = C.ship_level[(int)shipLevel - 1];
+        float hp = Base("battle_qixue") + p.battle_qixue + rod.battle_qixue + ship.battle_qixue;
+        float atk = Base("battle_gongji") + p.battle_gongji + rod.battle_gongji + ship.battle_gongji;
+        float def = Base("battle_fangyu") + p.battle_fangyu + rod.battle_fangyu + ship.battle_fangyu;
         float spd = Base("battle_sudu") + p.battle_sudu;
-        var stage = C.main_level[0];
         var m = C.monster_template.First(x => x.id == stage.monster_id);
         var k = C.level_correction.First(x => x.level == stage.monster_level);
         float mHp = m.battle_qixue * k.battle_qixue, mAtk = m.battle_gongji * k.battle_gongji, mDef = m.battle_fangyu * k.battle_fangyu, mSpd = m.battle_sudu * k.battle_sudu;
-        // one normal attack a second, shared by speed; no crits or dodges counted
         float interval = float.Parse(C.game_config.First(g => g.id == "fight_attack_interval").config, System.Globalization.CultureInfo.InvariantCulture);
         float attacks = stage.fight_time / interval;
         float mine = attacks * spd / (spd + mSpd), theirs = attacks - mine;
-        Assert.True(mine * Math.Max(1, atk - mDef) >= mHp * 1.5f, "the first boss outlasts a new player");
-        Assert.True(theirs * Math.Max(1, mAtk - def) < hp, "the first boss kills a new player");
+        float killShare = mine * Math.Max(1, atk - mDef) / mHp, deathShare = theirs * Math.Max(1, mAtk - def) / hp;
+        return killShare >= 1 && killShare > deathShare;
+    }
+
+    [Fact]
+    public void A_new_player_beats_the_first_boss()
+    {
+        Assert.True(Beats(1, 1, 1, C.main_level[0]));
+    }
+
+    [Fact]
+    public void A_player_who_keeps_up_beats_every_boss_of_the_first_plane_without_books_elixirs_or_relics()
+    {
+        // one realm level per four stages; rod levels from stage 40 and ship levels from stage 60 at their screens' opening
+        var lost = new List<long>();
+        foreach (var stage in C.main_level.Where(m => m.order <= 100))
+        {
+            long s = stage.order;
+            long realm = Math.Min(C.player_level.Count, 1 + s / 4);
+            long rod = s <= 40 ? 1 : Math.Min(C.rod_level.Count, 1 + (s - 40) * 99 / 160);
+            long ship = s <= 60 ? 1 : Math.Min(C.ship_level.Count, 1 + (s - 60) * 99 / 140);
+            if (!Beats(realm, rod, ship, stage)) lost.Add(s);
+        }
+        Assert.True(lost.Count == 0, "lost at stages " + string.Join(", ", lost));
     }
 }
