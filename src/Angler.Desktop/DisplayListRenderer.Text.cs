@@ -42,10 +42,10 @@ public sealed partial class DisplayListRenderer
             float width = MathF.Max(1, command.OutlineWidth * pixels * 0.25f);
             var outline = ToXna(command.OutlineColor);
             foreach (var d in OutlineDirections)
-                font.DrawText(_textBatch, command.Text, position + d * width, outline);
+                font.DrawText(_textBatch, command.Text, position + d * width, outline, command.Rotation);
             runs += OutlineDirections.Length;
         }
-        font.DrawText(_textBatch, command.Text, position, ToXna(command.Color));
+        font.DrawText(_textBatch, command.Text, position, ToXna(command.Color), command.Rotation);
         _textGlyphs += command.Text.Length * runs;
     }
 

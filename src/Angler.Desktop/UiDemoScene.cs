@@ -41,6 +41,11 @@ internal static class UiDemoScene
         var ringLabel = Ui.Text("txtCooldown", "72%", 34, Color.FromHex("#1d3557"), (160, 60));
         ringLabel.Node.SetParent(ring.Node);
 
+        var badge = Ui.Panel("imgBadge", (120, 44), Color.FromHex("#e63946"), 10, children: [Ui.Text("txtBadge", "限时", 28, Color.White, (120, 44))]);
+        badge.Node.SetParent(ring.Node);
+        badge.At(60, 70);
+        badge.Node.LocalRotation = -20;
+
         var bar = Ui.Panel("barBack", (300, 36), Color.FromHex("#a8dadc"), 18);
         bar.Node.SetParent(panel.Node);
         bar.At(120, 400);

@@ -25,6 +25,21 @@ public class GraphicsTests
     }
 
     [Fact]
+    public void A_turned_label_draws_its_runs_turned_along_its_baseline()
+    {
+        using var ui = new UiFixture();
+        var label = Ui.Text("txt", "一<color=red>二</color>", 20, box: (100, 40));
+        label.Alignment = HorizontalAlign.Left;
+        label.Node.SetParent(ui.Canvas.Node);
+        label.Node.LocalRotation = 90;
+        ui.Host.Frame(1 / 60f);
+        var runs = ui.Host.DrawList.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Text).ToArray();
+        Assert.All(runs, r => Assert.Equal(-MathF.PI / 2, r.Rotation, 4));
+        Assert.Equal(runs[0].Position.Y - 20, runs[1].Position.Y, 3); // the second run sits 20 further up the screen
+        Assert.Equal(runs[0].Position.X, runs[1].Position.X, 3);
+    }
+
+    [Fact]
     public void Group_alpha_multiplies_down_the_subtree_and_zero_alpha_draws_nothing()
     {
         using var ui = new UiFixture();

@@ -130,6 +130,9 @@ public sealed class Label : Graphic, ILayoutElement
         var layout = Layout;
         var rect = Rect.LocalRect;
         float scale = MathF.Sqrt(toScreen.M21 * toScreen.M21 + toScreen.M22 * toScreen.M22);
+        // The node's turn as seen on the screen (y down); 0 for upright text.
+        float rotation = MathF.Atan2(toScreen.M12, toScreen.M11);
+        if (MathF.Abs(rotation) < 1e-4f) rotation = 0;
         float alpha = Color.A * groupAlpha;
         var outline = OutlineColor.WithAlpha(OutlineColor.A * alpha);
         foreach (var seg in layout.Segments)
@@ -146,7 +149,7 @@ public sealed class Label : Graphic, ILayoutElement
                     sprite.Uv, Color.WithAlpha(alpha), Grey, Node);
                 continue;
             }
-            list.AddText(seg.Text, Vector2.Transform(topLeft, toScreen), seg.Size * scale, color, outline, OutlineWidth, null, Node);
+            list.AddText(seg.Text, Vector2.Transform(topLeft, toScreen), seg.Size * scale, color, outline, OutlineWidth, rotation, Node);
         }
     }
 }
