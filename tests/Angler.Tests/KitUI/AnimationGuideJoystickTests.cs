@@ -214,7 +214,6 @@ public sealed class JoystickTests : KitUiTest
     {
         var fingers = new List<int>();
         Action<List<TouchEvent.Finger>> began = f => fingers.Add(f.Count);
-        TouchEvent.UiObjectAt = p => EventSystem.HandlerOf<IPointerDownHandler>(EventSystem.RaycastUI(p));
         TouchEvent.OnTouchBegan += began;
         try
         {
@@ -228,7 +227,6 @@ public sealed class JoystickTests : KitUiTest
         finally
         {
             TouchEvent.OnTouchBegan -= began;
-            TouchEvent.UiObjectAt = static _ => null;
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Angler.Engine;
+using Angler.Engine.Platform;
 using Angler.Engine.UI;
 using Angler.Kit.UI;
 
@@ -20,7 +21,6 @@ public class KitUiTest : IDisposable
 
     public virtual void Dispose()
     {
-        UiSound.PlayEffect = static _ => { };
         Host.Dispose();
     }
 
@@ -32,6 +32,9 @@ public class KitUiTest : IDisposable
         Host.RunUntil(() => screen is not null, 1);
         return screen!;
     }
+
+    /// <summary>Names of the sound clips started so far (the headless host plays into the silent backend).</summary>
+    protected static IReadOnlyList<string> SoundsPlayed => ((SilentAudioBackend)Audio.Backend).Started;
 
     protected void Tap(string name) => Host.Headless!.Tap(Find(name));
 

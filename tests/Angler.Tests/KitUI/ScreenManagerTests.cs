@@ -136,10 +136,10 @@ public sealed class ScreenManagerTests : KitUiTest
     [Fact]
     public void A_click_of_a_sounding_button_plays_the_shared_click_through_the_manager()
     {
-        var played = new List<string>();
-        UiSound.PlayEffect = played.Add;
         Open("TestPopup");
+        int before = SoundsPlayed.Count;
         Tap("btnInside");
-        Assert.Equal([Manager.audioClick], played);
+        Assert.Equal(before + 1, SoundsPlayed.Count);
+        Assert.Contains("click", SoundsPlayed[^1]);
     }
 }

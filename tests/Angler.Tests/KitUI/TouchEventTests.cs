@@ -25,7 +25,6 @@ public sealed class TouchEventTests : IDisposable
         TouchEvent.OnTouchBegan -= _began;
         TouchEvent.OnTouchMoved -= _moved;
         TouchEvent.OnTouchEnded -= _ended;
-        TouchEvent.UiObjectAt = static _ => null;
         _host.Dispose();
     }
 
@@ -43,8 +42,13 @@ public sealed class TouchEventTests : IDisposable
     [InlineData("PrefabJoystick", true)]
     public void Presses_over_the_interface_count_only_for_excluded_handlers(string handler, bool tracked)
     {
-        var over = new Node(handler);
-        TouchEvent.UiObjectAt = p => p.Y > 1000 ? over : null;
+        // A button over the lower half of the screen, with a picture on it that takes the raycast.
+        var canvas = new Node("Canvas");
+        canvas.AddComponent<Angler.Engine.UI.Canvas>();
+        var button = Angler.Kit.UI.KitBuild.Child(canvas, handler, new Vector2(750, 812), new Vector2(0, -406));
+        button.AddComponent<Angler.Engine.UI.Image>();
+        button.AddComponent<Angler.Engine.UI.Button>();
+        Angler.Kit.UI.KitBuild.Child(button, "imgIcon", new Vector2(300, 300)).AddComponent<Angler.Engine.UI.Image>();
         _ = TouchEvent.Instance;
         _host.Headless!.Tap(new Vector2(100, 1200));
         _host.Headless!.Tap(new Vector2(100, 200), pointerId: 1);

@@ -48,9 +48,8 @@ public sealed class ButtonTests : KitUiTest
     [Fact]
     public void A_greyed_button_still_clicks_and_sounds_but_a_disabled_one_takes_nothing()
     {
-        var played = new List<string>();
-        UiSound.PlayEffect = played.Add;
         var button = MakeButton();
+        int sounds = SoundsPlayed.Count;
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
 
@@ -58,13 +57,13 @@ public sealed class ButtonTests : KitUiTest
         Assert.False(button.IsInteractable());
         Assert.Equal(0.5f, button.GetComponent<Image>()!.Alpha);
         Tap("btnTest");
-        Assert.Equal((1, 1), (clicks, played.Count));
+        Assert.Equal((1, sounds + 1), (clicks, SoundsPlayed.Count));
 
         button.SetInteractable(true);
         button.SetEnable(false);
         Tap("btnTest");
         Host.Step(0.2f);
-        Assert.Equal((1, 1), (clicks, played.Count));
+        Assert.Equal((1, sounds + 1), (clicks, SoundsPlayed.Count));
         Assert.Equal(Vector2.One, button.Node.LocalScale);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Angler.Engine;
+using Angler.Engine.UI;
 
 namespace Angler.Kit.Input;
 
@@ -15,12 +16,15 @@ public sealed partial class TouchEvent : Component
     public static event Action<List<Finger>> OnTouchMoved = static _ => { };
     public static event Action<List<Finger>> OnTouchEnded = static _ => { };
 
-    /// <summary>The UI object that would handle a press at a design-pixel point, or null when the point is not over
-    /// the user interface. Set by the UI layer.</summary>
-    public static Func<Vector2, Node?> UiObjectAt { get; set; } = static _ => null;
-
-    /// <summary>The object of the world collider under a design-pixel point, or null. Set by the world layer.</summary>
-    public static Func<Vector2, Node?> WorldObjectAt { get; set; } = static _ => null;
+    /// <summary>The UI object that would handle a press at a design-pixel point (the hit itself when none would),
+    /// or null when the point is not over the user interface.</summary>
+    public static Node? UiObjectAt(Vector2 screen)
+    {
+        var hit = EventSystem.RaycastUI(screen);
+        if (hit is null) return null;
+        return EventSystem.HandlerOf<IPointerDownHandler>(hit) ?? EventSystem.HandlerOf<IPointerClickHandler>(hit)
+            ?? EventSystem.HandlerOf<IDragHandler>(hit) ?? hit;
+    }
 
     readonly FingerTracker _tracker = new();
     readonly List<RawTouch> _touches = new();
@@ -68,7 +72,7 @@ public sealed partial class TouchEvent : Component
 
     public Node? GetTouchObjectCanvas() => UiObjectAt(Engine.Input.PointerPosition);
 
-    public Node? GetTouchWorldObject() => WorldObjectAt(Engine.Input.PointerPosition);
+    public Node? GetTouchWorldObject() => EventSystem.WorldRaycaster?.Invoke(Engine.Input.PointerPosition);
 
     protected override void Update()
     {

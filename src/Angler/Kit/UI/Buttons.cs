@@ -3,6 +3,7 @@ using Angler.Engine;
 using Angler.Engine.Tweening;
 using Angler.Engine.UI;
 using Angler.Kit.Core;
+using Angler.Kit.Res;
 
 namespace Angler.Kit.UI;
 
@@ -23,7 +24,7 @@ static class ClickSound
     // Without a clip of its own, a button asks the screen manager for the shared click sound.
     public static void Play(string? audioClip)
     {
-        if (!string.IsNullOrEmpty(audioClip)) UiSound.PlayEffect(audioClip);
+        if (!string.IsNullOrEmpty(audioClip)) AudioManager.PlayEffect(audioClip);
         else EventManager.TriggerEvent("EventClickButton");
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Kit.Core;
+using Angler.Kit.Res;
 
 namespace Angler.Kit.UI;
 
@@ -97,7 +98,7 @@ public sealed partial class GUIManager : SingletonDontDestroy<GUIManager>
         currScene = arg;
     }
 
-    public void OnButtonClick(object? arg) => UiSound.PlayEffect(audioClick);
+    public void OnButtonClick(object? arg) => AudioManager.PlayEffect(audioClick);
 
     /// <summary>Refreshes the pond's idle income; the pond plugs its refresh in here.</summary>
     public static Action UpdatePondHook { get; set; } = static () => { };
