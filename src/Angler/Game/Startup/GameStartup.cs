@@ -17,7 +17,6 @@ public static class GameStartup
     {
         Crypto.Configure(DeploymentSettings.Current);
         ServerBridge.Domain = serverBaseUrl;
-        UiSound.PlayEffect = path => AudioManager.PlayEffect(path);
         SaveHooks.UploadSkins = ServerBridge.UpdateSkin;
         SaveHooks.UploadEmails = ServerBridge.UpdateEmail;
         GameScenes.RegisterAll();
