@@ -122,7 +122,6 @@ public sealed class StartupFixture : IDisposable
         SaveHooks.UploadSkins = () => { };
         SaveHooks.UploadEmails = (_, _) => { };
         EmailData.Reset();
-        UiSound.PlayEffect = static _ => { };
         ServerBridge.ResetState();
         DataSource.dataConfig = new DataConfig();
         Time.TimeScale = 1;
