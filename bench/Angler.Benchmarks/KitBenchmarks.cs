@@ -42,7 +42,7 @@ public class TableLoaderBenchmarks
     [Benchmark]
     public DataConfig ShippedTables() => ConfigLoader.LoadConfig(_csvFolder);
 
-    static string FindRepositoryRoot()
+    internal static string FindRepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
