@@ -1,5 +1,6 @@
 using System.Numerics;
 using Angler.Engine;
+using Angler.Engine.Platform;
 using Angler.Engine.UI;
 using Angler.Kit.Res;
 using Angler.Kit.UI;
@@ -42,12 +43,19 @@ static class SceneArt
         }
     }
 
-    public static Label Title(Node parent, string text, float size, Vector2 position)
+    /// <summary>A scene canvas with a lake under a shade of <paramref name="shade"/>, an outlined title and a line below it.</summary>
+    public static Node TitledLake(string canvasName, string mapId, float shade, string title, float titleSize, float titleY, string line)
     {
-        var label = KitBuild.Text(parent, "txtTitle", text, size, TitleColor, new Vector2(700, size * 1.4f), position);
+        var root = SceneCanvas(canvasName);
+        Lake(root, mapId);
+        KitBuild.Fill(root, "imgShade").AddComponent<Image>().Color = new Color(0, 0, 0, shade);
+        var label = KitBuild.Text(root, "txtTitle", title, titleSize, TitleColor, new Vector2(700, titleSize * 1.4f), new Vector2(0, titleY));
         label.OutlineColor = TitleEdge;
         label.OutlineWidth = 0.18f;
-        return label;
+        var below = KitBuild.Text(root, "txtLine", line, 40, Color.White, new Vector2(600, 60), new Vector2(0, titleY - 115));
+        below.OutlineColor = TitleEdge;
+        below.OutlineWidth = 0.15f;
+        return root;
     }
 }
 
@@ -56,15 +64,7 @@ public static class SplashBuilder
 {
     public static void Build(Scene scene)
     {
-        var root = SceneArt.SceneCanvas("SplashCanvas");
-        SceneArt.Lake(root, "map_1_1");
-        var shade = KitBuild.Fill(root, "imgShade").AddComponent<Image>();
-        shade.Color = new Color(0, 0, 0, 0.18f);
-
-        SceneArt.Title(root, "钓鱼修仙", 120, new Vector2(0, 430));
-        var subtitle = KitBuild.Text(root, "txtSubtitle", "一竿入道 · 垂钓登仙", 40, Color.White, new Vector2(600, 60), new Vector2(0, 320));
-        subtitle.OutlineColor = SceneArt.TitleEdge;
-        subtitle.OutlineWidth = 0.15f;
+        var root = SceneArt.TitledLake("SplashCanvas", "map_1_1", 0.18f, "钓鱼修仙", 120, 430, "一竿入道 · 垂钓登仙");
 
         var bar = KitBuild.Panel(root, "progressBar", new Vector2(560, 34), SceneArt.BarBack, 17, new Vector2(0, -600));
         var fill = KitBuild.Child(bar.Node, "fill", new Vector2(0, 34));
@@ -92,19 +92,11 @@ public static class LoginBuilder
 {
     public static void Build(Scene scene)
     {
-        var root = SceneArt.SceneCanvas("LoginCanvas");
-        SceneArt.Lake(root, "map_1_2");
-        var shade = KitBuild.Fill(root, "imgShade").AddComponent<Image>();
-        shade.Color = new Color(0, 0, 0, 0.35f);
-
-        SceneArt.Title(root, "踏上仙途", 96, new Vector2(0, 520));
-        var hint = KitBuild.Text(root, "txtHint", "请选择你的角色", 40, Color.White, new Vector2(600, 60), new Vector2(0, 400));
-        hint.OutlineColor = SceneArt.TitleEdge;
-        hint.OutlineWidth = 0.15f;
+        var root = SceneArt.TitledLake("LoginCanvas", "map_1_2", 0.35f, "踏上仙途", 96, 520, "请选择你的角色");
 
         var login = root.AddComponent<LoginScene>();
-        login.btnMale = GenderButton(root, "btnMale", "男", "Textures/Figure/boy_yuan", SceneArt.MalePlate, new Vector2(-170, 20));
-        login.btnFemale = GenderButton(root, "btnFemale", "女", "Textures/Figure/girl_yuan", SceneArt.FemalePlate, new Vector2(170, 20));
+        login.btnMale = GenderButton(root, "btnMale", "男", "figure/boy_yuan", SceneArt.MalePlate, new Vector2(-170, 20));
+        login.btnFemale = GenderButton(root, "btnFemale", "女", "figure/girl_yuan", SceneArt.FemalePlate, new Vector2(170, 20));
         login.btnMale.OnClick.AddListener(login.OnClickMale);
         login.btnFemale.OnClick.AddListener(login.OnClickFemale);
     }
@@ -115,11 +107,17 @@ public static class LoginBuilder
         var back = KitBuild.Panel(frame.Node, "imgPlate", new Vector2(260, 340), plate, Palette.RadiusLarge, new Vector2(0, 45));
         back.RaycastTarget = false;
         var sprite = ResourceLoader.Load<Sprite>(figure);
-        if (sprite != null)
+        if (sprite != null && sprite != Resources.MissingSprite)
         {
-            var image = KitBuild.Child(back.Node, "imgFigure", new Vector2(200, 320)).AddComponent<Image>();
+            var image = KitBuild.Child(back.Node, "imgFigure", new Vector2(250, 375), new Vector2(0, 5)).AddComponent<Image>();
             image.Sprite = sprite;
             image.RaycastTarget = false;
+        }
+        else
+        {
+            // Without the picture a figure of shapes stands in: a head over shoulders.
+            KitBuild.Panel(back.Node, "imgHead", new Vector2(110, 110), Color.White.WithAlpha(0.9f), 55, new Vector2(0, 60)).RaycastTarget = false;
+            KitBuild.Panel(back.Node, "imgBody", new Vector2(170, 130), Color.White.WithAlpha(0.9f), 60, new Vector2(0, -80)).RaycastTarget = false;
         }
         var badge = KitBuild.Panel(frame.Node, "imgBadge", new Vector2(120, 76), plate, 38, new Vector2(0, -180));
         badge.RaycastTarget = false;
