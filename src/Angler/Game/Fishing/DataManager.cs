@@ -1,20 +1,26 @@
 namespace Angler.Game.Fishing;
 
-/// <summary>Process-wide fishing flags; none of them is saved.</summary>
+/// <summary>Process-wide fishing flags; they outlive scene loads and are never saved.</summary>
 public static class DataManager
 {
-    /// <summary>The account was just created: the fishing scene greets the player once.</summary>
+    /// <summary>The account was just created: the lake shows its welcome tip once.</summary>
     public static bool isLogin;
-
-    /// <summary>A treasure map is being fished.</summary>
+    /// <summary>A treasure map is being fished: no vitality, counting, uploads, other boats or auto fishing.</summary>
     public static bool IsTreasureMap;
-
-    /// <summary>The walkable lake surface.</summary>
-    public static float minPlayerX, maxPlayerX;
-
+    /// <summary>The walkable lake surface, world x.</summary>
+    public static float minPlayerX = -1.75f, maxPlayerX = 8.25f;
     /// <summary>A manual cast is in progress.</summary>
     public static bool isCatchingFish;
-
-    /// <summary>Auto fishing is on; kept across scene loads.</summary>
+    /// <summary>Auto fishing is on; kept across scene loads so that it resumes.</summary>
     public static bool isAutoFish;
+
+    /// <summary>Whether the joystick should ignore new touches.</summary>
+    public static bool IsFishingBusy() => isCatchingFish || isAutoFish;
+
+    internal static void Reset()
+    {
+        isLogin = IsTreasureMap = isCatchingFish = isAutoFish = false;
+        minPlayerX = -1.75f;
+        maxPlayerX = 8.25f;
+    }
 }

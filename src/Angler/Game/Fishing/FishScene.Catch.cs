@@ -1,0 +1,220 @@
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Engine.Tweening;
+using Angler.Kit.Core;
+using Angler.Kit.Res;
+using Angler.Kit.UI;
+
+namespace Angler.Game.Fishing;
+
+// The catch side of the lake: the cast button's guards, what a catch costs and counts, where it goes next,
+// and the auto-fishing switch.
+public sealed partial class FishScene
+{
+    public const string EventLimitToast = "奇遇最多储存200个，请先清理";
+    public const string AutoLockedToast = "学习钓技《钓鱼经》后解锁";
+    public const string VitalityPopup = "PrefabVitalityTips";
+    public const int MaxStoredEvents = 200;
+
+    public void OnClickCastDown()
+    {
+        if (!DataManager.isCatchingFish) fisherPlayer.ShowLineGuides();
+    }
+
+    public void OnClickCastExit() => fisherPlayer.HideLineGuides();
+
+    public void OnClickCastUp()
+    {
+        fisherPlayer.HideLineGuides();
+        if (!DataManager.IsTreasureMap && ResData.Instance.Vitality.Decode() <= 0)
+        {
+            GUIManager.Instance.OpenPopup(VitalityPopup);
+            return;
+        }
+        if (PropData.Instance.GetFreeCount() <= 0)
+        {
+            Toast.ShowToast(PropData.BagFullToast);
+            return;
+        }
+        if (EventData.Instance.GetCount() >= MaxStoredEvents)
+        {
+            Toast.ShowToast(EventLimitToast);
+            return;
+        }
+        if (!NewbieGuideData.Instance.IsFinishGuide(GuideStep))
+        {
+            CreateNpc();
+            joystick?.SetActive(true);
+            FishingHooks.HideGuide();
+            NewbieGuideData.Instance.FinishGuide(GuideStep);
+        }
+        if (DataManager.isCatchingFish) return;
+        DataManager.isCatchingFish = true;
+        buttonCast.Enabled = false;
+        fisherPlayer.CastRod();
+    }
+
+    /// <summary>The auto-fishing button. Its guards hold back switching on; switching off always goes through.</summary>
+    public void OnClickAuto()
+    {
+        if (IsAutoOn)
+        {
+            SetAutoFish();
+            return;
+        }
+        if (BookData.Instance.GetLevel(AutoBook) <= 0)
+        {
+            Toast.ShowToast(AutoLockedToast);
+            return;
+        }
+        if (ResData.Instance.Vitality.Decode() <= 0)
+        {
+            GUIManager.Instance.OpenPopup(VitalityPopup);
+            return;
+        }
+        if (EventData.Instance.GetCount() >= MaxStoredEvents)
+        {
+            Toast.ShowToast(EventLimitToast);
+            return;
+        }
+        if (!PropData.Instance.IsFull(true)) SetAutoFish();
+    }
+
+    public bool IsAutoOn => autoFish.ActiveSelf;
+
+    public void SetAutoFish()
+    {
+        bool on = !autoFish.ActiveSelf;
+        autoFish.SetActive(on);
+        DataManager.isAutoFish = on;
+        fisherPlayer.isAuto = on;
+        _autoSpin?.Kill();
+        _autoSpin = null;
+        if (on) SpinAutoIcon();
+    }
+
+    void SpinAutoIcon()
+    {
+        float from = autoFish.LocalRotation;
+        _autoSpin = Tween.To(() => autoFish.LocalRotation, r => autoFish.LocalRotation = r, from - 360, 6, autoFish)
+            .SetEase(Ease.Linear)
+            .OnComplete(() => { if (autoFish.ActiveSelf) SpinAutoIcon(); });
+    }
+
+    /// <summary>A reeled-in catch: charge, count, free the cast button and route it.</summary>
+    public void CatchFish(DropProp dropProp, float fishWeight)
+    {
+        _dropProp = dropProp;
+        if (!DataManager.IsTreasureMap)
+        {
+            var res = ResData.Instance;
+            float free = AttrModuleData.Instance.GetAttr("other_miantilixiaohao");
+            float roll = (float)Angler.Kit.Util.QuillUtility.Random.NextDouble();
+            if (free <= roll) res.Vitality = res.Vitality - 1;
+            if (res.Vitality.Decode() <= 0 && IsAutoOn)
+            {
+                // Auto fishing stops here whatever its other checks say; the refill popup offers more vitality.
+                GUIManager.Instance.OpenPopup(VitalityPopup);
+                SetAutoFish();
+            }
+            AddFishCount();
+        }
+        CatchOver();
+        ShowCatchDialog(fishWeight);
+        _dropProp = null;
+    }
+
+    public void AddFishCount()
+    {
+        var player = PlayerData.Instance;
+        player.FishCount = player.FishCount + 1;
+        player.LevelFishCount += 1;
+        player.WeeklyFishCount += 1;
+        UpdateFishCount();
+        TaskData.Instance.UpdateTask("diaoyu_id", 1, true, _dropProp?.propID ?? "");
+        long count = player.FishCount.Decode();
+        if (count <= 3 || count % 20 == 0) FishingHooks.UploadSave();
+    }
+
+    public void CatchOver()
+    {
+        buttonCast.Enabled = true;
+        DataManager.isCatchingFish = false;
+    }
+
+    public void ShowCatchDialog(float fishWeight)
+    {
+        var drop = _dropProp;
+        if (drop is null) return;
+        bool auto = IsAutoOn;
+        if (drop.propID.Length == 0)
+        {
+            if (drop.eventID.Length == 0) return;
+            if (!auto) ShowEvent(drop.eventID);
+            else
+            {
+                EventData.Instance.AddEvent(drop.eventID, EventType.Event);
+                FishEvent.Instance?.UpdateEventTips();
+            }
+            return;
+        }
+        AudioManager.PlayEffect(audioCaught);
+        var row = PropData.GetPropData(drop.propID);
+        if (row is null)
+        {
+            Log.Error("A catch names an item the tables do not have: " + drop.propID);
+            return;
+        }
+        if (row.type == 2)
+        {
+            if (!auto) ShowBag(row);
+            else
+            {
+                EventData.Instance.AddEvent(drop.propID, EventType.Bag);
+                FishEvent.Instance?.UpdateEventTips();
+            }
+            return;
+        }
+        if (auto) AutoPutBag(row, fishWeight);
+        else FishingHooks.OpenCatchPopup(row, fishWeight);
+    }
+
+    public void ShowEvent(string eventId) => FishingHooks.OpenEncounter(eventId);
+
+    public void ShowBag(item_list prop) => FishingHooks.OpenCaughtBag(prop);
+
+    /// <summary>Auto mode's put-away: one unit into the bag at the day's price, then off when the bag is full.</summary>
+    public void AutoPutBag(item_list prop, float fishWeight)
+    {
+        if (prop.type == 1) AddFishpond(prop.id);
+        long cost = CatchPrice(prop, fishWeight);
+        PropData.Instance.AddProp(prop, 1, cost, true);
+        EventManager.TriggerEvent("EventUpdateProp");
+        if (PropData.Instance.IsFull(false) && IsAutoOn) SetAutoFish();
+    }
+
+    /// <summary>Whole spirit stones for one unit of the catch, in single precision and rounded down.</summary>
+    public static int CatchPrice(item_list prop, float fishWeight)
+    {
+        float pricePara = CurrStage?.price_para ?? 1;
+        float value;
+        if (prop.type == 1)
+        {
+            float bonus = AttrData.Instance.GetSellAddition();
+            value = prop.sell_value * fishWeight;
+            value /= prop.weight_para;
+            value *= pricePara;
+            value *= bonus;
+        }
+        else
+            value = pricePara * prop.sell_value;
+        return (int)MathF.Floor(value);
+    }
+
+    public void AddFishpond(string id)
+    {
+        PondData.Instance.AddFishExp(id, 0, true);
+        EventManager.TriggerEvent("EventUpdatePond");
+    }
+}

@@ -1,0 +1,322 @@
+using System.Numerics;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Engine.Tweening;
+using Angler.Engine.World;
+using Angler.Kit.Res;
+using Angler.Kit.Util;
+
+namespace Angler.Game.Fishing;
+
+/// <summary>
+/// A boat on the lake: walks the surface, casts straight down, hooks the first fish that touches the hook,
+/// rolls what it turns out to be, and either loses it to a weak rod or reels it in.
+/// </summary>
+public abstract class FisherBase : Component
+{
+    public const float RestingLine = 0.45f;
+    public const string MaleFishing = "nanzhudiaoyu", FemaleFishing = "nvzhudiaoyu", Idle = "daiji";
+
+    public SpriteRenderer? spShip;
+    public Figure? playerAvatar;
+    public SpriteRenderer line = null!;
+    public WorldLabel? playerName;
+    public Node hook = null!;
+    public FishPond? fishPond;
+
+    public float speed = 2.2f;
+    public bool _isCasting;
+    public bool _hasCollided;
+    public FishObject? _caughtFish;
+    public float _elapsed, _duration;
+    public int _currState;
+    public DropProp _dropProp = new();
+    public float _fishWeight;
+    public int _gender;
+
+    Tween? _lineTween;
+
+    public bool IsCasting => _isCasting;
+    public DropProp Drop => _dropProp;
+    public float FishWeight => _fishWeight;
+    public int ObjectId => RuntimeHelpersId.Of(Node);
+
+    /// <summary>The line's drawn length in world units; the hook hangs at its end.</summary>
+    public float LineHeight
+    {
+        get => line.Size.Y;
+        set
+        {
+            line.Size = new Vector2(line.Size.X, value);
+            hook.LocalPosition = new Vector2(hook.LocalPosition.X, line.Node.LocalPosition.Y - value);
+        }
+    }
+
+    CircleCollider? HookTrigger => hook.GetComponent<CircleCollider>();
+
+    protected override void Awake()
+    {
+        if (HookTrigger is { } trigger) trigger.Enabled = false;
+    }
+
+    // The hook takes at most one contact a frame; contacts are found after this runs.
+    protected override void LateUpdate() => _hasCollided = false;
+
+    public virtual void CastOver() { }
+
+    public virtual void RandomDropItem()
+    {
+        var rows = FishScene.CurrMapDrop;
+        var list = new List<RandomWeight>(rows.Count);
+        foreach (var row in rows) list.Add(new RandomWeight(row.id, (int)row.item_weight));
+        FillFrom(PickRow(list, rows));
+    }
+
+    public virtual void CatchOver() => _isCasting = false;
+
+    public virtual void CatchFailed()
+    {
+        _caughtFish?.SetCatch(false, 0);
+        _caughtFish = null;
+    }
+
+    public virtual void CatchSucceed() { }
+    public virtual float GetYuXianChangDu() => 0;
+    public virtual float GetChuiDiaoSuDu() => 0;
+    public virtual float GetYuGanQiangDu() => 0;
+
+    /// <summary>Picks one row by weight; none (no candidate) leaves the roll empty, which the hook treats as a miss.</summary>
+    protected static map_drop? PickRow(List<RandomWeight> candidates, List<map_drop> rows)
+    {
+        var picked = candidates.Count == 0 ? new List<string>() : QuillUtility.RandomWeight(candidates, 1);
+        if (picked.Count == 0) return null;
+        return rows.Find(r => r.id == picked[0]);
+    }
+
+    protected void FillFrom(map_drop? row)
+    {
+        if (row is null)
+        {
+            _dropProp.Set("", "", 0, 0);
+            return;
+        }
+        _dropProp.Set(row.item_id, row.special_events_id, row.weight_min, row.weight_max);
+    }
+
+    public void SetSkin(int gender, string skin, string rod, string ship, string fish)
+    {
+        _gender = gender;
+        var cfg = DataSource.dataConfig;
+        var skinRow = cfg.skin.Find(s => s.id == skin) ?? cfg.skin.Find(s => s.id == "clothes_1");
+        var rodRow = cfg.skin.Find(s => s.id == rod) ?? cfg.skin.Find(s => s.id == "rod_1");
+        string body = skinRow is null ? (gender == 0 ? "boy_yuan" : "girl_yuan")
+            : gender != 0 && skinRow.lumo_girl.Length > 0 ? skinRow.lumo_girl : skinRow.lumo_boy;
+        string rodLook = rodRow?.lumo_boy is { Length: > 0 } r ? r : "yugan";
+        if (playerAvatar is not null)
+        {
+            playerAvatar.SetSkins(body, rodLook, fish);
+            playerAvatar.Play(FishingAnimation, false, PlayIdle);
+        }
+        var shipRow = cfg.skin.Find(s => s.id == (string.IsNullOrEmpty(ship) ? "ship_1" : ship))
+                      ?? cfg.skin.Find(s => s.id == "ship_1");
+        if (spShip is not null && shipRow is not null && shipRow.pic_boy.Length > 0)
+            ResourceLoader.LoadAsync<Sprite>(this, shipRow.pic_boy, sprite => { if (sprite is not null) spShip.Sprite = sprite; });
+    }
+
+    string FishingAnimation => _gender != 0 ? FemaleFishing : MaleFishing;
+
+    void PlayIdle()
+    {
+        if (playerAvatar is null) return;
+        playerAvatar.TimeScale = 1;
+        playerAvatar.Play(Idle, true);
+    }
+
+    public float GetCastTime()
+    {
+        float s = GetChuiDiaoSuDu();
+        return s > 0 ? GetYuXianChangDu() / s : 0;
+    }
+
+    public void CastRod()
+    {
+        if (_isCasting) return;
+        _caughtFish = null;
+        _isCasting = true;
+        line.Node.SetActive(false);
+        line.Node.SetActive(true);
+        if (HookTrigger is { } trigger) trigger.Enabled = true;
+        float length = GetYuXianChangDu();
+        KillLine();
+        _lineTween = Tween.To(() => LineHeight, h => LineHeight = h, length, Math.Max(0, GetCastTime()), line.Node)
+            .SetEase(Ease.Linear)
+            .OnComplete(CastOver);
+    }
+
+    public void PullUpRod(Action? onComplete)
+    {
+        KillLine();
+        float h = LineHeight;
+        float s = GetChuiDiaoSuDu();
+        float duration = s > 0 ? Math.Max(0, h / s * 0.33f) : 0;
+        _lineTween = Tween.To(() => LineHeight, v => LineHeight = v, RestingLine, duration, line.Node)
+            .SetEase(Ease.Linear)
+            .OnComplete(() => onComplete?.Invoke());
+    }
+
+    public void PullUpRodAnimation(Action action)
+    {
+        line.Node.SetActive(false);
+        hook.DestroyChildrenUnderHook();
+        _caughtFish = null;
+        if (playerAvatar is null)
+        {
+            ShowRestingLine();
+            action();
+            return;
+        }
+        playerAvatar.TimeScale = 0.5f;
+        playerAvatar.Play(FishingAnimation, false, () =>
+        {
+            ShowRestingLine();
+            PlayIdle();
+            action();
+        });
+    }
+
+    void ShowRestingLine()
+    {
+        line.Node.SetActive(true);
+        LineHeight = RestingLine;
+    }
+
+    void KillLine()
+    {
+        _lineTween?.Kill();
+        _lineTween = null;
+        line.Node.KillTweens();
+    }
+
+    public void DelayCatchOver()
+    {
+        CancelInvoke(CatchOver);
+        Invoke(CatchOver, FishRandom.Range(0.5f, 1.5f));
+    }
+
+    /// <summary>The hook's trigger found a fish.</summary>
+    public void CatchFish(Node fishNode)
+    {
+        if (_hasCollided) return;
+        var fish = fishNode.GetComponent<FishObject>();
+        if (fish is null) return;
+        if (fish.catcherId != 0 && fish.catcherId != ObjectId) return;
+        _hasCollided = true;
+        if (HookTrigger is { } trigger) trigger.Enabled = false;
+        fish.SetCatch(true, ObjectId);
+        _caughtFish = fish;
+        KillLine();
+
+        RandomDropItem();
+        if (_dropProp.propID.Length == 0 && _dropProp.eventID.Length == 0)
+        {
+            // Nothing to catch here (a content error, logged by the roll): let the fish go and reel in.
+            CatchFailed();
+            return;
+        }
+        var item = _dropProp.propID.Length > 0 ? PropData.GetPropData(_dropProp.propID) : null;
+        if (item is { type: 1 })
+        {
+            _fishWeight = FishRandom.Range(_dropProp.minWeight, _dropProp.maxWeight);
+            if (_fishWeight > GetYuGanQiangDu())
+            {
+                CatchFailed();
+                return;
+            }
+        }
+
+        fish.Node.SetParent(hook);
+        fish.Node.LocalPosition = Vector2.Zero;
+        OnHooked();
+
+        void Land() => PullUpRod(() => PullUpRodAnimation(CatchSucceed));
+        if (DataManager.IsTreasureMap)
+        {
+            Land();
+            return;
+        }
+        int flashes = _dropProp.eventID.Length > 0 ? 2 : (item?.quality ?? 0) - 1;
+        if (flashes < 0 || fishPond is null)
+        {
+            Land();
+            return;
+        }
+        fishPond.CreateLight(fish, flashes, this is FisherPlayer, Land);
+    }
+
+    /// <summary>Right after a fish is attached to the hook.</summary>
+    protected virtual void OnHooked() { }
+
+    public int RandomState()
+    {
+        _elapsed = 0;
+        _duration = FishRandom.Range(2, 5);
+        int r = FishRandom.Range(0, 100);
+        if (r <= 30) _currState = 0;
+        else if (r <= 60) _currState = 1;
+        return r;
+    }
+
+    /// <summary>One frame of the random walk; returns the step taken (0 when none).</summary>
+    public float AutoMove()
+    {
+        float dx = _currState switch
+        {
+            0 => Time.DeltaTime * speed,
+            1 => -Time.DeltaTime * speed,
+            _ => 0,
+        };
+        if (!MovePosition(dx, 0))
+        {
+            _currState = _currState == 0 ? 1 : 0;
+            return 0;
+        }
+        return dx;
+    }
+
+    public bool MovePosition(float deltaX, float deltaY)
+    {
+        var p = Node.LocalPosition;
+        float x = p.X + deltaX;
+        if (x < DataManager.minPlayerX || x > DataManager.maxPlayerX) return false;
+        Node.LocalPosition = new Vector2(x, p.Y + deltaY);
+        if (deltaX > 0) Face(1);
+        else if (deltaX < 0) Face(-1);
+        return true;
+    }
+
+    void Face(float sx)
+    {
+        Node.LocalScale = new Vector2(sx, 1);
+        if (playerName is not null) playerName.Node.LocalScale = new Vector2(sx, 1);
+    }
+
+    /// <summary>Walks the current segment over this frame; true while it lasts.</summary>
+    protected bool AdvanceSegment(out float step)
+    {
+        step = 0;
+        _elapsed += Time.DeltaTime;
+        if (_elapsed >= _duration) return false;
+        step = AutoMove();
+        return true;
+    }
+}
+
+internal static class HookExtensions
+{
+    public static void DestroyChildrenUnderHook(this Node hook)
+    {
+        for (int i = hook.Children.Count - 1; i >= 0; i--)
+            Node.Destroy(hook.Children[i]);
+    }
+}

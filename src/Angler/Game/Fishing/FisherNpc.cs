@@ -1,0 +1,120 @@
+using System.Numerics;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Engine.Tweening;
+using Angler.Engine.World;
+using Angler.Kit.Res;
+using Color = Angler.Engine.Color;
+
+namespace Angler.Game.Fishing;
+
+/// <summary>Another player's boat: walks and casts by itself and only shows what it caught.</summary>
+public sealed class FisherNpc : FisherBase, ITriggerHandler
+{
+    public const float FadeSeconds = 0.5f;
+
+    public Node? prefabHarvest;
+    public rod_level? _rodData;
+
+    public void Init(string name, int rodLevel, int shipLevel)
+    {
+        if (playerName is not null) playerName.Text = name.Trim();
+        var cfg = DataSource.dataConfig;
+        _rodData = cfg.rod_level.Count == 0 ? null : cfg.rod_level[Math.Clamp(rodLevel - 1, 0, cfg.rod_level.Count - 1)];
+        float baseSpeed = AttrData.GetAttrData("other_yidongsudu_base")?.base_value ?? 0;
+        float shipSpeed = cfg.ship_level.Count == 0 ? 0 : cfg.ship_level[Math.Clamp(shipLevel - 1, 0, cfg.ship_level.Count - 1)].other_yidongsudu;
+        speed = baseSpeed + shipSpeed;
+        if (playerAvatar is not null) playerAvatar.Color = new Color(1, 1, 1, 0);
+        foreach (var label in Node.GetComponentsInChildren<WorldLabel>(true)) label.Color = new Color(0, 0, 0, 0);
+        SetTransparent(1);
+    }
+
+    public void SetTransparent(float alpha)
+    {
+        foreach (var label in Node.GetComponentsInChildren<WorldLabel>(true))
+        {
+            var l = label;
+            Tween.To(() => l.Color.A, a => l.Color = new Color(0, 0, 0, a), alpha, FadeSeconds, l.Node).SetEase(Ease.Linear);
+        }
+        if (playerAvatar is { } figure)
+            Tween.To(() => figure.Color.A, a => figure.Color = new Color(1, 1, 1, a), alpha, FadeSeconds, figure.Node).SetEase(Ease.Linear);
+    }
+
+    static float BaseValue(string id) => AttrData.GetAttrData(id)?.base_value ?? 0;
+
+    public override float GetYuXianChangDu() => BaseValue("other_yuxianchangdu") * 0.01f;
+    public override float GetChuiDiaoSuDu() => BaseValue("other_chuidiaosudu");
+    public override float GetYuGanQiangDu() => _rodData?.other_yuganqiangdu ?? 0;
+
+    public override void CastOver() => PullUpRod(DelayCatchOver);
+
+    public override void CatchFailed()
+    {
+        base.CatchFailed();
+        PullUpRod(DelayCatchOver);
+    }
+
+    public override void CatchSucceed()
+    {
+        if (_dropProp.propID.Length > 0 && prefabHarvest is not null)
+        {
+            var icon = Node.Instantiate(prefabHarvest, Node.Parent);
+            icon.SetActive(true);
+            var at = playerName?.Node.Position ?? Node.Position;
+            icon.GetComponent<PlayerHarvest>()!.Initialize(at, _dropProp.propID);
+        }
+        DelayCatchOver();
+    }
+
+    protected override void Update()
+    {
+        if (_isCasting) return;
+        if (AdvanceSegment(out _)) return;
+        if (RandomState() > 60) CastRod();
+    }
+
+    // The player's boat passing through fades this one so both stay readable.
+    public void OnTriggerEnter(Collider2D other)
+    {
+        if (other.Node.GetComponent<FisherBase>() is not null) SetTransparent(0.5f);
+    }
+
+    public void OnTriggerExit(Collider2D other)
+    {
+        if (other.Node.GetComponent<FisherBase>() is not null) SetTransparent(1);
+    }
+}
+
+/// <summary>The floating icon of another boat's catch.</summary>
+public sealed class PlayerHarvest : Component
+{
+    public SpriteRenderer icon = null!;
+    public WorldLabel count = null!;
+
+    public void Initialize(Vector2 position, string id)
+    {
+        Node.Position = position + new Vector2(0, 0.4f);
+        icon.Node.SetActive(false);
+        count.Node.SetActive(false);
+        var pic = PropData.GetPropData(id)?.pic;
+        ResourceLoader.LoadAsync<Sprite>(this, pic, sprite =>
+        {
+            if (!IsAlive) return;
+            icon.Sprite = sprite;
+            icon.Node.LocalScale = new Vector2(0.2f, 0.2f);
+            icon.Node.SetActive(true);
+            count.Node.SetActive(true);
+            float w = icon.WorldSize.X;
+            float iconX = w / 2 - (w + 0.3f + 0.2f) / 2;
+            icon.Node.LocalPosition = new Vector2(iconX, icon.Node.LocalPosition.Y);
+            count.Node.LocalPosition = new Vector2(iconX + 0.2f + 0.15f, count.Node.LocalPosition.Y);
+            var seq = Sequence.Create(Node);
+            seq.AppendInterval(0.64f);
+            seq.Append(Node.TweenMoveBy(new Vector2(0, 0.55f), 1.28f).SetEase(Ease.Linear));
+            seq.Join(Tween.To(() => icon.Color.A, a => icon.Color = icon.Color.WithAlpha(a), 0, 1.28f, Node).SetEase(Ease.Linear));
+            seq.Join(Tween.To(() => count.Color.A, a => count.Color = count.Color.WithAlpha(a), 0, 1.28f, Node).SetEase(Ease.Linear));
+            seq.AppendCallback(() => Node.Destroy(Node));
+        });
+    }
+}

@@ -1,0 +1,38 @@
+using Angler.Data.Config;
+using Angler.Engine;
+using Angler.Kit.Core;
+
+namespace Angler.Game.Fishing;
+
+/// <summary>
+/// Where the lake hands over to screens built elsewhere. Each hook does nothing until its screen is wired in.
+/// </summary>
+public static class FishingHooks
+{
+    /// <summary>Opens the catch popup for an item and its weight.</summary>
+    public static Action<item_list, float> OpenCatchPopup = (_, _) => { };
+    /// <summary>Opens the popup of a caught bag.</summary>
+    public static Action<item_list> OpenCaughtBag = _ => { };
+    /// <summary>Opens an encounter's popup.</summary>
+    public static Action<string> OpenEncounter = _ => { };
+    /// <summary>Shows the welcome speech tip; the action runs when it is clicked.</summary>
+    public static Action<string, Action> ShowLoginTips = (_, onClick) => { };
+    /// <summary>Puts the newbie-guide overlay on a node.</summary>
+    public static Action<Node> ShowGuide = _ => { };
+    /// <summary>Removes the newbie-guide overlay.</summary>
+    public static Action HideGuide = () => { };
+    /// <summary>Uploads the save without a callback.</summary>
+    public static Action UploadSave = () => { };
+    /// <summary>Opens the next-day gift and calls its day setter once it stands.</summary>
+    public static Action OpenNextDayReward = () => { };
+    /// <summary>Opens the sign-in board.</summary>
+    public static Action OpenSignBoard = () => { };
+    /// <summary>Opens the stage preview of the boss.</summary>
+    public static Action OpenBattleInfo = () => { };
+    /// <summary>Whether a catch popup is still on screen.</summary>
+    public static Func<bool> IsCatchPopupOpen = () => false;
+    /// <summary>Puts the walking stick on the lake's canvas and hands its moves to the scene.</summary>
+    public static Action<Node, FishScene> BuildJoystick = (_, _) => { };
+    /// <summary>A short vibration.</summary>
+    public static Action Vibrate = MiniGameBridge.VibrateShort;
+}

@@ -1,0 +1,83 @@
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Engine.Platform;
+using Angler.Engine.UI;
+using Angler.Game.Fishing;
+using Angler.Kit.UI;
+using Angler.Kit.Util;
+using Angler.Tests.Data;
+
+namespace Angler.Tests.Fishing;
+
+/// <summary>
+/// A fresh save over the shipped tables, the fishing flags cleared, a seeded random source and every
+/// hand-over of the lake recorded.
+/// </summary>
+public sealed class LakeFixture : IDisposable
+{
+    readonly SaveFixture _save = new();
+    readonly Random _previousRandom = QuillUtility.Random;
+
+    public GameHost Host => _save.Host;
+    public List<string> Toasts => _save.Toasts;
+    public List<string> Log => _save.Log;
+    public List<string> Opened { get; } = new();
+    public int Uploads { get; private set; }
+
+    public LakeFixture(int seed = 7)
+    {
+        var config = ConfigLoader.LoadConfig(Path.Combine(Resources.Root, "Csv"));
+        ConfigLoader.PrepareTables(config);
+        DataSource.dataConfig = config;
+        PlayerData.Instance.SetCurrentRows();
+        DataManager.Reset();
+        FishScene.ResetStatics();
+        QuillUtility.Random = new Random(seed);
+        FishingHooks.UploadSave = () => Uploads++;
+        FishingHooks.OpenCatchPopup = (row, weight) => Opened.Add("catch " + row.id);
+        FishingHooks.OpenCaughtBag = row => Opened.Add("bag " + row.id);
+        FishingHooks.OpenEncounter = id => Opened.Add("event " + id);
+        FishingHooks.OpenNextDayReward = () => Opened.Add("nextday");
+        FishingHooks.OpenSignBoard = () => Opened.Add("sign");
+        FishingHooks.ShowLoginTips = (_, _) => Opened.Add("login tip");
+        FishingHooks.Vibrate = () => { };
+        // Nobody to meet on the lake unless a test asks.
+        NewbieGuideData.Instance.FinishGuide(FishScene.GuideStep);
+    }
+
+    /// <summary>Builds the lake as the scene loader would and runs its first frame.</summary>
+    public FishScene LoadLake()
+    {
+        SceneManager.Register(FishScene.SceneName, FishSceneBuilder.Build);
+        SceneManager.LoadScene(FishScene.SceneName);
+        Host.RunFrames(1);
+        return FishScene.Instance ?? throw new InvalidOperationException("The lake did not start.");
+    }
+
+    /// <summary>Every text on screen: toasts, labels of screens and of the lake.</summary>
+    public List<string> ScreenTexts()
+    {
+        var texts = new List<string>();
+        foreach (var canvas in Canvas.All)
+            foreach (var label in canvas.Node.GetComponentsInChildren<Label>())
+                if (label.Text.Length > 0) texts.Add(label.Text);
+        return texts;
+    }
+
+    public void Dispose()
+    {
+        QuillUtility.Random = _previousRandom;
+        FishingHooks.UploadSave = () => { };
+        FishingHooks.OpenCatchPopup = (_, _) => { };
+        FishingHooks.OpenCaughtBag = _ => { };
+        FishingHooks.OpenEncounter = _ => { };
+        FishingHooks.OpenNextDayReward = () => { };
+        FishingHooks.OpenSignBoard = () => { };
+        FishingHooks.ShowLoginTips = (_, _) => { };
+        FishingHooks.Vibrate = Angler.Kit.Core.MiniGameBridge.VibrateShort;
+        DataManager.Reset();
+        FishScene.ResetStatics();
+        _save.Dispose();
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Engine.World;
+using Angler.Game.Fishing;
+
+namespace Angler.Tests.Fishing;
+
+[Collection(Angler.Tests.Data.DataCollection.Name)]
+public sealed class LakeSceneTests
+{
+    [Fact]
+    public void The_lake_starts_with_its_map_labels_fish_and_the_player_at_the_right_end()
+    {
+        using var lake = new LakeFixture();
+        var scene = lake.LoadLake();
+
+        Assert.Equal(-1.75f, DataManager.minPlayerX);
+        Assert.Equal(8.25f, DataManager.maxPlayerX);
+        Assert.Equal(7.25f, scene.fisherPlayer.Node.Position.X, 3);
+        Assert.Equal("青石溪", scene.textTitle!.Text);
+        Assert.Equal("第1章 第1关", scene.textLevel!.Text);
+        Assert.Equal("钓3条鱼后解锁", scene.textTarget!.Text);
+        Assert.Equal("0/3", scene.textCount!.Text);
+        Assert.Equal(PlayerData.CurrMapData!.quantity_limit, FishPond.fishes.Count);
+        Assert.All(FishScene.CurrMapDrop, r => Assert.Equal("md_map_1_1", r.group));
+        Assert.NotEmpty(FishScene.CurrMapDrop);
+        Assert.Equal((-3.75f, 11.25f, -8.12f, 0f), (FishPond.minX, FishPond.maxX, FishPond.minY, FishPond.maxY));
+        // The scenery's pictures arrive.
+        lake.Host.RunFrames(2);
+        Assert.NotNull(scene.background!.Sprite);
+        Assert.All(scene.hill3List, r => Assert.NotNull(r.Sprite));
+
+        // Fish only become catchable once faded in, and then stay inside the water.
+        Assert.All(FishPond.fishes, f => Assert.False(f.IsCatchable));
+        lake.Host.Step(1f);
+        Assert.All(FishPond.fishes, f => Assert.True(f.IsCatchable));
+        lake.Host.Step(20f);
+        Assert.All(FishPond.fishes, f =>
+        {
+            var p = f.Node.Position;
+            Assert.InRange(p.X, FishPond.minX - 0.5f, FishPond.maxX + 0.5f);
+            Assert.InRange(p.Y, FishPond.minY - 0.5f, FishPond.maxY + 0.5f);
+        });
+    }
+
+    [Fact]
+    public void Walking_moves_the_camera_only_inside_its_bounds_and_never_leaves_the_surface()
+    {
+        using var lake = new LakeFixture();
+        var scene = lake.LoadLake();
+        var player = scene.fisherPlayer;
+
+        // Past x 7.5 the boat moves on to the surface's end while the camera stays at its bound.
+        for (int i = 0; i < 60; i++) { scene.UpdatePosition(false, 1); lake.Host.RunFrames(1); }
+        Assert.Equal(DataManager.maxPlayerX, player.Node.Position.X, 0.05f);
+        Assert.InRange(scene.playerCamera.Node.Position.X, 7.4f, 7.5f);
+
+        for (int i = 0; i < 600; i++) { scene.UpdatePosition(false, -1); lake.Host.RunFrames(1); }
+        Assert.InRange(player.Node.Position.X, DataManager.minPlayerX, DataManager.minPlayerX + 0.1f);
+        Assert.Equal(-1, player.Node.LocalScale.X);
+        Assert.Equal(-1, player.playerName!.Node.LocalScale.X);
+        Assert.InRange(scene.playerCamera.Node.Position.X, 0, 0.1f);
+    }
+}
