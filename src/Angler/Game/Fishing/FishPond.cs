@@ -122,6 +122,7 @@ public sealed class FishObject : Component
     public bool Swims { get; set; } = true;
 
     float _wiggle;
+    Vector2 _baseSize;
 
     /// <summary>Object id of this fish, used as the catcher id by the fishers.</summary>
     public int ObjectId => RuntimeHelpersId.Of(Node);
@@ -130,6 +131,7 @@ public sealed class FishObject : Component
 
     public void Initialize()
     {
+        _baseSize = spriteRenderer.Size;
         spriteRenderer.Color = spriteRenderer.Color.WithAlpha(0);
         if (boxCollider is not null) boxCollider.Enabled = false;
         Tween.To(() => spriteRenderer.Color.A, a => spriteRenderer.Color = spriteRenderer.Color.WithAlpha(a), 1, FadeSeconds, Node)
@@ -248,6 +250,7 @@ public sealed class FishObject : Component
     {
         spriteRenderer.Sprite = sprite;
         spriteRenderer.FlipX = true;
+        if (spriteRenderer.DrawMode == SpriteDrawMode.Simple) _baseSize = spriteRenderer.NativeSize;
     }
 
     protected override void LateUpdate()
@@ -255,7 +258,7 @@ public sealed class FishObject : Component
         // The tail's beat: a slight squeeze across the body, faster while struggling or fleeing.
         if (spriteRenderer is null) return;
         float beat = 1 + 0.06f * MathF.Sin(_wiggle * 10);
-        spriteRenderer.Size = spriteRenderer.NativeSize * new Vector2(1, beat);
+        spriteRenderer.Size = new Vector2(_baseSize.X, _baseSize.Y * beat);
     }
 
     protected override void OnDestroy() => FishPond.fishes.Remove(this);

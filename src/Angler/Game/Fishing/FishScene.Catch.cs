@@ -46,7 +46,6 @@ public sealed partial class FishScene
         {
             CreateNpc();
             joystick?.SetActive(true);
-            FishingHooks.HideGuide();
             NewbieGuideData.Instance.FinishGuide(GuideStep);
         }
         if (DataManager.isCatchingFish) return;

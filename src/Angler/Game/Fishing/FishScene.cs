@@ -77,6 +77,9 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
 
     public bool IsFrontier => CurrStage is { } s && PlayerData.Instance.BattleLevel == s.order;
 
+    /// <summary>Registers the lake with the scene loader.</summary>
+    public static void Register() => SceneManager.Register(SceneName, FishSceneBuilder.Build);
+
     internal static void ResetStatics()
     {
         CurrMapDrop = new();
@@ -92,6 +95,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         // 1
         if (GUIManager.HasInstance) GUIManager.Instance.currScene = SceneName;
         DataManager.isCatchingFish = false;
+        Angler.Kit.Input.Joystick.IsFishingBusy = DataManager.IsFishingBusy;
         player.ResetWeeklyFishCount();
         FishPond.fishes.Clear();
         // 2

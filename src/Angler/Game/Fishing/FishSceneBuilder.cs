@@ -3,6 +3,7 @@ using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Engine.UI;
 using Angler.Engine.World;
+using Angler.Kit.Input;
 using Angler.Kit.Res;
 using Angler.Kit.UI;
 using Color = Angler.Engine.Color;
@@ -12,8 +13,8 @@ namespace Angler.Game.Fishing;
 /// <summary>Lays the lake out: cameras, scenery, water, boats, fish templates and the scene's controls.</summary>
 public static class FishSceneBuilder
 {
-    public const float SurfaceY = 0.25f;
-    const float BackdropY = -1.1f, PanelWidth = 7.5f;
+    public const float SurfaceY = 0f;
+    const float BackdropY = -0.62f, PanelWidth = 7.5f;
     static readonly Color Water = Color.FromHex("#17324f");
     static readonly Color FishShadow = new(0.08f, 0.12f, 0.18f, 0.75f);
     static readonly Color GoldFish = Color.FromHex("#ffc83d");
@@ -98,6 +99,11 @@ public static class FishSceneBuilder
         canvasNode.AddComponent<Canvas>().SortOrder = -10;
         var ink = Color.White;
 
+        // The stick's touch area covers the lower left of the screen, under the buttons.
+        var stick = Joystick.Build(canvasNode, new Vector2(460, 640), Joystick.PositionType.Followed, new Vector2(-145, -480));
+        stick.OnStickAction += (type, dx, _) => fs.UpdatePosition(type == Joystick.MoveType.Stop, dx);
+        fs.joystick = stick.Node;
+
         var title = KitBuild.Panel(canvasNode, "titleBar", new Vector2(420, 190), new Color(0, 0, 0, 0.35f), 24, new Vector2(0, 680));
         fs.textTitle = KitBuild.Text(title.Node, "textTitle", "", 40, ink, new Vector2(400, 50), new Vector2(0, 55));
         fs.textLevel = KitBuild.Text(title.Node, "textLevel", "", 28, ink, new Vector2(400, 40), new Vector2(0, 10));
@@ -140,7 +146,6 @@ public static class FishSceneBuilder
         fs.monsterTips = tips.AddComponent<Image>();
         hint.SetActive(false);
 
-        FishingHooks.BuildJoystick(canvasNode, fs);
     }
 
     static void Let<T>(this T value, Action<T> action) => action(value);
@@ -188,9 +193,10 @@ public static class FishSceneBuilder
         sprite.FlipX = true;
         sprite.SortingOrder = 5;
         sprite.DrawMode = SpriteDrawMode.Sliced;
-        sprite.Size = sprite.NativeSize;
+        // Drawn at twice the picture's size: the pond's scale of 0.3 to 0.6 then gives fish of about a boat's length.
+        sprite.Size = sprite.NativeSize * 2;
         var box = node.AddComponent<BoxCollider>();
-        var size = sprite.Sprite is null ? new Vector2(1, 0.6f) : sprite.NativeSize;
+        var size = sprite.Sprite is null ? new Vector2(2, 1.2f) : sprite.Size;
         box.Size = new Vector2(size.X * 0.8f, size.Y * 0.5f);
         var fish = node.AddComponent<FishObject>();
         fish.spriteRenderer = sprite;
@@ -210,7 +216,7 @@ public static class FishSceneBuilder
         fisher.spShip = ship;
 
         var avatarNode = Child(node, "playerAvatar");
-        avatarNode.LocalPosition = new Vector2(-0.15f, 0.45f);
+        avatarNode.LocalPosition = new Vector2(-0.15f, 0.1f);
         avatarNode.LocalScale = new Vector2(0.6f, 0.6f);
         var figure = avatarNode.AddComponent<Figure>();
         figure.SortingOrder = 11;
@@ -219,16 +225,16 @@ public static class FishSceneBuilder
         fisher.playerAvatar = figure;
 
         var nameNode = Child(node, "playerName");
-        nameNode.LocalPosition = new Vector2(0, 2.25f);
+        nameNode.LocalPosition = new Vector2(0, 1.9f);
         var label = nameNode.AddComponent<WorldLabel>();
         label.FontSize = 26;
         label.Color = isPlayer ? Color.White : Color.Black;
         label.OutlineColor = isPlayer ? Color.Black : Color.White;
-        label.OutlineWidth = 2;
+        label.OutlineWidth = 1;
         label.SortingOrder = 20;
         fisher.playerName = label;
 
-        var tip = new Vector2(0.85f, 1.15f);
+        var tip = new Vector2(0.75f, 0.95f);
         var lineNode = Child(node, "line");
         lineNode.LocalPosition = tip;
         var line = lineNode.AddComponent<SpriteRenderer>();
@@ -245,7 +251,9 @@ public static class FishSceneBuilder
         hookSprite.DrawMode = SpriteDrawMode.Sliced;
         hookSprite.Size = new Vector2(0.3f, 0.3f);
         hookSprite.SortingOrder = 13;
-        hookNode.AddComponent<CircleCollider>().Radius = 0.2f;
+        var trigger = hookNode.AddComponent<CircleCollider>();
+        trigger.Radius = 0.2f;
+        trigger.Enabled = false;
         hookNode.AddComponent<FishHook>().fisher = fisher;
         fisher.hook = hookNode;
         hookNode.LocalPosition = new Vector2(tip.X, tip.Y - FisherBase.RestingLine);

@@ -53,7 +53,7 @@ public abstract class FisherBase : Component
         }
     }
 
-    CircleCollider? HookTrigger => hook.GetComponent<CircleCollider>();
+    CircleCollider? HookTrigger => hook?.GetComponent<CircleCollider>();
 
     protected override void Awake()
     {

@@ -1,6 +1,7 @@
 using Angler.Data.Config;
 using Angler.Engine;
 using Angler.Kit.Core;
+using Angler.Kit.UI;
 
 namespace Angler.Game.Fishing;
 
@@ -18,9 +19,7 @@ public static class FishingHooks
     /// <summary>Shows the welcome speech tip; the action runs when it is clicked.</summary>
     public static Action<string, Action> ShowLoginTips = (_, onClick) => { };
     /// <summary>Puts the newbie-guide overlay on a node.</summary>
-    public static Action<Node> ShowGuide = _ => { };
-    /// <summary>Removes the newbie-guide overlay.</summary>
-    public static Action HideGuide = () => { };
+    public static Action<Node> ShowGuide = node => NewbieGuide.Create(node.Rect);
     /// <summary>Uploads the save without a callback.</summary>
     public static Action UploadSave = () => { };
     /// <summary>Opens the next-day gift and calls its day setter once it stands.</summary>
@@ -31,8 +30,6 @@ public static class FishingHooks
     public static Action OpenBattleInfo = () => { };
     /// <summary>Whether a catch popup is still on screen.</summary>
     public static Func<bool> IsCatchPopupOpen = () => false;
-    /// <summary>Puts the walking stick on the lake's canvas and hands its moves to the scene.</summary>
-    public static Action<Node, FishScene> BuildJoystick = (_, _) => { };
     /// <summary>A short vibration.</summary>
     public static Action Vibrate = MiniGameBridge.VibrateShort;
 }
