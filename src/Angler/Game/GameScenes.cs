@@ -1,4 +1,5 @@
 using Angler.Engine;
+using Angler.Game.Fishing;
 using Angler.Game.Startup;
 
 namespace Angler.Game;
@@ -18,7 +19,7 @@ public static class GameScenes
     {
         [Splash] = SplashBuilder.Build,
         [Login] = LoginBuilder.Build,
-        [Fish] = HomeBuilder.Build,
+        [Fish] = FishSceneBuilder.Build,
     };
 
     public static void RegisterAll()

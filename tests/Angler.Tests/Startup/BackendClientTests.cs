@@ -162,7 +162,8 @@ public class BackendClientTests : IDisposable
         var name = "修仙者" + id;
         Assert.Equal(name, UserData.Instance.Name);
         Assert.Equal(1, PlayerProfileData.Instance.Gender);
-        Assert.True(DataManager.isLogin);
+        // The lake took the new account's flag to show its welcome tip.
+        Assert.False(DataManager.isLogin);
         var after = _game.Requests.Calls.Skip(sentBefore).ToList();
         Assert.Equal(["user/updateName", "user/updateProfile"], after.Select(c => c.Path));
         Assert.Equal(["id", "name", "force"], after[0].Members);

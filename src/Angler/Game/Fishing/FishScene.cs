@@ -77,9 +77,6 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
 
     public bool IsFrontier => CurrStage is { } s && PlayerData.Instance.BattleLevel == s.order;
 
-    /// <summary>Registers the lake with the scene loader.</summary>
-    public static void Register() => SceneManager.Register(SceneName, FishSceneBuilder.Build);
-
     internal static void ResetStatics()
     {
         CurrMapDrop = new();

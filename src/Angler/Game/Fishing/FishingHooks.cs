@@ -1,6 +1,7 @@
 using Angler.Data.Config;
 using Angler.Engine;
 using Angler.Kit.Core;
+using Angler.Kit.Net;
 using Angler.Kit.UI;
 
 namespace Angler.Game.Fishing;
@@ -21,7 +22,7 @@ public static class FishingHooks
     /// <summary>Puts the newbie-guide overlay on a node.</summary>
     public static Action<Node> ShowGuide = node => NewbieGuide.Create(node.Rect);
     /// <summary>Uploads the save without a callback.</summary>
-    public static Action UploadSave = () => { };
+    public static Action UploadSave = () => ServerBridge.UpdateData();
     /// <summary>Opens the next-day gift and calls its day setter once it stands.</summary>
     public static Action OpenNextDayReward = () => { };
     /// <summary>Opens the sign-in board.</summary>

@@ -128,13 +128,3 @@ public static class LoginBuilder
         return button;
     }
 }
-
-/// <summary>The home scene until the fishing lake stands: the lake itself, empty.</summary>
-public static class HomeBuilder
-{
-    public static void Build(Scene scene)
-    {
-        var root = SceneArt.SceneCanvas("HomeCanvas");
-        SceneArt.Lake(root, "map_1_1");
-    }
-}
