@@ -55,7 +55,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) => _backend.QueueFocus(false);
         Log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, data folder {DataFolder.Path}");
 
-        if (_options.UiDemo) UiDemoScene.Load();
+        if (_options.KitDemo) KitDemoScene.Load();
+        else if (_options.UiDemo) UiDemoScene.Load();
         else if (_options.WorldDemo) WorldDemoScene.Load();
         else if (_options.Demo || !GameEntry.Start(_options))
             DemoScene.Load();

@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public bool UiDemo { get; private set; }
     /// <summary>Show the world test scene (camera, sprites, figure, world text, music).</summary>
     public bool WorldDemo { get; private set; }
+    /// <summary>Show the kit's screens: a scrolling grid, a modal dialog and toasts.</summary>
+    public bool KitDemo { get; private set; }
     public bool Help { get; private set; }
     /// <summary>The backend to talk to; null takes the settings' address, else starts the embedded server.</summary>
     public string? Server { get; private set; }
@@ -28,6 +30,7 @@ public sealed class DesktopOptions
         "  --demo                 show the built-in test scene\n" +
         "  --ui-demo              show the UI test screen\n" +
         "  --world-demo           show the world test scene\n" +
+        "  --kit-demo             show the kit's screens (grid, dialog, toasts)\n" +
         "  --server URL           the backend's base URL (default: the settings' ServerBaseUrl, else a server in-process)\n" +
         "  --help                 this text";
 
@@ -55,6 +58,7 @@ public sealed class DesktopOptions
                 case "--demo": o.Demo = true; break;
                 case "--ui-demo": o.UiDemo = true; break;
                 case "--world-demo": o.WorldDemo = true; break;
+                case "--kit-demo": o.KitDemo = true; break;
                 case "--server":
                     var url = Value();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
