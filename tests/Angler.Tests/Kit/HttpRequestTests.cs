@@ -6,8 +6,9 @@ namespace Angler.Tests.Kit;
 
 public class HttpRequestTests : IDisposable
 {
-    readonly GameHost _host = GameHost.StartHeadless();
+    // The server first: a host left running by a failed constructor would break every later test.
     readonly LoopbackServer _server = new();
+    readonly GameHost _host = GameHost.StartHeadless();
     public void Dispose()
     {
         _server.Dispose();

@@ -1,17 +1,22 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Angler.Tests.Kit;
 
 /// <summary>A tiny HTTP server on 127.0.0.1 that answers with a scripted reply and records what it received.</summary>
+/// <remarks>Kestrel binds port 0 itself, so no other process can take the port between a probe and the bind.</remarks>
 sealed class LoopbackServer : IDisposable
 {
     public sealed record Received(string Method, string Path, string? ContentType, string Body, bool HasBody);
 
-    readonly HttpListener _listener = new();
-    readonly Task _loop;
+    readonly WebApplication _app;
 
     public string BaseUrl { get; }
     public ConcurrentQueue<Received> Requests { get; } = new();
@@ -21,40 +26,33 @@ sealed class LoopbackServer : IDisposable
 
     public LoopbackServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(BaseUrl);
-        _listener.Start();
-        _loop = Task.Run(Serve);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        _app = builder.Build();
+        _app.Run(Serve);
+        _app.StartAsync().GetAwaiter().GetResult();
+        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        BaseUrl = address.TrimEnd('/') + "/";
     }
 
-    async Task Serve()
+    async Task Serve(HttpContext context)
     {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try { context = await _listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
-            var body = await reader.ReadToEndAsync();
-            var received = new Received(context.Request.HttpMethod, context.Request.Url!.AbsolutePath, context.Request.ContentType,
-                body, context.Request.HasEntityBody);
-            Requests.Enqueue(received);
-            var (status, reply) = Reply(received);
-            context.Response.StatusCode = status;
-            var bytes = Encoding.UTF8.GetBytes(reply);
-            await context.Response.OutputStream.WriteAsync(bytes);
-            context.Response.Close();
-        }
+        using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
+        var body = await reader.ReadToEndAsync();
+        var request = context.Request;
+        var hasBody = request.ContentLength is > 0 || request.Headers.TransferEncoding.Count > 0;
+        var received = new Received(request.Method, request.Path.Value ?? "", request.ContentType, body, hasBody);
+        Requests.Enqueue(received);
+        var (status, reply) = Reply(received);
+        context.Response.StatusCode = status;
+        await context.Response.WriteAsync(reply, Encoding.UTF8);
     }
 
     public void Dispose()
     {
-        _listener.Stop();
-        _listener.Close();
-        _loop.Wait(TimeSpan.FromSeconds(5));
+        using var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        _app.StopAsync(stopping.Token).GetAwaiter().GetResult();
+        ((IDisposable)_app).Dispose();
     }
 }

@@ -13,8 +13,9 @@ public class TimeManagerTests : IDisposable
     static readonly long NewYear = NewYearsEve + 86_400_000;
     static readonly FixedClock Device = FixedClock.AtLocal(2024, 3, 5, 9);
 
-    readonly GameHost _host = GameHost.StartHeadless();
+    // The server first: a host left running by a failed constructor would break every later test.
     readonly LoopbackServer _server = new();
+    readonly GameHost _host = GameHost.StartHeadless();
     readonly string _domain = ServerBridge.Domain;
     long? _serverTime;
 
