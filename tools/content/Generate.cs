@@ -874,7 +874,7 @@ sealed class World
             T("alchemy_refresh").Add(cells.ToArray());
         }
         for (int lv = 0; lv <= 40; lv++) Row("alchemy_level", (long)lv, lv == 0 ? 0L : (long)(5 * lv + 0.5 * lv * lv));
-        long[] workers = [0, 20, 60, 150, 300];
+        long[] workers = [0, 20, 50, 100, 180];
         for (int i = 0; i < workers.Length; i++) Row("alchemy_worker", (long)i, workers[i]);
         string[] groups = ["基础丹药", "基础丹药", "基础丹药", "进阶丹药", "进阶丹药", "进阶丹药", "进阶丹药", "珍稀丹药", "珍稀丹药", "珍稀丹药"];
         for (int i = 0; i < prizes.Length; i++) Row("alchemy_list", groups[i], prizes[i]);

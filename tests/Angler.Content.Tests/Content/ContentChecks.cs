@@ -349,6 +349,49 @@ public static class ContentChecks
         return p;
     }
 
+    /// <summary>Curves rise, and never jump: a step more than double the one before is a typo or a wall.</summary>
+    public static List<string> Curves(DataConfig c)
+    {
+        var p = new List<string>();
+        void Rising(IEnumerable<double> values, string what)
+        {
+            double? prev = null, prevStep = null;
+            int i = 0;
+            foreach (var v in values)
+            {
+                i++;
+                if (prev is { } pv)
+                {
+                    double step = v - pv;
+                    if (step < 0) { p.Add($"{what}: falls at row {i}"); return; }
+                    if (prevStep is { } ps && ps > 0 && step > 2 * ps + 1e-3 * Math.Abs(v)) { p.Add($"{what}: jumps at row {i} ({pv} → {v})"); return; }
+                    prevStep = step;
+                }
+                prev = v;
+            }
+        }
+        var levels = c.player_level.Take(c.player_level.Count - 1).ToList();
+        Rising(levels.Select(l => (double)l.cost_lingshi), "player_level.cost_lingshi");
+        Rising(c.player_level.Select(l => (double)l.battle_gongji), "player_level.battle_gongji");
+        Rising(c.player_level.Select(l => (double)l.battle_qixue), "player_level.battle_qixue");
+        Rising(c.main_level.Select(l => (double)l.price_para), "main_level.price_para");
+        Rising(c.main_level.Select(l => (double)l.monster_level), "main_level.monster_level");
+        Rising(c.level_correction.Select(l => (double)l.battle_gongji), "level_correction.battle_gongji");
+        Rising(c.level_correction.Select(l => (double)l.battle_qixue), "level_correction.battle_qixue");
+        Rising(c.rod_level.Select(l => (double)l.other_yuganqiangdu), "rod_level.other_yuganqiangdu");
+        Rising(c.rod_level.Select(l => (double)l.battle_gongji), "rod_level.battle_gongji");
+        Rising(c.ship_level.Select(l => (double)l.other_yidongsudu), "ship_level.other_yidongsudu");
+        Rising(c.ship_level.Select(l => (double)l.battle_qixue), "ship_level.battle_qixue");
+        Rising(c.alchemy_level.Select(l => (double)l.demand_times), "alchemy_level.demand_times");
+        Rising(c.alchemy_worker.Skip(1).Select(l => (double)l.cost), "alchemy_worker.cost");
+        foreach (var b in c.book)
+        {
+            var rows = c.book_level.Where(l => l.book_id == b.id).OrderBy(l => l.level).Skip(1).ToList();
+            Rising(rows.Select(l => double.Parse(Pairs(l.cost_item)[0].Num, CultureInfo.InvariantCulture)), "book_level cost of " + b.id);
+        }
+        return p;
+    }
+
     public static List<string> TaskKeys(DataConfig c)
     {
         var p = new List<string>();

@@ -11,6 +11,7 @@ public sealed class ContentChecksTests
         { "dangling encounter", c => c.map_drop[0].special_events_id = "event_nothing", ContentChecks.DanglingReferences, "event_nothing" },
         { "dangling task predecessor", c => c.task_main[3].pre_task = "task_main_999", ContentChecks.DanglingReferences, "task_main_999" },
         { "duplicate item id", c => c.item_list[5].id = c.item_list[4].id, ContentChecks.UniqueIds, "item_list: id" },
+        { "a realm cost typed ten times too high", c => c.player_level[10].cost_lingshi *= 10, ContentChecks.Curves, "cost_lingshi" },
         { "missing config id", c => c.game_config.RemoveAll(g => g.id == "lingtian_jiasu"), ContentChecks.RequiredRows, "lingtian_jiasu" },
         { "realm level gap", c => c.player_level[2].level = 9, ContentChecks.Sequences, "player_level.level" },
         { "daily task without the word", c => c.task_daily[0].id = "task_day_1", ContentChecks.TaskKeys, "task_day_1" },

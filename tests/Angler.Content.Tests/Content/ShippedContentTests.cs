@@ -37,6 +37,7 @@ public sealed class ShippedContentTests
 
     [Fact] public void Rows_and_config_ids_that_the_code_names_exist() => NoProblems(ContentChecks.RequiredRows(C));
     [Fact] public void Ids_are_unique_within_their_tables() => NoProblems(ContentChecks.UniqueIds(C));
+    [Fact] public void Costs_prices_and_strengths_rise_smoothly() => NoProblems(ContentChecks.Curves(C));
     [Fact] public void Every_reference_resolves() => NoProblems(ContentChecks.DanglingReferences(C));
     [Fact] public void Level_sequences_have_no_gaps_and_stages_follow_their_maps() => NoProblems(ContentChecks.Sequences(C));
     [Fact] public void Task_ids_reset_only_by_their_own_words_and_never_collide() => NoProblems(ContentChecks.TaskKeys(C));
