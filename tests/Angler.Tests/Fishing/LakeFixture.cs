@@ -42,8 +42,10 @@ public sealed class LakeFixture : IDisposable
         FishingHooks.OpenSignBoard = () => Opened.Add("sign");
         FishingHooks.ShowLoginTips = (_, _) => Opened.Add("login tip");
         FishingHooks.Vibrate = () => { };
-        // Nobody to meet on the lake unless a test asks.
+        // No guide and no opening gift unless a test asks.
         NewbieGuideData.Instance.FinishGuide(FishScene.GuideStep);
+        PlayerData.Instance.IsNextDayReward = true;
+        Angler.Engine.Log.Written += OnLog;
     }
 
     /// <summary>Builds the lake as the scene loader would and runs its first frame.</summary>
@@ -65,8 +67,14 @@ public sealed class LakeFixture : IDisposable
         return texts;
     }
 
+    /// <summary>The engine's log lines, at every level.</summary>
+    public List<string> EngineLog { get; } = new();
+
+    void OnLog(Angler.Engine.LogLevel level, string line) => EngineLog.Add(line);
+
     public void Dispose()
     {
+        Angler.Engine.Log.Written -= OnLog;
         QuillUtility.Random = _previousRandom;
         FishingHooks.UploadSave = () => { };
         FishingHooks.OpenCatchPopup = (_, _) => { };
