@@ -27,6 +27,8 @@ public sealed class LakeFixture : IDisposable
 
     public LakeFixture(int seed = 7)
     {
+        // A load left pending by an earlier host would never complete under this one.
+        Angler.Kit.Res.ResourceLoader.Clear();
         var config = ConfigLoader.LoadConfig(Path.Combine(Resources.Root, "Csv"));
         ConfigLoader.PrepareTables(config);
         DataSource.dataConfig = config;

@@ -3,6 +3,7 @@ using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.World;
 using Angler.Game.Fishing;
+using Angler.Data.Config;
 
 namespace Angler.Tests.Fishing;
 
@@ -61,5 +62,86 @@ public sealed class LakeSceneTests
         Assert.Equal(-1, player.Node.LocalScale.X);
         Assert.Equal(-1, player.playerName!.Node.LocalScale.X);
         Assert.InRange(scene.playerCamera.Node.Position.X, 0, 0.1f);
+    }
+}
+
+[Collection(Angler.Tests.Data.DataCollection.Name)]
+public sealed class LakeOpeningTests
+{
+    [Fact]
+    public void A_first_login_shows_the_welcome_tip_and_its_click_starts_the_guide_that_the_first_cast_finishes()
+    {
+        using var lake = new LakeFixture();
+        Action? tipClicked = null;
+        FishingHooks.ShowLoginTips = (text, onClick) => { lake.Opened.Add(text); tipClicked = onClick; };
+        var guided = new List<Node>();
+        FishingHooks.ShowGuide = guided.Add;
+        NewbieGuideData.ResetInstance();
+        Angler.Kit.Config.SaveStore.DeleteAll();
+        PlayerData.Instance.IsNextDayReward = true;
+        DataManager.isLogin = true;
+
+        var scene = lake.LoadLake();
+        Assert.False(DataManager.isLogin);
+        Assert.Equal([FishScene.WelcomeTip], lake.Opened);
+        Assert.Empty(guided);
+        int fishBefore = scene.fishPond.fishLayer.Children.Count;
+
+        tipClicked!();
+        Assert.Equal([scene.buttonCast.Node], guided);
+        Assert.False(scene.joystick!.ActiveSelf);
+        Assert.Equal(fishBefore + 1, scene.fishPond.fishLayer.Children.Count);
+        var guideFish = scene.fishPond.fishLayer.Children[^1].GetComponent<FishObject>()!;
+        Assert.DoesNotContain(guideFish, FishPond.fishes);
+        var at = guideFish.Node.Position;
+        lake.Host.Step(2);
+        Assert.Equal(at, guideFish.Node.Position);
+        var expected = scene.fisherPlayer.Node.Position + new Vector2(1.1f, -1.1f);
+        Assert.True(Vector2.Distance(expected, at) < 1e-4f);
+
+        ResData.Instance.Vitality = new Angler.Kit.Core.EncodeNumber(5);
+        scene.OnClickCastUp();
+        Assert.True(NewbieGuideData.Instance.IsFinishGuide(FishScene.GuideStep));
+        Assert.True(scene.joystick.ActiveSelf);
+        Assert.True(DataManager.isCatchingFish);
+        FishingHooks.ShowGuide = node => Angler.Kit.UI.NewbieGuide.Create(node.Rect);
+    }
+
+    [Theory]
+    [InlineData(false, 1, "", new[] { "nextday" })]
+    [InlineData(true, 2, "", new[] { "sign" })]
+    [InlineData(true, 1, "", new string[0])]
+    public void The_next_day_gift_comes_before_the_sign_in_board_and_never_both(bool giftTaken, long realm, string signedOn, string[] opened)
+    {
+        using var lake = new LakeFixture();
+        PlayerData.Instance.IsNextDayReward = giftTaken;
+        PlayerData.Instance.PlayerLevel = realm;
+        PlayerData.Instance.SignInDate = signedOn;
+        // Registered two days before the clock's day.
+        UserData.Instance.RegisterTime = Angler.Kit.Net.TimeManager.GetCurrTimestamp() - 2 * 86_400_000L;
+
+        lake.LoadLake();
+
+        Assert.Equal(opened, lake.Opened);
+    }
+
+    [Fact]
+    public void The_monster_portal_stands_only_at_the_frontier_stage()
+    {
+        using var lake = new LakeFixture();
+        var scene = lake.LoadLake();
+        Assert.True(scene.monsterPortal!.Node.Parent!.ActiveSelf);
+        Assert.Equal(7.5f + 3.75f - 0.61f, scene.monsterPortal.Node.Parent.Position.X, 3);
+        lake.Host.RunFrames(2);
+        Assert.NotNull(scene.monsterPortal.Sprite);
+        scene.MonsterTips();
+        Assert.True(scene.transMonsterTips!.ActiveSelf);
+
+        PlayerData.Instance.BattleLevel = 3;
+        PlayerData.SetMap(1);
+        scene = lake.LoadLake();
+        Assert.False(scene.monsterPortal!.Node.Parent!.ActiveSelf);
+        scene.MonsterTips();
+        Assert.Contains(FishScene.NotFrontierToast, lake.ScreenTexts());
     }
 }
