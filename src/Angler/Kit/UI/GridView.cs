@@ -33,9 +33,7 @@ public sealed class GridView : Component
     public void Init()
     {
         _initialized = true;
-        _scrollRect = GetComponent<ScrollView>()!;
-        Content.SetAnchors(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1));
-        Content.AnchoredPosition = Vector2.Zero;
+        _scrollRect = ListCells.PrepareScroll(this);
         var size = prefabItem.Rect.Size;
         _itemWidth = size.X;
         _itemHeight = size.Y;
@@ -68,12 +66,7 @@ public sealed class GridView : Component
                 if (k < _itemPool.Count) continue;
                 int gridRow = _layout.RowForSlot(row, ScrollOffset, _itemCount);
                 if (column + gridRow * _column >= _itemCount) return;
-                var cell = Node.Instantiate(prefabItem, Content.Node);
-                cell.Name = prefabItem.Name;
-                cell.SetActive(true);
-                cell.LocalScale = Vector2.One;
-                var rect = cell.Rect;
-                rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+                var rect = ListCells.NewCell(prefabItem, Content, active: true);
                 rect.AnchoredPosition = _layout.CellCentre(gridRow, column);
                 _itemPool.Add(rect);
             }

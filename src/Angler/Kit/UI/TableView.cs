@@ -43,9 +43,7 @@ public sealed class TableView : Component
 
     public void Initialize(IEnumerable<IEnumerable> data)
     {
-        _scrollRect = GetComponent<ScrollView>()!;
-        Content.SetAnchors(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1));
-        Content.AnchoredPosition = Vector2.Zero;
+        _scrollRect = ListCells.PrepareScroll(this);
         var size = prefabItem.Rect.Size;
         _itemWidth = size.X;
         _itemHeight = size.Y;
@@ -79,13 +77,10 @@ public sealed class TableView : Component
         float s = ScrollOffset;
         HideOutside(_titlePool, s);
         HideOutside(_itemPool, s);
-        foreach (var row in _dataSource)
+        var (first, end) = RowsInBand(s);
+        for (int r = first; r < end; r++)
         {
-            if (row.Count == 0) continue;
-            float top = s + row[0].y;
-            if (top > _viewTop) continue;
-            if (top < _viewBottom) break;
-            foreach (var record in row)
+            foreach (var record in _dataSource[r])
             {
                 var at = new Vector2(record.x, record.y);
                 if (record.rectTransform is { } shown && shown.Node.ActiveSelf && shown.AnchoredPosition == at) continue;
@@ -114,27 +109,27 @@ public sealed class TableView : Component
         foreach (var cell in pool)
             if (!cell.Node.ActiveSelf) return cell;
         var prefab = type == ItemType.Title ? prefabTitle : prefabItem;
-        var node = Node.Instantiate(prefab, Content.Node);
-        node.Name = prefab.Name;
-        node.LocalScale = Vector2.One;
-        node.Rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
-        node.SetActive(false);
-        pool.Add(node.Rect);
-        return node.Rect;
+        var created = ListCells.NewCell(prefab, Content, active: false);
+        pool.Add(created);
+        return created;
     }
 
     /// <summary>Asks the owner to fill every shown record again, without moving cells.</summary>
     public void RefreshView()
     {
-        float s = ScrollOffset;
-        foreach (var row in _dataSource)
-        {
-            if (row.Count == 0) continue;
-            float top = s + row[0].y;
-            if (top > _viewTop) continue;
-            if (top < _viewBottom) break;
-            foreach (var record in row) OnTableItem(record);
-        }
+        var (first, end) = RowsInBand(ScrollOffset);
+        for (int r = first; r < end; r++)
+            foreach (var record in _dataSource[r]) OnTableItem(record);
+    }
+
+    // The rows, top to bottom, whose first record lies in the band around the view.
+    (int First, int End) RowsInBand(float s)
+    {
+        int first = 0;
+        while (first < _dataSource.Count && s + _dataSource[first][0].y > _viewTop) first++;
+        int end = first;
+        while (end < _dataSource.Count && s + _dataSource[end][0].y >= _viewBottom) end++;
+        return (first, end);
     }
 
     public bool IsTop() => MathF.Abs(ScrollOffset) < 0.01f;
