@@ -15,6 +15,8 @@ public class KitUiTest : IDisposable
     protected KitUiTest()
     {
         Templates.Register<TestPopup>();
+        // Each test starts with a cold cache, so first loads behave as first loads.
+        Angler.Kit.Res.ResourceLoader.Clear();
         Manager = GUIManager.Instance;
         Host.RunFrames(1);
     }

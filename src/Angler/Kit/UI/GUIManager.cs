@@ -60,16 +60,16 @@ public sealed partial class GUIManager : SingletonDontDestroy<GUIManager>
     {
         goTouchBlock.SetActive(true);
         string path = "Prefabs/" + url;
-        PrefabLoader.LoadAsync(this, path, found =>
+        PrefabLoader.LoadAsync(this, path, template =>
         {
-            if (!found)
+            if (template is null)
             {
                 // Without this the game would stay locked behind the blocker.
                 Log.Error("Cannot open screen \"" + url + "\": no template at \"" + path + "\".");
                 UnblockTouch();
                 return;
             }
-            var instance = PrefabLoader.Instantiate(path, canvasNormal)!;
+            var instance = template.Instantiate(canvasNormal);
             instance.Name = url;
             onComplete?.Invoke(instance);
             goTouchBlock.SetActive(false);
