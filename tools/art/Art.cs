@@ -402,12 +402,17 @@ sealed class Painter(string assets, SKTypeface emoji, SKTypeface cjk, SKTypeface
     void Figures()
     {
         // the character figure draws each skin as a layer "figure/<skin>", 160 x 240, bottom-centre on the fisher
-        var bodies = Table("skin").Where(r => r["type"] == "3").SelectMany(r => new[] { (r["lumo_boy"], "🧍", r["name"]), (r["lumo_girl"], "🧍", r["name"]) });
-        int k = 0;
-        foreach (var (name, glyph, label) in bodies.Where(b => b.Item1.Length > 0))
+        // one whole-body glyph per outfit and gender, untinted: a hue shift would recolour the skin as well as the clothes
+        string[] boyBodies = ["🧍", "🚶", "🧘", "🏃", "🕺"];
+        string[] girlBodies = ["💃", "🧚", "🧘", "🧜", "🏃"];
+        var outfits = Table("skin").Where(r => r["type"] == "3").ToList();
+        for (int k = 0; k < outfits.Count; k++)
         {
-            int hue = k++ * 65 % 360;
-            Save("figure/" + name, Draw(160, 240, c => EmojiAt(c, glyph, 70, 150, 170, hue, 1f)), label);
+            var outfit = outfits[k];
+            if (outfit["lumo_boy"].Length > 0)
+                Save("figure/" + outfit["lumo_boy"], Draw(160, 240, c => EmojiAt(c, boyBodies[k % boyBodies.Length], 70, 150, 170, 0, 1f)), outfit["name"]);
+            if (outfit["lumo_girl"].Length > 0)
+                Save("figure/" + outfit["lumo_girl"], Draw(160, 240, c => EmojiAt(c, girlBodies[k % girlBodies.Length], 70, 150, 170, 0, 1f)), outfit["name"]);
         }
         int r = 0;
         foreach (var rod in Table("skin").Where(x => x["type"] == "4" && x["lumo_boy"].Length > 0))
