@@ -30,7 +30,8 @@ sealed class TestServer : IAsyncDisposable
 {
     public static readonly DateTimeOffset Start = new(2026, 3, 2, 8, 0, 0, TimeSpan.Zero);
 
-    readonly HttpClient _http = new();
+    // A client announcing a body waits for the server's go-ahead however loaded the machine is.
+    readonly HttpClient _http = new(new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromMinutes(1) });
     public EmbeddedServer Server { get; }
     public string DataDirectory { get; }
     public ManualClock Clock { get; }
@@ -89,12 +90,20 @@ sealed class TestServer : IAsyncDisposable
         return PostRaw(path, Cipher.Encrypt(form.ToJsonString()));
     }
 
-    public async Task<Answer> PostRaw(string path, string body)
+    /// <summary>
+    /// Posts a body as it stands. With <paramref name="expectContinue"/> the body is sent only once the
+    /// server asks for it: a server refusing a body it will not read may close the connection while a
+    /// client is still pushing it, and then the refusal is lost to a reset; the go-ahead is how HTTP
+    /// lets a client learn of the refusal first.
+    /// </summary>
+    public async Task<Answer> PostRaw(string path, string body, bool expectContinue = false)
     {
         using var content = new StringContent(body, Encoding.UTF8);
         content.Headers.Remove("Content-Type");
         content.Headers.TryAddWithoutValidation("content-Type", "text/plain");
-        using var response = await _http.PostAsync(Server.BaseUrl + path, content);
+        using var request = new HttpRequestMessage(HttpMethod.Post, Server.BaseUrl + path) { Content = content };
+        request.Headers.ExpectContinue = expectContinue;
+        using var response = await _http.SendAsync(request);
         return await Decode(response);
     }
 

@@ -65,7 +65,7 @@ public class SafetyTests
         var a = await t.CreateAccount("big-a");
 
         var huge = t.Cipher.Encrypt("{\"id\":" + a + ",\"name\":\"" + new string('x', 80 * 1024) + "\"}");
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await t.PostRaw("user/updateName", huge)).Status);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await t.PostRaw("user/updateName", huge, expectContinue: true)).Status);
 
         Assert.Equal(HttpStatusCode.BadRequest, (await t.PostRaw("user/findUid", "not base64 at all!")).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await t.PostRaw("user/findUid", t.Cipher.Encrypt("[1,2]"))).Status);
