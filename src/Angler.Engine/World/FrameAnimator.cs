@@ -4,7 +4,8 @@ namespace Angler.Engine.World;
 
 /// <summary>
 /// Plays a list of sprites frame by frame on the node's UI image, else its sprite renderer. At most one frame step
-/// per engine frame, on game time. A clip that does not loop ends back on its first frame and says so once.
+/// per engine frame, on game time. A clip that does not loop ends back on its first frame and says so once;
+/// a looping clip tells at the end of every pass, as animation events on a clip's last frame do.
 /// </summary>
 public sealed class FrameAnimator : Component
 {
@@ -32,6 +33,9 @@ public sealed class FrameAnimator : Component
 
     /// <summary>Runs when a clip that does not loop reaches its end.</summary>
     public event Action? Completed;
+
+    /// <summary>Runs at the end of every pass: each loop of a looping clip, and the one end of a clip that does not loop (before <see cref="Completed"/>).</summary>
+    public event Action? ClipEnded;
 
     public int FrameIndex { get; private set; }
     public bool IsComplete { get; private set; }
@@ -67,9 +71,13 @@ public sealed class FrameAnimator : Component
             {
                 IsComplete = true;
                 Show();
+                ClipEnded?.Invoke();
                 Completed?.Invoke();
                 return;
             }
+            Show();
+            ClipEnded?.Invoke();
+            return;
         }
         Show();
     }

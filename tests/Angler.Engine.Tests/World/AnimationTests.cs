@@ -37,6 +37,20 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void A_looping_clip_tells_each_pass_on_its_first_frame_and_never_completes()
+    {
+        var (animator, renderer) = Animated(3, loop: true);
+        var seen = new List<string>();
+        animator.ClipEnded += () => seen.Add(renderer.Sprite!.Name);
+        animator.Completed += () => seen.Add("completed");
+
+        _host.Step(3.1f); // passes end at 1.5 s and 3 s
+
+        Assert.Equal(new[] { "f0", "f0" }, seen);
+        Assert.False(animator.IsComplete);
+    }
+
+    [Fact]
     public void A_looping_clip_steps_at_most_one_frame_per_engine_frame_and_a_new_rate_applies_at_once()
     {
         var (animator, renderer) = Animated(4, loop: true);

@@ -57,8 +57,10 @@ public class AnimationUtilityTests
         void OnAnimationCompleted(object obj) => Ended.Add((Angler.Engine.Node)obj);
     }
 
-    [Fact]
-    public void The_end_of_a_clip_calls_the_named_method_with_the_animated_object()
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)] // a looping clip ends a pass every 0.2 s
+    public void The_end_of_a_clip_calls_the_named_method_with_the_animated_object(bool loop, int calls)
     {
         using var host = Angler.Engine.GameHost.StartHeadless();
         var node = new Angler.Engine.Node("smoke");
@@ -67,11 +69,11 @@ public class AnimationUtilityTests
         var texture = new Angler.Engine.Texture(1, 1);
         animator.Frames = [new Angler.Engine.Sprite(texture), new Angler.Engine.Sprite(texture)];
         animator.Samples = 10;
-        animator.Loop = false;
+        animator.Loop = loop;
         AnimationUtility.AddAnimationEvent(animator, "AnimSmoke", "OnAnimationCompleted");
 
         host.Step(0.5f);
 
-        Assert.Equal([node], smoke.Ended);
+        Assert.Equal(Enumerable.Repeat(node, calls), smoke.Ended);
     }
 }

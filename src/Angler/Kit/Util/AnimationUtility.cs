@@ -9,12 +9,12 @@ public static class AnimationUtility
     /// <summary>
     /// Makes the end of the clip <paramref name="animationName"/> call the method <paramref name="functionName"/>
     /// on the animated object's components, with that object as argument. A frame animator holds one clip,
-    /// the one named; its end is its completion.
+    /// the one named; a looping clip calls it at the end of every pass.
     /// </summary>
     public static void AddAnimationEvent(FrameAnimator animator, string animationName, string functionName)
     {
         var target = animator.Node;
-        animator.Completed += () =>
+        animator.ClipEnded += () =>
         {
             if (!target.IsAlive || !SendMessage(target, functionName, target))
                 Log.Warn($"The end of {animationName} on \"{target.Name}\" found no {functionName} to call.");
