@@ -41,7 +41,10 @@ public sealed class Scene
     public override string ToString() => Name;
 }
 
-/// <summary>An asynchronous scene load. Progress climbs to 0.9, waits there while activation is held, then completes with 1.</summary>
+/// <summary>
+/// An asynchronous scene load. Progress climbs to 0.9 over a few frames (so a progress bar has steps to show),
+/// waits there while activation is held, then completes with 1.
+/// </summary>
 public sealed class SceneLoadOperation
 {
     Action? _completed;
@@ -54,6 +57,8 @@ public sealed class SceneLoadOperation
     public bool AllowSceneActivation { get; set; } = true;
     public bool IsDone { get; private set; }
     internal int StartFrame { get; init; }
+    /// <summary>Frames the load has advanced.</summary>
+    internal int Steps { get; set; }
 
     /// <summary>Raised once when the new scene is active; a handler added after that runs at once.</summary>
     public event Action Completed
@@ -135,6 +140,9 @@ public static class SceneManager
         return scene;
     }
 
+    /// <summary>Frames a load takes to reach 0.9.</summary>
+    internal const int LoadFrames = 3;
+
     /// <summary>Advances pending loads; run by the host at the start of each frame.</summary>
     internal static void Tick()
     {
@@ -142,8 +150,9 @@ public static class SceneManager
         {
             var op = Loads[i];
             if (op.StartFrame >= Time.FrameCount) continue; // never in the frame that asked
-            op.Progress = 0.9f;
-            if (!op.AllowSceneActivation) continue;
+            if (op.Steps < LoadFrames) op.Steps++;
+            op.Progress = op.Steps >= LoadFrames ? 0.9f : op.Steps * (0.9f / LoadFrames);
+            if (op.Steps < LoadFrames || !op.AllowSceneActivation) continue;
             Loads.RemoveAt(i--);
             if (!Builders.TryGetValue(op.SceneName, out var build))
             {

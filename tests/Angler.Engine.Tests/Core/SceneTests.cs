@@ -48,11 +48,14 @@ public class SceneTests
         using var host = GameHost.StartHeadless();
         SceneManager.Register("A", _ => { });
         var op = SceneManager.LoadSceneAsync("A");
-        Assert.False(op.IsDone);
-        host.RunFrames(1);
-        Assert.False(op.IsDone);
-        host.RunFrames(1);
-        Assert.True(op.IsDone);
+        var seen = new List<(float, bool)> { (op.Progress, op.IsDone) };
+        for (int i = 0; i < 4; i++)
+        {
+            host.RunFrames(1);
+            seen.Add((MathF.Round(op.Progress, 3), op.IsDone));
+        }
+        // Progress rises in steps a bar can show, then the scene activates once it reaches 0.9.
+        Assert.Equal(new[] { (0f, false), (0f, false), (0.3f, false), (0.6f, false), (1f, true) }, seen);
         Assert.Throws<KeyNotFoundException>(() => SceneManager.LoadSceneAsync("Nope"));
         Assert.Throws<KeyNotFoundException>(() => SceneManager.LoadScene("Nope"));
     }
