@@ -19,6 +19,7 @@ public static class GameStartup
         ServerBridge.Domain = serverBaseUrl;
         SaveHooks.UploadSkins = ServerBridge.UpdateSkin;
         SaveHooks.UploadEmails = ServerBridge.UpdateEmail;
+        GameHooks.Connect();
         GameScenes.RegisterAll();
     }
 

@@ -19,6 +19,7 @@ public abstract class RecoveryBase : Component
 
     protected long _startTime;
     protected bool _isRecovering;
+    bool _refillReported;
     readonly Action _calcRecovery;
 
     protected RecoveryBase() => _calcRecovery = CalcRecovery;
@@ -65,7 +66,9 @@ public abstract class RecoveryBase : Component
         float refill = RefillSeconds;
         if (!(refill > 0))
         {
-            Log.Error(GetType().Name + ": the refill time is not positive (" + refill.ToString(System.Globalization.CultureInfo.InvariantCulture) + "); nothing is refilled.");
+            if (_refillReported) return;
+            _refillReported = true;
+            KitLog.Error(GetType().Name + ": the refill time is not positive (" + refill.ToString(System.Globalization.CultureInfo.InvariantCulture) + "); nothing is refilled.");
             return;
         }
         long now = SaveClock.Timestamp();
