@@ -29,9 +29,10 @@ public sealed class SceneTransition : Component, ITemplate
             new Vector2(0, half * 1.5f + 40), new Vector2(0, half / 2));
         AddImage(images, "doorBottom", new Vector2(Canvas.DesignWidth, half), Palette.Ink,
             new Vector2(0, -half * 1.5f - 40), new Vector2(0, -half / 2));
-        var seal = AddImage(images, "seal", new Vector2(180, 180), Palette.Confirm, new Vector2(0, 0), new Vector2(0, 0));
-        seal.GetComponent<Image>()!.CornerRadius = 90;
-        KitBuild.Text(seal, "txtSeal", "渔", 96, Palette.ButtonText, new Vector2(180, 180));
+        // Each part fades on its own, so the seal is drawn as rings rather than with text on it.
+        AddImage(images, "seal", new Vector2(180, 180), Palette.Confirm, Vector2.Zero, Vector2.Zero).GetComponent<Image>()!.CornerRadius = 90;
+        AddImage(images, "sealInner", new Vector2(120, 120), Palette.Ink, Vector2.Zero, Vector2.Zero).GetComponent<Image>()!.CornerRadius = 60;
+        AddImage(images, "sealCore", new Vector2(64, 64), Palette.TitleBand, Vector2.Zero, Vector2.Zero).GetComponent<Image>()!.CornerRadius = 32;
         return Node;
     }
 
