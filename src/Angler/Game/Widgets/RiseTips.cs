@@ -50,8 +50,8 @@ public sealed class RiseTips : Component, ITemplate
     {
         if (pre == curr || !GUIManager.HasInstance) return;
         var top = GUIManager.Instance.canvasTop;
-        foreach (var child in top.Children)
-            if (child.Name == InstanceName && child.IsAlive) Node.DestroyImmediate(child);
+        for (int i = top.Children.Count - 1; i >= 0; i--)
+            if (top.Children[i] is { IsAlive: true, Name: InstanceName } old) Node.DestroyImmediate(old);
         var node = PrefabLoader.Instantiate(TemplateName, top);
         if (node is null) return;
         node.Name = InstanceName;
