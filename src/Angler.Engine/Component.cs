@@ -21,6 +21,7 @@ public abstract class Component
 
     public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
     public string Name => _node?.Name ?? GetType().Name;
+    internal Node? NodeIfAttached => _node;
 
     public bool Enabled
     {

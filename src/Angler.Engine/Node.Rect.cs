@@ -12,6 +12,9 @@ public partial class Node
     /// <summary>The rectangle if one was ever made; nodes without one are placed by their local position alone.</summary>
     internal RectTransform? RectIfAny => _rect;
 
+    // Children, their order and activity are what layouts read.
+    partial void OnLayoutInputChanged() => LayoutDirt.Mark(this);
+
     partial void OnCloned(Node original)
     {
         if (original._rect is not null) Rect.CopyFrom(original._rect);

@@ -62,12 +62,15 @@ public partial class Node
         }
         bool wasActive = ActiveInHierarchy;
         var scene = Scene;
+        var oldParent = _parent;
         if (_parent is not null) _parent._children.Remove(this);
         else _scene?.RemoveRoot(this);
         _parent = parent;
         if (parent is not null) parent._children.Add(this);
         else (scene ?? SceneManager.ActiveScene).AddRoot(this);
         OnParentChanged();
+        oldParent?.OnLayoutInputChanged();
+        OnLayoutInputChanged();
         if (wasActive != ActiveInHierarchy) RefreshActivation();
     }
 
@@ -98,6 +101,9 @@ public partial class Node
     /// <summary>Called after the parent changed (the UI rectangle marks itself dirty here).</summary>
     partial void OnParentChanged();
 
+    /// <summary>Called when this node's children, its place among its siblings or its activity changed (layouts mark themselves here).</summary>
+    partial void OnLayoutInputChanged();
+
     IList<Node> SiblingList => _parent is not null ? _parent._children : (IList<Node>?)_scene?.RootList ?? Array.Empty<Node>();
 
     public int SiblingIndex
@@ -112,6 +118,7 @@ public partial class Node
             if (from == to) return;
             list.RemoveAt(from);
             list.Insert(to, this);
+            _parent?.OnLayoutInputChanged();
         }
     }
 
@@ -168,6 +175,7 @@ public partial class Node
         if (_activeSelf == value) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        OnLayoutInputChanged();
         if (was != ActiveInHierarchy) RefreshActivation();
     }
 
@@ -342,6 +350,7 @@ public partial class Node
         if (node is null || node.IsDestroyed) return;
         node._destroyQueued = true;
         Runtime.PendingDestroy.Add(node);
+        node._parent?.OnLayoutInputChanged();
     }
 
     /// <summary>Destroys the node and its subtree now.</summary>
@@ -361,6 +370,7 @@ public partial class Node
         if (_destroyDone) return;
         _destroyDone = true;
         DestroyTree(this);
+        _parent?.OnLayoutInputChanged();
         if (_parent is not null) _parent._children.Remove(this);
         else _scene?.RemoveRoot(this);
         _parent = null;
@@ -410,5 +420,6 @@ public partial class Node
         child._scene = null;
         child._parent = this;
         _children.Add(child);
+        OnLayoutInputChanged();
     }
 }

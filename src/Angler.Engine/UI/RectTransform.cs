@@ -144,7 +144,11 @@ public sealed class RectTransform
         change();
         _node.LocalPosition = AnchorReference(parent) + anchored;
         var newRect = LocalRectFor(parent.Size);
-        if (oldRect != newRect) ChildrenFollow(oldRect, newRect);
+        if (oldRect != newRect)
+        {
+            ChildrenFollow(oldRect, newRect);
+            LayoutDirt.Mark(_node);
+        }
     }
 
     void ChildrenFollow(RectF oldRect, RectF newRect)
@@ -160,7 +164,11 @@ public sealed class RectTransform
         var anchored = _node.LocalPosition - AnchorReference(oldParent);
         _node.LocalPosition = AnchorReference(newParent) + anchored;
         var newOwn = LocalRectFor(newParent.Size);
-        if (oldOwn != newOwn) ChildrenFollow(oldOwn, newOwn);
+        if (oldOwn != newOwn)
+        {
+            ChildrenFollow(oldOwn, newOwn);
+            LayoutDirt.Mark(_node);
+        }
     }
 
     internal void CopyFrom(RectTransform other)

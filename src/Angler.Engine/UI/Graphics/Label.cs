@@ -100,7 +100,11 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>Lays the text out now, so sizes can be read in the same frame.</summary>
     public void ForceLayout() => _ = Layout;
 
-    void Invalidate() => _layout = null;
+    void Invalidate()
+    {
+        _layout = null;
+        LayoutDirt.Mark(NodeIfAttached);
+    }
 
     protected internal override void OnCloned(Component original, CloneMap map)
     {

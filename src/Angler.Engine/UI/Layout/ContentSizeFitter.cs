@@ -5,8 +5,20 @@ public enum FitMode { Unconstrained, PreferredSize }
 /// <summary>Sizes its node to the node's preferred size, per axis (a label's text, a layout group's children).</summary>
 public sealed class ContentSizeFitter : Component
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    FitMode _horizontalFit, _verticalFit;
+    bool _dirty = true;
+    int _fittedForMetrics = -1;
+
+    public FitMode HorizontalFit { get => _horizontalFit; set { _horizontalFit = value; LayoutDirt.Mark(NodeIfAttached); } }
+    public FitMode VerticalFit { get => _verticalFit; set { _verticalFit = value; LayoutDirt.Mark(NodeIfAttached); } }
+
+    /// <summary>Whether the next frame's end fits the node again.</summary>
+    public bool IsDirty => _dirty || _fittedForMetrics != FontMetrics.Version;
+
+    /// <summary>Fits again at the end of this frame.</summary>
+    public void SetDirty() => _dirty = true;
+
+    protected override void OnEnable() => LayoutDirt.Mark(NodeIfAttached);
 
     /// <summary>Applies the fit now.</summary>
     public void Fit()
@@ -29,7 +41,10 @@ public sealed class ContentSizeFitter : Component
     {
         // A group on the same node fits and arranges in one go.
         if (Node.GetComponent<LayoutGroup>() is { Enabled: true }) return;
+        if (!IsDirty) return;
         Fit();
+        _dirty = false;
+        _fittedForMetrics = FontMetrics.Version;
     }
 }
 

@@ -22,33 +22,84 @@ public interface ILayoutElement
 /// <summary>Overrides the preferred size of its node, or takes it out of layout.</summary>
 public sealed class LayoutElement : Component, ILayoutElement
 {
+    float _preferredWidth = -1, _preferredHeight = -1;
+    bool _ignoreLayout;
+
     /// <summary>Negative means: use the node's own size.</summary>
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
+    public float PreferredWidth { get => _preferredWidth; set { _preferredWidth = value; LayoutDirt.Mark(NodeIfAttached); } }
+    public float PreferredHeight { get => _preferredHeight; set { _preferredHeight = value; LayoutDirt.Mark(NodeIfAttached); } }
     /// <summary>A layout group above leaves this node where it is.</summary>
-    public bool IgnoreLayout { get; set; }
+    public bool IgnoreLayout { get => _ignoreLayout; set { _ignoreLayout = value; LayoutDirt.Mark(NodeIfAttached); } }
+
+    protected override void OnEnable() => LayoutDirt.Mark(NodeIfAttached);
+    protected override void OnDisable() => LayoutDirt.Mark(NodeIfAttached);
+}
+
+/// <summary>
+/// Marks layouts for a rebuild when something they read changes: a child added, removed, moved, activated or
+/// resized, a preferred size, a setting. Layouts rebuild only when marked, so a still screen costs nothing.
+/// </summary>
+public static class LayoutDirt
+{
+    /// <summary>
+    /// The node's own layout and those of its ancestors up to the first one without a layout group or
+    /// size fitter (above it, nothing reads this node's size).
+    /// </summary>
+    public static void Mark(Node? node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            bool any = false;
+            var comps = n.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is LayoutGroup g) { g.SetDirty(); any = true; }
+                else if (comps[i] is ContentSizeFitter f) { f.SetDirty(); any = true; }
+            }
+            if (!any && n != node) return;
+        }
+    }
 }
 
 /// <summary>
 /// Places its active children in a row, a column or a grid, with padding, spacing and child alignment.
-/// Arranges itself after every frame's updates; <see cref="LayoutRebuilder.ForceRebuildLayoutImmediate"/>
-/// does it at once so sizes can be read in the same frame.
+/// Arranges itself after a frame's updates when something it reads changed (see <see cref="LayoutDirt"/>);
+/// <see cref="LayoutRebuilder.ForceRebuildLayoutImmediate"/> does it at once so sizes can be read in the same frame.
 /// </summary>
 public abstract class LayoutGroup : Component, ILayoutElement
 {
-    public Padding Padding { get; set; }
-    public Alignment ChildAlignment { get; set; } = Alignment.UpperLeft;
+    Padding _padding;
+    Alignment _childAlignment = Alignment.UpperLeft;
+    bool _dirty = true;
+    int _arrangedForMetrics = -1;
+
+    public Padding Padding { get => _padding; set { _padding = value; LayoutDirt.Mark(NodeIfAttached); } }
+    public Alignment ChildAlignment { get => _childAlignment; set { _childAlignment = value; LayoutDirt.Mark(NodeIfAttached); } }
 
     public abstract float PreferredWidth { get; }
     public abstract float PreferredHeight { get; }
 
+    /// <summary>Whether the next frame's end re-arranges the children.</summary>
+    public bool IsDirty => _dirty || _arrangedForMetrics != FontMetrics.Version;
+
+    /// <summary>Re-arranges at the end of this frame.</summary>
+    public void SetDirty() => _dirty = true;
+
     /// <summary>Places the children in this node's current rectangle.</summary>
     public abstract void Arrange();
 
+    protected override void OnEnable() => LayoutDirt.Mark(NodeIfAttached);
+    protected override void OnDisable() => LayoutDirt.Mark(NodeIfAttached);
+
     protected internal override void LateUpdate()
     {
+        // Text sizes change with the fonts, so new fonts re-arrange too.
+        if (!IsDirty) return;
         Node.GetComponent<ContentSizeFitter>()?.Fit();
         Arrange();
+        // Cleared after: the sizes this arrangement set are its own doing.
+        _dirty = false;
+        _arrangedForMetrics = FontMetrics.Version;
     }
 
     /// <summary>The children a layout places: active, and not marked to be ignored.</summary>
@@ -106,10 +157,13 @@ public abstract class LinearLayoutGroup : LayoutGroup
     readonly bool _vertical;
     protected LinearLayoutGroup(bool vertical) => _vertical = vertical;
 
-    public float Spacing { get; set; }
+    float _spacing;
+    bool _controlChildWidth, _controlChildHeight;
+
+    public float Spacing { get => _spacing; set { _spacing = value; LayoutDirt.Mark(NodeIfAttached); } }
     /// <summary>Sets each child's width (height) to its preferred width (height).</summary>
-    public bool ControlChildWidth { get; set; }
-    public bool ControlChildHeight { get; set; }
+    public bool ControlChildWidth { get => _controlChildWidth; set { _controlChildWidth = value; LayoutDirt.Mark(NodeIfAttached); } }
+    public bool ControlChildHeight { get => _controlChildHeight; set { _controlChildHeight = value; LayoutDirt.Mark(NodeIfAttached); } }
 
     public override float PreferredWidth => Measure().X;
     public override float PreferredHeight => Measure().Y;
@@ -190,10 +244,13 @@ public sealed class VerticalLayoutGroup : LinearLayoutGroup
 /// <summary>Equal cells left to right, top to bottom; a fixed column count or as many as fit.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
+    Vector2 _cellSize = new(100, 100), _spacing;
+    int _constraintCount;
+
+    public Vector2 CellSize { get => _cellSize; set { _cellSize = value; LayoutDirt.Mark(NodeIfAttached); } }
+    public Vector2 Spacing { get => _spacing; set { _spacing = value; LayoutDirt.Mark(NodeIfAttached); } }
     /// <summary>Columns per row; 0 fits as many as the width allows (at least one).</summary>
-    public int ConstraintCount { get; set; }
+    public int ConstraintCount { get => _constraintCount; set { _constraintCount = value; LayoutDirt.Mark(NodeIfAttached); } }
 
     int Columns(int count)
     {
