@@ -1,0 +1,119 @@
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Kit.Config;
+using Angler.Kit.Core;
+using Angler.Kit.UI;
+
+namespace Angler.Kit.Net;
+
+// Furnaces and the arena opponent: calls that the alchemy screens, the alchemy dot and the arena share.
+public static partial class ServerBridge
+{
+    public const string NetworkErrorToast = "网络错误，请稍后重试";
+    public const string ArenaBattleEvent = "EventArenaBattle";
+    public const string BattleTemplate = "PrefabBattle";
+
+    /// <summary>Makes the next battle an arena fight; the battle subsystem sets it once it exists.</summary>
+    public static Action SetArenaBattleKind = static () => { };
+
+    /// <summary>
+    /// Hands the standing battle screen its opponent and starts it ("仙武台", 30 seconds); the battle
+    /// subsystem sets it once it exists.
+    /// </summary>
+    public static Action<Node, PlayerBattleInfo> StartArenaBattle = static (_, _) => { };
+
+    /// <summary>Sends the player's first furnaces.</summary>
+    public static void CreateFurnace(List<FurnaceStruct> list) =>
+        PostForAccount("user/createFurnace", "furnace_data", JsonMapper.Serialize(list));
+
+    /// <summary>Sends one furnace, the player's own (<paramref name="isSelf"/>) or one the player robs.</summary>
+    public static void UpdateFurnace(bool isSelf, FurnaceStruct data)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+            return;
+        var request = new HttpRequest(null, Domain + "user/updateFurnace");
+        request.AddField("id", id);
+        request.AddField("isSelf", isSelf);
+        request.AddField("furnace", JsonMapper.Serialize(data));
+        request.PostPlain(null, null);
+    }
+
+    /// <summary>
+    /// Fetches the furnace document of player <paramref name="id"/>. A code other than 200 shows the
+    /// user-id error; an empty or unreadable document ends there; a failure reaches <paramref name="onError"/>.
+    /// </summary>
+    public static void GetFurnace(Component? owner, long id, Action<PlayerAlchemy>? onSuccess, Action<string>? onError = null)
+    {
+        if (id == 0)
+            return;
+        var request = new HttpRequest(owner, Domain + "user/getFurnace");
+        request.AddField("id", id);
+        request.PostPlain(res =>
+        {
+            if (!TryParse(res, out var code, out var text))
+                return;
+            if (code != 200)
+            {
+                Toast.ShowToast(UserIdErrorToast);
+                return;
+            }
+            if (string.IsNullOrEmpty(text) || ReadRecord<PlayerAlchemy>(text, "getFurnace") is not { } alchemy)
+                return;
+            onSuccess?.Invoke(alchemy);
+        }, error => onError?.Invoke(error));
+    }
+
+    /// <summary>
+    /// Fetches an opponent's build and opens the arena fight. Touch stays blocked until the battle screen
+    /// stands; every end without a battle lowers the blocker again.
+    /// </summary>
+    public static void GetArenaPlayerData(Component? owner, long id)
+    {
+        var gui = GUIManager.Instance;
+        gui.BlockTouch(0);
+        var request = new HttpRequest(owner, Domain + "user/getArenaPlayerData");
+        request.AddField("id", id);
+        request.PostPlain(res =>
+        {
+            if (!TryParse(res, out var code, out var text))
+            {
+                gui.UnblockTouch();
+                return;
+            }
+            if (code != 200)
+            {
+                gui.UnblockTouch();
+                Toast.ShowToast(text ?? "");
+                return;
+            }
+            EventManager.TriggerEvent(ArenaBattleEvent);
+            SetArenaBattleKind();
+            if (string.IsNullOrEmpty(text) || ReadRecord<PlayerBattleInfo>(text, "getArenaPlayerData") is not { } enemy)
+            {
+                gui.UnblockTouch();
+                return;
+            }
+            // A missing battle template lowers the blocker itself.
+            gui.OpenPopup(BattleTemplate, screen => StartArenaBattle(screen, enemy));
+        }, _ =>
+        {
+            gui.UnblockTouch();
+            Toast.ShowToast(NetworkErrorToast);
+        });
+    }
+
+    static T? ReadRecord<T>(string text, string path) where T : class
+    {
+        try
+        {
+            return JsonMapper.Deserialize<T>(text);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        {
+            Log.Warn(path + ": the reply is unreadable: " + e.Message);
+            return null;
+        }
+    }
+}
