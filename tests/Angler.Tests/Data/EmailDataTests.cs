@@ -76,4 +76,21 @@ public class EmailDataTests
         Assert.Equal(100, EmailData.EmailList.Count);
         Assert.Equal("a", EmailData.EmailList[0].list[0].propId);
     }
+
+    [Fact]
+    public void A_removed_mail_whose_upload_never_arrived_does_not_come_back_with_the_next_fetch()
+    {
+        using var f = new SaveFixture();
+        var uploads = new Uploads();
+        EmailData.SetFetched(new List<EmailStruct> { ServerMail("old", 1) });
+        EmailData.AddProp("pearl", 1, 30);
+        Assert.Single(uploads.Sent);
+
+        // The player takes the mail away before any upload was confirmed.
+        EmailData.RemoveEmail(new List<EmailStruct> { EmailData.EmailList[0] });
+        EmailData.Reset();
+        EmailData.SetFetched(new List<EmailStruct> { ServerMail("old", 1) });
+
+        Assert.Equal(new[] { "old" }, EmailData.EmailList.Select(m => m.title));
+    }
 }

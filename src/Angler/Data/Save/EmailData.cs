@@ -112,6 +112,10 @@ public static class EmailData
     {
         foreach (var mail in list)
             EmailList.Remove(mail);
+        // A removed mail that still waits must not come back with the next fetch (its items would be paid twice).
+        var pending = ReadPending();
+        if (pending.RemoveAll(p => list.Exists(m => SameMail(m, p))) > 0)
+            WritePending(pending);
         EventManager.TriggerEvent(EmailKey.Update);
     }
 
