@@ -124,6 +124,8 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
         return store.Atomically(() =>
         {
             if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
+            // A client that has not chosen a figure yet has no profile text to send; keep what is stored.
+            if (string.IsNullOrWhiteSpace(text)) return Reply.Ok();
             if (ProfileJson.WithProfileSave(account, text) is not { } updated) return new Reply(400, null, "bad profile");
             store.Update(updated);
             store.PutDocuments(account.Id, new Dictionary<string, string> { [SaveMembers.PlayerProfile] = text });

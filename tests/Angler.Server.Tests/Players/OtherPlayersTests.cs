@@ -38,6 +38,8 @@ public class OtherPlayersTests
         var a = await t.CreateAccount("boat-c");
         Assert.NotEqual(200, (await t.Post("user/updateProfile", ("id", a), ("data", "[\"Gender\"]"))).Code);
         Assert.Equal(200, (await t.Post("user/updateProfile", ("id", a), ("data", "{\"Gender\":\"1\",\"Head\":\"\"}"))).Code);
+        // A player who has not chosen a figure yet sends an empty profile: accepted, and it keeps the stored one.
+        Assert.Equal(200, (await t.Post("user/updateProfile", ("id", a), ("data", ""))).Code);
         var account = t.Store.Find(a)!;
         Assert.Equal(1, account.Gender);
         Assert.Equal("head_101", account.Head);
