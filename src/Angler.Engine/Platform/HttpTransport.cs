@@ -64,7 +64,12 @@ public sealed class HttpTransport : IDisposable
     async Task RunAsync(HttpMethod method, string url, string? body, IEnumerable<KeyValuePair<string, string>>? headers, Action<HttpResult> onComplete)
     {
         var result = await SendAsync(method, url, body, headers).ConfigureAwait(false);
-        _deliver(() => onComplete(result));
+        // A request that fails before it leaves (a bad address) is still here on the caller's thread:
+        // hand it over from the pool, so the answer comes in a later frame and never inside the sending call.
+        if (MainThreadDispatcher.IsMainThread)
+            _ = Task.Run(() => _deliver(() => onComplete(result)));
+        else
+            _deliver(() => onComplete(result));
     }
 
     /// <summary>Sends one request and never throws: every failure becomes a failed result.</summary>

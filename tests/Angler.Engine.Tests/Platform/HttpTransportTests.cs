@@ -130,6 +130,20 @@ public class HttpTransportTests
         Assert.Equal(new HttpResult(false, 0, "", HttpResult.TimeoutError), r);
     }
 
+    [Fact]
+    public void A_request_that_fails_before_it_leaves_still_completes_in_a_later_frame()
+    {
+        using var host = GameHost.StartHeadless();
+        using var transport = new HttpTransport();
+        HttpResult? result = null;
+
+        transport.Get("not a url", null, r => result = r);
+
+        Assert.Null(result); // callers set up their state after sending; the answer must not overtake it
+        host.RunUntil(() => result is not null, 10);
+        Assert.False(result!.Succeeded);
+    }
+
     [Theory]
     [InlineData("refused")]
     [InlineData("not a url")]
