@@ -107,6 +107,23 @@ public class ResourceLoaderTests : IDisposable
         Assert.Equal(1, calls);
         Assert.Empty(_pending);
     }
+
+    [Fact]
+    public void A_missing_picture_shows_the_placeholder_and_is_looked_for_again()
+    {
+        _assets["icon/late"] = Angler.Engine.Platform.Resources.MissingSprite;
+        Assert.Same(Angler.Engine.Platform.Resources.MissingSprite, ResourceLoader.Load<Sprite>("icon/late"));
+        Sprite? waited = null;
+        ResourceLoader.LoadAsync<Sprite>(NewOwner(), "icon/late", s => waited = s);
+        FinishLoads();
+        Assert.Same(Angler.Engine.Platform.Resources.MissingSprite, waited);
+
+        var drawn = new Sprite(Texture.Solid(2, 2, Color.White));
+        _assets["icon/late"] = drawn;
+        Assert.Same(drawn, ResourceLoader.Load<Sprite>("icon/late"));
+        Assert.Same(drawn, ResourceLoader.Load<Sprite>("icon/late"));
+        Assert.Equal(["icon/late", "icon/late"], _syncLoads);
+    }
 }
 
 public class ResourceLoaderOnAssetsTests : IDisposable

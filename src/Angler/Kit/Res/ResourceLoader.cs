@@ -43,11 +43,26 @@ public static class ResourceLoader
         if (string.IsNullOrEmpty(url))
             return null;
         var entry = Entry(url);
-        if (entry.obj == null)
-            // A pending asynchronous load keeps its waiters: they receive what this fills in.
-            entry.obj = LoadFromResources(url, typeof(T));
-        return (T?)entry.obj;
+        if (entry.obj != null)
+            return (T)entry.obj;
+        // A pending asynchronous load keeps its waiters: they receive what this fills in.
+        var asset = LoadFromResources(url, typeof(T));
+        Keep(entry, asset);
+        return (T?)asset;
     }
+
+    /// <summary>
+    /// Caches a found asset. A missing picture's placeholder is shown but not kept, so the path is looked
+    /// for again on the next request, as for any other missing asset.
+    /// </summary>
+    static void Keep(ResourceData entry, object? asset)
+    {
+        if (entry.obj == null && !IsPlaceholder(asset))
+            entry.obj = asset;
+    }
+
+    static bool IsPlaceholder(object? asset) =>
+        asset is Texture { IsPlaceholder: true } || asset is Sprite { Texture.IsPlaceholder: true };
 
     /// <summary>
     /// Hands the asset at <paramref name="url"/> to <paramref name="onComplete"/>: at once when cached,
@@ -80,7 +95,7 @@ public static class ResourceLoader
 
     static void Complete(ResourceData entry, object? asset)
     {
-        entry.obj ??= asset;
+        Keep(entry, asset);
         entry.loading = false;
         var waiters = entry.callback.ToArray();
         entry.callback.Clear();
@@ -90,7 +105,7 @@ public static class ResourceLoader
                 continue;
             try
             {
-                callback(entry.obj);
+                callback(entry.obj ?? asset);
             }
             catch (Exception e)
             {
