@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     public bool WorldDemo { get; private set; }
     /// <summary>Show the kit's screens: a scrolling grid, a modal dialog and toasts.</summary>
     public bool KitDemo { get; private set; }
+    /// <summary>Show a catch popup over the lake with the resource bar.</summary>
+    public bool CatchDemo { get; private set; }
     public bool Help { get; private set; }
     /// <summary>The backend to talk to; null takes the settings' address, else starts the embedded server.</summary>
     public string? Server { get; private set; }
@@ -31,6 +33,7 @@ public sealed class DesktopOptions
         "  --ui-demo              show the UI test screen\n" +
         "  --world-demo           show the world test scene\n" +
         "  --kit-demo             show the kit's screens (grid, dialog, toasts)\n" +
+        "  --catch-demo           show a catch popup over the lake\n" +
         "  --server URL           the backend's base URL (default: the settings' ServerBaseUrl, else a server in-process)\n" +
         "  --help                 this text";
 
@@ -59,6 +62,7 @@ public sealed class DesktopOptions
                 case "--ui-demo": o.UiDemo = true; break;
                 case "--world-demo": o.WorldDemo = true; break;
                 case "--kit-demo": o.KitDemo = true; break;
+                case "--catch-demo": o.CatchDemo = true; break;
                 case "--server":
                     var url = Value();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

@@ -89,6 +89,7 @@ public sealed class PopupCatch : Component, ITemplate
         var treble = MenuButton(menuFish, "btnVideoAdSell", "三倍出售", Color.FromHex("#5fb36a"), 150, OnClickSellTreble);
         btnVideoAdSell = treble.Node.AddComponent<VideoAd>();
         trebleSell = PropCost.Create(treble.Node, "trebleSell", new Vector2(220, 40), "icon/item_ziyuan_lingshi", Palette.SmallSize, new Vector2(0, -72));
+        trebleSell.textPrice.Color = Color.White;
 
         menuRelic = KitBuild.Child(panel, "menuRelic", new Vector2(PanelSize.X, 150), new Vector2(0, -160));
         var appraise = MenuButton(menuRelic, "btnAppraisalNormal", "鉴定", Palette.Confirm, -150, OnClickAppraisalNormal);

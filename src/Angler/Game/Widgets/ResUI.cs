@@ -35,8 +35,8 @@ public sealed class ResUI : SingletonReadOnly<ResUI>, ITemplate
         rect.SizeDelta = new Vector2(0, Height);
         rect.AnchoredPosition = new Vector2(0, -20);
 
-        playerHead = PlayerHead.Create(Node, "playerHead", 96, false, new Vector2(-375 + 70, -Height / 2));
-        playerHead.Node.Rect.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        playerHead = PlayerHead.Create(Node, "playerHead", 96, false);
+        TopAnchored(playerHead.Node, new Vector2(-375 + 70, -Height / 2));
         playerHead.SetClickListener(OnClickSettings);
         goTips = KitBuild.Panel(playerHead.Node, "goTips", new Vector2(24, 24), Palette.RedDot, 12, new Vector2(36, 36)).Node;
         goTips.SetActive(false);
@@ -55,15 +55,29 @@ public sealed class ResUI : SingletonReadOnly<ResUI>, ITemplate
         return Node;
     }
 
+    // Measured from the middle of the bar's top edge.
+    static void TopAnchored(Node node, Vector2 position)
+    {
+        node.Rect.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        node.Rect.AnchoredPosition = position;
+    }
+
     Node Capsule(string name, Vector2 position, string icon, out Node iconNode)
     {
-        var capsule = KitBuild.Panel(Node, name, new Vector2(220, CapsuleHeight), new Color(0.1f, 0.08f, 0.06f, 0.55f), CapsuleHeight / 2, position);
-        capsule.Node.Rect.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        var capsule = KitBuild.Panel(Node, name, new Vector2(220, CapsuleHeight), new Color(0.1f, 0.08f, 0.06f, 0.55f), CapsuleHeight / 2);
+        TopAnchored(capsule.Node, position);
         var image = KitBuild.Child(capsule.Node, "icon", new Vector2(64, 64), new Vector2(-100, 0)).AddComponent<Image>();
         image.RaycastTarget = false;
         GameUtility.LoadProp(image, icon);
         iconNode = image.Node;
         return capsule.Node;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // Placed again once parented: a template's root keeps its world position when it is put in place.
+        Node.Rect.AnchoredPosition = new Vector2(0, -20);
     }
 
     protected override void Start()
