@@ -92,7 +92,7 @@ public sealed class SaveFixture : IDisposable
         SaveHooks.AttrToast = Toast.ShowAttr;
         SaveHooks.PowerRise = (_, _) => { };
         SaveClock.Timestamp = _previousTimestamp;
-        DataSource.AskIdleWorkers = (_, _) => { };
+        DataSource.AskIdleWorkers = DataSource.AskIdleWorkersFromServer;
         EmailData.Reset();
         DataSource.ArenaSelfPoints = () => 0;
         DataSource.dataConfig = new DataConfig();

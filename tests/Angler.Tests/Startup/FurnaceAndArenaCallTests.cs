@@ -124,4 +124,38 @@ public class FurnaceAndArenaCallTests : IDisposable
         Assert.Equal(battleEvent ? 1 : 0, events);
         Assert.Equal(battleEvent ? 1 : 0, kinds);
     }
+
+    [Fact]
+    public void The_alchemy_dot_counts_idle_workers_from_the_players_own_furnaces()
+    {
+        var id = SignedIn();
+        var screen = new Node("screen").AddComponent<Image>();
+        bool? Ask()
+        {
+            bool? answer = null;
+            DataSource.AlchemyTips(screen, lit => answer = lit);
+            _game.RunUntil(() => answer != null);
+            return answer;
+        }
+
+        // No furnace yet: the one worker is idle.
+        Assert.True(Ask());
+
+        ServerBridge.CreateFurnace([new FurnaceStruct { index = 0, propId = "item_danyao_1", selfId = id, selfWorker = 1 }]);
+        _game.RunUntil(() => _game.Requests.Paths.Contains("user/createFurnace"));
+        _game.RunFor(0.3);
+        Assert.False(Ask());
+    }
+
+    [Theory]
+    [InlineData(new int[0], new int[0], 1, 1)]
+    [InlineData(new[] { 1, 0, 2, 0, 0, 0 }, new int[0], 4, 1)]
+    // A robbed furnace counts the thief's side, never its owner's.
+    [InlineData(new[] { 1, 0, 0, 0, 0, 0, 5 }, new[] { 0, 0, 0, 0, 0, 0, 2 }, 4, 1)]
+    public void Idle_workers_are_those_held_less_those_placed(int[] self, int[] other, int held, int idle)
+    {
+        PlayerData.Instance.AlchemyWorker = held;
+        var list = self.Select((w, i) => new FurnaceStruct { index = i, selfWorker = w, otherWorker = i < other.Length ? other[i] : 0 }).ToList();
+        Assert.Equal(idle, PlayerAlchemy.GetIdleWorker(list));
+    }
 }

@@ -1,5 +1,8 @@
 using System.Globalization;
 using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Kit.Net;
 using Angler.Kit.Util;
 
 namespace Angler.Data.Config;
@@ -12,11 +15,15 @@ public static partial class DataSource
     const int ShipTipsFromLevel = 60;
     const int TiredFatigue = 60;
 
+    /// <summary>How the alchemy dot learns the idle workers; tests put their own answer here.</summary>
+    public static Action<object, Action<int>> AskIdleWorkers = AskIdleWorkersFromServer;
+
     /// <summary>
-    /// Asks the server for the player's own furnaces and answers how many workers are idle; the alchemy
-    /// subsystem supplies it. Until then nothing answers.
+    /// Asks the server for the player's own furnaces and answers how many workers are idle; a failed
+    /// fetch, or one whose owner is gone, answers nothing.
     /// </summary>
-    public static Action<object, Action<int>> AskIdleWorkers = (_, _) => { };
+    public static void AskIdleWorkersFromServer(object owner, Action<int> answer) =>
+        ServerBridge.GetFurnace(owner as Component, UserData.Instance.Id, alchemy => answer(PlayerAlchemy.GetIdleWorker(alchemy.list)));
 
     /// <summary>
     /// Whether a skin can be worn or claimed (active), and whether it waits to be claimed (the dot). An

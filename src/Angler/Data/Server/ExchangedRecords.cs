@@ -33,6 +33,23 @@ public sealed class PlayerAlchemy
     public int count;
     public List<FurnaceStruct> list = new();
     public int type;
+
+    /// <summary>Own furnaces occupy the first six places; the rest are furnaces the player robs.</summary>
+    public const int OwnFurnaces = 6;
+
+    /// <summary>
+    /// Workers free to place: 1 before the player has any furnace; otherwise the workers held less those on
+    /// the own furnaces (owner's side) and on robbed ones (thief's side).
+    /// </summary>
+    public static int GetIdleWorker(List<FurnaceStruct> list)
+    {
+        if (list.Count == 0)
+            return 1;
+        var busy = 0;
+        for (var i = 0; i < list.Count; i++)
+            busy += i < OwnFurnaces ? list[i].selfWorker : list[i].otherWorker;
+        return PlayerData.Instance.AlchemyWorker - busy;
+    }
 }
 
 /// <summary>Another player's stored build, the opponent of an arena fight.</summary>
