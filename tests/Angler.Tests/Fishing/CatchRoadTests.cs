@@ -1,0 +1,68 @@
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Game;
+using Angler.Game.Fishing;
+using Angler.Game.Startup;
+using Angler.Kit.Util;
+using Angler.Tests.Startup;
+
+namespace Angler.Tests.Fishing;
+
+/// <summary>The road of one catch against a real server: from the splash screen through the first login to a caught fish.</summary>
+[Collection(Angler.Tests.Data.DataCollection.Name)]
+public sealed class CatchRoadTests : IDisposable
+{
+    readonly StartupFixture _game = new();
+    readonly List<string> _opened = new();
+
+    public CatchRoadTests()
+    {
+        DataManager.Reset();
+        FishScene.ResetStatics();
+        Angler.Kit.Res.ResourceLoader.Clear();
+        QuillUtility.Random = new Random(11);
+        FishingHooks.OpenCatchPopup = (row, weight) => _opened.Add("catch " + row.id);
+        // The welcome tip is clicked at once.
+        FishingHooks.ShowLoginTips = (_, onClick) => onClick();
+        FishingHooks.Vibrate = () => { };
+    }
+
+    public void Dispose()
+    {
+        QuillUtility.Random = Random.Shared;
+        FishingHooks.OpenCatchPopup = (_, _) => { };
+        FishingHooks.ShowLoginTips = (_, _) => { };
+        FishingHooks.Vibrate = Angler.Kit.Core.MiniGameBridge.VibrateShort;
+        DataManager.Reset();
+        FishScene.ResetStatics();
+        _game.Dispose();
+    }
+
+    [Fact]
+    public void A_new_player_logs_in_casts_at_the_guide_fish_meets_other_boats_and_lands_the_scripted_first_catch()
+    {
+        _game.Arrange("device-other-1", 1);
+        _game.Arrange("device-other-2", 1);
+        _game.StartGame();
+        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == GameScenes.Login);
+        var login = _game.Host.Find("LoginCanvas")!.GetComponent<LoginScene>()!;
+        _game.Host.Headless!.Tap(login.btnMale.Node);
+        _game.RunUntil(() => FishScene.Instance is { IsAlive: true });
+        var scene = FishScene.Instance!;
+        _game.RunFor(1.2);
+
+        // The guide fish waits under the hook; the first cast finishes the guide and calls the other boats.
+        Assert.False(NewbieGuideData.Instance.IsFinishGuide(FishScene.GuideStep));
+        _game.Host.Headless.Tap(scene.buttonCast.Node);
+        Assert.True(NewbieGuideData.Instance.IsFinishGuide(FishScene.GuideStep));
+        _game.RunUntil(() => _opened.Count > 0);
+
+        Assert.Equal(["catch item_yu_1_1"], _opened);
+        Assert.Equal(1, PlayerData.Instance.FishCount.Decode());
+        Assert.True(scene.buttonCast.Enabled);
+        _game.RunUntil(() => _game.Requests.Paths.Contains("user/updateData"));
+        Assert.Equal(1, _game.Requests.Calls.Last(c => c.Path == "user/updateData").Number("fish_count"));
+        Assert.Contains("user/randomPlayer", _game.Requests.Paths);
+        _game.RunUntil(() => scene.fisherPlayer.Node.Parent!.GetComponentsInChildren<FisherNpc>().Count == 2);
+    }
+}
