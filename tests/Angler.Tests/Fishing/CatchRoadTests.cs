@@ -14,6 +14,8 @@ public sealed class CatchRoadTests : IDisposable
 {
     readonly StartupFixture _game = new();
     readonly List<string> _opened = new();
+    readonly Action<Angler.Data.Config.item_list, float> _catch = FishingHooks.OpenCatchPopup;
+    readonly Action<string, Action> _loginTips = FishingHooks.ShowLoginTips;
 
     public CatchRoadTests()
     {
@@ -29,9 +31,10 @@ public sealed class CatchRoadTests : IDisposable
 
     public void Dispose()
     {
+        LakeFixture.UnloadScene(_game.Host);
         QuillUtility.Random = Random.Shared;
-        FishingHooks.OpenCatchPopup = (_, _) => { };
-        FishingHooks.ShowLoginTips = (_, _) => { };
+        FishingHooks.OpenCatchPopup = _catch;
+        FishingHooks.ShowLoginTips = _loginTips;
         FishingHooks.Vibrate = Angler.Kit.Core.MiniGameBridge.VibrateShort;
         DataManager.Reset();
         FishScene.ResetStatics();

@@ -18,6 +18,13 @@ public sealed class LakeFixture : IDisposable
 {
     readonly SaveFixture _save = new();
     readonly Random _previousRandom = QuillUtility.Random;
+    readonly Action _upload = FishingHooks.UploadSave, _nextDay = FishingHooks.OpenNextDayReward, _sign = FishingHooks.OpenSignBoard;
+    readonly Action<item_list, float> _catch = FishingHooks.OpenCatchPopup;
+    readonly Action<item_list> _bag = FishingHooks.OpenCaughtBag;
+    readonly Action<string> _encounter = FishingHooks.OpenEncounter;
+    readonly Action<string, Action> _loginTips = FishingHooks.ShowLoginTips;
+    readonly Action<Angler.Engine.Node> _guide = FishingHooks.ShowGuide;
+    readonly Action _vibrate = FishingHooks.Vibrate;
 
     public GameHost Host => _save.Host;
     public List<string> Toasts => _save.Toasts;
@@ -74,18 +81,29 @@ public sealed class LakeFixture : IDisposable
 
     void OnLog(Angler.Engine.LogLevel level, string line) => EngineLog.Add(line);
 
+    /// <summary>Unloads the lake, so that its colliders leave the physics lists shared by the next host.</summary>
+    public static void UnloadScene(GameHost host)
+    {
+        const string empty = "FishingTestsEmpty";
+        if (!SceneManager.IsRegistered(empty)) SceneManager.Register(empty, _ => { });
+        SceneManager.LoadScene(empty);
+        host.RunFrames(1);
+    }
+
     public void Dispose()
     {
+        UnloadScene(Host);
         Angler.Engine.Log.Written -= OnLog;
         QuillUtility.Random = _previousRandom;
-        FishingHooks.UploadSave = () => { };
-        FishingHooks.OpenCatchPopup = (_, _) => { };
-        FishingHooks.OpenCaughtBag = _ => { };
-        FishingHooks.OpenEncounter = _ => { };
-        FishingHooks.OpenNextDayReward = () => { };
-        FishingHooks.OpenSignBoard = () => { };
-        FishingHooks.ShowLoginTips = (_, _) => { };
-        FishingHooks.Vibrate = Angler.Kit.Core.MiniGameBridge.VibrateShort;
+        FishingHooks.UploadSave = _upload;
+        FishingHooks.OpenCatchPopup = _catch;
+        FishingHooks.OpenCaughtBag = _bag;
+        FishingHooks.OpenEncounter = _encounter;
+        FishingHooks.OpenNextDayReward = _nextDay;
+        FishingHooks.OpenSignBoard = _sign;
+        FishingHooks.ShowLoginTips = _loginTips;
+        FishingHooks.ShowGuide = _guide;
+        FishingHooks.Vibrate = _vibrate;
         DataManager.Reset();
         FishScene.ResetStatics();
         _save.Dispose();

@@ -104,7 +104,6 @@ public sealed class LakeOpeningTests
         Assert.True(NewbieGuideData.Instance.IsFinishGuide(FishScene.GuideStep));
         Assert.True(scene.joystick.ActiveSelf);
         Assert.True(DataManager.isCatchingFish);
-        FishingHooks.ShowGuide = node => Angler.Kit.UI.NewbieGuide.Create(node.Rect);
     }
 
     [Theory]

@@ -35,7 +35,12 @@ public static class FishSceneBuilder
         fs.background = Sprite(camNode, "background", null, new Vector2(0, BackdropY), -100);
         fs.sceneryFar = Layer(camNode, "sceneryFar", -90, fs.hill0List, fs.hill1List);
         fs.sceneryNear = Layer(camNode, "sceneryNear", -80, fs.hill2List, fs.hill3List);
-        fs.spSun = null;
+        // The sun switch: the sky's own sun, or golden rays over it on a treasure map.
+        fs.spSun = Sprite(camNode, "spSun", null, new Vector2(1.85f, 4.5f), -99);
+        fs.spSun.Color = Color.FromHex("#ffd24a");
+        fs.spSun.Node.LocalScale = new Vector2(1.6f, 1.6f);
+        fs.sunSprites.Add(null);
+        fs.sunSprites.Add(ResourceLoader.Load<Sprite>("Textures/Prop/T_PropEffect_5"));
 
         // The Kun, far behind the hills.
         var kun = new Node("Kun") { Position = new Vector2(10, 5.8f) };
@@ -234,7 +239,8 @@ public static class FishSceneBuilder
         label.SortingOrder = 20;
         fisher.playerName = label;
 
-        var tip = new Vector2(0.75f, 0.95f);
+        // The hook hangs where the first-fish guide puts its fish: 1.1 right of the boat.
+        var tip = new Vector2(1.1f, 0.95f);
         var lineNode = Child(node, "line");
         lineNode.LocalPosition = tip;
         var line = lineNode.AddComponent<SpriteRenderer>();
