@@ -23,11 +23,8 @@ public sealed class AdDialog : PopupBase
     protected override void BuildContent(Node root)
     {
         isTouchClose = true;
-        var panel = KitBuild.Panel(root, "rectBackground", PanelSize, Palette.Paper);
+        var panel = ScreenParts.TitledPanel(root, PanelSize, "免广告券");
         rectBackground = panel.Rect;
-        var band = KitBuild.Panel(panel.Node, "titleBand", new Vector2(PanelSize.X - 24, 84), Palette.TitleBand, Palette.RadiusMedium,
-            new Vector2(0, PanelSize.Y / 2 - 54));
-        KitBuild.Text(band.Node, "textTitle", "免广告券", Palette.TitleSize, Palette.Ink, band.Rect.SizeDelta);
         KitBuild.Text(panel.Node, "textContent", "是否使用一张免广告券代替观看视频？", Palette.BodySize, Palette.InkSoft,
             new Vector2(PanelSize.X - 80, 100), new Vector2(0, 90));
         KitBuild.Text(panel.Node, "textHeld", "当前持有", Palette.SmallSize, Palette.InkSoft, new Vector2(160, 56), new Vector2(-110, 10));

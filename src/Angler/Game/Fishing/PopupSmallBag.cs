@@ -105,10 +105,10 @@ public sealed class PopupSmallBagOpen : Component, ITemplate
         gridViewDrop = Grid(panel.Node, "gridViewDrop", new Vector2(640, 250), new Vector2(0, 375));
 
         count = KitBuild.Text(panel.Node, "count", "", Palette.SmallSize, Palette.InkSoft, new Vector2(400, 40), new Vector2(-120, 215), HorizontalAlign.Left);
-        var expand = KitBuild.Button(panel.Node, "btnVideoAd", "扩容+2", new Vector2(150, 56), Color.FromHex("#5fb36a"), new Vector2(150, 215));
+        var expand = KitBuild.Button(panel.Node, "btnVideoAd", "扩容+2", new Vector2(150, 56), Color.FromHex("#5fb36a"), new Vector2(120, 215));
         expand.OnClick.AddListener(OnClickExpand);
         btnVideoAd = expand.Node.AddComponent<VideoAd>();
-        var sort = KitBuild.Button(panel.Node, "btnSort", "整理", new Vector2(120, 56), Palette.Cancel, new Vector2(285, 215));
+        var sort = KitBuild.Button(panel.Node, "btnSort", "整理", new Vector2(120, 56), Palette.Cancel, new Vector2(262, 215));
         sort.OnClick.AddListener(OnClickSort);
         gridViewMine = Grid(panel.Node, "gridViewMine", new Vector2(640, 720), new Vector2(0, -160));
 
@@ -129,11 +129,11 @@ public sealed class PopupSmallBagOpen : Component, ITemplate
         var cell = KitBuild.Child(scroll.Node, "cell", new Vector2(Cell, Cell));
         PropItem.BuildCell(cell, Cell);
         cell.AddComponent<PropItem>();
-        var locked = KitBuild.Text(cell, "locked", "🔒", Palette.BodySize, Palette.InkSoft, new Vector2(Cell, Cell));
+        var locked = KitBuild.Text(cell, "locked", "未开启", Palette.SmallSize - 4, Palette.InkSoft, new Vector2(Cell, Cell));
         locked.Node.SetActive(false);
         cell.SetActive(false);
         grid.prefabItem = cell;
-        grid.padding = new Padding(10, 10, 10, 10);
+        grid.padding = new Padding(17, 17, 10, 10);   // five cells centred in the view
         grid.spacing = new Vector2(14, 14);
         return grid;
     }

@@ -26,11 +26,8 @@ public sealed class VitalityTips : PopupBase
     protected override void BuildContent(Node root)
     {
         isTouchClose = true;
-        var panel = KitBuild.Panel(root, "rectBackground", PanelSize, Palette.Paper);
+        var panel = ScreenParts.TitledPanel(root, PanelSize, "体力不足");
         rectBackground = panel.Rect;
-        var band = KitBuild.Panel(panel.Node, "titleBand", new Vector2(PanelSize.X - 24, 84), Palette.TitleBand, Palette.RadiusMedium,
-            new Vector2(0, PanelSize.Y / 2 - 54));
-        KitBuild.Text(band.Node, "textTitle", "体力不足", Palette.TitleSize, Palette.Ink, band.Rect.SizeDelta);
         var close = KitBuild.Button(panel.Node, "btnClose", "×", new Vector2(64, 64), Palette.Cancel, new Vector2(PanelSize.X / 2 - 40, PanelSize.Y / 2 - 54));
         close.OnClick.AddListener(Close);
 
