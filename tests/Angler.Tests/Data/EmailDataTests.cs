@@ -93,4 +93,26 @@ public class EmailDataTests
 
         Assert.Equal(new[] { "old" }, EmailData.EmailList.Select(m => m.title));
     }
+
+    [Fact]
+    public void The_mailbox_upload_waits_for_the_fetch_and_carries_taken_attachments_into_waiting_mails()
+    {
+        using var f = new SaveFixture();
+        var uploads = new Uploads();
+        EmailData.AddProp("pearl", 1, 30);
+
+        // Before the server's list is in, an upload would replace the whole mailbox.
+        EmailData.UploadList();
+        Assert.Empty(uploads.Sent);
+
+        EmailData.SetFetched(new List<EmailStruct> { ServerMail("old", 1) });
+        EmailData.EmailList[0].isGet = true;
+        EmailData.UploadList();
+        Assert.True(uploads.Sent[^1][0].isGet);
+
+        // Neither upload was confirmed; a new run merges the waiting mail as it was last seen.
+        EmailData.Reset();
+        EmailData.SetFetched(new List<EmailStruct> { ServerMail("old", 1) });
+        Assert.True(EmailData.EmailList[0].isGet);
+    }
 }

@@ -119,6 +119,23 @@ public static class EmailData
         EventManager.TriggerEvent(EmailKey.Update);
     }
 
+    /// <summary>
+    /// Sends the whole list after the mailbox changed it. Before the server's list has arrived nothing is
+    /// sent, since the upload replaces the whole mailbox. Waiting mails take the state they now have
+    /// (read, attachments taken), so a later merge cannot hand their items out again.
+    /// </summary>
+    public static void UploadList()
+    {
+        if (!IsFetched)
+            return;
+        var pending = ReadPending();
+        for (var i = 0; i < pending.Count; i++)
+            if (EmailList.Find(m => SameMail(m, pending[i])) is { } current)
+                pending[i] = current;
+        WritePending(pending);
+        Upload();
+    }
+
     static void Upload()
     {
         var sent = ReadPending();

@@ -162,8 +162,8 @@ public static partial class ServerBridge
 
     public static void UpdateSkin() => PostForAccount("user/updateSkin", "data", SkinData.Instance.GetLocalStorage());
 
-    /// <summary>Replaces the server's mailbox with the game's list.</summary>
-    public static void UpdateEmail() => UpdateEmail(EmailData.EmailList, null);
+    /// <summary>Replaces the server's mailbox with the game's list, once the server's list has been fetched.</summary>
+    public static void UpdateEmail() => EmailData.UploadList();
 
     /// <summary>Replaces the server's mailbox with <paramref name="list"/>; <paramref name="onStored"/> runs once the server holds it.</summary>
     public static void UpdateEmail(List<EmailStruct> list, Action? onStored)
