@@ -3,7 +3,6 @@ using Angler.Game.Ads;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
 using Angler.Game.Widgets;
-using Angler.Kit.UI;
 
 namespace Angler.Game;
 
@@ -15,7 +14,6 @@ public static class GameHooks
         SaveHooks.PowerRise = RiseTips.Create;
         StartupHooks.InitRewardVideo = RewardVideo.Init;
         StartupHooks.LoadNativeAd = VideoAd.LoadNativeAd;
-        GUIManager.UpdatePondHook = GUIManager.UpdatePondTips;
         FishingHooks.OpenCatchPopup = static (item, weight) => PopupCatch.Create(item, weight);
         FishingHooks.OpenCaughtBag = static bag => PopupSmallBag.Create(bag);
         FishingHooks.ShowLoginTips = static (content, onClick) => LoginTips.Create(content, onClick);

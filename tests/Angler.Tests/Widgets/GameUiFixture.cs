@@ -68,7 +68,6 @@ public class GameUiTest : IDisposable
         HubLinks.Reset();
         RewardVideo.Reset();
         VideoAd.ResetClock();
-        GUIManager.UpdatePondHook = static () => { };
         DeploymentSettings.Current = _previousSettings;
         Save.Dispose();
     }

@@ -60,7 +60,7 @@ public sealed partial class GUIManager
     public void AddFishExpAnim(Vector2 startPoint, string propId, int multi)
     {
         PondData.Instance.AddFishExp(propId, multi, true);
-        UpdatePondTips();
+        UpdatePond(null);
         if (HubLinks.IsHubLoaded()) FlyIn(FishExpFlyIn, startPoint, HubLinks.HubButton("btnPond")?.Node);
     }
 

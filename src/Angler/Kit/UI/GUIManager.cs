@@ -103,7 +103,12 @@ public sealed partial class GUIManager : SingletonDontDestroy<GUIManager>
     /// <summary>Refreshes the pond's idle income; the pond plugs its refresh in here.</summary>
     public static Action UpdatePondHook { get; set; } = static () => { };
 
-    void UpdatePond(object? arg) => UpdatePondHook();
+    /// <summary>The pond red dot, then whatever the pond plugged in.</summary>
+    public void UpdatePond(object? arg)
+    {
+        UpdatePondTips();
+        UpdatePondHook();
+    }
 
     /// <summary>The open screen named <paramref name="url"/> under the normal canvas, if any.</summary>
     public Node? FindPopup(string url)
