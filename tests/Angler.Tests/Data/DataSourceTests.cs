@@ -93,6 +93,7 @@ public class DataSourceTests
     [InlineData(null, new[] { "item_yu_1", "item_yu_3" })]
     [InlineData("[]", new string[0])]
     [InlineData("[\"item_yu_2\"]", new[] { "item_yu_2" })]
+    [InlineData("[\"item_yu_2\"", new[] { "item_yu_1", "item_yu_3" })]
     public void The_kept_out_of_sale_list_is_the_saved_one_or_else_the_defaults(string? saved, string[] expected)
     {
         using var f = new SaveFixture();

@@ -1,5 +1,6 @@
 using Angler.Data.Save;
 using Angler.Kit.Config;
+using Angler.Kit.Core;
 
 namespace Angler.Data.Config;
 
@@ -24,9 +25,23 @@ public static partial class DataSource
         if (NotSellList != null)
             return;
         var saved = SaveStore.Current.GetString(NotSellListKey, "");
-        NotSellList = saved.Length == 0
-            ? dataConfig.item_sell.FindAll(r => r.default_sell == "0").ConvertAll(r => r.id)
-            : JsonMapper.Deserialize<List<string>>(saved) ?? new List<string>();
+        NotSellList = saved.Length == 0 ? DefaultNotSellList() : ReadNotSellList(saved);
+    }
+
+    static List<string> DefaultNotSellList() => dataConfig.item_sell.FindAll(r => r.default_sell == "0").ConvertAll(r => r.id);
+
+    // An unreadable saved list must not break the bag: the defaults stand in, and the text stays until the list is saved again.
+    static List<string> ReadNotSellList(string saved)
+    {
+        try
+        {
+            return JsonMapper.Deserialize<List<string>>(saved) ?? DefaultNotSellList();
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            KitLog.Error("The saved " + NotSellListKey + " is unreadable; the defaults are used: " + e.Message);
+            return DefaultNotSellList();
+        }
     }
 
     /// <summary>The refining speed at the player's current fatigue.</summary>
