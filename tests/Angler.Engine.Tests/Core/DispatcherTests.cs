@@ -59,7 +59,8 @@ public class DispatcherTests
             MainThreadDispatcher.Post(() => replied = true);
         });
         worker.Start();
-        host.RunUntil(() => replied, timeoutSeconds: 0.2f + 1f);
+        // The simulated frames of the timeout run through at once; the rest is a real-time wait with room for a slow machine.
+        host.RunUntil(() => replied, timeoutSeconds: 5f);
         Assert.True(replied);
         worker.Join();
 

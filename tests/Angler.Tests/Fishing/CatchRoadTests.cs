@@ -52,6 +52,8 @@ public sealed class CatchRoadTests : IDisposable
         _game.Host.Headless!.Tap(login.btnMale.Node);
         _game.RunUntil(() => FishScene.Instance is { IsAlive: true });
         var scene = FishScene.Instance!;
+        // Game time first, so a slow machine still gives the lake its time to settle; then real time for replies.
+        _game.Host.Step(1.2f);
         _game.RunFor(1.2);
 
         // The guide fish waits under the hook; the first cast finishes the guide and calls the other boats.

@@ -156,7 +156,8 @@ public class BackendClientTests : IDisposable
         var login = _game.Host.Find("LoginCanvas")!.GetComponent<LoginScene>()!;
         _game.Host.Headless!.Tap(login.btnFemale.Node);
         _game.Host.Headless!.Tap(login.btnMale.Node);
-        _game.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Fish);
+        _game.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Fish
+            && _game.Requests.WasAnswered("user/updateName") && _game.Requests.WasAnswered("user/updateProfile"));
         _game.RunFor(0.2);
 
         var name = "修仙者" + id;

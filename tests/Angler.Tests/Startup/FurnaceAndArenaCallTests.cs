@@ -36,8 +36,7 @@ public class FurnaceAndArenaCallTests : IDisposable
     {
         var id = SignedIn();
         ServerBridge.CreateFurnace([new FurnaceStruct { index = 2, propId = "item_danyao_1", speed = 1.5f, lastTime = 1000, selfWorker = 0 }]);
-        _game.RunUntil(() => _game.Requests.Paths.Contains("user/createFurnace"));
-        _game.RunFor(0.3);
+        _game.RunUntil(() => _game.Requests.WasAnswered("user/createFurnace"));
         PlayerAlchemy? fetched = null;
 
         ServerBridge.GetFurnace(null, id, alchemy => fetched = alchemy);
@@ -142,8 +141,7 @@ public class FurnaceAndArenaCallTests : IDisposable
         Assert.True(Ask());
 
         ServerBridge.CreateFurnace([new FurnaceStruct { index = 0, propId = "item_danyao_1", selfId = id, selfWorker = 1 }]);
-        _game.RunUntil(() => _game.Requests.Paths.Contains("user/createFurnace"));
-        _game.RunFor(0.3);
+        _game.RunUntil(() => _game.Requests.WasAnswered("user/createFurnace"));
         Assert.False(Ask());
     }
 

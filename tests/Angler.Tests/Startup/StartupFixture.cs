@@ -144,6 +144,7 @@ public sealed class Recorder : DelegatingHandler
     }
 
     readonly ConcurrentQueue<Sent> _sent = new();
+    readonly ConcurrentDictionary<string, int> _answered = new();
 
     /// <summary>Answers a path with this reply body instead of the server, when it returns one.</summary>
     public Func<string, string?> Script { get; set; } = _ => null;
@@ -157,14 +158,22 @@ public sealed class Recorder : DelegatingHandler
 
     public Sent Single(string path) => Assert.Single(Calls, c => c.Path == path);
 
-    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    /// <summary>
+    /// Whether a reply to this path came back: the server has done what the call asks, however slowly
+    /// the machine runs. Tests wait for this, not for an amount of time.
+    /// </summary>
+    public bool WasAnswered(string path) => _answered.ContainsKey(path);
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var path = request.RequestUri!.AbsolutePath.TrimStart('/');
         // The body is buffered text, so it is read here, before anything is awaited: the queue keeps the sending order.
         var body = request.Content?.ReadAsStringAsync(cancellationToken).GetAwaiter().GetResult();
         _sent.Enqueue(new Sent(path, string.IsNullOrEmpty(body) ? null : JsonMapper.ParseObject(Crypto.AesDecrypt(body))));
-        if (Script(path) is { } reply)
-            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(reply) });
-        return base.SendAsync(request, cancellationToken);
+        var response = Script(path) is { } reply
+            ? new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(reply) }
+            : await base.SendAsync(request, cancellationToken);
+        _answered.AddOrUpdate(path, 1, (_, n) => n + 1);
+        return response;
     }
 }
