@@ -48,7 +48,16 @@ public static partial class ServerBridge
     {
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + "user/getFurnace");
+        FetchRecord<PlayerAlchemy>(owner, "user/getFurnace", id, alchemy => onSuccess?.Invoke(alchemy), onError);
+    }
+
+    /// <summary>
+    /// Fetches a player's record by id: a code other than 200 shows the user-id error; an empty or
+    /// unreadable reply ends there; a failure reaches <paramref name="onError"/>.
+    /// </summary>
+    static void FetchRecord<T>(Component? owner, string path, long id, Action<T> onRecord, Action<string>? onError = null) where T : class
+    {
+        var request = new HttpRequest(owner, Domain + path);
         request.AddField("id", id);
         request.PostPlain(res =>
         {
@@ -59,9 +68,8 @@ public static partial class ServerBridge
                 Toast.ShowToast(UserIdErrorToast);
                 return;
             }
-            if (string.IsNullOrEmpty(text) || ReadRecord<PlayerAlchemy>(text, "getFurnace") is not { } alchemy)
-                return;
-            onSuccess?.Invoke(alchemy);
+            if (!string.IsNullOrEmpty(text) && ReadRecord<T>(text, path) is { } record)
+                onRecord(record);
         }, error => onError?.Invoke(error));
     }
 

@@ -190,34 +190,14 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + "user/getEmail");
-        request.AddField("id", id);
-        request.PostPlain(res =>
+        FetchRecord<List<EmailStruct>>(owner, "user/getEmail", id, list =>
         {
-            if (!TryParse(res, out var code, out var text))
-                return;
-            if (code != 200)
-            {
-                Toast.ShowToast(UserIdErrorToast);
-                return;
-            }
-            if (string.IsNullOrEmpty(text))
-                return;
-            List<EmailStruct>? list;
-            try { list = JsonMapper.Deserialize<List<EmailStruct>>(text); }
-            catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
-            {
-                Log.Warn("getEmail: the mail list is unreadable: " + e.Message);
-                return;
-            }
-            if (list == null)
-                return;
             var now = TimeManager.GetCurrTimestamp();
             list.RemoveAll(mail => mail.deadTime < now);
             list.Sort(static (a, b) => b.sendTime.CompareTo(a.sendTime));
             EmailData.SetFetched(list);
             callback?.Invoke();
-        }, null);
+        });
     }
 
     /// <summary>Names pass as they stand: no text is examined.</summary>
