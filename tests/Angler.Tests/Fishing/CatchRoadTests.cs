@@ -8,7 +8,7 @@ using Angler.Tests.Startup;
 
 namespace Angler.Tests.Fishing;
 
-/// <summary>The road of one catch against a real server: from the splash screen through the first login to a caught fish.</summary>
+/// <summary>The road of one catch against a real server: from the splash screen through the first login to a sold fish.</summary>
 [Collection(Angler.Tests.Data.DataCollection.Name)]
 public sealed class CatchRoadTests : IDisposable
 {
@@ -23,7 +23,8 @@ public sealed class CatchRoadTests : IDisposable
         FishScene.ResetStatics();
         Angler.Kit.Res.ResourceLoader.Clear();
         QuillUtility.Random = new Random(11);
-        FishingHooks.OpenCatchPopup = (row, weight) => _opened.Add("catch " + row.id);
+        var openPopup = FishingHooks.OpenCatchPopup;
+        FishingHooks.OpenCatchPopup = (row, weight) => { _opened.Add("catch " + row.id); openPopup(row, weight); };
         // The welcome tip is clicked at once.
         FishingHooks.ShowLoginTips = (_, onClick) => onClick();
         FishingHooks.Vibrate = () => { };
@@ -42,7 +43,7 @@ public sealed class CatchRoadTests : IDisposable
     }
 
     [Fact]
-    public void A_new_player_logs_in_casts_at_the_guide_fish_meets_other_boats_and_lands_the_scripted_first_catch()
+    public void A_new_player_logs_in_casts_at_the_guide_fish_meets_other_boats_and_sells_the_scripted_first_catch()
     {
         _game.Arrange("device-other-1", 1);
         _game.Arrange("device-other-2", 1);
@@ -69,5 +70,14 @@ public sealed class CatchRoadTests : IDisposable
         Assert.Equal(1, _game.Requests.Calls.Last(c => c.Path == "user/updateData").Number("fish_count"));
         Assert.Contains("user/randomPlayer", _game.Requests.Paths);
         _game.RunUntil(() => scene.fisherPlayer.Node.Parent!.GetComponentsInChildren<FisherNpc>().Count == 2);
+
+        // Sold from the catch popup: the stones arrive, at the price of the catch.
+        var popup = _game.Host.Find("btnSellNormal")!.GetComponentInParent<PopupCatch>()!;
+        long price = popup.RealPrice;
+        Assert.True(price > 0);
+        long stones = ResData.Instance.LingShi.Decode();
+        _game.Host.Headless.Tap(_game.Host.Find("btnSellNormal")!);
+        _game.RunUntil(() => ResData.Instance.LingShi.Decode() == stones + price);
+        _game.RunUntil(() => !PopupCatch.IsOpen());
     }
 }

@@ -23,7 +23,7 @@ public sealed class LakeFixture : IDisposable
     readonly Action<item_list> _bag = FishingHooks.OpenCaughtBag;
     readonly Action<string> _encounter = FishingHooks.OpenEncounter;
     readonly Action<string, Action> _loginTips = FishingHooks.ShowLoginTips;
-    readonly Action<Angler.Engine.Node> _guide = FishingHooks.ShowGuide;
+    readonly Func<Angler.Engine.Node, Angler.Engine.Node?> _guide = FishingHooks.ShowGuide;
     readonly Action _vibrate = FishingHooks.Vibrate;
 
     public GameHost Host => _save.Host;

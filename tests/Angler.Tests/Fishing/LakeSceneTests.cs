@@ -75,7 +75,8 @@ public sealed class LakeOpeningTests
         Action? tipClicked = null;
         FishingHooks.ShowLoginTips = (text, onClick) => { lake.Opened.Add(text); tipClicked = onClick; };
         var guided = new List<Node>();
-        FishingHooks.ShowGuide = guided.Add;
+        var overlay = new Node("overlay");
+        FishingHooks.ShowGuide = target => { guided.Add(target); return overlay; };
         NewbieGuideData.ResetInstance();
         Angler.Kit.Config.SaveStore.DeleteAll();
         PlayerData.Instance.IsNextDayReward = true;
@@ -102,6 +103,7 @@ public sealed class LakeOpeningTests
         ResData.Instance.Vitality = new Angler.Kit.Core.EncodeNumber(5);
         scene.OnClickCastUp();
         Assert.True(NewbieGuideData.Instance.IsFinishGuide(FishScene.GuideStep));
+        Assert.True(overlay.IsDestroyed);
         Assert.True(scene.joystick.ActiveSelf);
         Assert.True(DataManager.isCatchingFish);
     }

@@ -46,6 +46,9 @@ public sealed partial class FishScene
         {
             CreateNpc();
             joystick?.SetActive(true);
+            // The cast disables its button before the click lands, so the overlay would not see it.
+            if (_guideOverlay is { IsAlive: true }) Node.Destroy(_guideOverlay);
+            _guideOverlay = null;
             NewbieGuideData.Instance.FinishGuide(GuideStep);
         }
         if (DataManager.isCatchingFish) return;

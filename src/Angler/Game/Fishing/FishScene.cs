@@ -71,6 +71,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
     Sequence? _kunSwim;
     Tween? _autoSpin;
     FishObject? _guideFish;
+    Node? _guideOverlay;
 
     public static map? CurrMap => PlayerData.CurrMapData;
     public static main_level? CurrStage => PlayerData.CurrBattleData;
@@ -314,7 +315,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
 
     public void FishGuide()
     {
-        FishingHooks.ShowGuide(buttonCast.Node);
+        _guideOverlay = FishingHooks.ShowGuide(buttonCast.Node);
         joystick?.SetActive(false);
         var fish = fishPond.Instantiate(prefabFish);
         float scale = FishRandom.Range(0.3f, 0.6f);

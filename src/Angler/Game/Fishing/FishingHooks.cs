@@ -20,7 +20,7 @@ public static class FishingHooks
     /// <summary>Shows the welcome speech tip; the action runs when it is clicked.</summary>
     public static Action<string, Action> ShowLoginTips = (_, onClick) => { };
     /// <summary>Puts the newbie-guide overlay on a node.</summary>
-    public static Action<Node> ShowGuide = node => NewbieGuide.Create(node.Rect);
+    public static Func<Node, Node?> ShowGuide = node => NewbieGuide.Create(node.Rect).Node;
     /// <summary>Uploads the save without a callback.</summary>
     public static Action UploadSave = () => ServerBridge.UpdateData();
     /// <summary>Opens the next-day gift and calls its day setter once it stands.</summary>
