@@ -109,7 +109,7 @@ public class FurnaceAndArenaCallTests : IDisposable
         var events = 0;
         var kinds = 0;
         var listener = new Node("listener").AddComponent<Image>();
-        EventManager.AddListener(listener, ServerBridge.ArenaBattleEvent, _ => events++);
+        EventManager.AddListener(listener, ArenaKey.Battle, _ => events++);
         ServerBridge.SetArenaBattleKind = () => kinds++;
         var gui = GUIManager.Instance;
 

@@ -7,11 +7,17 @@ using Angler.Kit.UI;
 
 namespace Angler.Kit.Net;
 
+/// <summary>Events of the arena.</summary>
+public static class ArenaKey
+{
+    /// <summary>Raised, without payload, when an arena fight is about to open.</summary>
+    public const string Battle = "EventArenaBattle";
+}
+
 // Furnaces and the arena opponent: calls that the alchemy screens, the alchemy dot and the arena share.
 public static partial class ServerBridge
 {
     public const string NetworkErrorToast = "网络错误，请稍后重试";
-    public const string ArenaBattleEvent = "EventArenaBattle";
     public const string BattleTemplate = "PrefabBattle";
 
     /// <summary>Makes the next battle an arena fight; the battle subsystem sets it once it exists.</summary>
@@ -96,7 +102,7 @@ public static partial class ServerBridge
                 Toast.ShowToast(text ?? "");
                 return;
             }
-            EventManager.TriggerEvent(ArenaBattleEvent);
+            EventManager.TriggerEvent(ArenaKey.Battle);
             SetArenaBattleKind();
             if (string.IsNullOrEmpty(text) || ReadRecord<PlayerBattleInfo>(text, "getArenaPlayerData") is not { } enemy)
             {
