@@ -112,6 +112,20 @@ public sealed class VideoAdTests : GameUiTest
         Assert.Equal((2, 0L), (_rewards, Tickets));
     }
 
+    [Fact]
+    public void Dismissing_the_ticket_offer_by_a_tap_outside_does_nothing_at_all()
+    {
+        GiveTickets(1);
+        Press();
+        Host.RunFrames(1);
+        Host.Headless!.Tap(new System.Numerics.Vector2(375, 60));
+        Host.RunFrames(2);
+        Assert.Null(Dialog);
+        Assert.Equal((0, 1L, 0L), (_rewards, Tickets, AdViews));
+        Assert.False(Manager.IsTouchBlocked);
+        Assert.Null(UiTesting.FindActive("txtCountdown"));
+    }
+
     public enum Exit { Rewarded, NotVerified, Invalid, LoadError, VideoError, ClosedEarly }
 
     [Theory]
