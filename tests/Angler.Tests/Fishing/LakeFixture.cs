@@ -18,6 +18,7 @@ public sealed class LakeFixture : IDisposable
 {
     readonly SaveFixture _save = new();
     readonly Random _previousRandom = QuillUtility.Random;
+    readonly Action _battle = FishingHooks.OpenBattleInfo;
     readonly Action _upload = FishingHooks.UploadSave, _nextDay = FishingHooks.OpenNextDayReward, _sign = FishingHooks.OpenSignBoard;
     readonly Action<item_list, float> _catch = FishingHooks.OpenCatchPopup;
     readonly Action<item_list> _bag = FishingHooks.OpenCaughtBag;
@@ -49,6 +50,7 @@ public sealed class LakeFixture : IDisposable
         FishingHooks.OpenEncounter = id => Opened.Add("event " + id);
         FishingHooks.OpenNextDayReward = () => Opened.Add("nextday");
         FishingHooks.OpenSignBoard = () => Opened.Add("sign");
+        FishingHooks.OpenBattleInfo = () => Opened.Add("battle");
         FishingHooks.ShowLoginTips = (_, _) => Opened.Add("login tip");
         FishingHooks.Vibrate = () => { };
         // No guide and no opening gift unless a test asks.
@@ -101,6 +103,7 @@ public sealed class LakeFixture : IDisposable
         FishingHooks.OpenEncounter = _encounter;
         FishingHooks.OpenNextDayReward = _nextDay;
         FishingHooks.OpenSignBoard = _sign;
+        FishingHooks.OpenBattleInfo = _battle;
         FishingHooks.ShowLoginTips = _loginTips;
         FishingHooks.ShowGuide = _guide;
         FishingHooks.Vibrate = _vibrate;

@@ -137,6 +137,9 @@ public sealed class LakeOpeningTests
         Assert.NotNull(scene.monsterPortal.Sprite);
         scene.MonsterTips();
         Assert.True(scene.transMonsterTips!.ActiveSelf);
+        scene.OnClickBattle();
+        Assert.False(scene.transMonsterTips.ActiveSelf);
+        Assert.Equal(["battle"], lake.Opened);
 
         PlayerData.Instance.BattleLevel = 3;
         PlayerData.SetMap(1);

@@ -26,9 +26,9 @@ public static class FishingHooks
     /// <summary>Opens the next-day gift and calls its day setter once it stands.</summary>
     public static Action OpenNextDayReward = () => { };
     /// <summary>Opens the sign-in board.</summary>
-    public static Action OpenSignBoard = () => { };
+    public static Action OpenSignBoard = () => GUIManager.Instance.OpenSignBoard();
     /// <summary>Opens the stage preview of the boss.</summary>
-    public static Action OpenBattleInfo = () => { };
+    public static Action OpenBattleInfo = () => GUIManager.Instance.OpenBattleInfo();
     /// <summary>Whether a catch popup is still on screen.</summary>
     public static Func<bool> IsCatchPopupOpen = () => false;
     /// <summary>A short vibration.</summary>
