@@ -6,6 +6,7 @@ using Angler.Engine.World;
 using Angler.Kit.Input;
 using Angler.Kit.Res;
 using Angler.Kit.UI;
+using Angler.Game.Widgets;
 using Color = Angler.Engine.Color;
 
 namespace Angler.Game.Fishing;
@@ -109,7 +110,10 @@ public static class FishSceneBuilder
         stick.OnStickAction += (type, dx, _) => fs.UpdatePosition(type == Joystick.MoveType.Stop, dx);
         fs.joystick = stick.Node;
 
-        var title = KitBuild.Panel(canvasNode, "titleBar", new Vector2(420, 190), new Color(0, 0, 0, 0.35f), 24, new Vector2(0, 680));
+        // The resource bar stands along the top edge; the stage title hangs below it.
+        PrefabLoader.Instantiate(ResUI.TemplateName, canvasNode);
+
+        var title = KitBuild.Panel(canvasNode, "titleBar", new Vector2(420, 190), new Color(0, 0, 0, 0.35f), 24, new Vector2(0, 550));
         fs.textTitle = KitBuild.Text(title.Node, "textTitle", "", 40, ink, new Vector2(400, 50), new Vector2(0, 55));
         fs.textLevel = KitBuild.Text(title.Node, "textLevel", "", 28, ink, new Vector2(400, 40), new Vector2(0, 10));
         fs.textTarget = KitBuild.Text(title.Node, "textTarget", "", 24, Color.FromHex("#ffe7a6"), new Vector2(400, 34), new Vector2(0, -30));
@@ -119,10 +123,10 @@ public static class FishSceneBuilder
         fs.goChallenge = challenge.Node;
         challenge.Node.SetActive(false);
 
-        fs.txtCountDown = KitBuild.Text(canvasNode, "txtCountDown", "", 48, Color.FromHex("#ffd54a"), new Vector2(300, 70), new Vector2(0, 700));
+        fs.txtCountDown = KitBuild.Text(canvasNode, "txtCountDown", "", 48, Color.FromHex("#ffd54a"), new Vector2(300, 70), new Vector2(0, 570));
         fs.txtCountDown.Node.SetActive(false);
 
-        var map = KitBuild.Button(canvasNode, "buttonMap", "地图", new Vector2(110, 110), Palette.Cancel, new Vector2(-300, 680));
+        var map = KitBuild.Button(canvasNode, "buttonMap", "地图", new Vector2(110, 110), Palette.Cancel, new Vector2(-300, 550));
         map.OnClick.AddListener(fs.OnClickMap);
 
         var castImage = KitBuild.Panel(canvasNode, "buttonCast", new Vector2(200, 200), Palette.Confirm, 100, new Vector2(240, -560));
