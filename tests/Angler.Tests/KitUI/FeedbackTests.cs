@@ -14,16 +14,16 @@ public sealed class ToastTests : KitUiTest
         manager.canvasTop.Children.Where(c => c.IsAlive && c.GetComponent<Toast>() is not null).ToList();
 
     [Fact]
-    public void Three_toasts_stack_72_apart_newest_lowest_and_are_gone_at_1_92_seconds()
+    public void Three_toasts_stack_72_apart_in_child_order_and_are_gone_at_1_92_seconds()
     {
         Toast.ShowToast("一");
         Toast.ShowToast("二");
         Toast.ShowToast("三");
         var toasts = Toasts(Manager);
-        Assert.Equal([144f, 72f, 0f], toasts.Select(t => t.LocalPosition.Y));
+        Assert.Equal([0f, 72f, 144f], toasts.Select(t => t.LocalPosition.Y));
         Host.Step(1.28f);
         // Each rose 55 from its stacked height.
-        Assert.Equal([199f, 127f, 55f], toasts.Select(t => MathF.Round(t.LocalPosition.Y)));
+        Assert.Equal([55f, 127f, 199f], toasts.Select(t => MathF.Round(t.LocalPosition.Y)));
         Host.Step(0.6f);
         Assert.Equal(3, Toasts(Manager).Count);
         Host.Step(0.1f);
@@ -31,15 +31,16 @@ public sealed class ToastTests : KitUiTest
     }
 
     [Fact]
-    public void A_new_toast_lifts_a_rising_one_and_the_rise_goes_on_from_there()
+    public void A_new_toast_restacks_a_rising_one_and_the_rise_goes_on_from_there()
     {
         var first = Toast.ShowToast("一").Node;
         Host.Step(0.64f);
         float risen = first.LocalPosition.Y;
-        Toast.ShowToast("二");
-        Assert.Equal(72f, first.LocalPosition.Y);
+        var second = Toast.ShowToast("二").Node;
+        Assert.Equal(0f, first.LocalPosition.Y);
+        Assert.Equal(72f, second.LocalPosition.Y);
         Host.Step(0.64f);
-        Assert.Equal(72f + (55f - risen), first.LocalPosition.Y, 1);   // the rest of its rise, from the new height
+        Assert.Equal(55f - risen, first.LocalPosition.Y, 1);   // the rest of its rise, from the new height
         Assert.InRange(risen, 30f, 55f);
     }
 

@@ -49,10 +49,10 @@ public sealed class Toast : Component, ITemplate
         var node = PrefabLoader.Instantiate(TemplateName, top)!;
         node.LocalScale = Vector2.One;
         node.LocalPosition = Vector2.Zero;
-        // Newest at 0, each older one a step higher; a rising toast keeps rising from its new height.
+        // In child order, oldest first: 0, 72, 144, ...; a rising toast keeps rising from its new height.
         float height = 0;
         var children = top.Children;
-        for (int i = children.Count - 1; i >= 0; i--)
+        for (int i = 0; i < children.Count; i++)
         {
             if (children[i].IsDestroyed || children[i].GetComponent<Toast>() is null) continue;
             children[i].LocalPosition = new Vector2(children[i].LocalPosition.X, height);
