@@ -148,6 +148,32 @@ public sealed class FisherTests
     }
 
     [Fact]
+    public void A_roll_with_no_candidate_is_a_miss_without_the_escape_toast()
+    {
+        using var lake = new LakeFixture();
+        var scene = lake.LoadLake();
+        var player = scene.fisherPlayer;
+        PlayerData.Instance.FishCount = new EncodeNumber(100);
+        PlayerData.Instance.AddDropCount("capped");
+        FishScene.CurrMapDrop = [Row("capped", 1, getMax: 1)];
+        lake.Host.Step(1);
+        var fish = FishPond.fishes[0];
+
+        scene.OnClickCastUp();
+        player.CatchFish(fish.Node);
+
+        Assert.Equal(0, fish.catcherId);
+        Assert.Contains(fish, FishPond.fishes);
+        Assert.DoesNotContain(FisherPlayer.EscapeToast, lake.ScreenTexts());
+        lake.Host.Step(3);
+        Assert.False(player.IsCasting);
+        Assert.False(DataManager.isCatchingFish);
+        Assert.Equal(FisherBase.RestingLine, player.LineHeight, 3);
+        Assert.Empty(lake.Opened);
+        Assert.Equal(100, PlayerData.Instance.FishCount.Decode());
+    }
+
+    [Fact]
     public void A_hook_takes_one_fish_a_frame_and_a_held_fish_is_left_to_its_catcher()
     {
         using var lake = new LakeFixture();

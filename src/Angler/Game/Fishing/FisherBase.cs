@@ -75,7 +75,9 @@ public abstract class FisherBase : Component
 
     public virtual void CatchOver() => _isCasting = false;
 
-    public virtual void CatchFailed()
+    public virtual void CatchFailed() => ReleaseFish();
+
+    void ReleaseFish()
     {
         _caughtFish?.SetCatch(false, 0);
         _caughtFish = null;
@@ -220,8 +222,10 @@ public abstract class FisherBase : Component
         RandomDropItem();
         if (_dropProp.propID.Length == 0 && _dropProp.eventID.Length == 0)
         {
-            // Nothing to catch here (a content error, logged by the roll): let the fish go and reel in.
-            CatchFailed();
+            // Nothing to catch here (a content error, logged by the roll): a miss, not an escape, so no
+            // escape toast; let the fish go and reel in as after an empty cast.
+            ReleaseFish();
+            CastOver();
             return;
         }
         var item = _dropProp.propID.Length > 0 ? PropData.GetPropData(_dropProp.propID) : null;
