@@ -45,6 +45,16 @@ public sealed class ToastTests : KitUiTest
     }
 
     [Fact]
+    public void A_bare_toast_rises_and_goes_like_the_others()
+    {
+        var toast = Toast.ShowToast();
+        Host.Step(1.28f);
+        Assert.Equal(55f, toast.Node.LocalPosition.Y, 1);
+        Host.Step(0.7f);
+        Assert.False(toast.IsAlive);
+    }
+
+    [Fact]
     public void Toasts_stand_still_while_the_game_is_paused()
     {
         var toast = Toast.ShowToast("暂停");

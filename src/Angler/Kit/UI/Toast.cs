@@ -58,7 +58,10 @@ public sealed class Toast : Component, ITemplate
             children[i].LocalPosition = new Vector2(children[i].LocalPosition.X, height);
             height += StackStep;
         }
-        return node.GetComponent<Toast>()!;
+        var toast = node.GetComponent<Toast>()!;
+        // Every toast lives its 1.92 s, also one a caller fills in itself.
+        toast.StartTimeline();
+        return toast;
     }
 
     public static Toast ShowToast(string content)
@@ -89,6 +92,10 @@ public sealed class Toast : Component, ITemplate
         image.Node.SetActive(icon is not null);
         if (icon is not null) GameUtility.LoadProp(image, icon);
         Relayout(icon is not null);
+    }
+
+    void StartTimeline()
+    {
         Node.TweenMoveBy(new Vector2(0, Rise), RiseSeconds);
         Tween.To(() => _group.Alpha, a => _group.Alpha = a, 0, FadeSeconds, Node)
             .SetDelay(RiseSeconds).SetEase(Ease.Linear)
