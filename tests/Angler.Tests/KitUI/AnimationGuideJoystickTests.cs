@@ -1,5 +1,6 @@
 using System.Numerics;
 using Angler.Engine;
+using Angler.Engine.Platform;
 using Angler.Engine.UI;
 using Angler.Engine.World;
 using Angler.Kit.Input;
@@ -288,13 +289,23 @@ public sealed class GestureAndAdapterTests : KitUiTest
     public void The_statistics_overlay_toggles_and_rewrites_its_text_about_three_times_a_second()
     {
         var profiler = RenderingProfiler.Create();
-        Host.RunFrames(1);
-        Tap("btnStatistics");
-        Assert.True(profiler.IsDisplay);
-        Host.Step(0.35f);
-        Assert.StartsWith("  >>> Statistics <<<\nFPS: 60.0\nDraw Calls: ", profiler.Text);
-        Assert.Contains("Screen: 750x1624", profiler.Text);
-        Tap("btnStatistics");
-        Assert.False(profiler.IsDisplay);
+        (int width, int height) = (Device.ScreenWidth, Device.ScreenHeight);
+        try
+        {
+            // The window's pixels, not the design size.
+            (Device.ScreenWidth, Device.ScreenHeight) = (1080, 2340);
+            Host.RunFrames(1);
+            Tap("btnStatistics");
+            Assert.True(profiler.IsDisplay);
+            Host.Step(0.35f);
+            Assert.StartsWith("  >>> Statistics <<<\nFPS: 60.0\nDraw Calls: ", profiler.Text);
+            Assert.Contains("Screen: 1080x2340", profiler.Text);
+            Tap("btnStatistics");
+            Assert.False(profiler.IsDisplay);
+        }
+        finally
+        {
+            (Device.ScreenWidth, Device.ScreenHeight) = (width, height);
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Angler.Engine;
+using Angler.Engine.Platform;
 using Angler.Engine.Rendering;
 using Angler.Engine.UI;
 using Angler.Engine.World;
@@ -103,7 +104,7 @@ public sealed class RenderingProfiler : Component
         var list = GameHost.Current?.DrawList;
         // The renderer counts draw calls, batches, triangles and vertices; it has no set-pass or shadow-caster counters.
         var counters = list is null ? default : new RenderCounters(list.DrawCalls, list.Batches, list.Triangles, list.VerticesDrawn, 0, 0);
-        RenderingStatisticsText.Write(_stringBuilder, fps, counters, (int)DesignSpace.Width, (int)DesignSpace.Height);
+        RenderingStatisticsText.Write(_stringBuilder, fps, counters, Device.ScreenWidth, Device.ScreenHeight);
         _text.Text = _stringBuilder.ToString();
     }
 }
