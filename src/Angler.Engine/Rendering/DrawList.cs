@@ -12,7 +12,7 @@ public readonly record struct MeshVertex(Vector2 Position, Vector2 Uv, Color Col
 /// One command of the display list. Quads give their corners in design pixels, y down:
 /// P0 top-left, P1 top-right, P2 bottom-right, P3 bottom-left (of the picture, after transform).
 /// </summary>
-public partial struct DrawCommand
+public struct DrawCommand
 {
     public DrawCommandKind Kind;
     /// <summary>The node that emitted the command (for tests and statistics).</summary>
@@ -36,6 +36,8 @@ public partial struct DrawCommand
     public float OutlineWidth;
     /// <summary>Text: backend font handle or name; null for the default font.</summary>
     public object? Font;
+    /// <summary>Text: turn in radians about <see cref="Position"/>, clockwise on screen (y down).</summary>
+    public float Rotation;
 }
 
 /// <summary>The frame's drawing as a flat list the backend renders in order. Reused from frame to frame.</summary>

@@ -72,7 +72,7 @@ public sealed class Canvas : Component, IRenderPass
     /// <summary>Where a point of the world, seen through <paramref name="camera"/>, lies in UI world space (canvas units).</summary>
     public static Vector2 FromWorld(World.Camera2D camera, Vector2 worldPoint) => ScreenToWorld(camera.WorldToScreen(worldPoint));
 
-        // ---- drawing ----
+    // ---- drawing ----
 
     /// <summary>Canvases draw after every world camera.</summary>
     public const int RenderOrderBase = 1 << 20;

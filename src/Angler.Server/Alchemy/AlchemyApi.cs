@@ -258,9 +258,15 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
                 if (random.Use(r => content.Draw(level, r)) is not { } item) continue;
                 furnaces[i] = f with
                 {
-                    PropId = item.ItemId, Speed = item.Speed,
+                    PropId = item.ItemId,
+                    Speed = item.Speed,
                     LastPos = random.Use(r => r.Next(item.DistanceMin, item.DistanceMax)),
-                    LastTime = 0, SelfWorker = 0, SelfFatigue = 1, OtherId = 0, OtherWorker = 0, OtherFatigue = 0,
+                    LastTime = 0,
+                    SelfWorker = 0,
+                    SelfFatigue = 1,
+                    OtherId = 0,
+                    OtherWorker = 0,
+                    OtherFatigue = 0,
                 };
                 changed = true;
             }

@@ -33,7 +33,13 @@ public sealed record Furnace
     /// <summary>The state after a finish: empty, nobody on it, waiting from the done time.</summary>
     public Furnace Reset(long doneTime) => this with
     {
-        PropId = "", SelfWorker = 0, OtherId = 0, OtherWorker = 0, OtherFatigue = 0, LastTime = doneTime, LastPos = 0,
+        PropId = "",
+        SelfWorker = 0,
+        OtherId = 0,
+        OtherWorker = 0,
+        OtherFatigue = 0,
+        LastTime = doneTime,
+        LastPos = 0,
     };
 
     /// <summary>Reads the client's furnace record leniently; null when it is not one.</summary>

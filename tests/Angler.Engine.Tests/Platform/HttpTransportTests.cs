@@ -85,13 +85,13 @@ public class HttpTransportTests
     }
 
     [Fact]
-    public void A_post_without_body_still_carries_its_content_type_and_a_get_sends_no_body()
+    public async Task A_post_without_body_still_carries_its_content_type_and_a_get_sends_no_body()
     {
         using var server = new LoopbackServer((_, _) => (200, ""));
         using var transport = new HttpTransport(deliver: a => a());
 
-        var post = transport.SendAsync(HttpMethod.Post, server.Url("empty"), null, PlainText).Result;
-        var get = transport.SendAsync(HttpMethod.Get, server.Url("getTimestamp"), null, null).Result;
+        var post = await transport.SendAsync(HttpMethod.Post, server.Url("empty"), null, PlainText);
+        var get = await transport.SendAsync(HttpMethod.Get, server.Url("getTimestamp"), null, null);
 
         Assert.True(post.Succeeded && get.Succeeded);
         var seen = server.Seen.ToArray();
@@ -104,12 +104,12 @@ public class HttpTransportTests
     [InlineData(404, "404")]
     [InlineData(500, "500")]
     [InlineData(400, "400")]
-    public void A_status_of_400_or_more_fails_with_the_status_line_and_keeps_the_body(int status, string inError)
+    public async Task A_status_of_400_or_more_fails_with_the_status_line_and_keeps_the_body(int status, string inError)
     {
         using var server = new LoopbackServer((_, _) => (status, "{\"code\":1}"));
         using var transport = new HttpTransport();
 
-        var result = transport.SendAsync(HttpMethod.Post, server.Url("x"), "b", null).Result;
+        var result = await transport.SendAsync(HttpMethod.Post, server.Url("x"), "b", null);
 
         Assert.False(result.Succeeded);
         Assert.Equal(status, result.StatusCode);

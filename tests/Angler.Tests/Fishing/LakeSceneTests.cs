@@ -1,9 +1,9 @@
 using System.Numerics;
+using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.World;
 using Angler.Game.Fishing;
-using Angler.Data.Config;
 
 namespace Angler.Tests.Fishing;
 

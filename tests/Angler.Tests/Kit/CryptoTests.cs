@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
+using Angler.Engine.Platform;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
-using Angler.Engine.Platform;
 
 namespace Angler.Tests.Kit;
 

@@ -2,12 +2,12 @@ using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Kit.Config;
-using Angler.Server.Storage;
 using Angler.Game;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
+using Angler.Kit.Config;
 using Angler.Kit.Net;
+using Angler.Server.Storage;
 using Angler.Tests.Kit;
 
 namespace Angler.Tests.Startup;

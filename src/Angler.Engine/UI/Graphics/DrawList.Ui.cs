@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Angler.Engine.Rendering;
 
-public partial struct DrawCommand
-{
-    /// <summary>Text: turn in radians about <see cref="Position"/>, clockwise on screen (y down).</summary>
-    public float Rotation;
-}
-
 public sealed partial class DrawList
 {
     /// <summary>A text run turned by <paramref name="rotation"/> radians about its top-left corner.</summary>

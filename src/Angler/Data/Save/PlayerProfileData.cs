@@ -1,6 +1,6 @@
+using System.Text.Json.Nodes;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
-using System.Text.Json.Nodes;
 
 namespace Angler.Data.Save;
 

@@ -3,10 +3,10 @@ using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Engine.UI;
 using Angler.Engine.World;
+using Angler.Game.Widgets;
 using Angler.Kit.Input;
 using Angler.Kit.Res;
 using Angler.Kit.UI;
-using Angler.Game.Widgets;
 using Color = Angler.Engine.Color;
 
 namespace Angler.Game.Fishing;
