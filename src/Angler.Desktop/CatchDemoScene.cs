@@ -29,7 +29,7 @@ internal static class CatchDemoScene
         foreach (var layer in new[] { "sky", "hill_1", "hill_2", "hill_3", "hill_4" })
             GameUtility.LoadProp(KitBuild.Fill(background, layer).AddComponent<Image>(), "map/map_1_1_" + layer);
         var manager = GUIManager.Instance;
-        PrefabLoader.Instantiate(ResUI.TemplateName, manager.canvasNormal);
+        Templates.TryInstantiate(ResUI.TemplateName, manager.canvasNormal);
         ResData.Instance.LingShi = new EncodeNumber(123456);
         NewbieGuideData.Instance.FinishGuide(PopupCatch.SellGuide);
         new Node("demo").AddComponent<Opener>();

@@ -24,11 +24,10 @@ internal static class UiDemoScene
         Ui.Image("imgBackground", color: Color.FromHex("#1d3557")).Node.SetParent(root);
         root.Find("imgBackground")!.Rect.Stretch();
 
-        var panel = Ui.Panel("rectBackground", (660, 1400), Color.FromHex("#f1faee"), 36, children: [
+        var panel = Ui.Panel("rectBackground", (660, 1400), Color.FromHex("#f1faee"), 36).Children(
             Ui.Text("txtTitle", "<color=#e63946>渔</color>者·<size=44>修仙之路</size>", 56, Color.FromHex("#1d3557"), (600, 90)).At(0, 630),
             Ui.Text("txtDesc", "获得<color=#05a602>灵石</color> x1280，<color=#9033de>紫色</color>法宝一件。\n龘靐齉爩鱻 𠀀 — 任意汉字都能显示。",
-                26, Color.FromHex("#333333"), (600, 100)).At(0, 530),
-        ]);
+                26, Color.FromHex("#333333"), (600, 100)).At(0, 530));
         panel.Node.SetParent(root);
 
         var ring = Ui.Image("imgCooldown", (160, 160), color: Color.FromHex("#f4a261"));
@@ -41,7 +40,7 @@ internal static class UiDemoScene
         var ringLabel = Ui.Text("txtCooldown", "72%", 34, Color.FromHex("#1d3557"), (160, 60));
         ringLabel.Node.SetParent(ring.Node);
 
-        var badge = Ui.Panel("imgBadge", (120, 44), Color.FromHex("#e63946"), 10, children: [Ui.Text("txtBadge", "限时", 28, Color.White, (120, 44))]);
+        var badge = Ui.Panel("imgBadge", (120, 44), Color.FromHex("#e63946"), 10, Ui.Text("txtBadge", "限时", 28, Color.White, (120, 44)));
         badge.Node.SetParent(ring.Node);
         badge.At(60, 70);
         badge.Node.LocalRotation = -20;
@@ -71,7 +70,7 @@ internal static class UiDemoScene
             text.Node.SetParent(row.Node);
             rows[i] = row;
         }
-        var list = Ui.Scroll("scrollList", (580, 640), spacing: 10, padding: new Padding(10, 10, 10, 10), children: rows);
+        var list = Ui.Scroll("scrollList", (580, 640), spacing: 10, padding: new Padding(10, 10, 10, 10)).Children(rows);
         list.Node.SetParent(panel.Node);
         list.At(0, -80);
         list.ContentOffset = new(0, 230);
@@ -89,10 +88,10 @@ internal static class UiDemoScene
             t.At(150 + i * 70, -470);
         }
 
-        var sell = Ui.Button("btnSell", "出售", (240, 88), Color.FromHex("#2a9d8f"), 44, textColor: Color.White);
+        var sell = Ui.Button<Button>("btnSell", "出售", (240, 88), Color.FromHex("#2a9d8f"), 44, textColor: Color.White);
         sell.Node.SetParent(panel.Node);
         sell.At(-140, -600);
-        var grey = Ui.Button("btnVideoAdSell", "三倍出售", (240, 88), Color.FromHex("#e9c46a"), 44, textColor: Color.White);
+        var grey = Ui.Button<Button>("btnVideoAdSell", "三倍出售", (240, 88), Color.FromHex("#e9c46a"), 44, textColor: Color.White);
         grey.Node.SetParent(panel.Node);
         grey.At(140, -600);
         ((Image)grey.TargetGraphic!).Grey = true;

@@ -47,6 +47,13 @@ public static class TweenExtensions
         return Tween.Custom(node, duration, () => start = node.LocalRotation, v => node.LocalRotation = start + (degrees - start) * v);
     }
 
+    /// <summary>Turns without end, once every <paramref name="secondsPerTurn"/> seconds, clockwise unless asked otherwise.</summary>
+    public static Tween TweenSpin(this Node node, float secondsPerTurn, bool clockwise = true)
+    {
+        float turn = clockwise ? -360 : 360;
+        return node.TweenRotate(node.LocalRotation + turn, secondsPerTurn).SetEase(Ease.Linear).SetLoops(-1);
+    }
+
     /// <summary>Through world points in straight segments, at an even speed, from where the node is when it begins.</summary>
     public static Tween TweenPath(this Node node, Vector2[] points, float duration)
     {

@@ -11,6 +11,7 @@ public static class GameHooks
 {
     public static void Connect()
     {
+        GameTemplates.RegisterAll();
         SaveHooks.PowerRise = RiseTips.Create;
         StartupHooks.InitRewardVideo = RewardVideo.Init;
         StartupHooks.LoadNativeAd = VideoAd.LoadNativeAd;

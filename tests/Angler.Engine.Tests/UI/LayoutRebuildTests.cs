@@ -17,13 +17,13 @@ public class LayoutRebuildTests
     public void A_still_layout_is_left_alone_and_each_change_rebuilds_it(string change)
     {
         using var ui = new UiFixture();
-        var column = Ui.Column(spacing: 10, children: [Ui.Node("a", (100, 50)), Ui.Node("b", (200, 30))]);
+        var column = Ui.Column(10, Ui.Group("a", (100, 50)), Ui.Group("b", (200, 30)));
         column.Node.SetParent(ui.Canvas.Node);
         var label = Ui.Text("t", "一");
         label.Node.SetParent(column.Node);
         var labelFit = label.AddComponent<ContentSizeFitter>();
         labelFit.HorizontalFit = labelFit.VerticalFit = FitMode.PreferredSize;
-        var row = Ui.Row(children: [Ui.Node("inner", (40, 40))]);
+        var row = Ui.Row(Ui.Group("inner", (40, 40)));
         row.Node.SetParent(column.Node);
         ui.Host.RunFrames(3);
         var a = column.Node.Find("a")!;
@@ -37,7 +37,7 @@ public class LayoutRebuildTests
 
         switch (change)
         {
-            case "add child": Ui.Node("c", (10, 10)).SetParent(column.Node); break;
+            case "add child": Ui.Group("c", (10, 10)).SetParent(column.Node); break;
             case "destroy child": Node.Destroy(b); break;
             case "resize child": b.Rect.Size = new Vector2(200, 60); break;
             case "hide child": b.SetActive(false); break;

@@ -120,7 +120,7 @@ public class PointerRoutingTests
         using var ui = new UiFixture();
         var (target, targetClicks) = ui.AddButton("target", 0, 0);
         var (_, otherClicks) = ui.AddButton("other", 200, 0);
-        var overlay = Ui.Node("overlay", (750, 1624));
+        var overlay = Ui.Group("overlay", (750, 1624));
         overlay.SetParent(ui.Canvas.Node);
         overlay.AddComponent<Hole>().Target = target.Node;
         ui.Host.Frame(1 / 60f);

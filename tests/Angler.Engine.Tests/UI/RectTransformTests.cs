@@ -14,8 +14,8 @@ public class RectTransformTests
     public void Anchors_and_pivot_place_a_fixed_size_rectangle(float ax, float ay, float px, float py, float x, float y, float minX, float minY)
     {
         using var ui = new UiFixture();
-        var parent = Ui.Node("parent", (400, 200));
-        var child = Ui.Node("child", (50, 50));
+        var parent = Ui.Group("parent", (400, 200));
+        var child = Ui.Group("child", (50, 50));
         child.SetParent(parent);
         child.Rect.SetAnchors(new Vector2(ax, ay), new Vector2(ax, ay), new Vector2(px, py));
         child.Rect.AnchoredPosition = new Vector2(x, y);
@@ -28,8 +28,8 @@ public class RectTransformTests
     public void A_stretched_child_follows_its_parents_size_and_keeps_its_insets()
     {
         using var ui = new UiFixture();
-        var parent = Ui.Node("parent", (400, 200));
-        var child = Ui.Node("child");
+        var parent = Ui.Group("parent", (400, 200));
+        var child = Ui.Group("child");
         child.SetParent(parent);
         child.Rect.Stretch(left: 10, bottom: 20, right: 30, top: 40);
         Assert.Equal(new RectF(-190, -80, 360, 140), child.Rect.GetBoundsIn(parent.Rect));
@@ -38,7 +38,7 @@ public class RectTransformTests
         Assert.Equal(new RectF(-290, -130, 560, 240), child.Rect.GetBoundsIn(parent.Rect));
 
         // A grandchild anchored to the child's top-right corner moves with it.
-        var corner = Ui.Node("corner", (10, 10));
+        var corner = Ui.Group("corner", (10, 10));
         corner.SetParent(child);
         corner.Rect.SetAnchors(Vector2.One, Vector2.One);
         parent.Rect.Size = new Vector2(400, 200);
@@ -49,7 +49,7 @@ public class RectTransformTests
     public void Screen_points_map_through_the_canvas_with_scale_and_rotation()
     {
         using var ui = new UiFixture();
-        var node = Ui.Node("n", (100, 50));
+        var node = Ui.Group("n", (100, 50));
         node.SetParent(ui.Canvas.Node);
         node.Rect.AnchoredPosition = new Vector2(100, 200);
         node.LocalScale = new Vector2(2, 2);
@@ -68,7 +68,7 @@ public class RectTransformTests
     public void A_clone_keeps_its_rectangle()
     {
         using var ui = new UiFixture();
-        var node = Ui.Node("n", (120, 40));
+        var node = Ui.Group("n", (120, 40));
         node.SetParent(ui.Canvas.Node);
         node.Anchor(0, 1, 5, -5);
         var copy = Node.Instantiate(node, ui.Canvas.Node);

@@ -11,10 +11,10 @@ public class SteadyUiTests
     {
         using var ui = new UiFixture();
         var rows = new UiChild[20];
-        for (int i = 0; i < rows.Length; i++) rows[i] = Ui.Button($"row{i}", $"第{i}行 <color=red>红</color>", (400, 80), radius: 12);
-        var list = Ui.Scroll("list", (400, 500), spacing: 8, children: rows);
+        for (int i = 0; i < rows.Length; i++) rows[i] = Ui.Button<Button>($"row{i}", $"第{i}行 <color=red>红</color>", (400, 80), radius: 12);
+        var list = Ui.Scroll("list", (400, 500), spacing: 8).Children(rows);
         list.Node.SetParent(ui.Canvas.Node);
-        var column = Ui.Column(10, children: [Ui.Text("a", "标题"), Ui.Text("b", "说明文字")]);
+        var column = Ui.Column(10, Ui.Text("a", "标题"), Ui.Text("b", "说明文字"));
         column.Node.SetParent(ui.Canvas.Node);
         var ring = Ui.Image("ring", (100, 100));
         ring.Node.SetParent(ui.Canvas.Node);
@@ -26,7 +26,7 @@ public class SteadyUiTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         ui.Host.RunFrames(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Contains("Text txt 第3行 ", ui.Host.Drawn());
+        Assert.Contains("Text Text 第3行 ", ui.Host.Drawn());
         Assert.NotEqual(Vector2.Zero, list.MaxOffset);
     }
 }

@@ -2,7 +2,6 @@ using Angler.Engine.UI;
 
 namespace Angler.Engine.Tests.UI;
 
-[Template("PrefabSample")]
 public sealed class SampleScreen : Component, ITemplate
 {
     public Label txtTitle = null!;
@@ -11,9 +10,9 @@ public sealed class SampleScreen : Component, ITemplate
     public int Closed;
 
     public Node Build() =>
-        Ui.Panel("rectBackground", (600, 400), radius: 24, children: [
+        Ui.Panel("rectBackground", (600, 400), radius: 24).Children(
             txtTitle = Ui.Text("txtTitle", "标题", 36).At(0, 150),
-            btnClose = Ui.Button("btnClose", "关闭", (160, 64)).At(0, -150)]).Node;
+            btnClose = Ui.Button<Button>("btnClose", "关闭", (160, 64)).At(0, -150)).Node;
 
     protected override void Awake()
     {
@@ -25,11 +24,11 @@ public sealed class SampleScreen : Component, ITemplate
 public class TemplateTests
 {
     [Fact]
-    public void Templates_found_by_scanning_build_their_tree_before_the_screen_wakes()
+    public void A_registered_template_builds_its_tree_before_the_screen_wakes()
     {
         using var ui = new UiFixture();
         Templates.Clear();
-        Assert.True(Templates.RegisterAssembly(typeof(SampleScreen).Assembly) >= 1);
+        Templates.Register<SampleScreen>("PrefabSample");
 
         var screen = Templates.Instantiate("PrefabSample", ui.Canvas.Node);
         var comp = screen.GetComponent<SampleScreen>()!;
@@ -69,8 +68,8 @@ public class CloneTests
         using var ui = new UiFixture();
         int originalClicks = 0, copyClicks = 0;
         var rows = new UiChild[10];
-        for (int i = 0; i < rows.Length; i++) rows[i] = Ui.Button($"cell{i}", $"{i}", (300, 100), onClick: () => originalClicks++);
-        var list = Ui.Scroll("list", (300, 300), children: rows);
+        for (int i = 0; i < rows.Length; i++) rows[i] = Ui.Button<Button>($"cell{i}", $"{i}", (300, 100)).OnClick(() => originalClicks++);
+        var list = Ui.Scroll("list", (300, 300)).Children(rows);
         list.Node.SetParent(ui.Canvas.Node);
         list.At(-200, 0);
 

@@ -26,7 +26,7 @@ public sealed class UiFixture : IDisposable
     public (Button Button, Func<int> Clicks) AddButton(string name, float x, float y, float w = 100, float h = 100, Node? parent = null)
     {
         int clicks = 0;
-        var b = Ui.Button(name, size: (w, h), onClick: () => clicks++);
+        var b = Ui.Button<Button>(name, size: (w, h)).OnClick(() => clicks++);
         b.Node.SetParent(parent ?? Canvas.Node);
         b.At(x, y);
         return (b, () => clicks);

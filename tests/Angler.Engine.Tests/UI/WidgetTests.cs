@@ -9,8 +9,8 @@ public class WidgetTests
     static ScrollView List(UiFixture ui, int rows, out List<Vector2> changes)
     {
         var cells = new UiChild[rows];
-        for (int i = 0; i < rows; i++) cells[i] = Ui.Button($"cell{i}", $"第{i}行", (400, 100));
-        var view = Ui.Scroll("list", (400, 300), children: cells);
+        for (int i = 0; i < rows; i++) cells[i] = Ui.Button<Button>($"cell{i}", $"第{i}行", (400, 100));
+        var view = Ui.Scroll("list", (400, 300)).Children(cells);
         view.Node.SetParent(ui.Canvas.Node);
         var seen = new List<Vector2>();
         view.OnValueChanged.AddListener(seen.Add);
@@ -81,10 +81,9 @@ public class WidgetTests
     public void Layout_rebuild_gives_the_sizes_in_the_same_frame()
     {
         using var ui = new UiFixture();
-        var column = Ui.Column(spacing: 10, padding: new Padding(5, 5, 20, 20),
-            children: [Ui.Node("a", (100, 50)), Ui.Node("b", (200, 30))]);
+        var column = Ui.Column(10, Ui.Group("a", (100, 50)), Ui.Group("b", (200, 30))).Padding(5, 5, 20, 20);
         column.Node.SetParent(ui.Canvas.Node);
-        var c = Ui.Node("c", (150, 40));
+        var c = Ui.Group("c", (150, 40));
         c.SetParent(column.Node);
         var label = Ui.Text("txt", "一二三");
         label.Node.SetParent(column.Node);
@@ -104,8 +103,8 @@ public class WidgetTests
     public void A_grid_wraps_cells_into_rows()
     {
         using var ui = new UiFixture();
-        var grid = Ui.Grid((100, 50), (10, 5), columns: 3, size: (400, 400),
-            children: [Ui.Node("0"), Ui.Node("1"), Ui.Node("2"), Ui.Node("3")]);
+        var grid = Ui.Grid("grid", (100, 50), (10, 5), columns: 3, size: (400, 400))
+            .Children(Ui.Group("0"), Ui.Group("1"), Ui.Group("2"), Ui.Group("3"));
         grid.Node.SetParent(ui.Canvas.Node);
         LayoutRebuilder.ForceRebuildLayoutImmediate(grid.Node.Rect);
         Assert.Equal(new Vector2(-150, 175), Find(grid, "0").LocalPosition);

@@ -120,7 +120,7 @@ public sealed class AnimationOnUiTests : IDisposable
         var animator = image.Node.AddComponent<FrameAnimator>();
         animator.Frames = new[] { "_1", "_2" }.Select(n => new Sprite(Texture.Solid(2, 2, Color.White), name: n)).ToArray();
         animator.Samples = 4;
-        var figure = Angler.Engine.UI.Ui.Node("playerAvatar", (160, 240)).AddComponent<Figure>();
+        var figure = Angler.Engine.UI.Ui.Group("playerAvatar", (160, 240)).AddComponent<Figure>();
         figure.Node.SetParent(_ui.Canvas.Node);
 
         _ui.Host.Step(0.3f);

@@ -124,7 +124,7 @@ public sealed class NewbieGuideTests : KitUiTest
     [Fact]
     public void Zero_bounds_cover_the_whole_screen()
     {
-        var node = PrefabLoader.Instantiate(NewbieGuide.TemplateName, Manager.canvasNormal)!;
+        var node = Templates.TryInstantiate(NewbieGuide.TemplateName, Manager.canvasNormal)!;
         var guide = node.GetComponent<NewbieGuide>()!;
         Assert.Equal(4, guide.Mesh.Vertices.Count);
     }

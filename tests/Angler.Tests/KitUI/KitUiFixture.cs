@@ -3,6 +3,8 @@ using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Engine.UI;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
 
 namespace Angler.Tests.KitUI;
 
@@ -14,7 +16,7 @@ public class KitUiTest : IDisposable
 
     protected KitUiTest()
     {
-        Templates.Register<TestPopup>();
+        Templates.Register<TestPopup>(TestPopup.TemplateName);
         // Each test starts with a cold cache, so first loads behave as first loads.
         Angler.Kit.Res.ResourceLoader.Clear();
         Manager = GUIManager.Instance;
@@ -46,16 +48,15 @@ public class KitUiTest : IDisposable
 }
 
 /// <summary>A screen with a 400 x 400 panel in the middle holding one button.</summary>
-[Template("Prefabs/TestPopup")]
 public sealed class TestPopup : PopupBase
 {
+    public const string TemplateName = "Prefabs/TestPopup";
     public ButtonExt btnInside = null!;
 
-    protected override void BuildContent(Node root)
+    protected override Node Build()
     {
         isTouchClose = true;
-        var panel = KitBuild.Panel(root, "rectBackground", new Vector2(400, 400), Palette.Paper);
-        rectBackground = panel.Rect;
-        btnInside = KitBuild.Button(panel.Node, "btnInside", "按钮", new Vector2(200, 80), Palette.Confirm);
+        return Panel("rectBackground", (400, 400), Palette.Paper, Palette.RadiusLarge,
+            btnInside = Button("btnInside", "按钮", (200, 80))).Node;
     }
 }

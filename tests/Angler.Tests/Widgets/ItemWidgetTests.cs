@@ -14,7 +14,7 @@ public sealed class ItemWidgetTests : GameUiTest
 {
     PropItem NewCell()
     {
-        var node = PrefabLoader.Instantiate(PropItem.TemplateName, Manager.canvasNormal)!;
+        var node = Templates.TryInstantiate(PropItem.TemplateName, Manager.canvasNormal)!;
         Host.RunFrames(1);
         return node.GetComponent<PropItem>()!;
     }
@@ -207,7 +207,7 @@ public sealed class PlayerWidgetTests : GameUiTest
     [Fact]
     public void The_resource_bar_follows_the_spirit_stones_and_shows_the_new_head_dot()
     {
-        var bar = PrefabLoader.Instantiate(ResUI.TemplateName, Manager.canvasNormal)!.GetComponent<ResUI>()!;
+        var bar = Templates.TryInstantiate(ResUI.TemplateName, Manager.canvasNormal)!.GetComponent<ResUI>()!;
         Host.RunFrames(1);
         Assert.Same(bar, ResUI.Instance);
         Assert.Equal("0", bar.txtLingShi.Text);

@@ -158,7 +158,7 @@ public sealed class ShortcutTests : GameUiTest
         Assert.Equal(120, TaskData.Instance.GetCount(SaleTask));
         Assert.Equal(0, FlyingCopies());
 
-        PrefabLoader.Instantiate(ResUI.TemplateName, Manager.canvasNormal);
+        Templates.TryInstantiate(ResUI.TemplateName, Manager.canvasNormal);
         Host.RunFrames(1);
         Manager.AddLingShiAnim(new Vector2(0, -300), 5);
         Assert.Equal(5, FlyingCopies());
@@ -185,7 +185,7 @@ public sealed class ShortcutTests : GameUiTest
     {
         var hub = new Hub(Manager.canvasNormal);
         hub.Buttons["btnRelic"].IsUnlock = false;
-        var tips = PrefabLoader.Instantiate(UnlockTips.TemplateName, Manager.canvasNormal)!.GetComponent<UnlockTips>()!;
+        var tips = Templates.TryInstantiate(UnlockTips.TemplateName, Manager.canvasNormal)!.GetComponent<UnlockTips>()!;
         tips.Initialize(1);
         Host.Step(0.5f);
         Assert.False(hub.Buttons["btnRelic"].IsUnlock);

@@ -5,16 +5,24 @@ namespace Angler.Engine.UI;
 /// <summary>A child in a builder call: a node, or a component standing for its node.</summary>
 public readonly struct UiChild
 {
-    public Node Node { get; }
-    UiChild(Node node) => Node = node;
-    public static implicit operator UiChild(Node node) => new(node);
-    public static implicit operator UiChild(Component component) => new(component.Node);
+    public Node? Node { get; }
+    UiChild(Node? node) => Node = node;
+    public static implicit operator UiChild(Node? node) => new(node);
+    public static implicit operator UiChild(Component? component) => new(component?.Node);
 }
 
 /// <summary>
-/// A compact builder so a screen's code reads like its layout:
-/// <c>Ui.Panel("rectBackground", (620, 760), radius: 28, Ui.Column(20, children: ...))</c>.
-/// Sizes are design pixels; every node is centred in its parent unless placed otherwise.
+/// The builder a screen's tree is written with, as one nested expression that reads like the picture:
+/// <code>
+/// Panel("rectBackground", (620, 460), Palette.Paper, radius: 28).Children(
+///     txtTitle = Text("txtTitle", "提示", 36).At(0, 170),
+///     Row(40, btnCancel, btnConfirm).At(0, -170))
+/// </code>
+/// Elements come from the static methods (<c>using static Angler.Engine.UI.Ui;</c>); each returns its main
+/// component, so an assignment inside the tree keeps a field. The extension methods shape any element, node or
+/// component alike, and return it: placement (<see cref="At"/>, <see cref="Anchor"/>, <see cref="Fill"/>),
+/// children, components with their settings (<c>Add&lt;TComponent&gt;</c>, <see cref="With"/>) and handlers (<see cref="OnClick"/>). Sizes are design pixels; every node is centred in its
+/// parent unless placed otherwise; row and column groups size themselves to their children.
 /// </summary>
 public static class Ui
 {
@@ -33,52 +41,49 @@ public static class Ui
         if (Staging.Count > 0 && Staging.Peek() == staging) Staging.Pop();
     }
 
-    /// <summary>A plain node; inside a template build it waits out of sight until the tree is whole.</summary>
-    public static Node Node(string name, params UiChild[] children)
+    // ---- elements ----
+
+    /// <summary>A plain node holding others; inside a template build it waits out of sight until the tree is whole.</summary>
+    public static Node Group(string name, params UiChild[] children)
     {
         var n = new Node(name);
         if (Staging.Count > 0) n.SetParent(Staging.Peek());
-        foreach (var c in children) c.Node.SetParent(n);
-        return n;
+        return n.Children(children);
     }
 
-    public static Node Node(string name, (float W, float H) size, params UiChild[] children)
-    {
-        var n = Node(name, children);
-        n.Rect.Size = new Vector2(size.W, size.H);
-        return n;
-    }
+    public static Node Group(string name, (float W, float H) size, params UiChild[] children) =>
+        Group(name, children).Size(size.W, size.H);
 
-    static T With<T>(string name, (float W, float H)? size, UiChild[] children) where T : Component, new()
+    static TComponent Element<TComponent>(string name, (float W, float H)? size) where TComponent : Component, new()
     {
-        var n = Node(name);
+        var n = Group(name);
         if (size is { } s) n.Rect.Size = new Vector2(s.W, s.H);
-        var c = n.AddComponent<T>();
-        foreach (var child in children) child.Node.SetParent(n);
-        return c;
+        return n.AddComponent<TComponent>();
     }
 
-    public static Image Image(string name = "img", (float W, float H)? size = null, Sprite? sprite = null, Color? color = null, params UiChild[] children)
+    /// <summary>A picture or a plain colour; without a size it takes the sprite's own.</summary>
+    public static Image Image(string name, (float W, float H)? size = null, Sprite? sprite = null, Color? color = null)
     {
-        var img = With<Image>(name, size, children);
-        img.Sprite = sprite;
-        if (color is { } c) img.Color = c;
-        if (size is null && sprite is not null) img.SetNativeSize();
-        return img;
+        var image = Element<Image>(name, size);
+        image.Sprite = sprite;
+        if (color is { } c) image.Color = c;
+        if (size is null && sprite is not null) image.SetNativeSize();
+        return image;
     }
 
     /// <summary>A plain-colour panel, rounded when <paramref name="radius"/> is above 0.</summary>
     public static Image Panel(string name, (float W, float H) size, Color? color = null, float radius = 0, params UiChild[] children)
     {
-        var img = Image(name, size, null, color ?? Color.White, children);
-        img.CornerRadius = radius;
-        return img;
+        var image = Image(name, size, color: color ?? Color.White);
+        image.CornerRadius = radius;
+        return image.Children(children);
     }
 
-    public static Label Text(string name = "txt", string text = "", float size = 28, Color? color = null, (float W, float H)? box = null,
+    /// <summary>A label. Without a box it is as large as its text on one line; with one it wraps inside it.</summary>
+    public static Label Text(string name, string text = "", float size = 28, Color? color = null, (float W, float H)? box = null,
         HorizontalAlign align = HorizontalAlign.Center, bool rich = true)
     {
-        var label = With<Label>(name, box, []);
+        var label = Element<Label>(name, box);
         label.Text = text;
         label.FontSize = size;
         label.Alignment = align;
@@ -86,7 +91,6 @@ public static class Ui
         if (color is { } c) label.Color = c;
         if (box is null)
         {
-            // Without a box the label is as large as its text.
             var fitter = label.AddComponent<ContentSizeFitter>();
             fitter.HorizontalFit = fitter.VerticalFit = FitMode.PreferredSize;
             label.Wrap = false;
@@ -95,81 +99,87 @@ public static class Ui
         return label;
     }
 
-    /// <summary>A button: a (rounded) image that takes clicks, with a centred label "txt" when text is given.</summary>
+    /// <summary>The name of a button's caption label.</summary>
+    public const string CaptionName = "Text";
+
+    /// <summary>A button: a (rounded) image that takes clicks, with a centred caption <see cref="CaptionName"/> when text is given.</summary>
     public static T Button<T>(string name, string text = "", (float W, float H)? size = null, Color? color = null, float radius = 0,
-        Action? onClick = null, float fontSize = 30, Color? textColor = null) where T : Button, new()
+        float fontSize = 30, Color? textColor = null) where T : Button, new()
     {
-        var img = Image(name, size ?? (200, 80), null, color ?? Color.White);
-        img.CornerRadius = radius;
-        var button = img.AddComponent<T>();
-        button.TargetGraphic = img;
+        var image = Image(name, size ?? (200, 80), color: color ?? Color.White);
+        image.CornerRadius = radius;
+        var button = image.AddComponent<T>();
+        button.TargetGraphic = image;
         if (text.Length > 0)
-        {
-            var label = Text("txt", text, fontSize, textColor ?? Color.Black, (img.Rect.Width, img.Rect.Height));
-            label.VerticalAlignment = VerticalAlign.Middle;
-            label.Node.SetParent(img.Node);
-            label.Rect.Stretch();
-        }
-        if (onClick is not null) button.OnClick.AddListener(onClick);
+            Text(CaptionName, text, fontSize, textColor ?? Color.Black, (image.Rect.Width, image.Rect.Height))
+                .With(l => l.VerticalAlignment = VerticalAlign.Middle).Fill().Under(image);
         return button;
     }
 
-    public static Button Button(string name, string text = "", (float W, float H)? size = null, Color? color = null, float radius = 0,
-        Action? onClick = null, float fontSize = 30, Color? textColor = null) =>
-        Button<Button>(name, text, size, color, radius, onClick, fontSize, textColor);
+    /// <summary>Children stacked top to bottom, <paramref name="spacing"/> apart; the column is as large as they are.</summary>
+    public static VerticalLayoutGroup Column(float spacing, params UiChild[] children) =>
+        Linear<VerticalLayoutGroup>("column", spacing, Alignment.UpperCenter, children);
 
-    /// <summary>Children stacked top to bottom; the column is as large as they are.</summary>
-    public static VerticalLayoutGroup Column(float spacing = 0, Padding padding = default, Alignment align = Alignment.UpperCenter,
-        string name = "column", params UiChild[] children) => Linear<VerticalLayoutGroup>(name, spacing, padding, align, children);
+    public static VerticalLayoutGroup Column(params UiChild[] children) => Column(0, children);
 
-    /// <summary>Children side by side, left to right; the row is as large as they are.</summary>
-    public static HorizontalLayoutGroup Row(float spacing = 0, Padding padding = default, Alignment align = Alignment.MiddleLeft,
-        string name = "row", params UiChild[] children) => Linear<HorizontalLayoutGroup>(name, spacing, padding, align, children);
+    /// <summary>Children side by side, left to right, <paramref name="spacing"/> apart; the row is as large as they are.</summary>
+    public static HorizontalLayoutGroup Row(float spacing, params UiChild[] children) =>
+        Linear<HorizontalLayoutGroup>("row", spacing, Alignment.MiddleCenter, children);
 
-    static T Linear<T>(string name, float spacing, Padding padding, Alignment align, UiChild[] children) where T : LinearLayoutGroup, new()
+    public static HorizontalLayoutGroup Row(params UiChild[] children) => Row(0, children);
+
+    static T Linear<T>(string name, float spacing, Alignment align, UiChild[] children) where T : LinearLayoutGroup, new()
     {
-        var group = With<T>(name, null, children);
+        var group = Element<T>(name, null);
         group.Spacing = spacing;
-        group.Padding = padding;
         group.ChildAlignment = align;
         var fitter = group.AddComponent<ContentSizeFitter>();
         fitter.HorizontalFit = fitter.VerticalFit = FitMode.PreferredSize;
+        group.Children(children);
         LayoutRebuilder.ForceRebuildLayoutImmediate(group.Node.Rect);
         return group;
     }
 
-    public static GridLayoutGroup Grid((float W, float H) cell, (float X, float Y) spacing = default, int columns = 0,
-        string name = "grid", (float W, float H)? size = null, params UiChild[] children)
+    /// <summary>Cells of one size in rows; with <paramref name="columns"/> above 0 that many to a row, else as many as fit.</summary>
+    public static GridLayoutGroup Grid(string name, (float W, float H) cell, (float X, float Y) spacing = default, int columns = 0,
+        (float W, float H)? size = null)
     {
-        var grid = With<GridLayoutGroup>(name, size, children);
+        var grid = Element<GridLayoutGroup>(name, size);
         grid.CellSize = new Vector2(cell.W, cell.H);
         grid.Spacing = new Vector2(spacing.X, spacing.Y);
         grid.ConstraintCount = columns;
-        LayoutRebuilder.ForceRebuildLayoutImmediate(grid.Node.Rect);
         return grid;
     }
 
     /// <summary>
-    /// A scroll view clipping to its size, with a "Content" node anchored to its top-left that grows
-    /// with its children (a column when vertical, a row when horizontal).
+    /// A scroll view clipping to its size, with a "Content" node anchored to its top-left. With
+    /// <paramref name="layout"/> the content stacks its children (a column when vertical, a row when horizontal)
+    /// and grows with them; without, the children are placed freely (the recycling lists place their cells).
+    /// <see cref="Children(ScrollView, UiChild[])"/> puts children into the content.
     /// </summary>
-    public static ScrollView Scroll(string name, (float W, float H) size, bool vertical = true, float spacing = 0,
-        Padding padding = default, params UiChild[] children)
+    public static ScrollView Scroll(string name, (float W, float H) size, bool vertical = true, bool layout = true, float spacing = 0,
+        Padding padding = default)
     {
-        var view = With<ScrollView>(name, size, []);
-        var hit = view.AddComponent<Image>();
-        hit.Color = Color.Clear; // catches drags between the cells
+        var view = Element<ScrollView>(name, size);
+        view.AddComponent<Image>().Color = Color.Clear;   // catches drags between the cells
         view.AddComponent<Mask>();
-        LinearLayoutGroup group = vertical
-            ? Linear<VerticalLayoutGroup>("Content", spacing, padding, Alignment.UpperCenter, children)
-            : Linear<HorizontalLayoutGroup>("Content", spacing, padding, Alignment.MiddleLeft, children);
-        var content = group.Node.Rect;
-        group.Node.SetParent(view.Node);
+        Node contentNode;
+        if (layout)
+        {
+            LinearLayoutGroup group = vertical
+                ? Linear<VerticalLayoutGroup>("Content", spacing, Alignment.UpperCenter, [])
+                : Linear<HorizontalLayoutGroup>("Content", spacing, Alignment.MiddleLeft, []);
+            group.Padding = padding;
+            var fitter = group.GetComponent<ContentSizeFitter>()!;
+            if (vertical) fitter.HorizontalFit = FitMode.Unconstrained;
+            else fitter.VerticalFit = FitMode.Unconstrained;
+            contentNode = group.Node;
+        }
+        else contentNode = Group("Content");
+        var content = contentNode.Rect;
+        contentNode.SetParent(view.Node);
         content.SetAnchors(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1));
-        var fitter = group.GetComponent<ContentSizeFitter>()!;
-        if (vertical) { fitter.HorizontalFit = FitMode.Unconstrained; content.Size = new Vector2(size.W, content.Height); }
-        else { fitter.VerticalFit = FitMode.Unconstrained; content.Size = new Vector2(content.Width, size.H); }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        content.SizeDelta = new Vector2(size.W, size.H);
         content.AnchoredPosition = Vector2.Zero;
         view.Content = content;
         view.Vertical = vertical;
@@ -181,13 +191,11 @@ public static class Ui
     public static InputField Input(string name, (float W, float H) size, string placeholder = "", int maxLength = 0, bool digitsOnly = false,
         float fontSize = 28, Color? background = null, Color? textColor = null)
     {
-        var bg = Image(name, size, null, background ?? Color.White);
+        var bg = Image(name, size, color: background ?? Color.White);
         var field = bg.AddComponent<InputField>();
         var inner = (size.W - 20, size.H);
-        var hint = Text("placeholder", placeholder, fontSize, new Color(0.6f, 0.6f, 0.6f), inner, HorizontalAlign.Left);
-        var text = Text("text", "", fontSize, textColor ?? Color.Black, inner, HorizontalAlign.Left, rich: false);
-        hint.Node.SetParent(bg.Node);
-        text.Node.SetParent(bg.Node);
+        var hint = Text("placeholder", placeholder, fontSize, new Color(0.6f, 0.6f, 0.6f), inner, HorizontalAlign.Left).Under(bg);
+        var text = Text("text", "", fontSize, textColor ?? Color.Black, inner, HorizontalAlign.Left, rich: false).Under(bg);
         text.Wrap = hint.Wrap = false;
         field.TextComponent = text;
         field.Placeholder = hint.Node;
@@ -200,10 +208,8 @@ public static class Ui
     public static Toggle Toggle(string name, (float W, float H) size, bool isOn = false, ToggleGroup? group = null,
         Color? box = null, Color? mark = null)
     {
-        var bg = Image(name, size, null, box ?? Color.White);
-        var check = Image("checkmark", (size.W * 0.6f, size.H * 0.6f), null, mark ?? new Color(0.2f, 0.6f, 0.2f));
-        check.RaycastTarget = false;
-        check.Node.SetParent(bg.Node);
+        var bg = Image(name, size, color: box ?? Color.White);
+        var check = Image("checkmark", (size.W * 0.6f, size.H * 0.6f), color: mark ?? new Color(0.2f, 0.6f, 0.2f)).NoRaycast().Under(bg);
         var toggle = bg.AddComponent<Toggle>();
         toggle.Checkmark = check.Node;
         toggle.Group = group;
@@ -211,7 +217,34 @@ public static class Ui
         return toggle;
     }
 
-    // ---- placement, for nodes and components alike ----
+    // ---- children ----
+
+    /// <summary>Puts <paramref name="children"/> under this element, in order (null entries are skipped).</summary>
+    public static T Children<T>(this T self, params UiChild[] children) where T : class
+    {
+        var node = NodeOf(self);
+        foreach (var child in children)
+            child.Node?.SetParent(node);
+        if (node.GetComponent<LayoutGroup>() is not null) LayoutRebuilder.ForceRebuildLayoutImmediate(node.Rect);
+        return self;
+    }
+
+    /// <summary>Puts <paramref name="children"/> into the scroll view's content.</summary>
+    public static ScrollView Children(this ScrollView self, params UiChild[] children)
+    {
+        var content = self.Content?.Node ?? self.Node;
+        content.Children(children);
+        return self;
+    }
+
+    /// <summary>Puts this element under <paramref name="parent"/> as its last child.</summary>
+    public static T Under<T>(this T self, UiChild parent) where T : class
+    {
+        NodeOf(self).SetParent(parent.Node);
+        return self;
+    }
+
+    // ---- placement ----
 
     /// <summary>Sets the anchored position (from the anchor point, y up).</summary>
     public static T At<T>(this T self, float x, float y) where T : class
@@ -220,7 +253,7 @@ public static class Ui
         return self;
     }
 
-    public static T Sized<T>(this T self, float width, float height) where T : class
+    public static T Size<T>(this T self, float width, float height) where T : class
     {
         NodeOf(self).Rect.Size = new Vector2(width, height);
         return self;
@@ -237,6 +270,17 @@ public static class Ui
         return self;
     }
 
+    /// <summary>Stretches between two anchor points of the parent with a pivot; the size delta is what it adds to the span.</summary>
+    public static T Anchors<T>(this T self, (float X, float Y) min, (float X, float Y) max, (float X, float Y) pivot,
+        (float W, float H) sizeDelta = default, float x = 0, float y = 0) where T : class
+    {
+        var rect = NodeOf(self).Rect;
+        rect.SetAnchors(new Vector2(min.X, min.Y), new Vector2(max.X, max.Y), new Vector2(pivot.X, pivot.Y));
+        rect.SizeDelta = new Vector2(sizeDelta.W, sizeDelta.H);
+        rect.AnchoredPosition = new Vector2(x, y);
+        return self;
+    }
+
     /// <summary>Fills the parent, less the given insets.</summary>
     public static T Fill<T>(this T self, float left = 0, float bottom = 0, float right = 0, float top = 0) where T : class
     {
@@ -244,10 +288,138 @@ public static class Ui
         return self;
     }
 
-    static Engine.Node NodeOf(object o) => o switch
+    public static T Pivot<T>(this T self, float x, float y) where T : class
     {
-        Engine.Node n => n,
+        NodeOf(self).Rect.Pivot = new Vector2(x, y);
+        return self;
+    }
+
+    public static T Scale<T>(this T self, float scale) where T : class
+    {
+        NodeOf(self).LocalScale = new Vector2(scale, scale);
+        return self;
+    }
+
+    /// <summary>Turns by <paramref name="degrees"/>, counter-clockwise.</summary>
+    public static T Rotate<T>(this T self, float degrees) where T : class
+    {
+        NodeOf(self).LocalRotation = degrees;
+        return self;
+    }
+
+    // ---- the node and its components ----
+
+    public static T Named<T>(this T self, string name) where T : class
+    {
+        NodeOf(self).Name = name;
+        return self;
+    }
+
+    public static T Active<T>(this T self, bool active) where T : class
+    {
+        NodeOf(self).SetActive(active);
+        return self;
+    }
+
+    /// <summary>Runs <paramref name="configure"/> on this element, inside the tree.</summary>
+    public static T With<T>(this T self, Action<T> configure) where T : class
+    {
+        configure(self);
+        return self;
+    }
+
+    /// <summary>Sets the size a layout group gives this element (0 leaves an axis to the element itself).</summary>
+    public static T Layout<T>(this T self, float width = 0, float height = 0) where T : class
+    {
+        var node = NodeOf(self);
+        var element = node.GetComponent<LayoutElement>() ?? node.AddComponent<LayoutElement>();
+        if (width > 0) element.PreferredWidth = width;
+        if (height > 0) element.PreferredHeight = height;
+        return self;
+    }
+
+    /// <summary>Keeps this element out of its parent's layout group, placed by hand.</summary>
+    public static T IgnoreLayout<T>(this T self) where T : class
+    {
+        var node = NodeOf(self);
+        (node.GetComponent<LayoutElement>() ?? node.AddComponent<LayoutElement>()).IgnoreLayout = true;
+        return self;
+    }
+
+    // ---- kinds ----
+
+    /// <summary>Lets touches through this picture or label.</summary>
+    public static T NoRaycast<T>(this T self) where T : Graphic
+    {
+        self.RaycastTarget = false;
+        return self;
+    }
+
+    public static T Tint<T>(this T self, Color color) where T : Graphic
+    {
+        self.Color = color;
+        return self;
+    }
+
+    public static Label Outline(this Label self, float width, Color? color = null)
+    {
+        self.OutlineWidth = width;
+        if (color is { } c) self.OutlineColor = c;
+        return self;
+    }
+
+    public static T OnClick<T>(this T self, Action onClick) where T : Button
+    {
+        self.OnClick.AddListener(onClick);
+        return self;
+    }
+
+    public static T Padding<T>(this T self, float left = 0, float right = 0, float top = 0, float bottom = 0) where T : LayoutGroup
+    {
+        self.Padding = new Padding(left, right, top, bottom);
+        return self;
+    }
+
+    public static T Align<T>(this T self, Alignment alignment) where T : LayoutGroup
+    {
+        self.ChildAlignment = alignment;
+        return self;
+    }
+
+    static Node NodeOf(object o) => o switch
+    {
+        Node n => n,
         Component c => c.Node,
-        _ => throw new ArgumentException("Place nodes or components.", nameof(o)),
+        _ => throw new ArgumentException("Shape nodes or components.", nameof(o)),
+    };
+}
+
+/// <summary>Components added inside a tree: <c>Image(...).Add&lt;ButtonExt&gt;(b =&gt; ...)</c>.</summary>
+public static class UiComponents
+{
+    extension<T>(T self) where T : class
+    {
+        /// <summary>Adds a component to this element's node, configured by <paramref name="configure"/>.</summary>
+        public T Add<TComponent>(Action<TComponent>? configure = null) where TComponent : Component, new()
+        {
+            var component = NodeOf(self).AddComponent<TComponent>();
+            configure?.Invoke(component);
+            return self;
+        }
+
+        /// <summary>Adds a component to this element's node and hands it out, configured by <paramref name="configure"/>.</summary>
+        public T Add<TComponent>(out TComponent component, Action<TComponent>? configure = null) where TComponent : Component, new()
+        {
+            component = NodeOf(self).AddComponent<TComponent>();
+            configure?.Invoke(component);
+            return self;
+        }
+    }
+
+    static Node NodeOf(object o) => o switch
+    {
+        Node n => n,
+        Component c => c.Node,
+        _ => throw new ArgumentException("Shape nodes or components.", nameof(o)),
     };
 }

@@ -9,7 +9,6 @@ using Angler.Kit.UI;
 namespace Angler.Game.Ads;
 
 /// <summary>The ad-ticket offer: spend a ticket instead of watching, optionally without asking again today.</summary>
-[Template(TemplateName)]
 public sealed class AdDialog : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabAdDialog";
@@ -20,7 +19,13 @@ public sealed class AdDialog : PopupBase
     public ButtonExt btnConfirm = null!, btnCancel = null!;
     Action<bool>? _callback;
 
-    protected override void BuildContent(Node root)
+    protected override Node Build()
+    {
+        BuildContent(Node);
+        return Node;
+    }
+
+    void BuildContent(Node root)
     {
         isTouchClose = true;
         var panel = ScreenParts.TitledPanel(root, PanelSize, "免广告券");
@@ -48,7 +53,7 @@ public sealed class AdDialog : PopupBase
 
     public static AdDialog Show(long count, Action<bool> callback)
     {
-        var node = PrefabLoader.Instantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
+        var node = Templates.TryInstantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
         var dialog = node.GetComponent<AdDialog>()!;
         dialog.Initialize(count, callback);
         return dialog;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.Platform;
+using Angler.Engine.UI;
 using Angler.Kit.Core;
 using Angler.Kit.UI;
 
@@ -156,7 +157,7 @@ public sealed class LocalRewardVideo : IRewardAdLoader
 
         public void Show(IRewardAdInteractionListener listener)
         {
-            var node = PrefabLoader.Instantiate(RewardVideoScreen.TemplateName, GUIManager.Instance.canvasTop);
+            var node = Templates.TryInstantiate(RewardVideoScreen.TemplateName, GUIManager.Instance.canvasTop);
             if (node?.GetComponent<RewardVideoScreen>() is not { } screen)
             {
                 listener.OnVideoError();

@@ -7,7 +7,6 @@ using Angler.Kit.UI;
 namespace Angler.Game.Ads;
 
 /// <summary>The stand-in video: a dark screen with a countdown in real time, and a close button.</summary>
-[Template(TemplateName)]
 public sealed class RewardVideoScreen : Component, ITemplate
 {
     public const string TemplateName = "Prefabs/PrefabRewardVideo";

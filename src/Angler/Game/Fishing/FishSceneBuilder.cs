@@ -111,7 +111,7 @@ public static class FishSceneBuilder
         fs.joystick = stick.Node;
 
         // The resource bar stands along the top edge; the stage title hangs below it.
-        PrefabLoader.Instantiate(ResUI.TemplateName, canvasNode);
+        Templates.TryInstantiate(ResUI.TemplateName, canvasNode);
 
         var title = KitBuild.Panel(canvasNode, "titleBar", new Vector2(420, 190), new Color(0, 0, 0, 0.35f), 24, new Vector2(0, 550));
         fs.textTitle = KitBuild.Text(title.Node, "textTitle", "", 40, ink, new Vector2(400, 50), new Vector2(0, 55));

@@ -28,7 +28,6 @@ public static class CatchPopupHooks
 /// The popup of a caught fish, unappraised relic or other item: sell a fish (three-fold by video), keep it
 /// (two by video), or appraise a relic. It closes only through its buttons.
 /// </summary>
-[Template(TemplateName)]
 public sealed class PopupCatch : Component, ITemplate
 {
     public const string TemplateName = "Prefabs/PrefabCatch";
@@ -119,7 +118,7 @@ public sealed class PopupCatch : Component, ITemplate
     /// <summary>Places a catch popup under the normal canvas and shows the item.</summary>
     public static PopupCatch Create(item_list item, float fishWeight)
     {
-        var node = PrefabLoader.Instantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
+        var node = Templates.TryInstantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
         var popup = node.GetComponent<PopupCatch>()!;
         popup.Initialize(item, fishWeight);
         return popup;

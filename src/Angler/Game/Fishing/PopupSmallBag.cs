@@ -12,7 +12,6 @@ using Angler.Kit.UI;
 namespace Angler.Game.Fishing;
 
 /// <summary>A caught bag: discard it, or watch a video to open it.</summary>
-[Template(TemplateName)]
 public sealed class PopupSmallBag : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabSmallBag";
@@ -24,7 +23,13 @@ public sealed class PopupSmallBag : PopupBase
     public Label txtName = null!;
     public item_list? _data;
 
-    protected override void BuildContent(Node root)
+    protected override Node Build()
+    {
+        BuildContent(Node);
+        return Node;
+    }
+
+    void BuildContent(Node root)
     {
         var panel = KitBuild.Child(root, "rectBackground", PanelSize);
         rectBackground = panel.Rect;
@@ -45,7 +50,7 @@ public sealed class PopupSmallBag : PopupBase
 
     public static PopupSmallBag Create(item_list prop)
     {
-        var node = PrefabLoader.Instantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
+        var node = Templates.TryInstantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
         var popup = node.GetComponent<PopupSmallBag>()!;
         popup.Initialize(prop);
         return popup;
@@ -79,7 +84,6 @@ public sealed class PopupSmallBag : PopupBase
 /// An opened bag: its contents beside the player's bag. Cells move over one at a time or all at once;
 /// what is left when the screen closes is lost.
 /// </summary>
-[Template(TemplateName)]
 public sealed class PopupSmallBagOpen : Component, ITemplate
 {
     public const string TemplateName = "Prefabs/PrefabSmallBagOpen";
@@ -140,7 +144,7 @@ public sealed class PopupSmallBagOpen : Component, ITemplate
 
     public static PopupSmallBagOpen Create(string dropGroup)
     {
-        var node = PrefabLoader.Instantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
+        var node = Templates.TryInstantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
         var screen = node.GetComponent<PopupSmallBagOpen>()!;
         screen.Initialize(dropGroup);
         return screen;

@@ -68,7 +68,7 @@ public sealed partial class GUIManager
     void FlyIn(string templatePath, Vector2 startPoint, Node? target)
     {
         if (target is null || !target.IsAlive || !target.ActiveInHierarchy) return;
-        var template = PrefabLoader.Instantiate(templatePath, null);
+        var template = Templates.TryInstantiate(templatePath, null);
         if (template is null) return;
         ResAnimator.Create(template, startPoint, target.Position);
         Node.DestroyImmediate(template);

@@ -45,13 +45,19 @@ public sealed class PropInfo : Component
 }
 
 /// <summary>The item-intro popup: one item's block; a tap outside closes it.</summary>
-[Template("Prefabs/PrefabPropIntro")]
 public sealed class PropIntro : PopupBase
 {
+    public const string TemplateName = "Prefabs/PrefabPropIntro";
     static readonly Vector2 PanelSize = new(600, 520);
     public PropInfo propInfo = null!;
 
-    protected override void BuildContent(Node root)
+    protected override Node Build()
+    {
+        BuildContent(Node);
+        return Node;
+    }
+
+    void BuildContent(Node root)
     {
         isTouchClose = true;
         var panel = KitBuild.Panel(root, "rectBackground", PanelSize, Palette.Paper);

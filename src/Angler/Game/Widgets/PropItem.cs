@@ -14,7 +14,6 @@ namespace Angler.Game.Widgets;
 /// The item cell: icon, quality frame and, for stackable items, the count. A tap runs the screen's handler
 /// or opens the item intro; a cell with no listener set takes no taps.
 /// </summary>
-[Template(TemplateName)]
 public class PropItem : Component, ITemplate
 {
     public const string TemplateName = "Prefabs/PrefabPropItem";

@@ -14,7 +14,6 @@ namespace Angler.Game.Widgets;
 /// a red dot when a new head or frame is there), the spirit stones and the vitality with its refill,
 /// and the icons the reward fly-ins travel to.
 /// </summary>
-[Template(TemplateName)]
 public sealed class ResUI : SingletonReadOnly<ResUI>, ITemplate
 {
     public const string TemplateName = "Prefabs/PrefabResUI";
@@ -100,7 +99,6 @@ public sealed class ResUI : SingletonReadOnly<ResUI>, ITemplate
 }
 
 /// <summary>A speech bubble with the player's figure and name; a tap runs its callback once and removes it.</summary>
-[Template(TemplateName)]
 public sealed class LoginTips : Component, ITemplate, IPointerClickHandler
 {
     public const string TemplateName = "Prefabs/LoginTips";
@@ -129,7 +127,7 @@ public sealed class LoginTips : Component, ITemplate, IPointerClickHandler
 
     public static LoginTips Create(string content, Action? callback)
     {
-        var node = PrefabLoader.Instantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
+        var node = Templates.TryInstantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
         var tips = node.GetComponent<LoginTips>()!;
         tips.Initialize(content, callback);
         return tips;
@@ -170,19 +168,16 @@ public abstract class FlyInIcon : Component, ITemplate
     }
 }
 
-[Template(GUIManager.LingShiFlyIn)]
 public sealed class LingShiFlyIn : FlyInIcon
 {
     protected override string Picture => "icon/item_ziyuan_lingshi";
 }
 
-[Template(GUIManager.VitalityFlyIn)]
 public sealed class VitalityFlyIn : FlyInIcon
 {
     protected override string Picture => "icon/item_danyao_tilidan";
 }
 
-[Template(GUIManager.FishExpFlyIn)]
 public sealed class FishExpFlyIn : FlyInIcon
 {
     protected override string Picture => "icon/item_yu_1_1";

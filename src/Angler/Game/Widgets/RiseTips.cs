@@ -13,7 +13,6 @@ namespace Angler.Game.Widgets;
 /// The power change overlay: the power counts from the old value to the new one beside the difference
 /// (green and "+" for a rise, red for a drop), then the overlay goes. One at a time; the newest wins.
 /// </summary>
-[Template(TemplateName)]
 public sealed class RiseTips : Component, ITemplate
 {
     public const string TemplateName = "Prefabs/PrefabRiseTips";
@@ -52,7 +51,7 @@ public sealed class RiseTips : Component, ITemplate
         var top = GUIManager.Instance.canvasTop;
         for (int i = top.Children.Count - 1; i >= 0; i--)
             if (top.Children[i] is { IsAlive: true, Name: InstanceName } old) Node.DestroyImmediate(old);
-        var node = PrefabLoader.Instantiate(TemplateName, top);
+        var node = Templates.TryInstantiate(TemplateName, top);
         if (node is null) return;
         node.Name = InstanceName;
         node.GetComponent<RiseTips>()!.Init(pre, curr);

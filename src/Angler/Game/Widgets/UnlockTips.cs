@@ -10,7 +10,6 @@ namespace Angler.Game.Widgets;
 /// Flies the icon of a newly opened hub button from the middle of the screen onto it, unlocks it and
 /// points the guide at the next thing to tap. Index 0 opens the upgrade (and skill-book) buttons, 1 the relic button.
 /// </summary>
-[Template(TemplateName)]
 public sealed class UnlockTips : Component, ITemplate
 {
     public const string TemplateName = "Prefabs/PrefabUnlockTips";

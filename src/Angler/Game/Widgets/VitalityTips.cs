@@ -9,9 +9,9 @@ using Angler.Kit.UI;
 namespace Angler.Game.Widgets;
 
 /// <summary>The vitality refill: one pill from the bag, or 30 vitality for a video, at most 20 videos a day.</summary>
-[Template("Prefabs/" + VitalityRecovery.RefillPopup)]
 public sealed class VitalityTips : PopupBase
 {
+    public const string TemplateName = GUIManager.PrefabsFolder + VitalityRecovery.RefillPopup;
     public const string PillId = "item_danyao_tilidan";
     public const int DailyVideos = 20, VitalityPerVideo = 30;
     public const string LimitToast = "今日兑换次数已达上限", NoPillToast = "道具数量不足";
@@ -23,7 +23,13 @@ public sealed class VitalityTips : PopupBase
     public VideoAd btnVideoAd = null!;
     public ButtonExt btnProp = null!;
 
-    protected override void BuildContent(Node root)
+    protected override Node Build()
+    {
+        BuildContent(Node);
+        return Node;
+    }
+
+    void BuildContent(Node root)
     {
         isTouchClose = true;
         var panel = ScreenParts.TitledPanel(root, PanelSize, "体力不足");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Angler.Engine;
+using Angler.Engine.Platform;
 using Angler.Engine.UI;
 using Angler.Kit.Core;
 using Angler.Kit.Res;
@@ -29,6 +30,7 @@ public sealed partial class GUIManager : SingletonDontDestroy<GUIManager>
     {
         base.Awake();
         if (Node.IsDestroyed) return;
+        KitTemplates.RegisterAll();
         canvasNormal = MakeCanvas("CanvasNormal", NormalSortOrder);
         // The blocker has a canvas of its own: above every screen, below the toasts.
         goTouchBlock = KitBuild.Fill(MakeCanvas("CanvasTouchBlock", BlockerSortOrder), "goTouchBlock");
@@ -59,8 +61,8 @@ public sealed partial class GUIManager : SingletonDontDestroy<GUIManager>
     public void OpenPopup(string url, Action<Node>? onComplete = null)
     {
         goTouchBlock.SetActive(true);
-        string path = "Prefabs/" + url;
-        PrefabLoader.LoadAsync(this, path, template =>
+        string path = PrefabsFolder + url;
+        ResourceLoader.LoadAsync<TemplateAsset>(this, path, template =>
         {
             if (template is null)
             {
@@ -74,6 +76,22 @@ public sealed partial class GUIManager : SingletonDontDestroy<GUIManager>
             onComplete?.Invoke(instance);
             goTouchBlock.SetActive(false);
         });
+    }
+
+    /// <summary>Where the screen templates' names start: a screen opened by name "PrefabBag" is the template "Prefabs/PrefabBag".</summary>
+    public const string PrefabsFolder = "Prefabs/";
+
+    /// <summary>
+    /// Opens the screen <typeparamref name="T"/> at once as the last child of the normal canvas, named like
+    /// <see cref="OpenPopup"/> names it, and hands it to <paramref name="init"/> before its first frame.
+    /// </summary>
+    public T Open<T>(Action<T>? init = null) where T : Component
+    {
+        var screen = Templates.Instantiate<T>(canvasNormal);
+        string name = screen.Node.Name;
+        if (name.StartsWith(PrefabsFolder, StringComparison.Ordinal)) screen.Node.Name = name[PrefabsFolder.Length..];
+        init?.Invoke(screen);
+        return screen;
     }
 
     /// <summary>Raises the blocker; with a duration other than 0 it is released that many seconds of game time later.</summary>

@@ -1,8 +1,9 @@
-using System.Numerics;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Kit.Config;
 using Angler.Kit.Net;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
 
 namespace Angler.Kit.UI;
 
@@ -19,11 +20,10 @@ public sealed record DialogModal
 }
 
 /// <summary>A confirm dialog with an optional cancel button and a "do not ask again today" toggle.</summary>
-[Template(TemplateName)]
 public sealed class ModalDialog : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabModalDialog";
-    static readonly Vector2 PanelSize = new(620, 460);
+    const float ButtonX = 130;
 
     public Label textTitle = null!, textContent = null!, textConfirm = null!, textCancel = null!;
     public ButtonExt btnConfirm = null!, btnCancel = null!;
@@ -31,47 +31,22 @@ public sealed class ModalDialog : PopupBase
     Action? _confirm, _cancel;
     string _prefsKey = "";
 
-    protected override void BuildContent(Node root)
+    protected override Node Build()
     {
-        var panel = KitBuild.Panel(root, "rectBackground", PanelSize, Palette.Paper);
-        rectBackground = panel.Rect;
-        var band = KitBuild.Panel(panel.Node, "titleBand", new Vector2(PanelSize.X - 24, 84), Palette.TitleBand, Palette.RadiusMedium, new Vector2(0, PanelSize.Y / 2 - 54));
-        textTitle = KitBuild.Text(band.Node, "textTitle", "提示", Palette.TitleSize, Palette.Ink, band.Rect.SizeDelta);
-        textContent = KitBuild.Text(panel.Node, "textContent", "", Palette.BodySize, Palette.InkSoft, new Vector2(PanelSize.X - 80, 170), new Vector2(0, 30));
-
-        toggle = BuildToggle(panel.Node, new Vector2(0, -88));
-
-        var buttonSize = new Vector2(220, 84);
-        btnCancel = KitBuild.Button(panel.Node, "btnCancel", "取消", buttonSize, Palette.Cancel, new Vector2(-130, -170));
-        textCancel = btnCancel.Node.Find("Text")!.GetComponent<Label>()!;
-        btnConfirm = KitBuild.Button(panel.Node, "btnConfirm", "确定", buttonSize, Palette.Confirm, new Vector2(130, -170));
-        textConfirm = btnConfirm.Node.Find("Text")!.GetComponent<Label>()!;
-        btnCancel.OnClick.AddListener(OnClickCancel);
-        btnConfirm.OnClick.AddListener(OnClickConfirm);
-    }
-
-    static Toggle BuildToggle(Node parent, Vector2 position)
-    {
-        var row = KitBuild.Child(parent, "toggle", new Vector2(300, 48), position);
-        row.AddComponent<Image>().Color = Color.Clear;
-        var box = KitBuild.Panel(row, "box", new Vector2(40, 40), Palette.PaperEdge, 8, new Vector2(-120, 0));
-        var check = KitBuild.Panel(box.Node, "checkmark", new Vector2(24, 24), Palette.Confirm, 5);
-        KitBuild.Text(row, "label", "今日不再提示", Palette.SmallSize, Palette.InkSoft, new Vector2(240, 48), new Vector2(30, 0), HorizontalAlign.Left);
-        var toggle = row.AddComponent<Toggle>();
-        toggle.Checkmark = check.Node;
-        check.Node.SetActive(false);
-        row.SetActive(false);
-        return toggle;
+        var panel = TitledPanel("提示", (620, 460)).Children(
+            textContent = Text("textContent", "", Palette.BodySize, Palette.InkSoft, (540, 170)).At(0, 30),
+            toggle = CheckRow("今日不再提示").At(0, -88).Active(false),
+            btnCancel = Button("btnCancel", "取消", (220, 84), Palette.Cancel).At(-ButtonX, -170).OnClick(OnClickCancel),
+            btnConfirm = Button("btnConfirm", "确定", (220, 84)).At(ButtonX, -170).OnClick(OnClickConfirm));
+        textTitle = panel.Node.FindDeep("textTitle")!.GetComponent<Label>()!;
+        textCancel = CaptionOf(btnCancel);
+        textConfirm = CaptionOf(btnConfirm);
+        return panel.Node;
     }
 
     /// <summary>Opens a dialog under the normal canvas at once. With a key, the toggle offers not to ask again today.</summary>
-    public static ModalDialog Show(DialogModal dialogModal, string prefsKey = "")
-    {
-        var node = PrefabLoader.Instantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
-        var dialog = node.GetComponent<ModalDialog>()!;
-        dialog.Initialize(dialogModal, prefsKey);
-        return dialog;
-    }
+    public static ModalDialog Show(DialogModal dialogModal, string prefsKey = "") =>
+        GUIManager.Instance.Open<ModalDialog>(dialog => dialog.Initialize(dialogModal, prefsKey));
 
     public void Initialize(DialogModal dialogModal, string prefsKey)
     {
@@ -81,7 +56,7 @@ public sealed class ModalDialog : PopupBase
         if (!string.IsNullOrEmpty(dialogModal.confirmText)) textConfirm.Text = dialogModal.confirmText;
         btnCancel.Node.SetActive(dialogModal.showCancel);
         // A lone confirm button sits in the middle.
-        btnConfirm.Node.Rect.AnchoredPosition = new Vector2(dialogModal.showCancel ? 130 : 0, btnConfirm.Node.Rect.AnchoredPosition.Y);
+        btnConfirm.At(dialogModal.showCancel ? ButtonX : 0, btnConfirm.Node.Rect.AnchoredPosition.Y);
         _confirm = dialogModal.confirm;
         _cancel = dialogModal.cancel;
         _prefsKey = prefsKey ?? "";

@@ -10,7 +10,6 @@ namespace Angler.Kit.UI;
 /// The tutorial overlay: darkens the whole screen but one target control, frames it, bounces an arrow
 /// above it, lets touches reach the target only, and goes when the target button is clicked.
 /// </summary>
-[Template(TemplateName)]
 public sealed class NewbieGuide : MeshGraphic, ITemplate
 {
     public const string TemplateName = "PrefabNewbieGuide";
@@ -37,7 +36,7 @@ public sealed class NewbieGuide : MeshGraphic, ITemplate
     /// <summary>Places the overlay under the normal canvas, pointing at <paramref name="target"/>.</summary>
     public static NewbieGuide Create(RectTransform target)
     {
-        var node = PrefabLoader.Instantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
+        var node = Templates.TryInstantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
         var guide = node.GetComponent<NewbieGuide>()!;
         guide.Initialize(target);
         return guide;

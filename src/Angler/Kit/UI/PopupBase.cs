@@ -1,37 +1,22 @@
-using System.Numerics;
 using Angler.Engine;
 using Angler.Engine.UI;
 
 namespace Angler.Kit.UI;
 
 /// <summary>
-/// The base of every screen: a dim over the game behind it (only the newest screen's dim shows), and,
-/// with <see cref="isTouchClose"/>, closing on a tap that starts and ends outside its panel.
-/// A template subclass builds its panel in <see cref="BuildContent"/>.
+/// The base of most screens: only the newest screen's dim shows, and with <see cref="isTouchClose"/> a tap
+/// that starts and ends outside its panel closes it. The panel is <see cref="rectBackground"/>: the node
+/// named "rectBackground" in the built tree unless the screen sets another.
 /// </summary>
-public abstract class PopupBase : Component, ITemplate, IPointerDownHandler, IPointerUpHandler
+public abstract class PopupBase : Screen, IPointerDownHandler, IPointerUpHandler
 {
     public bool isTouchClose;
     public RectTransform rectBackground = null!;
     bool _isTouchOutside;
-    Image _dim = null!;
-
-    public Node Build()
-    {
-        Node.Rect.Stretch();
-        _dim = Node.AddComponent<Image>();
-        _dim.Color = Palette.Dim;
-        BuildContent(Node);
-        rectBackground ??= Node.Rect;
-        return Node;
-    }
-
-    /// <summary>Builds the screen's panel under <paramref name="root"/> and sets <see cref="rectBackground"/>.</summary>
-    protected abstract void BuildContent(Node root);
 
     protected override void Awake()
     {
-        _dim ??= GetComponent<Image>()!;
+        rectBackground ??= Node.FindDeep("rectBackground")?.Rect ?? Node.Rect;
         var popups = GetPopupList();
         for (int i = 0; i < popups.Count - 1; i++) popups[i].SwitchMask(false);
     }
@@ -54,9 +39,9 @@ public abstract class PopupBase : Component, ITemplate, IPointerDownHandler, IPo
     }
 
     /// <summary>The dim shows black at 0.8 when active and nothing otherwise; it catches touches either way.</summary>
-    public void SwitchMask(bool active) => _dim.Color = active ? new Color(0, 0, 0, 0.8f) : new Color(0, 0, 0, 0);
+    public void SwitchMask(bool active) => dim.Color = active ? new Color(0, 0, 0, 0.8f) : new Color(0, 0, 0, 0);
 
-    public bool IsMaskShown => _dim.Color.A > 0;
+    public bool IsMaskShown => dim.Color.A > 0;
 
     public void OnPointerDown(PointerEventData e)
     {
@@ -68,6 +53,4 @@ public abstract class PopupBase : Component, ITemplate, IPointerDownHandler, IPo
     {
         if (isTouchClose && _isTouchOutside && !rectBackground.ContainsScreenPoint(e.Position)) Close();
     }
-
-    public void Close() => Node.Destroy(Node);
 }

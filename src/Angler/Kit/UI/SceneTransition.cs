@@ -9,7 +9,6 @@ namespace Angler.Kit.UI;
 /// The overlay that covers a scene change: its images slide in, a second later every open screen is
 /// destroyed and the scene loads; once it has loaded the images slide out and the overlay goes.
 /// </summary>
-[Template(TemplateName)]
 public sealed class SceneTransition : Component, ITemplate
 {
     public const string TemplateName = "Prefabs/PrefabSceneTransition";
@@ -48,7 +47,7 @@ public sealed class SceneTransition : Component, ITemplate
     /// <summary>Goes to <paramref name="sceneName"/> behind the overlay; the overlay survives the load and removes itself.</summary>
     public static SceneTransition LoadScene(string sceneName)
     {
-        var node = PrefabLoader.Instantiate(TemplateName, null)!;
+        var node = Templates.TryInstantiate(TemplateName, null)!;
         node.DontDestroyOnLoad();
         var transition = node.GetComponent<SceneTransition>()!;
         transition.Enter(sceneName);

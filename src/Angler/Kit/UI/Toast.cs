@@ -7,7 +7,6 @@ using Angler.Engine.UI;
 namespace Angler.Kit.UI;
 
 /// <summary>A short message on the top canvas that rises, fades and goes; several stack 72 units apart.</summary>
-[Template(TemplateName)]
 public sealed class Toast : Component, ITemplate
 {
     public const string TemplateName = "Prefabs/PrefabToast";
@@ -46,7 +45,7 @@ public sealed class Toast : Component, ITemplate
     public static Toast ShowToast()
     {
         var top = GUIManager.Instance.canvasTop;
-        var node = PrefabLoader.Instantiate(TemplateName, top)!;
+        var node = Templates.TryInstantiate(TemplateName, top)!;
         node.LocalScale = Vector2.One;
         node.LocalPosition = Vector2.Zero;
         // In child order, oldest first: 0, 72, 144, ...; a rising toast keeps rising from its new height.

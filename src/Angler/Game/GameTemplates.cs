@@ -1,0 +1,40 @@
+using Angler.Engine.UI;
+using Angler.Game.Ads;
+using Angler.Game.Fishing;
+using Angler.Game.Widgets;
+using Angler.Kit.UI;
+
+namespace Angler.Game;
+
+/// <summary>
+/// Every screen template of the game by name, in one place. A feature that brings a screen registers it here;
+/// the game opens it by that name (<see cref="GUIManager.OpenPopup"/>) or by type (<see cref="GUIManager.Open{T}"/>).
+/// </summary>
+public static class GameTemplates
+{
+    public static void RegisterAll()
+    {
+        KitTemplates.RegisterAll();
+
+        // Shared widgets and tips
+        Templates.Register<PropItem>(PropItem.TemplateName);
+        Templates.Register<PropIntro>(PropIntro.TemplateName);
+        Templates.Register<ResUI>(ResUI.TemplateName);
+        Templates.Register<LoginTips>(LoginTips.TemplateName);
+        Templates.Register<RiseTips>(RiseTips.TemplateName);
+        Templates.Register<UnlockTips>(UnlockTips.TemplateName);
+        Templates.Register<VitalityTips>(VitalityTips.TemplateName);
+        Templates.Register<LingShiFlyIn>(GUIManager.LingShiFlyIn);
+        Templates.Register<VitalityFlyIn>(GUIManager.VitalityFlyIn);
+        Templates.Register<FishExpFlyIn>(GUIManager.FishExpFlyIn);
+
+        // Rewarded video
+        Templates.Register<AdDialog>(AdDialog.TemplateName);
+        Templates.Register<RewardVideoScreen>(RewardVideoScreen.TemplateName);
+
+        // The lake's popups
+        Templates.Register<PopupCatch>(PopupCatch.TemplateName);
+        Templates.Register<PopupSmallBag>(PopupSmallBag.TemplateName);
+        Templates.Register<PopupSmallBagOpen>(PopupSmallBagOpen.TemplateName);
+    }
+}
