@@ -12,12 +12,12 @@ public static class GameHooks
     public static void Connect()
     {
         GameTemplates.RegisterAll();
-        SaveHooks.PowerRise = RiseTips.Create;
-        StartupHooks.InitRewardVideo = RewardVideo.Init;
-        StartupHooks.LoadNativeAd = VideoAd.LoadNativeAd;
-        FishingHooks.OpenCatchPopup = static (item, weight) => PopupCatch.Create(item, weight);
-        FishingHooks.OpenCaughtBag = static bag => PopupSmallBag.Create(bag);
-        FishingHooks.ShowLoginTips = static (content, onClick) => LoginTips.Create(content, onClick);
-        FishingHooks.IsCatchPopupOpen = PopupCatch.IsOpen;
+        Hooks.Save.PowerRise = RiseTips.Create;
+        Hooks.Startup.InitRewardVideo = RewardVideo.Init;
+        Hooks.Startup.LoadNativeAd = VideoAd.LoadNativeAd;
+        Hooks.Fishing.OpenCatchPopup = static (item, weight) => PopupCatch.Create(item, weight);
+        Hooks.Fishing.OpenCaughtBag = static bag => PopupSmallBag.Create(bag);
+        Hooks.Fishing.ShowLoginTips = static (content, onClick) => LoginTips.Create(content, onClick);
+        Hooks.Fishing.IsCatchPopupOpen = PopupCatch.IsOpen;
     }
 }

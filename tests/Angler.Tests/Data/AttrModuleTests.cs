@@ -120,7 +120,7 @@ public class AttrModuleTests
     {
         using var f = Fixture();
         var uploads = 0;
-        SaveHooks.UploadSkins = () => uploads++;
+        Hooks.Save.UploadSkins = () => uploads++;
         Assert.True(SkinData.Instance.IsGetSkin("ship_1"));
         Assert.Equal("", SaveFixture.Stored("SkinData"));
 

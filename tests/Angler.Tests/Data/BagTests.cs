@@ -60,7 +60,7 @@ public class BagTests
         Bag.AddProp("stone", 1, toast: false);
         EmailData.SetFetched(Enumerable.Range(0, EmailData.MaxMails).Select(i => new EmailStruct { title = "m" + i, sendTime = i }).ToList());
         var uploads = 0;
-        SaveHooks.UploadEmails = (_, _) => uploads++;
+        Hooks.Save.UploadEmails = (_, _) => uploads++;
 
         Bag.AddProp("stone", 1, toast: false);
 

@@ -10,7 +10,7 @@ public class EmailDataTests
         public readonly List<List<EmailStruct>> Sent = new();
         public readonly List<Action> Confirm = new();
 
-        public Uploads() => SaveHooks.UploadEmails = (list, onSuccess) =>
+        public Uploads() => Hooks.Save.UploadEmails = (list, onSuccess) =>
         {
             Sent.Add(new List<EmailStruct>(list));
             Confirm.Add(onSuccess);

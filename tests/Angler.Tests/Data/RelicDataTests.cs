@@ -30,7 +30,7 @@ public class RelicDataTests
     {
         using var f = RelicFixture();
         var powers = new List<(long, long)>();
-        SaveHooks.PowerRise = (before, after) => powers.Add((before, after));
+        Hooks.Save.PowerRise = (before, after) => powers.Add((before, after));
         var relics = RelicData.Instance;
 
         var first = Cell(0.8f, "sharp", cost: 11);

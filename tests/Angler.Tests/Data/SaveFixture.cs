@@ -42,9 +42,10 @@ public sealed class SaveFixture : IDisposable
         SaveClock.Now = () => Now;
         SaveClock.Timestamp = () => new DateTimeOffset(Now, TimeSpan.Zero).ToUnixTimeMilliseconds();
         EmailData.Reset();
-        SaveHooks.Toast = Toasts.Add;
-        SaveHooks.PropToast = (row, count) => Toasts.Add(row.id + " x" + count);
-        SaveHooks.AttrToast = (name, value, _) => Toasts.Add(name + " +" + value);
+        Hooks.Reset();
+        Hooks.Save.Toast = Toasts.Add;
+        Hooks.Save.PropToast = (row, count) => Toasts.Add(row.id + " x" + count);
+        Hooks.Save.AttrToast = (name, value, _) => Toasts.Add(name + " +" + value);
     }
 
     /// <summary>Adds an item row to the tables.</summary>
@@ -85,12 +86,7 @@ public sealed class SaveFixture : IDisposable
     public void Dispose()
     {
         SaveClock.Now = _previousClock;
-        SaveHooks.UploadSkins = () => { };
-        SaveHooks.UploadEmails = (_, _) => { };
-        SaveHooks.Toast = text => Toast.ShowToast(text);
-        SaveHooks.PropToast = Toast.ShowProp;
-        SaveHooks.AttrToast = Toast.ShowAttr;
-        SaveHooks.PowerRise = (_, _) => { };
+        Hooks.Reset();
         SaveClock.Timestamp = _previousTimestamp;
         DataSource.AskIdleWorkers = DataSource.AskIdleWorkersFromServer;
         EmailData.Reset();

@@ -14,31 +14,22 @@ public sealed class CatchRoadTests : IDisposable
 {
     readonly StartupFixture _game = new();
     readonly List<string> _opened = new();
-    readonly Action<Angler.Data.Config.item_list, float> _catch = FishingHooks.OpenCatchPopup;
-    readonly Action<string, Action> _loginTips = FishingHooks.ShowLoginTips;
 
     public CatchRoadTests()
     {
-        DataManager.Reset();
-        FishScene.ResetStatics();
         Angler.Kit.Res.ResourceLoader.Clear();
         QuillUtility.Random = new Random(11);
-        var openPopup = FishingHooks.OpenCatchPopup;
-        FishingHooks.OpenCatchPopup = (row, weight) => { _opened.Add("catch " + row.id); openPopup(row, weight); };
+        var openPopup = Hooks.Fishing.OpenCatchPopup;
+        Hooks.Fishing.OpenCatchPopup = (row, weight) => { _opened.Add("catch " + row.id); openPopup(row, weight); };
         // The welcome tip is clicked at once.
-        FishingHooks.ShowLoginTips = (_, onClick) => onClick();
-        FishingHooks.Vibrate = () => { };
+        Hooks.Fishing.ShowLoginTips = (_, onClick) => onClick();
+        Hooks.Fishing.Vibrate = () => { };
     }
 
     public void Dispose()
     {
         LakeFixture.UnloadScene(_game.Host);
         QuillUtility.Random = Random.Shared;
-        FishingHooks.OpenCatchPopup = _catch;
-        FishingHooks.ShowLoginTips = _loginTips;
-        FishingHooks.Vibrate = Angler.Kit.Core.MiniGameBridge.VibrateShort;
-        DataManager.Reset();
-        FishScene.ResetStatics();
         _game.Dispose();
     }
 

@@ -18,14 +18,6 @@ public sealed class LakeFixture : IDisposable
 {
     readonly SaveFixture _save = new();
     readonly Random _previousRandom = QuillUtility.Random;
-    readonly Action _battle = FishingHooks.OpenBattleInfo;
-    readonly Action _upload = FishingHooks.UploadSave, _nextDay = FishingHooks.OpenNextDayReward, _sign = FishingHooks.OpenSignBoard;
-    readonly Action<item_list, float> _catch = FishingHooks.OpenCatchPopup;
-    readonly Action<item_list> _bag = FishingHooks.OpenCaughtBag;
-    readonly Action<string> _encounter = FishingHooks.OpenEncounter;
-    readonly Action<string, Action> _loginTips = FishingHooks.ShowLoginTips;
-    readonly Func<Angler.Engine.Node, Angler.Engine.Node?> _guide = FishingHooks.ShowGuide;
-    readonly Action _vibrate = FishingHooks.Vibrate;
 
     public GameHost Host => _save.Host;
     public List<string> Toasts => _save.Toasts;
@@ -41,18 +33,16 @@ public sealed class LakeFixture : IDisposable
         ConfigLoader.PrepareTables(config);
         DataSource.dataConfig = config;
         PlayerData.Instance.SetCurrentRows();
-        DataManager.Reset();
-        FishScene.ResetStatics();
         QuillUtility.Random = new Random(seed);
-        FishingHooks.UploadSave = () => Uploads++;
-        FishingHooks.OpenCatchPopup = (row, weight) => Opened.Add("catch " + row.id);
-        FishingHooks.OpenCaughtBag = row => Opened.Add("bag " + row.id);
-        FishingHooks.OpenEncounter = id => Opened.Add("event " + id);
-        FishingHooks.OpenNextDayReward = () => Opened.Add("nextday");
-        FishingHooks.OpenSignBoard = () => Opened.Add("sign");
-        FishingHooks.OpenBattleInfo = () => Opened.Add("battle");
-        FishingHooks.ShowLoginTips = (_, _) => Opened.Add("login tip");
-        FishingHooks.Vibrate = () => { };
+        Hooks.Fishing.UploadSave = () => Uploads++;
+        Hooks.Fishing.OpenCatchPopup = (row, weight) => Opened.Add("catch " + row.id);
+        Hooks.Fishing.OpenCaughtBag = row => Opened.Add("bag " + row.id);
+        Hooks.Fishing.OpenEncounter = id => Opened.Add("event " + id);
+        Hooks.Fishing.OpenNextDayReward = () => Opened.Add("nextday");
+        Hooks.Fishing.OpenSignBoard = () => Opened.Add("sign");
+        Hooks.Fishing.OpenBattleInfo = () => Opened.Add("battle");
+        Hooks.Fishing.ShowLoginTips = (_, _) => Opened.Add("login tip");
+        Hooks.Fishing.Vibrate = () => { };
         // No guide and no opening gift unless a test asks.
         NewbieGuideData.Instance.FinishGuide(FishScene.GuideStep);
         PlayerData.Instance.IsNextDayReward = true;
@@ -97,18 +87,6 @@ public sealed class LakeFixture : IDisposable
         UnloadScene(Host);
         Angler.Engine.Log.Written -= OnLog;
         QuillUtility.Random = _previousRandom;
-        FishingHooks.UploadSave = _upload;
-        FishingHooks.OpenCatchPopup = _catch;
-        FishingHooks.OpenCaughtBag = _bag;
-        FishingHooks.OpenEncounter = _encounter;
-        FishingHooks.OpenNextDayReward = _nextDay;
-        FishingHooks.OpenSignBoard = _sign;
-        FishingHooks.OpenBattleInfo = _battle;
-        FishingHooks.ShowLoginTips = _loginTips;
-        FishingHooks.ShowGuide = _guide;
-        FishingHooks.Vibrate = _vibrate;
-        DataManager.Reset();
-        FishScene.ResetStatics();
         _save.Dispose();
     }
 }

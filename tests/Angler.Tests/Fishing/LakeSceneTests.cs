@@ -73,10 +73,10 @@ public sealed class LakeOpeningTests
     {
         using var lake = new LakeFixture();
         Action? tipClicked = null;
-        FishingHooks.ShowLoginTips = (text, onClick) => { lake.Opened.Add(text); tipClicked = onClick; };
+        Hooks.Fishing.ShowLoginTips = (text, onClick) => { lake.Opened.Add(text); tipClicked = onClick; };
         var guided = new List<Node>();
         var overlay = new Node("overlay");
-        FishingHooks.ShowGuide = target => { guided.Add(target); return overlay; };
+        Hooks.Fishing.ShowGuide = target => { guided.Add(target); return overlay; };
         NewbieGuideData.ResetInstance();
         Angler.Kit.Config.SaveStore.DeleteAll();
         PlayerData.Instance.IsNextDayReward = true;

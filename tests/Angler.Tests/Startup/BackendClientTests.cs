@@ -185,7 +185,7 @@ public class BackendClientTests : IDisposable
         EmailStruct Mail(string title, long sent, long dead) => new() { title = title, sendTime = sent, deadTime = dead };
         var stored = false;
 
-        SaveHooks.UploadEmails([Mail("旧", now - 5000, now + 60_000), Mail("过期", now - 9000, now - 1), Mail("新", now - 1000, now + 60_000)],
+        Hooks.Save.UploadEmails([Mail("旧", now - 5000, now + 60_000), Mail("过期", now - 9000, now - 1), Mail("新", now - 1000, now + 60_000)],
             () => stored = true);
         _game.RunUntil(() => stored);
         var fetched = false;

@@ -53,7 +53,7 @@ public sealed class StartupFixture : IDisposable
         EmailData.Reset();
         SplashScene.ResetState();
         ServerBridge.ResetState();
-        DataManager.isLogin = false;
+        Hooks.Reset();
         GameStartup.Configure(Server.BaseUrl);
     }
 
@@ -119,8 +119,7 @@ public sealed class StartupFixture : IDisposable
     {
         HttpTransport.Shared = _previousTransport;
         DeploymentSettings.Current = _previousSettings;
-        SaveHooks.UploadSkins = () => { };
-        SaveHooks.UploadEmails = (_, _) => { };
+        Hooks.Reset();
         EmailData.Reset();
         ServerBridge.ResetState();
         DataSource.dataConfig = new DataConfig();

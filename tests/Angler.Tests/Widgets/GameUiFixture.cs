@@ -51,10 +51,6 @@ public class GameUiTest : IDisposable
         PlayerData.Instance.SetCurrentRows();
         Manager = GUIManager.Instance;
         GameHooks.Connect();
-        HubLinks.Reset();
-        RewardVideo.Reset();
-        VideoAd.ResetClock();
-        DataManager.IsTreasureMap = false;
         Host.RunFrames(1);
     }
 
@@ -64,10 +60,6 @@ public class GameUiTest : IDisposable
     public virtual void Dispose()
     {
         Time.TimeScale = 1;
-        DataManager.IsTreasureMap = false;
-        HubLinks.Reset();
-        RewardVideo.Reset();
-        VideoAd.ResetClock();
         DeploymentSettings.Current = _previousSettings;
         Save.Dispose();
     }

@@ -18,7 +18,7 @@ public sealed class RiseTipsTests : GameUiTest
     [Fact]
     public void No_change_shows_nothing_and_leaves_the_power_task()
     {
-        SaveHooks.PowerRise(1000, 1000);
+        Hooks.Save.PowerRise(1000, 1000);
         Host.RunFrames(1);
         Assert.Empty(Standing());
         Assert.Equal(0, TaskData.Instance.GetCount(PowerTask));
@@ -27,7 +27,7 @@ public sealed class RiseTipsTests : GameUiTest
     [Fact]
     public void A_rise_counts_up_in_green_records_the_power_and_goes_after_its_pause()
     {
-        SaveHooks.PowerRise(1000, 1500);
+        Hooks.Save.PowerRise(1000, 1500);
         var tips = Assert.Single(Standing());
         Assert.Equal(("+500", GameUtility.GreenColor), (tips.textDelta.Text, tips.textDelta.Color));
         Assert.Equal(1500, TaskData.Instance.GetCount(PowerTask));
@@ -45,9 +45,9 @@ public sealed class RiseTipsTests : GameUiTest
     [Fact]
     public void A_second_change_replaces_the_first_and_counts_from_its_own_start()
     {
-        SaveHooks.PowerRise(1000, 1100);
+        Hooks.Save.PowerRise(1000, 1100);
         Host.Step(0.3f);
-        SaveHooks.PowerRise(1200, 1000);
+        Hooks.Save.PowerRise(1200, 1000);
         var tips = Assert.Single(Standing());
         Assert.Equal(("-200", GameUtility.RedColor), (tips.textDelta.Text, tips.textDelta.Color));
         Assert.Equal(1200, tips.Shown);
@@ -87,8 +87,8 @@ public sealed class ShortcutTests : GameUiTest
                 button.goTips.SetActive(false);
                 Buttons[name] = button;
             }
-            HubLinks.IsHubLoaded = () => true;
-            HubLinks.HubButton = name => Buttons.GetValueOrDefault(name);
+            Hooks.Hub.IsHubLoaded = () => true;
+            Hooks.Hub.HubButton = name => Buttons.GetValueOrDefault(name);
         }
     }
 
@@ -98,7 +98,7 @@ public sealed class ShortcutTests : GameUiTest
         var button = node.AddComponent<TipsButton>();
         button.imgIcon = node.AddComponent<Image>();
         button.goTips = KitBuild.Child(node, "goTips", new Vector2(20, 20));
-        HubLinks.PondBookButton = () => button;
+        Hooks.Hub.PondBookButton = () => button;
         return button;
     }
 

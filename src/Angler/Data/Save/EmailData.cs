@@ -55,7 +55,7 @@ public static class EmailData
     {
         if (EmailList.Count >= MaxMails)
         {
-            SaveHooks.Toast(MailboxFullToast);
+            Hooks.Save.Toast(MailboxFullToast);
             return;
         }
         var sendTime = SaveClock.Timestamp();
@@ -139,7 +139,7 @@ public static class EmailData
     static void Upload()
     {
         var sent = ReadPending();
-        SaveHooks.UploadEmails(EmailList, () =>
+        Hooks.Save.UploadEmails(EmailList, () =>
         {
             // Only the mails this upload carried are settled; any mailed meanwhile keep waiting.
             var still = ReadPending();

@@ -49,7 +49,7 @@ public sealed class PropData : LocalStorage<PropData>
         if (count == 0)
             return;
         if (toast)
-            SaveHooks.PropToast(prop, count);
+            Hooks.Save.PropToast(prop, count);
         switch ((PropUseType)prop.use_type)
         {
             case PropUseType.Farm:
@@ -92,7 +92,7 @@ public sealed class PropData : LocalStorage<PropData>
         {
             if (_localStorage.Count >= PlayerData.Instance.BagCapacity())
             {
-                SaveHooks.Toast(BagFullMailedToast);
+                Hooks.Save.Toast(BagFullMailedToast);
                 EmailData.AddProp(prop.id, count, cost);
                 return null;
             }
@@ -132,14 +132,14 @@ public sealed class PropData : LocalStorage<PropData>
             if (toast)
             {
                 var row = AttrData.GetAttrData(attrId);
-                SaveHooks.AttrToast(row?.name ?? attrId, amount, (int)(row?.value_type ?? 0));
+                Hooks.Save.AttrToast(row?.name ?? attrId, amount, (int)(row?.value_type ?? 0));
             }
         }
         foreach (var (resId, amount) in ItemIdList.ParseLongs(prop.add_res))
         {
             ResData.Instance.AddRes(resId, count * amount);
             if (toast)
-                SaveHooks.AttrToast(ResData.GetResData(resId)?.name ?? resId, count * amount, 0);
+                Hooks.Save.AttrToast(ResData.GetResData(resId)?.name ?? resId, count * amount, 0);
         }
         if (prop.drop_group.Length > 0)
             foreach (var line in GetDropList(prop.drop_group))
@@ -230,7 +230,7 @@ public sealed class PropData : LocalStorage<PropData>
             return false;
         var full = _localStorage.Count >= PlayerData.Instance.BagCapacity();
         if (full && toast)
-            SaveHooks.Toast(BagFullToast);
+            Hooks.Save.Toast(BagFullToast);
         return full;
     }
 

@@ -71,7 +71,7 @@ public sealed class RelicData : LocalStorage<RelicData>
             propStruct.Reset();
         }
         PropData.Instance.Save();
-        SaveHooks.PowerRise(before, PlayerData.Instance.GetXiuWei());
+        Hooks.Save.PowerRise(before, PlayerData.Instance.GetXiuWei());
         EventManager.TriggerEvent(UpdateRelicEvent);
     }
 

@@ -6,23 +6,23 @@ namespace Angler.Data.Save;
 /// Calls from the save classes into other subsystems. The toasts show the kit's toasts; the others do
 /// nothing until the subsystem that owns them is built and sets them. Tests listen in here.
 /// </summary>
-public static class SaveHooks
+public sealed class SaveHooks
 {
     /// <summary>Sends the owned skin list to the server.</summary>
-    public static Action UploadSkins = () => { };
+    public Action UploadSkins = () => { };
 
     /// <summary>Sends the whole mail list to the server; the action runs once the server has it.</summary>
-    public static Action<List<EmailStruct>, Action> UploadEmails = (_, _) => { };
+    public Action<List<EmailStruct>, Action> UploadEmails = (_, _) => { };
 
     /// <summary>A plain text toast.</summary>
-    public static Action<string> Toast = text => Angler.Kit.UI.Toast.ShowToast(text);
+    public Action<string> Toast = text => Angler.Kit.UI.Toast.ShowToast(text);
 
     /// <summary>The item toast: an item and how many.</summary>
-    public static Action<item_list, long> PropToast = Angler.Kit.UI.Toast.ShowProp;
+    public Action<item_list, long> PropToast = Angler.Kit.UI.Toast.ShowProp;
 
     /// <summary>The attribute toast: a name, an amount and its value type (1 = percentage).</summary>
-    public static Action<string, double, int> AttrToast = Angler.Kit.UI.Toast.ShowAttr;
+    public Action<string, double, int> AttrToast = Angler.Kit.UI.Toast.ShowAttr;
 
     /// <summary>The power-rise tip, from the power before to the power after.</summary>
-    public static Action<long, long> PowerRise = (_, _) => { };
+    public Action<long, long> PowerRise = (_, _) => { };
 }

@@ -35,7 +35,7 @@ public sealed class SkinData : LocalStorage<SkinData>
             return;
         _localStorage.Add(skinId);
         Save(_localStorage);
-        SaveHooks.UploadSkins();
+        Hooks.Save.UploadSkins();
         UpdateAttrModule(AttrModuleType.Skin);
     }
 

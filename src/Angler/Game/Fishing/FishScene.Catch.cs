@@ -136,7 +136,7 @@ public sealed partial class FishScene
         UpdateFishCount();
         TaskData.Instance.UpdateTask("diaoyu_id", 1, true, _dropProp?.propID ?? "");
         long count = player.FishCount.Decode();
-        if (count <= 3 || count % 20 == 0) FishingHooks.UploadSave();
+        if (count <= 3 || count % 20 == 0) Hooks.Fishing.UploadSave();
     }
 
     public void CatchOver()
@@ -179,12 +179,12 @@ public sealed partial class FishScene
             return;
         }
         if (auto) AutoPutBag(row, fishWeight);
-        else FishingHooks.OpenCatchPopup(row, fishWeight);
+        else Hooks.Fishing.OpenCatchPopup(row, fishWeight);
     }
 
-    public void ShowEvent(string eventId) => FishingHooks.OpenEncounter(eventId);
+    public void ShowEvent(string eventId) => Hooks.Fishing.OpenEncounter(eventId);
 
-    public void ShowBag(item_list prop) => FishingHooks.OpenCaughtBag(prop);
+    public void ShowBag(item_list prop) => Hooks.Fishing.OpenCaughtBag(prop);
 
     /// <summary>Auto mode's put-away: one unit into the bag at the day's price, then off when the bag is full.</summary>
     public void AutoPutBag(item_list prop, float fishWeight)

@@ -156,7 +156,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         if (DataManager.isLogin)
         {
             DataManager.isLogin = false;
-            FishingHooks.ShowLoginTips(WelcomeTip, FishGuide);
+            Hooks.Fishing.ShowLoginTips(WelcomeTip, FishGuide);
         }
         else if (!NewbieGuideData.Instance.IsFinishGuide(GuideStep))
             FishGuide();
@@ -315,7 +315,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
 
     public void FishGuide()
     {
-        _guideOverlay = FishingHooks.ShowGuide(buttonCast.Node);
+        _guideOverlay = Hooks.Fishing.ShowGuide(buttonCast.Node);
         joystick?.SetActive(false);
         var fish = fishPond.Instantiate(prefabFish);
         float scale = FishRandom.Range(0.3f, 0.6f);
@@ -368,7 +368,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
             return;
         }
         // A catch still on screen is settled before the lake goes back.
-        if (FishingHooks.IsCatchPopupOpen()) return;
+        if (Hooks.Fishing.IsCatchPopupOpen()) return;
         _countDown = 0;
         _treasureSecondsLeft = null;
         CancelInvoke(CountDown);
@@ -386,7 +386,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         var today = TimeManager.GetCurrDateTime().Date;
         int days = (int)(today - registered).TotalDays;
         if (days <= 0) return false;
-        FishingHooks.OpenNextDayReward();
+        Hooks.Fishing.OpenNextDayReward();
         return true;
     }
 
@@ -396,7 +396,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
     {
         var player = PlayerData.Instance;
         if (player.PlayerLevel == 1) return;
-        if (player.SignInDate != TimeManager.GetToday()) FishingHooks.OpenSignBoard();
+        if (player.SignInDate != TimeManager.GetToday()) Hooks.Fishing.OpenSignBoard();
     }
 
     public void MonsterTips()
@@ -420,7 +420,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
     public void OnClickBattle()
     {
         transMonsterTips?.SetActive(false);
-        FishingHooks.OpenBattleInfo();
+        Hooks.Fishing.OpenBattleInfo();
     }
 
     public void OnClickMap() => GUIManager.Instance.OpenPopup("PrefabMapSelector");

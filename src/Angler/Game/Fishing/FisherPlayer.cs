@@ -87,7 +87,7 @@ public sealed class FisherPlayer : FisherBase
 
     protected override void OnHooked()
     {
-        if (SettingsData.Instance.Vibrate) FishingHooks.Vibrate();
+        if (SettingsData.Instance.Vibrate) Hooks.Fishing.Vibrate();
     }
 
     public override void RandomDropItem()

@@ -9,28 +9,28 @@ namespace Angler.Game.Fishing;
 /// <summary>
 /// Where the lake hands over to screens built elsewhere. Each hook does nothing until its screen is wired in.
 /// </summary>
-public static class FishingHooks
+public sealed class FishingHooks
 {
     /// <summary>Opens the catch popup for an item and its weight.</summary>
-    public static Action<item_list, float> OpenCatchPopup = (_, _) => { };
+    public Action<item_list, float> OpenCatchPopup = (_, _) => { };
     /// <summary>Opens the popup of a caught bag.</summary>
-    public static Action<item_list> OpenCaughtBag = _ => { };
+    public Action<item_list> OpenCaughtBag = _ => { };
     /// <summary>Opens an encounter's popup.</summary>
-    public static Action<string> OpenEncounter = _ => { };
+    public Action<string> OpenEncounter = _ => { };
     /// <summary>Shows the welcome speech tip; the action runs when it is clicked.</summary>
-    public static Action<string, Action> ShowLoginTips = (_, onClick) => { };
+    public Action<string, Action> ShowLoginTips = (_, onClick) => { };
     /// <summary>Puts the newbie-guide overlay on a node.</summary>
-    public static Func<Node, Node?> ShowGuide = node => NewbieGuide.Create(node.Rect).Node;
+    public Func<Node, Node?> ShowGuide = node => NewbieGuide.Create(node.Rect).Node;
     /// <summary>Uploads the save without a callback.</summary>
-    public static Action UploadSave = () => ServerBridge.UpdateData();
+    public Action UploadSave = () => ServerBridge.UpdateData();
     /// <summary>Opens the next-day gift and calls its day setter once it stands.</summary>
-    public static Action OpenNextDayReward = () => { };
+    public Action OpenNextDayReward = () => { };
     /// <summary>Opens the sign-in board.</summary>
-    public static Action OpenSignBoard = () => GUIManager.Instance.OpenSignBoard();
+    public Action OpenSignBoard = () => GUIManager.Instance.OpenSignBoard();
     /// <summary>Opens the stage preview of the boss.</summary>
-    public static Action OpenBattleInfo = () => GUIManager.Instance.OpenBattleInfo();
+    public Action OpenBattleInfo = () => GUIManager.Instance.OpenBattleInfo();
     /// <summary>Whether a catch popup is still on screen.</summary>
-    public static Func<bool> IsCatchPopupOpen = () => false;
+    public Func<bool> IsCatchPopupOpen = () => false;
     /// <summary>A short vibration.</summary>
-    public static Action Vibrate = MiniGameBridge.VibrateShort;
+    public Action Vibrate = MiniGameBridge.VibrateShort;
 }

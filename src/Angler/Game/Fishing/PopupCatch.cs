@@ -15,13 +15,13 @@ using Angler.Kit.Util;
 namespace Angler.Game.Fishing;
 
 /// <summary>Where the catch popups hand over to screens built elsewhere; each does nothing until its screen is wired in.</summary>
-public static class CatchPopupHooks
+public sealed class CatchPopupHooks
 {
     /// <summary>Starts the appraisal view on a relic cell already in the bag (senior or not).</summary>
-    public static Action<PropStruct, bool> StartAppraisal = static (_, _) => { };
+    public Action<PropStruct, bool> StartAppraisal = static (_, _) => { };
 
     /// <summary>Opens the exchange popup on a bag's cell ("移入背包"); the action runs when the player moves it.</summary>
-    public static Action<PropStruct, item_list, Action> OpenExchange = static (_, _, _) => { };
+    public Action<PropStruct, item_list, Action> OpenExchange = static (_, _, _) => { };
 }
 
 /// <summary>
@@ -208,7 +208,7 @@ public sealed class PopupCatch : Component, ITemplate
     {
         if (_propData is null || _propData.type != (int)PropType.Fish || NewbieGuideData.Instance.IsFinishGuide(SellGuide)) return;
         NewbieGuide.Create(rtSell);
-        if (HubLinks.HubButton("btnBag") is { } bag) bag.IsUnlock = true;
+        if (Hooks.Hub.HubButton("btnBag") is { } bag) bag.IsUnlock = true;
     }
 
     public void OnClickPutBag() => PugBag(1, true);
@@ -224,7 +224,7 @@ public sealed class PopupCatch : Component, ITemplate
             PondData.Instance.AddFishExp(_propData.id, 0, true);
             EventManager.TriggerEvent("EventUpdatePond");
         }
-        if (HubLinks.IsHubLoaded() && HubLinks.HubButton("btnBag") is { } bag) FlyToBag(bag.Node);
+        if (Hooks.Hub.IsHubLoaded() && Hooks.Hub.HubButton("btnBag") is { } bag) FlyToBag(bag.Node);
         EventManager.TriggerEvent("EventUpdateProp");
         if (isDestroy) Close();
     }
@@ -254,7 +254,7 @@ public sealed class PopupCatch : Component, ITemplate
         if (!guides.IsFinishGuide(SellGuide))
         {
             guides.FinishGuide(SellGuide);
-            if (HubLinks.TaskTips() is { } taskTips) NewbieGuide.Create(taskTips.Rect);
+            if (Hooks.Hub.TaskTips() is { } taskTips) NewbieGuide.Create(taskTips.Rect);
         }
         Sell(_realPrice, 1);
     }
@@ -300,7 +300,7 @@ public sealed class PopupCatch : Component, ITemplate
     {
         if (_isClosed) return;
         var cell = PropData.Instance.CreateProp(_propData, 1, _propData.sell_value, "", "", 0);
-        if (cell is not null) CatchPopupHooks.StartAppraisal(cell, isSenior);
+        if (cell is not null) Hooks.CatchPopup.StartAppraisal(cell, isSenior);
         Close();
     }
 

@@ -220,7 +220,7 @@ public sealed class PopupSmallBagOpen : Component, ITemplate
     }
 
     public void OnClickItemDrop(PropStruct propStruct, item_list propData) =>
-        CatchPopupHooks.OpenExchange(propStruct, propData, () =>
+        Hooks.CatchPopup.OpenExchange(propStruct, propData, () =>
         {
             MoveToBag(propStruct);
             Refresh();

@@ -17,8 +17,8 @@ public static class GameStartup
     {
         Crypto.Configure(DeploymentSettings.Current);
         ServerBridge.Domain = serverBaseUrl;
-        SaveHooks.UploadSkins = ServerBridge.UpdateSkin;
-        SaveHooks.UploadEmails = ServerBridge.UpdateEmail;
+        Hooks.Save.UploadSkins = ServerBridge.UpdateSkin;
+        Hooks.Save.UploadEmails = ServerBridge.UpdateEmail;
         GameHooks.Connect();
         GameScenes.RegisterAll();
     }

@@ -78,7 +78,7 @@ public sealed class SplashScene : Component
     void InitNative()
     {
         Device.SetScreenSleep(false);
-        StartupHooks.InitRewardVideo();
+        Hooks.Startup.InitRewardVideo();
         // Chinese glyphs: the window's text renderer falls back to the system's CJK font itself.
         Login();
     }
@@ -231,7 +231,7 @@ public sealed class SplashScene : Component
     void StartLoadScene()
     {
         Analytics.Login(UserData.Instance.Uid);
-        StartupHooks.LoadNativeAd();
+        Hooks.Startup.LoadNativeAd();
         if (_playerName.Length != 0)
             UserData.Instance.Name = _playerName;
         StartCoroutine(LoadScene());

@@ -25,10 +25,10 @@ public sealed partial class GUIManager
     public void OpenRelic(string type)
     {
         int index = DataSource.dataConfig.relic_tab.FindIndex(r => r.id == type);
-        OpenPopup("PrefabArtifice", screen => HubLinks.SelectRelicTab(screen, index));
+        OpenPopup("PrefabArtifice", screen => Hooks.Hub.SelectRelicTab(screen, index));
     }
 
-    public void OpenBook(int index, string id) => OpenPopup("PrefabBook", screen => HubLinks.InitBook(screen, index, id));
+    public void OpenBook(int index, string id) => OpenPopup("PrefabBook", screen => Hooks.Hub.InitBook(screen, index, id));
 
     public void OpenPropIntro(item_list prop, long count) =>
         OpenPopup("PrefabPropIntro", screen => screen.GetComponent<PropIntro>()?.Initialize(prop, count));
@@ -61,7 +61,7 @@ public sealed partial class GUIManager
     {
         PondData.Instance.AddFishExp(propId, multi, true);
         UpdatePond(null);
-        if (HubLinks.IsHubLoaded()) FlyIn(FishExpFlyIn, startPoint, HubLinks.HubButton("btnPond")?.Node);
+        if (Hooks.Hub.IsHubLoaded()) FlyIn(FishExpFlyIn, startPoint, Hooks.Hub.HubButton("btnPond")?.Node);
     }
 
     // The amount is already credited: without a target there is simply no flight.
@@ -77,9 +77,9 @@ public sealed partial class GUIManager
     /// <summary>The pond red dot, on the hub's pond button and on the pond scene's book button.</summary>
     public static void UpdatePondTips()
     {
-        bool value = HubLinks.IsHubLoaded() ? PondHubCondition() : PondItemCondition();
-        if (HubLinks.IsHubLoaded()) HubLinks.HubButton("btnPond")?.ActiveTips(value);
-        HubLinks.PondBookButton()?.ActiveTips(value);
+        bool value = Hooks.Hub.IsHubLoaded() ? PondHubCondition() : PondItemCondition();
+        if (Hooks.Hub.IsHubLoaded()) Hooks.Hub.HubButton("btnPond")?.ActiveTips(value);
+        Hooks.Hub.PondBookButton()?.ActiveTips(value);
     }
 
     /// <summary>A pond entry not yet let in, or a fish with enough experience for a next level that exists.</summary>

@@ -7,33 +7,23 @@ namespace Angler.Game.Widgets;
 /// What the widgets need of the hub screen and the pond scene, which are built elsewhere: each link
 /// answers nothing until its screen stands and plugs itself in.
 /// </summary>
-public static class HubLinks
+public sealed class HubLinks
 {
     /// <summary>Whether the hub screen stands.</summary>
-    public static Func<bool> IsHubLoaded = static () => false;
+    public Func<bool> IsHubLoaded = static () => false;
 
     /// <summary>The hub's buttons by field name ("btnBag", "btnPond", "btnRelic", "btnUpgrade", "btnBook"), or null.</summary>
-    public static Func<string, TipsButton?> HubButton = static _ => null;
+    public Func<string, TipsButton?> HubButton = static _ => null;
 
     /// <summary>The hub's main-task bar, where the guide points after the first sale.</summary>
-    public static Func<Node?> TaskTips = static () => null;
+    public Func<Node?> TaskTips = static () => null;
 
     /// <summary>The pond scene's pond-book button while that scene is loaded.</summary>
-    public static Func<TipsButton?> PondBookButton = static () => null;
+    public Func<TipsButton?> PondBookButton = static () => null;
 
     /// <summary>Opens the relic-collection screen on a tab: the screen and the tab index.</summary>
-    public static Action<Node, int> SelectRelicTab = static (_, _) => { };
+    public Action<Node, int> SelectRelicTab = static (_, _) => { };
 
     /// <summary>Starts the skill-book screen on a book: the screen, the index and the book id.</summary>
-    public static Action<Node, int, string> InitBook = static (_, _, _) => { };
-
-    internal static void Reset()
-    {
-        IsHubLoaded = static () => false;
-        HubButton = static _ => null;
-        TaskTips = static () => null;
-        PondBookButton = static () => null;
-        SelectRelicTab = static (_, _) => { };
-        InitBook = static (_, _, _) => { };
-    }
+    public Action<Node, int, string> InitBook = static (_, _, _) => { };
 }

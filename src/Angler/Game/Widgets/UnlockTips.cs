@@ -29,8 +29,8 @@ public sealed class UnlockTips : Component, ITemplate
 
     public void Initialize(int index)
     {
-        var target = HubLinks.HubButton(index == 1 ? "btnRelic" : "btnUpgrade");
-        if (index == 0 && HubLinks.HubButton("btnBook") is { } book) book.IsUnlock = true;
+        var target = Hooks.Hub.HubButton(index == 1 ? "btnRelic" : "btnUpgrade");
+        if (index == 0 && Hooks.Hub.HubButton("btnBook") is { } book) book.IsUnlock = true;
         if (target is null)
         {
             // No hub to fly to: nothing to unlock on screen.
@@ -46,7 +46,7 @@ public sealed class UnlockTips : Component, ITemplate
         flight.OnComplete(() =>
         {
             target.IsUnlock = true;
-            var guideOn = index == 1 ? HubLinks.HubButton("btnBag") ?? target : target;
+            var guideOn = index == 1 ? Hooks.Hub.HubButton("btnBag") ?? target : target;
             NewbieGuide.Create(guideOn.Node.Rect);
             Node.Destroy(Node);
         });

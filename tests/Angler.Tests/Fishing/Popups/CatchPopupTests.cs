@@ -31,7 +31,7 @@ public sealed class CatchPopupTests : GameUiTest
 
     PopupCatch Catch(item_list item, float weight = 1)
     {
-        FishingHooks.OpenCatchPopup(item, weight);
+        Hooks.Fishing.OpenCatchPopup(item, weight);
         Host.RunFrames(1);
         return UiTesting.Require("menuRes").GetComponentInParent<PopupCatch>()!;
     }
@@ -128,7 +128,7 @@ public sealed class CatchPopupTests : GameUiTest
     {
         ResData.Instance.LingShi = new EncodeNumber(1000);
         var started = new List<(string, bool)>();
-        CatchPopupHooks.StartAppraisal = (cell, senior) => started.Add((cell.propId, senior));
+        Hooks.CatchPopup.StartAppraisal = (cell, senior) => started.Add((cell.propId, senior));
         try
         {
             var filler = Save.Item("item_filler", stacked: 0);
@@ -153,7 +153,7 @@ public sealed class CatchPopupTests : GameUiTest
         }
         finally
         {
-            CatchPopupHooks.StartAppraisal = static (_, _) => { };
+            Hooks.CatchPopup.StartAppraisal = static (_, _) => { };
         }
     }
 
@@ -178,7 +178,7 @@ public sealed class CatchPopupTests : GameUiTest
 
     PopupSmallBagOpen OpenBag()
     {
-        FishingHooks.OpenCaughtBag(_bag);
+        Hooks.Fishing.OpenCaughtBag(_bag);
         Host.RunFrames(1);
         Tap("btnVideoAd");
         Host.RunFrames(3);
@@ -238,7 +238,7 @@ public sealed class CatchPopupTests : GameUiTest
     public void A_discarded_bag_is_lost()
     {
         BagDrop((_herb.id, 1));
-        FishingHooks.OpenCaughtBag(_bag);
+        Hooks.Fishing.OpenCaughtBag(_bag);
         Host.RunFrames(1);
         Tap("btnDiscard");
         Host.RunFrames(2);

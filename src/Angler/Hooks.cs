@@ -1,0 +1,35 @@
+using Angler.Data.Save;
+using Angler.Game.Ads;
+using Angler.Game.Fishing;
+using Angler.Game.Startup;
+using Angler.Game.Widgets;
+
+namespace Angler;
+
+/// <summary>
+/// Every seam where one layer calls into a screen or service built elsewhere, in one place. Each group starts
+/// with its defaults (most do nothing until their screen exists); <c>GameHooks.Connect</c> plugs the built
+/// screens in, and <see cref="Reset"/> puts everything back, the lake's process-wide flags included.
+/// </summary>
+public static class Hooks
+{
+    public static SaveHooks Save { get; private set; } = new();
+    public static StartupHooks Startup { get; private set; } = new();
+    public static FishingHooks Fishing { get; private set; } = new();
+    public static CatchPopupHooks CatchPopup { get; private set; } = new();
+    public static HubLinks Hub { get; private set; } = new();
+
+    /// <summary>Every hook back to its default, and the process-wide flags and clocks of the lake and the videos cleared.</summary>
+    public static void Reset()
+    {
+        Save = new();
+        Startup = new();
+        Fishing = new();
+        CatchPopup = new();
+        Hub = new();
+        DataManager.Reset();
+        FishScene.ResetStatics();
+        RewardVideo.Reset();
+        VideoAd.ResetClock();
+    }
+}
