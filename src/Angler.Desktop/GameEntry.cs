@@ -1,6 +1,7 @@
 using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Game.Startup;
+using Angler.Kit.Config;
 using Angler.Server;
 
 namespace Angler.Desktop;

@@ -4,10 +4,12 @@ namespace Angler.Engine;
 
 public enum LogLevel { Info, Warn, Error }
 
-/// <summary>Diagnostics as plain lines: to the console and, once the data folder is known, to a log file in it.</summary>
+/// <summary>
+/// Diagnostics as plain lines: to the console and, once the data folder and the program's names are known, to the
+/// program's log file (<see cref="AppNames.LogFileName"/>) in that folder.
+/// </summary>
 public static class Log
 {
-    public const string FileName = "angler.log";
     static readonly object Gate = new();
     static StreamWriter? _file;
     static string? _filePath;
@@ -17,6 +19,9 @@ public static class Log
 
     /// <summary>Whether lines also go to the console (tests may switch it off).</summary>
     public static bool ToConsole { get; set; } = true;
+
+    /// <summary>The log's file name in the data folder; null (no file) until the program sets its names.</summary>
+    public static string? FileName => AppNames.Current?.LogFileName;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warn(string message) => Write(LogLevel.Warn, message);
@@ -49,8 +54,9 @@ public static class Log
     static void EnsureFile()
     {
         var dir = DataFolder.PathOrNull;
-        if (dir is null) { CloseFile(); return; }
-        var path = System.IO.Path.Combine(dir, FileName);
+        var name = FileName;
+        if (dir is null || name is null) { CloseFile(); return; }
+        var path = System.IO.Path.Combine(dir, name);
         if (_file is not null && _filePath == path) return;
         CloseFile();
         Directory.CreateDirectory(dir);

@@ -5,7 +5,7 @@ using Angler.Engine.UI;
 namespace Angler.Engine.World;
 
 /// <summary>
-/// Text in the world (a fisher's name over the boat), centred on its node. <see cref="FontSize"/> is in design
+/// Text in the world (a name over a character), centred on its node. <see cref="FontSize"/> is in design
 /// pixels at 100 pixels per unit; the text grows with the node's scale and stays readable when mirrored.
 /// </summary>
 public sealed class WorldLabel : WorldRenderer

@@ -3,7 +3,6 @@ using System.Text.Json.Nodes;
 using Angler.Data.Save;
 using Angler.Data.Server;
 using Angler.Engine;
-using Angler.Engine.Platform;
 using Angler.Kit.Config;
 using Angler.Kit.Net;
 using Angler.Kit.UI;

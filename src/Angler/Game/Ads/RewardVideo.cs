@@ -3,6 +3,7 @@ using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Engine.UI;
+using Angler.Kit.Config;
 using Angler.Kit.Core;
 using Angler.Kit.UI;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Angler.Engine.Platform;
+using Angler.Kit.Config;
 
 namespace Angler.Kit.Core;
 

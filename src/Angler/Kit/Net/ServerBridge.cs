@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Angler.Engine.Platform;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
 

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
+using Angler.Engine;
+using Angler.Engine.Platform;
 
-namespace Angler.Engine.Platform;
+namespace Angler.Kit.Config;
 
 /// <summary>
 /// Settings of a deployment: read from <c>angler.settings.json</c> beside the program, each overridden by an
@@ -12,6 +13,10 @@ namespace Angler.Engine.Platform;
 public sealed class DeploymentSettings
 {
     public const string FileName = "angler.settings.json";
+    public const string EnvironmentPrefix = "ANGLER_";
+
+    /// <summary>What the engine files the game's things under: the data folder "Angler", the log "angler.log", the ANGLER_ variables.</summary>
+    public static readonly AppNames Names = new("Angler", "angler.log", EnvironmentPrefix);
 
     /// <summary>Base URL of the backend; empty means "start the embedded server in-process".</summary>
     public string ServerBaseUrl { get; init; } = "";
@@ -31,76 +36,28 @@ public sealed class DeploymentSettings
         set => _current = value;
     }
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+    public static string DefaultPath => SettingsFile.BesideProgram(FileName);
 
     /// <summary>Reads the file (default: beside the program), then applies the environment's overrides.</summary>
     public static DeploymentSettings Load(string? settingsFile = null, IDictionary? environment = null)
     {
-        settingsFile ??= DefaultPath;
-        environment ??= Environment.GetEnvironmentVariables();
-        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        if (File.Exists(settingsFile))
-            ReadFile(settingsFile, values);
-        else
-            Log.Warn("settings: no " + FileName + " at " + settingsFile + "; using the environment only");
-
-        foreach (var name in Names)
-            if (environment[EnvironmentVariableOf(name)] is string overridden)
-                values[name] = overridden;
-
-        string Text(string name) => values.TryGetValue(name, out var v) ? v.Trim() : "";
+        var file = SettingsFile.Load(settingsFile ?? DefaultPath, EnvironmentPrefix, environment);
         var settings = new DeploymentSettings
         {
-            ServerBaseUrl = Text(nameof(ServerBaseUrl)),
-            CipherKey = Text(nameof(CipherKey)),
-            CipherIv = Text(nameof(CipherIv)),
-            AdAppId = Text(nameof(AdAppId)),
-            SupportGroup = Text(nameof(SupportGroup)),
-            FollowPageUrl = Text(nameof(FollowPageUrl)),
-            RewardedVideoSeconds = ParseSeconds(Text(nameof(RewardedVideoSeconds))),
+            ServerBaseUrl = file.Text(nameof(ServerBaseUrl)),
+            CipherKey = file.Text(nameof(CipherKey)),
+            CipherIv = file.Text(nameof(CipherIv)),
+            AdAppId = file.Text(nameof(AdAppId)),
+            SupportGroup = file.Text(nameof(SupportGroup)),
+            FollowPageUrl = file.Text(nameof(FollowPageUrl)),
+            RewardedVideoSeconds = ParseSeconds(file.Text(nameof(RewardedVideoSeconds))),
         };
         settings.Validate();
         return settings;
     }
 
-    static readonly string[] Names =
-    {
-        nameof(ServerBaseUrl), nameof(CipherKey), nameof(CipherIv), nameof(AdAppId),
-        nameof(SupportGroup), nameof(FollowPageUrl), nameof(RewardedVideoSeconds),
-    };
-
     /// <summary>ServerBaseUrl → ANGLER_SERVER_BASE_URL.</summary>
-    public static string EnvironmentVariableOf(string key)
-    {
-        var b = new System.Text.StringBuilder("ANGLER_");
-        for (int i = 0; i < key.Length; i++)
-        {
-            if (i > 0 && char.IsUpper(key[i])) b.Append('_');
-            b.Append(char.ToUpperInvariant(key[i]));
-        }
-        return b.ToString();
-    }
-
-    static void ReadFile(string path, Dictionary<string, string> into)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.String: into[p.Name] = p.Value.GetString() ?? ""; break;
-                    case JsonValueKind.Number: into[p.Name] = p.Value.GetRawText(); break;
-                }
-            }
-        }
-        catch (JsonException ex)
-        {
-            // A broken file must not start the game with half its settings.
-            throw new InvalidDataException("The settings file " + path + " is not valid JSON: " + ex.Message, ex);
-        }
-    }
+    public static string EnvironmentVariableOf(string key) => SettingsFile.VariableOf(EnvironmentPrefix, key);
 
     static float ParseSeconds(string text)
     {
