@@ -1,5 +1,5 @@
+using Angler.Data.Server;
 using Angler.Kit.Core;
-using Angler.Kit.Net;
 
 namespace Angler.Tests.Kit;
 

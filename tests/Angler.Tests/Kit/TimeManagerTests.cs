@@ -1,4 +1,5 @@
 using System.Globalization;
+using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Kit.Core;
 using Angler.Kit.Net;

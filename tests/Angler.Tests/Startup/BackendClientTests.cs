@@ -1,5 +1,6 @@
 using Angler.Data.Config;
 using Angler.Data.Save;
+using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Game;

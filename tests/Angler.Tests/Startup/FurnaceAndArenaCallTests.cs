@@ -5,7 +5,6 @@ using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Engine.UI;
 using Angler.Kit.Core;
-using Angler.Kit.Net;
 using Angler.Kit.UI;
 using Angler.Tests.Kit;
 

@@ -1,11 +1,11 @@
 using Angler.Data.Config;
 using Angler.Data.Save;
+using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Game;
 using Angler.Game.Startup;
 using Angler.Kit.Config;
-using Angler.Kit.Net;
 using Angler.Kit.UI;
 
 namespace Angler.Tests.Startup;

@@ -1,11 +1,11 @@
 using Angler.Data.Save;
-using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
+using Angler.Kit.Net;
 using Angler.Kit.UI;
 
-namespace Angler.Kit.Net;
+namespace Angler.Data.Server;
 
 /// <summary>Events of the arena.</summary>
 public static class ArenaKey

@@ -1,15 +1,12 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Angler.Data.Save;
-using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Kit.Config;
 using Angler.Kit.Net;
 using Angler.Kit.UI;
 
-// The game's calls extend the kit's ServerBridge (base address and reply envelope), so every caller
-// sees one ServerBridge; the namespace is the kit's for that reason.
-namespace Angler.Kit.Net;
+namespace Angler.Data.Server;
 
 /// <summary>
 /// The backend calls that several features share: account creation, the save upload with its version
@@ -23,7 +20,24 @@ public static partial class ServerBridge
     public const string VersionMismatchToast = "数据不匹配，请重启游戏";
 
     /// <summary>True once an upload was refused with 201: the game stays paused for the rest of the run.</summary>
-    public static bool IsAccountFrozen { get; private set; }
+    public static bool IsAccountFrozen
+    {
+        get => TimeManager.StaysPaused;
+        private set => TimeManager.StaysPaused = value;
+    }
+
+    /// <summary>The base URL every endpoint path is appended to, ending in "/" (see <see cref="ServerAddress.Domain"/>).</summary>
+    public static string Domain
+    {
+        get => ServerAddress.Domain;
+        set => ServerAddress.Domain = value;
+    }
+
+    /// <summary>Forgets a set address, so the next read takes the deployment setting again.</summary>
+    internal static void ResetDomain() => ServerAddress.Reset();
+
+    /// <summary>Unpacks a reply body into its code and text (see <see cref="ServerEnvelope.Parse"/>).</summary>
+    public static (int code, string? text) ParseResponse(string? res) => ServerEnvelope.Parse(res);
 
     /// <summary>The support chat group's number, a deployment setting.</summary>
     public static string SupportGroup => DeploymentSettings.Current.SupportGroup;
@@ -258,21 +272,7 @@ public static partial class ServerBridge
     }
 
     /// <summary>Unpacks a reply; false (and a log line) when the body is not our envelope.</summary>
-    internal static bool TryParse(string res, out int code, out string? text)
-    {
-        try
-        {
-            (code, text) = ParseResponse(res);
-            return true;
-        }
-        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
-        {
-            Log.Warn("A reply could not be read: " + e.Message);
-            code = 0;
-            text = null;
-            return false;
-        }
-    }
+    internal static bool TryParse(string res, out int code, out string? text) => ServerEnvelope.TryParse(res, out code, out text);
 
     /// <summary>Forgets the run's upload state (tests, a reset save).</summary>
     internal static void ResetState()

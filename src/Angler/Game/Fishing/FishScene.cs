@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Angler.Data.Config;
 using Angler.Data.Save;
+using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.Rendering;
 using Angler.Engine.Tweening;

@@ -1,9 +1,9 @@
 using Angler.Data.Save;
+using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
-using Angler.Kit.Net;
 using Angler.Kit.Res;
 using Angler.Kit.UI;
 

@@ -19,6 +19,9 @@ public sealed class TimeManager : SingletonDontDestroy<TimeManager>
     static long _startTimestamp;
     static long _elapsed;
 
+    /// <summary>Set when the game must stay paused for the rest of the run: the server's time answers no longer resume it.</summary>
+    public static bool StaysPaused { get; set; }
+
     /// <summary>Unix milliseconds of the server clock, in steps of 500.</summary>
     public static long GetCurrTimestamp() => _startTimestamp + _elapsed;
 
@@ -36,8 +39,8 @@ public sealed class TimeManager : SingletonDontDestroy<TimeManager>
     {
         _startTimestamp = timestamp;
         _elapsed = 0;
-        // An account the server refused stays paused; a later time answer does not lift that.
-        Time.TimeScale = ServerBridge.IsAccountFrozen ? 0 : 1;
+        // A game held paused (an account the server refused) stays so; a later time answer does not lift that.
+        Time.TimeScale = StaysPaused ? 0 : 1;
     });
 
     /// <summary>
@@ -46,7 +49,7 @@ public sealed class TimeManager : SingletonDontDestroy<TimeManager>
     /// </summary>
     public static void GetTimestamp(Action<long> callback)
     {
-        new HttpRequest(null, ServerBridge.Domain + "getTimestamp").Get(
+        new HttpRequest(null, ServerAddress.Domain + "getTimestamp").Get(
             res =>
             {
                 if (TryReadTimestamp(res, out var timestamp))
@@ -62,7 +65,7 @@ public sealed class TimeManager : SingletonDontDestroy<TimeManager>
         timestamp = 0;
         try
         {
-            var (_, text) = ServerBridge.ParseResponse(res);
+            var (_, text) = ServerEnvelope.Parse(res);
             return long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out timestamp);
         }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)

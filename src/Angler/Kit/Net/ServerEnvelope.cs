@@ -1,37 +1,21 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Angler.Engine;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
 
 namespace Angler.Kit.Net;
 
-/// <summary>The backend's base address and the unpacking of its reply envelope.</summary>
-public static partial class ServerBridge
+/// <summary>The backend's reply envelope: <c>{"code":..,"data":"&lt;cipher text&gt;","message":".."}</c>.</summary>
+public static class ServerEnvelope
 {
-    static string? _domain;
-
-    /// <summary>
-    /// The base URL every endpoint path is appended to, ending in "/": the deployment setting
-    /// <c>ServerBaseUrl</c> unless start-up sets another (the embedded server's address when that is empty).
-    /// </summary>
-    public static string Domain
-    {
-        get => _domain ??= WithSeparator(DeploymentSettings.Current.ServerBaseUrl);
-        set => _domain = WithSeparator(value);
-    }
-
-    /// <summary>Forgets a set address, so the next read takes the deployment setting again.</summary>
-    internal static void ResetDomain() => _domain = null;
-
-    static string WithSeparator(string url) => url.Length == 0 || url.EndsWith('/') ? url : url + "/";
-
     /// <summary>
     /// Unpacks a reply body: (200, "") for an empty body; otherwise the integer <c>code</c> and the
     /// decrypted <c>data</c>, else the <c>message</c>, else null. A body that is not JSON, lacks a code,
     /// or carries data that is not a cipher text throws.
     /// </summary>
-    public static (int code, string? text) ParseResponse(string? res)
+    public static (int code, string? text) Parse(string? res)
     {
         if (string.IsNullOrEmpty(res))
             return (200, "");
@@ -42,6 +26,23 @@ public static partial class ServerBridge
             return (code, Crypto.AesDecrypt(data));
         var message = Text(envelope["message"]);
         return (code, string.IsNullOrEmpty(message) ? null : message);
+    }
+
+    /// <summary>Unpacks a reply; false (and a log line) when the body is not our envelope.</summary>
+    public static bool TryParse(string res, out int code, out string? text)
+    {
+        try
+        {
+            (code, text) = Parse(res);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or JsonException or System.Security.Cryptography.CryptographicException)
+        {
+            Log.Warn("A reply could not be read: " + e.Message);
+            code = 0;
+            text = null;
+            return false;
+        }
     }
 
     static int ReadCode(JsonNode? node)
