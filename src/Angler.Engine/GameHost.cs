@@ -253,5 +253,6 @@ public sealed class GameHost : IDisposable
         World.WorldRenderer.Reset();
         Platform.Audio.Reset();
         Platform.Resources.Reset();
+        Log.ForgetRepeats();
     }
 }
