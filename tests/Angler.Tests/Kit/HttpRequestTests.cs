@@ -1,6 +1,8 @@
 using Angler.Engine;
+using Angler.Engine.Platform;
 using Angler.Kit.Core;
 using Angler.Kit.Net;
+using HttpResponse = Microsoft.AspNetCore.Http.HttpResponse;
 
 namespace Angler.Tests.Kit;
 
@@ -94,6 +96,62 @@ public class HttpRequestTests : IDisposable
         Assert.False(string.IsNullOrEmpty(unreachable));
         Assert.Empty(calls);
         Assert.Empty(KitFixture.ToastTexts());
+    }
+
+    [Fact]
+    public void A_reply_above_the_bound_fails_whether_it_is_announced_or_streams_without_end()
+    {
+        var transport = HttpTransport.Shared;
+        var bound = transport.MaxReplyBytes;
+        transport.MaxReplyBytes = 64 * 1024;
+        long streamed = 0;
+        _server.Raw = async (received, response) =>
+        {
+            var chunk = new byte[16 * 1024];
+            Array.Fill(chunk, (byte)'x');
+            switch (received.Path)
+            {
+                case "/announced":
+                    response.ContentLength = 10L * 1024 * 1024 * 1024;
+                    await response.Body.WriteAsync(chunk);
+                    break;
+                case "/fits":
+                    await response.Body.WriteAsync(System.Text.Encoding.ASCII.GetBytes(new string('y', 64 * 1024)));
+                    break;
+                default:
+                    // Until the client hangs up.
+                    try
+                    {
+                        var aborted = response.HttpContext.RequestAborted;
+                        while (!aborted.IsCancellationRequested)
+                        {
+                            await response.Body.WriteAsync(chunk, aborted);
+                            Interlocked.Add(ref streamed, chunk.Length);
+                        }
+                    }
+                    catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException) { }
+                    break;
+            }
+        };
+        try
+        {
+            var errors = new Dictionary<string, string>();
+            string? fits = null;
+            new HttpRequest(null, _server.BaseUrl + "announced").Get(null, e => errors["announced"] = e);
+            new HttpRequest(null, _server.BaseUrl + "endless").PostPlain(null, e => errors["endless"] = e);
+            new HttpRequest(null, _server.BaseUrl + "fits").Get(res => fits = res, e => errors["fits"] = e);
+            _host.RunUntil(() => errors.Count == 2 && fits != null, 20);
+
+            Assert.Equal(HttpResult.TooLargeError, errors["announced"]);
+            Assert.Equal(HttpResult.TooLargeError, errors["endless"]);
+            Assert.Equal(64 * 1024, fits!.Length);
+            // The stream was cut off near the bound, not read until the time-out.
+            Assert.InRange(Interlocked.Read(ref streamed), 0, 32L * 1024 * 1024);
+        }
+        finally
+        {
+            transport.MaxReplyBytes = bound;
+        }
     }
 
     [Fact]

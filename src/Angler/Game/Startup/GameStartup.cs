@@ -16,6 +16,7 @@ public static class GameStartup
     public static void Configure(string serverBaseUrl)
     {
         Crypto.Configure(DeploymentSettings.Current);
+        HttpTransport.Shared.MaxReplyBytes = DeploymentSettings.Current.MaxReplyBytes;
         ServerBridge.Domain = serverBaseUrl;
         Hooks.Save.UploadSkins = ServerBridge.UpdateSkin;
         Hooks.Save.UploadEmails = ServerBridge.UpdateEmail;

@@ -27,6 +27,9 @@ public sealed class DeploymentSettings
     public string FollowPageUrl { get; init; } = "";
     public float RewardedVideoSeconds { get; init; }
 
+    /// <summary>Longest reply body the game reads, in bytes; a longer reply counts as failed. 2 MiB unless set.</summary>
+    public long MaxReplyBytes { get; init; } = HttpTransport.DefaultMaxReplyBytes;
+
     static DeploymentSettings? _current;
 
     /// <summary>The settings of this run, loaded on first use from beside the program and the environment. Tests may replace them.</summary>
@@ -51,6 +54,7 @@ public sealed class DeploymentSettings
             SupportGroup = file.Text(nameof(SupportGroup)),
             FollowPageUrl = file.Text(nameof(FollowPageUrl)),
             RewardedVideoSeconds = ParseSeconds(file.Text(nameof(RewardedVideoSeconds))),
+            MaxReplyBytes = ParseBytes(file.Text(nameof(MaxReplyBytes))),
         };
         settings.Validate();
         return settings;
@@ -64,6 +68,13 @@ public sealed class DeploymentSettings
         if (text.Length == 0) return 0;
         if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && float.IsFinite(s)) return s;
         throw new InvalidDataException("RewardedVideoSeconds must be a number of seconds, 0 or more (read \"" + text + "\").");
+    }
+
+    static long ParseBytes(string text)
+    {
+        if (text.Length == 0) return HttpTransport.DefaultMaxReplyBytes;
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) && bytes > 0) return bytes;
+        throw new InvalidDataException("MaxReplyBytes must be a whole number of bytes above 0 (read \"" + text + "\").");
     }
 
     void Validate()
@@ -84,5 +95,5 @@ public sealed class DeploymentSettings
 
     /// <summary>The settings without the cipher key and IV, fit for a log line.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"ServerBaseUrl=\"{ServerBaseUrl}\" AdAppId=\"{AdAppId}\" SupportGroup=\"{SupportGroup}\" FollowPageUrl=\"{FollowPageUrl}\" RewardedVideoSeconds={RewardedVideoSeconds} CipherKey={(CipherKey.Length > 0 ? "(set)" : "(empty)")} CipherIv={(CipherIv.Length > 0 ? "(set)" : "(empty)")}");
+        $"ServerBaseUrl=\"{ServerBaseUrl}\" AdAppId=\"{AdAppId}\" SupportGroup=\"{SupportGroup}\" FollowPageUrl=\"{FollowPageUrl}\" RewardedVideoSeconds={RewardedVideoSeconds} MaxReplyBytes={MaxReplyBytes} CipherKey={(CipherKey.Length > 0 ? "(set)" : "(empty)")} CipherIv={(CipherIv.Length > 0 ? "(set)" : "(empty)")}");
 }
