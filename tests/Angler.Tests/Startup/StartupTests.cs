@@ -99,6 +99,8 @@ public class StartupTests : IDisposable
     [Theory]
     [InlineData("unknown code")]
     [InlineData("unreadable reply")]
+    [InlineData("code beyond 32 bits")]
+    [InlineData("code text beyond 32 bits")]
     [InlineData("no server")]
     public void Without_a_usable_answer_the_game_starts_on_the_local_save(string answer)
     {
@@ -109,6 +111,12 @@ public class StartupTests : IDisposable
                 break;
             case "unreadable reply":
                 _game.Requests.Script = path => path == "user/findUid" ? "<html>busy</html>" : null;
+                break;
+            case "code beyond 32 bits":
+                _game.Requests.Script = path => path == "user/findUid" ? "{\"code\":99999999999,\"data\":\"\"}" : null;
+                break;
+            case "code text beyond 32 bits":
+                _game.Requests.Script = path => path == "user/findUid" ? "{\"code\":\"99999999999\"}" : null;
                 break;
             case "no server":
                 ServerBridge.Domain = "http://127.0.0.1:9/";

@@ -65,10 +65,8 @@ public static partial class ServerBridge
     {
         var request = new HttpRequest(owner, Domain + path);
         request.AddField("id", id);
-        request.PostPlain(res =>
+        request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
-            if (!TryParse(res, out var code, out var text))
-                return;
             if (code != 200)
             {
                 Toast.ShowToast(UserIdErrorToast);
@@ -76,7 +74,7 @@ public static partial class ServerBridge
             }
             if (!string.IsNullOrEmpty(text) && ReadRecord<T>(text, path) is { } record)
                 onRecord(record);
-        }, error => onError?.Invoke(error));
+        }, onError), onError);
     }
 
     /// <summary>
@@ -89,13 +87,8 @@ public static partial class ServerBridge
         gui.BlockTouch(0);
         var request = new HttpRequest(owner, Domain + "user/getArenaPlayerData");
         request.AddField("id", id);
-        request.PostPlain(res =>
+        request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
-            if (!TryParse(res, out var code, out var text))
-            {
-                gui.UnblockTouch();
-                return;
-            }
             if (code != 200)
             {
                 gui.UnblockTouch();
@@ -111,11 +104,13 @@ public static partial class ServerBridge
             }
             // A missing battle template lowers the blocker itself.
             gui.OpenPopup(BattleTemplate, screen => StartArenaBattle(screen, enemy));
-        }, _ =>
+        }, Failed), Failed);
+
+        void Failed(string _)
         {
             gui.UnblockTouch();
             Toast.ShowToast(NetworkErrorToast);
-        });
+        }
     }
 
     static T? ReadRecord<T>(string text, string path) where T : class
@@ -124,9 +119,9 @@ public static partial class ServerBridge
         {
             return JsonMapper.Deserialize<T>(text);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (ServerEnvelope.IsUnreadable(e))
         {
-            Log.Warn(path + ": the reply is unreadable: " + e.Message);
+            Log.Warn(path + ": the reply is unreadable: " + Log.Digest(e.Message));
             return null;
         }
     }

@@ -54,9 +54,9 @@ public static partial class ServerBridge
         request.AddField("uid", user.Uid);
         request.AddField("channel", user.Channel);
         AddFieldData(request);
-        request.PostPlain(res =>
+        request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
-            if (!TryParse(res, out var code, out var text) || code != 200 || ReadId(text) is not { } id)
+            if (code != 200 || ReadId(text) is not { } id)
             {
                 Log.Warn("createData was not accepted: " + code.ToString(CultureInfo.InvariantCulture));
                 return;
@@ -67,7 +67,7 @@ public static partial class ServerBridge
                 _uploadWaiting = false;
                 UpdateData();
             }
-        }, null);
+        }, null), null);
     }
 
     static long? ReadId(string? text)
@@ -80,7 +80,7 @@ public static partial class ServerBridge
             if (member is JsonValue value && value.TryGetValue<long>(out var id) && id > 0 && id <= int.MaxValue)
                 return id;
         }
-        catch (System.Text.Json.JsonException)
+        catch (Exception e) when (ServerEnvelope.IsUnreadable(e))
         {
         }
         return null;
@@ -105,13 +105,8 @@ public static partial class ServerBridge
         request.AddField("vitalityTime", VitalityTime());
         request.AddField("pondTime", PondTime());
         AddFieldData(request);
-        request.PostPlain(res =>
+        request.PostPlain(ServerEnvelope.Reader((code, _) =>
         {
-            if (!TryParse(res, out var code, out _))
-            {
-                callback?.Invoke(false);
-                return;
-            }
             switch (code)
             {
                 case 200:
@@ -127,7 +122,9 @@ public static partial class ServerBridge
                     break;
             }
             callback?.Invoke(false);
-        }, _ => callback?.Invoke(false));
+        }, Failed), Failed);
+
+        void Failed(string _) => callback?.Invoke(false);
     }
 
     /// <summary>
@@ -159,15 +156,13 @@ public static partial class ServerBridge
     }
 
     static void PostNameCall(HttpRequest request, Action? onSuccess, Action<string>? onError) =>
-        request.PostPlain(res =>
+        request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
-            if (!TryParse(res, out var code, out var text))
-                onError?.Invoke("");
-            else if (code == 200)
+            if (code == 200)
                 onSuccess?.Invoke();
             else
                 onError?.Invoke(code == 201 ? "" : text ?? "");
-        }, error => onError?.Invoke(error));
+        }, onError), onError);
 
     public static void UpdatePlayerData() => PostForAccount("user/updatePlayerData", "player_data", PlayerData.Instance.GetLocalStorage());
 
@@ -187,11 +182,11 @@ public static partial class ServerBridge
         var request = new HttpRequest(null, Domain + "user/updateEmail");
         request.AddField("id", id);
         request.AddField("data", JsonMapper.Serialize(list));
-        request.PostPlain(res =>
+        request.PostPlain(ServerEnvelope.Reader((code, _) =>
         {
-            if (TryParse(res, out var code, out _) && code == 200)
+            if (code == 200)
                 onStored?.Invoke();
-        }, null);
+        }, null), null);
     }
 
     /// <summary>

@@ -100,12 +100,14 @@ public sealed class SplashScene : Component
         var request = new HttpRequest(this, ServerBridge.Domain + "user/findUid");
         request.AddField("uid", user.Uid);
         request.AddField("version", user.Version);
-        request.PostPlain(OnFindUid, error =>
-        {
-            Log.Warn("findUid failed; playing on the local save");
-            ParseConfig();
-            StartLoadScene();
-        });
+        request.PostPlain(ServerEnvelope.Reader(OnFindUid, OnFindUidFailed), OnFindUidFailed);
+    }
+
+    void OnFindUidFailed(string error)
+    {
+        Log.Warn("findUid failed (" + Log.Digest(error) + "); playing on the local save");
+        ParseConfig();
+        StartLoadScene();
     }
 
     /// <summary>The device uid identifies the player to the server, so the log shows only a digest of it.</summary>
@@ -121,10 +123,8 @@ public sealed class SplashScene : Component
         AudioManager.SetVolume(0.2f);
     });
 
-    void OnFindUid(string res)
+    void OnFindUid(int code, string? text)
     {
-        if (!ServerBridge.TryParse(res, out var code, out var text))
-            code = 0;
         Log.Info("findUid " + code.ToString(CultureInfo.InvariantCulture));
         switch (code)
         {

@@ -50,33 +50,19 @@ public sealed class TimeManager : SingletonDontDestroy<TimeManager>
     public static void GetTimestamp(Action<long> callback)
     {
         new HttpRequest(null, ServerAddress.Domain + "getTimestamp").Get(
-            res =>
+            ServerEnvelope.Reader((_, text) =>
             {
-                if (TryReadTimestamp(res, out var timestamp))
+                if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var timestamp))
                     callback(timestamp);
                 else
-                    RetryLater(callback, "the answer is not a time: " + res);
-            },
+                    RetryLater(callback, "the answer is not a time: " + Log.Digest(text));
+            }, error => RetryLater(callback, error)),
             error => RetryLater(callback, error));
-    }
-
-    static bool TryReadTimestamp(string res, out long timestamp)
-    {
-        timestamp = 0;
-        try
-        {
-            var (_, text) = ServerEnvelope.Parse(res);
-            return long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out timestamp);
-        }
-        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
-        {
-            return false;
-        }
     }
 
     static void RetryLater(Action<long> callback, string reason)
     {
-        Log.Warn("getTimestamp failed, retrying in 10 s: " + reason);
+        Log.Warn("getTimestamp failed, retrying in 10 s: " + Log.Digest(reason, 240));
         if (!Toast.IsShowing)
             Toast.ShowToast("正在连接中");
         // Real time: the game is paused while the clock waits.
