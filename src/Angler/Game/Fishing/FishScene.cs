@@ -335,13 +335,11 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
     {
         var request = new HttpRequest(this, ServerBridge.Domain + "user/randomPlayer");
         request.AddField("id", UserData.Instance.Id.ToString(CultureInfo.InvariantCulture));
-        request.PostPlain(res =>
+        request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
-            if (!IsAlive) return;
-            var (code, text) = ServerBridge.ParseResponse(res);
-            if (code != 200 || text is null) return;
+            if (!IsAlive || code != 200 || text is null) return;
             foreach (var boat in OtherBoat.ParseAll(text)) SpawnNpc(boat);
-        }, null);
+        }, null), null);
     }
 
     /// <summary>Puts one other player's boat on the lake.</summary>
