@@ -164,6 +164,43 @@ public class StartupTests : IDisposable
         Assert.Equal(["user/findUid"], _game.Requests.Paths);
     }
 
+    [Theory]
+    [InlineData("PlayerData", "{\"FishCount\":\"5\",\"PlayerLevel\":\"abc\"}", GameScenes.Fish)]
+    [InlineData("PlayerData", "{\"FishCount\":\"1vHTEF+nghuu\",\"RodLevel\":\"99999999999\"}", GameScenes.Login)]
+    [InlineData("UserData", "{\"Uid\":\"" + Uid + "\",\"Version\":\"abc\"}", GameScenes.Login)]
+    public void A_member_that_does_not_read_gives_its_default_is_kept_aside_and_start_up_goes_on(string key, string text, string scene)
+    {
+        SaveStore.Current.SetString(key, text);
+        var errors = new List<string>();
+        Action<LogLevel, string> collect = (level, line) => { if (level == LogLevel.Error && line.Contains(key, StringComparison.Ordinal)) errors.Add(line); };
+        Log.Written += collect;
+        SplashScene splash;
+        try { splash = _game.StartGame(); }
+        finally { Log.Written -= collect; }
+
+        Assert.Equal(scene, splash.ChosenScene);
+        Assert.Equal(text, SaveStore.Current.GetString(key + LocalStorage<PlayerData>.CorruptSuffix));
+        Assert.Single(errors);
+        Assert.Equal(1, PlayerData.Instance.PlayerLevel);
+        Assert.Equal(1, PlayerData.Instance.RodLevel);
+    }
+
+    [Fact]
+    public void A_server_copy_holding_a_member_that_does_not_read_still_starts_the_game()
+    {
+        var account = _game.Arrange(Uid, version: 4, documents: new Dictionary<string, string>
+        {
+            ["player_data"] = "{\"FishCount\":\"1vHTEF+nghuu\",\"PlayerLevel\":\"abc\",\"BattleLevel\":\"3\"}",
+        });
+        StartupFixture.LocalUser(Uid, 0, 1);
+
+        var splash = _game.StartGame();
+
+        Assert.Equal((account.Id, 4L), (UserData.Instance.Id, UserData.Instance.Version));
+        Assert.Equal(GameScenes.Login, splash.ChosenScene);
+        Assert.Equal((1L, 3L), (PlayerData.Instance.PlayerLevel, PlayerData.Instance.BattleLevel));
+    }
+
     [Fact]
     public void A_forbidden_account_shows_the_dialog_with_the_local_id_and_loads_no_scene()
     {

@@ -1,11 +1,15 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Angler.Data.Config;
 using Angler.Data.Save;
+using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Engine.World;
 using Angler.Game.Widgets;
+using Angler.Kit.Config;
 using Angler.Kit.Core;
+using Angler.Kit.Net;
 using Angler.Kit.UI;
 
 namespace Angler.Tests.Widgets;
@@ -215,5 +219,25 @@ public sealed class PlayerWidgetTests : GameUiTest
         Assert.Equal("12.3万", bar.txtLingShi.Text);
         Assert.False(bar.goTips.ActiveSelf);
         Assert.Equal("100/100", bar.vitalityRecovery.txtVitality.Text);
+    }
+
+    [Fact]
+    public void A_cut_off_guarded_stone_count_reads_as_the_starting_amount_on_the_bar_and_in_the_upload()
+    {
+        const string broken = "{\"lingshi\":\"1vHTEF+nghuu\",\"nianling\":\"20\"}";
+        SaveStore.Current.SetString("ResData", broken);
+        ResData.ResetInstance();
+
+        var bar = Templates.TryInstantiate(ResUI.TemplateName, Manager.canvasNormal)!.GetComponent<ResUI>()!;
+        Host.RunFrames(1);
+        Assert.Equal("0", bar.txtLingShi.Text);
+        Assert.Equal(20, ResData.Instance.Age);
+        Assert.Equal(broken, SaveStore.Current.GetString("ResData" + ResData.CorruptSuffix));
+
+        var upload = new HttpRequest(null, "http://127.0.0.1:9/");
+        ServerBridge.AddFieldData(upload);
+        var form = JsonNode.Parse(upload.FormJson())!;
+        Assert.Equal(0, form["ling_shi"]!.GetValue<long>());
+        Assert.DoesNotContain("1vHTEF", form["res_data"]!.GetValue<string>(), StringComparison.Ordinal);
     }
 }

@@ -15,7 +15,14 @@ public static class SaveSync
     public sealed record Member(string Name, Func<string> LastText, Action<JsonObject> Restore);
 
     static Member Of<T, TShape>(string name) where T : LocalStorage<T>, new() where TShape : class =>
-        new(name, () => Singleton<T>.Instance.GetLocalStorage(), reply => RestoreMember<T, TShape>(reply, name));
+        new(name, () => LastText<T>(), reply => RestoreMember<T, TShape>(reply, name));
+
+    // A text that could not be read is not sent: the empty text leaves the server's copy as it is.
+    static string LastText<T>() where T : LocalStorage<T>, new()
+    {
+        var data = Singleton<T>.Instance;
+        return data.WasUnreadable ? "" : data.GetLocalStorage();
+    }
 
     static readonly Member AttrModule = Of<AttrModuleData, Dictionary<string, Dictionary<string, float>>>("attr_module_data");
     static readonly Member Player = Of<PlayerData, JsonObject>("player_data");
