@@ -7,6 +7,7 @@ using Angler.Game;
 using Angler.Game.Startup;
 using Angler.Kit.Config;
 using Angler.Kit.UI;
+using Angler.Tests.Data;
 
 namespace Angler.Tests.Startup;
 
@@ -199,6 +200,37 @@ public class StartupTests : IDisposable
         Assert.Equal((account.Id, 4L), (UserData.Instance.Id, UserData.Instance.Version));
         Assert.Equal(GameScenes.Login, splash.ChosenScene);
         Assert.Equal((1L, 3L), (PlayerData.Instance.PlayerLevel, PlayerData.Instance.BattleLevel));
+    }
+
+    [Theory]
+    [InlineData("{\"FishCount\":")]
+    [InlineData("{\"FishCount\":\"1vHTEF+nghuu\"}")]
+    [InlineData("a row of another kind")]
+    public void A_local_save_that_cannot_be_read_is_replaced_by_the_server_copy_whatever_the_versions_say(string broken)
+    {
+        var account = _game.Arrange(Uid, version: 6, documents: new Dictionary<string, string>
+        {
+            ["player_data"] = "{\"PlayerLevel\":\"3\",\"FishCount\":\"40\"}",
+        });
+        StartupFixture.LocalUser(Uid, account.Id, 6);
+        if (broken == "a row of another kind")
+            SaveStore.Current.SetInt("PlayerData", 5);
+        else
+            SaveStore.Current.SetString("PlayerData", broken);
+
+        var splash = _game.StartGame();
+
+        Assert.Equal(0, _game.Requests.Single("user/findUid").Number("version"));
+        Assert.Equal((3L, 40L, 6L), (PlayerData.Instance.PlayerLevel, PlayerData.Instance.FishCount.Decode(), UserData.Instance.Version));
+        Assert.Equal(GameScenes.Fish, splash.ChosenScene);
+        Assert.Equal(broken == "a row of another kind" ? "5" : broken, SaveStore.Current.GetString("PlayerData" + LocalStorage<PlayerData>.CorruptSuffix));
+
+        // The next start finds nothing to replace.
+        _game.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Fish);
+        SplashScene.ResetState();
+        SaveFixture.ForgetSaves();
+        _game.StartGame();
+        Assert.Equal(6, _game.Requests.Calls.Last(c => c.Path == "user/findUid").Number("version"));
     }
 
     [Fact]

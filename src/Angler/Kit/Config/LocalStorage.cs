@@ -79,18 +79,7 @@ public abstract partial class LocalStorage<T> : Singleton<T> where T : LocalStor
     protected virtual bool MemberReads(string key, string text) => true;
 
     /// <summary>Whether <paramref name="text"/> is the cipher text of an integer.</summary>
-    protected static bool IsCipherOfInteger(string text)
-    {
-        try
-        {
-            _ = Crypto.DecodeLong(text);
-            return true;
-        }
-        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or OverflowException)
-        {
-            return false;
-        }
-    }
+    protected static bool IsCipherOfInteger(string text) => Crypto.TryDecodeLong(text, out _);
 
     void DropUnreadableMembers(JsonObject data)
     {

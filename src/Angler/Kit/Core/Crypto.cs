@@ -66,6 +66,20 @@ public static class Crypto
     public static long DecodeLong(string hash) =>
         long.Parse(AesDecrypt(hash), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
 
+    /// <summary>Whether <paramref name="hash"/> is the cipher text of a 64-bit integer, and that integer.</summary>
+    public static bool TryDecodeLong(string hash, out long number)
+    {
+        number = 0;
+        try
+        {
+            return long.TryParse(AesDecrypt(hash), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            return false;
+        }
+    }
+
     static (byte[] Key, byte[] Iv, int Version) Settings()
     {
         lock (typeof(Crypto))
