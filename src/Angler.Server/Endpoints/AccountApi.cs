@@ -18,6 +18,9 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
     const int MaxNameLength = 24;
     const int MaxMails = 200;
 
+    /// <summary>How far one upload may move the version on: far more than a player's uploads, far less than the range of the number.</summary>
+    public const long MaxVersionStep = 1_000_000;
+
     long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
     public Reply GetTimestamp() => Reply.Ok(NowMs.ToString(CultureInfo.InvariantCulture));
@@ -61,13 +64,15 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
         var uid = form.Text("uid");
         if (string.IsNullOrEmpty(uid) || uid.Length > MaxUidLength) return Reply.Code201();
         var channel = Truncate(form.Text("channel") ?? "", 32);
+        var version = Math.Max(1, form.Long("version") ?? 1);
+        if (version > MaxVersionStep) return Reply.Code201();
         var id = store.Atomically(() =>
         {
             // A repeated create (a retry, two starts racing) gets the account already issued; nothing is overwritten.
             var existing = store.FindByUid(uid);
             if (existing != null) return existing.Id;
             var account = store.Insert(new Account { Uid = uid, Channel = channel, CreateTime = NowMs });
-            account = WithUpload(account, form) with { Version = Math.Max(1, form.Long("version") ?? 1) };
+            account = WithUpload(account, form) with { Version = version };
             store.Update(account);
             store.PutDocuments(account.Id, UploadTexts(form, null));
             return account.Id;
@@ -76,14 +81,17 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
         return Reply.Ok(new JsonObject { ["id"] = id });
     }
 
-    /// <summary>The save upload: refused for an unknown or forbidden account, 202 unless the version moves forward.</summary>
+    /// <summary>
+    /// The save upload: refused for an unknown or forbidden account, 202 unless the version moves forward by at
+    /// most <see cref="MaxVersionStep"/> (a version near the end of the number would leave the client no room).
+    /// </summary>
     public Reply UpdateData(RequestForm form)
     {
         var version = form.Long("version");
         return store.Atomically(() =>
         {
             if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
-            if (version is not { } v || v <= account.Version) return new Reply(202);
+            if (version is not { } v || v <= account.Version || (Int128)v - account.Version > MaxVersionStep) return new Reply(202);
             account = WithUpload(account, form) with
             {
                 Version = v,

@@ -72,6 +72,21 @@ public class SaveSyncTests
     }
 
     [Fact]
+    public async Task A_version_may_move_on_by_a_million_at_most()
+    {
+        await using var t = await TestServer.StartAsync();
+        Assert.Equal(201, (await t.Post("user/createData", [("uid", "device-far"), ("channel", "TapTap"), .. Block(long.MaxValue)])).Code);
+        Assert.Null(t.Store.FindByUid("device-far"));
+
+        var id = await t.CreateAccount("device-near", Block(1));
+        Assert.Equal(202, (await t.Post("user/updateData", Upload(id, long.MaxValue))).Code);
+        Assert.Equal(202, (await t.Post("user/updateData", Upload(id, 1 + 1_000_001))).Code);
+        Assert.Equal(1, t.Store.Find(id)!.Version);
+        Assert.Equal(200, (await t.Post("user/updateData", Upload(id, 1 + 1_000_000))).Code);
+        Assert.Equal(1_000_001, t.Store.Find(id)!.Version);
+    }
+
+    [Fact]
     public async Task An_empty_member_does_not_wipe_the_held_copy()
     {
         await using var t = await TestServer.StartAsync();

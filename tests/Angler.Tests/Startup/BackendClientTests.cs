@@ -68,6 +68,21 @@ public class BackendClientTests : IDisposable
     }
 
     [Fact]
+    public void A_version_at_its_end_is_not_wrapped_by_an_upload_and_the_server_refuses_the_jump()
+    {
+        var id = SignedIn(serverVersion: 10, localVersion: long.MaxValue);
+        bool? result = null;
+
+        ServerBridge.UpdateData(ok => result = ok);
+        _game.RunUntil(() => result != null);
+
+        Assert.False(result);
+        Assert.Equal(long.MaxValue, UserData.Instance.Version);
+        Assert.Equal(long.MaxValue, _game.Requests.Single("user/updateData").Number("version"));
+        Assert.Equal(10, _game.Store.Find(id)!.Version);
+    }
+
+    [Fact]
     public void An_upload_the_server_finds_stale_asks_for_a_restart_and_answers_false()
     {
         SignedIn(serverVersion: 10, localVersion: 4);

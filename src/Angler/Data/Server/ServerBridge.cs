@@ -93,7 +93,11 @@ public static partial class ServerBridge
     public static void UpdateData(Action<bool>? callback = null)
     {
         var user = UserData.Instance;
-        user.Version += 1;
+        // Never wraps: a version at its end stays there (and the server refuses it), rather than turning negative.
+        if (user.Version < long.MaxValue)
+            user.Version += 1;
+        else
+            Log.Warn("updateData: the save version is at its end and is not raised");
         if (user.Id == 0)
         {
             _uploadWaiting = true;
