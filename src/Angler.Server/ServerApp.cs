@@ -34,7 +34,7 @@ public static class ServerApp
         if (options.CipherKey == ServerOptions.DevelopmentCipherKey)
             log.LogWarning("The development cipher key is in use; a deployment must set its own.");
 
-        var accounts = new AccountApi(store, options.Time, random, log, options.RandomPlayerCount);
+        var accounts = new AccountApi(store, options.Time, random, log, options.RandomPlayerCount, cipher);
         var social = new SocialApi(store, SocialApi.LoadGiftCodes(options.DataDirectory));
         var settlement = new ArenaSettlement(store, options.Time, random, content, options.ArenaUtcOffset);
         settlement.SettleIfDue();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Angler.Data.Save;
 using Angler.Server.Players;
 using Angler.Server.Protocol;
 using Angler.Server.Storage;
@@ -12,7 +13,7 @@ namespace Angler.Server.Endpoints;
 /// Reply codes are the ones the client reads: 200 success; 201 an unknown or refused account
 /// (or, for the name calls, a name in use); 202 a version conflict or a newer server copy.
 /// </summary>
-public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom random, ILogger log, int randomPlayerCount)
+public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom random, ILogger log, int randomPlayerCount, AesCipher cipher)
 {
     const int MaxUidLength = 128;
     const int MaxNameLength = 24;
@@ -65,7 +66,7 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
         if (string.IsNullOrEmpty(uid) || uid.Length > MaxUidLength) return Reply.Code201();
         var channel = Truncate(form.Text("channel") ?? "", 32);
         var version = Math.Max(1, form.Long("version") ?? 1);
-        if (version > MaxVersionStep) return Reply.Code201();
+        if (version > MaxVersionStep || !UploadReads(form, null)) return Reply.Code201();
         var id = store.Atomically(() =>
         {
             // A repeated create (a retry, two starts racing) gets the account already issued; nothing is overwritten.
@@ -90,7 +91,7 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
         var version = form.Long("version");
         return store.Atomically(() =>
         {
-            if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
+            if (store.Writable(form.Long("id")) is not { } account || !UploadReads(form, account.Id)) return Reply.Code201();
             if (version is not { } v || v <= account.Version || (Int128)v - account.Version > MaxVersionStep) return new Reply(202);
             account = WithUpload(account, form) with
             {
@@ -134,7 +135,8 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
             if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
             // A client that has not chosen a figure yet has no profile text to send; keep what is stored.
             if (string.IsNullOrWhiteSpace(text)) return Reply.Ok();
-            if (ProfileJson.WithProfileSave(account, text) is not { } updated) return new Reply(400, null, "bad profile");
+            if (Problem(SaveMembers.PlayerProfile, text) != null || ProfileJson.WithProfileSave(account, text) is not { } updated)
+                return new Reply(400, null, "bad profile");
             store.Update(updated);
             store.PutDocuments(account.Id, new Dictionary<string, string> { [SaveMembers.PlayerProfile] = text });
             return Reply.Ok();
@@ -147,7 +149,7 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
         return store.Atomically(() =>
         {
             if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
-            if (ProfileJson.ParseObject(text) == null) return new Reply(400, null, "bad player data");
+            if (ProfileJson.ParseObject(text) == null || Problem(SaveMembers.PlayerData, text) != null) return new Reply(400, null, "bad player data");
             store.Update(ProfileJson.WithPlayerSave(account, text));
             store.PutDocuments(account.Id, new Dictionary<string, string> { [SaveMembers.PlayerData] = text });
             return Reply.Ok();
@@ -158,7 +160,7 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
     {
         var text = form.Text("data") ?? "";
         if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
-        if (ProfileJson.ParseArray(text) == null) return new Reply(400, null, "bad skin list");
+        if (ProfileJson.ParseArray(text) == null || Problem(SaveMembers.SkinData, text) != null) return new Reply(400, null, "bad skin list");
         store.PutDocuments(account.Id, new Dictionary<string, string> { [SaveMembers.SkinData] = text });
         return Reply.Ok();
     }
@@ -197,6 +199,25 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
             });
         }
         return Reply.Ok(list);
+    }
+
+    string? Problem(string member, string text) => SaveTextCheck.Problem(member, text, cipher.IsCipherOfInteger);
+
+    /// <summary>
+    /// Whether every save text of an upload reads as the game writes it (see <see cref="SaveTextCheck"/>): a text
+    /// the game could not read back would only come back to the device in a restore.
+    /// </summary>
+    bool UploadReads(RequestForm form, long? accountId)
+    {
+        foreach (var member in SaveMembers.Upload)
+        {
+            if (Problem(member, form.Text(member) ?? "") is { } problem)
+            {
+                log.LogWarning("Refused an upload for account {Id}: {Member} {Problem}", accountId ?? 0, member, problem);
+                return false;
+            }
+        }
+        return true;
     }
 
     static Account WithUpload(Account a, RequestForm form)

@@ -127,7 +127,7 @@ internal static class SaveTextCheck
             foreach (var property in root.EnumerateObject())
             {
                 if (!seen.Add(property.Name))
-                    return "repeats the member " + property.Name;
+                    return "repeats a member";
                 var value = property.Value.ValueKind == JsonValueKind.String ? property.Value.GetString()! : property.Value.GetRawText();
                 if (rule.KindOf(property.Name) is { } kind && !Reads(kind, value, isCipherOfInteger))
                     return "has a member " + property.Name + " that is not " + kind;
