@@ -25,6 +25,8 @@ public sealed class RequestForm
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new FormatException("The form is not a JSON object.");
+            if (!Json.TextsRead(doc.RootElement))
+                throw new FormatException("The form holds a text that is not Unicode.");
             var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
                 members[p.Name] = p.Value.Clone();
