@@ -9,6 +9,7 @@ using Angler.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 
 namespace Angler.Server;
@@ -21,7 +22,8 @@ public static class ServerApp
         var cipher = new AesCipher(options.CipherKey, options.CipherIv);
         Directory.CreateDirectory(options.DataDirectory);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxBodyBytes);
-        builder.Services.AddSingleton<IGameStore>(_ => new SqliteGameStore(options.DatabasePath));
+        // A store registered before (a test's wrapper) is kept.
+        builder.Services.TryAddSingleton<IGameStore>(_ => new SqliteGameStore(options.DatabasePath));
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Angler.Server");
@@ -34,7 +36,7 @@ public static class ServerApp
         if (options.CipherKey == ServerOptions.DevelopmentCipherKey)
             log.LogWarning("The development cipher key is in use; a deployment must set its own.");
 
-        var accounts = new AccountApi(store, options.Time, random, log, options.RandomPlayerCount, cipher);
+        var accounts = new AccountApi(store, options, random, log, cipher);
         var social = new SocialApi(store, SocialApi.LoadGiftCodes(options.DataDirectory));
         var settlement = new ArenaSettlement(store, options.Time, random, content, options.ArenaUtcOffset);
         settlement.SettleIfDue();
@@ -99,7 +101,7 @@ public static class ServerApp
         RequestForm form;
         try
         {
-            form = body.Length == 0 ? RequestForm.Empty : RequestForm.Parse(cipher.Decrypt(body));
+            form = (body.Length == 0 ? RequestForm.Empty : RequestForm.Parse(cipher.Decrypt(body))).From(ctx.Connection.RemoteIpAddress);
         }
         catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
         {
@@ -114,7 +116,8 @@ public static class ServerApp
             log.LogError("Request to {Path} failed: {Kind}", ctx.Request.Path, e.GetType().Name);
             return Refuse(500, "server error", cipher);
         }
-        var status = reply.Code == 400 ? 400 : 200;
+        // Refusals that HTTP has words for travel as that status too; every other code is a 200.
+        var status = reply.Code is 400 or 413 or 429 ? reply.Code : 200;
         return Results.Text(reply.ToEnvelope(cipher), "application/json", Encoding.UTF8, status);
     }
 

@@ -14,6 +14,12 @@ public sealed record ServerOptions
     /// <summary>Largest request body accepted; a full save upload is well below this.</summary>
     public long MaxBodyBytes { get; init; } = 2 * 1024 * 1024;
 
+    /// <summary>New accounts one client address (an IPv6 /64) may make in an hour; further createData calls are answered 429.</summary>
+    public int NewAccountsPerAddressPerHour { get; init; } = 10;
+
+    /// <summary>Largest total of one account's stored texts; an upload that would pass it is answered 413 and not stored.</summary>
+    public long MaxAccountBytes { get; init; } = 1024 * 1024;
+
     /// <summary>Computer-made players put into a fresh database.</summary>
     public int SeedPlayers { get; init; } = 40;
 

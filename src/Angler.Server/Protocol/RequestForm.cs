@@ -15,6 +15,11 @@ public sealed class RequestForm
 
     public static RequestForm Empty { get; } = new(new Dictionary<string, JsonElement>());
 
+    /// <summary>The address of the client that sent the form, when known.</summary>
+    public System.Net.IPAddress? ClientAddress { get; private init; }
+
+    public RequestForm From(System.Net.IPAddress? address) => new(_members) { ClientAddress = address };
+
     /// <summary>Parses a JSON object; throws <see cref="FormatException"/> for anything else.</summary>
     public static RequestForm Parse(string json)
     {

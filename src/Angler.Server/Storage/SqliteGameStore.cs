@@ -32,7 +32,15 @@ public sealed class SqliteGameStore : IGameStore
         Exec("PRAGMA journal_mode = WAL;");
         Exec("PRAGMA foreign_keys = ON;");
         Migrate();
+        CreateSamplingIndexes();
     }
+
+    // Indexes for the reads that start from a key (see IdRange and the ones below it); safe to run on every open.
+    void CreateSamplingIndexes() => Exec("""
+        CREATE INDEX IF NOT EXISTS documents_by_name ON documents(name, account_id);
+        CREATE INDEX IF NOT EXISTS accounts_computers ON accounts(is_computer, id);
+        CREATE INDEX IF NOT EXISTS accounts_arena_points ON accounts(region, forbidden, arena_points);
+        """);
 
     void Migrate()
     {
@@ -220,6 +228,41 @@ public sealed class SqliteGameStore : IGameStore
             }
         }
     }
+
+    public (long First, long Last)? IdRange() => Locked<(long, long)?>(() =>
+    {
+        using var cmd = Command("SELECT MIN(id), MAX(id) FROM accounts;");
+        using var r = cmd.ExecuteReader();
+        return r.Read() && !r.IsDBNull(0) ? (r.GetInt64(0), r.GetInt64(1)) : null;
+    });
+
+    public IReadOnlyList<Account> AccountsFrom(long fromId, int limit, bool computersOnly = false) => Locked(() =>
+        ReadMany(computersOnly
+                ? "WHERE is_computer = 1 AND id >= $from AND forbidden = 0 ORDER BY id LIMIT $limit"
+                : "WHERE id >= $from AND forbidden = 0 ORDER BY id LIMIT $limit",
+            ("$from", fromId), ("$limit", limit)));
+
+    public IReadOnlyList<long> HoldersFrom(string name, long fromId, int limit) => Locked(() =>
+    {
+        using var cmd = Command("SELECT account_id FROM documents WHERE name = $n AND account_id >= $from ORDER BY account_id LIMIT $limit;",
+            ("$n", name), ("$from", fromId), ("$limit", limit));
+        using var r = cmd.ExecuteReader();
+        var ids = new List<long>();
+        while (r.Read()) ids.Add(r.GetInt64(0));
+        return (IReadOnlyList<long>)ids;
+    });
+
+    public IReadOnlyList<Account> NearestInPoints(int region, long points, long excludeId, int limit) => Locked(() =>
+    {
+        const string mine = "WHERE region = $region AND forbidden = 0 AND id <> $self AND arena_points";
+        var near = ReadMany($"{mine} >= $points ORDER BY arena_points ASC, id ASC LIMIT $limit",
+            ("$region", region), ("$self", excludeId), ("$points", points), ("$limit", limit));
+        near.AddRange(ReadMany($"{mine} < $points ORDER BY arena_points DESC, id DESC LIMIT $limit",
+            ("$region", region), ("$self", excludeId), ("$points", points), ("$limit", limit)));
+        return (IReadOnlyList<Account>)near
+            .OrderBy(a => Math.Abs(a.ArenaPoints - points)).ThenByDescending(a => a.ArenaPoints).ThenBy(a => a.Id)
+            .Take(limit).ToList();
+    });
 
     public void Dispose()
     {
