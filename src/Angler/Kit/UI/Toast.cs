@@ -63,11 +63,23 @@ public sealed class Toast : Component, ITemplate
         return toast;
     }
 
+    /// <summary>A text toast; while one with the same text is on screen, that one stands for it (no second copy is stacked).</summary>
     public static Toast ShowToast(string content)
     {
+        if (Showing(content) is { } shown) return shown;
         var toast = ShowToast();
         toast.Show(content, null);
         return toast;
+    }
+
+    // Paused toasts stand still, so a message repeated while the game waits would otherwise pile up.
+    static Toast? Showing(string content)
+    {
+        if (!GUIManager.HasInstance) return null;
+        foreach (var child in GUIManager.Instance.canvasTop.Children)
+            if (!child.IsDestroyed && child.GetComponent<Toast>() is { } toast && !toast.image.Node.ActiveSelf && toast.text.Text == content)
+                return toast;
+        return null;
     }
 
     public static void ShowAttr(string name, double value, int valueType)
