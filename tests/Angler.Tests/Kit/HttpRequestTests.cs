@@ -2,6 +2,7 @@ using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Kit.Core;
 using Angler.Kit.Net;
+using Angler.Kit.UI;
 using HttpResponse = Microsoft.AspNetCore.Http.HttpResponse;
 
 namespace Angler.Tests.Kit;
@@ -76,6 +77,24 @@ public class HttpRequestTests : IDisposable
         Assert.Single(errors, e => e.Contains("Too Many Requests"));
         Assert.Single(errors, e => e.Contains("500"));
         Assert.Equal(["请勿频繁请求"], KitFixture.ToastTexts());
+    }
+
+    [Fact]
+    public void Refusals_while_the_game_stands_still_show_their_toast_once_and_other_texts_still_stack()
+    {
+        Time.TimeScale = 0;
+        _server.Reply = _ => (429, "");
+        var errors = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            new HttpRequest(null, _server.BaseUrl + "busy").PostPlain(null, _ => errors++);
+            _host.RunUntil(() => errors == i + 1);
+        }
+        Toast.ShowToast("正在连接中");
+        Toast.ShowToast("请勿频繁请求");
+        _host.RunFrames(1);
+
+        Assert.Equal(["请勿频繁请求", "正在连接中"], KitFixture.ToastTexts());
     }
 
     [Fact]
