@@ -26,7 +26,7 @@ public static class ServerApp
         builder.Services.TryAddSingleton<IGameStore>(_ => new SqliteGameStore(options.DatabasePath));
 
         var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Angler.Server");
+        var log = new RepeatLimitedLogger(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Angler.Server"), options.Time);
         var store = app.Services.GetRequiredService<IGameStore>();
         var random = new ServerRandom(options.RandomSeed);
         var content = GameContent.Load(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets", "Csv"));
