@@ -300,8 +300,13 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
     {
         name = name?.Trim();
         if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength) return null;
-        return name.Any(char.IsControl) ? null : name;
+        return name.Any(IsHidden) ? null : name;
     }
+
+    // Control and format characters (direction overrides, zero-width marks) would let one name pass for another.
+    static bool IsHidden(char c) => char.IsControl(c) || char.GetUnicodeCategory(c) is
+        System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.LineSeparator
+        or System.Globalization.UnicodeCategory.ParagraphSeparator;
 
     static string Truncate(string s, int max) => s.Length <= max ? s : s[..max];
 }
