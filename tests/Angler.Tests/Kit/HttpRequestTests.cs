@@ -128,11 +128,15 @@ public class HttpRequestTests : IDisposable
         {
             var chunk = new byte[16 * 1024];
             Array.Fill(chunk, (byte)'x');
+            var aborted = response.HttpContext.RequestAborted;
             switch (received.Path)
             {
                 case "/announced":
+                    // Announced, then held open until the client hangs up (a short body would reset the connection).
                     response.ContentLength = 10L * 1024 * 1024 * 1024;
-                    await response.Body.WriteAsync(chunk);
+                    await response.Body.WriteAsync(chunk, aborted);
+                    try { await Task.Delay(Timeout.Infinite, aborted); }
+                    catch (OperationCanceledException) { }
                     break;
                 case "/fits":
                     await response.Body.WriteAsync(System.Text.Encoding.ASCII.GetBytes(new string('y', 64 * 1024)));
@@ -141,7 +145,6 @@ public class HttpRequestTests : IDisposable
                     // Until the client hangs up.
                     try
                     {
-                        var aborted = response.HttpContext.RequestAborted;
                         while (!aborted.IsCancellationRequested)
                         {
                             await response.Body.WriteAsync(chunk, aborted);
