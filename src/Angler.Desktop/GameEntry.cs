@@ -22,9 +22,13 @@ internal static class GameEntry
         if (url.Length == 0)
         {
             var folder = Path.Combine(DataFolder.Path, "server");
-            var serverOptions = new ServerOptions { ContentDirectory = Path.Combine(Resources.Root, "Csv") };
-            if (settings.CipherKey.Length > 0 && settings.CipherIv.Length > 0)
-                serverOptions = serverOptions with { CipherKey = settings.CipherKey, CipherIv = settings.CipherIv };
+            // The game's own pair, given explicitly: the server starts with no other.
+            var serverOptions = new ServerOptions
+            {
+                ContentDirectory = Path.Combine(Resources.Root, "Csv"),
+                CipherKey = settings.CipherKey,
+                CipherIv = settings.CipherIv,
+            };
             _server = EmbeddedServer.StartAsync(folder, serverOptions).GetAwaiter().GetResult();
             url = _server.BaseUrl;
             Log.Info("Embedded server at " + url);

@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Angler.Server;
@@ -17,8 +18,20 @@ namespace Angler.Server;
 /// <summary>Builds the web application: settings, store, seeding and every route of the protocol.</summary>
 public static class ServerApp
 {
+    /// <summary>
+    /// Builds the server. Without a configured cipher pair only a development run (the host environment
+    /// "Development": ASPNETCORE_ENVIRONMENT, DOTNET_ENVIRONMENT or --environment) starts, on the development pair;
+    /// any other run refuses with <see cref="MissingCipherException"/>.
+    /// </summary>
     public static WebApplication Build(ServerOptions options, WebApplicationBuilder builder)
     {
+        var developmentPair = false;
+        if (options.CipherKey.Length == 0 || options.CipherIv.Length == 0)
+        {
+            if (!builder.Environment.IsDevelopment()) throw new MissingCipherException();
+            options = options with { CipherKey = ServerOptions.DevelopmentCipherKey, CipherIv = ServerOptions.DevelopmentCipherIv };
+            developmentPair = true;
+        }
         var cipher = new AesCipher(options.CipherKey, options.CipherIv);
         Directory.CreateDirectory(options.DataDirectory);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxBodyBytes);
@@ -33,7 +46,9 @@ public static class ServerApp
         // Seeding draws from its own generator, so the shared one's lock is never held around the store's.
         var seeding = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         ComputerPlayers.Seed(store, seeding, options.SeedPlayers, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), content);
-        if (options.CipherKey == ServerOptions.DevelopmentCipherKey)
+        if (developmentPair)
+            log.LogWarning("No cipher pair is configured: this development run uses the development pair.");
+        else if (options.CipherKey == ServerOptions.DevelopmentCipherKey)
             log.LogWarning("The development cipher key is in use; a deployment must set its own.");
 
         var accounts = new AccountApi(store, options, random, log, cipher);
@@ -120,6 +135,12 @@ public static class ServerApp
         var status = reply.Code is 400 or 413 or 429 ? reply.Code : 200;
         return Results.Text(reply.ToEnvelope(cipher), "application/json", Encoding.UTF8, status);
     }
+
+    /// <summary>The server was started outside a development run without a cipher pair.</summary>
+    public sealed class MissingCipherException() : InvalidOperationException(
+        "No cipher pair is configured. Set CipherKey and CipherIv (16 characters each, the pair the clients use) in "
+        + ServerSettings.FileName + " or --settings FILE, or " + ServerSettings.KeyVariable + " and " + ServerSettings.IvVariable
+        + "; only a development run (--environment Development) starts without them, on the development pair.");
 
     static IResult Refuse(int status, string message, AesCipher cipher) =>
         Results.Text(new Reply(status, null, message).ToEnvelope(cipher), "application/json", Encoding.UTF8, status);
