@@ -47,6 +47,8 @@ public class DeploymentSettingsTests
     [InlineData("ANGLER_CIPHER_IV", "seventeen chars!!")]
     [InlineData("ANGLER_REWARDED_VIDEO_SECONDS", "-1")]
     [InlineData("ANGLER_SERVER_BASE_URL", "ftp://host/")]
+    [InlineData("ANGLER_MAX_REPLY_BYTES", "0")]
+    [InlineData("ANGLER_MAX_REPLY_BYTES", "2 MB")]
     public void Bad_values_are_refused_without_showing_the_secret(string variable, string value)
     {
         var ex = Assert.Throws<InvalidDataException>(() => LoadWith(File_, new Hashtable { [variable] = value }));
@@ -60,6 +62,8 @@ public class DeploymentSettingsTests
         Assert.Equal(16, shipped.CipherKey.Length);
         Assert.Equal(16, shipped.CipherIv.Length);
         Assert.Equal(5f, shipped.RewardedVideoSeconds);
+        Assert.Equal(2 * 1024 * 1024, shipped.MaxReplyBytes);
+        Assert.Equal(4096, LoadWith(File_, new Hashtable { ["ANGLER_MAX_REPLY_BYTES"] = "4096" }).MaxReplyBytes);
         Assert.DoesNotContain(shipped.CipherKey, shipped.ToString());
         Assert.DoesNotContain(shipped.CipherIv, shipped.ToString());
     }
