@@ -11,6 +11,8 @@ using Angler.Kit.Core;
 using Angler.Kit.Res;
 using Angler.Kit.UI;
 using Angler.Kit.Util;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
 
 namespace Angler.Game.Fishing;
 
@@ -28,13 +30,15 @@ public sealed class CatchPopupHooks
 /// The popup of a caught fish, unappraised relic or other item: sell a fish (three-fold by video), keep it
 /// (two by video), or appraise a relic. It closes only through its buttons.
 /// </summary>
-public sealed class PopupCatch : Component, ITemplate
+public sealed class PopupCatch : Screen
 {
     public const string TemplateName = "Prefabs/PrefabCatch";
     public const string SellGuide = "diaoyu_2";
     public const string FirstCatch = "首次获得", NewRecord = "新纪录";
     public static readonly Color RecordColor = new(223 / 255f, 146 / 255f, 70 / 255f);
-    static readonly Vector2 PanelSize = new(640, 860);
+    internal static readonly Color NameBack = new(0.1f, 0.07f, 0.04f, 0.7f);
+    internal static readonly Color NameInk = Color.FromHex("#ffe9a8");
+    const string Stones = "icon/item_ziyuan_lingshi";
 
     public Node menuFish = null!, menuRelic = null!, menuRes = null!;
     public Label title = null!;
@@ -48,81 +52,54 @@ public sealed class PopupCatch : Component, ITemplate
     public string audioSell = "sound/sell";
     public VideoAd btnVideoAdSell = null!, btnVideoAdGet = null!, btnVideoAdAuth = null!;
     Image _titleBack = null!;
-    Color _weightColor;
 
     item_list _propData = null!;
     long _realPrice;
-    bool _isClosed;
 
     public item_list PropRow => _propData;
     public long RealPrice => _realPrice;
 
-    public Node Build()
+    protected override Node Build() =>
+        Group("panel", (640, 860),
+            imgPropEffect = Halo("imgPropEffect", (460, 460)).At(0, 150).Active(false),
+            icon = Image("icon", (220, 220)).NoRaycast().At(0, 150),
+            _titleBack = Panel("titleBack", (300, 57), NameBack, 28,
+                title = Text("title", "", Palette.TitleSize, NameInk, (560, 57)).With(l => l.Wrap = false)).At(0, 400),
+            txtFishWight = Text("txtFishWight", "", Palette.BodySize + 2, Color.White, (500, 50)).Outline(0.1f).At(0, -40),
+            Panel("recordTag", (160, 48), RecordColor, 24,
+                txtRecord = Text("txtRecord", "", Palette.SmallSize, Color.White, (160, 48))).At(170, 270).Active(false),
+            menuFish = Menu("menuFish", -160,
+                Button("btnSellNormal", "出售", MenuButton).OnClick(OnClickSellNormal)
+                    .With(b => rtSell = b.Node.Rect).With(b => normalSell = Cost(b, "normalSell", Color.White)),
+                VideoButton("btnVideoAdSell", "三倍出售", MenuButton).OnClick(OnClickSellTreble).Add(out btnVideoAdSell)
+                    .With(b => trebleSell = Cost(b, "trebleSell", Color.White))).Active(false),
+            menuRelic = Menu("menuRelic", -160,
+                Button("btnAppraisalNormal", "鉴定", MenuButton).OnClick(OnClickAppraisalNormal)
+                    .With(b => normalAppraisal = Cost(b, "normalAppraisal", null)),
+                VideoButton("btnVideoAdAuth", "高级鉴定", MenuButton).OnClick(OnClickAppraisalSenior).Add(out btnVideoAdAuth)).Active(false),
+            // Keeping is offered for every catch.
+            menuRes = Menu("menuRes", -340,
+                Button("btnPutBag", "放入背包", MenuButton, Palette.Cancel).OnClick(OnClickPutBag),
+                VideoButton("btnVideoAdGet", "双倍获得", MenuButton).OnClick(OnClickGetDouble).Add(out btnVideoAdGet)),
+            sharePanel = Group("sharePanel", (300, 60)).At(0, -460));
+
+    static readonly (float W, float H) MenuButton = (250, 92);
+
+    // Two buttons side by side, a little above the middle of their band.
+    static Node Menu(string name, float y, ButtonExt left, ButtonExt right) =>
+        Group(name, (640, 150), Row(50, left, right).At(0, 20)).At(0, y);
+
+    // The price under a button, with the spirit-stone icon.
+    static PropCost Cost(ButtonExt button, string name, Color? color)
     {
-        Node.Rect.Stretch();
-        Node.AddComponent<Image>().Color = Palette.Dim;   // nothing behind it takes a tap
-        var panel = KitBuild.Child(Node, "panel", PanelSize);
-
-        imgPropEffect = KitBuild.Child(panel, "imgPropEffect", new Vector2(460, 460), new Vector2(0, 150)).AddComponent<Image>();
-        imgPropEffect.RaycastTarget = false;
-        imgPropEffect.Node.SetActive(false);
-        icon = KitBuild.Child(panel, "icon", new Vector2(220, 220), new Vector2(0, 150)).AddComponent<Image>();
-        icon.RaycastTarget = false;
-
-        _titleBack = KitBuild.Panel(panel, "titleBack", new Vector2(300, 57), new Color(0.1f, 0.07f, 0.04f, 0.7f), 28, new Vector2(0, 400));
-        title = KitBuild.Text(_titleBack.Node, "title", "", Palette.TitleSize, Color.FromHex("#ffe9a8"), new Vector2(560, 57));
-        title.Wrap = false;
-
-        _weightColor = Color.White;
-        txtFishWight = KitBuild.Text(panel, "txtFishWight", "", Palette.BodySize + 2, _weightColor, new Vector2(500, 50), new Vector2(0, -40));
-        txtFishWight.OutlineWidth = 0.1f;
-        var recordTag = KitBuild.Panel(panel, "recordTag", new Vector2(160, 48), RecordColor, 24, new Vector2(170, 270));
-        txtRecord = KitBuild.Text(recordTag.Node, "txtRecord", "", Palette.SmallSize, Color.White, new Vector2(160, 48));
-        recordTag.Node.SetActive(false);
-
-        menuFish = KitBuild.Child(panel, "menuFish", new Vector2(PanelSize.X, 150), new Vector2(0, -160));
-        var sell = MenuButton(menuFish, "btnSellNormal", "出售", Palette.Confirm, -150, OnClickSellNormal);
-        rtSell = sell.Node.Rect;
-        normalSell = PropCost.Create(sell.Node, "normalSell", new Vector2(220, 40), "icon/item_ziyuan_lingshi", Palette.SmallSize, new Vector2(0, -72));
-        normalSell.textPrice.Color = Color.White;
-        var treble = MenuButton(menuFish, "btnVideoAdSell", "三倍出售", Color.FromHex("#5fb36a"), 150, OnClickSellTreble);
-        btnVideoAdSell = treble.Node.AddComponent<VideoAd>();
-        trebleSell = PropCost.Create(treble.Node, "trebleSell", new Vector2(220, 40), "icon/item_ziyuan_lingshi", Palette.SmallSize, new Vector2(0, -72));
-        trebleSell.textPrice.Color = Color.White;
-
-        menuRelic = KitBuild.Child(panel, "menuRelic", new Vector2(PanelSize.X, 150), new Vector2(0, -160));
-        var appraise = MenuButton(menuRelic, "btnAppraisalNormal", "鉴定", Palette.Confirm, -150, OnClickAppraisalNormal);
-        normalAppraisal = PropCost.Create(appraise.Node, "normalAppraisal", new Vector2(220, 40), "icon/item_ziyuan_lingshi", Palette.SmallSize, new Vector2(0, -72));
-        var senior = MenuButton(menuRelic, "btnVideoAdAuth", "高级鉴定", Color.FromHex("#5fb36a"), 150, OnClickAppraisalSenior);
-        btnVideoAdAuth = senior.Node.AddComponent<VideoAd>();
-
-        // Keeping is offered for every catch.
-        menuRes = KitBuild.Child(panel, "menuRes", new Vector2(PanelSize.X, 150), new Vector2(0, -340));
-        MenuButton(menuRes, "btnPutBag", "放入背包", Palette.Cancel, -150, OnClickPutBag);
-        var twice = MenuButton(menuRes, "btnVideoAdGet", "双倍获得", Color.FromHex("#5fb36a"), 150, OnClickGetDouble);
-        btnVideoAdGet = twice.Node.AddComponent<VideoAd>();
-
-        sharePanel = KitBuild.Child(panel, "sharePanel", new Vector2(300, 60), new Vector2(0, -460));
-        menuFish.SetActive(false);
-        menuRelic.SetActive(false);
-        return Node;
+        var cost = PropCost.Create(button.Node, name, new Vector2(220, 40), Stones, Palette.SmallSize, new Vector2(0, -72));
+        if (color is { } c) cost.textPrice.Color = c;
+        return cost;
     }
 
-    static ButtonExt MenuButton(Node menu, string name, string caption, Color color, float x, Action onClick)
-    {
-        var button = KitBuild.Button(menu, name, caption, new Vector2(250, 92), color, new Vector2(x, 20));
-        button.OnClick.AddListener(onClick);
-        return button;
-    }
-
-    /// <summary>Places a catch popup under the normal canvas and shows the item.</summary>
-    public static PopupCatch Create(item_list item, float fishWeight)
-    {
-        var node = Templates.TryInstantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
-        var popup = node.GetComponent<PopupCatch>()!;
-        popup.Initialize(item, fishWeight);
-        return popup;
-    }
+    /// <summary>Opens a catch popup under the normal canvas showing the item.</summary>
+    public static PopupCatch Create(item_list item, float fishWeight) =>
+        GUIManager.Instance.Open<PopupCatch>(popup => popup.Initialize(item, fishWeight));
 
     /// <summary>Whether a catch popup stands now.</summary>
     public static bool IsOpen()
@@ -140,14 +117,7 @@ public sealed class PopupCatch : Component, ITemplate
         if (item.quality != 0)
         {
             imgPropEffect.Node.SetActive(true);
-            ResourceLoader.LoadAsync<Sprite>(this, "Textures/Prop/T_PropEffect_" + item.quality.ToString(CultureInfo.InvariantCulture), sprite =>
-            {
-                if (sprite is null) return;
-                imgPropEffect.Sprite = sprite;
-                imgPropEffect.Color = Color.White;
-                imgPropEffect.SetNativeSize();
-            });
-            Spin(imgPropEffect.Node);
+            imgPropEffect.Picture("Textures/Prop/T_PropEffect_" + item.quality.ToString(CultureInfo.InvariantCulture), native: true);
         }
         _realPrice = item.sell_value;
         switch ((PropType)item.type)
@@ -200,10 +170,6 @@ public sealed class PopupCatch : Component, ITemplate
         }
     }
 
-    static void Spin(Node node) =>
-        Tween.To(() => node.LocalRotation, r => node.LocalRotation = r, node.LocalRotation - 360, 6, node)
-            .SetEase(Ease.Linear).SetLoops(-1);
-
     protected override void Start()
     {
         if (_propData is null || _propData.type != (int)PropType.Fish || NewbieGuideData.Instance.IsFinishGuide(SellGuide)) return;
@@ -217,7 +183,7 @@ public sealed class PopupCatch : Component, ITemplate
 
     public void PugBag(int count, bool isDestroy)
     {
-        if (_isClosed) return;
+        if (IsClosed) return;
         PropData.Instance.AddProp(_propData, count, _realPrice, true);
         if (_propData.type == (int)PropType.Fish)
         {
@@ -267,7 +233,7 @@ public sealed class PopupCatch : Component, ITemplate
 
     public void Sell(long price, int multi)
     {
-        if (_isClosed) return;
+        if (IsClosed) return;
         var position = icon.Node.Position;
         var manager = GUIManager.Instance;
         manager.AddFishExpAnim(position, _propData.id, multi);
@@ -298,15 +264,9 @@ public sealed class PopupCatch : Component, ITemplate
 
     public void Appraisal(bool isSenior)
     {
-        if (_isClosed) return;
+        if (IsClosed) return;
         var cell = PropData.Instance.CreateProp(_propData, 1, _propData.sell_value, "", "", 0);
         if (cell is not null) Hooks.CatchPopup.StartAppraisal(cell, isSenior);
         Close();
-    }
-
-    void Close()
-    {
-        _isClosed = true;
-        Node.Destroy(Node);
     }
 }
