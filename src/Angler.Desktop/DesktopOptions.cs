@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     public bool KitDemo { get; private set; }
     /// <summary>Show a catch popup over the lake with the resource bar.</summary>
     public bool CatchDemo { get; private set; }
+    /// <summary>Show an opened bag beside the player's bag, over the lake.</summary>
+    public bool BagDemo { get; private set; }
     public bool Help { get; private set; }
     /// <summary>The backend to talk to; null takes the settings' address, else starts the embedded server.</summary>
     public string? Server { get; private set; }
@@ -34,6 +36,7 @@ public sealed class DesktopOptions
         "  --world-demo           show the world test scene\n" +
         "  --kit-demo             show the kit's screens (grid, dialog, toasts)\n" +
         "  --catch-demo           show a catch popup over the lake\n" +
+        "  --bag-demo             show an opened bag over the lake\n" +
         "  --server URL           the backend's base URL (default: the settings' ServerBaseUrl, else a server in-process)\n" +
         "  --help                 this text";
 
@@ -63,6 +66,7 @@ public sealed class DesktopOptions
                 case "--world-demo": o.WorldDemo = true; break;
                 case "--kit-demo": o.KitDemo = true; break;
                 case "--catch-demo": o.CatchDemo = true; break;
+                case "--bag-demo": o.BagDemo = true; break;
                 case "--server":
                     var url = Value();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
