@@ -1,3 +1,4 @@
+using System.Numerics;
 using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Engine;
@@ -70,6 +71,16 @@ public sealed class CatchPopupTests : GameUiTest
         var herb = Catch(_herb);
         Assert.Equal("首次获得", herb.txtRecord.Text);
         Assert.Equal(1f, RecordData.Instance.GetCatchRecord(_herb.id));
+    }
+
+    [Fact]
+    public void A_fish_as_heavy_as_its_record_is_no_new_record()
+    {
+        Node.DestroyImmediate(Catch(_fish, 2.35f).Node);   // the first catch stores the record
+        var same = Catch(_fish, 2.35f);
+        Assert.False(same.txtRecord.Node.Parent!.ActiveSelf);
+        Assert.NotEqual(PopupCatch.RecordColor, same.txtFishWight.Color);
+        Assert.Equal(2.35f, RecordData.Instance.GetCatchRecord(_fish.id));
     }
 
     [Fact]
@@ -232,6 +243,23 @@ public sealed class CatchPopupTests : GameUiTest
         Assert.Equal(500, PlayerData.Instance.BagCapacity());
         Assert.False(screen.btnVideoAd.Node.ActiveSelf);
         Assert.Equal("背包容量：0/500", screen.count.Text);
+    }
+
+    [Fact]
+    public void The_catch_popup_and_the_opened_bag_stay_when_the_dim_is_tapped()
+    {
+        var popup = Catch(_fish, 2);
+        Host.Headless!.Tap(new Vector2(30, 1600));
+        Host.RunFrames(2);
+        Assert.True(popup.IsAlive);
+        Node.DestroyImmediate(popup.Node);
+
+        BagDrop((_herb.id, 1));
+        var screen = OpenBag();
+        Host.Headless!.Tap(new Vector2(30, 1600));
+        Host.RunFrames(2);
+        Assert.True(screen.IsAlive);
+        Assert.True(PopupCatch.IsOpen());
     }
 
     [Fact]
