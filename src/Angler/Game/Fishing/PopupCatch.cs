@@ -26,6 +26,32 @@ public sealed class CatchPopupHooks
     public Action<PropStruct, item_list, Action> OpenExchange = static (_, _, _) => { };
 }
 
+/// <summary>The paper card the catch popups stand on, over the dimmed lake.</summary>
+static class CatchCard
+{
+    /// <summary>How large the item and its halo are drawn, whatever size their pictures were made at.</summary>
+    public const float PictureSide = 240, HaloSide = 380;
+
+    /// <summary>
+    /// The paper card a catch stands on, with a rim of the paper's edge colour: its children one under another,
+    /// and as tall as they are, so a card without prices or weight is shorter.
+    /// </summary>
+    public static Image Paper(string name, params UiChild[] children) =>
+        Column(Palette.Gap, [Panel("paper", (0, 0), Palette.Paper, Palette.RadiusLarge - 4).Fill(6, 6, 6, 6).IgnoreLayout(), .. children])
+            .Padding(30, 30, 30, 36).Named(name)
+            .AddComponent<Image>().With(rim => (rim.Color, rim.CornerRadius) = (Palette.PaperEdge, Palette.RadiusLarge));
+
+    /// <summary>The band behind an item's name; it is sized to the name when the item is shown.</summary>
+    public static Image NamePlate(string name, Label label) => Panel(name, (300, 57), Palette.TitleBand, 28, label);
+
+    /// <summary>Loads a picture at its own size, then draws it <paramref name="side"/> across (its longer side).</summary>
+    public static void ShowPicture(Image image, string path, float side) =>
+        GameUtility.LoadProp(image, path, true, () =>
+        {
+            if (image.Sprite is { Width: > 0, Height: > 0 } sprite) image.Node.LocalScale = new Vector2(side / MathF.Max(sprite.Width, sprite.Height));
+        });
+}
+
 /// <summary>
 /// The popup of a caught fish, unappraised relic or other item: sell a fish (three-fold by video), keep it
 /// (two by video), or appraise a relic. It closes only through its buttons.
@@ -36,8 +62,6 @@ public sealed class PopupCatch : Screen
     public const string SellGuide = "diaoyu_2";
     public const string FirstCatch = "首次获得", NewRecord = "新纪录";
     public static readonly Color RecordColor = new(223 / 255f, 146 / 255f, 70 / 255f);
-    internal static readonly Color NameBack = new(0.1f, 0.07f, 0.04f, 0.7f);
-    internal static readonly Color NameInk = Color.FromHex("#ffe9a8");
     const string Stones = "icon/item_ziyuan_lingshi";
 
     public Node menuFish = null!, menuRelic = null!, menuRes = null!;
@@ -51,7 +75,7 @@ public sealed class PopupCatch : Screen
     public Label txtRecord = null!;
     public string audioSell = "sound/sell";
     public VideoAd btnVideoAdSell = null!, btnVideoAdGet = null!, btnVideoAdAuth = null!;
-    Image _titleBack = null!;
+    Image _titleBack = null!, _card = null!;
 
     item_list _propData = null!;
     long _realPrice;
@@ -61,39 +85,43 @@ public sealed class PopupCatch : Screen
 
     protected override Node Build() =>
         Group("panel", (640, 860),
-            imgPropEffect = Halo("imgPropEffect", (460, 460)).At(0, 150).Active(false),
-            icon = Image("icon", (220, 220)).NoRaycast().At(0, 150),
-            _titleBack = Panel("titleBack", (300, 57), NameBack, 28,
-                title = Text("title", "", Palette.TitleSize, NameInk, (560, 57)).With(l => l.Wrap = false)).At(0, 400),
-            txtFishWight = Text("txtFishWight", "", Palette.BodySize + 2, Color.White, (500, 50)).Outline(0.1f).At(0, -40),
-            Panel("recordTag", (160, 48), RecordColor, 24,
-                txtRecord = Text("txtRecord", "", Palette.SmallSize, Color.White, (160, 48))).At(170, 270).Active(false),
-            menuFish = Menu("menuFish", -160,
-                Button("btnSellNormal", "出售", MenuButton).OnClick(OnClickSellNormal)
-                    .With(b => rtSell = b.Node.Rect).With(b => normalSell = Cost(b, "normalSell", Color.White)),
-                VideoButton("btnVideoAdSell", "三倍出售", MenuButton).OnClick(OnClickSellTreble).Add(out btnVideoAdSell)
-                    .With(b => trebleSell = Cost(b, "trebleSell", Color.White))).Active(false),
-            menuRelic = Menu("menuRelic", -160,
-                Button("btnAppraisalNormal", "鉴定", MenuButton).OnClick(OnClickAppraisalNormal)
-                    .With(b => normalAppraisal = Cost(b, "normalAppraisal", null)),
-                VideoButton("btnVideoAdAuth", "高级鉴定", MenuButton).OnClick(OnClickAppraisalSenior).Add(out btnVideoAdAuth)).Active(false),
-            // Keeping is offered for every catch.
-            menuRes = Menu("menuRes", -340,
-                Button("btnPutBag", "放入背包", MenuButton, Palette.Cancel).OnClick(OnClickPutBag),
-                VideoButton("btnVideoAdGet", "双倍获得", MenuButton).OnClick(OnClickGetDouble).Add(out btnVideoAdGet)),
+            _card = CatchCard.Paper("card",
+                _titleBack = CatchCard.NamePlate("titleBack", title = Text("title", "", Palette.TitleSize, Palette.Ink, (560, 57)).With(l => l.Wrap = false)),
+                Group("picture", (460, CatchCard.HaloSide),
+                    imgPropEffect = Halo("imgPropEffect", (460, 460)).Active(false),
+                    icon = Image("icon", (220, 220)).NoRaycast(),
+                    Panel("recordTag", (160, 48), RecordColor, 24,
+                        txtRecord = Text("txtRecord", "", Palette.SmallSize, Color.White, (160, 48))).At(150, 160).Active(false)),
+                txtFishWight = Text("txtFishWight", "", Palette.BodySize + 2, Palette.Ink, (500, 50)),
+                menuFish = Menu("menuFish", withCosts: true,
+                    Button("btnSellNormal", "出售", MenuButton).OnClick(OnClickSellNormal)
+                        .With(b => rtSell = b.Node.Rect).With(b => normalSell = Cost(b, "normalSell")),
+                    VideoButton("btnVideoAdSell", "三倍出售", MenuButton).OnClick(OnClickSellTreble).Add(out btnVideoAdSell)
+                        .With(b => trebleSell = Cost(b, "trebleSell"))).Active(false),
+                menuRelic = Menu("menuRelic", withCosts: true,
+                    Button("btnAppraisalNormal", "鉴定", MenuButton).OnClick(OnClickAppraisalNormal)
+                        .With(b => normalAppraisal = Cost(b, "normalAppraisal")),
+                    VideoButton("btnVideoAdAuth", "高级鉴定", MenuButton).OnClick(OnClickAppraisalSenior).Add(out btnVideoAdAuth)).Active(false),
+                // Keeping is offered for every catch.
+                menuRes = Menu("menuRes", withCosts: false,
+                    Button("btnPutBag", "放入背包", MenuButton, Palette.Cancel).OnClick(OnClickPutBag),
+                    VideoButton("btnVideoAdGet", "双倍获得", MenuButton).OnClick(OnClickGetDouble).Add(out btnVideoAdGet))).At(0, -78),
             sharePanel = Group("sharePanel", (300, 60)).At(0, -460));
 
     static readonly (float W, float H) MenuButton = (250, 92);
+    const float MenuWithCosts = 140;
 
-    // Two buttons side by side, a little above the middle of their band.
-    static Node Menu(string name, float y, ButtonExt left, ButtonExt right) =>
-        Group(name, (640, 150), Row(50, left, right).At(0, 20)).At(0, y);
+    // Two buttons side by side; with prices, room for them under the buttons.
+    static Node Menu(string name, bool withCosts, ButtonExt left, ButtonExt right) =>
+        withCosts
+            ? Group(name, (560, MenuWithCosts), Row(50, left, right).At(0, (MenuWithCosts - MenuButton.H) / 2))
+            : Group(name, (560, MenuButton.H), Row(50, left, right));
 
     // The price under a button, with the spirit-stone icon.
-    static PropCost Cost(ButtonExt button, string name, Color? color)
+    static PropCost Cost(ButtonExt button, string name)
     {
         var cost = PropCost.Create(button.Node, name, new Vector2(220, 40), Stones, Palette.SmallSize, new Vector2(0, -72));
-        if (color is { } c) cost.textPrice.Color = c;
+        cost.textPrice.Color = Palette.Ink;
         return cost;
     }
 
@@ -117,7 +145,7 @@ public sealed class PopupCatch : Screen
         if (item.quality != 0)
         {
             imgPropEffect.Node.SetActive(true);
-            imgPropEffect.Picture("Textures/Prop/T_PropEffect_" + item.quality.ToString(CultureInfo.InvariantCulture), native: true);
+            CatchCard.ShowPicture(imgPropEffect, "Textures/Prop/T_PropEffect_" + item.quality.ToString(CultureInfo.InvariantCulture), CatchCard.HaloSide);
         }
         _realPrice = item.sell_value;
         switch ((PropType)item.type)
@@ -139,9 +167,11 @@ public sealed class PopupCatch : Screen
 
         title.Text = item.name;
         _titleBack.Rect.SizeDelta = new Vector2(title.PreferredWidth + 100, 57);
-        GameUtility.LoadProp(icon, item.pic, true);
+        CatchCard.ShowPicture(icon, item.pic, CatchCard.PictureSide);
         Node.Children[0].LocalPosition = new Vector2(0, 58);
         sharePanel.SetActive(false);
+        // The card is laid out now, not at the end of the frame: the sale guide reads the sell button's place when it starts.
+        LayoutRebuilder.ForceRebuildLayoutImmediate(_card.Node.Rect);
     }
 
     static long AppraisalCost(item_list item) =>

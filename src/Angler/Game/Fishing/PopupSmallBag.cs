@@ -24,15 +24,15 @@ public sealed class PopupSmallBag : PopupBase
     public item_list? _data;
 
     protected override Node Build() =>
-        Group("rectBackground", (600, 720),
-            imgEffect = Halo("imgEffect", (460, 460), "Textures/Prop/T_PropEffect_4").At(0, 110),
-            imgBag = Image("imgBag", (220, 220)).NoRaycast().At(0, 110),
-            Panel("nameBack", (320, 57), PopupCatch.NameBack, 28,
-                txtName = Text("txtName", "", Palette.TitleSize, PopupCatch.NameInk, (320, 57))).At(0, 340),
-            Text("txtHint", "观看视频即可打开储物袋", Palette.BodySize, Color.White, (560, 50)).At(0, -160),
-            Row(40,
-                Button("btnDiscard", "丢弃", (240, 92), Palette.Cancel).OnClick(OnClickDiscard),
-                VideoButton("btnVideoAd", "打开", (240, 92)).OnClick(OnClickOpenBag).Add(out btnVideoAd)).At(0, -280));
+        CatchCard.Paper("rectBackground",
+            CatchCard.NamePlate("nameBack", txtName = Text("txtName", "", Palette.TitleSize, Palette.Ink, (560, 57)).With(l => l.Wrap = false)),
+            Group("picture", (460, CatchCard.HaloSide),
+                imgEffect = Halo("imgEffect", (460, 460)).With(halo => CatchCard.ShowPicture(halo, "Textures/Prop/T_PropEffect_4", CatchCard.HaloSide)),
+                imgBag = Image("imgBag", (220, 220)).NoRaycast()),
+            Text("txtHint", "观看视频即可打开储物袋", Palette.BodySize, Palette.InkSoft, (560, 50)),
+            Row(50,
+                Button("btnDiscard", "丢弃", (250, 92), Palette.Cancel).OnClick(OnClickDiscard),
+                VideoButton("btnVideoAd", "打开", (250, 92)).OnClick(OnClickOpenBag).Add(out btnVideoAd))).Node;
 
     /// <summary>Opens the popup of a caught bag under the normal canvas.</summary>
     public static PopupSmallBag Create(item_list prop) => GUIManager.Instance.Open<PopupSmallBag>(popup => popup.Initialize(prop));
@@ -41,7 +41,8 @@ public sealed class PopupSmallBag : PopupBase
     {
         _data = prop;
         txtName.Text = prop.name;
-        GameUtility.LoadProp(imgBag, prop.pic, true);
+        txtName.Node.Parent!.Rect.SizeDelta = new Vector2(txtName.PreferredWidth + 100, 57);
+        CatchCard.ShowPicture(imgBag, prop.pic, CatchCard.PictureSide);
     }
 
     public void OnClickDiscard() => Close();

@@ -135,6 +135,17 @@ public sealed class CatchPopupTests : GameUiTest
     }
 
     [Fact]
+    public void The_sale_guide_frames_the_sell_button_where_the_card_has_put_it()
+    {
+        NewbieGuideData.Instance.RemoveKey(PopupCatch.SellGuide);
+        var popup = Catch(_fish, 2);
+        Host.RunFrames(1);
+        var guide = Manager.canvasNormal.Children.Select(c => c.GetComponent<NewbieGuide>()).Single(g => g is not null)!;
+        var button = popup.rtSell.GetBoundsIn(guide.Node.Rect);
+        Assert.Equal((button.Min, button.Max), guide.TargetBounds);
+    }
+
+    [Fact]
     public void An_appraisal_checks_for_a_free_cell_before_it_charges_or_plays_a_video()
     {
         ResData.Instance.LingShi = new EncodeNumber(1000);
