@@ -406,6 +406,13 @@ public static class UiComponents
         return self;
     }
 
+    /// <summary>Adds a component to this element's node, configured by a lambda that names its type: <c>.Add((Canvas c) =&gt; ...)</c>.</summary>
+    public static T Add<T, TComponent>(this T self, Action<TComponent> configure) where T : class where TComponent : Component, new()
+    {
+        configure(NodeOf(self).AddComponent<TComponent>());
+        return self;
+    }
+
     /// <summary>Adds a component to this element's node and hands it out, configured by <paramref name="configure"/>.</summary>
     public static T Add<T, TComponent>(this T self, out TComponent component, Action<TComponent>? configure = null)
         where T : class where TComponent : Component, new()
