@@ -3,6 +3,7 @@ using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.UI;
+using Angler.Game;
 using Angler.Game.Widgets;
 using Angler.Kit.Core;
 using Angler.Kit.UI;
@@ -147,6 +148,15 @@ public sealed class ShortcutTests : GameUiTest
         PlayerData.Instance.PondTime = SaveClock.Timestamp() - 3_600_000;
         EventManager.TriggerEvent("EventUpdatePond");
         Assert.True(pondButton.IsTips());
+    }
+
+    [Fact]
+    public void The_pond_event_also_runs_the_refresh_the_pond_scene_plugged_in()
+    {
+        int refreshed = 0;
+        Hooks.Hub.RefreshPond = () => refreshed++;
+        EventManager.TriggerEvent("EventUpdatePond");
+        Assert.Equal(1, refreshed);
     }
 
     [Fact]

@@ -170,15 +170,18 @@ public abstract class FlyInIcon : Component, ITemplate
 
 public sealed class LingShiFlyIn : FlyInIcon
 {
+    public const string TemplateName = "Prefabs/PrefabLingShi";
     protected override string Picture => "icon/item_ziyuan_lingshi";
 }
 
 public sealed class VitalityFlyIn : FlyInIcon
 {
+    public const string TemplateName = "Prefabs/PrefabVitality";
     protected override string Picture => "icon/item_danyao_tilidan";
 }
 
 public sealed class FishExpFlyIn : FlyInIcon
 {
+    public const string TemplateName = "Prefabs/PrefabFishExp";
     protected override string Picture => "icon/item_yu_1_1";
 }
