@@ -5,6 +5,7 @@ using Angler.Engine.UI;
 using Angler.Engine.World;
 using Angler.Kit.Input;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Tests.KitUI;
 
@@ -51,8 +52,7 @@ public sealed class SpriteAnimationTests : KitUiTest
     public void A_fly_in_makes_five_copies_that_are_gone_by_about_1_1_seconds()
     {
         ResAnimator.Random = new Random(3);
-        var icon = KitBuild.Child(Manager.canvasNormal, "icon", new Vector2(60, 60));
-        icon.AddComponent<Image>();
+        var icon = Image("icon", (60, 60)).Under(Manager.canvasNormal).Node;
         icon.SetActive(false);
         var copies = ResAnimator.Create(icon, new Vector2(0, -300), new Vector2(-280, 700));
         Assert.Equal(5, copies.Count);

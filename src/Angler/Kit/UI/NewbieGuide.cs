@@ -3,6 +3,7 @@ using Angler.Engine;
 using Angler.Engine.Rendering;
 using Angler.Engine.Tweening;
 using Angler.Engine.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Kit.UI;
 
@@ -23,24 +24,14 @@ public sealed class NewbieGuide : MeshGraphic, ITemplate
 
     public Node Build()
     {
-        Node.Rect.Stretch();
         Color = new Color(0, 0, 0, 0.72f);
-        var frame = KitBuild.Panel(Node, "border", new Vector2(100, 100), Palette.Confirm.WithAlpha(0.28f), Palette.RadiusSmall);
-        frame.RaycastTarget = false;
-        border = frame.Rect;
-        arrow = KitBuild.Child(Node, "arrow", new Vector2(64, 80));
-        arrow.AddComponent<GuideArrow>().Color = Palette.Confirm;
-        return Node;
+        return Node.Fill().Children(
+            Panel("border", (100, 100), Palette.Confirm.WithAlpha(0.28f), Palette.RadiusSmall).NoRaycast().With(frame => border = frame.Rect),
+            arrow = Group("arrow", (64, 80)).Add((GuideArrow a) => a.Color = Palette.Confirm));
     }
 
     /// <summary>Places the overlay under the normal canvas, pointing at <paramref name="target"/>.</summary>
-    public static NewbieGuide Create(RectTransform target)
-    {
-        var node = Templates.TryInstantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
-        var guide = node.GetComponent<NewbieGuide>()!;
-        guide.Initialize(target);
-        return guide;
-    }
+    public static NewbieGuide Create(RectTransform target) => GUIManager.Instance.Open<NewbieGuide>(guide => guide.Initialize(target));
 
     public RectTransform? Target => _target;
     public (Vector2 Min, Vector2 Max) TargetBounds => (_targetBoundsMin, _targetBoundsMax);
