@@ -7,6 +7,7 @@ using Angler.Game;
 using Angler.Game.Widgets;
 using Angler.Kit.Core;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Tests.Widgets;
 
@@ -81,10 +82,10 @@ public sealed class ShortcutTests : GameUiTest
         {
             foreach (var name in new[] { "btnPond", "btnBag", "btnRelic", "btnUpgrade", "btnBook" })
             {
-                var node = KitBuild.Child(canvas, name, new Vector2(100, 100), new Vector2(-300 + 120 * Buttons.Count, -700));
+                var node = Group(name, (100, 100)).Under(canvas).At(-300 + 120 * Buttons.Count, -700);
                 var button = node.AddComponent<TipsButton>();
                 button.imgIcon = node.AddComponent<Image>();
-                button.goTips = KitBuild.Child(node, "goTips", new Vector2(20, 20));
+                button.goTips = Group("goTips", (20, 20)).Under(node);
                 button.goTips.SetActive(false);
                 Buttons[name] = button;
             }
@@ -95,10 +96,10 @@ public sealed class ShortcutTests : GameUiTest
 
     TipsButton PondBook()
     {
-        var node = KitBuild.Child(Manager.canvasNormal, "btnBook", new Vector2(100, 100));
+        var node = Group("btnBook", (100, 100)).Under(Manager.canvasNormal);
         var button = node.AddComponent<TipsButton>();
         button.imgIcon = node.AddComponent<Image>();
-        button.goTips = KitBuild.Child(node, "goTips", new Vector2(20, 20));
+        button.goTips = Group("goTips", (20, 20)).Under(node);
         Hooks.Hub.PondBookButton = () => button;
         return button;
     }
@@ -181,8 +182,8 @@ public sealed class ShortcutTests : GameUiTest
     public void The_closers_remove_only_their_own_screen()
     {
         Manager.CloseBag();   // nothing open: nothing happens
-        var bag = KitBuild.Child(Manager.canvasNormal, "PrefabBag", Vector2.One);
-        var other = KitBuild.Child(Manager.canvasNormal, "PrefabTask", Vector2.One);
+        var bag = Group("PrefabBag", (1, 1)).Under(Manager.canvasNormal);
+        var other = Group("PrefabTask", (1, 1)).Under(Manager.canvasNormal);
         Manager.CloseBattle();
         Manager.CloseBag();
         Host.RunFrames(1);
