@@ -19,11 +19,20 @@ public partial class Node
     internal bool _destroyQueued;
     internal bool _destroyDone;
 
+    static int _lastId;
+
     public Node(string name = "Node")
     {
+        Id = Interlocked.Increment(ref _lastId);
         Name = name;
         SceneManager.ActiveScene.AddRoot(this);
     }
+
+    /// <summary>
+    /// The node's own number: given from 1 upwards in the order nodes are made (a clone gets a new one), never
+    /// reused while the process runs, so it can stand for the node where a plain number must (0 meaning none).
+    /// </summary>
+    public int Id { get; }
 
     public string Name { get; set; }
     public Node? Parent => _parent;
