@@ -40,7 +40,7 @@ public abstract class FisherBase : Component
     public bool IsCasting => _isCasting;
     public DropProp Drop => _dropProp;
     public float FishWeight => _fishWeight;
-    public int ObjectId => RuntimeHelpersId.Of(Node);
+    public int ObjectId => Node.Id;
 
     /// <summary>The line's drawn length in world units; the hook hangs at its end.</summary>
     public float LineHeight
