@@ -9,7 +9,7 @@ namespace Angler.Game.Fishing;
 /// <summary>The flashes over a hooked fish: one picture per quality step, each growing and fading.</summary>
 public sealed class FishLight : Component
 {
-    public const float StepSeconds = 0.3f;
+    public const float StepSeconds = 0.3f, SoundEndsEarly = 0.1f;
 
     public SpriteRenderer? spriteRenderer;
     public List<Sprite?> sprites = new();

@@ -18,7 +18,13 @@ public sealed class FishPond : Component
     public Node? prefabFishLight;
     public AudioChannel? audioSource;
 
+    /// <summary>A new fish's uniform scale is drawn from this range.</summary>
+    public const float MinScale = 0.3f, MaxScale = 0.6f;
+    /// <summary>Half the fish head left (heading 150° to 210°, mirrored to stay upright), half right (−30° to 30°).</summary>
+    public const int LeftPercent = 50, LeftFrom = 150, LeftTo = 210, RightFrom = -30, RightTo = 30;
+
     FishObject? _prefabFish;
+    TimerHandle _stopAudio;
 
     /// <summary>The live fish, the ones free to be hooked.</summary>
     public static readonly List<FishObject> fishes = new();
@@ -32,7 +38,7 @@ public sealed class FishPond : Component
     {
         _prefabFish = prefabFish;
         float h = DesignSpace.Height;
-        var centre = new Vector2(width / 2 - 3.75f, height / 2 - h / 200);
+        var centre = new Vector2(width / 2 - LakeLayout.ViewHalfWidth, height / 2 - h / LakeLayout.ScreenPixelsPerPondUnit);
         Node.Position = centre;
         minX = centre.X - width / 2;
         maxX = centre.X + width / 2;
@@ -45,17 +51,17 @@ public sealed class FishPond : Component
     public FishObject CreateFish()
     {
         var fish = Instantiate(_prefabFish ?? throw new InvalidOperationException("The pond has no fish template."));
-        float scale = FishRandom.Range(0.3f, 0.6f);
+        float scale = FishRandom.Range(MinScale, MaxScale);
         fish.Node.LocalScale = new Vector2(scale, scale);
         fish.Node.Position = RandomPosition();
         float angle;
-        if (FishRandom.Range(0, 100) < 50)
+        if (FishRandom.Range(0, 100) < LeftPercent)
         {
-            angle = FishRandom.Range(150, 210);
+            angle = FishRandom.Range(LeftFrom, LeftTo);
             fish.spriteRenderer.FlipY = true;
         }
         else
-            angle = FishRandom.Range(-30, 30);
+            angle = FishRandom.Range(RightFrom, RightTo);
         fish.Node.LocalRotation = angle;
         fishes.Add(fish);
         fish.Initialize();
@@ -93,8 +99,9 @@ public sealed class FishPond : Component
         if (isAudio && SettingsData.Instance.Effect && audioSource is not null)
         {
             audioSource.Play();
-            CancelInvoke(InvokeStopAudio);
-            Invoke(InvokeStopAudio, (shown + 1) * FishLight.StepSeconds - 0.1f);
+            // The sound stops a little before the last flash ends.
+            _stopAudio.Cancel();
+            _stopAudio = Invoke(InvokeStopAudio, (shown + 1) * FishLight.StepSeconds - FishLight.SoundEndsEarly);
         }
     }
 

@@ -24,6 +24,8 @@ public static class FishSceneBuilder
     {
         var root = new Node("FishScene");
         var fs = root.AddComponent<FishScene>();
+        fs.scenery = root.AddComponent<LakeScenery>();
+        fs.countdown = root.AddComponent<TreasureCountdown>();
 
         // Camera and scenery, which ride with the camera and scroll against it.
         var camNode = new Node("playerCamera");
@@ -33,23 +35,25 @@ public static class FishSceneBuilder
         camera.BackgroundColor = Water;
         fs.playerCamera = camera;
 
-        fs.background = Sprite(camNode, "background", null, new Vector2(0, BackdropY), -100);
-        fs.sceneryFar = Layer(camNode, "sceneryFar", -90, fs.hill0List, fs.hill1List);
-        fs.sceneryNear = Layer(camNode, "sceneryNear", -80, fs.hill2List, fs.hill3List);
+        var scenery = fs.scenery;
+        scenery.background = Sprite(camNode, "background", null, new Vector2(0, BackdropY), -100);
+        scenery.sceneryFar = Layer(camNode, "sceneryFar", -90, scenery.hill0List, scenery.hill1List);
+        scenery.sceneryNear = Layer(camNode, "sceneryNear", -80, scenery.hill2List, scenery.hill3List);
         // The sun switch: the sky's own sun, or golden rays over it on a treasure map.
-        fs.spSun = Sprite(camNode, "spSun", null, new Vector2(1.85f, 4.5f), -99);
-        fs.spSun.Color = Color.FromHex("#ffd24a");
-        fs.spSun.Node.LocalScale = new Vector2(1.6f, 1.6f);
-        fs.sunSprites.Add(null);
-        fs.sunSprites.Add(ResourceLoader.Load<Sprite>("Textures/Prop/T_PropEffect_5"));
+        scenery.spSun = Sprite(camNode, "spSun", null, new Vector2(1.85f, 4.5f), -99);
+        scenery.spSun.Color = Color.FromHex("#ffd24a");
+        scenery.spSun.Node.LocalScale = new Vector2(1.6f, 1.6f);
+        scenery.sunSprites.Add(null);
+        scenery.sunSprites.Add(ResourceLoader.Load<Sprite>("Textures/Prop/T_PropEffect_5"));
 
         // The Kun, far behind the hills.
         var kun = new Node("Kun") { Position = new Vector2(10, 5.8f) };
         kun.SetParent(root);
-        fs.srKun = Sprite(kun, "srKun", null, Vector2.Zero, -95);
-        fs.srKun.Color = new Color(0.75f, 0.85f, 1f, 0.55f);
-        fs.srKun.Node.LocalScale = new Vector2(1.5f, 1.5f);
-        for (int i = 1; i <= 3; i++) fs.spFishList.Add(ResourceLoader.Load<Sprite>("Textures/Fish/kun_" + i));
+        fs.kun = kun.AddComponent<Kun>();
+        fs.kun.srKun = Sprite(kun, "srKun", null, Vector2.Zero, -95);
+        fs.kun.srKun.Color = new Color(0.75f, 0.85f, 1f, 0.55f);
+        fs.kun.srKun.Node.LocalScale = new Vector2(1.5f, 1.5f);
+        for (int i = 1; i <= 3; i++) fs.kun.spFishList.Add(ResourceLoader.Load<Sprite>("Textures/Fish/kun_" + i));
         kun.SetActive(false);
 
         // The water and its fish.
@@ -81,10 +85,11 @@ public static class FishSceneBuilder
         // The monster portal at the lake's right end.
         var portalRoot = new Node("monsterPortalRoot") { Position = new Vector2(11, SurfaceY + 1.2f) };
         portalRoot.SetParent(root);
-        fs.monsterPortal = Sprite(portalRoot, "monsterPortal", null, Vector2.Zero, 8);
-        var portalCollider = fs.monsterPortal.Node.AddComponent<BoxCollider>();
+        fs.portal = portalRoot.AddComponent<MonsterPortal>();
+        fs.portal.monsterPortal = Sprite(portalRoot, "monsterPortal", null, Vector2.Zero, 8);
+        var portalCollider = fs.portal.monsterPortal.Node.AddComponent<BoxCollider>();
         portalCollider.Size = new Vector2(2, 2);
-        fs.monsterPortal.Node.AddComponent<SpriteButton>().OnClick.AddListener(fs.OnClickBattle);
+        fs.portal.monsterPortal.Node.AddComponent<SpriteButton>().OnClick.AddListener(fs.OnClickBattle);
         var pointer = new Node("transMonsterTips");
         pointer.SetParent(portalRoot);
         var arrow = pointer.AddComponent<WorldLabel>();
@@ -93,7 +98,7 @@ public static class FishSceneBuilder
         arrow.Color = Color.FromHex("#ffd54a");
         arrow.SortingOrder = 40;
         pointer.SetActive(false);
-        fs.transMonsterTips = pointer;
+        fs.portal.transMonsterTips = pointer;
 
         BuildControls(root, fs);
     }
@@ -123,8 +128,8 @@ public static class FishSceneBuilder
         fs.goChallenge = challenge.Node;
         challenge.Node.SetActive(false);
 
-        fs.txtCountDown = KitBuild.Text(canvasNode, "txtCountDown", "", 48, Color.FromHex("#ffd54a"), new Vector2(300, 70), new Vector2(0, 570));
-        fs.txtCountDown.Node.SetActive(false);
+        fs.countdown.txtCountDown = KitBuild.Text(canvasNode, "txtCountDown", "", 48, Color.FromHex("#ffd54a"), new Vector2(300, 70), new Vector2(0, 570));
+        fs.countdown.txtCountDown.Node.SetActive(false);
 
         var map = KitBuild.Button(canvasNode, "buttonMap", "地图", new Vector2(110, 110), Palette.Cancel, new Vector2(-300, 550));
         map.OnClick.AddListener(fs.OnClickMap);
@@ -152,7 +157,7 @@ public static class FishSceneBuilder
         var hintImage = hint.AddComponent<Image>();
         hintImage.Color = new Color(0, 0, 0, 0.3f);
         var tips = KitBuild.Child(hint, "monsterTips", new Vector2(110, 110));
-        fs.monsterTips = tips.AddComponent<Image>();
+        fs.portal.monsterTips = tips.AddComponent<Image>();
         hint.SetActive(false);
 
     }
