@@ -39,7 +39,7 @@ public sealed class FishLight : Component
             });
             seq.Append(Node.TweenScale(_scale * 2, StepSeconds));
             if (spriteRenderer is not null)
-                seq.Join(Tween.To(() => spriteRenderer.Color.A, a => spriteRenderer.Color = spriteRenderer.Color.WithAlpha(a), 0, StepSeconds, Node));
+                seq.Join(spriteRenderer.TweenAlpha(0, StepSeconds));
         }
         seq.AppendCallback(() =>
         {

@@ -24,6 +24,7 @@ public sealed class FishObject : Component
     public bool Swims { get; set; } = true;
 
     float _wiggle;
+    TimerHandle _resetSpeed;
     Vector2 _baseSize;
 
     /// <summary>Object id of this fish, used as the catcher id by the fishers.</summary>
@@ -36,7 +37,7 @@ public sealed class FishObject : Component
         _baseSize = spriteRenderer.Size;
         spriteRenderer.Color = spriteRenderer.Color.WithAlpha(0);
         if (boxCollider is not null) boxCollider.Enabled = false;
-        Tween.To(() => spriteRenderer.Color.A, a => spriteRenderer.Color = spriteRenderer.Color.WithAlpha(a), 1, FadeSeconds, Node)
+        spriteRenderer.TweenAlpha(1, FadeSeconds)
             .SetEase(Ease.Linear)
             .OnComplete(() => { if (boxCollider is not null && !_isCaught) boxCollider.Enabled = true; });
         _moveSpeed = FishRandom.Range(0.5f, 0.8f);
@@ -135,8 +136,8 @@ public sealed class FishObject : Component
         catcherId = 0;
         if (boxCollider is not null) boxCollider.Enabled = true;
         if (!FishPond.fishes.Contains(this)) FishPond.fishes.Add(this);
-        CancelInvoke(ResetSpeed);
-        Invoke(ResetSpeed, EscapeSeconds);
+        _resetSpeed.Cancel();
+        _resetSpeed = Invoke(ResetSpeed, EscapeSeconds);
         _speedRate = EscapeRate;
         AnimationSpeed = EscapeRate;
     }

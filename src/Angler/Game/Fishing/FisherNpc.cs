@@ -31,12 +31,8 @@ public sealed class FisherNpc : FisherBase, ITriggerHandler
     public void SetTransparent(float alpha)
     {
         foreach (var label in Node.GetComponentsInChildren<WorldLabel>(true))
-        {
-            var l = label;
-            Tween.To(() => l.Color.A, a => l.Color = new Color(0, 0, 0, a), alpha, FadeSeconds, l.Node).SetEase(Ease.Linear);
-        }
-        if (playerAvatar is { } figure)
-            Tween.To(() => figure.Color.A, a => figure.Color = new Color(1, 1, 1, a), alpha, FadeSeconds, figure.Node).SetEase(Ease.Linear);
+            label.TweenAlpha(alpha, FadeSeconds).SetEase(Ease.Linear);
+        playerAvatar?.TweenAlpha(alpha, FadeSeconds).SetEase(Ease.Linear);
     }
 
     static float BaseValue(string id) => AttrData.GetAttrData(id)?.base_value ?? 0;
