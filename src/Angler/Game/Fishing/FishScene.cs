@@ -35,6 +35,8 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
     public TreasureCountdown countdown = null!;
     // Cameras
     public Camera2D playerCamera = null!;
+    /// <summary>Draws the far sky and the Kun; it stays where the start puts it.</summary>
+    public Camera2D kunCamera = null!;
     // Fishers
     public FisherPlayer fisherPlayer = null!;
     public Node? fisherNpc;
@@ -135,11 +137,12 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         // The boss stands at the lake's right end, at the frontier of a normal map.
         if (!treasure && IsFrontier) portal.Place(_maxCameraX + LakeLayout.ViewHalfWidth - LakeLayout.PortalInset, stage!);
 
-        // The player starts near the right end with the camera on the boat; the hint waits for a walk away.
+        // The player starts near the right end with both cameras on the boat; the hint waits for a walk away.
         var fp = fisherPlayer.Node.LocalPosition;
         float startX = DataManager.maxPlayerX - LakeLayout.PlayerStartBack;
         fisherPlayer.Node.LocalPosition = new Vector2(startX, fp.Y);
         playerCamera.Node.Position = new Vector2(startX, LakeLayout.CameraY);
+        kunCamera.Node.Position = playerCamera.Node.Position;
         portal.HideHint();
 
         // A normal map's title, stage and target, and the Kun.

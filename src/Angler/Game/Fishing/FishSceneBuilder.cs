@@ -21,6 +21,11 @@ namespace Angler.Game.Fishing;
 public static class FishSceneBuilder
 {
     public const float SurfaceY = 0f;
+    /// <summary>
+    /// The layer of the far sky: the sky and lake picture, the sun and the Kun, which the Kun's own camera draws
+    /// behind everything the player's camera draws.
+    /// </summary>
+    public const int FarLayer = 1;
     const float BackdropY = -0.62f, PanelWidth = 7.5f;
     static readonly Color Water = Color.FromHex("#17324f");
     static readonly Color FishShadow = new(0.08f, 0.12f, 0.18f, 0.75f);
@@ -88,6 +93,7 @@ public static class FishSceneBuilder
         fs.countdown = root.AddComponent<TreasureCountdown>();
 
         root.Children(
+            BuildKunCamera(fs),
             BuildPlayerCamera(fs),
             BuildKun(fs),
             BuildPond(fs),
@@ -107,15 +113,14 @@ public static class FishSceneBuilder
         fs.fisherPlayer.fishPond = fs.fishPond;
     }
 
-    // The camera follows the player; the sky, the sun and the hills ride with it, the hills scrolling against it.
-    static Node BuildPlayerCamera(FishScene fs)
+    // The Kun's camera stays where the start puts it, so that only the Kun's swim and its share of a walk move
+    // it on screen. It draws first: the water's colour, then the sky and the sun, which it holds still, and the Kun.
+    static Node BuildKunCamera(FishScene fs)
     {
         var scenery = fs.scenery;
-        return Group("playerCamera",
-                scenery.background = Sprite("background", Order.Sky).Place(0, BackdropY),
-                scenery.sceneryFar = Layer("sceneryFar", Order.FarHills, scenery.hill0List, scenery.hill1List),
-                scenery.sceneryNear = Layer("sceneryNear", Order.NearHills, scenery.hill2List, scenery.hill3List),
-                scenery.spSun = Sprite("spSun", Order.Sun).Place(SunAt.X, SunAt.Y).Scale(SunScale).With(s => s.Color = SunTint))
+        return Group("kunCamera",
+                scenery.background = Sprite("background", Order.Sky).Place(0, BackdropY).OnLayer(FarLayer),
+                scenery.spSun = Sprite("spSun", Order.Sun).Place(SunAt.X, SunAt.Y).Scale(SunScale).With(s => s.Color = SunTint).OnLayer(FarLayer))
             .With(_ =>
             {
                 scenery.sunSprites.Add(null);
@@ -123,8 +128,24 @@ public static class FishSceneBuilder
             })
             .Attach(out Camera2D _, camera =>
             {
-                camera.IsMain = true;
+                camera.Depth = -1;
+                camera.CullingMask = 1 << FarLayer;
                 camera.BackgroundColor = Water;
+                fs.kunCamera = camera;
+            });
+    }
+
+    // The player's camera follows the boat; the hills ride with it, scrolling against it.
+    static Node BuildPlayerCamera(FishScene fs)
+    {
+        var scenery = fs.scenery;
+        return Group("playerCamera",
+                scenery.sceneryFar = Layer("sceneryFar", Order.FarHills, scenery.hill0List, scenery.hill1List),
+                scenery.sceneryNear = Layer("sceneryNear", Order.NearHills, scenery.hill2List, scenery.hill3List))
+            .Attach(out Camera2D _, camera =>
+            {
+                camera.IsMain = true;
+                camera.CullingMask = ~(1 << FarLayer);
                 fs.playerCamera = camera;
             });
     }
@@ -132,7 +153,7 @@ public static class FishSceneBuilder
     // The Kun, far behind the hills; the start shows it.
     static Kun BuildKun(FishScene fs) =>
         fs.kun = Piece<Kun>("Kun",
-                Sprite("srKun", Order.Kun).Scale(Kun.Scale).With(s => s.Color = KunTint).Keep(out var body))
+                Sprite("srKun", Order.Kun).Scale(Kun.Scale).With(s => s.Color = KunTint).OnLayer(FarLayer).Keep(out var body))
             .Place(KunStartX, Kun.SwimY)
             .With(kun =>
             {
@@ -362,6 +383,13 @@ public static class FishSceneBuilder
     {
         sprite.DrawMode = SpriteDrawMode.Sliced;
         sprite.Size = size;
+        return sprite;
+    }
+
+    /// <summary>Puts the renderer's node on a camera layer.</summary>
+    static SpriteRenderer OnLayer(this SpriteRenderer sprite, int layer)
+    {
+        sprite.Node.Layer = layer;
         return sprite;
     }
 
