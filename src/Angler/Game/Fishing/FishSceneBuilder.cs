@@ -239,11 +239,13 @@ public static class FishSceneBuilder
     }
 
     // One scenery layer: two panels side by side, each with a back and a front hill, that the layer wraps round.
+    // The second panel shows its pictures mirrored, so that each edge meets its own mirror image and the hills run
+    // on without a seam whatever their pictures' two edges look like.
     static Scenery Layer(string name, int order, List<SpriteRenderer> back, List<SpriteRenderer> front)
     {
         Node HillPanel(int i) => Group("panel" + i,
-                Sprite("hillBack", order).With(back.Add),
-                Sprite("hillFront", order + 1).With(front.Add))
+                Sprite("hillBack", order).With(back.Add).With(s => s.FlipX = i == 1),
+                Sprite("hillFront", order + 1).With(front.Add).With(s => s.FlipX = i == 1))
             .Place(i * PanelWidth, 0);
 
         return Piece<Scenery>(name, HillPanel(0), HillPanel(1))
