@@ -1,3 +1,5 @@
+using System.Numerics;
+using Angler.Engine.World;
 using Angler.Game.Fishing;
 
 namespace Angler.Tests.Fishing;
@@ -27,5 +29,48 @@ public sealed class LakeLookTests
                 Assert.True(MathF.Max(a, b) + width / 4 >= LakeLayout.ViewHalfWidth - 1e-3f);
             }
         }
+    }
+
+    [Fact]
+    public void Names_of_boats_that_cluster_stand_in_rows_without_overlapping_and_come_down_once_the_boats_part()
+    {
+        using var lake = new LakeFixture();
+        var scene = lake.LoadLake();
+        var player = scene.fisherPlayer;
+        player.playerName!.Text = "修仙者10041";
+        var npcs = new List<FisherNpc>();
+        foreach (var name in new[] { "郭渔樵", "黄凌霄", "周若水" })
+        {
+            var npc = scene.SpawnNpc(new OtherBoat(name, 0, "clothes_1", "rod_1", "ship_1", 1, 1))!;
+            // Standing still: a walk segment that does not end, going nowhere.
+            npc._duration = 1000;
+            npc._currState = 2;
+            npcs.Add(npc);
+        }
+        var labels = new List<WorldLabel> { player.playerName };
+        labels.AddRange(npcs.Select(n => n.playerName!));
+        float baseY = player.playerName.Node.LocalPosition.Y;
+
+        void StandAt(params float[] offsets)
+        {
+            for (int i = 0; i < npcs.Count; i++)
+                npcs[i].Node.Position = player.Node.Position + new Vector2(offsets[i], 0);
+            lake.Host.Step(1);
+        }
+
+        StandAt(0, 0.5f, 1);
+        Assert.Equal(baseY, player.playerName.Node.LocalPosition.Y);
+        Assert.True(labels.Select(l => l.Node.LocalPosition.Y).Distinct().Count() > 1);
+        for (int i = 0; i < labels.Count; i++)
+            for (int j = i + 1; j < labels.Count; j++)
+            {
+                var (a, b) = (labels[i], labels[j]);
+                bool sameRow = MathF.Abs(a.Node.Position.Y - b.Node.Position.Y) < BoatNames.RowHeight - 0.01f;
+                bool apart = MathF.Abs(a.Node.Position.X - b.Node.Position.X) >= (a.Measure().X + b.Measure().X) / 2;
+                Assert.True(!sameRow || apart, $"{a.Text} and {b.Text} overlap");
+            }
+
+        StandAt(-5, -3, 3);
+        Assert.All(labels, l => Assert.Equal(baseY, l.Node.LocalPosition.Y));
     }
 }

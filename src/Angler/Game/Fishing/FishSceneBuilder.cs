@@ -103,7 +103,8 @@ public static class FishSceneBuilder
                 Boat<FisherNpc>("FisherNpc").Keep(out var npc),
                 HarvestTemplate().Keep(out var harvest)).Active(false),
             Group("fishers",
-                fs.fisherPlayer = Boat<FisherPlayer>("FisherPlayer")),
+                    fs.fisherPlayer = Boat<FisherPlayer>("FisherPlayer"))
+                .Attach(out BoatNames _, names => names.baseY = NameY),
             BuildPortal(fs),
             BuildControls(fs));
 
