@@ -12,7 +12,7 @@ namespace Angler.Game.Fishing;
 public sealed class BoatNames : Component
 {
     /// <summary>Names stack at most this many rows high.</summary>
-    public const int Rows = 3;
+    public const int Rows = 4;
     /// <summary>One row above the other: a name's line with a little air.</summary>
     public const float RowHeight = 0.4f;
     /// <summary>The least room between two names on one row, and the more a raised name needs before it comes down.</summary>
