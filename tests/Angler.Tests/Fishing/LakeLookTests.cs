@@ -73,4 +73,30 @@ public sealed class LakeLookTests
         StandAt(-5, -3, 3);
         Assert.All(labels, l => Assert.Equal(baseY, l.Node.LocalPosition.Y));
     }
+
+    [Fact]
+    public void Another_boats_catch_shows_its_picture_large_enough_to_read_beside_its_count_then_rises_away()
+    {
+        using var lake = new LakeFixture();
+        var scene = lake.LoadLake();
+        var npc = scene.SpawnNpc(new OtherBoat("郭渔樵", 0, "clothes_1", "rod_1", "ship_1", 1, 1))!;
+        npc._duration = 1000;
+        npc._currState = 2;
+        npc.Drop.Set("item_yu_1_1", "", 1, 2);
+        npc.CatchSucceed();
+        lake.Host.RunFrames(2);
+
+        var harvest = npc.Node.Parent!.GetComponentInChildren<PlayerHarvest>()!;
+        var size = harvest.icon.WorldSize;
+        Assert.Equal(PlayerHarvest.IconSide, MathF.Max(size.X, size.Y), 3);
+        // Side by side, centred over the boat's name.
+        float iconRight = harvest.icon.Node.Position.X + size.X / 2;
+        float countLeft = harvest.count.Node.Position.X - harvest.count.Measure().X / 2;
+        Assert.Equal(iconRight + PlayerHarvest.CountGap, countLeft, 3);
+        float middle = (harvest.icon.Node.Position.X - size.X / 2 + harvest.count.Node.Position.X + harvest.count.Measure().X / 2) / 2;
+        Assert.Equal(npc.playerName!.Node.Position.X, middle, 3);
+
+        lake.Host.Step(PlayerHarvest.WaitSeconds + PlayerHarvest.RiseSeconds + 0.1f);
+        Assert.False(harvest.IsAlive);
+    }
 }

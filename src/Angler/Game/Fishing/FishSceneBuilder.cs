@@ -72,7 +72,7 @@ public static class FishSceneBuilder
     static readonly Color GuideColour = new(1, 0.9f, 0.4f, 0.5f);
     const float ProbeDrop = 2.8f, ProbeLength = 5.5f, ProbeReach = 0.35f, ProbeWidth = 0.04f;
     static readonly Color ProbeColour = new(1, 1, 1, 0.18f);
-    const float HarvestCountSize = 24;
+    const float HarvestCountSize = 30;
 
     // The boss's portal stands on the surface at the lake's right end, with its pointer above.
     static readonly Vector2 PortalAt = new(11, SurfaceY + 1.2f), PortalBody = new(2, 2);
@@ -349,6 +349,10 @@ public static class FishSceneBuilder
                 {
                     c.Text = "x1";
                     c.FontSize = HarvestCountSize;
+                    // Dark on a light rim, as the other boats' names, to read against the sky and the hills alike.
+                    c.Color = Color.Black;
+                    c.OutlineColor = Color.White;
+                    c.OutlineWidth = 1;
                     c.SortingOrder = Order.HarvestCount;
                 }))
             .With(harvest =>

@@ -12,10 +12,13 @@ public sealed class PlayerHarvest : Component
 {
     /// <summary>It appears this far above the boat's name, waits, then rises and fades out.</summary>
     public const float Lift = 0.4f, WaitSeconds = 0.64f, RiseHeight = 0.55f, RiseSeconds = 1.28f;
-    /// <summary>The picture's scale.</summary>
-    public const float IconScale = 0.2f;
-    // The pair is centred as if the count were this wide with this gap before it; the count stands this far right of the picture.
-    const float CountWidth = 0.3f, CountGap = 0.2f, CountOffset = 0.2f + 0.15f;
+    /// <summary>
+    /// The picture's longer side in units, whatever the picture's own size: large enough to tell the catch from
+    /// the shore (a fifth of an icon picture's size was too small to read).
+    /// </summary>
+    public const float IconSide = 0.6f;
+    /// <summary>The room between the picture and its count.</summary>
+    public const float CountGap = 0.08f;
 
     public SpriteRenderer icon = null!;
     public WorldLabel count = null!;
@@ -30,13 +33,16 @@ public sealed class PlayerHarvest : Component
         {
             if (!IsAlive) return;
             icon.Sprite = sprite;
-            icon.Node.LocalScale = new Vector2(IconScale, IconScale);
+            float side = sprite is null ? 0 : Math.Max(sprite.Width, sprite.Height) / sprite.PixelsPerUnit;
+            float scale = side > 0 ? IconSide / side : 1;
+            icon.Node.LocalScale = new Vector2(scale, scale);
             icon.Node.SetActive(true);
             count.Node.SetActive(true);
-            float w = icon.WorldSize.X;
-            float iconX = w / 2 - (w + CountWidth + CountGap) / 2;
+            // The pair centred on the boat: the picture, the gap, the count.
+            float w = icon.WorldSize.X, c = count.Measure().X;
+            float iconX = w / 2 - (w + CountGap + c) / 2;
             icon.Node.LocalPosition = new Vector2(iconX, icon.Node.LocalPosition.Y);
-            count.Node.LocalPosition = new Vector2(iconX + CountOffset, count.Node.LocalPosition.Y);
+            count.Node.LocalPosition = new Vector2(iconX + w / 2 + CountGap + c / 2, count.Node.LocalPosition.Y);
             var seq = Sequence.Create(Node);
             seq.AppendInterval(WaitSeconds);
             seq.Append(Node.TweenMoveBy(new Vector2(0, RiseHeight), RiseSeconds).SetEase(Ease.Linear));
