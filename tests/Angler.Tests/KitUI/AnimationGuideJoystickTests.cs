@@ -174,7 +174,7 @@ public sealed class JoystickTests : KitUiTest
     {
         var canvas = new Node("Canvas");
         canvas.AddComponent<Canvas>();
-        _stick = Joystick.Build(canvas, new Vector2(750, 600), Joystick.PositionType.Followed, new Vector2(0, -500));
+        _stick = Joystick.Build((750, 600), Joystick.PositionType.Followed).Under(canvas).At(0, -500);
         _stick.OnStickAction += (m, x, y) => _actions.Add((m, x, y));
         Host.RunFrames(1);
     }

@@ -119,7 +119,7 @@ public sealed class ItemWidgetTests : GameUiTest
     [Fact]
     public void A_cost_label_is_black_when_payable_and_red_when_not()
     {
-        var cost = PropCost.Create(Manager.canvasNormal, "cost", new Vector2(200, 40), "icon/item_ziyuan_lingshi");
+        var cost = PropCost.Create("cost", (200, 40), "icon/item_ziyuan_lingshi").Under(Manager.canvasNormal);
         cost.SetCost(123456);
         Assert.Equal("12.3万", cost.textPrice.Text);
         cost.SetEnable(false);

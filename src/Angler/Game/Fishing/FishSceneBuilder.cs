@@ -233,7 +233,7 @@ public static class FishSceneBuilder
 
     static Joystick Stick(Node canvas, FishScene fs)
     {
-        var stick = Joystick.Build(canvas, new Vector2(460, 640), Joystick.PositionType.Followed, new Vector2(-145, -480));
+        var stick = Joystick.Build((460, 640), Joystick.PositionType.Followed).Under(canvas).At(-145, -480);
         stick.OnStickAction += (type, dx, _) => fs.UpdatePosition(type == Joystick.MoveType.Stop, dx);
         fs.joystick = stick.Node;
         return stick;

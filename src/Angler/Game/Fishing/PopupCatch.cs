@@ -120,7 +120,7 @@ public sealed class PopupCatch : Screen
     // The price under a button, with the spirit-stone icon.
     static PropCost Cost(ButtonExt button, string name)
     {
-        var cost = PropCost.Create(button.Node, name, new Vector2(220, 40), Stones, Palette.SmallSize, new Vector2(0, -72));
+        var cost = PropCost.Create(name, (220, 40), Stones, Palette.SmallSize).Under(button).At(0, -72);
         cost.textPrice.Color = Palette.Ink;
         return cost;
     }

@@ -37,10 +37,6 @@ public sealed class PropCost : Component
             cost.textPrice = Text("textPrice", "", fontSize, EnabledColor, size).With(t => t.Wrap = false));
     }
 
-    /// <summary>The same under <paramref name="parent"/> at <paramref name="position"/>.</summary>
-    public static PropCost Create(Node parent, string name, Vector2 size, string? iconPath = null, float fontSize = Palette.BodySize, Vector2 position = default) =>
-        Create(name, (size.X, size.Y), iconPath, fontSize).Under(parent).At(position.X, position.Y);
-
     public void SetCost(long count) => SetValue(StringUtility.FormatNumber(count));
 
     public void SetValue(string value)

@@ -41,10 +41,6 @@ public sealed class Joystick : MeshGraphic, IPointerDownHandler, IPointerUpHandl
                 Panel("Stick", (104, 104), new Color(1, 1, 1, 0.85f), 52).NoRaycast(),
                 Panel("Direction", (34, 34), Palette.Confirm, 8).NoRaycast().Rotate(45)));
 
-    /// <summary>The same under <paramref name="parent"/> at <paramref name="position"/>.</summary>
-    public static Joystick Build(Node parent, Vector2 size, PositionType type, Vector2 position = default) =>
-        Build((size.X, size.Y), type).Under(parent).At(position.X, position.Y);
-
     public Joystick() => Color = Color.Clear;
 
     protected override void Start()
