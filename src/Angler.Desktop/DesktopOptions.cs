@@ -22,6 +22,10 @@ public sealed class DesktopOptions
     public bool CatchDemo { get; private set; }
     /// <summary>Show an opened bag beside the player's bag, over the lake.</summary>
     public bool BagDemo { get; private set; }
+    /// <summary>Screens to open by template name ("PrefabBag") once the lake first stands, for looking at them.</summary>
+    public IReadOnlyList<string> Open { get; private set; } = [];
+    /// <summary>A scene to go to once the lake first stands ("WorldScene"), for looking at it.</summary>
+    public string? Scene { get; private set; }
     public bool Help { get; private set; }
     /// <summary>The backend to talk to; null takes the settings' address, else starts the embedded server.</summary>
     public string? Server { get; private set; }
@@ -37,6 +41,8 @@ public sealed class DesktopOptions
         "  --kit-demo             show the kit's screens (grid, dialog, toasts)\n" +
         "  --catch-demo           show a catch popup over the lake\n" +
         "  --bag-demo             show an opened bag over the lake\n" +
+        "  --open NAMES           once the lake stands, open these screens by template name (comma-separated)\n" +
+        "  --scene NAME           once the lake stands, go to this scene\n" +
         "  --server URL           the backend's base URL (default: the settings' ServerBaseUrl, else a server in-process)\n" +
         "  --help                 this text";
 
@@ -73,6 +79,8 @@ public sealed class DesktopOptions
                         throw new ArgumentException($"--server needs an http or https address, not \"{url}\".");
                     o.Server = url;
                     break;
+                case "--open": o.Open = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                case "--scene": o.Scene = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option \"{a}\".");
             }
