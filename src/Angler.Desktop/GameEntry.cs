@@ -1,7 +1,9 @@
 using Angler.Engine;
 using Angler.Engine.Platform;
+using Angler.Game;
 using Angler.Game.Startup;
 using Angler.Kit.Config;
+using Angler.Kit.UI;
 using Angler.Server;
 
 namespace Angler.Desktop;
@@ -34,7 +36,21 @@ internal static class GameEntry
             Log.Info("Embedded server at " + url);
         }
         GameStartup.Start(url);
+        if (options.Open.Count > 0 || options.Scene is not null) LookAtOnceTheLakeStands(options);
         return true;
+    }
+
+    // For looking at a screen or scene in the window: the first time the lake stands, go there.
+    static void LookAtOnceTheLakeStands(DesktopOptions options)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.Name != GameScenes.Fish) return;
+            SceneManager.SceneLoaded -= OnLoaded;
+            if (options.Scene is { } name) SceneTransition.LoadScene(name);
+            foreach (var screen in options.Open) GUIManager.Instance.OpenPopup(screen);
+        }
+        SceneManager.SceneLoaded += OnLoaded;
     }
 
     /// <summary>Stops the in-process server, if one was started.</summary>

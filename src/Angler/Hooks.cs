@@ -1,5 +1,6 @@
 using Angler.Data.Save;
 using Angler.Game.Ads;
+using Angler.Game.Bag;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
 using Angler.Game.Widgets;
@@ -18,6 +19,7 @@ public static class Hooks
     public static FishingHooks Fishing { get; private set; } = new();
     public static CatchPopupHooks CatchPopup { get; private set; } = new();
     public static HubLinks Hub { get; private set; } = new();
+    public static BagHooks Bag { get; private set; } = new();
 
     /// <summary>Every hook back to its default, and the process-wide flags and clocks of the lake and the videos cleared.</summary>
     public static void Reset()
@@ -27,6 +29,7 @@ public static class Hooks
         Fishing = new();
         CatchPopup = new();
         Hub = new();
+        Bag = new();
         DataManager.Reset();
         FishScene.ResetStatics();
         RewardVideo.Reset();

@@ -135,6 +135,8 @@ sealed class World
     static float RealmScale(int level) => 1f + 0.22f * (level - 1) + 0.018f * (level - 1) * (level - 1);
     static long RealmStones(int level) => Round(60 * Math.Pow(level, 1.9));
     static int RodStrength(int level) => 10 + 2 * (level - 1);
+    // live fish of a first lake; later lakes hold a few more
+    const int LakeFish = 16;
     static float MaxFishWeight(int chapterIndex) => chapterIndex <= 4 ? 9f : 9f + (chapterIndex - 4) * 5f;
     static long Round(double v) => v < 1000 ? (long)Math.Round(v) : (long)(Math.Round(v / 10) * 10);
 
@@ -391,7 +393,9 @@ sealed class World
             {
                 string mapId = MapId(p, c);
                 MapIds.Add(mapId);
-                Row("map", mapId, MapNames[p - 1][c - 1], 1, 6 + c / 3, 4, string.Join(',', Layers(mapId)), "md_" + mapId, 0, p.ToString(),
+                // about half the fish swim in view (the lake is two screens wide) and a cast down the line meets one
+                // about two times in three; the other boats fish the same water, so it refills every second
+                Row("map", mapId, MapNames[p - 1][c - 1], 1, LakeFish + c / 2, 1, string.Join(',', Layers(mapId)), "md_" + mapId, 0, p.ToString(),
                     FishId(p, Math.Min(20, 2 * c)));
                 for (int l = 1; l <= StagesPerChapter; l++)
                 {
@@ -409,8 +413,8 @@ sealed class World
         Row("main_level", $"stage_{order + 1}", "终章", order + 1, Chapters, StagesPerChapter + 1, "monster_20", 999f, MapId(Planes, Chapters),
             F2(PricePara(order)), order + 1, 60, "", "");
         // treasure maps: timed lakes of their own
-        Row("map", "map_baotu_1", "藏宝秘境", 2, 8, 2, string.Join(',', Layers("map_baotu_1")), "md_map_baotu_1", 120, "1", "item_bag_3");
-        Row("map", "map_baotu_2", "上古秘境", 2, 8, 2, string.Join(',', Layers("map_baotu_2")), "md_map_baotu_2", 180, "1", "item_bag_4");
+        Row("map", "map_baotu_1", "藏宝秘境", 2, LakeFish + 4, 1, string.Join(',', Layers("map_baotu_1")), "md_map_baotu_1", 120, "1", "item_bag_3");
+        Row("map", "map_baotu_2", "上古秘境", 2, LakeFish + 4, 1, string.Join(',', Layers("map_baotu_2")), "md_map_baotu_2", 180, "1", "item_bag_4");
     }
 
     // ---- catch tables -------------------------------------------------------------------
@@ -927,7 +931,10 @@ sealed class World
                 6 => ("4", "item_xianyu,500", "持有500仙玉解锁"),
                 _ => ("999", "", "敬请期待"),
             };
-            Row("skin", id, heads[i], 1, "icon/skin/" + id, "icon/skin/" + id, "", "", i < 2 ? "head_tab_1" : "head_tab_2", rule.Get, rule.Para, rule.Dec, "");
+            // a head picture per gender; heads whose name is a woman's show her to both
+            bool female = heads[i] is "少女" or "道姑" or "龙女";
+            string boy = "icon/skin/" + id + (female ? "_girl" : "_boy"), girl = "icon/skin/" + id + "_girl";
+            Row("skin", id, heads[i], 1, boy, girl, "", "", i < 2 ? "head_tab_1" : "head_tab_2", rule.Get, rule.Para, rule.Dec, "");
         }
         string[] frames = ["", "青云框", "紫霞框", "金龙框"];
         for (int i = 1; i <= 4; i++)

@@ -3,6 +3,7 @@ using Angler.Game.Ads;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
 using Angler.Game.Widgets;
+using Angler.Kit.UI;
 
 namespace Angler.Game;
 
@@ -19,5 +20,6 @@ public static class GameHooks
         Hooks.Fishing.OpenCaughtBag = static bag => PopupSmallBag.Create(bag);
         Hooks.Fishing.ShowLoginTips = static (content, onClick) => LoginTips.Create(content, onClick);
         Hooks.Fishing.IsCatchPopupOpen = PopupCatch.IsOpen;
+        GUIManager.UpdatePondHook = GameScreens.UpdatePond;
     }
 }

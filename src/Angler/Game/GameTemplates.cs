@@ -24,9 +24,9 @@ public static class GameTemplates
         Templates.Register<RiseTips>(RiseTips.TemplateName);
         Templates.Register<UnlockTips>(UnlockTips.TemplateName);
         Templates.Register<VitalityTips>(VitalityTips.TemplateName);
-        Templates.Register<LingShiFlyIn>(GUIManager.LingShiFlyIn);
-        Templates.Register<VitalityFlyIn>(GUIManager.VitalityFlyIn);
-        Templates.Register<FishExpFlyIn>(GUIManager.FishExpFlyIn);
+        Templates.Register<LingShiFlyIn>(LingShiFlyIn.TemplateName);
+        Templates.Register<VitalityFlyIn>(VitalityFlyIn.TemplateName);
+        Templates.Register<FishExpFlyIn>(FishExpFlyIn.TemplateName);
 
         // Rewarded video
         Templates.Register<AdDialog>(AdDialog.TemplateName);

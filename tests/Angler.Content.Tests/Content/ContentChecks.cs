@@ -579,9 +579,14 @@ public static class ContentChecks
         foreach (var n in c.pond_npc) { yield return n.pic + "_1"; yield return n.pic + "_2"; }
         foreach (var b in c.book) yield return "icon/" + b.icon;
         foreach (var m in c.map) foreach (var layer in m.background.Split(',')) yield return "map/" + layer;
-        for (int q = 1; q <= 6; q++) yield return "Textures/Prop/T_PropEffect_" + q;
-        // character-figure layers by skin name inside the animation data
-        foreach (var name in new[] { "boy_yuan", "yugan", "heiyu", "jinyu" }) yield return "figure/" + name;
+        // quality halos, catch flashes and cell frames (7: the empty cell)
+        for (int q = 1; q <= 6; q++) { yield return "Textures/Prop/T_PropEffect_" + q; yield return "Textures/Flash/flash_" + q; }
+        for (int q = 0; q <= 7; q++) yield return "Textures/Frame/frame_" + q;
+        // the lake's own pictures: the Kun, fish shadows, the hook
+        for (int k = 1; k <= 3; k++) yield return "Textures/Fish/kun_" + k;
+        foreach (var name in new[] { "Textures/Fish/fish_1", "Textures/Fish/fish_3", "Textures/Fishing/hook" }) yield return name;
+        // character-figure layers by skin name inside the animation data; the login shows both starting bodies
+        foreach (var name in new[] { "boy_yuan", "girl_yuan", "yugan", "heiyu", "jinyu" }) yield return "figure/" + name;
         foreach (var s in c.skin.Where(s => s.type is 3 or 4)) { yield return s.lumo_boy.Length > 0 ? "figure/" + s.lumo_boy : ""; yield return s.lumo_girl.Length > 0 ? "figure/" + s.lumo_girl : ""; }
     }
 

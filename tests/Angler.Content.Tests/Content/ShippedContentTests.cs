@@ -47,6 +47,13 @@ public sealed class ShippedContentTests
     [Fact] public void Every_picture_and_sound_named_has_a_file() => NoProblems(ContentChecks.MissingFiles(C, ContentSet.AssetRoot));
 
     [Fact]
+    public void The_starting_head_has_a_picture_of_its_own_for_each_gender()
+    {
+        var head = C.skin.First(s => s.id == "head_101");
+        Assert.NotEqual(head.pic_boy, head.pic_girl);
+    }
+
+    [Fact]
     public void Features_open_along_the_first_plane_as_the_hub_expects()
     {
         // the hub's lock texts count ten stages per chapter on the first plane

@@ -11,6 +11,7 @@ using Angler.Kit.Config;
 using Angler.Kit.Core;
 using Angler.Kit.Net;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Tests.Widgets;
 
@@ -122,7 +123,7 @@ public sealed class ItemWidgetTests : GameUiTest
     [Fact]
     public void A_cost_label_is_black_when_payable_and_red_when_not()
     {
-        var cost = PropCost.Create(Manager.canvasNormal, "cost", new Vector2(200, 40), "icon/item_ziyuan_lingshi");
+        var cost = PropCost.Create("cost", (200, 40), "icon/item_ziyuan_lingshi").Under(Manager.canvasNormal);
         cost.SetCost(123456);
         Assert.Equal("12.3万", cost.textPrice.Text);
         cost.SetEnable(false);
@@ -149,7 +150,7 @@ public sealed class PlayerWidgetTests : GameUiTest
     [Fact]
     public void A_profile_without_head_or_frame_takes_the_starting_ones_and_shows_no_empty_frame()
     {
-        var head = PlayerHead.Create(Manager.canvasNormal, "head", 100, withName: true);
+        var head = PlayerHead.Create("head", 100, withName: true).Under(Manager.canvasNormal);
         var profile = new PlayerProfile { id = 42, name = "  渔夫  ", gender = 1 };
         head.Init(profile);
         Assert.Equal(("head_101", "frame_1"), (profile.head, profile.frame));
@@ -167,7 +168,7 @@ public sealed class PlayerWidgetTests : GameUiTest
     [InlineData(" 钓翁 ", "钓翁")]
     public void A_rank_row_names_a_nameless_player_by_id(string name, string shown)
     {
-        var row = RankItem.Create(Manager.canvasNormal, "rank", new Vector2(680, 120));
+        var row = RankItem.Create("rank", (680, 120)).Under(Manager.canvasNormal);
         row.Init(new PlayerProfile { id = 42, name = name }, 3);
         row.SetValue("1.2万");
         Assert.Equal((shown, "3", "1.2万"), (row.textName.Text, row.textRank.Text, row.textValue.Text));

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Angler.Data.Config;
+using Angler.Kit.UI;
 using Angler.Kit.Util;
 
-namespace Angler.Kit.UI;
+namespace Angler.Game.Widgets;
 
 /// <summary>The rich texts of the attribute and item toasts.</summary>
 public static class ToastText
