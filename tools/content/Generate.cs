@@ -634,11 +634,13 @@ sealed class World
         for (int lv = 1; lv <= 100; lv++)
         {
             int order = (lv - 1) / 10 + 1, step = (lv - 1) % 10 + 1;
+            // stages are shown from 0, so the fifth (where the recast opens, at level 51) reads "5阶"
+            int shownOrder = order - 1;
             int adv = step == 10 && lv < 100 ? 1 : 0;
             string rodCost = lv == 100 ? "" : adv == 1 ? $"item_cailiao_1,{5 * order}|item_cailiao_3,{order}" : $"item_cailiao_1,{2 + lv / 4}";
             string shipCost = lv == 100 ? "" : adv == 1 ? $"item_cailiao_2,{5 * order}|item_cailiao_4,{order}" : $"item_cailiao_2,{2 + lv / 4}";
-            Row("rod_level", $"rod_{lv}", lv, order, step, adv, rodCost, (float)RodStrength(lv), F(20 + 12 * (lv - 1)), F(5 + 3 * (lv - 1)), F(2 + 1 * (lv - 1)));
-            Row("ship_level", $"ship_{lv}", lv, order, step, adv, shipCost, F2(0.01 * (lv - 1)), F(20 + 15 * (lv - 1)), F(2 + 1.5 * (lv - 1)), F(3 + 1.5 * (lv - 1)));
+            Row("rod_level", $"rod_{lv}", lv, shownOrder, step, adv, rodCost, (float)RodStrength(lv), F(20 + 12 * (lv - 1)), F(5 + 3 * (lv - 1)), F(2 + 1 * (lv - 1)));
+            Row("ship_level", $"ship_{lv}", lv, shownOrder, step, adv, shipCost, F2(0.01 * (lv - 1)), F(20 + 15 * (lv - 1)), F(2 + 1.5 * (lv - 1)), F(3 + 1.5 * (lv - 1)));
         }
     }
 
@@ -955,7 +957,8 @@ sealed class World
         for (int i = 0; i < rods.Length; i++)
         {
             var r = rods[i];
-            Row("skin", $"rod_{i + 1}", r.Name, 4, $"icon/skin/rod_{i + 1}", "", r.Lumo, "", "", r.Get, r.Para, r.Dec, r.Attr);
+            // rods and boats look the same for both genders; the skin cells read the picture by gender
+            Row("skin", $"rod_{i + 1}", r.Name, 4, $"icon/skin/rod_{i + 1}", $"icon/skin/rod_{i + 1}", r.Lumo, "", "", r.Get, r.Para, r.Dec, r.Attr);
         }
         (string Name, string Get, string Para, string Dec, string Attr)[] ships =
         [("小木舟", "0", "", "默认解锁", ""), ("乌篷船", "3", "15", "观看15次视频解锁", "other_yidongsudu,0.05"),
@@ -963,7 +966,7 @@ sealed class World
         for (int i = 0; i < ships.Length; i++)
         {
             var s = ships[i];
-            Row("skin", $"ship_{i + 1}", s.Name, 5, $"icon/skin/ship_{i + 1}", "", "", "", "", s.Get, s.Para, s.Dec, s.Attr);
+            Row("skin", $"ship_{i + 1}", s.Name, 5, $"icon/skin/ship_{i + 1}", $"icon/skin/ship_{i + 1}", "", "", "", s.Get, s.Para, s.Dec, s.Attr);
         }
     }
 

@@ -524,6 +524,14 @@ public static class ContentChecks
                 bool last = k == u.Item2.Count - 1;
                 if (last != (u.Item2[k].Length == 0)) p.Add($"{u.Item1} row {k + 1}: " + (last ? "the last level has no cost" : "needs a cost"));
             }
+        // The recast lock texts name the fifth stage: it is where the rod's recast opens, at level 51.
+        if (c.rod_level.FirstOrDefault(r => r.real_level == 51) is { } rodOpens && (rodOpens.show_order != 5 || c.rod_level.Any(r => r.real_level < 51 && r.show_order >= 5)))
+            p.Add("rod_level: stage 5 must begin at level 51, where the recast opens (\"鱼竿5阶解锁\")");
+        if (c.ship_level.FirstOrDefault(r => r.real_level == 52) is { } shipOpens && shipOpens.show_order != 5)
+            p.Add("ship_level: level 52, where the recast opens, must be in stage 5 (\"渔船5阶解锁\")");
+        // Skin cells show a female player pic_girl; only frames are drawn from pic_boy alone.
+        foreach (var s in c.skin.Where(s => s.type != 2 && s.pic_boy.Length > 0 && s.pic_girl.Length == 0))
+            p.Add($"skin {s.id}: no pic_girl, so a female player's cell would be empty");
         var first = c.fishing_time.FirstOrDefault(f => f.times == 1);
         float strength = c.attribute.FirstOrDefault(a => a.id == "other_yuganqiangdu")?.base_value ?? 0;
         if (c.rod_level.Count > 0) strength += c.rod_level[0].other_yuganqiangdu;

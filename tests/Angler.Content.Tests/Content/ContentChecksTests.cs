@@ -20,6 +20,8 @@ public sealed class ContentChecksTests
         { "drop group without weight", c => c.drop.Where(d => d.group_id == "drop_bag_1").ToList().ForEach(d => d.chance = 0), ContentChecks.Weights, "drop_bag_1" },
         { "first catch too heavy", c => c.fishing_time[0].weight_max = 10000, ContentChecks.Rows, "fishing_time" },
         { "capped elixir on the lake", c => c.map_drop[0].item_id = "item_danyao_juqi", ContentChecks.Rows, "item_danyao_juqi" },
+        { "recast stage not where the lock text says", c => c.rod_level.First(r => r.real_level == 51).show_order = 6, ContentChecks.Rows, "鱼竿5阶解锁" },
+        { "rod skin without a picture for a girl", c => c.skin.First(s => s.id == "rod_2").pic_girl = "", ContentChecks.Rows, "rod_2" },
         { "currency that does not stack", c => c.item_list.First(i => i.id == "item_gongfa_xinde").stacked = 0, ContentChecks.Rows, "item_gongfa_xinde" },
     };
 
