@@ -1,5 +1,7 @@
 using Angler.Engine.UI;
 using Angler.Game.Ads;
+using Angler.Game.Appearance;
+using Angler.Game.Cultivation;
 using Angler.Game.Fishing;
 using Angler.Game.Widgets;
 using Angler.Kit.UI;
@@ -36,5 +38,12 @@ public static class GameTemplates
         Templates.Register<PopupCatch>(PopupCatch.TemplateName);
         Templates.Register<PopupSmallBag>(PopupSmallBag.TemplateName);
         Templates.Register<PopupSmallBagOpen>(PopupSmallBagOpen.TemplateName);
+
+        // Cultivation: the realm, the rod and the ship, and the player's appearance
+        Templates.Register<PopupUpgrade>(PopupUpgrade.TemplateName);
+        Templates.Register<UpgradeProp>(UpgradeProp.TemplateName);
+        Templates.Register<PlayerHeadSettings>(PlayerHeadSettings.TemplateName);
+        Templates.Register<PlayerSkin>(PlayerSkin.TemplateName);
+        Templates.Register<PopupGender>(PopupGender.TemplateName);
     }
 }
