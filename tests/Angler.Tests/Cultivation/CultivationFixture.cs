@@ -91,6 +91,7 @@ public abstract class CultivationTest : GameUiTest
         {
             id = id, name = id, type = type, get = get, para = para, get_dec = dec.Length > 0 ? dec : "条件:" + id, base_attr = attr, tab = tab,
             pic_boy = pictures?.Boy ?? "icon/skin/" + id, pic_girl = pictures?.Girl ?? "icon/skin/" + id,
+            lumo_boy = type switch { 3 => "boy_" + id, 4 => "yugan_" + id, _ => "" }, lumo_girl = type == 3 ? "girl_" + id : "",
         };
         Save.Config.skin.Add(row);
         return row;
