@@ -99,7 +99,6 @@ public sealed class PopupUpgrade : PopupBase
 
     protected override void Start()
     {
-        isTouchClose = false;
         playerAvatar.SetSelfSkin();
         SortAttributes();
         UpdateXiuWei(PlayerData.Instance.GetXiuWei());

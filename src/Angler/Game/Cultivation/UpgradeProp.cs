@@ -74,8 +74,8 @@ public sealed partial class UpgradeProp : PopupBase
                     .Anchor(0.5f, 1, 0, -30).Node,
                 upgradeCost = Row(40,
                     ItemCost("cost0", (220, 64)),
-                    ItemCost("cost1", (220, 64))).At(0, -170).Node,
-                btnUpgrade = Button("btnUpgrade", Strengthen, (300, 100)).At(0, -300).OnClick(OnClickUpgrade)
+                    ItemCost("cost1", (220, 64))).At(0, -110).Node,
+                btnUpgrade = Button("btnUpgrade", Strengthen, (300, 100)).At(0, -240).OnClick(OnClickUpgrade)
                     .With(b => textUpgradeBtn = CaptionOf(b)).Children(
                         goUpgradeBtnTips = Panel("goUpgradeBtnTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(136, 36).Active(false).Node)),
             Page("pageSkin",
