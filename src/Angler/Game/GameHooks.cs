@@ -1,5 +1,6 @@
 using Angler.Data.Save;
 using Angler.Game.Ads;
+using Angler.Game.Book;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
 using Angler.Game.Widgets;
@@ -21,5 +22,8 @@ public static class GameHooks
         Hooks.Fishing.ShowLoginTips = static (content, onClick) => LoginTips.Create(content, onClick);
         Hooks.Fishing.IsCatchPopupOpen = PopupCatch.IsOpen;
         GUIManager.UpdatePondHook = GameScreens.UpdatePond;
+
+        // Skill books, relic appraisal and the relic collection
+        Hooks.Hub.InitBook = static (screen, index, id) => screen.GetComponent<PopupBook>()?.Init(index, id);
     }
 }

@@ -2,6 +2,7 @@ using Angler.Engine.UI;
 using Angler.Game.Ads;
 using Angler.Game.Appearance;
 using Angler.Game.Cultivation;
+using Angler.Game.Book;
 using Angler.Game.Fishing;
 using Angler.Game.Widgets;
 using Angler.Kit.UI;
@@ -45,5 +46,8 @@ public static class GameTemplates
         Templates.Register<PlayerHeadSettings>(PlayerHeadSettings.TemplateName);
         Templates.Register<PlayerSkin>(PlayerSkin.TemplateName);
         Templates.Register<PopupGender>(PopupGender.TemplateName);
+
+        // Skill books, relic appraisal and the relic collection
+        Templates.Register<PopupBook>(PopupBook.TemplateName);
     }
 }
