@@ -2,6 +2,7 @@ using Angler.Data.Save;
 using Angler.Game.Ads;
 using Angler.Game.Book;
 using Angler.Game.Fishing;
+using Angler.Game.Relic;
 using Angler.Game.Startup;
 using Angler.Game.Widgets;
 using Angler.Kit.UI;
@@ -24,6 +25,9 @@ public static class GameHooks
         GUIManager.UpdatePondHook = GameScreens.UpdatePond;
 
         // Skill books, relic appraisal and the relic collection
+        Hooks.CatchPopup.StartAppraisal = static (cell, isSenior) => PopupAppraisal.Create(cell, isSenior);
+        Hooks.Bag.OpenRelicDetail = static (cell, row, isTips) => RelicDetail.Create(cell, row, isTips);
         Hooks.Hub.InitBook = static (screen, index, id) => screen.GetComponent<PopupBook>()?.Init(index, id);
+        Hooks.Hub.SelectRelicTab = static (screen, index) => screen.GetComponent<PopupArtifice>()?.Init(index);
     }
 }

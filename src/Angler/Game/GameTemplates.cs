@@ -4,6 +4,7 @@ using Angler.Game.Appearance;
 using Angler.Game.Cultivation;
 using Angler.Game.Book;
 using Angler.Game.Fishing;
+using Angler.Game.Relic;
 using Angler.Game.Widgets;
 using Angler.Kit.UI;
 
@@ -49,5 +50,11 @@ public static class GameTemplates
 
         // Skill books, relic appraisal and the relic collection
         Templates.Register<PopupBook>(PopupBook.TemplateName);
+        Templates.Register<RelicDetail>(RelicDetail.TemplateName);
+        Templates.Register<PopupAppraisal>(PopupAppraisal.TemplateName);
+        Templates.Register<RelicMask>(RelicMask.TemplateName);
+        Templates.Register<SmokeAnimator>(SmokeAnimator.TemplateName);
+        Templates.Register<PopupArtifice>(PopupArtifice.TemplateName);
+        Templates.Register<ArtificeChoose>(ArtificeChoose.TemplateName);
     }
 }
