@@ -669,8 +669,9 @@ sealed class World
     // ---- relics -------------------------------------------------------------------------
     void Relics()
     {
-        Row("relic_tab", "renjie", "人界法宝", 1, 0);
-        Row("relic_tab", "lingjie", "灵界法宝", 2, 91);
+        // Tab names read "[人界]鉴定等级3" and "3级:人界法宝基础属性+10%".
+        Row("relic_tab", "renjie", "人界", 1, 0);
+        Row("relic_tab", "lingjie", "灵界", 2, 91);
         string[][] names =
         [
             ["青铜古镜", "玄铁飞剑", "紫金葫芦", "八卦阵盘", "碧玉如意", "乾坤袋"],

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Angler.Data.Config;
+using Angler.Game.Relic;
 
 namespace Angler.Content.Tests.Content;
 
@@ -518,6 +519,15 @@ public static class ContentChecks
                 if (k > 0 && (!SameIds(levels[k].attr, levels[0].attr) || !SameIds(levels[k].res, levels[0].res))) p.Add($"book_level {levels[k].id}: attributes differ from level 1");
             }
         }
+        // The appraisal draws a mask shape it knows and hides each crack under one of the shape's pieces.
+        foreach (var r in c.relic.Where(r => r.shape < 0 || r.shape >= RelicMask.ShapeCount)) p.Add($"relic {r.id}: no mask shape {r.shape}");
+        foreach (var b in c.relic_broken)
+        {
+            if (b.broken_num < 1 || b.broken_num > RelicMask.Pieces) p.Add($"relic_broken {b.id}: no mask piece {b.broken_num}");
+            string[] place = b.broken_location.Length == 0 ? [] : b.broken_location.Split(',');
+            if (place.Length is not (0 or 4) || !place.All(IsNumber)) p.Add($"relic_broken {b.id}: the crack's place must be x,y,angle,scale");
+        }
+        foreach (var r in c.relic.Where(r => Pairs(r.base_attr).Count > PopupAppraisal.AttrLines)) p.Add($"relic {r.id}: more base attributes than the appraisal shows");
         foreach (var u in new[] { ("rod_level", c.rod_level.Select(r => r.cost_item).ToList()), ("ship_level", c.ship_level.Select(r => r.cost_item).ToList()) })
             for (int k = 0; k < u.Item2.Count; k++)
             {

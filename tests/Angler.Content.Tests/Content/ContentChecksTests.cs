@@ -22,6 +22,9 @@ public sealed class ContentChecksTests
         { "capped elixir on the lake", c => c.map_drop[0].item_id = "item_danyao_juqi", ContentChecks.Rows, "item_danyao_juqi" },
         { "recast stage not where the lock text says", c => c.rod_level.First(r => r.real_level == 51).show_order = 6, ContentChecks.Rows, "鱼竿5阶解锁" },
         { "rod skin without a picture for a girl", c => c.skin.First(s => s.id == "rod_2").pic_girl = "", ContentChecks.Rows, "rod_2" },
+
+        { "relic in a mask shape the appraisal lacks", c => c.relic[0].shape = 7, ContentChecks.Rows, "no mask shape 7" },
+        { "crack under a sixth piece", c => c.relic_broken[0].broken_num = 6, ContentChecks.Rows, "no mask piece 6" },
         { "currency that does not stack", c => c.item_list.First(i => i.id == "item_gongfa_xinde").stacked = 0, ContentChecks.Rows, "item_gongfa_xinde" },
     };
 

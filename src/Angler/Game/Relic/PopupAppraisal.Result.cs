@@ -20,7 +20,9 @@ public sealed partial class PopupAppraisal
     public const float AppreciateFactor = 1.3f, EntranceSeconds = 0.4f, LightScale = 4;
     public const string NewTag = "新", RecommendTag = "推荐";
     public static readonly Vector2 NameTarget = new(0, 558), RatingTarget = new(285, 385), BubbleOffset = new(94, 35);
-    const float ButtonX = 150, AttrLines = 4;
+    const float ButtonX = 150;
+    /// <summary>The base attributes the result has lines for.</summary>
+    public const int AttrLines = 4;
 
     public Label textName = null!, textLevel = null!, textXiuWei = null!, textTips = null!, textXiuWeiDelta = null!;
     public Image relicLight = null!;
@@ -44,7 +46,7 @@ public sealed partial class PopupAppraisal
                 switchTips = SwitchLook.Arrows("switchTips").Active(false),
                 textXiuWeiDelta = Text("textXiuWeiDelta", "", Palette.BodySize, GameUtility.GreenColor).Pivot(0, 0.5f).Outline(0.1f, Color.White)),
             baseAttr = Column(6,
-                [.. Enumerable.Range(0, (int)AttrLines).Select(i => (UiChild)Text("attr" + i.ToString(CultureInfo.InvariantCulture), "", Palette.BodySize, Palette.TitleBand, (600, 44)).Active(false))])
+                [.. Enumerable.Range(0, AttrLines).Select(i => (UiChild)Text("attr" + i.ToString(CultureInfo.InvariantCulture), "", Palette.BodySize, Palette.TitleBand, (600, 44)).Active(false))])
                 .Named("baseAttr").Anchor(0.5f, 1, 0, -90).Node,
             specialAttr = Group("specialAttr", (640, 50)).At(0, 20).Children(
                 Text("textSpecial", "", Palette.SmallSize, Palette.Glow, (640, 50))),
