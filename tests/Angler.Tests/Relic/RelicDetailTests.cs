@@ -124,6 +124,15 @@ public sealed class RelicDetailTests : RelicUiTest
     }
 
     [Fact]
+    public void A_percentage_is_full_only_when_it_shows_as_its_full_value()
+    {
+        Save.Config.attribute.Add(new Angler.Data.Config.attribute { id = "battle_baoji", name = "暴击", value_type = 1 });
+        Relic("relic_b").base_attr = "battle_baoji,0.02";
+        Assert.Equal(["暴击+1.32%（最大值2%）"], Lines(Open(AppraisedCell(KindB, "relic_b", 0.66f)).baseAttr));
+        Assert.Equal(["暴击+2%（满值）"], Lines(Open(AppraisedCell(KindB, "relic_b", 1f)).baseAttr));
+    }
+
+    [Fact]
     public void A_special_attribute_counts_its_steps_of_the_counter_up_to_its_cap()
     {
         PlayerData.Instance.FishCount = new EncodeNumber(250);

@@ -71,7 +71,7 @@ public sealed class RelicDetail : PopupBase
                 btnArtifice = Button("btnArtifice", "收录", (200, 88)).OnClick(OnClickArtifice),
                 btnReplace = Button("btnReplace", "替换", (200, 88)).OnClick(OnClickReplace).Active(false)).Named("btnLayout")
                 .Anchor(0.5f, 0, 0, 110),
-            CloseButton(Close).At(Width / 2 - 40, Height / 2 - 40)).Node;
+            CloseButton(Close).Anchor(1, 1, -8, -8)).Node;
     }
 
     static Label Line(string name) => Text(name, "", Palette.SmallSize + 2, Palette.InkSoft, (Width - 80, 40), HorizontalAlign.Left);
@@ -165,10 +165,17 @@ public sealed class RelicDetail : PopupBase
             var line = Node.Instantiate(template, baseAttr);
             line.SetActive(true);
             line.GetComponent<Label>()!.Text = (attr?.name ?? id) + "+" + AttrData.FormatAttrValue(current, valueType)
-                + (MathF.Floor(current) == MathF.Floor(full) ? FullValue : "（最大值" + AttrData.FormatAttrValue(full, valueType) + "）");
+                + (IsFull(current, full, valueType) ? FullValue : "（最大值" + AttrData.FormatAttrValue(full, valueType) + "）");
         }
         LayoutRebuilder.ForceRebuildLayoutImmediate(baseAttr.Rect);
     }
+
+    /// <summary>
+    /// Whether a value shows as its full value: their whole numbers are equal, and a percentage compares as it is shown
+    /// (its whole number is 0 at every quality).
+    /// </summary>
+    public static bool IsFull(float current, float full, long valueType) =>
+        valueType == 1 ? AttrData.FormatAttrValue(current, valueType) == AttrData.FormatAttrValue(full, valueType) : MathF.Floor(current) == MathF.Floor(full);
 
     void ShowSpecialAttr()
     {
