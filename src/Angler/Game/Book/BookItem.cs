@@ -25,7 +25,7 @@ public sealed class BookItem : Component
 
     public Image imgIcon = null!;
     public Label txtName = null!, txtDesc = null!;
-    public Image imgLearnIcon = null!;
+    public Image imgLearnIcon = null!, imgUpgradeIcon = null!;
     public Label txtLearnCost = null!, txtUpgradeCost = null!;
     public ButtonExt btnLearn = null!, imgUpgradeBtn = null!;
     public Label txtWay = null!;
@@ -60,7 +60,7 @@ public sealed class BookItem : Component
             Group("goUpgrade", (176, 120)).At(220, 0).Active(false).Children(
                 item.imgUpgradeBtn = Button("imgUpgradeBtn", "", (176, 110), Palette.Video).Children(
                     Text("txtUpgrade", "升级", Palette.ButtonSize, Palette.ButtonText).At(0, 22),
-                    Image("imgPointIcon", (40, 40)).NoRaycast().At(-42, -26).Picture("icon/" + PointsId),
+                    item.imgUpgradeIcon = Image("imgUpgradeIcon", (40, 40)).NoRaycast().At(-42, -26),
                     item.txtUpgradeCost = Text("txtUpgradeCost", "", Palette.SmallSize, Palette.ButtonText, (90, 40), HorizontalAlign.Left).At(24, -26))),
             item.txtWay = Text("txtWay", "", Palette.SmallSize - 4, Palette.InkSoft, (176, 120)).At(220, 0).Active(false),
             item.imgMax = Panel("imgMax", (150, 64), Palette.Confirm, Palette.RadiusMedium,
@@ -154,6 +154,8 @@ public sealed class BookItem : Component
             }
             (_upgradeItem, _upgradeNeed) = Cost(_nextLevelData);
             upgradeGroup.SetActive(true);
+            // Loaded on the cell itself: a picture still loading into the grid's template never reaches its copies.
+            if (PropData.GetPropData(_upgradeItem) is { } costItem) GameUtility.LoadProp(imgUpgradeIcon, costItem.pic);
             txtUpgradeCost.Text = StringUtility.FormatNumber(_upgradeNeed);
             // Greyed but still clickable: the click checks again and says what is missing.
             imgUpgradeBtn.SetInteractable(Held(_upgradeItem) >= _upgradeNeed);

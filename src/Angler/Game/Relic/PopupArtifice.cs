@@ -166,7 +166,7 @@ public sealed class ArtificePanel : Component
                 .Add(out panel.gridView, g =>
                 {
                     g.prefabItem = ArtificeItem.Cell().Active(false).Under(g).Node;
-                    g.padding = new Padding(12, 12, 10, 10);
+                    g.padding = new Padding(6, 6, 10, 10);   // four cells to a row, centred
                     g.spacing = new Vector2(16, 16);
                     g.OnGridItem += panel.OnGridItem;
                 }),

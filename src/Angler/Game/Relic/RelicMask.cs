@@ -25,7 +25,8 @@ public sealed class RelicMask : Component, ITemplate
     /// <summary>The mask shapes the table's <c>shape</c> names, by index.</summary>
     public const int ShapeCount = 3;
 
-    static readonly Color Dust = Color.FromHex("#8c7a63"), DustLight = Color.FromHex("#a8957a"), Outline = new(1, 0.92f, 0.66f, 0.22f);
+    // Caked earth with a dark rim, over a faint glow that shows the shape.
+    static readonly Color Rim = Color.FromHex("#4e3d2c"), Dust = Color.FromHex("#9a876c"), Outline = new(1, 0.92f, 0.66f, 0.22f);
 
     public Image imgIcon = null!;
     public Image imgBroken = null!;
@@ -68,8 +69,8 @@ public sealed class RelicMask : Component, ITemplate
             .Add((Button button) => button.TargetGraphic = outline).Children(pieces).Active(false).Node;
 
     static Node Piece(int number, (float W, float H) size, float x, float y, bool round = false) =>
-        Panel(number.ToString(CultureInfo.InvariantCulture), size, Dust, round ? size.W / 2 : Palette.RadiusSmall,
-            Panel("grain", (size.W - 14, size.H - 14), DustLight, round ? (size.W - 14) / 2 : Palette.RadiusSmall - 4).NoRaycast()).At(x, y).Node;
+        Panel(number.ToString(CultureInfo.InvariantCulture), size, Rim, round ? size.W / 2 : Palette.RadiusSmall,
+            Panel("grain", (size.W - 8, size.H - 8), Dust, round ? (size.W - 8) / 2 : Palette.RadiusSmall - 2).NoRaycast()).At(x, y).Node;
 
     /// <summary>The candidate of a relic row: its shape shown, its appraised item, and one of its crack rows.</summary>
     public void Initialize(relic relicData)
