@@ -162,6 +162,21 @@ public class BagTests
     }
 
     [Fact]
+    public void The_units_of_an_item_are_counted_over_every_cell_that_holds_it()
+    {
+        using var f = new SaveFixture();
+        f.Item("shell", stacked: 0);
+        f.Item("coin");
+        Bag.AddProp("shell", 3, toast: false);
+        Bag.AddProp("coin", 4, toast: false);
+        Bag.RemoveProp(1);
+
+        Assert.Equal((2L, 1L), (Bag.GetPropUnitsById("shell"), Bag.GetPropCountById("shell")));
+        Assert.Equal(4, Bag.GetPropUnitsById("coin"));
+        Assert.Equal(0, Bag.GetPropUnitsById("pearl"));
+    }
+
+    [Fact]
     public void Arena_tokens_are_spent_only_when_enough_are_held()
     {
         using var f = new SaveFixture();

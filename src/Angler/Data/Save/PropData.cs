@@ -215,6 +215,16 @@ public sealed class PropData : LocalStorage<PropData>
 
     public List<PropStruct> GetPropsById(string propId) => _localStorage.FindAll(c => c.propId == propId);
 
+    /// <summary>Every unit of the item the bag holds, over all its cells (a non-stacked item counts one per cell).</summary>
+    public long GetPropUnitsById(string propId)
+    {
+        long units = 0;
+        foreach (var cell in _localStorage)
+            if (cell.propId == propId)
+                units += cell.count.Decode();
+        return units;
+    }
+
     public List<PropStruct> GetPropsByTypes(IReadOnlyCollection<PropType> types) =>
         _localStorage.FindAll(c => types.Contains(c.type));
 
