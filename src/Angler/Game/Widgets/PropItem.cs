@@ -95,7 +95,12 @@ public class PropItem : Component, ITemplate
         propCount = new EncodeNumber(count);
         Initialize();
         BindButton();
-        _button?.SetEnable(false);
+        // No taps until a listener is set; the cell shows an item, so it is not drawn greyed like a switched-off button.
+        if (_button is not null)
+        {
+            _button.SetEnable(true);
+            _button.Enabled = false;
+        }
         if (data is null) return;
         SetQuality(data.quality);
         if (_count is not null)
