@@ -1,6 +1,7 @@
 using Angler.Data.Save;
 using Angler.Game.Ads;
 using Angler.Game.Book;
+using Angler.Game.Bag;
 using Angler.Game.Fishing;
 using Angler.Game.Relic;
 using Angler.Game.Startup;
@@ -29,5 +30,9 @@ public static class GameHooks
         Hooks.Bag.OpenRelicDetail = static (cell, row, isTips) => RelicDetail.Create(cell, row, isTips);
         Hooks.Hub.InitBook = static (screen, index, id) => screen.GetComponent<PopupBook>()?.Init(index, id);
         Hooks.Hub.SelectRelicTab = static (screen, index) => screen.GetComponent<PopupArtifice>()?.Init(index);
+
+        // Encounters and the exchange of an opened bag's cells
+        Hooks.Fishing.OpenEncounter = static id => PopupEvent.Create(id);
+        Hooks.CatchPopup.OpenExchange = static (cell, row, onExchange) => PropExchange.Create(cell, row, false, onExchange);
     }
 }

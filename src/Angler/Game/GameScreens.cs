@@ -110,8 +110,8 @@ public static class GameScreens
         return pondTime != 0 && (SaveClock.Timestamp() - pondTime) / 1000 >= AttrData.Instance.GetMaxDuration();
     }
 
-    // The amount is already credited: without a target there is simply no flight.
-    static void FlyIn(string templatePath, Vector2 startPoint, Node? target)
+    /// <summary>A fly-in from a point to a target, for show only: whatever it carries is credited by the caller. Without a target there is no flight.</summary>
+    public static void FlyIn(string templatePath, Vector2 startPoint, Node? target)
     {
         if (target is null || !target.IsAlive || !target.ActiveInHierarchy) return;
         var template = Templates.TryInstantiate(templatePath, null);

@@ -3,6 +3,7 @@ using Angler.Game.Ads;
 using Angler.Game.Appearance;
 using Angler.Game.Book;
 using Angler.Game.Cultivation;
+using Angler.Game.Bag;
 using Angler.Game.Fishing;
 using Angler.Game.Relic;
 using Angler.Game.Widgets;
@@ -56,5 +57,16 @@ public static class GameTemplates
         Templates.Register<SmokeAnimator>(SmokeAnimator.TemplateName);
         Templates.Register<PopupArtifice>(PopupArtifice.TemplateName);
         Templates.Register<ArtificeChoose>(ArtificeChoose.TemplateName);
+
+        // Encounters, the bag and its sales, item detail and exchange, and map travel
+        Templates.Register<PopupEvent>(PopupEvent.TemplateName);
+        Templates.Register<PopupEventResult>(PopupEventResult.TemplateName);
+        Templates.Register<PopupBag>(PopupBag.TemplateName);
+        Templates.Register<BagSell>(BagSell.TemplateName);
+        Templates.Register<SellSelector>(SellSelector.TemplateName);
+        Templates.Register<PropDetail>(PropDetail.TemplateName);
+        Templates.Register<PropExchange>(PropExchange.TemplateName);
+        Templates.Register<MapSelector>(MapSelector.TemplateName);
+        Templates.Register<MapPassAnim>(MapPassAnim.TemplateName);
     }
 }
