@@ -47,7 +47,7 @@ public sealed class PopupEvent : PopupBase
             description = Text("description", "", Palette.BodySize, Palette.InkSoft, (Width - 80, 200)).Anchor(0.5f, 1, 0, -112)
                 .With(l => l.VerticalAlignment = VerticalAlign.Middle),
             // Grows upwards from the bottom margin; the panel grows with it.
-            options = Column(16).Anchor(0.5f, 0, 0, 40)).Node;
+            options = Column(16).Named("options").Anchor(0.5f, 0, 0, 40)).Node;
     }
 
     /// <summary>Opens an encounter under the normal canvas.</summary>
