@@ -71,10 +71,10 @@ public sealed class PropDetail : PopupBase
             normalSell = PropCost.Create("normalSell", (260, 44), SellIcons[0], Palette.BodySize).At(0, -145)
                 .With(cost => switchSellIcon = cost.imgIcon.Node.AddComponent<SwitchSprite>()),
             Row(24,
-                btnSell = Button("btnSell", "售卖", (170, 88)).OnClick(OnClickSell).With(b => txtBtnLeft = CaptionOf(b)),
+                btnSell = Button("btnLeft", "售卖", (170, 88)).OnClick(OnClickSell).With(b => txtBtnLeft = CaptionOf(b)),
                 VideoButton("btnVideoAd", "三倍售卖", (190, 88), Palette.SmallSize + 2).OnClick(OnClickSellTreble).Add(out btnVideoAd).Active(false)
                     .With(b => trebleSell = PropCost.Create("trebleSell", (190, 40), SellIcons[0], Palette.SmallSize).Under(b).At(0, -66)),
-                btnUse = Button("btnUse", "使用", (170, 88), Palette.Video).OnClick(OnClickUse).With(b => txtBtnRight = CaptionOf(b)))
+                btnUse = Button("btnRight", "使用", (170, 88), Palette.Video).OnClick(OnClickUse).With(b => txtBtnRight = CaptionOf(b)))
                 .At(0, -Height / 2 + 110)).Node;
     }
 
