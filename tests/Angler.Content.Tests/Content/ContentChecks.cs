@@ -485,6 +485,13 @@ public static class ContentChecks
         return p;
     }
 
+    static bool IsDropTimes(string cell)
+    {
+        var parts = cell.Split(',');
+        return parts.Length == 2 && long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var min)
+            && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var max) && 0 <= min && min <= max;
+    }
+
     /// <summary>Rules of single rows: item kinds, first catches, level rows.</summary>
     public static List<string> Rows(DataConfig c)
     {
@@ -500,6 +507,10 @@ public static class ContentChecks
             if (i.use_type == 8 && !c.field_item.Any(f => f.id == i.id)) p.Add($"item {i.id}: a farm reward needs a field element of the same id");
             if (i.type == 4 && (i.use_type != 7 || i.sell_type != 2)) p.Add($"book item {i.id}: must be learnt (use 7) and decomposed (sell 2)");
             if (i.use_type == 3 && i.add_item.Length == 0) p.Add($"item {i.id}: synthesis without output");
+            if (i.use_type == 3 && !(long.TryParse(i.use_para, NumberStyles.Integer, CultureInfo.InvariantCulture, out var per) && per > 0))
+                p.Add($"item {i.id}: a synthesis needs its units per synthesis in use_para");
+            if (i.use_type == 1 && i.drop_group.Length > 0 && !IsDropTimes(i.drop_times))
+                p.Add($"gift {i.id}: drop_times must read \"min,max\" with 0 <= min <= max");
         }
         // use counts and catch records share one store: a caught item must not carry a use cap
         var caught = c.map_drop.Select(d => d.item_id).Concat(c.fishing_time.Select(f => f.item_id)).Where(id => id.Length > 0).ToHashSet();

@@ -25,6 +25,9 @@ public sealed class ContentChecksTests
 
         { "relic in a mask shape the appraisal lacks", c => c.relic[0].shape = 7, ContentChecks.Rows, "no mask shape 7" },
         { "crack under a sixth piece", c => c.relic_broken[0].broken_num = 6, ContentChecks.Rows, "no mask piece 6" },
+
+        { "gift without its rolls", c => c.item_list.First(i => i.id == "item_libao_cailiao").drop_times = "2", ContentChecks.Rows, "item_libao_cailiao" },
+        { "synthesis without its units", c => c.item_list.First(i => i.id == "item_baotu_suipian_1").use_para = "", ContentChecks.Rows, "item_baotu_suipian_1" },
         { "currency that does not stack", c => c.item_list.First(i => i.id == "item_gongfa_xinde").stacked = 0, ContentChecks.Rows, "item_gongfa_xinde" },
     };
 
