@@ -78,6 +78,19 @@ public sealed class EncounterTests : GameUiTest
     }
 
     [Fact]
+    public void A_spirit_stone_cost_follows_the_stages_price_factor_in_the_line_and_in_the_payment()
+    {
+        PlayerData.CurrBattleData!.price_para = 2.5f;
+        ResData.Instance.LingShi = new Angler.Kit.Core.EncodeNumber(300);
+        Option("ev_a", "opt_1", 1).cost_res = "lingshi,100";
+        Open("ev_a");
+        Assert.Equal("（消耗：灵石 x250）", ConditionOf("opt_1"));
+        Tap("opt_1");
+        Host.RunFrames(1);
+        Assert.Equal(50, Stones);
+    }
+
+    [Fact]
     public void An_option_whose_need_is_unmet_refuses_and_stays_open()
     {
         Option("ev_a", "opt_1", 1).limit_attr = "battle_gongji,10";
