@@ -1,7 +1,7 @@
 using Angler.Data.Save;
 using Angler.Game.Ads;
-using Angler.Game.Book;
 using Angler.Game.Bag;
+using Angler.Game.Book;
 using Angler.Game.Fishing;
 using Angler.Game.Relic;
 using Angler.Game.Startup;

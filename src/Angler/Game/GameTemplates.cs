@@ -1,9 +1,9 @@
 using Angler.Engine.UI;
 using Angler.Game.Ads;
 using Angler.Game.Appearance;
+using Angler.Game.Bag;
 using Angler.Game.Book;
 using Angler.Game.Cultivation;
-using Angler.Game.Bag;
 using Angler.Game.Fishing;
 using Angler.Game.Relic;
 using Angler.Game.Widgets;
