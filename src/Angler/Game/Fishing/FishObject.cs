@@ -22,6 +22,8 @@ public sealed class FishObject : Component
     public float AnimationSpeed { get; private set; } = 1;
     /// <summary>Off for the guide fish, which waits under the hook.</summary>
     public bool Swims { get; set; } = true;
+    /// <summary>How many times its own size a picture given by <see cref="SetSprite"/> is drawn.</summary>
+    public float pictureScale = 1;
 
     float _wiggle;
     TimerHandle _resetSpeed;
@@ -148,12 +150,13 @@ public sealed class FishObject : Component
         AnimationSpeed = 1;
     }
 
-    /// <summary>Shows a pond fish's picture, mirrored to face its heading.</summary>
+    /// <summary>Shows a pond fish's picture at <see cref="pictureScale"/> times its own size, mirrored to face its heading.</summary>
     public void SetSprite(Sprite? sprite)
     {
         spriteRenderer.Sprite = sprite;
         spriteRenderer.FlipX = true;
-        if (spriteRenderer.DrawMode == SpriteDrawMode.Simple) _baseSize = spriteRenderer.NativeSize;
+        _baseSize = spriteRenderer.NativeSize * pictureScale;
+        spriteRenderer.Size = _baseSize;
     }
 
     protected override void LateUpdate()

@@ -48,9 +48,11 @@ public sealed class FishPond : Component
 
     public static Vector2 RandomPosition() => new(FishRandom.Range(minX, maxX), FishRandom.Range(minY, maxY));
 
-    public FishObject CreateFish()
+    /// <summary>A new fish of the template; with <paramref name="picture"/>, showing that picture (the pond's species).</summary>
+    public FishObject CreateFish(Sprite? picture = null)
     {
         var fish = Instantiate(_prefabFish ?? throw new InvalidOperationException("The pond has no fish template."));
+        if (picture is not null) fish.SetSprite(picture);
         float scale = FishRandom.Range(MinScale, MaxScale);
         fish.Node.LocalScale = new Vector2(scale, scale);
         fish.Node.Position = RandomPosition();
