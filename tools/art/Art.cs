@@ -573,6 +573,111 @@ sealed class Painter(string assets, IconSet icons, SKTypeface cjk, SKTypeface la
             Save(r["pic"] + "_1", Draw(192, 192, c => { c.Translate(36, 2); c.Scale(0.75f); People.Draw(c, look); }), r["name"]);
             Save(r["pic"] + "_2", Draw(192, 192, c => { c.Translate(36, 9); c.Scale(0.75f, 0.72f); People.Draw(c, look); }), r["name"]);
         }
+        Save("Textures/Pond/pond_bg", Draw(W, Hgt, c => PondBackdrop(c, new Random(4242))), "鱼塘");
+        // the pond book's button and the prosperity that flies to its header
+        Icon("icon/pond_book", "open-book", Style.Jade, "图鉴", 128);
+        Icon("icon/pond_prosperity", "lotus-flower", H("#f27aa0"), "繁荣", 128);
+    }
+
+    // The pond, seen from the side like the lakes: sky and far hills, the shore where the visitors walk (their feet at
+    // 444, the dropped stones at 427), a pavilion right of their walk, and the water from 505 down, lily pads on top.
+    const int PondShore = 378, PondWater = 505;
+
+    static void PondBackdrop(SKCanvas c, Random rnd)
+    {
+        using var sky = new SKPaint();
+        sky.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, PondShore), [Style.Hsv(200, 0.45f, 0.86f), Style.Hsv(190, 0.12f, 0.99f)], SKShaderTileMode.Clamp);
+        c.DrawRect(0, 0, W, PondShore + 20, sky);
+        Glow(c, new SKColor(255, 250, 225), 120, 250, 110);
+        using (var sun = Style.Circle(120, 250, 46)) Style.Part(c, sun, new SKColor(255, 248, 220), 0, false);
+        for (int k = 0; k < 3; k++) Cloud(c, 170 + k * 230 + rnd.Next(-30, 30), 170 + rnd.Next(0, 80));
+        // two ridges of hills behind the shore, the farther paler
+        for (int layer = 0; layer < 2; layer++)
+        {
+            float baseY = PondShore - 70 + layer * 40, amp = 60 - layer * 20;
+            var col = Style.Hsv(110 - layer * 8, 0.28f + layer * 0.1f, 0.76f - layer * 0.12f);
+            double p1 = rnd.NextDouble() * Math.Tau, p2 = rnd.NextDouble() * Math.Tau;
+            using var hill = new SKPath();
+            hill.MoveTo(0, PondShore + 10);
+            for (int x = 0; x <= W; x += 5)
+                hill.LineTo(x, (float)(baseY - amp * (0.6 * Math.Sin(x / (double)W * Math.Tau * (1 + layer) + p1) + 0.4 * Math.Sin(x / (double)W * Math.Tau * (3 + layer) + p2))));
+            hill.LineTo(W, PondShore + 10);
+            hill.Close();
+            using var paint = new SKPaint { IsAntialias = true };
+            paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, baseY - amp), new SKPoint(0, PondShore + 10), [Style.Light(col, 0.12f), Style.Mix(col, Style.Hsv(190, 0.2f, 0.9f), 0.3f)], SKShaderTileMode.Clamp);
+            c.DrawPath(hill, paint);
+            Style.Stroke(c, hill, Style.Dark(col, 0.35f).WithAlpha(150), 2.5f);
+        }
+        // the shore: a grass edge, then the earth path, then the stones lining the water
+        using (var grass = Style.Svg($"M0 {PondShore} Q180 {PondShore - 14} 375 {PondShore - 4} T750 {PondShore - 8} L750 {PondWater} L0 {PondWater} Z"))
+            Style.Part(c, grass, H("#7cbf56"), 3f);
+        using (var path = Style.Svg($"M0 {PondShore + 26} Q200 {PondShore + 18} 400 {PondShore + 24} T750 {PondShore + 22} L750 {PondWater - 24} L0 {PondWater - 24} Z"))
+        {
+            using var earth = new SKPaint { IsAntialias = true };
+            earth.Shader = SKShader.CreateLinearGradient(new SKPoint(0, PondShore + 20), new SKPoint(0, PondWater - 24), [H("#ecd6a4"), H("#d6b47a")], SKShaderTileMode.Clamp);
+            c.DrawPath(path, earth);
+            Style.Stroke(c, path, Style.Dark(H("#d6b47a"), 0.35f).WithAlpha(160), 2f);
+        }
+        for (int k = 0; k < 26; k++)
+        {
+            float x = rnd.Next(0, W), y = PondShore + 34 + rnd.Next(0, 70);
+            using var pebble = Style.Oval(x, y, 4 + rnd.Next(0, 4), 2 + rnd.Next(0, 2));
+            Style.Fill(c, pebble, Style.Dark(H("#d6b47a"), 0.18f).WithAlpha(160));
+        }
+        for (int k = 0; k < 14; k++)
+        {
+            float x = rnd.Next(0, W), h = 12 + rnd.Next(0, 12);
+            using var tuft = Style.Svg($"M{x - 6} {PondShore + 4} L{x - 2} {PondShore - h} L{x + 1} {PondShore + 2} L{x + 5} {PondShore - h * 0.8f} L{x + 7} {PondShore + 4} Z");
+            Style.Part(c, tuft, H("#5ea848"), 1.5f, false);
+        }
+        // the pavilion, right of the visitors' walk: stone base, red pillars, a curled tiled roof
+        Style.Part(c, Style.RRect(566, 452, 744, 480, 6), H("#b8b0a0"), 3f);
+        foreach (var x in new[] { 584f, 640f, 696f, 724f }) Style.Part(c, Style.RRect(x - 6, 318, x + 6, 454, 3), Style.Vermilion, 2.5f);
+        Style.Part(c, Style.RRect(576, 400, 740, 412, 3), H("#8a3a2a"), 2f);
+        Style.Part(c, Style.Svg("M540 326 Q560 300 600 292 L704 292 Q744 300 764 326 Q740 316 712 314 L592 314 Q564 316 540 326 Z"), H("#3a5a7a"), 3f);
+        Style.Part(c, Style.Svg("M580 294 Q620 246 652 238 Q684 246 724 294 Z"), H("#2e4a66"), 3f);
+        Style.Part(c, Style.Circle(652, 234, 8), Style.Gold, 2.5f);
+        // the water: light under the surface, deep at the bottom, with rays, weeds and a pebbled floor
+        using (var water = new SKPaint())
+        {
+            water.Shader = SKShader.CreateLinearGradient(new SKPoint(0, PondWater), new SKPoint(0, Hgt), [Style.Hsv(178, 0.42f, 0.86f), Style.Hsv(196, 0.62f, 0.58f), Style.Hsv(212, 0.78f, 0.34f)], [0, 0.45f, 1], SKShaderTileMode.Clamp);
+            c.DrawRect(0, PondWater, W, Hgt - PondWater, water);
+        }
+        using (var edge = Style.Svg($"M0 {PondWater} L750 {PondWater}")) Style.Band(c, edge, H("#9a9282"), 10, 2.5f);
+        for (int k = 0; k < 5; k++)
+        {
+            float x = 60 + k * 150 + rnd.Next(-30, 30);
+            using var ray = Style.Svg($"M{x} {PondWater + 8} L{x + 60} {PondWater + 8} L{x + 10} {Hgt - 300} L{x - 60} {Hgt - 300} Z");
+            using var light = new SKPaint { IsAntialias = true };
+            light.Shader = SKShader.CreateLinearGradient(new SKPoint(0, PondWater), new SKPoint(0, Hgt - 300), [SKColors.White.WithAlpha(40), SKColors.White.WithAlpha(0)], SKShaderTileMode.Clamp);
+            c.DrawPath(ray, light);
+        }
+        using (var floor = Style.Svg($"M0 {Hgt - 70} Q190 {Hgt - 96} 380 {Hgt - 78} T750 {Hgt - 84} L750 {Hgt} L0 {Hgt} Z")) Style.Part(c, floor, H("#6a7a6e"), 3f);
+        for (int k = 0; k < 30; k++)
+        {
+            float x = rnd.Next(0, W), y = Hgt - 60 + rnd.Next(0, 50);
+            using var stone = Style.Oval(x, y, 8 + rnd.Next(0, 10), 5 + rnd.Next(0, 5));
+            Style.Part(c, stone, Style.Hsv(30 + rnd.Next(0, 40), 0.12f, 0.55f + (float)rnd.NextDouble() * 0.2f), 2f);
+        }
+        foreach (var (x, h) in new[] { (30f, 260f), (70f, 180f), (690f, 240f), (724f, 300f), (420f, 120f) })
+        {
+            using var weed = Style.Svg($"M{x} {Hgt - 70} C{x - 24} {Hgt - 70 - h * 0.35f} {x + 24} {Hgt - 70 - h * 0.65f} {x} {Hgt - 70 - h}");
+            Style.Band(c, weed, H("#3e9a5a"), 7, 2f);
+        }
+        // lily pads and a lotus floating on the surface
+        foreach (var (x, r) in new[] { (90f, 34f), (160f, 24f), (470f, 30f), (640f, 38f) })
+        {
+            // a flat leaf on the surface with its notch
+            using var pad = Style.Svg($"M{x} {PondWater} L{x + r * 0.9f} {PondWater - r * 0.14f} A{r} {r * 0.3f} 0 1 1 {x + r * 0.9f} {PondWater + r * 0.14f} Z");
+            Style.Part(c, pad, H("#4cae5a"), 2.5f);
+        }
+        for (int i = -2; i <= 2; i++)
+        {
+            using var petal = Style.Oval(0, -12, 7, 15);
+            c.Save(); c.Translate(470, PondWater - 4); c.RotateDegrees(i * 26);
+            Style.Part(c, petal, H("#f6a0bc"), 2f);
+            c.Restore();
+        }
     }
 
     // ---- skins: heads, head frames, clothes, rods and boats ---------------------------------------------
