@@ -3,6 +3,7 @@ using Angler.Game.Ads;
 using Angler.Game.Bag;
 using Angler.Game.Book;
 using Angler.Game.Fishing;
+using Angler.Game.Pond;
 using Angler.Game.Relic;
 using Angler.Game.Startup;
 using Angler.Game.Widgets;
@@ -34,5 +35,9 @@ public static class GameHooks
         // Encounters and the exchange of an opened bag's cells
         Hooks.Fishing.OpenEncounter = static id => PopupEvent.Create(id);
         Hooks.CatchPopup.OpenExchange = static (cell, row, onExchange) => PropExchange.Create(cell, row, false, onExchange);
+
+        // The fish pond: its income follows "EventUpdatePond", its book button carries the pond's red dot
+        Hooks.Hub.RefreshPond = static () => PondScene.Instance?.RestartIncome();
+        Hooks.Hub.PondBookButton = static () => PondScene.Instance is { IsAlive: true } scene ? scene.btnBook : null;
     }
 }

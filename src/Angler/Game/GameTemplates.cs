@@ -5,6 +5,7 @@ using Angler.Game.Bag;
 using Angler.Game.Book;
 using Angler.Game.Cultivation;
 using Angler.Game.Fishing;
+using Angler.Game.Pond;
 using Angler.Game.Relic;
 using Angler.Game.Widgets;
 using Angler.Kit.UI;
@@ -68,5 +69,12 @@ public static class GameTemplates
         Templates.Register<PropExchange>(PropExchange.TemplateName);
         Templates.Register<MapSelector>(MapSelector.TemplateName);
         Templates.Register<MapPassAnim>(MapPassAnim.TemplateName);
+
+        // The fish pond: its income screen, its book, an entry's detail and the prosperity levels
+        Templates.Register<PondDetail>(PondDetail.TemplateName);
+        Templates.Register<PopupPondBook>(PopupPondBook.TemplateName);
+        Templates.Register<PondItemDetail>(PondItemDetail.TemplateName);
+        Templates.Register<PopupProsperity>(PopupProsperity.TemplateName);
+        Templates.Register<ProsperityFlyIn>(ProsperityFlyIn.TemplateName);
     }
 }

@@ -265,7 +265,8 @@ public static partial class ServerBridge
         var start = PlayerData.Instance.PondTime;
         if (start == 0)
             return 0;
-        var elapsed = (TimeManager.GetCurrTimestamp() - start) / 1000;
+        // A clock that ran back behind the stamp counts as no idle time, not as more than the cap.
+        var elapsed = Math.Max(0, (SaveClock.Timestamp() - start) / 1000);
         var max = AttrData.Instance.GetMaxDuration();
         return elapsed < max ? (int)(max - elapsed) : 0;
     }

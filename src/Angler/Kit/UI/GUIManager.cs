@@ -112,7 +112,7 @@ public sealed class GUIManager : SingletonDontDestroy<GUIManager>
     public void LoadScene(string arg)
     {
         if (arg == currScene) return;
-        SceneTransition.LoadScene(arg == "FishScene" ? "FishScene" : "WorldScene");
+        SceneTransition.LoadScene(arg is "FishScene" or "PondScene" ? arg : "WorldScene");
         currScene = arg;
     }
 

@@ -1,0 +1,304 @@
+using System.Globalization;
+using System.Numerics;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Engine.Rendering;
+using Angler.Engine.Tweening;
+using Angler.Engine.UI;
+using Angler.Engine.World;
+using Angler.Game.Fishing;
+using Angler.Kit.Core;
+using Angler.Kit.Res;
+using Angler.Kit.UI;
+using Angler.Kit.Util;
+
+namespace Angler.Game.Pond;
+
+/// <summary>One hourly item of the pond level: how many an idle hour brings and how many the current period has brought.</summary>
+public sealed class PropEfficiency
+{
+    public string propId = "";
+    public float efficiency;
+    public int count;
+}
+
+/// <summary>
+/// The fish pond: the player's activated fish swim in it, visitors walk the shore and leave a spirit stone, and
+/// stones lie on the ground for the idle minutes. It earns spirit stones and items for the time since the last
+/// collection, up to the idle cap, whether the game is open or not.
+/// </summary>
+public sealed class PondScene : SingletonReadOnly<PondScene>
+{
+    public const string SceneName = "PondScene";
+    public const string GuideStep = "yutang_1";
+    public const string BagToast = "储物袋请至少保留3个空位";
+    public const int FreeCellsNeeded = 3;
+    public const string SpiritStone = "item_ziyuan_lingshi";
+    /// <summary>The resource bar's spirit-stone icon, lying on the ground.</summary>
+    public const string StonePicture = "icon/item_ziyuan_lingshi";
+
+    /// <summary>The water is the screen's width, and 3 units deeper than half the screen.</summary>
+    public const float PondWidth = 7.5f, PondExtraDepth = 3;
+    public const float VisitorSeconds = 5, IncomeSeconds = 0.5f;
+    /// <summary>Ground stones lie at this height on the shore, anywhere between the walk's two ends.</summary>
+    public const float GroundY = 0.65f, GroundMinX = -2.5f, GroundMaxX = 1.4f, StoneScale = 0.3f;
+    public const int StoneOrder = 4;
+    /// <summary>One stone lies for every whole idle minute, 20 at most (from a little over 20 minutes).</summary>
+    public const int MaxGroundStones = 20;
+    const long ManyStonesAfterMs = 1_201_000;
+
+    public FishPond fishpond = null!;
+    public Node transformGround = null!;
+    public FishObject prefabFish = null!;
+    public PondNpc prefabPondNpc = null!;
+    public Label txtElapsed = null!;
+    public TipsButton btnEarnings = null!, btnBook = null!;
+
+    public List<PropEfficiency> ListPropEfficiency = new();
+    /// <summary>Ids of the visitors walking now; the same visitor may walk several times at once.</summary>
+    public List<string> _currNpc = new();
+    public long _startTime;
+    public PondDetail? _pondDetail;
+    public pond_level? _data;
+    public int _earnings;
+    public List<Node> _listLingShi = new();
+
+    Action? _updateTime;
+    Action UpdateTimeAction => _updateTime ??= UpdateTime;
+
+    static long Now => SaveClock.Timestamp();
+
+    protected override void Start()
+    {
+        GUIManager.Instance.currScene = SceneName;
+
+        // The first visit starts the first idle period.
+        var player = PlayerData.Instance;
+        _startTime = player.PondTime;
+        if (_startTime == 0)
+        {
+            _startTime = Now;
+            player.PondTime = _startTime;
+        }
+
+        fishpond.Initialize(prefabFish, PondWidth, DesignSpace.Height / LakeLayout.ScreenPixelsPerPondUnit + PondExtraDepth);
+        foreach (var entry in PondData.Instance.GetActivePondItem(PondType.Fish))
+            if (entry.propId is { } id) AddFish(id, takeScale: true);
+
+        UpgradePond();
+        CreateNpc();
+        InvokeRepeating(CreateNpc, VisitorSeconds, VisitorSeconds);
+        RestartIncome();
+
+        long idleMs = Math.Max(0, Now - _startTime);
+        long stones = idleMs > ManyStonesAfterMs ? MaxGroundStones : idleMs / 60_000;
+        for (long i = 0; i < stones; i++) AddLingShi(Range(GroundMinX, GroundMaxX), GroundY, false);
+
+        EventManager.AddListener(this, PondKey.ActiveFish, OnActiveFish);
+        EventManager.TriggerEvent(PondKey.UpdatePond);
+
+        if (!NewbieGuideData.Instance.IsFinishGuide(GuideStep)) NewbieGuide.Create(btnBook.Node.Rect);
+    }
+
+    /// <summary>Seconds left until the idle period is full; 0 before the first visit and once it is full.</summary>
+    public static int GetPondTime() => ServerBridge.PondTime();
+
+    // A fish of the book in the pond: its item's picture, at its book size once it has one (a fish just let in swims at
+    // the pond's random size until the next visit).
+    void AddFish(string propId, bool takeScale)
+    {
+        var item = PropData.GetPropData(propId);
+        if (item is null)
+        {
+            ContentErrors.ReportOnce("item_list has no row for the pond fish " + propId);
+            return;
+        }
+        ResourceLoader.LoadAsync<Sprite>(this, item.pic, sprite =>
+        {
+            var book = DataSource.dataConfig.pond_list.Find(r => r.id == propId);
+            if (takeScale && book is null) return;
+            var fish = fishpond.CreateFish(sprite ?? Angler.Engine.Platform.Resources.MissingSprite);
+            if (takeScale) fish.Node.LocalScale = new Vector2(book!.scale, book.scale);
+        });
+    }
+
+    public void OnActiveFish(object? arg)
+    {
+        if (arg is item_list item) AddFish(item.id, takeScale: false);
+    }
+
+    /// <summary>The pond level's row and its hourly items, then the income for them.</summary>
+    public void UpgradePond()
+    {
+        int level = PondData.Instance.GetPond().level;
+        _data = PondData.GetPondDataByLevel(level);
+        ListPropEfficiency = new List<PropEfficiency>();
+        if (_data is null)
+            ContentErrors.ReportOnce("pond_level has no row for the pond level " + level.ToString(CultureInfo.InvariantCulture));
+        else
+            foreach (var pair in _data.item.Split('|', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var parts = pair.Split(',');
+                float rate = parts.Length > 1 && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : 0;
+                ListPropEfficiency.Add(new PropEfficiency { propId = parts[0], efficiency = rate });
+            }
+        UpdateTime();
+    }
+
+    /// <summary>Runs the income tick again from now on, first at once (after a collection, or when the pond changed).</summary>
+    public void RestartIncome()
+    {
+        CancelInvoke(UpdateTimeAction);
+        InvokeRepeating(UpdateTimeAction, IncomeSeconds, IncomeSeconds);
+        UpdateTime();
+    }
+
+    /// <summary>Whether the income tick is running (it stops once the period is full).</summary>
+    public bool IsCounting => IsInvoking(UpdateTimeAction);
+
+    /// <summary>Whole seconds of the idle period: never below 0 (a clock that ran backwards takes nothing away).</summary>
+    public long IdleSeconds() => Math.Max(0, (Now - _startTime) / 1000);
+
+    /// <summary>The idle time, the income it has earned and the red dot; the tick stops once the period is full.</summary>
+    public void UpdateTime()
+    {
+        long s = IdleSeconds();
+        int cap = Math.Max(0, AttrData.Instance.GetMaxDuration());
+        bool full = s >= cap;
+        if (full)
+        {
+            CancelInvoke(UpdateTimeAction);
+            s = cap;
+        }
+        SetEarningsTips(full);
+        txtElapsed.Text = TimeUtility.FormatTime((int)s);
+        // In single precision, as the rates are: the seconds to hours, then times the rate.
+        float hours = (float)s / 3600f;
+        float para = _data?.para ?? 0;
+        _earnings = (int)MathF.Floor(hours * (AttrData.Instance.GetLingShiEfficiency() * para));
+        foreach (var item in ListPropEfficiency) item.count = (int)MathF.Floor(hours * item.efficiency);
+        // The open detail screen shows the counts of this tick.
+        if (_pondDetail is { IsClosed: false } detail) detail.UpdateTime(s);
+    }
+
+    /// <summary>The earnings button's red dot: the period is full, or the stage progress allows the next pond level.</summary>
+    public void SetEarningsTips(bool force)
+    {
+        bool tips = force;
+        if (!tips)
+        {
+            var next = PondData.GetPondDataByLevel(PondData.Instance.GetPond().level + 1);
+            tips = next is not null && next.req_level < PlayerData.Instance.BattleLevel;
+        }
+        btnEarnings.ActiveTips(tips);
+    }
+
+    /// <summary>Collects the period's income, twice over after a video; refused with fewer than 3 free bag cells.</summary>
+    public void GetEarnings(int multi)
+    {
+        if (PropData.Instance.GetFreeCount() < FreeCellsNeeded)
+        {
+            Toast.ShowToast(BagToast);
+            return;
+        }
+        // An empty period still pays one stone, not multiplied.
+        long amount = _earnings == 0 ? 1 : (long)_earnings * multi;
+        var res = ResData.Instance;
+        res.LingShi = res.LingShi + amount;
+        if (PropData.GetPropData(SpiritStone) is { } stone) Toast.ShowProp(stone, amount);
+        foreach (var item in ListPropEfficiency)
+            PropData.Instance.AddProp(item.propId, (long)multi * item.count, 0, true);
+
+        foreach (var ground in _listLingShi) Node.Destroy(ground);
+        _listLingShi.Clear();
+
+        _startTime = Now;
+        PlayerData.Instance.PondTime = _startTime;
+        RestartIncome();
+    }
+
+    /// <summary>A visitor comes while fewer than the prosperity level allows are walking.</summary>
+    public void CreateNpc()
+    {
+        var pond = PondData.Instance;
+        int level = pond.GetProsperity().level;
+        var prosperity = PondData.GetProsperityDataByLevel(level);
+        if (prosperity is null)
+        {
+            ContentErrors.ReportOnce("pond_prosperity has no row for the prosperity level " + level.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        if (_currNpc.Count >= prosperity.npc_num) return;
+        var active = pond.GetActivePondItem(PondType.Npc);
+        if (active.Count == 0)
+        {
+            ContentErrors.ReportOnce("the pond has no visitor to send: no active visitor and no starting one in pond_npc");
+            return;
+        }
+        string id = active[QuillUtility.Random.Next(active.Count)].propId ?? "";
+        if (PondData.GetNpcItemData(id) is null)
+        {
+            ContentErrors.ReportOnce("pond_npc has no row for the visitor " + id);
+            return;
+        }
+        var node = Node.Instantiate(prefabPondNpc.Node, transformGround);
+        node.SetActive(true);
+        node.GetComponent<PondNpc>()!.Init(id);
+        _currNpc.Add(id);
+    }
+
+    /// <summary>A visitor left: one walk of its id ends.</summary>
+    public void RemoveNpc(string id) => _currNpc.Remove(id);
+
+    /// <summary>A spirit stone on the ground at a point of the shore (a tap opens the income screen); a dropped one bounces twice.</summary>
+    public Node AddLingShi(float x, float y, bool action)
+    {
+        var node = new Node("lingshi");
+        node.SetParent(transformGround);
+        node.LocalPosition = new Vector2(x, y);
+        node.LocalScale = new Vector2(StoneScale, StoneScale);
+        var sprite = node.AddComponent<SpriteRenderer>();
+        sprite.Sprite = ResourceLoader.Load<Sprite>(StonePicture);
+        sprite.SortingOrder = StoneOrder;
+        node.AddComponent<BoxCollider>().Size = sprite.Sprite is null ? Vector2.One : sprite.NativeSize;
+        node.AddComponent<SpriteButton>().OnClick.AddListener(OnClickEarnings);
+        _listLingShi.Add(node);
+        if (!action) return node;
+
+        // Away from the ends of the walk, or either way in the middle.
+        bool right = x > 0.5f ? false : x < -1.6f || QuillUtility.Random.Next(0, 2) == 1;
+        float a = right ? x + 0.5f : x - 0.5f, b = right ? a + 0.3f : a - 0.3f;
+        var first = new Vector2(a, GroundY);
+        LingShiAnim(node, new Vector2(x, y), first, 0.04f, 0.25f,
+            () => LingShiAnim(node, first, new Vector2(b, GroundY), 0.04f, 0.2f, null));
+        return node;
+    }
+
+    /// <summary>Moves a stone along a low arc from one point to another, then runs the callback.</summary>
+    public static Tween LingShiAnim(Node go, Vector2 startPoint, Vector2 endPoint, float height, float duration, Action? callback)
+    {
+        float value = 0;
+        var tween = Tween.To(() => value, v =>
+            {
+                value = v;
+                if (go.IsAlive) go.LocalPosition = MathUtility.Parabola(startPoint, endPoint, height, v);
+            }, 1, duration, go)
+            .SetEase(Ease.Linear);
+        if (callback is not null) tween.OnComplete(callback);
+        return tween;
+    }
+
+    public void OnClickBack() => SceneTransition.LoadScene(GameScenes.Fish);
+
+    public void OnClickEarnings()
+    {
+        if (_pondDetail is { IsClosed: false }) return;
+        _pondDetail = GUIManager.Instance.Open<PondDetail>(detail => detail.scene = this);
+    }
+
+    public void OnClickBook() => GUIManager.Instance.Open<PopupPondBook>();
+
+    static float Range(float min, float max) => min + (float)QuillUtility.Random.NextDouble() * (max - min);
+}
