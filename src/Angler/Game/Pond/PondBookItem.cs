@@ -152,7 +152,9 @@ public sealed class PondBookItem : Component
         if (next is not null) txtProsperity.Text = "+" + next.prosperity.ToString(CultureInfo.InvariantCulture);
         else
         {
+            // Nothing more to gather at the last level: the bar of the level left goes with the button.
             btnUpgrade.Node.SetActive(false);
+            progressBar.Node.SetActive(false);
             if (_pondType == PondType.Fish) ShowState(MaxLevel);
             else txtState.Node.SetActive(false);
         }

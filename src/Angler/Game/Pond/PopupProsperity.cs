@@ -57,7 +57,8 @@ public sealed class ProsperityItem : Component
     const float TextLeft = 30;
 
     public Label txtLevel = null!;
-    public RectTransform rtIcon = null!;
+    /// <summary>The current level's mark (an image, so that a copied item keeps its own).</summary>
+    public Image rtIcon = null!;
     public List<Label> listTxtAttr = new();
     public Node goMask = null!;
     readonly List<Label> _captions = new();
@@ -68,7 +69,7 @@ public sealed class ProsperityItem : Component
         item.Children(
             item.txtLevel = Text("txtLevel", "", Palette.BodySize, Color.Black).Anchor(0, 0.5f, 0, 0).Pivot(0, 0.5f).At(TextLeft, 48),
             Panel("rtIcon", (90, 40), Palette.Confirm, 20,
-                Text("txtCurrent", "当前", Palette.SmallSize - 4, Palette.ButtonText, (90, 40))).Anchor(0, 0.5f, 0, 0).Pivot(0, 0.5f).At(TextLeft, 48).Active(false).With(i => item.rtIcon = i.Node.Rect),
+                Text("txtCurrent", "当前", Palette.SmallSize - 4, Palette.ButtonText, (90, 40))).Anchor(0, 0.5f, 0, 0).Pivot(0, 0.5f).At(TextLeft, 48).Active(false).With(i => item.rtIcon = i),
             Row(24, Slot(item, 0), Slot(item, 1), Slot(item, 2)).Anchor(0, 0.5f, 0, 0).Pivot(0, 0.5f).At(TextLeft, -30),
             item.goMask = Panel("goMask", (Width, Height), new Color(0, 0, 0, 0.35f), Palette.RadiusMedium).NoRaycast().Active(false).Node);
         return item;
@@ -110,7 +111,7 @@ public sealed class ProsperityItem : Component
         bool current = data.level == level, later = data.level > level;
         rtIcon.Node.SetActive(current);
         // The mark stands just after the level's text.
-        if (current) rtIcon.AnchoredPosition = new Vector2(TextLeft + txtLevel.PreferredWidth + 30, 48);
+        if (current) rtIcon.Node.Rect.AnchoredPosition = new Vector2(TextLeft + txtLevel.PreferredWidth + 30, 48);
         goMask.SetActive(later);
         var colour = data.level < level ? PassedGrey : Color.Black;
         txtLevel.Color = colour;
