@@ -37,7 +37,8 @@ public sealed class StartupFixture : IDisposable
     readonly DeploymentSettings _previousSettings = DeploymentSettings.Current;
     readonly string _serverFolder = Path.Combine(Path.GetTempPath(), "angler-startup-tests", Guid.NewGuid().ToString("N"));
 
-    public StartupFixture()
+    /// <param name="serverTime">The server's clock (the system's unless a test moves its own).</param>
+    public StartupFixture(TimeProvider? serverTime = null)
     {
         Server = EmbeddedServer.StartAsync(_serverFolder, new ServerOptions
         {
@@ -46,6 +47,7 @@ public sealed class StartupFixture : IDisposable
             SeedPlayers = 0,
             RandomSeed = 3,
             ContentDirectory = Path.Combine(_serverFolder, "no-content"),
+            Time = serverTime ?? TimeProvider.System,
         }).GetAwaiter().GetResult();
         HttpTransport.Shared = new HttpTransport(handler: Requests);
         DeploymentSettings.Current = new DeploymentSettings { CipherKey = KitFixture.Key, CipherIv = KitFixture.Iv, SupportGroup = SupportGroup };
