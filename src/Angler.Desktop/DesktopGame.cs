@@ -17,6 +17,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     DisplayListRenderer? _renderer;
     int _frames;
     bool _resizing;
+    readonly FrameStats? _stats = FrameStats.FromEnvironment();
 
     public int ExitCode { get; private set; }
 
@@ -49,6 +50,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _renderer = new DisplayListRenderer(GraphicsDevice);
         _backend = new MonoGameBackend(this, _renderer);
         _host = new GameHost(_backend);
+        if (_stats is { } stats) SceneManager.SceneLoaded += scene => stats.SceneLoaded(scene.Name);
         MonoGameAudioBackend.TryInstall();
         ReportWindowSize();
         Activated += (_, _) => _backend.QueueFocus(true);
@@ -96,6 +98,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (Math.Abs(TargetElapsedTime.TotalSeconds - 1.0 / fps) > 1e-6) TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
         _host.Frame(dt);
         _frames++;
+        _stats?.Updated();
         base.Update(gameTime);
     }
 
@@ -108,6 +111,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             if (last && _options.Screenshot is { } file) SaveScreenshot(list, file);
             _renderer.Render(list, null);
+            _stats?.Drawn(list.DrawCalls);
         }
         else GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         base.Draw(gameTime);
