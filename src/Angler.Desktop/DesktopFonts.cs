@@ -49,6 +49,14 @@ internal static class DesktopFonts
         if (System is { } fs) FontMetrics.Current = new FontStashMetrics(fs);
     }
 
+    /// <summary>Frees the glyph atlases on the device (a renderer that goes away calls this); glyphs are drawn anew when asked again.</summary>
+    public static void ReleaseTextures()
+    {
+        if (_system is not { } system) return;
+        foreach (var atlas in system.Atlases) atlas.Texture?.Dispose();
+        system.Reset();
+    }
+
     static void Load()
     {
         _loaded = true;

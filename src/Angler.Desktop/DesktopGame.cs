@@ -111,7 +111,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             if (last && _options.Screenshot is { } file) SaveScreenshot(list, file);
             _renderer.Render(list, null);
-            _stats?.Drawn(list.DrawCalls);
+            _stats?.Drawn(list.DrawCalls, _renderer.FillScreens);
         }
         else GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         base.Draw(gameTime);

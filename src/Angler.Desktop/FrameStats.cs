@@ -51,8 +51,11 @@ internal sealed class FrameStats
 
     public void Updated() => _updates++;
 
-    /// <summary>A frame was drawn with <paramref name="drawCalls"/> draw calls; ends the window when its time is up.</summary>
-    public void Drawn(int drawCalls)
+    /// <summary>
+    /// A frame was drawn with <paramref name="drawCalls"/> draw calls covering <paramref name="fillScreens"/> window areas;
+    /// ends the window when its time is up.
+    /// </summary>
+    public void Drawn(int drawCalls, float fillScreens)
     {
         _drawn++;
         if (!_sceneDrawn)
@@ -73,7 +76,7 @@ internal sealed class FrameStats
         var line = string.Create(CultureInfo.InvariantCulture,
             $"stats: window t={(DateTime.Now - _started).TotalSeconds:F1} scene={_scene} seconds={now - _windowStart:F1} updates={_updates} drawn={_drawn} " +
             $"cpu_ms_per_frame={cpu.TotalMilliseconds / drawn:F2} main_bytes_per_update={(double)mainBytes / updates:F1} " +
-            $"process_bytes_per_update={(double)processBytes / updates:F1} draw_calls={drawCalls} " +
+            $"process_bytes_per_update={(double)processBytes / updates:F1} draw_calls={drawCalls} fill_screens={fillScreens:F2} " +
             $"rss_mib={_process.WorkingSet64 / 1048576.0:F1} heap_mib={GC.GetTotalMemory(false) / 1048576.0:F1} " +
             $"gc={GC.CollectionCount(0) - _gc0}/{GC.CollectionCount(1) - _gc1}/{GC.CollectionCount(2) - _gc2}");
         Console.WriteLine(line);

@@ -3,32 +3,36 @@ using Angler.Desktop;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-// Usage: BareWindow [--frames N] [--layers N]
+// Usage: BareWindow [--frames N] [--layers N] [--opaque 1]
 // The window the game opens (same size, vertical sync, 60 updates a second), clearing itself each frame and,
-// with --layers, drawing that many full-window blended quads, to show what the fill rate costs alone.
+// with --layers, drawing that many full-window quads (blended, or with --opaque 1 not), to show what fill costs alone.
 int frames = 0, layers = 0;
+bool opaque = false;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     int value = int.Parse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture);
     if (args[i] == "--frames") frames = value;
     else if (args[i] == "--layers") layers = value;
+    else if (args[i] == "--opaque") opaque = value != 0;
     else throw new ArgumentException("Unknown option " + args[i]);
 }
-using var game = new BareGame(frames, layers);
+using var game = new BareGame(frames, layers, opaque);
 game.Run();
 
 sealed class BareGame : Game
 {
     readonly int _frames, _layers;
+    readonly bool _opaque;
     readonly FrameStats? _stats = FrameStats.FromEnvironment();
     SpriteBatch? _batch;
     Texture2D? _white;
     int _updates;
 
-    public BareGame(int frames, int layers)
+    public BareGame(int frames, int layers, bool opaque)
     {
         _frames = frames;
         _layers = layers;
+        _opaque = opaque;
         _ = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = 540,
@@ -63,11 +67,11 @@ sealed class BareGame : Game
         if (_layers > 0)
         {
             var bounds = GraphicsDevice.Viewport.Bounds;
-            _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
-            for (int i = 0; i < _layers; i++) _batch.Draw(_white!, bounds, new Color(255, 255, 255, 8));
+            _batch!.Begin(SpriteSortMode.Deferred, _opaque ? BlendState.Opaque : BlendState.AlphaBlend);
+            for (int i = 0; i < _layers; i++) _batch.Draw(_white!, bounds, _opaque ? new Color(20 * i, 24, 38) : new Color(255, 255, 255, 8));
             _batch.End();
         }
-        _stats?.Drawn(_layers > 0 ? 1 : 0);
+        _stats?.Drawn(_layers > 0 ? 1 : 0, _layers);
         base.Draw(gameTime);
     }
 
