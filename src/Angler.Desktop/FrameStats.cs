@@ -22,7 +22,7 @@ internal sealed class FrameStats
     bool _sceneDrawn = true;
     double _windowStart;
     int _updates, _drawn;
-    long _mainBytes, _processBytes;
+    long _mainBytes, _processBytes, _desktopBytes, _gameBytes;
     TimeSpan _cpu;
     int _gc0, _gc1, _gc2;
 
@@ -51,6 +51,12 @@ internal sealed class FrameStats
 
     public void Updated() => _updates++;
 
+    /// <summary>Bytes the desktop side (drawing, input) allocated, counted apart from the game's.</summary>
+    public void AddDesktopBytes(long bytes) => _desktopBytes += bytes;
+
+    /// <summary>Bytes the game's own frame (the engine host) allocated.</summary>
+    public void AddGameBytes(long bytes) => _gameBytes += bytes;
+
     /// <summary>
     /// A frame was drawn with <paramref name="drawCalls"/> draw calls covering <paramref name="fillScreens"/> window areas;
     /// ends the window when its time is up.
@@ -76,8 +82,11 @@ internal sealed class FrameStats
         var line = string.Create(CultureInfo.InvariantCulture,
             $"stats: window t={(DateTime.Now - _started).TotalSeconds:F1} scene={_scene} seconds={now - _windowStart:F1} updates={_updates} drawn={_drawn} " +
             $"cpu_ms_per_frame={cpu.TotalMilliseconds / drawn:F2} main_bytes_per_update={(double)mainBytes / updates:F1} " +
-            $"process_bytes_per_update={(double)processBytes / updates:F1} draw_calls={drawCalls} fill_screens={fillScreens:F2} " +
+            $"process_bytes_per_update={(double)processBytes / updates:F1} desktop_bytes_per_update={(double)_desktopBytes / updates:F1} " +
+            $"game_bytes_per_update={(double)_gameBytes / updates:F1} " +
+            $"draw_calls={drawCalls} fill_screens={fillScreens:F2} " +
             $"rss_mib={_process.WorkingSet64 / 1048576.0:F1} heap_mib={GC.GetTotalMemory(false) / 1048576.0:F1} " +
+            $"gc_committed_mib={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} " +
             $"gc={GC.CollectionCount(0) - _gc0}/{GC.CollectionCount(1) - _gc1}/{GC.CollectionCount(2) - _gc2}");
         Console.WriteLine(line);
         Reset();
@@ -88,6 +97,7 @@ internal sealed class FrameStats
         _process.Refresh();
         _cpu = _process.TotalProcessorTime;
         _updates = _drawn = 0;
+        _desktopBytes = _gameBytes = 0;
         _gc0 = GC.CollectionCount(0);
         _gc1 = GC.CollectionCount(1);
         _gc2 = GC.CollectionCount(2);
