@@ -83,7 +83,7 @@ public sealed partial class DisplayListRenderer : IDisposable
         _drawCalls = _triangles = _verticesDrawn = 0;
 
         ref readonly var backdrop = ref _plan.Backdrop;
-        if (!backdrop.Skip) AddQuad(in backdrop, _white, UvMap.Whole, Backdrop);
+        if (!backdrop.Skip) AddQuad(in backdrop, White(out var whiteMap), whiteMap, Backdrop);
 
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
@@ -95,7 +95,8 @@ public sealed partial class DisplayListRenderer : IDisposable
             {
                 case DrawCommandKind.Quad:
                     UseScissor(p.Scissor);
-                    var quadTexture = TextureOf(c.Texture, c.Grey, out var quadMap);
+                    // Quads were cut to the picture's pixel rectangle, so they may always sample from an atlas.
+                    var quadTexture = TextureOf(c.Texture, c.Grey, true, out var quadMap);
                     AddQuad(in p, quadTexture, quadMap, ToXna(c.Grey ? Greyed(c.Color) : c.Color));
                     break;
                 case DrawCommandKind.Mesh:
@@ -190,10 +191,10 @@ public sealed partial class DisplayListRenderer : IDisposable
 
     void AddMesh(DrawList list, in DrawCommand c, in PlannedDraw p)
     {
-        var texture = TextureOf(c.Texture, c.Grey, out var map);
+        var verts = list.Vertices.Slice(c.VertexStart, c.VertexCount);
+        var texture = TextureOf(c.Texture, c.Grey, SamplesInside(c.Texture, verts), out var map);
         Begin(texture, Unblended(in p, texture), c.VertexCount, c.IndexCount);
         int baseVertex = _vertexCount;
-        var verts = list.Vertices.Slice(c.VertexStart, c.VertexCount);
         foreach (ref readonly var mv in verts)
         {
             var at = _box.ToWindow(mv.Position);
@@ -225,41 +226,76 @@ public sealed partial class DisplayListRenderer : IDisposable
         public Microsoft.Xna.Framework.Vector2 Map(float u, float v) => new(u * ScaleU + OffsetU, v * ScaleV + OffsetV);
     }
 
-    sealed class Uploaded(DisplayListRenderer owner, UvMap map)
+    /// <summary>An uploaded copy of a picture: the GPU texture and where the picture lies in it.</summary>
+    readonly record struct Slot(Texture2D Texture, UvMap Map);
+
+    sealed class Uploaded(DisplayListRenderer owner)
     {
         public readonly DisplayListRenderer Owner = owner;
-        public readonly UvMap Map = map;
-        public Texture2D? Normal;
-        public Texture2D? Grey;
+        // In an atlas page (small pictures), or a texture of their own.
+        public Slot? Packed, PackedGrey, Alone, AloneGrey;
     }
 
-    /// <summary>The GPU copy of an engine texture, uploaded on first use; a grey copy is made the first time one is drawn grey.</summary>
-    Texture2D TextureOf(EngineTexture? texture, bool grey, out UvMap map)
+    /// <summary>
+    /// The GPU copy of an engine texture, uploaded on first use; a grey copy is made the first time one is drawn grey.
+    /// Small pictures go into shared atlas pages when <paramref name="packable"/> (what is drawn samples only inside
+    /// the picture's pixel rectangle), so neighbouring sprites share a batch.
+    /// </summary>
+    Texture2D TextureOf(EngineTexture? texture, bool grey, bool packable, out UvMap map)
     {
         map = UvMap.Whole;
-        if (texture is null || !texture.HasPixels) return _white;
+        if (texture is null || !texture.HasPixels) return White(out map);
         if (texture.BackendHandle is not Uploaded up || up.Owner != this)
         {
-            // Only the pixel rectangle is uploaded; outside it the picture is transparent, and quads were cut to it.
-            var r = texture.PixelRect;
-            up = new Uploaded(this, new UvMap(texture.Width / (float)r.Width, -r.X / (float)r.Width, texture.Height / (float)r.Height, -r.Y / (float)r.Height));
+            up = new Uploaded(this);
             texture.BackendHandle = up;
             _uploadedSources.Add(texture);
         }
-        map = up.Map;
-        var result = grey ? up.Grey ??= Upload(texture, true) : up.Normal ??= Upload(texture, false);
+        Slot slot;
+        if (packable && _packSmallPictures && Fits(texture.PixelRect))
+            slot = grey ? up.PackedGrey ??= Pack(texture, true) : up.Packed ??= Pack(texture, false);
+        else
+            slot = grey ? up.AloneGrey ??= Upload(texture, true) : up.Alone ??= Upload(texture, false);
         // The GPU holds the picture now; the copy in memory goes where the picture can be read again.
         texture.ReleasePixels();
-        return result;
+        map = slot.Map;
+        return slot.Texture;
     }
 
-    Texture2D Upload(EngineTexture texture, bool grey)
+    /// <summary>Whether every texture coordinate of a mesh falls in its picture's pixel rectangle.</summary>
+    static bool SamplesInside(EngineTexture? texture, ReadOnlySpan<MeshVertex> vertices)
+    {
+        if (texture is null) return true;
+        var r = texture.PixelRect;
+        float u0 = r.Left / (float)texture.Width, u1 = r.Right / (float)texture.Width;
+        float v0 = r.Top / (float)texture.Height, v1 = r.Bottom / (float)texture.Height;
+        foreach (ref readonly var v in vertices)
+            if (v.Uv.X < u0 || v.Uv.X > u1 || v.Uv.Y < v0 || v.Uv.Y > v1) return false;
+        return true;
+    }
+
+    // Premultiplied, through the colour type so the levels come out as they always have.
+    static void Premultiply(byte[] src, int p, byte[] dst, int i, bool grey)
+    {
+        float a = src[p + 3] / 255f;
+        float r = src[p] / 255f, g = src[p + 1] / 255f, b = src[p + 2] / 255f;
+        if (grey) r = g = b = 0.299f * r + 0.587f * g + 0.114f * b;
+        var c = new Microsoft.Xna.Framework.Color(r * a, g * a, b * a, a);
+        dst[i] = c.R;
+        dst[i + 1] = c.G;
+        dst[i + 2] = c.B;
+        dst[i + 3] = c.A;
+    }
+
+    /// <summary>A texture of its own holding the picture's pixel rectangle, uploaded a strip of rows at a time.</summary>
+    Slot Upload(EngineTexture texture, bool grey)
     {
         var src = texture.Pixels;
         var rect = texture.PixelRect;
         var tex = new Texture2D(_device, rect.Width, rect.Height, false, SurfaceFormat.Color);
         _uploads.Add(tex);
-        if (src is null) return tex;
+        var map = new UvMap(texture.Width / (float)rect.Width, -rect.X / (float)rect.Width, texture.Height / (float)rect.Height, -rect.Y / (float)rect.Height);
+        if (src is null) return new Slot(tex, map);
         int rowBytes = rect.Width * 4;
         int rowsPerStrip = Math.Max(1, _strip.Length / rowBytes);
         byte[] strip = rowBytes <= _strip.Length ? _strip : new byte[rowBytes];
@@ -267,21 +303,10 @@ public sealed partial class DisplayListRenderer : IDisposable
         {
             int rows = Math.Min(rowsPerStrip, rect.Height - y);
             int count = rows * rowBytes;
-            for (int i = 0, p = y * rowBytes; i < count; i += 4, p += 4)
-            {
-                // Premultiplied, through the colour type so the levels come out as they always have.
-                float a = src[p + 3] / 255f;
-                float r = src[p] / 255f, g = src[p + 1] / 255f, b = src[p + 2] / 255f;
-                if (grey) r = g = b = 0.299f * r + 0.587f * g + 0.114f * b;
-                var c = new Microsoft.Xna.Framework.Color(r * a, g * a, b * a, a);
-                strip[i] = c.R;
-                strip[i + 1] = c.G;
-                strip[i + 2] = c.B;
-                strip[i + 3] = c.A;
-            }
+            for (int i = 0, p = y * rowBytes; i < count; i += 4, p += 4) Premultiply(src, p, strip, i, grey);
             tex.SetData(0, new Rectangle(0, y, rect.Width, rows), strip, 0, count);
         }
-        return tex;
+        return new Slot(tex, map);
     }
 
     public void Dispose()
@@ -293,6 +318,8 @@ public sealed partial class DisplayListRenderer : IDisposable
         _uploadedSources.Clear();
         foreach (var tex in _uploads) tex.Dispose();
         _uploads.Clear();
+        _pages.Clear();
+        _whiteSlot = null;
         DisposeText();
         _effect.Dispose();
         _white.Dispose();
