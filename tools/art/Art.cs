@@ -392,6 +392,7 @@ sealed class Painter(string assets, IconSet icons, SKTypeface cjk, SKTypeface la
     public void All()
     {
         Items(); Monsters(); Pond(); Skins(); Maps(); Effects(); Ui(); Figures(); Clips();
+        HubIcons(); WorldMap();
     }
 
     // ---- icons: one game-icon per thing, tinted by its material or by its quality ---------------------
@@ -1105,6 +1106,153 @@ sealed class Painter(string assets, IconSet icons, SKTypeface cjk, SKTypeface la
                 }
             }), "水花" + f);
         }
+    }
+
+    // ---- the hub's entries and the world map ------------------------------------------------------------------
+    // Each hub entry is its game-icon on a paper disc with an ink ring, so that it reads over the lake's sky and water.
+    static readonly (string Name, string Icon, string Colour, string Label)[] HubEntries =
+    [
+        ("sign", "calendar", "#f2b632", "签到"), ("task", "scroll-unfurled", "#c89a5a", "任务"), ("email", "envelope", "#5c9ad8", "邮件"),
+        ("rank", "podium", "#e8b830", "排行"), ("invite", "shaking-hands", "#f08a5a", "邀请"), ("favorite", "cherish", "#e85a8a", "收藏"),
+        ("subscribe", "ringing-bell", "#f2b632", "订阅"), ("seven", "open-treasure-chest", "#e0583c", "七日"), ("nextday", "present", "#5cb85a", "次日礼"),
+        ("pond", "double-fish", "#39a6c6", "鱼塘"), ("farmland", "wheat", "#d8a830", "灵田"), ("pasture", "sheep", "#b8a890", "牧场"),
+        ("record", "video-camera", "#7c8796", "录屏"), ("record_on", "video-camera", "#e04c3c", "录屏中"), ("upgrade", "meditation", "#5a8ad8", "修炼"),
+        ("relic", "crystal-ball", "#9a5cc8", "法宝"), ("bag", "knapsack", "#a8703c", "储物袋"), ("book", "spell-book", "#c0603c", "功法"),
+        ("world", "world", "#34b89c", "世界"), ("alchemy", "cauldron", "#c8783c", "炼丹阁"), ("area", "magic-portal", "#8a5cd0", "秘境"),
+        ("arena", "crossed-swords", "#c9853a", "仙武台"), ("worldmap", "earth-asia-oceania", "#34b89c", "世界地图"),
+    ];
+
+    void HubIcons()
+    {
+        foreach (var (name, icon, colour, label) in HubEntries)
+            Save("icon/hub/" + name, Draw(128, 128, c =>
+            {
+                using var disc = Style.Circle(64, 64, 58);
+                using var bg = new SKPaint { IsAntialias = true };
+                bg.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 6), new SKPoint(0, 122), [Style.Paper, Style.PaperShade], SKShaderTileMode.Clamp);
+                c.DrawPath(disc, bg);
+                Style.Stroke(c, disc, Style.Ink, 5);
+                Badge(c, icons.Outline(icon), new SKRect(14, 14, 114, 114), Style.Hex(colour), 0.86f);
+            }), label);
+        Save("icon/hub/lock", Draw(128, 128, c => Badge(c, icons.Outline("padlock"), new SKRect(0, 0, 128, 128), Style.Iron, 0.8f)), "锁");
+    }
+
+    // The world map: 1138 x 1624, a unit of the scene every 100 px, the scene's origin in the middle. The buildings
+    // stand on clearings at the scene's building places, the figures walk the roads, a boat plies the river.
+    const int WorldW = 1138, WorldH = 1624;
+    static readonly (string Name, string Icon, string Colour, string Label, float X, float Y)[] WorldBuildings =
+    [
+        ("alchemy", "cauldron", "#c8783c", "炼丹阁", -3.2f, 4.0f), ("area", "magic-portal", "#8a5cd0", "秘境", 3.3f, 4.6f),
+        ("base", "pagoda", "#d2452e", "洞府", 0, 0.6f), ("arena", "crossed-swords", "#c9853a", "仙武台", -3.1f, -3.4f),
+        ("farm", "wheat", "#d8a830", "灵田", 3.2f, -2.9f),
+    ];
+    // Roads the figures walk (their feet a little under the scene's line) and the river's middle, in scene units.
+    static readonly float[] WorldRoads = [2.25f, -1.25f, -6.1f];
+    const float WorldRiver = -5.05f;
+
+    static SKPoint WorldPx(float x, float y) => new(WorldW / 2f + x * 100, WorldH / 2f - y * 100);
+
+    void WorldMap()
+    {
+        var rnd = new Random(77);
+        Save("Textures/World/world_map", Draw(WorldW, WorldH, c =>
+        {
+            using (var grass = new SKPaint())
+            {
+                grass.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, WorldH), [H("#a9d68a"), H("#86c06c"), H("#6aa85a")], [0, 0.5f, 1], SKShaderTileMode.Clamp);
+                c.DrawRect(0, 0, WorldW, WorldH, grass);
+            }
+            // the sky over the top edge, then three mountain ranges, the farthest palest
+            using (var sky = new SKPaint())
+            {
+                sky.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 260), [H("#bfe2f2"), H("#e8f6f0")], SKShaderTileMode.Clamp);
+                c.DrawRect(0, 0, WorldW, 300, sky);
+            }
+            for (int layer = 0; layer < 3; layer++)
+            {
+                float baseY = 150 + layer * 70;
+                using var range = new SKPath();
+                range.MoveTo(0, baseY + 90);
+                for (int x = 0; x <= WorldW; x += 8)
+                {
+                    double u = x / (double)WorldW * Math.Tau;
+                    range.LineTo(x, (float)(baseY - 70 * Math.Abs(Math.Sin(u * (2 + layer) + layer)) - 30 * Math.Sin(u * 7 + layer * 2)));
+                }
+                range.LineTo(WorldW, baseY + 90);
+                range.Close();
+                Style.Part(c, range, Style.Mix(H("#8aa6c0"), H("#5a8a6a"), layer / 2f), 4);
+            }
+            // the river across the lower part, with its banks
+            using (var river = new SKPath())
+            {
+                float y0 = WorldPx(0, WorldRiver).Y;
+                river.MoveTo(-10, y0 - 60);
+                for (int x = -10; x <= WorldW + 10; x += 10) river.LineTo(x, y0 - 58 + 14 * MathF.Sin(x / 140f));
+                for (int x = WorldW + 10; x >= -10; x -= 10) river.LineTo(x, y0 + 46 + 12 * MathF.Sin(x / 120f + 1));
+                river.Close();
+                Style.Part(c, river, H("#5cb8d8"), 5);
+                using var ripple = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(110), StrokeWidth = 3, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+                for (int k = 0; k < 26; k++)
+                {
+                    float x = rnd.Next(0, WorldW), y = y0 - 30 + rnd.Next(0, 60);
+                    c.DrawLine(x, y, x + 26 + rnd.Next(0, 30), y, ripple);
+                }
+            }
+            // roads: the three walks, and lanes from them up to each building
+            void Road(SKPath path, float width)
+            {
+                Style.Stroke(c, path, Style.Ink.WithAlpha(150), width + 8);
+                Style.Stroke(c, path, H("#e2c98e"), width);
+            }
+            foreach (var y in WorldRoads)
+            {
+                float py = WorldPx(0, y).Y + 45;
+                using var road = new SKPath();
+                road.MoveTo(-20, py);
+                road.CubicTo(WorldW * 0.3f, py - 16, WorldW * 0.6f, py + 16, WorldW + 20, py);
+                Road(road, 30);
+            }
+            foreach (var b in WorldBuildings)
+            {
+                var at = WorldPx(b.X, b.Y);
+                float roadY = WorldPx(0, WorldRoads.OrderBy(r => Math.Abs(r - b.Y)).First()).Y + 45;
+                using var lane = new SKPath();
+                lane.MoveTo(at.X, at.Y + 60);
+                lane.QuadTo(at.X + (at.X < WorldW / 2 ? 40 : -40), (at.Y + roadY) / 2, at.X, roadY);
+                Road(lane, 22);
+            }
+            // a clearing under each building
+            foreach (var b in WorldBuildings)
+            {
+                var at = WorldPx(b.X, b.Y);
+                using var clearing = Style.Oval(at.X, at.Y + 70, 150, 62);
+                Style.Fill(c, clearing, H("#c8e2a0").WithAlpha(230));
+                Style.Stroke(c, clearing, H("#5a8a4a").WithAlpha(160), 3);
+            }
+            // trees where nothing else stands
+            var tree = icons.Outline("pine-tree");
+            for (int k = 0, placed = 0; k < 600 && placed < 46; k++)
+            {
+                float x = rnd.Next(30, WorldW - 30), y = rnd.Next(330, WorldH - 40);
+                bool clear = WorldBuildings.All(b => SKPoint.Distance(WorldPx(b.X, b.Y), new SKPoint(x, y)) > 190)
+                    && WorldRoads.All(r => Math.Abs(WorldPx(0, r).Y + 45 - y) > 70) && Math.Abs(WorldPx(0, WorldRiver).Y - y) > 110;
+                if (!clear) continue;
+                float side = 56 + rnd.Next(0, 26);
+                Badge(c, tree, new SKRect(x - side / 2, y - side, x + side / 2, y), Style.Mix(H("#3e8a4a"), H("#5aa85a"), (float)rnd.NextDouble()), 0.95f);
+                placed++;
+            }
+        }), "世界地图");
+        foreach (var b in WorldBuildings)
+            Save("Textures/World/" + b.Name, Draw(256, 256, c =>
+            {
+                // a stone terrace, the building's sign on it
+                using var terrace = Style.Oval(128, 206, 108, 38);
+                Style.Part(c, terrace, H("#c8bca6"), 5);
+                using var step = Style.Oval(128, 198, 92, 28);
+                Style.Stroke(c, step, H("#9a8e78"), 3);
+                Glow(c, Style.Hex(b.Colour), 128, 112, 110);
+                Badge(c, icons.Outline(b.Icon), new SKRect(28, 6, 228, 206), Style.Hex(b.Colour), 0.9f);
+            }), b.Label);
     }
 
     // ---- licences, stale pictures, the contact sheet -----------------------------------------------------
