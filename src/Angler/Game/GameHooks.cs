@@ -4,6 +4,8 @@ using Angler.Game.Bag;
 using Angler.Game.Book;
 using Angler.Game.Fishing;
 using Angler.Game.Relic;
+using Angler.Game.Hub;
+using Angler.Game.Rewards;
 using Angler.Game.Startup;
 using Angler.Game.Widgets;
 using Angler.Kit.UI;
@@ -34,5 +36,12 @@ public static class GameHooks
         // Encounters and the exchange of an opened bag's cells
         Hooks.Fishing.OpenEncounter = static id => PopupEvent.Create(id);
         Hooks.CatchPopup.OpenExchange = static (cell, row, onExchange) => PropExchange.Create(cell, row, false, onExchange);
+
+        // The hub over the lake, and the next-day gift the lake opens by itself
+        Hooks.Hub.IsHubLoaded = static () => MainUI.Instance is { IsAlive: true };
+        Hooks.Hub.HubButton = static name => MainUI.Instance is { IsAlive: true } hub ? hub.Button(name) : null;
+        Hooks.Hub.TaskTips = static () => MainUI.Instance is { IsAlive: true } hub ? hub.goTaskTips : null;
+        Hooks.Fishing.OpenNextDayReward = static () =>
+            GUIManager.Instance.OpenPopup("PrefabNextDayReward", screen => screen.GetComponent<NextDayReward>()?.SetNextDay());
     }
 }

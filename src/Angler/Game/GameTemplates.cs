@@ -6,6 +6,9 @@ using Angler.Game.Book;
 using Angler.Game.Cultivation;
 using Angler.Game.Fishing;
 using Angler.Game.Relic;
+using Angler.Game.Hub;
+using Angler.Game.Rewards;
+using Angler.Game.Tasks;
 using Angler.Game.Widgets;
 using Angler.Kit.UI;
 
@@ -68,5 +71,13 @@ public static class GameTemplates
         Templates.Register<PropExchange>(PropExchange.TemplateName);
         Templates.Register<MapSelector>(MapSelector.TemplateName);
         Templates.Register<MapPassAnim>(MapPassAnim.TemplateName);
+
+        // The hub and the world map, tasks, the exchange shop, the seven-day event, the next-day gift and sign-in
+        Templates.Register<MainUI>(MainUI.TemplateName);
+        Templates.Register<PopupTask>(PopupTask.TemplateName);
+        Templates.Register<PopupMall>(PopupMall.TemplateName);
+        Templates.Register<PopupSevenReward>(PopupSevenReward.TemplateName);
+        Templates.Register<NextDayReward>(NextDayReward.TemplateName);
+        Templates.Register<SignBoard>(SignBoard.TemplateName);
     }
 }
