@@ -44,9 +44,9 @@ public class WorldBuilding : Component, IPointerDownHandler, IDragHandler, IPoin
     protected override void Start()
     {
         bool locked = IsLocked;
-        Lock.SetActive(locked);
-        if (Lock.GetComponentInChildren<WorldLabel>() is { } text)
+        if (Lock.GetComponentInChildren<WorldLabel>(includeInactive: true) is { } text)
             text.Text = UnlockLevel is { } level ? MainUI.LockText(level) : MainUI.NotOpenToast;
+        Lock.SetActive(locked);
         if (GetComponent<SpriteRenderer>() is { } picture) picture.Color = locked ? new Color(0.62f, 0.62f, 0.62f) : Color.White;
         Tips.SetActive(false);
         if (!locked) ShowTips();
