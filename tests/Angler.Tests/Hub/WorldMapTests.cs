@@ -13,8 +13,12 @@ public sealed class WorldMapTests : HubTest
 {
     readonly Random _previousRandom = QuillUtility.Random;
 
+    // Loaded from a scene with a main camera of its own, as the lake is, which stands until the first frame ends.
     WorldScene LoadWorld()
     {
+        SceneManager.Register("CameraScene", _ => new Node("camera").AddComponent<Camera2D>().IsMain = true);
+        SceneManager.LoadScene("CameraScene");
+        Host.RunFrames(1);
         SceneManager.Register(GameScenes.World, WorldSceneBuilder.Build);
         SceneManager.LoadScene(GameScenes.World);
         Host.RunFrames(2);
@@ -32,7 +36,7 @@ public sealed class WorldMapTests : HubTest
         var world = LoadWorld();
         Assert.Equal(MainUI.WorldScene, Manager.currScene);
         var alchemy = Building<BuildingAlchemy>();
-        var camera = Camera2D.Main!.Node;
+        var camera = world.mainCamera.Node;
         float x = camera.Position.X;
 
         Host.Headless!.Drag(OnScreen(alchemy), OnScreen(alchemy) + new Vector2(160, 0), 0.3f);

@@ -17,10 +17,12 @@ public sealed class WorldScene : SingletonReadOnly<WorldScene>
     public const float MapWidth = 11.38f, MapHeight = 16.24f;
 
     public GestureRecognizer gestureRecognizer = null!;
+    public Camera2D mainCamera = null!;
 
     protected override void Start()
     {
-        gestureRecognizer.Initialize(MapWidth, MapHeight, 0, 0);
+        // The map's own camera: the lake's may still stand in this first frame.
+        gestureRecognizer.Initialize(MapWidth, MapHeight, 0, 0, mainCamera);
         if (GUIManager.HasInstance) GUIManager.Instance.currScene = SceneName;
     }
 }

@@ -56,6 +56,7 @@ public static class WorldSceneBuilder
             {
                 camera.IsMain = true;
                 camera.BackgroundColor = Color.FromHex("#7fb46a");
+                world.mainCamera = camera;
             }),
             Sprite("map", Order.Map, MapPicture),
             Group("buildings",
