@@ -34,7 +34,7 @@ public sealed class NextDayReward : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("次日礼包", (PanelWidth, PanelHeight)).Children(
-            Text("txtDesc", "明日登录即可领取以下奖励", Palette.BodySize, Palette.InkSoft, (560, 50)).At(0, 140),
+            Text("txtDesc", "注册次日登录即可领取以下奖励", Palette.BodySize, Palette.InkSoft, (560, 50)).At(0, 140),
             layoutReward = Row(20, PropItem.Cell("template", 120).Active(false)).At(0, 20).Node,
             textCountDown = Text("textCountDown", "", Palette.BodySize, Palette.Confirm, (560, 50)).At(0, -120).Active(false),
             goGetBtn = Button("goGetBtn", "领取", (240, 84)).At(0, -170).OnClick(OnClickReward).Active(false).Node,

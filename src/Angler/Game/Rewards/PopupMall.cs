@@ -62,10 +62,10 @@ public sealed class PopupMall : PopupBase
             if (shop.title.Length > 0) textTitle.Text = shop.title;
             currency = shop.currency;
         }
-        propCost.SetCost(currency, PropData.Instance.GetPropCountById(currency), true);
+        MallItem.ShowCost(propCost, currency, PropData.Instance.GetPropCountById(currency));
         _data = DataSource.dataConfig.shop_list.FindAll(r => r.type == type);
         gridView.UpdateCount(_data.Count);
-        EventManager.AddListener(this, MallKey.UpdateMall, _ => propCost.SetCost(currency, PropData.Instance.GetPropCountById(currency), true));
+        EventManager.AddListener(this, MallKey.UpdateMall, _ => MallItem.ShowCost(propCost, currency, PropData.Instance.GetPropCountById(currency)));
     }
 
     public void OnGridItem(int index, Node cell)
@@ -129,7 +129,19 @@ public sealed class MallItem : Component
             textName.Text = prop?.name ?? "";
         }
         var (priceId, price) = Price(row);
-        propCost.SetCost(priceId, price, true);
+        ShowCost(propCost, priceId, price);
+    }
+
+    /// <summary>
+    /// A price or a held count with its item's icon, the icon kept to the label's height (the widget's own item
+    /// form draws the picture at its full size, far larger than a price line).
+    /// </summary>
+    public static void ShowCost(PropCost cost, string propId, long count)
+    {
+        var row = PropData.GetPropData(propId);
+        cost.imgIcon.Node.SetActive(row is not null);
+        if (row is not null) GameUtility.LoadProp(cost.imgIcon, row.pic);
+        cost.SetCost(count);
     }
 
     /// <summary>"每日限购:2次" and the like, by what is left of the limit; empty for a row without one.</summary>

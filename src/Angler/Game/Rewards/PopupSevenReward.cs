@@ -285,7 +285,7 @@ public sealed class SevenRewardMall : Component
         EventManager.AddListener(this, MallKey.UpdateMall, _ => ShowCurrency());
     }
 
-    void ShowCurrency() => propCost.SetCost(Currency, PropData.Instance.GetPropCountById(Currency), true);
+    void ShowCurrency() => MallItem.ShowCost(propCost, Currency, PropData.Instance.GetPropCountById(Currency));
 
     public void OnGridItem(int index, Node cell)
     {
