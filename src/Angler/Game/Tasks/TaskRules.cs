@@ -52,7 +52,7 @@ public static class TaskRules
     public static IEnumerable<TaskLine> Seven() => DataSource.dataConfig.task_seven.Select(r => TaskLine.Of(r, TaskType.Seven));
     public static IEnumerable<TaskLine> Power() => DataSource.dataConfig.task_power.Select(r => TaskLine.Of(r, TaskType.Power));
 
-    /// <summary>The rows of a list type: daily or weekly.</summary>
+    /// <summary>The rows of the table a task type names.</summary>
     public static IEnumerable<TaskLine> Of(TaskType type) => type switch
     {
         TaskType.Mainly => Mainly(),
