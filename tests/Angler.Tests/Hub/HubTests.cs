@@ -68,8 +68,11 @@ public sealed class HubTests : HubTest
 
         DataManager.IsTreasureMap = true;
         hub.OnClickWorldMenu();
+        Assert.Equal("宝藏地图中无法进入小世界", LastToast());
+        // A refusal whose toast still shows is not stacked again: clear it to see the second one.
+        Angler.Tests.Kit.KitFixture.ClearToasts();
         Tap("btnPond");
-        Assert.Equal(["宝藏地图中无法进入小世界", "宝藏地图中无法进入小世界"], Toasts().TakeLast(2));
+        Assert.Equal("宝藏地图中无法进入小世界", LastToast());
         Assert.False(hub.goWorldMenu.ActiveSelf);
     }
 

@@ -309,9 +309,12 @@ public sealed class SignBoardTests : HubTest
         // The device's clock is a day ahead of the server's, at the same hour.
         TimeZoneShift(TimeSpan.FromDays(1));
         board.OnClickSign();
+        Assert.Equal([SignBoard.WrongDateToast], Toasts());
+        // A refusal whose toast still shows is not stacked again: clear it to see the second one.
+        Angler.Tests.Kit.KitFixture.ClearToasts();
         board.OnClickSignDouble();
         Host.RunFrames(5);
-        Assert.Equal([SignBoard.WrongDateToast, SignBoard.WrongDateToast], Toasts().TakeLast(2));
+        Assert.Equal([SignBoard.WrongDateToast], Toasts());
         Assert.Equal(("", 0L), (PlayerData.Instance.SignInDate, Stones));
     }
 
