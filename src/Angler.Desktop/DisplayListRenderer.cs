@@ -80,6 +80,9 @@ public sealed partial class DisplayListRenderer : IDisposable
             {
                 case DrawCommandKind.Quad:
                     AddQuad(TextureOf(c.Texture, c.Grey), c.P0, c.P1, c.P2, c.P3, c.Uv, ToXna(c.Grey ? Greyed(c.Color) : c.Color));
+                    // A flash lays the picture's white silhouette over it, as strong as the flash.
+                    if (c.Flash > 0)
+                        AddQuad(SilhouetteOf(c.Texture), c.P0, c.P1, c.P2, c.P3, c.Uv, ToXna(new EngineColor(1, 1, 1, c.Color.A * c.Flash)));
                     break;
                 case DrawCommandKind.Mesh:
                     AddMesh(list, c);
@@ -173,12 +176,22 @@ public sealed partial class DisplayListRenderer : IDisposable
     void AddMesh(DrawList list, in DrawCommand c)
     {
         if (c.VertexCount == 0 || c.IndexCount == 0) return;
-        Begin(TextureOf(c.Texture, c.Grey), c.VertexCount, c.IndexCount);
+        AddMeshCopy(list, c, TextureOf(c.Texture, c.Grey), 0);
+        if (c.Flash > 0) AddMeshCopy(list, c, SilhouetteOf(c.Texture), c.Flash);
+    }
+
+    // flash 0: the mesh as it is; above 0: its white silhouette at that opacity.
+    void AddMeshCopy(DrawList list, in DrawCommand c, Texture2D texture, float flash)
+    {
+        Begin(texture, c.VertexCount, c.IndexCount);
         int baseVertex = _vertexCount;
         var verts = list.Vertices.Slice(c.VertexStart, c.VertexCount);
         foreach (var mv in verts)
-            _vertices[_vertexCount++] = new VertexPositionColorTexture(new Vector3(mv.Position.X, mv.Position.Y, 0), ToXna(c.Grey ? Greyed(mv.Color) : mv.Color),
+        {
+            var color = flash > 0 ? new EngineColor(1, 1, 1, mv.Color.A * flash) : c.Grey ? Greyed(mv.Color) : mv.Color;
+            _vertices[_vertexCount++] = new VertexPositionColorTexture(new Vector3(mv.Position.X, mv.Position.Y, 0), ToXna(color),
                 new Microsoft.Xna.Framework.Vector2(mv.Uv.X, mv.Uv.Y));
+        }
         foreach (var idx in list.Indices.Slice(c.IndexStart, c.IndexCount))
             _indices[_indexCount++] = baseVertex + idx;
     }
@@ -205,6 +218,7 @@ public sealed partial class DisplayListRenderer : IDisposable
     {
         public Texture2D? Normal;
         public Texture2D? Grey;
+        public Texture2D? Silhouette;
     }
 
     /// <summary>The GPU copy of an engine texture, uploaded on first use; grey copies are made from the pixels once.</summary>
@@ -220,7 +234,19 @@ public sealed partial class DisplayListRenderer : IDisposable
         return up.Normal ??= Upload(texture, false);
     }
 
-    Texture2D Upload(EngineTexture texture, bool grey)
+    /// <summary>The white silhouette of a texture (its alpha kept), uploaded on first use; plain white without one.</summary>
+    Texture2D SilhouetteOf(EngineTexture? texture)
+    {
+        if (texture?.Pixels is null) return _white;
+        if (texture.BackendHandle is not Uploaded up)
+        {
+            up = new Uploaded();
+            texture.BackendHandle = up;
+        }
+        return up.Silhouette ??= Upload(texture, false, silhouette: true);
+    }
+
+    Texture2D Upload(EngineTexture texture, bool grey, bool silhouette = false)
     {
         var src = texture.Pixels!;
         var data = new Microsoft.Xna.Framework.Color[texture.Width * texture.Height];
@@ -229,6 +255,7 @@ public sealed partial class DisplayListRenderer : IDisposable
             float a = src[p + 3] / 255f;
             float r = src[p] / 255f, g = src[p + 1] / 255f, b = src[p + 2] / 255f;
             if (grey) r = g = b = 0.299f * r + 0.587f * g + 0.114f * b;
+            if (silhouette) r = g = b = 1;
             data[i] = new Microsoft.Xna.Framework.Color(r * a, g * a, b * a, a);
         }
         var tex = new Texture2D(_device, texture.Width, texture.Height);
