@@ -68,7 +68,8 @@ public static class ConfigLoader
 
     /// <summary>
     /// The once-per-start preparation of the loaded tables: task tables in priority order, share tasks
-    /// gone from the daily list, and the battle attributes picked out.
+    /// gone from the daily list, and the battle attributes picked out; clashing save keys and values that
+    /// must be positive are logged as content errors.
     /// </summary>
     public static void PrepareTables(DataConfig config)
     {
@@ -79,6 +80,8 @@ public static class ConfigLoader
         DataSource.BattleAttrList = config.attribute.FindAll(r => r.type == "battle");
         foreach (var collision in PlayerDataKeys.FindCollisions(config))
             KitLog.Error("Content error: " + collision);
+        foreach (var problem in PositiveValues.Find(config))
+            KitLog.Error("Content error: " + problem);
     }
 
     /// <summary>
