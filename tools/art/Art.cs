@@ -391,7 +391,7 @@ sealed class Painter(string assets, IconSet icons, SKTypeface cjk, SKTypeface la
 
     public void All()
     {
-        Items(); Monsters(); Pond(); Skins(); Maps(); Effects(); Ui(); Figures(); Clips();
+        Items(); Monsters(); Pond(); Skins(); Maps(); Effects(); Ui(); Figures(); Clips(); Battle();
         HubIcons(); WorldMap();
     }
 
@@ -1253,6 +1253,109 @@ sealed class Painter(string assets, IconSet icons, SKTypeface cjk, SKTypeface la
                 Glow(c, Style.Hex(b.Colour), 128, 112, 110);
                 Badge(c, icons.Outline(b.Icon), new SKRect(28, 6, 228, 206), Style.Hex(b.Colour), 0.9f);
             }), b.Label);
+
+    // ---- battle: the ground, damage digits, hit labels, the hit burst, the speed switch, titles --------------
+    /// <summary>
+    /// The battle's own pictures under "Textures/Battle/": the ground the two sides stand on, three sets of
+    /// digits (damage, critical, healing), the dodge/combo/counter labels, the hit burst, the speed switch,
+    /// the opening banner and the victory and defeat titles.
+    /// </summary>
+    void Battle()
+    {
+        Save("Textures/Battle/ground", Draw(W, Hgt, c =>
+        {
+            SkyAndLake(c, 30, false, new Random(77));
+            Hills(c, 120, 30, 1, new Random(78));
+            Hills(c, 110, 30, 3, new Random(79));
+            // a round stone terrace in the lake where the two sides meet
+            using var shadow = new SKPaint { IsAntialias = true, Color = Style.Ink.WithAlpha(70) };
+            shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 12);
+            c.DrawOval(new SKRect(40, 930, 710, 1130), shadow);
+            var stone = H("#b9ad9a");
+            using var side = Style.Svg("M60 1000 L60 1050 Q375 1160 690 1050 L690 1000 Z");
+            Style.Part(c, side, Style.Dark(stone, 0.25f), 5);
+            using var top = Style.Oval(375, 1000, 315, 80);
+            Style.Part(c, top, stone, 5);
+            using var ring = Style.Oval(375, 1000, 250, 60);
+            Style.Stroke(c, ring, Style.Light(stone, 0.35f), 4);
+            using var seam = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = Style.Dark(stone, 0.3f) };
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4 + 0.3f;
+                c.DrawLine(375 + 250 * MathF.Cos(a), 1000 + 60 * MathF.Sin(a), 375 + 315 * MathF.Cos(a), 1000 + 80 * MathF.Sin(a), seam);
+            }
+        }), "战斗场地");
+        // damage in gold, critical hits in vermilion, healing in jade
+        SKColor[] digits = [Style.Gold, Style.Vermilion, Style.Jade];
+        for (int set = 0; set < digits.Length; set++)
+            for (int d = 0; d <= 9; d++)
+            {
+                var col = digits[set];
+                string glyph = d.ToString(CultureInfo.InvariantCulture);
+                Save($"Textures/Battle/num_{set}_{d}", Draw(48, 64, c => OutlinedText(c, glyph, 24, 56, 64, col, latin)), "数字" + set + "-" + d);
+            }
+        string[] labels = ["闪避", "连击", "反击"];
+        SKColor[] labelColours = [H("#8fd0f0"), Style.Gold, H("#f07a50")];
+        for (int k = 0; k < labels.Length; k++)
+        {
+            var text = labels[k];
+            var col = labelColours[k];
+            Save($"Textures/Battle/atk_{k}", Draw(160, 72, c => OutlinedText(c, text, 80, 56, 54, col, cjk)), text);
+        }
+        Save("Textures/Battle/hit", Draw(192, 192, c =>
+        {
+            Glow(c, SKColors.White, 96, 96, 90);
+            Star(c, H("#ffe08a"), 96, 96, 90, 9);
+            Star(c, SKColors.White, 96, 96, 44, 5);
+        }), "受击");
+        for (int speed = 1; speed <= 2; speed++)
+        {
+            var text = "x" + speed.ToString(CultureInfo.InvariantCulture);
+            var face = speed == 1 ? H("#4a9ae8") : H("#f6a23a");
+            Save($"Textures/Battle/speed_{speed}", Draw(112, 72, c =>
+            {
+                using var r = Style.RRect(3, 3, 109, 69, 22);
+                Style.Part(c, r, face, 3);
+                using var sheen = Style.RRect(14, 8, 98, 26, 9);
+                Style.Fill(c, sheen, SKColors.White.WithAlpha(70));
+                OutlinedText(c, text, 56, 52, 40, SKColors.White, latin);
+            }), "速度" + text);
+        }
+        Save("Textures/Battle/start", Draw(420, 150, c =>
+        {
+            using var band = Style.Svg("M20 40 L400 40 L380 75 L400 110 L20 110 L40 75 Z");
+            Style.Part(c, band, Style.Vermilion, 5);
+            OutlinedText(c, "战斗开始", 210, 97, 62, Style.Gold, cjk);
+        }), "战斗开始");
+        (string Text, SKColor Colour, SKColor Band)[] titles = [("失败", H("#c8ccd4"), Style.Iron), ("胜利", Style.Gold, Style.Vermilion)];
+        for (int k = 0; k < titles.Length; k++)
+        {
+            var t = titles[k];
+            Save($"Textures/Battle/title_{k}", Draw(420, 160, c =>
+            {
+                using var tails = Style.Svg("M10 70 L70 70 L70 130 L10 130 L34 100 Z M410 70 L350 70 L350 130 L410 130 L386 100 Z");
+                Style.Part(c, tails, Style.Dark(t.Band, 0.2f), 4);
+                using var band = Style.RRect(50, 50, 370, 120, 14);
+                Style.Part(c, band, t.Band, 5);
+                if (k == 1) Star(c, H("#ffe08a"), 210, 40, 40, 8);
+                OutlinedText(c, t.Text, 210, 110, 70, t.Colour, cjk);
+            }), t.Text);
+        }
+    }
+
+    /// <summary>Thick lettering: an ink rim, then the colour, lighter at the top; centred on x at baseline y.</summary>
+    static void OutlinedText(SKCanvas c, string text, float x, float y, float size, SKColor colour, SKTypeface face)
+    {
+        using var font = new SKFont(face, size) { Embolden = true };
+        using var path = font.GetTextPath(text, new SKPoint(0, 0));
+        var b = path.TightBounds;
+        path.Transform(SKMatrix.CreateTranslation(x - b.MidX, y));
+        Style.Stroke(c, path, Style.Ink, size * 0.16f);
+        Style.Stroke(c, path, colour, size * 0.05f);
+        using var fill = new SKPaint { IsAntialias = true };
+        var tb = path.Bounds;
+        fill.Shader = SKShader.CreateLinearGradient(new SKPoint(0, tb.Top), new SKPoint(0, tb.Bottom), [Style.Light(colour, 0.45f), colour, Style.Dark(colour, 0.15f)], [0, 0.55f, 1], SKShaderTileMode.Clamp);
+        c.DrawPath(path, fill);
     }
 
     // ---- licences, stale pictures, the contact sheet -----------------------------------------------------
