@@ -1,4 +1,6 @@
+using Angler.Data.Config;
 using Angler.Data.Save;
+using Angler.Data.Server;
 using Angler.Game.Ads;
 using Angler.Game.Bag;
 using Angler.Game.Book;
@@ -43,5 +45,17 @@ public static class GameHooks
         Hooks.Hub.TaskTips = static () => MainUI.Instance is { IsAlive: true } hub ? hub.goTaskTips : null;
         Hooks.Fishing.OpenNextDayReward = static () =>
             GUIManager.Instance.OpenPopup("PrefabNextDayReward", screen => screen.GetComponent<NextDayReward>()?.SetNextDay());
+
+        // Battles and the arena: the stage preview from the lake, the stage last passed for the passage, the arena's fight
+        Hooks.Fishing.OpenBattleInfo = static () => GUIManager.Instance.OpenBattleInfo();
+        Hooks.Bag.LastPassedStage = static () => Battle.BattleResult.lastBattleData;
+        ServerBridge.SetArenaBattleKind = static () => Battle.Battle.Type = Battle.BattleType.Arena;
+        ServerBridge.StartArenaBattle = static (screen, enemy) =>
+        {
+            if (screen.GetComponent<Battle.Battle>() is not { } battle) return;
+            battle.SetEnemyData(enemy);
+            battle.Initialize(Battle.Battle.ArenaTitle, Battle.Battle.ArenaSeconds);
+        };
+        DataSource.ArenaSelfPoints = static () => Arena.PopupArena.selfPoints;
     }
 }

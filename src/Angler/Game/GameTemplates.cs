@@ -79,5 +79,19 @@ public static class GameTemplates
         Templates.Register<PopupSevenReward>(PopupSevenReward.TemplateName);
         Templates.Register<NextDayReward>(NextDayReward.TemplateName);
         Templates.Register<SignBoard>(SignBoard.TemplateName);
+
+        // Battles: the stage preview, the fight and its result, the skill effects, the area battles and the arena
+        Templates.Register<Battle.BattleInfo>(Battle.BattleInfo.TemplateName);
+        Templates.Register<Battle.Battle>(Battle.Battle.TemplateName);
+        Templates.Register<Battle.BattleResult>(Battle.BattleResult.TemplateName);
+        Battle.SkillEffects.RegisterAll();
+        Templates.Register<Area.PopupArea>(Area.PopupArea.TemplateName);
+        Templates.Register<Area.PopupAreaBattle>(Area.PopupAreaBattle.TemplateName);
+        Templates.Register<Arena.PopupArena>(Arena.PopupArena.TemplateName);
+        Templates.Register<Arena.PopupArenaBattle>(Arena.PopupArenaBattle.TemplateName);
+        Templates.Register<Arena.PopupArenaReward>(Arena.PopupArenaReward.TemplateName);
+        Templates.Register<Arena.ExchangeToken>(Arena.ExchangeToken.TemplateName);
+        Templates.Register<Arena.ArenaResult>(Arena.ArenaResult.TemplateName);
+        Templates.Register<Arena.PopupArenaLog>(Arena.PopupArenaLog.TemplateName);
     }
 }
