@@ -127,17 +127,7 @@ public sealed class AreaBattleItem : Component
         _data = stage;
         _group = group;
         txtTitle.Text = stage.name;
-        foreach (var child in layout.Node.Children.ToArray()) Node.DestroyImmediate(child);
-        foreach (var (id, count) in ItemIdList.ParseLongs(stage.reward))
-        {
-            var cell = PropItem.Cell("propItem");
-            cell.Node.LocalScale = new Vector2(CellScale);
-            cell.Node.Layout(PropItem.CellSize * CellScale, PropItem.CellSize * CellScale);
-            cell.Node.SetParent(layout.Node);
-            cell.SetData(id, count);
-            cell.AddPrpIntro();
-        }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(layout.Node.Rect);
+        RewardCells.Fill(layout, stage.reward, CellScale);
 
         var player = PlayerData.Instance;
         if (stage.open_condition < player.BattleLevel)

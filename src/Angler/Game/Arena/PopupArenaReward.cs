@@ -6,6 +6,7 @@ using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Game.Ads;
+using Angler.Game.Battle;
 using Angler.Game.Widgets;
 using Angler.Kit.Res;
 using Angler.Kit.UI;
@@ -94,16 +95,7 @@ public sealed class ArenaRewardItem : Component
         else textRank.Text = row.rand_up == row.rand_down
             ? row.rand_up.ToString(CultureInfo.InvariantCulture)
             : row.rand_up.ToString(CultureInfo.InvariantCulture) + "-" + row.rand_down.ToString(CultureInfo.InvariantCulture);
-        foreach (var (id, count) in ItemIdList.ParseLongs(row.reward_item))
-        {
-            var cell = PropItem.Cell("propItem");
-            cell.Node.LocalScale = new Vector2(CellScale);
-            cell.Node.Layout(PropItem.CellSize * CellScale, PropItem.CellSize * CellScale);
-            cell.Node.SetParent(layout.Node);
-            cell.SetData(id, count);
-            cell.AddPrpIntro();
-        }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(layout.Node.Rect);
+        RewardCells.Fill(layout, row.reward_item, CellScale);
     }
 }
 

@@ -37,6 +37,8 @@ public sealed class Battle : PopupBase
     public const float LungeDistance = 23, LungeSeconds = 0.16f;
     const float FigureScale = 1.4f, FigureHeight = 240;
     const float SideX = 190, GroundY = -185;
+    // The screen is laid out on the design canvas, from its centre.
+    const float Top = Canvas.DesignHeight / 2;
 
     /// <summary>The kind of the fight about to open (or running).</summary>
     public static BattleType Type = BattleType.Fish;
@@ -92,22 +94,22 @@ public sealed class Battle : PopupBase
     protected override Node Build() =>
         Group("battle").Fill().Children(
             Image("imgGround").Fill().NoRaycast().Picture("Textures/Battle/ground"),
-            _titleBack = Panel("titleBack", (300, 64), new Color(0, 0, 0, 0.45f), 32).Anchor(0.5f, 1, 0, -150).Children(
+            _titleBack = Panel("titleBack", (300, 64), new Color(0, 0, 0, 0.45f), 32).At(0, Top - 150).Children(
                 textTile = Text("textTile", "", 36, Palette.Glow).Outline(0.1f, Palette.Ink)),
-            textCountDown = Text("textCountDown", "", 40, Color.White).Outline(0.12f, Palette.Ink).Anchor(0.5f, 1, 0, -232),
+            textCountDown = Text("textCountDown", "", 40, Color.White).Outline(0.12f, Palette.Ink).At(0, Top - 232),
             Group("selfSide").Fill().Children(
                 Group("selfAvatar", (160, FigureHeight)).Pivot(0.5f, 0).At(-SideX, GroundY).Scale(FigureScale).Add(out selfAvatar),
-                selfHpBar = HpBar("selfHpBar", out _selfHpText).At(-SideX, GroundY + FigureHeight * FigureScale + 40),
+                selfHpBar = HpBar("selfHpBar", out _selfHpText).At(-SideX, GroundY + FigureHeight * FigureScale + 150),
                 selfName = Text("selfName", "", 30, Color.White, rich: false).Outline(0.12f, Palette.Ink)
-                    .At(-SideX, GroundY + FigureHeight * FigureScale + 84)),
+                    .At(-SideX, GroundY + FigureHeight * FigureScale + 194)),
             Group("enemySide").Fill().Children(
                 enemyImage = Image("enemyImage", (256, 256)).Pivot(0.5f, 0).At(SideX, GroundY).NoRaycast(),
                 Group("enemyAvatar", (160, FigureHeight)).Pivot(0.5f, 0).At(SideX, GroundY).Add(out enemyAvatar)
                     .With(n => n.LocalScale = new Vector2(-FigureScale, FigureScale)).Active(false),
-                enemyHpBar = HpBar("enemyHpBar", out _enemyHpText).At(SideX, GroundY + FigureHeight * FigureScale + 40),
+                enemyHpBar = HpBar("enemyHpBar", out _enemyHpText).At(SideX, GroundY + FigureHeight * FigureScale + 150),
                 enemyName = Text("enemyName", "", 30, Color.White, rich: false).Outline(0.12f, Palette.Ink)
-                    .At(SideX, GroundY + FigureHeight * FigureScale + 84)),
-            switchSpeed = Ui.Button<ButtonExt>("switchSpeed", size: (112, 72)).Anchor(1, 0, -100, 160).OnClick(OnClickSpeed)
+                    .At(SideX, GroundY + FigureHeight * FigureScale + 194)),
+            switchSpeed = Ui.Button<ButtonExt>("switchSpeed", size: (112, 72)).At(Canvas.DesignWidth / 2 - 100, 160 - Top).OnClick(OnClickSpeed)
                 .Add(out _speedSprites, s => s.sprites = [Picture("speed_1"), Picture("speed_2")]),
             imgStart = Image("imgStart", sprite: Picture("start")).NoRaycast().At(0, 160));
 

@@ -40,22 +40,23 @@ public sealed class BattleInfo : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return Panel("rectBackground", (660, 1180), Palette.Paper, Palette.RadiusLarge).Children(
-            _titleBack = Panel("titleBack", (300, 64), Palette.TitleBand, 32).At(0, 530).Children(
+        return Panel("rectBackground", (660, 1300), Palette.Paper, Palette.RadiusLarge).Children(
+            _titleBack = Panel("titleBack", (300, 64), Palette.TitleBand, 32).At(0, 590).Children(
                 textTile = Text("textTile", "", Palette.TitleSize, Palette.Ink)),
-            CloseButton(Close).At(290, 550),
-            Text("textLevelReward", "关卡奖励", Palette.SmallSize, Palette.InkSoft).At(-230, 450),
-            levelReward = Row(Palette.Gap / 2).At(0, 390),
-            Text("textChapterReward", "章节奖励", Palette.SmallSize, Palette.InkSoft).At(-230, 318),
-            txtUnlock = Text("txtUnlock", "", Palette.SmallSize, Palette.InkSoft).At(200, 318),
-            chapterReward = Row(Palette.Gap / 2).At(0, 258),
-            Panel("monsterStage", (560, 300), Palette.TitleBand, Palette.RadiusMedium).At(0, 40).Children(
-                monsterAvatar = Image("monsterAvatar", (256, 256)).Pivot(0.5f, 0).At(0, -140).NoRaycast(),
-                txtXiuWei = Text("txtXiuWei", "", Palette.BodySize, Palette.Ink).Outline(0.08f, Palette.Paper).At(0, -120),
-                Button("btnInfo", "?", (56, 56), Palette.Cancel).At(245, 115).OnClick(OnClickInfo)),
-            layoutAttr = Grid("layoutAttr", (270, 40), (10, 4), columns: 2, size: (560, 340)).At(0, -280),
-            btnStart = Button("btnStart", "挑战", (260, 92)).At(0, -510).OnClick(OnClickBattle),
-            goTips = Panel("goTips", (560, 420), new Color(0.18f, 0.13f, 0.09f, 0.92f), Palette.RadiusMedium).At(0, 40).Children(
+            CloseButton(Close).At(290, 610),
+            Text("textLevelReward", "关卡奖励", Palette.SmallSize, Palette.InkSoft).At(-230, 520),
+            levelReward = Row(Palette.Gap / 2).At(0, 460),
+            Text("textChapterReward", "章节奖励", Palette.SmallSize, Palette.InkSoft).At(-230, 385),
+            txtUnlock = Text("txtUnlock", "", Palette.SmallSize, Palette.InkSoft).At(200, 385),
+            chapterReward = Row(Palette.Gap / 2).At(0, 325),
+            Panel("monsterStage", (560, 380), Palette.TitleBand, Palette.RadiusMedium).At(0, 80).Children(
+                monsterAvatar = Image("monsterAvatar", (256, 256)).Pivot(0.5f, 0).At(0, -150).NoRaycast(),
+                Panel("powerBand", (260, 48), new Color(0, 0, 0, 0.4f), 24).At(0, -160).Children(
+                    txtXiuWei = Text("txtXiuWei", "", Palette.BodySize, Palette.Glow)),
+                Button("btnInfo", "?", (56, 56), Palette.Cancel).At(245, 155).OnClick(OnClickInfo)),
+            layoutAttr = Grid("layoutAttr", (270, 40), (10, 4), columns: 2, size: (560, 348)).At(0, -300),
+            btnStart = Button("btnStart", "挑战", (260, 92)).At(0, -560).OnClick(OnClickBattle),
+            goTips = Panel("goTips", (560, 420), new Color(0.18f, 0.13f, 0.09f, 0.92f), Palette.RadiusMedium).At(0, 80).Children(
                 _tipsText = Text("textTips", "", Palette.SmallSize, Palette.Glow, (520, 390), HorizontalAlign.Left)).Active(false).Node).Node;
     }
 
@@ -111,19 +112,7 @@ public sealed class BattleInfo : PopupBase
     public static string StageTitle(main_level stage) =>
         "第" + stage.chapter.ToString(CultureInfo.InvariantCulture) + "章 第" + stage.level.ToString(CultureInfo.InvariantCulture) + "关";
 
-    static void Cells(HorizontalLayoutGroup row, string list)
-    {
-        foreach (var (id, count) in ItemIdList.ParseLongs(list))
-        {
-            var cell = PropItem.Cell("propItem");
-            cell.Node.LocalScale = new Vector2(CellScale);
-            cell.Node.Layout(PropItem.CellSize * CellScale, PropItem.CellSize * CellScale);
-            cell.Node.SetParent(row.Node);
-            cell.SetData(id, count);
-            cell.AddPrpIntro();
-        }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(row.Node.Rect);
-    }
+    static void Cells(HorizontalLayoutGroup row, string list) => RewardCells.Fill(row, list, CellScale);
 
     public void OnClickInfo() => goTips.SetActive(!goTips.ActiveSelf);
 

@@ -49,12 +49,12 @@ public sealed class BattleResult : PopupBase
     public bool IsVictory => _isVictory;
 
     protected override Node Build() =>
-        Panel("rectBackground", (640, 700), Palette.Paper, Palette.RadiusLarge).Children(
-            switchTitle = Image("switchTitle", sprite: Title(1)).NoRaycast().At(0, 330).Add(out _titles, t => t.sprites = [Title(0), Title(1)]),
-            textTips = Text("textTips", "", Palette.BodySize, Palette.InkSoft, (560, 50)).At(0, 200),
-            rewardLayout = Row(Palette.Gap).At(0, 60),
+        Panel("rectBackground", (640, 600), Palette.Paper, Palette.RadiusLarge).Children(
+            switchTitle = Image("switchTitle", sprite: Title(1)).NoRaycast().At(0, 290).Add(out _titles, t => t.sprites = [Title(0), Title(1)]),
+            textTips = Text("textTips", "", Palette.BodySize, Palette.InkSoft, (560, 50)).At(0, 170),
+            rewardLayout = Row(Palette.Gap).At(0, 40),
             goUpgrade = Row(Palette.Gap,
-                Hint("修炼境界"), Hint("研习功法"), Hint("强化鱼竿")).At(0, 60).Active(false).Node,
+                Hint("修炼境界"), Hint("研习功法"), Hint("强化鱼竿")).At(0, 40).Active(false).Node,
             btnGet = Button("btnGet", Claim, (240, 88)).At(-150, SingleButton.Y).OnClick(OnClickGet),
             VideoButton("btnVideoAd", "双倍领取", (240, 88)).At(150, SingleButton.Y).Add(out btnVideoAd).OnClick(OnClickGetDouble))
         .With(_ => textBtn = CaptionOf(btnGet)).Node;
@@ -98,16 +98,7 @@ public sealed class BattleResult : PopupBase
 
     void ShowReward()
     {
-        foreach (var (id, count) in ItemIdList.ParseLongs(_reward))
-        {
-            var cell = PropItem.Cell("prefabPropItem");
-            cell.Node.LocalScale = new Vector2(CellScale);
-            cell.Node.Layout(PropItem.CellSize * CellScale, PropItem.CellSize * CellScale);
-            cell.Node.SetParent(rewardLayout.Node);
-            cell.SetData(id, count);
-            cell.AddPrpIntro();
-        }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(rewardLayout.Node.Rect);
+        RewardCells.Fill(rewardLayout, _reward, CellScale);
         PropData.Instance.AddPropList(_reward, 1);
     }
 

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Angler.Data.Config;
 using Angler.Engine;
 using Angler.Engine.Tweening;
 using Angler.Engine.UI;
+using Angler.Game.Widgets;
 using Angler.Kit.Res;
 using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
@@ -175,5 +177,22 @@ public static class SkillEffects
             .ToArray();
         image.Sprite = animator.spriteClips[0];
         return image.Node;
+    }
+}
+
+/// <summary>A row of reward cells from an item id list: each cell shows its item and count and opens the item's description.</summary>
+public static class RewardCells
+{
+    public static void Fill(HorizontalLayoutGroup row, string itemIdList, float scale)
+    {
+        foreach (var child in row.Node.Children.ToArray()) Node.DestroyImmediate(child);
+        foreach (var (id, count) in ItemIdList.ParseLongs(itemIdList))
+        {
+            var cell = PropItem.Cell("propItem", PropItem.CellSize * scale);
+            cell.Node.SetParent(row.Node);
+            cell.SetData(id, count);
+            cell.AddPrpIntro();
+        }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(row.Node.Rect);
     }
 }
