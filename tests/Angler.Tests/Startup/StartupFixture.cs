@@ -37,13 +37,14 @@ public sealed class StartupFixture : IDisposable
     readonly DeploymentSettings _previousSettings = DeploymentSettings.Current;
     readonly string _serverFolder = Path.Combine(Path.GetTempPath(), "angler-startup-tests", Guid.NewGuid().ToString("N"));
 
-    public StartupFixture()
+    /// <param name="seedPlayers">Computer-made players the fresh server starts with (the arena's opponents).</param>
+    public StartupFixture(int seedPlayers = 0)
     {
         Server = EmbeddedServer.StartAsync(_serverFolder, new ServerOptions
         {
             CipherKey = KitFixture.Key,
             CipherIv = KitFixture.Iv,
-            SeedPlayers = 0,
+            SeedPlayers = seedPlayers,
             RandomSeed = 3,
             ContentDirectory = Path.Combine(_serverFolder, "no-content"),
         }).GetAwaiter().GetResult();

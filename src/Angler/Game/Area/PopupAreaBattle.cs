@@ -110,13 +110,15 @@ public sealed class AreaBattleItem : Component
 
     public static AreaBattleItem Create(string name, (float W, float H) size)
     {
-        var item = Panel(name, size, Palette.TitleBand, Palette.RadiusMedium).Node.AddComponent<AreaBattleItem>();
-        item.Node.Children(
-            item.txtTitle = Text("txtTitle", "", Palette.BodySize, Palette.Ink, (360, 44), HorizontalAlign.Left).At(-100, 60),
-            item.layout = Row(8).Pivot(0, 0.5f).At(-size.W / 2 + 20, -22),
-            item.btnBattle = Button("btnBattle", Fight, (170, 76)).At(size.W / 2 - 105, -10));
-        item.txtButton = CaptionOf(item.btnBattle);
-        return item;
+        Label title;
+        HorizontalLayoutGroup rewards;
+        ButtonExt battle;
+        var panel = Panel(name, size, Palette.TitleBand, Palette.RadiusMedium).Children(
+            title = Text("txtTitle", "", Palette.BodySize, Palette.Ink, (360, 44), HorizontalAlign.Left).At(-100, 60),
+            rewards = Row(8).Pivot(0, 0.5f).At(-size.W / 2 + 20, -22),
+            battle = Button("btnBattle", Fight, (170, 76)).At(size.W / 2 - 105, -10));
+        // Attached whole, so that its waking finds its parts (a row copied by the grid wakes as a copy).
+        return panel.Node.AddComponent(new AreaBattleItem { txtTitle = title, layout = rewards, btnBattle = battle, txtButton = CaptionOf(battle) });
     }
 
     // Each copy of the cell answers for itself.

@@ -176,14 +176,17 @@ public sealed class ArenaBattleItem : Component
     public static ArenaBattleItem Create(string name, (float W, float H) size)
     {
         float left = -size.W / 2;
-        var item = Panel(name, size, Palette.TitleBand, Palette.RadiusMedium).Node.AddComponent<ArenaBattleItem>();
-        item.Node.Children(
-            item.playerHead = PlayerHead.Create("playerHead", 100).At(left + 75, 0),
-            item.textName = Text("textName", "", Palette.BodySize, Palette.Ink, (260, 44), HorizontalAlign.Left).At(left + 270, 34),
-            item.textXiuWei = Text("textXiuWei", "", Palette.SmallSize, Palette.InkSoft, (260, 36), HorizontalAlign.Left).At(left + 270, -10),
-            item.textPoints = Text("textPoints", "", Palette.SmallSize, Palette.InkSoft, (260, 36), HorizontalAlign.Left).At(left + 270, -46),
-            item.btnGo = Button("btnGo", "挑战", (150, 76)).At(size.W / 2 - 95, 0));
-        return item;
+        PlayerHead head;
+        Label nameText, power, points;
+        ButtonExt go;
+        var panel = Panel(name, size, Palette.TitleBand, Palette.RadiusMedium).Children(
+            head = PlayerHead.Create("playerHead", 100).At(left + 75, 0),
+            nameText = Text("textName", "", Palette.BodySize, Palette.Ink, (260, 44), HorizontalAlign.Left).At(left + 270, 34),
+            power = Text("textXiuWei", "", Palette.SmallSize, Palette.InkSoft, (260, 36), HorizontalAlign.Left).At(left + 270, -10),
+            points = Text("textPoints", "", Palette.SmallSize, Palette.InkSoft, (260, 36), HorizontalAlign.Left).At(left + 270, -46),
+            go = Button("btnGo", "挑战", (150, 76)).At(size.W / 2 - 95, 0));
+        // Attached whole, so that its waking finds its parts (a row copied by the grid wakes as a copy).
+        return panel.Node.AddComponent(new ArenaBattleItem { playerHead = head, textName = nameText, textXiuWei = power, textPoints = points, btnGo = go });
     }
 
     protected override void Awake()

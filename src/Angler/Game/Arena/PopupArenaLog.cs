@@ -80,16 +80,22 @@ public sealed class ArenaLogItem : Component
     public static ArenaLogItem Create(string name, (float W, float H) size)
     {
         float left = -size.W / 2;
-        var item = Panel(name, size, Palette.TitleBand, Palette.RadiusMedium).Node.AddComponent<ArenaLogItem>();
-        item.Node.Children(
-            item.playerHead = PlayerHead.Create("playerHead", 96).At(left + 70, 8),
-            item.textName = Text("textName", "", Palette.BodySize, Palette.Ink, (250, 44), HorizontalAlign.Left).At(left + 255, 44),
-            item.textXiuWei = Text("textXiuWei", "", Palette.SmallSize, Palette.InkSoft, (250, 36), HorizontalAlign.Left).At(left + 255, 2),
-            item.textTime = Text("textTime", "", Palette.SmallSize, Palette.InkSoft, (250, 36), HorizontalAlign.Left).At(left + 255, -40),
-            item.textResult = Text("textResult", "", Palette.BodySize, Palette.Ink, (110, 44)).At(size.W / 2 - 220, 30),
-            item.textPoints = Text("textPoints", "", Palette.BodySize, Palette.Ink, (110, 44)).At(size.W / 2 - 220, -20),
-            item.btnGo = Button("btnGo", "复仇", (130, 72)).At(size.W / 2 - 80, 0));
-        return item;
+        PlayerHead head;
+        Label nameText, power, time, result, points;
+        ButtonExt go;
+        var panel = Panel(name, size, Palette.TitleBand, Palette.RadiusMedium).Children(
+            head = PlayerHead.Create("playerHead", 96).At(left + 70, 8),
+            nameText = Text("textName", "", Palette.BodySize, Palette.Ink, (250, 44), HorizontalAlign.Left).At(left + 255, 44),
+            power = Text("textXiuWei", "", Palette.SmallSize, Palette.InkSoft, (250, 36), HorizontalAlign.Left).At(left + 255, 2),
+            time = Text("textTime", "", Palette.SmallSize, Palette.InkSoft, (250, 36), HorizontalAlign.Left).At(left + 255, -40),
+            result = Text("textResult", "", Palette.BodySize, Palette.Ink, (110, 44)).At(size.W / 2 - 220, 30),
+            points = Text("textPoints", "", Palette.BodySize, Palette.Ink, (110, 44)).At(size.W / 2 - 220, -20),
+            go = Button("btnGo", "复仇", (130, 72)).At(size.W / 2 - 80, 0));
+        // Attached whole, so that its waking finds its parts (a row copied by the grid wakes as a copy).
+        return panel.Node.AddComponent(new ArenaLogItem
+        {
+            playerHead = head, textName = nameText, textXiuWei = power, textTime = time, textResult = result, textPoints = points, btnGo = go,
+        });
     }
 
     protected override void Awake() => btnGo.OnClick.AddListener(OnClickGo);
