@@ -616,12 +616,40 @@ public static class ContentChecks
         foreach (var name in new[] { "Textures/Fish/fish_1", "Textures/Fish/fish_3", "Textures/Fishing/hook" }) yield return name;
         // character-figure layers by skin name inside the animation data; the login shows both starting bodies
         foreach (var name in new[] { "boy_yuan", "girl_yuan", "yugan", "heiyu", "jinyu" }) yield return "figure/" + name;
+        // the battle's ground, digits (three styles), hit labels and burst, speed switch, banner and titles; the reward badges
+        foreach (var name in new[] { "ground", "hit", "start", "speed_1", "speed_2", "title_0", "title_1", "atk_0", "atk_1", "atk_2" }) yield return "Textures/Battle/" + name;
+        for (int set = 0; set < 3; set++) for (int d = 0; d <= 9; d++) yield return $"Textures/Battle/num_{set}_{d}";
+        for (int r = 1; r <= 3; r++) yield return "Textures/Rank/rank_" + r;
+        // each skill's clip, frame by frame
+        foreach (var clip in c.skill.Select(s => SkillClip(s.eff)).Where(n => n > 0))
+            for (int f = 0; f < Angler.Game.Battle.SkillEffects.Frames; f++) yield return $"Textures/Effect/skill_{clip}_{f}";
         foreach (var s in c.skin.Where(s => s.type is 3 or 4)) { yield return s.lumo_boy.Length > 0 ? "figure/" + s.lumo_boy : ""; yield return s.lumo_girl.Length > 0 ? "figure/" + s.lumo_girl : ""; }
+    }
+
+    /// <summary>The clip number of a skill's effect template ("Prefabs/Effect/EffectSkill_n"), 0 when it names none the game holds.</summary>
+    public static int SkillClip(string eff) =>
+        eff.StartsWith(Angler.Game.Battle.SkillEffects.Prefix, StringComparison.Ordinal)
+        && int.TryParse(eff[Angler.Game.Battle.SkillEffects.Prefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+        && n >= 1 && n <= Angler.Game.Battle.SkillEffects.Count ? n : 0;
+
+    /// <summary>Rules of the battle's rows: every skill's effect is a clip the game holds, every book level names a battle skill.</summary>
+    public static List<string> Battles(DataConfig c)
+    {
+        var p = new List<string>();
+        foreach (var s in c.skill)
+        {
+            if (SkillClip(s.eff) == 0) p.Add($"skill {s.id}: effect \"{s.eff}\" is no skill clip");
+            if (s.trigger_type is < 1 or > 3) p.Add($"skill {s.id}: trigger_type {s.trigger_type}");
+            if (s.trigger_cd < 0) p.Add($"skill {s.id}: negative trigger_cd");
+            if (s.size <= 0) p.Add($"skill {s.id}: size must be above 0");
+        }
+        return p;
     }
 
     public static IEnumerable<string> SoundPaths(DataConfig c)
     {
         foreach (var s in FixedSounds) yield return s;
+        foreach (var s in new[] { "sound/hurt", "sound/victory", "sound/failure" }) yield return s;
         for (int lv = 2; lv <= 7; lv++) yield return "sound/lingtian_" + lv;
         foreach (var d in c.dialogue) if (d.voice.Length > 0) yield return "sound/" + d.voice;
         foreach (var s in c.skill) if (s.audio.Length > 0) yield return s.audio;
