@@ -35,8 +35,8 @@ public sealed class PopupArea : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("秘境", (660, 1000)).Children(
-            CloseButton(Close).At(290, 470),
+        return TitledPanel("秘境", (660, 820)).Children(
+            CloseButton(Close).At(290, 380),
             layoutGroup = Column(Palette.Gap).At(0, -40)).Node;
     }
 
@@ -56,8 +56,9 @@ public sealed class PopupArea : PopupBase
         Label lockText;
         var button = Ui.Button<ButtonExt>("btnGroup", "", (GroupWidth, GroupHeight), Palette.Confirm, Palette.RadiusMedium).Children(
             Text("textName", group.name, Palette.TitleSize + 4, Color.White).Outline(0.1f, Palette.Ink).At(0, 24),
-            Panel("goLock", (GroupWidth, GroupHeight), new Color(0, 0, 0, 0.45f), Palette.RadiusMedium,
-                lockText = Text("textLock", "", Palette.BodySize, Color.White, (GroupWidth, GroupHeight))).NoRaycast().Active(false),
+            Panel("goLock", (GroupWidth, GroupHeight), new Color(0, 0, 0, 0.3f), Palette.RadiusMedium,
+                lockText = Text("textLock", "", Palette.SmallSize, Color.White, (150, 120)).Outline(0.1f, Palette.Ink).At(GroupWidth / 2 - 90, 0))
+                .NoRaycast().Active(false),
             count = Text("textCount", "", Palette.SmallSize, Color.White).Outline(0.1f, Palette.Ink).At(0, -44));
         button.audioEffect = true;
         button.Node.Layout(GroupWidth, GroupHeight);
