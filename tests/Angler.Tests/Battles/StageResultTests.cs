@@ -85,6 +85,17 @@ public sealed class StageResultTests : BattleTest
     }
 
     [Fact]
+    public void After_travelling_back_to_an_earlier_lake_the_fight_is_still_the_frontier_stage_so_no_progress_is_lost()
+    {
+        TenChapters();
+        At(30);
+        PlayerData.SetMap(12);
+        Assert.Equal("第3章 第10关", BattleInfo.StageTitle(BattleInfo.CurrentStage()!));
+        Result(true);
+        Assert.Equal((31L, 30L), (PlayerData.Instance.BattleLevel, Held("item_a")));
+    }
+
+    [Fact]
     public void A_defeat_pays_nothing_shows_one_button_where_the_two_were_and_still_uploads_a_stage_fight()
     {
         TenChapters();

@@ -318,7 +318,7 @@ public sealed class Battle : PopupBase
         AudioManager.PlayEffect(audioHurt);
         d.hp = BattleRules.AfterHurt(d.hp, damage);
         ShowNumber(d, damage, (int)kind);
-        HitAnimation.Create(d.hitTarget, new Vector2(0, d.hitTarget.Rect.Height / 2));
+        HitAnimation.Create(d.hitTarget, Vector2.Zero);
         Flash(d);
         UpdateBar(d);
         if (d.hp <= 0)

@@ -66,7 +66,17 @@ public sealed class BattleInfo : PopupBase
         Battle.Type = BattleType.Fish;
     }
 
-    protected override void Start() => Show(PlayerData.CurrBattleData);
+    protected override void Start() => Show(CurrentStage());
+
+    /// <summary>
+    /// The stage to fight: the row of the stored stage level. The lake's current row can be an earlier stage
+    /// after travelling back, and fighting that one must never move the stage level back.
+    /// </summary>
+    public static main_level? CurrentStage()
+    {
+        long level = PlayerData.Instance.BattleLevel;
+        return DataSource.dataConfig.main_level.Find(r => r.order == level);
+    }
 
     /// <summary>Shows a stage (the current one when the screen opens).</summary>
     public void Show(main_level? stage)

@@ -106,7 +106,7 @@ public sealed class BattleResult : PopupBase
     {
         var player = PlayerData.Instance;
         player.LevelFishCount = 0;
-        var stage = PlayerData.CurrBattleData;
+        var stage = BattleInfo.CurrentStage();
         if (stage == null)
         {
             ContentErrors.ReportOnce("main_level has no row for stage " + player.BattleLevel);
