@@ -3,7 +3,6 @@ using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Game.Battle;
-using Angler.Kit.Config;
 using Angler.Tests.Widgets;
 
 namespace Angler.Tests.Battles;
@@ -98,6 +97,4 @@ public class BattleTest : GameUiTest
     }
 
     protected bool IsOpen<T>() where T : Component => Manager.canvasNormal.GetComponentsInChildren<T>().Any(s => s.IsAlive && !s.Node.IsDestroyed);
-
-    protected static void StoreInt(string key, int value) => SaveStore.Current.SetInt(key, value);
 }

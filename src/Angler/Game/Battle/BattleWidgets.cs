@@ -112,14 +112,6 @@ public sealed class BattleAtkType : Component
         motion.Insert(0.6, image.TweenAlpha(0, 0.2f));
         motion.OnComplete(() => Node.Destroy(node));
     }
-
-    /// <summary>The label's name as a player reads it.</summary>
-    public static string TextOf(AtkType type) => type switch
-    {
-        AtkType.Dodge => "闪避",
-        AtkType.Combo => "连击",
-        _ => "反击",
-    };
 }
 
 /// <summary>The burst on a side that was hit: it grows from nothing, fades and goes.</summary>
