@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json.Nodes;
 using Angler.Data.Config;
 using Angler.Engine;
@@ -8,50 +7,6 @@ using Angler.Kit.Res;
 using BenchmarkDotNet.Attributes;
 
 namespace Angler.Benchmarks;
-
-/// <summary>The start-up table load: every shipped table, and one large synthetic table.</summary>
-[MemoryDiagnoser]
-public class TableLoaderBenchmarks
-{
-    public sealed class Row
-    {
-        public string id = "";
-        public int level;
-        public long cost;
-        public float ratio;
-        public string name = "";
-    }
-
-    string _bigTable = "";
-    string _csvFolder = "";
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        var text = new StringBuilder("id;level;cost;ratio;name\n编号;等级;花费;比例;名称\nstring;int;long;float;string\n");
-        for (var i = 0; i < 5000; i++)
-            text.Append("item_").Append(i).Append(';').Append(i % 300).Append(';').Append(i * 1000L).Append(";0.25;物品").Append(i).Append('\n');
-        _bigTable = text.ToString();
-        _csvFolder = Path.Combine(FindRepositoryRoot(), "assets", "Csv");
-        JsonMapper.RegisterValueConversions();
-    }
-
-    [Benchmark]
-    public int Synthetic5000Rows() => CsvLoader.Load<Row>("Row", _bigTable).Count;
-
-    [Benchmark]
-    public DataConfig ShippedTables() => ConfigLoader.LoadConfig(_csvFolder);
-
-    internal static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Angler.sln")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("Angler.sln not found above " + AppContext.BaseDirectory);
-    }
-}
 
 /// <summary>The save store: one key-value set writes the whole class text; a typed save writes its collection.</summary>
 [MemoryDiagnoser]
