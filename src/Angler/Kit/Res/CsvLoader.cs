@@ -147,7 +147,7 @@ public static class CsvLoader
     internal sealed class Cells
     {
         internal byte[] Data = new byte[16 * 1024];
-        int[] _starts = new int[32], _ends = new int[32];
+        (int From, int To)[] _bounds = new (int, int)[32];
         int _lineStart, _lineEnd, _wanted;
 
         /// <summary>The cells the line has, counted up to the row class's fields.</summary>
@@ -165,11 +165,7 @@ public static class CsvLoader
         // time for the separator and the line breaks, and the cells are cut at the bits that come out.
         internal int Split(int start, int end, int wanted)
         {
-            if (_starts.Length < wanted)
-            {
-                _starts = new int[wanted];
-                _ends = new int[wanted];
-            }
+            if (_bounds.Length < wanted) _bounds = new (int, int)[wanted];
             var data = Data;
             int count = 0, cellStart = start, pos = start, lineEnd = -1;
             while (lineEnd < 0)
@@ -196,11 +192,7 @@ public static class CsvLoader
                 for (; hits != 0; hits &= hits - 1)
                 {
                     int at = pos + BitOperations.TrailingZeroCount(hits);
-                    if (count < wanted)
-                    {
-                        _starts[count] = cellStart;
-                        _ends[count++] = at;
-                    }
+                    if (count < wanted) _bounds[count++] = (cellStart, at);
                     if (data[at] != Separator)
                     {
                         lineEnd = at;
@@ -216,11 +208,7 @@ public static class CsvLoader
                 pos += width;
                 if (lineEnd < 0 && pos >= end)
                 {
-                    if (count < wanted)
-                    {
-                        _starts[count] = cellStart;
-                        _ends[count++] = end;
-                    }
+                    if (count < wanted) _bounds[count++] = (cellStart, end);
                     lineEnd = end;
                 }
             }
@@ -237,9 +225,13 @@ public static class CsvLoader
         ReadOnlySpan<byte> Cell(int j)
         {
             Column = j;
-            if (j >= Count) throw new FormatException($"The row has {CountAll()} cells; the table has {_wanted} columns.");
-            return Data.AsSpan(_starts[j], _ends[j] - _starts[j]);
+            if (j >= Count) Missing();
+            var (from, to) = _bounds[j];
+            return Data.AsSpan(from, to - from);
         }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void Missing() => throw new FormatException($"The row has {CountAll()} cells; the table has {_wanted} columns.");
 
         int CountAll() => Data.AsSpan(_lineStart, _lineEnd - _lineStart).Count(Separator) + 1;
 
