@@ -165,4 +165,47 @@ public class CsvLoaderTests
         }
         finally { File.Delete(path); }
     }
+
+#pragma warning disable CS0649, CS0169 // filled by the loader
+    // Read only by the next test, which makes the loader compile their readers.
+    sealed class Often
+    {
+        public string id = "";
+        public int count;
+        int hidden;
+        public long big;
+        public float ratio;
+        public int Hidden => hidden;
+    }
+
+    struct OftenPair
+    {
+        public string name;
+        public long count;
+    }
+#pragma warning restore CS0649, CS0169
+
+    [Fact]
+    public void A_row_class_read_often_reads_the_same_once_its_reader_is_compiled()
+    {
+        // Each table is large enough that, read once, it makes the loader compile the class's reader for the next.
+        var text = Headers + string.Concat(Enumerable.Range(0, 3000).Select(i => $"r{i};{i};{-i};{i * 3000000000L};{i}.25\n"));
+        var pairs = "name;count\nstring;long\n名;数\n" + string.Concat(Enumerable.Range(0, 6000).Select(i => $"鱼{i};{i}\n"));
+
+        var first = CsvLoader.Load<Often>("Often", text);
+        var again = CsvLoader.Load<Often>("Often", text);
+        var firstPairs = CsvLoader.Load<OftenPair>("OftenPair", pairs);
+        var againPairs = CsvLoader.Load<OftenPair>("OftenPair", pairs);
+
+        Assert.Equal(first.Select(r => (r.id, r.count, r.Hidden, r.big, r.ratio)), again.Select(r => (r.id, r.count, r.Hidden, r.big, r.ratio)));
+        Assert.Equal(("r2999", 2999, -2999, 2999 * 3000000000L, 2999.25f), (again[^1].id, again[^1].count, again[^1].Hidden, again[^1].big, again[^1].ratio));
+        Assert.Equal(firstPairs, againPairs);
+        Assert.Equal(("鱼5999", 5999L), (againPairs[^1].name, againPairs[^1].count));
+
+        using var log = KitFixture.CaptureLog();
+        Assert.Throws<FormatException>(() => CsvLoader.Load<Often>("Often", text + "bad;1;2;x;4"));
+        Assert.Equal(
+            [(true, "File:Often"), (false, "line: bad;1;2;x;4"), (true, "Field: big, Type: Int64, Value: x")],
+            log.Lines);
+    }
 }

@@ -17,8 +17,8 @@ namespace Angler.Kit.Res;
 /// </summary>
 /// <remarks>
 /// The table is parsed as UTF-8 straight from one read buffer: lines and cells are found as byte ranges, numbers
-/// are parsed from the bytes and only text cells become strings. Each row class gets one compiled reader that
-/// creates the row and sets every field with its own type, so no cell is boxed.
+/// are parsed from the bytes and only text cells become strings. A row class read often gets one compiled reader
+/// that creates the row and sets every field with its own type, so no cell is boxed (see <see cref="RowReader"/>).
 /// </remarks>
 public static class CsvLoader
 {
@@ -137,6 +137,7 @@ public static class CsvLoader
             // A line ends at a line feed, a carriage return, or both in that order.
             pos = lineEnd + (lineEnd + 1 < end && data[lineEnd] == '\r' && data[lineEnd + 1] == '\n' ? 2 : 1);
         }
+        reader.TableRead(rows.Count);
         return rows;
     }
 
@@ -331,27 +332,61 @@ public static class CsvLoader
         }
     }
 
-    /// <summary>A row class's compiled reader: one method that creates the row and sets each field from its cell.</summary>
+    /// <summary>
+    /// Fills the rows of one row class. Its compiled reader is one method that creates the row, sets each field
+    /// from its cell with the field's own type and adds the row to the list. Compiling it costs about as much as
+    /// setting ten thousand cells through reflection, and the game reads each table once, at start-up: so the
+    /// first cells of a class go through reflection, and once a class has read that many (a table read again, by
+    /// a tool, a test or a benchmark) it is compiled and used from its next table on.
+    /// </summary>
     sealed class RowReader
     {
+        const int CompileAfterCells = 10_000;
+
         public readonly FieldInfo[] Fields;
-        readonly Action<Cells, IList> _read;
-        readonly Func<int, IList> _newList;
+        readonly Type _type;
+        readonly Type _listType;
+        Action<Cells, IList>? _compiled;
+        long _cellsRead;
 
         public RowReader(Type type, FieldInfo[] fields)
         {
             Fields = fields;
-            _read = Compile(type, fields);
-            _newList = typeof(RowReader).GetMethod(nameof(NewListOf), BindingFlags.NonPublic | BindingFlags.Static)!
-                .MakeGenericMethod(type).CreateDelegate<Func<int, IList>>();
+            _type = type;
+            _listType = typeof(List<>).MakeGenericType(type);
         }
 
-        static IList NewListOf<T>(int capacity) => new List<T>(capacity);
-
-        public IList NewList(int capacity) => _newList(capacity);
+        public IList NewList(int capacity) => (IList)Activator.CreateInstance(_listType, capacity)!;
 
         /// <summary>Reads the row of the current line and adds it to <paramref name="rows"/>, a list made by <see cref="NewList"/>.</summary>
-        public void Read(Cells cells, IList rows) => _read(cells, rows);
+        public void Read(Cells cells, IList rows)
+        {
+            if (_compiled != null) _compiled(cells, rows);
+            else Reflect(cells, rows);
+        }
+
+        /// <summary>Counts a finished table's cells towards compiling the reader.</summary>
+        public void TableRead(int rows)
+        {
+            _cellsRead += (long)rows * Math.Max(1, Fields.Length);
+            if (_compiled == null && _cellsRead >= CompileAfterCells) _compiled = Compile(_type, Fields);
+        }
+
+        void Reflect(Cells cells, IList rows)
+        {
+            var row = Activator.CreateInstance(_type)!;
+            for (int j = 0; j < Fields.Length; j++)
+            {
+                var field = Fields[j];
+                var type = field.FieldType;
+                if (type == typeof(string)) field.SetValue(row, cells.Text(j));
+                else if (type == typeof(int)) field.SetValue(row, cells.Int32(j));
+                else if (type == typeof(long)) field.SetValue(row, cells.Int64(j));
+                else if (type == typeof(float)) field.SetValue(row, cells.Single(j));
+                else cells.Unsupported(j, type);
+            }
+            rows.Add(row);
+        }
 
         static readonly MethodInfo TextCell = typeof(Cells).GetMethod(nameof(Cells.Text))!;
         static readonly MethodInfo Int32Cell = typeof(Cells).GetMethod(nameof(Cells.Int32))!;
