@@ -62,7 +62,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, data folder {DataFolder.Path}");
 
         if (_options.KitDemo) KitDemoScene.Load();
-        else if (_options.CatchDemo) CatchDemoScene.Load();
+        else if (_options.CatchDemo || _options.BagDemo) CatchDemoScene.Load(bag: _options.BagDemo);
         else if (_options.UiDemo) UiDemoScene.Load();
         else if (_options.WorldDemo) WorldDemoScene.Load();
         else if (_options.Demo || !GameEntry.Start(_options))

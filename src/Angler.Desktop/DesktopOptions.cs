@@ -20,6 +20,12 @@ public sealed class DesktopOptions
     public bool KitDemo { get; private set; }
     /// <summary>Show a catch popup over the lake with the resource bar.</summary>
     public bool CatchDemo { get; private set; }
+    /// <summary>Show an opened bag beside the player's bag, over the lake.</summary>
+    public bool BagDemo { get; private set; }
+    /// <summary>Screens to open by template name ("PrefabBag") once the lake first stands, for looking at them.</summary>
+    public IReadOnlyList<string> Open { get; private set; } = [];
+    /// <summary>A scene to go to once the lake first stands ("WorldScene"), for looking at it.</summary>
+    public string? Scene { get; private set; }
     public bool Help { get; private set; }
     /// <summary>The backend to talk to; null takes the settings' address, else starts the embedded server.</summary>
     public string? Server { get; private set; }
@@ -34,6 +40,9 @@ public sealed class DesktopOptions
         "  --world-demo           show the world test scene\n" +
         "  --kit-demo             show the kit's screens (grid, dialog, toasts)\n" +
         "  --catch-demo           show a catch popup over the lake\n" +
+        "  --bag-demo             show an opened bag over the lake\n" +
+        "  --open NAMES           once the lake stands, open these screens by template name (comma-separated)\n" +
+        "  --scene NAME           once the lake stands, go to this scene\n" +
         "  --server URL           the backend's base URL (default: the settings' ServerBaseUrl, else a server in-process)\n" +
         "  --help                 this text";
 
@@ -63,12 +72,15 @@ public sealed class DesktopOptions
                 case "--world-demo": o.WorldDemo = true; break;
                 case "--kit-demo": o.KitDemo = true; break;
                 case "--catch-demo": o.CatchDemo = true; break;
+                case "--bag-demo": o.BagDemo = true; break;
                 case "--server":
                     var url = Value();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                         throw new ArgumentException($"--server needs an http or https address, not \"{url}\".");
                     o.Server = url;
                     break;
+                case "--open": o.Open = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                case "--scene": o.Scene = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option \"{a}\".");
             }

@@ -34,7 +34,7 @@ public sealed partial class DisplayListRenderer
             map = UvMap.Whole;
             return _white;
         }
-        var slot = _whiteSlot ??= Pack(EngineTexture.Solid(1, 1, Angler.Engine.Color.White), false);
+        var slot = _whiteSlot ??= Pack(EngineTexture.Solid(1, 1, Angler.Engine.Color.White), Look.Normal);
         // Every coordinate lands on the middle of the white pixel.
         map = new UvMap(0, slot.Map.OffsetU + 0.5f / AtlasPageSize, 0, slot.Map.OffsetV + 0.5f / AtlasPageSize);
         return slot.Texture;
@@ -42,7 +42,7 @@ public sealed partial class DisplayListRenderer
 
     static bool Fits(System.Drawing.Rectangle r) => r.Width <= AtlasLargest && r.Height <= AtlasLargest;
 
-    Slot Pack(EngineTexture texture, bool grey)
+    Slot Pack(EngineTexture texture, Look look)
     {
         var rect = texture.PixelRect;
         int w = rect.Width + 2, h = rect.Height + 2;
@@ -72,7 +72,7 @@ public sealed partial class DisplayListRenderer
                 for (int px = 0; px < w; px++)
                 {
                     int sx = Math.Clamp(px - 1, 0, rect.Width - 1);
-                    Premultiply(src, (sy * rect.Width + sx) * 4, data, (py * w + px) * 4, grey);
+                    Premultiply(src, (sy * rect.Width + sx) * 4, data, (py * w + px) * 4, look);
                 }
             }
         page.Texture.SetData(0, new Rectangle(x, y, w, h), data, 0, data.Length);

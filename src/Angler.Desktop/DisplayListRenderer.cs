@@ -96,8 +96,14 @@ public sealed partial class DisplayListRenderer : IDisposable
                 case DrawCommandKind.Quad:
                     UseScissor(p.Scissor);
                     // Quads were cut to the picture's pixel rectangle, so they may always sample from an atlas.
-                    var quadTexture = TextureOf(c.Texture, c.Grey, true, out var quadMap);
+                    var quadTexture = TextureOf(c.Texture, c.Grey ? Look.Grey : Look.Normal, true, out var quadMap);
                     AddQuad(in p, quadTexture, quadMap, ToXna(c.Grey ? Greyed(c.Color) : c.Color));
+                    // A flash lays the picture's white silhouette over it, as strong as the flash.
+                    if (c.Flash > 0)
+                    {
+                        var flashTexture = TextureOf(c.Texture, Look.Silhouette, true, out var flashMap);
+                        AddQuad(in p, flashTexture, flashMap, ToXna(new EngineColor(1, 1, 1, c.Color.A * c.Flash)), blended: true);
+                    }
                     break;
                 case DrawCommandKind.Mesh:
                     UseScissor(p.Scissor);
@@ -159,9 +165,9 @@ public sealed partial class DisplayListRenderer : IDisposable
         }
     }
 
-    void AddQuad(in PlannedDraw p, Texture2D texture, in UvMap map, Microsoft.Xna.Framework.Color color)
+    void AddQuad(in PlannedDraw p, Texture2D texture, in UvMap map, Microsoft.Xna.Framework.Color color, bool blended = false)
     {
-        Begin(texture, Unblended(in p, texture), 8, 12);
+        Begin(texture, !blended && Unblended(in p, texture), 8, 12);
         AddCorners(p.P0, p.P1, p.P2, p.P3, p.Uv, in map, color);
         if (p.Split) AddCorners(p.Q0, p.Q1, p.Q2, p.Q3, p.SplitUv, in map, color);
     }
@@ -191,14 +197,24 @@ public sealed partial class DisplayListRenderer : IDisposable
 
     void AddMesh(DrawList list, in DrawCommand c, in PlannedDraw p)
     {
+        if (c.VertexCount == 0 || c.IndexCount == 0) return;
         var verts = list.Vertices.Slice(c.VertexStart, c.VertexCount);
-        var texture = TextureOf(c.Texture, c.Grey, SamplesInside(c.Texture, verts), out var map);
-        Begin(texture, Unblended(in p, texture), c.VertexCount, c.IndexCount);
+        bool packable = SamplesInside(c.Texture, verts);
+        AddMeshCopy(list, in c, in p, verts, c.Grey ? Look.Grey : Look.Normal, packable, 0);
+        if (c.Flash > 0) AddMeshCopy(list, in c, in p, verts, Look.Silhouette, packable, c.Flash);
+    }
+
+    // flash 0: the mesh as it is; above 0: its white silhouette at that opacity, blended over it.
+    void AddMeshCopy(DrawList list, in DrawCommand c, in PlannedDraw p, ReadOnlySpan<MeshVertex> verts, Look look, bool packable, float flash)
+    {
+        var texture = TextureOf(c.Texture, look, packable, out var map);
+        Begin(texture, flash == 0 && Unblended(in p, texture), c.VertexCount, c.IndexCount);
         int baseVertex = _vertexCount;
         foreach (ref readonly var mv in verts)
         {
             var at = _box.ToWindow(mv.Position);
-            _vertices[_vertexCount++] = Vertex(at, ToXna(c.Grey ? Greyed(mv.Color) : mv.Color), map.Map(mv.Uv.X, mv.Uv.Y));
+            var color = flash > 0 ? new EngineColor(1, 1, 1, mv.Color.A * flash) : c.Grey ? Greyed(mv.Color) : mv.Color;
+            _vertices[_vertexCount++] = Vertex(at, ToXna(color), map.Map(mv.Uv.X, mv.Uv.Y));
         }
         foreach (var idx in list.Indices.Slice(c.IndexStart, c.IndexCount))
             _indices[_indexCount++] = baseVertex + idx;
@@ -219,6 +235,9 @@ public sealed partial class DisplayListRenderer : IDisposable
         _vertexCount = _indexCount = 0;
     }
 
+    /// <summary>How a picture is uploaded: as it is, in grey, or as its white silhouette (for the hit flash).</summary>
+    enum Look { Normal, Grey, Silhouette }
+
     /// <summary>From a picture's texture coordinates (0..1 of the whole picture) to those of its uploaded copy.</summary>
     readonly record struct UvMap(float ScaleU, float OffsetU, float ScaleV, float OffsetV)
     {
@@ -232,8 +251,8 @@ public sealed partial class DisplayListRenderer : IDisposable
     sealed class Uploaded(DisplayListRenderer owner)
     {
         public readonly DisplayListRenderer Owner = owner;
-        // In an atlas page (small pictures), or a texture of their own.
-        public Slot? Packed, PackedGrey, Alone, AloneGrey;
+        // In an atlas page (small pictures), or a texture of their own; one of each per look.
+        public readonly Slot?[] Packed = new Slot?[3], Alone = new Slot?[3];
     }
 
     /// <summary>
@@ -241,7 +260,7 @@ public sealed partial class DisplayListRenderer : IDisposable
     /// Small pictures go into shared atlas pages when <paramref name="packable"/> (what is drawn samples only inside
     /// the picture's pixel rectangle), so neighbouring sprites share a batch.
     /// </summary>
-    Texture2D TextureOf(EngineTexture? texture, bool grey, bool packable, out UvMap map)
+    Texture2D TextureOf(EngineTexture? texture, Look look, bool packable, out UvMap map)
     {
         map = UvMap.Whole;
         if (texture is null || !texture.HasPixels) return White(out map);
@@ -253,9 +272,9 @@ public sealed partial class DisplayListRenderer : IDisposable
         }
         Slot slot;
         if (packable && _packSmallPictures && Fits(texture.PixelRect))
-            slot = grey ? up.PackedGrey ??= Pack(texture, true) : up.Packed ??= Pack(texture, false);
+            slot = up.Packed[(int)look] ??= Pack(texture, look);
         else
-            slot = grey ? up.AloneGrey ??= Upload(texture, true) : up.Alone ??= Upload(texture, false);
+            slot = up.Alone[(int)look] ??= Upload(texture, look);
         // The GPU holds the picture now; the copy in memory goes where the picture can be read again.
         texture.ReleasePixels();
         map = slot.Map;
@@ -275,11 +294,12 @@ public sealed partial class DisplayListRenderer : IDisposable
     }
 
     // Premultiplied, through the colour type so the levels come out as they always have.
-    static void Premultiply(byte[] src, int p, byte[] dst, int i, bool grey)
+    static void Premultiply(byte[] src, int p, byte[] dst, int i, Look look)
     {
         float a = src[p + 3] / 255f;
         float r = src[p] / 255f, g = src[p + 1] / 255f, b = src[p + 2] / 255f;
-        if (grey) r = g = b = 0.299f * r + 0.587f * g + 0.114f * b;
+        if (look == Look.Grey) r = g = b = 0.299f * r + 0.587f * g + 0.114f * b;
+        else if (look == Look.Silhouette) r = g = b = 1;
         var c = new Microsoft.Xna.Framework.Color(r * a, g * a, b * a, a);
         dst[i] = c.R;
         dst[i + 1] = c.G;
@@ -288,7 +308,7 @@ public sealed partial class DisplayListRenderer : IDisposable
     }
 
     /// <summary>A texture of its own holding the picture's pixel rectangle, uploaded a strip of rows at a time.</summary>
-    Slot Upload(EngineTexture texture, bool grey)
+    Slot Upload(EngineTexture texture, Look look)
     {
         var src = texture.Pixels;
         var rect = texture.PixelRect;
@@ -303,7 +323,7 @@ public sealed partial class DisplayListRenderer : IDisposable
         {
             int rows = Math.Min(rowsPerStrip, rect.Height - y);
             int count = rows * rowBytes;
-            for (int i = 0, p = y * rowBytes; i < count; i += 4, p += 4) Premultiply(src, p, strip, i, grey);
+            for (int i = 0, p = y * rowBytes; i < count; i += 4, p += 4) Premultiply(src, p, strip, i, look);
             tex.SetData(0, new Rectangle(0, y, rect.Width, rows), strip, 0, count);
         }
         return new Slot(tex, map);

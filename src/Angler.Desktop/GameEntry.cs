@@ -1,6 +1,9 @@
 using Angler.Engine;
 using Angler.Engine.Platform;
+using Angler.Game;
 using Angler.Game.Startup;
+using Angler.Kit.Config;
+using Angler.Kit.UI;
 using Angler.Server;
 
 namespace Angler.Desktop;
@@ -21,15 +24,33 @@ internal static class GameEntry
         if (url.Length == 0)
         {
             var folder = Path.Combine(DataFolder.Path, "server");
-            var serverOptions = new ServerOptions { ContentDirectory = Path.Combine(Resources.Root, "Csv") };
-            if (settings.CipherKey.Length > 0 && settings.CipherIv.Length > 0)
-                serverOptions = serverOptions with { CipherKey = settings.CipherKey, CipherIv = settings.CipherIv };
+            // The game's own pair, given explicitly: the server starts with no other.
+            var serverOptions = new ServerOptions
+            {
+                ContentDirectory = Path.Combine(Resources.Root, "Csv"),
+                CipherKey = settings.CipherKey,
+                CipherIv = settings.CipherIv,
+            };
             _server = EmbeddedServer.StartAsync(folder, serverOptions).GetAwaiter().GetResult();
             url = _server.BaseUrl;
             Log.Info("Embedded server at " + url);
         }
         GameStartup.Start(url);
+        if (options.Open.Count > 0 || options.Scene is not null) LookAtOnceTheLakeStands(options);
         return true;
+    }
+
+    // For looking at a screen or scene in the window: the first time the lake stands, go there.
+    static void LookAtOnceTheLakeStands(DesktopOptions options)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.Name != GameScenes.Fish) return;
+            SceneManager.SceneLoaded -= OnLoaded;
+            if (options.Scene is { } name) SceneTransition.LoadScene(name);
+            foreach (var screen in options.Open) GUIManager.Instance.OpenPopup(screen);
+        }
+        SceneManager.SceneLoaded += OnLoaded;
     }
 
     /// <summary>Stops the in-process server, if one was started.</summary>

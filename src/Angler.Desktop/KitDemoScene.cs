@@ -3,6 +3,7 @@ using System.Numerics;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
 using Color = Angler.Engine.Color;
 
 namespace Angler.Desktop;
@@ -20,10 +21,8 @@ internal static class KitDemoScene
 
     static void Build()
     {
-        var background = new Node("Background");
-        background.AddComponent<Canvas>().SortOrder = -10;
-        var sky = KitBuild.Fill(background, "imgSky").AddComponent<Image>();
-        sky.Color = Color.FromHex("#2b5d7a");
+        Group("Background").Add((Canvas canvas) => canvas.SortOrder = -10).Children(
+            Image("imgSky", color: Color.FromHex("#2b5d7a")).Fill());
 
         var manager = GUIManager.Instance;
         var demo = new Node("demo").AddComponent<KitDemo>();
@@ -39,26 +38,19 @@ internal static class KitDemoScene
 
         protected override void Start()
         {
-            var screen = KitBuild.Fill(Manager.canvasNormal, "PrefabDemoGrid");
-            var panel = KitBuild.Panel(screen, "rectBackground", new Vector2(680, 1200), Palette.Paper, Palette.RadiusLarge, new Vector2(0, -40));
-            var band = KitBuild.Panel(panel.Node, "titleBand", new Vector2(656, 90), Palette.TitleBand, Palette.RadiusMedium, new Vector2(0, 543));
-            KitBuild.Text(band.Node, "txtTitle", "储物袋", Palette.TitleSize, Palette.Ink, new Vector2(600, 90));
-            _scroll = KitBuild.Scroll(panel.Node, "scrollItems", new Vector2(640, 1040), new Vector2(0, -50));
-            var cell = KitBuild.Panel(_scroll.Node, "cell", new Vector2(180, 200), Palette.TitleBand, Palette.RadiusMedium);
-            var icon = KitBuild.Panel(cell.Node, "imgIcon", new Vector2(112, 112), Palette.PaperEdge, 56, new Vector2(0, 22));
-            KitBuild.Text(cell.Node, "txtName", "", Palette.SmallSize, Palette.Ink, new Vector2(170, 40), new Vector2(0, -72));
-            cell.Node.SetActive(false);
-            _grid = _scroll.Node.AddComponent<GridView>();
-            _grid.prefabItem = cell.Node;
-            _grid.padding = new Padding(20, 20, 20, 20);
-            _grid.spacing = new Vector2(16, 16);
-            _grid.OnGridItem += (index, node) =>
-            {
-                int quality = index % 7;
-                node.Find("txtName")!.GetComponent<Label>()!.Text =
-                    "<color=" + GameUtility.GetQualityColor(quality, false) + ">灵鱼 " + (index + 1).ToString(CultureInfo.InvariantCulture) + "</color>";
-                node.Find("imgIcon")!.GetComponent<Image>()!.Color = Color.FromHex(GameUtility.GetQualityColor(quality, true));
-            };
+            Group("PrefabDemoGrid").Fill().Under(Manager.canvasNormal).Children(
+                Panel("rectBackground", (680, 1200), Palette.Paper, Palette.RadiusLarge).At(0, -40).Children(
+                    Panel("titleBand", (656, 90), Palette.TitleBand, Palette.RadiusMedium).At(0, 543).Children(
+                        Text("txtTitle", "储物袋", Palette.TitleSize, Palette.Ink, (600, 90))),
+                    _scroll = Scroll("scrollItems", (640, 1040), layout: false).At(0, -50)
+                        .Add(out _grid, grid =>
+                        {
+                            grid.padding = new Padding(20, 20, 20, 20);
+                            grid.spacing = new Vector2(16, 16);
+                            grid.OnGridItem += ShowFish;
+                        })
+                        // The cell the grid copies waits out of sight beside the content.
+                        .With(view => _grid.prefabItem = Cell().Under(view.Node))));
             _grid.UpdateCount(60);
 
             ModalDialog.Show(new DialogModal
@@ -67,6 +59,18 @@ internal static class KitDemoScene
                 content = "确定出售选中的 <color=#e37543>12</color> 条灵鱼吗？\n可获得灵石 x1280",
                 confirmText = "出售",
             }, "DemoSellTips");
+        }
+
+        static Node Cell() => Panel("cell", (180, 200), Palette.TitleBand, Palette.RadiusMedium).Active(false).Children(
+            Panel("imgIcon", (112, 112), Palette.PaperEdge, 56).At(0, 22),
+            Text("txtName", "", Palette.SmallSize, Palette.Ink, (170, 40)).At(0, -72)).Node;
+
+        static void ShowFish(int index, Node node)
+        {
+            int quality = index % 7;
+            node.Find("txtName")!.GetComponent<Label>()!.Text =
+                "<color=" + GameUtility.GetQualityColor(quality, false) + ">灵鱼 " + (index + 1).ToString(CultureInfo.InvariantCulture) + "</color>";
+            node.Find("imgIcon")!.GetComponent<Image>()!.Color = Color.FromHex(GameUtility.GetQualityColor(quality, true));
         }
 
         protected internal override void Update()

@@ -1,4 +1,5 @@
 using Angler.Engine;
+using Angler.Kit.Config;
 
 namespace Angler.Desktop;
 
@@ -20,6 +21,8 @@ public static class Program
             return 0;
         }
 
+        // The engine keeps our data folder, log and variables under the names the game gives it.
+        AppNames.Current = DeploymentSettings.Names;
         DataFolder.Path = DataFolder.Resolve(options.DataDir);
         try
         {

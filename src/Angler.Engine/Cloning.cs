@@ -30,8 +30,12 @@ internal static class Cloning
             try { copy.OnCloned(orig, map); }
             catch (Exception ex) { Runtime.Report($"{copy.GetType().Name}.OnCloned", ex); }
         }
-        // Hooks run only now, once the whole copy is in place.
-        if (parent is not null) root.SetParent(parent);
+        // Hooks run only now, once the whole copy is in place, where the original stands in its own parent.
+        if (parent is not null)
+        {
+            root.SetParent(parent);
+            if (original.RectIfAny is { } rect) root.Rect.AnchoredPosition = rect.AnchoredPosition;
+        }
         root.RefreshActivation();
         return root;
     }

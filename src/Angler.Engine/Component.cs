@@ -119,15 +119,18 @@ public abstract class Component
 
     // ---- timers (on game time unless unscaled) ----
 
-    /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds.</summary>
-    public void Invoke(Action action, float delay, bool unscaled = false) =>
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds; the handle cancels that one call.</summary>
+    public TimerHandle Invoke(Action action, float delay, bool unscaled = false) =>
         Timers.Add(this, action, delay, -1f, unscaled);
 
-    /// <summary>Calls <paramref name="action"/> after <paramref name="firstDelay"/>, then every <paramref name="period"/> seconds.</summary>
-    public void InvokeRepeating(Action action, float firstDelay, float period, bool unscaled = false)
+    /// <summary>
+    /// Calls <paramref name="action"/> after <paramref name="firstDelay"/>, then every <paramref name="period"/> seconds.
+    /// A frame longer than the period runs every call that fell due in it. The handle cancels the repeats.
+    /// </summary>
+    public TimerHandle InvokeRepeating(Action action, float firstDelay, float period, bool unscaled = false)
     {
         if (!(period > 0)) throw new ArgumentOutOfRangeException(nameof(period), "A repeating call needs a positive period.");
-        Timers.Add(this, action, firstDelay, period, unscaled);
+        return Timers.Add(this, action, firstDelay, period, unscaled);
     }
 
     public void CancelInvoke() => Timers.Cancel(this, null);

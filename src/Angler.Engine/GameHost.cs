@@ -43,7 +43,7 @@ public sealed class GameHost : IDisposable
     public static GameHost StartHeadless(string? dataDir = null)
     {
         bool owns = dataDir is null;
-        dataDir ??= System.IO.Path.Combine(System.IO.Path.GetTempPath(), "angler-tests", Guid.NewGuid().ToString("N"));
+        dataDir ??= System.IO.Path.Combine(System.IO.Path.GetTempPath(), "engine-headless", Guid.NewGuid().ToString("N"));
         return new GameHost(new HeadlessBackend(), dataDir, owns) { ThrowOnErrors = true };
     }
 
@@ -253,5 +253,6 @@ public sealed class GameHost : IDisposable
         World.WorldRenderer.Reset();
         Platform.Audio.Reset();
         Platform.Resources.Reset();
+        Log.ForgetRepeats();
     }
 }

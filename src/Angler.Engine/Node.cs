@@ -19,11 +19,20 @@ public partial class Node
     internal bool _destroyQueued;
     internal bool _destroyDone;
 
+    static int _lastId;
+
     public Node(string name = "Node")
     {
+        Id = Interlocked.Increment(ref _lastId);
         Name = name;
         SceneManager.ActiveScene.AddRoot(this);
     }
+
+    /// <summary>
+    /// The node's own number: given from 1 upwards in the order nodes are made (a clone gets a new one), never
+    /// reused while the process runs, so it can stand for the node where a plain number must (0 meaning none).
+    /// </summary>
+    public int Id { get; }
 
     public string Name { get; set; }
     public Node? Parent => _parent;
@@ -63,11 +72,14 @@ public partial class Node
         bool wasActive = ActiveInHierarchy;
         var scene = Scene;
         var oldParent = _parent;
+        // A UI rectangle keeps its place relative to its anchors, as it would have had it been made in place.
+        var anchored = _rect?.AnchoredPosition;
         if (_parent is not null) _parent._children.Remove(this);
         else _scene?.RemoveRoot(this);
         _parent = parent;
         if (parent is not null) parent._children.Add(this);
         else (scene ?? SceneManager.ActiveScene).AddRoot(this);
+        if (anchored is { } a) _rect!.AnchoredPosition = a;
         OnParentChanged();
         oldParent?.OnLayoutInputChanged();
         OnLayoutInputChanged();
@@ -246,6 +258,14 @@ public partial class Node
     // ---- components ----
 
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
+
+    /// <summary>Attaches a component made by the caller (so an object initializer can configure it); it must be unattached.</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.NodeIfAttached is not null || component.IsRemoved)
+            throw new InvalidOperationException($"{typeof(T).Name} already belongs to a node.");
+        return (T)Attach(component);
+    }
 
     public Component AddComponent(Type type)
     {

@@ -1,9 +1,29 @@
 namespace Angler.Engine;
 
+/// <summary>
+/// A delayed or repeating call as <see cref="Component.Invoke"/> and <see cref="Component.InvokeRepeating"/> hand it
+/// out: cancel it, or ask whether it is still to come. The default handle stands for no call.
+/// </summary>
+public readonly struct TimerHandle
+{
+    readonly Timers.Entry? _entry;
+
+    internal TimerHandle(Timers.Entry entry) => _entry = entry;
+
+    /// <summary>The call will still run (once more at least): not cancelled, not spent, and its owner alive.</summary>
+    public bool IsPending => _entry is { Cancelled: false } e && e.Owner.IsAlive;
+
+    /// <summary>Drops the call if it has not run yet (every later repeat too). Safe to call again, or on the default handle.</summary>
+    public void Cancel()
+    {
+        if (_entry is not null) _entry.Cancelled = true;
+    }
+}
+
 /// <summary>Delayed and repeating calls owned by components; dropped when the owner dies.</summary>
 internal static class Timers
 {
-    sealed class Entry
+    internal sealed class Entry
     {
         public Component Owner = null!;
         public Action Action = null!;
@@ -19,11 +39,12 @@ internal static class Timers
 
     static double Now(bool unscaled) => unscaled ? Time.UnscaledTime : Time.GameTime;
 
-    internal static void Add(Component owner, Action action, float delay, float period, bool unscaled)
+    internal static TimerHandle Add(Component owner, Action action, float delay, float period, bool unscaled)
     {
         ArgumentNullException.ThrowIfNull(action);
         var e = new Entry { Owner = owner, Action = action, Due = Now(unscaled) + Math.Max(0f, delay), Period = period, Unscaled = unscaled };
         (_ticking ? Adding : Entries).Add(e);
+        return new TimerHandle(e);
     }
 
     internal static void Cancel(Component owner, Action? action)

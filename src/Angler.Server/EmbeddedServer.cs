@@ -27,7 +27,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public IServiceProvider Services => _app.Services;
 
-    public static async Task<EmbeddedServer> StartAsync(string dataDirectory, ServerOptions? options = null, CancellationToken cancellationToken = default)
+    /// <param name="services">Registers services before the server's own (a store registered here is used instead of the server's).</param>
+    public static async Task<EmbeddedServer> StartAsync(string dataDirectory, ServerOptions? options = null, CancellationToken cancellationToken = default,
+        Action<IServiceCollection>? services = null)
     {
         options = (options ?? new ServerOptions()) with { DataDirectory = dataDirectory };
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -39,6 +41,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddConsole().SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseUrls("http://127.0.0.1:0");
+        services?.Invoke(builder.Services);
         var app = ServerApp.Build(options, builder);
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

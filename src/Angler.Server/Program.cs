@@ -1,6 +1,7 @@
 using Angler.Server;
 
 // Standalone: dotnet run --project src/Angler.Server -- --urls http://127.0.0.1:5077 [--data DIR] [--settings FILE] [--content CSV_DIR]
+// [--environment Development] (a development run may start without a cipher pair, on the development pair)
 string? settingsFile = null, dataDirectory = null, contentDirectory = null;
 var rest = new List<string>();
 for (var i = 0; i < args.Length; i++)
@@ -22,5 +23,15 @@ var builder = WebApplication.CreateBuilder(rest.ToArray());
 builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 if (!rest.Contains("--urls") && string.IsNullOrEmpty(builder.Configuration["urls"]))
     builder.WebHost.UseUrls("http://127.0.0.1:5077");
-var app = ServerApp.Build(options, builder);
+WebApplication app;
+try
+{
+    app = ServerApp.Build(options, builder);
+}
+catch (ServerApp.MissingCipherException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
 app.Run();
+return 0;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using Angler.Server.Alchemy;
@@ -9,6 +10,8 @@ using Angler.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Angler.Server;
@@ -16,25 +19,40 @@ namespace Angler.Server;
 /// <summary>Builds the web application: settings, store, seeding and every route of the protocol.</summary>
 public static class ServerApp
 {
+    /// <summary>
+    /// Builds the server. Without a configured cipher pair only a development run (the host environment
+    /// "Development": ASPNETCORE_ENVIRONMENT, DOTNET_ENVIRONMENT or --environment) starts, on the development pair;
+    /// any other run refuses with <see cref="MissingCipherException"/>.
+    /// </summary>
     public static WebApplication Build(ServerOptions options, WebApplicationBuilder builder)
     {
+        var developmentPair = false;
+        if (options.CipherKey.Length == 0 || options.CipherIv.Length == 0)
+        {
+            if (!builder.Environment.IsDevelopment()) throw new MissingCipherException();
+            options = options with { CipherKey = ServerOptions.DevelopmentCipherKey, CipherIv = ServerOptions.DevelopmentCipherIv };
+            developmentPair = true;
+        }
         var cipher = new AesCipher(options.CipherKey, options.CipherIv);
         Directory.CreateDirectory(options.DataDirectory);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxBodyBytes);
-        builder.Services.AddSingleton<IGameStore>(_ => new SqliteGameStore(options.DatabasePath));
+        // A store registered before (a test's wrapper) is kept.
+        builder.Services.TryAddSingleton<IGameStore>(_ => new SqliteGameStore(options.DatabasePath));
 
         var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Angler.Server");
+        var log = new RepeatLimitedLogger(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Angler.Server"), options.Time);
         var store = app.Services.GetRequiredService<IGameStore>();
         var random = new ServerRandom(options.RandomSeed);
         var content = GameContent.Load(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets", "Csv"));
         // Seeding draws from its own generator, so the shared one's lock is never held around the store's.
         var seeding = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         ComputerPlayers.Seed(store, seeding, options.SeedPlayers, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), content);
-        if (options.CipherKey == ServerOptions.DevelopmentCipherKey)
+        if (developmentPair)
+            log.LogWarning("No cipher pair is configured: this development run uses the development pair.");
+        else if (options.CipherKey == ServerOptions.DevelopmentCipherKey)
             log.LogWarning("The development cipher key is in use; a deployment must set its own.");
 
-        var accounts = new AccountApi(store, options.Time, random, log, options.RandomPlayerCount);
+        var accounts = new AccountApi(store, options, random, log, cipher);
         var social = new SocialApi(store, SocialApi.LoadGiftCodes(options.DataDirectory));
         var settlement = new ArenaSettlement(store, options.Time, random, content, options.ArenaUtcOffset);
         settlement.SettleIfDue();
@@ -99,7 +117,7 @@ public static class ServerApp
         RequestForm form;
         try
         {
-            form = body.Length == 0 ? RequestForm.Empty : RequestForm.Parse(cipher.Decrypt(body));
+            form = (body.Length == 0 ? RequestForm.Empty : RequestForm.Parse(cipher.Decrypt(body))).From(ctx.Connection.RemoteIpAddress);
         }
         catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
         {
@@ -114,25 +132,45 @@ public static class ServerApp
             log.LogError("Request to {Path} failed: {Kind}", ctx.Request.Path, e.GetType().Name);
             return Refuse(500, "server error", cipher);
         }
-        var status = reply.Code == 400 ? 400 : 200;
+        // Refusals that HTTP has words for travel as that status too; every other code is a 200.
+        var status = reply.Code is 400 or 413 or 429 ? reply.Code : 200;
         return Results.Text(reply.ToEnvelope(cipher), "application/json", Encoding.UTF8, status);
     }
+
+    /// <summary>The server was started outside a development run without a cipher pair.</summary>
+    public sealed class MissingCipherException() : InvalidOperationException(
+        "No cipher pair is configured. Set CipherKey and CipherIv (16 characters each, the pair the clients use) in "
+        + ServerSettings.FileName + " or --settings FILE, or " + ServerSettings.KeyVariable + " and " + ServerSettings.IvVariable
+        + "; only a development run (--environment Development) starts without them, on the development pair.");
 
     static IResult Refuse(int status, string message, AesCipher cipher) =>
         Results.Text(new Reply(status, null, message).ToEnvelope(cipher), "application/json", Encoding.UTF8, status);
 
     sealed class BodyTooLargeException : Exception;
 
+    // Reads into a pooled buffer that grows as the body does: most bodies are small, and a fresh buffer for
+    // every request would keep the collector busy under load.
     static async Task<string> ReadBounded(Stream body, long maxBytes, CancellationToken ct)
     {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int n;
-        while ((n = await body.ReadAsync(chunk, ct)) > 0)
+        var buffer = ArrayPool<byte>.Shared.Rent(4096);
+        try
         {
-            if (buffer.Length + n > maxBytes) throw new BodyTooLargeException();
-            buffer.Write(chunk, 0, n);
+            int length = 0, n;
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(maxBytes + 1, 2L * buffer.Length));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                if ((n = await body.ReadAsync(buffer.AsMemory(length), ct)) == 0) break;
+                length += n;
+                if (length > maxBytes) throw new BodyTooLargeException();
+            }
+            return Encoding.UTF8.GetString(buffer, 0, length);
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 }

@@ -1,18 +1,27 @@
 namespace Angler.Server;
 
-/// <summary>How one server instance runs. Defaults are the development values the client also ships with.</summary>
+/// <summary>How one server instance runs.</summary>
 public sealed record ServerOptions
 {
+    /// <summary>The pair the client's development settings ship with; used only by a development run given no pair.</summary>
     public const string DevelopmentCipherKey = "AnglerDevKey0001";
     public const string DevelopmentCipherIv = "AnglerDevIv00001";
 
     /// <summary>Folder of the database file; created when missing.</summary>
     public string DataDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "server-data");
-    public string CipherKey { get; init; } = DevelopmentCipherKey;
-    public string CipherIv { get; init; } = DevelopmentCipherIv;
+
+    /// <summary>The cipher pair shared with the clients (16 characters each). Empty: not configured (see <see cref="ServerApp.Build"/>).</summary>
+    public string CipherKey { get; init; } = "";
+    public string CipherIv { get; init; } = "";
 
     /// <summary>Largest request body accepted; a full save upload is well below this.</summary>
     public long MaxBodyBytes { get; init; } = 2 * 1024 * 1024;
+
+    /// <summary>New accounts one client address (an IPv6 /64) may make in an hour; further createData calls are answered 429.</summary>
+    public int NewAccountsPerAddressPerHour { get; init; } = 10;
+
+    /// <summary>Largest total of one account's stored texts; an upload that would pass it is answered 413 and not stored.</summary>
+    public long MaxAccountBytes { get; init; } = 1024 * 1024;
 
     /// <summary>Computer-made players put into a fresh database.</summary>
     public int SeedPlayers { get; init; } = 40;

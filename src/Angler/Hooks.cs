@@ -1,5 +1,6 @@
 using Angler.Data.Save;
 using Angler.Game.Ads;
+using Angler.Game.Bag;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
 using Angler.Game.Widgets;
@@ -18,8 +19,9 @@ public static class Hooks
     public static FishingHooks Fishing { get; private set; } = new();
     public static CatchPopupHooks CatchPopup { get; private set; } = new();
     public static HubLinks Hub { get; private set; } = new();
+    public static BagHooks Bag { get; private set; } = new();
 
-    /// <summary>Every hook back to its default, and the process-wide flags and clocks of the lake and the videos cleared.</summary>
+    /// <summary>Every hook back to its default, and the process-wide flags and clocks of the lake, the videos, the battles and the arena cleared.</summary>
     public static void Reset()
     {
         Save = new();
@@ -27,9 +29,12 @@ public static class Hooks
         Fishing = new();
         CatchPopup = new();
         Hub = new();
+        Bag = new();
         DataManager.Reset();
         FishScene.ResetStatics();
         RewardVideo.Reset();
         VideoAd.ResetClock();
+        Game.Battle.Battle.ResetStatics();
+        Game.Arena.PopupArena.ResetStatics();
     }
 }

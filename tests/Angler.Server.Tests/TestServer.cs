@@ -44,19 +44,29 @@ sealed class TestServer : IAsyncDisposable
         Clock = clock;
     }
 
-    public static async Task<TestServer> StartAsync(int seedPlayers = 0, int randomPlayerCount = 6, string? dataDirectory = null, string? contentDirectory = null)
+    /// <param name="configure">Changes the options the tests start from.</param>
+    /// <param name="services">Registers services before the server's own (a wrapper of the store, a log listener).</param>
+    public static async Task<TestServer> StartAsync(int seedPlayers = 0, int randomPlayerCount = 6, string? dataDirectory = null, string? contentDirectory = null,
+        Func<ServerOptions, ServerOptions>? configure = null, Action<IServiceCollection, ServerOptions>? services = null)
     {
         dataDirectory ??= Path.Combine(Path.GetTempPath(), "angler-server-tests", Guid.NewGuid().ToString("N"));
         var clock = new ManualClock(Start);
-        var server = await EmbeddedServer.StartAsync(dataDirectory, new ServerOptions
+        var options = new ServerOptions
         {
+            DataDirectory = dataDirectory,
+            CipherKey = ServerOptions.DevelopmentCipherKey,
+            CipherIv = ServerOptions.DevelopmentCipherIv,
             SeedPlayers = seedPlayers,
             RandomPlayerCount = randomPlayerCount,
             RandomSeed = 7,
             Time = clock,
             MaxBodyBytes = 64 * 1024,
+            // Every test's accounts come from the one loopback address.
+            NewAccountsPerAddressPerHour = 1000,
             ContentDirectory = contentDirectory ?? Path.Combine(dataDirectory, "no-content"),
-        });
+        };
+        options = configure?.Invoke(options) ?? options;
+        var server = await EmbeddedServer.StartAsync(dataDirectory, options, services: services == null ? null : s => services(s, options));
         return new TestServer(server, dataDirectory, clock);
     }
 

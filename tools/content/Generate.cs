@@ -135,6 +135,8 @@ sealed class World
     static float RealmScale(int level) => 1f + 0.22f * (level - 1) + 0.018f * (level - 1) * (level - 1);
     static long RealmStones(int level) => Round(60 * Math.Pow(level, 1.9));
     static int RodStrength(int level) => 10 + 2 * (level - 1);
+    // live fish of a first lake; later lakes hold a few more
+    const int LakeFish = 16;
     static float MaxFishWeight(int chapterIndex) => chapterIndex <= 4 ? 9f : 9f + (chapterIndex - 4) * 5f;
     static long Round(double v) => v < 1000 ? (long)Math.Round(v) : (long)(Math.Round(v / 10) * 10);
 
@@ -391,7 +393,9 @@ sealed class World
             {
                 string mapId = MapId(p, c);
                 MapIds.Add(mapId);
-                Row("map", mapId, MapNames[p - 1][c - 1], 1, 6 + c / 3, 4, string.Join(',', Layers(mapId)), "md_" + mapId, 0, p.ToString(),
+                // about half the fish swim in view (the lake is two screens wide) and a cast down the line meets one
+                // about two times in three; the other boats fish the same water, so it refills every second
+                Row("map", mapId, MapNames[p - 1][c - 1], 1, LakeFish + c / 2, 1, string.Join(',', Layers(mapId)), "md_" + mapId, 0, p.ToString(),
                     FishId(p, Math.Min(20, 2 * c)));
                 for (int l = 1; l <= StagesPerChapter; l++)
                 {
@@ -409,8 +413,8 @@ sealed class World
         Row("main_level", $"stage_{order + 1}", "终章", order + 1, Chapters, StagesPerChapter + 1, "monster_20", 999f, MapId(Planes, Chapters),
             F2(PricePara(order)), order + 1, 60, "", "");
         // treasure maps: timed lakes of their own
-        Row("map", "map_baotu_1", "藏宝秘境", 2, 8, 2, string.Join(',', Layers("map_baotu_1")), "md_map_baotu_1", 120, "1", "item_bag_3");
-        Row("map", "map_baotu_2", "上古秘境", 2, 8, 2, string.Join(',', Layers("map_baotu_2")), "md_map_baotu_2", 180, "1", "item_bag_4");
+        Row("map", "map_baotu_1", "藏宝秘境", 2, LakeFish + 4, 1, string.Join(',', Layers("map_baotu_1")), "md_map_baotu_1", 120, "1", "item_bag_3");
+        Row("map", "map_baotu_2", "上古秘境", 2, LakeFish + 4, 1, string.Join(',', Layers("map_baotu_2")), "md_map_baotu_2", 180, "1", "item_bag_4");
     }
 
     // ---- catch tables -------------------------------------------------------------------
@@ -630,11 +634,13 @@ sealed class World
         for (int lv = 1; lv <= 100; lv++)
         {
             int order = (lv - 1) / 10 + 1, step = (lv - 1) % 10 + 1;
+            // stages are shown from 0, so the fifth (where the recast opens, at level 51) reads "5阶"
+            int shownOrder = order - 1;
             int adv = step == 10 && lv < 100 ? 1 : 0;
             string rodCost = lv == 100 ? "" : adv == 1 ? $"item_cailiao_1,{5 * order}|item_cailiao_3,{order}" : $"item_cailiao_1,{2 + lv / 4}";
             string shipCost = lv == 100 ? "" : adv == 1 ? $"item_cailiao_2,{5 * order}|item_cailiao_4,{order}" : $"item_cailiao_2,{2 + lv / 4}";
-            Row("rod_level", $"rod_{lv}", lv, order, step, adv, rodCost, (float)RodStrength(lv), F(20 + 12 * (lv - 1)), F(5 + 3 * (lv - 1)), F(2 + 1 * (lv - 1)));
-            Row("ship_level", $"ship_{lv}", lv, order, step, adv, shipCost, F2(0.01 * (lv - 1)), F(20 + 15 * (lv - 1)), F(2 + 1.5 * (lv - 1)), F(3 + 1.5 * (lv - 1)));
+            Row("rod_level", $"rod_{lv}", lv, shownOrder, step, adv, rodCost, (float)RodStrength(lv), F(20 + 12 * (lv - 1)), F(5 + 3 * (lv - 1)), F(2 + 1 * (lv - 1)));
+            Row("ship_level", $"ship_{lv}", lv, shownOrder, step, adv, shipCost, F2(0.01 * (lv - 1)), F(20 + 15 * (lv - 1)), F(2 + 1.5 * (lv - 1)), F(3 + 1.5 * (lv - 1)));
         }
     }
 
@@ -663,8 +669,9 @@ sealed class World
     // ---- relics -------------------------------------------------------------------------
     void Relics()
     {
-        Row("relic_tab", "renjie", "人界法宝", 1, 0);
-        Row("relic_tab", "lingjie", "灵界法宝", 2, 91);
+        // Tab names read "[人界]鉴定等级3" and "3级:人界法宝基础属性+10%".
+        Row("relic_tab", "renjie", "人界", 1, 0);
+        Row("relic_tab", "lingjie", "灵界", 2, 91);
         string[][] names =
         [
             ["青铜古镜", "玄铁飞剑", "紫金葫芦", "八卦阵盘", "碧玉如意", "乾坤袋"],
@@ -927,7 +934,10 @@ sealed class World
                 6 => ("4", "item_xianyu,500", "持有500仙玉解锁"),
                 _ => ("999", "", "敬请期待"),
             };
-            Row("skin", id, heads[i], 1, "icon/skin/" + id, "icon/skin/" + id, "", "", i < 2 ? "head_tab_1" : "head_tab_2", rule.Get, rule.Para, rule.Dec, "");
+            // a head picture per gender; heads whose name is a woman's show her to both
+            bool female = heads[i] is "少女" or "道姑" or "龙女";
+            string boy = "icon/skin/" + id + (female ? "_girl" : "_boy"), girl = "icon/skin/" + id + "_girl";
+            Row("skin", id, heads[i], 1, boy, girl, "", "", i < 2 ? "head_tab_1" : "head_tab_2", rule.Get, rule.Para, rule.Dec, "");
         }
         string[] frames = ["", "青云框", "紫霞框", "金龙框"];
         for (int i = 1; i <= 4; i++)
@@ -948,7 +958,8 @@ sealed class World
         for (int i = 0; i < rods.Length; i++)
         {
             var r = rods[i];
-            Row("skin", $"rod_{i + 1}", r.Name, 4, $"icon/skin/rod_{i + 1}", "", r.Lumo, "", "", r.Get, r.Para, r.Dec, r.Attr);
+            // rods and boats look the same for both genders; the skin cells read the picture by gender
+            Row("skin", $"rod_{i + 1}", r.Name, 4, $"icon/skin/rod_{i + 1}", $"icon/skin/rod_{i + 1}", r.Lumo, "", "", r.Get, r.Para, r.Dec, r.Attr);
         }
         (string Name, string Get, string Para, string Dec, string Attr)[] ships =
         [("小木舟", "0", "", "默认解锁", ""), ("乌篷船", "3", "15", "观看15次视频解锁", "other_yidongsudu,0.05"),
@@ -956,7 +967,7 @@ sealed class World
         for (int i = 0; i < ships.Length; i++)
         {
             var s = ships[i];
-            Row("skin", $"ship_{i + 1}", s.Name, 5, $"icon/skin/ship_{i + 1}", "", "", "", "", s.Get, s.Para, s.Dec, s.Attr);
+            Row("skin", $"ship_{i + 1}", s.Name, 5, $"icon/skin/ship_{i + 1}", $"icon/skin/ship_{i + 1}", "", "", "", s.Get, s.Para, s.Dec, s.Attr);
         }
     }
 

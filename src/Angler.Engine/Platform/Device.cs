@@ -8,19 +8,22 @@ namespace Angler.Engine.Platform;
 public static class Device
 {
     public const string IdFileName = "device-id.txt";
-    public const string IdEnvironmentVariable = "ANGLER_DEVICE_ID";
     public const string PlatformName = "desktop";
+
+    /// <summary>The variable that overrides the identifier: the program's <see cref="AppNames.DeviceIdVariable"/>; null until its names are set.</summary>
+    public static string? IdEnvironmentVariable => AppNames.Current?.DeviceIdVariable;
 
     static readonly object Gate = new();
     static string? _idFolder, _id;
     static IReadOnlyList<string>? _fontPaths;
 
-    /// <summary>The device's unique identifier: <c>ANGLER_DEVICE_ID</c> when set (to run several players on one machine), else the one kept in the data folder, created on first use.</summary>
+    /// <summary>The device's unique identifier: <see cref="IdEnvironmentVariable"/> when set (to run several players on one machine), else the one kept in the data folder, created on first use.</summary>
     public static string UniqueIdentifier
     {
         get
         {
-            var fromEnvironment = Environment.GetEnvironmentVariable(IdEnvironmentVariable);
+            var variable = IdEnvironmentVariable;
+            var fromEnvironment = variable is null ? null : Environment.GetEnvironmentVariable(variable);
             if (!string.IsNullOrWhiteSpace(fromEnvironment)) return fromEnvironment.Trim();
             var folder = DataFolder.Path;
             lock (Gate)

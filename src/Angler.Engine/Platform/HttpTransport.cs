@@ -12,16 +12,24 @@ namespace Angler.Engine.Platform;
 public sealed record HttpResult(bool Succeeded, int StatusCode, string Body, string Error)
 {
     public const string TimeoutError = "Request timeout";
+
+    /// <summary>The error of a reply longer than <see cref="HttpTransport.MaxReplyBytes"/>.</summary>
+    public const string TooLargeError = "Reply too large";
 }
 
 /// <summary>
 /// POST with a raw body and headers, and GET, over one shared client. Requests run concurrently on the thread pool;
 /// completions come back through <see cref="MainThreadDispatcher"/>. Every request ends within <see cref="Timeout"/>
-/// (30 s by default), a time-out reaching the failure path like any other failure.
+/// (30 s by default), a time-out reaching the failure path like any other failure. A reply body is read only up to
+/// <see cref="MaxReplyBytes"/>: a longer one is cut off and fails, so a server that streams without end costs no more
+/// memory than that.
 /// </summary>
 public sealed class HttpTransport : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>The default bound of a reply body: 2 MiB.</summary>
+    public const long DefaultMaxReplyBytes = 2 * 1024 * 1024;
 
     static HttpTransport? _shared;
     readonly HttpClient _client;
@@ -46,6 +54,15 @@ public sealed class HttpTransport : IDisposable
     }
 
     public TimeSpan Timeout { get; }
+
+    long _maxReplyBytes = DefaultMaxReplyBytes;
+
+    /// <summary>Longest reply body read, in bytes; a longer reply fails with <see cref="HttpResult.TooLargeError"/>.</summary>
+    public long MaxReplyBytes
+    {
+        get => Interlocked.Read(ref _maxReplyBytes);
+        set => Interlocked.Exchange(ref _maxReplyBytes, value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "The reply bound must be above 0."));
+    }
 
     /// <summary>Posts <paramref name="body"/> (UTF-8; none when null) with the given headers; <paramref name="onComplete"/> runs on the main thread.</summary>
     public void Post(string url, string? body, IEnumerable<KeyValuePair<string, string>>? headers, Action<HttpResult> onComplete) =>
@@ -79,9 +96,11 @@ public sealed class HttpTransport : IDisposable
         try
         {
             using var request = BuildRequest(method, url, body, headers);
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+            // Headers first, then the body read against the bound: a buffered read would take whatever the server sends.
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
+            var text = await ReadBoundedAsync(response.Content, MaxReplyBytes, timeout.Token).ConfigureAwait(false);
+            if (text is null) return new HttpResult(false, status, "", HttpResult.TooLargeError);
             if (status < 400) return new HttpResult(true, status, text, "");
             return new HttpResult(false, status, text, StatusLine(response));
         }
@@ -93,6 +112,24 @@ public sealed class HttpTransport : IDisposable
         {
             return new HttpResult(false, 0, "", ex.Message);
         }
+    }
+
+    /// <summary>The body as UTF-8 text (a leading byte-order mark dropped); null when it is longer than <paramref name="maxBytes"/>.</summary>
+    static async Task<string?> ReadBoundedAsync(HttpContent content, long maxBytes, CancellationToken token)
+    {
+        if (content.Headers.ContentLength > maxBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > maxBytes) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        var bytes = new ReadOnlySpan<byte>(buffer.GetBuffer(), 0, (int)buffer.Length);
+        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        return Encoding.UTF8.GetString(bytes);
     }
 
     static HttpRequestMessage BuildRequest(HttpMethod method, string url, string? body, IEnumerable<KeyValuePair<string, string>>? headers)

@@ -100,6 +100,12 @@ public sealed class KeyValueStore : IDisposable
         lock (_connection) return Read(key, null, out _);
     }
 
+    /// <summary>The text of a row whatever its kind; false when there is no such row.</summary>
+    public bool TryGetAnyKind(string key, out string text)
+    {
+        lock (_connection) return Read(key, null, out text);
+    }
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -130,15 +136,24 @@ public sealed class KeyValueStore : IDisposable
         {
             _select.Parameters["$key"].Value = key;
             using var reader = _select.ExecuteReader();
-            if (reader.Read() && (wanted is null || reader.GetInt32(0) == (int)wanted))
+            if (reader.Read())
             {
-                text = reader.GetString(1);
-                return true;
+                var kind = reader.GetInt32(0);
+                if (wanted is null || kind == (int)wanted)
+                {
+                    text = reader.GetString(1);
+                    return true;
+                }
+                // Still the default, as on the phone, but said once: a silent default looks like a missing row.
+                if (_wrongKindLogged.Add(key))
+                    Log.Warn("store: " + Log.Digest(key) + " holds a " + (Kind)kind + " value, read as " + wanted + "; the default stands");
             }
         }
         text = "";
         return false;
     }
+
+    readonly HashSet<string> _wrongKindLogged = new(StringComparer.Ordinal);
 
     void Write(string key, Kind kind, string text)
     {

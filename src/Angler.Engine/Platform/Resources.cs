@@ -26,7 +26,7 @@ public sealed class TemplateAsset(string name)
 }
 
 /// <summary>
-/// Assets by path under the assets folder, without extension ("icon/lingshi", "sound/kunming", "Csv/map"):
+/// Assets by path under the assets folder, without extension ("icon/coin", "sound/click", "Csv/map"):
 /// pictures (.png, .jpg) as <see cref="Sprite"/> or <see cref="Texture"/>, sounds (.wav, .ogg) as <see cref="AudioClip"/>,
 /// text files as <see cref="TextAsset"/>, screen templates as <see cref="TemplateAsset"/>. Loaded assets are kept
 /// for the run. A missing picture gives a visible placeholder (its texture says <see cref="Texture.IsPlaceholder"/>);

@@ -5,8 +5,9 @@ using Angler.Engine.UI;
 namespace Angler.Engine.World;
 
 /// <summary>
-/// Text in the world (a fisher's name over the boat), centred on its node. <see cref="FontSize"/> is in design
-/// pixels at 100 pixels per unit; the text grows with the node's scale and stays readable when mirrored.
+/// Text in the world (a name over a character), centred on its node. <see cref="FontSize"/> is in design
+/// pixels at 100 pixels per unit; the text grows with the node's scale and stays readable when mirrored. The
+/// colour's alpha is the whole label's: the outline is drawn at it too, so a fade takes the label away entire.
 /// </summary>
 public sealed class WorldLabel : WorldRenderer
 {
@@ -43,16 +44,17 @@ public sealed class WorldLabel : WorldRenderer
         var metrics = FontMetrics.Current;
         float lineHeight = metrics.LineHeight(pixels);
         float y = centre.Y - size.Y / 2;
+        var outline = OutlineColor.WithAlpha(OutlineColor.A * Color.A);
         if (!Text.Contains('\n'))
         {
-            ctx.List.AddText(Text, new Vector2(centre.X - size.X / 2, y), pixels, Color, OutlineColor, OutlineWidth, null, Node);
+            ctx.List.AddText(Text, new Vector2(centre.X - size.X / 2, y), pixels, Color, outline, OutlineWidth, null, Node);
             return;
         }
         foreach (var line in Text.Split('\n'))
         {
             float width = 0;
             foreach (var rune in line.EnumerateRunes()) width += metrics.Advance(rune.Value, pixels);
-            ctx.List.AddText(line, new Vector2(centre.X - width / 2, y), pixels, Color, OutlineColor, OutlineWidth, null, Node);
+            ctx.List.AddText(line, new Vector2(centre.X - width / 2, y), pixels, Color, outline, OutlineWidth, null, Node);
             y += lineHeight;
         }
     }

@@ -18,6 +18,8 @@ namespace Angler.Server.Alchemy;
 public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom random, GameContent content)
 {
     const int RobListLength = 6;
+    /// <summary>Candidates read for the rob list: a few times its length.</summary>
+    const int SampleSize = 4 * RobListLength;
     const int MaxEnemies = 3;
     const int MaxListedIds = 20;
     const int MaxLogEntries = 50;
@@ -178,11 +180,18 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
             .Where(id => store.Known(id) is { Forbidden: false } a && HasFurnaces(a))
             .ToList();
         var enemies = random.Pick(robbers, MaxEnemies);
-        var others = store.AccountIds()
-            .Where(id => id != self.Id && !enemies.Contains(id))
-            .Where(id => store.Find(id) is { Forbidden: false } a && HasFurnaces(a))
-            .ToList();
-        var neighbours = random.Pick(others, RobListLength - enemies.Count);
+        // Owners of furnaces (and computer players, who fill theirs themselves) from a stretch of the id range, so
+        // the cost is the same among any number of players.
+        var candidates = KeyRangeSample.Window(store, random, SampleSize, (from, n) => store.HoldersFrom(Documents.Furnaces, from, n), id => id);
+        if (content.Items.Count > 0)
+            candidates.AddRange(KeyRangeSample.Window(store, random, SampleSize, (from, n) => store.AccountsFrom(from, n, computersOnly: true), a => a.Id).Select(a => a.Id));
+        var others = candidates.Distinct().Where(id => id != self.Id && !enemies.Contains(id)).ToList();
+        var neighbours = new List<long>();
+        foreach (var id in random.Pick(others, others.Count))
+        {
+            if (neighbours.Count == RobListLength - enemies.Count) break;
+            if (store.Find(id) is { Forbidden: false } a && HasFurnaces(a)) neighbours.Add(id);
+        }
 
         var list = new JsonArray();
         foreach (var id in enemies) list.Add(Document(store.Find(id)!, 1));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Angler.Data.Save;
 using Angler.Server.Players;
 using Angler.Server.Protocol;
 using Angler.Server.Storage;
@@ -12,11 +13,18 @@ namespace Angler.Server.Endpoints;
 /// Reply codes are the ones the client reads: 200 success; 201 an unknown or refused account
 /// (or, for the name calls, a name in use); 202 a version conflict or a newer server copy.
 /// </summary>
-public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom random, ILogger log, int randomPlayerCount)
+public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRandom random, ILogger log, AesCipher cipher)
 {
+    readonly TimeProvider time = options.Time;
+    readonly int randomPlayerCount = options.RandomPlayerCount;
+    readonly AccountQuota _quota = new(options.NewAccountsPerAddressPerHour, options.Time);
+
     const int MaxUidLength = 128;
     const int MaxNameLength = 24;
     const int MaxMails = 200;
+
+    /// <summary>How far one upload may move the version on: far more than a player's uploads, far less than the range of the number.</summary>
+    public const long MaxVersionStep = 1_000_000;
 
     long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -61,29 +69,72 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
         var uid = form.Text("uid");
         if (string.IsNullOrEmpty(uid) || uid.Length > MaxUidLength) return Reply.Code201();
         var channel = Truncate(form.Text("channel") ?? "", 32);
-        var id = store.Atomically(() =>
+        var version = Math.Max(1, form.Long("version") ?? 1);
+        if (version > MaxVersionStep || !UploadReads(form, null)) return Reply.Code201();
+        var texts = UploadTexts(form, null);
+        if (!Fits(texts, null)) return TooLarge(null);
+        var address = form.ClientAddress;
+        var id = store.Atomically<long?>(() =>
         {
             // A repeated create (a retry, two starts racing) gets the account already issued; nothing is overwritten.
             var existing = store.FindByUid(uid);
             if (existing != null) return existing.Id;
+            if (!_quota.Allows(address)) return null;
             var account = store.Insert(new Account { Uid = uid, Channel = channel, CreateTime = NowMs });
-            account = WithUpload(account, form) with { Version = Math.Max(1, form.Long("version") ?? 1) };
+            account = WithUpload(account, form) with { Version = version };
             store.Update(account);
-            store.PutDocuments(account.Id, UploadTexts(form, null));
+            store.PutDocuments(account.Id, texts);
+            _quota.Made(address);
             return account.Id;
         });
+        if (id == null)
+        {
+            log.LogWarning("Refused a new account: its address made {Count} in the last hour", options.NewAccountsPerAddressPerHour);
+            return new Reply(429, null, "too many new accounts");
+        }
         log.LogInformation("Account {Id} ready", id);
         return Reply.Ok(new JsonObject { ["id"] = id });
     }
 
-    /// <summary>The save upload: refused for an unknown or forbidden account, 202 unless the version moves forward.</summary>
+    /// <summary>Whether an account's texts stay within the bound once <paramref name="writes"/> replace what it holds.</summary>
+    bool Fits(IReadOnlyDictionary<string, string> writes, IReadOnlyDictionary<string, string>? held)
+    {
+        long total = 0;
+        foreach (var (name, text) in held ?? new Dictionary<string, string>())
+            if (!writes.ContainsKey(name)) total += System.Text.Encoding.UTF8.GetByteCount(text);
+        foreach (var text in writes.Values)
+            total += System.Text.Encoding.UTF8.GetByteCount(text);
+        return total <= options.MaxAccountBytes;
+    }
+
+    Reply TooLarge(long? id)
+    {
+        log.LogWarning("Refused a write for account {Id}: its stored data would pass {Bytes} bytes", id ?? 0, options.MaxAccountBytes);
+        return new Reply(413, null, "account data too large");
+    }
+
+    /// <summary>Stores <paramref name="writes"/> for the account when its texts stay within the bound; the reply otherwise.</summary>
+    Reply? PutWithin(long id, Dictionary<string, string> writes)
+    {
+        if (!Fits(writes, store.GetDocuments(id))) return TooLarge(id);
+        store.PutDocuments(id, writes);
+        return null;
+    }
+
+    /// <summary>
+    /// The save upload: refused for an unknown or forbidden account, 202 unless the version moves forward by at
+    /// most <see cref="MaxVersionStep"/> (a version near the end of the number would leave the client no room).
+    /// </summary>
     public Reply UpdateData(RequestForm form)
     {
         var version = form.Long("version");
         return store.Atomically(() =>
         {
-            if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
-            if (version is not { } v || v <= account.Version) return new Reply(202);
+            if (store.Writable(form.Long("id")) is not { } account || !UploadReads(form, account.Id)) return Reply.Code201();
+            if (version is not { } v || v <= account.Version || (Int128)v - account.Version > MaxVersionStep) return new Reply(202);
+            var held = store.GetDocuments(account.Id);
+            var texts = UploadTexts(form, held);
+            if (!Fits(texts, held)) return TooLarge(account.Id);
             account = WithUpload(account, form) with
             {
                 Version = v,
@@ -91,7 +142,7 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
                 PondTime = form.Long("pondTime") ?? account.PondTime,
             };
             store.Update(account);
-            store.PutDocuments(account.Id, UploadTexts(form, store.GetDocuments(account.Id)));
+            store.PutDocuments(account.Id, texts);
             return Reply.Ok();
         });
     }
@@ -126,9 +177,10 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
             if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
             // A client that has not chosen a figure yet has no profile text to send; keep what is stored.
             if (string.IsNullOrWhiteSpace(text)) return Reply.Ok();
-            if (ProfileJson.WithProfileSave(account, text) is not { } updated) return new Reply(400, null, "bad profile");
+            if (Problem(SaveMembers.PlayerProfile, text) != null || ProfileJson.WithProfileSave(account, text) is not { } updated)
+                return new Reply(400, null, "bad profile");
+            if (PutWithin(account.Id, new() { [SaveMembers.PlayerProfile] = text }) is { } refused) return refused;
             store.Update(updated);
-            store.PutDocuments(account.Id, new Dictionary<string, string> { [SaveMembers.PlayerProfile] = text });
             return Reply.Ok();
         });
     }
@@ -139,9 +191,9 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
         return store.Atomically(() =>
         {
             if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
-            if (ProfileJson.ParseObject(text) == null) return new Reply(400, null, "bad player data");
+            if (ProfileJson.ParseObject(text) == null || Problem(SaveMembers.PlayerData, text) != null) return new Reply(400, null, "bad player data");
+            if (PutWithin(account.Id, new() { [SaveMembers.PlayerData] = text }) is { } refused) return refused;
             store.Update(ProfileJson.WithPlayerSave(account, text));
-            store.PutDocuments(account.Id, new Dictionary<string, string> { [SaveMembers.PlayerData] = text });
             return Reply.Ok();
         });
     }
@@ -150,9 +202,8 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
     {
         var text = form.Text("data") ?? "";
         if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
-        if (ProfileJson.ParseArray(text) == null) return new Reply(400, null, "bad skin list");
-        store.PutDocuments(account.Id, new Dictionary<string, string> { [SaveMembers.SkinData] = text });
-        return Reply.Ok();
+        if (ProfileJson.ParseArray(text) == null || Problem(SaveMembers.SkinData, text) != null) return new Reply(400, null, "bad skin list");
+        return store.Atomically(() => PutWithin(account.Id, new() { [SaveMembers.SkinData] = text }) ?? Reply.Ok());
     }
 
     public Reply GetEmail(RequestForm form)
@@ -168,19 +219,19 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
         if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
         if (ProfileJson.ParseArray(text) is not { } mails || mails.Count > MaxMails)
             return new Reply(400, null, "bad mail list");
-        store.PutDocuments(account.Id, new Dictionary<string, string> { [Documents.Mail] = text });
-        return Reply.Ok();
+        return store.Atomically(() => PutWithin(account.Id, new() { [Documents.Mail] = text }) ?? Reply.Ok());
     }
 
     /// <summary>A few other players for the lake's boats: profile and rod and ship levels.</summary>
     public Reply RandomPlayer(RequestForm form)
     {
         if (store.Known(form.Long("id")) is not { } self) return Reply.Code201();
-        var others = store.AccountIds().Where(id => id != self.Id).ToList();
+        // A stretch of the id range a few times the list's length, so the cost is the same among any number of players.
+        var others = KeyRangeSample.Window(store, random, 4 * randomPlayerCount + 1, (from, n) => store.AccountsFrom(from, n), a => a.Id)
+            .Where(a => a.Id != self.Id).ToList();
         var list = new JsonArray();
-        foreach (var id in random.Pick(others, randomPlayerCount))
+        foreach (var p in random.Pick(others, randomPlayerCount))
         {
-            if (store.Find(id) is not { } p || p.Forbidden) continue;
             list.Add(new JsonObject
             {
                 ["playerProfile"] = ProfileJson.Profile(p),
@@ -189,6 +240,25 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
             });
         }
         return Reply.Ok(list);
+    }
+
+    string? Problem(string member, string text) => SaveTextCheck.Problem(member, text, cipher.IsCipherOfInteger);
+
+    /// <summary>
+    /// Whether every save text of an upload reads as the game writes it (see <see cref="SaveTextCheck"/>): a text
+    /// the game could not read back would only come back to the device in a restore.
+    /// </summary>
+    bool UploadReads(RequestForm form, long? accountId)
+    {
+        foreach (var member in SaveMembers.Upload)
+        {
+            if (Problem(member, form.Text(member) ?? "") is { } problem)
+            {
+                log.LogWarning("Refused an upload for account {Id}: {Member} {Problem}", accountId ?? 0, member, problem);
+                return false;
+            }
+        }
+        return true;
     }
 
     static Account WithUpload(Account a, RequestForm form)
@@ -230,8 +300,13 @@ public sealed class AccountApi(IGameStore store, TimeProvider time, ServerRandom
     {
         name = name?.Trim();
         if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength) return null;
-        return name.Any(char.IsControl) ? null : name;
+        return name.Any(IsHidden) ? null : name;
     }
+
+    // Control and format characters (direction overrides, zero-width marks) would let one name pass for another.
+    static bool IsHidden(char c) => char.IsControl(c) || char.GetUnicodeCategory(c) is
+        System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.LineSeparator
+        or System.Globalization.UnicodeCategory.ParagraphSeparator;
 
     static string Truncate(string s, int max) => s.Length <= max ? s : s[..max];
 }

@@ -44,11 +44,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
         settlement.SettleIfDue();
         if (store.Known(form.Long("id")) is not { } self) return Reply.Code201();
         var region = (int)(form.Long("region") ?? self.Region);
-        var nearest = store.Top(Ranking.ArenaPoints, region, int.MaxValue)
-            .Where(a => a.Id != self.Id)
-            .OrderBy(a => Math.Abs(a.ArenaPoints - self.ArenaPoints))
-            .Take(OpponentPool)
-            .ToList();
+        var nearest = store.NearestInPoints(region, self.ArenaPoints, self.Id, OpponentPool);
         var list = new JsonArray();
         foreach (var a in random.Pick(nearest, Opponents)) list.Add(OpponentInfo(a));
         return Reply.Ok(list);

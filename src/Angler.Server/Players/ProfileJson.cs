@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Angler.Server.Protocol;
 using Angler.Server.Storage;
 
 namespace Angler.Server.Players;
@@ -55,19 +56,11 @@ public static class ProfileJson
         };
     }
 
-    public static JsonObject? ParseObject(string text)
-    {
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        try { return JsonNode.Parse(text) as JsonObject; }
-        catch (JsonException) { return null; }
-    }
+    /// <summary>The text as a JSON object; null when it is not one or holds a text that does not read.</summary>
+    public static JsonObject? ParseObject(string text) => Json.ParseReadable(text) as JsonObject;
 
-    public static JsonArray? ParseArray(string text)
-    {
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        try { return JsonNode.Parse(text) as JsonArray; }
-        catch (JsonException) { return null; }
-    }
+    /// <summary>The text as a JSON array; null when it is not one or holds a text that does not read.</summary>
+    public static JsonArray? ParseArray(string text) => Json.ParseReadable(text) as JsonArray;
 
     static long? ReadLong(JsonObject obj, string name)
     {

@@ -35,6 +35,19 @@ public sealed class AesCipher
         return Convert.ToBase64String(cipher);
     }
 
+    /// <summary>Whether <paramref name="text"/> is our cipher text of a 64-bit integer (a guarded number of the save).</summary>
+    public bool IsCipherOfInteger(string text)
+    {
+        try
+        {
+            return long.TryParse(Decrypt(text), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Throws <see cref="FormatException"/> or <see cref="CryptographicException"/> on text that is not ours.</summary>
     public string Decrypt(string cipherText)
     {

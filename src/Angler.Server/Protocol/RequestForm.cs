@@ -15,6 +15,11 @@ public sealed class RequestForm
 
     public static RequestForm Empty { get; } = new(new Dictionary<string, JsonElement>());
 
+    /// <summary>The address of the client that sent the form, when known.</summary>
+    public System.Net.IPAddress? ClientAddress { get; private init; }
+
+    public RequestForm From(System.Net.IPAddress? address) => new(_members) { ClientAddress = address };
+
     /// <summary>Parses a JSON object; throws <see cref="FormatException"/> for anything else.</summary>
     public static RequestForm Parse(string json)
     {
@@ -25,6 +30,8 @@ public sealed class RequestForm
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new FormatException("The form is not a JSON object.");
+            if (!Json.TextsRead(doc.RootElement))
+                throw new FormatException("The form holds a text that is not Unicode.");
             var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
                 members[p.Name] = p.Value.Clone();

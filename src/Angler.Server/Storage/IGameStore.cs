@@ -32,6 +32,23 @@ public interface IGameStore : IDisposable
 
     /// <summary>Runs a read-check-write sequence as one unit (one transaction, no interleaving).</summary>
     T Atomically<T>(Func<T> work);
+
+    // Reads whose cost does not grow with the number of accounts: each walks an index from a given key.
+
+    /// <summary>The lowest and highest account id; null while there is no account.</summary>
+    (long First, long Last)? IdRange();
+
+    /// <summary>Up to <paramref name="limit"/> accounts that are not forbidden, from id <paramref name="fromId"/> on, in id order; only computer-made ones when asked.</summary>
+    IReadOnlyList<Account> AccountsFrom(long fromId, int limit, bool computersOnly = false);
+
+    /// <summary>Up to <paramref name="limit"/> ids of accounts holding the document <paramref name="name"/>, from id <paramref name="fromId"/> on, in id order.</summary>
+    IReadOnlyList<long> HoldersFrom(string name, long fromId, int limit);
+
+    /// <summary>
+    /// Up to <paramref name="limit"/> accounts of a region, not forbidden and other than <paramref name="excludeId"/>,
+    /// nearest in arena points to <paramref name="points"/>; ties go to the higher points, then the older account.
+    /// </summary>
+    IReadOnlyList<Account> NearestInPoints(int region, long points, long excludeId, int limit);
 }
 
 public static class GameStoreChecks

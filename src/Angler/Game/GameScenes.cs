@@ -1,5 +1,6 @@
 using Angler.Engine;
 using Angler.Game.Fishing;
+using Angler.Game.Hub;
 using Angler.Game.Startup;
 
 namespace Angler.Game;
@@ -13,6 +14,7 @@ public static class GameScenes
     public const string Splash = "SplashScene";
     public const string Login = "LoginScene";
     public const string Fish = "FishScene";
+    public const string World = "WorldScene";
 
     /// <summary>The builders by scene name; the game starts in <see cref="Splash"/>.</summary>
     public static readonly Dictionary<string, Action<Scene>> Builders = new()
@@ -20,6 +22,7 @@ public static class GameScenes
         [Splash] = SplashBuilder.Build,
         [Login] = LoginBuilder.Build,
         [Fish] = FishSceneBuilder.Build,
+        [World] = WorldSceneBuilder.Build,
     };
 
     public static void RegisterAll()

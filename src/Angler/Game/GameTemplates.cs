@@ -1,6 +1,14 @@
 using Angler.Engine.UI;
 using Angler.Game.Ads;
+using Angler.Game.Appearance;
+using Angler.Game.Bag;
+using Angler.Game.Book;
+using Angler.Game.Cultivation;
 using Angler.Game.Fishing;
+using Angler.Game.Hub;
+using Angler.Game.Relic;
+using Angler.Game.Rewards;
+using Angler.Game.Tasks;
 using Angler.Game.Widgets;
 using Angler.Kit.UI;
 
@@ -24,9 +32,9 @@ public static class GameTemplates
         Templates.Register<RiseTips>(RiseTips.TemplateName);
         Templates.Register<UnlockTips>(UnlockTips.TemplateName);
         Templates.Register<VitalityTips>(VitalityTips.TemplateName);
-        Templates.Register<LingShiFlyIn>(GUIManager.LingShiFlyIn);
-        Templates.Register<VitalityFlyIn>(GUIManager.VitalityFlyIn);
-        Templates.Register<FishExpFlyIn>(GUIManager.FishExpFlyIn);
+        Templates.Register<LingShiFlyIn>(LingShiFlyIn.TemplateName);
+        Templates.Register<VitalityFlyIn>(VitalityFlyIn.TemplateName);
+        Templates.Register<FishExpFlyIn>(FishExpFlyIn.TemplateName);
 
         // Rewarded video
         Templates.Register<AdDialog>(AdDialog.TemplateName);
@@ -36,5 +44,54 @@ public static class GameTemplates
         Templates.Register<PopupCatch>(PopupCatch.TemplateName);
         Templates.Register<PopupSmallBag>(PopupSmallBag.TemplateName);
         Templates.Register<PopupSmallBagOpen>(PopupSmallBagOpen.TemplateName);
+
+        // Cultivation: the realm, the rod and the ship, and the player's appearance
+        Templates.Register<PopupUpgrade>(PopupUpgrade.TemplateName);
+        Templates.Register<UpgradeProp>(UpgradeProp.TemplateName);
+        Templates.Register<PlayerHeadSettings>(PlayerHeadSettings.TemplateName);
+        Templates.Register<PlayerSkin>(PlayerSkin.TemplateName);
+        Templates.Register<PopupGender>(PopupGender.TemplateName);
+
+        // Skill books, relic appraisal and the relic collection
+        Templates.Register<PopupBook>(PopupBook.TemplateName);
+        Templates.Register<RelicDetail>(RelicDetail.TemplateName);
+        Templates.Register<PopupAppraisal>(PopupAppraisal.TemplateName);
+        Templates.Register<RelicMask>(RelicMask.TemplateName);
+        Templates.Register<SmokeAnimator>(SmokeAnimator.TemplateName);
+        Templates.Register<PopupArtifice>(PopupArtifice.TemplateName);
+        Templates.Register<ArtificeChoose>(ArtificeChoose.TemplateName);
+
+        // Encounters, the bag and its sales, item detail and exchange, and map travel
+        Templates.Register<PopupEvent>(PopupEvent.TemplateName);
+        Templates.Register<PopupEventResult>(PopupEventResult.TemplateName);
+        Templates.Register<PopupBag>(PopupBag.TemplateName);
+        Templates.Register<BagSell>(BagSell.TemplateName);
+        Templates.Register<SellSelector>(SellSelector.TemplateName);
+        Templates.Register<PropDetail>(PropDetail.TemplateName);
+        Templates.Register<PropExchange>(PropExchange.TemplateName);
+        Templates.Register<MapSelector>(MapSelector.TemplateName);
+        Templates.Register<MapPassAnim>(MapPassAnim.TemplateName);
+
+        // The hub and the world map, tasks, the exchange shop, the seven-day event, the next-day gift and sign-in
+        Templates.Register<MainUI>(MainUI.TemplateName);
+        Templates.Register<PopupTask>(PopupTask.TemplateName);
+        Templates.Register<PopupMall>(PopupMall.TemplateName);
+        Templates.Register<PopupSevenReward>(PopupSevenReward.TemplateName);
+        Templates.Register<NextDayReward>(NextDayReward.TemplateName);
+        Templates.Register<SignBoard>(SignBoard.TemplateName);
+
+        // Battles: the stage preview, the fight and its result, the skill effects, the area battles and the arena
+        Templates.Register<Battle.BattleInfo>(Battle.BattleInfo.TemplateName);
+        Templates.Register<Battle.Battle>(Battle.Battle.TemplateName);
+        Templates.Register<Battle.BattleResult>(Battle.BattleResult.TemplateName);
+        Battle.SkillEffects.RegisterAll();
+        Templates.Register<Area.PopupArea>(Area.PopupArea.TemplateName);
+        Templates.Register<Area.PopupAreaBattle>(Area.PopupAreaBattle.TemplateName);
+        Templates.Register<Arena.PopupArena>(Arena.PopupArena.TemplateName);
+        Templates.Register<Arena.PopupArenaBattle>(Arena.PopupArenaBattle.TemplateName);
+        Templates.Register<Arena.PopupArenaReward>(Arena.PopupArenaReward.TemplateName);
+        Templates.Register<Arena.ExchangeToken>(Arena.ExchangeToken.TemplateName);
+        Templates.Register<Arena.ArenaResult>(Arena.ArenaResult.TemplateName);
+        Templates.Register<Arena.PopupArenaLog>(Arena.PopupArenaLog.TemplateName);
     }
 }

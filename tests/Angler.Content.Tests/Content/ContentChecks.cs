@@ -1,5 +1,6 @@
 using System.Globalization;
 using Angler.Data.Config;
+using Angler.Game.Relic;
 
 namespace Angler.Content.Tests.Content;
 
@@ -484,6 +485,13 @@ public static class ContentChecks
         return p;
     }
 
+    static bool IsDropTimes(string cell)
+    {
+        var parts = cell.Split(',');
+        return parts.Length == 2 && long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var min)
+            && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var max) && 0 <= min && min <= max;
+    }
+
     /// <summary>Rules of single rows: item kinds, first catches, level rows.</summary>
     public static List<string> Rows(DataConfig c)
     {
@@ -499,6 +507,10 @@ public static class ContentChecks
             if (i.use_type == 8 && !c.field_item.Any(f => f.id == i.id)) p.Add($"item {i.id}: a farm reward needs a field element of the same id");
             if (i.type == 4 && (i.use_type != 7 || i.sell_type != 2)) p.Add($"book item {i.id}: must be learnt (use 7) and decomposed (sell 2)");
             if (i.use_type == 3 && i.add_item.Length == 0) p.Add($"item {i.id}: synthesis without output");
+            if (i.use_type == 3 && !(long.TryParse(i.use_para, NumberStyles.Integer, CultureInfo.InvariantCulture, out var per) && per > 0))
+                p.Add($"item {i.id}: a synthesis needs its units per synthesis in use_para");
+            if (i.use_type == 1 && i.drop_group.Length > 0 && !IsDropTimes(i.drop_times))
+                p.Add($"gift {i.id}: drop_times must read \"min,max\" with 0 <= min <= max");
         }
         // use counts and catch records share one store: a caught item must not carry a use cap
         var caught = c.map_drop.Select(d => d.item_id).Concat(c.fishing_time.Select(f => f.item_id)).Where(id => id.Length > 0).ToHashSet();
@@ -518,12 +530,29 @@ public static class ContentChecks
                 if (k > 0 && (!SameIds(levels[k].attr, levels[0].attr) || !SameIds(levels[k].res, levels[0].res))) p.Add($"book_level {levels[k].id}: attributes differ from level 1");
             }
         }
+        // The appraisal draws a mask shape it knows and hides each crack under one of the shape's pieces.
+        foreach (var r in c.relic.Where(r => r.shape < 0 || r.shape >= RelicMask.ShapeCount)) p.Add($"relic {r.id}: no mask shape {r.shape}");
+        foreach (var b in c.relic_broken)
+        {
+            if (b.broken_num < 1 || b.broken_num > RelicMask.Pieces) p.Add($"relic_broken {b.id}: no mask piece {b.broken_num}");
+            string[] place = b.broken_location.Length == 0 ? [] : b.broken_location.Split(',');
+            if (place.Length is not (0 or 4) || !place.All(IsNumber)) p.Add($"relic_broken {b.id}: the crack's place must be x,y,angle,scale");
+        }
+        foreach (var r in c.relic.Where(r => Pairs(r.base_attr).Count > PopupAppraisal.AttrLines)) p.Add($"relic {r.id}: more base attributes than the appraisal shows");
         foreach (var u in new[] { ("rod_level", c.rod_level.Select(r => r.cost_item).ToList()), ("ship_level", c.ship_level.Select(r => r.cost_item).ToList()) })
             for (int k = 0; k < u.Item2.Count; k++)
             {
                 bool last = k == u.Item2.Count - 1;
                 if (last != (u.Item2[k].Length == 0)) p.Add($"{u.Item1} row {k + 1}: " + (last ? "the last level has no cost" : "needs a cost"));
             }
+        // The recast lock texts name the fifth stage: it is where the rod's recast opens, at level 51.
+        if (c.rod_level.FirstOrDefault(r => r.real_level == 51) is { } rodOpens && (rodOpens.show_order != 5 || c.rod_level.Any(r => r.real_level < 51 && r.show_order >= 5)))
+            p.Add("rod_level: stage 5 must begin at level 51, where the recast opens (\"鱼竿5阶解锁\")");
+        if (c.ship_level.FirstOrDefault(r => r.real_level == 52) is { } shipOpens && shipOpens.show_order != 5)
+            p.Add("ship_level: level 52, where the recast opens, must be in stage 5 (\"渔船5阶解锁\")");
+        // Skin cells show a female player pic_girl; only frames are drawn from pic_boy alone.
+        foreach (var s in c.skin.Where(s => s.type != 2 && s.pic_boy.Length > 0 && s.pic_girl.Length == 0))
+            p.Add($"skin {s.id}: no pic_girl, so a female player's cell would be empty");
         var first = c.fishing_time.FirstOrDefault(f => f.times == 1);
         float strength = c.attribute.FirstOrDefault(a => a.id == "other_yuganqiangdu")?.base_value ?? 0;
         if (c.rod_level.Count > 0) strength += c.rod_level[0].other_yuganqiangdu;
@@ -579,15 +608,48 @@ public static class ContentChecks
         foreach (var n in c.pond_npc) { yield return n.pic + "_1"; yield return n.pic + "_2"; }
         foreach (var b in c.book) yield return "icon/" + b.icon;
         foreach (var m in c.map) foreach (var layer in m.background.Split(',')) yield return "map/" + layer;
-        for (int q = 1; q <= 6; q++) yield return "Textures/Prop/T_PropEffect_" + q;
-        // character-figure layers by skin name inside the animation data
-        foreach (var name in new[] { "boy_yuan", "yugan", "heiyu", "jinyu" }) yield return "figure/" + name;
+        // quality halos, catch flashes and cell frames (7: the empty cell)
+        for (int q = 1; q <= 6; q++) { yield return "Textures/Prop/T_PropEffect_" + q; yield return "Textures/Flash/flash_" + q; }
+        for (int q = 0; q <= 7; q++) yield return "Textures/Frame/frame_" + q;
+        // the lake's own pictures: the Kun, fish shadows, the hook
+        for (int k = 1; k <= 3; k++) yield return "Textures/Fish/kun_" + k;
+        foreach (var name in new[] { "Textures/Fish/fish_1", "Textures/Fish/fish_3", "Textures/Fishing/hook" }) yield return name;
+        // character-figure layers by skin name inside the animation data; the login shows both starting bodies
+        foreach (var name in new[] { "boy_yuan", "girl_yuan", "yugan", "heiyu", "jinyu" }) yield return "figure/" + name;
+        // the battle's ground, digits (three styles), hit labels and burst, speed switch, banner and titles; the reward badges
+        foreach (var name in new[] { "ground", "hit", "start", "speed_1", "speed_2", "title_0", "title_1", "atk_0", "atk_1", "atk_2" }) yield return "Textures/Battle/" + name;
+        for (int set = 0; set < 3; set++) for (int d = 0; d <= 9; d++) yield return $"Textures/Battle/num_{set}_{d}";
+        for (int r = 1; r <= 3; r++) yield return "Textures/Rank/rank_" + r;
+        // each skill's clip, frame by frame
+        foreach (var clip in c.skill.Select(s => SkillClip(s.eff)).Where(n => n > 0))
+            for (int f = 0; f < Angler.Game.Battle.SkillEffects.Frames; f++) yield return $"Textures/Effect/skill_{clip}_{f}";
         foreach (var s in c.skin.Where(s => s.type is 3 or 4)) { yield return s.lumo_boy.Length > 0 ? "figure/" + s.lumo_boy : ""; yield return s.lumo_girl.Length > 0 ? "figure/" + s.lumo_girl : ""; }
+    }
+
+    /// <summary>The clip number of a skill's effect template ("Prefabs/Effect/EffectSkill_n"), 0 when it names none the game holds.</summary>
+    public static int SkillClip(string eff) =>
+        eff.StartsWith(Angler.Game.Battle.SkillEffects.Prefix, StringComparison.Ordinal)
+        && int.TryParse(eff[Angler.Game.Battle.SkillEffects.Prefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+        && n >= 1 && n <= Angler.Game.Battle.SkillEffects.Count ? n : 0;
+
+    /// <summary>Rules of the battle's rows: every skill's effect is a clip the game holds, every book level names a battle skill.</summary>
+    public static List<string> Battles(DataConfig c)
+    {
+        var p = new List<string>();
+        foreach (var s in c.skill)
+        {
+            if (SkillClip(s.eff) == 0) p.Add($"skill {s.id}: effect \"{s.eff}\" is no skill clip");
+            if (s.trigger_type is < 1 or > 3) p.Add($"skill {s.id}: trigger_type {s.trigger_type}");
+            if (s.trigger_cd < 0) p.Add($"skill {s.id}: negative trigger_cd");
+            if (s.size <= 0) p.Add($"skill {s.id}: size must be above 0");
+        }
+        return p;
     }
 
     public static IEnumerable<string> SoundPaths(DataConfig c)
     {
         foreach (var s in FixedSounds) yield return s;
+        foreach (var s in new[] { "sound/hurt", "sound/victory", "sound/failure" }) yield return s;
         for (int lv = 2; lv <= 7; lv++) yield return "sound/lingtian_" + lv;
         foreach (var d in c.dialogue) if (d.voice.Length > 0) yield return "sound/" + d.voice;
         foreach (var s in c.skill) if (s.audio.Length > 0) yield return s.audio;

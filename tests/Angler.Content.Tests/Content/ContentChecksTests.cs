@@ -20,7 +20,17 @@ public sealed class ContentChecksTests
         { "drop group without weight", c => c.drop.Where(d => d.group_id == "drop_bag_1").ToList().ForEach(d => d.chance = 0), ContentChecks.Weights, "drop_bag_1" },
         { "first catch too heavy", c => c.fishing_time[0].weight_max = 10000, ContentChecks.Rows, "fishing_time" },
         { "capped elixir on the lake", c => c.map_drop[0].item_id = "item_danyao_juqi", ContentChecks.Rows, "item_danyao_juqi" },
+        { "recast stage not where the lock text says", c => c.rod_level.First(r => r.real_level == 51).show_order = 6, ContentChecks.Rows, "鱼竿5阶解锁" },
+        { "rod skin without a picture for a girl", c => c.skin.First(s => s.id == "rod_2").pic_girl = "", ContentChecks.Rows, "rod_2" },
+
+        { "relic in a mask shape the appraisal lacks", c => c.relic[0].shape = 7, ContentChecks.Rows, "no mask shape 7" },
+        { "crack under a sixth piece", c => c.relic_broken[0].broken_num = 6, ContentChecks.Rows, "no mask piece 6" },
+
+        { "gift without its rolls", c => c.item_list.First(i => i.id == "item_libao_cailiao").drop_times = "2", ContentChecks.Rows, "item_libao_cailiao" },
+        { "synthesis without its units", c => c.item_list.First(i => i.id == "item_baotu_suipian_1").use_para = "", ContentChecks.Rows, "item_baotu_suipian_1" },
         { "currency that does not stack", c => c.item_list.First(i => i.id == "item_gongfa_xinde").stacked = 0, ContentChecks.Rows, "item_gongfa_xinde" },
+        { "a skill without a clip", c => c.skill[0].eff = "Prefabs/Effect/Fireworks", ContentChecks.Battles, "Fireworks" },
+        { "an attack interval of zero", c => c.game_config.First(g => g.id == "fight_attack_interval").config = "0", PositiveValues.Find, "fight_attack_interval" },
     };
 
     [Theory]

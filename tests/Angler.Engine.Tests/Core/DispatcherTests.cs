@@ -1,4 +1,5 @@
 using Angler.Engine;
+using Angler.Engine.Tests.Platform;
 
 namespace Angler.Engine.Tests.Core;
 
@@ -72,8 +73,9 @@ public class DispatcherTests
     public void Log_lines_go_to_the_file_in_the_data_folder()
     {
         using var host = GameHost.StartHeadless();
+        using var names = new NamesScope(NamesScope.Test);
         Log.Warn("鱼竿 line 1");
-        var file = Path.Combine(DataFolder.Path, Log.FileName);
+        var file = Path.Combine(DataFolder.Path, Log.FileName!);
         Assert.Contains("WARN 鱼竿 line 1", File.ReadAllText(file));
     }
 

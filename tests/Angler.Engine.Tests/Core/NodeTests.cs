@@ -123,6 +123,26 @@ public class NodeTests
         Assert.Same(parent, second.Parent);
     }
 
+    [Fact]
+    public void Every_node_gets_its_own_id_that_clones_and_later_hosts_never_repeat()
+    {
+        int last;
+        var seen = new HashSet<int>();
+        using (var host = GameHost.StartHeadless())
+        {
+            var root = new Node("root");
+            var child = new Node("child");
+            child.SetParent(root);
+            var copy = Node.Instantiate(root);
+            foreach (var n in new[] { root, child, copy, copy.Find("child")! }) Assert.True(seen.Add(n.Id));
+            Assert.All(seen, id => Assert.True(id > 0));
+            Assert.True(child.Id > root.Id);
+            last = copy.Find("child")!.Id;
+        }
+        using (var host = GameHost.StartHeadless())
+            Assert.True(new Node("later").Id > last);
+    }
+
     public sealed class RefHolder : Component
     {
         public Node? Target;

@@ -30,6 +30,51 @@ public class TimeTests
     }
 
     [Fact]
+    public void A_frame_longer_than_a_period_runs_every_call_that_fell_due_in_it_in_order()
+    {
+        using var host = GameHost.StartHeadless();
+        var owner = new Node("o").AddComponent<Owner>();
+        var seen = new List<string>();
+        int ticks = 0;
+        owner.InvokeRepeating(() => ticks++, 0.25f, 0.25f);
+        owner.Invoke(() => seen.Add($"once after {ticks}"), 0.6f);
+
+        // One stalled frame of 1.1 s: the repeats due at 0.25, 0.5, 0.75 and 1.0 all run within it.
+        host.RunFrames(1, 1.1f);
+        Assert.Equal(4, ticks);
+        Assert.Equal(["once after 4"], seen);
+        host.RunFrames(1, 0.2f);
+        Assert.Equal(5, ticks);
+    }
+
+    [Fact]
+    public void A_delayed_call_hands_out_a_handle_that_cancels_only_that_call()
+    {
+        using var host = GameHost.StartHeadless();
+        var owner = new Node("o").AddComponent<Owner>();
+        var log = new List<string>();
+        void Say() => log.Add("say");
+        var first = owner.Invoke(Say, 0.5f);
+        var second = owner.Invoke(Say, 0.5f);
+        var repeat = owner.InvokeRepeating(() => log.Add("tick"), 0.2f, 0.2f);
+        Assert.True(first.IsPending);
+
+        first.Cancel();
+        first.Cancel();
+        default(TimerHandle).Cancel();
+        Assert.False(first.IsPending);
+        Assert.True(second.IsPending);
+        host.Step(0.45f);
+        repeat.Cancel();
+        host.Step(1f);
+
+        Assert.Equal(["tick", "tick", "say"], log);
+        Assert.False(second.IsPending);
+        Assert.False(repeat.IsPending);
+        Assert.False(owner.IsInvoking());
+    }
+
+    [Fact]
     public void Time_scale_zero_freezes_game_time_while_unscaled_timers_and_waits_run()
     {
         using var host = GameHost.StartHeadless();

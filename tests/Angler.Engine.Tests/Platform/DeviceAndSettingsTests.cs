@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text;
 using Angler.Engine.Platform;
 
 namespace Angler.Engine.Tests.Platform;
@@ -27,14 +28,15 @@ public class DeviceTests
     public void The_environment_overrides_the_identifier_without_touching_the_file()
     {
         using var host = GameHost.StartHeadless();
+        using var names = new NamesScope(NamesScope.Test);
         Device.ResetForTests();
-        Environment.SetEnvironmentVariable(Device.IdEnvironmentVariable, " player-two ");
+        Environment.SetEnvironmentVariable(Device.IdEnvironmentVariable!, " player-two ");
         try
         {
             Assert.Equal("player-two", Device.UniqueIdentifier);
             Assert.False(File.Exists(Path.Combine(DataFolder.Path, Device.IdFileName)));
         }
-        finally { Environment.SetEnvironmentVariable(Device.IdEnvironmentVariable, null); }
+        finally { Environment.SetEnvironmentVariable(Device.IdEnvironmentVariable!, null); }
     }
 
     [Fact]
@@ -51,63 +53,69 @@ public class DeviceTests
     }
 }
 
-public class DeploymentSettingsTests
+public class ProgramNamesTests
 {
-    const string File_ = """
-        { "_note": "development", "ServerBaseUrl": "http://127.0.0.1:5000/", "CipherKey": "AnglerDevKey0001", "CipherIv": "AnglerDevIv00001",
-          "AdAppId": "dev", "SupportGroup": "000000000", "FollowPageUrl": "", "RewardedVideoSeconds": 5 }
-        """;
+    [Fact]
+    public void The_programs_names_choose_the_data_folder_its_variable_the_device_variable_and_the_log()
+    {
+        using var host = GameHost.StartHeadless();
+        using (new NamesScope(null))
+        {
+            Assert.Throws<InvalidOperationException>(() => DataFolder.Resolve(null));
+            Assert.Null(Device.IdEnvironmentVariable);
+            Log.Warn("no file without names");
+            Assert.Empty(Directory.EnumerateFiles(DataFolder.Path, "*.log"));
+        }
 
-    static DeploymentSettings LoadWith(string? fileText, IDictionary environment)
+        using var names = new NamesScope(NamesScope.Test);
+        using var moved = new TempFolder();
+        Assert.Equal(("ENGINE_TESTS_DATA_DIR", "ENGINE_TESTS_DEVICE_ID"), (NamesScope.Test.DataFolderVariable, Device.IdEnvironmentVariable));
+        Assert.Equal("EngineTestsApp", Path.GetFileName(DataFolder.Resolve(null)));
+        Environment.SetEnvironmentVariable("ENGINE_TESTS_DATA_DIR", moved.Path);
+        try
+        {
+            Assert.Equal(moved.Path, DataFolder.Resolve(null));
+            Assert.Equal(Path.GetFullPath("given"), DataFolder.Resolve("given"));
+        }
+        finally { Environment.SetEnvironmentVariable("ENGINE_TESTS_DATA_DIR", null); }
+
+        Log.Warn("with names");
+        Assert.Contains("WARN with names", File.ReadAllText(Path.Combine(DataFolder.Path, "engine-tests.log")));
+    }
+}
+
+public class SettingsFileTests
+{
+    [Fact]
+    public void Only_variables_with_the_callers_prefix_override_the_file()
     {
         using var temp = new TempFolder();
-        var path = temp.File(DeploymentSettings.FileName);
-        if (fileText is not null) File.WriteAllText(path, fileText);
-        return DeploymentSettings.Load(path, environment);
-    }
+        var path = temp.File("app.settings.json");
+        File.WriteAllText(path, """{ "ServerBaseUrl": " http://file/ ", "AdAppId": "file", "Seconds": 5, "Flag": true }""");
+        var environment = new Hashtable { ["APP_AD_APP_ID"] = "app", ["ANGLER_SERVER_BASE_URL"] = "http://other/", ["APP_SECONDS"] = "" };
 
-    [Fact]
-    public void The_file_gives_the_values_and_environment_variables_override_them()
-    {
-        var fromFile = LoadWith(File_, new Hashtable());
-        Assert.Equal(("http://127.0.0.1:5000/", "AnglerDevKey0001", "AnglerDevIv00001", "dev", "000000000", "", 5f),
-            (fromFile.ServerBaseUrl, fromFile.CipherKey, fromFile.CipherIv, fromFile.AdAppId, fromFile.SupportGroup, fromFile.FollowPageUrl, fromFile.RewardedVideoSeconds));
+        var settings = SettingsFile.Load(path, "APP_", environment);
 
-        var overridden = LoadWith(File_, new Hashtable
-        {
-            ["ANGLER_SERVER_BASE_URL"] = "", ["ANGLER_CIPHER_KEY"] = "0123456789abcdef", ["ANGLER_REWARDED_VIDEO_SECONDS"] = "0",
-            ["ANGLER_FOLLOW_PAGE_URL"] = "https://example.org/page",
-        });
-        Assert.Equal(("", "0123456789abcdef", "AnglerDevIv00001", 0f, "https://example.org/page"),
-            (overridden.ServerBaseUrl, overridden.CipherKey, overridden.CipherIv, overridden.RewardedVideoSeconds, overridden.FollowPageUrl));
-    }
-
-    [Fact]
-    public void Without_a_file_nothing_is_built_in()
-    {
-        var s = LoadWith(null, new Hashtable { ["ANGLER_AD_APP_ID"] = "app" });
-        Assert.Equal(("", "", "app", 0f), (s.CipherKey, s.CipherIv, s.AdAppId, s.RewardedVideoSeconds));
+        Assert.Equal(("http://file/", "app", "", "", ""),
+            (settings.Text("ServerBaseUrl"), settings.Text("AdAppId"), settings.Text("Seconds"), settings.Text("Flag"), settings.Text("Missing")));
+        Assert.Equal("APP_SERVER_BASE_URL", settings.VariableOf("ServerBaseUrl"));
+        Assert.True(settings.FileFound);
     }
 
     [Theory]
-    [InlineData("ANGLER_CIPHER_KEY", "short")]
-    [InlineData("ANGLER_CIPHER_IV", "seventeen chars!!")]
-    [InlineData("ANGLER_REWARDED_VIDEO_SECONDS", "-1")]
-    [InlineData("ANGLER_SERVER_BASE_URL", "ftp://host/")]
-    public void Bad_values_are_refused_without_showing_the_secret(string variable, string value)
+    [InlineData("""{ "CipherKey": nopeSecretKey001 }""")]
+    [InlineData("""{ "CipherKey": "nopeSecretKey001" "CipherIv": "x" }""")]
+    [InlineData("""{ "CipherKey": truthSecretKey01 }""")]
+    [InlineData("""[ "nopeSecretKey001" ]""")]
+    public void A_broken_file_stops_the_load_and_the_error_shows_no_value(string text)
     {
-        var ex = Assert.Throws<InvalidDataException>(() => LoadWith(File_, new Hashtable { [variable] = value }));
-        if (variable.StartsWith("ANGLER_CIPHER", StringComparison.Ordinal)) Assert.DoesNotContain(value, ex.Message);
-    }
+        using var temp = new TempFolder();
+        var path = temp.File("app.settings.json");
+        File.WriteAllText(path, text, Encoding.UTF8);
 
-    [Fact]
-    public void The_shipped_file_sits_beside_the_program_and_its_text_never_shows_the_cipher_pair()
-    {
-        var shipped = DeploymentSettings.Load(environment: new Hashtable());
-        Assert.Equal(16, shipped.CipherKey.Length);
-        Assert.Equal(16, shipped.CipherIv.Length);
-        Assert.Equal(5f, shipped.RewardedVideoSeconds);
-        Assert.DoesNotContain(shipped.CipherKey, shipped.ToString());
-        Assert.DoesNotContain(shipped.CipherIv, shipped.ToString());
+        var ex = Assert.Throws<InvalidDataException>(() => SettingsFile.Load(path, "APP_", new Hashtable()));
+
+        Assert.Contains(path, ex.Message);
+        Assert.DoesNotContain("SecretKey", ex.ToString());
     }
 }

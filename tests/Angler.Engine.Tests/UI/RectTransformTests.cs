@@ -25,6 +25,19 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void A_child_anchored_and_filled_before_it_is_parented_lands_where_it_would_have_in_place()
+    {
+        using var ui = new UiFixture();
+        // Built inside out, as a screen's tree is: the children are shaped before their parent takes them.
+        var corner = Ui.Group("corner", (50, 50)).Anchor(0, 1, 10, -10);
+        var filled = Ui.Group("filled").Fill(left: 10, bottom: 20, right: 30, top: 40);
+        var parent = Ui.Group("parent", (400, 200), corner, filled);
+
+        Assert.Equal(new RectF(-190, 40, 50, 50), corner.Rect.GetBoundsIn(parent.Rect));
+        Assert.Equal(new RectF(-190, -80, 360, 140), filled.Rect.GetBoundsIn(parent.Rect));
+    }
+
+    [Fact]
     public void A_stretched_child_follows_its_parents_size_and_keeps_its_insets()
     {
         using var ui = new UiFixture();

@@ -137,7 +137,7 @@ public class WidgetTests
         Assert.False(field.Placeholder.ActiveSelf);
         ui.Host.Press(Key.Backspace).Press(Key.Home).Press(Key.Delete);
         Assert.Equal("鱼达人", field.Text);
-        field.Paste("\n𠀀x");
+        field.Paste("\n𠀀\u202e\u200bx");
         Assert.Equal("𠀀x鱼达人", field.Text);
         ui.Host.Press(Key.Backspace).Press(Key.Backspace);
         Assert.Equal("鱼达人", field.Text);

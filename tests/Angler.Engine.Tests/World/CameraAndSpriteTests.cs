@@ -101,4 +101,19 @@ public sealed class CameraAndSpriteTests : IDisposable
         Assert.True(RenderStatistics.Triangles >= 4);
         Assert.Equal(_host.DrawList.VerticesDrawn, RenderStatistics.Vertices);
     }
+
+    [Fact]
+    public void A_world_labels_alpha_fades_its_outline_with_its_text()
+    {
+        Camera(Vector2.Zero);
+        var label = new Node("name").AddComponent<WorldLabel>();
+        label.Text = "渔夫";
+        label.Color = new Color(0, 0, 0, 0.25f);
+        label.OutlineColor = new Color(1, 1, 1, 0.8f);
+        label.OutlineWidth = 1;
+        _host.RunFrames(1);
+        var text = _host.DrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Text && c.Source == label.Node);
+        Assert.Equal(new Color(0, 0, 0, 0.25f), text.Color);
+        Assert.Equal(new Color(1, 1, 1, 0.2f), text.OutlineColor);
+    }
 }

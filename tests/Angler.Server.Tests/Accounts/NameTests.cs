@@ -28,6 +28,10 @@ public class NameTests
     [InlineData("   ")]
     [InlineData("一二三四五六七八九十一二三四五六七八九十一二三四五")]
     [InlineData("bad\nname")]
+    [InlineData("Canary\u200b")]
+    [InlineData("\u202eyranaC")]
+    [InlineData("渔\u2066翁")]
+    [InlineData("\ufeff渔翁")]
     public async Task Unusable_names_are_refused(string name)
     {
         await using var t = await TestServer.StartAsync();

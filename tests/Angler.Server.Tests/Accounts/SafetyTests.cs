@@ -43,6 +43,37 @@ public class SafetyTests
         Assert.Equal(before, t.Store.Find(computer));
     }
 
+    public static TheoryData<string> AllPaths =>
+    [
+        "user/findUid", "user/createData", "user/updateData", "user/findName", "user/updateName", "user/updateProfile",
+        "user/updatePlayerData", "user/updateSkin", "user/getEmail", "user/updateEmail", "user/randomPlayer", "user/getRank",
+        "user/getRankSelf", "invite/getInviter", "invite/addInviter", "cdkey/exchangeKey", "user/getArenaRankSelf",
+        "user/getArenaRank", "user/randomArenaList", "user/getArenaList", "user/getArenaPlayerData", "user/updateArenaBattle",
+        "user/getArenaLog", "user/getFurnace", "user/createFurnace", "user/updateFurnace", "user/furnaceDone",
+        "user/getFurnaceProp", "user/getFurnaceLog", "user/randomAlchemyList", "user/getAlchemyList",
+    ];
+
+    [Theory]
+    [MemberData(nameof(AllPaths))]
+    public async Task Escaped_lone_surrogates_make_an_unreadable_form_on_every_route_and_never_a_server_error(string path)
+    {
+        await using var t = await TestServer.StartAsync(seedPlayers: 2);
+        var a = await t.CreateAccount("surrogate-a");
+        var b = await t.CreateAccount("surrogate-b");
+
+        foreach (var form in new[] { $"{{\"id\":{a},\"uid\":\"x\\ud800\",\"name\":\"\\udc00y\"}}", $"{{\"id\":{a},\"\\ud800\":1}}" })
+            Assert.Equal(HttpStatusCode.BadRequest, (await t.PostRaw(path, t.Cipher.Encrypt(form))).Status);
+
+        // Inside the texts a form carries (save texts, lists, furnaces), the same escapes are refused, not a failure.
+        const string lone = "\\ud800";
+        var answer = await t.Post(path, ("id", a), ("srcId", a), ("targetId", b), ("selfId", a), ("uid", "surrogate-a"), ("version", 5L),
+            ("name", "渔"), ("data", "[\"" + lone + "\"]"), ("player_data", "{\"Head\":\"" + lone + "\"}"),
+            ("res_data", "{\"x\":\"" + lone + "\"}"), ("ids", "[{\"id\":\"" + lone + "\"}]"),
+            ("furnace_data", "[{\"propId\":\"" + lone + "\"}]"), ("furnace", "{\"propId\":\"" + lone + "\",\"index\":0}"),
+            ("key", "K" + lone), ("attackResult", 1L), ("logTime", 0L));
+        Assert.NotEqual(HttpStatusCode.InternalServerError, answer.Status);
+    }
+
     [Fact]
     public async Task Quotes_in_names_are_data_not_sql()
     {

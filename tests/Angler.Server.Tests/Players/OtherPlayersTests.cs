@@ -83,7 +83,7 @@ public class OtherPlayersTests
     public async Task A_restart_on_the_same_folder_keeps_its_players_and_seeds_nothing_more()
     {
         var dir = Path.Combine(Path.GetTempPath(), "angler-server-tests", Guid.NewGuid().ToString("N"));
-        var options = new ServerOptions { SeedPlayers = 12 };
+        var options = new ServerOptions { SeedPlayers = 12, CipherKey = ServerOptions.DevelopmentCipherKey, CipherIv = ServerOptions.DevelopmentCipherIv };
         long id;
         await using (var first = await EmbeddedServer.StartAsync(dir, options))
             id = first.Services.GetRequiredService<IGameStore>().Insert(new Account { Uid = "kept" }).Id;

@@ -1,4 +1,7 @@
 using Angler.Server.Protocol;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Angler.Server.Tests.Protocol;
 
@@ -17,6 +20,33 @@ public class SettingsTests
         Assert.Throws<ArgumentException>(() => new AesCipher("short", ServerOptions.DevelopmentCipherIv));
     }
 
+    [Theory]
+    [InlineData("Production")]
+    [InlineData("Staging")]
+    [InlineData("Development")]
+    public async Task Without_a_configured_pair_only_a_development_run_starts_and_it_uses_the_development_pair(string environment)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "angler-server-tests", Guid.NewGuid().ToString("N"));
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], EnvironmentName = environment, ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        var options = new ServerOptions { DataDirectory = dir, SeedPlayers = 0, ContentDirectory = Path.Combine(dir, "none") };
+        try
+        {
+            if (environment != "Development")
+            {
+                var refused = Assert.Throws<ServerApp.MissingCipherException>(() => ServerApp.Build(options, builder));
+                Assert.Contains("CipherKey", refused.Message, StringComparison.Ordinal);
+                return;
+            }
+            await using var app = ServerApp.Build(options, builder);
+            Assert.NotNull(app.Services.GetRequiredService<Angler.Server.Storage.IGameStore>());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     [Fact]
     public void Settings_come_from_the_file_and_the_environment_wins()
     {
@@ -32,7 +62,7 @@ public class SettingsTests
             Assert.Equal(("EnvKey0000000001", "FileIv0000000001"), (overridden.CipherKey, overridden.CipherIv));
 
             var none = ServerSettings.Apply(new ServerOptions(), null, _ => null);
-            Assert.Equal(ServerOptions.DevelopmentCipherKey, none.CipherKey);
+            Assert.Equal(("", ""), (none.CipherKey, none.CipherIv));
             Assert.Throws<FileNotFoundException>(() => ServerSettings.Apply(new ServerOptions(), file + ".missing", _ => null));
         }
         finally { File.Delete(file); }

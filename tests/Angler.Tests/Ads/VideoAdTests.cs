@@ -7,6 +7,7 @@ using Angler.Game.Fishing;
 using Angler.Kit.Config;
 using Angler.Kit.UI;
 using Angler.Tests.Widgets;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Tests.Ads;
 
@@ -37,8 +38,7 @@ public sealed class VideoAdTests : GameUiTest
 
     public VideoAdTests()
     {
-        var node = KitBuild.Button(Manager.canvasNormal, "btnVideo", "看视频", new System.Numerics.Vector2(200, 80), Palette.Confirm);
-        _button = node.Node.AddComponent<VideoAd>();
+        _button = KitUi.Button("btnVideo", "看视频", (200, 80)).Under(Manager.canvasNormal).Node.AddComponent<VideoAd>();
     }
 
     void Press() => _button.ShowAd(() => _rewards++);

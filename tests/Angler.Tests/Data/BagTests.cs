@@ -52,6 +52,32 @@ public class BagTests
         Assert.Equal(7, PropData.Instance.GetPropCountById("coin"));
     }
 
+    [Theory]
+    // mails already held, the claim -> whether it can be received
+    [InlineData(0, "pearl,3", true)]       // one cell free, two units mailed
+    [InlineData(98, "pearl,3", true)]      // 98 + 2 mails = 100
+    [InlineData(99, "pearl,3", false)]     // 99 + 2 mails would be 101
+    [InlineData(99, "coin,50", true)]      // a new stack takes the one free cell
+    [InlineData(99, "coin,5|gem,1", true)] // the stack takes the cell, the gem one mail: 100
+    [InlineData(100, "coin,5|gem,1", false)]
+    [InlineData(100, "stone_used,9", true)] // used at once: no cell, no mail
+    public void A_claim_whose_overflow_would_not_fit_in_the_mailbox_is_refused_before_anything_is_paid(int held, string claim, bool expected)
+    {
+        using var f = new SaveFixture();
+        FillWithOneHole(f);
+        f.Item("pearl", stacked: 0);
+        f.Item("gem", stacked: 0);
+        f.Item("coin", stacked: 1);
+        f.Item("stone_used", stacked: 0, useType: (int)PropUseType.Auto);
+        for (int i = 0; i < held; i++) EmailData.EmailList.Add(new EmailStruct { title = "旧" });
+
+        Assert.Equal(expected, Bag.CanReceive(claim));
+
+        Assert.Equal(expected ? [] : new[] { EmailData.MailboxFullToast }, f.Toasts);
+        Assert.Equal(held, EmailData.EmailList.Count);
+        Assert.Equal(19, Bag.GetPropCount());
+    }
+
     [Fact]
     public void With_a_hundred_mails_an_overflowing_unit_is_lost()
     {
@@ -133,6 +159,21 @@ public class BagTests
         Bag.AddProp("coin", 1, toast: false);
         Bag.Sort();
         Assert.Equal(new[] { "coin", "shell" }, Bag.GetProps().Select(c => c.propId));
+    }
+
+    [Fact]
+    public void The_units_of_an_item_are_counted_over_every_cell_that_holds_it()
+    {
+        using var f = new SaveFixture();
+        f.Item("shell", stacked: 0);
+        f.Item("coin");
+        Bag.AddProp("shell", 3, toast: false);
+        Bag.AddProp("coin", 4, toast: false);
+        Bag.RemoveProp(1);
+
+        Assert.Equal((2L, 1L), (Bag.GetPropUnitsById("shell"), Bag.GetPropCountById("shell")));
+        Assert.Equal(4, Bag.GetPropUnitsById("coin"));
+        Assert.Equal(0, Bag.GetPropUnitsById("pearl"));
     }
 
     [Fact]

@@ -45,6 +45,32 @@ public sealed class LakeSceneTests
         });
     }
 
+    [Theory]
+    [InlineData("<html>busy</html>")]
+    [InlineData("{\"code\":\"99999999999\"}")]
+    [InlineData("{\"code\":200,\"data\":\"@@@\"}")]
+    public void A_garbage_reply_for_the_other_boats_leaves_the_lake_without_boats_and_the_log_without_a_stack_trace(string reply)
+    {
+        using var server = new Angler.Tests.Kit.LoopbackServer { Reply = _ => (200, reply) };
+        var domain = Angler.Data.Server.ServerBridge.Domain;
+        Angler.Data.Server.ServerBridge.Domain = server.BaseUrl;
+        try
+        {
+            using var lake = new LakeFixture();
+            var scene = lake.LoadLake();
+            lake.Host.RunUntil(() => lake.EngineLog.Any(l => l.Contains("could not be read", StringComparison.Ordinal)), 10);
+            lake.Host.RunFrames(2);
+
+            Assert.Contains(server.Requests, r => r.Path == "/user/randomPlayer");
+            Assert.DoesNotContain(scene.fisherPlayer.Node.Parent!.GetComponentsInChildren<FisherNpc>(), n => n.Node.ActiveInHierarchy);
+            Assert.DoesNotContain(lake.EngineLog, l => l.Contains("   at ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Angler.Data.Server.ServerBridge.Domain = domain;
+        }
+    }
+
     [Fact]
     public void Walking_moves_the_camera_only_inside_its_bounds_and_never_leaves_the_surface()
     {

@@ -1,6 +1,9 @@
 using Angler.Engine;
+using Angler.Engine.Platform;
 using Angler.Kit.Core;
 using Angler.Kit.Net;
+using Angler.Kit.UI;
+using HttpResponse = Microsoft.AspNetCore.Http.HttpResponse;
 
 namespace Angler.Tests.Kit;
 
@@ -77,6 +80,24 @@ public class HttpRequestTests : IDisposable
     }
 
     [Fact]
+    public void Refusals_while_the_game_stands_still_show_their_toast_once_and_other_texts_still_stack()
+    {
+        Time.TimeScale = 0;
+        _server.Reply = _ => (429, "");
+        var errors = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            new HttpRequest(null, _server.BaseUrl + "busy").PostPlain(null, _ => errors++);
+            _host.RunUntil(() => errors == i + 1);
+        }
+        Toast.ShowToast("正在连接中");
+        Toast.ShowToast("请勿频繁请求");
+        _host.RunFrames(1);
+
+        Assert.Equal(["请勿频繁请求", "正在连接中"], KitFixture.ToastTexts());
+    }
+
+    [Fact]
     public void No_connection_reaches_onError_and_a_destroyed_owner_hears_nothing()
     {
         Time.TimeScale = 0;
@@ -94,6 +115,65 @@ public class HttpRequestTests : IDisposable
         Assert.False(string.IsNullOrEmpty(unreachable));
         Assert.Empty(calls);
         Assert.Empty(KitFixture.ToastTexts());
+    }
+
+    [Fact]
+    public void A_reply_above_the_bound_fails_whether_it_is_announced_or_streams_without_end()
+    {
+        var transport = HttpTransport.Shared;
+        var bound = transport.MaxReplyBytes;
+        transport.MaxReplyBytes = 64 * 1024;
+        long streamed = 0;
+        _server.Raw = async (received, response) =>
+        {
+            var chunk = new byte[16 * 1024];
+            Array.Fill(chunk, (byte)'x');
+            var aborted = response.HttpContext.RequestAborted;
+            switch (received.Path)
+            {
+                case "/announced":
+                    // Announced, then held open until the client hangs up (a short body would reset the connection).
+                    response.ContentLength = 10L * 1024 * 1024 * 1024;
+                    await response.Body.WriteAsync(chunk, aborted);
+                    try { await Task.Delay(Timeout.Infinite, aborted); }
+                    catch (OperationCanceledException) { }
+                    break;
+                case "/fits":
+                    await response.Body.WriteAsync(System.Text.Encoding.ASCII.GetBytes(new string('y', 64 * 1024)));
+                    break;
+                default:
+                    // Until the client hangs up.
+                    try
+                    {
+                        while (!aborted.IsCancellationRequested)
+                        {
+                            await response.Body.WriteAsync(chunk, aborted);
+                            Interlocked.Add(ref streamed, chunk.Length);
+                        }
+                    }
+                    catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException) { }
+                    break;
+            }
+        };
+        try
+        {
+            var errors = new Dictionary<string, string>();
+            string? fits = null;
+            new HttpRequest(null, _server.BaseUrl + "announced").Get(null, e => errors["announced"] = e);
+            new HttpRequest(null, _server.BaseUrl + "endless").PostPlain(null, e => errors["endless"] = e);
+            new HttpRequest(null, _server.BaseUrl + "fits").Get(res => fits = res, e => errors["fits"] = e);
+            _host.RunUntil(() => errors.Count == 2 && fits != null, 20);
+
+            Assert.Equal(HttpResult.TooLargeError, errors["announced"]);
+            Assert.Equal(HttpResult.TooLargeError, errors["endless"]);
+            Assert.Equal(64 * 1024, fits!.Length);
+            // The stream was cut off near the bound, not read until the time-out.
+            Assert.InRange(Interlocked.Read(ref streamed), 0, 32L * 1024 * 1024);
+        }
+        finally
+        {
+            transport.MaxReplyBytes = bound;
+        }
     }
 
     [Fact]

@@ -69,14 +69,28 @@ public class LocalStorageTests : IDisposable
     }
 
     [Fact]
-    public void Stored_texts_are_read_once_with_flags_in_any_case_and_bad_members_fail_the_caller()
+    public void Stored_texts_are_read_once_with_flags_in_any_case_and_a_bad_member_reads_as_its_default_once_logged_and_kept_aside()
     {
-        SaveStore.Current.SetString("KvData", "{\"A\":\"true\",\"B\":\"FALSE\",\"C\":\"x\"}");
+        const string text = "{\"A\":\"true\",\"B\":\"FALSE\",\"C\":\"x\",\"D\":\"99999999999\",\"N\":\"1vHTEF+nghuu\"}";
+        SaveStore.Current.SetString("KvData", text);
         var data = KvData.Instance;
+        var errors = new List<string>();
+        Action<LogLevel, string> collect = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        Log.Written += collect;
+        try
+        {
+            Assert.True(data.GetValue("A", false));
+            Assert.False(data.GetValue("B", true));
+            Assert.Equal((7, 7, 8, 9L), (data.GetValue("C", 7), data.GetValue("C", 7), data.GetValue("D", 8), data.GetNumber("N", 9).Decode()));
+            Assert.Equal(9, data.GetNumber("N", 9).Decode());
+        }
+        finally { Log.Written -= collect; }
 
-        Assert.True(data.GetValue("A", false));
-        Assert.False(data.GetValue("B", true));
-        Assert.Throws<FormatException>(() => data.GetValue("C", 0));
+        Assert.Equal(3, errors.Count);
+        Assert.All(errors, e => Assert.StartsWith("LocalStorage is error KvData.", e, StringComparison.Ordinal));
+        Assert.Equal(text, Stored("KvData" + KvData.CorruptSuffix));
+        Assert.Equal("{\"A\":\"true\",\"B\":\"FALSE\"}", Stored("KvData"));
+        Assert.Equal(Stored("KvData"), data.GetLocalStorage());
 
         SaveStore.Current.SetString("KvData", "{}"); // behind the loaded class's back
         Assert.True(KvData.Instance.ContainsKey("A"));

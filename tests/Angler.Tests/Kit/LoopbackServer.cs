@@ -24,6 +24,9 @@ sealed class LoopbackServer : IDisposable
     /// <summary>What to answer: status and body. May be swapped while the server runs.</summary>
     public Func<Received, (int Status, string Body)> Reply { get; set; } = _ => (200, "");
 
+    /// <summary>When set, answers a request itself instead of <see cref="Reply"/> (to stream, stall or break off).</summary>
+    public Func<Received, HttpResponse, Task>? Raw { get; set; }
+
     public LoopbackServer()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -44,6 +47,11 @@ sealed class LoopbackServer : IDisposable
         var hasBody = request.ContentLength is > 0 || request.Headers.TransferEncoding.Count > 0;
         var received = new Received(request.Method, request.Path.Value ?? "", request.ContentType, body, hasBody);
         Requests.Enqueue(received);
+        if (Raw is { } raw)
+        {
+            await raw(received, context.Response);
+            return;
+        }
         var (status, reply) = Reply(received);
         context.Response.StatusCode = status;
         await context.Response.WriteAsync(reply, Encoding.UTF8);

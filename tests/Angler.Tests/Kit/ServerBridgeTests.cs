@@ -1,5 +1,5 @@
+using Angler.Data.Server;
 using Angler.Kit.Core;
-using Angler.Kit.Net;
 
 namespace Angler.Tests.Kit;
 
@@ -34,10 +34,10 @@ public class ServerBridgeTests
     public void Domain_comes_from_the_deployment_settings_and_always_ends_with_a_separator()
     {
         var before = ServerBridge.Domain;
-        var settings = Angler.Engine.Platform.DeploymentSettings.Current;
+        var settings = Angler.Kit.Config.DeploymentSettings.Current;
         try
         {
-            Angler.Engine.Platform.DeploymentSettings.Current = new() { ServerBaseUrl = "https://game.example/api" };
+            Angler.Kit.Config.DeploymentSettings.Current = new() { ServerBaseUrl = "https://game.example/api" };
             ServerBridge.ResetDomain();
             Assert.Equal("https://game.example/api/", ServerBridge.Domain);
 
@@ -49,7 +49,7 @@ public class ServerBridgeTests
         finally
         {
             ServerBridge.Domain = before;
-            Angler.Engine.Platform.DeploymentSettings.Current = settings;
+            Angler.Kit.Config.DeploymentSettings.Current = settings;
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Kit.Core;
 using Angler.Kit.Net;
@@ -118,6 +119,49 @@ public class TimeManagerTests : IDisposable
         _host.Step(RetrySecondsAndABit);
         _host.RunUntil(() => Time.TimeScale == 1);
         Assert.Equal(NewYear, TimeManager.GetCurrTimestamp());
+    }
+
+    [Fact]
+    public void Replies_that_do_not_unpack_are_failed_attempts_and_the_log_keeps_a_short_printable_digest()
+    {
+        string[] answers =
+        [
+            "{\"code\":\"99999999999\",\"data\":\"\"}",
+            "{\"code\":99999999999}",
+            "\0\0\u0007binary" + new string('\0', 200_000),
+            Envelope("soon\0\u001b[2J"),
+            "{\"code\":200,\"data\":\"\",\"message\":\"\\ud800\"}",
+        ];
+        var lines = new List<string>();
+        Action<LogLevel, string> collect = (_, line) => { if (line.Contains("getTimestamp", StringComparison.Ordinal)) lines.Add(line); };
+        Log.Written += collect;
+        try
+        {
+            _server.Reply = _ => (200, answers[0]);
+            StartClock();
+            _host.RunUntil(() => lines.Count == 1);
+            for (var i = 1; i < answers.Length; i++)
+            {
+                var next = answers[i];
+                _server.Reply = _ => (200, next);
+                _host.Step(RetrySecondsAndABit);
+                _host.RunUntil(() => lines.Count == i + 1);
+            }
+            Assert.Equal(0, Time.TimeScale);
+            Assert.All(lines, line =>
+            {
+                Assert.InRange(line.Length, 1, 600);
+                Assert.DoesNotContain(line, c => char.IsControl(c));
+            });
+
+            _server.Reply = _ => (200, Envelope(NewYear.ToString(CultureInfo.InvariantCulture)));
+            _host.Step(RetrySecondsAndABit);
+            _host.RunUntil(() => Time.TimeScale == 1);
+        }
+        finally
+        {
+            Log.Written -= collect;
+        }
     }
 
     const float RetrySecondsAndABit = TimeManager.RetrySeconds + 0.1f;

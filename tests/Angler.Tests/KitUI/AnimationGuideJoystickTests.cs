@@ -5,6 +5,7 @@ using Angler.Engine.UI;
 using Angler.Engine.World;
 using Angler.Kit.Input;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Tests.KitUI;
 
@@ -51,8 +52,7 @@ public sealed class SpriteAnimationTests : KitUiTest
     public void A_fly_in_makes_five_copies_that_are_gone_by_about_1_1_seconds()
     {
         ResAnimator.Random = new Random(3);
-        var icon = KitBuild.Child(Manager.canvasNormal, "icon", new Vector2(60, 60));
-        icon.AddComponent<Image>();
+        var icon = Image("icon", (60, 60)).Under(Manager.canvasNormal).Node;
         icon.SetActive(false);
         var copies = ResAnimator.Create(icon, new Vector2(0, -300), new Vector2(-280, 700));
         Assert.Equal(5, copies.Count);
@@ -121,6 +121,40 @@ public sealed class NewbieGuideTests : KitUiTest
         Assert.Equal(top, guide.arrow.LocalPosition.Y, 0);
     }
 
+    // A round button low on the right with a labelled button just above it, as the lake's cast and auto buttons stand.
+    NewbieGuide RoundGuide(bool labelAbove)
+    {
+        var canvas = Manager.canvasNormal;
+        var round = Panel("btnRound", (200, 200), Palette.Confirm, 100).Under(canvas).At(240, -560).Add(out ButtonExt _);
+        if (labelAbove) KitUi.Button("btnAbove", "自动", (130, 130)).Under(canvas).At(250, -360);
+        var guide = NewbieGuide.Create(round.Rect);
+        Host.RunFrames(1);
+        return guide;
+    }
+
+    [Fact]
+    public void A_round_target_gets_a_round_frame_and_a_round_hole()
+    {
+        var guide = RoundGuide(labelAbove: false);
+        Assert.Equal(106.5f, guide.border.Node.GetComponent<Image>()!.CornerRadius);
+        Assert.Equal(4 + 4 * (GuideRingMesh.CornerSegments + 1), guide.Mesh.Vertices.Count);
+        Assert.Equal(NewbieGuide.Side.Above, guide.ArrowSide);
+    }
+
+    [Fact]
+    public void The_arrow_moves_beside_the_target_rather_than_cover_a_label_above_it()
+    {
+        var guide = RoundGuide(labelAbove: true);
+        Assert.Equal(NewbieGuide.Side.Left, guide.ArrowSide);
+        var label = Find("btnAbove").Rect;
+        for (int i = 0; i < 12; i++)
+        {
+            Host.Step(0.15f);
+            Assert.True(guide.arrow.Rect.GetBoundsIn(guide.Rect).Intersect(label.GetBoundsIn(guide.Rect)).IsEmpty);
+            Assert.Equal(-560f, guide.arrow.LocalPosition.Y, 1);
+        }
+    }
+
     [Fact]
     public void Zero_bounds_cover_the_whole_screen()
     {
@@ -140,7 +174,7 @@ public sealed class JoystickTests : KitUiTest
     {
         var canvas = new Node("Canvas");
         canvas.AddComponent<Canvas>();
-        _stick = Joystick.Build(canvas, new Vector2(750, 600), Joystick.PositionType.Followed, new Vector2(0, -500));
+        _stick = Joystick.Build((750, 600), Joystick.PositionType.Followed).Under(canvas).At(0, -500);
         _stick.OnStickAction += (m, x, y) => _actions.Add((m, x, y));
         Host.RunFrames(1);
     }

@@ -80,6 +80,37 @@ public class GuideRingMeshTests
     }
 
     [Fact]
+    public void A_round_hole_is_left_uncovered_and_everything_around_it_is_covered()
+    {
+        var mesh = new MeshData();
+        var min = new Vector2(140, -660);
+        var max = new Vector2(340, -460);
+        Assert.True(GuideRingMesh.Build(mesh, 750, 1624, new Vector2(0.5f, 0.5f), min, max, holeRadius: 100));
+        Assert.Equal(4 + 4 * (GuideRingMesh.CornerSegments + 1), mesh.VertexCount);
+        var centre = (min + max) / 2;
+        // The hole's edge points lie on the circle; the target's corners, outside the circle, are dimmed.
+        for (int i = 4; i < mesh.VertexCount; i++) Assert.Equal(100f, Vector2.Distance(centre, mesh.Positions[i]), 2);
+        Assert.Equal(0, Covering(mesh, centre));
+        Assert.Equal(1, Covering(mesh, min + new Vector2(3, 3)));
+        Assert.Equal(1, Covering(mesh, new Vector2(-300, 700)));
+    }
+
+    static int Covering(MeshData mesh, Vector2 p)
+    {
+        int count = 0;
+        for (int t = 0; t < mesh.Indices.Count; t += 3)
+        {
+            Vector2 a = mesh.Positions[mesh.Indices[t]], b = mesh.Positions[mesh.Indices[t + 1]], c = mesh.Positions[mesh.Indices[t + 2]];
+            float d1 = Cross(a, b, p), d2 = Cross(b, c, p), d3 = Cross(c, a, p);
+            bool negative = d1 < 0 || d2 < 0 || d3 < 0, positive = d1 > 0 || d2 > 0 || d3 > 0;
+            if (!(negative && positive)) count++;
+        }
+        return count;
+    }
+
+    static float Cross(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+
+    [Fact]
     public void Zero_bounds_fall_back_to_the_full_rectangle() =>
         Assert.False(GuideRingMesh.Build(new MeshData(), 750, 1624, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero));
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Tests.KitUI;
 
@@ -21,16 +22,13 @@ public sealed class RecyclingListTests : IDisposable
 
     static Node Cell(Node parent, string name, float w, float h)
     {
-        var cell = KitBuild.Child(parent, name, new Vector2(w, h));
-        cell.AddComponent<Image>();
-        KitBuild.Text(cell, "txt", "", 24, Color.Black, new Vector2(w, h));
-        cell.SetActive(false);
-        return cell;
+        return Image(name, (w, h)).Under(parent).Active(false).Children(
+            Text("txt", "", 24, Color.Black, (w, h))).Node;
     }
 
     (GridView Grid, ScrollView Scroll, Dictionary<Node, int> Shown) MakeGrid(float viewWidth = 700, float viewHeight = 1000)
     {
-        var scroll = KitBuild.Scroll(_canvas, "grid", new Vector2(viewWidth, viewHeight));
+        var scroll = Scroll("grid", (viewWidth, viewHeight), layout: false).Under(_canvas);
         var grid = scroll.Node.AddComponent<GridView>();
         grid.prefabItem = Cell(scroll.Node, "cell", 200, 150);
         grid.padding = new Padding(20, 20, 10, 10);
@@ -133,7 +131,7 @@ public sealed class RecyclingListTests : IDisposable
 
     (TableView Table, ScrollView Scroll, List<TableView.Item> Filled) MakeTable(params int[][] groups)
     {
-        var scroll = KitBuild.Scroll(_canvas, "table", new Vector2(600, 500));
+        var scroll = Scroll("table", (600, 500), layout: false).Under(_canvas);
         var table = scroll.Node.AddComponent<TableView>();
         table.prefabTitle = Cell(scroll.Node, "title", 600, 40);
         table.prefabItem = Cell(scroll.Node, "item", 180, 100);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Angler.Engine;
 using Angler.Kit.Input;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Tests.KitUI;
 
@@ -45,10 +46,8 @@ public sealed class TouchEventTests : IDisposable
         // A button over the lower half of the screen, with a picture on it that takes the raycast.
         var canvas = new Node("Canvas");
         canvas.AddComponent<Angler.Engine.UI.Canvas>();
-        var button = Angler.Kit.UI.KitBuild.Child(canvas, handler, new Vector2(750, 812), new Vector2(0, -406));
-        button.AddComponent<Angler.Engine.UI.Image>();
-        button.AddComponent<Angler.Engine.UI.Button>();
-        Angler.Kit.UI.KitBuild.Child(button, "imgIcon", new Vector2(300, 300)).AddComponent<Angler.Engine.UI.Image>();
+        Button<Angler.Engine.UI.Button>(handler, size: (750, 812)).Under(canvas).At(0, -406).Children(
+            Image("imgIcon", (300, 300)));
         _ = TouchEvent.Instance;
         _host.Headless!.Tap(new Vector2(100, 1200));
         _host.Headless!.Tap(new Vector2(100, 200), pointerId: 1);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Tests.KitUI;
 
@@ -17,7 +18,7 @@ public sealed class ButtonTests : KitUiTest
 
     ButtonExt MakeButton(bool transitionScale = true)
     {
-        var button = KitBuild.Button(_canvas, "btnTest", "测试", new Vector2(200, 80), Palette.Confirm);
+        var button = KitUi.Button("btnTest", "测试", (200, 80)).Under(_canvas);
         button.transitionScale = transitionScale;
         Host.RunFrames(1);
         return button;
@@ -69,8 +70,7 @@ public sealed class ButtonTests : KitUiTest
 
     ButtonEvent MakeEventButton()
     {
-        var image = KitBuild.Panel(_canvas, "btnEvent", new Vector2(200, 80), Palette.Confirm);
-        var button = image.Node.AddComponent<ButtonEvent>();
+        var button = Panel("btnEvent", (200, 80), Palette.Confirm, Palette.RadiusLarge).Under(_canvas).Node.AddComponent<ButtonEvent>();
         Host.RunFrames(1);
         return button;
     }
@@ -129,10 +129,8 @@ public sealed class SmallWidgetTests : KitUiTest
 
     ProgressBar MakeBar()
     {
-        var bar = KitBuild.Panel(_canvas, "bar", new Vector2(400, 30), Palette.PaperEdge, 15);
-        var fill = KitBuild.Panel(bar.Node, "fill", new Vector2(0, 30), Palette.Confirm, 15);
-        fill.Rect.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f));
-        return bar.Node.AddComponent<ProgressBar>();
+        return Panel("bar", (400, 30), Palette.PaperEdge, 15).Under(_canvas).Children(
+            Panel("fill", (0, 30), Palette.Confirm, 15).Anchor(0, 0.5f)).Node.AddComponent<ProgressBar>();
     }
 
     [Theory]
@@ -169,10 +167,10 @@ public sealed class SmallWidgetTests : KitUiTest
     [Fact]
     public void A_locked_tips_button_shows_its_icon_at_half_alpha()
     {
-        var node = KitBuild.Child(_canvas, "btnTips", new Vector2(100, 100));
-        var tips = node.AddComponent<TipsButton>();
-        tips.imgIcon = KitBuild.Child(node, "imgIcon", new Vector2(100, 100)).AddComponent<Image>();
-        tips.goTips = KitBuild.Panel(node, "goTips", new Vector2(20, 20), Palette.RedDot, 10).Node;
+        var tips = Group("btnTips", (100, 100)).Under(_canvas).AddComponent<TipsButton>();
+        tips.Children(
+            tips.imgIcon = Image("imgIcon", (100, 100)),
+            tips.goTips = Panel("goTips", (20, 20), Palette.RedDot, 10).Node);
         tips.IsUnlock = false;
         tips.ActiveTips(false);
         Assert.Equal(0.5f, tips.imgIcon.Color.A);
@@ -183,8 +181,8 @@ public sealed class SmallWidgetTests : KitUiTest
     [Fact]
     public void An_image_fitter_fits_the_sprite_inside_its_box()
     {
-        var node = KitBuild.Child(_canvas, "imgIcon", new Vector2(100, 100));
-        var image = node.AddComponent<Image>();
+        var image = Image("imgIcon", (100, 100)).Under(_canvas);
+        var node = image.Node;
         var fitter = node.AddComponent<ImageFitter>();
         image.Sprite = new Sprite(new Texture(200, 100, path: "wide"));
         fitter.SizeFitter();
@@ -197,16 +195,16 @@ public sealed class SmallWidgetTests : KitUiTest
     [Fact]
     public void Tabs_show_their_panel_and_colour_the_chosen_tab()
     {
-        var view = KitBuild.Child(_canvas, "tabs", new Vector2(600, 600)).AddComponent<TabView>();
+        var view = Group("tabs", (600, 600)).Under(_canvas).AddComponent<TabView>();
         var chosen = new List<int>();
         view.OnClickTab.AddListener(chosen.Add);
         for (int i = 0; i < 3; i++)
         {
-            var tab = KitBuild.Child(view.Node, "tab" + i, new Vector2(150, 60), new Vector2(-200 + 200 * i, 250));
+            var tab = Group("tab" + i, (150, 60)).Under(view).At(-200 + 200 * i, 250);
             tab.AddComponent<BorderRadius>();
             tab.AddComponent<Button>();
             view.tabController.Add(tab);
-            view.tabPanel.Add(KitBuild.Child(view.Node, "panel" + i, new Vector2(600, 400)));
+            view.tabPanel.Add(Group("panel" + i, (600, 400)).Under(view));
         }
         Host.RunFrames(1);
         Tap("tab2");
@@ -219,7 +217,7 @@ public sealed class SmallWidgetTests : KitUiTest
     [Fact]
     public void An_art_number_draws_its_digits_from_its_sprite_set()
     {
-        var label = KitBuild.Text(_canvas, "number", "", 40, Color.White, new Vector2(300, 60));
+        var label = Text("number", "", 40, Color.White, (300, 60)).Under(_canvas);
         var art = label.Node.AddComponent<ArtNumber>();
         art.number = label;
         art.font = Enumerable.Range(0, 10).Select(d => new Sprite(new Texture(20, 30, path: "digit" + d))).ToArray();
@@ -233,7 +231,7 @@ public sealed class SmallWidgetTests : KitUiTest
     [Fact]
     public void The_rounded_image_draws_a_fan_per_corner_in_its_colour()
     {
-        var image = KitBuild.Child(_canvas, "panel", new Vector2(200, 100)).AddComponent<BorderRadius>();
+        var image = Group("panel", (200, 100)).Under(_canvas).AddComponent<BorderRadius>();
         image.Color = new Color(0.5f, 0.25f, 1f, 1f);
         Assert.Equal(52, image.Mesh.Vertices.Count);
         Assert.Equal(6 + 4 * 8, image.Mesh.TriangleCount);

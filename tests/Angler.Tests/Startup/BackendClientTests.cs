@@ -1,5 +1,6 @@
 using Angler.Data.Config;
 using Angler.Data.Save;
+using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Game;
@@ -64,6 +65,21 @@ public class BackendClientTests : IDisposable
         // The two race; whichever lands last, the server ends at the newer one.
         Assert.Contains(true, results);
         Assert.Equal(6, _game.Store.Find(id)!.Version);
+    }
+
+    [Fact]
+    public void A_version_at_its_end_is_not_wrapped_by_an_upload_and_the_server_refuses_the_jump()
+    {
+        var id = SignedIn(serverVersion: 10, localVersion: long.MaxValue);
+        bool? result = null;
+
+        ServerBridge.UpdateData(ok => result = ok);
+        _game.RunUntil(() => result != null);
+
+        Assert.False(result);
+        Assert.Equal(long.MaxValue, UserData.Instance.Version);
+        Assert.Equal(long.MaxValue, _game.Requests.Single("user/updateData").Number("version"));
+        Assert.Equal(10, _game.Store.Find(id)!.Version);
     }
 
     [Fact]
@@ -166,7 +182,8 @@ public class BackendClientTests : IDisposable
         // The lake took the new account's flag to show its welcome tip.
         Assert.False(DataManager.isLogin);
         var after = _game.Requests.Calls.Skip(sentBefore).ToList();
-        Assert.Equal(["user/updateName", "user/updateProfile"], after.Select(c => c.Path));
+        // Then the lake's hub fetches the mailbox.
+        Assert.Equal(["user/updateName", "user/updateProfile", "user/getEmail"], after.Select(c => c.Path));
         Assert.Equal(["id", "name", "force"], after[0].Members);
         Assert.Equal((id, name, true), (after[0].Number("id"), after[0].Text("name"), after[0].Form!["force"]!.GetValue<bool>()));
         Assert.Equal(PlayerProfileData.Instance.GetLocalStorage(), after[1].Text("data"));

@@ -4,6 +4,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Angler.Data.Config;
 using Angler.Data.Save;
+using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Game;
@@ -11,7 +12,6 @@ using Angler.Game.Fishing;
 using Angler.Game.Startup;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
-using Angler.Kit.Net;
 using Angler.Kit.UI;
 using Angler.Server;
 using Angler.Server.Storage;
@@ -37,13 +37,14 @@ public sealed class StartupFixture : IDisposable
     readonly DeploymentSettings _previousSettings = DeploymentSettings.Current;
     readonly string _serverFolder = Path.Combine(Path.GetTempPath(), "angler-startup-tests", Guid.NewGuid().ToString("N"));
 
-    public StartupFixture()
+    /// <param name="seedPlayers">Computer-made players the fresh server starts with (the arena's opponents).</param>
+    public StartupFixture(int seedPlayers = 0)
     {
         Server = EmbeddedServer.StartAsync(_serverFolder, new ServerOptions
         {
             CipherKey = KitFixture.Key,
             CipherIv = KitFixture.Iv,
-            SeedPlayers = 0,
+            SeedPlayers = seedPlayers,
             RandomSeed = 3,
             ContentDirectory = Path.Combine(_serverFolder, "no-content"),
         }).GetAwaiter().GetResult();

@@ -1,12 +1,13 @@
 using Angler.Data.Config;
 using Angler.Data.Save;
+using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Game;
 using Angler.Game.Startup;
 using Angler.Kit.Config;
-using Angler.Kit.Net;
 using Angler.Kit.UI;
+using Angler.Tests.Data;
 
 namespace Angler.Tests.Startup;
 
@@ -99,6 +100,8 @@ public class StartupTests : IDisposable
     [Theory]
     [InlineData("unknown code")]
     [InlineData("unreadable reply")]
+    [InlineData("code beyond 32 bits")]
+    [InlineData("code text beyond 32 bits")]
     [InlineData("no server")]
     public void Without_a_usable_answer_the_game_starts_on_the_local_save(string answer)
     {
@@ -109,6 +112,12 @@ public class StartupTests : IDisposable
                 break;
             case "unreadable reply":
                 _game.Requests.Script = path => path == "user/findUid" ? "<html>busy</html>" : null;
+                break;
+            case "code beyond 32 bits":
+                _game.Requests.Script = path => path == "user/findUid" ? "{\"code\":99999999999,\"data\":\"\"}" : null;
+                break;
+            case "code text beyond 32 bits":
+                _game.Requests.Script = path => path == "user/findUid" ? "{\"code\":\"99999999999\"}" : null;
                 break;
             case "no server":
                 ServerBridge.Domain = "http://127.0.0.1:9/";
@@ -154,6 +163,74 @@ public class StartupTests : IDisposable
         Assert.Equal("{\"book_1\":\"2\"}", SaveStore.Current.GetString("BookData"));
         Assert.Equal(GameScenes.Fish, splash.ChosenScene);
         Assert.Equal(["user/findUid"], _game.Requests.Paths);
+    }
+
+    [Theory]
+    [InlineData("PlayerData", "{\"FishCount\":\"5\",\"PlayerLevel\":\"abc\"}", GameScenes.Fish)]
+    [InlineData("PlayerData", "{\"FishCount\":\"1vHTEF+nghuu\",\"RodLevel\":\"99999999999\"}", GameScenes.Login)]
+    [InlineData("UserData", "{\"Uid\":\"" + Uid + "\",\"Version\":\"abc\"}", GameScenes.Login)]
+    public void A_member_that_does_not_read_gives_its_default_is_kept_aside_and_start_up_goes_on(string key, string text, string scene)
+    {
+        SaveStore.Current.SetString(key, text);
+        var errors = new List<string>();
+        Action<LogLevel, string> collect = (level, line) => { if (level == LogLevel.Error && line.Contains(key, StringComparison.Ordinal)) errors.Add(line); };
+        Log.Written += collect;
+        SplashScene splash;
+        try { splash = _game.StartGame(); }
+        finally { Log.Written -= collect; }
+
+        Assert.Equal(scene, splash.ChosenScene);
+        Assert.Equal(text, SaveStore.Current.GetString(key + LocalStorage<PlayerData>.CorruptSuffix));
+        Assert.Single(errors);
+        Assert.Equal(1, PlayerData.Instance.PlayerLevel);
+        Assert.Equal(1, PlayerData.Instance.RodLevel);
+    }
+
+    [Fact]
+    public void A_server_copy_holding_a_member_that_does_not_read_still_starts_the_game()
+    {
+        var account = _game.Arrange(Uid, version: 4, documents: new Dictionary<string, string>
+        {
+            ["player_data"] = "{\"FishCount\":\"1vHTEF+nghuu\",\"PlayerLevel\":\"abc\",\"BattleLevel\":\"3\"}",
+        });
+        StartupFixture.LocalUser(Uid, 0, 1);
+
+        var splash = _game.StartGame();
+
+        Assert.Equal((account.Id, 4L), (UserData.Instance.Id, UserData.Instance.Version));
+        Assert.Equal(GameScenes.Login, splash.ChosenScene);
+        Assert.Equal((1L, 3L), (PlayerData.Instance.PlayerLevel, PlayerData.Instance.BattleLevel));
+    }
+
+    [Theory]
+    [InlineData("{\"FishCount\":")]
+    [InlineData("{\"FishCount\":\"1vHTEF+nghuu\"}")]
+    [InlineData("a row of another kind")]
+    public void A_local_save_that_cannot_be_read_is_replaced_by_the_server_copy_whatever_the_versions_say(string broken)
+    {
+        var account = _game.Arrange(Uid, version: 6, documents: new Dictionary<string, string>
+        {
+            ["player_data"] = "{\"PlayerLevel\":\"3\",\"FishCount\":\"40\"}",
+        });
+        StartupFixture.LocalUser(Uid, account.Id, 6);
+        if (broken == "a row of another kind")
+            SaveStore.Current.SetInt("PlayerData", 5);
+        else
+            SaveStore.Current.SetString("PlayerData", broken);
+
+        var splash = _game.StartGame();
+
+        Assert.Equal(0, _game.Requests.Single("user/findUid").Number("version"));
+        Assert.Equal((3L, 40L, 6L), (PlayerData.Instance.PlayerLevel, PlayerData.Instance.FishCount.Decode(), UserData.Instance.Version));
+        Assert.Equal(GameScenes.Fish, splash.ChosenScene);
+        Assert.Equal(broken == "a row of another kind" ? "5" : broken, SaveStore.Current.GetString("PlayerData" + LocalStorage<PlayerData>.CorruptSuffix));
+
+        // The next start finds nothing to replace.
+        _game.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Fish);
+        SplashScene.ResetState();
+        SaveFixture.ForgetSaves();
+        _game.StartGame();
+        Assert.Equal(6, _game.Requests.Calls.Last(c => c.Path == "user/findUid").Number("version"));
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Angler.Game;
 using Angler.Game.Ads;
 using Angler.Game.Fishing;
 using Angler.Game.Widgets;
+using Angler.Kit.Config;
 using Angler.Kit.UI;
 using Angler.Tests.Data;
 using Angler.Tests.Kit;

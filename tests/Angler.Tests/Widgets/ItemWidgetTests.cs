@@ -1,12 +1,17 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Angler.Data.Config;
 using Angler.Data.Save;
+using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Engine.World;
 using Angler.Game.Widgets;
+using Angler.Kit.Config;
 using Angler.Kit.Core;
+using Angler.Kit.Net;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Tests.Widgets;
 
@@ -118,7 +123,7 @@ public sealed class ItemWidgetTests : GameUiTest
     [Fact]
     public void A_cost_label_is_black_when_payable_and_red_when_not()
     {
-        var cost = PropCost.Create(Manager.canvasNormal, "cost", new Vector2(200, 40), "icon/item_ziyuan_lingshi");
+        var cost = PropCost.Create("cost", (200, 40), "icon/item_ziyuan_lingshi").Under(Manager.canvasNormal);
         cost.SetCost(123456);
         Assert.Equal("12.3万", cost.textPrice.Text);
         cost.SetEnable(false);
@@ -145,7 +150,7 @@ public sealed class PlayerWidgetTests : GameUiTest
     [Fact]
     public void A_profile_without_head_or_frame_takes_the_starting_ones_and_shows_no_empty_frame()
     {
-        var head = PlayerHead.Create(Manager.canvasNormal, "head", 100, withName: true);
+        var head = PlayerHead.Create("head", 100, withName: true).Under(Manager.canvasNormal);
         var profile = new PlayerProfile { id = 42, name = "  渔夫  ", gender = 1 };
         head.Init(profile);
         Assert.Equal(("head_101", "frame_1"), (profile.head, profile.frame));
@@ -163,10 +168,24 @@ public sealed class PlayerWidgetTests : GameUiTest
     [InlineData(" 钓翁 ", "钓翁")]
     public void A_rank_row_names_a_nameless_player_by_id(string name, string shown)
     {
-        var row = RankItem.Create(Manager.canvasNormal, "rank", new Vector2(680, 120));
+        var row = RankItem.Create("rank", (680, 120)).Under(Manager.canvasNormal);
         row.Init(new PlayerProfile { id = 42, name = name }, 3);
         row.SetValue("1.2万");
         Assert.Equal((shown, "3", "1.2万"), (row.textName.Text, row.textRank.Text, row.textValue.Text));
+    }
+
+    [Fact]
+    public void Another_player_s_name_shows_as_typed_on_heads_rank_rows_and_podiums_never_as_markup()
+    {
+        const string name = "<color=#ff0000>红</color><sprite=1>";
+        var profile = new PlayerProfile { id = 7, name = name };
+        var head = PlayerHead.Create("head", 100, withName: true).Under(Manager.canvasNormal);
+        var row = RankItem.Create("rank", (680, 120)).Under(Manager.canvasNormal);
+        var top = RankTopItem.Create("top", (200, 300)).Under(Manager.canvasNormal);
+        head.Init(profile);
+        row.Init(profile, 1);
+        top.Init(profile);
+        Assert.All(new[] { head.textName!, row.textName, top.textName }, label => Assert.Equal(name, label.PlainText));
     }
 
     [Fact]
@@ -215,5 +234,25 @@ public sealed class PlayerWidgetTests : GameUiTest
         Assert.Equal("12.3万", bar.txtLingShi.Text);
         Assert.False(bar.goTips.ActiveSelf);
         Assert.Equal("100/100", bar.vitalityRecovery.txtVitality.Text);
+    }
+
+    [Fact]
+    public void A_cut_off_guarded_stone_count_reads_as_the_starting_amount_on_the_bar_and_in_the_upload()
+    {
+        const string broken = "{\"lingshi\":\"1vHTEF+nghuu\",\"nianling\":\"20\"}";
+        SaveStore.Current.SetString("ResData", broken);
+        ResData.ResetInstance();
+
+        var bar = Templates.TryInstantiate(ResUI.TemplateName, Manager.canvasNormal)!.GetComponent<ResUI>()!;
+        Host.RunFrames(1);
+        Assert.Equal("0", bar.txtLingShi.Text);
+        Assert.Equal(20, ResData.Instance.Age);
+        Assert.Equal(broken, SaveStore.Current.GetString("ResData" + ResData.CorruptSuffix));
+
+        var upload = new HttpRequest(null, "http://127.0.0.1:9/");
+        ServerBridge.AddFieldData(upload);
+        var form = JsonNode.Parse(upload.FormJson())!;
+        Assert.Equal(0, form["ling_shi"]!.GetValue<long>());
+        Assert.DoesNotContain("1vHTEF", form["res_data"]!.GetValue<string>(), StringComparison.Ordinal);
     }
 }

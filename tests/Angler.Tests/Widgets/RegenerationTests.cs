@@ -5,6 +5,7 @@ using Angler.Game.Ads;
 using Angler.Game.Widgets;
 using Angler.Kit.Core;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Tests.Widgets;
 
@@ -12,10 +13,8 @@ public sealed class RegenerationTests : GameUiTest
 {
     VitalityRecovery Display()
     {
-        var node = KitBuild.Child(Manager.canvasNormal, "vitality", new System.Numerics.Vector2(200, 60));
-        var label = KitBuild.Text(node, "txtVitality", "", 30, Color.White, new System.Numerics.Vector2(200, 60));
-        var recovery = node.AddComponent<VitalityRecovery>();
-        recovery.txtVitality = label;
+        var recovery = Group("vitality", (200, 60)).Under(Manager.canvasNormal).AddComponent<VitalityRecovery>();
+        recovery.txtVitality = Text("txtVitality", "", 30, Color.White, (200, 60)).Under(recovery);
         Host.RunFrames(1);
         return recovery;
     }
@@ -113,9 +112,8 @@ public sealed class RegenerationTests : GameUiTest
     public void Sunshine_refills_the_same_way_with_its_own_values()
     {
         ResData.Instance.Sunshine = 10;
-        var node = KitBuild.Child(Manager.canvasNormal, "sunshine", new System.Numerics.Vector2(200, 60));
-        var recovery = node.AddComponent<SunshineRecovery>();
-        recovery.textValue = KitBuild.Text(node, "textValue", "", 30, Color.White, new System.Numerics.Vector2(200, 60));
+        var recovery = Group("sunshine", (200, 60)).Under(Manager.canvasNormal).AddComponent<SunshineRecovery>();
+        recovery.textValue = Text("textValue", "", 30, Color.White, (200, 60)).Under(recovery);
         Host.RunFrames(1);
         Assert.Equal("10", recovery.textValue.Text);
         Tick(125);   // 60 s a unit

@@ -3,9 +3,11 @@ using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.UI;
+using Angler.Game;
 using Angler.Game.Widgets;
 using Angler.Kit.Core;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Tests.Widgets;
 
@@ -80,10 +82,10 @@ public sealed class ShortcutTests : GameUiTest
         {
             foreach (var name in new[] { "btnPond", "btnBag", "btnRelic", "btnUpgrade", "btnBook" })
             {
-                var node = KitBuild.Child(canvas, name, new Vector2(100, 100), new Vector2(-300 + 120 * Buttons.Count, -700));
+                var node = Group(name, (100, 100)).Under(canvas).At(-300 + 120 * Buttons.Count, -700);
                 var button = node.AddComponent<TipsButton>();
                 button.imgIcon = node.AddComponent<Image>();
-                button.goTips = KitBuild.Child(node, "goTips", new Vector2(20, 20));
+                button.goTips = Group("goTips", (20, 20)).Under(node);
                 button.goTips.SetActive(false);
                 Buttons[name] = button;
             }
@@ -94,10 +96,10 @@ public sealed class ShortcutTests : GameUiTest
 
     TipsButton PondBook()
     {
-        var node = KitBuild.Child(Manager.canvasNormal, "btnBook", new Vector2(100, 100));
+        var node = Group("btnBook", (100, 100)).Under(Manager.canvasNormal);
         var button = node.AddComponent<TipsButton>();
         button.imgIcon = node.AddComponent<Image>();
-        button.goTips = KitBuild.Child(node, "goTips", new Vector2(20, 20));
+        button.goTips = Group("goTips", (20, 20)).Under(node);
         Hooks.Hub.PondBookButton = () => button;
         return button;
     }
@@ -150,6 +152,15 @@ public sealed class ShortcutTests : GameUiTest
     }
 
     [Fact]
+    public void The_pond_event_also_runs_the_refresh_the_pond_scene_plugged_in()
+    {
+        int refreshed = 0;
+        Hooks.Hub.RefreshPond = () => refreshed++;
+        EventManager.TriggerEvent("EventUpdatePond");
+        Assert.Equal(1, refreshed);
+    }
+
+    [Fact]
     public void Rewards_are_credited_without_a_resource_bar_and_fly_to_it_when_it_stands()
     {
         Manager.AddLingShiAnim(Vector2.Zero, 120);
@@ -171,8 +182,8 @@ public sealed class ShortcutTests : GameUiTest
     public void The_closers_remove_only_their_own_screen()
     {
         Manager.CloseBag();   // nothing open: nothing happens
-        var bag = KitBuild.Child(Manager.canvasNormal, "PrefabBag", Vector2.One);
-        var other = KitBuild.Child(Manager.canvasNormal, "PrefabTask", Vector2.One);
+        var bag = Group("PrefabBag", (1, 1)).Under(Manager.canvasNormal);
+        var other = Group("PrefabTask", (1, 1)).Under(Manager.canvasNormal);
         Manager.CloseBattle();
         Manager.CloseBag();
         Host.RunFrames(1);

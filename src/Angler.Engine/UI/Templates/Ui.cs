@@ -21,7 +21,7 @@ public readonly struct UiChild
 /// Elements come from the static methods (<c>using static Angler.Engine.UI.Ui;</c>); each returns its main
 /// component, so an assignment inside the tree keeps a field. The extension methods shape any element, node or
 /// component alike, and return it: placement (<see cref="At"/>, <see cref="Anchor"/>, <see cref="Fill"/>),
-/// children, components with their settings (<c>Add&lt;TComponent&gt;</c>, <see cref="With"/>) and handlers (<see cref="OnClick"/>). Sizes are design pixels; every node is centred in its
+/// children, components with their settings (<c>Add(new TComponent { ... })</c>, <c>Add(out field)</c>, <see cref="With"/>) and handlers (<see cref="OnClick"/>). Sizes are design pixels; every node is centred in its
 /// parent unless placed otherwise; row and column groups size themselves to their children.
 /// </summary>
 public static class Ui
@@ -52,7 +52,7 @@ public static class Ui
     }
 
     public static Node Group(string name, (float W, float H) size, params UiChild[] children) =>
-        Group(name, children).Size(size.W, size.H);
+        Group(name).Size(size.W, size.H).Children(children);
 
     static TComponent Element<TComponent>(string name, (float W, float H)? size) where TComponent : Component, new()
     {
@@ -223,6 +223,8 @@ public static class Ui
     public static T Children<T>(this T self, params UiChild[] children) where T : class
     {
         var node = NodeOf(self);
+        // The rectangle exists before the children arrive, so that they anchor to it rather than to nothing.
+        _ = node.Rect;
         foreach (var child in children)
             child.Node?.SetParent(node);
         if (node.GetComponent<LayoutGroup>() is not null) LayoutRebuilder.ForceRebuildLayoutImmediate(node.Rect);
@@ -394,26 +396,30 @@ public static class Ui
     };
 }
 
-/// <summary>Components added inside a tree: <c>Image(...).Add&lt;ButtonExt&gt;(b =&gt; ...)</c>.</summary>
+/// <summary>Components added inside a tree: <c>Image(...).Add(new ButtonExt { audioEffect = true })</c>, or <c>.Add(out field)</c>.</summary>
 public static class UiComponents
 {
-    extension<T>(T self) where T : class
+    /// <summary>Attaches <paramref name="component"/>, made and configured by the caller, to this element's node.</summary>
+    public static T Add<T, TComponent>(this T self, TComponent component) where T : class where TComponent : Component
     {
-        /// <summary>Adds a component to this element's node, configured by <paramref name="configure"/>.</summary>
-        public T Add<TComponent>(Action<TComponent>? configure = null) where TComponent : Component, new()
-        {
-            var component = NodeOf(self).AddComponent<TComponent>();
-            configure?.Invoke(component);
-            return self;
-        }
+        NodeOf(self).AddComponent(component);
+        return self;
+    }
 
-        /// <summary>Adds a component to this element's node and hands it out, configured by <paramref name="configure"/>.</summary>
-        public T Add<TComponent>(out TComponent component, Action<TComponent>? configure = null) where TComponent : Component, new()
-        {
-            component = NodeOf(self).AddComponent<TComponent>();
-            configure?.Invoke(component);
-            return self;
-        }
+    /// <summary>Adds a component to this element's node, configured by a lambda that names its type: <c>.Add((Canvas c) =&gt; ...)</c>.</summary>
+    public static T Add<T, TComponent>(this T self, Action<TComponent> configure) where T : class where TComponent : Component, new()
+    {
+        configure(NodeOf(self).AddComponent<TComponent>());
+        return self;
+    }
+
+    /// <summary>Adds a component to this element's node and hands it out, configured by <paramref name="configure"/>.</summary>
+    public static T Add<T, TComponent>(this T self, out TComponent component, Action<TComponent>? configure = null)
+        where T : class where TComponent : Component, new()
+    {
+        component = NodeOf(self).AddComponent<TComponent>();
+        configure?.Invoke(component);
+        return self;
     }
 
     static Node NodeOf(object o) => o switch

@@ -139,7 +139,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
         foreach (var rune in input.EnumerateRunes())
         {
             if (taken >= room) break;
-            if (Rune.IsControl(rune)) continue;
+            // Control and format characters (direction overrides, zero-width marks) would make a text look like another.
+            if (Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) == System.Globalization.UnicodeCategory.Format) continue;
             if (ContentType == InputContentType.Digits && !(rune.Value is >= '0' and <= '9')) continue;
             sb.Append(rune.ToString());
             taken++;

@@ -2,7 +2,6 @@ using System.Globalization;
 using Angler.Data.Save;
 using Angler.Data.Server;
 using Angler.Engine;
-using Angler.Kit.Net;
 using Angler.Kit.Util;
 
 namespace Angler.Data.Config;

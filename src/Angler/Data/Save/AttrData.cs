@@ -16,6 +16,9 @@ public sealed class AttrData : LocalStorage<AttrData>
         PublishIfMissing(AttrModuleType.Attr);
     }
 
+    protected override bool MemberReads(string key, string text) =>
+        SaveTextCheck.MemberReads(SaveTextCheck.AttrData, key, text, IsCipherOfInteger);
+
     public static attribute? GetAttrData(string attrId)
     {
         // A plain loop: totals read this often, and a lambda would allocate on every read.

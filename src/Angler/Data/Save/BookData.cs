@@ -14,6 +14,9 @@ public sealed class BookData : LocalStorage<BookData>
         PublishIfMissing(AttrModuleType.Book);
     }
 
+    protected override bool MemberReads(string key, string text) =>
+        SaveTextCheck.MemberReads(SaveTextCheck.BookData, key, text, IsCipherOfInteger);
+
     /// <summary>The level of a book, 0 while it is not learned.</summary>
     public int GetLevel(string id) => GetValue(id, 0);
 

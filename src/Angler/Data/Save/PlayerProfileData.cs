@@ -9,6 +9,9 @@ public sealed class PlayerProfileData : LocalStorage<PlayerProfileData>
 {
     public PlayerProfileData() => _jsonData = Initialize<JsonObject>();
 
+    protected override bool MemberReads(string key, string text) =>
+        SaveTextCheck.MemberReads(SaveTextCheck.PlayerProfile, key, text, IsCipherOfInteger);
+
     /// <summary>0 male, any other value female.</summary>
     public int Gender { get => GetValue("Gender", 0); set => SetValue("Gender", value); }
     public string Head { get => GetValue("Head", "head_101"); set => SetValue("Head", value); }

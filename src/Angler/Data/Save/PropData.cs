@@ -215,6 +215,16 @@ public sealed class PropData : LocalStorage<PropData>
 
     public List<PropStruct> GetPropsById(string propId) => _localStorage.FindAll(c => c.propId == propId);
 
+    /// <summary>Every unit of the item the bag holds, over all its cells (a non-stacked item counts one per cell).</summary>
+    public long GetPropUnitsById(string propId)
+    {
+        long units = 0;
+        foreach (var cell in _localStorage)
+            if (cell.propId == propId)
+                units += cell.count.Decode();
+        return units;
+    }
+
     public List<PropStruct> GetPropsByTypes(IReadOnlyCollection<PropType> types) =>
         _localStorage.FindAll(c => types.Contains(c.type));
 
@@ -232,6 +242,56 @@ public sealed class PropData : LocalStorage<PropData>
         if (full && toast)
             Hooks.Save.Toast(BagFullToast);
         return full;
+    }
+
+    /// <summary>
+    /// How many mails the bag's overflow would send if these items were added now: a stacked item without a cell
+    /// takes one cell (or one mail), every unit of another item one cell (or one mail each). Items that never take a
+    /// cell (the spirit field's rewards, those used at once) count nothing.
+    /// </summary>
+    public int OverflowMails(IEnumerable<(string propId, long count)> items)
+    {
+        long free = _localStorage.Count(c => c.IsEmpty()) + Math.Max(0, PlayerData.Instance.BagCapacity() - _localStorage.Count);
+        var newStacks = new HashSet<string>();
+        long mails = 0;
+        foreach (var (propId, count) in items)
+        {
+            if (count <= 0 || GetPropData(propId) is not { } row) continue;
+            if ((PropUseType)row.use_type is PropUseType.Farm or PropUseType.Auto) continue;
+            if (row.stacked == 1)
+            {
+                if (GetPropById(propId) is not null || !newStacks.Add(propId)) continue;
+                if (free > 0) free--;
+                else mails++;
+                continue;
+            }
+            long fitting = Math.Min(free, count);
+            free -= fitting;
+            mails += count - fitting;
+            // Past the mailbox's size the exact number no longer matters.
+            if (mails > EmailData.MaxMails) return EmailData.MaxMails + 1;
+        }
+        return (int)mails;
+    }
+
+    /// <summary>
+    /// Whether a claim of these items can be paid without losing any: refused, with "邮件已满，请及时清理", when the
+    /// mails its overflow would send do not fit in the mailbox. Check before anything is paid or taken.
+    /// </summary>
+    public bool CanReceive(IEnumerable<(string propId, long count)> items, bool toast = true)
+    {
+        int mails = OverflowMails(items);
+        if (mails == 0 || EmailData.EmailList.Count + mails <= EmailData.MaxMails) return true;
+        if (toast) Hooks.Save.Toast(EmailData.MailboxFullToast);
+        return false;
+    }
+
+    /// <summary><see cref="CanReceive(IEnumerable{ValueTuple{string, long}}, bool)"/> for an item id list, each number <paramref name="times"/> over.</summary>
+    public bool CanReceive(string itemIdList, long times = 1, bool toast = true)
+    {
+        var items = new List<(string, long)>();
+        foreach (var (id, number) in ItemIdList.ParseLongs(itemIdList)) items.Add((id, number * times));
+        return CanReceive(items, toast);
     }
 
     /// <summary>Arena tokens.</summary>

@@ -25,6 +25,9 @@ public sealed class ResData : LocalStorage<ResData>
         _defaultAge = StartingAmount(AgeId);
     }
 
+    protected override bool MemberReads(string key, string text) =>
+        SaveTextCheck.MemberReads(SaveTextCheck.ResData, key, text, IsCipherOfInteger);
+
     static long StartingAmount(string resId)
     {
         var row = GetResData(resId);

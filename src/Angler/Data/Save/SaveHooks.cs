@@ -1,9 +1,10 @@
 using Angler.Data.Config;
+using Angler.Game;
 
 namespace Angler.Data.Save;
 
 /// <summary>
-/// Calls from the save classes into other subsystems. The toasts show the kit's toasts; the others do
+/// Calls from the save classes into other subsystems. The toasts show the game's toasts; the others do
 /// nothing until the subsystem that owns them is built and sets them. Tests listen in here.
 /// </summary>
 public sealed class SaveHooks

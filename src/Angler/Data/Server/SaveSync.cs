@@ -12,10 +12,21 @@ namespace Angler.Data.Server;
 /// </summary>
 public static class SaveSync
 {
-    public sealed record Member(string Name, Func<string> LastText, Action<JsonObject> Restore);
+    /// <param name="LocalProblem">
+    /// Why the class's text in the store cannot be read now, and whether it cannot be read at all (rather than a
+    /// member of it); null when it reads (or there is none).
+    /// </param>
+    public sealed record Member(string Name, Func<string> LastText, Action<JsonObject> Restore, Func<(string Why, bool Whole)?> LocalProblem, string PrefsKey);
 
     static Member Of<T, TShape>(string name) where T : LocalStorage<T>, new() where TShape : class =>
-        new(name, () => Singleton<T>.Instance.GetLocalStorage(), reply => RestoreMember<T, TShape>(reply, name));
+        new(name, () => LastText<T>(), reply => RestoreMember<T, TShape>(reply, name), () => LocalProblem<T, TShape>(name), LocalStorage<T>.PrefsKey);
+
+    // A text that could not be read is not sent: the empty text leaves the server's copy as it is.
+    static string LastText<T>() where T : LocalStorage<T>, new()
+    {
+        var data = Singleton<T>.Instance;
+        return data.WasUnreadable ? "" : data.GetLocalStorage();
+    }
 
     static readonly Member AttrModule = Of<AttrModuleData, Dictionary<string, Dictionary<string, float>>>("attr_module_data");
     static readonly Member Player = Of<PlayerData, JsonObject>("player_data");
@@ -43,6 +54,43 @@ public static class SaveSync
     /// <summary>The save members of the server's copy, in the order they are restored.</summary>
     public static readonly IReadOnlyList<Member> Restore =
         [Profile, AttrModule, Player, Attr, Book, Guide, Pond, Prop, Recast, Record, Relic, Res, Task, Event, Skin, Mall, Farm, FarmReward];
+
+    /// <summary>
+    /// The save members whose text in the store cannot be read, each kept aside (under the store key and
+    /// <see cref="LocalStorage{T}.CorruptSuffix"/>) before a restore can replace it; a text that does not read at
+    /// all is taken out of the store, so it is not found again at the next start. Reads the store only, so the
+    /// classes are still unused when the server's copy comes.
+    /// </summary>
+    public static List<string> SetAsideUnreadableLocalTexts()
+    {
+        var unreadable = new List<string>();
+        var store = SaveStore.Current;
+        foreach (var member in Restore)
+        {
+            if (member.LocalProblem() is not { } problem)
+                continue;
+            Log.Warn("local save: " + member.PrefsKey + " " + problem.Why);
+            unreadable.Add(member.Name);
+            if (!store.TryGetAnyKind(member.PrefsKey, out var text))
+                continue;
+            store.SetString(member.PrefsKey + LocalStorage<PlayerData>.CorruptSuffix, text);
+            // A text with one bad member stays: its class drops the member and keeps the rest when it loads.
+            if (problem.Whole)
+                store.DeleteKey(member.PrefsKey);
+        }
+        return unreadable;
+    }
+
+    static (string Why, bool Whole)? LocalProblem<T, TShape>(string name) where T : LocalStorage<T>, new() where TShape : class
+    {
+        var store = SaveStore.Current;
+        var text = store.GetString(LocalStorage<T>.PrefsKey, "");
+        if (text.Length == 0)
+            return store.TryGetAnyKind(LocalStorage<T>.PrefsKey, out _) ? ("is a row of another kind", true) : null;
+        if (!Reads<TShape>(text))
+            return ("does not read", true);
+        return SaveTextCheck.Problem(name, text, static cipher => Crypto.TryDecodeLong(cipher, out _)) is { } why ? (why, false) : null;
+    }
 
     public static long LingShi() => ResData.Instance.LingShi.Decode();
 
@@ -77,7 +125,7 @@ public static class SaveSync
                 return JsonMapper.ParseObject(text) != null;
             return JsonMapper.Deserialize<TShape>(text) != null;
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
             return false;
         }

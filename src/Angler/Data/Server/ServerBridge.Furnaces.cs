@@ -1,17 +1,21 @@
 using Angler.Data.Save;
-using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
+using Angler.Kit.Net;
 using Angler.Kit.UI;
 
-namespace Angler.Kit.Net;
+namespace Angler.Data.Server;
 
 /// <summary>Events of the arena.</summary>
 public static class ArenaKey
 {
     /// <summary>Raised, without payload, when an arena fight is about to open.</summary>
     public const string Battle = "EventArenaBattle";
+    /// <summary>The count of arena tokens changed.</summary>
+    public const string UpdateDouFaLing = "EventUpdateDouFaLing";
+    /// <summary>A fight's result was recorded on the server.</summary>
+    public const string RefreshArena = "EventRefreshArena";
 }
 
 // Furnaces and the arena opponent: calls that the alchemy screens, the alchemy dot and the arena share.
@@ -65,10 +69,8 @@ public static partial class ServerBridge
     {
         var request = new HttpRequest(owner, Domain + path);
         request.AddField("id", id);
-        request.PostPlain(res =>
+        request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
-            if (!TryParse(res, out var code, out var text))
-                return;
             if (code != 200)
             {
                 Toast.ShowToast(UserIdErrorToast);
@@ -76,30 +78,28 @@ public static partial class ServerBridge
             }
             if (!string.IsNullOrEmpty(text) && ReadRecord<T>(text, path) is { } record)
                 onRecord(record);
-        }, error => onError?.Invoke(error));
+        }, onError), onError);
     }
 
     /// <summary>
     /// Fetches an opponent's build and opens the arena fight. Touch stays blocked until the battle screen
-    /// stands; every end without a battle lowers the blocker again.
+    /// stands; every end without a battle lowers the blocker again. <paramref name="onStarted"/> hears that
+    /// the battle opens, <paramref name="onFailed"/> every end without one (a refusal, a network failure, an
+    /// unreadable build), so that what was paid for the fight can be given back.
     /// </summary>
-    public static void GetArenaPlayerData(Component? owner, long id)
+    public static void GetArenaPlayerData(Component? owner, long id, Action? onStarted = null, Action? onFailed = null)
     {
         var gui = GUIManager.Instance;
         gui.BlockTouch(0);
         var request = new HttpRequest(owner, Domain + "user/getArenaPlayerData");
         request.AddField("id", id);
-        request.PostPlain(res =>
+        request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
-            if (!TryParse(res, out var code, out var text))
-            {
-                gui.UnblockTouch();
-                return;
-            }
             if (code != 200)
             {
                 gui.UnblockTouch();
                 Toast.ShowToast(text ?? "");
+                onFailed?.Invoke();
                 return;
             }
             EventManager.TriggerEvent(ArenaKey.Battle);
@@ -107,15 +107,20 @@ public static partial class ServerBridge
             if (string.IsNullOrEmpty(text) || ReadRecord<PlayerBattleInfo>(text, "getArenaPlayerData") is not { } enemy)
             {
                 gui.UnblockTouch();
+                onFailed?.Invoke();
                 return;
             }
+            onStarted?.Invoke();
             // A missing battle template lowers the blocker itself.
             gui.OpenPopup(BattleTemplate, screen => StartArenaBattle(screen, enemy));
-        }, _ =>
+        }, Failed), Failed);
+
+        void Failed(string _)
         {
             gui.UnblockTouch();
             Toast.ShowToast(NetworkErrorToast);
-        });
+            onFailed?.Invoke();
+        }
     }
 
     static T? ReadRecord<T>(string text, string path) where T : class
@@ -124,9 +129,9 @@ public static partial class ServerBridge
         {
             return JsonMapper.Deserialize<T>(text);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (ServerEnvelope.IsUnreadable(e))
         {
-            Log.Warn(path + ": the reply is unreadable: " + e.Message);
+            Log.Warn(path + ": the reply is unreadable: " + Log.Digest(e.Message));
             return null;
         }
     }

@@ -1,16 +1,12 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Angler.Data.Save;
-using Angler.Data.Server;
 using Angler.Engine;
-using Angler.Engine.Platform;
 using Angler.Kit.Config;
 using Angler.Kit.Net;
 using Angler.Kit.UI;
 
-// The game's calls extend the kit's ServerBridge (base address and reply envelope), so every caller
-// sees one ServerBridge; the namespace is the kit's for that reason.
-namespace Angler.Kit.Net;
+namespace Angler.Data.Server;
 
 /// <summary>
 /// The backend calls that several features share: account creation, the save upload with its version
@@ -24,7 +20,24 @@ public static partial class ServerBridge
     public const string VersionMismatchToast = "数据不匹配，请重启游戏";
 
     /// <summary>True once an upload was refused with 201: the game stays paused for the rest of the run.</summary>
-    public static bool IsAccountFrozen { get; private set; }
+    public static bool IsAccountFrozen
+    {
+        get => TimeManager.StaysPaused;
+        private set => TimeManager.StaysPaused = value;
+    }
+
+    /// <summary>The base URL every endpoint path is appended to, ending in "/" (see <see cref="ServerAddress.Domain"/>).</summary>
+    public static string Domain
+    {
+        get => ServerAddress.Domain;
+        set => ServerAddress.Domain = value;
+    }
+
+    /// <summary>Forgets a set address, so the next read takes the deployment setting again.</summary>
+    internal static void ResetDomain() => ServerAddress.Reset();
+
+    /// <summary>Unpacks a reply body into its code and text (see <see cref="ServerEnvelope.Parse"/>).</summary>
+    public static (int code, string? text) ParseResponse(string? res) => ServerEnvelope.Parse(res);
 
     /// <summary>The support chat group's number, a deployment setting.</summary>
     public static string SupportGroup => DeploymentSettings.Current.SupportGroup;
@@ -41,9 +54,9 @@ public static partial class ServerBridge
         request.AddField("uid", user.Uid);
         request.AddField("channel", user.Channel);
         AddFieldData(request);
-        request.PostPlain(res =>
+        request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
-            if (!TryParse(res, out var code, out var text) || code != 200 || ReadId(text) is not { } id)
+            if (code != 200 || ReadId(text) is not { } id)
             {
                 Log.Warn("createData was not accepted: " + code.ToString(CultureInfo.InvariantCulture));
                 return;
@@ -54,7 +67,7 @@ public static partial class ServerBridge
                 _uploadWaiting = false;
                 UpdateData();
             }
-        }, null);
+        }, null), null);
     }
 
     static long? ReadId(string? text)
@@ -67,7 +80,7 @@ public static partial class ServerBridge
             if (member is JsonValue value && value.TryGetValue<long>(out var id) && id > 0 && id <= int.MaxValue)
                 return id;
         }
-        catch (System.Text.Json.JsonException)
+        catch (Exception e) when (ServerEnvelope.IsUnreadable(e))
         {
         }
         return null;
@@ -80,7 +93,11 @@ public static partial class ServerBridge
     public static void UpdateData(Action<bool>? callback = null)
     {
         var user = UserData.Instance;
-        user.Version += 1;
+        // Never wraps: a version at its end stays there (and the server refuses it), rather than turning negative.
+        if (user.Version < long.MaxValue)
+            user.Version += 1;
+        else
+            Log.Warn("updateData: the save version is at its end and is not raised");
         if (user.Id == 0)
         {
             _uploadWaiting = true;
@@ -92,13 +109,8 @@ public static partial class ServerBridge
         request.AddField("vitalityTime", VitalityTime());
         request.AddField("pondTime", PondTime());
         AddFieldData(request);
-        request.PostPlain(res =>
+        request.PostPlain(ServerEnvelope.Reader((code, _) =>
         {
-            if (!TryParse(res, out var code, out _))
-            {
-                callback?.Invoke(false);
-                return;
-            }
             switch (code)
             {
                 case 200:
@@ -114,7 +126,9 @@ public static partial class ServerBridge
                     break;
             }
             callback?.Invoke(false);
-        }, _ => callback?.Invoke(false));
+        }, Failed), Failed);
+
+        void Failed(string _) => callback?.Invoke(false);
     }
 
     /// <summary>
@@ -146,15 +160,13 @@ public static partial class ServerBridge
     }
 
     static void PostNameCall(HttpRequest request, Action? onSuccess, Action<string>? onError) =>
-        request.PostPlain(res =>
+        request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
-            if (!TryParse(res, out var code, out var text))
-                onError?.Invoke("");
-            else if (code == 200)
+            if (code == 200)
                 onSuccess?.Invoke();
             else
                 onError?.Invoke(code == 201 ? "" : text ?? "");
-        }, error => onError?.Invoke(error));
+        }, onError), onError);
 
     public static void UpdatePlayerData() => PostForAccount("user/updatePlayerData", "player_data", PlayerData.Instance.GetLocalStorage());
 
@@ -174,11 +186,11 @@ public static partial class ServerBridge
         var request = new HttpRequest(null, Domain + "user/updateEmail");
         request.AddField("id", id);
         request.AddField("data", JsonMapper.Serialize(list));
-        request.PostPlain(res =>
+        request.PostPlain(ServerEnvelope.Reader((code, _) =>
         {
-            if (TryParse(res, out var code, out _) && code == 200)
+            if (code == 200)
                 onStored?.Invoke();
-        }, null);
+        }, null), null);
     }
 
     /// <summary>
@@ -259,21 +271,7 @@ public static partial class ServerBridge
     }
 
     /// <summary>Unpacks a reply; false (and a log line) when the body is not our envelope.</summary>
-    internal static bool TryParse(string res, out int code, out string? text)
-    {
-        try
-        {
-            (code, text) = ParseResponse(res);
-            return true;
-        }
-        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
-        {
-            Log.Warn("A reply could not be read: " + e.Message);
-            code = 0;
-            text = null;
-            return false;
-        }
-    }
+    internal static bool TryParse(string res, out int code, out string? text) => ServerEnvelope.TryParse(res, out code, out text);
 
     /// <summary>Forgets the run's upload state (tests, a reset save).</summary>
     internal static void ResetState()

@@ -1,10 +1,11 @@
-using System.Numerics;
 using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Game.Widgets;
 using Angler.Kit.Config;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
 
 namespace Angler.Game.Ads;
 
@@ -12,7 +13,7 @@ namespace Angler.Game.Ads;
 public sealed class AdDialog : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabAdDialog";
-    static readonly Vector2 PanelSize = new(620, 520);
+    const float Width = 620, Height = 520;
 
     public PropCost propCost = null!;
     public Toggle toggle = null!;
@@ -21,43 +22,19 @@ public sealed class AdDialog : PopupBase
 
     protected override Node Build()
     {
-        BuildContent(Node);
-        return Node;
-    }
-
-    void BuildContent(Node root)
-    {
         isTouchClose = true;
-        var panel = ScreenParts.TitledPanel(root, PanelSize, "免广告券");
-        rectBackground = panel.Rect;
-        KitBuild.Text(panel.Node, "textContent", "是否使用一张免广告券代替观看视频？", Palette.BodySize, Palette.InkSoft,
-            new Vector2(PanelSize.X - 80, 100), new Vector2(0, 90));
-        KitBuild.Text(panel.Node, "textHeld", "当前持有", Palette.SmallSize, Palette.InkSoft, new Vector2(160, 56), new Vector2(-110, 10));
-        propCost = PropCost.Create(panel.Node, "propCost", new Vector2(180, 56), "icon/" + VideoAd.TicketId, Palette.BodySize, new Vector2(60, 10));
-
-        var row = KitBuild.Child(panel.Node, "toggle", new Vector2(340, 52), new Vector2(0, -70));
-        row.AddComponent<Image>().Color = Color.Clear;
-        var box = KitBuild.Panel(row, "box", new Vector2(40, 40), Palette.PaperEdge, 8, new Vector2(-140, 0));
-        var check = KitBuild.Panel(box.Node, "checkmark", new Vector2(24, 24), Palette.Confirm, 5);
-        KitBuild.Text(row, "label", "今日不再提示，直接使用", Palette.SmallSize, Palette.InkSoft, new Vector2(290, 52), new Vector2(30, 0), HorizontalAlign.Left);
-        toggle = row.AddComponent<Toggle>();
-        toggle.Checkmark = check.Node;
-        check.Node.SetActive(false);
-
-        var buttonSize = new Vector2(230, 84);
-        btnCancel = KitBuild.Button(panel.Node, "btnCancel", "观看视频", buttonSize, Palette.Cancel, new Vector2(-135, -180));
-        btnConfirm = KitBuild.Button(panel.Node, "btnConfirm", "使用", buttonSize, Palette.Confirm, new Vector2(135, -180));
-        btnCancel.OnClick.AddListener(OnClickCancel);
-        btnConfirm.OnClick.AddListener(OnClickConfirm);
+        return TitledPanel("免广告券", (Width, Height)).Children(
+            Text("textContent", "是否使用一张免广告券代替观看视频？", Palette.BodySize, Palette.InkSoft, (Width - 80, 100)).At(0, 90),
+            Text("textHeld", "当前持有", Palette.SmallSize, Palette.InkSoft, (160, 56)).At(-110, 10),
+            propCost = PropCost.Create("propCost", (180, 56), "icon/" + VideoAd.TicketId).At(60, 10),
+            toggle = CheckRow("今日不再提示，直接使用", 340, 52).At(0, -70),
+            Row(40,
+                btnCancel = Button("btnCancel", "观看视频", (230, 84), Palette.Cancel).OnClick(OnClickCancel),
+                btnConfirm = Button("btnConfirm", "使用", (230, 84)).OnClick(OnClickConfirm)).At(0, -180)).Node;
     }
 
-    public static AdDialog Show(long count, Action<bool> callback)
-    {
-        var node = Templates.TryInstantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
-        var dialog = node.GetComponent<AdDialog>()!;
-        dialog.Initialize(count, callback);
-        return dialog;
-    }
+    public static AdDialog Show(long count, Action<bool> callback) =>
+        GUIManager.Instance.Open<AdDialog>(dialog => dialog.Initialize(count, callback));
 
     public void Initialize(long count, Action<bool> callback)
     {

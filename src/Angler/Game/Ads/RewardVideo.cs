@@ -3,6 +3,7 @@ using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Engine.UI;
+using Angler.Kit.Config;
 using Angler.Kit.Core;
 using Angler.Kit.UI;
 
@@ -157,19 +158,17 @@ public sealed class LocalRewardVideo : IRewardAdLoader
 
         public void Show(IRewardAdInteractionListener listener)
         {
-            var node = Templates.TryInstantiate(RewardVideoScreen.TemplateName, GUIManager.Instance.canvasTop);
-            if (node?.GetComponent<RewardVideoScreen>() is not { } screen)
+            if (!Templates.Exists(RewardVideoScreen.TemplateName))
             {
                 listener.OnVideoError();
                 return;
             }
-            _screen = screen;
-            screen.Play(seconds, listener);
+            _screen = GUIManager.Instance.OpenTop<RewardVideoScreen>(screen => screen.Play(seconds, listener));
         }
 
         public void Dispose()
         {
-            if (_screen is { IsAlive: true } screen) Node.Destroy(screen.Node);
+            _screen?.Close();
             _screen = null;
         }
     }

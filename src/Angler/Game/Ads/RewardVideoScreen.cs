@@ -1,15 +1,17 @@
 using System.Globalization;
-using System.Numerics;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
 
 namespace Angler.Game.Ads;
 
 /// <summary>The stand-in video: a dark screen with a countdown in real time, and a close button.</summary>
-public sealed class RewardVideoScreen : Component, ITemplate
+public sealed class RewardVideoScreen : Screen
 {
     public const string TemplateName = "Prefabs/PrefabRewardVideo";
+    static readonly Color Stage = Color.FromHex("#1d2a3a"), Hint = Color.FromHex("#b8c4d2");
 
     public Label txtCountdown = null!;
     public ButtonExt btnClose = null!;
@@ -18,19 +20,14 @@ public sealed class RewardVideoScreen : Component, ITemplate
     bool _rewarded, _closed, _closeWhenRewarded;
     int _shownSeconds = -1;
 
-    public Node Build()
-    {
-        Node.Rect.Stretch();
-        Node.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.09f, 0.97f);
-        var stage = KitBuild.Panel(Node, "stage", new Vector2(620, 900), Color.FromHex("#1d2a3a"), Palette.RadiusLarge, new Vector2(0, 40));
-        stage.RaycastTarget = false;
-        KitBuild.Text(stage.Node, "txtTitle", "精彩视频", 56, Color.FromHex("#f3dfb8"), new Vector2(560, 90), new Vector2(0, 120));
-        KitBuild.Text(stage.Node, "txtHint", "观看完整视频即可领取奖励", Palette.BodySize, Color.FromHex("#b8c4d2"), new Vector2(560, 60), new Vector2(0, 20));
-        txtCountdown = KitBuild.Text(Node, "txtCountdown", "", Palette.BodySize, Color.White, new Vector2(300, 60), new Vector2(-170, 720));
-        btnClose = KitBuild.Button(Node, "btnClose", "关闭", new Vector2(150, 64), Palette.Cancel, new Vector2(260, 720));
-        btnClose.OnClick.AddListener(OnClickClose);
-        return Node;
-    }
+    protected override Color DimColor => new(0.05f, 0.06f, 0.09f, 0.97f);
+
+    protected override Node Build() => Node.Children(
+        Panel("stage", (620, 900), Stage, Palette.RadiusLarge).NoRaycast().At(0, 40).Children(
+            Text("txtTitle", "精彩视频", 56, Palette.TitleBand, (560, 90)).At(0, 120),
+            Text("txtHint", "观看完整视频即可领取奖励", Palette.BodySize, Hint, (560, 60)).At(0, 20)),
+        txtCountdown = Text("txtCountdown", "", Palette.BodySize, Color.White, (300, 60)).At(-170, 720),
+        btnClose = Button("btnClose", "关闭", (150, 64), Palette.Cancel).At(260, 720).OnClick(OnClickClose));
 
     public void Play(float seconds, IRewardAdInteractionListener listener)
     {
@@ -71,7 +68,7 @@ public sealed class RewardVideoScreen : Component, ITemplate
         _closed = true;
         var listener = _listener;
         _listener = null;
-        Node.Destroy(Node);
+        Close();
         listener?.OnAdClose();
     }
 }

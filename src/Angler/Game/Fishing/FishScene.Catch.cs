@@ -12,10 +12,16 @@ namespace Angler.Game.Fishing;
 // and the auto-fishing switch.
 public sealed partial class FishScene
 {
-    public const string EventLimitToast = "奇遇最多储存200个，请先清理";
-    public const string AutoLockedToast = "学习钓技《钓鱼经》后解锁";
-    public const string VitalityPopup = "PrefabVitalityTips";
-    public const int MaxStoredEvents = 200;
+    Tween? _autoSpin;
+
+    public const string EventLimitToast = CastGuard.EventLimitToast;
+    public const string AutoLockedToast = CastGuard.AutoLockedToast;
+    public const string VitalityPopup = CastGuard.VitalityPopup;
+    public const int MaxStoredEvents = CastGuard.MaxStoredEvents;
+    /// <summary>The auto-fishing button's alpha until the fishing manual is learned.</summary>
+    public const float LockedAutoAlpha = 0.5f;
+    /// <summary>The auto-fishing icon turns once in this many seconds while auto fishing is on.</summary>
+    public const float AutoSpinSeconds = 6;
 
     public void OnClickCastDown()
     {
@@ -27,21 +33,7 @@ public sealed partial class FishScene
     public void OnClickCastUp()
     {
         fisherPlayer.HideLineGuides();
-        if (!DataManager.IsTreasureMap && ResData.Instance.Vitality.Decode() <= 0)
-        {
-            GUIManager.Instance.OpenPopup(VitalityPopup);
-            return;
-        }
-        if (PropData.Instance.GetFreeCount() <= 0)
-        {
-            Toast.ShowToast(PropData.BagFullToast);
-            return;
-        }
-        if (EventData.Instance.GetCount() >= MaxStoredEvents)
-        {
-            Toast.ShowToast(EventLimitToast);
-            return;
-        }
+        if (!CastGuard.AllowsCast()) return;
         if (!NewbieGuideData.Instance.IsFinishGuide(GuideStep))
         {
             CreateNpc();
@@ -60,27 +52,7 @@ public sealed partial class FishScene
     /// <summary>The auto-fishing button. Its guards hold back switching on; switching off always goes through.</summary>
     public void OnClickAuto()
     {
-        if (IsAutoOn)
-        {
-            SetAutoFish();
-            return;
-        }
-        if (BookData.Instance.GetLevel(AutoBook) <= 0)
-        {
-            Toast.ShowToast(AutoLockedToast);
-            return;
-        }
-        if (ResData.Instance.Vitality.Decode() <= 0)
-        {
-            GUIManager.Instance.OpenPopup(VitalityPopup);
-            return;
-        }
-        if (EventData.Instance.GetCount() >= MaxStoredEvents)
-        {
-            Toast.ShowToast(EventLimitToast);
-            return;
-        }
-        if (!PropData.Instance.IsFull(true)) SetAutoFish();
+        if (IsAutoOn || CastGuard.AllowsAutoFishing()) SetAutoFish();
     }
 
     public bool IsAutoOn => autoFish.ActiveSelf;
@@ -92,16 +64,7 @@ public sealed partial class FishScene
         DataManager.isAutoFish = on;
         fisherPlayer.isAuto = on;
         _autoSpin?.Kill();
-        _autoSpin = null;
-        if (on) SpinAutoIcon();
-    }
-
-    void SpinAutoIcon()
-    {
-        float from = autoFish.LocalRotation;
-        _autoSpin = Tween.To(() => autoFish.LocalRotation, r => autoFish.LocalRotation = r, from - 360, 6, autoFish)
-            .SetEase(Ease.Linear)
-            .OnComplete(() => { if (autoFish.ActiveSelf) SpinAutoIcon(); });
+        _autoSpin = on ? autoFish.TweenSpin(AutoSpinSeconds) : null;
     }
 
     /// <summary>A reeled-in catch: charge, count, free the cast button and route it.</summary>

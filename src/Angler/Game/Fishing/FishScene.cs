@@ -1,43 +1,42 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Angler.Data.Config;
 using Angler.Data.Save;
+using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.Rendering;
-using Angler.Engine.Tweening;
 using Angler.Engine.UI;
 using Angler.Engine.World;
-using Angler.Kit.Config;
 using Angler.Kit.Core;
 using Angler.Kit.Net;
-using Angler.Kit.Res;
 using Angler.Kit.UI;
 using Color = Angler.Engine.Color;
 
 namespace Angler.Game.Fishing;
 
 /// <summary>
-/// The home scene's controller: the lake's map and drop rows, fish generation, walking and the camera,
-/// scenery, the Kun, the monster portal, other players' boats, the treasure-map countdown and the opening tips.
-/// The catch side (cast guards, accounting, auto fishing) is in the other half of this class.
+/// The home scene's controller: the lake's map and drop rows, fish generation, walking and the camera, other
+/// players' boats and the opening tips. It starts the lake's parts (the scenery, the Kun, the boss's portal, the
+/// treasure map's countdown) and hands each walk on to them. The catch side (cast guards, accounting, auto
+/// fishing) is in the other half of this class.
 /// </summary>
 public sealed partial class FishScene : SingletonReadOnly<FishScene>
 {
     public const string SceneName = "FishScene";
-    public const string GuideStep = "diaoyu_1", AutoBook = "diaoji_1";
+    public const string GuideStep = "diaoyu_1", AutoBook = CastGuard.AutoBook;
     public const string WelcomeTip = "好多鱼啊，快钓一条试试看吧";
     public const string NotFrontierToast = "请前往最新位面";
-    public const string TimeUpToast = "时限已到，您被传送回原地图";
+    public const string TimeUpToast = TreasureCountdown.TimeUpToast;
 
-    // Scenery
-    public SpriteRenderer? background;
-    public Scenery? sceneryNear, sceneryFar;
-    public List<SpriteRenderer> hill0List = new(), hill1List = new(), hill2List = new(), hill3List = new();
-    public SpriteRenderer? spSun;
-    public List<Sprite?> sunSprites = new();
+    // The lake's parts.
+    public LakeScenery scenery = null!;
+    public Kun kun = null!;
+    public MonsterPortal portal = null!;
+    public TreasureCountdown countdown = null!;
     // Cameras
     public Camera2D playerCamera = null!;
+    /// <summary>Draws the far sky and the Kun; it stays where the start puts it.</summary>
+    public Camera2D kunCamera = null!;
     // Fishers
     public FisherPlayer fisherPlayer = null!;
     public Node? fisherNpc;
@@ -50,26 +49,33 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
     public ButtonExt buttonCast = null!;
     public Node autoFish = null!;
     public ButtonExt? buttonAuto;
-    public Label? textTitle, textLevel, textTarget, textCount, txtCountDown;
+    public Label? textTitle, textLevel, textTarget, textCount;
     public Node? goChallenge;
-    public SpriteRenderer? monsterPortal;
-    public Image? monsterTips;
-    public Node? transMonsterTips;
-    public SpriteRenderer? srKun;
-    public List<Sprite?> spFishList = new();
+
+    // The parts' own scene references, under the names the scene gives them.
+    public SpriteRenderer? background => scenery.background;
+    public Scenery? sceneryNear => scenery.sceneryNear;
+    public Scenery? sceneryFar => scenery.sceneryFar;
+    public List<SpriteRenderer> hill0List => scenery.hill0List;
+    public List<SpriteRenderer> hill1List => scenery.hill1List;
+    public List<SpriteRenderer> hill2List => scenery.hill2List;
+    public List<SpriteRenderer> hill3List => scenery.hill3List;
+    public SpriteRenderer? spSun => scenery.spSun;
+    public SpriteRenderer? srKun => kun.srKun;
+    public List<Sprite?> spFishList => kun.spFishList;
+    public SpriteRenderer? monsterPortal => portal.monsterPortal;
+    public Image? monsterTips => portal.monsterTips;
+    public Node? transMonsterTips => portal.transMonsterTips;
+    public Label? txtCountDown => countdown.txtCountDown;
+    public int _countDown => countdown._countDown;
 
     /// <summary>The drop rows of the current map and stage, read by every fisher's roll.</summary>
     public static List<map_drop> CurrMapDrop = new();
 
+    /// <summary>The camera follows the player only between these x values.</summary>
     public float _minCameraX = 0, _maxCameraX = 7.5f;
     public DropProp? _dropProp;
-    public int _countDown = 90;
 
-    // A treasure map's seconds left, kept across reloads of the lake while the map lasts.
-    static int? _treasureSecondsLeft;
-
-    Sequence? _kunSwim;
-    Tween? _autoSpin;
     FishObject? _guideFish;
     Node? _guideOverlay;
 
@@ -81,7 +87,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
     internal static void ResetStatics()
     {
         CurrMapDrop = new();
-        _treasureSecondsLeft = null;
+        TreasureCountdown.ResetStatics();
         FishPond.fishes.Clear();
     }
 
@@ -90,58 +96,57 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         var map = CurrMap;
         var stage = CurrStage;
         var player = PlayerData.Instance;
-        // 1
+        bool treasure = DataManager.IsTreasureMap;
+
+        // This is the screen manager's scene now, with no cast under way, this week's fish count, and a pond
+        // whose live fish this scene makes.
         if (GUIManager.HasInstance) GUIManager.Instance.currScene = SceneName;
         DataManager.isCatchingFish = false;
         Angler.Kit.Input.Joystick.IsFishingBusy = DataManager.IsFishingBusy;
         player.ResetWeeklyFishCount();
         FishPond.fishes.Clear();
-        // 2
-        float pondHeight = DesignSpace.Height / 200f;
-        if (DataManager.IsTreasureMap)
+
+        // A treasure map shows no title, boss or auto fishing, but its countdown, golden fish and golden sun;
+        // a normal map its own fish, the boss only at the frontier, and the Kun setting off to the left.
+        float pondDepth = DesignSpace.Height / LakeLayout.ScreenPixelsPerPondUnit;
+        if (treasure)
         {
             textTitle?.Node.Parent?.SetActive(false);
-            monsterPortal?.Node.Parent?.SetActive(false);
-            monsterTips?.Node.Parent?.SetActive(false);
+            portal.Hide();
             autoFish.Parent?.SetActive(false);
-            _countDown = _treasureSecondsLeft ?? map?.limited_time ?? _countDown;
-            _treasureSecondsLeft = _countDown;
-            if (txtCountDown is not null)
-            {
-                txtCountDown.Node.SetActive(true);
-                txtCountDown.Text = _countDown.ToString(CultureInfo.InvariantCulture) + "秒";
-            }
-            fishPond.Initialize(prefabFishGold, 15, pondHeight);
-            if (spSun is not null && sunSprites.Count > 1) spSun.Sprite = sunSprites[1];
-            InvokeRepeating(CountDown, 1, 1);
+            countdown.Begin(map?.limited_time);
+            fishPond.Initialize(prefabFishGold, LakeLayout.PondWidth, pondDepth);
+            scenery.ShowTreasureSun();
         }
         else
         {
-            txtCountDown?.Node.SetActive(false);
-            fishPond.Initialize(prefabFish, 15, pondHeight);
-            if (stage is not null && stage.order < player.BattleLevel)
-            {
-                monsterPortal?.Node.Parent?.SetActive(false);
-                monsterTips?.Node.Parent?.SetActive(false);
-            }
+            countdown.Hide();
+            fishPond.Initialize(prefabFish, LakeLayout.PondWidth, pondDepth);
+            if (stage is not null && stage.order < player.BattleLevel) portal.Hide();
             MoveKunLeft();
         }
-        // 3
+
+        // The drop rows every roll of this scene reads, and the map's pictures.
         CurrMapDrop = GetMapDrop();
-        // 4
-        LoadScenery(map);
-        // 6
-        DataManager.minPlayerX = -1.75f;
-        DataManager.maxPlayerX = _maxCameraX + 3.75f - 2 - 1;
-        // 7
-        if (!DataManager.IsTreasureMap && IsFrontier) PlacePortal(stage!);
-        // 8
+        scenery.Load(map);
+
+        // The walkable surface (the joystick's handler is wired where the controls are built).
+        DataManager.minPlayerX = LakeLayout.SurfaceLeft;
+        DataManager.maxPlayerX = _maxCameraX + LakeLayout.ViewHalfWidth - LakeLayout.SurfaceInset - LakeLayout.PortalClearance;
+
+        // The boss stands at the lake's right end, at the frontier of a normal map.
+        if (!treasure && IsFrontier) portal.Place(_maxCameraX + LakeLayout.ViewHalfWidth - LakeLayout.PortalInset, stage!);
+
+        // The player starts near the right end with both cameras on the boat; the hint waits for a walk away.
         var fp = fisherPlayer.Node.LocalPosition;
-        fisherPlayer.Node.LocalPosition = new Vector2(DataManager.maxPlayerX - 1, fp.Y);
-        playerCamera.Node.Position = new Vector2(DataManager.maxPlayerX - 1, 0);
-        monsterTips?.Node.Parent?.SetActive(false);
-        // 9
-        if (!DataManager.IsTreasureMap)
+        float startX = DataManager.maxPlayerX - LakeLayout.PlayerStartBack;
+        fisherPlayer.Node.LocalPosition = new Vector2(startX, fp.Y);
+        playerCamera.Node.Position = new Vector2(startX, LakeLayout.CameraY);
+        kunCamera.Node.Position = playerCamera.Node.Position;
+        portal.HideHint();
+
+        // A normal map's title, stage and target, and the Kun.
+        if (!treasure)
         {
             if (textTitle is not null) textTitle.Text = map?.name ?? "";
             if (textLevel is not null && stage is not null)
@@ -150,9 +155,10 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
                 textTarget.Text = "钓" + stage.unlock_times.ToString(CultureInfo.InvariantCulture) + "条鱼后解锁";
             CreateKun();
         }
-        // 10
         UpdateFishCount();
-        // 11
+
+        // The opening: after a first login the welcome tip, whose click starts the first-fish guide; the guide
+        // again until the first cast; otherwise other players' boats come at once.
         if (DataManager.isLogin)
         {
             DataManager.isLogin = false;
@@ -160,27 +166,31 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         }
         else if (!NewbieGuideData.Instance.IsFinishGuide(GuideStep))
             FishGuide();
-        else if (!DataManager.IsTreasureMap)
+        else if (!treasure)
             CreateNpc();
-        // 12
+
+        // Auto fishing starts off, its button dimmed until the fishing manual is learned; left on, it resumes on a
+        // normal map when its checks pass, and a refused resume leaves it off.
         autoFish.SetActive(false);
-        if (BookData.Instance.GetLevel(AutoBook) < 1) TintAutoButton(0.5f);
-        // 13
-        if (DataManager.IsTreasureMap)
+        if (BookData.Instance.GetLevel(AutoBook) < 1) TintAutoButton(LockedAutoAlpha);
+        if (treasure)
             DataManager.isAutoFish = false;
         else if (DataManager.isAutoFish)
         {
             OnClickAuto();
             if (!autoFish.ActiveSelf) DataManager.isAutoFish = false;
         }
-        // 14
+
+        // The pond fills to the map's limit now and refills by one fish every refresh_cd seconds.
         float period = Math.Max(1, map?.refresh_cd ?? 1);
         InvokeRepeating(GenerateFish, 0, period);
         int limit = map?.quantity_limit ?? 0;
         for (int i = 0; i < limit; i++) fishPond.CreateFish();
-        // 15
+
+        // A change of clothes re-dresses the player's boat.
         EventManager.AddListener(this, "EventUpdateAvatar", _ => fisherPlayer.SetSkin());
-        // 16
+
+        // The next-day gift, or else the sign-in board.
         if (!NextDayRewardTips()) SignTips();
     }
 
@@ -208,57 +218,6 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         if (FishPond.fishes.Count < (CurrMap?.quantity_limit ?? 0)) fishPond.CreateFish();
     }
 
-    void LoadScenery(map? map)
-    {
-        if (map is null) return;
-        var parts = map.background.Split(',');
-        var lists = new[] { hill0List, hill1List, hill2List, hill3List };
-        for (int i = 0; i < 5 && i < parts.Length; i++)
-        {
-            int index = i;
-            ResourceLoader.LoadAsync<Sprite>(this, "map/" + parts[i].Trim(), sprite =>
-            {
-                if (sprite is null || sprite.Texture.IsPlaceholder) return;
-                if (index == 0)
-                {
-                    if (background is not null) background.Sprite = sprite;
-                }
-                else
-                    foreach (var r in lists[index - 1]) r.Sprite = sprite;
-            });
-        }
-    }
-
-    void PlacePortal(main_level stage)
-    {
-        if (monsterPortal is null) return;
-        var parent = monsterPortal.Node.Parent!;
-        parent.Position = new Vector2(_maxCameraX + 3.75f - 0.61f, parent.Position.Y);
-        var row = DataSource.dataConfig.monster_template.Find(m => m.id == stage.monster_id);
-        if (row is null) return;
-        ResourceLoader.LoadAsync<Sprite>(this, row.pic, sprite =>
-        {
-            if (sprite is null || !monsterPortal.IsAlive) return;
-            var s = row.scale.Split(',');
-            float F(int i, float d) => i < s.Length && float.TryParse(s[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : d;
-            var portal = monsterPortal.Node;
-            portal.LocalPosition = new Vector2(F(0, 0), F(1, 0));
-            monsterPortal.Sprite = sprite;
-            float scale = F(2, 1);
-            portal.LocalScale = new Vector2(scale, scale);
-            var bob = Sequence.Create(portal);
-            bob.Append(portal.TweenMoveBy(new Vector2(0, 0.15f), 2).SetEase(Ease.Linear));
-            bob.Append(portal.TweenMoveBy(new Vector2(0, -0.15f), 2).SetEase(Ease.Linear));
-            bob.SetLoops(-1);
-            if (monsterTips is not null)
-            {
-                monsterTips.Sprite = sprite;
-                monsterTips.Color = Color.White;
-                monsterTips.Node.Rect.SizeDelta = new Vector2(sprite.Width, sprite.Height) * Math.Min(1, 120 / Math.Max(sprite.Width, sprite.Height));
-            }
-        });
-    }
-
     /// <summary>The stick's handler: walk by the stick's x, or restart the Kun on release.</summary>
     public void UpdatePosition(bool stop, float deltaX)
     {
@@ -271,6 +230,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         if (fisherPlayer.MovePosition(delta, 0)) MoveCamera(delta);
     }
 
+    /// <summary>After a step of the player's boat: the camera follows inside its bounds, and the lake's parts with it.</summary>
     public void MoveCamera(float deltaX)
     {
         float x = fisherPlayer.Node.Position.X;
@@ -279,19 +239,10 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
             MoveKun();
             return;
         }
-        playerCamera.Node.Position = new Vector2(x, 0);
-        sceneryNear?.UpdatePosition(-0.5f * deltaX, 0);
-        sceneryFar?.UpdatePosition(-0.3f * deltaX, 0);
-        if (!DataManager.IsTreasureMap && srKun is not null)
-        {
-            StopKun();
-            bool facingRight = srKun.FlipX;
-            bool withWalk = (facingRight && deltaX > 0) || (!facingRight && deltaX <= 0);
-            var k = srKun.Node.Parent!;
-            k.Position += new Vector2((withWalk ? -0.1f : -0.8f) * deltaX, 0);
-        }
-        if (IsFrontier && monsterPortal is not null && monsterTips is not null)
-            monsterTips.Node.Parent?.SetActive(monsterPortal.Node.Position.X - x >= 4.25f);
+        playerCamera.Node.Position = new Vector2(x, LakeLayout.CameraY);
+        scenery.Scroll(deltaX);
+        kun.FollowWalk(deltaX);
+        if (IsFrontier) portal.UpdateHint(x);
     }
 
     public void UpdateFishCount()
@@ -313,14 +264,15 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         }
     }
 
+    /// <summary>The first-fish guide: the cast button highlighted and one fish waiting, still, under the hook.</summary>
     public void FishGuide()
     {
         _guideOverlay = Hooks.Fishing.ShowGuide(buttonCast.Node);
         joystick?.SetActive(false);
         var fish = fishPond.Instantiate(prefabFish);
-        float scale = FishRandom.Range(0.3f, 0.6f);
+        float scale = FishRandom.Range(FishPond.MinScale, FishPond.MaxScale);
         fish.Node.LocalScale = new Vector2(scale, scale);
-        fish.Node.Position = fisherPlayer.Node.Position + new Vector2(1.1f, -1.1f);
+        fish.Node.Position = fisherPlayer.Node.Position + LakeLayout.GuideFishOffset;
         fish.Initialize();
         fish.Swims = false;
         _guideFish = fish;
@@ -334,13 +286,11 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
     {
         var request = new HttpRequest(this, ServerBridge.Domain + "user/randomPlayer");
         request.AddField("id", UserData.Instance.Id.ToString(CultureInfo.InvariantCulture));
-        request.PostPlain(res =>
+        request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
-            if (!IsAlive) return;
-            var (code, text) = ServerBridge.ParseResponse(res);
-            if (code != 200 || text is null) return;
+            if (!IsAlive || code != 200 || text is null) return;
             foreach (var boat in OtherBoat.ParseAll(text)) SpawnNpc(boat);
-        }, null);
+        }, null), null);
     }
 
     /// <summary>Puts one other player's boat on the lake.</summary>
@@ -357,40 +307,16 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         return npc;
     }
 
-    public void CountDown()
-    {
-        int before = _countDown;
-        if (before > 1)
-        {
-            _countDown--;
-            _treasureSecondsLeft = _countDown;
-            if (txtCountDown is not null) txtCountDown.Text = _countDown.ToString(CultureInfo.InvariantCulture) + "秒";
-            return;
-        }
-        // A catch still on screen is settled before the lake goes back.
-        if (Hooks.Fishing.IsCatchPopupOpen()) return;
-        _countDown = 0;
-        _treasureSecondsLeft = null;
-        CancelInvoke(CountDown);
-        Toast.ShowToast(TimeUpToast);
-        DataManager.IsTreasureMap = false;
-        PlayerData.SetMap(DataSource.currBattleLevel);
-        SceneTransition.LoadScene(SceneName);
-    }
+    public void CountDown() => countdown.CountDown();
 
     public bool NextDayRewardTips()
     {
         var player = PlayerData.Instance;
         if (player.IsNextDayReward) return false;
-        var registered = TimeUtilityDay(UserData.Instance.RegisterTime);
-        var today = TimeManager.GetCurrDateTime().Date;
-        int days = (int)(today - registered).TotalDays;
-        if (days <= 0) return false;
+        if (UserData.Instance.RegisterDays(TimeManager.GetCurrDateTime()) <= 0) return false;
         Hooks.Fishing.OpenNextDayReward();
         return true;
     }
-
-    static DateTime TimeUtilityDay(long ms) => Angler.Kit.Util.TimeUtility.TimestampToDateTime(ms).Date;
 
     public void SignTips()
     {
@@ -399,6 +325,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         if (player.SignInDate != TimeManager.GetToday()) Hooks.Fishing.OpenSignBoard();
     }
 
+    /// <summary>The task shortcut to the boss: the pointer over the portal, or a toast away from the frontier.</summary>
     public void MonsterTips()
     {
         if (!IsFrontier)
@@ -406,147 +333,31 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
             Toast.ShowToast(NotFrontierToast);
             return;
         }
-        if (transMonsterTips is null) return;
-        transMonsterTips.SetActive(true);
-        transMonsterTips.KillTweens();
-        transMonsterTips.LocalPosition = new Vector2(0, 1.2f);
-        var seq = Sequence.Create(transMonsterTips);
-        seq.Append(transMonsterTips.TweenMoveBy(new Vector2(0, -0.85f), 0.8f).SetEase(Ease.Linear));
-        seq.AppendInterval(0.8f);
-        seq.AppendCallback(() => transMonsterTips.LocalPosition = new Vector2(0, 1.2f));
-        seq.SetLoops(-1);
+        portal.ShowPointer();
     }
 
     public void OnClickBattle()
     {
-        transMonsterTips?.SetActive(false);
+        portal.HidePointer();
         Hooks.Fishing.OpenBattleInfo();
     }
 
     public void OnClickMap() => GUIManager.Instance.OpenPopup("PrefabMapSelector");
 
-    // The Kun: a giant fish swimming across the far background.
-
-    public void CreateKun()
-    {
-        if (srKun is null) return;
-        srKun.Node.Parent!.SetActive(true);
-        int count = PlayerData.Instance.BattleLevel >= 100 ? 3 : 2;
-        if (spFishList.Count > 0) srKun.Sprite = spFishList[Math.Min(FishRandom.Range(0, count), spFishList.Count - 1)];
-        var body = srKun.Node;
-        var breath = Sequence.Create(body);
-        breath.Append(body.TweenScale(new Vector2(1.47f, 1.56f), 1.28f).SetEase(Ease.Linear));
-        breath.Append(body.TweenScale(1.5f, 1.28f).SetEase(Ease.Linear));
-        breath.SetLoops(-1);
-        MoveKun();
-    }
-
-    void StopKun()
-    {
-        _kunSwim?.Kill();
-        _kunSwim = null;
-    }
+    public void CreateKun() => kun.Create(PlayerData.Instance.BattleLevel);
 
     /// <summary>Restarts the Kun's swim from where it is, unless it is already under way.</summary>
-    public void MoveKun()
-    {
-        if (srKun is null || DataManager.IsTreasureMap) return;
-        // Restarting a running swim would only rebuild the same path; callers run this every frame while casting.
-        if (_kunSwim is { IsActive: true }) return;
-        if (srKun.FlipX) MoveKunRight();
-        else MoveKunLeft();
-    }
+    public void MoveKun() => kun.Move();
 
-    public void MoveKunLeft() => SwimKun(new Vector2(-8.88f, 5.8f), x => (x + 8.88f) * 1.74f, 2.3f, soundAt: 13, faceRight: true);
+    public void MoveKunLeft() => kun.SwimLeft();
 
-    public void MoveKunRight() => SwimKun(new Vector2(17.5f, 5.8f), x => (20 - x) * 1.74f, 13f, soundAt: -5, faceRight: false);
+    public void MoveKunRight() => kun.SwimRight();
 
-    void SwimKun(Vector2 target, Func<float, float> duration, float wait, float soundAt, bool faceRight)
-    {
-        if (srKun is null) return;
-        StopKun();
-        var kun = srKun.Node.Parent!;
-        bool sounded = false;
-        var seq = Sequence.Create(kun);
-        seq.Append(kun.TweenMove(target, Math.Max(0, duration(kun.Position.X))).SetEase(Ease.Linear)
-            .OnUpdate(() =>
-            {
-                if (sounded || MathF.Abs(kun.Position.X - soundAt) > 0.1f) return;
-                sounded = true;
-                PlayKunSound();
-            }));
-        seq.AppendInterval(wait);
-        seq.AppendCallback(() =>
-        {
-            srKun.FlipX = faceRight;
-            _kunSwim = null;
-            if (faceRight) MoveKunRight();
-            else MoveKunLeft();
-        });
-        _kunSwim = seq;
-    }
-
-    public void PlayKunSound() => ResourceLoader.LoadAsync<Angler.Engine.Platform.AudioClip>(this, "sound/kunming", clip => AudioManager.PlayEffect(clip));
+    public void PlayKunSound() => kun.PlaySound();
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         if (_guideFish is { IsAlive: true }) Node.Destroy(_guideFish.Node);
     }
-}
-
-/// <summary>Another player's boat as "user/randomPlayer" tells it.</summary>
-public sealed record OtherBoat(string Name, int Gender, string Skin, string Rod, string Ship, int RodLevel, int ShipLevel)
-{
-    /// <summary>Reads the reply's list; an element that does not parse is skipped.</summary>
-    public static List<OtherBoat> ParseAll(string text)
-    {
-        var result = new List<OtherBoat>();
-        JsonArray? array;
-        try { array = JsonNode.Parse(text) as JsonArray; }
-        catch (System.Text.Json.JsonException) { array = null; }
-        if (array is null) return result;
-        foreach (var element in array)
-            if (Parse(element) is { } boat) result.Add(boat);
-        return result;
-    }
-
-    static OtherBoat? Parse(JsonNode? element)
-    {
-        try
-        {
-            if (element is not JsonObject o) return null;
-            var profileNode = o["playerProfile"];
-            if (profileNode is JsonValue v && v.TryGetValue<string>(out var s)) profileNode = JsonNode.Parse(s);
-            if (profileNode is not JsonObject p) return null;
-            return new OtherBoat(
-                Text(p["name"]),
-                (int)Number(p["gender"], 0),
-                Known(Text(p["skin"]), 3, "clothes_1"),
-                Known(Text(p["rod"]), 4, "rod_1"),
-                Known(Text(p["ship"]), 5, "ship_1"),
-                ClampLevel(Number(o["rodLevel"], 1), DataSource.dataConfig.rod_level.Count),
-                ClampLevel(Number(o["shipLevel"], 1), DataSource.dataConfig.ship_level.Count));
-        }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or System.Text.Json.JsonException)
-        {
-            return null;
-        }
-    }
-
-    static string Text(JsonNode? n) => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
-
-    static long Number(JsonNode? n, long fallback)
-    {
-        if (n is not JsonValue v) return fallback;
-        if (v.TryGetValue<long>(out var l)) return l;
-        if (v.TryGetValue<double>(out var d)) return (long)d;
-        if (v.TryGetValue<string>(out var s) && long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var p)) return p;
-        throw new FormatException("not a number");
-    }
-
-    static int ClampLevel(long level, int rows) => (int)Math.Clamp(level, 1, Math.Max(1, rows));
-
-    static string Known(string id, int type, string fallback) =>
-        DataSource.dataConfig.skin.Exists(s => s.id == id && s.type == type) ? id : fallback;
 }

@@ -7,330 +7,429 @@ using Angler.Game.Widgets;
 using Angler.Kit.Input;
 using Angler.Kit.Res;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
 using Color = Angler.Engine.Color;
 
 namespace Angler.Game.Fishing;
 
-/// <summary>Lays the lake out: cameras, scenery, water, boats, fish templates and the scene's controls.</summary>
+/// <summary>
+/// Lays the lake out: the camera with the scenery, the Kun, the water, the templates of fish and boats, the
+/// player's boat, the boss's portal and the scene's controls. World pieces are placed in units by their local
+/// position; the controls in design pixels on the builder.
+/// </summary>
 public static class FishSceneBuilder
 {
     public const float SurfaceY = 0f;
+    /// <summary>
+    /// The layer of the far sky: the sky and lake picture, the sun and the Kun, which the Kun's own camera draws
+    /// behind everything the player's camera draws.
+    /// </summary>
+    public const int FarLayer = 1;
     const float BackdropY = -0.62f, PanelWidth = 7.5f;
     static readonly Color Water = Color.FromHex("#17324f");
     static readonly Color FishShadow = new(0.08f, 0.12f, 0.18f, 0.75f);
     static readonly Color GoldFish = Color.FromHex("#ffc83d");
 
+    /// <summary>Draw order in the world, back to front.</summary>
+    static class Order
+    {
+        public const int Sky = -100, Sun = -99, Kun = -95, FarHills = -90, NearHills = -80;
+        public const int Fish = 5, Portal = 8, Ship = 10, Figure = 11, Guide = 11, Probe = 11, Line = 12, Hook = 13;
+        public const int Name = 20, Harvest = 30, HarvestCount = 31, Pointer = 40;
+    }
+
+    // The sun: the sky's own, tinted, or the treasure map's golden rays over it.
+    static readonly Vector2 SunAt = new(1.85f, 4.5f);
+    const float SunScale = 1.6f;
+    static readonly Color SunTint = Color.FromHex("#ffd24a");
+    const string TreasureSunPicture = "Textures/Prop/T_PropEffect_5";
+
+    // The Kun starts right of the view, faint against the sky.
+    const float KunStartX = 10;
+    static readonly Color KunTint = new(0.75f, 0.85f, 1f, 0.55f);
+
+    // A fish is drawn at twice its picture's size: the pond's scale of 0.3 to 0.6 then gives fish of about a
+    // boat's length. It is caught by the middle of its body.
+    const float FishDrawScale = 2;
+    static readonly Vector2 FishBodyShare = new(0.8f, 0.5f);
+    static readonly Vector2 FishBodyWithoutPicture = new(2, 1.2f);
+
+    // A boat: its hull, the fisher standing in it, the name above, the line from the rod's tip and its hook.
+    static readonly Vector2 ShipAt = new(0, 0.2f), ShipSize = new(2.0f, 1.0f);
+    const string ShipPicture = "icon/skin/ship_1";
+    static readonly Vector2 AvatarAt = new(-0.15f, 0.1f);
+    const float AvatarScale = 0.6f, FishingAnimationSeconds = 0.6f;
+    const float NameY = 1.9f, NameSize = 26;
+    // The hook hangs where the first-fish guide puts its fish: 1.1 right of the boat.
+    static readonly Vector2 RodTip = new(1.1f, 0.95f);
+    const float LineWidth = 0.025f, HookSide = 0.3f, HookReach = 0.2f;
+    static readonly Color LineColour = new(1, 1, 1, 0.85f);
+    const string HookPicture = "Textures/Fishing/hook";
+    static readonly Vector2 BoatBody = new(1.8f, 1.0f);
+    // The player's line-length guide, and the auto-fishing probe that reaches down from under the hook.
+    const float GuideWidth = 0.08f;
+    static readonly Color GuideColour = new(1, 0.9f, 0.4f, 0.5f);
+    const float ProbeDrop = 2.8f, ProbeLength = 5.5f, ProbeReach = 0.35f, ProbeWidth = 0.04f;
+    static readonly Color ProbeColour = new(1, 1, 1, 0.18f);
+    const float HarvestCountSize = 30;
+
+    // The boss's portal stands on the surface at the lake's right end, with its pointer above.
+    static readonly Vector2 PortalAt = new(11, SurfaceY + 1.2f), PortalBody = new(2, 2);
+    const float PointerSize = 40;
+    static readonly Color PointerGold = Color.FromHex("#ffd54a");
+
+    // The controls, in design pixels from the screen's centre.
+    const int CanvasOrder = -10;
+    static readonly Color TitleBack = new(0, 0, 0, 0.35f), HintBack = new(0, 0, 0, 0.3f);
+    static readonly Color TargetGold = Color.FromHex("#ffe7a6"), CountdownGold = Color.FromHex("#ffd54a");
+    static readonly Color EventPurple = Color.FromHex("#8e6cc2");
+
     public static void Build(Scene scene)
     {
-        var root = new Node("FishScene");
+        var root = Group("FishScene");
         var fs = root.AddComponent<FishScene>();
+        fs.scenery = root.AddComponent<LakeScenery>();
+        fs.countdown = root.AddComponent<TreasureCountdown>();
 
-        // Camera and scenery, which ride with the camera and scroll against it.
-        var camNode = new Node("playerCamera");
-        camNode.SetParent(root);
-        var camera = camNode.AddComponent<Camera2D>();
-        camera.IsMain = true;
-        camera.BackgroundColor = Water;
-        fs.playerCamera = camera;
+        root.Children(
+            BuildKunCamera(fs),
+            BuildPlayerCamera(fs),
+            BuildKun(fs),
+            BuildPond(fs),
+            Group("templates",
+                fs.prefabFish = FishTemplate("Fish", "Textures/Fish/fish_1", FishShadow),
+                fs.prefabFishGold = FishTemplate("FishGold", "Textures/Fish/fish_3", GoldFish),
+                Boat<FisherNpc>("FisherNpc").Keep(out var npc),
+                HarvestTemplate().Keep(out var harvest)).Active(false),
+            Group("fishers",
+                    fs.fisherPlayer = Boat<FisherPlayer>("FisherPlayer"))
+                .Attach(out BoatNames _, names => names.baseY = NameY),
+            BuildPortal(fs),
+            BuildControls(fs));
 
-        fs.background = Sprite(camNode, "background", null, new Vector2(0, BackdropY), -100);
-        fs.sceneryFar = Layer(camNode, "sceneryFar", -90, fs.hill0List, fs.hill1List);
-        fs.sceneryNear = Layer(camNode, "sceneryNear", -80, fs.hill2List, fs.hill3List);
-        // The sun switch: the sky's own sun, or golden rays over it on a treasure map.
-        fs.spSun = Sprite(camNode, "spSun", null, new Vector2(1.85f, 4.5f), -99);
-        fs.spSun.Color = Color.FromHex("#ffd24a");
-        fs.spSun.Node.LocalScale = new Vector2(1.6f, 1.6f);
-        fs.sunSprites.Add(null);
-        fs.sunSprites.Add(ResourceLoader.Load<Sprite>("Textures/Prop/T_PropEffect_5"));
-
-        // The Kun, far behind the hills.
-        var kun = new Node("Kun") { Position = new Vector2(10, 5.8f) };
-        kun.SetParent(root);
-        fs.srKun = Sprite(kun, "srKun", null, Vector2.Zero, -95);
-        fs.srKun.Color = new Color(0.75f, 0.85f, 1f, 0.55f);
-        fs.srKun.Node.LocalScale = new Vector2(1.5f, 1.5f);
-        for (int i = 1; i <= 3; i++) fs.spFishList.Add(ResourceLoader.Load<Sprite>("Textures/Fish/kun_" + i));
-        kun.SetActive(false);
-
-        // The water and its fish.
-        var pondNode = new Node("FishPond");
-        pondNode.SetParent(root);
-        var pond = pondNode.AddComponent<FishPond>();
-        pond.fishLayer = Child(pondNode, "fishLayer");
-        pond.lightLayer = Child(pondNode, "lightLayer");
-        pond.audioSource = pondNode.AddComponent<AudioChannel>();
-        pond.audioSource.Clip = ResourceLoader.Load<AudioClip>("sound/reel");
-        fs.fishPond = pond;
-        var templates = new Node("templates");
-        templates.SetParent(root);
-        templates.SetActive(false);
-        fs.prefabFish = FishTemplate(templates, "Fish", "Textures/Fish/fish_1", FishShadow);
-        fs.prefabFishGold = FishTemplate(templates, "FishGold", "Textures/Fish/fish_3", GoldFish);
-
-        // The boats.
-        var fishers = Child(root, "fishers");
-        var player = Boat(fishers, "FisherPlayer", isPlayer: true);
-        fs.fisherPlayer = (FisherPlayer)player;
+        npc.prefabHarvest = harvest.Node;
+        fs.fisherNpc = npc.Node;
         fs.fisherPlayer.fishScene = fs;
-        fs.fisherPlayer.fishPond = pond;
-        var npcTemplate = Boat(templates, "FisherNpc", isPlayer: false);
-        var harvest = HarvestTemplate(templates);
-        ((FisherNpc)npcTemplate).prefabHarvest = harvest;
-        fs.fisherNpc = npcTemplate.Node;
-
-        // The monster portal at the lake's right end.
-        var portalRoot = new Node("monsterPortalRoot") { Position = new Vector2(11, SurfaceY + 1.2f) };
-        portalRoot.SetParent(root);
-        fs.monsterPortal = Sprite(portalRoot, "monsterPortal", null, Vector2.Zero, 8);
-        var portalCollider = fs.monsterPortal.Node.AddComponent<BoxCollider>();
-        portalCollider.Size = new Vector2(2, 2);
-        fs.monsterPortal.Node.AddComponent<SpriteButton>().OnClick.AddListener(fs.OnClickBattle);
-        var pointer = new Node("transMonsterTips");
-        pointer.SetParent(portalRoot);
-        var arrow = pointer.AddComponent<WorldLabel>();
-        arrow.Text = "▼";
-        arrow.FontSize = 40;
-        arrow.Color = Color.FromHex("#ffd54a");
-        arrow.SortingOrder = 40;
-        pointer.SetActive(false);
-        fs.transMonsterTips = pointer;
-
-        BuildControls(root, fs);
+        fs.fisherPlayer.fishPond = fs.fishPond;
     }
 
-    static void BuildControls(Node root, FishScene fs)
+    // The Kun's camera stays where the start puts it, so that only the Kun's swim and its share of a walk move
+    // it on screen. It draws first: the water's colour, then the sky and the sun, which it holds still, and the Kun.
+    static Node BuildKunCamera(FishScene fs)
     {
-        var canvasNode = new Node("FishCanvas");
-        canvasNode.SetParent(root);
-        canvasNode.AddComponent<Canvas>().SortOrder = -10;
-        var ink = Color.White;
+        var scenery = fs.scenery;
+        return Group("kunCamera",
+                scenery.background = Sprite("background", Order.Sky).Place(0, BackdropY).OnLayer(FarLayer),
+                scenery.spSun = Sprite("spSun", Order.Sun).Place(SunAt.X, SunAt.Y).Scale(SunScale).With(s => s.Color = SunTint).OnLayer(FarLayer))
+            .With(_ =>
+            {
+                scenery.sunSprites.Add(null);
+                scenery.sunSprites.Add(ResourceLoader.Load<Sprite>(TreasureSunPicture));
+            })
+            .Attach(out Camera2D _, camera =>
+            {
+                camera.Depth = -1;
+                camera.CullingMask = 1 << FarLayer;
+                camera.BackgroundColor = Water;
+                fs.kunCamera = camera;
+            });
+    }
 
-        // The stick's touch area covers the lower left of the screen, under the buttons.
-        var stick = Joystick.Build(canvasNode, new Vector2(460, 640), Joystick.PositionType.Followed, new Vector2(-145, -480));
+    // The player's camera follows the boat; the hills ride with it, scrolling against it.
+    static Node BuildPlayerCamera(FishScene fs)
+    {
+        var scenery = fs.scenery;
+        return Group("playerCamera",
+                scenery.sceneryFar = Layer("sceneryFar", Order.FarHills, scenery.hill0List, scenery.hill1List),
+                scenery.sceneryNear = Layer("sceneryNear", Order.NearHills, scenery.hill2List, scenery.hill3List))
+            .Attach(out Camera2D _, camera =>
+            {
+                camera.IsMain = true;
+                camera.CullingMask = ~(1 << FarLayer);
+                fs.playerCamera = camera;
+            });
+    }
+
+    // The Kun, far behind the hills; the start shows it.
+    static Kun BuildKun(FishScene fs) =>
+        fs.kun = Piece<Kun>("Kun",
+                Sprite("srKun", Order.Kun).Scale(Kun.Scale).With(s => s.Color = KunTint).OnLayer(FarLayer).Keep(out var body))
+            .Place(KunStartX, Kun.SwimY)
+            .With(kun =>
+            {
+                kun.srKun = body;
+                for (int i = 1; i <= 3; i++) kun.spFishList.Add(ResourceLoader.Load<Sprite>("Textures/Fish/kun_" + i));
+            })
+            .Active(false);
+
+    // The water: its fish, the flashes over a hooked one, and the flashes' sound.
+    static FishPond BuildPond(FishScene fs) =>
+        fs.fishPond = Piece<FishPond>("FishPond",
+                Group("fishLayer").Keep(out var fishLayer),
+                Group("lightLayer").Keep(out var lightLayer))
+            .With(pond =>
+            {
+                pond.fishLayer = fishLayer;
+                pond.lightLayer = lightLayer;
+                pond.audioSource = pond.AddComponent<AudioChannel>();
+                pond.audioSource.Clip = ResourceLoader.Load<AudioClip>("sound/reel");
+            });
+
+    // The boss's portal at the lake's right end, taking clicks, with the pointer that bounces over it.
+    static MonsterPortal BuildPortal(FishScene fs) =>
+        fs.portal = Piece<MonsterPortal>("monsterPortalRoot",
+                Sprite("monsterPortal", Order.Portal).Keep(out var picture)
+                    .Attach(out BoxCollider _, box => box.Size = PortalBody)
+                    .Attach(out SpriteButton _, button => button.OnClick.AddListener(fs.OnClickBattle)),
+                Group("transMonsterTips").Keep(out var pointer)
+                    .Attach(out WorldLabel _, arrow =>
+                    {
+                        arrow.Text = "▼";
+                        arrow.FontSize = PointerSize;
+                        arrow.Color = PointerGold;
+                        arrow.SortingOrder = Order.Pointer;
+                    })
+                    .Active(false))
+            .Place(PortalAt.X, PortalAt.Y)
+            .With(portal =>
+            {
+                portal.monsterPortal = picture;
+                portal.transMonsterTips = pointer;
+            });
+
+    // The controls share the screen with the hub laid over them: the hub's entries run down both edges from under
+    // the map button and the stage title, and its main-task bar and bottom row take the bottom. The lake keeps the
+    // middle: the stick's area on the lower left, the cast, auto and encounter buttons and the boss hint on the right.
+    static Node BuildControls(FishScene fs) =>
+        Group("FishCanvas").Attach(out Canvas _, canvas => canvas.SortOrder = CanvasOrder).Keep(out var canvas).Children(
+            Stick(canvas, fs),
+            // The resource bar stands along the top edge; the stage title hangs below it.
+            Templates.TryInstantiate(ResUI.TemplateName, canvas),
+            Panel("titleBar", (420, 190), TitleBack, 24).At(0, 550).Children(
+                fs.textTitle = Text("textTitle", "", 40, Color.White, (400, 50)).At(0, 55),
+                fs.textLevel = Text("textLevel", "", 28, Color.White, (400, 40)).At(0, 10),
+                fs.textTarget = Text("textTarget", "", 24, TargetGold, (400, 34)).At(0, -30),
+                fs.textCount = Text("textCount", "", 24, TargetGold, (400, 34)).At(0, -64),
+                Button("goChallenge", "挑战首领", (200, 56)).At(0, -50).OnClick(fs.OnClickBattle)
+                    .With(b => fs.goChallenge = b.Node).Active(false)),
+            fs.countdown.txtCountDown = Text("txtCountDown", "", 48, CountdownGold, (300, 70)).At(0, 570).Active(false),
+            Button("buttonMap", "地图", (100, 100), Palette.Cancel).At(-315, 605).OnClick(fs.OnClickMap),
+            Panel("buttonCast", (180, 180), Palette.Confirm, 90).At(255, -575)
+                .Attach(out CastButton _, button =>
+                {
+                    button.scene = fs;
+                    fs.buttonCast = button;
+                })
+                .Children(Text("Text", "钓鱼", 44, Palette.ButtonText, (180, 60))),
+            fs.buttonAuto = Button("buttonAuto", "自动", (110, 110), Color.White).At(265, -420).OnClick(fs.OnClickAuto)
+                .With(b => CaptionOf(b).Color = Palette.Ink)
+                .Children(Panel("autoFish", (36, 36), Palette.Confirm, 6).At(0, 70).With(spin => fs.autoFish = spin.Node)),
+            Button("FishEvent", "奇遇", (110, 110), EventPurple).At(265, -290)
+                .Attach(out FishEvent fishEvent)
+                .Children(fishEvent.textEventCount = Text("textEventCount", "", 26, Color.White, (60, 40)).At(45, 45))
+                .OnClick(fishEvent.OnClickEventTips),
+            Image("monsterHint", (140, 140), color: HintBack).At(300, -150).Children(
+                    fs.portal.monsterTips = Image("monsterTips", (110, 110)))
+                .Active(false),
+            // The hub goes last, so that its world menu and the catcher behind it cover the lake's controls.
+            Templates.TryInstantiate(Hub.MainUI.TemplateName, canvas));
+
+    // The stick's touch area is the lower left between the hub's left column and its bottom row.
+    static Joystick Stick(Node canvas, FishScene fs)
+    {
+        var stick = Joystick.Build((490, 490), Joystick.PositionType.Followed).Under(canvas).At(-130, -315);
         stick.OnStickAction += (type, dx, _) => fs.UpdatePosition(type == Joystick.MoveType.Stop, dx);
         fs.joystick = stick.Node;
-
-        // The resource bar stands along the top edge; the stage title hangs below it.
-        Templates.TryInstantiate(ResUI.TemplateName, canvasNode);
-
-        var title = KitBuild.Panel(canvasNode, "titleBar", new Vector2(420, 190), new Color(0, 0, 0, 0.35f), 24, new Vector2(0, 550));
-        fs.textTitle = KitBuild.Text(title.Node, "textTitle", "", 40, ink, new Vector2(400, 50), new Vector2(0, 55));
-        fs.textLevel = KitBuild.Text(title.Node, "textLevel", "", 28, ink, new Vector2(400, 40), new Vector2(0, 10));
-        fs.textTarget = KitBuild.Text(title.Node, "textTarget", "", 24, Color.FromHex("#ffe7a6"), new Vector2(400, 34), new Vector2(0, -30));
-        fs.textCount = KitBuild.Text(title.Node, "textCount", "", 24, Color.FromHex("#ffe7a6"), new Vector2(400, 34), new Vector2(0, -64));
-        var challenge = KitBuild.Button(title.Node, "goChallenge", "挑战首领", new Vector2(200, 56), Palette.Confirm, new Vector2(0, -50));
-        challenge.OnClick.AddListener(fs.OnClickBattle);
-        fs.goChallenge = challenge.Node;
-        challenge.Node.SetActive(false);
-
-        fs.txtCountDown = KitBuild.Text(canvasNode, "txtCountDown", "", 48, Color.FromHex("#ffd54a"), new Vector2(300, 70), new Vector2(0, 570));
-        fs.txtCountDown.Node.SetActive(false);
-
-        var map = KitBuild.Button(canvasNode, "buttonMap", "地图", new Vector2(110, 110), Palette.Cancel, new Vector2(-300, 550));
-        map.OnClick.AddListener(fs.OnClickMap);
-
-        var castImage = KitBuild.Panel(canvasNode, "buttonCast", new Vector2(200, 200), Palette.Confirm, 100, new Vector2(240, -560));
-        var cast = castImage.Node.AddComponent<CastButton>();
-        cast.scene = fs;
-        KitBuild.Text(castImage.Node, "Text", "钓鱼", 44, Palette.ButtonText, new Vector2(200, 60));
-        fs.buttonCast = cast;
-
-        var auto = KitBuild.Button(canvasNode, "buttonAuto", "自动", new Vector2(130, 130), Color.White, new Vector2(250, -360));
-        auto.Node.GetComponent<Image>()!.Color = Color.White;
-        auto.Node.Find("Text")?.GetComponent<Label>()?.Let(l => l.Color = Palette.Ink);
-        auto.OnClick.AddListener(fs.OnClickAuto);
-        fs.buttonAuto = auto;
-        var spin = KitBuild.Panel(auto.Node, "autoFish", new Vector2(40, 40), Palette.Confirm, 6, new Vector2(0, 80));
-        fs.autoFish = spin.Node;
-
-        var eventButton = KitBuild.Button(canvasNode, "FishEvent", "奇遇", new Vector2(130, 130), Color.FromHex("#8e6cc2"), new Vector2(-260, -360));
-        var fishEvent = eventButton.Node.AddComponent<FishEvent>();
-        fishEvent.textEventCount = KitBuild.Text(eventButton.Node, "textEventCount", "", 26, Color.White, new Vector2(60, 40), new Vector2(50, 50));
-        eventButton.OnClick.AddListener(fishEvent.OnClickEventTips);
-
-        var hint = KitBuild.Child(canvasNode, "monsterHint", new Vector2(140, 140), new Vector2(300, 0));
-        var hintImage = hint.AddComponent<Image>();
-        hintImage.Color = new Color(0, 0, 0, 0.3f);
-        var tips = KitBuild.Child(hint, "monsterTips", new Vector2(110, 110));
-        fs.monsterTips = tips.AddComponent<Image>();
-        hint.SetActive(false);
-
+        return stick;
     }
 
-    static void Let<T>(this T value, Action<T> action) => action(value);
-
-    static Node Child(Node parent, string name)
+    // One scenery layer: two panels side by side, each with a back and a front hill, that the layer wraps round.
+    // The second panel shows its pictures mirrored, so that each edge meets its own mirror image and the hills run
+    // on without a seam whatever their pictures' two edges look like.
+    static Scenery Layer(string name, int order, List<SpriteRenderer> back, List<SpriteRenderer> front)
     {
-        var n = new Node(name);
-        n.SetParent(parent);
-        return n;
+        Node HillPanel(int i) => Group("panel" + i,
+                Sprite("hillBack", order).With(back.Add).With(s => s.FlipX = i == 1),
+                Sprite("hillFront", order + 1).With(front.Add).With(s => s.FlipX = i == 1))
+            .Place(i * PanelWidth, 0);
+
+        return Piece<Scenery>(name, HillPanel(0), HillPanel(1))
+            .Place(0, BackdropY)
+            .With(layer =>
+            {
+                layer._minX = -PanelWidth;
+                layer._maxX = PanelWidth;
+            });
     }
 
-    static SpriteRenderer Sprite(Node parent, string name, string? path, Vector2 at, int order)
+    static FishObject FishTemplate(string name, string picture, Color tint)
     {
-        var n = new Node(name) { LocalPosition = at };
-        n.SetParent(parent);
-        var r = n.AddComponent<SpriteRenderer>();
-        if (path is not null) r.Sprite = ResourceLoader.Load<Sprite>(path);
-        r.SortingOrder = order;
-        return r;
-    }
-
-    static Scenery Layer(Node camera, string name, int order, List<SpriteRenderer> back, List<SpriteRenderer> front)
-    {
-        var layerNode = Child(camera, name);
-        layerNode.LocalPosition = new Vector2(0, BackdropY);
-        var layer = layerNode.AddComponent<Scenery>();
-        layer._minX = -PanelWidth;
-        layer._maxX = PanelWidth;
-        for (int i = 0; i < 2; i++)
+        var sprite = Sprite(name, Order.Fish, picture).With(s =>
         {
-            var panel = Child(layerNode, "panel" + i);
-            panel.LocalPosition = new Vector2(i * PanelWidth, 0);
-            back.Add(Sprite(panel, "hillBack", null, Vector2.Zero, order));
-            front.Add(Sprite(panel, "hillFront", null, Vector2.Zero, order + 1));
-        }
-        return layer;
+            s.Color = tint;
+            s.FlipX = true;
+            s.DrawMode = SpriteDrawMode.Sliced;
+            s.Size = s.NativeSize * FishDrawScale;
+        });
+        var size = sprite.Sprite is null ? FishBodyWithoutPicture : sprite.Size;
+        sprite.Attach(out BoxCollider box, b => b.Size = size * FishBodyShare);
+        return sprite.AddComponent<FishObject>().With(fish =>
+        {
+            fish.spriteRenderer = sprite;
+            fish.boxCollider = box;
+        });
     }
 
-    static FishObject FishTemplate(Node parent, string name, string picture, Color tint)
+    static T Boat<T>(string name) where T : FisherBase, new()
     {
-        var node = Child(parent, name);
-        var sprite = node.AddComponent<SpriteRenderer>();
-        sprite.Sprite = ResourceLoader.Load<Sprite>(picture);
-        sprite.Color = tint;
-        sprite.FlipX = true;
-        sprite.SortingOrder = 5;
+        bool isPlayer = typeof(T) == typeof(FisherPlayer);
+        var restingHook = new Vector2(RodTip.X, RodTip.Y - FisherBase.RestingLine);
+        return Group(name,
+                Sprite("spShip", Order.Ship, ShipPicture).Place(ShipAt.X, ShipAt.Y).Sized(ShipSize).Keep(out var ship),
+                Group("playerAvatar").Place(AvatarAt.X, AvatarAt.Y).Scale(AvatarScale)
+                    .Attach(out Figure figure, f =>
+                    {
+                        f.SortingOrder = Order.Figure;
+                        f.SetAnimationLength(FisherBase.MaleFishing, FishingAnimationSeconds);
+                        f.SetAnimationLength(FisherBase.FemaleFishing, FishingAnimationSeconds);
+                    }),
+                Group("playerName").Place(0, NameY)
+                    .Attach(out WorldLabel label, l =>
+                    {
+                        l.FontSize = NameSize;
+                        l.Color = isPlayer ? Color.White : Color.Black;
+                        l.OutlineColor = isPlayer ? Color.Black : Color.White;
+                        l.OutlineWidth = 1;
+                        l.SortingOrder = Order.Name;
+                    }),
+                Bar("line", Order.Line, new Vector2(LineWidth, FisherBase.RestingLine), LineColour, hangs: true)
+                    .Place(RodTip.X, RodTip.Y).Keep(out var line),
+                Sprite("hook", Order.Hook, HookPicture).Sized(new Vector2(HookSide, HookSide))
+                    .Attach(out CircleCollider _, trigger =>
+                    {
+                        trigger.Radius = HookReach;
+                        trigger.Enabled = false;
+                    })
+                    .Attach(out FishHook fishHook)
+                    .Place(restingHook.X, restingHook.Y).Keep(out var hook),
+                isPlayer ? Bar("spGuides", Order.Guide, new Vector2(GuideWidth, 1), GuideColour, hangs: true)
+                    .Place(restingHook.X, restingHook.Y).Active(false) : null,
+                isPlayer ? Group("testLine").Place(restingHook.X, restingHook.Y - ProbeDrop)
+                    .Attach(out BoxCollider _, box => box.Size = new Vector2(ProbeReach, ProbeLength))
+                    .Attach(out TestLine _)
+                    .Attach(out SpriteRenderer _, probe =>
+                    {
+                        probe.Sprite = new Sprite(Texture.Solid(2, 2, Color.White));
+                        probe.Sized(new Vector2(ProbeWidth, ProbeLength));
+                        probe.Color = ProbeColour;
+                        probe.SortingOrder = Order.Probe;
+                    })
+                    .Active(false) : null)
+            .Place(0, SurfaceY)
+            .AddComponent<T>()
+            .With(fisher =>
+            {
+                fisher.spShip = ship;
+                fisher.playerAvatar = figure;
+                fisher.playerName = label;
+                fisher.line = line;
+                fisher.hook = hook.Node;
+                fishHook.fisher = fisher;
+            })
+            .Attach(out BoxCollider _, body => body.Size = BoatBody)
+            .With(fisher =>
+            {
+                if (fisher is not FisherPlayer player) return;
+                player.spGuides = fisher.Node.Find("spGuides")!.GetComponent<SpriteRenderer>();
+                player.testLine = fisher.Node.Find("testLine");
+                player.testLine!.GetComponent<TestLine>()!.fisherPlayer = player;
+            });
+    }
+
+    static PlayerHarvest HarvestTemplate() =>
+        Piece<PlayerHarvest>("PlayerHarvest",
+                Sprite("icon", Order.Harvest).Keep(out var icon),
+                Group("count").Attach(out WorldLabel count, c =>
+                {
+                    c.Text = "x1";
+                    c.FontSize = HarvestCountSize;
+                    // Dark on a light rim, as the other boats' names, to read against the sky and the hills alike.
+                    c.Color = Color.Black;
+                    c.OutlineColor = Color.White;
+                    c.OutlineWidth = 1;
+                    c.SortingOrder = Order.HarvestCount;
+                }))
+            .With(harvest =>
+            {
+                harvest.icon = icon;
+                harvest.count = count;
+            });
+
+    // ---- world pieces ----
+
+    /// <summary>A node holding <paramref name="children"/> with a component of its own, which it returns.</summary>
+    static T Piece<T>(string name, params UiChild[] children) where T : Component, new() =>
+        Group(name, children).AddComponent<T>();
+
+    /// <summary>A sprite drawn at <paramref name="order"/>, with the picture at <paramref name="picture"/> when given.</summary>
+    static SpriteRenderer Sprite(string name, int order, string? picture = null)
+    {
+        var sprite = Group(name).AddComponent<SpriteRenderer>();
+        if (picture is not null) sprite.Sprite = ResourceLoader.Load<Sprite>(picture);
+        sprite.SortingOrder = order;
+        return sprite;
+    }
+
+    /// <summary>A plain bar of colour at a drawn size; one that hangs has its top at the node.</summary>
+    static SpriteRenderer Bar(string name, int order, Vector2 size, Color color, bool hangs)
+    {
+        var bar = Sprite(name, order);
+        bar.Sprite = hangs ? new Sprite(Texture.Solid(2, 2, Color.White), pivot: new Vector2(0.5f, 1)) : new Sprite(Texture.Solid(2, 2, Color.White));
+        bar.Color = color;
+        return bar.Sized(size);
+    }
+
+    /// <summary>Draws the sprite stretched to <paramref name="size"/> (units).</summary>
+    static SpriteRenderer Sized(this SpriteRenderer sprite, Vector2 size)
+    {
         sprite.DrawMode = SpriteDrawMode.Sliced;
-        // Drawn at twice the picture's size: the pond's scale of 0.3 to 0.6 then gives fish of about a boat's length.
-        sprite.Size = sprite.NativeSize * 2;
-        var box = node.AddComponent<BoxCollider>();
-        var size = sprite.Sprite is null ? new Vector2(2, 1.2f) : sprite.Size;
-        box.Size = new Vector2(size.X * 0.8f, size.Y * 0.5f);
-        var fish = node.AddComponent<FishObject>();
-        fish.spriteRenderer = sprite;
-        fish.boxCollider = box;
-        return fish;
+        sprite.Size = size;
+        return sprite;
     }
 
-    static FisherBase Boat(Node parent, string name, bool isPlayer)
+    /// <summary>Puts the renderer's node on a camera layer.</summary>
+    static SpriteRenderer OnLayer(this SpriteRenderer sprite, int layer)
     {
-        var node = Child(parent, name);
-        node.LocalPosition = new Vector2(0, SurfaceY);
-        FisherBase fisher = isPlayer ? node.AddComponent<FisherPlayer>() : node.AddComponent<FisherNpc>();
-        var ship = Sprite(node, "spShip", null, new Vector2(0, 0.2f), 10);
-        ship.DrawMode = SpriteDrawMode.Sliced;
-        ship.Size = new Vector2(2.0f, 1.0f);
-        ship.Sprite = ResourceLoader.Load<Sprite>("icon/skin/ship_1");
-        fisher.spShip = ship;
-
-        var avatarNode = Child(node, "playerAvatar");
-        avatarNode.LocalPosition = new Vector2(-0.15f, 0.1f);
-        avatarNode.LocalScale = new Vector2(0.6f, 0.6f);
-        var figure = avatarNode.AddComponent<Figure>();
-        figure.SortingOrder = 11;
-        figure.SetAnimationLength(FisherBase.MaleFishing, 0.6f);
-        figure.SetAnimationLength(FisherBase.FemaleFishing, 0.6f);
-        fisher.playerAvatar = figure;
-
-        var nameNode = Child(node, "playerName");
-        nameNode.LocalPosition = new Vector2(0, 1.9f);
-        var label = nameNode.AddComponent<WorldLabel>();
-        label.FontSize = 26;
-        label.Color = isPlayer ? Color.White : Color.Black;
-        label.OutlineColor = isPlayer ? Color.Black : Color.White;
-        label.OutlineWidth = 1;
-        label.SortingOrder = 20;
-        fisher.playerName = label;
-
-        // The hook hangs where the first-fish guide puts its fish: 1.1 right of the boat.
-        var tip = new Vector2(1.1f, 0.95f);
-        var lineNode = Child(node, "line");
-        lineNode.LocalPosition = tip;
-        var line = lineNode.AddComponent<SpriteRenderer>();
-        line.Sprite = new Sprite(Texture.Solid(2, 2, Color.White), pivot: new Vector2(0.5f, 1));
-        line.DrawMode = SpriteDrawMode.Sliced;
-        line.Color = new Color(1, 1, 1, 0.85f);
-        line.SortingOrder = 12;
-        line.Size = new Vector2(0.025f, FisherBase.RestingLine);
-        fisher.line = line;
-
-        var hookNode = Child(node, "hook");
-        var hookSprite = hookNode.AddComponent<SpriteRenderer>();
-        hookSprite.Sprite = ResourceLoader.Load<Sprite>("Textures/Fishing/hook");
-        hookSprite.DrawMode = SpriteDrawMode.Sliced;
-        hookSprite.Size = new Vector2(0.3f, 0.3f);
-        hookSprite.SortingOrder = 13;
-        var trigger = hookNode.AddComponent<CircleCollider>();
-        trigger.Radius = 0.2f;
-        trigger.Enabled = false;
-        hookNode.AddComponent<FishHook>().fisher = fisher;
-        fisher.hook = hookNode;
-        hookNode.LocalPosition = new Vector2(tip.X, tip.Y - FisherBase.RestingLine);
-
-        node.AddComponent<BoxCollider>().Size = new Vector2(1.8f, 1.0f);
-
-        if (fisher is FisherPlayer fp)
-        {
-            var guides = Sprite(node, "spGuides", null, new Vector2(tip.X, tip.Y - FisherBase.RestingLine), 11);
-            guides.Sprite = new Sprite(Texture.Solid(2, 2, Color.White), pivot: new Vector2(0.5f, 1));
-            guides.DrawMode = SpriteDrawMode.Sliced;
-            guides.Color = new Color(1, 0.9f, 0.4f, 0.5f);
-            guides.Size = new Vector2(0.08f, 1);
-            guides.Node.SetActive(false);
-            fp.spGuides = guides;
-
-            var probe = Child(node, "testLine");
-            probe.LocalPosition = new Vector2(tip.X, tip.Y - FisherBase.RestingLine - 2.8f);
-            var probeBox = probe.AddComponent<BoxCollider>();
-            probeBox.Size = new Vector2(0.35f, 5.5f);
-            probe.AddComponent<TestLine>().fisherPlayer = fp;
-            var probeSprite = probe.AddComponent<SpriteRenderer>();
-            probeSprite.Sprite = new Sprite(Texture.Solid(2, 2, Color.White));
-            probeSprite.DrawMode = SpriteDrawMode.Sliced;
-            probeSprite.Size = new Vector2(0.04f, 5.5f);
-            probeSprite.Color = new Color(1, 1, 1, 0.18f);
-            probeSprite.SortingOrder = 11;
-            probe.SetActive(false);
-            fp.testLine = probe;
-        }
-        return fisher;
+        sprite.Node.Layer = layer;
+        return sprite;
     }
 
-    static Node HarvestTemplate(Node parent)
+    /// <summary>Places the element's node at a local position in units.</summary>
+    static T Place<T>(this T self, float x, float y) where T : class
     {
-        var node = Child(parent, "PlayerHarvest");
-        var harvest = node.AddComponent<PlayerHarvest>();
-        harvest.icon = Sprite(node, "icon", null, Vector2.Zero, 30);
-        var countNode = Child(node, "count");
-        harvest.count = countNode.AddComponent<WorldLabel>();
-        harvest.count.Text = "x1";
-        harvest.count.FontSize = 24;
-        harvest.count.SortingOrder = 31;
-        return node;
+        NodeOf(self).LocalPosition = new Vector2(x, y);
+        return self;
     }
-}
 
-/// <summary>The cast button: press shows the line guide, leaving hides it, release casts.</summary>
-public sealed class CastButton : ButtonExt
-{
-    public FishScene scene = null!;
-
-    public override void OnPointerDown(PointerEventData e)
+    /// <summary>
+    /// Adds a component of the out variable's type to the element's node, configured by <paramref name="configure"/>,
+    /// and hands it out (a discard when only the settings matter).
+    /// </summary>
+    static T Attach<T, TComponent>(this T self, out TComponent component, Action<TComponent>? configure = null)
+        where T : class where TComponent : Component, new()
     {
-        base.OnPointerDown(e);
-        scene.OnClickCastDown();
+        component = NodeOf(self).AddComponent<TComponent>();
+        configure?.Invoke(component);
+        return self;
     }
 
-    public override void OnPointerExit(PointerEventData e)
+    /// <summary>Hands the element out as well, for references set once the tree around it stands.</summary>
+    static T Keep<T>(this T self, out T kept)
     {
-        base.OnPointerExit(e);
-        scene.OnClickCastExit();
+        kept = self;
+        return self;
     }
 
-    public override void OnPointerUp(PointerEventData e)
-    {
-        base.OnPointerUp(e);
-        scene.OnClickCastUp();
-    }
+    static Node NodeOf(object o) => o as Node ?? ((Component)o).Node;
 }

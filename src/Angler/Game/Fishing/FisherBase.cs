@@ -16,6 +16,8 @@ namespace Angler.Game.Fishing;
 public abstract class FisherBase : Component
 {
     public const float RestingLine = 0.45f;
+    /// <summary>After a cast of auto fishing or another player's boat, the boat rests this long (seconds, drawn) before the next.</summary>
+    public const float MinRest = 0.5f, MaxRest = 1.5f;
     public const string MaleFishing = "nanzhudiaoyu", FemaleFishing = "nvzhudiaoyu", Idle = "daiji";
 
     public SpriteRenderer? spShip;
@@ -36,11 +38,12 @@ public abstract class FisherBase : Component
     public int _gender;
 
     Tween? _lineTween;
+    TimerHandle _catchOver;
 
     public bool IsCasting => _isCasting;
     public DropProp Drop => _dropProp;
     public float FishWeight => _fishWeight;
-    public int ObjectId => RuntimeHelpersId.Of(Node);
+    public int ObjectId => Node.Id;
 
     /// <summary>The line's drawn length in world units; the hook hangs at its end.</summary>
     public float LineHeight
@@ -49,9 +52,12 @@ public abstract class FisherBase : Component
         set
         {
             line.Size = new Vector2(line.Size.X, value);
-            hook.LocalPosition = new Vector2(hook.LocalPosition.X, line.Node.LocalPosition.Y - value);
+            HookFollowsLine();
         }
     }
+
+    // The hook hangs at the line's end.
+    void HookFollowsLine() => hook.LocalPosition = new Vector2(hook.LocalPosition.X, line.Node.LocalPosition.Y - line.Size.Y);
 
     CircleCollider? HookTrigger => hook?.GetComponent<CircleCollider>();
 
@@ -151,8 +157,9 @@ public abstract class FisherBase : Component
         if (HookTrigger is { } trigger) trigger.Enabled = true;
         float length = GetYuXianChangDu();
         KillLine();
-        _lineTween = Tween.To(() => LineHeight, h => LineHeight = h, length, Math.Max(0, GetCastTime()), line.Node)
+        _lineTween = line.TweenSize(new Vector2(line.Size.X, length), Math.Max(0, GetCastTime()))
             .SetEase(Ease.Linear)
+            .OnUpdate(HookFollowsLine)
             .OnComplete(CastOver);
     }
 
@@ -162,8 +169,9 @@ public abstract class FisherBase : Component
         float h = LineHeight;
         float s = GetChuiDiaoSuDu();
         float duration = s > 0 ? Math.Max(0, h / s * 0.33f) : 0;
-        _lineTween = Tween.To(() => LineHeight, v => LineHeight = v, RestingLine, duration, line.Node)
+        _lineTween = line.TweenSize(new Vector2(line.Size.X, RestingLine), duration)
             .SetEase(Ease.Linear)
+            .OnUpdate(HookFollowsLine)
             .OnComplete(() => onComplete?.Invoke());
     }
 
@@ -202,8 +210,8 @@ public abstract class FisherBase : Component
 
     public void DelayCatchOver()
     {
-        CancelInvoke(CatchOver);
-        Invoke(CatchOver, FishRandom.Range(0.5f, 1.5f));
+        _catchOver.Cancel();
+        _catchOver = Invoke(CatchOver, FishRandom.Range(MinRest, MaxRest));
     }
 
     /// <summary>The hook's trigger found a fish.</summary>

@@ -1,10 +1,8 @@
-using System.Numerics;
 using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.Tweening;
 using Angler.Engine.World;
-using Angler.Kit.Res;
 using Color = Angler.Engine.Color;
 
 namespace Angler.Game.Fishing;
@@ -33,12 +31,8 @@ public sealed class FisherNpc : FisherBase, ITriggerHandler
     public void SetTransparent(float alpha)
     {
         foreach (var label in Node.GetComponentsInChildren<WorldLabel>(true))
-        {
-            var l = label;
-            Tween.To(() => l.Color.A, a => l.Color = new Color(0, 0, 0, a), alpha, FadeSeconds, l.Node).SetEase(Ease.Linear);
-        }
-        if (playerAvatar is { } figure)
-            Tween.To(() => figure.Color.A, a => figure.Color = new Color(1, 1, 1, a), alpha, FadeSeconds, figure.Node).SetEase(Ease.Linear);
+            label.TweenAlpha(alpha, FadeSeconds).SetEase(Ease.Linear);
+        playerAvatar?.TweenAlpha(alpha, FadeSeconds).SetEase(Ease.Linear);
     }
 
     static float BaseValue(string id) => AttrData.GetAttrData(id)?.base_value ?? 0;
@@ -83,38 +77,5 @@ public sealed class FisherNpc : FisherBase, ITriggerHandler
     public void OnTriggerExit(Collider2D other)
     {
         if (other.Node.GetComponent<FisherBase>() is not null) SetTransparent(1);
-    }
-}
-
-/// <summary>The floating icon of another boat's catch.</summary>
-public sealed class PlayerHarvest : Component
-{
-    public SpriteRenderer icon = null!;
-    public WorldLabel count = null!;
-
-    public void Initialize(Vector2 position, string id)
-    {
-        Node.Position = position + new Vector2(0, 0.4f);
-        icon.Node.SetActive(false);
-        count.Node.SetActive(false);
-        var pic = PropData.GetPropData(id)?.pic;
-        ResourceLoader.LoadAsync<Sprite>(this, pic, sprite =>
-        {
-            if (!IsAlive) return;
-            icon.Sprite = sprite;
-            icon.Node.LocalScale = new Vector2(0.2f, 0.2f);
-            icon.Node.SetActive(true);
-            count.Node.SetActive(true);
-            float w = icon.WorldSize.X;
-            float iconX = w / 2 - (w + 0.3f + 0.2f) / 2;
-            icon.Node.LocalPosition = new Vector2(iconX, icon.Node.LocalPosition.Y);
-            count.Node.LocalPosition = new Vector2(iconX + 0.2f + 0.15f, count.Node.LocalPosition.Y);
-            var seq = Sequence.Create(Node);
-            seq.AppendInterval(0.64f);
-            seq.Append(Node.TweenMoveBy(new Vector2(0, 0.55f), 1.28f).SetEase(Ease.Linear));
-            seq.Join(Tween.To(() => icon.Color.A, a => icon.Color = icon.Color.WithAlpha(a), 0, 1.28f, Node).SetEase(Ease.Linear));
-            seq.Join(Tween.To(() => count.Color.A, a => count.Color = count.Color.WithAlpha(a), 0, 1.28f, Node).SetEase(Ease.Linear));
-            seq.AppendCallback(() => Node.Destroy(Node));
-        });
     }
 }

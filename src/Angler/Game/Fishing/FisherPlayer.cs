@@ -18,6 +18,7 @@ public sealed class FisherPlayer : FisherBase
     public const string EscapeToast = "你钓到了不得了的东西，\n目前的鱼竿强度不足无法钓起";
     public const string TokenId = "item_xianwuling", TokenDateKey = "XianWuLingDate", TokenCountKey = "XianWuLingCount";
     public const int MaxTokensHeld = 4;
+    public const float GuideFadeSeconds = 0.13f;
 
     public FishScene? fishScene;
     public SpriteRenderer? spGuides;
@@ -172,7 +173,7 @@ public sealed class FisherPlayer : FisherBase
         spGuides.Node.SetActive(true);
         spGuides.Size = new Vector2(spGuides.Size.X, Math.Max(0, GetYuXianChangDu() - RestingLine));
         spGuides.Color = spGuides.Color.WithAlpha(0);
-        _guideFade = Tween.To(() => spGuides.Color.A, a => spGuides.Color = spGuides.Color.WithAlpha(a), 1, 0.13f, spGuides.Node);
+        _guideFade = spGuides.TweenAlpha(1, GuideFadeSeconds);
     }
 
     public void HideLineGuides()

@@ -1,7 +1,7 @@
 using Angler.Data.Config;
+using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Kit.Core;
-using Angler.Kit.Net;
 using Angler.Kit.UI;
 
 namespace Angler.Game.Fishing;

@@ -11,6 +11,8 @@ using Angler.Kit.Core;
 using Angler.Kit.Res;
 using Angler.Kit.UI;
 using Angler.Kit.Util;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
 
 namespace Angler.Game.Fishing;
 
@@ -24,17 +26,43 @@ public sealed class CatchPopupHooks
     public Action<PropStruct, item_list, Action> OpenExchange = static (_, _, _) => { };
 }
 
+/// <summary>The paper card the catch popups stand on, over the dimmed lake.</summary>
+static class CatchCard
+{
+    /// <summary>How large the item and its halo are drawn, whatever size their pictures were made at.</summary>
+    public const float PictureSide = 240, HaloSide = 380;
+
+    /// <summary>
+    /// The paper card a catch stands on, with a rim of the paper's edge colour: its children one under another,
+    /// and as tall as they are, so a card without prices or weight is shorter.
+    /// </summary>
+    public static Image Paper(string name, params UiChild[] children) =>
+        Column(Palette.Gap, [Panel("paper", (0, 0), Palette.Paper, Palette.RadiusLarge - 4).Fill(6, 6, 6, 6).IgnoreLayout(), .. children])
+            .Padding(30, 30, 30, 36).Named(name)
+            .AddComponent<Image>().With(rim => (rim.Color, rim.CornerRadius) = (Palette.PaperEdge, Palette.RadiusLarge));
+
+    /// <summary>The band behind an item's name; it is sized to the name when the item is shown.</summary>
+    public static Image NamePlate(string name, Label label) => Panel(name, (300, 57), Palette.TitleBand, 28, label);
+
+    /// <summary>Loads a picture at its own size, then draws it <paramref name="side"/> across (its longer side).</summary>
+    public static void ShowPicture(Image image, string path, float side) =>
+        GameUtility.LoadProp(image, path, true, () =>
+        {
+            if (image.Sprite is { Width: > 0, Height: > 0 } sprite) image.Node.LocalScale = new Vector2(side / MathF.Max(sprite.Width, sprite.Height));
+        });
+}
+
 /// <summary>
 /// The popup of a caught fish, unappraised relic or other item: sell a fish (three-fold by video), keep it
 /// (two by video), or appraise a relic. It closes only through its buttons.
 /// </summary>
-public sealed class PopupCatch : Component, ITemplate
+public sealed class PopupCatch : Screen
 {
     public const string TemplateName = "Prefabs/PrefabCatch";
     public const string SellGuide = "diaoyu_2";
     public const string FirstCatch = "首次获得", NewRecord = "新纪录";
     public static readonly Color RecordColor = new(223 / 255f, 146 / 255f, 70 / 255f);
-    static readonly Vector2 PanelSize = new(640, 860);
+    const string Stones = "icon/item_ziyuan_lingshi";
 
     public Node menuFish = null!, menuRelic = null!, menuRes = null!;
     public Label title = null!;
@@ -47,82 +75,59 @@ public sealed class PopupCatch : Component, ITemplate
     public Label txtRecord = null!;
     public string audioSell = "sound/sell";
     public VideoAd btnVideoAdSell = null!, btnVideoAdGet = null!, btnVideoAdAuth = null!;
-    Image _titleBack = null!;
-    Color _weightColor;
+    Image _titleBack = null!, _card = null!;
 
     item_list _propData = null!;
     long _realPrice;
-    bool _isClosed;
 
     public item_list PropRow => _propData;
     public long RealPrice => _realPrice;
 
-    public Node Build()
+    protected override Node Build() =>
+        Group("panel", (640, 860),
+            _card = CatchCard.Paper("card",
+                _titleBack = CatchCard.NamePlate("titleBack", title = Text("title", "", Palette.TitleSize, Palette.Ink, (560, 57)).With(l => l.Wrap = false)),
+                Group("picture", (460, CatchCard.HaloSide),
+                    imgPropEffect = Halo("imgPropEffect", (460, 460)).Active(false),
+                    icon = Image("icon", (220, 220)).NoRaycast(),
+                    Panel("recordTag", (160, 48), RecordColor, 24,
+                        txtRecord = Text("txtRecord", "", Palette.SmallSize, Color.White, (160, 48))).At(150, 160).Active(false)),
+                txtFishWight = Text("txtFishWight", "", Palette.BodySize + 2, Palette.Ink, (500, 50)),
+                menuFish = Menu("menuFish", withCosts: true,
+                    Button("btnSellNormal", "出售", MenuButton).OnClick(OnClickSellNormal)
+                        .With(b => rtSell = b.Node.Rect).With(b => normalSell = Cost(b, "normalSell")),
+                    VideoButton("btnVideoAdSell", "三倍出售", MenuButton).OnClick(OnClickSellTreble).Add(out btnVideoAdSell)
+                        .With(b => trebleSell = Cost(b, "trebleSell"))).Active(false),
+                menuRelic = Menu("menuRelic", withCosts: true,
+                    Button("btnAppraisalNormal", "鉴定", MenuButton).OnClick(OnClickAppraisalNormal)
+                        .With(b => normalAppraisal = Cost(b, "normalAppraisal")),
+                    VideoButton("btnVideoAdAuth", "高级鉴定", MenuButton).OnClick(OnClickAppraisalSenior).Add(out btnVideoAdAuth)).Active(false),
+                // Keeping is offered for every catch.
+                menuRes = Menu("menuRes", withCosts: false,
+                    Button("btnPutBag", "放入背包", MenuButton, Palette.Cancel).OnClick(OnClickPutBag),
+                    VideoButton("btnVideoAdGet", "双倍获得", MenuButton).OnClick(OnClickGetDouble).Add(out btnVideoAdGet))).At(0, -78),
+            sharePanel = Group("sharePanel", (300, 60)).At(0, -460));
+
+    static readonly (float W, float H) MenuButton = (250, 92);
+    const float MenuWithCosts = 140;
+
+    // Two buttons side by side; with prices, room for them under the buttons.
+    static Node Menu(string name, bool withCosts, ButtonExt left, ButtonExt right) =>
+        withCosts
+            ? Group(name, (560, MenuWithCosts), Row(50, left, right).At(0, (MenuWithCosts - MenuButton.H) / 2))
+            : Group(name, (560, MenuButton.H), Row(50, left, right));
+
+    // The price under a button, with the spirit-stone icon.
+    static PropCost Cost(ButtonExt button, string name)
     {
-        Node.Rect.Stretch();
-        Node.AddComponent<Image>().Color = Palette.Dim;   // nothing behind it takes a tap
-        var panel = KitBuild.Child(Node, "panel", PanelSize);
-
-        imgPropEffect = KitBuild.Child(panel, "imgPropEffect", new Vector2(460, 460), new Vector2(0, 150)).AddComponent<Image>();
-        imgPropEffect.RaycastTarget = false;
-        imgPropEffect.Node.SetActive(false);
-        icon = KitBuild.Child(panel, "icon", new Vector2(220, 220), new Vector2(0, 150)).AddComponent<Image>();
-        icon.RaycastTarget = false;
-
-        _titleBack = KitBuild.Panel(panel, "titleBack", new Vector2(300, 57), new Color(0.1f, 0.07f, 0.04f, 0.7f), 28, new Vector2(0, 400));
-        title = KitBuild.Text(_titleBack.Node, "title", "", Palette.TitleSize, Color.FromHex("#ffe9a8"), new Vector2(560, 57));
-        title.Wrap = false;
-
-        _weightColor = Color.White;
-        txtFishWight = KitBuild.Text(panel, "txtFishWight", "", Palette.BodySize + 2, _weightColor, new Vector2(500, 50), new Vector2(0, -40));
-        txtFishWight.OutlineWidth = 0.1f;
-        var recordTag = KitBuild.Panel(panel, "recordTag", new Vector2(160, 48), RecordColor, 24, new Vector2(170, 270));
-        txtRecord = KitBuild.Text(recordTag.Node, "txtRecord", "", Palette.SmallSize, Color.White, new Vector2(160, 48));
-        recordTag.Node.SetActive(false);
-
-        menuFish = KitBuild.Child(panel, "menuFish", new Vector2(PanelSize.X, 150), new Vector2(0, -160));
-        var sell = MenuButton(menuFish, "btnSellNormal", "出售", Palette.Confirm, -150, OnClickSellNormal);
-        rtSell = sell.Node.Rect;
-        normalSell = PropCost.Create(sell.Node, "normalSell", new Vector2(220, 40), "icon/item_ziyuan_lingshi", Palette.SmallSize, new Vector2(0, -72));
-        normalSell.textPrice.Color = Color.White;
-        var treble = MenuButton(menuFish, "btnVideoAdSell", "三倍出售", Color.FromHex("#5fb36a"), 150, OnClickSellTreble);
-        btnVideoAdSell = treble.Node.AddComponent<VideoAd>();
-        trebleSell = PropCost.Create(treble.Node, "trebleSell", new Vector2(220, 40), "icon/item_ziyuan_lingshi", Palette.SmallSize, new Vector2(0, -72));
-        trebleSell.textPrice.Color = Color.White;
-
-        menuRelic = KitBuild.Child(panel, "menuRelic", new Vector2(PanelSize.X, 150), new Vector2(0, -160));
-        var appraise = MenuButton(menuRelic, "btnAppraisalNormal", "鉴定", Palette.Confirm, -150, OnClickAppraisalNormal);
-        normalAppraisal = PropCost.Create(appraise.Node, "normalAppraisal", new Vector2(220, 40), "icon/item_ziyuan_lingshi", Palette.SmallSize, new Vector2(0, -72));
-        var senior = MenuButton(menuRelic, "btnVideoAdAuth", "高级鉴定", Color.FromHex("#5fb36a"), 150, OnClickAppraisalSenior);
-        btnVideoAdAuth = senior.Node.AddComponent<VideoAd>();
-
-        // Keeping is offered for every catch.
-        menuRes = KitBuild.Child(panel, "menuRes", new Vector2(PanelSize.X, 150), new Vector2(0, -340));
-        MenuButton(menuRes, "btnPutBag", "放入背包", Palette.Cancel, -150, OnClickPutBag);
-        var twice = MenuButton(menuRes, "btnVideoAdGet", "双倍获得", Color.FromHex("#5fb36a"), 150, OnClickGetDouble);
-        btnVideoAdGet = twice.Node.AddComponent<VideoAd>();
-
-        sharePanel = KitBuild.Child(panel, "sharePanel", new Vector2(300, 60), new Vector2(0, -460));
-        menuFish.SetActive(false);
-        menuRelic.SetActive(false);
-        return Node;
+        var cost = PropCost.Create(name, (220, 40), Stones, Palette.SmallSize).Under(button).At(0, -72);
+        cost.textPrice.Color = Palette.Ink;
+        return cost;
     }
 
-    static ButtonExt MenuButton(Node menu, string name, string caption, Color color, float x, Action onClick)
-    {
-        var button = KitBuild.Button(menu, name, caption, new Vector2(250, 92), color, new Vector2(x, 20));
-        button.OnClick.AddListener(onClick);
-        return button;
-    }
-
-    /// <summary>Places a catch popup under the normal canvas and shows the item.</summary>
-    public static PopupCatch Create(item_list item, float fishWeight)
-    {
-        var node = Templates.TryInstantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
-        var popup = node.GetComponent<PopupCatch>()!;
-        popup.Initialize(item, fishWeight);
-        return popup;
-    }
+    /// <summary>Opens a catch popup under the normal canvas showing the item.</summary>
+    public static PopupCatch Create(item_list item, float fishWeight) =>
+        GUIManager.Instance.Open<PopupCatch>(popup => popup.Initialize(item, fishWeight));
 
     /// <summary>Whether a catch popup stands now.</summary>
     public static bool IsOpen()
@@ -140,14 +145,7 @@ public sealed class PopupCatch : Component, ITemplate
         if (item.quality != 0)
         {
             imgPropEffect.Node.SetActive(true);
-            ResourceLoader.LoadAsync<Sprite>(this, "Textures/Prop/T_PropEffect_" + item.quality.ToString(CultureInfo.InvariantCulture), sprite =>
-            {
-                if (sprite is null) return;
-                imgPropEffect.Sprite = sprite;
-                imgPropEffect.Color = Color.White;
-                imgPropEffect.SetNativeSize();
-            });
-            Spin(imgPropEffect.Node);
+            CatchCard.ShowPicture(imgPropEffect, "Textures/Prop/T_PropEffect_" + item.quality.ToString(CultureInfo.InvariantCulture), CatchCard.HaloSide);
         }
         _realPrice = item.sell_value;
         switch ((PropType)item.type)
@@ -169,9 +167,11 @@ public sealed class PopupCatch : Component, ITemplate
 
         title.Text = item.name;
         _titleBack.Rect.SizeDelta = new Vector2(title.PreferredWidth + 100, 57);
-        GameUtility.LoadProp(icon, item.pic, true);
+        CatchCard.ShowPicture(icon, item.pic, CatchCard.PictureSide);
         Node.Children[0].LocalPosition = new Vector2(0, 58);
         sharePanel.SetActive(false);
+        // The card is laid out now, not at the end of the frame: the sale guide reads the sell button's place when it starts.
+        LayoutRebuilder.ForceRebuildLayoutImmediate(_card.Node.Rect);
     }
 
     static long AppraisalCost(item_list item) =>
@@ -200,10 +200,6 @@ public sealed class PopupCatch : Component, ITemplate
         }
     }
 
-    static void Spin(Node node) =>
-        Tween.To(() => node.LocalRotation, r => node.LocalRotation = r, node.LocalRotation - 360, 6, node)
-            .SetEase(Ease.Linear).SetLoops(-1);
-
     protected override void Start()
     {
         if (_propData is null || _propData.type != (int)PropType.Fish || NewbieGuideData.Instance.IsFinishGuide(SellGuide)) return;
@@ -217,7 +213,7 @@ public sealed class PopupCatch : Component, ITemplate
 
     public void PugBag(int count, bool isDestroy)
     {
-        if (_isClosed) return;
+        if (IsClosed) return;
         PropData.Instance.AddProp(_propData, count, _realPrice, true);
         if (_propData.type == (int)PropType.Fish)
         {
@@ -267,7 +263,7 @@ public sealed class PopupCatch : Component, ITemplate
 
     public void Sell(long price, int multi)
     {
-        if (_isClosed) return;
+        if (IsClosed) return;
         var position = icon.Node.Position;
         var manager = GUIManager.Instance;
         manager.AddFishExpAnim(position, _propData.id, multi);
@@ -298,15 +294,9 @@ public sealed class PopupCatch : Component, ITemplate
 
     public void Appraisal(bool isSenior)
     {
-        if (_isClosed) return;
+        if (IsClosed) return;
         var cell = PropData.Instance.CreateProp(_propData, 1, _propData.sell_value, "", "", 0);
         if (cell is not null) Hooks.CatchPopup.StartAppraisal(cell, isSenior);
         Close();
-    }
-
-    void Close()
-    {
-        _isClosed = true;
-        Node.Destroy(Node);
     }
 }

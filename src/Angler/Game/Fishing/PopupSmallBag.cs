@@ -3,11 +3,12 @@ using System.Numerics;
 using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Engine;
-using Angler.Engine.Tweening;
 using Angler.Engine.UI;
 using Angler.Game.Ads;
 using Angler.Game.Widgets;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
 
 namespace Angler.Game.Fishing;
 
@@ -15,7 +16,6 @@ namespace Angler.Game.Fishing;
 public sealed class PopupSmallBag : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabSmallBag";
-    static readonly Vector2 PanelSize = new(600, 720);
 
     public Image imgEffect = null!;
     public VideoAd btnVideoAd = null!;
@@ -23,50 +23,26 @@ public sealed class PopupSmallBag : PopupBase
     public Label txtName = null!;
     public item_list? _data;
 
-    protected override Node Build()
-    {
-        BuildContent(Node);
-        return Node;
-    }
+    protected override Node Build() =>
+        CatchCard.Paper("rectBackground",
+            CatchCard.NamePlate("nameBack", txtName = Text("txtName", "", Palette.TitleSize, Palette.Ink, (560, 57)).With(l => l.Wrap = false)),
+            Group("picture", (460, CatchCard.HaloSide),
+                imgEffect = Halo("imgEffect", (460, 460)).With(halo => CatchCard.ShowPicture(halo, "Textures/Prop/T_PropEffect_4", CatchCard.HaloSide)),
+                imgBag = Image("imgBag", (220, 220)).NoRaycast()),
+            Text("txtHint", "观看视频即可打开储物袋", Palette.BodySize, Palette.InkSoft, (560, 50)),
+            Row(50,
+                Button("btnDiscard", "丢弃", (250, 92), Palette.Cancel).OnClick(OnClickDiscard),
+                VideoButton("btnVideoAd", "打开", (250, 92)).OnClick(OnClickOpenBag).Add(out btnVideoAd))).Node;
 
-    void BuildContent(Node root)
-    {
-        var panel = KitBuild.Child(root, "rectBackground", PanelSize);
-        rectBackground = panel.Rect;
-        imgEffect = KitBuild.Child(panel, "imgEffect", new Vector2(460, 460), new Vector2(0, 110)).AddComponent<Image>();
-        imgEffect.RaycastTarget = false;
-        GameUtility.LoadProp(imgEffect, "Textures/Prop/T_PropEffect_4", true);
-        imgBag = KitBuild.Child(panel, "imgBag", new Vector2(220, 220), new Vector2(0, 110)).AddComponent<Image>();
-        imgBag.RaycastTarget = false;
-        var nameBack = KitBuild.Panel(panel, "nameBack", new Vector2(320, 57), new Color(0.1f, 0.07f, 0.04f, 0.7f), 28, new Vector2(0, 340));
-        txtName = KitBuild.Text(nameBack.Node, "txtName", "", Palette.TitleSize, Color.FromHex("#ffe9a8"), new Vector2(320, 57));
-        KitBuild.Text(panel, "txtHint", "观看视频即可打开储物袋", Palette.BodySize, Color.White, new Vector2(560, 50), new Vector2(0, -160));
-        var discard = KitBuild.Button(panel, "btnDiscard", "丢弃", new Vector2(240, 92), Palette.Cancel, new Vector2(-140, -280));
-        discard.OnClick.AddListener(OnClickDiscard);
-        var open = KitBuild.Button(panel, "btnVideoAd", "打开", new Vector2(240, 92), Color.FromHex("#5fb36a"), new Vector2(140, -280));
-        open.OnClick.AddListener(OnClickOpenBag);
-        btnVideoAd = open.Node.AddComponent<VideoAd>();
-    }
-
-    public static PopupSmallBag Create(item_list prop)
-    {
-        var node = Templates.TryInstantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
-        var popup = node.GetComponent<PopupSmallBag>()!;
-        popup.Initialize(prop);
-        return popup;
-    }
+    /// <summary>Opens the popup of a caught bag under the normal canvas.</summary>
+    public static PopupSmallBag Create(item_list prop) => GUIManager.Instance.Open<PopupSmallBag>(popup => popup.Initialize(prop));
 
     public void Initialize(item_list prop)
     {
         _data = prop;
         txtName.Text = prop.name;
-        GameUtility.LoadProp(imgBag, prop.pic, true);
-    }
-
-    protected override void Start()
-    {
-        var halo = imgEffect.Node;
-        Tween.To(() => halo.LocalRotation, r => halo.LocalRotation = r, halo.LocalRotation - 360, 6, halo).SetEase(Ease.Linear).SetLoops(-1);
+        txtName.Node.Parent!.Rect.SizeDelta = new Vector2(txtName.PreferredWidth + 100, 57);
+        CatchCard.ShowPicture(imgBag, prop.pic, CatchCard.PictureSide);
     }
 
     public void OnClickDiscard() => Close();
@@ -75,16 +51,17 @@ public sealed class PopupSmallBag : PopupBase
     {
         if (!IsAlive || _data is null) return;
         PlayerData.Instance.OpenBagCount += 1;
-        PopupSmallBagOpen.Create(_data.drop_group);
+        var dropGroup = _data.drop_group;
+        GUIManager.Instance.Open<PopupSmallBagOpen>(screen => screen.Initialize(dropGroup));
         Close();
     });
 }
 
 /// <summary>
 /// An opened bag: its contents beside the player's bag. Cells move over one at a time or all at once;
-/// what is left when the screen closes is lost.
+/// what is left when the screen closes is lost. It closes only through its buttons.
 /// </summary>
-public sealed class PopupSmallBagOpen : Component, ITemplate
+public sealed class PopupSmallBagOpen : Screen
 {
     public const string TemplateName = "Prefabs/PrefabSmallBagOpen";
     public const string SpiritStones = "item_ziyuan_lingshi";
@@ -97,58 +74,37 @@ public sealed class PopupSmallBagOpen : Component, ITemplate
     public VideoAd btnVideoAd = null!;
     public List<PropStruct> _list = new();
 
-    public Node Build()
+    protected override Node Build() =>
+        TitledPanel("储物袋", (700, 1300)).Named("panel").At(0, -20).Children(
+            Text("txtDrop", "袋中物品", Palette.SmallSize, Palette.InkSoft, (300, 40), HorizontalAlign.Left).At(-180, 520),
+            gridViewDrop = BagGrid("gridViewDrop", (640, 250), OnGridItemDrop).At(0, 375),
+            count = Text("count", "", Palette.SmallSize, Palette.InkSoft, (400, 40), HorizontalAlign.Left).At(-120, 215),
+            // Right-aligned, so sorting stays in place when the capacity button goes.
+            Row(7,
+                VideoButton("btnVideoAd", "扩容+2", (150, 56)).OnClick(OnClickExpand).Add(out btnVideoAd),
+                Button("btnSort", "整理", (120, 56), Palette.Cancel).OnClick(OnClickSort)).Pivot(1, 0.5f).At(322, 215),
+            gridViewMine = BagGrid("gridViewMine", (640, 720), OnGridItemMine).At(0, -160),
+            Row(40,
+                Button("btnTransferAll", "全部移入", (260, 92)).OnClick(OnClickTransferAll),
+                Button("btnTransferFinish", "完成", (260, 92), Palette.Cancel).OnClick(OnClickTransferFinish)).At(0, -580)).Node;
+
+    // A recycling grid of bag cells, five to a row.
+    static GridView BagGrid(string name, (float W, float H) size, Action<int, Node> onCell)
     {
-        Node.Rect.Stretch();
-        Node.AddComponent<Image>().Color = Palette.Dim;
-        var panel = KitBuild.Panel(Node, "panel", new Vector2(700, 1300), Palette.Paper, Palette.RadiusLarge, new Vector2(0, -20));
-        var band = KitBuild.Panel(panel.Node, "titleBand", new Vector2(676, 84), Palette.TitleBand, Palette.RadiusMedium, new Vector2(0, 596));
-        KitBuild.Text(band.Node, "textTitle", "储物袋", Palette.TitleSize, Palette.Ink, band.Rect.SizeDelta);
-
-        KitBuild.Text(panel.Node, "txtDrop", "袋中物品", Palette.SmallSize, Palette.InkSoft, new Vector2(300, 40), new Vector2(-180, 520), HorizontalAlign.Left);
-        gridViewDrop = Grid(panel.Node, "gridViewDrop", new Vector2(640, 250), new Vector2(0, 375));
-
-        count = KitBuild.Text(panel.Node, "count", "", Palette.SmallSize, Palette.InkSoft, new Vector2(400, 40), new Vector2(-120, 215), HorizontalAlign.Left);
-        var expand = KitBuild.Button(panel.Node, "btnVideoAd", "扩容+2", new Vector2(150, 56), Color.FromHex("#5fb36a"), new Vector2(120, 215));
-        expand.OnClick.AddListener(OnClickExpand);
-        btnVideoAd = expand.Node.AddComponent<VideoAd>();
-        var sort = KitBuild.Button(panel.Node, "btnSort", "整理", new Vector2(120, 56), Palette.Cancel, new Vector2(262, 215));
-        sort.OnClick.AddListener(OnClickSort);
-        gridViewMine = Grid(panel.Node, "gridViewMine", new Vector2(640, 720), new Vector2(0, -160));
-
-        var all = KitBuild.Button(panel.Node, "btnTransferAll", "全部移入", new Vector2(260, 92), Palette.Confirm, new Vector2(-150, -580));
-        all.OnClick.AddListener(OnClickTransferAll);
-        var finish = KitBuild.Button(panel.Node, "btnTransferFinish", "完成", new Vector2(260, 92), Palette.Cancel, new Vector2(150, -580));
-        finish.OnClick.AddListener(OnClickTransferFinish);
-
-        gridViewDrop.OnGridItem += OnGridItemDrop;
-        gridViewMine.OnGridItem += OnGridItemMine;
-        return Node;
-    }
-
-    static GridView Grid(Node parent, string name, Vector2 size, Vector2 position)
-    {
-        var scroll = KitBuild.Scroll(parent, name, size, position);
-        var grid = scroll.Node.AddComponent<GridView>();
-        var cell = KitBuild.Child(scroll.Node, "cell", new Vector2(Cell, Cell));
-        PropItem.BuildCell(cell, Cell);
-        cell.AddComponent<PropItem>();
-        var locked = KitBuild.Text(cell, "locked", "未开启", Palette.SmallSize - 4, Palette.InkSoft, new Vector2(Cell, Cell));
-        locked.Node.SetActive(false);
-        cell.SetActive(false);
-        grid.prefabItem = cell;
-        grid.padding = new Padding(17, 17, 10, 10);   // five cells centred in the view
-        grid.spacing = new Vector2(14, 14);
+        Scroll(name, size, layout: false).Add(out GridView grid, g =>
+        {
+            g.prefabItem = BagCell().Under(g);
+            g.padding = new Padding(17, 17, 10, 10);   // five cells centred in the view
+            g.spacing = new Vector2(14, 14);
+            g.OnGridItem += onCell;
+        });
         return grid;
     }
 
-    public static PopupSmallBagOpen Create(string dropGroup)
-    {
-        var node = Templates.TryInstantiate(TemplateName, GUIManager.Instance.canvasNormal)!;
-        var screen = node.GetComponent<PopupSmallBagOpen>()!;
-        screen.Initialize(dropGroup);
-        return screen;
-    }
+    // The cell to copy, out of sight; "locked" shows on the cells the bag has not opened yet.
+    static Node BagCell() =>
+        Group("cell", (Cell, Cell)).With(c => PropItem.BuildCell(c, Cell)).With(c => c.AddComponent<PropItem>()).Children(
+            Text("locked", "未开启", Palette.SmallSize - 4, Palette.InkSoft, (Cell, Cell)).Active(false)).Active(false);
 
     public void Initialize(string id)
     {
@@ -259,7 +215,7 @@ public sealed class PopupSmallBagOpen : Component, ITemplate
         gridViewMine.RefreshView();
     }
 
-    public void OnClickTransferFinish() => Node.Destroy(Node);
+    public void OnClickTransferFinish() => Close();
 
     void Refresh()
     {

@@ -1,9 +1,9 @@
 using Angler.Data.Save;
+using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
-using Angler.Kit.Net;
 using Angler.Kit.Res;
 using Angler.Kit.UI;
 
@@ -16,6 +16,7 @@ public static class GameStartup
     public static void Configure(string serverBaseUrl)
     {
         Crypto.Configure(DeploymentSettings.Current);
+        HttpTransport.Shared.MaxReplyBytes = DeploymentSettings.Current.MaxReplyBytes;
         ServerBridge.Domain = serverBaseUrl;
         Hooks.Save.UploadSkins = ServerBridge.UpdateSkin;
         Hooks.Save.UploadEmails = ServerBridge.UpdateEmail;

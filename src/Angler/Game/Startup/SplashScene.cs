@@ -97,15 +97,26 @@ public sealed class SplashScene : Component
         var user = UserData.Instance;
         Log.Info("Uid " + MaskUid(user.Uid));
         Log.Info("Version " + user.Version.ToString(CultureInfo.InvariantCulture));
+        var version = user.Version;
+        // A save that cannot be read is replaced by the server's copy, whatever the versions say: asking as
+        // a device with nothing brings that copy back.
+        var unreadable = SaveSync.SetAsideUnreadableLocalTexts();
+        if (unreadable.Count > 0)
+        {
+            Log.Warn("the local " + string.Join(", ", unreadable) + " cannot be read; asking for the server's copy");
+            version = 0;
+        }
         var request = new HttpRequest(this, ServerBridge.Domain + "user/findUid");
         request.AddField("uid", user.Uid);
-        request.AddField("version", user.Version);
-        request.PostPlain(OnFindUid, error =>
-        {
-            Log.Warn("findUid failed; playing on the local save");
-            ParseConfig();
-            StartLoadScene();
-        });
+        request.AddField("version", version);
+        request.PostPlain(ServerEnvelope.Reader(OnFindUid, OnFindUidFailed), OnFindUidFailed);
+    }
+
+    void OnFindUidFailed(string error)
+    {
+        Log.Warn("findUid failed (" + Log.Digest(error) + "); playing on the local save");
+        ParseConfig();
+        StartLoadScene();
     }
 
     /// <summary>The device uid identifies the player to the server, so the log shows only a digest of it.</summary>
@@ -121,10 +132,8 @@ public sealed class SplashScene : Component
         AudioManager.SetVolume(0.2f);
     });
 
-    void OnFindUid(string res)
+    void OnFindUid(int code, string? text)
     {
-        if (!ServerBridge.TryParse(res, out var code, out var text))
-            code = 0;
         Log.Info("findUid " + code.ToString(CultureInfo.InvariantCulture));
         switch (code)
         {
@@ -166,17 +175,19 @@ public sealed class SplashScene : Component
         if (text.Length == 0)
             return true;
         JsonObject copy;
+        bool forbidden;
         try
         {
             copy = JsonMapper.ParseObject(text);
+            forbidden = ReadFlag(copy["forbidden"]);
         }
-        catch (System.Text.Json.JsonException e)
+        catch (Exception e) when (ServerEnvelope.IsUnreadable(e))
         {
-            Log.Warn("restore: the server's copy is unreadable: " + e.Message);
+            Log.Warn("restore: the server's copy is unreadable: " + Log.Digest(e.Message));
             return true;
         }
         var user = UserData.Instance;
-        if (ReadFlag(copy["forbidden"]))
+        if (forbidden)
         {
             ModalDialog.Show(new DialogModal
             {
@@ -186,21 +197,28 @@ public sealed class SplashScene : Component
             });
             return false;
         }
-        if (ReadLong(copy["id"]) is { } id)
-            user.Id = id;
-        if (ReadLong(copy["version"]) is { } version)
-            user.Version = version;
-        if (ReadLong(copy["region"]) is { } region)
-            user.Region = (int)region;
-        if (copy["name"] is JsonValue name && name.TryGetValue<string>(out var nameText))
-            user.Name = nameText;
-        if (copy["create_time"] is JsonValue created && created.TryGetValue<string>(out var iso) && iso.Length > 0)
+        try
         {
-            try { user.RegisterTime = TimeUtility.IsoToTimestamp(iso); }
-            catch (FormatException) { Log.Warn("restore: create_time is unreadable"); }
+            if (ReadLong(copy["id"]) is { } id)
+                user.Id = id;
+            if (ReadLong(copy["version"]) is { } version)
+                user.Version = version;
+            if (ReadLong(copy["region"]) is { } region && region is >= int.MinValue and <= int.MaxValue)
+                user.Region = (int)region;
+            if (copy["name"] is JsonValue name && name.TryGetValue<string>(out var nameText))
+                user.Name = nameText;
+            if (copy["create_time"] is JsonValue created && created.TryGetValue<string>(out var iso) && iso.Length > 0)
+            {
+                try { user.RegisterTime = TimeUtility.IsoToTimestamp(iso); }
+                catch (FormatException) { Log.Warn("restore: create_time is unreadable"); }
+            }
+            foreach (var member in SaveSync.Restore)
+                member.Restore(copy);
         }
-        foreach (var member in SaveSync.Restore)
-            member.Restore(copy);
+        catch (Exception e) when (ServerEnvelope.IsUnreadable(e))
+        {
+            Log.Warn("restore: a member of the server's copy is unreadable: " + Log.Digest(e.Message));
+        }
         return true;
     }
 

@@ -21,6 +21,9 @@ public sealed class HubLinks
     /// <summary>The pond scene's pond-book button while that scene is loaded.</summary>
     public Func<TipsButton?> PondBookButton = static () => null;
 
+    /// <summary>Refreshes the pond scene's idle income on "EventUpdatePond" while that scene is loaded.</summary>
+    public Action RefreshPond = static () => { };
+
     /// <summary>Opens the relic-collection screen on a tab: the screen and the tab index.</summary>
     public Action<Node, int> SelectRelicTab = static (_, _) => { };
 

@@ -1,13 +1,13 @@
 using System.Globalization;
-using System.Numerics;
 using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Game.Widgets;
 
-/// <summary>A player's head picture in its frame, with the name when the head has a name text.</summary>
+/// <summary>A player's head picture in its frame, with the name when the head has a name text (shown as typed, never as markup).</summary>
 public sealed class PlayerHead : Component
 {
     public const string DefaultHead = "head_101", DefaultFrame = "frame_1";
@@ -17,30 +17,20 @@ public sealed class PlayerHead : Component
     public Image imgHead = null!;
     Action? _clickListener;
 
-    public static PlayerHead Create(Node parent, string name, float size, bool withName = false, Vector2 position = default)
+    /// <summary>A round head of <paramref name="size"/> for a tree; a tap runs the listener set later.</summary>
+    public static PlayerHead Create(string name, float size, bool withName = false)
     {
-        var node = KitBuild.Child(parent, name, new Vector2(size, size), position);
-        var back = node.AddComponent<Image>();
-        back.Color = Palette.PaperEdge;
-        back.CornerRadius = size / 2;
-        var head = node.AddComponent<PlayerHead>();
-        head.imgHead = KitBuild.Child(node, "imgHead", new Vector2(size * 0.86f, size * 0.86f)).AddComponent<Image>();
-        head.imgHead.RaycastTarget = false;
-        head.imgHead.CornerRadius = size * 0.43f;
-        head.imgFrame = KitBuild.Child(node, "imgFrame", new Vector2(size * 1.1f, size * 1.1f)).AddComponent<Image>();
-        head.imgFrame.RaycastTarget = false;
-        if (withName)
-        {
-            head.textName = KitBuild.Text(node, "textName", "", Palette.SmallSize, Palette.Ink, new Vector2(size * 2.4f, 40), new Vector2(0, -size / 2 - 26));
-            head.textName.Wrap = false;
-        }
-        node.AddComponent<Button>().OnClick.AddListener(head.OnClick);
-        return head;
+        var head = Panel(name, (size, size), Palette.PaperEdge, size / 2).Node.AddComponent<PlayerHead>();
+        return head.Children(
+            head.imgHead = Image("imgHead", (size * 0.86f, size * 0.86f)).NoRaycast().With(i => i.CornerRadius = size * 0.43f),
+            head.imgFrame = Image("imgFrame", (size * 1.1f, size * 1.1f)).NoRaycast(),
+            withName ? head.textName = Text("textName", "", Palette.SmallSize, Palette.Ink, (size * 2.4f, 40)).At(0, -size / 2 - 26).With(t => t.Wrap = false) : null)
+            .Add((Button button) => button.OnClick.AddListener(head.OnClick));
     }
 
     public void Init(PlayerProfile playerProfile)
     {
-        if (textName is not null) textName.Text = (playerProfile.name ?? "").Trim();
+        if (textName is not null) textName.Text = RichText.Escape((playerProfile.name ?? "").Trim());
         if (string.IsNullOrEmpty(playerProfile.head)) playerProfile.head = DefaultHead;
         if (string.IsNullOrEmpty(playerProfile.frame)) playerProfile.frame = DefaultFrame;
         var headRow = SkinData.GetSkinData(playerProfile.head);
@@ -75,18 +65,17 @@ public sealed class RankItem : Component
 
     public PlayerProfile? Data => _data;
 
-    public static RankItem Create(Node parent, string name, Vector2 size)
+    public static RankItem Create(string name, (float W, float H) size)
     {
-        var panel = KitBuild.Panel(parent, name, size, Palette.Paper, Palette.RadiusMedium);
-        var item = panel.Node.AddComponent<RankItem>();
-        float left = -size.X / 2;
-        item.textRank = KitBuild.Text(panel.Node, "textRank", "", Palette.TitleSize, Palette.Ink, new Vector2(90, size.Y), new Vector2(left + 55, 0));
-        item.playerHead = PlayerHead.Create(panel.Node, "playerHead", size.Y - 24, false, new Vector2(left + 150, 0));
-        item.textName = KitBuild.Text(panel.Node, "textName", "", Palette.BodySize, Palette.Ink, new Vector2(size.X * 0.4f, size.Y),
-            new Vector2(left + 210 + size.X * 0.2f, 0), HorizontalAlign.Left);
-        item.textValue = KitBuild.Text(panel.Node, "textValue", "", Palette.BodySize, Palette.InkSoft, new Vector2(size.X * 0.28f, size.Y),
-            new Vector2(size.X / 2 - 20 - size.X * 0.14f, 0), HorizontalAlign.Right);
-        return item;
+        float left = -size.W / 2;
+        var item = Panel(name, size, Palette.Paper, Palette.RadiusMedium).Node.AddComponent<RankItem>();
+        return item.Children(
+            item.textRank = Text("textRank", "", Palette.TitleSize, Palette.Ink, (90, size.H)).At(left + 55, 0),
+            item.playerHead = PlayerHead.Create("playerHead", size.H - 24).At(left + 150, 0),
+            item.textName = Text("textName", "", Palette.BodySize, Palette.Ink, (size.W * 0.4f, size.H), HorizontalAlign.Left)
+                .At(left + 210 + size.W * 0.2f, 0),
+            item.textValue = Text("textValue", "", Palette.BodySize, Palette.InkSoft, (size.W * 0.28f, size.H), HorizontalAlign.Right)
+                .At(size.W / 2 - 20 - size.W * 0.14f, 0));
     }
 
     public void Init(PlayerProfile playerProfile, int rank)
@@ -94,7 +83,7 @@ public sealed class RankItem : Component
         _data = playerProfile;
         textRank.Text = rank.ToString(CultureInfo.InvariantCulture);
         playerHead.Init(playerProfile);
-        textName.Text = PlayerHead.DisplayName(playerProfile);
+        textName.Text = RichText.Escape(PlayerHead.DisplayName(playerProfile));
     }
 
     public void SetValue(string value) => textValue.Text = value;
@@ -110,22 +99,21 @@ public sealed class RankTopItem : Component
 
     public PlayerProfile? Data => _data;
 
-    public static RankTopItem Create(Node parent, string name, Vector2 size)
+    public static RankTopItem Create(string name, (float W, float H) size)
     {
-        var node = KitBuild.Child(parent, name, size);
-        var item = node.AddComponent<RankTopItem>();
-        var figure = KitBuild.Child(node, "playerAvatar", new Vector2(size.X, size.Y - 90), new Vector2(0, -size.Y / 2 + 90));
-        item.playerAvatar = figure.AddComponent<PlayerAvatar>();
-        item.textName = KitBuild.Text(node, "textName", "", Palette.BodySize, Palette.Ink, new Vector2(size.X, 40), new Vector2(0, -size.Y / 2 + 60));
-        item.textValue = KitBuild.Text(node, "textValue", "", Palette.SmallSize, Palette.InkSoft, new Vector2(size.X, 36), new Vector2(0, -size.Y / 2 + 20));
-        return item;
+        float bottom = -size.H / 2;
+        var item = Group(name, size).AddComponent<RankTopItem>();
+        return item.Children(
+            item.playerAvatar = Group("playerAvatar", (size.W, size.H - 90)).At(0, bottom + 90).AddComponent<PlayerAvatar>(),
+            item.textName = Text("textName", "", Palette.BodySize, Palette.Ink, (size.W, 40)).At(0, bottom + 60),
+            item.textValue = Text("textValue", "", Palette.SmallSize, Palette.InkSoft, (size.W, 36)).At(0, bottom + 20));
     }
 
     public void Init(PlayerProfile data)
     {
         _data = data;
         playerAvatar.SetSkin(data.gender, data.skin);
-        textName.Text = PlayerHead.DisplayName(data);
+        textName.Text = RichText.Escape(PlayerHead.DisplayName(data));
     }
 
     public void SetValue(string value) => textValue.Text = value;

@@ -5,6 +5,7 @@ using Angler.Engine.UI;
 using Angler.Kit.Res;
 using Angler.Kit.UI;
 using Angler.Kit.Util;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Game.Widgets;
 
@@ -19,19 +20,21 @@ public sealed class PropCost : Component
     public Label textPrice = null!;
     bool _isEnable = true;
 
-    /// <summary>A cost label under <paramref name="parent"/>; <paramref name="iconPath"/> names its icon picture, if any.</summary>
-    public static PropCost Create(Node parent, string name, Vector2 size, string? iconPath = null, float fontSize = Palette.BodySize, Vector2 position = default)
+    /// <summary>
+    /// A cost label for a tree: the icon (of <paramref name="iconPath"/>, if any) and the amount side by side,
+    /// centred together in <paramref name="size"/>.
+    /// </summary>
+    public static PropCost Create(string name, (float W, float H) size, string? iconPath = null, float fontSize = Palette.BodySize)
     {
-        var node = KitBuild.Child(parent, name, size, position);
-        var cost = node.AddComponent<PropCost>();
-        float iconSize = size.Y;
-        cost.imgIcon = KitBuild.Child(node, "imgIcon", new Vector2(iconSize, iconSize)).AddComponent<Image>();
-        cost.imgIcon.RaycastTarget = false;
-        cost.imgIcon.Node.SetActive(iconPath is not null);
-        if (iconPath is not null) GameUtility.LoadProp(cost.imgIcon, iconPath);
-        cost.textPrice = KitBuild.Text(node, "textPrice", "", fontSize, EnabledColor, size);
-        cost.textPrice.Wrap = false;
-        return cost;
+        var cost = Group(name, size).AddComponent<PropCost>();
+        return cost.Add((HorizontalLayoutGroup row) =>
+        {
+            row.Spacing = Gap;
+            row.ChildAlignment = Alignment.MiddleCenter;
+        }).Children(
+            cost.imgIcon = Image("imgIcon", (size.H, size.H)).NoRaycast().Active(iconPath is not null)
+                .With(icon => { if (iconPath is not null) icon.Picture(iconPath); }),
+            cost.textPrice = Text("textPrice", "", fontSize, EnabledColor, size).With(t => t.Wrap = false));
     }
 
     public void SetCost(long count) => SetValue(StringUtility.FormatNumber(count));
@@ -68,15 +71,10 @@ public sealed class PropCost : Component
 
     public bool IsEnable() => _isEnable;
 
-    // The icon and the text sit side by side, centred together.
+    // The row centres the icon and the text together once the text is as wide as it reads.
     void Layout()
     {
-        float textWidth = textPrice.PreferredWidth;
-        bool withIcon = imgIcon.Node.ActiveSelf;
-        float iconWidth = withIcon ? imgIcon.Rect.SizeDelta.X + Gap : 0;
-        float total = textWidth + iconWidth;
-        textPrice.Rect.SizeDelta = new Vector2(textWidth + 4, textPrice.Rect.SizeDelta.Y);
-        textPrice.Rect.AnchoredPosition = new Vector2(-total / 2 + iconWidth + textWidth / 2, 0);
-        if (withIcon) imgIcon.Rect.AnchoredPosition = new Vector2(-total / 2 + (iconWidth - Gap) / 2, 0);
+        textPrice.Rect.SizeDelta = new Vector2(textPrice.PreferredWidth, textPrice.Rect.SizeDelta.Y);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(Node.Rect);
     }
 }

@@ -3,6 +3,8 @@ using Angler.Data.Config;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
 
 namespace Angler.Game.Widgets;
 
@@ -14,18 +16,15 @@ public sealed class PropInfo : Component
     public Label info = null!;
     public item_list? propData;
 
-    public static PropInfo Create(Node parent, string name, Vector2 size, Vector2 position = default)
+    /// <summary>The block for a tree: the cell at the top, the name under it, the description filling the rest.</summary>
+    public static PropInfo Create(string name, (float W, float H) size)
     {
-        var node = KitBuild.Child(parent, name, size, position);
-        var block = node.AddComponent<PropInfo>();
-        var cell = KitBuild.Child(node, "propItem", new Vector2(PropItem.CellSize, PropItem.CellSize), new Vector2(0, size.Y / 2 - PropItem.CellSize / 2));
-        PropItem.BuildCell(cell, PropItem.CellSize);
-        block.propItem = cell.AddComponent<PropItem>();
-        block.title = KitBuild.Text(node, "title", "", Palette.TitleSize, Palette.Ink, new Vector2(size.X, 56),
-            new Vector2(0, size.Y / 2 - PropItem.CellSize - 40));
-        block.info = KitBuild.Text(node, "info", "", Palette.SmallSize, Palette.InkSoft, new Vector2(size.X - 40, size.Y - PropItem.CellSize - 90),
-            new Vector2(0, -(PropItem.CellSize + 70) / 2));
-        return block;
+        const float Cell = PropItem.CellSize;
+        var block = Group(name, size).AddComponent<PropInfo>();
+        return block.Children(
+            block.propItem = PropItem.Cell("propItem").At(0, size.H / 2 - Cell / 2),
+            block.title = Text("title", "", Palette.TitleSize, Palette.Ink, (size.W, 56)).At(0, size.H / 2 - Cell - 40),
+            block.info = Text("info", "", Palette.SmallSize, Palette.InkSoft, (size.W - 40, size.H - Cell - 90)).At(0, -(Cell + 70) / 2));
     }
 
     public void Initialize(item_list data, long count)
@@ -48,23 +47,15 @@ public sealed class PropInfo : Component
 public sealed class PropIntro : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabPropIntro";
-    static readonly Vector2 PanelSize = new(600, 520);
+    const float Width = 600, Height = 520;
     public PropInfo propInfo = null!;
 
     protected override Node Build()
     {
-        BuildContent(Node);
-        return Node;
-    }
-
-    void BuildContent(Node root)
-    {
         isTouchClose = true;
-        var panel = KitBuild.Panel(root, "rectBackground", PanelSize, Palette.Paper);
-        rectBackground = panel.Rect;
-        propInfo = PropInfo.Create(panel.Node, "propInfo", PanelSize - new Vector2(40, 60));
-        var close = KitBuild.Button(panel.Node, "btnClose", "×", new Vector2(64, 64), Palette.Cancel, new Vector2(PanelSize.X / 2 - 30, PanelSize.Y / 2 - 30));
-        close.OnClick.AddListener(Close);
+        return Panel("rectBackground", (Width, Height), Palette.Paper, Palette.RadiusLarge).Children(
+            propInfo = PropInfo.Create("propInfo", (Width - 40, Height - 60)),
+            CloseButton(Close).At(Width / 2 - 30, Height / 2 - 30)).Node;
     }
 
     public void Initialize(item_list propData, long count) => propInfo.Initialize(propData, count);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Engine;
@@ -7,6 +6,7 @@ using Angler.Kit.Core;
 using Angler.Kit.Res;
 using Angler.Kit.UI;
 using Angler.Kit.Util;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Game.Widgets;
 
@@ -36,22 +36,26 @@ public class PropItem : Component, ITemplate
         return Node;
     }
 
+    /// <summary>A cell for a tree, <paramref name="size"/> square.</summary>
+    public static PropItem Cell(string name, float size = CellSize)
+    {
+        var node = Group(name);
+        BuildCell(node, size);
+        return node.AddComponent<PropItem>();
+    }
+
     /// <summary>Lays out a cell on <paramref name="node"/>: frame, "Icon", "Count", the button and the frame switch.</summary>
     public static void BuildCell(Node node, float size)
     {
-        node.Rect.SizeDelta = new Vector2(size, size);
+        var frames = FrameSprites();
         var frame = node.GetComponent<Image>() ?? node.AddComponent<Image>();
         frame.Color = Color.White;
         frame.CornerRadius = Palette.RadiusSmall;
-        var frames = node.GetComponent<SwitchSprite>() ?? node.AddComponent<SwitchSprite>();
-        frames.sprites = FrameSprites();
-        if (frames.sprites.Length > 0) frame.Sprite = frames.sprites[0];
-        var icon = KitBuild.Child(node, "Icon", new Vector2(size * 0.72f, size * 0.72f)).AddComponent<Image>();
-        icon.RaycastTarget = false;
-        icon.Node.AddComponent<ImageFitter>();
-        var count = KitBuild.Text(node, "Count", "", size * 0.22f, Color.White, new Vector2(size - 12, size * 0.3f),
-            new Vector2(0, -size * 0.33f), HorizontalAlign.Right);
-        count.Node.SetActive(false);
+        if (frames.Length > 0) frame.Sprite = frames[0];
+        (node.GetComponent<SwitchSprite>() ?? node.AddComponent<SwitchSprite>()).sprites = frames;
+        node.Size(size, size).Children(
+            Image("Icon", (size * 0.72f, size * 0.72f)).NoRaycast().Add(out ImageFitter _),
+            Text("Count", "", size * 0.22f, Color.White, (size - 12, size * 0.3f), HorizontalAlign.Right).At(0, -size * 0.33f).Active(false));
         if (node.GetComponent<ButtonExt>() is null) node.AddComponent<ButtonExt>();
     }
 
@@ -91,7 +95,12 @@ public class PropItem : Component, ITemplate
         propCount = new EncodeNumber(count);
         Initialize();
         BindButton();
-        _button?.SetEnable(false);
+        // No taps until a listener is set; the cell shows an item, so it is not drawn greyed like a switched-off button.
+        if (_button is not null)
+        {
+            _button.SetEnable(true);
+            _button.Enabled = false;
+        }
         if (data is null) return;
         SetQuality(data.quality);
         if (_count is not null)

@@ -1,8 +1,8 @@
 using Angler.Data.Save;
+using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Kit.Core;
-using Angler.Kit.Net;
 using Angler.Kit.UI;
 using Angler.Kit.Util;
 

@@ -1,11 +1,11 @@
 using System.Globalization;
-using System.Numerics;
 using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.Tweening;
 using Angler.Engine.UI;
 using Angler.Kit.Res;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Game.Widgets;
 
@@ -24,37 +24,27 @@ public sealed class RiseTips : Component, ITemplate
     public string audioClip = "sound/rise";
     Label _textPower = null!;
 
-    public Node Build()
-    {
-        Node.Rect.SizeDelta = new Vector2(560, 120);
-        Node.Rect.AnchoredPosition = new Vector2(0, 260);
-        var group = Node.AddComponent<CanvasGroup>();
-        group.BlocksRaycasts = false;
-        var band = KitBuild.Panel(Node, "band", new Vector2(560, 110), new Color(0.1f, 0.07f, 0.04f, 0.72f), 55);
-        band.RaycastTarget = false;
-        KitBuild.Text(band.Node, "textTitle", "修为", Palette.BodySize, Color.FromHex("#f3dfb8"), new Vector2(100, 80), new Vector2(-200, 0));
-        _textPower = KitBuild.Text(band.Node, "artNumber", "", 48, Color.FromHex("#ffe9a8"), new Vector2(260, 80), new Vector2(-20, 0));
-        _textPower.OutlineWidth = 0.12f;
-        _textPower.Wrap = false;
-        artNumber = _textPower.Node.AddComponent<ArtNumber>();
-        artNumber.number = _textPower;
-        textDelta = KitBuild.Text(band.Node, "textDelta", "", Palette.BodySize, GameUtility.GreenColor, new Vector2(160, 80), new Vector2(190, 0));
-        textDelta.OutlineColor = Color.White;
-        textDelta.OutlineWidth = 0.1f;
-        return Node;
-    }
+    static readonly Color BandColor = new(0.1f, 0.07f, 0.04f, 0.72f);
+
+    public Node Build() => Node.Size(560, 120).At(0, 260).Add((CanvasGroup group) => group.BlocksRaycasts = false).Children(
+        Panel("band", (560, 110), BandColor, 55).NoRaycast().Children(
+            Text("textTitle", "修为", Palette.BodySize, Palette.TitleBand, (100, 80)).At(-200, 0),
+            _textPower = Text("artNumber", "", 48, Palette.Glow, (260, 80)).At(-20, 0).Outline(0.12f).With(t => t.Wrap = false)
+                .Add(out artNumber, art => art.number = art.GetComponent<Label>()!),
+            textDelta = Text("textDelta", "", Palette.BodySize, GameUtility.GreenColor, (160, 80)).At(190, 0).Outline(0.1f, Color.White)));
 
     /// <summary>Shows the change from <paramref name="pre"/> to <paramref name="curr"/>; no change shows nothing.</summary>
     public static void Create(long pre, long curr)
     {
-        if (pre == curr || !GUIManager.HasInstance) return;
-        var top = GUIManager.Instance.canvasTop;
-        for (int i = top.Children.Count - 1; i >= 0; i--)
-            if (top.Children[i] is { IsAlive: true, Name: InstanceName } old) Node.DestroyImmediate(old);
-        var node = Templates.TryInstantiate(TemplateName, top);
-        if (node is null) return;
-        node.Name = InstanceName;
-        node.GetComponent<RiseTips>()!.Init(pre, curr);
+        if (pre != curr && GUIManager.HasInstance) GUIManager.Instance.OpenTop<RiseTips>(tips => tips.Init(pre, curr));
+    }
+
+    // One at a time: the newest takes the place of any still standing.
+    protected override void Awake()
+    {
+        foreach (var other in Node.Parent?.Children.ToArray() ?? [])
+            if (other != Node && other is { IsAlive: true, Name: InstanceName }) Node.DestroyImmediate(other);
+        Node.Name = InstanceName;
     }
 
     public void Init(long pre, long curr)

@@ -1,8 +1,8 @@
-using System.Numerics;
 using Angler.Engine;
 using Angler.Engine.Tweening;
 using Angler.Engine.UI;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Game.Widgets;
 
@@ -10,22 +10,18 @@ namespace Angler.Game.Widgets;
 /// Flies the icon of a newly opened hub button from the middle of the screen onto it, unlocks it and
 /// points the guide at the next thing to tap. Index 0 opens the upgrade (and skill-book) buttons, 1 the relic button.
 /// </summary>
-public sealed class UnlockTips : Component, ITemplate
+public sealed class UnlockTips : Screen
 {
     public const string TemplateName = "Prefabs/PrefabUnlockTips";
     public const float Delay = 0.3f, FlightSeconds = 0.6f;
 
     public Image icon = null!;
 
-    public Node Build()
-    {
-        Node.Rect.Stretch();
-        Node.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
-        KitBuild.Text(Node, "textTitle", "新功能开启", 52, Color.FromHex("#ffe9a8"), new Vector2(600, 90), new Vector2(0, 200)).OutlineWidth = 0.12f;
-        icon = KitBuild.Child(Node, "icon", new Vector2(120, 120)).AddComponent<Image>();
-        icon.RaycastTarget = false;
-        return Node;
-    }
+    protected override Color DimColor => new(0, 0, 0, 0.45f);
+
+    protected override Node Build() => Node.Children(
+        Text("textTitle", "新功能开启", 52, Palette.Glow, (600, 90)).At(0, 200).Outline(0.12f),
+        icon = Image("icon", (120, 120)).NoRaycast());
 
     public void Initialize(int index)
     {
@@ -34,7 +30,7 @@ public sealed class UnlockTips : Component, ITemplate
         if (target is null)
         {
             // No hub to fly to: nothing to unlock on screen.
-            Node.Destroy(Node);
+            Close();
             return;
         }
         if (target.GetSprite() is { } sprite)
@@ -48,7 +44,7 @@ public sealed class UnlockTips : Component, ITemplate
             target.IsUnlock = true;
             var guideOn = index == 1 ? Hooks.Hub.HubButton("btnBag") ?? target : target;
             NewbieGuide.Create(guideOn.Node.Rect);
-            Node.Destroy(Node);
+            Close();
         });
     }
 }

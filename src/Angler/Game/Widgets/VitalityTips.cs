@@ -1,10 +1,11 @@
 using System.Globalization;
-using System.Numerics;
 using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Game.Ads;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
 
 namespace Angler.Game.Widgets;
 
@@ -15,7 +16,7 @@ public sealed class VitalityTips : PopupBase
     public const string PillId = "item_danyao_tilidan";
     public const int DailyVideos = 20, VitalityPerVideo = 30;
     public const string LimitToast = "今日兑换次数已达上限", NoPillToast = "道具数量不足";
-    static readonly Vector2 PanelSize = new(620, 640);
+    const float Width = 620, Height = 640, CardWidth = 260, CardHeight = 400;
 
     public PropItem propItem = null!;
     public Node transformIcon = null!;
@@ -25,41 +26,29 @@ public sealed class VitalityTips : PopupBase
 
     protected override Node Build()
     {
-        BuildContent(Node);
-        return Node;
-    }
-
-    void BuildContent(Node root)
-    {
         isTouchClose = true;
-        var panel = ScreenParts.TitledPanel(root, PanelSize, "体力不足");
-        rectBackground = panel.Rect;
-        var close = KitBuild.Button(panel.Node, "btnClose", "×", new Vector2(64, 64), Palette.Cancel, new Vector2(PanelSize.X / 2 - 40, PanelSize.Y / 2 - 54));
-        close.OnClick.AddListener(Close);
-
-        // Left: a pill from the bag.
-        var pillCard = KitBuild.Panel(panel.Node, "pillCard", new Vector2(260, 400), Palette.TitleBand, Palette.RadiusMedium, new Vector2(-140, -40));
-        var cell = KitBuild.Child(pillCard.Node, "propItem", new Vector2(PropItem.CellSize, PropItem.CellSize), new Vector2(0, 100));
-        PropItem.BuildCell(cell, PropItem.CellSize);
-        propItem = cell.AddComponent<PropItem>();
-        KitBuild.Text(pillCard.Node, "textPill", "服用体力丹", Palette.SmallSize, Palette.Ink, new Vector2(240, 44), new Vector2(0, 0));
-        btnProp = KitBuild.Button(pillCard.Node, "btnProp", "使用", new Vector2(200, 80), Palette.Confirm, new Vector2(0, -130));
-        btnProp.OnClick.AddListener(OnClickProp);
-
-        // Right: a video for 30 vitality.
-        var videoCard = KitBuild.Panel(panel.Node, "videoCard", new Vector2(260, 400), Palette.TitleBand, Palette.RadiusMedium, new Vector2(140, -40));
-        var icon = KitBuild.Child(videoCard.Node, "transformIcon", new Vector2(PropItem.CellSize, PropItem.CellSize), new Vector2(0, 100));
-        var iconImage = icon.AddComponent<Image>();
-        iconImage.RaycastTarget = false;
-        GameUtility.LoadProp(iconImage, "icon/" + PillId);
-        KitBuild.Text(icon, "textAmount", "+" + VitalityPerVideo.ToString(CultureInfo.InvariantCulture), Palette.SmallSize, Color.White,
-            new Vector2(PropItem.CellSize, 36), new Vector2(0, -44)).OutlineWidth = 0.1f;
-        transformIcon = icon;
-        textCount = KitBuild.Text(videoCard.Node, "textCount", "", Palette.SmallSize, Palette.InkSoft, new Vector2(240, 44), new Vector2(0, 0));
-        var video = KitBuild.Button(videoCard.Node, "btnVideoAd", "看视频领取", new Vector2(200, 80), Color.FromHex("#5fb36a"), new Vector2(0, -130));
-        video.OnClick.AddListener(OnClickExchange);
-        btnVideoAd = video.Node.AddComponent<VideoAd>();
+        return TitledPanel("体力不足", (Width, Height)).Children(
+            CloseButton(Close).At(Width / 2 - 40, Height / 2 - 54),
+            Row(20,
+                // Left: a pill from the bag.
+                Card("pillCard").Children(
+                    propItem = PropItem.Cell("propItem").At(0, PictureY),
+                    Text("textPill", "服用体力丹", Palette.SmallSize, Palette.Ink, (240, 44)),
+                    btnProp = Button("btnProp", "使用", (200, 80)).At(0, ButtonY).OnClick(OnClickProp)),
+                // Right: a video for 30 vitality.
+                Card("videoCard").Children(
+                    Image("transformIcon", (PropItem.CellSize, PropItem.CellSize)).NoRaycast().Picture("icon/" + PillId).At(0, PictureY)
+                        .With(icon => transformIcon = icon.Node).Children(
+                            Text("textAmount", "+" + VitalityPerVideo.ToString(CultureInfo.InvariantCulture), Palette.SmallSize, Color.White,
+                                (PropItem.CellSize, 36)).At(0, -44).Outline(0.1f)),
+                    textCount = Text("textCount", "", Palette.SmallSize, Palette.InkSoft, (240, 44)),
+                    VideoButton("btnVideoAd", "看视频领取", (200, 80)).At(0, ButtonY).OnClick(OnClickExchange).Add(out btnVideoAd))).At(0, -40)).Node;
     }
+
+    // A card: its picture above, a line of text in the middle and its button below.
+    const float PictureY = 100, ButtonY = -130;
+
+    static Image Card(string name) => Panel(name, (CardWidth, CardHeight), Palette.TitleBand, Palette.RadiusMedium);
 
     protected override void Start() => Init();
 

@@ -25,28 +25,100 @@ public abstract partial class LocalStorage<T> : Singleton<T> where T : LocalStor
 
     protected LocalStorage() => _prefsKey = PrefsKey;
 
+    // Guarded members whose text was found to decode, so a value read every frame is checked once.
+    Dictionary<string, string>? _checkedNumbers;
+    bool _keptAside;
+
     /// <summary>
-    /// Reads the stored text into a new U (an empty U when there is none). A text that does not parse
-    /// is logged, kept under the side key, and replaced in memory by an empty U.
+    /// Whether the stored text could not be read when the class was loaded and nothing was saved since: the upload
+    /// then sends the empty text, so the server's copy is never replaced by what could not be read.
+    /// </summary>
+    public bool WasUnreadable { get; private set; }
+
+    /// <summary>
+    /// Reads the stored text into a new U (an empty U when there is none). A text that does not parse, or a row
+    /// of another kind, is logged, kept under the side key, and replaced in memory by an empty U (see
+    /// <see cref="WasUnreadable"/>). A key-value member that does not read as its kind (<see cref="MemberReads"/>)
+    /// is dropped: its default stands, the whole text is kept aside and the store holds the rest.
     /// </summary>
     protected U Initialize<U>() where U : class
     {
-        _json = SaveStore.Current.GetString(_prefsKey, "");
+        var store = SaveStore.Current;
+        _json = store.GetString(_prefsKey, "");
         if (_json.Length == 0)
+        {
+            if (store.TryGetAnyKind(_prefsKey, out var other))
+            {
+                Log.Error("LocalStorage is error " + _prefsKey);
+                Log.Error("the stored row is not a text");
+                KeepAside(other);
+                WasUnreadable = true;
+            }
             return Empty<U>();
+        }
+        U? parsed;
         try
         {
-            var parsed = typeof(U) == typeof(JsonObject) ? JsonMapper.ParseObject(_json) as U : JsonMapper.Deserialize<U>(_json);
-            return parsed ?? Empty<U>();
+            parsed = typeof(U) == typeof(JsonObject) ? JsonMapper.ParseObject(_json) as U : JsonMapper.Deserialize<U>(_json);
+            if (parsed is JsonObject checkedObject)
+                DropUnreadableMembers(checkedObject);
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or NotSupportedException)
         {
             Log.Error("LocalStorage is error " + _prefsKey);
             Log.Error(e.Message);
             // What the player had is kept before any save can overwrite it.
-            SaveStore.Current.SetString(_prefsKey + CorruptSuffix, _json);
+            KeepAside(_json);
+            WasUnreadable = true;
             return Empty<U>();
         }
+        return parsed ?? Empty<U>();
+    }
+
+    /// <summary>Whether a key-value member's text reads as what the class keeps under that key; any text by default.</summary>
+    protected virtual bool MemberReads(string key, string text) => true;
+
+    /// <summary>Whether <paramref name="text"/> is the cipher text of an integer.</summary>
+    protected static bool IsCipherOfInteger(string text) => Crypto.TryDecodeLong(text, out _);
+
+    void DropUnreadableMembers(JsonObject data)
+    {
+        List<string>? bad = null;
+        foreach (var (key, member) in data)
+        {
+            if (!MemberReads(key, MemberText(member)))
+                (bad ??= []).Add(key);
+        }
+        if (bad == null)
+            return;
+        Log.Error("LocalStorage is error " + _prefsKey + ": unreadable " + string.Join(", ", bad) + "; their defaults stand");
+        KeepAside(_json);
+        foreach (var key in bad)
+            data.Remove(key);
+        SaveStore.Current.SetString(_prefsKey, Serialize(data));
+    }
+
+    /// <summary>
+    /// A member that cannot be read as asked: its default stands from now on. The text as it was is kept aside,
+    /// one line is logged, and the store holds the rest (so the upload sends a text that reads).
+    /// </summary>
+    void DropMember(string key, string why)
+    {
+        Log.Error("LocalStorage is error " + _prefsKey + "." + key + ": " + why + "; its default stands");
+        KeepAside(_json);
+        _jsonData!.Remove(key);
+        _checkedNumbers?.Remove(key);
+        // The store only: a class's own Save may republish derived values while this read is under way.
+        Save(_jsonData);
+    }
+
+    // The first broken text of a run is the one kept; later ones of the same run are what the game made of it.
+    void KeepAside(string text)
+    {
+        if (_keptAside)
+            return;
+        _keptAside = true;
+        SaveStore.Current.SetString(_prefsKey + CorruptSuffix, text);
     }
 
     static U Empty<U>() where U : class =>
@@ -56,6 +128,7 @@ public abstract partial class LocalStorage<T> : Singleton<T> where T : LocalStor
     protected string Serialize(object localStorage)
     {
         _json = localStorage is JsonNode node ? node.ToJsonString(JsonMapper.Options) : JsonMapper.Serialize(localStorage, localStorage.GetType());
+        WasUnreadable = false;
         return _json;
     }
 
@@ -73,11 +146,20 @@ public abstract partial class LocalStorage<T> : Singleton<T> where T : LocalStor
     public virtual float GetAttr(string attrId) =>
         _jsonData != null && _jsonData.ContainsKey(attrId) ? GetValue(attrId, 0f) : 0f;
 
+    /// <summary>Member <paramref name="key"/> as a U; the default when it is absent or does not read as a U (then it is dropped, see <see cref="DropMember"/>).</summary>
     public U GetValue<U>(string key, U defaultValue)
     {
         if (_jsonData == null || !_jsonData.TryGetPropertyValue(key, out var member))
             return defaultValue;
-        return FromText<U>(MemberText(member));
+        try
+        {
+            return FromText<U>(MemberText(member));
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or InvalidOperationException)
+        {
+            DropMember(key, "not a " + typeof(U).Name);
+            return defaultValue;
+        }
     }
 
     public void SetValue<U>(string key, U value)
@@ -88,18 +170,37 @@ public abstract partial class LocalStorage<T> : Singleton<T> where T : LocalStor
 
     /// <summary>
     /// A fresh guarded number from member <paramref name="key"/>: the default when absent (nothing written);
-    /// a plain integer (a save from before the value was guarded) is stored back encoded at once.
+    /// a plain integer (a save from before the value was guarded) is stored back encoded at once. A text that is
+    /// neither (a cut-off cipher text) reads as the default and is dropped (see <see cref="DropMember"/>).
     /// </summary>
     public EncodeNumber GetNumber(string key, long defaultValue)
     {
         if (_jsonData == null || !_jsonData.TryGetPropertyValue(key, out var member))
             return new EncodeNumber(defaultValue);
-        var text = MemberText(member);
+        string text;
+        try
+        {
+            text = MemberText(member);
+        }
+        catch (InvalidOperationException)
+        {
+            DropMember(key, "not a text");
+            return new EncodeNumber(defaultValue);
+        }
         if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var plain))
         {
             var number = new EncodeNumber(plain);
             SetNumber(key, number);
             return number;
+        }
+        if (_checkedNumbers == null || !_checkedNumbers.TryGetValue(key, out var known) || known != text)
+        {
+            if (!IsCipherOfInteger(text))
+            {
+                DropMember(key, "not a guarded number");
+                return new EncodeNumber(defaultValue);
+            }
+            (_checkedNumbers ??= new(StringComparer.Ordinal))[key] = text;
         }
         return new EncodeNumber(text);
     }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Angler.Engine.Platform;
+using Angler.Kit.Config;
 
 namespace Angler.Kit.Core;
 
@@ -65,6 +65,20 @@ public static class Crypto
 
     public static long DecodeLong(string hash) =>
         long.Parse(AesDecrypt(hash), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    /// <summary>Whether <paramref name="hash"/> is the cipher text of a 64-bit integer, and that integer.</summary>
+    public static bool TryDecodeLong(string hash, out long number)
+    {
+        number = 0;
+        try
+        {
+            return long.TryParse(AesDecrypt(hash), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            return false;
+        }
+    }
 
     static (byte[] Key, byte[] Iv, int Version) Settings()
     {

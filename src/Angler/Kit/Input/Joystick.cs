@@ -2,6 +2,7 @@ using System.Numerics;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Kit.Input;
 
@@ -33,21 +34,12 @@ public sealed class Joystick : MeshGraphic, IPointerDownHandler, IPointerUpHandl
     public Node Stick => _stick;
     public Node Direction => _direction;
 
-    /// <summary>A touch area of <paramref name="size"/> with its stick panel, as the fishing scene places it.</summary>
-    public static Joystick Build(Node parent, Vector2 size, PositionType type, Vector2 position = default)
-    {
-        var area = KitBuild.Child(parent, TemplateName, size, position);
-        var joystick = area.AddComponent<Joystick>();
-        joystick.positionType = type;
-        var panel = KitBuild.Panel(area, "Panel", new Vector2(240, 240), new Color(1, 1, 1, 0.22f), 120);
-        panel.RaycastTarget = false;
-        var stick = KitBuild.Panel(panel.Node, "Stick", new Vector2(104, 104), new Color(1, 1, 1, 0.85f), 52);
-        stick.RaycastTarget = false;
-        var arrow = KitBuild.Panel(panel.Node, "Direction", new Vector2(34, 34), Palette.Confirm, 8);
-        arrow.RaycastTarget = false;
-        arrow.Node.LocalRotation = 45;
-        return joystick;
-    }
+    /// <summary>A touch area of <paramref name="size"/> with its stick panel, for a tree.</summary>
+    public static Joystick Build((float W, float H) size, PositionType type) =>
+        Group(TemplateName, size).AddComponent<Joystick>().With(stick => stick.positionType = type).Children(
+            Panel("Panel", (240, 240), new Color(1, 1, 1, 0.22f), 120).NoRaycast().Children(
+                Panel("Stick", (104, 104), new Color(1, 1, 1, 0.85f), 52).NoRaycast(),
+                Panel("Direction", (34, 34), Palette.Confirm, 8).NoRaycast().Rotate(45)));
 
     public Joystick() => Color = Color.Clear;
 

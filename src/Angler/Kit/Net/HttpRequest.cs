@@ -102,7 +102,7 @@ public sealed class HttpRequest
             return;
         }
         var text = result.Error;
-        Log.Error(_url + " is error: " + text);
+        Log.Error(_url + " is error: " + Log.Digest(text, 240));
         if (text.Contains(TooManyRequests, StringComparison.Ordinal))
             Toast.ShowToast("请勿频繁请求");
         onError?.Invoke(text);

@@ -19,6 +19,9 @@ public sealed class TimeManager : SingletonDontDestroy<TimeManager>
     static long _startTimestamp;
     static long _elapsed;
 
+    /// <summary>Set when the game must stay paused for the rest of the run: the server's time answers no longer resume it.</summary>
+    public static bool StaysPaused { get; set; }
+
     /// <summary>Unix milliseconds of the server clock, in steps of 500.</summary>
     public static long GetCurrTimestamp() => _startTimestamp + _elapsed;
 
@@ -36,8 +39,8 @@ public sealed class TimeManager : SingletonDontDestroy<TimeManager>
     {
         _startTimestamp = timestamp;
         _elapsed = 0;
-        // An account the server refused stays paused; a later time answer does not lift that.
-        Time.TimeScale = ServerBridge.IsAccountFrozen ? 0 : 1;
+        // A game held paused (an account the server refused) stays so; a later time answer does not lift that.
+        Time.TimeScale = StaysPaused ? 0 : 1;
     });
 
     /// <summary>
@@ -46,34 +49,20 @@ public sealed class TimeManager : SingletonDontDestroy<TimeManager>
     /// </summary>
     public static void GetTimestamp(Action<long> callback)
     {
-        new HttpRequest(null, ServerBridge.Domain + "getTimestamp").Get(
-            res =>
+        new HttpRequest(null, ServerAddress.Domain + "getTimestamp").Get(
+            ServerEnvelope.Reader((_, text) =>
             {
-                if (TryReadTimestamp(res, out var timestamp))
+                if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var timestamp))
                     callback(timestamp);
                 else
-                    RetryLater(callback, "the answer is not a time: " + res);
-            },
+                    RetryLater(callback, "the answer is not a time: " + Log.Digest(text));
+            }, error => RetryLater(callback, error)),
             error => RetryLater(callback, error));
-    }
-
-    static bool TryReadTimestamp(string res, out long timestamp)
-    {
-        timestamp = 0;
-        try
-        {
-            var (_, text) = ServerBridge.ParseResponse(res);
-            return long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out timestamp);
-        }
-        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
-        {
-            return false;
-        }
     }
 
     static void RetryLater(Action<long> callback, string reason)
     {
-        Log.Warn("getTimestamp failed, retrying in 10 s: " + reason);
+        Log.Warn("getTimestamp failed, retrying in 10 s: " + Log.Digest(reason, 240));
         if (!Toast.IsShowing)
             Toast.ShowToast("正在连接中");
         // Real time: the game is paused while the clock waits.

@@ -4,14 +4,15 @@ using Angler.Engine.Platform;
 using Angler.Engine.UI;
 using Angler.Kit.Core;
 using Angler.Kit.Res;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Kit.UI;
 
 /// <summary>
-/// The persistent screen manager: its canvases, opening screens from templates by name, the shared touch
-/// blocker, the click sound and scene switching on request.
+/// The persistent screen manager: its canvases, opening screens from templates by name or type, the shared
+/// touch blocker, the click sound and scene switching on request. The game adds its own shortcuts beside it.
 /// </summary>
-public sealed partial class GUIManager : SingletonDontDestroy<GUIManager>
+public sealed class GUIManager : SingletonDontDestroy<GUIManager>
 {
     public const int NormalSortOrder = 0, BlockerSortOrder = 50, TopSortOrder = 100;
 
@@ -31,21 +32,15 @@ public sealed partial class GUIManager : SingletonDontDestroy<GUIManager>
         base.Awake();
         if (Node.IsDestroyed) return;
         KitTemplates.RegisterAll();
-        canvasNormal = MakeCanvas("CanvasNormal", NormalSortOrder);
-        // The blocker has a canvas of its own: above every screen, below the toasts.
-        goTouchBlock = KitBuild.Fill(MakeCanvas("CanvasTouchBlock", BlockerSortOrder), "goTouchBlock");
-        goTouchBlock.AddComponent<Image>().Color = Color.Clear;
-        goTouchBlock.SetActive(false);
-        canvasTop = MakeCanvas("CanvasTop", TopSortOrder);
+        Node.Children(
+            canvasNormal = MakeCanvas("CanvasNormal", NormalSortOrder),
+            // The blocker has a canvas of its own: above every screen, below the toasts.
+            MakeCanvas("CanvasTouchBlock", BlockerSortOrder).Children(
+                goTouchBlock = Image("goTouchBlock", color: Color.Clear).Fill().Active(false).Node),
+            canvasTop = MakeCanvas("CanvasTop", TopSortOrder));
     }
 
-    Node MakeCanvas(string name, int sortOrder)
-    {
-        var node = new Node(name);
-        node.SetParent(Node);
-        node.AddComponent<Canvas>().SortOrder = sortOrder;
-        return node;
-    }
+    static Node MakeCanvas(string name, int sortOrder) => Group(name).Add((Canvas canvas) => canvas.SortOrder = sortOrder);
 
     protected override void Start()
     {
@@ -85,9 +80,14 @@ public sealed partial class GUIManager : SingletonDontDestroy<GUIManager>
     /// Opens the screen <typeparamref name="T"/> at once as the last child of the normal canvas, named like
     /// <see cref="OpenPopup"/> names it, and hands it to <paramref name="init"/> before its first frame.
     /// </summary>
-    public T Open<T>(Action<T>? init = null) where T : Component
+    public T Open<T>(Action<T>? init = null) where T : Component => OpenOn(canvasNormal, init);
+
+    /// <summary>Like <see cref="Open{T}"/>, on the top canvas: above the blocker, where toasts and tips stand.</summary>
+    public T OpenTop<T>(Action<T>? init = null) where T : Component => OpenOn(canvasTop, init);
+
+    static T OpenOn<T>(Node canvas, Action<T>? init) where T : Component
     {
-        var screen = Templates.Instantiate<T>(canvasNormal);
+        var screen = Templates.Instantiate<T>(canvas);
         string name = screen.Node.Name;
         if (name.StartsWith(PrefabsFolder, StringComparison.Ordinal)) screen.Node.Name = name[PrefabsFolder.Length..];
         init?.Invoke(screen);
@@ -118,15 +118,10 @@ public sealed partial class GUIManager : SingletonDontDestroy<GUIManager>
 
     public void OnButtonClick(object? arg) => AudioManager.PlayEffect(audioClick);
 
-    /// <summary>Refreshes the pond's idle income; the pond plugs its refresh in here.</summary>
+    /// <summary>What "EventUpdatePond" runs: nothing until the game plugs in its pond refresh.</summary>
     public static Action UpdatePondHook { get; set; } = static () => { };
 
-    /// <summary>The pond red dot, then whatever the pond plugged in.</summary>
-    public void UpdatePond(object? arg)
-    {
-        UpdatePondTips();
-        UpdatePondHook();
-    }
+    public void UpdatePond(object? arg) => UpdatePondHook();
 
     /// <summary>The open screen named <paramref name="url"/> under the normal canvas, if any.</summary>
     public Node? FindPopup(string url)

@@ -24,6 +24,9 @@ public static class KitUi
     public static ButtonExt VideoButton(string name, string caption, (float W, float H) size, float fontSize = Palette.ButtonSize) =>
         Button(name, caption, size, Palette.Video, fontSize);
 
+    /// <summary>The "×" button "btnClose" in a popup's corner.</summary>
+    public static ButtonExt CloseButton(Action onClick) => Button("btnClose", "×", (64, 64), Palette.Cancel).OnClick(onClick);
+
     /// <summary>The caption label of a button made here.</summary>
     public static Label CaptionOf(Component button) => button.Node.Find(Ui.CaptionName)!.GetComponent<Label>()!;
 

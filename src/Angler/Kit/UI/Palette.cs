@@ -17,6 +17,8 @@ public static class Palette
     public static readonly Color ToastBack = new(0.08f, 0.07f, 0.06f, 0.78f);
     public static readonly Color ToastText = Color.FromHex("#fff6e0");
     public static readonly Color RedDot = Color.FromHex("#e23b3b");
+    /// <summary>Big numbers and titles over the dim.</summary>
+    public static readonly Color Glow = Color.FromHex("#ffe9a8");
     /// <summary>Every rewarded-video button.</summary>
     public static readonly Color Video = Color.FromHex("#5fb36a");
 

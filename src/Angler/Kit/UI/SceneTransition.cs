@@ -2,6 +2,7 @@ using System.Numerics;
 using Angler.Engine;
 using Angler.Engine.Tweening;
 using Angler.Engine.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Kit.UI;
 
@@ -20,36 +21,29 @@ public sealed class SceneTransition : Component, ITemplate
 
     public Node Build()
     {
-        Node.AddComponent<Canvas>().SortOrder = SortOrder;
-        var images = KitBuild.Fill(Node, "Images");
         float half = Canvas.DesignHeight / 2;
-        // Two doors that meet in the middle, and a seal over the seam.
-        AddImage(images, "doorTop", new Vector2(Canvas.DesignWidth, half), Palette.Ink,
-            new Vector2(0, half * 1.5f + 40), new Vector2(0, half / 2));
-        AddImage(images, "doorBottom", new Vector2(Canvas.DesignWidth, half), Palette.Ink,
-            new Vector2(0, -half * 1.5f - 40), new Vector2(0, -half / 2));
-        // Each part fades on its own, so the seal is drawn as rings rather than with text on it.
-        AddImage(images, "seal", new Vector2(180, 180), Palette.Confirm, Vector2.Zero, Vector2.Zero).GetComponent<Image>()!.CornerRadius = 90;
-        AddImage(images, "sealInner", new Vector2(120, 120), Palette.Ink, Vector2.Zero, Vector2.Zero).GetComponent<Image>()!.CornerRadius = 60;
-        AddImage(images, "sealCore", new Vector2(64, 64), Palette.TitleBand, Vector2.Zero, Vector2.Zero).GetComponent<Image>()!.CornerRadius = 32;
-        return Node;
+        return Node.Add((Canvas canvas) => canvas.SortOrder = SortOrder).Children(
+            Group("Images").Fill().Children(
+                // Two doors that meet in the middle, and a seal over the seam.
+                Sliding(Panel("doorTop", (Canvas.DesignWidth, half), Palette.Ink), new Vector2(0, half * 1.5f + 40), new Vector2(0, half / 2)),
+                Sliding(Panel("doorBottom", (Canvas.DesignWidth, half), Palette.Ink), new Vector2(0, -half * 1.5f - 40), new Vector2(0, -half / 2)),
+                // Each part fades on its own, so the seal is drawn as rings rather than with text on it.
+                Sliding(Panel("seal", (180, 180), Palette.Confirm, 90), Vector2.Zero, Vector2.Zero),
+                Sliding(Panel("sealInner", (120, 120), Palette.Ink, 60), Vector2.Zero, Vector2.Zero),
+                Sliding(Panel("sealCore", (64, 64), Palette.TitleBand, 32), Vector2.Zero, Vector2.Zero)));
     }
 
-    static Node AddImage(Node parent, string name, Vector2 size, Color color, Vector2 posStart, Vector2 posEnd)
+    static Image Sliding(Image image, Vector2 posStart, Vector2 posEnd) => image.At(posStart.X, posStart.Y).Add((TransitionImage t) =>
     {
-        var image = KitBuild.Panel(parent, name, size, color, 0, posStart);
-        var transition = image.Node.AddComponent<TransitionImage>();
-        transition.posStart = posStart;
-        transition.posEnd = posEnd;
-        return image.Node;
-    }
+        t.posStart = posStart;
+        t.posEnd = posEnd;
+    });
 
     /// <summary>Goes to <paramref name="sceneName"/> behind the overlay; the overlay survives the load and removes itself.</summary>
     public static SceneTransition LoadScene(string sceneName)
     {
-        var node = Templates.TryInstantiate(TemplateName, null)!;
-        node.DontDestroyOnLoad();
-        var transition = node.GetComponent<SceneTransition>()!;
+        var transition = Templates.Instantiate<SceneTransition>();
+        transition.Node.DontDestroyOnLoad();
         transition.Enter(sceneName);
         return transition;
     }

@@ -5,6 +5,7 @@ using Angler.Engine.Platform;
 using Angler.Engine.Rendering;
 using Angler.Engine.UI;
 using Angler.Engine.World;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Kit.UI;
 
@@ -70,27 +71,24 @@ public sealed class RenderingProfiler : Component
         return node.AddComponent<RenderingProfiler>();
     }
 
+    static readonly Color Grey = new(0.9f, 0.9f, 0.9f);
+
     protected override void Awake()
     {
         Node.DontDestroyOnLoad();
-        var origin = new Vector2(-DesignSpace.Width / 2, DesignSpace.Height / 2);
-        var button = KitBuild.Panel(Node, "btnStatistics", new Vector2(166, 66), new Color(0.25f, 0.25f, 0.25f, 0.9f), 8,
-            origin + new Vector2(13 + 83, -(22 + 33)));
-        KitBuild.Text(button.Node, "Text", "Statistics", 32, new Color(0.9f, 0.9f, 0.9f), new Vector2(166, 66));
-        button.Node.AddComponent<Button>().OnClick.AddListener(() =>
-        {
-            _isDisplay = !_isDisplay;
-            _panel.SetActive(_isDisplay);
-        });
-        var panel = KitBuild.Panel(Node, "statistics", new Vector2(321, 345), new Color(0, 0, 0, 0.7f), 0,
-            origin + new Vector2(13 + 160.5f, -(88 + 172.5f)));
-        panel.RaycastTarget = false;
-        _panel = panel.Node;
-        // Padding: 10 left and right, 5 top and bottom.
-        _text = KitBuild.Text(_panel, "txtStatistics", "", 32, new Color(0.9f, 0.9f, 0.9f), new Vector2(301, 335), align: HorizontalAlign.Left);
-        _text.VerticalAlignment = VerticalAlign.Top;
-        _text.RichText = false;
-        _panel.SetActive(false);
+        // Both hang from the screen's top-left corner, so they are put in place before they are anchored.
+        Button<Button>("btnStatistics", "Statistics", (166, 66), new Color(0.25f, 0.25f, 0.25f, 0.9f), 8, 32, Grey)
+            .Under(Node).Anchor(0, 1, 13, -22).OnClick(Toggle);
+        _panel = Panel("statistics", (321, 345), new Color(0, 0, 0, 0.7f)).NoRaycast().Under(Node).Anchor(0, 1, 13, -88).Active(false).Children(
+            // Padding: 10 left and right, 5 top and bottom.
+            _text = Text("txtStatistics", "", 32, Grey, (301, 335), HorizontalAlign.Left, rich: false)
+                .With(t => t.VerticalAlignment = VerticalAlign.Top)).Node;
+    }
+
+    void Toggle()
+    {
+        _isDisplay = !_isDisplay;
+        _panel.SetActive(_isDisplay);
     }
 
     protected override void LateUpdate()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Engine;
@@ -73,6 +74,16 @@ public sealed class CatchPopupTests : GameUiTest
     }
 
     [Fact]
+    public void A_fish_as_heavy_as_its_record_is_no_new_record()
+    {
+        Node.DestroyImmediate(Catch(_fish, 2.35f).Node);   // the first catch stores the record
+        var same = Catch(_fish, 2.35f);
+        Assert.False(same.txtRecord.Node.Parent!.ActiveSelf);
+        Assert.NotEqual(PopupCatch.RecordColor, same.txtFishWight.Color);
+        Assert.Equal(2.35f, RecordData.Instance.GetCatchRecord(_fish.id));
+    }
+
+    [Fact]
     public void A_fish_is_priced_in_single_precision_at_the_stage_factor_and_rounded_down()
     {
         // 10 x 2.7 / 2 x 1.5 = 20.25 -> 20
@@ -121,6 +132,17 @@ public sealed class CatchPopupTests : GameUiTest
         Host.RunFrames(2);
         Assert.True(NewbieGuideData.Instance.IsFinishGuide(PopupCatch.SellGuide));
         Assert.Equal(15, Stones);
+    }
+
+    [Fact]
+    public void The_sale_guide_frames_the_sell_button_where_the_card_has_put_it()
+    {
+        NewbieGuideData.Instance.RemoveKey(PopupCatch.SellGuide);
+        var popup = Catch(_fish, 2);
+        Host.RunFrames(1);
+        var guide = Manager.canvasNormal.Children.Select(c => c.GetComponent<NewbieGuide>()).Single(g => g is not null)!;
+        var button = popup.rtSell.GetBoundsIn(guide.Node.Rect);
+        Assert.Equal((button.Min, button.Max), guide.TargetBounds);
     }
 
     [Fact]
@@ -232,6 +254,23 @@ public sealed class CatchPopupTests : GameUiTest
         Assert.Equal(500, PlayerData.Instance.BagCapacity());
         Assert.False(screen.btnVideoAd.Node.ActiveSelf);
         Assert.Equal("背包容量：0/500", screen.count.Text);
+    }
+
+    [Fact]
+    public void The_catch_popup_and_the_opened_bag_stay_when_the_dim_is_tapped()
+    {
+        var popup = Catch(_fish, 2);
+        Host.Headless!.Tap(new Vector2(30, 1600));
+        Host.RunFrames(2);
+        Assert.True(popup.IsAlive);
+        Node.DestroyImmediate(popup.Node);
+
+        BagDrop((_herb.id, 1));
+        var screen = OpenBag();
+        Host.Headless!.Tap(new Vector2(30, 1600));
+        Host.RunFrames(2);
+        Assert.True(screen.IsAlive);
+        Assert.True(PopupCatch.IsOpen());
     }
 
     [Fact]

@@ -1,0 +1,90 @@
+using System.Collections;
+using Angler.Data.Config;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Appearance;
+
+/// <summary>The head page of the head screen: every head, grouped under the titles of the head groups.</summary>
+public sealed class PlayerHeadPanel : Component
+{
+    public Node goTips = null!;
+    public TableView tableView = null!;
+    public ButtonExt btnSelect = null!;
+    public Label textBtn = null!, textCondition = null!;
+    SkinChooser _chooser = null!;
+
+    /// <summary>One head group: its row and its heads, in table order.</summary>
+    public sealed class HeadGroup(head_tab tab, List<skin> heads) : IEnumerable
+    {
+        public head_tab Tab { get; } = tab;
+        public List<skin> Heads { get; } = heads;
+        public IEnumerator GetEnumerator() => Heads.GetEnumerator();
+    }
+
+    public static PlayerHeadPanel Create(string name, (float W, float H) size)
+    {
+        var panel = Group(name, size).AddComponent<PlayerHeadPanel>();
+        panel.Children(
+            Scroll("tableView", (size.W, size.H - 170), layout: false).At(0, 85).Add(out panel.tableView, table =>
+            {
+                table.prefabTitle = Text("title", "", Palette.BodySize, Palette.Ink, (size.W - 40, 56), HorizontalAlign.Left)
+                    .Under(table).Active(false).Node;
+                table.prefabItem = PlayerHeadItem.Cell().Under(table);
+                table.padding = new Padding(CellPadding(size.W), 0, 10, 20);
+                table.spacing = new System.Numerics.Vector2(CellGap, CellGap);
+            }),
+            panel.textCondition = Text("textCondition", "", Palette.BodySize, Palette.InkSoft, (size.W, 80)).At(0, -size.H / 2 + 60).Active(false),
+            panel.btnSelect = Button("btnSelect", SkinChooser.Wear, (260, 88)).At(0, -size.H / 2 + 60).OnClick(() => panel.OnClickSelect())
+                .With(b => panel.textBtn = CaptionOf(b)).Children(
+                    panel.goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(120, 34).Active(false).Node));
+        return panel;
+    }
+
+    public const float CellGap = 16;
+
+    /// <summary>The left padding that centres four cells a row.</summary>
+    public static float CellPadding(float width) => (width - 4 * PlayerHeadItem.CellSize - 3 * CellGap) / 2;
+
+    protected override void Start()
+    {
+        _chooser = new SkinChooser(SkinChooser.Head, false, btnSelect, textBtn, textCondition, goTips)
+        {
+            RefreshList = () => tableView.RefreshView(),
+        };
+        tableView.OnTableItem += OnTableItem;
+        tableView.Initialize(Groups());
+        ShowSkin(true);
+    }
+
+    /// <summary>Every head whose tab names a head group, under its group, groups in table order.</summary>
+    public static List<HeadGroup> Groups()
+    {
+        var config = DataSource.dataConfig;
+        return config.head_tab.ConvertAll(tab => new HeadGroup(tab, config.skin.FindAll(s => s.tab == tab.id)));
+    }
+
+    public void OnTableItem(TableView.Item item)
+    {
+        var cell = item.rectTransform!.Node;
+        if (item.type == TableView.ItemType.Title)
+        {
+            cell.GetComponent<Label>()!.Text = ((HeadGroup)item.data!).Tab.name;
+            return;
+        }
+        var head = cell.GetComponent<PlayerHeadItem>()!;
+        head.InitHead((skin)item.data!, SkinChooser.WornId(SkinChooser.Head), _chooser.selectId);
+        head.SetClickListener(_chooser.Select);
+    }
+
+    public void ShowSkin(bool isActive) => _chooser.ShowSkin(isActive);
+
+    public void ShowButton(string text) => _chooser.ShowButton(text);
+
+    public void ShowTips(string text) => _chooser.ShowTips(text);
+
+    public void OnClickSelect() => _chooser.OnClickSelect();
+}

@@ -1,0 +1,320 @@
+using System.Globalization;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game.Widgets;
+using Angler.Kit.Config;
+using Angler.Kit.Core;
+using Angler.Kit.Res;
+using Angler.Kit.UI;
+using Angler.Kit.Util;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Bag;
+
+/// <summary>
+/// The bulk sale: whole kinds of the bag's items at once (fish, all or those not kept; elixirs used up; learned
+/// books, decomposed into insight; relics no better than the enshrined one of the same kind).
+/// </summary>
+public sealed class BagSell : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabBagSell";
+    public const string NothingToast = "没有可出售的物品";
+    public const string Insight = "item_gongfa_xinde";
+    const float Width = 640, Height = 900, RowWidth = 520;
+
+    /// <summary>The bulk sale last opened, which the keep selector refreshes.</summary>
+    public static BagSell? Instance;
+
+    public Toggle toggleFishAll = null!, toggleFishKeep = null!, toggleFaBao = null!, toggleDanYao = null!, toggleGongFa = null!;
+    public Label txtCount = null!, txtXinDe = null!, txtLingShi = null!;
+    public Node transformSell = null!;
+    public string audioSell = "sound/sell";
+    bool _sold;
+
+    protected override Node Build()
+    {
+        isTouchClose = true;
+        return TitledPanel("一键出售", (Width, Height)).Children(
+            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 54),
+            Column(10,
+                Check("toggleFishAll", "出售全部鱼获", out toggleFishAll),
+                Row(10,
+                    Check("toggleFishKeep", "保留选中的鱼", out toggleFishKeep, RowWidth - 150),
+                    Button("btnSelect", "选择", (140, 60), Palette.Cancel, Palette.SmallSize).OnClick(OnClickSelect)),
+                Check("toggleDanYao", "出售已达服用上限的丹药", out toggleDanYao),
+                Check("toggleGongFa", "分解已学习的功法", out toggleGongFa),
+                Check("toggleFaBao", "出售不优于已收录的法宝", out toggleFaBao)).At(0, 150),
+            Panel("summary", (RowWidth, 170), Palette.TitleBand, Palette.RadiusMedium).At(0, -170).Children(
+                Column(6,
+                    txtCount = Text("txtCount", "", Palette.SmallSize, Palette.Ink, (RowWidth - 40, 44), HorizontalAlign.Left),
+                    txtXinDe = Text("txtXinDe", "", Palette.SmallSize, Palette.Ink, (RowWidth - 40, 44), HorizontalAlign.Left),
+                    txtLingShi = Text("txtLingShi", "", Palette.SmallSize, Palette.Ink, (RowWidth - 40, 44), HorizontalAlign.Left)
+                        .With(l => transformSell = l.Node))),
+            Button("btnSell", "出售", (240, 88)).At(0, -Height / 2 + 80).OnClick(OnClickSell)).Node;
+    }
+
+    // A check row, on to begin with.
+    static Node Check(string name, string label, out Toggle toggle, float width = RowWidth)
+    {
+        toggle = CheckRow(label, width, 60).Named(name);
+        toggle.SetIsOnWithoutNotify(true);
+        return toggle.Node;
+    }
+
+    protected override void Start()
+    {
+        Instance = this;
+        DataSource.InitNotSellList();
+        CalcSell(false);
+        foreach (var toggle in new[] { toggleFishAll, toggleFishKeep, toggleFaBao, toggleDanYao, toggleGongFa })
+            toggle.OnValueChanged.AddListener(_ => CalcSell(false));
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>What the toggles sell now: the preview, or with <paramref name="isRealSell"/> the sale itself. Returns the units.</summary>
+    public long CalcSell(bool isRealSell)
+    {
+        long units = 0, stones = 0, insight = 0;
+        bool fishSold = false;
+        var bag = PropData.Instance;
+        var cells = bag.GetProps();
+        var notSell = DataSource.NotSellList ?? new List<string>();
+        for (int index = 0; index < cells.Count; index++)
+        {
+            var cell = cells[index];
+            if (cell.IsEmpty() || PropData.GetPropData(cell.propId) is not { } row) continue;
+            long count = cell.count.Decode();
+            bool sell;
+            switch ((PropType)row.type)
+            {
+                case PropType.Fish:
+                    sell = toggleFishKeep.IsOn ? !notSell.Contains(cell.propId) : toggleFishAll.IsOn;
+                    break;
+                case PropType.Elixir:
+                    sell = toggleDanYao.IsOn && row.use_limit != -1 && RecordData.Instance.GetUesRecord(row.id) >= row.use_limit;
+                    break;
+                case PropType.Book:
+                    if (toggleGongFa.IsOn && IsLearnedBook(row))
+                    {
+                        units += count;
+                        insight += count * row.sell_value;
+                        if (isRealSell) bag.RemoveProp(index, false);
+                    }
+                    continue;
+                case PropType.Relic:
+                    // One sale per cell, however many collections hold a relic of its kind.
+                    sell = toggleFaBao.IsOn && IsNoBetterThanEnshrined(cell);
+                    break;
+                default:
+                    continue;
+            }
+            if (!sell) continue;
+            units += count;
+            stones += count * cell.cost;
+            if (!isRealSell) continue;
+            bag.RemoveProp(index, false);
+            if (row.type == (int)PropType.Fish)
+            {
+                PondData.Instance.AddFishExp(row.id, 1, false);
+                fishSold = true;
+            }
+        }
+
+        if (!isRealSell)
+        {
+            txtCount.Text = "出售数量: " + units.ToString(CultureInfo.InvariantCulture);
+            txtXinDe.Text = "获得心得: " + insight.ToString(CultureInfo.InvariantCulture);
+            txtLingShi.Text = "获得灵石: " + StringUtility.FormatNumber(stones);
+            return units;
+        }
+        var start = transformSell.Position;
+        if (fishSold)
+        {
+            EventManager.TriggerEvent("EventUpdatePond");
+            if (Hooks.Hub.IsHubLoaded()) GameScreens.FlyIn(FishExpFlyIn.TemplateName, start, Hooks.Hub.HubButton("btnPond")?.Node);
+            PondData.Instance.Save();
+        }
+        if (stones > 0) GUIManager.Instance.AddLingShiAnim(start, stones);
+        if (insight > 0) bag.AddProp(Insight, insight, 0, true);
+        else bag.Save();
+        return units;
+    }
+
+    // A book item, or a fragment naming its book first: sold once the player has learned that book.
+    static bool IsLearnedBook(item_list row)
+    {
+        string bookItem = row.add_item.Length > 0 ? row.add_item.Split('|')[0].Split(',')[0] : row.id;
+        var book = DataSource.dataConfig.book.Find(b => b.item_id == bookItem);
+        return book is not null && BookData.Instance.ContainsKey(book.id);
+    }
+
+    static bool IsNoBetterThanEnshrined(PropStruct cell)
+    {
+        var relics = RelicData.Instance;
+        foreach (var tab in DataSource.dataConfig.relic_tab)
+            if (relics.GetRelic(tab.id, cell.propId) is { } enshrined && cell.ratio <= enshrined.ratio) return true;
+        return false;
+    }
+
+    public void OnClickSell()
+    {
+        // Insight needs no check for room: the books it comes from leave their cells empty first.
+        if (_sold || IsClosed) return;
+        if (CalcSell(true) == 0)
+        {
+            Toast.ShowToast(NothingToast);
+            return;
+        }
+        _sold = true;
+        AudioManager.PlayEffect(audioSell);
+        EventManager.TriggerEvent(PopupBag.UpdateEvent);
+        Close();
+    }
+
+    public void OnClickSelect() => GUIManager.Instance.OpenPopup("PrefabSellSelector");
+}
+
+/// <summary>Which fish the bulk sale keeps, plane by plane; nothing changes until it is confirmed.</summary>
+public sealed class SellSelector : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabSellSelector";
+    const float Width = 680, Height = 960, Cell = 110;
+
+    /// <summary>The working copy of the ids not to sell.</summary>
+    public static List<string> notSellList = new();
+
+    public Label textName = null!;
+    public GridLayoutGroup layout = null!;
+    public ButtonExt goLeft = null!, goRight = null!;
+    public int _currIndex;
+    public List<map_group> _mapList = new();
+
+    protected override Node Build()
+    {
+        isTouchClose = true;
+        return TitledPanel("保留的鱼", (Width, Height)).Children(
+            Text("textHint", "勾选的鱼将在一键出售时卖出", Palette.SmallSize, Palette.InkSoft, (Width - 60, 44)).At(0, Height / 2 - 140),
+            goLeft = Button("goLeft", "<", (72, 72), Palette.Cancel, 40).At(-Width / 2 + 80, Height / 2 - 210).OnClick(OnClickLeft),
+            textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (360, 60)).At(0, Height / 2 - 210),
+            goRight = Button("goRight", ">", (72, 72), Palette.Cancel, 40).At(Width / 2 - 80, Height / 2 - 210).OnClick(OnClickRight),
+            layout = Grid("layout", (Cell, Cell), (14, 14), 5, (5 * Cell + 4 * 14, 560)).At(0, -40),
+            Row(40,
+                Button("btnCancel", "取消", (220, 84), Palette.Cancel).OnClick(OnClickCancel),
+                Button("btnConfirm", "确定", (220, 84)).OnClick(OnClickConfirm)).At(0, -Height / 2 + 80)).Node;
+    }
+
+    protected override void Start()
+    {
+        long stage = PlayerData.Instance.BattleLevel;
+        _mapList = DataSource.dataConfig.map_group.FindAll(g => g.show_pass <= stage);
+        DataSource.InitNotSellList();
+        notSellList = new List<string>(DataSource.NotSellList ?? new List<string>());
+        // A lake whose plane is not listed starts on the first one.
+        _currIndex = Math.Max(0, _mapList.FindIndex(g => g.id == PlayerData.CurrMapData?.group_id));
+        ShowInfo();
+    }
+
+    public void ShowInfo()
+    {
+        foreach (var child in layout.Node.Children.ToArray()) Node.DestroyImmediate(child);
+        if (_currIndex < _mapList.Count)
+        {
+            var group = _mapList[_currIndex];
+            textName.Text = group.name;
+            foreach (var row in DataSource.dataConfig.item_sell.Where(r => r.map_group == group.id))
+                SellItem.Create("sell_" + row.id, Cell).Under(layout).SetData(row.id, OnToggle);
+        }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(layout.Node.Rect);
+        UpdateBtn();
+    }
+
+    public void UpdateBtn()
+    {
+        goLeft.Node.SetActive(_currIndex != 0);
+        goRight.Node.SetActive(_currIndex + 1 < _mapList.Count);
+    }
+
+    public void OnClickLeft()
+    {
+        _currIndex = Math.Clamp(_currIndex - 1, 0, Math.Max(0, _mapList.Count - 1));
+        UpdateBtn();
+        ShowInfo();
+    }
+
+    public void OnClickRight()
+    {
+        _currIndex = Math.Clamp(_currIndex + 1, 0, Math.Max(0, _mapList.Count - 1));
+        UpdateBtn();
+        ShowInfo();
+    }
+
+    void OnToggle(string id)
+    {
+        if (!notSellList.Remove(id)) notSellList.Add(id);
+    }
+
+    public void OnClickCancel() => Close();
+
+    public void OnClickConfirm()
+    {
+        DataSource.NotSellList = new List<string>(notSellList);
+        SaveStore.Current.SetString(DataSource.NotSellListKey, JsonMapper.Serialize(notSellList));
+        if (BagSell.Instance is { IsAlive: true } sale) sale.CalcSell(false);
+        Close();
+    }
+}
+
+/// <summary>One fish of the keep selector: a tap switches it between sold (marked) and kept.</summary>
+public sealed class SellItem : Component
+{
+    public Image imgIcon = null!;
+    public SwitchSprite switchSprite = null!;
+    public Node goSelected = null!;
+    public item_list? _propData;
+    Action<string>? _callback;
+    string _id = "";
+
+    /// <summary>A toggle cell for a tree: the item cell and its sell mark in the corner.</summary>
+    public static SellItem Create(string name, float size)
+    {
+        var node = Group(name);
+        PropItem.BuildCell(node, size);
+        var item = node.AddComponent<SellItem>();
+        item.imgIcon = node.Find("Icon")!.GetComponent<Image>()!;
+        item.switchSprite = node.GetComponent<SwitchSprite>()!;
+        node.Children(Panel("goSelected", (36, 36), Palette.Video, 18,
+            Text("mark", "售", 22, Color.White, (36, 36))).At(size / 2 - 18, size / 2 - 18));
+        item.goSelected = node.Find("goSelected")!;
+        node.GetComponent<ButtonExt>()!.OnClick(item.OnClickSelf);
+        return item;
+    }
+
+    public void SetData(string id, Action<string> callback)
+    {
+        _id = id;
+        _callback = callback;
+        _propData = PropData.GetPropData(id);
+        if (_propData is not null)
+        {
+            if (_propData.quality >= 0 && _propData.quality < switchSprite.sprites.Length) switchSprite.SwitchIndex(_propData.quality);
+            GameUtility.LoadProp(imgIcon, _propData.pic);
+        }
+        Refresh();
+    }
+
+    void Refresh() => goSelected.SetActive(!SellSelector.notSellList.Contains(_id));
+
+    public void OnClickSelf()
+    {
+        _callback?.Invoke(_id);
+        Refresh();
+    }
+}

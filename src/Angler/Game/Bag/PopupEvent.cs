@@ -1,0 +1,297 @@
+using System.Globalization;
+using System.Text;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game.Fishing;
+using Angler.Game.Widgets;
+using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Bag;
+
+/// <summary>One id and amount of an option's list cell.</summary>
+public sealed class EventItem
+{
+    public string id = "";
+    public long value;
+}
+
+/// <summary>
+/// An encounter: its title, its story and its options. An option may need attribute totals, cost items or
+/// resources, pays attributes and items, and leads to a follow-up encounter or to a result text.
+/// </summary>
+public sealed class PopupEvent : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabEvent";
+    public const string RefuseToast = "不满足条件";
+    public const string SpiritStones = "item_ziyuan_lingshi";
+    /// <summary>The room above and below the options: title band, story and margins.</summary>
+    public const float FrameHeight = 370;
+    const float Width = 660, OptionWidth = 580;
+
+    public Image background = null!;
+    public Label title = null!, description = null!;
+    public VerticalLayoutGroup options = null!;
+    public string _id = "";
+    bool _chosen;
+
+    protected override Node Build()
+    {
+        isTouchClose = true;
+        return (background = Panel("rectBackground", (Width, 700), Palette.Paper, Palette.RadiusLarge)).Children(
+            Panel("titleBand", (Width - 24, TitleBandHeight), Palette.TitleBand, Palette.RadiusMedium).Anchor(0.5f, 1, 0, -12).Children(
+                title = Text("title", "", Palette.TitleSize, Palette.Ink, (Width - 40, TitleBandHeight))),
+            description = Text("description", "", Palette.BodySize, Palette.InkSoft, (Width - 80, 200)).Anchor(0.5f, 1, 0, -112)
+                .With(l => l.VerticalAlignment = VerticalAlign.Middle),
+            // Grows upwards from the bottom margin; the panel grows with it.
+            options = Column(16).Named("options").Anchor(0.5f, 0, 0, 40)).Node;
+    }
+
+    /// <summary>Opens an encounter under the normal canvas.</summary>
+    public static PopupEvent Create(string id) => GUIManager.Instance.Open<PopupEvent>(popup => popup.Initialize(id));
+
+    // The button of one option: its text, and under it the condition line when it has one.
+    static ButtonExt Option(string name, bool withCondition) =>
+        Button(name, "", (OptionWidth, withCondition ? 124 : 88), Palette.TitleBand).Children(
+            Text("text", "", Palette.ButtonSize, Palette.Ink, (OptionWidth - 20, 48)).At(0, withCondition ? 24 : 0),
+            withCondition ? Text("condition", "", Palette.SmallSize - 2, Palette.InkSoft, (OptionWidth - 20, 44)).At(0, -28) : null);
+
+    public void Initialize(string id)
+    {
+        _id = id;
+        var row = DataSource.dataConfig.special_event.Find(e => e.id == id);
+        if (row is null)
+        {
+            ContentErrors.ReportOnce("special_event has no row " + id);
+            Close();
+            return;
+        }
+        title.Text = row.name;
+        description.Text = LineBreaks(row.desc);
+
+        // Equal orders keep their table order, which no one relies on.
+        var rows = DataSource.dataConfig.special_event_option.FindAll(o => o.group_id == row.option_group);
+        rows = rows.OrderBy(o => o.order).ToList();
+
+        foreach (var child in options.Node.Children.ToArray()) Node.DestroyImmediate(child);
+        foreach (var option in rows)
+        {
+            var lists = BuildOption(option, out bool isCould, out string line);
+            var button = Option(option.id, line.Length > 0).Under(options);
+            button.Node.Find("text")!.GetComponent<Label>()!.Text = option.desc;
+            if (line.Length > 0) button.Node.Find("condition")!.GetComponent<Label>()!.Text = line;
+            var chosen = option;
+            button.OnClick(() => OnClickOption(chosen, isCould, lists.attr, lists.prop, lists.costProp, lists.costRes));
+        }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(options.Node.Rect);
+        background.Rect.SizeDelta = new System.Numerics.Vector2(background.Rect.Width, options.Node.Rect.Height + FrameHeight);
+    }
+
+    /// <summary>The story's two-character line breaks as real ones.</summary>
+    public static string LineBreaks(string text) => text.Replace("\\n", "\n", StringComparison.Ordinal);
+
+    /// <summary>The pairs of a list cell, each amount a 32-bit number; an empty cell is an empty list.</summary>
+    public static List<EventItem> GetEventItemList(string content)
+    {
+        var list = new List<EventItem>();
+        if (string.IsNullOrEmpty(content)) return list;
+        foreach (var pair in content.Split('|'))
+        {
+            int comma = pair.IndexOf(',');
+            if (comma < 0 || !int.TryParse(pair.AsSpan(comma + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            {
+                ContentErrors.ReportOnce("An encounter list cell has a pair without a number: " + content);
+                continue;
+            }
+            list.Add(new EventItem { id = pair[..comma], value = n });
+        }
+        return list;
+    }
+
+    /// <summary>What an option needs, costs and pays, and its condition line: requirements, item costs, resource costs.</summary>
+    public static (List<EventItem> attr, List<EventItem> prop, List<EventItem> costProp, List<EventItem> costRes) BuildOption(
+        special_event_option option, out bool isCould, out string line)
+    {
+        isCould = true;
+        var text = new StringBuilder();
+        var costProp = new List<EventItem>();
+        var costRes = new List<EventItem>();
+
+        if (option.limit_attr.Length > 0)
+        {
+            text.Append("需要：");
+            foreach (var need in GetEventItemList(option.limit_attr))
+            {
+                var name = AttrData.GetAttrData(need.id)?.name ?? need.id;
+                bool met = AttrModuleData.Instance.GetAttr(need.id) >= need.value;
+                if (!met) isCould = false;
+                text.Append(name).Append(Marked(Number(need.value), met)).Append('、');
+            }
+            ReplaceLastPause(text, "；");
+        }
+        if (option.cost_item.Length > 0)
+        {
+            text.Append("消耗：");
+            foreach (var cost in GetEventItemList(option.cost_item))
+            {
+                var name = PropData.GetPropData(cost.id)?.name ?? cost.id;
+                // Costs of several units are met by the units of every cell, as they are paid.
+                bool met = PropData.Instance.GetPropUnitsById(cost.id) >= cost.value;
+                if (!met) isCould = false;
+                text.Append(name).Append(' ').Append(Marked("x" + Number(cost.value), met)).Append('、');
+                costProp.Add(cost);
+            }
+            ReplaceLastPause(text, "");
+        }
+        if (option.cost_res.Length > 0)
+        {
+            text.Append("消耗：");
+            foreach (var (id, amount) in ItemIdList.ParseLongs(option.cost_res))
+            {
+                long n = id == ResData.LingShiId ? (int)MathF.Floor(PricePara * amount) : amount;
+                var name = ResData.GetResData(id)?.name ?? id;
+                bool met = Held(id) >= n;
+                if (!met) isCould = false;
+                text.Append(name).Append(' ').Append(Marked("x" + Number(n), met)).Append('、');
+                costRes.Add(new EventItem { id = id, value = n });
+            }
+            ReplaceLastPause(text, "");
+        }
+        line = text.Length > 0 ? "（" + text + "）" : "";
+        return (GetEventItemList(option.reward_attr), GetEventItemList(option.reward_item), costProp, costRes);
+    }
+
+    static float PricePara => PlayerData.CurrBattleData?.price_para ?? 1;
+
+    static long Held(string resId)
+    {
+        var res = ResData.Instance;
+        return resId switch
+        {
+            ResData.LingShiId => res.LingShi.Decode(),
+            ResData.VitalityId => res.Vitality.Decode(),
+            ResData.LifeId => res.Life.Decode(),
+            _ => 0,
+        };
+    }
+
+    static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    static string Marked(string text, bool met) => met ? text : "<color=red>" + text + "</color>";
+
+    static void ReplaceLastPause(StringBuilder text, string with)
+    {
+        if (text.Length > 0 && text[^1] == '、') text.Remove(text.Length - 1, 1).Append(with);
+    }
+
+    public void OnClickOption(special_event_option option, bool isCould, List<EventItem> attr, List<EventItem> prop,
+        List<EventItem> costProp, List<EventItem> costRes)
+    {
+        if (_chosen || IsClosed) return;
+        if (!isCould)
+        {
+            Toast.ShowToast(RefuseToast);
+            return;
+        }
+        // Nothing is paid when the rewards would be lost to a full mailbox.
+        var bag = PropData.Instance;
+        if (!bag.CanReceive(prop.Where(p => p.id != SpiritStones).Select(p => (p.id, p.value)))) return;
+        _chosen = true;
+
+        foreach (var item in attr)
+        {
+            AttrData.Instance.AddAttr(item.id, item.value);
+            var row = AttrData.GetAttrData(item.id);
+            Toast.ShowAttr(row?.name ?? item.id, item.value, (int)(row?.value_type ?? 0));
+        }
+        foreach (var item in prop)
+        {
+            if (item.id == SpiritStones)
+            {
+                long stones = (int)MathF.Floor(PricePara * item.value);
+                var res = ResData.Instance;
+                res.LingShi = res.LingShi + stones;
+                if (PropData.GetPropData(SpiritStones) is { } stoneRow) Toast.ShowProp(stoneRow, stones);
+            }
+            else bag.AddProp(item.id, item.value, 0, true);
+        }
+        foreach (var item in costProp) bag.RemoveProp(item.id, item.value);
+        foreach (var item in costRes) ResData.Instance.RemoveRes(item.id, item.value);
+
+        if (option.event_id.Length > 0) Create(option.event_id);
+        else if (option.desc.Length > 0) PopupEventResult.Create(option.id, option.result_desc);
+        // No follow-up and no result: the encounter is over all the same, so a stored one cannot be played again.
+        else PopupEventResult.FinishStoredEvent();
+        Close();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        // Left without a choice: the stored encounter stays stored, and no later result may take it for its own.
+        if (!_chosen) EventData.CurrEventId = "";
+    }
+}
+
+/// <summary>An encounter's result text; confirming it ends the encounter.</summary>
+public sealed class PopupEventResult : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabEventResult";
+    /// <summary>The option of the first encounter, whose result opens the realm level-up.</summary>
+    public const string FirstEncounterOption = "fishing_times_event_1_6_1";
+    public const string RealmGuide = "xiulian_1";
+    const float Width = 620;
+
+    public Label text = null!;
+    public string _id = "";
+    bool _confirmed;
+
+    protected override Node Build() =>
+        Panel("rectBackground", (Width, 520), Palette.Paper, Palette.RadiusLarge).Children(
+            Panel("titleBand", (Width - 24, TitleBandHeight), Palette.TitleBand, Palette.RadiusMedium).Anchor(0.5f, 1, 0, -12).Children(
+                Text("textTitle", "奇遇结果", Palette.TitleSize, Palette.Ink, (Width - 40, TitleBandHeight))),
+            text = Text("text", "", Palette.BodySize, Palette.InkSoft, (Width - 80, 250)).At(0, 10)
+                .With(l => l.VerticalAlignment = VerticalAlign.Middle),
+            Button("btnConfirm", "确定", (240, 84)).At(0, -190).OnClick(OnClickConfirm)).Node;
+
+    public static PopupEventResult Create(string id, string content) =>
+        GUIManager.Instance.Open<PopupEventResult>(popup => popup.Initialize(id, content));
+
+    public void Initialize(string id, string content)
+    {
+        _id = id;
+        text.Text = PopupEvent.LineBreaks(content);
+    }
+
+    public void OnClickConfirm()
+    {
+        if (_confirmed || IsClosed) return;
+        _confirmed = true;
+        FinishStoredEvent();
+        if (_id != FirstEncounterOption)
+        {
+            Close();
+            return;
+        }
+        GUIManager.Instance.OpenPopup("PrefabUnlockTips", tips =>
+        {
+            Close();
+            NewbieGuideData.Instance.FinishGuide(RealmGuide);
+            tips.GetComponent<UnlockTips>()?.Initialize(0);
+        });
+    }
+
+    /// <summary>
+    /// Takes the stored encounter that was open out of the store and refreshes the stored-encounter button; the open
+    /// one is forgotten either way, so a later encounter's result never takes another stored one.
+    /// </summary>
+    public static void FinishStoredEvent()
+    {
+        var id = EventData.CurrEventId;
+        EventData.CurrEventId = "";
+        if (id.Length > 0 && EventData.Instance.RemoveEvent(id)) FishEvent.Instance?.UpdateEventTips();
+    }
+}

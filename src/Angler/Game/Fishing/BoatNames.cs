@@ -1,0 +1,104 @@
+using System.Numerics;
+using Angler.Engine;
+using Angler.Engine.World;
+
+namespace Angler.Game.Fishing;
+
+/// <summary>
+/// Keeps the names over the boats readable where boats cluster: a name that would overlap another goes up to the
+/// lowest row where it has room (the player's own name keeps the lowest), and each glides to its row. Sits on the
+/// node that holds the boats.
+/// </summary>
+public sealed class BoatNames : Component
+{
+    /// <summary>Names stack at most this many rows high.</summary>
+    public const int Rows = 4;
+    /// <summary>One row above the other: a name's line with a little air.</summary>
+    public const float RowHeight = 0.4f;
+    /// <summary>The least room between two names on one row, and the more a raised name needs before it comes down.</summary>
+    public const float Gap = 0.15f, Settle = 0.15f;
+    /// <summary>How fast a name glides to its row, in units a second.</summary>
+    public const float GlideSpeed = 2.5f;
+
+    /// <summary>The names' own height over their boat, the lowest row.</summary>
+    public float baseY = 1.9f;
+
+    struct Entry
+    {
+        public WorldLabel Label;
+        public float Left, Right;
+        public int Row;
+    }
+
+    // Reused every frame; it grows only with the boats.
+    readonly List<Entry> _entries = new();
+    bool _playerFirst;
+
+    protected override void LateUpdate()
+    {
+        Collect();
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            e.Row = i == 0 && _playerFirst ? 0 : FreeRow(i, e);
+            _entries[i] = e;
+            Glide(e.Label, baseY + e.Row * RowHeight);
+        }
+    }
+
+    // The named boats: the player's first, then the others from left to right.
+    void Collect()
+    {
+        _entries.Clear();
+        _playerFirst = false;
+        var boats = Node.Children;
+        for (int i = 0; i < boats.Count; i++)
+        {
+            if (!boats[i].ActiveSelf || boats[i].GetComponent<FisherBase>() is not { playerName: { } label } fisher) continue;
+            if (label.Text.Length == 0 || !label.Node.ActiveSelf) continue;
+            float x = label.Node.Position.X, half = label.Measure().X / 2;
+            var entry = new Entry { Label = label, Left = x - half, Right = x + half };
+            if (fisher is FisherPlayer)
+            {
+                _entries.Insert(0, entry);
+                _playerFirst = true;
+                continue;
+            }
+            int at = _entries.Count;
+            while (at > (_playerFirst ? 1 : 0) && _entries[at - 1].Left > entry.Left) at--;
+            _entries.Insert(at, entry);
+        }
+    }
+
+    // The lowest row where the name overlaps none placed before it; where every row is taken, the least crowded.
+    int FreeRow(int index, Entry e)
+    {
+        int current = (int)MathF.Round((e.Label.Node.LocalPosition.Y - baseY) / RowHeight);
+        int best = 0, fewest = int.MaxValue;
+        for (int row = 0; row < Rows; row++)
+        {
+            float gap = row < current ? Gap + Settle : Gap;
+            int overlaps = 0;
+            for (int j = 0; j < index; j++)
+            {
+                var p = _entries[j];
+                if (p.Row == row && e.Left < p.Right + gap && p.Left < e.Right + gap) overlaps++;
+            }
+            if (overlaps == 0) return row;
+            if (overlaps < fewest)
+            {
+                fewest = overlaps;
+                best = row;
+            }
+        }
+        return best;
+    }
+
+    static void Glide(WorldLabel label, float y)
+    {
+        var p = label.Node.LocalPosition;
+        float step = GlideSpeed * Time.DeltaTime;
+        float next = MathF.Abs(y - p.Y) <= step ? y : p.Y + MathF.Sign(y - p.Y) * step;
+        if (next != p.Y) label.Node.LocalPosition = new Vector2(p.X, next);
+    }
+}

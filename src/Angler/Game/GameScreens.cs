@@ -1,0 +1,122 @@
+using System.Numerics;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game.Widgets;
+using Angler.Kit.UI;
+
+namespace Angler.Game;
+
+/// <summary>
+/// The game's conveniences on the kit's screen manager, read as its own members
+/// (<c>GUIManager.Instance.OpenBag()</c>, <c>GUIManager.UpdatePondTips()</c>): openers of the frequent screens,
+/// two closers, the reward fly-ins and the pond red dot.
+/// </summary>
+public static class GameScreens
+{
+    extension(GUIManager manager)
+    {
+        public void OpenSignBoard() => manager.OpenPopup("PrefabSignBoard");
+        public void OpenSettings() => manager.OpenPopup("PrefabSettings");
+        public void OpenTask() => manager.OpenPopup("PrefabTask");
+        public void OpenUpgrade() => manager.OpenPopup("PrefabUpgrade", static _ => { });
+        public void OpenBag() => manager.OpenPopup("PrefabBag");
+        public void OpenBattleInfo() => manager.OpenPopup("PrefabBattleInfo");
+
+        public void OpenRelic(string type)
+        {
+            int index = DataSource.dataConfig.relic_tab.FindIndex(r => r.id == type);
+            manager.OpenPopup("PrefabArtifice", screen => Hooks.Hub.SelectRelicTab(screen, index));
+        }
+
+        public void OpenBook(int index, string id) => manager.OpenPopup("PrefabBook", screen => Hooks.Hub.InitBook(screen, index, id));
+
+        public void OpenPropIntro(item_list prop, long count) =>
+            manager.OpenPopup("PrefabPropIntro", screen => screen.GetComponent<PropIntro>()?.Initialize(prop, count));
+
+        public void CloseBag() => manager.CloseChild("PrefabBag");
+        public void CloseBattle() => manager.CloseChild("PrefabBattle");
+
+        void CloseChild(string name)
+        {
+            if (manager.FindPopup(name) is { } screen) Node.Destroy(screen);
+        }
+
+        /// <summary>Counts the sale for the tasks, credits the spirit stones, then flies them to the resource bar.</summary>
+        public void AddLingShiAnim(Vector2 startPoint, long count)
+        {
+            TaskData.Instance.UpdateTask("lingshi_chushouyu", count, true, null);
+            var res = ResData.Instance;
+            res.LingShi = res.LingShi + count;
+            FlyIn(LingShiFlyIn.TemplateName, startPoint, ResUI.Instance?.goLingShi);
+        }
+
+        public void AddVitalityAnim(Vector2 startPoint, long count)
+        {
+            var res = ResData.Instance;
+            res.Vitality = res.Vitality + count;
+            FlyIn(VitalityFlyIn.TemplateName, startPoint, ResUI.Instance?.goVitality);
+        }
+
+        public void AddFishExpAnim(Vector2 startPoint, string propId, int multi)
+        {
+            PondData.Instance.AddFishExp(propId, multi, true);
+            UpdatePond();
+            if (Hooks.Hub.IsHubLoaded()) FlyIn(FishExpFlyIn.TemplateName, startPoint, Hooks.Hub.HubButton("btnPond")?.Node);
+        }
+    }
+
+    extension(GUIManager)
+    {
+        /// <summary>The pond red dot, on the hub's pond button and on the pond scene's book button.</summary>
+        public static void UpdatePondTips()
+        {
+            bool value = Hooks.Hub.IsHubLoaded() ? PondHubCondition() : PondItemCondition();
+            if (Hooks.Hub.IsHubLoaded()) Hooks.Hub.HubButton("btnPond")?.ActiveTips(value);
+            Hooks.Hub.PondBookButton()?.ActiveTips(value);
+        }
+
+        /// <summary>A pond entry not yet let in, or a fish with enough experience for a next level that exists.</summary>
+        public static bool PondItemCondition()
+        {
+            var pond = PondData.Instance;
+            foreach (var row in DataSource.dataConfig.pond_list)
+            {
+                var entry = pond.GetPondItem(row.id);
+                if (entry is null) continue;
+                if (!entry.isActive) return true;
+                if (entry.type != PondType.Fish || PondData.GetPondItemDataByLevel(row.id, entry.level + 1) is null) continue;
+                var current = PondData.GetPondItemDataByLevel(row.id, entry.level);
+                if (current is not null && entry.exp >= current.cost_exp) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>What "EventUpdatePond" does in the game: the red dot, then the pond scene's own refresh.</summary>
+    public static void UpdatePond()
+    {
+        GUIManager.UpdatePondTips();
+        Hooks.Hub.RefreshPond();
+    }
+
+    static bool PondHubCondition()
+    {
+        if (GUIManager.PondItemCondition()) return true;
+        var next = PondData.GetPondDataByLevel(PondData.Instance.GetPond().level + 1);
+        if (next is not null && next.req_level < PlayerData.Instance.BattleLevel) return true;
+        long pondTime = PlayerData.Instance.PondTime;
+        return pondTime != 0 && (SaveClock.Timestamp() - pondTime) / 1000 >= AttrData.Instance.GetMaxDuration();
+    }
+
+    /// <summary>A fly-in from a point to a target, for show only: whatever it carries is credited by the caller. Without a target there is no flight.</summary>
+    public static void FlyIn(string templatePath, Vector2 startPoint, Node? target)
+    {
+        if (target is null || !target.IsAlive || !target.ActiveInHierarchy) return;
+        var template = Templates.TryInstantiate(templatePath, null);
+        if (template is null) return;
+        ResAnimator.Create(template, startPoint, target.Position);
+        Node.DestroyImmediate(template);
+    }
+}

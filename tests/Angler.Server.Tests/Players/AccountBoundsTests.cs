@@ -1,0 +1,80 @@
+using System.Net;
+using Angler.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Angler.Server.Tests.Players;
+
+public class AccountBoundsTests
+{
+    [Fact]
+    public async Task One_address_makes_a_few_accounts_an_hour_and_a_repeated_create_is_not_counted()
+    {
+        await using var t = await TestServer.StartAsync(configure: o => o with { NewAccountsPerAddressPerHour = 3 });
+        var first = await t.CreateAccount("rate-1");
+        await t.CreateAccount("rate-2");
+        await t.CreateAccount("rate-3");
+        Assert.Equal(first, await t.CreateAccount("rate-1"));
+
+        var refused = await t.Post("user/createData", ("uid", "rate-4"), ("channel", "TapTap"), ("version", 1L));
+        Assert.Equal((HttpStatusCode.TooManyRequests, 429), (refused.Status, refused.Code));
+        Assert.Null(t.Store.FindByUid("rate-4"));
+        Assert.Equal(3, t.Store.CountAccounts());
+
+        t.Clock.Now = TestServer.Start.AddMinutes(61);
+        await t.CreateAccount("rate-4");
+    }
+
+    [Fact]
+    public async Task Writes_that_would_take_an_account_past_its_storage_bound_are_refused_and_store_nothing()
+    {
+        await using var t = await TestServer.StartAsync(configure: o => o with { MaxAccountBytes = 8 * 1024 });
+        var big = "[" + string.Join(",", Enumerable.Repeat("\"item_yu_1_1\"", 800)) + "]";
+
+        var created = await t.Post("user/createData", ("uid", "big-1"), ("channel", "TapTap"), ("version", 1L), ("prop_data", big));
+        Assert.Equal((HttpStatusCode.RequestEntityTooLarge, 413), (created.Status, created.Code));
+        Assert.Null(t.Store.FindByUid("big-1"));
+
+        var id = await t.CreateAccount("big-2", ("prop_data", "[]"));
+        var upload = await t.Post("user/updateData", ("id", id), ("version", 2L), ("prop_data", big));
+        Assert.Equal(413, upload.Code);
+        Assert.Equal(1, t.Store.Find(id)!.Version);
+        Assert.Equal("[]", t.Store.GetDocument(id, "prop_data"));
+
+        // Texts that fit each alone count together.
+        var half = "[" + string.Join(",", Enumerable.Repeat("\"item_yu_1_1_and_a_long_tail\"", 150)) + "]";
+        Assert.Equal(200, (await t.Post("user/updateData", ("id", id), ("version", 2L), ("prop_data", half))).Code);
+        Assert.Equal(413, (await t.Post("user/updateSkin", ("id", id), ("data", half))).Code);
+        Assert.Equal(413, (await t.Post("user/updateEmail", ("id", id), ("data", half))).Code);
+        Assert.Null(t.Store.GetDocument(id, "skin_data"));
+    }
+
+    public static TheoryData<string> OpponentDraws => ["user/randomPlayer", "user/randomAlchemyList", "user/randomArenaList"];
+
+    // The draw must cost the same among thousands of players as among a few: it reads a stretch of an index.
+    [Theory]
+    [MemberData(nameof(OpponentDraws))]
+    public async Task Drawing_other_players_reads_a_bounded_number_of_rows_however_many_accounts_there_are(string path)
+    {
+        CountingStore? counting = null;
+        await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent(), services: (services, options) =>
+            services.AddSingleton<IGameStore>(_ => counting = new CountingStore(new SqliteGameStore(options.DatabasePath))));
+        var self = await t.CreateAccount("draw-self");
+        const string furnaces = "[{\"index\":0,\"propId\":\"\",\"selfId\":0}]";
+        t.Store.Atomically(() =>
+        {
+            for (var i = 0; i < 3000; i++)
+            {
+                var account = t.Store.Insert(new Account { Uid = "draw-" + i, ArenaPoints = 900 + i % 200, IsComputer = i % 100 == 0 });
+                if (i % 3 == 0) t.Store.PutDocuments(account.Id, new Dictionary<string, string> { [Documents.Furnaces] = furnaces });
+            }
+            return 0;
+        });
+
+        counting!.ResetCount();
+        var answer = await t.Post(path, ("id", self), ("region", 1L));
+
+        Assert.Equal(200, answer.Code);
+        Assert.NotEmpty(answer.Json.AsArray());
+        Assert.InRange(counting.Rows, 1, 200);
+    }
+}

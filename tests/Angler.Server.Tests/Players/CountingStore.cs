@@ -1,0 +1,43 @@
+using Angler.Server.Storage;
+
+namespace Angler.Server.Tests.Players;
+
+/// <summary>The server's store with a count of the account and document rows each call reads.</summary>
+sealed class CountingStore(IGameStore inner) : IGameStore
+{
+    long _rows;
+
+    public long Rows => Interlocked.Read(ref _rows);
+
+    public void ResetCount() => Interlocked.Exchange(ref _rows, 0);
+
+    T Count<T>(T result, long rows)
+    {
+        Interlocked.Add(ref _rows, rows);
+        return result;
+    }
+
+    T CountMany<T>(T result) where T : System.Collections.ICollection => Count(result, result.Count);
+
+    public Account? Find(long id) => Count(inner.Find(id), 1);
+    public Account? FindByUid(string uid) => Count(inner.FindByUid(uid), 1);
+    public bool IsNameTaken(string name) => inner.IsNameTaken(name);
+    public int CountAccounts() => inner.CountAccounts();
+    public IReadOnlyList<long> AccountIds() => CountMany((List<long>)[.. inner.AccountIds()]);
+    public Account Insert(Account account) => inner.Insert(account);
+    public void Update(Account account) => inner.Update(account);
+    public IReadOnlyList<Account> Top(Ranking ranking, int region, int limit, long week = 0) => CountMany((List<Account>)[.. inner.Top(ranking, region, limit, week)]);
+    public int PlaceOf(Ranking ranking, Account account, long week = 0) => inner.PlaceOf(ranking, account, week);
+    public IReadOnlyList<Account> InvitedBy(long inviterId) => CountMany((List<Account>)[.. inner.InvitedBy(inviterId)]);
+    public string? GetDocument(long accountId, string name) => Count(inner.GetDocument(accountId, name), 1);
+    public IReadOnlyDictionary<string, string> GetDocuments(long accountId) => Count(inner.GetDocuments(accountId), 1);
+    public void PutDocuments(long accountId, IReadOnlyDictionary<string, string> documents) => inner.PutDocuments(accountId, documents);
+    public string? GetSetting(string key) => inner.GetSetting(key);
+    public void SetSetting(string key, string value) => inner.SetSetting(key, value);
+    public T Atomically<T>(Func<T> work) => inner.Atomically(work);
+    public (long First, long Last)? IdRange() => inner.IdRange();
+    public IReadOnlyList<Account> AccountsFrom(long fromId, int limit, bool computersOnly = false) => CountMany((List<Account>)[.. inner.AccountsFrom(fromId, limit, computersOnly)]);
+    public IReadOnlyList<long> HoldersFrom(string name, long fromId, int limit) => CountMany((List<long>)[.. inner.HoldersFrom(name, fromId, limit)]);
+    public IReadOnlyList<Account> NearestInPoints(int region, long points, long excludeId, int limit) => CountMany((List<Account>)[.. inner.NearestInPoints(region, points, excludeId, limit)]);
+    public void Dispose() => inner.Dispose();
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Angler.Engine.World;
+using Angler.Game.Fishing;
+
+namespace Angler.Tests.Fishing;
+
+[Collection(Angler.Tests.Data.DataCollection.Name)]
+public sealed class LakeLookTests
+{
+    [Fact]
+    public void The_hill_panels_stay_edge_to_edge_over_the_whole_view_however_the_walk_goes_and_meet_mirrored()
+    {
+        using var lake = new LakeFixture();
+        var scene = lake.LoadLake();
+        foreach (var layer in new[] { scene.sceneryNear!, scene.sceneryFar! })
+        {
+            var panels = layer.Node.Children;
+            Assert.All(panels[0].GetComponentsInChildren<Angler.Engine.World.SpriteRenderer>(), s => Assert.False(s.FlipX));
+            Assert.All(panels[1].GetComponentsInChildren<Angler.Engine.World.SpriteRenderer>(), s => Assert.True(s.FlipX));
+            float width = layer._maxX - layer._minX;
+            // Steps of uneven sizes, many wraps one way, then back, as walks give them.
+            for (int i = 0; i < 4000; i++)
+            {
+                layer.UpdatePosition(i < 2500 ? -0.0173f : 0.0291f, 0);
+                float a = panels[0].LocalPosition.X, b = panels[1].LocalPosition.X;
+                Assert.Equal(width / 2, MathF.Abs(a - b), 3);
+                // The view, half a panel either side of the camera, is covered by the pair.
+                Assert.True(MathF.Min(a, b) - width / 4 <= -LakeLayout.ViewHalfWidth + 1e-3f);
+                Assert.True(MathF.Max(a, b) + width / 4 >= LakeLayout.ViewHalfWidth - 1e-3f);
+            }
+        }
+    }
+
+    [Fact]
+    public void Names_of_boats_that_cluster_stand_in_rows_without_overlapping_and_come_down_once_the_boats_part()
+    {
+        using var lake = new LakeFixture();
+        var scene = lake.LoadLake();
+        var player = scene.fisherPlayer;
+        player.playerName!.Text = "修仙者10041";
+        var npcs = new List<FisherNpc>();
+        foreach (var name in new[] { "郭渔樵", "黄凌霄", "周若水" })
+        {
+            var npc = scene.SpawnNpc(new OtherBoat(name, 0, "clothes_1", "rod_1", "ship_1", 1, 1))!;
+            // Standing still: a walk segment that does not end, going nowhere.
+            npc._duration = 1000;
+            npc._currState = 2;
+            npcs.Add(npc);
+        }
+        var labels = new List<WorldLabel> { player.playerName };
+        labels.AddRange(npcs.Select(n => n.playerName!));
+        float baseY = player.playerName.Node.LocalPosition.Y;
+
+        void StandAt(params float[] offsets)
+        {
+            for (int i = 0; i < npcs.Count; i++)
+                npcs[i].Node.Position = player.Node.Position + new Vector2(offsets[i], 0);
+            lake.Host.Step(1);
+        }
+
+        StandAt(0, 0.5f, 1);
+        Assert.Equal(baseY, player.playerName.Node.LocalPosition.Y);
+        Assert.True(labels.Select(l => l.Node.LocalPosition.Y).Distinct().Count() > 1);
+        for (int i = 0; i < labels.Count; i++)
+            for (int j = i + 1; j < labels.Count; j++)
+            {
+                var (a, b) = (labels[i], labels[j]);
+                bool sameRow = MathF.Abs(a.Node.Position.Y - b.Node.Position.Y) < BoatNames.RowHeight - 0.01f;
+                bool apart = MathF.Abs(a.Node.Position.X - b.Node.Position.X) >= (a.Measure().X + b.Measure().X) / 2;
+                Assert.True(!sameRow || apart, $"{a.Text} and {b.Text} overlap");
+            }
+
+        StandAt(-5, -3, 3);
+        Assert.All(labels, l => Assert.Equal(baseY, l.Node.LocalPosition.Y));
+    }
+
+    [Fact]
+    public void Another_boats_catch_shows_its_picture_large_enough_to_read_beside_its_count_then_rises_away()
+    {
+        using var lake = new LakeFixture();
+        var scene = lake.LoadLake();
+        var npc = scene.SpawnNpc(new OtherBoat("郭渔樵", 0, "clothes_1", "rod_1", "ship_1", 1, 1))!;
+        npc._duration = 1000;
+        npc._currState = 2;
+        npc.Drop.Set("item_yu_1_1", "", 1, 2);
+        npc.CatchSucceed();
+        lake.Host.RunFrames(2);
+
+        var harvest = npc.Node.Parent!.GetComponentInChildren<PlayerHarvest>()!;
+        var size = harvest.icon.WorldSize;
+        Assert.Equal(PlayerHarvest.IconSide, MathF.Max(size.X, size.Y), 3);
+        // Side by side, centred over the boat's name.
+        float iconRight = harvest.icon.Node.Position.X + size.X / 2;
+        float countLeft = harvest.count.Node.Position.X - harvest.count.Measure().X / 2;
+        Assert.Equal(iconRight + PlayerHarvest.CountGap, countLeft, 3);
+        float middle = (harvest.icon.Node.Position.X - size.X / 2 + harvest.count.Node.Position.X + harvest.count.Measure().X / 2) / 2;
+        Assert.Equal(npc.playerName!.Node.Position.X, middle, 3);
+
+        lake.Host.Step(PlayerHarvest.WaitSeconds + PlayerHarvest.RiseSeconds + 0.1f);
+        Assert.False(harvest.IsAlive);
+    }
+}
