@@ -391,7 +391,7 @@ sealed class Painter(string assets, IconSet icons, SKTypeface cjk, SKTypeface la
 
     public void All()
     {
-        Items(); Monsters(); Pond(); Skins(); Maps(); Effects(); Ui(); Figures(); Clips(); Battle();
+        Items(); Monsters(); Pond(); Skins(); Maps(); Effects(); Ui(); Farm(); Figures(); Clips(); Battle();
         HubIcons(); WorldMap();
     }
 
@@ -991,6 +991,189 @@ sealed class Painter(string assets, IconSet icons, SKTypeface cjk, SKTypeface la
         Save("Textures/UI/bar_bg", Draw(64, 24, c => { using var r = Style.RRect(1, 1, 63, 23, 11); Style.Fill(c, r, Style.Ink.WithAlpha(200)); }), "进度条底");
         Save("Textures/UI/bar_fill", Draw(64, 24, c => { using var r = Style.RRect(3, 3, 61, 21, 9); Style.Part(c, r, H("#5cc850"), 0); }), "进度条");
         Save("Textures/UI/red_dot", Draw(32, 32, c => { using var r = Style.Circle(16, 16, 13); Style.Part(c, r, H("#f0342c"), 2.5f, false); }), "红点");
+    }
+
+    // ---- the spirit field: its backdrop, the board, cells, covers and the marks on them ----------------------
+    void Farm()
+    {
+        const string F = "Textures/Farm/";
+        Save(F + "farm_bg", Draw(W, Hgt, c => FarmBackdrop(c, new Random(4242))), "灵田 背景");
+        Save(F + "board", Draw(696, 892, c =>
+        {
+            using var frame = Style.RRect(4, 4, 692, 888, 34);
+            Style.Part(c, frame, Style.Wood, 5);
+            using var grain = new SKPaint { IsAntialias = true, Color = Style.Dark(Style.Wood, 0.25f).WithAlpha(90), StrokeWidth = 2, Style = SKPaintStyle.Stroke };
+            for (int y = 16; y < 880; y += 22) c.DrawLine(12, y, 684, y + 6, grain);
+            using var bed = Style.RRect(18, 18, 678, 874, 24);
+            using var earth = new SKPaint { IsAntialias = true };
+            earth.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 18), new SKPoint(0, 874), [H("#6e4a2c"), H("#553720")], SKShaderTileMode.Clamp);
+            c.DrawPath(bed, earth);
+            Style.Stroke(c, bed, Style.Ink, 3);
+        }), "灵田 田地");
+        Save(F + "cell", Draw(84, 84, c =>
+        {
+            using var tile = Style.RRect(2, 2, 82, 82, 13);
+            Style.Part(c, tile, H("#d2a56a"), 2.5f);
+            using var furrow = new SKPaint { IsAntialias = true, Color = Style.Dark(H("#d2a56a"), 0.18f).WithAlpha(120), StrokeWidth = 2.5f, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+            for (int k = 0; k < 3; k++) c.DrawLine(16, 24 + k * 18, 68, 20 + k * 18, furrow);
+            using var sheen = Style.RRect(8, 6, 76, 22, 8);
+            Style.Fill(c, sheen, SKColors.White.WithAlpha(45));
+        }), "灵田 格子");
+        Save(F + "soil", Draw(88, 88, c =>
+        {
+            var soil = H("#6b4426");
+            using var patch = Style.RRect(3, 3, 85, 85, 16);
+            Style.Fill(c, patch, soil.WithAlpha(120));
+            using var ring = new SKPath();
+            ring.FillType = SKPathFillType.EvenOdd;
+            ring.AddRoundRect(new SKRect(3, 3, 85, 85), 16, 16);
+            ring.AddRoundRect(new SKRect(15, 15, 73, 73), 9, 9);
+            Style.Part(c, ring, soil, 2.5f);
+            var rnd = new Random(88);
+            for (int k = 0; k < 14; k++)
+            {
+                double a = k / 14.0 * Math.Tau;
+                float x = 44 + (float)(Math.Cos(a) * 37), y = 44 + (float)(Math.Sin(a) * 37);
+                x = Math.Clamp(x, 9, 79); y = Math.Clamp(y, 9, 79);
+                using var clod = Style.Circle(x, y, 4 + rnd.Next(0, 3));
+                Style.Part(c, clod, Style.Light(soil, 0.15f), 1.5f);
+            }
+        }), "灵田 土壤");
+        Save(F + "stone", Draw(88, 88, c =>
+        {
+            var rock = H("#8a9099");
+            using var boulder = Style.Svg("M10 34 Q12 12 34 8 L58 6 Q80 10 82 32 L84 58 Q80 80 56 84 L30 84 Q8 80 6 58 Z");
+            Style.Part(c, boulder, rock, 3);
+            using var crack = Style.Svg("M30 20 L38 36 L32 48 M56 52 L64 62 L60 74 M52 18 L58 28");
+            Style.Stroke(c, crack, Style.Ink.WithAlpha(200), 2.5f);
+            using var moss = Style.Svg("M12 60 Q20 52 30 60 Q24 70 12 66 Z");
+            Style.Part(c, moss, H("#6cae50"), 1.5f);
+            using var sheen = Style.Oval(36, 20, 18, 7);
+            Style.Fill(c, sheen, SKColors.White.WithAlpha(70));
+        }), "灵田 石块");
+        Save(F + "select", Draw(96, 96, c =>
+        {
+            using var ring = new SKPath();
+            ring.FillType = SKPathFillType.EvenOdd;
+            ring.AddRoundRect(new SKRect(3, 3, 93, 93), 18, 18);
+            ring.AddRoundRect(new SKRect(10, 10, 86, 86), 13, 13);
+            Style.Part(c, ring, Style.Gold, 2);
+        }), "灵田 选中");
+        Save(F + "glow", Draw(92, 92, c => Glow(c, H("#ffe48a"), 46, 46, 46)), "灵田 光晕");
+        Save(F + "rays", Draw(100, 100, c =>
+        {
+            using var rays = new SKPath();
+            for (int k = 0; k < 12; k++)
+            {
+                double a0 = k / 12.0 * Math.Tau, a1 = a0 + Math.Tau / 36;
+                rays.MoveTo(50, 50);
+                rays.LineTo(50 + (float)Math.Cos(a0) * 50, 50 + (float)Math.Sin(a0) * 50);
+                rays.LineTo(50 + (float)Math.Cos(a1) * 50, 50 + (float)Math.Sin(a1) * 50);
+                rays.Close();
+            }
+            using var paint = new SKPaint { IsAntialias = true };
+            paint.Shader = SKShader.CreateRadialGradient(new SKPoint(50, 50), 50, [H("#fff2b0").WithAlpha(200), H("#f2b632").WithAlpha(0)], SKShaderTileMode.Clamp);
+            c.DrawPath(rays, paint);
+        }), "灵田 光芒");
+        Save(F + "spark", Draw(34, 34, c =>
+        {
+            using var star = Style.Svg("M17 2 Q19 15 32 17 Q19 19 17 32 Q15 19 2 17 Q15 15 17 2 Z");
+            Style.Part(c, star, Style.Gold, 2);
+        }), "灵田 可点");
+        Save(F + "sun", Draw(64, 64, c =>
+        {
+            using var rays = new SKPath();
+            for (int k = 0; k < 8; k++)
+            {
+                double a = k / 8.0 * Math.Tau;
+                float x0 = 32 + (float)Math.Cos(a - 0.22) * 19, y0 = 32 + (float)Math.Sin(a - 0.22) * 19;
+                float x1 = 32 + (float)Math.Cos(a) * 30, y1 = 32 + (float)Math.Sin(a) * 30;
+                float x2 = 32 + (float)Math.Cos(a + 0.22) * 19, y2 = 32 + (float)Math.Sin(a + 0.22) * 19;
+                rays.MoveTo(x0, y0); rays.LineTo(x1, y1); rays.LineTo(x2, y2); rays.Close();
+            }
+            Style.Part(c, rays, H("#f6a83a"), 2.5f);
+            using var disc = Style.Circle(32, 32, 17);
+            Style.Part(c, disc, Style.Gold, 3);
+            using var sheen = Style.Oval(27, 25, 8, 4);
+            Style.Fill(c, sheen, SKColors.White.WithAlpha(110));
+        }), "阳光");
+        Save(F + "check", Draw(32, 32, c =>
+        {
+            using var disc = Style.Circle(16, 16, 13.5f);
+            Style.Part(c, disc, H("#4cb85a"), 2);
+            using var tick = Style.Svg("M9 16 L14 21 L23 11");
+            Style.Band(c, tick, SKColors.White, 3, 0);
+        }), "订单 已满足");
+    }
+
+    /// <summary>The field's backdrop: a morning sky over green hills, terraced plots down the middle and a fence in the grass below.</summary>
+    static void FarmBackdrop(SKCanvas c, Random rnd)
+    {
+        using var sky = new SKPaint();
+        sky.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 520), [Style.Hsv(200, 0.45f, 0.9f), Style.Hsv(190, 0.12f, 0.99f)], SKShaderTileMode.Clamp);
+        c.DrawRect(0, 0, W, 560, sky);
+        Glow(c, new SKColor(255, 246, 210), 610, 120, 150);
+        for (int k = 0; k < 4; k++) Cloud(c, 90 + k * 190 + rnd.Next(-30, 30), 70 + rnd.Next(0, 150));
+        // two ranges of hills, the far one paler
+        for (int layer = 0; layer < 2; layer++)
+        {
+            var col = Style.Hsv(105 - layer * 10, 0.3f + layer * 0.15f, 0.82f - layer * 0.14f);
+            float baseY = 380 + layer * 70;
+            using var hill = new SKPath();
+            hill.MoveTo(0, Hgt);
+            for (int x = 0; x <= W; x += 5)
+                hill.LineTo(x, baseY - (float)(50 * Math.Sin(x / 140.0 + layer * 2 + 0.5) + 26 * Math.Sin(x / 61.0 + layer)));
+            hill.LineTo(W, Hgt); hill.Close();
+            using var paint = new SKPaint { IsAntialias = true };
+            paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, baseY - 80), new SKPoint(0, baseY + 200), [Style.Light(col, 0.1f), col], SKShaderTileMode.Clamp);
+            c.DrawPath(hill, paint);
+            Style.Stroke(c, hill, Style.Dark(col, 0.3f).WithAlpha(150), 2.5f);
+        }
+        // the meadow, lit from above
+        using var grass = new SKPaint();
+        grass.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 520), new SKPoint(0, Hgt), [H("#8cc862"), H("#5a9a40")], SKShaderTileMode.Clamp);
+        c.DrawRect(0, 540, W, Hgt - 540, grass);
+        // terraced plots, each a band of tilled earth with a grassy lip
+        for (int row = 0; row < 9; row++)
+        {
+            float top = 600 + row * 96, inset = 24 + row % 2 * 14;
+            using var plot = Style.RRect(inset, top, W - inset, top + 70, 26);
+            Style.Part(c, plot, H("#b98a52"), 3);
+            using var furrow = new SKPaint { IsAntialias = true, Color = Style.Dark(H("#b98a52"), 0.2f).WithAlpha(130), StrokeWidth = 3, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+            for (int k = 1; k < 3; k++) c.DrawLine(inset + 30, top + k * 23, W - inset - 30, top + k * 23, furrow);
+        }
+        // a wooden fence along the lower meadow
+        float fy = 1500;
+        var wood = Style.Wood;
+        using (var rail = Style.RRect(-10, fy, W + 10, fy + 14, 6)) Style.Part(c, rail, wood, 3);
+        using (var rail = Style.RRect(-10, fy + 44, W + 10, fy + 58, 6)) Style.Part(c, rail, wood, 3);
+        for (int x = 20; x < W; x += 78)
+        {
+            using var post = Style.Svg($"M{x - 11} {fy + 96} L{x - 11} {fy - 26} L{x} {fy - 40} L{x + 11} {fy - 26} L{x + 11} {fy + 96} Z");
+            Style.Part(c, post, Style.Light(wood, 0.1f), 3);
+        }
+        // sprouts and flowers in the grass
+        for (int k = 0; k < 26; k++)
+        {
+            float x = rnd.Next(10, W - 10), y = 1440 + rnd.Next(0, 170);
+            if (k % 3 == 0)
+            {
+                var petal = Style.Hsv(rnd.Next(0, 360), 0.45f, 1f);
+                for (int p = 0; p < 5; p++)
+                {
+                    double a = p / 5.0 * Math.Tau;
+                    using var leaf = Style.Circle(x + (float)Math.Cos(a) * 6, y + (float)Math.Sin(a) * 6, 5);
+                    Style.Part(c, leaf, petal, 1.5f, false);
+                }
+                using var heart = Style.Circle(x, y, 4);
+                Style.Part(c, heart, Style.Gold, 1.5f, false);
+            }
+            else
+            {
+                using var sprout = Style.Svg($"M{x} {y + 10} Q{x - 12} {y - 4} {x - 14} {y - 10} Q{x - 2} {y - 8} {x} {y + 10} Q{x + 10} {y - 8} {x + 14} {y - 12} Q{x + 12} {y} {x} {y + 10} Z");
+                Style.Part(c, sprout, H("#4c9a38"), 1.5f);
+            }
+        }
     }
 
     // ---- figure layers (body, rod, fish skin), the Kun, the lake's fish, hook and bobber -------------------
