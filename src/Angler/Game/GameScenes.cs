@@ -1,4 +1,5 @@
 using Angler.Engine;
+using Angler.Game.Farm;
 using Angler.Game.Fishing;
 using Angler.Game.Hub;
 using Angler.Game.Startup;
@@ -16,6 +17,8 @@ public static class GameScenes
     public const string Fish = "FishScene";
     public const string World = "WorldScene";
 
+    public const string Farm = FarmScene.SceneName;
+
     /// <summary>The builders by scene name; the game starts in <see cref="Splash"/>.</summary>
     public static readonly Dictionary<string, Action<Scene>> Builders = new()
     {
@@ -23,6 +26,8 @@ public static class GameScenes
         [Login] = LoginBuilder.Build,
         [Fish] = FishSceneBuilder.Build,
         [World] = WorldSceneBuilder.Build,
+
+        [Farm] = FarmSceneBuilder.Build,
     };
 
     public static void RegisterAll()

@@ -4,6 +4,7 @@ using Angler.Game.Appearance;
 using Angler.Game.Bag;
 using Angler.Game.Book;
 using Angler.Game.Cultivation;
+using Angler.Game.Farm;
 using Angler.Game.Fishing;
 using Angler.Game.Hub;
 using Angler.Game.Relic;
@@ -93,5 +94,17 @@ public static class GameTemplates
         Templates.Register<Arena.ExchangeToken>(Arena.ExchangeToken.TemplateName);
         Templates.Register<Arena.ArenaResult>(Arena.ArenaResult.TemplateName);
         Templates.Register<Arena.PopupArenaLog>(Arena.PopupArenaLog.TemplateName);
+
+        // The spirit field: the board's cells and cards, its level, codex and tutorial
+        Templates.Register<FarmGrid>(FarmGrid.TemplateName);
+        Templates.Register<FarmTile>(FarmTile.TemplateName);
+        Templates.Register<FarmTaskItem>(FarmTaskItem.TemplateName);
+        Templates.Register<FarmTaskCell>(FarmTaskCell.TemplateName);
+        Templates.Register<FarmTaskReward>(FarmTaskReward.TemplateName);
+        Templates.Register<FarmLevel>(FarmLevel.TemplateName);
+        Templates.Register<FarmList>(FarmList.TemplateName);
+        Templates.Register<FarmListItem>(FarmListItem.TemplateName);
+        Templates.Register<FarmItemTips>(FarmItemTips.TemplateName);
+        Templates.Register<FarmGuide>(FarmGuide.TemplateName);
     }
 }
