@@ -31,6 +31,9 @@ public sealed class ContentChecksTests
         { "currency that does not stack", c => c.item_list.First(i => i.id == "item_gongfa_xinde").stacked = 0, ContentChecks.Rows, "item_gongfa_xinde" },
         { "a skill without a clip", c => c.skill[0].eff = "Prefabs/Effect/Fireworks", ContentChecks.Battles, "Fireworks" },
         { "an attack interval of zero", c => c.game_config.First(g => g.id == "fight_attack_interval").config = "0", PositiveValues.Find, "fight_attack_interval" },
+
+        { "field speed-up of no seconds", c => c.game_config.First(g => g.id == "lingtian_jiasu").config = "0", ContentChecks.Rows, "lingtian_jiasu" },
+        { "field tutorial pair moved", c => c.field_initial[31].item_id = c.field_initial[32].item_id, ContentChecks.Rows, "tutorial" },
     };
 
     [Theory]

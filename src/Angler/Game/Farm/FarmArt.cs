@@ -15,6 +15,9 @@ public static class FarmArt
         Stone = Folder + "stone", Select = Folder + "select", Glow = Folder + "glow", Rays = Folder + "rays", Spark = Folder + "spark",
         Sun = Folder + "sun", Check = Folder + "check";
 
+    /// <summary>Every picture of the field's own.</summary>
+    public static readonly string[] All = [Backdrop, Board, Cell, Soil, Stone, Select, Glow, Rays, Spark, Sun, Check];
+
     /// <summary>A picture of the field's art at a set size, taking no touch (a missing file draws the engine's placeholder).</summary>
     public static Image Picture(string name, (float W, float H) size, string path) =>
         Image(name, size, ResourceLoader.Load<Sprite>(path)).NoRaycast();
