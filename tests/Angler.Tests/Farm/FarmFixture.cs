@@ -48,8 +48,6 @@ public abstract class FarmTest : GameUiTest
         Save.Item(FarmScene.FarmCoin);
         Save.Item(FarmTaskItem.FarmExpItem);
         Save.Item("box_1", useType: (int)PropUseType.Farm);
-        // The reward card's guide only where a test asks for it.
-        NewbieGuideData.Instance.FinishGuide(FarmScene.GuideStep3);
         if (!SceneManager.IsRegistered(GameScenes.Farm)) SceneManager.Register(GameScenes.Farm, FarmSceneBuilder.Build);
     }
 
@@ -90,9 +88,10 @@ public abstract class FarmTest : GameUiTest
     protected static (int, string, int, int)[] FullBut(params int[] empty) =>
         Enumerable.Range(0, FarmScene.CellCount).Where(i => !empty.Contains(i)).Select(i => Free(i, "b_3")).ToArray();
 
-    /// <summary>Loads the field as the transition would and lets its first frames run.</summary>
-    protected FarmScene LoadFarm()
+    /// <summary>Loads the field as the transition would and lets its first frames run; the reward card's guide only when asked.</summary>
+    protected FarmScene LoadFarm(bool rewardGuide = false)
     {
+        if (!rewardGuide) NewbieGuideData.Instance.FinishGuide(FarmScene.GuideStep3);
         SceneManager.LoadScene(GameScenes.Farm);
         Host.RunFrames(2);
         return FarmScene.Instance ?? throw new InvalidOperationException("The field did not start.");

@@ -23,6 +23,8 @@ public sealed partial class FarmScene
     public const string Guide2Tips = "合成了需要的<color=#05A602>桃子</color>，\n点击<color=#05A602>[完成]</color>订单吧！";
     public const string Guide3Tips = "奖励领取到了，\n点击放到灵田里吧";
 
+    public const string RewardCardName = "taskReward";
+
     readonly List<field_order> _taskData = new();
     FarmTaskReward? _taskReward;
 
@@ -149,6 +151,7 @@ public sealed partial class FarmScene
     {
         if (FarmRewardData.Instance.GetCount() == 0 || RewardCard is not null) return;
         _taskReward = Templates.Instantiate<FarmTaskReward>(layoutTask);
+        _taskReward.Node.Name = RewardCardName;
         _taskReward.Node.SetAsFirstSibling();
         LayoutRebuilder.ForceRebuildLayoutImmediate(layoutTask.Rect);
         if (!NewbieGuideData.Instance.IsFinishGuide(GuideStep3)) ShowGuide(_taskReward.Node.Rect, Guide3Tips).ActionArrow(new(20, 0), Vector2.Zero);
