@@ -85,8 +85,8 @@ public static class FarmSceneBuilder
                     .With(t => t.VerticalAlignment = VerticalAlign.Top).Pivot(0, 1).At(-340, 40),
                 fs.goGold = Button("goGold", "", (150, 110), Palette.Confirm).At(270, -40).OnClick(fs.OnClickGold).Children(
                     Text("textSell", "出售", Palette.SmallSize, Color.White).At(0, 26),
-                    Image("imgCoin", (34, 34)).NoRaycast().Picture("icon/item_lingtianbi").Add(out ImageFitter _).At(-26, -18),
-                    fs.textGold = Text("textGold", "", Palette.SmallSize, Color.White, (70, 34), HorizontalAlign.Left).At(24, -18)).Node,
+                    Image("imgCoin", (34, 34)).NoRaycast().Picture("icon/item_lingtianbi").Add(out ImageFitter _).At(-32, -18),
+                    fs.textGold = Text("textGold", "", Palette.SmallSize, Color.White, (70, 34), HorizontalAlign.Left).At(36, -18)).Node,
                 fs.goSpeed = Group("goSpeed", (160, 120),
                     fs.textTime = Text("textTime", "", Palette.SmallSize, Palette.Ink).At(0, 40),
                     VideoButton("btnSpeed", "", (150, 76)).At(0, -18).OnClick(fs.OnClickSpeed).Children(
