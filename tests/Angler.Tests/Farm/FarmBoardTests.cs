@@ -104,10 +104,12 @@ public sealed class FarmBoardTests : FarmTest
     [Fact]
     public void A_one_shot_producer_spends_no_sunshine_it_lacks_stops_merging_once_used_and_vanishes_when_empty()
     {
-        Board(Free(5, "box_1", 0), Free(11, "box_1", 2), Free(20, "box_1", 2));
+        Board(Free(5, "box_1", 0), Free(11, "box_1", 2), Free(20, "box_1", 2), Free(40, "box_1", 2), Free(41, "box_1", 2));
         Sunshine = 0;
         LoadFarm();
         Assert.Equal("", At(5));   // found spent at load
+        DragCell(40, 41);   // two untouched chests make the next with its own units
+        Assert.Equal(("box_2", 3), (At(41), Tile(41).GetCount()));
 
         TapCell(11);
         TapCell(11);

@@ -253,7 +253,6 @@ public sealed partial class FarmScene : Component
             SwapTile(curr, target);
             other.SetSelect(false);
             other.Node.SetAsLastSibling();
-            dragged.Node.SetAsLastSibling();
             _currGrid = target;
             Fly(dragged, target.GetPosition(), () => dragged.SetSelect(true));
             Fly(other, curr.GetPosition(), null);
