@@ -57,5 +57,8 @@ public static class GameHooks
             battle.Initialize(Battle.Battle.ArenaTitle, Battle.Battle.ArenaSeconds);
         };
         DataSource.ArenaSelfPoints = static () => Arena.PopupArena.selfPoints;
+
+        // The spirit field's shop button opens the exchange shop on the field's own goods
+        Hooks.Hub.InitMall = static (screen, type) => screen.GetComponent<PopupMall>()?.Init(type);
     }
 }

@@ -170,3 +170,19 @@ public sealed class FarmLevelTests : FarmTest
         Assert.Equal(GameScenes.Fish, Manager.currScene);
     }
 }
+
+public sealed class FarmShopTests : FarmTest
+{
+    [Fact]
+    public void The_shop_button_opens_the_exchange_shop_on_the_fields_own_goods()
+    {
+        Save.Config.shop_list.Add(new shop_list { id = "s_field", type = FarmScene.MallType, product = "box_1,1" });
+        Save.Config.shop_list.Add(new shop_list { id = "s_invite", type = "yaoqing", product = "box_1,1" });
+        var farm = LoadFarm();
+        farm.OnClickMall();
+        Host.RunFrames(2);
+        var mall = Find("PrefabMall").GetComponent<Angler.Game.Rewards.PopupMall>()!;
+        Assert.Equal("灵田商店", mall.textTitle.Text);
+        Assert.Equal(["s_field"], mall._data.Select(r => r.id));
+    }
+}
