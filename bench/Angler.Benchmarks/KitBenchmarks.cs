@@ -1,60 +1,23 @@
-using System.Text;
+using System.Globalization;
 using System.Text.Json.Nodes;
-using Angler.Data.Config;
 using Angler.Engine;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
-using Angler.Kit.Res;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Microsoft.Data.Sqlite;
 
 namespace Angler.Benchmarks;
 
-/// <summary>The start-up table load: every shipped table, and one large synthetic table.</summary>
+/// <summary>
+/// The save store: one key-value set writes the whole class text; a typed save writes its collection. Each write
+/// changes the text (SQLite would skip a row written with the bytes it holds), and each sits beside a raw SQLite
+/// upsert of a text of the same size, also changing, on the same schema in WAL with synchronous FULL: the floor
+/// that a committed write costs on this disk.
+/// </summary>
 [MemoryDiagnoser]
-public class TableLoaderBenchmarks
-{
-    public sealed class Row
-    {
-        public string id = "";
-        public int level;
-        public long cost;
-        public float ratio;
-        public string name = "";
-    }
-
-    string _bigTable = "";
-    string _csvFolder = "";
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        var text = new StringBuilder("id;level;cost;ratio;name\n编号;等级;花费;比例;名称\nstring;int;long;float;string\n");
-        for (var i = 0; i < 5000; i++)
-            text.Append("item_").Append(i).Append(';').Append(i % 300).Append(';').Append(i * 1000L).Append(";0.25;物品").Append(i).Append('\n');
-        _bigTable = text.ToString();
-        _csvFolder = Path.Combine(FindRepositoryRoot(), "assets", "Csv");
-        JsonMapper.RegisterValueConversions();
-    }
-
-    [Benchmark]
-    public int Synthetic5000Rows() => CsvLoader.Load<Row>("Row", _bigTable).Count;
-
-    [Benchmark]
-    public DataConfig ShippedTables() => ConfigLoader.LoadConfig(_csvFolder);
-
-    internal static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Angler.sln")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("Angler.sln not found above " + AppContext.BaseDirectory);
-    }
-}
-
-/// <summary>The save store: one key-value set writes the whole class text; a typed save writes its collection.</summary>
-[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class SaveStoreBenchmarks
 {
     public sealed class KvSave : LocalStorage<KvSave>
@@ -80,6 +43,9 @@ public class SaveStoreBenchmarks
 
     string _folder = "";
     long _n;
+    SqliteConnection _raw = null!;
+    SqliteCommand _upsert = null!;
+    string _thirtyKeysText = "", _cellsText = "";
 
     [GlobalSetup]
     public void Setup()
@@ -91,21 +57,64 @@ public class SaveStoreBenchmarks
             KvSave.Instance.SetValue("key" + i, i);
         for (var i = 0; i < 200; i++)
             ListSave.Instance._localStorage.Add(new Cell { id = "item_" + i, count = new EncodeNumber(i), cost = i * 10 });
+        ListSave.Instance.Save();
+        _thirtyKeysText = SaveStore.Current.GetString(KvSave.PrefsKey);
+        _cellsText = SaveStore.Current.GetString(ListSave.PrefsKey);
+
+        _raw = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(_folder, "raw.db"), Pooling = false }.ToString());
+        _raw.Open();
+        foreach (var sql in new[]
+        {
+            "PRAGMA journal_mode=WAL;",
+            "PRAGMA synchronous=FULL;",
+            "CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;",
+        })
+        {
+            using var cmd = _raw.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+        _upsert = _raw.CreateCommand();
+        _upsert.CommandText = "INSERT INTO entries (key, kind, value) VALUES ($key, 0, $value) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+        _upsert.Parameters.AddWithValue("$key", "");
+        _upsert.Parameters.AddWithValue("$value", "");
+        _upsert.Prepare();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        _upsert.Dispose();
+        _raw.Dispose();
         SaveStore.Close();
         Directory.Delete(_folder, recursive: true);
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("thirty keys")]
     public void SetValueOnThirtyKeys() => KvSave.Instance.SetValue("key7", ++_n);
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("thirty keys")]
+    public void RawUpsertOfThirtyKeys() => RawUpsert("KvSave", _thirtyKeysText);
+
+    [Benchmark, BenchmarkCategory("two hundred cells")]
+    public void SaveTwoHundredCells()
+    {
+        ListSave.Instance._localStorage[7].cost = ++_n;
+        ListSave.Instance.Save();
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("two hundred cells")]
+    public void RawUpsertOfTwoHundredCells() => RawUpsert("ListSave", _cellsText);
+
+    [Benchmark, BenchmarkCategory("read")]
     public EncodeNumber GetNumber() => KvSave.Instance.GetNumber("key3", 0);
 
-    [Benchmark]
-    public void SaveTwoHundredCells() => ListSave.Instance.Save();
+    // The stored text with its first characters replaced by a counter, so every write changes the row.
+    void RawUpsert(string key, string text)
+    {
+        var stamp = (++_n).ToString("D12", CultureInfo.InvariantCulture);
+        _upsert.Parameters[0].Value = key;
+        _upsert.Parameters[1].Value = string.Concat(stamp, text.AsSpan(Math.Min(stamp.Length, text.Length)));
+        _upsert.ExecuteNonQuery();
+    }
 }

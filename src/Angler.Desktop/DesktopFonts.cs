@@ -30,6 +30,8 @@ internal static class DesktopFonts
     // Some CJK fonts (Droid Sans Fallback) carry no Latin letters or digits; one of these fills in.
     static readonly string[] LatinNames = { "notosans-regular.ttf", "dejavusans.ttf", "liberationsans-regular.ttf", "arial.ttf", "segoeui.ttf", "helvetica.ttc" };
 
+    const int AtlasSize = 512;
+
     static FontSystem? _system;
     static bool _loaded;
 
@@ -49,6 +51,14 @@ internal static class DesktopFonts
         if (System is { } fs) FontMetrics.Current = new FontStashMetrics(fs);
     }
 
+    /// <summary>Frees the glyph atlases on the device (a renderer that goes away calls this); glyphs are drawn anew when asked again.</summary>
+    public static void ReleaseTextures()
+    {
+        if (_system is not { } system) return;
+        foreach (var atlas in system.Atlases) atlas.Texture?.Dispose();
+        system.Reset();
+    }
+
     static void Load()
     {
         _loaded = true;
@@ -63,7 +73,11 @@ internal static class DesktopFonts
             Log.Warn("No font found (assets/Fonts nor a system CJK font); text will not be drawn.");
             return;
         }
-        var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 0, KernelHeight = 0 });
+        // Glyph atlases of 512 x 512 (1 MB each; another is added when one fills) rather than the default 4 MB one.
+        var system = new FontSystem(new FontSystemSettings
+        {
+            FontResolutionFactor = 1, KernelWidth = 0, KernelHeight = 0, TextureWidth = AtlasSize, TextureHeight = AtlasSize,
+        });
         int added = 0;
         // A system copy of a bundled font adds nothing.
         foreach (var file in files.DistinctBy(f => Path.GetFileName(f).ToLowerInvariant()))

@@ -1,3 +1,4 @@
+using System.Runtime;
 using Angler.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -17,6 +18,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     DisplayListRenderer? _renderer;
     int _frames;
     bool _resizing;
+    readonly FrameStats? _stats = FrameStats.FromEnvironment();
+    // Frames still to draw before what a scene's loading left behind is collected; 0 for none pending.
+    int _collectIn;
 
     public int ExitCode { get; private set; }
 
@@ -49,6 +53,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _renderer = new DisplayListRenderer(GraphicsDevice);
         _backend = new MonoGameBackend(this, _renderer);
         _host = new GameHost(_backend);
+        if (_stats is { } stats) SceneManager.SceneLoaded += scene => stats.SceneLoaded(scene.Name);
+        SceneManager.SceneLoaded += _ => _collectIn = CollectAfterLoadFrames;
         MonoGameAudioBackend.TryInstall();
         ReportWindowSize();
         Activated += (_, _) => _backend.QueueFocus(true);
@@ -89,13 +95,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_host is null || _backend is null) return;
         if (_options.Frames is { } max && _frames >= max) return;
         _backend.ApplyQueuedFocus(_host);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _backend.GatherInput(IsActive);
+        _stats?.AddDesktopBytes(GC.GetAllocatedBytesForCurrentThread() - before);
         // A long stall (a dragged window, a debugger) must not turn into a huge step of game time.
         float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
         int fps = Math.Clamp(Time.TargetFrameRate, 10, 240);
         if (Math.Abs(TargetElapsedTime.TotalSeconds - 1.0 / fps) > 1e-6) TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
+        long beforeFrame = GC.GetAllocatedBytesForCurrentThread();
         _host.Frame(dt);
+        _stats?.AddGameBytes(GC.GetAllocatedBytesForCurrentThread() - beforeFrame);
         _frames++;
+        _stats?.Updated();
         base.Update(gameTime);
     }
 
@@ -107,11 +118,28 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (list is not null)
         {
             if (last && _options.Screenshot is { } file) SaveScreenshot(list, file);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             _renderer.Render(list, null);
+            _stats?.AddDesktopBytes(GC.GetAllocatedBytesForCurrentThread() - before);
+            _stats?.Drawn(list.DrawCalls, _renderer.FillScreens);
+            if (_collectIn > 0 && --_collectIn == 0) CollectLoadingGarbage();
         }
         else GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         base.Draw(gameTime);
         if (last) Exit();
+    }
+
+    // A second of frames: the scene's own start-up (pictures that arrive a frame late, first layouts) is over by then.
+    const int CollectAfterLoadFrames = 60;
+
+    /// <summary>
+    /// Loading a scene leaves tens of megabytes of garbage (decoded pictures, tables, start-up work) that steady frames,
+    /// which allocate almost nothing, would never collect; one full compacting collection gives it back.
+    /// </summary>
+    static void CollectLoadingGarbage()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     void SaveScreenshot(Engine.Rendering.DrawList list, string file)

@@ -1,23 +1,23 @@
 using Angler.Engine.Rendering;
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Angler.Desktop;
 
-public sealed partial class DisplayListRenderer
+/// <summary>Text: FontStashSharp lays out the glyphs and hands their quads to the renderer's own batch.</summary>
+public sealed partial class DisplayListRenderer : IFontStashRenderer2
 {
     // Labels lay out with the font's own measures from the first frame on.
     static DisplayListRenderer() => DesktopFonts.Install();
-
-    SpriteBatch? _textBatch;
-    bool _textOpen;
-    int _textGlyphs;
 
     static readonly Vector2[] OutlineDirections =
     {
         new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     };
+
+    GraphicsDevice IFontStashRenderer2.GraphicsDevice => _device;
 
     partial void RenderText(in DrawCommand command)
     {
@@ -29,32 +29,28 @@ public sealed partial class DisplayListRenderer
         var font = fonts.GetFont(pixels);
         var at = _box.ToWindow(command.Position);
         var position = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
-        _textBatch ??= new SpriteBatch(_device);
-        // Runs that follow each other share one batch; it ends at the next flush (a quad, a clip, the frame's end).
-        if (!_textOpen)
-        {
-            _textBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissorOn);
-            _textOpen = true;
-        }
-        int runs = 1;
         if (command.OutlineWidth > 0 && command.OutlineColor.A > 0)
         {
             float width = MathF.Max(1, command.OutlineWidth * pixels * 0.25f);
             var outline = ToXna(command.OutlineColor);
             foreach (var d in OutlineDirections)
-                font.DrawText(_textBatch, command.Text, position + d * width, outline, command.Rotation);
-            runs += OutlineDirections.Length;
+                font.DrawText(this, command.Text, position + d * width, outline, command.Rotation);
         }
-        font.DrawText(_textBatch, command.Text, position, ToXna(command.Color), command.Rotation);
-        _textGlyphs += command.Text.Length * runs;
+        font.DrawText(this, command.Text, position, ToXna(command.Color), command.Rotation);
     }
 
-    partial void EndText()
+    void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+        ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
-        if (!_textOpen) return;
-        _textOpen = false;
-        _textBatch!.End();
-        CountExternal(1, _textGlyphs * 2, _textGlyphs * 4);
-        _textGlyphs = 0;
+        Begin(texture, false, 4, 6);
+        int v = _vertexCount;
+        _vertices[v] = topLeft;
+        _vertices[v + 1] = topRight;
+        _vertices[v + 2] = bottomRight;
+        _vertices[v + 3] = bottomLeft;
+        _vertexCount += 4;
+        AddQuadIndices(v, v + 1, v + 2, v + 3);
     }
+
+    partial void DisposeText() => DesktopFonts.ReleaseTextures();
 }

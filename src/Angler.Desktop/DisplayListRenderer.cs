@@ -8,27 +8,41 @@ using Vector2 = System.Numerics.Vector2;
 namespace Angler.Desktop;
 
 /// <summary>
-/// Draws the engine's display list with MonoGame: quads and meshes go through one vertex batch that breaks on a
-/// texture, grey or clip change; clips are scissor rectangles; text runs go to <see cref="RenderText"/>,
-/// which the text renderer (another file of this class) supplies.
+/// Draws the engine's display list with MonoGame. A <see cref="DrawPlan"/> first puts every command in window pixels,
+/// cuts quads to the painted part of their pictures and to what later opaque rectangles leave visible, and marks what
+/// cannot show. Quads, meshes and text glyphs then go through one vertex batch that breaks on a texture, blending or
+/// scissor change; large opaque pieces are drawn without blending. Pictures are uploaded once, without their
+/// transparent border, and the copy in memory is let go where the picture can be read again.
 /// </summary>
 public sealed partial class DisplayListRenderer : IDisposable
 {
     /// <summary>What the design area shows where nothing is drawn (the bars beside it stay black).</summary>
     public static readonly Microsoft.Xna.Framework.Color Backdrop = new(18, 24, 38);
 
+    // Opaque pieces smaller than this share of the target join the blended batch instead of breaking it.
+    const float OpaqueBatchShare = 1 / 16f;
+    // Pictures are uploaded a strip of rows at a time through a buffer of this size.
+    const int UploadStripBytes = 256 * 1024;
+
     readonly GraphicsDevice _device;
     readonly BasicEffect _effect;
     readonly Texture2D _white;
     readonly RasterizerState _scissorOn = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    readonly Stack<Rectangle> _clips = new();
+    readonly DrawPlan _plan = new();
+    readonly List<Texture2D> _uploads = new();
+    readonly List<EngineTexture> _uploadedSources = new();
+    readonly byte[] _strip = new byte[UploadStripBytes];
     VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096];
     int[] _indices = new int[6144];
     int _vertexCount, _indexCount;
     Texture2D? _batchTexture;
+    bool _batchOpaque;
+    BlendState? _blend;
+    System.Drawing.Rectangle _scissor;
     Letterbox _box;
-    Rectangle _designBounds;
-    int _drawCalls, _batches, _triangles, _verticesDrawn;
+    float _opaqueArea;
+    int _drawCalls, _triangles, _verticesDrawn;
+    bool _disposed;
 
     public DisplayListRenderer(GraphicsDevice device)
     {
@@ -41,63 +55,62 @@ public sealed partial class DisplayListRenderer : IDisposable
     public GraphicsDevice Device => _device;
     /// <summary>The fit of design space into the target being drawn.</summary>
     public Letterbox Box => _box;
+    /// <summary>Target areas covered by the last frame's pictures and meshes, after cutting (a rough measure of fill).</summary>
+    public float FillScreens => _plan.FillScreens;
 
     /// <summary>Renders <paramref name="list"/> into <paramref name="target"/> (the window when null) and fills its counters.</summary>
     public void Render(DrawList list, RenderTarget2D? target)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         _device.SetRenderTarget(target);
         int w = target?.Width ?? _device.PresentationParameters.BackBufferWidth;
         int h = target?.Height ?? _device.PresentationParameters.BackBufferHeight;
         _box = Letterbox.For(w, h);
-        var tl = _box.ToWindow(Vector2.Zero);
-        var br = _box.ToWindow(DesignSpace.Size);
-        _designBounds = Rectangle.Intersect(
-            new Rectangle((int)MathF.Floor(tl.X), (int)MathF.Floor(tl.Y), (int)MathF.Ceiling(br.X - tl.X), (int)MathF.Ceiling(br.Y - tl.Y)),
-            new Rectangle(0, 0, w, h));
+        _plan.Build(list, _box, w, h);
+        _opaqueArea = OpaqueBatchShare * w * h;
 
         _device.Viewport = new Viewport(0, 0, w, h);
         _device.Clear(Microsoft.Xna.Framework.Color.Black);
-        _device.BlendState = BlendState.AlphaBlend;
+        _blend = null;
         _device.DepthStencilState = DepthStencilState.None;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
         _device.RasterizerState = _scissorOn;
-        _effect.World = Matrix.CreateScale(_box.Scale, _box.Scale, 1) * Matrix.CreateTranslation(_box.OffsetX, _box.OffsetY, 0);
+        _effect.World = Matrix.Identity;
         _effect.View = Matrix.Identity;
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, w, h, 0, 0, 1);
-        _clips.Clear();
-        _device.ScissorRectangle = _designBounds;
-        _drawCalls = _batches = _triangles = _verticesDrawn = 0;
+        _scissor = _plan.DesignBounds;
+        _device.ScissorRectangle = ToXna(_scissor);
+        _drawCalls = _triangles = _verticesDrawn = 0;
 
-        // The design area's backdrop.
-        AddQuad(_white, new(0, 0), new(DesignSpace.Width, 0), new(DesignSpace.Width, DesignSpace.Height), new(0, DesignSpace.Height),
-            new System.Drawing.RectangleF(0, 0, 1, 1), Backdrop);
+        ref readonly var backdrop = ref _plan.Backdrop;
+        if (!backdrop.Skip) AddQuad(in backdrop, White(out var whiteMap), whiteMap, Backdrop);
 
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
+            ref readonly var p = ref _plan[i];
+            if (p.Skip) continue;
             switch (c.Kind)
             {
                 case DrawCommandKind.Quad:
-                    AddQuad(TextureOf(c.Texture, c.Grey), c.P0, c.P1, c.P2, c.P3, c.Uv, ToXna(c.Grey ? Greyed(c.Color) : c.Color));
+                    UseScissor(p.Scissor);
+                    // Quads were cut to the picture's pixel rectangle, so they may always sample from an atlas.
+                    var quadTexture = TextureOf(c.Texture, c.Grey ? Look.Grey : Look.Normal, true, out var quadMap);
+                    AddQuad(in p, quadTexture, quadMap, ToXna(c.Grey ? Greyed(c.Color) : c.Color));
+                    // A flash lays the picture's white silhouette over it, as strong as the flash.
+                    if (c.Flash > 0)
+                    {
+                        var flashTexture = TextureOf(c.Texture, Look.Silhouette, true, out var flashMap);
+                        AddQuad(in p, flashTexture, flashMap, ToXna(new EngineColor(1, 1, 1, c.Color.A * c.Flash)), blended: true);
+                    }
                     break;
                 case DrawCommandKind.Mesh:
-                    AddMesh(list, c);
-                    break;
-                case DrawCommandKind.PushClip:
-                    Flush();
-                    var rect = Rectangle.Intersect(ToWindowRect(c.Clip), _clips.Count > 0 ? _clips.Peek() : _designBounds);
-                    _clips.Push(rect);
-                    _device.ScissorRectangle = rect;
-                    break;
-                case DrawCommandKind.PopClip:
-                    Flush();
-                    if (_clips.Count > 0) _clips.Pop();
-                    _device.ScissorRectangle = _clips.Count > 0 ? _clips.Peek() : _designBounds;
+                    UseScissor(p.Scissor);
+                    AddMesh(list, in c, in p);
                     break;
                 case DrawCommandKind.Text:
-                    // Consecutive runs share the text batch; pictures queued before the run are drawn first.
-                    if (_indexCount > 0) Flush();
+                    UseScissor(p.Scissor);
                     RenderText(in c);
                     break;
             }
@@ -105,33 +118,23 @@ public sealed partial class DisplayListRenderer : IDisposable
         Flush();
         _device.SetRenderTarget(null);
         list.DrawCalls = _drawCalls;
-        list.Batches = _batches;
+        list.Batches = _drawCalls;
         list.Triangles = _triangles;
         list.VerticesDrawn = _verticesDrawn;
     }
 
-    /// <summary>Draws one text run; supplied by the text renderer. The vertex batch is flushed before it is called.</summary>
+    /// <summary>Draws one text run into the batch; supplied by the text renderer.</summary>
     partial void RenderText(in DrawCommand command);
 
-    /// <summary>Ends the text renderer's open batch of runs; every flush does this first, so drawing order holds.</summary>
-    partial void EndText();
-
-    /// <summary>For the text renderer: counts what it drew in the frame's statistics.</summary>
-    public void CountExternal(int drawCalls, int triangles, int vertices)
+    void UseScissor(System.Drawing.Rectangle rect)
     {
-        _drawCalls += drawCalls;
-        _batches += drawCalls;
-        _triangles += triangles;
-        _verticesDrawn += vertices;
+        if (rect == _scissor) return;
+        Flush();
+        _scissor = rect;
+        _device.ScissorRectangle = ToXna(rect);
     }
 
-    Rectangle ToWindowRect(System.Drawing.RectangleF r)
-    {
-        var a = _box.ToWindow(new Vector2(r.Left, r.Top));
-        var b = _box.ToWindow(new Vector2(r.Right, r.Bottom));
-        int x0 = (int)MathF.Round(a.X), y0 = (int)MathF.Round(a.Y), x1 = (int)MathF.Round(b.X), y1 = (int)MathF.Round(b.Y);
-        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-    }
+    static Rectangle ToXna(System.Drawing.Rectangle r) => new(r.X, r.Y, r.Width, r.Height);
 
     static Microsoft.Xna.Framework.Color ToXna(EngineColor c)
     {
@@ -146,39 +149,73 @@ public sealed partial class DisplayListRenderer : IDisposable
         return new EngineColor(l, l, l, c.A);
     }
 
-    void Begin(Texture2D texture, int vertices, int indices)
+    // An opaque piece breaks the batch for its own unblended one only when it is large enough to be worth it.
+    bool Unblended(in PlannedDraw p, Texture2D texture) =>
+        p.Opaque && (p.Bounds.Width * p.Bounds.Height >= _opaqueArea || (_batchOpaque && _batchTexture == texture));
+
+    void Begin(Texture2D texture, bool opaque, int vertices, int indices)
     {
-        if (_batchTexture != texture || _vertexCount + vertices > _vertices.Length || _indexCount + indices > _indices.Length)
+        if (_batchTexture != texture || _batchOpaque != opaque || _vertexCount + vertices > _vertices.Length || _indexCount + indices > _indices.Length)
         {
             Flush();
             _batchTexture = texture;
+            _batchOpaque = opaque;
             if (vertices > _vertices.Length) Array.Resize(ref _vertices, vertices * 2);
             if (indices > _indices.Length) Array.Resize(ref _indices, indices * 2);
         }
     }
 
-    void AddQuad(Texture2D texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, System.Drawing.RectangleF uv, Microsoft.Xna.Framework.Color color)
+    void AddQuad(in PlannedDraw p, Texture2D texture, in UvMap map, Microsoft.Xna.Framework.Color color, bool blended = false)
     {
-        Begin(texture, 4, 6);
-        int v = _vertexCount;
-        _vertices[v] = new VertexPositionColorTexture(new Vector3(p0.X, p0.Y, 0), color, new Microsoft.Xna.Framework.Vector2(uv.Left, uv.Top));
-        _vertices[v + 1] = new VertexPositionColorTexture(new Vector3(p1.X, p1.Y, 0), color, new Microsoft.Xna.Framework.Vector2(uv.Right, uv.Top));
-        _vertices[v + 2] = new VertexPositionColorTexture(new Vector3(p2.X, p2.Y, 0), color, new Microsoft.Xna.Framework.Vector2(uv.Right, uv.Bottom));
-        _vertices[v + 3] = new VertexPositionColorTexture(new Vector3(p3.X, p3.Y, 0), color, new Microsoft.Xna.Framework.Vector2(uv.Left, uv.Bottom));
-        _vertexCount += 4;
-        _indices[_indexCount++] = v; _indices[_indexCount++] = v + 1; _indices[_indexCount++] = v + 2;
-        _indices[_indexCount++] = v; _indices[_indexCount++] = v + 2; _indices[_indexCount++] = v + 3;
+        Begin(texture, !blended && Unblended(in p, texture), 8, 12);
+        AddCorners(p.P0, p.P1, p.P2, p.P3, p.Uv, in map, color);
+        if (p.Split) AddCorners(p.Q0, p.Q1, p.Q2, p.Q3, p.SplitUv, in map, color);
     }
 
-    void AddMesh(DrawList list, in DrawCommand c)
+    void AddCorners(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, System.Drawing.RectangleF uv, in UvMap map, Microsoft.Xna.Framework.Color color)
+    {
+        int v = _vertexCount;
+        _vertices[v] = Vertex(p0, color, map.Map(uv.Left, uv.Top));
+        _vertices[v + 1] = Vertex(p1, color, map.Map(uv.Right, uv.Top));
+        _vertices[v + 2] = Vertex(p2, color, map.Map(uv.Right, uv.Bottom));
+        _vertices[v + 3] = Vertex(p3, color, map.Map(uv.Left, uv.Bottom));
+        _vertexCount += 4;
+        AddQuadIndices(v, v + 1, v + 2, v + 3);
+    }
+
+    void AddQuadIndices(int topLeft, int topRight, int bottomRight, int bottomLeft)
+    {
+        var ix = _indices;
+        int i = _indexCount;
+        ix[i] = topLeft; ix[i + 1] = topRight; ix[i + 2] = bottomRight;
+        ix[i + 3] = topLeft; ix[i + 4] = bottomRight; ix[i + 5] = bottomLeft;
+        _indexCount += 6;
+    }
+
+    static VertexPositionColorTexture Vertex(Vector2 position, Microsoft.Xna.Framework.Color color, Microsoft.Xna.Framework.Vector2 uv) =>
+        new(new Vector3(position.X, position.Y, 0), color, uv);
+
+    void AddMesh(DrawList list, in DrawCommand c, in PlannedDraw p)
     {
         if (c.VertexCount == 0 || c.IndexCount == 0) return;
-        Begin(TextureOf(c.Texture, c.Grey), c.VertexCount, c.IndexCount);
-        int baseVertex = _vertexCount;
         var verts = list.Vertices.Slice(c.VertexStart, c.VertexCount);
-        foreach (var mv in verts)
-            _vertices[_vertexCount++] = new VertexPositionColorTexture(new Vector3(mv.Position.X, mv.Position.Y, 0), ToXna(c.Grey ? Greyed(mv.Color) : mv.Color),
-                new Microsoft.Xna.Framework.Vector2(mv.Uv.X, mv.Uv.Y));
+        bool packable = SamplesInside(c.Texture, verts);
+        AddMeshCopy(list, in c, in p, verts, c.Grey ? Look.Grey : Look.Normal, packable, 0);
+        if (c.Flash > 0) AddMeshCopy(list, in c, in p, verts, Look.Silhouette, packable, c.Flash);
+    }
+
+    // flash 0: the mesh as it is; above 0: its white silhouette at that opacity, blended over it.
+    void AddMeshCopy(DrawList list, in DrawCommand c, in PlannedDraw p, ReadOnlySpan<MeshVertex> verts, Look look, bool packable, float flash)
+    {
+        var texture = TextureOf(c.Texture, look, packable, out var map);
+        Begin(texture, flash == 0 && Unblended(in p, texture), c.VertexCount, c.IndexCount);
+        int baseVertex = _vertexCount;
+        foreach (ref readonly var mv in verts)
+        {
+            var at = _box.ToWindow(mv.Position);
+            var color = flash > 0 ? new EngineColor(1, 1, 1, mv.Color.A * flash) : c.Grey ? Greyed(mv.Color) : mv.Color;
+            _vertices[_vertexCount++] = Vertex(at, ToXna(color), map.Map(mv.Uv.X, mv.Uv.Y));
+        }
         foreach (var idx in list.Indices.Slice(c.IndexStart, c.IndexCount))
             _indices[_indexCount++] = baseVertex + idx;
     }
@@ -186,60 +223,129 @@ public sealed partial class DisplayListRenderer : IDisposable
     /// <summary>Sends the batch to the GPU.</summary>
     public void Flush()
     {
-        EndText();
         if (_indexCount == 0 || _batchTexture is null) { _vertexCount = _indexCount = 0; return; }
+        var blend = _batchOpaque ? BlendState.Opaque : BlendState.AlphaBlend;
+        if (_blend != blend) _device.BlendState = _blend = blend;
         _effect.Texture = _batchTexture;
-        foreach (var pass in _effect.CurrentTechnique.Passes)
-        {
-            pass.Apply();
-            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
-        }
+        _effect.CurrentTechnique.Passes[0].Apply();
+        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
         _drawCalls++;
-        _batches++;
         _triangles += _indexCount / 3;
         _verticesDrawn += _vertexCount;
         _vertexCount = _indexCount = 0;
     }
 
-    sealed class Uploaded
+    /// <summary>How a picture is uploaded: as it is, in grey, or as its white silhouette (for the hit flash).</summary>
+    enum Look { Normal, Grey, Silhouette }
+
+    /// <summary>From a picture's texture coordinates (0..1 of the whole picture) to those of its uploaded copy.</summary>
+    readonly record struct UvMap(float ScaleU, float OffsetU, float ScaleV, float OffsetV)
     {
-        public Texture2D? Normal;
-        public Texture2D? Grey;
+        public static readonly UvMap Whole = new(1, 0, 1, 0);
+        public Microsoft.Xna.Framework.Vector2 Map(float u, float v) => new(u * ScaleU + OffsetU, v * ScaleV + OffsetV);
     }
 
-    /// <summary>The GPU copy of an engine texture, uploaded on first use; grey copies are made from the pixels once.</summary>
-    Texture2D TextureOf(EngineTexture? texture, bool grey)
+    /// <summary>An uploaded copy of a picture: the GPU texture and where the picture lies in it.</summary>
+    readonly record struct Slot(Texture2D Texture, UvMap Map);
+
+    sealed class Uploaded(DisplayListRenderer owner)
     {
-        if (texture?.Pixels is null) return _white;
-        if (texture.BackendHandle is not Uploaded up)
+        public readonly DisplayListRenderer Owner = owner;
+        // In an atlas page (small pictures), or a texture of their own; one of each per look.
+        public readonly Slot?[] Packed = new Slot?[3], Alone = new Slot?[3];
+    }
+
+    /// <summary>
+    /// The GPU copy of an engine texture, uploaded on first use; a grey copy is made the first time one is drawn grey.
+    /// Small pictures go into shared atlas pages when <paramref name="packable"/> (what is drawn samples only inside
+    /// the picture's pixel rectangle), so neighbouring sprites share a batch.
+    /// </summary>
+    Texture2D TextureOf(EngineTexture? texture, Look look, bool packable, out UvMap map)
+    {
+        map = UvMap.Whole;
+        if (texture is null || !texture.HasPixels) return White(out map);
+        if (texture.BackendHandle is not Uploaded up || up.Owner != this)
         {
-            up = new Uploaded();
+            up = new Uploaded(this);
             texture.BackendHandle = up;
+            _uploadedSources.Add(texture);
         }
-        if (grey) return up.Grey ??= Upload(texture, true);
-        return up.Normal ??= Upload(texture, false);
+        Slot slot;
+        if (packable && _packSmallPictures && Fits(texture.PixelRect))
+            slot = up.Packed[(int)look] ??= Pack(texture, look);
+        else
+            slot = up.Alone[(int)look] ??= Upload(texture, look);
+        // The GPU holds the picture now; the copy in memory goes where the picture can be read again.
+        texture.ReleasePixels();
+        map = slot.Map;
+        return slot.Texture;
     }
 
-    Texture2D Upload(EngineTexture texture, bool grey)
+    /// <summary>Whether every texture coordinate of a mesh falls in its picture's pixel rectangle.</summary>
+    static bool SamplesInside(EngineTexture? texture, ReadOnlySpan<MeshVertex> vertices)
     {
-        var src = texture.Pixels!;
-        var data = new Microsoft.Xna.Framework.Color[texture.Width * texture.Height];
-        for (int i = 0, p = 0; i < data.Length; i++, p += 4)
+        if (texture is null) return true;
+        var r = texture.PixelRect;
+        float u0 = r.Left / (float)texture.Width, u1 = r.Right / (float)texture.Width;
+        float v0 = r.Top / (float)texture.Height, v1 = r.Bottom / (float)texture.Height;
+        foreach (ref readonly var v in vertices)
+            if (v.Uv.X < u0 || v.Uv.X > u1 || v.Uv.Y < v0 || v.Uv.Y > v1) return false;
+        return true;
+    }
+
+    // Premultiplied, through the colour type so the levels come out as they always have.
+    static void Premultiply(byte[] src, int p, byte[] dst, int i, Look look)
+    {
+        float a = src[p + 3] / 255f;
+        float r = src[p] / 255f, g = src[p + 1] / 255f, b = src[p + 2] / 255f;
+        if (look == Look.Grey) r = g = b = 0.299f * r + 0.587f * g + 0.114f * b;
+        else if (look == Look.Silhouette) r = g = b = 1;
+        var c = new Microsoft.Xna.Framework.Color(r * a, g * a, b * a, a);
+        dst[i] = c.R;
+        dst[i + 1] = c.G;
+        dst[i + 2] = c.B;
+        dst[i + 3] = c.A;
+    }
+
+    /// <summary>A texture of its own holding the picture's pixel rectangle, uploaded a strip of rows at a time.</summary>
+    Slot Upload(EngineTexture texture, Look look)
+    {
+        var src = texture.Pixels;
+        var rect = texture.PixelRect;
+        var tex = new Texture2D(_device, rect.Width, rect.Height, false, SurfaceFormat.Color);
+        _uploads.Add(tex);
+        var map = new UvMap(texture.Width / (float)rect.Width, -rect.X / (float)rect.Width, texture.Height / (float)rect.Height, -rect.Y / (float)rect.Height);
+        if (src is null) return new Slot(tex, map);
+        int rowBytes = rect.Width * 4;
+        int rowsPerStrip = Math.Max(1, _strip.Length / rowBytes);
+        byte[] strip = rowBytes <= _strip.Length ? _strip : new byte[rowBytes];
+        for (int y = 0; y < rect.Height; y += rowsPerStrip)
         {
-            float a = src[p + 3] / 255f;
-            float r = src[p] / 255f, g = src[p + 1] / 255f, b = src[p + 2] / 255f;
-            if (grey) r = g = b = 0.299f * r + 0.587f * g + 0.114f * b;
-            data[i] = new Microsoft.Xna.Framework.Color(r * a, g * a, b * a, a);
+            int rows = Math.Min(rowsPerStrip, rect.Height - y);
+            int count = rows * rowBytes;
+            for (int i = 0, p = y * rowBytes; i < count; i += 4, p += 4) Premultiply(src, p, strip, i, look);
+            tex.SetData(0, new Rectangle(0, y, rect.Width, rows), strip, 0, count);
         }
-        var tex = new Texture2D(_device, texture.Width, texture.Height);
-        tex.SetData(data);
-        return tex;
+        return new Slot(tex, map);
     }
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var texture in _uploadedSources)
+            if (texture.BackendHandle is Uploaded up && up.Owner == this) texture.BackendHandle = null;
+        _uploadedSources.Clear();
+        foreach (var tex in _uploads) tex.Dispose();
+        _uploads.Clear();
+        _pages.Clear();
+        _whiteSlot = null;
+        DisposeText();
         _effect.Dispose();
         _white.Dispose();
         _scissorOn.Dispose();
     }
+
+    /// <summary>Frees what the text renderer holds on the device; supplied by the text renderer.</summary>
+    partial void DisposeText();
 }

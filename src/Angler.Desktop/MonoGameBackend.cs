@@ -23,6 +23,7 @@ public sealed class MonoGameBackend : IBackend
     readonly List<InputEvent> _queue = new();
     readonly object _gate = new();
     MouseState _lastMouse;
+    LetterboxPointer _pointer;
     KeyboardState _lastKeys;
     bool? _focus;
     char? _highSurrogate;
@@ -92,18 +93,21 @@ public sealed class MonoGameBackend : IBackend
         var keys = Keyboard.GetState();
         var pp = _game.GraphicsDevice.PresentationParameters;
         var box = Letterbox.For(pp.BackBufferWidth, pp.BackBufferHeight);
-        var pos = box.ToDesign(new System.Numerics.Vector2(mouse.X, mouse.Y));
+        var window = new System.Numerics.Vector2(mouse.X, mouse.Y);
+        var pos = box.ToDesign(window);
         bool wasDown = _lastMouse.LeftButton == ButtonState.Pressed;
         bool down = mouse.LeftButton == ButtonState.Pressed;
-        bool inside = _game.GraphicsDevice.Viewport.Bounds.Contains(mouse.X, mouse.Y);
 
         if (windowActive)
         {
-            if (mouse.X != _lastMouse.X || mouse.Y != _lastMouse.Y) Add(InputEvent.Move(MousePointerId, pos));
-            if (down && !wasDown && inside) Add(InputEvent.Down(MousePointerId, pos));
-            if (!down && wasDown) Add(InputEvent.Up(MousePointerId, pos));
+            // A press on the bars beside the design area is nobody's: not its press, its drags nor its release.
+            bool moved = mouse.X != _lastMouse.X || mouse.Y != _lastMouse.Y;
+            var delivery = _pointer.Poll(box, window, down, wasDown, moved);
+            if ((delivery & PointerDelivery.Move) != 0) Add(InputEvent.Move(MousePointerId, pos));
+            if ((delivery & PointerDelivery.Down) != 0) Add(InputEvent.Down(MousePointerId, pos));
+            if ((delivery & PointerDelivery.Up) != 0) Add(InputEvent.Up(MousePointerId, pos));
             int wheel = mouse.ScrollWheelValue - _lastMouse.ScrollWheelValue;
-            if (wheel != 0 && inside) Add(InputEvent.Scroll(pos, wheel / 120f));
+            if (wheel != 0 && box.InDesignArea(window)) Add(InputEvent.Scroll(pos, wheel / 120f));
             foreach (var (xna, key) in WatchedKeys)
                 if (keys.IsKeyDown(xna) && !_lastKeys.IsKeyDown(xna)) Add(InputEvent.KeyPress(key));
             // Paste arrives as typed text, so a focused field takes it like any other input.
@@ -114,7 +118,7 @@ public sealed class MonoGameBackend : IBackend
         }
         else if (wasDown)
         {
-            Add(InputEvent.Up(MousePointerId, pos)); // a press must not outlive the focus
+            if (_pointer.Abandon()) Add(InputEvent.Up(MousePointerId, pos)); // a press must not outlive the focus
             mouse = new MouseState(mouse.X, mouse.Y, mouse.ScrollWheelValue, ButtonState.Released, mouse.MiddleButton, mouse.RightButton, mouse.XButton1, mouse.XButton2);
         }
         _lastMouse = mouse;

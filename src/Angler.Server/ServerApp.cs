@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using Angler.Server.Alchemy;
@@ -147,16 +148,29 @@ public static class ServerApp
 
     sealed class BodyTooLargeException : Exception;
 
+    // Reads into a pooled buffer that grows as the body does: most bodies are small, and a fresh buffer for
+    // every request would keep the collector busy under load.
     static async Task<string> ReadBounded(Stream body, long maxBytes, CancellationToken ct)
     {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int n;
-        while ((n = await body.ReadAsync(chunk, ct)) > 0)
+        var buffer = ArrayPool<byte>.Shared.Rent(4096);
+        try
         {
-            if (buffer.Length + n > maxBytes) throw new BodyTooLargeException();
-            buffer.Write(chunk, 0, n);
+            int length = 0, n;
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(maxBytes + 1, 2L * buffer.Length));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                if ((n = await body.ReadAsync(buffer.AsMemory(length), ct)) == 0) break;
+                length += n;
+                if (length > maxBytes) throw new BodyTooLargeException();
+            }
+            return Encoding.UTF8.GetString(buffer, 0, length);
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 }

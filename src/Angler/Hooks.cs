@@ -21,7 +21,7 @@ public static class Hooks
     public static HubLinks Hub { get; private set; } = new();
     public static BagHooks Bag { get; private set; } = new();
 
-    /// <summary>Every hook back to its default, and the process-wide flags and clocks of the lake and the videos cleared.</summary>
+    /// <summary>Every hook back to its default, and the process-wide flags and clocks of the lake, the videos, the battles and the arena cleared.</summary>
     public static void Reset()
     {
         Save = new();
@@ -34,5 +34,7 @@ public static class Hooks
         FishScene.ResetStatics();
         RewardVideo.Reset();
         VideoAd.ResetClock();
+        Game.Battle.Battle.ResetStatics();
+        Game.Arena.PopupArena.ResetStatics();
     }
 }

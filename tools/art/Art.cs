@@ -391,7 +391,8 @@ sealed class Painter(string assets, IconSet icons, SKTypeface cjk, SKTypeface la
 
     public void All()
     {
-        Items(); Monsters(); Pond(); Skins(); Maps(); Effects(); Ui(); Figures(); Clips();
+        Items(); Monsters(); Pond(); Skins(); Maps(); Effects(); Ui(); Farm(); Figures(); Clips(); Battle();
+        HubIcons(); WorldMap();
     }
 
     // ---- icons: one game-icon per thing, tinted by its material or by its quality ---------------------
@@ -1097,6 +1098,189 @@ sealed class Painter(string assets, IconSet icons, SKTypeface cjk, SKTypeface la
         Save("Textures/UI/red_dot", Draw(32, 32, c => { using var r = Style.Circle(16, 16, 13); Style.Part(c, r, H("#f0342c"), 2.5f, false); }), "红点");
     }
 
+    // ---- the spirit field: its backdrop, the board, cells, covers and the marks on them ----------------------
+    void Farm()
+    {
+        const string F = "Textures/Farm/";
+        Save(F + "farm_bg", Draw(W, Hgt, c => FarmBackdrop(c, new Random(4242))), "灵田 背景");
+        Save(F + "board", Draw(696, 892, c =>
+        {
+            using var frame = Style.RRect(4, 4, 692, 888, 34);
+            Style.Part(c, frame, Style.Wood, 5);
+            using var grain = new SKPaint { IsAntialias = true, Color = Style.Dark(Style.Wood, 0.25f).WithAlpha(90), StrokeWidth = 2, Style = SKPaintStyle.Stroke };
+            for (int y = 16; y < 880; y += 22) c.DrawLine(12, y, 684, y + 6, grain);
+            using var bed = Style.RRect(18, 18, 678, 874, 24);
+            using var earth = new SKPaint { IsAntialias = true };
+            earth.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 18), new SKPoint(0, 874), [H("#6e4a2c"), H("#553720")], SKShaderTileMode.Clamp);
+            c.DrawPath(bed, earth);
+            Style.Stroke(c, bed, Style.Ink, 3);
+        }), "灵田 田地");
+        Save(F + "cell", Draw(84, 84, c =>
+        {
+            using var tile = Style.RRect(2, 2, 82, 82, 13);
+            Style.Part(c, tile, H("#d2a56a"), 2.5f);
+            using var furrow = new SKPaint { IsAntialias = true, Color = Style.Dark(H("#d2a56a"), 0.18f).WithAlpha(120), StrokeWidth = 2.5f, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+            for (int k = 0; k < 3; k++) c.DrawLine(16, 24 + k * 18, 68, 20 + k * 18, furrow);
+            using var sheen = Style.RRect(8, 6, 76, 22, 8);
+            Style.Fill(c, sheen, SKColors.White.WithAlpha(45));
+        }), "灵田 格子");
+        Save(F + "soil", Draw(88, 88, c =>
+        {
+            var soil = H("#6b4426");
+            using var patch = Style.RRect(3, 3, 85, 85, 16);
+            Style.Fill(c, patch, soil.WithAlpha(120));
+            using var ring = new SKPath();
+            ring.FillType = SKPathFillType.EvenOdd;
+            ring.AddRoundRect(new SKRect(3, 3, 85, 85), 16, 16);
+            ring.AddRoundRect(new SKRect(15, 15, 73, 73), 9, 9);
+            Style.Part(c, ring, soil, 2.5f);
+            var rnd = new Random(88);
+            for (int k = 0; k < 14; k++)
+            {
+                double a = k / 14.0 * Math.Tau;
+                float x = 44 + (float)(Math.Cos(a) * 37), y = 44 + (float)(Math.Sin(a) * 37);
+                x = Math.Clamp(x, 9, 79); y = Math.Clamp(y, 9, 79);
+                using var clod = Style.Circle(x, y, 4 + rnd.Next(0, 3));
+                Style.Part(c, clod, Style.Light(soil, 0.15f), 1.5f);
+            }
+        }), "灵田 土壤");
+        Save(F + "stone", Draw(88, 88, c =>
+        {
+            var rock = H("#8a9099");
+            using var boulder = Style.Svg("M10 34 Q12 12 34 8 L58 6 Q80 10 82 32 L84 58 Q80 80 56 84 L30 84 Q8 80 6 58 Z");
+            Style.Part(c, boulder, rock, 3);
+            using var crack = Style.Svg("M30 20 L38 36 L32 48 M56 52 L64 62 L60 74 M52 18 L58 28");
+            Style.Stroke(c, crack, Style.Ink.WithAlpha(200), 2.5f);
+            using var moss = Style.Svg("M12 60 Q20 52 30 60 Q24 70 12 66 Z");
+            Style.Part(c, moss, H("#6cae50"), 1.5f);
+            using var sheen = Style.Oval(36, 20, 18, 7);
+            Style.Fill(c, sheen, SKColors.White.WithAlpha(70));
+        }), "灵田 石块");
+        Save(F + "select", Draw(96, 96, c =>
+        {
+            using var ring = new SKPath();
+            ring.FillType = SKPathFillType.EvenOdd;
+            ring.AddRoundRect(new SKRect(3, 3, 93, 93), 18, 18);
+            ring.AddRoundRect(new SKRect(10, 10, 86, 86), 13, 13);
+            Style.Part(c, ring, Style.Gold, 2);
+        }), "灵田 选中");
+        Save(F + "glow", Draw(92, 92, c => Glow(c, H("#ffe48a"), 46, 46, 46)), "灵田 光晕");
+        Save(F + "rays", Draw(100, 100, c =>
+        {
+            using var rays = new SKPath();
+            for (int k = 0; k < 12; k++)
+            {
+                double a0 = k / 12.0 * Math.Tau, a1 = a0 + Math.Tau / 36;
+                rays.MoveTo(50, 50);
+                rays.LineTo(50 + (float)Math.Cos(a0) * 50, 50 + (float)Math.Sin(a0) * 50);
+                rays.LineTo(50 + (float)Math.Cos(a1) * 50, 50 + (float)Math.Sin(a1) * 50);
+                rays.Close();
+            }
+            using var paint = new SKPaint { IsAntialias = true };
+            paint.Shader = SKShader.CreateRadialGradient(new SKPoint(50, 50), 50, [H("#fff2b0").WithAlpha(200), H("#f2b632").WithAlpha(0)], SKShaderTileMode.Clamp);
+            c.DrawPath(rays, paint);
+        }), "灵田 光芒");
+        Save(F + "spark", Draw(34, 34, c =>
+        {
+            using var star = Style.Svg("M17 2 Q19 15 32 17 Q19 19 17 32 Q15 19 2 17 Q15 15 17 2 Z");
+            Style.Part(c, star, Style.Gold, 2);
+        }), "灵田 可点");
+        Save(F + "sun", Draw(64, 64, c =>
+        {
+            using var rays = new SKPath();
+            for (int k = 0; k < 8; k++)
+            {
+                double a = k / 8.0 * Math.Tau;
+                float x0 = 32 + (float)Math.Cos(a - 0.22) * 19, y0 = 32 + (float)Math.Sin(a - 0.22) * 19;
+                float x1 = 32 + (float)Math.Cos(a) * 30, y1 = 32 + (float)Math.Sin(a) * 30;
+                float x2 = 32 + (float)Math.Cos(a + 0.22) * 19, y2 = 32 + (float)Math.Sin(a + 0.22) * 19;
+                rays.MoveTo(x0, y0); rays.LineTo(x1, y1); rays.LineTo(x2, y2); rays.Close();
+            }
+            Style.Part(c, rays, H("#f6a83a"), 2.5f);
+            using var disc = Style.Circle(32, 32, 17);
+            Style.Part(c, disc, Style.Gold, 3);
+            using var sheen = Style.Oval(27, 25, 8, 4);
+            Style.Fill(c, sheen, SKColors.White.WithAlpha(110));
+        }), "阳光");
+        Save(F + "check", Draw(32, 32, c =>
+        {
+            using var disc = Style.Circle(16, 16, 13.5f);
+            Style.Part(c, disc, H("#4cb85a"), 2);
+            using var tick = Style.Svg("M9 16 L14 21 L23 11");
+            Style.Band(c, tick, SKColors.White, 3, 0);
+        }), "订单 已满足");
+    }
+
+    /// <summary>The field's backdrop: a morning sky over green hills, terraced plots down the middle and a fence in the grass below.</summary>
+    static void FarmBackdrop(SKCanvas c, Random rnd)
+    {
+        using var sky = new SKPaint();
+        sky.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 520), [Style.Hsv(200, 0.45f, 0.9f), Style.Hsv(190, 0.12f, 0.99f)], SKShaderTileMode.Clamp);
+        c.DrawRect(0, 0, W, 560, sky);
+        Glow(c, new SKColor(255, 246, 210), 610, 120, 150);
+        for (int k = 0; k < 4; k++) Cloud(c, 90 + k * 190 + rnd.Next(-30, 30), 70 + rnd.Next(0, 150));
+        // two ranges of hills, the far one paler
+        for (int layer = 0; layer < 2; layer++)
+        {
+            var col = Style.Hsv(105 - layer * 10, 0.3f + layer * 0.15f, 0.82f - layer * 0.14f);
+            float baseY = 380 + layer * 70;
+            using var hill = new SKPath();
+            hill.MoveTo(0, Hgt);
+            for (int x = 0; x <= W; x += 5)
+                hill.LineTo(x, baseY - (float)(50 * Math.Sin(x / 140.0 + layer * 2 + 0.5) + 26 * Math.Sin(x / 61.0 + layer)));
+            hill.LineTo(W, Hgt); hill.Close();
+            using var paint = new SKPaint { IsAntialias = true };
+            paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, baseY - 80), new SKPoint(0, baseY + 200), [Style.Light(col, 0.1f), col], SKShaderTileMode.Clamp);
+            c.DrawPath(hill, paint);
+            Style.Stroke(c, hill, Style.Dark(col, 0.3f).WithAlpha(150), 2.5f);
+        }
+        // the meadow, lit from above
+        using var grass = new SKPaint();
+        grass.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 520), new SKPoint(0, Hgt), [H("#8cc862"), H("#5a9a40")], SKShaderTileMode.Clamp);
+        c.DrawRect(0, 540, W, Hgt - 540, grass);
+        // terraced plots, each a band of tilled earth with a grassy lip
+        for (int row = 0; row < 9; row++)
+        {
+            float top = 600 + row * 96, inset = 24 + row % 2 * 14;
+            using var plot = Style.RRect(inset, top, W - inset, top + 70, 26);
+            Style.Part(c, plot, H("#b98a52"), 3);
+            using var furrow = new SKPaint { IsAntialias = true, Color = Style.Dark(H("#b98a52"), 0.2f).WithAlpha(130), StrokeWidth = 3, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+            for (int k = 1; k < 3; k++) c.DrawLine(inset + 30, top + k * 23, W - inset - 30, top + k * 23, furrow);
+        }
+        // a wooden fence along the lower meadow
+        float fy = 1500;
+        var wood = Style.Wood;
+        using (var rail = Style.RRect(-10, fy, W + 10, fy + 14, 6)) Style.Part(c, rail, wood, 3);
+        using (var rail = Style.RRect(-10, fy + 44, W + 10, fy + 58, 6)) Style.Part(c, rail, wood, 3);
+        for (int x = 20; x < W; x += 78)
+        {
+            using var post = Style.Svg($"M{x - 11} {fy + 96} L{x - 11} {fy - 26} L{x} {fy - 40} L{x + 11} {fy - 26} L{x + 11} {fy + 96} Z");
+            Style.Part(c, post, Style.Light(wood, 0.1f), 3);
+        }
+        // sprouts and flowers in the grass
+        for (int k = 0; k < 26; k++)
+        {
+            float x = rnd.Next(10, W - 10), y = 1440 + rnd.Next(0, 170);
+            if (k % 3 == 0)
+            {
+                var petal = Style.Hsv(rnd.Next(0, 360), 0.45f, 1f);
+                for (int p = 0; p < 5; p++)
+                {
+                    double a = p / 5.0 * Math.Tau;
+                    using var leaf = Style.Circle(x + (float)Math.Cos(a) * 6, y + (float)Math.Sin(a) * 6, 5);
+                    Style.Part(c, leaf, petal, 1.5f, false);
+                }
+                using var heart = Style.Circle(x, y, 4);
+                Style.Part(c, heart, Style.Gold, 1.5f, false);
+            }
+            else
+            {
+                using var sprout = Style.Svg($"M{x} {y + 10} Q{x - 12} {y - 4} {x - 14} {y - 10} Q{x - 2} {y - 8} {x} {y + 10} Q{x + 10} {y - 8} {x + 14} {y - 12} Q{x + 12} {y} {x} {y + 10} Z");
+                Style.Part(c, sprout, H("#4c9a38"), 1.5f);
+            }
+        }
+    }
+
     // ---- figure layers (body, rod, fish skin), the Kun, the lake's fish, hook and bobber -------------------
     /// <summary>Layers of the character figure by skin name: "figure/&lt;skin&gt;", 160 x 240, bottom-centre on the fisher.</summary>
     void Figures()
@@ -1210,6 +1394,257 @@ sealed class Painter(string assets, IconSet icons, SKTypeface cjk, SKTypeface la
                 }
             }), "水花" + f);
         }
+    }
+
+    // ---- the hub's entries and the world map ------------------------------------------------------------------
+    // Each hub entry is its game-icon on a paper disc with an ink ring, so that it reads over the lake's sky and water.
+    static readonly (string Name, string Icon, string Colour, string Label)[] HubEntries =
+    [
+        ("sign", "calendar", "#f2b632", "签到"), ("task", "scroll-unfurled", "#c89a5a", "任务"), ("email", "envelope", "#5c9ad8", "邮件"),
+        ("rank", "podium", "#e8b830", "排行"), ("invite", "shaking-hands", "#f08a5a", "邀请"), ("favorite", "cherish", "#e85a8a", "收藏"),
+        ("subscribe", "ringing-bell", "#f2b632", "订阅"), ("seven", "open-treasure-chest", "#e0583c", "七日"), ("nextday", "present", "#5cb85a", "次日礼"),
+        ("pond", "double-fish", "#39a6c6", "鱼塘"), ("farmland", "wheat", "#d8a830", "灵田"), ("pasture", "sheep", "#b8a890", "牧场"),
+        ("record", "video-camera", "#7c8796", "录屏"), ("record_on", "video-camera", "#e04c3c", "录屏中"), ("upgrade", "meditation", "#5a8ad8", "修炼"),
+        ("relic", "crystal-ball", "#9a5cc8", "法宝"), ("bag", "knapsack", "#a8703c", "储物袋"), ("book", "spell-book", "#c0603c", "功法"),
+        ("world", "world", "#34b89c", "世界"), ("alchemy", "cauldron", "#c8783c", "炼丹阁"), ("area", "magic-portal", "#8a5cd0", "秘境"),
+        ("arena", "crossed-swords", "#c9853a", "仙武台"), ("worldmap", "earth-asia-oceania", "#34b89c", "世界地图"),
+    ];
+
+    void HubIcons()
+    {
+        foreach (var (name, icon, colour, label) in HubEntries)
+            Save("icon/hub/" + name, Draw(128, 128, c =>
+            {
+                using var disc = Style.Circle(64, 64, 58);
+                using var bg = new SKPaint { IsAntialias = true };
+                bg.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 6), new SKPoint(0, 122), [Style.Paper, Style.PaperShade], SKShaderTileMode.Clamp);
+                c.DrawPath(disc, bg);
+                Style.Stroke(c, disc, Style.Ink, 5);
+                Badge(c, icons.Outline(icon), new SKRect(14, 14, 114, 114), Style.Hex(colour), 0.86f);
+            }), label);
+        Save("icon/hub/lock", Draw(128, 128, c => Badge(c, icons.Outline("padlock"), new SKRect(0, 0, 128, 128), Style.Iron, 0.8f)), "锁");
+    }
+
+    // The world map: 1138 x 1624, a unit of the scene every 100 px, the scene's origin in the middle. The buildings
+    // stand on clearings at the scene's building places, the figures walk the roads, a boat plies the river.
+    const int WorldW = 1138, WorldH = 1624;
+    static readonly (string Name, string Icon, string Colour, string Label, float X, float Y)[] WorldBuildings =
+    [
+        ("alchemy", "cauldron", "#c8783c", "炼丹阁", -3.2f, 4.0f), ("area", "magic-portal", "#8a5cd0", "秘境", 3.3f, 4.6f),
+        ("base", "pagoda", "#d2452e", "洞府", 0, 0.6f), ("arena", "crossed-swords", "#c9853a", "仙武台", -3.1f, -3.4f),
+        ("farm", "wheat", "#d8a830", "灵田", 3.2f, -2.9f),
+    ];
+    // Roads the figures walk (their feet a little under the scene's line) and the river's middle, in scene units.
+    static readonly float[] WorldRoads = [2.25f, -1.25f, -6.1f];
+    const float WorldRiver = -5.05f;
+
+    static SKPoint WorldPx(float x, float y) => new(WorldW / 2f + x * 100, WorldH / 2f - y * 100);
+
+    void WorldMap()
+    {
+        var rnd = new Random(77);
+        Save("Textures/World/world_map", Draw(WorldW, WorldH, c =>
+        {
+            using (var grass = new SKPaint())
+            {
+                grass.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, WorldH), [H("#a9d68a"), H("#86c06c"), H("#6aa85a")], [0, 0.5f, 1], SKShaderTileMode.Clamp);
+                c.DrawRect(0, 0, WorldW, WorldH, grass);
+            }
+            // the sky over the top edge, then three mountain ranges, the farthest palest
+            using (var sky = new SKPaint())
+            {
+                sky.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 260), [H("#bfe2f2"), H("#e8f6f0")], SKShaderTileMode.Clamp);
+                c.DrawRect(0, 0, WorldW, 300, sky);
+            }
+            for (int layer = 0; layer < 3; layer++)
+            {
+                float baseY = 150 + layer * 70;
+                using var range = new SKPath();
+                range.MoveTo(0, baseY + 90);
+                for (int x = 0; x <= WorldW; x += 8)
+                {
+                    double u = x / (double)WorldW * Math.Tau;
+                    range.LineTo(x, (float)(baseY - 70 * Math.Abs(Math.Sin(u * (2 + layer) + layer)) - 30 * Math.Sin(u * 7 + layer * 2)));
+                }
+                range.LineTo(WorldW, baseY + 90);
+                range.Close();
+                Style.Part(c, range, Style.Mix(H("#8aa6c0"), H("#5a8a6a"), layer / 2f), 4);
+            }
+            // the river across the lower part, with its banks
+            using (var river = new SKPath())
+            {
+                float y0 = WorldPx(0, WorldRiver).Y;
+                river.MoveTo(-10, y0 - 60);
+                for (int x = -10; x <= WorldW + 10; x += 10) river.LineTo(x, y0 - 58 + 14 * MathF.Sin(x / 140f));
+                for (int x = WorldW + 10; x >= -10; x -= 10) river.LineTo(x, y0 + 46 + 12 * MathF.Sin(x / 120f + 1));
+                river.Close();
+                Style.Part(c, river, H("#5cb8d8"), 5);
+                using var ripple = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(110), StrokeWidth = 3, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+                for (int k = 0; k < 26; k++)
+                {
+                    float x = rnd.Next(0, WorldW), y = y0 - 30 + rnd.Next(0, 60);
+                    c.DrawLine(x, y, x + 26 + rnd.Next(0, 30), y, ripple);
+                }
+            }
+            // roads: the three walks, and lanes from them up to each building
+            void Road(SKPath path, float width)
+            {
+                Style.Stroke(c, path, Style.Ink.WithAlpha(150), width + 8);
+                Style.Stroke(c, path, H("#e2c98e"), width);
+            }
+            foreach (var y in WorldRoads)
+            {
+                float py = WorldPx(0, y).Y + 45;
+                using var road = new SKPath();
+                road.MoveTo(-20, py);
+                road.CubicTo(WorldW * 0.3f, py - 16, WorldW * 0.6f, py + 16, WorldW + 20, py);
+                Road(road, 30);
+            }
+            foreach (var b in WorldBuildings)
+            {
+                var at = WorldPx(b.X, b.Y);
+                float roadY = WorldPx(0, WorldRoads.OrderBy(r => Math.Abs(r - b.Y)).First()).Y + 45;
+                using var lane = new SKPath();
+                lane.MoveTo(at.X, at.Y + 60);
+                lane.QuadTo(at.X + (at.X < WorldW / 2 ? 40 : -40), (at.Y + roadY) / 2, at.X, roadY);
+                Road(lane, 22);
+            }
+            // a clearing under each building
+            foreach (var b in WorldBuildings)
+            {
+                var at = WorldPx(b.X, b.Y);
+                using var clearing = Style.Oval(at.X, at.Y + 70, 150, 62);
+                Style.Fill(c, clearing, H("#c8e2a0").WithAlpha(230));
+                Style.Stroke(c, clearing, H("#5a8a4a").WithAlpha(160), 3);
+            }
+            // trees where nothing else stands
+            var tree = icons.Outline("pine-tree");
+            for (int k = 0, placed = 0; k < 600 && placed < 46; k++)
+            {
+                float x = rnd.Next(30, WorldW - 30), y = rnd.Next(330, WorldH - 40);
+                bool clear = WorldBuildings.All(b => SKPoint.Distance(WorldPx(b.X, b.Y), new SKPoint(x, y)) > 190)
+                    && WorldRoads.All(r => Math.Abs(WorldPx(0, r).Y + 45 - y) > 70) && Math.Abs(WorldPx(0, WorldRiver).Y - y) > 110;
+                if (!clear) continue;
+                float side = 56 + rnd.Next(0, 26);
+                Badge(c, tree, new SKRect(x - side / 2, y - side, x + side / 2, y), Style.Mix(H("#3e8a4a"), H("#5aa85a"), (float)rnd.NextDouble()), 0.95f);
+                placed++;
+            }
+        }), "世界地图");
+        foreach (var b in WorldBuildings)
+            Save("Textures/World/" + b.Name, Draw(256, 256, c =>
+            {
+                // a stone terrace, the building's sign on it
+                using var terrace = Style.Oval(128, 206, 108, 38);
+                Style.Part(c, terrace, H("#c8bca6"), 5);
+                using var step = Style.Oval(128, 198, 92, 28);
+                Style.Stroke(c, step, H("#9a8e78"), 3);
+                Glow(c, Style.Hex(b.Colour), 128, 112, 110);
+                Badge(c, icons.Outline(b.Icon), new SKRect(28, 6, 228, 206), Style.Hex(b.Colour), 0.9f);
+            }), b.Label);
+    }
+
+    // ---- battle: the ground, damage digits, hit labels, the hit burst, the speed switch, titles --------------
+    /// <summary>
+    /// The battle's own pictures under "Textures/Battle/": the ground the two sides stand on, three sets of
+    /// digits (damage, critical, healing), the dodge/combo/counter labels, the hit burst, the speed switch,
+    /// the opening banner and the victory and defeat titles.
+    /// </summary>
+    void Battle()
+    {
+        Save("Textures/Battle/ground", Draw(W, Hgt, c =>
+        {
+            SkyAndLake(c, 30, false, new Random(77));
+            Hills(c, 120, 30, 1, new Random(78));
+            Hills(c, 110, 30, 3, new Random(79));
+            // a round stone terrace in the lake where the two sides meet
+            using var shadow = new SKPaint { IsAntialias = true, Color = Style.Ink.WithAlpha(70) };
+            shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 12);
+            c.DrawOval(new SKRect(40, 930, 710, 1130), shadow);
+            var stone = H("#b9ad9a");
+            using var side = Style.Svg("M60 1000 L60 1050 Q375 1160 690 1050 L690 1000 Z");
+            Style.Part(c, side, Style.Dark(stone, 0.25f), 5);
+            using var top = Style.Oval(375, 1000, 315, 80);
+            Style.Part(c, top, stone, 5);
+            using var ring = Style.Oval(375, 1000, 250, 60);
+            Style.Stroke(c, ring, Style.Light(stone, 0.35f), 4);
+            using var seam = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = Style.Dark(stone, 0.3f) };
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4 + 0.3f;
+                c.DrawLine(375 + 250 * MathF.Cos(a), 1000 + 60 * MathF.Sin(a), 375 + 315 * MathF.Cos(a), 1000 + 80 * MathF.Sin(a), seam);
+            }
+        }), "战斗场地");
+        // damage in gold, critical hits in vermilion, healing in jade
+        SKColor[] digits = [Style.Gold, Style.Vermilion, Style.Jade];
+        for (int set = 0; set < digits.Length; set++)
+            for (int d = 0; d <= 9; d++)
+            {
+                var col = digits[set];
+                string glyph = d.ToString(CultureInfo.InvariantCulture);
+                Save($"Textures/Battle/num_{set}_{d}", Draw(48, 64, c => OutlinedText(c, glyph, 24, 56, 64, col, latin)), "数字" + set + "-" + d);
+            }
+        string[] labels = ["闪避", "连击", "反击"];
+        SKColor[] labelColours = [H("#8fd0f0"), Style.Gold, H("#f07a50")];
+        for (int k = 0; k < labels.Length; k++)
+        {
+            var text = labels[k];
+            var col = labelColours[k];
+            Save($"Textures/Battle/atk_{k}", Draw(160, 72, c => OutlinedText(c, text, 80, 56, 54, col, cjk)), text);
+        }
+        Save("Textures/Battle/hit", Draw(192, 192, c =>
+        {
+            Glow(c, SKColors.White, 96, 96, 90);
+            Star(c, H("#ffe08a"), 96, 96, 90, 9);
+            Star(c, SKColors.White, 96, 96, 44, 5);
+        }), "受击");
+        for (int speed = 1; speed <= 2; speed++)
+        {
+            var text = "x" + speed.ToString(CultureInfo.InvariantCulture);
+            var face = speed == 1 ? H("#4a9ae8") : H("#f6a23a");
+            Save($"Textures/Battle/speed_{speed}", Draw(112, 72, c =>
+            {
+                using var r = Style.RRect(3, 3, 109, 69, 22);
+                Style.Part(c, r, face, 3);
+                using var sheen = Style.RRect(14, 8, 98, 26, 9);
+                Style.Fill(c, sheen, SKColors.White.WithAlpha(70));
+                OutlinedText(c, text, 56, 52, 40, SKColors.White, latin);
+            }), "速度" + text);
+        }
+        Save("Textures/Battle/start", Draw(420, 150, c =>
+        {
+            using var band = Style.Svg("M20 40 L400 40 L380 75 L400 110 L20 110 L40 75 Z");
+            Style.Part(c, band, Style.Vermilion, 5);
+            OutlinedText(c, "战斗开始", 210, 97, 62, Style.Gold, cjk);
+        }), "战斗开始");
+        (string Text, SKColor Colour, SKColor Band)[] titles = [("失败", H("#c8ccd4"), Style.Iron), ("胜利", Style.Gold, Style.Vermilion)];
+        for (int k = 0; k < titles.Length; k++)
+        {
+            var t = titles[k];
+            Save($"Textures/Battle/title_{k}", Draw(420, 160, c =>
+            {
+                using var tails = Style.Svg("M10 70 L70 70 L70 130 L10 130 L34 100 Z M410 70 L350 70 L350 130 L410 130 L386 100 Z");
+                Style.Part(c, tails, Style.Dark(t.Band, 0.2f), 4);
+                using var band = Style.RRect(50, 50, 370, 120, 14);
+                Style.Part(c, band, t.Band, 5);
+                if (k == 1) Star(c, H("#ffe08a"), 210, 40, 40, 8);
+                OutlinedText(c, t.Text, 210, 110, 70, t.Colour, cjk);
+            }), t.Text);
+        }
+    }
+
+    /// <summary>Thick lettering: an ink rim, then the colour, lighter at the top; centred on x at baseline y.</summary>
+    static void OutlinedText(SKCanvas c, string text, float x, float y, float size, SKColor colour, SKTypeface face)
+    {
+        using var font = new SKFont(face, size) { Embolden = true };
+        using var path = font.GetTextPath(text, new SKPoint(0, 0));
+        var b = path.TightBounds;
+        path.Transform(SKMatrix.CreateTranslation(x - b.MidX, y));
+        Style.Stroke(c, path, Style.Ink, size * 0.16f);
+        Style.Stroke(c, path, colour, size * 0.05f);
+        using var fill = new SKPaint { IsAntialias = true };
+        var tb = path.Bounds;
+        fill.Shader = SKShader.CreateLinearGradient(new SKPoint(0, tb.Top), new SKPoint(0, tb.Bottom), [Style.Light(colour, 0.45f), colour, Style.Dark(colour, 0.15f)], [0, 0.55f, 1], SKShaderTileMode.Clamp);
+        c.DrawPath(path, fill);
     }
 
     // ---- licences, stale pictures, the contact sheet -----------------------------------------------------

@@ -216,10 +216,22 @@ public static class Resources
 
     static Texture DecodePicture(string file, string path)
     {
-        var bytes = File.ReadAllBytes(file);
-        var image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha)
-            ?? throw new InvalidDataException("not a picture");
-        return new Texture(image.Width, image.Height, image.Data, path);
+        var image = Decode(file) ?? throw new InvalidDataException("not a picture");
+        // Transparent borders are dropped; a backend that uploaded the pixels may let go of them, as they can be read again.
+        return Texture.FromPicture(image.Width, image.Height, image.Data, path, () => ReadAgain(file, path));
+    }
+
+    static StbImageSharp.ImageResult? Decode(string file) =>
+        StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+
+    static byte[]? ReadAgain(string file, string path)
+    {
+        try { return Decode(file)?.Data; }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            ReportOnce(path, "unreadable: " + ex.Message);
+            return null;
+        }
     }
 
     /// <summary>The file for <paramref name="path"/>: the path as given if it names a file, else with each extension in turn.</summary>

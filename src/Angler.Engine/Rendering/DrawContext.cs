@@ -77,13 +77,14 @@ public sealed class DrawContext
     }
 
     /// <summary>A rectangle in the current node's local space (y up), as a quad.</summary>
-    public void AddLocalRect(float xMin, float yMin, float xMax, float yMax, Color color, Texture? texture = null, RectangleF? uv = null, bool grey = false)
+    public void AddLocalRect(float xMin, float yMin, float xMax, float yMax, Color color, Texture? texture = null, RectangleF? uv = null, bool grey = false,
+        float flash = 0)
     {
         var t = Transform;
         List.AddQuad(texture,
             Vector2.Transform(new Vector2(xMin, yMax), t), Vector2.Transform(new Vector2(xMax, yMax), t),
             Vector2.Transform(new Vector2(xMax, yMin), t), Vector2.Transform(new Vector2(xMin, yMin), t),
-            uv ?? new RectangleF(0, 0, 1, 1), color.WithAlpha(color.A * Alpha), grey, Node);
+            uv ?? new RectangleF(0, 0, 1, 1), color.WithAlpha(color.A * Alpha), grey, Node, flash);
     }
 
     /// <summary>A point of the current node's local space in display-list pixels.</summary>

@@ -24,6 +24,8 @@ public struct DrawCommand
     public Color Color;
     /// <summary>Draw the picture in greyscale.</summary>
     public bool Grey;
+    /// <summary>How far the picture is washed towards white, 0 to 1 (a hit flash): its silhouette drawn over it at that opacity.</summary>
+    public float Flash;
     /// <summary>PushClip: the effective clip (already intersected with the enclosing one).</summary>
     public RectangleF Clip;
     /// <summary>Mesh: ranges in the list's shared vertex and index buffers; indices count from VertexStart.</summary>
@@ -87,7 +89,7 @@ public sealed partial class DrawList
     }
 
     public void AddQuad(Texture? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft,
-        RectangleF uv, Color color, bool grey = false, Node? source = null)
+        RectangleF uv, Color color, bool grey = false, Node? source = null, float flash = 0)
     {
         ref var c = ref Add(DrawCommandKind.Quad, source);
         c.Texture = texture;
@@ -95,6 +97,7 @@ public sealed partial class DrawList
         c.Uv = uv;
         c.Color = color;
         c.Grey = grey;
+        c.Flash = Math.Clamp(flash, 0, 1);
     }
 
     /// <summary>An axis-aligned plain rectangle in design pixels.</summary>
@@ -103,7 +106,8 @@ public sealed partial class DrawList
             new RectangleF(0, 0, 1, 1), color, false, source);
 
     /// <summary>Adds a mesh; vertices are transformed by <paramref name="toScreen"/> and tinted by <paramref name="tint"/>.</summary>
-    public void AddMesh(Texture? texture, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, Matrix3x2 toScreen, Color tint, bool grey = false, Node? source = null)
+    public void AddMesh(Texture? texture, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, Matrix3x2 toScreen, Color tint, bool grey = false, Node? source = null,
+        float flash = 0)
     {
         EnsureCapacity(ref _vertices, _vertexCount + vertices.Length);
         EnsureCapacity(ref _indices, _indexCount + indices.Length);
@@ -111,6 +115,7 @@ public sealed partial class DrawList
         c.Texture = texture;
         c.Color = tint;
         c.Grey = grey;
+        c.Flash = Math.Clamp(flash, 0, 1);
         c.VertexStart = _vertexCount;
         c.VertexCount = vertices.Length;
         c.IndexStart = _indexCount;
@@ -180,7 +185,8 @@ public sealed partial class DrawList
 
     /// <summary>
     /// Fills the counters the way a sprite-batching renderer would: consecutive quads and meshes with the same
-    /// texture and grey flag share a batch; a clip change or a text run breaks it.
+    /// texture and grey flag share a batch; a clip change or a text run breaks it, and a flashed picture
+    /// adds its silhouette as a batch of its own.
     /// </summary>
     public void CountLikeBatcher()
     {
@@ -196,8 +202,10 @@ public sealed partial class DrawList
                 case DrawCommandKind.Quad:
                 case DrawCommandKind.Mesh:
                     if (!open || c.Texture != tex || c.Grey != grey) { batches++; open = true; tex = c.Texture; grey = c.Grey; }
-                    if (c.Kind == DrawCommandKind.Quad) { tris += 2; verts += 4; }
-                    else { tris += c.IndexCount / 3; verts += c.VertexCount; }
+                    int copies = 1;
+                    if (c.Flash > 0) { batches++; copies = 2; open = false; }
+                    if (c.Kind == DrawCommandKind.Quad) { tris += 2 * copies; verts += 4 * copies; }
+                    else { tris += c.IndexCount / 3 * copies; verts += c.VertexCount * copies; }
                     break;
                 case DrawCommandKind.Text:
                     batches++;

@@ -28,6 +28,13 @@ public static class RendererTweens
     public static Tween TweenColor(this WorldLabel label, Color target, float duration) =>
         Tint(label.Node, () => label.Color, c => label.Color = c, target, duration);
 
+    /// <summary>To a flash strength (0 none, 1 a white silhouette).</summary>
+    public static Tween TweenFlash(this Figure figure, float target, float duration)
+    {
+        float start = 0;
+        return Tween.Custom(figure.Node, duration, () => start = figure.Flash, v => figure.Flash = start + (target - start) * v);
+    }
+
     /// <summary>To a drawn size in units (the sprite is drawn at it in the sliced mode).</summary>
     public static Tween TweenSize(this SpriteRenderer sprite, Vector2 target, float duration)
     {

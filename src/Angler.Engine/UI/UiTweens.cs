@@ -36,6 +36,13 @@ public static class UiTweens
         return Tween.Custom(group.Node, duration, () => start = group.Alpha, v => group.Alpha = start + (target - start) * v);
     }
 
+    /// <summary>To a flash strength (0 none, 1 a white silhouette), linearly unless eased otherwise.</summary>
+    public static Tween TweenFlash(this Graphic graphic, float target, float duration)
+    {
+        float start = 0;
+        return Tween.Custom(graphic.Node, duration, () => start = graphic.Flash, v => graphic.Flash = start + (target - start) * v);
+    }
+
     public static Tween TweenFill(this Image image, float target, float duration)
     {
         float start = 0;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Angler.Engine.UI;
 
 namespace Angler.Engine.World;
@@ -19,6 +21,11 @@ public interface ITriggerHandler
 public abstract class Collider2D : Component
 {
     internal long _id;
+    // The trigger pass's bookkeeping: the place in the list of enabled colliders, the pass whose world shape
+    // _shape holds, and whether the collider is in the list (and in the pass's x order).
+    internal int _slot, _stamp;
+    internal bool _listed, _sorted;
+    internal WorldShape _shape;
 
     /// <summary>Centre of the shape in the node's local units.</summary>
     public Vector2 Offset { get; set; }
@@ -29,10 +36,39 @@ public abstract class Collider2D : Component
     /// <summary>Whether the world point lies inside the shape.</summary>
     public abstract bool OverlapPoint(Vector2 world);
 
-    internal abstract bool Overlaps(Collider2D other);
+    /// <summary>Works the shape out in world units from the node's transform as it stands.</summary>
+    internal abstract void ComputeShape(ref WorldShape shape);
+}
 
-    // Both shapes in world units: a circle (centre, radius) or a convex quad (corners in order).
-    internal abstract void WorldShape(out Vector2 centre, out float radius, Span<Vector2> corners, out bool isBox);
+/// <summary>Four corners of a quad, in order round it.</summary>
+[InlineArray(4)]
+internal struct Quad
+{
+    Vector2 _corner;
+}
+
+/// <summary>A collider's shape in world units: a circle (centre, radius) or a convex quad, and the box around it.</summary>
+internal struct WorldShape
+{
+    public Vector2 Centre;
+    public float Radius;
+    public Quad Corners;
+    public bool IsBox;
+    // A box that is not turned: its corners are its exact edges, and the tests against it are simple.
+    public bool AxisAligned;
+    public float Left, Right, Bottom, Top;
+    public float MinX, MaxX, MinY, MaxY;
+
+    // The surrounding box is padded a hair, so rounding never keeps a pair that touches at an edge from the exact test.
+    const float Pad = 1e-4f;
+
+    public void SetBounds(float minX, float maxX, float minY, float maxY)
+    {
+        MinX = minX - Pad;
+        MaxX = maxX + Pad;
+        MinY = minY - Pad;
+        MaxY = maxY + Pad;
+    }
 }
 
 public sealed class CircleCollider : Collider2D
@@ -42,14 +78,12 @@ public sealed class CircleCollider : Collider2D
     public Vector2 WorldCentre => Node.TransformPoint(Offset);
 
     /// <summary>The radius in world units: the node's largest world scale applies.</summary>
-    public float WorldRadius
+    public float WorldRadius => WorldRadiusFor(Node.LocalToWorld);
+
+    float WorldRadiusFor(in Matrix3x2 m)
     {
-        get
-        {
-            var m = Node.LocalToWorld;
-            float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
-            return Radius * MathF.Max(sx, sy);
-        }
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        return Radius * MathF.Max(sx, sy);
     }
 
     public override bool OverlapPoint(Vector2 world)
@@ -58,13 +92,15 @@ public sealed class CircleCollider : Collider2D
         return Vector2.DistanceSquared(world, WorldCentre) <= r * r;
     }
 
-    internal override bool Overlaps(Collider2D other) => Physics2D.Overlap(this, other);
-
-    internal override void WorldShape(out Vector2 centre, out float radius, Span<Vector2> corners, out bool isBox)
+    internal override void ComputeShape(ref WorldShape shape)
     {
-        centre = WorldCentre;
-        radius = WorldRadius;
-        isBox = false;
+        var m = Node.LocalToWorld;
+        var centre = Vector2.Transform(Offset, m);
+        float radius = WorldRadiusFor(m);
+        shape.Centre = centre;
+        shape.Radius = radius;
+        shape.IsBox = false;
+        shape.SetBounds(centre.X - radius, centre.X + radius, centre.Y - radius, centre.Y + radius);
     }
 }
 
@@ -78,102 +114,247 @@ public sealed class BoxCollider : Collider2D
         return MathF.Abs(local.X) <= Size.X / 2 && MathF.Abs(local.Y) <= Size.Y / 2;
     }
 
-    internal override bool Overlaps(Collider2D other) => Physics2D.Overlap(this, other);
-
-    internal override void WorldShape(out Vector2 centre, out float radius, Span<Vector2> corners, out bool isBox)
+    internal override void ComputeShape(ref WorldShape shape)
     {
         var m = Node.LocalToWorld;
         float hx = Size.X / 2, hy = Size.Y / 2;
-        corners[0] = Vector2.Transform(Offset + new Vector2(-hx, -hy), m);
-        corners[1] = Vector2.Transform(Offset + new Vector2(hx, -hy), m);
-        corners[2] = Vector2.Transform(Offset + new Vector2(hx, hy), m);
-        corners[3] = Vector2.Transform(Offset + new Vector2(-hx, hy), m);
-        centre = Vector2.Transform(Offset, m);
-        radius = 0;
-        isBox = true;
+        var c0 = Vector2.Transform(Offset + new Vector2(-hx, -hy), m);
+        var c1 = Vector2.Transform(Offset + new Vector2(hx, -hy), m);
+        var c2 = Vector2.Transform(Offset + new Vector2(hx, hy), m);
+        var c3 = Vector2.Transform(Offset + new Vector2(-hx, hy), m);
+        shape.Corners[0] = c0;
+        shape.Corners[1] = c1;
+        shape.Corners[2] = c2;
+        shape.Corners[3] = c3;
+        shape.Centre = Vector2.Transform(Offset, m);
+        shape.Radius = 0;
+        shape.IsBox = true;
+        shape.AxisAligned = m.M12 == 0 && m.M21 == 0;
+        shape.Left = MathF.Min(MathF.Min(c0.X, c1.X), MathF.Min(c2.X, c3.X));
+        shape.Right = MathF.Max(MathF.Max(c0.X, c1.X), MathF.Max(c2.X, c3.X));
+        shape.Bottom = MathF.Min(MathF.Min(c0.Y, c1.Y), MathF.Min(c2.Y, c3.Y));
+        shape.Top = MathF.Max(MathF.Max(c0.Y, c1.Y), MathF.Max(c2.Y, c3.Y));
+        shape.SetBounds(shape.Left, shape.Right, shape.Bottom, shape.Top);
     }
 }
 
-/// <summary>The once-a-frame trigger pass and the world hit test for pointer clicks.</summary>
+/// <summary>
+/// The once-a-frame trigger pass and the world hit test for pointer clicks. The pass works each collider's world
+/// shape out once, keeps the colliders in order of their left edges (the lake is a long strip, so the order barely
+/// changes from frame to frame) and tests only the pairs whose surrounding boxes meet.
+/// </summary>
 public static class Physics2D
 {
+    // The enabled colliders, in the order they were enabled: contacts begin in the order of their places here.
     static readonly List<Collider2D> Colliders = new();
-    static readonly HashSet<(long, long)> Touching = new();
-    static readonly Dictionary<(long, long), (Collider2D a, Collider2D b)> Pairs = new();
-    static readonly List<(long, long)> Ended = new();
-    static readonly List<(Collider2D a, Collider2D b)> Began = new();
+    // The same colliders by the left edges of their shapes.
+    static SweepEntry[] _sweep = new SweepEntry[64];
+    static int _sweepCount;
+    static readonly List<Contact> Touching = new();
+    static readonly HashSet<(long, long)> TouchingKeys = new();
+    static readonly List<Contact> Ended = new();
+    static readonly List<long> BeganSlots = new();
+    static readonly List<Contact> Began = new();
     static long _nextId;
+    static int _stamp;
+
+    readonly record struct Contact(Collider2D A, Collider2D B, (long, long) Key);
 
     internal static void Add(Collider2D c)
     {
         if (c._id == 0) c._id = ++_nextId;
         Colliders.Add(c);
+        c._listed = true;
         // Clicks on world colliders come after the UI (the event system asks the UI first).
         EventSystem.WorldRaycaster = Raycast;
     }
 
-    internal static void Remove(Collider2D c) => Colliders.Remove(c);
+    internal static void Remove(Collider2D c)
+    {
+        Colliders.Remove(c);
+        c._listed = false;
+    }
+
+    static ref WorldShape ShapeOf(Collider2D c)
+    {
+        if (c._stamp != _stamp)
+        {
+            c.ComputeShape(ref c._shape);
+            c._stamp = _stamp;
+        }
+        return ref c._shape;
+    }
+
+    static (long, long) KeyOf(Collider2D a, Collider2D b) => a._id < b._id ? (a._id, b._id) : (b._id, a._id);
 
     /// <summary>Finds contacts that began or ended since the last frame and tells the handlers, in a fixed order.</summary>
     internal static void Step()
     {
         if (Colliders.Count == 0 && Touching.Count == 0) return;
-        Began.Clear();
+        NextStamp();
         Ended.Clear();
+        Began.Clear();
+        BeganSlots.Clear();
 
         // Pairs that stopped: apart now, or one side switched off. A destroyed side leaves silently.
-        foreach (var key in Touching)
+        int kept = 0;
+        for (int i = 0; i < Touching.Count; i++)
         {
-            var (a, b) = Pairs[key];
-            bool bothOn = a.IsActiveAndEnabled && b.IsActiveAndEnabled;
-            if (bothOn && Overlap(a, b)) continue;
-            Ended.Add(key);
+            var contact = Touching[i];
+            var (a, b) = (contact.A, contact.B);
+            if (a.IsActiveAndEnabled && b.IsActiveAndEnabled && Overlap(ShapeOf(a), ShapeOf(b))) Touching[kept++] = contact;
+            else
+            {
+                Ended.Add(contact);
+                TouchingKeys.Remove(contact.Key);
+            }
         }
-        foreach (var key in Ended)
+        Touching.RemoveRange(kept, Touching.Count - kept);
+        bool handled = false;
+        for (int i = 0; i < Ended.Count; i++)
         {
-            var (a, b) = Pairs[key];
-            Touching.Remove(key);
-            Pairs.Remove(key);
+            var (a, b) = (Ended[i].A, Ended[i].B);
             if (a.IsAlive && b.IsAlive)
             {
-                Notify(a, b, enter: false);
-                Notify(b, a, enter: false);
+                handled |= Notify(a, b, enter: false);
+                handled |= Notify(b, a, enter: false);
             }
         }
+        // An exit handler may have moved, switched or added colliders: the shapes are worked out again then.
+        if (handled) NextStamp();
 
-        for (int i = 0; i < Colliders.Count; i++)
-            for (int j = i + 1; j < Colliders.Count; j++)
-            {
-                var a = Colliders[i];
-                var b = Colliders[j];
-                if (a.Node == b.Node) continue;
-                var key = a._id < b._id ? (a._id, b._id) : (b._id, a._id);
-                if (Touching.Contains(key) || !Overlap(a, b)) continue;
-                Touching.Add(key);
-                Pairs[key] = (a, b);
-                Began.Add((a, b));
-            }
-        foreach (var (a, b) in Began)
+        FindBegun();
+        // The begun pairs in the order of their places in the list, as a test of every pair in turn would find them.
+        var slots = CollectionsMarshal.AsSpan(BeganSlots);
+        slots.Sort();
+        foreach (var packed in slots)
         {
+            var a = Colliders[(int)(packed >> 32)];
+            var b = Colliders[(int)(packed & 0xFFFFFFFF)];
+            var contact = new Contact(a, b, KeyOf(a, b));
+            Touching.Add(contact);
+            TouchingKeys.Add(contact.Key);
+            Began.Add(contact);
+        }
+        int firstBegun = Touching.Count - Began.Count;
+        bool dropped = false;
+        for (int i = 0; i < Began.Count; i++)
+        {
+            var (a, b) = (Began[i].A, Began[i].B);
             // A handler may have destroyed or switched off either side meanwhile.
             if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled || !a.IsAlive || !b.IsAlive)
             {
-                var key = a._id < b._id ? (a._id, b._id) : (b._id, a._id);
-                Touching.Remove(key);
-                Pairs.Remove(key);
+                TouchingKeys.Remove(Began[i].Key);
+                Touching[firstBegun + i] = default;
+                dropped = true;
                 continue;
             }
             Notify(a, b, enter: true);
             if (a.IsAlive && b.IsAlive) Notify(b, a, enter: true);
         }
+        if (dropped) Touching.RemoveAll(static c => c.A is null);
     }
 
-    static void Notify(Collider2D self, Collider2D other, bool enter)
+    static void NextStamp()
+    {
+        // Zero is the stamp of a shape never worked out.
+        if (++_stamp == 0) _stamp = 1;
+    }
+
+    // Brings the x order up to date and collects the new contacts as pairs of list places, the lower place first.
+    static void FindBegun()
+    {
+        int kept = 0;
+        for (int i = 0; i < _sweepCount; i++)
+        {
+            var c = _sweep[i].Collider;
+            if (c._listed) _sweep[kept++] = _sweep[i];
+            else c._sorted = false;
+        }
+        Array.Clear(_sweep, kept, _sweepCount - kept);
+        _sweepCount = kept;
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var c = Colliders[i];
+            c._slot = i;
+            ShapeOf(c);
+            if (c._sorted) continue;
+            c._sorted = true;
+            if (_sweepCount == _sweep.Length) Array.Resize(ref _sweep, Math.Max(64, _sweep.Length * 2));
+            _sweep[_sweepCount++].Collider = c;
+        }
+        var sweep = _sweep.AsSpan(0, _sweepCount);
+        // The boxes are copied side by side, so the sweep below reads memory in order.
+        for (int i = 0; i < sweep.Length; i++) sweep[i].Refresh();
+        SortByLeftEdge(sweep);
+
+        for (int i = 0; i < sweep.Length; i++)
+        {
+            ref readonly var ea = ref sweep[i];
+            for (int j = i + 1; j < sweep.Length; j++)
+            {
+                ref readonly var eb = ref sweep[j];
+                if (eb.MinX > ea.MaxX) break;
+                if (eb.MinY > ea.MaxY || ea.MinY > eb.MaxY || ea.Node == eb.Node) continue;
+                var key = ea.Id < eb.Id ? (ea.Id, eb.Id) : (eb.Id, ea.Id);
+                if (TouchingKeys.Contains(key) || !Overlap(ea.Collider._shape, eb.Collider._shape)) continue;
+                int lo = Math.Min(ea.Slot, eb.Slot), hi = Math.Max(ea.Slot, eb.Slot);
+                BeganSlots.Add(((long)lo << 32) | (uint)hi);
+            }
+        }
+    }
+
+    // A collider's place in the x order, with what the sweep reads of it.
+    struct SweepEntry
+    {
+        public float MinX, MaxX, MinY, MaxY;
+        public int Slot;
+        public long Id;
+        public Node Node;
+        public Collider2D Collider;
+
+        public void Refresh()
+        {
+            ref readonly var s = ref Collider._shape;
+            (MinX, MaxX, MinY, MaxY) = (s.MinX, s.MaxX, s.MinY, s.MaxY);
+            (Slot, Id, Node) = (Collider._slot, Collider._id, Collider.Node);
+        }
+    }
+
+    // Insertion sort: from one frame to the next the order hardly changes, so this is close to one pass. When too
+    // much has moved (the first frame, a scene of teleports) a general sort takes over.
+    static void SortByLeftEdge(Span<SweepEntry> items)
+    {
+        long budget = 8L * items.Length + 64;
+        for (int i = 1; i < items.Length; i++)
+        {
+            if (items[i - 1].MinX <= items[i].MinX) continue;
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].MinX > item.MinX)
+            {
+                items[j + 1] = items[j];
+                j--;
+                if (--budget < 0)
+                {
+                    items[j + 1] = item;
+                    items.Sort(static (x, y) => x.MinX.CompareTo(y.MinX));
+                    return;
+                }
+            }
+            items[j + 1] = item;
+        }
+    }
+
+    // Whether any handler was called.
+    static bool Notify(Collider2D self, Collider2D other, bool enter)
     {
         var components = self.Node.Components;
+        bool called = false;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not ITriggerHandler h || !components[i].IsActiveAndEnabled) continue;
+            called = true;
             try
             {
                 if (enter) h.OnTriggerEnter(other);
@@ -181,25 +362,44 @@ public static class Physics2D
             }
             catch (Exception ex) { Runtime.Report($"{components[i].GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on \"{self.Name}\"", ex); }
         }
+        return called;
     }
 
     /// <summary>Whether two colliders overlap now (touching edges count).</summary>
     public static bool Overlap(Collider2D a, Collider2D b)
     {
-        Span<Vector2> ca = stackalloc Vector2[4], cb = stackalloc Vector2[4];
-        a.WorldShape(out var pa, out var ra, ca, out var boxA);
-        b.WorldShape(out var pb, out var rb, cb, out var boxB);
-        if (!boxA && !boxB) return Vector2.DistanceSquared(pa, pb) <= (ra + rb) * (ra + rb);
-        if (boxA && boxB) return !Separated(ca, cb) && !Separated(cb, ca);
-        return boxA ? CircleTouchesQuad(pb, rb, ca) : CircleTouchesQuad(pa, ra, cb);
+        WorldShape sa = default, sb = default;
+        a.ComputeShape(ref sa);
+        b.ComputeShape(ref sb);
+        return Overlap(sa, sb);
     }
 
-    // Separating axis test over the edge normals of p.
+    static bool Overlap(in WorldShape a, in WorldShape b)
+    {
+        if (!a.IsBox && !b.IsBox) return Vector2.DistanceSquared(a.Centre, b.Centre) <= (a.Radius + b.Radius) * (a.Radius + b.Radius);
+        if (a.IsBox && b.IsBox)
+        {
+            if (a.AxisAligned && b.AxisAligned)
+                return a.Left <= b.Right && b.Left <= a.Right && a.Bottom <= b.Top && b.Bottom <= a.Top;
+            return !Separated(a.Corners, b.Corners) && !Separated(b.Corners, a.Corners);
+        }
+        return a.IsBox ? CircleTouchesBox(b, a) : CircleTouchesBox(a, b);
+    }
+
+    static bool CircleTouchesBox(in WorldShape circle, in WorldShape box)
+    {
+        if (!box.AxisAligned) return CircleTouchesQuad(circle.Centre, circle.Radius, box.Corners);
+        var nearest = Vector2.Clamp(circle.Centre, new Vector2(box.Left, box.Bottom), new Vector2(box.Right, box.Top));
+        return Vector2.DistanceSquared(circle.Centre, nearest) <= circle.Radius * circle.Radius;
+    }
+
+    // Separating axis test over the edge normals of p. A quad here is a turned, scaled and sheared rectangle,
+    // whose opposite edges are parallel: two axes of each side decide it.
     static bool Separated(ReadOnlySpan<Vector2> p, ReadOnlySpan<Vector2> q)
     {
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 2; i++)
         {
-            var edge = p[(i + 1) % 4] - p[i];
+            var edge = p[i + 1] - p[i];
             var axis = new Vector2(-edge.Y, edge.X);
             Project(p, axis, out var minP, out var maxP);
             Project(q, axis, out var minQ, out var maxQ);
@@ -287,9 +487,16 @@ public static class Physics2D
 
     internal static void Reset()
     {
+        foreach (var c in Colliders) c._listed = false;
+        for (int i = 0; i < _sweepCount; i++) _sweep[i].Collider._sorted = false;
         Colliders.Clear();
+        Array.Clear(_sweep);
+        _sweepCount = 0;
         Touching.Clear();
-        Pairs.Clear();
+        TouchingKeys.Clear();
+        Ended.Clear();
+        Began.Clear();
+        BeganSlots.Clear();
         _nextId = 0;
     }
 }

@@ -25,6 +25,14 @@ public sealed class Figure : WorldRenderer
     /// <summary>Drawn size in design pixels (at 100 pixels per unit in the world).</summary>
     public Vector2 Size { get; set; } = new(160, 240);
     public Color Color { get; set; } = Color.White;
+    float _flash;
+
+    /// <summary>How far the figure is washed towards white, 0 to 1 (the hit flash).</summary>
+    public float Flash
+    {
+        get => _flash;
+        set => _flash = Math.Clamp(value, 0, 1);
+    }
     /// <summary>Playback speed; 0 holds the pose.</summary>
     public float TimeScale { get; set; } = 1f;
 
@@ -113,7 +121,7 @@ public sealed class Figure : WorldRenderer
         {
             var art = _layers[i];
             if (art is null) DrawShape(ctx, i, w, h, sway, _skins[i]);
-            else ctx.AddLocalRect(-w / 2, sway, w / 2, h + sway, Color, art.Texture, art.Uv);
+            else ctx.AddLocalRect(-w / 2, sway, w / 2, h + sway, Color, art.Texture, art.Uv, flash: _flash);
         }
     }
 
@@ -123,12 +131,12 @@ public sealed class Figure : WorldRenderer
         var tint = ColorOf(name) * Color;
         if (layer == 0)
         {
-            ctx.AddLocalRect(-w * 0.25f, sway, w * 0.25f, h * 0.7f + sway, tint);
-            ctx.AddLocalRect(-w * 0.17f, h * 0.72f + sway, w * 0.17f, h * 0.95f + sway, tint);
+            ctx.AddLocalRect(-w * 0.25f, sway, w * 0.25f, h * 0.7f + sway, tint, flash: _flash);
+            ctx.AddLocalRect(-w * 0.17f, h * 0.72f + sway, w * 0.17f, h * 0.95f + sway, tint, flash: _flash);
             return;
         }
         float x = w * (0.25f + 0.1f * layer);
-        ctx.AddLocalRect(x, h * 0.2f + sway, x + w * 0.06f, h * (0.5f + 0.1f * layer) + sway, tint);
+        ctx.AddLocalRect(x, h * 0.2f + sway, x + w * 0.06f, h * (0.5f + 0.1f * layer) + sway, tint, flash: _flash);
     }
 
     static Color ColorOf(string name)

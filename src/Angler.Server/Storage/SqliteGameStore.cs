@@ -1,19 +1,31 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Angler.Server.Storage;
 
 /// <summary>
-/// SQLite store. One connection, serialised by a lock: the game's traffic is small and this keeps
-/// compound checks (version compare then write) free of races. Every value goes in as a parameter.
+/// SQLite store in WAL mode. Reads run on connections of their own, taken from a pool, so they neither wait for
+/// each other nor for a write: each sees the last committed state. Writes go through the one writer connection,
+/// one at a time (SQLite allows one writer anyway); a read inside <see cref="Atomically{T}"/> or a write runs on
+/// the writer and sees the unit's own changes, which keeps compound checks (version compare then write) free of
+/// races. Every statement is prepared once per connection and kept; every value goes in as a parameter.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
     /// <summary>Account ids start above this, so a default name such as 修仙者10001 never collides with small numbers.</summary>
     public const long FirstIdAfter = 10000;
 
-    readonly SqliteConnection _db;
-    readonly object _gate = new();
+    // Readers kept open between requests; more are opened while more requests read at once.
+    const int KeptReaders = 64;
+
+    readonly string _readerConnectionString;
+    readonly Session _writer;
+    readonly object _writeGate = new();
+    readonly ConcurrentBag<Session> _readers = new();
     SqliteTransaction? _tx;
+    // The managed thread that holds the writer, 0 when none: its reads go to the writer.
+    int _writerThread;
+    volatile bool _disposed;
 
     static readonly string[] Columns =
     [
@@ -24,15 +36,57 @@ public sealed class SqliteGameStore : IGameStore
         "arena_points", "inviter_id",
     ];
 
+    static readonly string SelectAccounts = $"SELECT {string.Join(", ", Columns)} FROM accounts";
+    static readonly string ById = SelectAccounts + " WHERE id = $v;";
+    static readonly string ByUid = SelectAccounts + " WHERE uid = $v;";
+    static readonly string ByInviter = SelectAccounts + " WHERE inviter_id = $inviter ORDER BY id;";
+    static readonly string InsertWithId =
+        $"INSERT INTO accounts ({string.Join(", ", Columns)}) VALUES ({string.Join(", ", Columns.Select(c => "$" + c))}) RETURNING id;";
+    static readonly string InsertNew =
+        $"INSERT INTO accounts ({string.Join(", ", Columns[1..])}) VALUES ({string.Join(", ", Columns[1..].Select(c => "$" + c))}) RETURNING id;";
+    static readonly string UpdateAll = $"UPDATE accounts SET {string.Join(", ", Columns[1..].Select(c => c + " = $" + c))} WHERE id = $id;";
+    const string NameCount = "SELECT COUNT(*) FROM accounts WHERE name = $n;";
+    const string AccountCount = "SELECT COUNT(*) FROM accounts;";
+    const string AllIds = "SELECT id FROM accounts ORDER BY id;";
+    const string OneDocument = "SELECT text FROM documents WHERE account_id = $a AND name = $n;";
+    const string AllDocuments = "SELECT name, text FROM documents WHERE account_id = $a;";
+    const string PutDocument = """
+        INSERT INTO documents (account_id, name, text) VALUES ($a, $n, $t)
+        ON CONFLICT (account_id, name) DO UPDATE SET text = excluded.text;
+        """;
+    const string OneSetting = "SELECT value FROM settings WHERE key = $k;";
+    const string PutSetting = "INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
+
+    // Score expressions are chosen from this fixed list, never built from input.
+    static string Score(Ranking ranking) => ranking switch
+    {
+        Ranking.WeeklyFish => "(CASE WHEN is_computer = 1 OR weekly_fish_date = $week THEN weekly_fish_count ELSE 0 END)",
+        Ranking.XiuWei => "xiu_wei",
+        Ranking.BattleLevel => "battle_level",
+        Ranking.ArenaPoints => "arena_points",
+        _ => throw new ArgumentOutOfRangeException(nameof(ranking)),
+    };
+
+    static readonly Dictionary<Ranking, string> TopSql = Enum.GetValues<Ranking>().ToDictionary(r => r, r =>
+        $"{SelectAccounts} WHERE region = $region AND forbidden = 0 ORDER BY {Score(r)} DESC, id ASC LIMIT $limit;");
+
+    static readonly Dictionary<Ranking, string> PlaceSql = Enum.GetValues<Ranking>().ToDictionary(r => r, r => $"""
+        SELECT COUNT(*) FROM accounts, (SELECT {Score(r)} AS mine FROM accounts WHERE id = $id) AS me
+        WHERE region = $region AND forbidden = 0 AND ({Score(r)} > me.mine OR ({Score(r)} = me.mine AND id < $id));
+        """);
+
     public SqliteGameStore(string databasePath)
     {
-        var cs = new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
-        _db = new SqliteConnection(cs);
-        _db.Open();
+        var builder = new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
+        var connection = new SqliteConnection(builder.ToString());
+        connection.Open();
+        _writer = new Session(connection);
         Exec("PRAGMA journal_mode = WAL;");
         Exec("PRAGMA foreign_keys = ON;");
         Migrate();
         CreateSamplingIndexes();
+        builder.Mode = SqliteOpenMode.ReadOnly;
+        _readerConnectionString = builder.ToString();
     }
 
     // Indexes for the reads that start from a key (see IdRange and the ones below it); safe to run on every open.
@@ -108,77 +162,51 @@ public sealed class SqliteGameStore : IGameStore
         }
     }
 
-    public Account? Find(long id) => Locked(() => ReadOne("WHERE id = $v", id));
-    public Account? FindByUid(string uid) => Locked(() => ReadOne("WHERE uid = $v", uid));
+    public Account? Find(long id) => Reading(s => ReadOne(s, ById, id));
+    public Account? FindByUid(string uid) => Reading(s => ReadOne(s, ByUid, uid));
 
-    public bool IsNameTaken(string name) =>
-        Locked(() => Convert.ToInt64(Scalar("SELECT COUNT(*) FROM accounts WHERE name = $n;", ("$n", name))) > 0);
+    public bool IsNameTaken(string name) => Reading(s => (long)s.Command(NameCount, ("$n", name)).ExecuteScalar()! > 0);
 
-    public int CountAccounts() => Locked(() => Convert.ToInt32(Scalar("SELECT COUNT(*) FROM accounts;")));
+    public int CountAccounts() => Reading(s => Convert.ToInt32(s.Command(AccountCount).ExecuteScalar()));
 
-    public IReadOnlyList<long> AccountIds() => Locked(() =>
+    public IReadOnlyList<long> AccountIds() => Reading(s =>
     {
-        using var cmd = Command("SELECT id FROM accounts ORDER BY id;");
-        using var r = cmd.ExecuteReader();
+        using var r = s.Command(AllIds).ExecuteReader();
         var ids = new List<long>();
         while (r.Read()) ids.Add(r.GetInt64(0));
         return ids;
     });
 
-    public Account Insert(Account account) => Locked(() =>
+    public Account Insert(Account account) => Writing(s =>
     {
-        var cols = account.Id == 0 ? Columns[1..] : Columns;
-        var sql = $"INSERT INTO accounts ({string.Join(", ", cols)}) VALUES ({string.Join(", ", cols.Select(c => "$" + c))}) RETURNING id;";
-        using var cmd = Command(sql);
-        Bind(cmd, account, cols);
+        var cmd = account.Id == 0 ? s.Command(InsertNew) : s.Command(InsertWithId);
+        Bind(cmd, account, withId: account.Id != 0);
         var id = Convert.ToInt64(cmd.ExecuteScalar());
         return account with { Id = id };
     });
 
-    public void Update(Account account) => Locked(() =>
+    public void Update(Account account) => Writing(s =>
     {
-        var cols = Columns[1..];
-        var sql = $"UPDATE accounts SET {string.Join(", ", cols.Select(c => c + " = $" + c))} WHERE id = $id;";
-        using var cmd = Command(sql);
-        Bind(cmd, account, Columns);
+        var cmd = s.Command(UpdateAll);
+        Bind(cmd, account, withId: true);
         cmd.ExecuteNonQuery();
         return 0;
     });
 
-    // Score expressions are chosen from this fixed list, never built from input.
-    static string Score(Ranking ranking) => ranking switch
+    public IReadOnlyList<Account> Top(Ranking ranking, int region, int limit, long week = 0) => Reading(s =>
+        ReadMany(s.Command(TopSql[ranking], ("$region", region), ("$limit", limit), ("$week", week))));
+
+    public int PlaceOf(Ranking ranking, Account account, long week = 0) => Reading(s =>
+        Convert.ToInt32(s.Command(PlaceSql[ranking], ("$id", account.Id), ("$region", account.Region), ("$week", week)).ExecuteScalar()) + 1);
+
+    public IReadOnlyList<Account> InvitedBy(long inviterId) => Reading(s => ReadMany(s.Command(ByInviter, ("$inviter", inviterId))));
+
+    public string? GetDocument(long accountId, string name) => Reading(s =>
+        s.Command(OneDocument, ("$a", accountId), ("$n", name)).ExecuteScalar() as string);
+
+    public IReadOnlyDictionary<string, string> GetDocuments(long accountId) => Reading(s =>
     {
-        Ranking.WeeklyFish => "(CASE WHEN is_computer = 1 OR weekly_fish_date = $week THEN weekly_fish_count ELSE 0 END)",
-        Ranking.XiuWei => "xiu_wei",
-        Ranking.BattleLevel => "battle_level",
-        Ranking.ArenaPoints => "arena_points",
-        _ => throw new ArgumentOutOfRangeException(nameof(ranking)),
-    };
-
-    public IReadOnlyList<Account> Top(Ranking ranking, int region, int limit, long week = 0) => Locked(() =>
-        ReadMany($"WHERE region = $region AND forbidden = 0 ORDER BY {Score(ranking)} DESC, id ASC LIMIT $limit",
-            ("$region", region), ("$limit", limit), ("$week", week)));
-
-    public int PlaceOf(Ranking ranking, Account account, long week = 0) => Locked(() =>
-    {
-        var score = Score(ranking);
-        var better = Scalar($"""
-            SELECT COUNT(*) FROM accounts, (SELECT {score} AS mine FROM accounts WHERE id = $id) AS me
-            WHERE region = $region AND forbidden = 0 AND ({score} > me.mine OR ({score} = me.mine AND id < $id));
-            """, ("$id", account.Id), ("$region", account.Region), ("$week", week));
-        return Convert.ToInt32(better) + 1;
-    });
-
-    public IReadOnlyList<Account> InvitedBy(long inviterId) => Locked(() =>
-        ReadMany("WHERE inviter_id = $inviter ORDER BY id", ("$inviter", inviterId)));
-
-    public string? GetDocument(long accountId, string name) => Locked(() =>
-        Scalar("SELECT text FROM documents WHERE account_id = $a AND name = $n;", ("$a", accountId), ("$n", name)) as string);
-
-    public IReadOnlyDictionary<string, string> GetDocuments(long accountId) => Locked(() =>
-    {
-        using var cmd = Command("SELECT name, text FROM documents WHERE account_id = $a;", ("$a", accountId));
-        using var r = cmd.ExecuteReader();
+        using var r = s.Command(AllDocuments, ("$a", accountId)).ExecuteReader();
         var docs = new Dictionary<string, string>(StringComparer.Ordinal);
         while (r.Read()) docs[r.GetString(0)] = r.GetString(1);
         return (IReadOnlyDictionary<string, string>)docs;
@@ -187,29 +215,28 @@ public sealed class SqliteGameStore : IGameStore
     public void PutDocuments(long accountId, IReadOnlyDictionary<string, string> documents) => Atomically(() =>
     {
         foreach (var (name, text) in documents)
-            Exec("""
-                INSERT INTO documents (account_id, name, text) VALUES ($a, $n, $t)
-                ON CONFLICT (account_id, name) DO UPDATE SET text = excluded.text;
-                """, ("$a", accountId), ("$n", name), ("$t", text));
+            _writer.Command(PutDocument, ("$a", accountId), ("$n", name), ("$t", text)).ExecuteNonQuery();
         return 0;
     });
 
-    public string? GetSetting(string key) => Locked(() =>
-        Scalar("SELECT value FROM settings WHERE key = $k;", ("$k", key)) as string);
+    public string? GetSetting(string key) => Reading(s => s.Command(OneSetting, ("$k", key)).ExecuteScalar() as string);
 
-    public void SetSetting(string key, string value) => Locked(() =>
+    public void SetSetting(string key, string value) => Writing(s =>
     {
-        Exec("INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT (key) DO UPDATE SET value = excluded.value;",
-            ("$k", key), ("$v", value));
+        s.Command(PutSetting, ("$k", key), ("$v", value)).ExecuteNonQuery();
         return 0;
     });
 
     public T Atomically<T>(Func<T> work)
     {
-        lock (_gate)
+        lock (_writeGate)
         {
+            ObjectDisposedException.ThrowIf(_disposed, this);
             if (_tx != null) return work();
-            _tx = _db.BeginTransaction();
+            int previous = _writerThread;
+            _writerThread = Environment.CurrentManagedThreadId;
+            _tx = _writer.Connection.BeginTransaction();
+            _writer.Transaction = _tx;
             try
             {
                 var result = work();
@@ -225,70 +252,109 @@ public sealed class SqliteGameStore : IGameStore
             {
                 _tx.Dispose();
                 _tx = null;
+                _writer.Transaction = null;
+                _writerThread = previous;
             }
         }
     }
 
-    public (long First, long Last)? IdRange() => Locked<(long, long)?>(() =>
+    public (long First, long Last)? IdRange() => Reading<(long, long)?>(s =>
     {
-        using var cmd = Command("SELECT MIN(id), MAX(id) FROM accounts;");
-        using var r = cmd.ExecuteReader();
+        using var r = s.Command(IdBounds).ExecuteReader();
         return r.Read() && !r.IsDBNull(0) ? (r.GetInt64(0), r.GetInt64(1)) : null;
     });
 
-    public IReadOnlyList<Account> AccountsFrom(long fromId, int limit, bool computersOnly = false) => Locked(() =>
-        ReadMany(computersOnly
-                ? "WHERE is_computer = 1 AND id >= $from AND forbidden = 0 ORDER BY id LIMIT $limit"
-                : "WHERE id >= $from AND forbidden = 0 ORDER BY id LIMIT $limit",
-            ("$from", fromId), ("$limit", limit)));
+    public IReadOnlyList<Account> AccountsFrom(long fromId, int limit, bool computersOnly = false) => Reading(s =>
+        ReadMany(s.Command(computersOnly ? ComputersFrom : AnyFrom, ("$from", fromId), ("$limit", limit))));
 
-    public IReadOnlyList<long> HoldersFrom(string name, long fromId, int limit) => Locked(() =>
+    public IReadOnlyList<long> HoldersFrom(string name, long fromId, int limit) => Reading(s =>
     {
-        using var cmd = Command("SELECT account_id FROM documents WHERE name = $n AND account_id >= $from ORDER BY account_id LIMIT $limit;",
-            ("$n", name), ("$from", fromId), ("$limit", limit));
-        using var r = cmd.ExecuteReader();
+        using var r = s.Command(HoldersFromSql, ("$n", name), ("$from", fromId), ("$limit", limit)).ExecuteReader();
         var ids = new List<long>();
         while (r.Read()) ids.Add(r.GetInt64(0));
         return (IReadOnlyList<long>)ids;
     });
 
-    public IReadOnlyList<Account> NearestInPoints(int region, long points, long excludeId, int limit) => Locked(() =>
+    public IReadOnlyList<Account> NearestInPoints(int region, long points, long excludeId, int limit) => Reading(s =>
     {
-        const string mine = "WHERE region = $region AND forbidden = 0 AND id <> $self AND arena_points";
-        var near = ReadMany($"{mine} >= $points ORDER BY arena_points ASC, id ASC LIMIT $limit",
-            ("$region", region), ("$self", excludeId), ("$points", points), ("$limit", limit));
-        near.AddRange(ReadMany($"{mine} < $points ORDER BY arena_points DESC, id DESC LIMIT $limit",
-            ("$region", region), ("$self", excludeId), ("$points", points), ("$limit", limit)));
+        (string, object?)[] args = [("$region", region), ("$self", excludeId), ("$points", points), ("$limit", limit)];
+        var near = ReadMany(s.Command(NearAbove, args));
+        near.AddRange(ReadMany(s.Command(NearBelow, args)));
         return (IReadOnlyList<Account>)near
             .OrderBy(a => Math.Abs(a.ArenaPoints - points)).ThenByDescending(a => a.ArenaPoints).ThenBy(a => a.Id)
             .Take(limit).ToList();
     });
 
+    // The reads that start from a key, so that a draw reads a stretch of an index rather than every account.
+    const string IdBounds = "SELECT MIN(id), MAX(id) FROM accounts;";
+    static readonly string AnyFrom = SelectAccounts + " WHERE id >= $from AND forbidden = 0 ORDER BY id LIMIT $limit;";
+    static readonly string ComputersFrom = SelectAccounts + " WHERE is_computer = 1 AND id >= $from AND forbidden = 0 ORDER BY id LIMIT $limit;";
+    const string HoldersFromSql = "SELECT account_id FROM documents WHERE name = $n AND account_id >= $from ORDER BY account_id LIMIT $limit;";
+    const string NearestSide = " WHERE region = $region AND forbidden = 0 AND id <> $self AND arena_points";
+    static readonly string NearAbove = SelectAccounts + NearestSide + " >= $points ORDER BY arena_points ASC, id ASC LIMIT $limit;";
+    static readonly string NearBelow = SelectAccounts + NearestSide + " < $points ORDER BY arena_points DESC, id DESC LIMIT $limit;";
+
     public void Dispose()
     {
-        lock (_gate)
+        lock (_writeGate)
         {
-            // Let go of the file too, so a data folder can be moved or removed once the server stops.
-            SqliteConnection.ClearPool(_db);
-            _db.Dispose();
+            if (_disposed) return;
+            _disposed = true;
+            _writer.Dispose();
+            while (_readers.TryTake(out var reader)) reader.Dispose();
         }
     }
 
-    T Locked<T>(Func<T> work)
+    // A read: on the writer when this thread holds it (inside a unit or a write), else on a reader of its own.
+    T Reading<T>(Func<Session, T> work)
     {
-        lock (_gate) return work();
+        if (_writerThread == Environment.CurrentManagedThreadId) return work(_writer);
+        var session = TakeReader();
+        try { return work(session); }
+        finally { GiveBack(session); }
     }
 
-    Account? ReadOne(string where, object value)
+    // A write on its own is one statement and commits at once; inside a unit it joins the unit's transaction.
+    T Writing<T>(Func<Session, T> work)
     {
-        using var cmd = Command($"SELECT {string.Join(", ", Columns)} FROM accounts {where};", ("$v", value));
-        using var r = cmd.ExecuteReader();
+        lock (_writeGate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            int previous = _writerThread;
+            _writerThread = Environment.CurrentManagedThreadId;
+            try { return work(_writer); }
+            finally { _writerThread = previous; }
+        }
+    }
+
+    Session TakeReader()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_readers.TryTake(out var session)) return session;
+        var connection = new SqliteConnection(_readerConnectionString);
+        connection.Open();
+        return new Session(connection);
+    }
+
+    void GiveBack(Session session)
+    {
+        if (_disposed || _readers.Count >= KeptReaders) session.Dispose();
+        else
+        {
+            _readers.Add(session);
+            // A reader returned while the store closed is closed here rather than left open.
+            if (_disposed && _readers.TryTake(out var late)) late.Dispose();
+        }
+    }
+
+    static Account? ReadOne(Session s, string sql, object value)
+    {
+        using var r = s.Command(sql, ("$v", value)).ExecuteReader();
         return r.Read() ? Read(r) : null;
     }
 
-    List<Account> ReadMany(string tail, params (string Name, object Value)[] args)
+    static List<Account> ReadMany(SqliteCommand cmd)
     {
-        using var cmd = Command($"SELECT {string.Join(", ", Columns)} FROM accounts {tail};", args);
         using var r = cmd.ExecuteReader();
         var list = new List<Account>();
         while (r.Read()) list.Add(Read(r));
@@ -330,41 +396,75 @@ public sealed class SqliteGameStore : IGameStore
         InviterId = r.GetInt64(30),
     };
 
-    static void Bind(SqliteCommand cmd, Account a, IEnumerable<string> cols)
+    static void Bind(SqliteCommand cmd, Account a, bool withId)
     {
-        var values = new Dictionary<string, object?>
+        object?[] values =
+        [
+            a.Id, a.Uid, a.Channel, a.Region, a.Name, a.Version, a.CreateTime, a.Forbidden ? 1 : 0, a.IsComputer ? 1 : 0,
+            a.Gender, a.Head, a.Frame, a.Skin, a.Rod, a.Ship,
+            a.XiuWei, a.FishCount, a.PlayerLevel, a.BattleLevel, a.AdCount, a.LingShi, a.TiLi, a.GuangGaoQuan,
+            a.WeeklyFishCount, a.WeeklyFishDate, a.RodLevel, a.ShipLevel, a.VitalityTime, a.PondTime,
+            a.ArenaPoints, a.InviterId,
+        ];
+        for (int i = withId ? 0 : 1; i < Columns.Length; i++)
+            Session.Set(cmd, "$" + Columns[i], values[i]);
+    }
+
+    object? Scalar(string sql) => _writer.Command(sql).ExecuteScalar();
+
+    void Exec(string sql, params (string Name, object? Value)[] args) => _writer.Command(sql, args).ExecuteNonQuery();
+
+    /// <summary>One connection and the statements prepared on it, by their text.</summary>
+    sealed class Session(SqliteConnection connection) : IDisposable
+    {
+        readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+
+        public SqliteConnection Connection => connection;
+        public SqliteTransaction? Transaction { get; set; }
+
+        /// <summary>The statement for <paramref name="sql"/>, prepared on first use, with its parameters set to <paramref name="args"/>.</summary>
+        public SqliteCommand Command(string sql, params (string Name, object? Value)[] args)
         {
-            ["id"] = a.Id, ["uid"] = a.Uid, ["channel"] = a.Channel, ["region"] = a.Region, ["name"] = a.Name,
-            ["version"] = a.Version, ["create_time"] = a.CreateTime, ["forbidden"] = a.Forbidden ? 1 : 0,
-            ["is_computer"] = a.IsComputer ? 1 : 0, ["gender"] = a.Gender, ["head"] = a.Head, ["frame"] = a.Frame,
-            ["skin"] = a.Skin, ["rod"] = a.Rod, ["ship"] = a.Ship, ["xiu_wei"] = a.XiuWei, ["fish_count"] = a.FishCount,
-            ["player_level"] = a.PlayerLevel, ["battle_level"] = a.BattleLevel, ["ad_count"] = a.AdCount,
-            ["ling_shi"] = a.LingShi, ["ti_li"] = a.TiLi, ["guang_gao_quan"] = a.GuangGaoQuan,
-            ["weekly_fish_count"] = a.WeeklyFishCount, ["weekly_fish_date"] = a.WeeklyFishDate,
-            ["rod_level"] = a.RodLevel, ["ship_level"] = a.ShipLevel, ["vitality_time"] = a.VitalityTime,
-            ["pond_time"] = a.PondTime, ["arena_points"] = a.ArenaPoints, ["inviter_id"] = a.InviterId,
-        };
-        foreach (var c in cols) cmd.Parameters.AddWithValue("$" + c, values[c] ?? DBNull.Value);
-    }
+            if (!_commands.TryGetValue(sql, out var cmd))
+            {
+                cmd = connection.CreateCommand();
+                cmd.CommandText = sql;
+                foreach (var name in ParameterNames(sql)) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+                _commands[sql] = cmd;
+            }
+            cmd.Transaction = Transaction;
+            foreach (var (name, value) in args)
+            {
+                // A value the statement has no place for (the week of a ranking that ignores it) is left out.
+                int at = cmd.Parameters.IndexOf(name);
+                if (at >= 0) cmd.Parameters[at].Value = value ?? DBNull.Value;
+            }
+            return cmd;
+        }
 
-    SqliteCommand Command(string sql, params (string Name, object Value)[] args)
-    {
-        var cmd = _db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = _tx;
-        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
-        return cmd;
-    }
+        public static void Set(SqliteCommand cmd, string name, object? value) => cmd.Parameters[name].Value = value ?? DBNull.Value;
 
-    object? Scalar(string sql, params (string Name, object Value)[] args)
-    {
-        using var cmd = Command(sql, args);
-        return cmd.ExecuteScalar();
-    }
+        // The statement's $name parameters, each once.
+        static List<string> ParameterNames(string sql)
+        {
+            var names = new List<string>();
+            for (int i = 0; i < sql.Length; i++)
+            {
+                if (sql[i] != '$') continue;
+                int end = i + 1;
+                while (end < sql.Length && (char.IsLetterOrDigit(sql[end]) || sql[end] == '_')) end++;
+                var name = sql[i..end];
+                if (end > i + 1 && !names.Contains(name)) names.Add(name);
+                i = end - 1;
+            }
+            return names;
+        }
 
-    void Exec(string sql, params (string Name, object Value)[] args)
-    {
-        using var cmd = Command(sql, args);
-        cmd.ExecuteNonQuery();
+        public void Dispose()
+        {
+            foreach (var cmd in _commands.Values) cmd.Dispose();
+            _commands.Clear();
+            connection.Dispose();
+        }
     }
 }

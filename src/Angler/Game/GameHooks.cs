@@ -1,10 +1,14 @@
+using Angler.Data.Config;
 using Angler.Data.Save;
+using Angler.Data.Server;
 using Angler.Game.Ads;
 using Angler.Game.Bag;
 using Angler.Game.Book;
 using Angler.Game.Fishing;
+using Angler.Game.Hub;
 using Angler.Game.Pond;
 using Angler.Game.Relic;
+using Angler.Game.Rewards;
 using Angler.Game.Startup;
 using Angler.Game.Widgets;
 using Angler.Kit.UI;
@@ -35,6 +39,28 @@ public static class GameHooks
         // Encounters and the exchange of an opened bag's cells
         Hooks.Fishing.OpenEncounter = static id => PopupEvent.Create(id);
         Hooks.CatchPopup.OpenExchange = static (cell, row, onExchange) => PropExchange.Create(cell, row, false, onExchange);
+
+        // The hub over the lake, and the next-day gift the lake opens by itself
+        Hooks.Hub.IsHubLoaded = static () => MainUI.Instance is { IsAlive: true };
+        Hooks.Hub.HubButton = static name => MainUI.Instance is { IsAlive: true } hub ? hub.Button(name) : null;
+        Hooks.Hub.TaskTips = static () => MainUI.Instance is { IsAlive: true } hub ? hub.goTaskTips : null;
+        Hooks.Fishing.OpenNextDayReward = static () =>
+            GUIManager.Instance.OpenPopup("PrefabNextDayReward", screen => screen.GetComponent<NextDayReward>()?.SetNextDay());
+
+        // Battles and the arena: the stage preview from the lake, the stage last passed for the passage, the arena's fight
+        Hooks.Fishing.OpenBattleInfo = static () => GUIManager.Instance.OpenBattleInfo();
+        Hooks.Bag.LastPassedStage = static () => Battle.BattleResult.lastBattleData;
+        ServerBridge.SetArenaBattleKind = static () => Battle.Battle.Type = Battle.BattleType.Arena;
+        ServerBridge.StartArenaBattle = static (screen, enemy) =>
+        {
+            if (screen.GetComponent<Battle.Battle>() is not { } battle) return;
+            battle.SetEnemyData(enemy);
+            battle.Initialize(Battle.Battle.ArenaTitle, Battle.Battle.ArenaSeconds);
+        };
+        DataSource.ArenaSelfPoints = static () => Arena.PopupArena.selfPoints;
+
+        // The spirit field's shop button opens the exchange shop on the field's own goods
+        Hooks.Hub.InitMall = static (screen, type) => screen.GetComponent<PopupMall>()?.Init(type);
 
         // The fish pond: its income follows "EventUpdatePond", its book button carries the pond's red dot
         Hooks.Hub.RefreshPond = static () => PondScene.Instance?.RestartIncome();

@@ -1,5 +1,7 @@
 using Angler.Engine;
+using Angler.Game.Farm;
 using Angler.Game.Fishing;
+using Angler.Game.Hub;
 using Angler.Game.Pond;
 using Angler.Game.Startup;
 
@@ -14,6 +16,9 @@ public static class GameScenes
     public const string Splash = "SplashScene";
     public const string Login = "LoginScene";
     public const string Fish = "FishScene";
+    public const string World = "WorldScene";
+
+    public const string Farm = FarmScene.SceneName;
     public const string Pond = "PondScene";
 
     /// <summary>The builders by scene name; the game starts in <see cref="Splash"/>.</summary>
@@ -22,6 +27,9 @@ public static class GameScenes
         [Splash] = SplashBuilder.Build,
         [Login] = LoginBuilder.Build,
         [Fish] = FishSceneBuilder.Build,
+        [World] = WorldSceneBuilder.Build,
+
+        [Farm] = FarmSceneBuilder.Build,
         [Pond] = PondSceneBuilder.Build,
     };
 

@@ -4,9 +4,13 @@ using Angler.Game.Appearance;
 using Angler.Game.Bag;
 using Angler.Game.Book;
 using Angler.Game.Cultivation;
+using Angler.Game.Farm;
 using Angler.Game.Fishing;
+using Angler.Game.Hub;
 using Angler.Game.Pond;
 using Angler.Game.Relic;
+using Angler.Game.Rewards;
+using Angler.Game.Tasks;
 using Angler.Game.Widgets;
 using Angler.Kit.UI;
 
@@ -69,6 +73,40 @@ public static class GameTemplates
         Templates.Register<PropExchange>(PropExchange.TemplateName);
         Templates.Register<MapSelector>(MapSelector.TemplateName);
         Templates.Register<MapPassAnim>(MapPassAnim.TemplateName);
+
+        // The hub and the world map, tasks, the exchange shop, the seven-day event, the next-day gift and sign-in
+        Templates.Register<MainUI>(MainUI.TemplateName);
+        Templates.Register<PopupTask>(PopupTask.TemplateName);
+        Templates.Register<PopupMall>(PopupMall.TemplateName);
+        Templates.Register<PopupSevenReward>(PopupSevenReward.TemplateName);
+        Templates.Register<NextDayReward>(NextDayReward.TemplateName);
+        Templates.Register<SignBoard>(SignBoard.TemplateName);
+
+        // Battles: the stage preview, the fight and its result, the skill effects, the area battles and the arena
+        Templates.Register<Battle.BattleInfo>(Battle.BattleInfo.TemplateName);
+        Templates.Register<Battle.Battle>(Battle.Battle.TemplateName);
+        Templates.Register<Battle.BattleResult>(Battle.BattleResult.TemplateName);
+        Battle.SkillEffects.RegisterAll();
+        Templates.Register<Area.PopupArea>(Area.PopupArea.TemplateName);
+        Templates.Register<Area.PopupAreaBattle>(Area.PopupAreaBattle.TemplateName);
+        Templates.Register<Arena.PopupArena>(Arena.PopupArena.TemplateName);
+        Templates.Register<Arena.PopupArenaBattle>(Arena.PopupArenaBattle.TemplateName);
+        Templates.Register<Arena.PopupArenaReward>(Arena.PopupArenaReward.TemplateName);
+        Templates.Register<Arena.ExchangeToken>(Arena.ExchangeToken.TemplateName);
+        Templates.Register<Arena.ArenaResult>(Arena.ArenaResult.TemplateName);
+        Templates.Register<Arena.PopupArenaLog>(Arena.PopupArenaLog.TemplateName);
+
+        // The spirit field: the board's cells and cards, its level, codex and tutorial
+        Templates.Register<FarmGrid>(FarmGrid.TemplateName);
+        Templates.Register<FarmTile>(FarmTile.TemplateName);
+        Templates.Register<FarmTaskItem>(FarmTaskItem.TemplateName);
+        Templates.Register<FarmTaskCell>(FarmTaskCell.TemplateName);
+        Templates.Register<FarmTaskReward>(FarmTaskReward.TemplateName);
+        Templates.Register<FarmLevel>(FarmLevel.TemplateName);
+        Templates.Register<FarmList>(FarmList.TemplateName);
+        Templates.Register<FarmListItem>(FarmListItem.TemplateName);
+        Templates.Register<FarmItemTips>(FarmItemTips.TemplateName);
+        Templates.Register<FarmGuide>(FarmGuide.TemplateName);
 
         // The fish pond: its income screen, its book, an entry's detail and the prosperity levels
         Templates.Register<PondDetail>(PondDetail.TemplateName);

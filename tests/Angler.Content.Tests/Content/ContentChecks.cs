@@ -590,7 +590,32 @@ public static class ContentChecks
             if (idx[^1] - idx[0] + 1 != idx.Count) p.Add($"alchemy_list group {n}: rows not adjacent");
         }
         foreach (var d in c.pond_prosperity) if (Pairs(d.attr).Count < 3) p.Add($"pond_prosperity {d.level}: three attributes for the three slots");
+        // the field's speed-up price divides the wait by it
+        var speed = c.game_config.FirstOrDefault(g => g.id == "lingtian_jiasu");
+        if (speed != null && !(long.TryParse(speed.config, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds) && seconds > 0))
+            p.Add("game_config lingtian_jiasu: a whole number of seconds above 0");
+        p.AddRange(FarmTutorial(c));
         return p;
+    }
+
+    // The field's first tutorial steps point at fixed cells of the starting board: a free pair on cells 30 and 31, the
+    // element their merge makes waiting in soil on cell 32, and a first main order for what merging onto that one makes.
+    static IEnumerable<string> FarmTutorial(DataConfig c)
+    {
+        if (c.field_initial.Count != 63) yield break;
+        var (a, b, soil) = (c.field_initial[30], c.field_initial[31], c.field_initial[32]);
+        field_item? Row(string id) => c.field_item.FirstOrDefault(f => f.id == id);
+        field_item? Next(field_item? f) => f == null ? null : c.field_item.FirstOrDefault(n => n.type == f.type && n.level == f.level + 1);
+        var pair = Row(a.item_id);
+        if (pair == null || a.item_id != b.item_id || a.initial_type != 1 || b.initial_type != 1)
+        {
+            yield return "field_initial: the tutorial needs a free pair of one element on cells 30 and 31";
+            yield break;
+        }
+        if (Next(pair)?.id != soil.item_id || soil.initial_type != 2) yield return "field_initial: cell 32 must hold, in soil, what the tutorial's pair makes";
+        var first = c.field_order.FirstOrDefault(o => o.type == 1 && o.pre_order.Length == 0);
+        var made = Next(Row(soil.item_id));
+        if (first == null || made == null || Pairs(first.demand).All(d => d.Id != made.id)) yield return "field_order: the first main order must ask for what the tutorial's second merge makes";
     }
 
     static bool SameIds(string a, string b) => Pairs(a).Select(x => x.Id).SequenceEqual(Pairs(b).Select(x => x.Id));
@@ -614,14 +639,44 @@ public static class ContentChecks
         // the lake's own pictures: the Kun, fish shadows, the hook
         for (int k = 1; k <= 3; k++) yield return "Textures/Fish/kun_" + k;
         foreach (var name in new[] { "Textures/Fish/fish_1", "Textures/Fish/fish_3", "Textures/Fishing/hook" }) yield return name;
+        // the spirit field's backdrop, board, covers and marks
+        foreach (var name in Angler.Game.Farm.FarmArt.All) yield return name;
         // character-figure layers by skin name inside the animation data; the login shows both starting bodies
         foreach (var name in new[] { "boy_yuan", "girl_yuan", "yugan", "heiyu", "jinyu" }) yield return "figure/" + name;
+        // the battle's ground, digits (three styles), hit labels and burst, speed switch, banner and titles; the reward badges
+        foreach (var name in new[] { "ground", "hit", "start", "speed_1", "speed_2", "title_0", "title_1", "atk_0", "atk_1", "atk_2" }) yield return "Textures/Battle/" + name;
+        for (int set = 0; set < 3; set++) for (int d = 0; d <= 9; d++) yield return $"Textures/Battle/num_{set}_{d}";
+        for (int r = 1; r <= 3; r++) yield return "Textures/Rank/rank_" + r;
+        // each skill's clip, frame by frame
+        foreach (var clip in c.skill.Select(s => SkillClip(s.eff)).Where(n => n > 0))
+            for (int f = 0; f < Angler.Game.Battle.SkillEffects.Frames; f++) yield return $"Textures/Effect/skill_{clip}_{f}";
         foreach (var s in c.skin.Where(s => s.type is 3 or 4)) { yield return s.lumo_boy.Length > 0 ? "figure/" + s.lumo_boy : ""; yield return s.lumo_girl.Length > 0 ? "figure/" + s.lumo_girl : ""; }
+    }
+
+    /// <summary>The clip number of a skill's effect template ("Prefabs/Effect/EffectSkill_n"), 0 when it names none the game holds.</summary>
+    public static int SkillClip(string eff) =>
+        eff.StartsWith(Angler.Game.Battle.SkillEffects.Prefix, StringComparison.Ordinal)
+        && int.TryParse(eff[Angler.Game.Battle.SkillEffects.Prefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+        && n >= 1 && n <= Angler.Game.Battle.SkillEffects.Count ? n : 0;
+
+    /// <summary>Rules of the battle's rows: every skill's effect is a clip the game holds, every book level names a battle skill.</summary>
+    public static List<string> Battles(DataConfig c)
+    {
+        var p = new List<string>();
+        foreach (var s in c.skill)
+        {
+            if (SkillClip(s.eff) == 0) p.Add($"skill {s.id}: effect \"{s.eff}\" is no skill clip");
+            if (s.trigger_type is < 1 or > 3) p.Add($"skill {s.id}: trigger_type {s.trigger_type}");
+            if (s.trigger_cd < 0) p.Add($"skill {s.id}: negative trigger_cd");
+            if (s.size <= 0) p.Add($"skill {s.id}: size must be above 0");
+        }
+        return p;
     }
 
     public static IEnumerable<string> SoundPaths(DataConfig c)
     {
         foreach (var s in FixedSounds) yield return s;
+        foreach (var s in new[] { "sound/hurt", "sound/victory", "sound/failure" }) yield return s;
         for (int lv = 2; lv <= 7; lv++) yield return "sound/lingtian_" + lv;
         foreach (var d in c.dialogue) if (d.voice.Length > 0) yield return "sound/" + d.voice;
         foreach (var s in c.skill) if (s.audio.Length > 0) yield return s.audio;

@@ -29,6 +29,11 @@ public sealed class ContentChecksTests
         { "gift without its rolls", c => c.item_list.First(i => i.id == "item_libao_cailiao").drop_times = "2", ContentChecks.Rows, "item_libao_cailiao" },
         { "synthesis without its units", c => c.item_list.First(i => i.id == "item_baotu_suipian_1").use_para = "", ContentChecks.Rows, "item_baotu_suipian_1" },
         { "currency that does not stack", c => c.item_list.First(i => i.id == "item_gongfa_xinde").stacked = 0, ContentChecks.Rows, "item_gongfa_xinde" },
+        { "a skill without a clip", c => c.skill[0].eff = "Prefabs/Effect/Fireworks", ContentChecks.Battles, "Fireworks" },
+        { "an attack interval of zero", c => c.game_config.First(g => g.id == "fight_attack_interval").config = "0", PositiveValues.Find, "fight_attack_interval" },
+
+        { "field speed-up of no seconds", c => c.game_config.First(g => g.id == "lingtian_jiasu").config = "0", ContentChecks.Rows, "lingtian_jiasu" },
+        { "field tutorial pair moved", c => c.field_initial[31].item_id = c.field_initial[32].item_id, ContentChecks.Rows, "tutorial" },
     };
 
     [Theory]

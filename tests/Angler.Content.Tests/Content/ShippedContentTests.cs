@@ -45,6 +45,8 @@ public sealed class ShippedContentTests
     [Fact] public void Every_weighted_group_has_something_to_draw() => NoProblems(ContentChecks.Weights(C));
     [Fact] public void Items_levels_and_scripted_catches_keep_their_row_rules() => NoProblems(ContentChecks.Rows(C));
     [Fact] public void Every_picture_and_sound_named_has_a_file() => NoProblems(ContentChecks.MissingFiles(C, ContentSet.AssetRoot));
+    [Fact] public void Intervals_fight_lengths_refills_and_scales_are_above_zero() => NoProblems(PositiveValues.Find(C));
+    [Fact] public void Every_skill_plays_a_clip_the_game_holds_on_a_trigger_it_knows() => NoProblems(ContentChecks.Battles(C));
 
     [Fact]
     public void The_starting_head_has_a_picture_of_its_own_for_each_gender()

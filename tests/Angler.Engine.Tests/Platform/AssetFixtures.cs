@@ -10,12 +10,20 @@ static class AssetFixtures
     /// <summary>An RGBA PNG where every pixel has the given colour.</summary>
     public static void WritePng(string path, int width, int height, byte r, byte g, byte b, byte a = 255)
     {
+        var rgba = new byte[width * height * 4];
+        for (int i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, a);
+        WritePng(path, width, height, rgba);
+    }
+
+    /// <summary>An RGBA PNG of the given pixels (row by row from the top).</summary>
+    public static void WritePng(string path, int width, int height, byte[] rgba)
+    {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var raw = new MemoryStream();
         for (int y = 0; y < height; y++)
         {
             raw.WriteByte(0); // no filter
-            for (int x = 0; x < width; x++) raw.Write(new[] { r, g, b, a });
+            raw.Write(rgba, y * width * 4, width * 4);
         }
         var compressed = new MemoryStream();
         using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true)) raw.WriteTo(z);

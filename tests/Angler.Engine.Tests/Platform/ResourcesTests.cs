@@ -42,6 +42,46 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_keeps_only_its_painted_part_and_reads_it_again_once_let_go()
+    {
+        // 6 x 5, transparent but for one opaque pixel at (2, 1) and a faint one at (3, 3).
+        var rgba = new byte[6 * 5 * 4];
+        rgba[(1 * 6 + 2) * 4] = 200; rgba[(1 * 6 + 2) * 4 + 3] = 255;
+        rgba[(3 * 6 + 3) * 4 + 3] = 1;
+        AssetFixtures.WritePng(Path.Combine(_assets, "map", "hill.png"), 6, 5, rgba);
+
+        var texture = Resources.Load<Texture>("map/hill")!;
+        // The painted rectangle and a pixel of transparent border round it, where the picture has room.
+        Assert.Equal((6, 5), (texture.Width, texture.Height));
+        Assert.Equal(System.Drawing.Rectangle.FromLTRB(1, 0, 5, 5), texture.PixelRect);
+        Assert.False(texture.IsOpaque);
+        var kept = texture.Pixels!.ToArray();
+        Assert.Equal(4 * 5 * 4, kept.Length);
+        Assert.Equal(new byte[] { 200, 0, 0, 255 }, kept.AsSpan((1 * 4 + 1) * 4, 4).ToArray()); // (2, 1) is (1, 1) of the part
+
+        Assert.True(texture.ReleasePixels());
+        Assert.False(texture.HasPixelsInMemory);
+        Assert.Equal(kept, texture.Pixels);
+        // A picture made in memory cannot be read again, so it keeps its pixels.
+        var solid = Texture.Solid(2, 2, Color.White);
+        Assert.False(solid.ReleasePixels());
+        Assert.True(solid.HasPixelsInMemory && solid.IsOpaque);
+    }
+
+    [Fact]
+    public void A_picture_with_nothing_painted_is_one_transparent_pixel_and_an_opaque_one_is_kept_whole()
+    {
+        var empty = Texture.FromPicture(3, 3, new byte[3 * 3 * 4]);
+        Assert.Equal(new System.Drawing.Rectangle(0, 0, 1, 1), empty.PixelRect);
+        Assert.True(empty.OpaqueRect.IsEmpty);
+
+        var full = Enumerable.Repeat((byte)255, 3 * 2 * 4).ToArray();
+        var opaque = Texture.FromPicture(3, 2, full);
+        Assert.Same(full, opaque.Pixels);
+        Assert.True(opaque.IsOpaque);
+    }
+
+    [Fact]
     public void A_missing_picture_is_a_placeholder_logged_once_and_found_once_the_file_appears()
     {
         var first = Resources.Load<Sprite>("icon/none")!;

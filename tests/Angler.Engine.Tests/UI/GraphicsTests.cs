@@ -129,6 +129,35 @@ public class GraphicsTests
     }
 }
 
+public class FlashTests
+{
+    [Fact]
+    public void A_flash_reaches_the_draw_list_for_pictures_and_figures_and_pulses_back_to_nothing()
+    {
+        using var ui = new UiFixture();
+        var img = Ui.Image("monster", (100, 100));
+        img.Node.SetParent(ui.Canvas.Node);
+        var figure = Ui.Group("figure").AddComponent<Angler.Engine.World.Figure>();
+        figure.Node.SetParent(ui.Canvas.Node);
+        var pulse = Sequence.Create(img.Node);
+        pulse.Append(img.TweenFlash(1, 0.1f).SetEase(Ease.Linear));
+        pulse.Append(img.TweenFlash(0, 0.1f).SetEase(Ease.Linear));
+        figure.Flash = 2;   // held to its range
+
+        ui.Host.Frame(1 / 60f);
+        ui.Host.Step(0.1f);
+        float Drawn(string name) => ui.Host.DrawList.Commands.ToArray().Where(c => c.Source?.Name == name).Max(c => c.Flash);
+        Assert.Equal(1, Drawn("monster"), 0.05f);
+        Assert.Equal(1, Drawn("figure"));
+        ui.Host.Step(0.15f);
+        Assert.Equal(0, img.Flash);
+        Assert.Equal(0, Drawn("monster"));
+        // The plain picture and the figure's first part share a batch; each flashed part adds its silhouette's.
+        ui.Host.DrawList.CountLikeBatcher();
+        Assert.Equal(4, ui.Host.DrawList.Batches);
+    }
+}
+
 public class UiTweenTests
 {
     [Fact]

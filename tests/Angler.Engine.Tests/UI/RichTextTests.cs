@@ -36,6 +36,20 @@ public class RichTextTests
     public void Malformed_or_unknown_tags_stay_as_text(string input, string shown) =>
         Assert.Equal(shown, RichText.StripTags(input));
 
+    [Theory]
+    [InlineData("<color=red>红名</color>")]
+    [InlineData("a<lt>b")]
+    [InlineData("<sprite=1><<>")]
+    [InlineData("<<>>")]
+    public void An_escaped_name_shows_as_written_inside_coloured_text(string name)
+    {
+        var runs = RichText.Parse("<color=#05a602>" + RichText.Escape(name) + "</color>胜", Base, 24);
+        Assert.Equal(name + "胜", string.Concat(runs.Select(r => r.Text)));
+        Assert.All(runs, r => Assert.False(r.IsSprite));
+        Assert.Equal(new Color(5 / 255f, 166 / 255f, 2 / 255f), runs[0].Color);
+        Assert.Equal(Base, runs[^1].Color);
+    }
+
     [Fact]
     public void Sprite_tags_become_sprite_runs_in_order()
     {

@@ -61,6 +61,23 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(touching, Physics2D.Overlap(circle, box));
     }
 
+    [Theory]
+    // Against an unturned 2 x 1 box at the origin (corner at 1, 0.5).
+    [InlineData("box", 2f, 0f, 0.5f, true)]        // a 2 x 1 box edge to edge
+    [InlineData("box", 2.01f, 0f, 0.5f, false)]
+    [InlineData("box", 0f, 1f, 0.5f, true)]        // stacked on top
+    [InlineData("circle", 1.3f, 0.8f, 0.5f, true)] // 0.42 from the corner
+    [InlineData("circle", 1.3f, 0.8f, 0.4f, false)] // inside the corner of the surrounding box only
+    [InlineData("circle", 0.2f, 0.1f, 0.05f, true)] // wholly inside
+    [InlineData("circle", 0f, 0.9f, 0.4f, true)]   // resting on the top edge
+    public void Unturned_boxes_touch_at_their_edges_and_circles_only_round_their_corners(string kind, float x, float y, float radius, bool touching)
+    {
+        var (box, _) = Box("box", Vector2.Zero, new Vector2(2, 1));
+        Collider2D other = kind == "box" ? Box("other", new Vector2(x, y), new Vector2(2, 1)).Item1 : Circle("other", new Vector2(x, y), radius).Item1;
+        Assert.Equal(touching, Physics2D.Overlap(box, other));
+        Assert.Equal(touching, Physics2D.Overlap(other, box));
+    }
+
     [Fact]
     public void Contacts_are_found_once_a_frame_and_a_destroyed_collider_raises_nothing_more()
     {
@@ -113,5 +130,156 @@ public sealed class ContactTests : IDisposable
     {
         public void OnTriggerEnter(Collider2D other) => Node.DestroyImmediate(other.Node);
         public void OnTriggerExit(Collider2D other) { }
+    }
+
+    sealed class Log : Component, ITriggerHandler
+    {
+        public List<(Node self, Collider2D other, bool enter)> Events = null!;
+        public void OnTriggerEnter(Collider2D other) => Events.Add((Node, other, true));
+        public void OnTriggerExit(Collider2D other) => Events.Add((Node, other, false));
+    }
+
+    // A crowd along a strip: boxes (turned or not, some under a scaled and turned parent), circles, two colliders
+    // sharing a node, all moving, some switched off and on again.
+    static List<Collider2D> Crowd(Random random, List<(Node, Collider2D, bool)> events)
+    {
+        var colliders = new List<Collider2D>();
+        var parent = new Node("parent") { Position = new Vector2(10, 0), LocalRotation = 30, LocalScale = new Vector2(1.5f, 0.7f) };
+        for (int i = 0; i < 80; i++)
+        {
+            var node = new Node("n" + i) { Position = new Vector2(random.NextSingle() * 30, random.NextSingle() * 4 - 2), LocalRotation = i % 4 == 1 ? 0 : random.Next(360) };
+            if (i % 10 == 0) node.SetParent(parent);
+            node.AddComponent<Log>().Events = events;
+            if (i % 3 == 0) node.AddComponent<CircleCollider>().Radius = 0.2f + random.NextSingle() * 0.5f;
+            else node.AddComponent<BoxCollider>().Size = new Vector2(0.3f + random.NextSingle() * 2, 0.2f + random.NextSingle());
+            if (i % 17 == 0) node.AddComponent<CircleCollider>().Offset = new Vector2(0.3f, 0);
+            colliders.AddRange(node.GetComponents<Collider2D>());
+        }
+        return colliders;
+    }
+
+    static void Stir(Random random, List<Collider2D> colliders)
+    {
+        foreach (var c in colliders)
+        {
+            var node = c.Node;
+            node.LocalPosition += new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 0.3f;
+            if (node.LocalRotation != 0) node.LocalRotation += random.NextSingle() * 10;
+        }
+        var pick = colliders[random.Next(colliders.Count)];
+        pick.Enabled = !pick.Enabled;
+    }
+
+    [Fact]
+    public void A_moving_crowd_gets_the_contacts_a_test_of_every_pair_finds_with_enters_in_the_order_colliders_were_switched_on()
+    {
+        var random = new Random(5);
+        var events = new List<(Node self, Collider2D other, bool enter)>();
+        var colliders = Crowd(random, events);
+        var enabledOrder = new List<Collider2D>(colliders);
+        var pairs = new HashSet<(Collider2D, Collider2D)>();
+        var heard = new Dictionary<(Node, Collider2D), int>();
+        int enters = 0, exits = 0;
+
+        for (int frame = 0; frame < 200; frame++)
+        {
+            bool[] before = colliders.Select(c => c.Enabled).ToArray();
+            Stir(random, colliders);
+            for (int k = 0; k < colliders.Count; k++)
+            {
+                if (before[k] && !colliders[k].Enabled) enabledOrder.Remove(colliders[k]);
+                if (!before[k] && colliders[k].Enabled) enabledOrder.Add(colliders[k]);
+            }
+            events.Clear();
+            _host.RunFrames(1);
+
+            var now = new HashSet<(Collider2D, Collider2D)>();
+            var expected = new Dictionary<(Node, Collider2D), int>();
+            var expectedEnters = new List<(Node, Collider2D, bool)>();
+            for (int i = 0; i < enabledOrder.Count; i++)
+                for (int j = i + 1; j < enabledOrder.Count; j++)
+                {
+                    var (a, b) = (enabledOrder[i], enabledOrder[j]);
+                    if (a.Node == b.Node || !Physics2D.Overlap(a, b)) continue;
+                    now.Add((a, b));
+                    expected[(a.Node, b)] = expected.GetValueOrDefault((a.Node, b)) + 1;
+                    expected[(b.Node, a)] = expected.GetValueOrDefault((b.Node, a)) + 1;
+                    if (!pairs.Contains((a, b)) && !pairs.Contains((b, a)))
+                        expectedEnters.AddRange([(a.Node, b, true), (b.Node, a, true)]);
+                }
+            foreach (var (self, other, enter) in events)
+            {
+                int count = heard.GetValueOrDefault((self, other)) + (enter ? 1 : -1);
+                Assert.True(count >= 0, $"frame {frame}: {self.Name} left {other.Name} without entering");
+                if (count == 0) heard.Remove((self, other));
+                else heard[(self, other)] = count;
+                if (enter) enters++; else exits++;
+            }
+            Assert.Equal(expected.OrderBy(Text), heard.OrderBy(Text));
+            Assert.Equal(expectedEnters, events.Where(e => e.enter));
+            pairs = now;
+        }
+        Assert.True(enters > 200 && exits > 200, $"{enters} enters, {exits} exits");
+    }
+
+    static string Text(KeyValuePair<(Node, Collider2D), int> e) =>
+        $"{e.Key.Item1.Name}/{e.Key.Item2.Name}:{e.Key.Item2.GetType().Name}:{e.Key.Item2.Offset}:{e.Value}";
+
+    sealed class Count : Component, ITriggerHandler
+    {
+        public static int Contacts;
+        public void OnTriggerEnter(Collider2D other) => Contacts++;
+        public void OnTriggerExit(Collider2D other) => Contacts--;
+    }
+
+    [Fact]
+    public void Contacts_beginning_and_ending_every_frame_allocate_nothing_once_warm()
+    {
+        var random = new Random(9);
+        var colliders = Crowd(random, new List<(Node, Collider2D, bool)>());
+        foreach (var c in colliders)
+        {
+            c.Node.GetComponent<Log>()!.Enabled = false;
+            c.Node.AddComponent<Count>();
+        }
+        for (int i = 0; i < 300; i++) { Stir(random, colliders); _host.RunFrames(1); }
+
+        int changes = 0, last = Count.Contacts;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            Stir(random, colliders);
+            _host.RunFrames(1);
+            if (Count.Contacts != last) changes++;
+            last = Count.Contacts;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(changes > 50, $"contacts changed in {changes} frames");
+    }
+
+    sealed class MoveOnExit : Component, ITriggerHandler
+    {
+        public Node? Target;
+        public Vector2 To;
+        public void OnTriggerEnter(Collider2D other) { }
+        public void OnTriggerExit(Collider2D other) { if (Target is not null) Target.Position = To; }
+    }
+
+    [Fact]
+    public void A_contact_that_an_exit_handler_makes_begins_in_the_same_frame()
+    {
+        var (hook, _) = Circle("hook", Vector2.Zero, 0.5f);
+        Box("boat", Vector2.Zero, Vector2.One);
+        var (fish, fishEvents) = Circle("fish", new Vector2(10, 0), 0.5f);
+        Box("weed", new Vector2(10, 0), Vector2.One); // keeps the fish in a contact that is checked before the exit
+        var mover = hook.Node.AddComponent<MoveOnExit>();
+        _host.RunFrames(1);
+
+        mover.Target = fish.Node;
+        mover.To = new Vector2(5, 0);
+        hook.Node.Position = new Vector2(5, 0);
+        _host.RunFrames(1);
+
+        Assert.Equal(new[] { "enter weed", "enter hook" }, fishEvents.Events);
     }
 }

@@ -98,6 +98,27 @@ public class ConfigLoaderTests
     }
 
     [Fact]
+    public void Intervals_fight_lengths_and_scales_of_zero_or_less_are_content_errors_at_preparation()
+    {
+        var config = Load(
+            ("game_config", Headers + "fight_attack_interval;;0\nalchemy_refresh_interval;;abc\nlingtian_jiasu;;60\nciri_rewards;;"),
+            ("transfer_pass", "h\nh\nh\nt1;g;n;1;0;m;1;-5;"),
+            ("monster_template", "h\nh\nh\nm;;;p;0,0.6,0;;1;1;1;1;1;1;1;1;1;1;1;1;1;1;1\nm2;;;p;0,0.6,1.2;;1;1;1;1;1;1;1;1;1;1;1;1;1;1;1"));
+        var lines = new List<string>();
+        using var _ = LogCapture.Start(lines);
+
+        ConfigLoader.PrepareTables(config);
+
+        Assert.Equal(
+        [
+            "Content error: game_config fight_attack_interval: \"0\" must be a number above 0",
+            "Content error: game_config alchemy_refresh_interval: \"abc\" must be a number above 0",
+            "Content error: transfer_pass t1: fight_time -5 must be above 0",
+            "Content error: monster_template m: the scale in \"0,0.6,0\" must be above 0",
+        ], lines.Select(l => l[l.IndexOf("Content error", StringComparison.Ordinal)..]));
+    }
+
+    [Fact]
     public void Every_shipped_table_loads_without_a_diagnostic()
     {
         var folder = ShippedCsvFolder();

@@ -191,3 +191,23 @@ public class PlayerDataTests
         Assert.Contains(collisions, c => c.Contains("\"weapon\" is also a capped catch key", StringComparison.Ordinal));
     }
 }
+
+[Collection(DataCollection.Name)]
+public sealed class RegisterDaysTests : IDisposable
+{
+    public void Dispose() => Angler.Kit.Util.TimeUtility.Clock = TimeProvider.System;
+
+    // The device zone decides the registration's date; the clock's local time gives today's.
+    [Theory]
+    [InlineData(2025, 4, 9, 23, 59, 2025, 4, 10, 0, 1, 1)]
+    [InlineData(2025, 4, 10, 0, 1, 2025, 4, 10, 23, 59, 0)]
+    [InlineData(2025, 4, 3, 12, 0, 2025, 4, 10, 11, 0, 7)]
+    [InlineData(2025, 4, 11, 8, 0, 2025, 4, 10, 8, 0, -1)]
+    public void Registration_days_count_dates_only(int y, int mo, int d, int h, int mi, int ny, int nmo, int nd, int nh, int nmi, int days)
+    {
+        using var f = new SaveFixture();
+        Angler.Kit.Util.TimeUtility.Clock = new Angler.Tests.Kit.FixedClock(DateTimeOffset.UnixEpoch, TimeSpan.FromHours(8));
+        UserData.Instance.RegisterTime = new DateTimeOffset(y, mo, d, h, mi, 0, TimeSpan.FromHours(8)).ToUnixTimeMilliseconds();
+        Assert.Equal(days, UserData.Instance.RegisterDays(new DateTime(ny, nmo, nd, nh, nmi, 0)));
+    }
+}

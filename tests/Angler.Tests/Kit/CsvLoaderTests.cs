@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Angler.Kit.Res;
 
 namespace Angler.Tests.Kit;
@@ -60,5 +62,150 @@ public class CsvLoaderTests
         var list = CsvLoader.LoadCsv("Row", Headers + "a;1;2;3;4", typeof(Row));
         Assert.IsType<List<Row>>(list);
         Assert.Single(list);
+    }
+
+#pragma warning disable CS0649 // filled by the loader
+    sealed class Numbers
+    {
+        public int i;
+        public long l;
+        public float f;
+    }
+
+    struct Pair
+    {
+        public string name;
+        public int count;
+    }
+#pragma warning restore CS0649
+
+    [Theory]
+    // Short plain digits and the forms the standard conversion also takes: white space, signs, leading
+    // zeros, the largest values, exponents, fractions past what a float holds exactly.
+    [InlineData("7;-9;0.25")]
+    [InlineData(" 12 ;+5;-0.0")]
+    [InlineData("007;0009;.5")]
+    [InlineData("2147483647;9223372036854775807;5.")]
+    [InlineData("-2147483648;-9223372036854775808;1e3")]
+    [InlineData("123456789;123456789012345678;16777217")]
+    [InlineData("-1;1;0.1")]
+    [InlineData("0;0;3.4028235E+38")]
+    [InlineData("1;1;123456.789")]
+    [InlineData("1;1;0.30000001192092896")]
+    public void Numbers_read_as_the_standard_conversion_reads_them(string line)
+    {
+        var cells = line.Split(';');
+        var row = CsvLoader.Load<Numbers>("Numbers", "i;l;f\nint;long;float\n整;长;浮\n" + line).Single();
+
+        Assert.Equal(int.Parse(cells[0], NumberStyles.Integer, CultureInfo.InvariantCulture), row.i);
+        Assert.Equal(long.Parse(cells[1], NumberStyles.Integer, CultureInfo.InvariantCulture), row.l);
+        // Bit for bit: the same float, negative zero included.
+        Assert.Equal(BitConverter.SingleToInt32Bits(float.Parse(cells[2], NumberStyles.Float, CultureInfo.InvariantCulture)), BitConverter.SingleToInt32Bits(row.f));
+    }
+
+    [Theory]
+    [InlineData("2147483648;1;1", "i", "Int32", "2147483648")]
+    [InlineData("1;9223372036854775808;1", "l", "Int64", "9223372036854775808")]
+    [InlineData("１２;1;1", "i", "Int32", "１２")]
+    [InlineData("1;1;1.2.3", "f", "Single", "1.2.3")]
+    [InlineData("1;- 1;1", "l", "Int64", "- 1")]
+    [InlineData("1;1;-", "f", "Single", "-")]
+    public void A_number_out_of_range_or_of_another_form_fails_with_its_field(string line, string field, string type, string value)
+    {
+        using var log = KitFixture.CaptureLog();
+
+        Assert.Throws<FormatException>(() => CsvLoader.Load<Numbers>("Numbers", "i;l;f\nint;long;float\n整;长;浮\n" + line));
+
+        Assert.Equal((true, $"Field: {field}, Type: {type}, Value: {value}"), log.Lines[^1]);
+    }
+
+    [Fact]
+    public void Long_lines_and_long_cells_are_cut_at_their_separators()
+    {
+        var name = string.Concat(Enumerable.Repeat("很长的名字", 9)); // 135 bytes of UTF-8
+        var extra = string.Join(';', Enumerable.Range(0, 40));
+        var text = Headers + "id_" + new string('x', 30) + ";;17;" + new string('9', 18) + ";0.5;" + extra + "\n" + name + ";1;2;3;4";
+
+        var rows = CsvLoader.Load<Row>("Row", text);
+
+        Assert.Equal(("id_" + new string('x', 30), 0, 17, 999999999999999999L, 0.5f),
+            (rows[0].id, rows[0].count, rows[0].Hidden, rows[0].big, rows[0].ratio));
+        Assert.Equal((name, 1, 2, 3L, 4f), (rows[1].id, rows[1].count, rows[1].Hidden, rows[1].big, rows[1].ratio));
+    }
+
+    [Fact]
+    public void A_row_struct_reads_like_a_row_class()
+    {
+        var rows = CsvLoader.Load<Pair>("Pair", "name;count\nstring;int\n名;数\n鱼;3\n;");
+
+        Assert.Equal([("鱼", 3), ("", 0)], rows.Select(r => (r.name, r.count)));
+    }
+
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("utf-8-bom")]
+    [InlineData("utf-16")]
+    public void A_table_file_reads_like_its_text_whatever_its_byte_order_mark(string encoding)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "Row-" + Guid.NewGuid().ToString("N") + ".csv");
+        var text = Headers + "鱼竿;1;2;3;0.5\r\n";
+        Encoding written = encoding switch
+        {
+            "utf-8" => new UTF8Encoding(false),
+            "utf-8-bom" => new UTF8Encoding(true),
+            _ => new UnicodeEncoding(false, true),
+        };
+        File.WriteAllText(path, text, written);
+        try
+        {
+            var rows = (List<Row>)CsvLoader.LoadCsvFile(path, typeof(Row));
+
+            Assert.Equal(("鱼竿", 1, 2, 3L, 0.5f), (rows[0].id, rows[0].count, rows[0].Hidden, rows[0].big, rows[0].ratio));
+            Assert.Single(rows);
+        }
+        finally { File.Delete(path); }
+    }
+
+#pragma warning disable CS0649, CS0169 // filled by the loader
+    // Read only by the next test, which makes the loader compile their readers.
+    sealed class Often
+    {
+        public string id = "";
+        public int count;
+        int hidden;
+        public long big;
+        public float ratio;
+        public int Hidden => hidden;
+    }
+
+    struct OftenPair
+    {
+        public string name;
+        public long count;
+    }
+#pragma warning restore CS0649, CS0169
+
+    [Fact]
+    public void A_row_class_read_often_reads_the_same_once_its_reader_is_compiled()
+    {
+        // Each table is large enough that, read once, it makes the loader compile the class's reader for the next.
+        var text = Headers + string.Concat(Enumerable.Range(0, 3000).Select(i => $"r{i};{i};{-i};{i * 3000000000L};{i}.25\n"));
+        var pairs = "name;count\nstring;long\n名;数\n" + string.Concat(Enumerable.Range(0, 6000).Select(i => $"鱼{i};{i}\n"));
+
+        var first = CsvLoader.Load<Often>("Often", text);
+        var again = CsvLoader.Load<Often>("Often", text);
+        var firstPairs = CsvLoader.Load<OftenPair>("OftenPair", pairs);
+        var againPairs = CsvLoader.Load<OftenPair>("OftenPair", pairs);
+
+        Assert.Equal(first.Select(r => (r.id, r.count, r.Hidden, r.big, r.ratio)), again.Select(r => (r.id, r.count, r.Hidden, r.big, r.ratio)));
+        Assert.Equal(("r2999", 2999, -2999, 2999 * 3000000000L, 2999.25f), (again[^1].id, again[^1].count, again[^1].Hidden, again[^1].big, again[^1].ratio));
+        Assert.Equal(firstPairs, againPairs);
+        Assert.Equal(("鱼5999", 5999L), (againPairs[^1].name, againPairs[^1].count));
+
+        using var log = KitFixture.CaptureLog();
+        Assert.Throws<FormatException>(() => CsvLoader.Load<Often>("Often", text + "bad;1;2;x;4"));
+        Assert.Equal(
+            [(true, "File:Often"), (false, "line: bad;1;2;x;4"), (true, "Field: big, Type: Int64, Value: x")],
+            log.Lines);
     }
 }

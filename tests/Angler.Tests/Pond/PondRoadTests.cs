@@ -25,7 +25,7 @@ public sealed class PondRoadTests : IDisposable
 
     public PondRoadTests()
     {
-        _game = new StartupFixture(_serverClock);
+        _game = new StartupFixture(serverTime: _serverClock);
         Angler.Kit.Res.ResourceLoader.Clear();
         QuillUtility.Random = new Random(11);
         Hooks.Fishing.ShowLoginTips = (_, onClick) => onClick();

@@ -182,7 +182,8 @@ public class BackendClientTests : IDisposable
         // The lake took the new account's flag to show its welcome tip.
         Assert.False(DataManager.isLogin);
         var after = _game.Requests.Calls.Skip(sentBefore).ToList();
-        Assert.Equal(["user/updateName", "user/updateProfile"], after.Select(c => c.Path));
+        // Then the lake's hub fetches the mailbox.
+        Assert.Equal(["user/updateName", "user/updateProfile", "user/getEmail"], after.Select(c => c.Path));
         Assert.Equal(["id", "name", "force"], after[0].Members);
         Assert.Equal((id, name, true), (after[0].Number("id"), after[0].Text("name"), after[0].Form!["force"]!.GetValue<bool>()));
         Assert.Equal(PlayerProfileData.Instance.GetLocalStorage(), after[1].Text("data"));

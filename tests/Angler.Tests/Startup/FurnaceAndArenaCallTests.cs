@@ -112,7 +112,8 @@ public class FurnaceAndArenaCallTests : IDisposable
         ServerBridge.SetArenaBattleKind = () => kinds++;
         var gui = GUIManager.Instance;
 
-        ServerBridge.GetArenaPlayerData(null, opponent);
+        int started = 0, failed = 0;
+        ServerBridge.GetArenaPlayerData(null, opponent, () => started++, () => failed++);
         // A scripted reply may be handled before the call returns; a real one never is.
         if (answer is "no server" or "opponent")
             Assert.True(gui.IsTouchBlocked);
@@ -121,6 +122,8 @@ public class FurnaceAndArenaCallTests : IDisposable
         Assert.Equal(toast == null ? [] : [toast], KitFixture.ToastTexts());
         Assert.Equal(battleEvent ? 1 : 0, events);
         Assert.Equal(battleEvent ? 1 : 0, kinds);
+        // only the readable build opens a fight; every other end tells the caller it did not
+        Assert.Equal(answer == "opponent" ? (1, 0) : (0, 1), (started, failed));
     }
 
     [Fact]

@@ -37,14 +37,15 @@ public sealed class StartupFixture : IDisposable
     readonly DeploymentSettings _previousSettings = DeploymentSettings.Current;
     readonly string _serverFolder = Path.Combine(Path.GetTempPath(), "angler-startup-tests", Guid.NewGuid().ToString("N"));
 
+    /// <param name="seedPlayers">Computer-made players the fresh server starts with (the arena's opponents).</param>
     /// <param name="serverTime">The server's clock (the system's unless a test moves its own).</param>
-    public StartupFixture(TimeProvider? serverTime = null)
+    public StartupFixture(int seedPlayers = 0, TimeProvider? serverTime = null)
     {
         Server = EmbeddedServer.StartAsync(_serverFolder, new ServerOptions
         {
             CipherKey = KitFixture.Key,
             CipherIv = KitFixture.Iv,
-            SeedPlayers = 0,
+            SeedPlayers = seedPlayers,
             RandomSeed = 3,
             ContentDirectory = Path.Combine(_serverFolder, "no-content"),
             Time = serverTime ?? TimeProvider.System,

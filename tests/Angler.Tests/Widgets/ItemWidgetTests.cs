@@ -175,6 +175,20 @@ public sealed class PlayerWidgetTests : GameUiTest
     }
 
     [Fact]
+    public void Another_player_s_name_shows_as_typed_on_heads_rank_rows_and_podiums_never_as_markup()
+    {
+        const string name = "<color=#ff0000>红</color><sprite=1>";
+        var profile = new PlayerProfile { id = 7, name = name };
+        var head = PlayerHead.Create("head", 100, withName: true).Under(Manager.canvasNormal);
+        var row = RankItem.Create("rank", (680, 120)).Under(Manager.canvasNormal);
+        var top = RankTopItem.Create("top", (200, 300)).Under(Manager.canvasNormal);
+        head.Init(profile);
+        row.Init(profile, 1);
+        top.Init(profile);
+        Assert.All(new[] { head.textName!, row.textName, top.textName }, label => Assert.Equal(name, label.PlainText));
+    }
+
+    [Fact]
     public void A_figure_wears_the_gender_s_clothes_the_default_rod_and_idles()
     {
         var avatar = new Node("avatar").AddComponent<PlayerAvatar>();

@@ -8,6 +8,7 @@ public abstract class Graphic : Component
 {
     Color _color = Color.White;
     bool _grey;
+    float _flash;
 
     /// <summary>Tint with alpha. An alpha of 0 draws nothing but still catches touches.</summary>
     public Color Color
@@ -35,6 +36,16 @@ public abstract class Graphic : Component
     {
         get => _grey;
         set => _grey = value;
+    }
+
+    /// <summary>
+    /// How far the graphic is washed towards white, 0 (not at all) to 1 (a white silhouette): the hit flash.
+    /// Its own switch, like <see cref="Grey"/>; children keep theirs.
+    /// </summary>
+    public float Flash
+    {
+        get => _flash;
+        set => _flash = Math.Clamp(value, 0, 1);
     }
 
     public RectTransform Rect => Node.Rect;

@@ -101,6 +101,6 @@ public class MeshGraphic : Graphic
     {
         if (mesh.Vertices.Count == 0 || mesh.Indices.Count == 0) return;
         list.AddMesh(texture, CollectionsMarshal.AsSpan(mesh.Vertices), CollectionsMarshal.AsSpan(mesh.Indices),
-            toScreen, new Color(1, 1, 1, groupAlpha), Grey, Node);
+            toScreen, new Color(1, 1, 1, groupAlpha), Grey, Node, Flash);
     }
 }

@@ -10,7 +10,8 @@ public readonly record struct TextRun(string Text, Color Color, float Size, int 
 
 /// <summary>
 /// Parses the small rich-text dialect the screens use: &lt;color=#rrggbb&gt; or a colour name,
-/// &lt;size=N&gt; (or N%), &lt;sprite=n&gt;, with closing tags. Anything else is shown as written.
+/// &lt;size=N&gt; (or N%), &lt;sprite=n&gt;, with closing tags, and &lt;lt&gt; for a literal "&lt;"
+/// (<see cref="Escape"/>). Anything else is shown as written.
 /// </summary>
 public static class RichText
 {
@@ -57,6 +58,12 @@ public static class RichText
                 continue;
             }
             string tag = text.Substring(i + 1, close - i - 1);
+            if (tag == EscapedBracket)
+            {
+                pending.Append('<');
+                i = close + 1;
+                continue;
+            }
             if (TryApplyTag(tag, size, colors, sizes, ref currentColor, ref currentSize, color, out int sprite, Flush))
             {
                 if (sprite >= 0) runs.Add(new TextRun("", currentColor, currentSize, sprite));
@@ -71,6 +78,15 @@ public static class RichText
         Flush();
         return runs;
     }
+
+    const string EscapedBracket = "lt";
+
+    /// <summary>
+    /// Makes <paramref name="text"/> (a name another player typed) show exactly as written inside rich text:
+    /// every "&lt;" becomes the tag &lt;lt&gt;, so nothing in it can open a tag of its own.
+    /// </summary>
+    public static string Escape(string? text) =>
+        string.IsNullOrEmpty(text) ? "" : text.Replace("<", "<" + EscapedBracket + ">", StringComparison.Ordinal);
 
     /// <summary>The text without its tags, as a player reads it.</summary>
     public static string StripTags(string text)

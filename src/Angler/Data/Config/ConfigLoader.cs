@@ -33,24 +33,40 @@ public static class ConfigLoader
     /// loads every table file of the resource folder "Csv" into it. A bad cell throws after the table
     /// reader's diagnostic; a missing file leaves its list empty.
     /// </summary>
-    public static DataConfig LoadConfig() =>
-        LoadConfig(Resources.LoadAll(CsvFolder).Select(asset => (asset.Name, asset.Text)));
+    public static DataConfig LoadConfig()
+    {
+        var config = NewConfig();
+        foreach (var asset in Resources.LoadAll(CsvFolder))
+        {
+            if (RowTypes.TryGetValue(asset.Name, out var rowType))
+                QuillUtility.SetFieldValue(config, asset.Name, CsvLoader.LoadCsv(asset.Name, asset.Bytes, rowType));
+        }
+        return config;
+    }
 
     /// <summary>As <see cref="LoadConfig()"/>, from the table files of a folder on disk.</summary>
-    public static DataConfig LoadConfig(string csvFolder) =>
-        LoadConfig(Directory.Exists(csvFolder)
-            ? Directory.GetFiles(csvFolder).Order(StringComparer.Ordinal)
-                .Where(p => RowTypes.ContainsKey(Path.GetFileNameWithoutExtension(p)))
-                .Select(p => (Path.GetFileNameWithoutExtension(p), File.ReadAllText(p)))
-            : []);
+    public static DataConfig LoadConfig(string csvFolder)
+    {
+        var config = NewConfig();
+        if (!Directory.Exists(csvFolder))
+            return config;
+        var files = Directory.GetFiles(csvFolder);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var path in files)
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            if (RowTypes.TryGetValue(name, out var rowType))
+                QuillUtility.SetFieldValue(config, name, CsvLoader.LoadCsvFile(path, rowType));
+        }
+        return config;
+    }
 
-    static DataConfig LoadConfig(IEnumerable<(string name, string text)> files)
+    static DataConfig NewConfig()
     {
         JsonMapper.RegisterValueConversions();
         var config = new DataConfig();
         DataSource.dataConfig = config;
         DataSource.ResetDerived();
-        LoadTables(config, files);
         return config;
     }
 
@@ -68,7 +84,8 @@ public static class ConfigLoader
 
     /// <summary>
     /// The once-per-start preparation of the loaded tables: task tables in priority order, share tasks
-    /// gone from the daily list, and the battle attributes picked out.
+    /// gone from the daily list, and the battle attributes picked out; clashing save keys and values that
+    /// must be positive are logged as content errors.
     /// </summary>
     public static void PrepareTables(DataConfig config)
     {
@@ -79,6 +96,8 @@ public static class ConfigLoader
         DataSource.BattleAttrList = config.attribute.FindAll(r => r.type == "battle");
         foreach (var collision in PlayerDataKeys.FindCollisions(config))
             KitLog.Error("Content error: " + collision);
+        foreach (var problem in PositiveValues.Find(config))
+            KitLog.Error("Content error: " + problem);
     }
 
     /// <summary>

@@ -16,9 +16,15 @@ public sealed class FarmStruct
     public int count;
 }
 
+/// <summary>The spirit field's events; none carries a payload.</summary>
 public static class FarmKey
 {
+    /// <summary>The board's contents changed: the order cards recount.</summary>
+    public const string UpdateTask = "EventFarmUpdateTask";
+    /// <summary>The reward queue changed.</summary>
     public const string UpdateReward = "EventFarmUpdateReward";
+    /// <summary>Farm experience or the farm level changed.</summary>
+    public const string UpdateExp = "EventFarmUpdateExp";
 }
 
 /// <summary>The 63 cells of the spirit field (none until the board first seeds them) and its level lookups.</summary>

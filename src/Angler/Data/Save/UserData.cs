@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
+using Angler.Kit.Util;
 
 namespace Angler.Data.Save;
 
@@ -16,4 +17,10 @@ public sealed class UserData : LocalStorage<UserData>
     public string Channel { get => GetValue("Channel", ""); set => SetValue("Channel", value); }
     public string Name { get => GetValue("Name", ""); set => SetValue("Name", value); }
     public long RegisterTime { get => GetValue("RegisterTime", 0L); set => SetValue("RegisterTime", value); }
+
+    /// <summary>
+    /// Whole calendar days from the registration day to the day of <paramref name="now"/>, by their dates alone:
+    /// the registration day is day 0 and the next day begins at midnight, however late the account was made.
+    /// </summary>
+    public int RegisterDays(DateTime now) => (int)(now.Date - TimeUtility.TimestampToDateTime(RegisterTime).Date).TotalDays;
 }

@@ -12,6 +12,10 @@ public static class ArenaKey
 {
     /// <summary>Raised, without payload, when an arena fight is about to open.</summary>
     public const string Battle = "EventArenaBattle";
+    /// <summary>The count of arena tokens changed.</summary>
+    public const string UpdateDouFaLing = "EventUpdateDouFaLing";
+    /// <summary>A fight's result was recorded on the server.</summary>
+    public const string RefreshArena = "EventRefreshArena";
 }
 
 // Furnaces and the arena opponent: calls that the alchemy screens, the alchemy dot and the arena share.
@@ -79,9 +83,11 @@ public static partial class ServerBridge
 
     /// <summary>
     /// Fetches an opponent's build and opens the arena fight. Touch stays blocked until the battle screen
-    /// stands; every end without a battle lowers the blocker again.
+    /// stands; every end without a battle lowers the blocker again. <paramref name="onStarted"/> hears that
+    /// the battle opens, <paramref name="onFailed"/> every end without one (a refusal, a network failure, an
+    /// unreadable build), so that what was paid for the fight can be given back.
     /// </summary>
-    public static void GetArenaPlayerData(Component? owner, long id)
+    public static void GetArenaPlayerData(Component? owner, long id, Action? onStarted = null, Action? onFailed = null)
     {
         var gui = GUIManager.Instance;
         gui.BlockTouch(0);
@@ -93,6 +99,7 @@ public static partial class ServerBridge
             {
                 gui.UnblockTouch();
                 Toast.ShowToast(text ?? "");
+                onFailed?.Invoke();
                 return;
             }
             EventManager.TriggerEvent(ArenaKey.Battle);
@@ -100,8 +107,10 @@ public static partial class ServerBridge
             if (string.IsNullOrEmpty(text) || ReadRecord<PlayerBattleInfo>(text, "getArenaPlayerData") is not { } enemy)
             {
                 gui.UnblockTouch();
+                onFailed?.Invoke();
                 return;
             }
+            onStarted?.Invoke();
             // A missing battle template lowers the blocker itself.
             gui.OpenPopup(BattleTemplate, screen => StartArenaBattle(screen, enemy));
         }, Failed), Failed);
@@ -110,6 +119,7 @@ public static partial class ServerBridge
         {
             gui.UnblockTouch();
             Toast.ShowToast(NetworkErrorToast);
+            onFailed?.Invoke();
         }
     }
 

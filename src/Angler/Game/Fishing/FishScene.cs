@@ -313,15 +313,10 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
     {
         var player = PlayerData.Instance;
         if (player.IsNextDayReward) return false;
-        var registered = TimeUtilityDay(UserData.Instance.RegisterTime);
-        var today = TimeManager.GetCurrDateTime().Date;
-        int days = (int)(today - registered).TotalDays;
-        if (days <= 0) return false;
+        if (UserData.Instance.RegisterDays(TimeManager.GetCurrDateTime()) <= 0) return false;
         Hooks.Fishing.OpenNextDayReward();
         return true;
     }
-
-    static DateTime TimeUtilityDay(long ms) => Angler.Kit.Util.TimeUtility.TimestampToDateTime(ms).Date;
 
     public void SignTips()
     {

@@ -198,9 +198,11 @@ public static class FishSceneBuilder
                 portal.transMonsterTips = pointer;
             });
 
+    // The controls share the screen with the hub laid over them: the hub's entries run down both edges from under
+    // the map button and the stage title, and its main-task bar and bottom row take the bottom. The lake keeps the
+    // middle: the stick's area on the lower left, the cast, auto and encounter buttons and the boss hint on the right.
     static Node BuildControls(FishScene fs) =>
         Group("FishCanvas").Attach(out Canvas _, canvas => canvas.SortOrder = CanvasOrder).Keep(out var canvas).Children(
-            // The stick's touch area covers the lower left of the screen, under the buttons.
             Stick(canvas, fs),
             // The resource bar stands along the top edge; the stage title hangs below it.
             Templates.TryInstantiate(ResUI.TemplateName, canvas),
@@ -212,28 +214,31 @@ public static class FishSceneBuilder
                 Button("goChallenge", "挑战首领", (200, 56)).At(0, -50).OnClick(fs.OnClickBattle)
                     .With(b => fs.goChallenge = b.Node).Active(false)),
             fs.countdown.txtCountDown = Text("txtCountDown", "", 48, CountdownGold, (300, 70)).At(0, 570).Active(false),
-            Button("buttonMap", "地图", (110, 110), Palette.Cancel).At(-300, 550).OnClick(fs.OnClickMap),
-            Panel("buttonCast", (200, 200), Palette.Confirm, 100).At(240, -560)
+            Button("buttonMap", "地图", (100, 100), Palette.Cancel).At(-315, 605).OnClick(fs.OnClickMap),
+            Panel("buttonCast", (180, 180), Palette.Confirm, 90).At(255, -575)
                 .Attach(out CastButton _, button =>
                 {
                     button.scene = fs;
                     fs.buttonCast = button;
                 })
-                .Children(Text("Text", "钓鱼", 44, Palette.ButtonText, (200, 60))),
-            fs.buttonAuto = Button("buttonAuto", "自动", (130, 130), Color.White).At(250, -360).OnClick(fs.OnClickAuto)
+                .Children(Text("Text", "钓鱼", 44, Palette.ButtonText, (180, 60))),
+            fs.buttonAuto = Button("buttonAuto", "自动", (110, 110), Color.White).At(265, -420).OnClick(fs.OnClickAuto)
                 .With(b => CaptionOf(b).Color = Palette.Ink)
-                .Children(Panel("autoFish", (40, 40), Palette.Confirm, 6).At(0, 80).With(spin => fs.autoFish = spin.Node)),
-            Button("FishEvent", "奇遇", (130, 130), EventPurple).At(-260, -360)
+                .Children(Panel("autoFish", (36, 36), Palette.Confirm, 6).At(0, 70).With(spin => fs.autoFish = spin.Node)),
+            Button("FishEvent", "奇遇", (110, 110), EventPurple).At(265, -290)
                 .Attach(out FishEvent fishEvent)
-                .Children(fishEvent.textEventCount = Text("textEventCount", "", 26, Color.White, (60, 40)).At(50, 50))
+                .Children(fishEvent.textEventCount = Text("textEventCount", "", 26, Color.White, (60, 40)).At(45, 45))
                 .OnClick(fishEvent.OnClickEventTips),
-            Image("monsterHint", (140, 140), color: HintBack).At(300, 0).Children(
+            Image("monsterHint", (140, 140), color: HintBack).At(300, -150).Children(
                     fs.portal.monsterTips = Image("monsterTips", (110, 110)))
-                .Active(false));
+                .Active(false),
+            // The hub goes last, so that its world menu and the catcher behind it cover the lake's controls.
+            Templates.TryInstantiate(Hub.MainUI.TemplateName, canvas));
 
+    // The stick's touch area is the lower left between the hub's left column and its bottom row.
     static Joystick Stick(Node canvas, FishScene fs)
     {
-        var stick = Joystick.Build((460, 640), Joystick.PositionType.Followed).Under(canvas).At(-145, -480);
+        var stick = Joystick.Build((490, 490), Joystick.PositionType.Followed).Under(canvas).At(-130, -315);
         stick.OnStickAction += (type, dx, _) => fs.UpdatePosition(type == Joystick.MoveType.Stop, dx);
         fs.joystick = stick.Node;
         return stick;

@@ -28,10 +28,13 @@ public sealed class GestureRecognizer : Component
 
     public GestureType Gesture => _gestureType;
 
-    /// <summary>The size limits are taken but unused: there is no zoom gesture.</summary>
-    public void Initialize(float mapWidth, float mapHeight, float minOrthoSize, float maxOrthoSize)
+    /// <summary>
+    /// The size limits are taken but unused: there is no zoom gesture. The camera is the main one unless the scene
+    /// names its own (the scene left behind may still hold a main camera until the end of the first frame).
+    /// </summary>
+    public void Initialize(float mapWidth, float mapHeight, float minOrthoSize, float maxOrthoSize, Camera2D? camera = null)
     {
-        _mainCamera = Camera2D.Main!;
+        _mainCamera = camera ?? Camera2D.Main!;
         // From here on a touch over any UI is ignored.
         TouchEvent.Instance.excludeList = new List<string>();
         Resize(mapWidth, mapHeight);

@@ -109,10 +109,13 @@ public sealed class GUIManager : SingletonDontDestroy<GUIManager>
         goTouchBlock.SetActive(false);
     }
 
+    /// <summary>Scenes a request reaches by their own name; any other name goes to the world map.</summary>
+    public static readonly IReadOnlySet<string> OwnScenes = new HashSet<string>(StringComparer.Ordinal) { "FishScene", "FarmScene", "PondScene" };
+
     public void LoadScene(string arg)
     {
         if (arg == currScene) return;
-        SceneTransition.LoadScene(arg is "FishScene" or "PondScene" ? arg : "WorldScene");
+        SceneTransition.LoadScene(OwnScenes.Contains(arg) ? arg : "WorldScene");
         currScene = arg;
     }
 

@@ -1,0 +1,83 @@
+using System.Globalization;
+using Angler.Desktop;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+// Usage: BareWindow [--frames N] [--layers N] [--opaque 1]
+// The window the game opens (same size, vertical sync, 60 updates a second), clearing itself each frame and,
+// with --layers, drawing that many full-window quads (blended, or with --opaque 1 not), to show what fill costs alone.
+int frames = 0, layers = 0;
+bool opaque = false;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    int value = int.Parse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture);
+    if (args[i] == "--frames") frames = value;
+    else if (args[i] == "--layers") layers = value;
+    else if (args[i] == "--opaque") opaque = value != 0;
+    else throw new ArgumentException("Unknown option " + args[i]);
+}
+using var game = new BareGame(frames, layers, opaque);
+game.Run();
+
+sealed class BareGame : Game
+{
+    readonly int _frames, _layers;
+    readonly bool _opaque;
+    readonly FrameStats? _stats = FrameStats.FromEnvironment();
+    SpriteBatch? _batch;
+    Texture2D? _white;
+    int _updates;
+
+    public BareGame(int frames, int layers, bool opaque)
+    {
+        _frames = frames;
+        _layers = layers;
+        _opaque = opaque;
+        _ = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 540,
+            PreferredBackBufferHeight = 1169,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        Window.Title = "Bare window";
+    }
+
+    protected override void LoadContent()
+    {
+        _batch = new SpriteBatch(GraphicsDevice);
+        _white = new Texture2D(GraphicsDevice, 1, 1);
+        _white.SetData(new[] { Color.White });
+        _stats?.SceneLoaded("BareWindow");
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_frames > 0 && _updates >= _frames) Exit();
+        _updates++;
+        _stats?.Updated();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(new Color(18, 24, 38));
+        if (_layers > 0)
+        {
+            var bounds = GraphicsDevice.Viewport.Bounds;
+            _batch!.Begin(SpriteSortMode.Deferred, _opaque ? BlendState.Opaque : BlendState.AlphaBlend);
+            for (int i = 0; i < _layers; i++) _batch.Draw(_white!, bounds, _opaque ? new Color(20 * i, 24, 38) : new Color(255, 255, 255, 8));
+            _batch.End();
+        }
+        _stats?.Drawn(_layers > 0 ? 1 : 0, _layers);
+        base.Draw(gameTime);
+    }
+
+    protected override void UnloadContent()
+    {
+        _batch?.Dispose();
+        _white?.Dispose();
+    }
+}

@@ -1,0 +1,123 @@
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Kit.Config;
+using Angler.Kit.Net;
+
+namespace Angler.Data.Server;
+
+/// <summary>A player's place in the arena: own rank and the leaderboard rows.</summary>
+public sealed class PlayerArenaInfo
+{
+    public PlayerProfile? playerProfile;
+    public int points;
+    public int rank;
+    public int arena_id;
+}
+
+/// <summary>A possible opponent of the list.</summary>
+public sealed class ArenaPlayerInfo
+{
+    public PlayerProfile? playerProfile;
+    public long xiu_wei;
+    public int points;
+}
+
+/// <summary>An attack another player made on this one.</summary>
+public sealed class ArenaLog
+{
+    /// <summary>The attacker.</summary>
+    public PlayerProfile? playerProfile;
+    public long xiu_wei;
+    /// <summary>1 when the attacker won.</summary>
+    public int attackResult;
+    /// <summary>How this player's points moved.</summary>
+    public int points;
+    /// <summary>When, in Unix milliseconds; also the entry's key for a revenge.</summary>
+    public long time;
+    /// <summary>1 once avenged.</summary>
+    public int revengeResult;
+}
+
+// The arena's own calls: ranks, opponents, recording a fight and the attack log. None has an error
+// callback: a failure, another code or a reply without data changes nothing.
+public static partial class ServerBridge
+{
+    public static void GetArenaRankSelf(Component? owner, Action<PlayerArenaInfo> onData)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+            return;
+        var request = new HttpRequest(owner, Domain + "user/getArenaRankSelf");
+        request.AddField("id", id);
+        PostForData(request, "getArenaRankSelf", onData);
+    }
+
+    /// <summary>The leaderboard of one arena of a region, best first.</summary>
+    public static void GetArenaRank(Component? owner, int region, int arenaId, Action<List<PlayerArenaInfo>> onData)
+    {
+        var request = new HttpRequest(owner, Domain + "user/getArenaRank");
+        request.AddField("region", region);
+        request.AddField("arena_id", arenaId);
+        PostForData(request, "getArenaRank", onData);
+    }
+
+    /// <summary>A fresh draw of opponents near the player's points.</summary>
+    public static void RandomArenaList(Component? owner, int region, int arenaId, Action<List<ArenaPlayerInfo>> onData)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+            return;
+        var request = new HttpRequest(owner, Domain + "user/randomArenaList");
+        request.AddField("id", id);
+        request.AddField("region", region);
+        request.AddField("arena_id", arenaId);
+        PostForData(request, "randomArenaList", onData);
+    }
+
+    /// <summary>The opponents already drawn, with their points and power as they stand now.</summary>
+    public static void GetArenaList(Component? owner, IReadOnlyList<long> ids, Action<List<ArenaPlayerInfo>> onData)
+    {
+        var request = new HttpRequest(owner, Domain + "user/getArenaList");
+        request.AddField("ids", JsonMapper.Serialize(ids));
+        PostForData(request, "getArenaList", onData);
+    }
+
+    /// <summary>
+    /// Records a fight against <paramref name="targetId"/>: its result, both point changes and, for a
+    /// revenge, the <c>time</c> of the avenged entry (else 0). <paramref name="onReply"/> runs on any reply.
+    /// </summary>
+    public static void UpdateArenaBattle(long targetId, bool isVictory, int selfPoints, int targetPoints, long logTime, Action? onReply)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+            return;
+        var request = new HttpRequest(null, Domain + "user/updateArenaBattle");
+        request.AddField("srcId", id);
+        request.AddField("targetId", targetId);
+        request.AddField("attackResult", isVictory ? 1 : 0);
+        request.AddField("selfPoints", selfPoints);
+        request.AddField("targetPoints", targetPoints);
+        request.AddField("logTime", logTime);
+        request.PostPlain(_ => onReply?.Invoke(), null);
+    }
+
+    /// <summary>The attacks made on the player, as the server lists them.</summary>
+    public static void GetArenaLog(Component? owner, Action<List<ArenaLog>> onData)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+            return;
+        var request = new HttpRequest(owner, Domain + "user/getArenaLog");
+        request.AddField("id", id);
+        PostForData(request, "getArenaLog", onData);
+    }
+
+    static void PostForData<T>(HttpRequest request, string path, Action<T> onData) where T : class =>
+        request.PostPlain(res =>
+        {
+            if (!TryParse(res, out var code, out var text) || code != 200 || string.IsNullOrEmpty(text))
+                return;
+            if (ReadRecord<T>(text, path) is { } data)
+                onData(data);
+        }, null);
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game.Battle;
+using Angler.Game.Widgets;
+using Angler.Kit.Core;
+using Angler.Kit.Res;
+using Angler.Kit.UI;
+using Angler.Kit.Util;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Arena;
+
+/// <summary>
+/// The end of an arena fight: both sides' points move by the point table, the participation reward is paid, the
+/// fight is recorded on the server and the save uploaded, won or lost.
+/// </summary>
+public sealed class ArenaResult : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabArenaResult";
+    public const string ScreenName = "PrefabArenaResult";
+    public const string ParticipationReward = "item_cailiao_1,1";
+    const string Green = "#05a602", Red = "#df3131";
+
+    public Image switchTitle = null!;
+    public PlayerHead selfHead = null!, enemyHead = null!;
+    public Label textSelfName = null!, textSelfPoints = null!, textEnemyName = null!, textEnemyPoints = null!;
+    SwitchSprite _titles = null!;
+    string _reward = ParticipationReward;
+    bool _closing;
+
+    /// <summary>The two point changes of the fight: the player's and the opponent's.</summary>
+    public (int self, int enemy) Change { get; private set; }
+
+    protected override Node Build() =>
+        Panel("rectBackground", (640, 640), Palette.Paper, Palette.RadiusLarge).Children(
+            switchTitle = Image("switchTitle", sprite: Title(1)).NoRaycast().At(0, 300).Add(out _titles, t => t.sprites = [Title(0), Title(1)]),
+            Side("selfSide", out selfHead, out textSelfName, out textSelfPoints).At(-150, 60),
+            Text("textVs", "VS", Palette.TitleSize + 8, Palette.Confirm).Outline(0.1f, Palette.Ink).At(0, 80),
+            Side("enemySide", out enemyHead, out textEnemyName, out textEnemyPoints).At(150, 60),
+            Row(8,
+                Text("textReward", "参与奖励", Palette.SmallSize, Palette.InkSoft),
+                PropItem.Cell("propItem", 90).With(c => c.SetData("item_cailiao_1", 1))).At(0, -110),
+            Button("btnGet", "确定", (240, 88)).At(0, -230).OnClick(OnClickGet)).Node;
+
+    static Node Side(string name, out PlayerHead head, out Label nameText, out Label points)
+    {
+        var side = Group(name, (260, 300));
+        side.Children(
+            head = PlayerHead.Create("head", 130).At(0, 60),
+            nameText = Text("textName", "", Palette.BodySize, Palette.Ink, (260, 44)).At(0, -40),
+            points = Text("textPoints", "", Palette.BodySize, Palette.Ink, (260, 44)).At(0, -90));
+        return side;
+    }
+
+    static Sprite Title(int index) =>
+        ResourceLoader.Load<Sprite>("Textures/Battle/title_" + index.ToString(CultureInfo.InvariantCulture)) ?? Angler.Engine.Platform.Resources.MissingSprite;
+
+    public void Init(bool isVictory, PlayerBattleInfo enemyData)
+    {
+        _titles.SwitchIndex(isVictory ? 1 : 0);
+        switchTitle.SetNativeSize();
+        var own = PlayerProfileData.Instance.GetProfile();
+        selfHead.Init(own);
+        textSelfName.Text = RichText.Escape(UserData.Instance.Name);
+        var enemy = enemyData.playerProfile ?? new PlayerProfile();
+        enemyHead.Init(enemy);
+        textEnemyName.Text = RichText.Escape(PlayerHead.DisplayName(enemy));
+
+        var row = DataSource.GetArenaResult(enemyData.points);
+        if (isVictory) PopupArenaBattle.list.Clear();
+        var change = row == null ? (0, 0) : isVictory ? (row.win_point1, row.win_point2) : (row.lose_point1, row.lose_point2);
+        Change = change;
+        int selfPoints = PopupArena.selfPoints;
+        textSelfPoints.Text = Number(selfPoints + (long)change.Item1) + (isVictory
+            ? "<color=" + Green + ">(+" + Number(change.Item1) + ")</color>"
+            : "<color=" + Red + ">(" + Number(change.Item1) + ")</color>");
+        textEnemyPoints.Text = Number(enemyData.points + (long)change.Item2) + (isVictory
+            ? "<color=" + Red + ">(" + Number(change.Item2) + ")</color>"
+            : "<color=" + Green + ">(+" + Number(change.Item2) + ")</color>");
+
+        PropData.Instance.AddPropList(_reward, 1);
+        ServerBridge.UpdateArenaBattle(enemy.id, isVictory, change.Item1, change.Item2, PopupArena.revengeLog?.time ?? 0,
+            () => EventManager.TriggerEvent(ArenaKey.RefreshArena));
+        ServerBridge.UpdateData();
+    }
+
+    static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    public void OnClickGet()
+    {
+        if (_closing) return;
+        _closing = true;
+        GUIManager.Instance.CloseBattle();
+        EventManager.TriggerEvent(BattleKey.Result);
+        Close();
+    }
+}

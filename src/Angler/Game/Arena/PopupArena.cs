@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Numerics;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game.Widgets;
+using Angler.Kit.Core;
+using Angler.Kit.UI;
+using Angler.Kit.Util;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Arena;
+
+/// <summary>What every arena screen shares: the weekly closing, the token count and the arena's toasts.</summary>
+public static class ArenaRules
+{
+    public const string TokenId = "item_xianwuling";
+    public const string ClosedToast = "结算中，次日将重新开启";
+    public const string NoTokenToast = "斗法令不足";
+    public const string LoadingToast = "正在加载数据";
+    public const string PointsPrefix = "积分:";
+
+    /// <summary>Closed from Sunday 22:00 until midnight, by the device's clock, while the server settles the week.</summary>
+    public static bool IsClosed() => TimeUtility.IsPastSunday22();
+
+    /// <summary>The tokens held, out of the five shown.</summary>
+    public static string TokenText() => PropData.Instance.GetDouFaLing().ToString(CultureInfo.InvariantCulture) + "/5";
+
+    public static string Points(int points) => PointsPrefix + points.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Gives back a token spent on a fight that did not open.</summary>
+    public static void Refund()
+    {
+        PropData.Instance.AddProp(TokenId, 1, 0, false);
+        EventManager.TriggerEvent(ArenaKey.UpdateDouFaLing);
+    }
+
+    /// <summary>The token icon and count for a tree.</summary>
+    public static PropCost TokenCount(string name) =>
+        PropCost.Create(name, (200, 48), "icon/" + TokenId, Palette.BodySize).With(c => c.textPrice.Color = Palette.Ink);
+}
+
+/// <summary>
+/// The arena's lobby: the player's rank and points, the podium and the board of the player's arena, the tokens,
+/// and the ways to the opponents, the log and the reward table. Fights are refused during the weekly closing.
+/// </summary>
+public sealed class PopupArena : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabPopupArena";
+    public static readonly (float W, float H) RowSize = (600, 96);
+
+    /// <summary>The player's points from the last own-rank reply; the point rule of a result reads them.</summary>
+    public static int selfPoints;
+    /// <summary>Whether an own-rank reply came in this run, so that <see cref="selfPoints"/> can be trusted.</summary>
+    public static bool hasSelfPoints;
+    /// <summary>The log entry being avenged, or none for a fight from the opponent list.</summary>
+    public static ArenaLog? revengeLog;
+
+    public GridView gridView = null!;
+    public RankTopItem[] topList = [];
+    public RankItem self = null!;
+    public PropCost propCost = null!;
+    public ButtonExt btnBattle = null!;
+    List<PlayerArenaInfo> _list = new();
+    PlayerArenaInfo? _self;
+
+    public PlayerArenaInfo? Self => _self;
+    public IReadOnlyList<PlayerArenaInfo> List => _list;
+
+    protected override Node Build()
+    {
+        isTouchClose = true;
+        RankTopItem first = null!, second = null!, third = null!;
+        var panel = TitledPanel("仙武台", (700, 1440)).Children(
+            CloseButton(Close).At(310, 690),
+            Group("topList", (640, 380)).At(0, 420).Children(
+                second = RankTopItem.Create("top2", (200, 330)).At(-210, -20),
+                first = RankTopItem.Create("top1", (200, 330)).At(0, 20),
+                third = RankTopItem.Create("top3", (200, 330)).At(210, -30)),
+            Scroll("gridView", (640, 560), layout: false).At(0, -60).Add(out gridView).With(scroll =>
+            {
+                gridView.prefabItem = RankItem.Create("rankItem", RowSize).Under(scroll.Node).Active(false).Node;
+                gridView.spacing = new Vector2(0, 8);
+                gridView.padding = new Padding(20, 20, 4, 4);
+            }),
+            self = RankItem.Create("self", RowSize).At(0, -410).With(r => r.GetComponent<Image>()!.Color = Palette.TitleBand),
+            propCost = ArenaRules.TokenCount("propCost").At(-210, -510),
+            Row(Palette.Gap,
+                Button("btnLog", "记录", (170, 84), Palette.Cancel).OnClick(OnClickLog),
+                Button("btnReward", "奖励", (170, 84), Palette.Cancel).OnClick(OnClickReward),
+                btnBattle = Button("btnBattle", "挑战", (220, 84)).OnClick(OnClickBattle)).At(0, -620));
+        topList = [first, second, third];
+        foreach (var top in topList) top.Node.SetActive(false);
+        return panel.Node;
+    }
+
+    protected override void Start()
+    {
+        gridView.OnGridItem += OnGridItem;
+        if (UserData.Instance.Id == 0)
+        {
+            Toast.ShowToast(ServerBridge.UserIdErrorToast);
+            return;
+        }
+        ShowRankSelf(ShowRankList);
+        EventManager.AddListener(this, ArenaKey.UpdateDouFaLing, _ => propCost.SetValue(ArenaRules.TokenText()));
+        EventManager.AddListener(this, ArenaKey.RefreshArena, _ => ShowRankSelf(null));
+        if (ArenaRules.IsClosed()) btnBattle.SetInteractable(false);
+    }
+
+    public void ShowRankSelf(Action? callback)
+    {
+        propCost.SetValue(ArenaRules.TokenText());
+        ServerBridge.GetArenaRankSelf(this, info =>
+        {
+            _self = info;
+            self.Init(info.playerProfile ?? new PlayerProfile(), info.rank);
+            self.SetValue(ArenaRules.Points(info.points));
+            selfPoints = info.points;
+            hasSelfPoints = true;
+            callback?.Invoke();
+        });
+    }
+
+    public void ShowRankList()
+    {
+        if (_self is null) return;
+        ServerBridge.GetArenaRank(this, UserData.Instance.Region, _self.arena_id, list =>
+        {
+            _list = list;
+            InitList();
+        });
+    }
+
+    /// <summary>The first three on the podium, the rest in the board below.</summary>
+    public void InitList()
+    {
+        for (int i = 0; i < topList.Length; i++)
+        {
+            bool shown = i < _list.Count;
+            topList[i].Node.SetActive(shown);
+            if (!shown) continue;
+            topList[i].Init(_list[i].playerProfile ?? new PlayerProfile());
+            topList[i].SetValue(ArenaRules.Points(_list[i].points));
+        }
+        gridView.UpdateCount(Math.Max(0, _list.Count - topList.Length));
+    }
+
+    public void OnGridItem(int index, Node item)
+    {
+        int at = index + topList.Length;
+        if (at >= _list.Count || item.GetComponent<RankItem>() is not { } row) return;
+        var entry = _list[at];
+        row.Init(entry.playerProfile ?? new PlayerProfile(), entry.rank);
+        row.SetValue(ArenaRules.Points(entry.points));
+    }
+
+    public void OnClickBattle()
+    {
+        if (ArenaRules.IsClosed())
+        {
+            Toast.ShowToast(ArenaRules.ClosedToast);
+            return;
+        }
+        if (_self is not { } info)
+        {
+            Toast.ShowToast(ArenaRules.LoadingToast);
+            return;
+        }
+        GUIManager.Instance.OpenPopup(PopupArenaBattle.ScreenName, screen => screen.GetComponent<PopupArenaBattle>()?.Init(info.arena_id));
+    }
+
+    public void OnClickLog() => GUIManager.Instance.OpenPopup(PopupArenaLog.ScreenName);
+
+    public void OnClickReward() => GUIManager.Instance.OpenPopup(PopupArenaReward.ScreenName);
+
+    /// <summary>Forgets the run's arena state: points, the revenge, the drawn opponents.</summary>
+    public static void ResetStatics()
+    {
+        selfPoints = 0;
+        hasSelfPoints = false;
+        revengeLog = null;
+        PopupArenaBattle.list.Clear();
+    }
+}

@@ -1,0 +1,232 @@
+using System.Globalization;
+using System.Numerics;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game.Widgets;
+using Angler.Kit.Config;
+using Angler.Kit.Core;
+using Angler.Kit.UI;
+using Angler.Kit.Util;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Arena;
+
+/// <summary>
+/// The opponents to attack. The draw is kept for the whole run (refreshed from the server on each opening) until a
+/// reroll, which waits a minute between uses even across restarts, or an arena victory.
+/// </summary>
+public sealed class PopupArenaBattle : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabArenaBattle";
+    public const string ScreenName = "PrefabArenaBattle";
+    public const string RefreshKey = "ArenaRefreshTime";
+    /// <summary>A reroll waits this long after the last one.</summary>
+    public const long CooldownMs = 61_000;
+    public static readonly (float W, float H) CellSize = (600, 150);
+
+    /// <summary>The opponents drawn, kept for the whole run; emptied after every arena victory.</summary>
+    public static readonly List<ArenaPlayerInfo> list = new();
+
+    public Label textTokenCount = null!, textCountdown = null!;
+    public ButtonExt btnRefresh = null!;
+    public GridView gridView = null!;
+    long _startTime;
+    int _arenaId;
+    TimerHandle _countdown;
+
+    protected override Node Build()
+    {
+        isTouchClose = true;
+        return TitledPanel("选择对手", (680, 1200)).Children(
+            CloseButton(Close).At(300, 570),
+            Scroll("gridView", (640, 860), layout: false).At(0, 30).Add(out gridView).With(scroll =>
+            {
+                gridView.prefabItem = ArenaBattleItem.Create("arenaBattleItem", CellSize).Under(scroll.Node).Active(false).Node;
+                gridView.spacing = new Vector2(0, 10);
+                gridView.padding = new Padding(20, 20, 6, 6);
+            }),
+            Row(8,
+                Image("imgToken", (48, 48)).NoRaycast().Picture("icon/" + ArenaRules.TokenId),
+                textTokenCount = Text("textTokenCount", "", Palette.BodySize, Palette.Ink),
+                Button("btnAdd", "+", (56, 56)).OnClick(OnClickAdd)).At(-170, -500),
+            Group("refresh", (240, 84)).At(170, -500).Children(
+                btnRefresh = Button("btnRefresh", "换一批", (220, 84), Palette.Cancel).OnClick(OnClickRefresh),
+                textCountdown = Text("textCountdown", "", Palette.SmallSize, Palette.InkSoft).At(0, -62).Active(false))).Node;
+    }
+
+    public int ArenaId => _arenaId;
+
+    public void Init(int arenaId)
+    {
+        _arenaId = arenaId;
+        gridView.OnGridItem += (index, cell) =>
+        {
+            if (index < list.Count) cell.GetComponent<ArenaBattleItem>()?.SetData(list[index]);
+        };
+        if (UserData.Instance.Id == 0)
+        {
+            Toast.ShowToast(ServerBridge.UserIdErrorToast);
+            return;
+        }
+        gridView.UpdateCount(list.Count);
+        if (list.Count > 0)
+            ServerBridge.GetArenaList(this, list.Select(o => o.playerProfile?.id ?? 0).ToList(), fresh =>
+            {
+                list.Clear();
+                list.AddRange(fresh);
+                gridView.UpdateCount(list.Count);
+            });
+        else GetList(true);
+        StartCooldownIfStored();
+        ShowTokens();
+        EventManager.AddListener(this, ArenaKey.UpdateDouFaLing, _ => ShowTokens());
+        EventManager.AddListener(this, ArenaKey.Battle, _ => Close());
+    }
+
+    void ShowTokens() => textTokenCount.Text = ArenaRules.TokenText();
+
+    // A time stored in the future (a clock set back) counts from now, so the wait never grows past a minute.
+    void StartCooldownIfStored()
+    {
+        var store = SaveStore.Current;
+        if (!store.HasKey(RefreshKey)) return;
+        long now = SaveClock.Timestamp();
+        if (!long.TryParse(store.GetString(RefreshKey, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var stored))
+        {
+            store.DeleteKey(RefreshKey);
+            return;
+        }
+        if (stored > now)
+        {
+            stored = now;
+            store.SetString(RefreshKey, stored.ToString(CultureInfo.InvariantCulture));
+        }
+        _startTime = stored;
+        if (now - stored >= CooldownMs)
+        {
+            store.DeleteKey(RefreshKey);
+            return;
+        }
+        StartCountdown();
+    }
+
+    /// <summary>A fresh draw; the grid is sized to it.</summary>
+    public void GetList(bool isInit)
+    {
+        list.Clear();
+        if (!isInit) gridView.UpdateCount(0);
+        ServerBridge.RandomArenaList(this, UserData.Instance.Region, _arenaId, drawn =>
+        {
+            list.Clear();
+            list.AddRange(drawn);
+            gridView.UpdateCount(list.Count);
+        });
+    }
+
+    public void OnClickRefresh()
+    {
+        GetList(false);
+        _startTime = SaveClock.Timestamp();
+        SaveStore.Current.SetString(RefreshKey, _startTime.ToString(CultureInfo.InvariantCulture));
+        textCountdown.Text = "01:00";
+        StartCountdown();
+    }
+
+    void StartCountdown()
+    {
+        btnRefresh.SetEnable(false);
+        textCountdown.Node.SetActive(true);
+        _countdown.Cancel();
+        Countdown();
+        if (!btnRefresh.Enabled) _countdown = InvokeRepeating(Countdown, 1, 1);
+    }
+
+    /// <summary>The minutes and seconds left of the reroll's wait; at its end the button comes back.</summary>
+    public void Countdown()
+    {
+        long elapsed = SaveClock.Timestamp() - _startTime;
+        if (elapsed < CooldownMs)
+        {
+            int left = (int)(60 - elapsed / 1000);
+            textCountdown.Text = TimeUtility.FormatTime(Math.Max(0, left))[^5..];
+            return;
+        }
+        btnRefresh.SetEnable(true);
+        textCountdown.Node.SetActive(false);
+        SaveStore.Current.DeleteKey(RefreshKey);
+        _countdown.Cancel();
+    }
+
+    public void OnClickAdd() => GUIManager.Instance.OpenPopup(ExchangeToken.ScreenName);
+}
+
+/// <summary>One opponent: head, name, power and points, and the button to attack while a token is held.</summary>
+public sealed class ArenaBattleItem : Component
+{
+    public PlayerHead playerHead = null!;
+    public Label textName = null!, textPoints = null!, textXiuWei = null!;
+    public ButtonExt btnGo = null!;
+    ArenaPlayerInfo? _data;
+
+    public ArenaPlayerInfo? Data => _data;
+
+    public static ArenaBattleItem Create(string name, (float W, float H) size)
+    {
+        float left = -size.W / 2;
+        PlayerHead head;
+        Label nameText, power, points;
+        ButtonExt go;
+        var panel = Panel(name, size, Palette.TitleBand, Palette.RadiusMedium).Children(
+            head = PlayerHead.Create("playerHead", 100).At(left + 75, 0),
+            nameText = Text("textName", "", Palette.BodySize, Palette.Ink, (260, 44), HorizontalAlign.Left).At(left + 270, 34),
+            power = Text("textXiuWei", "", Palette.SmallSize, Palette.InkSoft, (260, 36), HorizontalAlign.Left).At(left + 270, -10),
+            points = Text("textPoints", "", Palette.SmallSize, Palette.InkSoft, (260, 36), HorizontalAlign.Left).At(left + 270, -46),
+            go = Button("btnGo", "挑战", (150, 76)).At(size.W / 2 - 95, 0));
+        // Attached whole, so that its waking finds its parts (a row copied by the grid wakes as a copy).
+        return panel.Node.AddComponent(new ArenaBattleItem { playerHead = head, textName = nameText, textXiuWei = power, textPoints = points, btnGo = go });
+    }
+
+    protected override void Awake()
+    {
+        btnGo.OnClick.AddListener(OnClickGo);
+        EventManager.AddListener(this, ArenaKey.UpdateDouFaLing, _ => UpdateButton());
+    }
+
+    public void SetData(ArenaPlayerInfo info)
+    {
+        _data = info;
+        var profile = info.playerProfile ?? new PlayerProfile();
+        playerHead.Init(profile);
+        textName.Text = RichText.Escape(PlayerHead.DisplayName(profile));
+        textXiuWei.Text = "修为:" + info.xiu_wei.ToString(CultureInfo.InvariantCulture);
+        textPoints.Text = ArenaRules.Points(info.points);
+        UpdateButton();
+    }
+
+    void UpdateButton() => btnGo.SetEnable(PropData.Instance.GetDouFaLing() > 0);
+
+    /// <summary>Spends a token and fetches the opponent's build; a fetch that fails gives the token back.</summary>
+    public void OnClickGo()
+    {
+        if (_data?.playerProfile is not { } profile) return;
+        if (ArenaRules.IsClosed())
+        {
+            Toast.ShowToast(ArenaRules.ClosedToast);
+            return;
+        }
+        if (!PropData.Instance.CostDouFaLing(1))
+        {
+            Toast.ShowToast(ArenaRules.NoTokenToast);
+            return;
+        }
+        PopupArena.revengeLog = null;
+        EventManager.TriggerEvent(ArenaKey.UpdateDouFaLing);
+        // Not owned by this row: the list closes as the fight opens, and a refund must still arrive.
+        ServerBridge.GetArenaPlayerData(null, profile.id,
+            onStarted: () => TaskData.Instance.UpdateTask("xianwutai_cishu", 1, true, null),
+            onFailed: ArenaRules.Refund);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Numerics;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game.Widgets;
+using Angler.Kit.Core;
+using Angler.Kit.UI;
+using Angler.Kit.Util;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Arena;
+
+/// <summary>The attacks other players made on this one, newest first; one lost and not yet avenged can be avenged once.</summary>
+public sealed class PopupArenaLog : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabArenaLog";
+    public const string ScreenName = "PrefabArenaLog";
+    public static readonly (float W, float H) CellSize = (600, 160);
+
+    public GridView gridView = null!;
+    public Label textTokenCount = null!;
+    readonly List<ArenaLog> _list = new();
+
+    public IReadOnlyList<ArenaLog> List => _list;
+
+    protected override Node Build()
+    {
+        isTouchClose = true;
+        return TitledPanel("斗法记录", (680, 1200)).Children(
+            CloseButton(Close).At(300, 570),
+            Scroll("gridView", (640, 900), layout: false).At(0, 10).Add(out gridView).With(scroll =>
+            {
+                gridView.prefabItem = ArenaLogItem.Create("arenaLogItem", CellSize).Under(scroll.Node).Active(false).Node;
+                gridView.spacing = new Vector2(0, 10);
+                gridView.padding = new Padding(20, 20, 6, 6);
+            }),
+            Row(8,
+                Image("imgToken", (48, 48)).NoRaycast().Picture("icon/" + ArenaRules.TokenId),
+                textTokenCount = Text("textTokenCount", "", Palette.BodySize, Palette.Ink),
+                Button("btnAdd", "+", (56, 56)).OnClick(OnClickAdd)).At(0, -510)).Node;
+    }
+
+    protected override void Start()
+    {
+        gridView.OnGridItem += (index, cell) =>
+        {
+            if (index < _list.Count) cell.GetComponent<ArenaLogItem>()?.SetData(_list[index]);
+        };
+        ServerBridge.GetArenaLog(this, entries =>
+        {
+            _list.Clear();
+            _list.AddRange(entries.OrderByDescending(e => e.time));
+            gridView.UpdateCount(_list.Count);
+        });
+        ShowTokens();
+        EventManager.AddListener(this, ArenaKey.UpdateDouFaLing, _ => ShowTokens());
+        EventManager.AddListener(this, ArenaKey.Battle, _ => Close());
+    }
+
+    void ShowTokens() => textTokenCount.Text = ArenaRules.TokenText();
+
+    public void OnClickAdd() => GUIManager.Instance.OpenPopup(ExchangeToken.ScreenName);
+}
+
+/// <summary>One attack on the player: who, when, with what power, how it ended, and the revenge button.</summary>
+public sealed class ArenaLogItem : Component
+{
+    public const string Lost = "失败", Won = "成功";
+
+    public PlayerHead playerHead = null!;
+    public Label textName = null!, textTime = null!, textXiuWei = null!, textResult = null!, textPoints = null!;
+    public ButtonExt btnGo = null!;
+    ArenaLog? _data;
+
+    public ArenaLog? Data => _data;
+
+    public static ArenaLogItem Create(string name, (float W, float H) size)
+    {
+        float left = -size.W / 2;
+        PlayerHead head;
+        Label nameText, power, time, result, points;
+        ButtonExt go;
+        var panel = Panel(name, size, Palette.TitleBand, Palette.RadiusMedium).Children(
+            head = PlayerHead.Create("playerHead", 96).At(left + 70, 8),
+            nameText = Text("textName", "", Palette.BodySize, Palette.Ink, (250, 44), HorizontalAlign.Left).At(left + 255, 44),
+            power = Text("textXiuWei", "", Palette.SmallSize, Palette.InkSoft, (250, 36), HorizontalAlign.Left).At(left + 255, 2),
+            time = Text("textTime", "", Palette.SmallSize, Palette.InkSoft, (250, 36), HorizontalAlign.Left).At(left + 255, -40),
+            result = Text("textResult", "", Palette.BodySize, Palette.Ink, (110, 44)).At(size.W / 2 - 220, 30),
+            points = Text("textPoints", "", Palette.BodySize, Palette.Ink, (110, 44)).At(size.W / 2 - 220, -20),
+            go = Button("btnGo", "复仇", (130, 72)).At(size.W / 2 - 80, 0));
+        // Attached whole, so that its waking finds its parts (a row copied by the grid wakes as a copy).
+        return panel.Node.AddComponent(new ArenaLogItem
+        {
+            playerHead = head, textName = nameText, textXiuWei = power, textTime = time, textResult = result, textPoints = points, btnGo = go,
+        });
+    }
+
+    protected override void Awake() => btnGo.OnClick.AddListener(OnClickGo);
+
+    public void SetData(ArenaLog entry)
+    {
+        _data = entry;
+        var profile = entry.playerProfile ?? new PlayerProfile();
+        playerHead.Init(profile);
+        textName.Text = RichText.Escape(PlayerHead.DisplayName(profile));
+        textTime.Text = TimeUtility.TimestampToRelativeTime(entry.time);
+        textXiuWei.Text = "修为:" + entry.xiu_wei.ToString(CultureInfo.InvariantCulture);
+        bool attackerWon = entry.attackResult == 1;
+        textResult.Text = attackerWon ? Lost : Won;
+        textPoints.Text = attackerWon ? entry.points.ToString(CultureInfo.InvariantCulture) : "+" + entry.points.ToString(CultureInfo.InvariantCulture);
+        textResult.Color = textPoints.Color = attackerWon ? GameUtility.RedColor : GameUtility.GreenColor;
+        btnGo.Node.SetActive(entry.attackResult != 0 && entry.revengeResult != 1);
+    }
+
+    /// <summary>Takes revenge on the attacker: a token, then the fight; a fetch that fails gives the token back.</summary>
+    public void OnClickGo()
+    {
+        if (_data?.playerProfile is not { } profile) return;
+        if (ArenaRules.IsClosed())
+        {
+            Toast.ShowToast(ArenaRules.ClosedToast);
+            return;
+        }
+        // The points of the result are reckoned from the own rank, so it must have arrived.
+        if (!PopupArena.hasSelfPoints)
+        {
+            Toast.ShowToast(ArenaRules.LoadingToast);
+            return;
+        }
+        if (!PropData.Instance.CostDouFaLing(1))
+        {
+            Toast.ShowToast(ArenaRules.NoTokenToast);
+            return;
+        }
+        PopupArena.revengeLog = _data;
+        ServerBridge.GetArenaPlayerData(null, profile.id, onFailed: ArenaRules.Refund);
+    }
+}

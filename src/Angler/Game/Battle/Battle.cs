@@ -1,0 +1,516 @@
+using System.Globalization;
+using System.Numerics;
+using Angler.Data.Config;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Engine.Platform;
+using Angler.Engine.Tweening;
+using Angler.Engine.UI;
+using Angler.Engine.World;
+using Angler.Game.Arena;
+using Angler.Game.Widgets;
+using Angler.Kit.Config;
+using Angler.Kit.Core;
+using Angler.Kit.Res;
+using Angler.Kit.UI;
+using Angler.Kit.Util;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Battle;
+
+/// <summary>
+/// The timed auto-battle of every fight: the player on the left, the enemy on the right, taking turns by a
+/// speed accumulator, with criticals, dodges, combos, counters, lifesteal and book skills on top. It ends when a
+/// side falls or the time runs out; a second later the result opens. The opener sets <see cref="Type"/>, calls
+/// one <c>SetEnemyData</c> form, then <see cref="Initialize"/>.
+/// </summary>
+public sealed class Battle : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabBattle";
+    public const string ScreenName = ServerBridge.BattleTemplate;
+    public const string SpeedKey = "BattleAtkSpeed";
+    public const string IntervalKey = "fight_attack_interval";
+    public const string ArenaTitle = "仙武台";
+    public const int ArenaSeconds = 30;
+    /// <summary>How far and how fast an attacker lunges at the other side and back.</summary>
+    public const float LungeDistance = 23, LungeSeconds = 0.16f;
+    const float FigureScale = 1.4f, FigureHeight = 240;
+    const float SideX = 190, GroundY = -185;
+    // The screen is laid out on the design canvas, from its centre.
+    const float Top = Canvas.DesignHeight / 2;
+
+    /// <summary>The kind of the fight about to open (or running).</summary>
+    public static BattleType Type = BattleType.Fish;
+
+    public Label textTile = null!, textCountDown = null!, selfName = null!, enemyName = null!;
+    public ProgressBar selfHpBar = null!, enemyHpBar = null!;
+    public PlayerAvatar selfAvatar = null!, enemyAvatar = null!;
+    public Image enemyImage = null!, imgStart = null!;
+    public ButtonExt switchSpeed = null!;
+    public string audioHurt = "sound/hurt", audioVictory = "sound/victory", audioFailure = "sound/failure";
+
+    /// <summary>Where the draws in [0, 1] come from; tests fix them.</summary>
+    public Func<float> random = () => (float)QuillUtility.Random.NextDouble();
+
+    Label _selfHpText = null!, _enemyHpText = null!;
+    Image _titleBack = null!;
+    SwitchSprite _speedSprites = null!;
+    readonly Side _self = new() { toward = 1 };
+    readonly Side _enemy = new() { toward = -1, isEnemy = true };
+    PlayerBattleInfo? _enemyInfo;
+
+    int _countDown;
+    float _interval = 1;
+    int _currSpeed = 1;
+    float _currInterval = 1;
+    float _selfSpeed, _enemySpeed;
+    bool _isOver;
+    int _counterDepth;
+    TimerHandle _attackTimer, _countTimer;
+
+    /// <summary>One side of the fight and the widgets that show it.</summary>
+    sealed class Side
+    {
+        public Entity data = new();
+        public int hp;
+        public readonly List<SkillStruct> skills = new();
+        /// <summary>Where hits, numbers and effects are placed; it lunges when the side attacks.</summary>
+        public Node position = null!;
+        /// <summary>What the burst lands on and what flashes.</summary>
+        public Node hitTarget = null!;
+        public Func<float> getFlash = static () => 0;
+        public Action<float> setFlash = static _ => { };
+        public Tween? flash;
+        public ProgressBar bar = null!;
+        public Label hpText = null!;
+        public float toward;
+        public bool isEnemy;
+        public int Max => BattleRules.MaxHp(data);
+    }
+
+    // ---- the tree ----
+
+    protected override Node Build() =>
+        Group("battle").Fill().Children(
+            Image("imgGround").Fill().NoRaycast().Picture("Textures/Battle/ground"),
+            _titleBack = Panel("titleBack", (300, 64), new Color(0, 0, 0, 0.45f), 32).At(0, Top - 150).Children(
+                textTile = Text("textTile", "", 36, Palette.Glow).Outline(0.1f, Palette.Ink)),
+            textCountDown = Text("textCountDown", "", 40, Color.White).Outline(0.12f, Palette.Ink).At(0, Top - 232),
+            Group("selfSide").Fill().Children(
+                Group("selfAvatar", (160, FigureHeight)).Pivot(0.5f, 0).At(-SideX, GroundY).Scale(FigureScale).Add(out selfAvatar),
+                selfHpBar = HpBar("selfHpBar", out _selfHpText).At(-SideX, GroundY + FigureHeight * FigureScale + 150),
+                selfName = Text("selfName", "", 30, Color.White, rich: false).Outline(0.12f, Palette.Ink)
+                    .At(-SideX, GroundY + FigureHeight * FigureScale + 194)),
+            Group("enemySide").Fill().Children(
+                enemyImage = Image("enemyImage", (256, 256)).Pivot(0.5f, 0).At(SideX, GroundY).NoRaycast(),
+                Group("enemyAvatar", (160, FigureHeight)).Pivot(0.5f, 0).At(SideX, GroundY).Add(out enemyAvatar)
+                    .With(n => n.LocalScale = new Vector2(-FigureScale, FigureScale)).Active(false),
+                enemyHpBar = HpBar("enemyHpBar", out _enemyHpText).At(SideX, GroundY + FigureHeight * FigureScale + 150),
+                enemyName = Text("enemyName", "", 30, Color.White, rich: false).Outline(0.12f, Palette.Ink)
+                    .At(SideX, GroundY + FigureHeight * FigureScale + 194)),
+            switchSpeed = Ui.Button<ButtonExt>("switchSpeed", size: (112, 72)).At(Canvas.DesignWidth / 2 - 100, 160 - Top).OnClick(OnClickSpeed)
+                .Add(out _speedSprites, s => s.sprites = [Picture("speed_1"), Picture("speed_2")]),
+            imgStart = Image("imgStart", sprite: Picture("start")).NoRaycast().At(0, 160));
+
+    static Sprite Picture(string name) => ResourceLoader.Load<Sprite>("Textures/Battle/" + name) ?? Resources.MissingSprite;
+
+    // A bar whose first child is the fill, with "current/maximum" over it.
+    static ProgressBar HpBar(string name, out Label text)
+    {
+        var bar = Panel(name, (260, 32), new Color(0, 0, 0, 0.55f), 16).Children(
+            Panel("fill", (260, 32), Color.FromHex("#e0503a"), 16).Anchor(0, 0.5f).NoRaycast(),
+            text = Text("textHp", "", 24, Color.White).Outline(0.12f, Palette.Ink));
+        return bar.Node.AddComponent<ProgressBar>();
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _self.position = _self.hitTarget = selfAvatar.Node;
+        _self.bar = selfHpBar;
+        _self.hpText = _selfHpText;
+        var figure = selfAvatar.Figure!;
+        _self.getFlash = () => figure.Flash;
+        _self.setFlash = v => figure.Flash = v;
+        // Hits and the flash act on the monster picture, in an arena fight too.
+        _enemy.position = _enemy.hitTarget = enemyImage.Node;
+        _enemy.bar = enemyHpBar;
+        _enemy.hpText = _enemyHpText;
+        _enemy.getFlash = () => enemyImage.Flash;
+        _enemy.setFlash = v => enemyImage.Flash = v;
+        enemyImage.Color = Color.Clear;
+        _speedSprites.SwitchIndex(0);
+    }
+
+    protected override void Start()
+    {
+        var start = imgStart.Node;
+        var opening = Sequence.Create(start);
+        opening.Append(start.TweenScale(1.3f, 0.2f));
+        opening.AppendInterval(0.2f);
+        opening.Append(imgStart.TweenAlpha(0, 0.1f));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (selfAvatar.Figure is { } figure) figure.Flash = 0;
+        base.OnDestroy();
+    }
+
+    // ---- what the opener hands over ----
+
+    /// <summary>A stage boss the preview built, with its picture.</summary>
+    public void SetEnemyData(Entity enemyData, string path)
+    {
+        _enemy.data = enemyData;
+        ShowMonster(path);
+    }
+
+    /// <summary>A table monster of the elixir and area battles.</summary>
+    public void SetEnemyData(string id, int level)
+    {
+        _enemy.data = Combatants.TableMonster(id, level, out var path);
+        ShowMonster(path);
+    }
+
+    /// <summary>Another player of the arena, kept for the result.</summary>
+    public void SetEnemyData(PlayerBattleInfo data)
+    {
+        _enemyInfo = data;
+        _enemy.data = Combatants.Opponent(data);
+        _enemy.skills.AddRange(Combatants.OpponentSkills(data));
+        var profile = data.playerProfile ?? new Data.Save.PlayerProfile();
+        enemyAvatar.Node.SetActive(true);
+        enemyAvatar.SetSkin(profile.gender, profile.skin);
+        _enemy.position = enemyAvatar.Node;
+    }
+
+    void ShowMonster(string path)
+    {
+        float scale = _enemy.data.scale;
+        GameUtility.LoadProp(enemyImage, path, true, () => enemyImage.Node.LocalScale = new Vector2(scale));
+    }
+
+    /// <summary>Starts the fight: the title, the time, both sides' hit points, the speed; the first blow half a second later.</summary>
+    public void Initialize(string title, int countdown)
+    {
+        textTile.Text = title;
+        _titleBack.Rect.SizeDelta = new Vector2(textTile.PreferredWidth + 100, 64);
+        _countDown = countdown;
+        ShowCountDown();
+        CreatePlayer();
+        enemyName.Text = _enemy.data.name;
+        _enemy.hp = _enemy.Max;
+        UpdateBar(_enemy, immediate: true);
+        _interval = ReadInterval();
+        _currSpeed = Math.Clamp(SaveStore.Current.GetInt(SpeedKey, 1), 1, 2);
+        ApplySpeed();
+        Invoke(BattleBegin, 0.5f);
+    }
+
+    /// <summary>The player's side: the own figure and name, every total, and the skills of the learnt books.</summary>
+    public void CreatePlayer()
+    {
+        selfAvatar.SetSelfSkin();
+        _self.data = Combatants.Player();
+        selfName.Text = _self.data.name;
+        _self.hp = _self.Max;
+        UpdateBar(_self, immediate: true);
+        _self.skills.AddRange(Combatants.PlayerSkills());
+    }
+
+    // The tables are checked for a positive interval when they load; a bad one still gives a fight that moves.
+    static float ReadInterval()
+    {
+        if (float.TryParse(DataSource.GetConfig(IntervalKey), NumberStyles.Float, CultureInfo.InvariantCulture, out var interval) && interval > 0)
+            return interval;
+        return 1;
+    }
+
+    // ---- state, for the result and for tests ----
+
+    public Entity SelfData => _self.data;
+    public Entity EnemyData => _enemy.data;
+    public int SelfHp => _self.hp;
+    public int EnemyHp => _enemy.hp;
+    public IReadOnlyList<SkillStruct> SelfSkillList => _self.skills;
+    public IReadOnlyList<SkillStruct> EnemySkillList => _enemy.skills;
+    public PlayerBattleInfo? EnemyInfo => _enemyInfo;
+    public int CountDownLeft => _countDown;
+    public int CurrSpeed => _currSpeed;
+    public float CurrInterval => _currInterval;
+    public bool IsOver => _isOver;
+    /// <summary>How the fight ended; null while it runs.</summary>
+    public bool? IsVictory { get; private set; }
+    /// <summary>Every normal, combo and counter attack made, by who made it ("self" or "enemy"), in order.</summary>
+    public List<string> Attacks { get; } = new();
+
+    // ---- the loop ----
+
+    void BattleBegin()
+    {
+        _countTimer = InvokeRepeating(CountDown, 0.5f, 1f);
+        if (_self.data.battle_sudu > _enemy.data.battle_sudu)
+        {
+            _selfSpeed += _enemy.data.battle_sudu;
+            Attack(_self, _enemy, true);
+        }
+        else
+        {
+            _enemySpeed += _self.data.battle_sudu;
+            Attack(_enemy, _self, true);
+        }
+        _attackTimer = Invoke(AttackInvoke, _currInterval);
+        TrySkills(_self, 2);
+        TrySkills(_enemy, 2);
+    }
+
+    // One normal attack per interval: whoever's accumulator is behind; the enemy on a tie.
+    void AttackInvoke()
+    {
+        if (_isOver) return;
+        if (_selfSpeed < _enemySpeed)
+        {
+            _selfSpeed += _enemy.data.battle_sudu;
+            Attack(_self, _enemy, true);
+        }
+        else
+        {
+            _enemySpeed += _self.data.battle_sudu;
+            Attack(_enemy, _self, true);
+        }
+        if (!_isOver) _attackTimer = Invoke(AttackInvoke, _currInterval);
+    }
+
+    void Attack(Side a, Side d, bool normal)
+    {
+        Attacks.Add(a.isEnemy ? "enemy" : "self");
+        var (kind, damage) = BattleRules.Roll(a.data, d.data, random());
+        if (kind == HitKind.Dodged) ShowAtkType(d, AtkType.Dodge);
+        else Hurt(d, a, kind, damage);
+        Lunge(a, () =>
+        {
+            if (normal && Chance(a.data.battle_lianji, d.data.battle_kanglianji))
+            {
+                ShowAtkType(a, AtkType.Combo);
+                Attack(a, d, false);
+            }
+            if (kind != HitKind.Dodged && a.data.battle_xixue > d.data.battle_kangxixue)
+            {
+                int heal = BattleRules.Lifesteal(a.data, d.data, damage);
+                ShowNumber(a, heal, 2);
+                a.hp = BattleRules.AfterHeal(a.hp, heal, a.Max);
+                UpdateBar(a);
+            }
+        });
+        if (!normal) return;
+        TrySkills(a, 1);
+        foreach (var skill in a.skills)
+            if (skill.cd > 0) skill.cd -= 1;
+    }
+
+    // A chance that must beat a resistance, drawn only when it does.
+    bool Chance(float chance, float resistance) => chance > resistance && random() <= chance - resistance;
+
+    void Hurt(Side d, Side a, HitKind kind, int damage)
+    {
+        AudioManager.PlayEffect(audioHurt);
+        d.hp = BattleRules.AfterHurt(d.hp, damage);
+        ShowNumber(d, damage, (int)kind);
+        HitAnimation.Create(d.hitTarget, Vector2.Zero);
+        Flash(d);
+        UpdateBar(d);
+        if (d.hp <= 0)
+        {
+            BattleOver(d.isEnemy);
+            return;
+        }
+        TrySkills(d, 3);
+        if (_isOver || _counterDepth >= BattleRules.MaxCounterDepth || !Chance(d.data.battle_fanji, a.data.battle_kangfanji)) return;
+        ShowAtkType(d, AtkType.Counter);
+        _counterDepth++;
+        try
+        {
+            Attack(d, a, false);
+        }
+        finally
+        {
+            _counterDepth--;
+        }
+    }
+
+    void TrySkills(Side s, long triggerType)
+    {
+        if (_isOver) return;
+        foreach (var skill in s.skills.ToArray())
+        {
+            if (skill.skill.trigger_type != triggerType || skill.cd != 0) continue;
+            if (random() <= skill.skill.trigger_prob) Fire(s, skill);
+        }
+    }
+
+    void Fire(Side s, SkillStruct skill)
+    {
+        skill.cd = skill.skill.trigger_cd;
+        var row = skill.skill;
+        SkillsFired.Add(row.id);
+        if (row.audio.Length > 0) ResourceLoader.LoadAsync<AudioClip>(this, row.audio, clip => AudioManager.PlayEffect(clip));
+        var target = s == _self ? _enemy : _self;
+        if (row.eff.Length == 0 || !Templates.Exists(row.eff))
+        {
+            // Without its clip a skill still lands.
+            Land(s, row, null);
+            return;
+        }
+        ResourceLoader.LoadAsync<TemplateAsset>(this, row.eff, template =>
+        {
+            if (template is null)
+            {
+                Land(s, row, null);
+                return;
+            }
+            var effect = template.Instantiate(Node);
+            effect.Position = target.position.TransformPoint(new Vector2(0, target.position.Rect.Height / 2));
+            effect.LocalScale = new Vector2(row.size);
+            if (effect.GetComponentInChildren<SpriteAnimator>() is { } animator)
+                animator.onComplete.AddListener(() => Land(s, row, effect));
+            else Land(s, row, effect);
+        });
+    }
+
+    /// <summary>The ids of the skills fired so far, in order (each lands when its effect ends).</summary>
+    public List<string> SkillsFired { get; } = new();
+
+    void Land(Side s, skill row, Node? effect)
+    {
+        var target = s == _self ? _enemy : _self;
+        if (row.cure_ratio != 0)
+        {
+            s.hp = BattleRules.AfterHeal(s.hp, BattleRules.ToInt((double)row.cure_ratio * s.data.battle_gongji), s.Max);
+            UpdateBar(s);
+        }
+        if (row.damage_ratio != 0)
+        {
+            // A skill is never avoided: a dodged roll still hurts.
+            var (kind, damage) = BattleRules.Roll(s.data, target.data, random());
+            Hurt(target, s, kind, BattleRules.ToInt((double)row.damage_ratio * damage));
+        }
+        if (effect is not null) Node.Destroy(effect);
+    }
+
+    void CountDown()
+    {
+        _countDown -= 1;
+        ShowCountDown();
+        // On time only an arena fight can be won, and only with more hit points left.
+        if (_countDown <= 0) BattleOver(Type == BattleType.Arena && _self.hp > _enemy.hp);
+    }
+
+    /// <summary>Ends the fight; only the first call counts. The result opens a second later.</summary>
+    public void BattleOver(bool isVictory)
+    {
+        if (_isOver) return;
+        _isOver = true;
+        IsVictory = isVictory;
+        AudioManager.PlayEffect(isVictory ? audioVictory : audioFailure);
+        _attackTimer.Cancel();
+        _countTimer.Cancel();
+        Invoke(OpenResult, 1f);
+    }
+
+    void OpenResult()
+    {
+        bool victory = IsVictory == true;
+        var gui = GUIManager.Instance;
+        if (Type == BattleType.Arena)
+        {
+            var enemy = _enemyInfo ?? new PlayerBattleInfo();
+            gui.OpenPopup(ArenaResult.ScreenName, screen => screen.GetComponent<ArenaResult>()?.Init(victory, enemy));
+        }
+        else gui.OpenPopup(BattleResult.ScreenName, screen => screen.GetComponent<BattleResult>()?.Init(victory));
+    }
+
+    // ---- speed ----
+
+    public void OnClickSpeed()
+    {
+        _currSpeed = _currSpeed == 1 ? 2 : 1;
+        ApplySpeed();
+    }
+
+    // The attack already waiting keeps its time; the next one is scheduled with the new interval.
+    void ApplySpeed()
+    {
+        _currInterval = _interval / _currSpeed;
+        _speedSprites.SwitchIndex(_currSpeed - 1);
+        SaveStore.Current.SetInt(SpeedKey, _currSpeed);
+    }
+
+    // ---- showing it ----
+
+    void ShowCountDown() => textCountDown.Text = _countDown.ToString(CultureInfo.InvariantCulture) + "秒";
+
+    void UpdateBar(Side side, bool immediate = false)
+    {
+        int max = side.Max;
+        float value = max <= 0 ? 0 : (float)side.hp / max;
+        if (immediate) side.bar.SetProgress(value);
+        else side.bar.progress = value;
+        side.hpText.Text = side.hp.ToString(CultureInfo.InvariantCulture) + "/" + max.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // Numbers and labels stand over the figure's head, in the figure's parent.
+    static Vector2 OverHead(Side side)
+    {
+        var node = side.position;
+        return node.Rect.AnchoredPosition + new Vector2(0, node.Rect.Height * MathF.Abs(node.LocalScale.Y));
+    }
+
+    static void ShowNumber(Side side, long value, int style) =>
+        BattleDamage.Create(side.position.Parent!, OverHead(side), value, style);
+
+    static void ShowAtkType(Side side, AtkType type) =>
+        BattleAtkType.Create(side.position.Parent!, OverHead(side) + new Vector2(0, 60), type);
+
+    // The figure goes white and back in 0.2 s; a flash still running is cut off first.
+    static void Flash(Side side)
+    {
+        side.flash?.Kill();
+        side.setFlash(0);
+        var owner = side.hitTarget;
+        float start = 0;
+        var pulse = Sequence.Create(owner);
+        pulse.Append(Tween.Custom(owner, 0.1f, () => start = side.getFlash(), v => side.setFlash(start + (1 - start) * v)).SetEase(Ease.Linear));
+        pulse.Append(Tween.Custom(owner, 0.1f, () => start = side.getFlash(), v => side.setFlash(start * (1 - v))).SetEase(Ease.Linear));
+        side.flash = pulse;
+    }
+
+    // Toward the other side and back; moves only by its own change, so a counter's lunge adds to one still running.
+    static void Lunge(Side side, Action onComplete)
+    {
+        var node = side.position;
+        var rect = node.Rect;
+        var delta = new Vector2(LungeDistance * side.toward, 0);
+        Tween Move(float sign)
+        {
+            float applied = 0;
+            return Tween.Custom(node, LungeSeconds, () => applied = 0, v =>
+            {
+                rect.AnchoredPosition += delta * sign * (v - applied);
+                applied = v;
+            }).SetEase(Ease.Linear);
+        }
+        var lunge = Sequence.Create(node);
+        lunge.Append(Move(1));
+        lunge.Append(Move(-1));
+        lunge.OnComplete(onComplete);
+    }
+
+    /// <summary>The kind back to a stage fight and the stage last passed forgotten (a new run, a test).</summary>
+    public static void ResetStatics()
+    {
+        Type = BattleType.Fish;
+        BattleResult.lastBattleData = null;
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game.Ads;
+using Angler.Game.Fishing;
+using Angler.Game.Widgets;
+using Angler.Kit.Core;
+using Angler.Kit.Res;
+using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Battle;
+
+/// <summary>
+/// The end of every stage, elixir and area fight: a victory pays its reward (a second time by video) and moves
+/// that kind of fight on; a defeat shows how to grow stronger. A stage fight uploads the save either way.
+/// </summary>
+public sealed class BattleResult : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabBattleResult";
+    public const string ScreenName = "PrefabBattleResult";
+    public const string MapPassScreen = "PrefabMapPassAnim";
+    public const string NewChapter = "新章节", NewPlane = "新位面!", Confirm = "确定", Claim = "领取";
+    public const string VictoryTips = "获得奖励", DefeatTips = "可以通过以下方式提升实力";
+    public const float CellScale = 0.85f;
+    static readonly Vector2 SingleButton = new(0, -194);
+
+    /// <summary>The stage last passed with an advance in this run; the map-pass animation shows it.</summary>
+    public static main_level? lastBattleData;
+
+    public Image switchTitle = null!;
+    public HorizontalLayoutGroup rewardLayout = null!;
+    public Label textBtn = null!, textTips = null!;
+    public ButtonExt btnGet = null!;
+    public VideoAd btnVideoAd = null!;
+    public Node goUpgrade = null!;
+    SwitchSprite _titles = null!;
+
+    long _currLevel;
+    string _reward = "";
+    bool _isVictory;
+    bool _closing;
+
+    public string Reward => _reward;
+    public bool IsVictory => _isVictory;
+
+    protected override Node Build() =>
+        Panel("rectBackground", (640, 600), Palette.Paper, Palette.RadiusLarge).Children(
+            switchTitle = Image("switchTitle", sprite: Title(1)).NoRaycast().At(0, 290).Add(out _titles, t => t.sprites = [Title(0), Title(1)]),
+            textTips = Text("textTips", "", Palette.BodySize, Palette.InkSoft, (560, 50)).At(0, 170),
+            rewardLayout = Row(Palette.Gap).At(0, 40),
+            goUpgrade = Row(Palette.Gap,
+                Hint("修炼境界"), Hint("研习功法"), Hint("强化鱼竿")).At(0, 40).Active(false).Node,
+            btnGet = Button("btnGet", Claim, (240, 88)).At(-150, SingleButton.Y).OnClick(OnClickGet),
+            VideoButton("btnVideoAd", "双倍领取", (240, 88)).At(150, SingleButton.Y).Add(out btnVideoAd).OnClick(OnClickGetDouble))
+        .With(_ => textBtn = CaptionOf(btnGet)).Node;
+
+    static Sprite Title(int index) =>
+        ResourceLoader.Load<Sprite>("Textures/Battle/title_" + index) ?? Angler.Engine.Platform.Resources.MissingSprite;
+
+    static Node Hint(string text) =>
+        Panel("hint", (170, 120), Palette.TitleBand, Palette.RadiusMedium,
+            Text("textHint", text, Palette.SmallSize, Palette.Ink, (150, 100))).Node;
+
+    /// <summary>Shows the end of the fight of <see cref="Battle.Type"/>; a victory is paid here, once.</summary>
+    public void Init(bool isVictory)
+    {
+        _isVictory = isVictory;
+        _titles.SwitchIndex(isVictory ? 1 : 0);
+        switchTitle.SetNativeSize();
+        var type = Battle.Type;
+        if (isVictory)
+        {
+            textTips.Text = VictoryTips;
+            switch (type)
+            {
+                case BattleType.Fish: StageVictory(); break;
+                case BattleType.Elixir: ElixirVictory(); break;
+                case BattleType.Area: AreaVictory(); break;
+            }
+            ShowReward();
+        }
+        else
+        {
+            textTips.Text = DefeatTips;
+            rewardLayout.Node.SetActive(false);
+            goUpgrade.SetActive(true);
+            textBtn.Text = Confirm;
+            btnGet.Node.Rect.AnchoredPosition = SingleButton;
+            btnVideoAd.SetActive(false);
+        }
+        if (type == BattleType.Fish) ServerBridge.UpdateData();
+    }
+
+    void ShowReward()
+    {
+        RewardCells.Fill(rewardLayout, _reward, CellScale);
+        PropData.Instance.AddPropList(_reward, 1);
+    }
+
+    void StageVictory()
+    {
+        var player = PlayerData.Instance;
+        player.LevelFishCount = 0;
+        var stage = BattleInfo.CurrentStage();
+        if (stage == null)
+        {
+            ContentErrors.ReportOnce("main_level has no row for stage " + player.BattleLevel);
+            return;
+        }
+        if (stage.order == 10 && Hooks.Hub.HubButton("btnWorld") is { } world) world.IsUnlock = true;
+        _reward = stage.chapter_reward.Length > 0 ? stage.level_reward + "|" + stage.chapter_reward : stage.level_reward;
+        if (player.BattleLevel < DataSource.dataConfig.main_level.Count - 1)
+        {
+            lastBattleData = stage;
+            player.BattleLevel = stage.order + 1;
+            if (stage.level == 10) textBtn.Text = stage.chapter == 10 ? NewPlane : NewChapter;
+        }
+        else
+        {
+            // Nothing further to reach: closing goes back to the lake, with no passage to show again.
+            lastBattleData = null;
+            textBtn.Text = Confirm;
+        }
+        TaskData.Instance.UpdateTask("mijing_guan", PlayerData.CurrBattleData?.order ?? stage.order, false, null);
+    }
+
+    void ElixirVictory()
+    {
+        var player = PlayerData.Instance;
+        _currLevel = player.AlchemyBattleLevel;
+        _reward = DataSource.BattleElixirData?.reward ?? "";
+        int count = DataSource.dataConfig.alchemy_pass.Count;
+        if (player.AlchemyBattleLevel < count) player.AlchemyBattleLevel += 1;
+        else
+        {
+            player.AlchemyBattleLevel = count + 1;
+            textBtn.Text = Confirm;
+        }
+    }
+
+    void AreaVictory()
+    {
+        var stage = DataSource.BattleAreaData;
+        if (stage == null) return;
+        var player = PlayerData.Instance;
+        _reward = stage.reward;
+        long level = player.GetAreaLevel(stage.type);
+        if (level == stage.order) player.SetAreaLevel(stage.type, level + 1);
+        if (level >= DataSource.dataConfig.transfer_pass.Count(r => r.type == stage.type)) textBtn.Text = Confirm;
+        player.AddAreaCount(stage.type);
+        AreaData.Instance.AddPass(stage.id);
+    }
+
+    public void OnClickGet()
+    {
+        if (_closing) return;
+        if (_isVictory)
+        {
+            if (Battle.Type == BattleType.Elixir) PlayerData.Instance.SetElixirBattleState(_currLevel, 1);
+            Close();
+            return;
+        }
+        _closing = true;
+        GUIManager.Instance.CloseBattle();
+        base.Close();
+    }
+
+    /// <summary>A video pays the reward once more, then closes as the plain button does (an elixir stage stays unmarked).</summary>
+    public void OnClickGetDouble()
+    {
+        if (_closing || !_isVictory) return;
+        btnVideoAd.ShowAd(() =>
+        {
+            if (_closing || IsClosed) return;
+            PropData.Instance.AddPropList(_reward, 1);
+            Close();
+        });
+    }
+
+    /// <summary>A stage fight goes on to the passage after a chapter's tenth stage, else back to the lake; the others return to their list.</summary>
+    public override void Close()
+    {
+        if (_closing) return;
+        _closing = true;
+        if (Battle.Type == BattleType.Fish)
+        {
+            // The passage comes with map travel; until it stands the lake reloads at once.
+            if (lastBattleData is { level: 10 } && Templates.Exists(GUIManager.PrefabsFolder + MapPassScreen))
+                GUIManager.Instance.OpenPopup(MapPassScreen);
+            else SceneTransition.LoadScene(FishScene.SceneName);
+            return;
+        }
+        GUIManager.Instance.CloseBattle();
+        base.Close();
+        EventManager.TriggerEvent(BattleKey.Result, true);
+    }
+}

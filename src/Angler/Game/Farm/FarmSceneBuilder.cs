@@ -1,0 +1,98 @@
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game.Widgets;
+using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Farm;
+
+/// <summary>
+/// Lays the spirit field out on its own canvas, in design pixels from the screen's centre: the backdrop, the
+/// counts and buttons along the top, the level bar, the strip of orders, the board, and the panel of the
+/// selected element under it.
+/// </summary>
+public static class FarmSceneBuilder
+{
+    const int CanvasOrder = -10;
+    static readonly Color ChipBack = new(0.16f, 0.11f, 0.06f, 0.62f), StripBack = new(0.16f, 0.11f, 0.06f, 0.35f);
+    const float TopY = 752, LevelY = 672, StripY = 566, BoardY = 56, InfoY = -500;
+    const float BoardWidth = 700, BoardHeight = 892;
+
+    // The tutorial's first steps point at the starting board's walnut pair (cells 30 and 31) and at the seedling
+    // in soil beside them (cell 32); the content keeps them there.
+    static readonly (float X, float Y) FirstWalnut = (-100, 4), SeedlingPair = (44, 4);
+
+    public static void Build(Scene scene)
+    {
+        var root = Group(FarmScene.SceneName).Add((Canvas canvas) => canvas.SortOrder = CanvasOrder);
+        var fs = root.AddComponent<FarmScene>();
+        root.Children(
+            FarmArt.Picture("imgBackground", (Canvas.DesignWidth, Canvas.DesignHeight), FarmArt.Backdrop).Fill(),
+            TopBar(fs),
+            LevelBar(fs),
+            Button("btnMall", "灵田商店", (190, 64), Palette.Video).At(262, LevelY).OnClick(fs.OnClickMall),
+            Panel("taskStrip", (730, 132), StripBack, Palette.RadiusMedium,
+                Scroll("scrollTask", (714, 124), vertical: false, spacing: 10, padding: new Padding(6, 6, 4, 4))
+                    .With(view => fs.layoutTask = view.Content!.Node)).At(0, StripY),
+            Board(fs),
+            InfoPanel(fs),
+            fs.flyLayer = Group("flyLayer").Fill());
+    }
+
+    static Node TopBar(FarmScene fs) => Group("topBar", (Canvas.DesignWidth, 72),
+            Button("btnBack", "返回", (112, 64), Palette.Cancel).At(-305, 0).OnClick(fs.OnClickBack),
+            Chip("chipXianYu", "icon/item_xianyu", out fs.textXianYu).At(-140, 0),
+            Chip("chipFarmCoin", "icon/item_lingtianbi", out fs.textFarmCoin).At(40, 0),
+            Chip("chipSunshine", FarmArt.Sun, out var sunshine).At(220, 0)
+                .Add(out fs.sunshine, recovery => recovery.textValue = sunshine))
+        .At(0, TopY);
+
+    // A count on a dark pill with its icon.
+    static Image Chip(string name, string icon, out Label text) =>
+        Panel(name, (170, 56), ChipBack, 28).Children(
+            Image("imgIcon", (46, 46)).NoRaycast().Picture(icon).Add(out ImageFitter _).At(-58, 0),
+            text = Text("textValue", "0", Palette.SmallSize + 2, Color.White, (104, 46), HorizontalAlign.Left).At(22, 0));
+
+    static Node LevelBar(FarmScene fs) =>
+        Ui.Button<ButtonExt>("btnLevel", "", (420, 64), ChipBack, 32).OnClick(fs.OnClickLevel).At(-140, LevelY).Children(
+            Panel("levelBadge", (96, 56), Palette.Confirm, 28,
+                fs.textLevel = Text("textLevel", "", Palette.SmallSize, Color.White)).NoRaycast().At(-152, 0),
+            FarmLevel.Bar(out fs.progressBar, out fs.textExp, (280, 30)).NoRaycast().At(46, 0),
+            fs.goLevelTips = Panel("goLevelTips", (86, 34), Palette.RedDot, 17,
+                Text("textTips", "可升级", 20, Color.White)).NoRaycast().At(170, 26).Active(false).Node)
+        .Node;
+
+    static Node Board(FarmScene fs) =>
+        fs.farmContainer = Group("farmContainer", (BoardWidth, BoardHeight),
+                FarmArt.Picture("imgBoard", (BoardWidth - 4, BoardHeight), FarmArt.Board).At(-4, 4),
+                fs.gridLayer = Group("gridLayer").Fill(),
+                fs.tileLayer = Group("tileLayer").Fill(),
+                Group("rtGuide0", (FarmGrid.Side, FarmGrid.Side)).At(FirstWalnut.X, FirstWalnut.Y).With(n => fs.rtGuide0 = n.Rect),
+                Group("rtGuide1", (FarmGrid.Side * 2 + 12, FarmGrid.Side)).At(SeedlingPair.X, SeedlingPair.Y).With(n => fs.rtGuide1 = n.Rect))
+            // The board takes every touch over its area and finds the cell itself.
+            .Add((Image hit) => hit.Color = Color.Clear)
+            .Add((FarmTouch touch) => touch.scene = fs)
+            .At(4, BoardY);
+
+    static Node InfoPanel(FarmScene fs) =>
+        Panel("infoPanel", (720, 230), Palette.Paper, Palette.RadiusLarge,
+            fs.goTileTips = Text("goTileTips", "点击元素查看详情，拖动相同的元素合成更高级的元素", Palette.BodySize - 4, Palette.InkSoft, (640, 160)).Node,
+            fs.goTileInfo = Group("goTileInfo", (720, 230),
+                fs.textName = Text("textName", "", Palette.TitleSize - 4, Palette.Ink, (460, 56), HorizontalAlign.Left).Pivot(0, 0.5f).At(-340, 76),
+                Button("btnTips", "图鉴", (110, 50), Palette.Cancel, Palette.SmallSize).At(290, 76).OnClick(fs.OnClickTips),
+                fs.textDesc = Text("textDesc", "", Palette.SmallSize, Palette.InkSoft, (372, 120), HorizontalAlign.Left)
+                    .With(t => t.VerticalAlignment = VerticalAlign.Top).Pivot(0, 1).At(-340, 40),
+                fs.goGold = Button("goGold", "", (150, 110), Palette.Confirm).At(270, -40).OnClick(fs.OnClickGold).Children(
+                    Text("textSell", "出售", Palette.SmallSize, Color.White).At(0, 26),
+                    Image("imgCoin", (34, 34)).NoRaycast().Picture("icon/item_lingtianbi").Add(out ImageFitter _).At(-32, -18),
+                    fs.textGold = Text("textGold", "", Palette.SmallSize, Color.White, (70, 34), HorizontalAlign.Left).At(36, -18)).Node,
+                fs.goSpeed = Group("goSpeed", (160, 120),
+                    fs.textTime = Text("textTime", "", Palette.SmallSize, Palette.Ink).At(0, 40),
+                    VideoButton("btnSpeed", "", (150, 76)).At(0, -18).OnClick(fs.OnClickSpeed).Children(
+                        Text("textSpeed", "加速", 22, Color.White).At(0, 18),
+                        Image("imgXianYu", (30, 30)).NoRaycast().Picture("icon/" + FarmScene.XianYu).Add(out ImageFitter _).At(-22, -14),
+                        fs.textXianYuCost = Text("textXianYuCost", "", 22, Color.White, (60, 30), HorizontalAlign.Left).At(22, -14))).At(202, -40).Active(false))
+                .Active(false))
+        .At(0, InfoY).Node;
+}

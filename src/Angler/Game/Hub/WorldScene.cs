@@ -1,0 +1,197 @@
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Engine.World;
+using Angler.Kit.Core;
+using Angler.Kit.Input;
+using Angler.Kit.UI;
+using Angler.Kit.Util;
+
+namespace Angler.Game.Hub;
+
+/// <summary>The world map's controller: the one-finger pan over the drawn map, and the scene's name for the screen manager.</summary>
+public sealed class WorldScene : SingletonReadOnly<WorldScene>
+{
+    public const string SceneName = MainUI.WorldScene;
+    public const float MapWidth = 11.38f, MapHeight = 16.24f;
+
+    public GestureRecognizer gestureRecognizer = null!;
+    public Camera2D mainCamera = null!;
+
+    protected override void Start()
+    {
+        // The map's own camera: the lake's may still stand in this first frame.
+        gestureRecognizer.Initialize(MapWidth, MapHeight, 0, 0, mainCamera);
+        if (GUIManager.HasInstance) GUIManager.Instance.currScene = SceneName;
+    }
+}
+
+/// <summary>
+/// A building on the world map. A tap opens it; a pan that starts on it never does, however it ends. A building
+/// left on this class stands for a feature not open yet. Its second child is its red dot, its third its lock.
+/// </summary>
+public class WorldBuilding : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    bool _moved;
+
+    public Node Tips => Node.Children[1];
+    public Node Lock => Node.Children[2];
+
+    /// <summary>The stage level a building opens above; none for a building that never opens.</summary>
+    public virtual long? UnlockLevel => null;
+
+    public bool IsLocked => UnlockLevel is not { } level || PlayerData.Instance.BattleLevel <= level;
+
+    protected override void Start()
+    {
+        bool locked = IsLocked;
+        if (Lock.GetComponentInChildren<WorldLabel>(includeInactive: true) is { } text)
+            text.Text = UnlockLevel is { } level ? MainUI.LockText(level) : MainUI.NotOpenToast;
+        Lock.SetActive(locked);
+        if (GetComponent<SpriteRenderer>() is { } picture) picture.Color = locked ? new Color(0.62f, 0.62f, 0.62f) : Color.White;
+        Tips.SetActive(false);
+        if (!locked) ShowTips();
+    }
+
+    /// <summary>Lights the red dot where the building has one.</summary>
+    protected virtual void ShowTips() { }
+
+    public void OnPointerDown(PointerEventData e) => _moved = false;
+
+    public void OnDrag(PointerEventData e) => _moved = true;
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (!_moved) OnClick();
+    }
+
+    public virtual void OnClick() => Toast.ShowToast(MainUI.NotOpenToast);
+
+    /// <summary>Refuses with the lock's toast while the stage level is not above the building's level.</summary>
+    protected bool Refused()
+    {
+        if (UnlockLevel is { } level && MainUI.StageLock(level) is { } toast)
+        {
+            Toast.ShowToast(toast);
+            return true;
+        }
+        return false;
+    }
+}
+
+public sealed class BuildingAlchemy : WorldBuilding
+{
+    public override long? UnlockLevel => DataSource.UnlockAlchemyLevel;
+
+    protected override void ShowTips() => DataSource.AlchemyTips(this, tips =>
+    {
+        if (IsAlive) Tips.SetActive(tips);
+    });
+
+    public override void OnClick()
+    {
+        if (Refused()) return;
+        Tips.SetActive(false);
+        GUIManager.Instance.OpenPopup("PrefabAlchemy");
+    }
+}
+
+public sealed class BuildingArea : WorldBuilding
+{
+    public override long? UnlockLevel => DataSource.UnlockAreaLevel;
+
+    protected override void ShowTips() => Tips.SetActive(DataSource.AreaTips());
+
+    public override void OnClick()
+    {
+        if (Refused()) return;
+        Tips.SetActive(false);
+        GUIManager.Instance.OpenPopup("PrefabArea");
+    }
+}
+
+public sealed class BuildingArena : WorldBuilding
+{
+    public override long? UnlockLevel => DataSource.UnlockArenaLevel;
+
+    protected override void ShowTips() => Tips.SetActive(DataSource.ArenaTips());
+
+    public override void OnClick()
+    {
+        if (Refused()) return;
+        Tips.SetActive(false);
+        GUIManager.Instance.OpenPopup("PrefabPopupArena");
+    }
+}
+
+public sealed class BuildingFarm : WorldBuilding
+{
+    public override long? UnlockLevel => DataSource.UnlockFarmLevel;
+
+    public override void OnClick()
+    {
+        if (Refused()) return;
+        GUIManager.Instance.LoadScene(MainUI.FarmScene);
+    }
+}
+
+/// <summary>
+/// A small figure walking back and forth along a path of the map. One that can rest stops now and then for five
+/// seconds, its steps still, and walks on.
+/// </summary>
+public sealed class WorldNpc : Component
+{
+    public const int RestChance = 10, RestOutOf = 10000;
+    public const float RestSeconds = 5, MinSpeed = 0.2f, MaxSpeed = 0.4f;
+
+    public bool isRest;
+    public float minX, maxX;
+    public float _speed = 0.1f;
+    public int _dir = 1;
+    public bool _isResting;
+    public SpriteAnimator? _spriteAnimator;
+
+    protected override void Start()
+    {
+        var random = QuillUtility.Random;
+        var p = Node.LocalPosition;
+        Node.LocalPosition = new System.Numerics.Vector2(minX + (float)random.NextDouble() * (maxX - minX), p.Y);
+        _speed = MinSpeed + (float)random.NextDouble() * (MaxSpeed - MinSpeed);
+        Face(random.Next(2) == 0 ? -1 : 1);
+        if (isRest) _spriteAnimator = GetComponent<SpriteAnimator>();
+    }
+
+    protected override void Update()
+    {
+        if (_isResting) return;
+        if (isRest && QuillUtility.Random.Next(RestOutOf) < RestChance)
+        {
+            Rest();
+            return;
+        }
+        var p = Node.LocalPosition;
+        float x = p.X + _speed * Time.DeltaTime * _dir;
+        Node.LocalPosition = new System.Numerics.Vector2(x, p.Y);
+        if (_dir > 0 && x >= maxX) Face(-1);
+        else if (_dir < 0 && x <= minX) Face(1);
+    }
+
+    void Rest()
+    {
+        _isResting = true;
+        if (_spriteAnimator is not null) _spriteAnimator.Enabled = false;
+        Invoke(() =>
+        {
+            if (_spriteAnimator is not null) _spriteAnimator.Enabled = true;
+            _isResting = false;
+        }, RestSeconds);
+    }
+
+    // Facing left is the picture mirrored.
+    void Face(int dir)
+    {
+        _dir = dir;
+        Node.LocalScale = new System.Numerics.Vector2(dir < 0 ? -MathF.Abs(Node.LocalScale.X) : MathF.Abs(Node.LocalScale.X), Node.LocalScale.Y);
+    }
+}

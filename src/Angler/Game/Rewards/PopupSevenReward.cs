@@ -1,0 +1,294 @@
+using System.Globalization;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game.Hub;
+using Angler.Game.Tasks;
+using Angler.Game.Widgets;
+using Angler.Kit.Config;
+using Angler.Kit.Core;
+using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Rewards;
+
+/// <summary>
+/// The seven-day event: the tasks of each day the event has opened with their points and seven chests, the power
+/// tasks, and a shop paid in 仙玉; with the time the event has left.
+/// </summary>
+public sealed class PopupSevenReward : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabSevenReward";
+    const float PanelWidth = 700, PanelHeight = 1360;
+
+    public Label textTime = null!;
+    public TabView tabView = null!;
+    public SevenRewardDaily sevenRewardDaily = null!;
+    public PowerTask powerTask = null!;
+    public SevenRewardMall sevenRewardMall = null!;
+    readonly Action _countDown;
+
+    public PopupSevenReward() => _countDown = CountDown;
+
+    protected override Node Build()
+    {
+        isTouchClose = true;
+        BorderRadius tabDaily, tabPower, tabMall;
+        var panel = TitledPanel("七日活动", (PanelWidth, PanelHeight)).At(0, -10).Children(
+            CloseButton(Close).At(PanelWidth / 2 - 44, PanelHeight / 2 - 54),
+            textTime = Text("textTime", "", Palette.SmallSize, Palette.InkSoft, (600, 40)).At(0, 560),
+            Row(16,
+                tabDaily = TaskUi.Tab("tabDaily", "七日任务", (200, 68)).Add((TaskTab t) => t.taskType = TaskType.Seven),
+                tabPower = TaskUi.Tab("tabPower", "战力任务", (200, 68)).Add((TaskTab t) => t.taskType = TaskType.Power),
+                tabMall = TaskUi.Tab("tabMall", "七日商店", (200, 68))).At(0, 495),
+            sevenRewardDaily = SevenRewardDaily.Create("sevenRewardDaily").At(0, -90),
+            powerTask = Group("powerTask", (660, 1080)).At(0, -90).Add(out PowerTask power).Children(
+                power.gridView = TaskUi.TaskGrid("gridView", (660, 1080), power.OnGridItem)).GetComponent<PowerTask>()!,
+            sevenRewardMall = SevenRewardMall.Create("sevenRewardMall").At(0, -90));
+        tabView = panel.Node.AddComponent<TabView>();
+        tabView.tabController.AddRange([tabDaily.Node, tabPower.Node, tabMall.Node]);
+        tabView.tabPanel.AddRange([sevenRewardDaily.Node, powerTask.Node, sevenRewardMall.Node]);
+        return panel.Node;
+    }
+
+    protected override void Start()
+    {
+        TaskData.Instance.ResetTask();
+        EventManager.AddListener(this, TaskRules.GoTaskEvent, _ => Close());
+        InvokeRepeating(_countDown, 0, 1);
+        sevenRewardDaily.Initialize();
+        powerTask.Initialize();
+        sevenRewardMall.Initialize();
+        tabView.SelectTab(0);
+    }
+
+    public void CountDown()
+    {
+        long left = UserData.Instance.RegisterTime + MainUI.SevenDaysMs - SaveClock.Timestamp();
+        if (left <= 0)
+        {
+            CancelInvoke(_countDown);
+            textTime.Node.SetActive(false);
+            return;
+        }
+        textTime.Text = TimeLeftText(left);
+    }
+
+    public static string TimeLeftText(long leftMs)
+    {
+        var span = TimeSpan.FromSeconds(leftMs / 1000);
+        return string.Format(CultureInfo.InvariantCulture, "剩余时间：{0}天{1}小时{2}分{3}秒", span.Days, span.Hours, span.Minutes, span.Seconds);
+    }
+}
+
+/// <summary>
+/// The event's days: each day button opens that day's tasks once the event has reached it; claimed tasks add their
+/// points, and seven chests along the bar pay at theirs.
+/// </summary>
+public sealed class SevenRewardDaily : Component
+{
+    public const int Days = 7, ChestCount = 7;
+    public const float BarScale = 900;
+    public static readonly Color SelectedDay = new(234 / 255f, 232 / 255f, 221 / 255f), OtherDay = new(113 / 255f, 153 / 255f, 197 / 255f);
+
+    public TaskType taskType = TaskType.Seven;
+    public GridView gridView = null!;
+    public ProgressBar progressBar = null!;
+    public List<PropItem> propItemList = new();
+    /// <summary>The seven day buttons: each one's second child is its lock, its third its red dot.</summary>
+    public Node layout = null!;
+    public List<List<task_seven>> _sevenReward = new();
+    public List<task_seven> _currList = new();
+    int _day;
+
+    public static SevenRewardDaily Create(string name)
+    {
+        var daily = Group(name, (660, 1080)).AddComponent<SevenRewardDaily>();
+        daily.Children(
+            Panel("points", (660, 180), Palette.TitleBand, Palette.RadiusMedium).At(0, 450).Children(
+                Text("txtPoints", "七日积分", Palette.SmallSize, Palette.InkSoft).At(-250, 62),
+                daily.progressBar = TaskUi.Bar("progressBar").At(0, 10).With(bar => TaskUi.BarText(bar).At(250, 52)),
+                Group("chests", (TaskUi.BarWidth, TaskUi.ChestCell)).At(0, 10).Children(
+                    Enumerable.Range(0, ChestCount).Select(i => (UiChild)TaskUi.Chest("chest" + i, true).Scale(0.78f).With(daily.propItemList.Add)).ToArray())),
+            daily.layout = Row(8, Enumerable.Range(0, Days).Select(i => (UiChild)DayButton(i)).ToArray()).At(0, 312).Node,
+            daily.gridView = TaskUi.TaskGrid("gridView", (660, 800), daily.OnGridItem).At(0, -140));
+        return daily;
+    }
+
+    static BorderRadius DayButton(int index)
+    {
+        var button = Group("day" + index, (86, 64)).Add(out BorderRadius face, f =>
+        {
+            f.cornerRadius = Palette.RadiusSmall;
+            f.Color = OtherDay;
+        });
+        button.Add((ButtonExt b) =>
+        {
+            b.TargetGraphic = face;
+            b.audioEffect = true;
+        }).Children(
+            Text("Text", "第" + (index + 1).ToString(CultureInfo.InvariantCulture) + "天", Palette.SmallSize - 4, Palette.Ink, (86, 64)),
+            Panel("lock", (86, 64), new Color(0.15f, 0.12f, 0.1f, 0.6f), Palette.RadiusSmall).NoRaycast().Children(
+                Text("Text", "未开启", Palette.SmallSize - 8, Color.White)),
+            Panel("goTips", (20, 20), Palette.RedDot, 10).NoRaycast().Anchor(1, 1, -4, -4).Active(false));
+        return face;
+    }
+
+    /// <summary>The event day shown: 0 on the registration day, every day open from the seventh on.</summary>
+    public static int EventDay => Math.Clamp(MainUI.Days, 0, Days - 1);
+
+    public void Initialize()
+    {
+        var claimed = TaskRoutinely.ReadIds(PlayerData.Instance.TaskSevenReward);
+        var rows = DataSource.dataConfig.task_seven_chest;
+        for (int i = 0; i < ChestCount && i < propItemList.Count; i++)
+        {
+            var cell = propItemList[i];
+            if (i >= rows.Count)
+            {
+                cell.Node.SetActive(false);
+                continue;
+            }
+            var row = rows[i];
+            cell.Node.Children[3].GetComponent<Label>()!.Text = row.activity_point.ToString(CultureInfo.InvariantCulture);
+            cell.At(ChestX(row.activity_point), cell.Node.Rect.AnchoredPosition.Y);
+            var pair = ItemIdList.ParseLongs(row.reward_item);
+            if (pair.Count > 0) cell.SetData(pair[0].id, pair[0].value);
+            if (claimed.Contains(row.id)) TaskUi.MarkClaimed(cell);
+            else cell.AddClickListener((prop, count) => OnClickChest(cell, row, prop, count));
+        }
+        UpdatePoints(TaskType.Seven);
+        EventManager.AddListener(this, TaskData.UpdateTaskEvent, payload =>
+        {
+            if (payload is TaskType type) UpdatePoints(type);
+        });
+
+        _sevenReward = Enumerable.Range(0, Days).Select(i => DataSource.dataConfig.task_seven.FindAll(r => r.open_day == i + 1)).ToList();
+        int d = EventDay;
+        for (int i = 0; i < Days; i++)
+        {
+            var button = layout.Children[i];
+            if (i <= d) button.Children[1].SetActive(false);
+            int index = i;
+            button.GetComponent<ButtonExt>()!.OnClick.AddListener(() => OnClickDay(index));
+        }
+        OnClickDay(d);
+        UpdateTips();
+    }
+
+    public static float ChestX(long points) => points / BarScale * TaskUi.BarWidth - TaskUi.BarWidth / 2;
+
+    public int SelectedDayIndex => _day;
+
+    /// <summary>The points of the claimed seven-day tasks, worked out afresh.</summary>
+    public static long Points() => TaskRules.Seven().Where(l => l.State == TaskState.Award).Sum(l => l.points);
+
+    public void UpdatePoints(TaskType type)
+    {
+        if (type != TaskType.Seven) return;
+        long points = Points();
+        progressBar.progress = points / BarScale;
+        TaskUi.BarText(progressBar).Text = points.ToString(CultureInfo.InvariantCulture) + "/" + BarScale.ToString(CultureInfo.InvariantCulture);
+        UpdateTips();
+    }
+
+    /// <summary>Shows a day's tasks, once the event has reached that day; a day still locked does nothing.</summary>
+    public void OnClickDay(int index)
+    {
+        if (EventDay < index) return;
+        _day = index;
+        for (int i = 0; i < Days; i++)
+            layout.Children[i].GetComponent<BorderRadius>()!.Color = i == index ? SelectedDay : OtherDay;
+        _currList = _sevenReward[index];
+        gridView.UpdateCount(_currList.Count);
+        gridView.ScrollToIndex(0);
+    }
+
+    public void OnGridItem(int index, Node cell)
+    {
+        if (index < _currList.Count) cell.GetComponent<TaskItem>()!.SetData(_currList[index]);
+    }
+
+    /// <summary>The open days' dots, up to the first day still locked: a done task there not yet claimed.</summary>
+    public void UpdateTips()
+    {
+        for (int i = 0; i < Days && i < _sevenReward.Count; i++)
+        {
+            var button = layout.Children[i];
+            if (button.Children[1].ActiveSelf) break;
+            button.Children[2].SetActive(_sevenReward[i].Any(r => TaskLine.Of(r, TaskType.Seven).State == TaskState.Finish));
+        }
+    }
+
+    void OnClickChest(PropItem cell, task_seven_chest row, item_list prop, long count)
+    {
+        if (Points() < row.activity_point)
+        {
+            GUIManager.Instance.OpenPropIntro(prop, count);
+            return;
+        }
+        var claimed = TaskRoutinely.ReadIds(PlayerData.Instance.TaskSevenReward);
+        if (claimed.Contains(row.id) || !PropData.Instance.CanReceive(row.reward_item)) return;
+        claimed.Add(row.id);
+        PlayerData.Instance.TaskSevenReward = JsonMapper.Serialize(claimed);
+        PropData.Instance.AddPropList(row.reward_item, 1);
+        ServerBridge.UpdateData();
+        TaskUi.MarkClaimed(cell);
+    }
+}
+
+/// <summary>The power tasks, in table order; each row redraws itself on its own claim.</summary>
+public sealed class PowerTask : Component
+{
+    public GridView gridView = null!;
+    List<task_power> _rows = new();
+
+    public void Initialize()
+    {
+        _rows = DataSource.dataConfig.task_power;
+        gridView.UpdateCount(_rows.Count);
+    }
+
+    public void OnGridItem(int index, Node cell)
+    {
+        if (index < _rows.Count) cell.GetComponent<TaskItem>()!.SetData(_rows[index]);
+    }
+}
+
+/// <summary>The event's shop: the "qiri" rows of the exchange shop, paid in 仙玉.</summary>
+public sealed class SevenRewardMall : Component
+{
+    public const string Shop = "qiri", Currency = "item_xianyu";
+
+    public PropCost propCost = null!;
+    public GridView gridView = null!;
+    public List<shop_list> _data = new();
+
+    public static SevenRewardMall Create(string name)
+    {
+        var mall = Group(name, (660, 1080)).AddComponent<SevenRewardMall>();
+        mall.Children(
+            Panel("currency", (260, 64), Palette.TitleBand, 32).At(0, 490).Children(
+                mall.propCost = PropCost.Create("propCost", (220, 52))),
+            mall.gridView = MallItem.Grid("gridView", (660, 980), mall.OnGridItem).At(0, -40));
+        return mall;
+    }
+
+    public void Initialize()
+    {
+        ShowCurrency();
+        _data = DataSource.dataConfig.shop_list.FindAll(r => r.type == Shop);
+        gridView.UpdateCount(_data.Count);
+        EventManager.AddListener(this, MallKey.UpdateMall, _ => ShowCurrency());
+    }
+
+    void ShowCurrency() => MallItem.ShowCost(propCost, Currency, PropData.Instance.GetPropCountById(Currency));
+
+    public void OnGridItem(int index, Node cell)
+    {
+        if (index < _data.Count) cell.GetComponent<MallItem>()!.SetData(_data[index]);
+    }
+}

@@ -1,0 +1,326 @@
+using System.Globalization;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Engine.Platform;
+using Angler.Engine.UI;
+using Angler.Game.Arena;
+using Angler.Game.Battle;
+using Angler.Game.Widgets;
+using Angler.Kit.Config;
+using Angler.Kit.Core;
+using Angler.Kit.UI;
+using Angler.Kit.Util;
+using Angler.Server.Storage;
+using Angler.Tests.Kit;
+using Angler.Tests.Startup;
+
+namespace Angler.Tests.Battles;
+
+/// <summary>The arena against the embedded server, which starts with a dozen computer-made players.</summary>
+public sealed class ArenaServerTests : IDisposable
+{
+    const string Uid = "device-arena";
+    readonly StartupFixture _game = new(seedPlayers: 12);
+    readonly long _id;
+    readonly TimeProvider _previousClock = TimeUtility.Clock;
+    readonly Func<long> _previousTimestamp = SaveClock.Timestamp;
+    readonly Func<DateTime> _previousNow = SaveClock.Now;
+    // the game clock and the device clock agree: a Wednesday noon
+    long _now = FixedClock.AtLocal(2025, 4, 9, 12).Now.ToUnixTimeMilliseconds();
+
+    GameHost Host => _game.Host;
+    GUIManager Manager => GUIManager.Instance;
+
+    public ArenaServerTests()
+    {
+        Angler.Kit.Res.ResourceLoader.Clear();
+        _id = _game.Arrange(Uid, 1).Id;
+        StartupFixture.LocalUser(Uid, _id, 1);
+        var config = ConfigLoader.LoadConfig(Path.Combine(Resources.Root, "Csv"));
+        ConfigLoader.PrepareTables(config);
+        PlayerData.Instance.SetCurrentRows();
+        UserData.Instance.Name = "小渔";
+        TimeUtility.Clock = FixedClock.AtLocal(2025, 4, 9, 12);
+        SaveClock.Timestamp = () => _now;
+        SaveClock.Now = () => TimeUtility.TimestampToDateTime(_now);
+        Host.RunFrames(1);
+    }
+
+    public void Dispose()
+    {
+        TimeUtility.Clock = _previousClock;
+        SaveClock.Timestamp = _previousTimestamp;
+        SaveClock.Now = _previousNow;
+        ServerBridge.SetArenaBattleKind = static () => { };
+        ServerBridge.StartArenaBattle = static (_, _) => { };
+        _game.Dispose();
+    }
+
+    IGameStore Store => _game.Store;
+
+    PopupArena Lobby()
+    {
+        var lobby = Manager.Open<PopupArena>();
+        _game.RunUntil(() => lobby.Self is not null && lobby.List.Count > 0);
+        Host.RunFrames(1);
+        return lobby;
+    }
+
+    T Standing<T>() where T : Component
+    {
+        T? found = null;
+        _game.RunUntil(() => (found = Manager.canvasNormal.GetComponentsInChildren<T>().FirstOrDefault(s => s.IsAlive)) is not null, 5);
+        return found!;
+    }
+
+    bool IsOpen<T>() where T : Component => Manager.canvasNormal.GetComponentsInChildren<T>().Any(s => s.IsAlive);
+
+    List<ArenaBattleItem> Opponents(PopupArenaBattle list) =>
+        list.gridView.Items.Select(c => c.Node.GetComponent<ArenaBattleItem>()!).Where(r => r.Node.ActiveSelf && r.Data is not null).ToList();
+
+    PopupArenaBattle OpenOpponents()
+    {
+        Host.Tap("btnBattle");
+        var list = Standing<PopupArenaBattle>();
+        _game.RunUntil(() => Opponents(list).Count == PopupArenaBattle.list.Count && PopupArenaBattle.list.Count > 0);
+        return list;
+    }
+
+    static void GiveTokens(long count) => PropData.Instance.AddProp(ArenaRules.TokenId, count, 0, false);
+
+    [Fact]
+    public void The_lobby_shows_the_player_s_rank_and_points_the_podium_and_the_rest_of_the_board()
+    {
+        var lobby = Lobby();
+        var board = Store.Top(Ranking.ArenaPoints, 1, 50);
+        Assert.Equal(13, board.Count);
+        // the server has no name for the new account yet
+        Assert.Equal(("积分:1000", "修仙者" + _id), (lobby.self.textValue.Text, lobby.self.textName.Text));
+        Assert.Equal((board.ToList().FindIndex(a => a.Id == _id) + 1).ToString(CultureInfo.InvariantCulture), lobby.self.textRank.Text);
+        Assert.Equal((1000, true), (PopupArena.selfPoints, PopupArena.hasSelfPoints));
+        Assert.Equal(board.Take(3).Select(a => "积分:" + a.ArenaPoints), lobby.topList.Select(t => t.textValue.Text));
+        // the board below the podium starts at the fourth place; the recycling grid keeps the rows in view
+        var rows = lobby.gridView.Items.Where(c => c.Node.ActiveSelf).Select(c => c.Node.GetComponent<RankItem>()!).ToList();
+        Assert.Equal(["4", "5", "6", "7", "8", "9", "10"], rows.Select(r => r.textRank.Text).OrderBy(t => int.Parse(t, CultureInfo.InvariantCulture)));
+        Assert.Equal("0/5", lobby.propCost.textPrice.Text);
+        GiveTokens(3);
+        EventManager.TriggerEvent(ArenaKey.UpdateDouFaLing);
+        Assert.Equal("3/5", lobby.propCost.textPrice.Text);
+    }
+
+    // The week is settled from Sunday 22:00 until midnight, by the device clock.
+    [Theory]
+    [InlineData(13, 21, 59, 0, false)]
+    [InlineData(13, 22, 0, 1, true)]
+    [InlineData(14, 0, 0, 0, false)]
+    public void Fights_are_refused_only_during_the_Sunday_night_settlement(int day, int hour, int minute, int second, bool closed)
+    {
+        TimeUtility.Clock = FixedClock.AtLocal(2025, 4, day, hour, minute, second);
+        var lobby = Lobby();
+        Assert.Equal(!closed, lobby.btnBattle.IsInteractable());
+        Host.Tap("btnBattle");
+        Host.RunFrames(3);
+        Assert.Equal(closed ? [ArenaRules.ClosedToast] : [], KitFixture.ToastTexts());
+        Assert.Equal(!closed, IsOpen<PopupArenaBattle>());
+    }
+
+    [Fact]
+    public void The_draw_is_kept_until_a_reroll_which_then_waits_a_minute_even_across_openings()
+    {
+        Lobby();
+        var list = OpenOpponents();
+        var first = PopupArenaBattle.list.Select(o => o.playerProfile!.id).ToList();
+        Assert.Equal(5, first.Count);
+        Assert.DoesNotContain(_id, first);
+        list.Close();
+        Host.RunFrames(1);
+
+        list = OpenOpponents();
+        _game.RunUntil(() => _game.Requests.WasAnswered("user/getArenaList"));
+        Host.RunFrames(1);
+        Assert.Equal(first, PopupArenaBattle.list.Select(o => o.playerProfile!.id));
+        Assert.Single(_game.Requests.Calls, c => c.Path == "user/randomArenaList");
+
+        Host.Tap("btnRefresh");
+        Assert.Equal(("01:00", false), (list.textCountdown.Text, list.btnRefresh.Enabled));
+        Assert.Equal(_now.ToString(CultureInfo.InvariantCulture), SaveStore.Current.GetString(PopupArenaBattle.RefreshKey));
+        _game.RunUntil(() => _game.Requests.Calls.Count(c => c.Path == "user/randomArenaList") == 2 && PopupArenaBattle.list.Count == 5);
+
+        _now += 30_000;
+        list.Close();
+        Host.RunFrames(1);
+        list = OpenOpponents();
+        Assert.Equal(("00:30", false), (list.textCountdown.Text, list.btnRefresh.Enabled));
+        _now += 31_000;
+        Host.Step(1.1f);
+        Assert.True(list.btnRefresh.Enabled);
+        Assert.False(list.textCountdown.Node.ActiveSelf);
+        Assert.False(SaveStore.Current.HasKey(PopupArenaBattle.RefreshKey));
+
+        // a reroll time in the future (the clock was set back) counts from now
+        SaveStore.Current.SetString(PopupArenaBattle.RefreshKey, (_now + 600_000).ToString(CultureInfo.InvariantCulture));
+        list.Close();
+        Host.RunFrames(1);
+        list = OpenOpponents();
+        Assert.Equal(("01:00", false), (list.textCountdown.Text, list.btnRefresh.Enabled));
+        Assert.Equal(_now.ToString(CultureInfo.InvariantCulture), SaveStore.Current.GetString(PopupArenaBattle.RefreshKey));
+    }
+
+    [Fact]
+    public void An_attack_spends_a_token_and_a_fetch_that_fails_gives_it_back_counting_only_the_fight_that_opens()
+    {
+        DataSource.dataConfig.task_daily.Add(new task_daily { id = "daily_arena", task_type = "xianwutai_cishu", task_value = 10 });
+        GiveTokens(2);
+        Lobby();
+        var list = OpenOpponents();
+        var changes = 0;
+        EventManager.AddListener(list, ArenaKey.UpdateDouFaLing, _ => changes++);
+        _game.Requests.Script = path => path == "user/getArenaPlayerData" ? "{\"code\":201,\"message\":\"该仙友不存在\"}" : null;
+
+        Host.Headless!.Tap(Opponents(list)[0].btnGo.Node);
+        _game.RunUntil(() => _game.Requests.WasAnswered("user/getArenaPlayerData") && !Manager.IsTouchBlocked);
+        Assert.Equal((2L, 2, 0L), (PropData.Instance.GetDouFaLing(), changes, TaskData.Instance.GetCount("daily_arena")));
+        Assert.Contains("该仙友不存在", KitFixture.ToastTexts());
+        Assert.False(IsOpen<Battle>());
+
+        _game.Requests.Script = _ => null;
+        var target = Opponents(list)[0].Data!.playerProfile!.id;
+        Host.Headless.Tap(Opponents(list)[0].btnGo.Node);
+        var battle = Standing<Battle>();
+        Assert.Equal((BattleType.Arena, Battle.ArenaTitle, "30秒"), (Battle.Type, battle.textTile.Text, battle.textCountDown.Text));
+        Assert.Equal(target, battle.EnemyInfo!.playerProfile!.id);
+        Assert.True(battle.enemyAvatar.Node.ActiveSelf);
+        Assert.Equal((1L, 1L), (PropData.Instance.GetDouFaLing(), TaskData.Instance.GetCount("daily_arena")));
+        Host.RunFrames(1);
+        Assert.False(list.IsAlive);   // the list closes as the fight opens
+    }
+
+    [Fact]
+    public void An_arena_fight_against_a_computer_player_moves_both_players_points_on_the_server()
+    {
+        GiveTokens(1);
+        var lobby = Lobby();
+        var list = OpenOpponents();
+        var opponent = Opponents(list)[0].Data!;
+        long theirsBefore = Store.Find(opponent.playerProfile!.id)!.ArenaPoints;
+        Host.Headless!.Tap(Opponents(list)[0].btnGo.Node);
+        var battle = Standing<Battle>();
+
+        for (int i = 0; i < 40 && !IsOpen<ArenaResult>(); i++) Host.Step(1f);
+        var result = Standing<ArenaResult>();
+        _game.RunUntil(() => _game.Requests.WasAnswered("user/updateArenaBattle") && _game.Requests.WasAnswered("user/updateData"));
+
+        var (mine, theirs) = result.Change;
+        Assert.NotEqual(0, mine);
+        Assert.Equal(1000 + mine, Store.Find(_id)!.ArenaPoints);
+        Assert.Equal(Math.Max(0, theirsBefore + theirs), Store.Find(opponent.playerProfile.id)!.ArenaPoints);
+        var sent = _game.Requests.Single("user/updateArenaBattle");
+        Assert.Equal(["srcId", "targetId", "attackResult", "selfPoints", "targetPoints", "logTime"], sent.Members);
+        Assert.Equal((_id, opponent.playerProfile.id, battle.IsVictory == true ? 1L : 0L, 0L),
+            (sent.Number("srcId"), sent.Number("targetId"), sent.Number("attackResult"), sent.Number("logTime")));
+        Assert.Equal(1, Held("item_cailiao_1"));
+        Assert.Equal(battle.IsVictory == true, PopupArenaBattle.list.Count == 0);
+
+        // the lobby reads its points again, and the result leads back to it
+        _game.RunUntil(() => lobby.self.textValue.Text == "积分:" + (1000 + mine));
+        Host.Tap("btnGet");
+        Host.RunFrames(2);
+        Assert.False(battle.IsAlive);
+        Assert.True(lobby.IsAlive);
+    }
+
+    static long Held(string id) => PropData.Instance.GetPropCountById(id);
+
+    [Theory]
+    [InlineData(false, 1200, "1190<color=#df3131>(-10)</color>", "1010<color=#05a602>(+10)</color>")]
+    [InlineData(true, 1200, "1220<color=#05a602>(+20)</color>", "980<color=#df3131>(-20)</color>")]
+    public void The_point_rule_takes_the_first_row_at_or_above_the_gap_and_the_result_pays_and_uploads_either_way(
+        bool victory, int selfPoints, string mine, string theirs)
+    {
+        // a gap of 200 against rows 100, 300 and 9999: the 300 row
+        DataSource.dataConfig.pk_point.Clear();
+        DataSource.dataConfig.pk_point.Add(new pk_point { id = 100, win_point1 = 50, win_point2 = -50, lose_point1 = -40, lose_point2 = 40 });
+        DataSource.dataConfig.pk_point.Add(new pk_point { id = 300, win_point1 = 20, win_point2 = -20, lose_point1 = -10, lose_point2 = 10 });
+        DataSource.dataConfig.pk_point.Add(new pk_point { id = 9999, win_point1 = 1, win_point2 = -1, lose_point1 = -1, lose_point2 = 1 });
+        var opponent = Store.Top(Ranking.ArenaPoints, 1, 50).First(a => a.Id != _id);
+        PopupArena.selfPoints = selfPoints;
+        PopupArenaBattle.list.Add(new ArenaPlayerInfo { playerProfile = new PlayerProfile { id = opponent.Id } });
+        var enemy = new PlayerBattleInfo { playerProfile = new PlayerProfile { id = opponent.Id, name = "<b>对手</b>" }, points = 1000 };
+
+        var result = Manager.Open<ArenaResult>(r => r.Init(victory, enemy));
+        Assert.Equal((mine, theirs), (result.textSelfPoints.Text, result.textEnemyPoints.Text));
+        Assert.Equal("<b>对手</b>", result.textEnemyName.PlainText);
+        Assert.Equal(1, Held("item_cailiao_1"));
+        Assert.Equal(victory, PopupArenaBattle.list.Count == 0);
+        _game.RunUntil(() => _game.Requests.WasAnswered("user/updateArenaBattle") && _game.Requests.WasAnswered("user/updateData"));
+        var sent = _game.Requests.Single("user/updateArenaBattle");
+        Assert.Equal(victory ? (20L, -20L) : (-10L, 10L), (sent.Number("selfPoints"), sent.Number("targetPoints")));
+    }
+
+    void ArrangeLog()
+    {
+        var attackers = Store.Top(Ranking.ArenaPoints, 1, 50).Where(a => a.Id != _id).Take(3).ToList();
+        string Entry(Account a, int won, int points, long time, int avenged) =>
+            $"{{\"playerProfile\":{{\"id\":{a.Id},\"name\":\"{a.Name}\"}},\"xiu_wei\":{a.XiuWei},\"attackResult\":{won},\"points\":{points},\"time\":{time},\"revengeResult\":{avenged}}}";
+        Store.PutDocuments(_id, new Dictionary<string, string>
+        {
+            [Documents.ArenaLog] = "[" + Entry(attackers[0], 0, 10, _now - 7_200_000, 0) + "," + Entry(attackers[1], 1, -15, _now - 60_000, 0) + ","
+                + Entry(attackers[2], 1, -12, _now - 3_600_000, 1) + "]",
+        });
+    }
+
+    [Fact]
+    public void The_log_lists_attacks_newest_first_and_offers_revenge_only_on_a_lost_entry_not_yet_avenged()
+    {
+        ArrangeLog();
+        var log = Manager.Open<PopupArenaLog>();
+        _game.RunUntil(() => log.List.Count == 3);
+        Host.RunFrames(1);
+        var rows = log.gridView.Items.Select(c => c.Node.GetComponent<ArenaLogItem>()!).Where(r => r.Node.ActiveSelf).OrderByDescending(r => r.Data!.time).ToList();
+        Assert.Equal([(ArenaLogItem.Lost, "-15", true), (ArenaLogItem.Lost, "-12", false), (ArenaLogItem.Won, "+10", false)],
+            rows.Select(r => (r.textResult.Text, r.textPoints.Text, r.btnGo.Node.ActiveSelf)));
+        Assert.Equal((GameUtility.RedColor, GameUtility.GreenColor), (rows[0].textPoints.Color, rows[2].textResult.Color));
+        Assert.Equal("1分钟前", rows[0].textTime.Text);
+
+        // before the own rank has come in, the points of a result could not be reckoned
+        GiveTokens(1);
+        Host.Headless!.Tap(rows[0].btnGo.Node);
+        Host.RunFrames(2);
+        Assert.Equal([ArenaRules.LoadingToast], KitFixture.ToastTexts());
+        Assert.Equal(1, PropData.Instance.GetDouFaLing());
+    }
+
+    [Fact]
+    public void A_revenge_sends_the_entry_s_time_and_the_server_then_lists_it_as_avenged()
+    {
+        ArrangeLog();
+        GiveTokens(1);
+        var lobby = Lobby();
+        Host.Tap("btnLog");
+        var log = Standing<PopupArenaLog>();
+        _game.RunUntil(() => log.List.Count == 3);
+        Host.RunFrames(1);
+        var entry = log.List[0];
+        var row = log.gridView.Items.Select(c => c.Node.GetComponent<ArenaLogItem>()!).First(r => r.Node.ActiveSelf && r.Data == entry);
+        Host.Headless!.Tap(row.btnGo.Node);
+        var battle = Standing<Battle>();
+        Assert.False(log.IsAlive);
+        Assert.Same(entry, PopupArena.revengeLog);
+        Assert.Equal(0, PropData.Instance.GetDouFaLing());
+
+        battle.BattleOver(true);
+        Host.Step(1.1f);
+        Standing<ArenaResult>();
+        _game.RunUntil(() => _game.Requests.WasAnswered("user/updateArenaBattle"));
+        Assert.Equal(entry.time, _game.Requests.Single("user/updateArenaBattle").Number("logTime"));
+        Host.Tap("btnGet");
+        Host.RunFrames(2);
+
+        var again = Manager.Open<PopupArenaLog>();
+        _game.RunUntil(() => again.List.Count == 3);
+        Assert.Equal(1, again.List.First(e => e.time == entry.time).revengeResult);
+        Assert.True(lobby.IsAlive);
+    }
+}

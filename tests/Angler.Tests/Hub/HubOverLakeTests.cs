@@ -1,0 +1,61 @@
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game;
+using Angler.Game.Hub;
+using Angler.Kit.Core;
+using Angler.Kit.UI;
+using Angler.Tests.Fishing;
+
+namespace Angler.Tests.Hub;
+
+/// <summary>The hub over the real lake, on the shipped tables and pictures.</summary>
+[Collection(Angler.Tests.Data.DataCollection.Name)]
+public sealed class HubOverLakeTests
+{
+    [Fact]
+    public void Every_control_of_the_lake_and_every_entry_of_the_hub_has_its_own_room_on_the_screen()
+    {
+        using var lake = new LakeFixture();
+        GameTemplates.RegisterAll();
+        // Everything the hub can show at once: both reward entries with their countdowns, every feature open.
+        PlayerData.Instance.IsNextDayReward = false;
+        PlayerData.Instance.FishCount = new EncodeNumber(5);
+        UserData.Instance.RegisterTime = SaveClock.Timestamp();
+        var scene = lake.LoadLake();
+        var hub = MainUI.Instance ?? throw new InvalidOperationException("The lake carries no hub.");
+        lake.Host.RunFrames(2);
+        var canvas = hub.Node.Parent!.Rect;
+        scene.goChallenge!.SetActive(true);
+        scene.portal.monsterTips!.Node.Parent!.SetActive(true);
+        scene.Node.FindDeep("FishEvent")!.SetActive(true);
+
+        var lakeControls = new[] { "titleBar", "buttonMap", "buttonCast", "buttonAuto", "FishEvent", "monsterHint", "PrefabJoystick" }
+            .Select(n => (n, scene.Node.FindDeep(n) ?? throw new InvalidOperationException("No " + n))).ToList();
+        lakeControls.Add(("resource bar", Angler.Game.Widgets.ResUI.Instance!.Node));
+        var hubEntries = hub.Node.GetComponentsInChildren<TipsButton>().Where(b => b.Node.ActiveInHierarchy && !IsUnder(b.Node, hub.goWorldMenu))
+            .Select(b => (b.Node.Name, b.Node)).ToList();
+        hubEntries.Add(("goNextDayReward", hub.goNextDayReward));
+        hubEntries.Add(("MainTask", hub.mainTask.Node));
+        hubEntries.Add(("bottomBar", hub.Node.FindDeep("bottomBar")!));
+        Assert.True(hub.textNextDayCountDown.Node.ActiveInHierarchy && hub.textSevenRewardCountDown.Node.ActiveInHierarchy);
+
+        var screen = new RectF(-Canvas.DesignWidth / 2, -Canvas.DesignHeight / 2, Canvas.DesignWidth, Canvas.DesignHeight);
+        var all = lakeControls.Concat(hubEntries).Select(c => (c.Item1, Bounds: c.Item2.Rect.GetBoundsIn(canvas))).ToList();
+        foreach (var (name, bounds) in all)
+            Assert.True(screen.Contains(bounds.Min) && screen.Contains(bounds.Max), name + " leaves the screen");
+        foreach (var (name, bounds) in lakeControls.Select(c => (c.Item1, c.Item2.Rect.GetBoundsIn(canvas))))
+            foreach (var (other, otherBounds) in all)
+            {
+                if (other == name || (name == "buttonMap" && other == "resource bar")) continue;
+                Assert.True(bounds.Intersect(otherBounds).IsEmpty, $"{name} lies under {other}");
+            }
+    }
+
+    static bool IsUnder(Node node, Node ancestor)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+            if (n == ancestor) return true;
+        return false;
+    }
+}

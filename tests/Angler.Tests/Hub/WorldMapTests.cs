@@ -1,0 +1,132 @@
+using System.Numerics;
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Engine.World;
+using Angler.Game;
+using Angler.Game.Hub;
+using Angler.Kit.UI;
+using Angler.Kit.Util;
+
+namespace Angler.Tests.Hub;
+
+public sealed class WorldMapTests : HubTest
+{
+    readonly Random _previousRandom = QuillUtility.Random;
+
+    // Loaded from a scene with a main camera of its own, as the lake is, which stands until the first frame ends.
+    WorldScene LoadWorld()
+    {
+        SceneManager.Register("CameraScene", _ => new Node("camera").AddComponent<Camera2D>().IsMain = true);
+        SceneManager.LoadScene("CameraScene");
+        Host.RunFrames(1);
+        SceneManager.Register(GameScenes.World, WorldSceneBuilder.Build);
+        SceneManager.LoadScene(GameScenes.World);
+        Host.RunFrames(2);
+        return WorldScene.Instance!;
+    }
+
+    static T Building<T>() where T : WorldBuilding => WorldScene.Instance!.Node.GetComponentsInChildren<T>().Single(b => b.GetType() == typeof(T));
+
+    static Vector2 OnScreen(Component building) => Camera2D.Main!.WorldToScreen(building.Node.Position);
+
+    [Fact]
+    public void A_tap_opens_a_building_and_a_pan_that_starts_on_it_never_does()
+    {
+        PlayerData.Instance.BattleLevel = 21;
+        var world = LoadWorld();
+        Assert.Equal(MainUI.WorldScene, Manager.currScene);
+        var alchemy = Building<BuildingAlchemy>();
+        var camera = world.mainCamera.Node;
+        float x = camera.Position.X;
+
+        Host.Headless!.Drag(OnScreen(alchemy), OnScreen(alchemy) + new Vector2(160, 0), 0.3f);
+        Assert.False(Opened("PrefabAlchemy"));
+        Assert.True(camera.Position.X < x, "the drag pans the map");
+
+        Host.Headless.Tap(OnScreen(alchemy));
+        Assert.True(Opened("PrefabAlchemy"));
+        Assert.Same(world, WorldScene.Instance);
+    }
+
+    [Fact]
+    public void The_spirit_field_refuses_at_stage_40_and_loads_at_41_and_the_base_is_not_open()
+    {
+        PlayerData.Instance.BattleLevel = 40;
+        LoadWorld();
+        var farm = Building<BuildingFarm>();
+        Assert.True(farm.Lock.ActiveSelf);
+        Host.Headless!.Tap(OnScreen(farm));
+        Assert.Equal("通关人界-第4章后解锁", Toasts()[^1]);
+        Assert.Equal(MainUI.WorldScene, Manager.currScene);
+
+        var home = Building<WorldBuilding>();
+        Host.Headless.Tap(OnScreen(home));
+        Assert.Equal("暂未开放，敬请期待", Toasts()[^1]);
+        Assert.True(home.Lock.ActiveSelf);
+
+        PlayerData.Instance.BattleLevel = 41;
+        Host.Headless.Tap(OnScreen(farm));
+        Assert.Equal(MainUI.FarmScene, Manager.currScene);
+    }
+
+    [Theory]
+    [InlineData(20, true, "通关人界-第2章后解锁")]
+    [InlineData(21, false, "通关人界-第2章后解锁")]
+    public void A_building_shows_its_name_and_its_lock_until_its_stage_is_passed(long level, bool locked, string lockText)
+    {
+        PlayerData.Instance.BattleLevel = level;
+        LoadWorld();
+        var alchemy = Building<BuildingAlchemy>();
+        Assert.Equal("炼丹阁", alchemy.Node.Children[0].GetComponent<WorldLabel>()!.Text);
+        Assert.Equal(locked, alchemy.Lock.ActiveSelf);
+        Assert.Equal(lockText, alchemy.Lock.GetComponentInChildren<WorldLabel>(includeInactive: true)!.Text);
+    }
+
+    /// <summary>A random source whose draws below 10000 the test writes; everything else is the seeded one's.</summary>
+    sealed class RestOnce(int restAfter) : Random(5)
+    {
+        int _draws;
+
+        public override int Next(int maxValue) => maxValue == WorldNpc.RestOutOf ? (++_draws == restAfter ? 0 : maxValue - 1) : base.Next(maxValue);
+    }
+
+    [Fact]
+    public void A_figure_that_can_rest_stops_for_five_seconds_and_one_that_cannot_never_stops()
+    {
+        QuillUtility.Random = new RestOnce(restAfter: 30);
+        LoadWorld();
+        var figures = WorldScene.Instance!.Node.GetComponentsInChildren<WorldNpc>().ToList();
+        var boat = figures.Single(f => !f.isRest);
+        Host.RunFrames(40);
+        var walker = Assert.Single(figures, f => f._isResting);
+        Assert.False(walker._spriteAnimator!.Enabled);
+        float restingAt = walker.Node.LocalPosition.X;
+
+        // It lay down half a second ago: still resting at 4.8 s.
+        Host.Step(4.3f);
+        Assert.Equal(restingAt, walker.Node.LocalPosition.X);
+        Host.Step(1f);
+        Host.RunFrames(5);
+        Assert.False(walker._isResting);
+        Assert.True(walker._spriteAnimator.Enabled);
+        Assert.NotEqual(restingAt, walker.Node.LocalPosition.X);
+
+        // The boat keeps going between its ends, turning at each.
+        float last = boat.Node.LocalPosition.X;
+        for (int i = 0; i < 120; i++)
+        {
+            Host.Step(1f);
+            Assert.False(boat._isResting);
+            Assert.NotEqual(last, boat.Node.LocalPosition.X);
+            Assert.InRange(boat.Node.LocalPosition.X, boat.minX - 0.05f, boat.maxX + 0.05f);
+            last = boat.Node.LocalPosition.X;
+        }
+    }
+
+    public override void Dispose()
+    {
+        QuillUtility.Random = _previousRandom;
+        Fishing.LakeFixture.UnloadScene(Host);
+        base.Dispose();
+    }
+}
