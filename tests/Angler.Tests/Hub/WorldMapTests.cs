@@ -43,6 +43,12 @@ public sealed class WorldMapTests : HubTest
         Assert.False(Opened("PrefabAlchemy"));
         Assert.True(camera.Position.X < x, "the drag pans the map");
 
+        // A pan shorter than a drag still moves the map, so it does not open the building either.
+        x = camera.Position.X;
+        Host.Headless.Drag(OnScreen(alchemy), OnScreen(alchemy) + new Vector2(6, 0), 0.1f);
+        Assert.False(Opened("PrefabAlchemy"));
+        Assert.True(camera.Position.X < x, "the short drag pans the map");
+
         Host.Headless.Tap(OnScreen(alchemy));
         Assert.True(Opened("PrefabAlchemy"));
         Assert.Same(world, WorldScene.Instance);

@@ -34,6 +34,8 @@ public sealed class WorldScene : SingletonReadOnly<WorldScene>
 public class WorldBuilding : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     bool _moved;
+    int? _pointer;
+    System.Numerics.Vector2 _pressedAt;
 
     public Node Tips => Node.Children[1];
     public Node Lock => Node.Children[2];
@@ -57,12 +59,29 @@ public class WorldBuilding : Component, IPointerDownHandler, IDragHandler, IPoin
     /// <summary>Lights the red dot where the building has one.</summary>
     protected virtual void ShowTips() { }
 
-    public void OnPointerDown(PointerEventData e) => _moved = false;
+    public void OnPointerDown(PointerEventData e)
+    {
+        _moved = false;
+        _pointer = e.PointerId;
+        _pressedAt = e.PressPosition;
+    }
 
     public void OnDrag(PointerEventData e) => _moved = true;
 
+    // The map pans on any move of the finger, however short; a drag is reported only past a few pixels.
+    protected override void Update()
+    {
+        if (_pointer is not { } id || _moved) return;
+        var events = Angler.Engine.Input.Events;
+        for (int i = 0; i < events.Count; i++)
+            if (events[i].Kind == InputEventKind.PointerMove && events[i].PointerId == id && events[i].Position != _pressedAt)
+                _moved = true;
+    }
+
     public void OnPointerUp(PointerEventData e)
     {
+        _pointer = null;
+        if (e.Position != _pressedAt) _moved = true;
         if (!_moved) OnClick();
     }
 
