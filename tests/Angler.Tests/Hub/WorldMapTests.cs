@@ -88,6 +88,23 @@ public sealed class WorldMapTests : HubTest
         Assert.Equal(lockText, alchemy.Lock.GetComponentInChildren<WorldLabel>(includeInactive: true)!.Text);
     }
 
+    [Fact]
+    public void A_building_shows_its_dot_while_still_locked_and_its_tap_still_refuses()
+    {
+        PlayerData.Instance.BattleLevel = 40;
+        Save.Item("item_xianwuling");
+        PropData.Instance.AddProp("item_xianwuling", 2, 0, false);
+        LoadWorld();
+        var arena = Building<BuildingArena>();
+        Assert.True(arena.Lock.ActiveSelf);
+        Assert.True(arena.Tips.ActiveSelf);
+
+        Host.Headless!.Tap(OnScreen(arena));
+        Assert.Equal("通关人界-第6章后解锁", Toasts()[^1]);
+        Assert.False(Opened("PrefabPopupArena"));
+        Assert.True(arena.Tips.ActiveSelf);
+    }
+
     /// <summary>A random source whose draws below 10000 the test writes; everything else is the seeded one's.</summary>
     sealed class RestOnce(int restAfter) : Random(5)
     {

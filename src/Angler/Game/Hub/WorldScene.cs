@@ -52,8 +52,9 @@ public class WorldBuilding : Component, IPointerDownHandler, IDragHandler, IPoin
             text.Text = UnlockLevel is { } level ? MainUI.LockText(level) : MainUI.NotOpenToast;
         Lock.SetActive(locked);
         if (GetComponent<SpriteRenderer>() is { } picture) picture.Color = locked ? new Color(0.62f, 0.62f, 0.62f) : Color.White;
+        // The dot follows its rule whatever the lock, as the hub's world menu does; a tap still refuses.
         Tips.SetActive(false);
-        if (!locked) ShowTips();
+        ShowTips();
     }
 
     /// <summary>Lights the red dot where the building has one.</summary>
