@@ -201,6 +201,22 @@ public sealed class CombatLoopTests : BattleTest
     }
 
     [Fact]
+    public void A_skill_without_a_clip_that_ends_the_fight_leaves_the_skills_after_it_unfired()
+    {
+        foreach (var id in new[] { "s_first", "s_second" })
+        {
+            Save.Config.skill.Add(new skill { id = id, trigger_type = 2, trigger_prob = 1, eff = "", damage_ratio = 10 });
+            Save.Config.book_level.Add(new book_level { id = id + "_1", book_id = "book_" + id, level = 1, skill_id = id });
+            BookData.Instance.SetLevel("book_" + id, 1);
+        }
+        PlayerStats(("battle_qixue", Huge), ("battle_gongji", 50));
+        var battle = Fight(Enemy(("battle_qixue", 400), ("battle_sudu", 10)));
+        Host.Step(0.55f);
+        Assert.Equal((true, true), (battle.IsOver, battle.IsVictory));
+        Assert.Equal(["s_first"], battle.SkillsFired);
+    }
+
+    [Fact]
     public void Closing_the_fight_puts_the_player_s_flash_back()
     {
         PlayerStats(("battle_qixue", Huge));

@@ -2,6 +2,7 @@ using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.UI;
+using Angler.Game.Cultivation;
 using Angler.Game.Widgets;
 using Angler.Kit.Core;
 using Angler.Kit.UI;
@@ -75,7 +76,11 @@ public abstract class CultivationTest : GameUiTest
         ResData.Instance.Age = 16;
         NewbieGuideData.Instance.FinishGuide("xiulian_3");
         Hooks.Fishing.OpenEncounter = id => Opened.Add("event " + id);
-        Hooks.Fishing.OpenNextDayReward = () => Opened.Add("nextday");
+        Templates.Register(GUIManager.PrefabsFolder + PopupUpgrade.NextDayGift, () =>
+        {
+            Opened.Add("nextday");
+            return new Node("nextday");
+        });
     }
 
     void Battle(string id, string name, float power, long priority, long show = 1) =>

@@ -86,6 +86,22 @@ public sealed class RealmScreenTests : CultivationTest
     }
 
     [Fact]
+    public void The_next_day_gift_the_second_realm_opens_on_the_day_of_registration_can_be_left()
+    {
+        Templates.Register<Angler.Game.Rewards.NextDayReward>(Angler.Game.Rewards.NextDayReward.TemplateName);
+        UserData.Instance.RegisterTime = new DateTimeOffset(Save.Now, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        SetWallet(100, 3);
+        Open();
+        Tap("btnPractice");
+        Host.RunFrames(3);
+
+        var gift = Manager.FindPopup(PopupUpgrade.NextDayGift)?.GetComponent<Angler.Game.Rewards.NextDayReward>();
+        Assert.NotNull(gift);
+        // Not claimable yet: a tap outside closes it, as its hint says.
+        Assert.Equal((true, false, true), (gift.isTouchClose, gift.goGetBtn.ActiveSelf, gift.goCloseTips.ActiveSelf));
+    }
+
+    [Fact]
     public void When_the_second_realm_also_reaches_an_age_event_the_event_is_asked_for_first()
     {
         Save.Config.age_event.Add(new Angler.Data.Config.age_event { id = "age_a", age = 18, event_id = "event_a" });

@@ -43,6 +43,12 @@ public sealed class WorldMapTests : HubTest
         Assert.False(Opened("PrefabAlchemy"));
         Assert.True(camera.Position.X < x, "the drag pans the map");
 
+        // A pan shorter than a drag still moves the map, so it does not open the building either.
+        x = camera.Position.X;
+        Host.Headless.Drag(OnScreen(alchemy), OnScreen(alchemy) + new Vector2(6, 0), 0.1f);
+        Assert.False(Opened("PrefabAlchemy"));
+        Assert.True(camera.Position.X < x, "the short drag pans the map");
+
         Host.Headless.Tap(OnScreen(alchemy));
         Assert.True(Opened("PrefabAlchemy"));
         Assert.Same(world, WorldScene.Instance);
@@ -80,6 +86,23 @@ public sealed class WorldMapTests : HubTest
         Assert.Equal("炼丹阁", alchemy.Node.Children[0].GetComponent<WorldLabel>()!.Text);
         Assert.Equal(locked, alchemy.Lock.ActiveSelf);
         Assert.Equal(lockText, alchemy.Lock.GetComponentInChildren<WorldLabel>(includeInactive: true)!.Text);
+    }
+
+    [Fact]
+    public void A_building_shows_its_dot_while_still_locked_and_its_tap_still_refuses()
+    {
+        PlayerData.Instance.BattleLevel = 40;
+        Save.Item("item_xianwuling");
+        PropData.Instance.AddProp("item_xianwuling", 2, 0, false);
+        LoadWorld();
+        var arena = Building<BuildingArena>();
+        Assert.True(arena.Lock.ActiveSelf);
+        Assert.True(arena.Tips.ActiveSelf);
+
+        Host.Headless!.Tap(OnScreen(arena));
+        Assert.Equal("通关人界-第6章后解锁", Toasts()[^1]);
+        Assert.False(Opened("PrefabPopupArena"));
+        Assert.True(arena.Tips.ActiveSelf);
     }
 
     /// <summary>A random source whose draws below 10000 the test writes; everything else is the seeded one's.</summary>

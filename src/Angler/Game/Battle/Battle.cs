@@ -345,6 +345,8 @@ public sealed class Battle : PopupBase
         if (_isOver) return;
         foreach (var skill in s.skills.ToArray())
         {
+            // A skill without a clip lands at once and can end the fight: the ones after it then start nothing.
+            if (_isOver) return;
             if (skill.skill.trigger_type != triggerType || skill.cd != 0) continue;
             if (random() <= skill.skill.trigger_prob) Fire(s, skill);
         }

@@ -34,6 +34,8 @@ public sealed class WorldScene : SingletonReadOnly<WorldScene>
 public class WorldBuilding : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     bool _moved;
+    int? _pointer;
+    System.Numerics.Vector2 _pressedAt;
 
     public Node Tips => Node.Children[1];
     public Node Lock => Node.Children[2];
@@ -50,19 +52,37 @@ public class WorldBuilding : Component, IPointerDownHandler, IDragHandler, IPoin
             text.Text = UnlockLevel is { } level ? MainUI.LockText(level) : MainUI.NotOpenToast;
         Lock.SetActive(locked);
         if (GetComponent<SpriteRenderer>() is { } picture) picture.Color = locked ? new Color(0.62f, 0.62f, 0.62f) : Color.White;
+        // The dot follows its rule whatever the lock, as the hub's world menu does; a tap still refuses.
         Tips.SetActive(false);
-        if (!locked) ShowTips();
+        ShowTips();
     }
 
     /// <summary>Lights the red dot where the building has one.</summary>
     protected virtual void ShowTips() { }
 
-    public void OnPointerDown(PointerEventData e) => _moved = false;
+    public void OnPointerDown(PointerEventData e)
+    {
+        _moved = false;
+        _pointer = e.PointerId;
+        _pressedAt = e.PressPosition;
+    }
 
     public void OnDrag(PointerEventData e) => _moved = true;
 
+    // The map pans on any move of the finger, however short; a drag is reported only past a few pixels.
+    protected override void Update()
+    {
+        if (_pointer is not { } id || _moved) return;
+        var events = Angler.Engine.Input.Events;
+        for (int i = 0; i < events.Count; i++)
+            if (events[i].Kind == InputEventKind.PointerMove && events[i].PointerId == id && events[i].Position != _pressedAt)
+                _moved = true;
+    }
+
     public void OnPointerUp(PointerEventData e)
     {
+        _pointer = null;
+        if (e.Position != _pressedAt) _moved = true;
         if (!_moved) OnClick();
     }
 

@@ -49,6 +49,9 @@ public sealed partial class PopupAppraisal : Screen
     int _maskCount;
     string _attrId = "";
 
+    // The appraisal is a scene of its own over the bag or the catch: the screen behind must not show through the masks.
+    protected override Color DimColor => new(0.06f, 0.05f, 0.04f, 0.96f);
+
     public PropStruct Slot => _propStruct;
     public IReadOnlyList<RelicMask> Candidates => _relicMaskList;
     public RelicMask? Picked => _relicMask;
