@@ -56,6 +56,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_stats is { } stats) SceneManager.SceneLoaded += scene => stats.SceneLoaded(scene.Name);
         SceneManager.SceneLoaded += _ => _collectIn = CollectAfterLoadFrames;
         MonoGameAudioBackend.TryInstall();
+        SystemBrowser.Install();
         ReportWindowSize();
         Activated += (_, _) => _backend.QueueFocus(true);
         Deactivated += (_, _) => _backend.QueueFocus(false);

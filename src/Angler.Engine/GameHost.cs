@@ -252,6 +252,7 @@ public sealed class GameHost : IDisposable
         World.Physics2D.Reset();
         World.WorldRenderer.Reset();
         Platform.Audio.Reset();
+        Platform.ExternalPage.Reset();
         Platform.Resources.Reset();
         Log.ForgetRepeats();
     }

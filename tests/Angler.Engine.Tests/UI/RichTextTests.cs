@@ -41,6 +41,9 @@ public class RichTextTests
     [InlineData("a<lt>b")]
     [InlineData("<sprite=1><<>")]
     [InlineData("<<>>")]
+    [InlineData("<sprite=1><size=90>x")]
+    [InlineData("a</noparse><color=red>b")]
+    [InlineData("plain")]
     public void An_escaped_name_shows_as_written_inside_coloured_text(string name)
     {
         var runs = RichText.Parse("<color=#05a602>" + RichText.Escape(name) + "</color>胜", Base, 24);

@@ -15,6 +15,8 @@ public readonly record struct TextRun(string Text, Color Color, float Size, int 
 /// </summary>
 public static class RichText
 {
+    const string NoParse = "<noparse>", NoParseEnd = "</noparse>";
+
     static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
     {
         ["black"] = new(0, 0, 0), ["white"] = new(1, 1, 1), ["red"] = new(1, 0, 0),
