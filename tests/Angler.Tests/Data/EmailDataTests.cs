@@ -19,6 +19,15 @@ public class EmailDataTests
 
     static EmailStruct ServerMail(string title, long sendTime) => new() { title = title, sendTime = sendTime, deadTime = long.MaxValue };
 
+    static EmailStruct Gift(string title, long sendTime) => new()
+    {
+        title = title, sendTime = sendTime, deadTime = long.MaxValue, list = { new EmailProp { propId = "pearl", count = 2 } },
+    };
+
+    // What the server would hand back while its copy is still the old one.
+    static List<EmailStruct> Unchanged(params EmailStruct[] mails) =>
+        mails.Select(m => Angler.Kit.Config.JsonMapper.Deserialize<EmailStruct>(Angler.Kit.Config.JsonMapper.Serialize(m))!).ToList();
+
     [Fact]
     public void A_mail_before_the_mailbox_is_fetched_waits_and_goes_on_top_of_the_fetched_list()
     {
@@ -114,5 +123,77 @@ public class EmailDataTests
         EmailData.Reset();
         EmailData.SetFetched(new List<EmailStruct> { ServerMail("old", 1) });
         Assert.True(EmailData.EmailList[0].isGet);
+    }
+
+    [Fact]
+    public void Claims_and_deletes_whose_upload_failed_are_applied_again_to_the_next_fetch()
+    {
+        using var f = new SaveFixture();
+        var uploads = new Uploads();
+        EmailStruct a = Gift("a", 3), b = Gift("b", 2), c = Gift("c", 1);
+        EmailData.SetFetched(Unchanged(a, b, c));
+        EmailData.Claim(EmailData.EmailList[0]);
+        EmailData.RemoveEmail(new List<EmailStruct> { EmailData.EmailList[1] });
+        EmailData.UploadList();
+        Assert.Equal(["a"], uploads.Sent[^1].Where(m => m.isGet).Select(m => m.title));
+
+        // The upload never came back; a new run fetches the server's old copy.
+        EmailData.Reset();
+        EmailData.SetFetched(Unchanged(a, b, c));
+
+        Assert.Equal(["a", "c"], EmailData.EmailList.Select(m => m.title));
+        Assert.True(EmailData.EmailList[0].isGet && EmailData.EmailList[0].isRead);
+        Assert.False(EmailData.EmailList[1].isGet);
+        // The mended list goes to the server; once it is stored the ledger is settled.
+        Assert.Equal(["a", "c"], uploads.Sent[^1].Select(m => m.title));
+        uploads.Confirm[^1]();
+        EmailData.SetFetched(Unchanged(a, b, c));
+        Assert.Equal(3, EmailData.EmailList.Count);
+    }
+
+    [Fact]
+    public void An_upload_sent_before_a_claim_does_not_settle_that_claim()
+    {
+        using var f = new SaveFixture();
+        var uploads = new Uploads();
+        EmailData.SetFetched(new List<EmailStruct>());
+        EmailData.AddProp("pearl", 3, 30);
+        var mail = EmailData.EmailList[0];
+        var overflowUpload = uploads.Confirm[^1];
+
+        EmailData.Claim(mail);
+        EmailData.UploadList();
+        // Only the upload made before the claim comes back.
+        overflowUpload();
+        EmailData.Reset();
+        mail.isGet = mail.isRead = false;
+        EmailData.SetFetched(Unchanged(mail));
+
+        Assert.True(EmailData.EmailList.Single().isGet);
+    }
+
+    [Fact]
+    public void Mails_beyond_the_hundred_at_the_fetch_keep_waiting_until_the_mailbox_has_room()
+    {
+        using var f = new SaveFixture();
+        var uploads = new Uploads();
+        EmailData.AddProp("a", 1, 0);
+        f.Now = f.Now.AddSeconds(1);
+        EmailData.AddProp("b", 1, 0);
+        EmailData.Reset();
+        var full = Enumerable.Range(0, 99).Select(i => ServerMail("m" + i, i)).ToList();
+
+        EmailData.SetFetched(Unchanged([.. full]));
+        Assert.Equal(100, EmailData.EmailList.Count);
+        Assert.Equal([EmailData.MailboxFullToast], f.Toasts);
+        uploads.Confirm[^1]();
+
+        // The player clears two mails; the next fetch has room for the one still waiting.
+        EmailData.RemoveEmail(EmailData.EmailList.Where(m => m.title is "m0" or "m1").ToList());
+        EmailData.UploadList();
+        uploads.Confirm[^1]();
+        EmailData.SetFetched(Unchanged([.. full.Skip(2), .. EmailData.EmailList.Where(m => m.title == EmailData.LostTitle)]));
+        Assert.Equal(99, EmailData.EmailList.Count);
+        Assert.Equal(["b", "a"], EmailData.EmailList.Where(m => m.title == EmailData.LostTitle).Select(m => m.list[0].propId));
     }
 }

@@ -30,11 +30,11 @@ public static class EmailKey
 }
 
 /// <summary>
-/// The mail list while the game runs, newest first; the server holds the mailbox. Items the bag could
-/// not take are mailed from here. Until a fetch has brought the server's list, such mails wait in the
-/// local store (an upload then would replace the whole mailbox with them) and are merged at the head
-/// when the list arrives; they also wait until an upload holding them has succeeded, so a later fetch
-/// that does not know them yet merges them again instead of dropping them.
+/// The mail list while the game runs, newest first; the server holds the mailbox, and every change replaces its
+/// copy whole. The local store keeps a ledger of what the server may not know yet, until an upload that carries
+/// it has succeeded: mails the bag could not take (mailed before the server's list arrived, or whose upload has
+/// not come back), and the claims and deletes made here. Each fetched list gets the ledger applied again, so a
+/// failed upload never brings a claimed or deleted mail back, nor loses a mailed item.
 /// </summary>
 public static class EmailData
 {
@@ -49,6 +49,19 @@ public static class EmailData
 
     /// <summary>Whether the server's list has arrived in this run.</summary>
     public static bool IsFetched { get; private set; }
+
+    /// <summary>What the server may not hold yet; one entry of the local store.</summary>
+    sealed class Ledger
+    {
+        /// <summary>Mails sent here (the bag's overflow).</summary>
+        public List<EmailStruct> mails = new();
+        /// <summary>Mails whose attachments were taken here.</summary>
+        public List<EmailStruct> claims = new();
+        /// <summary>Mails removed here.</summary>
+        public List<EmailStruct> deletes = new();
+
+        public bool IsEmpty => mails.Count == 0 && claims.Count == 0 && deletes.Count == 0;
+    }
 
     /// <summary>Mails an item the bag could not take; with a full mailbox the item is lost.</summary>
     public static void AddProp(string propId, long count, long cost)
@@ -68,54 +81,89 @@ public static class EmailData
             deadTime = sendTime + KeepMilliseconds,
         };
         EmailList.Insert(0, mail);
-        var pending = ReadPending();
-        pending.Add(mail);
-        WritePending(pending);
+        var ledger = ReadLedger();
+        ledger.mails.Add(mail);
+        WriteLedger(ledger);
         if (IsFetched)
             Upload();
         EventManager.TriggerEvent(EmailKey.Update);
     }
 
     /// <summary>
-    /// Takes the server's list (newest first, expired mails already dropped). Waiting local mails the
-    /// server does not hold yet go on top, as far as the mailbox has room, and the merged list is uploaded.
+    /// Takes the server's list (newest first, expired mails already dropped) with the ledger applied: deleted mails
+    /// go, claimed ones stay claimed, and waiting mails the server does not hold go on top as far as the mailbox has
+    /// room. Those beyond it keep waiting (the mailbox-full toast says so). When anything had to be applied the
+    /// list is uploaded; otherwise the server already knows it all and the ledger is settled.
     /// </summary>
     public static void SetFetched(List<EmailStruct> serverList)
     {
         var merged = new List<EmailStruct>(serverList);
+        var ledger = ReadLedger();
         var now = SaveClock.Timestamp();
-        var added = false;
+        var changed = false;
+        foreach (var deleted in ledger.deletes)
+            changed |= merged.RemoveAll(m => SameMail(m, deleted)) > 0;
+        foreach (var claimed in ledger.claims)
+            foreach (var mail in merged)
+                if (SameMail(mail, claimed) && !mail.isGet)
+                {
+                    mail.isGet = mail.isRead = true;
+                    changed = true;
+                }
+        var waiting = new List<EmailStruct>();
         // Oldest first, so the newest waiting mail ends on top.
-        foreach (var mail in ReadPending().OrderBy(m => m.sendTime))
+        foreach (var mail in ledger.mails.OrderBy(m => m.sendTime))
         {
-            if (mail.deadTime <= now || merged.Exists(m => SameMail(m, mail)))
+            if (mail.deadTime <= now || merged.Exists(m => SameMail(m, mail)) || ledger.deletes.Exists(d => SameMail(d, mail)))
                 continue;
             if (merged.Count >= MaxMails)
             {
-                Angler.Engine.Log.Warn($"Mailbox full: the mailed {mail.list.FirstOrDefault()?.propId} is lost");
+                waiting.Add(mail);
                 continue;
             }
             merged.Insert(0, mail);
-            added = true;
+            changed = true;
         }
         EmailList = merged;
         IsFetched = true;
-        if (added)
+        if (waiting.Count > 0)
+            Hooks.Save.Toast(MailboxFullToast);
+        if (changed)
+        {
+            // Expired mails leave the ledger; the rest wait for the upload to come back.
+            ledger.mails.RemoveAll(m => m.deadTime <= now);
+            WriteLedger(ledger);
             Upload();
+        }
         else
-            WritePending(new List<EmailStruct>());
+            WriteLedger(new Ledger { mails = waiting });
         EventManager.TriggerEvent(EmailKey.Update);
     }
 
-    /// <summary>Removes the given mails; the mailbox uploads afterwards.</summary>
+    /// <summary>Marks a mail's attachments taken (and the mail read); the ledger keeps the claim until the server has it.</summary>
+    public static void Claim(EmailStruct mail)
+    {
+        mail.isGet = true;
+        mail.isRead = true;
+        var ledger = ReadLedger();
+        if (!ledger.claims.Exists(c => SameMail(c, mail)))
+            ledger.claims.Add(mail);
+        WriteLedger(ledger);
+    }
+
+    /// <summary>Removes the given mails; the mailbox uploads afterwards. The ledger keeps the deletes until the server has them.</summary>
     public static void RemoveEmail(List<EmailStruct> list)
     {
         foreach (var mail in list)
             EmailList.Remove(mail);
-        // A removed mail that still waits must not come back with the next fetch (its items would be paid twice).
-        var pending = ReadPending();
-        if (pending.RemoveAll(p => list.Exists(m => SameMail(m, p))) > 0)
-            WritePending(pending);
+        // A removed mail must not come back with the next fetch (its items would be paid twice).
+        var ledger = ReadLedger();
+        ledger.mails.RemoveAll(p => list.Exists(m => SameMail(m, p)));
+        ledger.claims.RemoveAll(p => list.Exists(m => SameMail(m, p)));
+        foreach (var mail in list)
+            if (!ledger.deletes.Exists(d => SameMail(d, mail)))
+                ledger.deletes.Add(mail);
+        WriteLedger(ledger);
         EventManager.TriggerEvent(EmailKey.Update);
     }
 
@@ -128,23 +176,30 @@ public static class EmailData
     {
         if (!IsFetched)
             return;
-        var pending = ReadPending();
-        for (var i = 0; i < pending.Count; i++)
-            if (EmailList.Find(m => SameMail(m, pending[i])) is { } current)
-                pending[i] = current;
-        WritePending(pending);
+        var ledger = ReadLedger();
+        for (var i = 0; i < ledger.mails.Count; i++)
+            if (EmailList.Find(m => SameMail(m, ledger.mails[i])) is { } current)
+                ledger.mails[i] = current;
+        WriteLedger(ledger);
         Upload();
     }
 
     static void Upload()
     {
-        var sent = ReadPending();
+        // What this upload carries, decided now: the list may change before its reply comes back.
+        var sent = EmailList.Select(m => (mail: m, m.isGet)).ToList();
+        var ledger = ReadLedger();
+        var mails = ledger.mails.Where(p => sent.Exists(s => SameMail(s.mail, p))).ToList();
+        var claims = ledger.claims.Where(c => !sent.Exists(s => SameMail(s.mail, c) && !s.isGet)).ToList();
+        var deletes = ledger.deletes.Where(d => !sent.Exists(s => SameMail(s.mail, d))).ToList();
         Hooks.Save.UploadEmails(EmailList, () =>
         {
-            // Only the mails this upload carried are settled; any mailed meanwhile keep waiting.
-            var still = ReadPending();
-            still.RemoveAll(p => sent.Exists(s => SameMail(s, p)));
-            WritePending(still);
+            // Only what this upload carried is settled; anything newer keeps waiting.
+            var still = ReadLedger();
+            still.mails.RemoveAll(p => mails.Exists(s => SameMail(s, p)));
+            still.claims.RemoveAll(p => claims.Exists(s => SameMail(s, p)));
+            still.deletes.RemoveAll(p => deletes.Exists(s => SameMail(s, p)));
+            WriteLedger(still);
         });
     }
 
@@ -157,28 +212,35 @@ public static class EmailData
                left.Zip(right).All(p => p.First.propId == p.Second.propId && p.First.count == p.Second.count);
     }
 
-    static List<EmailStruct> ReadPending()
+    static Ledger ReadLedger()
     {
         var text = SaveStore.Current.GetString(PendingKey, "");
         if (text.Length == 0)
-            return new List<EmailStruct>();
+            return new Ledger();
         try
         {
-            return JsonMapper.Deserialize<List<EmailStruct>>(text) ?? new List<EmailStruct>();
+            // An older game kept only the waiting mails, as a list.
+            if (text.TrimStart().StartsWith('['))
+                return new Ledger { mails = JsonMapper.Deserialize<List<EmailStruct>>(text) ?? new List<EmailStruct>() };
+            var ledger = JsonMapper.Deserialize<Ledger>(text) ?? new Ledger();
+            ledger.mails ??= new List<EmailStruct>();
+            ledger.claims ??= new List<EmailStruct>();
+            ledger.deletes ??= new List<EmailStruct>();
+            return ledger;
         }
         catch (System.Text.Json.JsonException e)
         {
-            Angler.Engine.Log.Error("Waiting mails unreadable: " + e.Message);
-            return new List<EmailStruct>();
+            Angler.Engine.Log.Error("Mail ledger unreadable: " + e.Message);
+            return new Ledger();
         }
     }
 
-    static void WritePending(List<EmailStruct> pending)
+    static void WriteLedger(Ledger ledger)
     {
-        if (pending.Count == 0)
+        if (ledger.IsEmpty)
             SaveStore.Current.DeleteKey(PendingKey);
         else
-            SaveStore.Current.SetString(PendingKey, JsonMapper.Serialize(pending));
+            SaveStore.Current.SetString(PendingKey, JsonMapper.Serialize(ledger));
     }
 
     /// <summary>Forgets the list of this run (tests, and a full save reset).</summary>
