@@ -11,6 +11,7 @@ using Angler.Game.Pond;
 using Angler.Game.Relic;
 using Angler.Game.Rewards;
 using Angler.Game.Tasks;
+using Angler.Game.Social;
 using Angler.Game.Widgets;
 using Angler.Kit.UI;
 
@@ -114,5 +115,20 @@ public static class GameTemplates
         Templates.Register<PondItemDetail>(PondItemDetail.TemplateName);
         Templates.Register<PopupProsperity>(PopupProsperity.TemplateName);
         Templates.Register<ProsperityFlyIn>(ProsperityFlyIn.TemplateName);
+
+        // Mail, invitations, leaderboards, settings and renaming, and the outreach popups
+        Templates.Register<PopupEmail>(PopupEmail.TemplateName);
+        Templates.Register<EmailDetail>(EmailDetail.TemplateName);
+        Templates.Register<PopupInvite>(PopupInvite.TemplateName);
+        Templates.Register<PopupInvitee>(PopupInvitee.TemplateName);
+        Templates.Register<PopupRank>(PopupRank.TemplateName);
+        Templates.Register<PopupSettings>(PopupSettings.TemplateName);
+        Templates.Register<PopupRename>(PopupRename.TemplateName);
+        Templates.Register<PopupCdKey>(PopupCdKey.TemplateName);
+        Templates.Register<PopupQQ>(PopupQQ.TemplateName);
+        Templates.Register<PopupTapSign>(PopupTapSign.TemplateName);
+        Templates.Register<PopupSubscribe>(PopupSubscribe.TemplateName);
+        Templates.Register<PopupFavorite>(PopupFavorite.TemplateName);
+        Templates.Register<PopupSideBar>(PopupSideBar.TemplateName);
     }
 }

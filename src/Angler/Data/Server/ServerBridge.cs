@@ -8,6 +8,17 @@ using Angler.Kit.UI;
 
 namespace Angler.Data.Server;
 
+/// <summary>How a save upload ended.</summary>
+public enum UploadResult
+{
+    /// <summary>The server holds it (200).</summary>
+    Stored,
+    /// <summary>The server refused it and its own toast was shown (201, 202).</summary>
+    Answered,
+    /// <summary>It did not arrive or was not understood.</summary>
+    Failed,
+}
+
 /// <summary>
 /// The backend calls that several features share: account creation, the save upload with its version
 /// bookkeeping, names, the public profile and skins. Every call posts an encrypted form to
@@ -90,7 +101,14 @@ public static partial class ServerBridge
     /// The save upload; the version is raised first, whatever happens next. <paramref name="callback"/>
     /// hears true for code 200 and false for every other end (refusals, network failure, no account yet).
     /// </summary>
-    public static void UpdateData(Action<bool>? callback = null)
+    public static void UpdateData(Action<bool>? callback = null) =>
+        UpdateDataReporting(callback is null ? null : result => callback(result == UploadResult.Stored));
+
+    /// <summary>
+    /// The save upload, telling how it ended: stored (200), answered with a refusal whose own toast was shown
+    /// (201, 202), or failed (no account yet, a network or HTTP failure, an unreadable reply, any other code).
+    /// </summary>
+    public static void UpdateDataReporting(Action<UploadResult>? onResult)
     {
         var user = UserData.Instance;
         // Never wraps: a version at its end stays there (and the server refuses it), rather than turning negative.
@@ -101,7 +119,7 @@ public static partial class ServerBridge
         if (user.Id == 0)
         {
             _uploadWaiting = true;
-            callback?.Invoke(false);
+            onResult?.Invoke(UploadResult.Failed);
             return;
         }
         var request = new HttpRequest(null, Domain + "user/updateData");
@@ -114,21 +132,23 @@ public static partial class ServerBridge
             switch (code)
             {
                 case 200:
-                    callback?.Invoke(true);
+                    onResult?.Invoke(UploadResult.Stored);
                     return;
                 case 201:
                     Toast.ShowToast(AccountErrorToast + SupportGroup);
                     IsAccountFrozen = true;
                     Time.TimeScale = 0;
-                    break;
+                    onResult?.Invoke(UploadResult.Answered);
+                    return;
                 case 202:
                     Toast.ShowToast(VersionMismatchToast);
-                    break;
+                    onResult?.Invoke(UploadResult.Answered);
+                    return;
             }
-            callback?.Invoke(false);
+            onResult?.Invoke(UploadResult.Failed);
         }, Failed), Failed);
 
-        void Failed(string _) => callback?.Invoke(false);
+        void Failed(string _) => onResult?.Invoke(UploadResult.Failed);
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ using static Angler.Engine.UI.Ui;
 
 namespace Angler.Game.Widgets;
 
-/// <summary>A player's head picture in its frame, with the name when the head has a name text (shown as typed, never as markup).</summary>
+/// <summary>A player's head picture in its frame, with the name when the head has a name text. Names are shown as plain text.</summary>
 public sealed class PlayerHead : Component
 {
     public const string DefaultHead = "head_101", DefaultFrame = "frame_1";
@@ -24,7 +24,7 @@ public sealed class PlayerHead : Component
         return head.Children(
             head.imgHead = Image("imgHead", (size * 0.86f, size * 0.86f)).NoRaycast().With(i => i.CornerRadius = size * 0.43f),
             head.imgFrame = Image("imgFrame", (size * 1.1f, size * 1.1f)).NoRaycast(),
-            withName ? head.textName = Text("textName", "", Palette.SmallSize, Palette.Ink, (size * 2.4f, 40)).At(0, -size / 2 - 26).With(t => t.Wrap = false) : null)
+            withName ? head.textName = Text("textName", "", Palette.SmallSize, Palette.Ink, (size * 2.4f, 40), rich: false).At(0, -size / 2 - 26).With(t => t.Wrap = false) : null)
             .Add((Button button) => button.OnClick.AddListener(head.OnClick));
     }
 
@@ -72,7 +72,7 @@ public sealed class RankItem : Component
         return item.Children(
             item.textRank = Text("textRank", "", Palette.TitleSize, Palette.Ink, (90, size.H)).At(left + 55, 0),
             item.playerHead = PlayerHead.Create("playerHead", size.H - 24).At(left + 150, 0),
-            item.textName = Text("textName", "", Palette.BodySize, Palette.Ink, (size.W * 0.4f, size.H), HorizontalAlign.Left)
+            item.textName = Text("textName", "", Palette.BodySize, Palette.Ink, (size.W * 0.4f, size.H), HorizontalAlign.Left, rich: false)
                 .At(left + 210 + size.W * 0.2f, 0),
             item.textValue = Text("textValue", "", Palette.BodySize, Palette.InkSoft, (size.W * 0.28f, size.H), HorizontalAlign.Right)
                 .At(size.W / 2 - 20 - size.W * 0.14f, 0));
@@ -105,7 +105,7 @@ public sealed class RankTopItem : Component
         var item = Group(name, size).AddComponent<RankTopItem>();
         return item.Children(
             item.playerAvatar = Group("playerAvatar", (size.W, size.H - 90)).At(0, bottom + 90).AddComponent<PlayerAvatar>(),
-            item.textName = Text("textName", "", Palette.BodySize, Palette.Ink, (size.W, 40)).At(0, bottom + 60),
+            item.textName = Text("textName", "", Palette.BodySize, Palette.Ink, (size.W, 40), rich: false).At(0, bottom + 60),
             item.textValue = Text("textValue", "", Palette.SmallSize, Palette.InkSoft, (size.W, 36)).At(0, bottom + 20));
     }
 

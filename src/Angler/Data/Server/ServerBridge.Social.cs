@@ -1,0 +1,185 @@
+using System.Text.Json.Nodes;
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Kit.Config;
+using Angler.Kit.Core;
+using Angler.Kit.Net;
+
+namespace Angler.Data.Server;
+
+/// <summary>One player's place in a leaderboard.</summary>
+public sealed class PlayerRankInfo
+{
+    public PlayerProfile? playerProfile;
+    public long xiu_wei;
+    public long fish_count;
+    public long battle_level;
+    /// <summary>1-based place.</summary>
+    public int rank;
+}
+
+/// <summary>The three weekly leaderboards, each in ranking order.</summary>
+public sealed class RankList
+{
+    public List<PlayerRankInfo>? fish_count;
+    public List<PlayerRankInfo>? xiu_wei;
+    public List<PlayerRankInfo>? battle_level;
+}
+
+/// <summary>The player's own entry in each of the three leaderboards.</summary>
+public sealed class RankSelf
+{
+    public PlayerRankInfo? fish_count;
+    public PlayerRankInfo? xiu_wei;
+    public PlayerRankInfo? battle_level;
+}
+
+/// <summary>A player this account invited, with the progress the invitation tasks count.</summary>
+public sealed class InvitePlayer
+{
+    public PlayerProfile? playerProfile;
+    public int player_level;
+    public int battle_level;
+    public int ad_count;
+}
+
+/// <summary>What a name lookup found.</summary>
+public enum NameLookup
+{
+    /// <summary>Some player holds the name.</summary>
+    Taken,
+    /// <summary>Nobody holds it.</summary>
+    Free,
+    /// <summary>The server answered with another code; its message comes with it.</summary>
+    Refused,
+    /// <summary>No answer: the network or the reply failed.</summary>
+    Failed,
+}
+
+// Leaderboards, invitations, gift codes and the rename's name lookup.
+public static partial class ServerBridge
+{
+    /// <summary>The three leaderboards of this week in the player's region; a reply without a readable list draws nothing.</summary>
+    public static void GetRank(Component? owner, Action<RankList> onList)
+    {
+        var user = UserData.Instance;
+        if (user.Id == 0)
+            return;
+        var request = new HttpRequest(owner, Domain + "user/getRank");
+        request.AddField("id", user.Id);
+        request.AddField("region", user.Region);
+        request.AddField("week", SaveClock.Week);
+        request.PostPlain(DataReader<RankList>("getRank", onList), null);
+    }
+
+    /// <summary>The player's own entries of this week's leaderboards.</summary>
+    public static void GetRankSelf(Component? owner, Action<RankSelf> onSelf)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+            return;
+        var request = new HttpRequest(owner, Domain + "user/getRankSelf");
+        request.AddField("id", id);
+        request.AddField("week", SaveClock.Week);
+        request.PostPlain(DataReader<RankSelf>("getRankSelf", onSelf), null);
+    }
+
+    /// <summary>The players this account invited.</summary>
+    public static void GetInviter(Component? owner, Action<List<InvitePlayer>> onList)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+            return;
+        var request = new HttpRequest(owner, Domain + "invite/getInviter");
+        request.AddField("id", id);
+        request.PostPlain(DataReader<List<InvitePlayer>>("getInviter", list => onList(list.Where(p => p is not null).ToList())), null);
+    }
+
+    /// <summary>
+    /// Binds the player typed in <paramref name="targetId"/> as this account's inviter. The reply is read as a
+    /// plain code and message (200 binds); <paramref name="onFailed"/> hears a network failure or an unreadable reply.
+    /// </summary>
+    public static void AddInviter(Component? owner, string targetId, Action<int, string> onReply, Action<string>? onFailed = null)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+        {
+            onFailed?.Invoke("no account");
+            return;
+        }
+        var request = new HttpRequest(owner, Domain + "invite/addInviter");
+        request.AddField("srcId", id);
+        request.AddField("targetId", targetId);
+        request.PostPlain(res =>
+        {
+            if (TryReadReply(res, out var code, out _, out var message))
+                onReply(code, message);
+            else
+                onFailed?.Invoke(ServerEnvelope.UnreadableReply);
+        }, onFailed);
+    }
+
+    /// <summary>
+    /// Redeems a gift code: <paramref name="onReply"/> hears the code and, for 200, the item list to pay (empty
+    /// when the reply carries none). A network failure or an unreadable reply is only logged.
+    /// </summary>
+    public static void ExchangeKey(Component? owner, string key, Action<int, string> onReply)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+            return;
+        var request = new HttpRequest(owner, Domain + "cdkey/exchangeKey");
+        request.AddField("id", id);
+        request.AddField("key", key);
+        request.PostPlain(res =>
+        {
+            if (TryReadReply(res, out var code, out var data, out _))
+                onReply(code, data ?? "");
+        }, null);
+    }
+
+    /// <summary>Asks whether a name is held. Every end reaches <paramref name="onResult"/>, with the reply's or the error's text.</summary>
+    public static void LookUpName(string name, Action<NameLookup, string> onResult)
+    {
+        var request = new HttpRequest(null, Domain + "user/findName");
+        request.AddField("name", name);
+        request.PostPlain(res =>
+        {
+            if (!TryReadReply(res, out var code, out _, out var message))
+                onResult(NameLookup.Failed, ServerEnvelope.UnreadableReply);
+            else
+                onResult(code switch { 200 => NameLookup.Taken, 201 => NameLookup.Free, _ => NameLookup.Refused }, message);
+        }, error => onResult(NameLookup.Failed, error));
+    }
+
+    // A reply whose code is not examined: only its data counts, so a refusal's message is never read as a record.
+    static Action<string> DataReader<T>(string path, Action<T> onRecord) where T : class => res =>
+    {
+        if (TryReadReply(res, out _, out var data, out _) && !string.IsNullOrEmpty(data) && ReadRecord<T>(data, path) is { } record)
+            onRecord(record);
+    };
+
+    /// <summary>Reads a reply's code, its decrypted data (null when there is none) and its message; false when it is not our reply.</summary>
+    static bool TryReadReply(string res, out int code, out string? data, out string message)
+    {
+        code = 0;
+        data = null;
+        message = "";
+        try
+        {
+            var reply = JsonMapper.ParseObject(res);
+            if (reply["code"] is not JsonValue codeValue || !codeValue.TryGetValue(out code))
+                throw new System.Text.Json.JsonException("The reply has no code.");
+            if (reply["data"] is JsonValue dataValue && dataValue.TryGetValue<string>(out var cipher) && cipher.Length > 0)
+                data = Crypto.AesDecrypt(cipher);
+            if (reply["message"] is JsonValue messageValue && messageValue.TryGetValue<string>(out var text))
+                message = text;
+            return true;
+        }
+        catch (Exception e) when (ServerEnvelope.IsUnreadable(e))
+        {
+            Log.Warn("A reply could not be read (" + Log.Digest(e.Message) + "): " + Log.Digest(res));
+            return false;
+        }
+    }
+}

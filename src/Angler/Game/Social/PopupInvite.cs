@@ -1,0 +1,289 @@
+using System.Globalization;
+using System.Numerics;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game.Widgets;
+using Angler.Kit.Core;
+using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Social;
+
+/// <summary>Events of the invitations.</summary>
+public static class InviteKey
+{
+    /// <summary>Raised, without payload, when an invitation task was claimed.</summary>
+    public const string UpdateInvite = "EventUpdateInvite";
+}
+
+/// <summary>
+/// The invitation screen: the invitation shop's showcase, the players this account invited, the invitation
+/// tasks that count them, the share of the own id and the way into the invitation shop.
+/// </summary>
+public sealed class PopupInvite : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabInvite";
+    public const string ShopTemplate = "PrefabMall", ShopType = "yaoqing";
+    public const string ShareText = "今日登录领豪华福利！我的邀请码:";
+    public const string HelpText = "分享你的UID给仙友，仙友在新手阶段（通关1-10前）于邀请界面填写即可绑定。仙友成长后可领取邀请任务奖励，仙友令可在邀请商店兑换道具。";
+    const float Width = 700, Height = 1360, GridWidth = 640, GridHeight = 640;
+
+    /// <summary>The invited players of the last fetch in this run.</summary>
+    static List<InvitePlayer> _invitePlayerList = new();
+    /// <summary>The invitation tasks by priority, made once per table set.</summary>
+    static List<task_main> _taskList = new();
+    static List<task_main>? _taskSource;
+
+    public HorizontalLayoutGroup layoutProp = null!, layoutPlayer = null!;
+    public GridView gridView = null!;
+    public Node goTips = null!;
+    public Label textCount = null!;
+    List<task_main> _taskData = new();
+
+    public static IReadOnlyList<InvitePlayer> InvitePlayers => _invitePlayerList;
+    public IReadOnlyList<task_main> Tasks => _taskData;
+
+    protected override Node Build()
+    {
+        isTouchClose = true;
+        return TitledPanel("邀请仙友", (Width, Height)).Children(
+            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 54),
+            Text("txtShow", "邀请商店", Palette.SmallSize, Palette.InkSoft, (300, 40)).At(0, Height / 2 - 130),
+            layoutProp = Row(20).Named("layoutProp").At(0, Height / 2 - 220),
+            textCount = Text("textCount", "已邀请仙友: 0", Palette.SmallSize, Palette.InkSoft, (400, 40)).At(0, Height / 2 - 310),
+            Scroll("scrollPlayer", (GridWidth, 150), vertical: false, layout: false).At(0, Height / 2 - 400).Children(
+                layoutPlayer = Row(60).Named("layoutPlayer").Anchor(0, 1).Pivot(0, 1).At(40, -8).Children(
+                    PlayerHead.Create("head", 90, withName: true).Active(false))),
+            Scroll("gridView", (GridWidth, GridHeight), layout: false).At(0, -170).Add(out gridView, grid =>
+            {
+                grid.prefabItem = InviteItem.Create("cell", (GridWidth - 20, InviteItem.Height)).Node.Under(grid).Active(false);
+                grid.padding = new Padding(10, 10, 8, 8);
+                grid.spacing = new Vector2(0, 12);
+            }),
+            Row(Palette.Gap,
+                Button("btnHelp", "说明", (150, 84), Palette.Cancel).OnClick(OnClickHelp),
+                Button("btnShop", "邀请商店", (200, 84), Palette.Video).OnClick(OnClickShop),
+                Button("btnShare", "分享邀请", (200, 84)).OnClick(OnClickShare)).At(0, -Height / 2 + 80),
+            goTips = Panel("goTips", (600, 300), Palette.TitleBand, Palette.RadiusMedium).At(0, -140).Active(false).Children(
+                Text("text", HelpText, Palette.SmallSize, Palette.Ink, (560, 260), HorizontalAlign.Left)).Node).Node;
+    }
+
+    protected override void Start()
+    {
+        foreach (var id in DataSource.GetConfig("shop_yaoqing_show").Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var cell = PropItem.Cell("prop").Under(layoutProp).Scale(0.8f);
+            cell.SetData(id, 0);
+            cell.AddPrpIntro();
+        }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(layoutProp.Node.Rect);
+        ServerBridge.GetInviter(this, OnInviter);
+        BuildTaskList();
+        gridView.OnGridItem += OnGridItem;
+        EventManager.AddListener(this, InviteKey.UpdateInvite, _ =>
+        {
+            UpdateTaskData();
+            gridView.UpdateCount(_taskData.Count);
+        });
+    }
+
+    static void BuildTaskList()
+    {
+        var rows = DataSource.dataConfig.task_main;
+        if (ReferenceEquals(rows, _taskSource) && _taskList.Count > 0) return;
+        _taskSource = rows;
+        _taskList = rows.Where(r => r.tab == 2).OrderBy(r => r.priority).ToList();
+    }
+
+    void OnInviter(List<InvitePlayer> players)
+    {
+        _invitePlayerList = players;
+        var template = layoutPlayer.Node.Children[0];
+        foreach (var player in players)
+        {
+            var head = Node.Instantiate(template, layoutPlayer.Node);
+            head.SetActive(true);
+            head.GetComponent<PlayerHead>()!.Init(player.playerProfile ?? new PlayerProfile());
+        }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(layoutPlayer.Node.Rect);
+        textCount.Text = "已邀请仙友: " + players.Count.ToString(CultureInfo.InvariantCulture);
+        UpdateTaskData();
+        gridView.UpdateCount(_taskData.Count);
+    }
+
+    /// <summary>The tasks not yet claimed whose earlier task, if any, is claimed.</summary>
+    public void UpdateTaskData()
+    {
+        var tasks = TaskData.Instance;
+        _taskData = _taskList.Where(r => tasks.GetCount(r.id) != TaskData.Claimed &&
+            (r.pre_task.Length == 0 || tasks.GetCount(r.pre_task) == TaskData.Claimed)).ToList();
+    }
+
+    void OnGridItem(int index, Node cell)
+    {
+        if (index < _taskData.Count) cell.GetComponent<InviteItem>()?.SetData(_taskData[index]);
+    }
+
+    /// <summary>How many invited players meet an invitation task's condition.</summary>
+    public static int Progress(task_main row, IReadOnlyList<InvitePlayer> players)
+    {
+        int c = int.TryParse(row.task_condition, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        Func<InvitePlayer, bool> counts = row.task_type switch
+        {
+            "yaoqing_num" => p => p.player_level >= c,
+            "yaoqing_pass" => p => p.battle_level > c,
+            "yaoqing_ad" => p => p.ad_count >= c,
+            _ => _ => false,
+        };
+        return players.Count(counts);
+    }
+
+    public void OnClickHelp() => goTips.SetActive(!goTips.ActiveSelf);
+
+    public void OnClickShop() =>
+        GUIManager.Instance.OpenPopup(ShopTemplate, screen => Hooks.Hub.InitMall(screen, ShopType));
+
+    public void OnClickShare() =>
+        MiniGameBridge.ShareAppMessage(ShareText + UserData.Instance.Id.ToString(CultureInfo.InvariantCulture), "", null);
+
+    /// <summary>Forgets the run's invited players and tasks (tests).</summary>
+    internal static void ResetState()
+    {
+        _invitePlayerList = new List<InvitePlayer>();
+        _taskList = new List<task_main>();
+        _taskSource = null;
+    }
+}
+
+/// <summary>One invitation task: its progress over the invited players, its reward and its claim.</summary>
+public sealed class InviteItem : Component
+{
+    public const float Height = 130;
+
+    public Label textTitle = null!;
+    public PropCost propCost = null!;
+    public ButtonExt goGet = null!;
+    public Node goUndone = null!;
+    task_main? _taskData;
+
+    public task_main? Data => _taskData;
+
+    public static InviteItem Create(string name, (float W, float H) size)
+    {
+        float left = -size.W / 2;
+        var item = Panel(name, size, Color.White, Palette.RadiusMedium).Node.AddComponent<InviteItem>();
+        item.Children(
+            item.textTitle = Text("textTitle", "", Palette.SmallSize + 2, Palette.Ink, (size.W - 230, 56), HorizontalAlign.Left)
+                .At(left + 20 + (size.W - 230) / 2, 22),
+            item.propCost = PropCost.Create("propCost", (200, 44), fontSize: Palette.SmallSize).At(left + 120, -30),
+            item.goGet = Button("goGet", "领取", (150, 72)).At(size.W / 2 - 95, 0),
+            item.goUndone = Text("goUndone", "未完成", Palette.SmallSize, Palette.InkSoft, (150, 72))
+                .With(l => l.VerticalAlignment = VerticalAlign.Middle).At(size.W / 2 - 95, 0).Node);
+        return item;
+    }
+
+    public void SetData(task_main row)
+    {
+        _taskData = row;
+        goGet.OnClick.RemoveAllListeners();
+        goGet.OnClick.AddListener(OnClickGet);
+        int progress = PopupInvite.Progress(row, PopupInvite.InvitePlayers);
+        bool done = progress >= row.task_value;
+        string target = row.task_value.ToString(CultureInfo.InvariantCulture);
+        textTitle.Text = done
+            ? row.desc + "（" + target + "/" + target + "）"
+            : row.desc + "（<color=#ff0000>" + progress.ToString(CultureInfo.InvariantCulture) + "</color>/" + target + "）";
+        goGet.Node.SetActive(done);
+        goUndone.SetActive(!done);
+        var parts = row.reward_item.Split(',');
+        if (parts.Length > 1 && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
+            propCost.SetCost(parts[0], number, true);
+        propCost.SetValue("x" + (parts.Length > 1 ? parts[1] : ""));
+    }
+
+    public void OnClickGet()
+    {
+        if (_taskData is not { } row) return;
+        var bag = PropData.Instance;
+        if (bag.IsFull(true) || !bag.CanReceive(row.reward_item)) return;
+        TaskData.Instance.SetCount(row.id, TaskData.Claimed, false);
+        foreach (var (id, number) in ItemIdList.ParseLongs(row.reward_item)) bag.AddProp(id, (int)number, 0, true);
+        EventManager.TriggerEvent(InviteKey.UpdateInvite);
+    }
+}
+
+/// <summary>The invitee's screen: enter the inviter's id once, and take the welcome reward.</summary>
+public sealed class PopupInvitee : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabInvitee";
+    public const string EnterToast = "请输入仙友UID", SelfToast = "无法绑定自己";
+    const float Width = 640, Height = 760;
+
+    public InputField inputField = null!;
+    public HorizontalLayoutGroup layout = null!;
+    public ButtonExt btnBind = null!;
+
+    protected override Node Build()
+    {
+        isTouchClose = true;
+        return TitledPanel("填写邀请", (Width, Height)).Children(
+            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 54),
+            Text("txtHint", "填写邀请你的仙友UID，领取新人奖励", Palette.SmallSize, Palette.InkSoft, (Width - 60, 44)).At(0, Height / 2 - 140),
+            layout = Row(20).Named("layout").At(0, 90),
+            inputField = Input("inputField", (460, 80), EnterToast, maxLength: 19, digitsOnly: true, fontSize: Palette.BodySize,
+                background: Palette.PaperEdge.WithAlpha(0.6f), textColor: Palette.Ink).At(0, -90),
+            btnBind = Button("btnBind", "绑定", (240, 88)).At(0, -Height / 2 + 80).OnClick(OnClickBind)).Node;
+    }
+
+    protected override void Start()
+    {
+        foreach (var (id, number) in ItemIdList.ParseLongs(DataSource.GetConfig("yaoqing_rewards")))
+        {
+            var cell = PropItem.Cell("prop").Under(layout).Scale(0.7f);
+            cell.SetData(id, number);
+            cell.AddPrpIntro();
+        }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(layout.Node.Rect);
+    }
+
+    public void OnClickBind()
+    {
+        string typed = inputField.Text.Trim();
+        if (typed.Length == 0 || !typed.All(char.IsAsciiDigit) ||
+            !long.TryParse(typed, NumberStyles.None, CultureInfo.InvariantCulture, out var inviter))
+        {
+            Toast.ShowToast(EnterToast);
+            return;
+        }
+        var bag = PropData.Instance;
+        string rewards = DataSource.GetConfig("yaoqing_rewards");
+        if (bag.IsFull(true) || !bag.CanReceive(rewards)) return;
+        if (inviter == UserData.Instance.Id)
+        {
+            Toast.ShowToast(SelfToast);
+            return;
+        }
+        // One request at a time: a second tap before the answer would bind twice or pay twice. The answer is
+        // heard even after the screen closed, since the server has bound by then.
+        btnBind.SetEnable(false);
+        ServerBridge.AddInviter(null, typed, OnReply, _ => { if (IsAlive) btnBind.SetEnable(true); });
+    }
+
+    void OnReply(int code, string message)
+    {
+        if (IsAlive) btnBind.SetEnable(true);
+        if (code != 200)
+        {
+            Toast.ShowToast(RichText.Escape(message));
+            return;
+        }
+        PropData.Instance.AddPropList(DataSource.GetConfig("yaoqing_rewards"), 1);
+        PlayerData.Instance.IsInviteBind = true;
+        ServerBridge.UpdatePlayerData();
+        Close();
+    }
+}
