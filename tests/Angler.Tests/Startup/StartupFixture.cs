@@ -39,8 +39,14 @@ public sealed class StartupFixture : IDisposable
 
     /// <param name="seedPlayers">Computer-made players the fresh server starts with (the arena's opponents).</param>
     /// <param name="serverTime">The server's clock (the system's unless a test moves its own).</param>
-    public StartupFixture(int seedPlayers = 0, TimeProvider? serverTime = null)
+    /// <param name="giftCodes">Gift codes the server reads at start (code to item list), when given.</param>
+    public StartupFixture(int seedPlayers = 0, TimeProvider? serverTime = null, IReadOnlyDictionary<string, string>? giftCodes = null)
     {
+        if (giftCodes != null)
+        {
+            Directory.CreateDirectory(_serverFolder);
+            File.WriteAllText(Path.Combine(_serverFolder, "gift-codes.json"), JsonMapper.Serialize(giftCodes));
+        }
         Server = EmbeddedServer.StartAsync(_serverFolder, new ServerOptions
         {
             CipherKey = KitFixture.Key,
