@@ -56,17 +56,24 @@ public abstract class SocialTest : IDisposable
     /// <summary>This installation as the player of a server account, its saves forgotten and its store emptied first.</summary>
     protected long SignIn(string uid, string name, long battleLevel = 1)
     {
+        var account = Game.Arrange(uid, 1);
+        Game.Store.Update(Game.Store.Find(account.Id)! with { Name = name, BattleLevel = battleLevel });
+        Become(uid, account.Id, 1, name);
+        PlayerData.Instance.BattleLevel = battleLevel;
+        PlayerData.Instance.SetCurrentRows();
+        return account.Id;
+    }
+
+    /// <summary>This installation as another device's player of an existing account: a fresh local save at that version.</summary>
+    protected void Become(string uid, long id, long version, string name)
+    {
         SaveStore.DeleteAll();
         Angler.Tests.Data.SaveFixture.ForgetSaves();
         EmailData.Reset();
-        var account = Game.Arrange(uid, 1);
-        Game.Store.Update(Game.Store.Find(account.Id)! with { Name = name, BattleLevel = battleLevel });
-        StartupFixture.LocalUser(uid, account.Id, 1);
+        StartupFixture.LocalUser(uid, id, version);
         UserData.Instance.Name = name;
-        PlayerData.Instance.BattleLevel = battleLevel;
         PlayerData.Instance.SetCurrentRows();
-        Id = account.Id;
-        return account.Id;
+        Id = id;
     }
 
     /// <summary>A player of the server no client plays, with a name and numbers.</summary>
