@@ -155,10 +155,9 @@ public sealed class SettingsTests : SocialTest
         var rename = OpenRename("有主");
 
         Tap("btnVideoAd");
-        RunUntil(() => Game.Requests.WasAnswered("user/findName"));
+        RunUntil(() => Toasts().Contains(PopupRename.TakenToast));
         Host.RunFrames(3);
 
-        Assert.Contains(PopupRename.TakenToast, Toasts());
         Assert.Equal((0L, "我", false), (PlayerData.Instance.AdCount, UserData.Instance.Name, rename.IsClosed));
     }
 
@@ -168,9 +167,8 @@ public sealed class SettingsTests : SocialTest
         Game.Requests.Script = path => path == "user/findName" ? Reply(500, "维护中") : null;
         var rename = OpenRename("新名字");
         Tap("btnVideoAd");
-        RunUntil(() => Game.Requests.WasAnswered("user/findName"));
+        RunUntil(() => Toasts().Contains("维护中"));
         Host.RunFrames(3);
-        Assert.Contains("维护中", Toasts());
         Assert.Equal((0L, false), (PlayerData.Instance.AdCount, rename.IsClosed));
 
         Game.Requests.Script = path => path == "user/findName" ? "<html>" : null;

@@ -26,7 +26,7 @@ public abstract class SocialTest : IDisposable
     protected GameHost Host => Game.Host;
     protected GUIManager Manager { get; }
     protected long Id { get; private set; }
-    protected DateTime Now = new(2025, 4, 10, 12, 0, 0, DateTimeKind.Utc);
+    protected DateTime Now;
 
     readonly Func<DateTime> _previousNow = SaveClock.Now;
     readonly Func<long> _previousTimestamp = SaveClock.Timestamp;
@@ -34,6 +34,8 @@ public abstract class SocialTest : IDisposable
     protected SocialTest(IReadOnlyDictionary<string, string>? giftCodes = null)
     {
         Game = new StartupFixture(giftCodes);
+        // The mail fetch drops mails by the game clock itself, so the fixed clock stands where that one does.
+        Now = DateTimeOffset.FromUnixTimeMilliseconds(Angler.Kit.Net.TimeManager.GetCurrTimestamp()).UtcDateTime;
         SaveClock.Now = () => Now;
         SaveClock.Timestamp = () => new DateTimeOffset(Now).ToUnixTimeMilliseconds();
         ConfigLoader.LoadConfig(Path.Combine(Resources.Root, "Csv"));

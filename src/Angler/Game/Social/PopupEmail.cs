@@ -228,7 +228,8 @@ public sealed class EmailDetail : PopupBase
             textTitle = Text("textTitle", "", Palette.TitleSize - 4, Palette.Ink, (Width - 80, 56), rich: false).At(0, Height / 2 - 150),
             textTime = Text("textTime", "", Palette.SmallSize - 2, Palette.InkSoft, (Width - 80, 40)).At(0, Height / 2 - 200),
             Panel("contentBack", (Width - 60, 360), Palette.TitleBand.WithAlpha(0.5f), Palette.RadiusMedium).At(0, 50).Children(
-                textContent = Text("textContent", "", Palette.BodySize - 2, Palette.Ink, (Width - 100, 330), HorizontalAlign.Left, rich: false)),
+                textContent = Text("textContent", "", Palette.BodySize - 2, Palette.Ink, (Width - 100, 330), HorizontalAlign.Left, rich: false)
+                    .With(l => l.VerticalAlignment = VerticalAlign.Top)),
             goProp = Group("goProp", (Width - 60, 170)).At(0, -240).Children(
                 Text("propTitle", "附件", Palette.SmallSize, Palette.InkSoft, (200, 36)).At(0, 62),
                 propContent = Row(16).Named("propContent").At(0, -20)),

@@ -179,7 +179,7 @@ public sealed class InviteItem : Component
         item.Children(
             item.textTitle = Text("textTitle", "", Palette.SmallSize + 2, Palette.Ink, (size.W - 230, 56), HorizontalAlign.Left)
                 .At(left + 20 + (size.W - 230) / 2, 22),
-            item.propCost = PropCost.Create("propCost", (200, 44), fontSize: Palette.SmallSize).At(left + 120, -30),
+            item.propCost = PropCost.Create("propCost", (200, 48), fontSize: Palette.SmallSize).At(left + 120, -30),
             item.goGet = Button("goGet", "领取", (150, 72)).At(size.W / 2 - 95, 0),
             item.goUndone = Text("goUndone", "未完成", Palette.SmallSize, Palette.InkSoft, (150, 72))
                 .With(l => l.VerticalAlignment = VerticalAlign.Middle).At(size.W / 2 - 95, 0).Node);
@@ -200,8 +200,9 @@ public sealed class InviteItem : Component
         goGet.Node.SetActive(done);
         goUndone.SetActive(!done);
         var parts = row.reward_item.Split(',');
-        if (parts.Length > 1 && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
-            propCost.SetCost(parts[0], number, true);
+        // The reward's icon in the cost's own box, then "x" and its number.
+        propCost.imgIcon.Node.SetActive(true);
+        if (PropData.GetPropData(parts[0]) is { } reward) GameUtility.LoadProp(propCost.imgIcon, reward.pic);
         propCost.SetValue("x" + (parts.Length > 1 ? parts[1] : ""));
     }
 
