@@ -10,8 +10,8 @@ using Angler.Game.Hub;
 using Angler.Game.Pond;
 using Angler.Game.Relic;
 using Angler.Game.Rewards;
-using Angler.Game.Tasks;
 using Angler.Game.Social;
+using Angler.Game.Tasks;
 using Angler.Game.Widgets;
 using Angler.Kit.UI;
 

@@ -33,7 +33,7 @@ public abstract class SocialTest : IDisposable
 
     protected SocialTest(IReadOnlyDictionary<string, string>? giftCodes = null)
     {
-        Game = new StartupFixture(giftCodes);
+        Game = new StartupFixture(giftCodes: giftCodes);
         // The mail fetch drops mails by the game clock itself, so the fixed clock stands where that one does.
         Now = DateTimeOffset.FromUnixTimeMilliseconds(Angler.Kit.Net.TimeManager.GetCurrTimestamp()).UtcDateTime;
         SaveClock.Now = () => Now;

@@ -15,7 +15,6 @@ public readonly record struct TextRun(string Text, Color Color, float Size, int 
 /// </summary>
 public static class RichText
 {
-    const string NoParse = "<noparse>", NoParseEnd = "</noparse>";
 
     static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
     {

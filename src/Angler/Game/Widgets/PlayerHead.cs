@@ -30,7 +30,7 @@ public sealed class PlayerHead : Component
 
     public void Init(PlayerProfile playerProfile)
     {
-        if (textName is not null) textName.Text = RichText.Escape((playerProfile.name ?? "").Trim());
+        if (textName is not null) textName.Text = (playerProfile.name ?? "").Trim();
         if (string.IsNullOrEmpty(playerProfile.head)) playerProfile.head = DefaultHead;
         if (string.IsNullOrEmpty(playerProfile.frame)) playerProfile.frame = DefaultFrame;
         var headRow = SkinData.GetSkinData(playerProfile.head);
@@ -83,7 +83,7 @@ public sealed class RankItem : Component
         _data = playerProfile;
         textRank.Text = rank.ToString(CultureInfo.InvariantCulture);
         playerHead.Init(playerProfile);
-        textName.Text = RichText.Escape(PlayerHead.DisplayName(playerProfile));
+        textName.Text = PlayerHead.DisplayName(playerProfile);
     }
 
     public void SetValue(string value) => textValue.Text = value;
@@ -113,7 +113,7 @@ public sealed class RankTopItem : Component
     {
         _data = data;
         playerAvatar.SetSkin(data.gender, data.skin);
-        textName.Text = RichText.Escape(PlayerHead.DisplayName(data));
+        textName.Text = PlayerHead.DisplayName(data);
     }
 
     public void SetValue(string value) => textValue.Text = value;
