@@ -152,14 +152,42 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
         });
     }
 
-    /// <summary>Prizes waiting for the player; handed out once.</summary>
+    /// <summary>
+    /// Prizes waiting for the player, each with its number (<c>seq</c>). A prize stays listed until the
+    /// client acknowledges it (<c>ack</c>: the highest number it has taken), so a reply lost on the way loses
+    /// nothing: the next fetch brings the same prizes again.
+    /// </summary>
     public Reply GetFurnaceProp(RequestForm form) => store.Atomically(() =>
     {
         if (store.Writable(form.Long("id")) is not { } self) return Reply.Code201();
-        var prizes = store.GetDocument(self.Id, Documents.FurnaceProps) ?? "[]";
-        store.PutDocuments(self.Id, new Dictionary<string, string> { [Documents.FurnaceProps] = "[]" });
-        return Reply.Ok(prizes);
+        var ack = form.Long("ack") ?? 0;
+        var prizes = LoadPrizes(self.Id);
+        var kept = new JsonArray();
+        foreach (var prize in prizes.List.OfType<JsonObject>())
+            if (Int(prize["seq"]) > ack) kept.Add(prize.DeepClone());
+        if (kept.Count != prizes.List.Count || prizes.Legacy) SavePrizes(self.Id, prizes.Seq, kept);
+        return Reply.Ok(kept);
     });
+
+    /// <summary>
+    /// The prize list and the last number issued. A list stored before prizes were numbered is numbered on
+    /// the way in, so it is acknowledged like any other.
+    /// </summary>
+    (long Seq, JsonArray List, bool Legacy) LoadPrizes(long id)
+    {
+        var node = Json.ParseReadable(store.GetDocument(id, Documents.FurnaceProps) ?? "");
+        if (node is JsonObject o && o["list"] is JsonArray list) return (Int(o["seq"]), (JsonArray)list.DeepClone(), false);
+        var legacy = node as JsonArray ?? [];
+        long seq = 0;
+        foreach (var prize in legacy.OfType<JsonObject>()) prize["seq"] = ++seq;
+        return (seq, legacy, legacy.Count > 0);
+    }
+
+    void SavePrizes(long id, long seq, JsonArray list) =>
+        store.PutDocuments(id, new Dictionary<string, string>
+        {
+            [Documents.FurnaceProps] = new JsonObject { ["seq"] = seq, ["list"] = list }.ToJsonString(Json.Options),
+        });
 
     public Reply GetFurnaceLog(RequestForm form)
     {
@@ -311,10 +339,10 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
     void Pay(Account winner, string propId, long doneTime)
     {
         if (winner.IsComputer) return;
-        var prizes = ProfileJson.ParseArray(store.GetDocument(winner.Id, Documents.FurnaceProps) ?? "") ?? [];
-        prizes.Add(new JsonObject { ["propId"] = propId, ["time"] = doneTime });
+        var (seq, prizes, _) = LoadPrizes(winner.Id);
+        prizes.Add(new JsonObject { ["propId"] = propId, ["time"] = doneTime, ["seq"] = ++seq });
         while (prizes.Count > MaxPrizes) prizes.RemoveAt(0);
-        store.PutDocuments(winner.Id, new Dictionary<string, string> { [Documents.FurnaceProps] = prizes.ToJsonString(Json.Options) });
+        SavePrizes(winner.Id, seq, prizes);
     }
 
     void WriteLog(Account who, int type, string propId, long doneTime, Account? other)

@@ -54,9 +54,8 @@ public class FurnaceTests
         // The owner's client reports the same finish: nothing is paid twice.
         Assert.Equal(202, (await t.Post("user/furnaceDone", ("isSelf", false), ("time", start + 400_000), ("selfId", owner), ("otherId", thief), ("furnace", Done(start + 400_000)))).Code);
 
-        var prizes = (await t.Post("user/getFurnaceProp", ("id", thief))).Json.AsArray();
-        Assert.Equal("item_dan_1", Assert.Single(prizes)!["propId"]!.GetValue<string>());
-        Assert.Equal("[]", (await t.Post("user/getFurnaceProp", ("id", thief))).Data);
+        var prize = Assert.Single((await t.Post("user/getFurnaceProp", ("id", thief))).Json.AsArray())!;
+        Assert.Equal(("item_dan_1", start + 400_000), (prize["propId"]!.GetValue<string>(), prize["time"]!.GetValue<long>()));
         Assert.Equal("[]", (await t.Post("user/getFurnaceProp", ("id", owner))).Data);
 
         var stolen = Assert.Single((await t.Post("user/getFurnaceLog", ("id", owner))).Json.AsArray())!;
@@ -71,6 +70,52 @@ public class FurnaceTests
         Assert.Equal(200, (await t.Post("user/createFurnace", ("id", thief), ("furnace_data", SixFurnaces(thief)))).Code);
         var enemy = Assert.Single((await t.Post("user/randomAlchemyList", ("id", owner))).Json.AsArray())!;
         Assert.Equal((thief, 1), (enemy["playerProfile"]!["id"]!.GetValue<long>(), enemy["type"]!.GetValue<int>()));
+    }
+
+    [Fact]
+    public async Task A_prize_stays_listed_until_the_client_acknowledges_it()
+    {
+        var (t, owner, thief) = await Robbery();
+        await using var _ = t;
+        var start = TestServer.Start.ToUnixTimeMilliseconds();
+        string Done(long time) => Furnace(2, owner, lastTime: time, selfWorker: 1, otherId: thief, otherWorker: 2, otherFatigue: 1);
+        async Task<List<(string Prop, long Seq)>> Prizes(long ack) =>
+            (await t.Post("user/getFurnaceProp", ("id", thief), ("ack", ack))).Json.AsArray()
+                .Select(p => (p!["propId"]!.GetValue<string>(), p["seq"]!.GetValue<long>())).ToList();
+        async Task Win(long after)
+        {
+            t.Clock.Now = TestServer.Start.AddSeconds(after);
+            var time = start + after * 1000;
+            Assert.Equal(200, (await t.Post("user/furnaceDone", ("isSelf", false), ("time", time), ("selfId", owner), ("otherId", thief), ("furnace", Done(time)))).Code);
+        }
+
+        await Win(400);
+        // The reply of the first fetch is lost: the same prize comes again, under the same number.
+        Assert.Equal([("item_dan_1", 1L)], await Prizes(0));
+        Assert.Equal([("item_dan_1", 1L)], await Prizes(0));
+
+        // A second raid on the refilled furnace pays a second prize, numbered after the first.
+        var refill = Furnace(2, owner, prop: "item_dan_2", lastPos: 600, lastTime: start + 400_000);
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", owner), ("isSelf", true), ("furnace", refill))).Code);
+        t.Clock.Now = TestServer.Start.AddSeconds(400);
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", owner), ("isSelf", true), ("furnace", Furnace(2, owner, prop: "item_dan_2", selfWorker: 1)))).Code);
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", thief), ("isSelf", false),
+            ("furnace", Furnace(2, owner, prop: "item_dan_2", otherId: thief, otherWorker: 2, otherFatigue: 1)))).Code);
+        t.Clock.Now = TestServer.Start.AddSeconds(800);
+        var time2 = start + 800_000;
+        Assert.Equal(200, (await t.Post("user/furnaceDone", ("isSelf", false), ("time", time2), ("selfId", owner), ("otherId", thief),
+            ("furnace", Furnace(2, owner, prop: "item_dan_2", lastTime: time2, selfWorker: 1, otherId: thief, otherWorker: 2, otherFatigue: 1)))).Code);
+
+        // Acknowledging the first leaves the second; acknowledging both empties the list for good.
+        Assert.Equal([("item_dan_2", 2L)], await Prizes(1));
+        Assert.Equal([("item_dan_2", 2L)], await Prizes(0));
+        Assert.Empty(await Prizes(2));
+        Assert.Empty(await Prizes(0));
+
+        // A list stored before prizes were numbered is numbered when it is read, and acknowledged the same way.
+        t.Store.PutDocuments(thief, new Dictionary<string, string> { [Angler.Server.Storage.Documents.FurnaceProps] = "[{\"propId\":\"item_old\",\"time\":5}]" });
+        Assert.Equal([("item_old", 1L)], await Prizes(0));
+        Assert.Empty(await Prizes(1));
     }
 
     [Fact]
