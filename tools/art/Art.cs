@@ -391,7 +391,7 @@ sealed class Painter(string assets, IconSet icons, SKTypeface cjk, SKTypeface la
 
     public void All()
     {
-        Items(); Monsters(); Pond(); Skins(); Maps(); Effects(); Ui(); Farm(); Figures(); Clips(); Battle();
+        Items(); Monsters(); Pond(); Skins(); Maps(); Effects(); Ui(); Farm(); Figures(); Clips(); Battle(); Alchemy();
         HubIcons(); WorldMap();
     }
 
@@ -1647,6 +1647,71 @@ sealed class Painter(string assets, IconSet icons, SKTypeface cjk, SKTypeface la
         c.DrawPath(path, fill);
     }
 
+    // ---- the alchemy pavilion: the furnace, the worker 帝江 and the menu's pictures -------------------------
+    static readonly (string Name, string Icon, string Colour, string Label)[] AlchemyMenu =
+    [
+        ("refresh", "cycle", "#34b89c", "刷新"), ("rob", "robber-hand", "#d2452e", "掠夺"), ("log", "scroll-unfurled", "#c89a5a", "记录"),
+        ("battle", "crossed-swords", "#c9853a", "试炼"), ("back", "return-arrow", "#3a4b8c", "返回"),
+    ];
+
+    void Alchemy()
+    {
+        // The furnace: a bronze cauldron over the glow of its fire.
+        Save("Textures/Alchemy/furnace", Draw(256, 256, c =>
+        {
+            Glow(c, Style.Hex("#f2b632"), 128, 140, 126);
+            Badge(c, icons.Outline("cauldron"), new SKRect(0, 0, 256, 256), Style.Hex("#c8803c"), 0.8f);
+        }), "丹炉");
+        foreach (var (name, icon, colour, label) in AlchemyMenu)
+            Save("Textures/Alchemy/" + name, Draw(128, 128, c => Badge(c, icons.Outline(icon), new SKRect(0, 0, 128, 128), Style.Hex(colour), 0.8f)), label);
+        Save("Textures/Alchemy/dijiang", Draw(128, 128, Dijiang), "帝江");
+    }
+
+    /// <summary>
+    /// 帝江, the furnaces' worker: a round sack of a body, yellow as a bag and red as cinnabar fire, with four wings and six
+    /// legs and no face at all.
+    /// </summary>
+    static void Dijiang(SKCanvas c)
+    {
+        var gold = Style.Gold;
+        var fire = Style.Vermilion;
+        using (var shadow = Style.Oval(64, 114, 36, 7)) Style.Fill(c, shadow, Style.Ink.WithAlpha(60));
+        // wings behind the body, two on each side, the upper ones larger
+        foreach (var side in new[] { -1f, 1f })
+            foreach (var (dy, len, tilt) in new[] { (-12f, 24f, -32f), (6f, 19f, 12f) })
+            {
+                using var wing = Style.Oval(0, 0, len, 10);
+                wing.Transform(SKMatrix.CreateRotationDegrees(tilt * side).PostConcat(SKMatrix.CreateTranslation(64 + side * 38, 60 + dy)));
+                Style.Part(c, wing, Style.Light(fire, 0.25f), 3);
+                using var vein = new SKPath();
+                vein.MoveTo(-len * 0.7f, 0); vein.LineTo(len * 0.7f, 0);
+                vein.Transform(SKMatrix.CreateRotationDegrees(tilt * side).PostConcat(SKMatrix.CreateTranslation(64 + side * 38, 60 + dy)));
+                Style.Stroke(c, vein, Style.Dark(fire, 0.2f).WithAlpha(160), 2);
+            }
+        // six short legs under the body
+        for (int i = 0; i < 6; i++)
+        {
+            float x = 41 + i * 9.2f;
+            using var leg = new SKPath();
+            leg.MoveTo(x, 88); leg.LineTo(x + (i - 2.5f) * 1.6f, 104);
+            Style.Band(c, leg, Style.Dark(fire, 0.1f), 6, 2.5f);
+        }
+        // the body: a plump sack, gold above and fire below
+        using var body = Style.Oval(64, 64, 36, 32);
+        using (var fill = new SKPaint { IsAntialias = true })
+        {
+            fill.Shader = SKShader.CreateLinearGradient(new SKPoint(40, 34), new SKPoint(88, 96),
+                [Style.Light(gold, 0.35f), gold, fire], [0, 0.45f, 1], SKShaderTileMode.Clamp);
+            c.DrawPath(body, fill);
+        }
+        Style.Stroke(c, body, Style.Ink, 3.5f);
+        // the knot of the sack on top, a sheen, and a blush where a face would be
+        using (var knot = Style.Oval(64, 32, 9, 5)) Style.Part(c, knot, Style.Dark(gold, 0.1f), 2.5f);
+        using (var sheen = Style.Oval(52, 50, 12, 7)) Style.Fill(c, sheen, SKColors.White.WithAlpha(110));
+        foreach (var x in new[] { 48f, 80f })
+            using (var blush = Style.Oval(x, 70, 7, 4)) Style.Fill(c, blush, Style.Blush.WithAlpha(170));
+    }
+
     // ---- licences, stale pictures, the contact sheet -----------------------------------------------------
     const string IconsLicence = "LICENSE-game-icons.txt";
 
@@ -1667,7 +1732,7 @@ sealed class Painter(string assets, IconSet icons, SKTypeface cjk, SKTypeface la
             Icons used: {string.Join(", ", icons.Used)}.
 
             """;
-        foreach (var folder in new[] { "icon", "Textures/Monster", "Textures/Fish" })
+        foreach (var folder in new[] { "icon", "Textures/Monster", "Textures/Fish", "Textures/Alchemy" })
             File.WriteAllText(Path.Combine(assets, folder, IconsLicence), text.Replace("\r\n", "\n"));
     }
 
