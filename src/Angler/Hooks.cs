@@ -1,5 +1,6 @@
 using Angler.Data.Save;
 using Angler.Game.Ads;
+using Angler.Game.Alchemy;
 using Angler.Game.Bag;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
@@ -20,6 +21,7 @@ public static class Hooks
     public static CatchPopupHooks CatchPopup { get; private set; } = new();
     public static HubLinks Hub { get; private set; } = new();
     public static BagHooks Bag { get; private set; } = new();
+    public static AlchemyHooks Alchemy { get; private set; } = new();
 
     /// <summary>Every hook back to its default, and the process-wide flags and clocks of the lake, the videos, the battles and the arena cleared.</summary>
     public static void Reset()
@@ -30,6 +32,8 @@ public static class Hooks
         CatchPopup = new();
         Hub = new();
         Bag = new();
+        Alchemy = new();
+        AlchemyRob.ResetCache();
         DataManager.Reset();
         FishScene.ResetStatics();
         RewardVideo.Reset();

@@ -1,5 +1,6 @@
 using Angler.Engine.UI;
 using Angler.Game.Ads;
+using Angler.Game.Alchemy;
 using Angler.Game.Appearance;
 using Angler.Game.Bag;
 using Angler.Game.Book;
@@ -130,5 +131,16 @@ public static class GameTemplates
         Templates.Register<PopupSubscribe>(PopupSubscribe.TemplateName);
         Templates.Register<PopupFavorite>(PopupFavorite.TemplateName);
         Templates.Register<PopupSideBar>(PopupSideBar.TemplateName);
+
+        // Alchemy: the furnaces and their workers, robbing and the log, elixirs and the elixir trials
+        Templates.Register<PopupAlchemy>(PopupAlchemy.TemplateName);
+        Templates.Register<FurnaceDetail>(FurnaceDetail.TemplateName);
+        Templates.Register<AlchemyWorker>(AlchemyWorker.TemplateName);
+        Templates.Register<AlchemyRefresh>(AlchemyRefresh.TemplateName);
+        Templates.Register<AlchemyLevel>(AlchemyLevel.TemplateName);
+        Templates.Register<AlchemyRob>(AlchemyRob.TemplateName);
+        Templates.Register<AlchemyLog>(AlchemyLog.TemplateName);
+        Templates.Register<ElixirList>(ElixirList.TemplateName);
+        Templates.Register<PopupElixirBattle>(PopupElixirBattle.TemplateName);
     }
 }

@@ -65,10 +65,14 @@ public static partial class ServerBridge
     /// Fetches a player's record by id: a code other than 200 shows the user-id error; an empty or
     /// unreadable reply ends there; a failure reaches <paramref name="onError"/>.
     /// </summary>
-    static void FetchRecord<T>(Component? owner, string path, long id, Action<T> onRecord, Action<string>? onError = null) where T : class
+    static void FetchRecord<T>(Component? owner, string path, long id, Action<T> onRecord, Action<string>? onError = null) where T : class =>
+        FetchRecord(owner, path, request => request.AddField("id", id), onRecord, onError);
+
+    /// <summary>As <see cref="FetchRecord{T}(Component?, string, long, Action{T}, Action{string}?)"/>, with the form written by <paramref name="form"/>.</summary>
+    static void FetchRecord<T>(Component? owner, string path, Action<HttpRequest> form, Action<T> onRecord, Action<string>? onError = null) where T : class
     {
         var request = new HttpRequest(owner, Domain + path);
-        request.AddField("id", id);
+        form(request);
         request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
             if (code != 200)

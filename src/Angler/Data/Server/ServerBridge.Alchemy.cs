@@ -1,0 +1,120 @@
+using System.Globalization;
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Kit.Config;
+using Angler.Kit.Net;
+
+namespace Angler.Data.Server;
+
+/// <summary>A prize won at a furnace, waiting for the player until the game has taken it.</summary>
+public sealed class FurnaceProp
+{
+    public string propId = "";
+    /// <summary>Clock ms when it was won.</summary>
+    public long time;
+    /// <summary>The server's number for it, rising; the game acknowledges the highest it has taken.</summary>
+    public long seq;
+}
+
+/// <summary>One entry of the furnace log.</summary>
+public sealed class FurnaceLog
+{
+    /// <summary>The player refined an item.</summary>
+    public const int Mine = 0;
+    /// <summary>The player stole from <see cref="otherProfile"/>.</summary>
+    public const int Steal = 1;
+    /// <summary><see cref="otherProfile"/> stole from the player.</summary>
+    public const int Stolen = 2;
+
+    public int type;
+    public string propId = "";
+    public long time;
+    public int otherId;
+    public PlayerProfile? otherProfile;
+}
+
+/// <summary>A player of the rob list as the game keeps it: the id and the group (0 neighbour, 1 enemy).</summary>
+public sealed class RobPlayer
+{
+    public long id;
+    public int type;
+}
+
+// The alchemy calls only the alchemy screens make: finishes, prizes, the furnace log and the rob list.
+public static partial class ServerBridge
+{
+    /// <summary>The plain store key of the last prize taken: the account id and the prize's number, "id:seq".</summary>
+    public const string FurnacePropAckKey = "FurnacePropAck";
+
+    /// <summary>Reports a finished furnace, item and workers still in; any reply runs <paramref name="onReply"/>, a failure nothing.</summary>
+    public static void FurnaceDone(bool isSelf, long time, long selfId, long otherId, FurnaceStruct furnace, Action? onReply)
+    {
+        var request = new HttpRequest(null, Domain + "user/furnaceDone");
+        request.AddField("isSelf", isSelf);
+        request.AddField("time", time);
+        request.AddField("selfId", selfId);
+        request.AddField("otherId", otherId);
+        request.AddField("furnace", JsonMapper.Serialize(furnace));
+        request.PostPlain(ServerEnvelope.Reader((_, _) => onReply?.Invoke(), null), null);
+    }
+
+    /// <summary>
+    /// Fetches the prizes waiting for the player and hands <paramref name="take"/> those not taken yet. The
+    /// fetch acknowledges what was taken before; what is handed over counts as taken once
+    /// <paramref name="take"/> returns, so a lost reply loses nothing and two fetches in flight pay once.
+    /// </summary>
+    public static void GetFurnaceProp(Component? owner, Action<List<FurnaceProp>> take)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+            return;
+        FetchRecord<List<FurnaceProp>>(owner, "user/getFurnaceProp", request =>
+        {
+            request.AddField("id", id);
+            request.AddField("ack", TakenPrize(id));
+        }, list =>
+        {
+            if (UserData.Instance.Id != id)
+                return;
+            var taken = TakenPrize(id);
+            var fresh = list.FindAll(p => p.seq > taken);
+            if (fresh.Count == 0)
+                return;
+            take(fresh);
+            var last = fresh.Max(p => p.seq);
+            SaveStore.Current.SetString(FurnacePropAckKey, id.ToString(CultureInfo.InvariantCulture) + ":" + last.ToString(CultureInfo.InvariantCulture));
+        });
+    }
+
+    /// <summary>The number of the last prize this account has taken; 0 when none (or the key belongs to another account).</summary>
+    public static long TakenPrize(long id)
+    {
+        var text = SaveStore.Current.GetString(FurnacePropAckKey, "");
+        var colon = text.IndexOf(':');
+        if (colon <= 0 || text[..colon] != id.ToString(CultureInfo.InvariantCulture))
+            return 0;
+        return long.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var seq) ? seq : 0;
+    }
+
+    /// <summary>The player's furnace log as the server keeps it; a failure leaves it unanswered.</summary>
+    public static void GetFurnaceLog(Component? owner, Action<List<FurnaceLog>> onLog)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+            return;
+        FetchRecord(owner, "user/getFurnaceLog", id, onLog);
+    }
+
+    /// <summary>A new set of players to rob, chosen by the server.</summary>
+    public static void RandomAlchemyList(Component? owner, Action<List<PlayerAlchemy>> onList)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+            return;
+        FetchRecord(owner, "user/randomAlchemyList", id, onList);
+    }
+
+    /// <summary>Fresh furnace documents of the players the game keeps from its last draw.</summary>
+    public static void GetAlchemyList(Component? owner, List<RobPlayer> players, Action<List<PlayerAlchemy>> onList) =>
+        FetchRecord(owner, "user/getAlchemyList", request => request.AddField("ids", JsonMapper.Serialize(players)), onList);
+}

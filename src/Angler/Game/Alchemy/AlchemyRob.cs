@@ -1,0 +1,267 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game.Widgets;
+using Angler.Kit.Config;
+using Angler.Kit.Core;
+using Angler.Kit.UI;
+using Angler.Kit.Util;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Alchemy;
+
+/// <summary>
+/// Players to rob, as the server drew them, in two groups: neighbours and enemies (who robbed the player). The draw
+/// is kept for the rest of the run and fetched afresh by id; a new draw may be asked for once a minute.
+/// </summary>
+public sealed class AlchemyRob : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabAlchemyRob";
+    public const string RefreshTimeKey = "RobRefreshTime";
+    public const string Neighbours = "相邻炼丹阁", Enemies = "仇人炼丹阁";
+    public const long CooldownMs = 61_000;
+    const float Width = 700, Height = 1300, ListWidth = 660, ListHeight = 1000;
+
+    /// <summary>The players of the last draw; kept until the game ends.</summary>
+    static readonly List<RobPlayer> _list = new();
+
+    public TableView tableView = null!;
+    public ButtonExt btnRefresh = null!;
+    public Label textCountdown = null!;
+    long _startTime;
+    bool _initialised;
+
+    /// <summary>The players of the last draw.</summary>
+    public static IReadOnlyList<RobPlayer> Cache => _list;
+
+    /// <summary>Forgets the draw, as a new run would.</summary>
+    public static void ResetCache() => _list.Clear();
+
+    /// <summary>One group of the list: its documents, all of one kind.</summary>
+    public sealed class RobGroup(List<PlayerAlchemy> players) : IEnumerable
+    {
+        public List<PlayerAlchemy> Players { get; } = players;
+        public string Title => Players.Count > 0 && Players[0].type != 0 ? Enemies : Neighbours;
+        public IEnumerator GetEnumerator() => Players.GetEnumerator();
+    }
+
+    protected override Node Build()
+    {
+        isTouchClose = true;
+        return TitledPanel("掠夺", (Width, Height)).Children(
+            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            Scroll("tableView", (ListWidth, ListHeight), layout: false).At(0, 20).Add(out tableView, table =>
+            {
+                table.prefabTitle = ElixirTitle.Cell(ListWidth).Under(table).Active(false).Node;
+                table.prefabItem = AlchemyRobItem.Cell().Under(table).Active(false).Node;
+                table.padding = new Padding((ListWidth - AlchemyRobItem.Width) / 2, 0, 6, 12);
+                table.spacing = new Vector2(0, 12);
+            }),
+            btnRefresh = Button("btnRefresh", "换一批", (220, 84)).OnClick(OnClickRefresh).At(0, -Height / 2 + 70),
+            textCountdown = Text("textCountdown", "", Palette.BodySize, Palette.InkSoft).At(190, -Height / 2 + 70).Active(false)).Node;
+    }
+
+    protected override void Start()
+    {
+        tableView.OnTableItem += OnTableItem;
+        if (_list.Count > 0)
+        {
+            var cached = new List<RobPlayer>(_list);
+            ServerBridge.GetAlchemyList(this, cached, docs =>
+            {
+                foreach (var doc in docs)
+                {
+                    PopupAlchemy.Instance?.UpdatePlayerAlchemy(doc);
+                    long id = doc.playerProfile?.id ?? 0;
+                    if (cached.Find(p => p.id == id) is { } entry)
+                        doc.type = entry.type;
+                }
+                Show(ParseAlchemy(docs));
+            });
+        }
+        else
+            GetList(true);
+        var stored = SaveStore.Current.GetString(RefreshTimeKey, "");
+        if (stored.Length > 0 && long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out _startTime))
+        {
+            if (SaveClock.Timestamp() - _startTime > CooldownMs - 1)
+                SaveStore.Current.DeleteKey(RefreshTimeKey);
+            else
+                StartCountdown();
+        }
+        EventManager.AddListener(this, AlchemyKey.ShowFurnace, _ => Close());
+    }
+
+    /// <summary>A new draw: the cache is emptied, and refilled from the server's answer, which sets up the table or replaces its data.</summary>
+    public void GetList(bool isInit)
+    {
+        _list.Clear();
+        ServerBridge.RandomAlchemyList(this, docs =>
+        {
+            foreach (var doc in docs)
+            {
+                _list.Add(new RobPlayer { id = doc.playerProfile?.id ?? 0, type = doc.type });
+                PopupAlchemy.Instance?.UpdatePlayerAlchemy(doc);
+            }
+            Show(ParseAlchemy(docs));
+        });
+    }
+
+    // The first answer sets the table up, whichever call it answers; later ones replace its data.
+    void Show(List<RobGroup> groups)
+    {
+        if (_initialised)
+        {
+            tableView.UpdateData(groups);
+            return;
+        }
+        _initialised = true;
+        tableView.Initialize(groups);
+    }
+
+    /// <summary>Neighbours first, then enemies; a group without players is left out.</summary>
+    public static List<RobGroup> ParseAlchemy(List<PlayerAlchemy> docs)
+    {
+        var groups = new List<RobGroup>();
+        foreach (var type in new[] { 0, 1 })
+        {
+            var players = docs.FindAll(d => (type == 0) == (d.type == 0));
+            if (players.Count > 0)
+                groups.Add(new RobGroup(players));
+        }
+        return groups;
+    }
+
+    public void OnTableItem(TableView.Item item)
+    {
+        var cell = item.rectTransform!.Node;
+        if (item.type == TableView.ItemType.Title)
+            cell.GetComponent<ElixirTitle>()!.SetData(((RobGroup)item.data!).Title);
+        else
+            cell.GetComponent<AlchemyRobItem>()!.SetData((PlayerAlchemy)item.data!);
+    }
+
+    public void OnClickRefresh()
+    {
+        _startTime = SaveClock.Timestamp();
+        SaveStore.Current.SetString(RefreshTimeKey, _startTime.ToString(CultureInfo.InvariantCulture));
+        StartCountdown();
+        textCountdown.Text = "01:00";
+        GetList(false);
+    }
+
+    void StartCountdown()
+    {
+        btnRefresh.SetEnable(false);
+        textCountdown.Node.SetActive(true);
+        CancelInvoke(Countdown);
+        Countdown();
+        InvokeRepeating(Countdown, 1, 1);
+    }
+
+    /// <summary>The seconds left of the minute; at its end the button comes back and the stored time goes.</summary>
+    public void Countdown()
+    {
+        long elapsed = SaveClock.Timestamp() - _startTime;
+        if (elapsed < CooldownMs)
+        {
+            var left = AlchemyUi.FormatSeconds(Math.Max(0, 60 - elapsed / 1000), out _);
+            textCountdown.Text = left;
+            return;
+        }
+        btnRefresh.SetEnable(true);
+        textCountdown.Node.SetActive(false);
+        SaveStore.Current.DeleteKey(RefreshTimeKey);
+        CancelInvoke(Countdown);
+    }
+}
+
+/// <summary>One player of the rob list: head, name and the items in their furnaces.</summary>
+public sealed class AlchemyRobItem : Component
+{
+    public const float Width = 640, Height = 190;
+    const float FurnaceScale = 0.6f;
+
+    public PlayerHead playerHead = null!;
+    public Label textName = null!;
+    public FurnaceItem prefabFurnaceItem = null!;
+    public Node layout = null!;
+    public ButtonExt btnGo = null!;
+    PlayerAlchemy? _data;
+    bool _wired;
+
+    public PlayerAlchemy? Data => _data;
+
+    public static AlchemyRobItem Cell()
+    {
+        var item = Panel("alchemyRobItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).AddComponent<AlchemyRobItem>();
+        item.Children(
+            item.playerHead = PlayerHead.Create("playerHead", 90).At(-255, 10),
+            item.textName = Text("textName", "", Palette.BodySize, Palette.Ink, (340, 44), HorizontalAlign.Left).At(-20, 58).With(t => t.Wrap = false),
+            item.layout = Group("layout", (420, 80)).At(10, -30),
+            item.prefabFurnaceItem = FurnaceItem.Create("prefabFurnaceItem").Active(false),
+            item.btnGo = Button("btnGo", "前往", (120, 72)).At(250, 0));
+        return item;
+    }
+
+    public void SetData(PlayerAlchemy doc)
+    {
+        if (!_wired)
+        {
+            _wired = true;
+            btnGo.OnClick.AddListener(OnClickGo);
+        }
+        _data = doc;
+        var owner = doc.playerProfile ?? new PlayerProfile();
+        playerHead.Init(owner);
+        textName.Text = (owner.name ?? "").Trim();
+        foreach (var child in layout.Children.ToList())
+            Node.Destroy(child);
+        int shown = 0;
+        for (int i = 0; i < Math.Min(PlayerAlchemy.OwnFurnaces, doc.list.Count); i++)
+        {
+            var furnace = doc.list[i];
+            if (furnace.propId.Length == 0)
+                continue;
+            var widget = Node.Instantiate(prefabFurnaceItem.Node, layout).GetComponent<FurnaceItem>()!;
+            widget.SetFixedPosition(true);
+            widget.SetShowTime(false);
+            widget.Node.LocalScale = new Vector2(FurnaceScale, FurnaceScale);
+            widget.Node.Rect.AnchoredPosition = new Vector2(-190 + shown * 66, 0);
+            widget.Node.SetActive(true);
+            widget.SetData(furnace, null);
+            shown++;
+        }
+    }
+
+    /// <summary>Opens the player's furnaces on the alchemy screen and closes the dialogs.</summary>
+    public void OnClickGo()
+    {
+        if (_data?.playerProfile is not { } owner)
+            return;
+        PopupAlchemy.Instance?.ShowAlchemy(owner.id);
+        EventManager.TriggerEvent(AlchemyKey.ShowFurnace);
+    }
+}
+
+/// <summary>The title row of a group in the rob list and the elixir list.</summary>
+public sealed class ElixirTitle : Component
+{
+    public Label txtTitle = null!;
+
+    public static ElixirTitle Cell(float width)
+    {
+        var title = Group("elixirTitle", (width, 56)).AddComponent<ElixirTitle>();
+        title.Children(
+            Panel("titleBack", (260, 48), Palette.Ink.WithAlpha(0.85f), 24).NoRaycast(),
+            title.txtTitle = Text("txtTitle", "", Palette.BodySize, Palette.Glow, (width, 56)).With(t => t.VerticalAlignment = VerticalAlign.Middle));
+        return title;
+    }
+
+    public void SetData(string title) => txtTitle.Text = title;
+}

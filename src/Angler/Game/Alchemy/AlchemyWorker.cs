@@ -1,0 +1,273 @@
+using System.Globalization;
+using System.Numerics;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game.Widgets;
+using Angler.Kit.Core;
+using Angler.Kit.UI;
+using Angler.Kit.Util;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Alchemy;
+
+/// <summary>
+/// The workers: today's fatigue and the refining efficiency of each fatigue tier, buying the next worker with elixir
+/// fragments, and every furnace the player has workers on, with its recall.
+/// </summary>
+public sealed class AlchemyWorker : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabAlchemyWorker";
+    public const string Currency = "item_danyao_danpo";
+    public const int FatigueScale = 60;
+    const float Width = 700, Height = 1320, ListWidth = 640, ListHeight = 560, BarWidth = 520;
+
+    public Label textPiece = null!, textCount = null!, textState = null!, textFatigue = null!, textWorkerTips = null!;
+    public ProgressBar progressBar = null!;
+    public PropCost propCost = null!;
+    public Node goDone = null!, goCost = null!, goWorkerTips = null!, goBuyTips = null!, tiers = null!;
+    public ButtonExt btnBuy = null!;
+    public GridView gridView = null!;
+    public readonly List<ButtonExt> btnWorkerList = new();
+    public readonly List<int> _list = new();
+
+    protected override Node Build()
+    {
+        isTouchClose = true;
+        return TitledPanel("帝江", (Width, Height)).Children(
+            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            Row(10,
+                Image("imgPiece", (48, 48)).NoRaycast().Picture("icon/" + Currency),
+                textPiece = Text("textPiece", "0", Palette.BodySize, Palette.Ink)).At(-200, 500),
+            Group("worker", (200, 200)).At(0, 410).Children(
+                Image("imgWorker", (150, 150)).NoRaycast().Picture(PlayerWorker.WorkerPicture),
+                textCount = Text("textCount", "", Palette.TitleSize, Color.White).Outline(0.04f, Color.Black).At(60, -60)),
+            Text("txtFatigue", "今日疲劳", Palette.SmallSize, Palette.InkSoft).At(0, 288),
+            AlchemyUi.Bar("progressBar", (BarWidth, 36), out progressBar, out textFatigue, Palette.Confirm).At(0, 248),
+            tiers = Group("tiers", (BarWidth, 70)).At(0, 190),
+            goCost = Row(10, Text("txtPrice", "价格", Palette.BodySize, Palette.Ink),
+                propCost = PropCost.Create("propCost", (160, 48), "icon/" + Currency)).At(-110, 100).Node,
+            btnBuy = Button("btnBuy", "雇佣", (180, 80)).OnClick(OnClickBuy).At(170, 100).Children(
+                goBuyTips = Panel("goBuyTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(80, 32).Active(false).Node),
+            goDone = Text("goDone", "帝江已全部雇佣", Palette.BodySize, Palette.InkSoft, (500, 48)).At(0, 100).Active(false).Node,
+            textState = Text("textState", "", Palette.BodySize, Palette.Ink, (600, 44)).At(0, 30),
+            Scroll("gridView", (ListWidth, ListHeight), layout: false).At(0, -320).Add(out gridView, g =>
+            {
+                g.prefabItem = AlchemyWorkerItem.Cell().Active(false).Under(g).Node;
+                g.padding = new Padding((ListWidth - AlchemyWorkerItem.Width) / 2, 0, 6, 6);
+                g.spacing = new Vector2(0, 12);
+                g.OnGridItem += (i, cell) => cell.GetComponent<AlchemyWorkerItem>()!.SetData(_list[i]);
+            }),
+            goWorkerTips = Button<ButtonExt>("goWorkerTips", "", (340, 120), Color.Clear).OnClick(OnClickWorkerTips).Active(false).Children(
+                Panel("bubble", (340, 120), Palette.Ink.WithAlpha(0.92f), Palette.RadiusMedium).NoRaycast(),
+                textWorkerTips = Text("textWorkerTips", "", Palette.SmallSize, Palette.Paper, (320, 100)).At(0, 16).NoRaycast()).Node).Node;
+    }
+
+    protected override void Start()
+    {
+        PlayerData.Instance.ResetAlchemyFatigue();
+        int fatigue = PlayerData.Instance.AlchemyFatigue;
+        progressBar.SetProgress((float)fatigue / FatigueScale);
+        textFatigue.Text = fatigue.ToString(CultureInfo.InvariantCulture) + "/" + FatigueScale.ToString(CultureInfo.InvariantCulture);
+        BuildTiers();
+        UpdatePrice();
+        UpdateState();
+        UpdateList();
+        gridView.UpdateCount(_list.Count);
+        EventManager.AddListener(this, AlchemyKey.RefreshWorker, Listener);
+    }
+
+    // One button per fatigue tier, standing on the bar where its threshold lies.
+    void BuildTiers()
+    {
+        var pairs = DataSource.GetConfig("alchemy_vitality").Split('|', StringSplitOptions.RemoveEmptyEntries);
+        for (int n = 0; n < pairs.Length; n++)
+        {
+            int tier = n;
+            var threshold = pairs[n].Split(',')[0];
+            int.TryParse(threshold, NumberStyles.Integer, CultureInfo.InvariantCulture, out var at);
+            float x = Math.Clamp((float)at / FatigueScale, 0, 1) * BarWidth - BarWidth / 2;
+            var button = Button("btnWorker" + (n + 1).ToString(CultureInfo.InvariantCulture), threshold, (64, 48), Palette.Cancel, Palette.SmallSize)
+                .OnClick(() => ShowTierTips(tier)).Under(tiers).At(x, 0);
+            btnWorkerList.Add(button);
+        }
+    }
+
+    /// <summary>The efficiency of tier <paramref name="n"/> in a bubble beside its button.</summary>
+    public void ShowTierTips(int n)
+    {
+        var button = btnWorkerList[n].Node;
+        bool mirrored = n > 2;
+        var at = tiers.Rect.AnchoredPosition + button.Rect.AnchoredPosition;
+        goWorkerTips.Rect.AnchoredPosition = at + new Vector2(mirrored ? -128 : 128, 88);
+        goWorkerTips.Find("bubble")!.LocalScale = new Vector2(mirrored ? -1 : 1, 1);
+        textWorkerTips.Text = "当前炼丹效率: " + StringUtility.FormatPercent(DataSource.GetCurrFatigue(n)) + "\n疲劳值每日24点重置";
+        goWorkerTips.SetActive(true);
+    }
+
+    public void OnClickWorkerTips() => goWorkerTips.SetActive(false);
+
+    /// <summary>The fragments held, the workers owned and the price of the next one while there is one.</summary>
+    public void UpdatePrice()
+    {
+        long held = PropData.Instance.GetDanPo();
+        int owned = PlayerData.Instance.AlchemyWorker;
+        textPiece.Text = StringUtility.FormatNumber(held);
+        textCount.Text = "x" + owned.ToString(CultureInfo.InvariantCulture);
+        var rows = DataSource.dataConfig.alchemy_worker;
+        if (owned < rows.Count)
+        {
+            long cost = rows[owned].cost;
+            bool affordable = held >= cost;
+            btnBuy.SetEnable(affordable);
+            propCost.SetEnable(affordable);
+            goBuyTips.SetActive(affordable);
+            propCost.SetCost(cost);
+            goCost.SetActive(true);
+            btnBuy.Node.SetActive(true);
+            goDone.SetActive(false);
+        }
+        else
+        {
+            goDone.SetActive(true);
+            goCost.SetActive(false);
+            btnBuy.Node.SetActive(false);
+        }
+    }
+
+    public void UpdateState()
+    {
+        int idle = PopupAlchemy.Instance?.GetIdleWorker() ?? PlayerAlchemy.GetIdleWorker(PopupAlchemy.SelfAlchemy?.list ?? []);
+        textState.Text = "<color=#05a602>闲" + idle.ToString(CultureInfo.InvariantCulture) + " </color> <color=#df3131>总"
+            + PlayerData.Instance.AlchemyWorker.ToString(CultureInfo.InvariantCulture) + "</color> ";
+    }
+
+    /// <summary>The places in the own document of the furnaces holding an item that the player has workers on.</summary>
+    public void UpdateList()
+    {
+        _list.Clear();
+        var doc = PopupAlchemy.SelfAlchemy;
+        if (doc == null)
+            return;
+        for (int i = 0; i < doc.list.Count; i++)
+        {
+            var furnace = doc.list[i];
+            int mine = i < PlayerAlchemy.OwnFurnaces ? furnace.selfWorker : furnace.otherWorker;
+            if (furnace.propId.Length > 0 && mine > 0)
+                _list.Add(i);
+        }
+    }
+
+    void Listener(object? _)
+    {
+        UpdateList();
+        UpdateState();
+        gridView.UpdateCount(_list.Count);
+    }
+
+    /// <summary>Buys the next worker; the price is checked again, so a stale button cannot buy one unpaid.</summary>
+    public void OnClickBuy()
+    {
+        var rows = DataSource.dataConfig.alchemy_worker;
+        var player = PlayerData.Instance;
+        if (!DataSource.CanBuyWorker())
+        {
+            UpdatePrice();
+            return;
+        }
+        PropData.Instance.RemoveProp(Currency, rows[player.AlchemyWorker].cost, true);
+        player.AlchemyWorker += 1;
+        PopupAlchemy.Instance?.UpdateIdleWorker();
+        PopupAlchemy.Instance?.ActiveWorkerTips();
+        UpdatePrice();
+        UpdateState();
+    }
+}
+
+/// <summary>A furnace the player has workers on, as the worker dialog lists it, with the recall.</summary>
+public sealed class AlchemyWorkerItem : Component
+{
+    public const float Width = 620, Height = 170;
+
+    public PlayerWorker selfWorker = null!, otherWorker = null!;
+    public Node goNull = null!;
+    public FurnaceItem furnaceItem = null!;
+    int _index;
+    bool _wired;
+    ButtonExt _btnRecall = null!;
+
+    public int Index => _index;
+
+    public static AlchemyWorkerItem Cell()
+    {
+        var item = Panel("alchemyWorkerItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).AddComponent<AlchemyWorkerItem>();
+        item.Children(
+            item.furnaceItem = FurnaceItem.Create("furnaceItem").At(-230, 8),
+            item.selfWorker = PlayerWorker.Create("selfWorker", true, false).At(-90, 0),
+            item.otherWorker = PlayerWorker.Create("otherWorker", false, false).At(50, 0),
+            item.goNull = Panel("goNull", (100, 100), Palette.PaperEdge, 50,
+                Text("txtNull", "虚位\n以待", Palette.SmallSize, Palette.InkSoft, (100, 100)).With(t => t.VerticalAlignment = VerticalAlign.Middle))
+                .At(50, 0).Active(false).Node,
+            item._btnRecall = Button("btnRecall", "召回", (130, 70), Palette.Cancel).At(220, 0));
+        item.furnaceItem.SetFixedPosition(true);
+        item.furnaceItem.SetShowTime(false);
+        return item;
+    }
+
+    public void SetData(int index)
+    {
+        if (!_wired)
+        {
+            _wired = true;
+            _btnRecall.OnClick.AddListener(OnClickRecall);
+            furnaceItem.SetFixedPosition(true);
+            furnaceItem.SetShowTime(false);
+        }
+        _index = index;
+        var doc = PopupAlchemy.SelfAlchemy;
+        if (doc == null || index >= doc.list.Count)
+            return;
+        var furnace = doc.list[index];
+        furnaceItem.SetData(index, true, null);
+        bool owner = furnace.selfId == UserData.Instance.Id;
+        var (mine, mineCount, theirs, theirsCount) = owner
+            ? (furnace.selfProfile, furnace.selfWorker, furnace.otherProfile, furnace.otherWorker)
+            : (furnace.otherProfile, furnace.otherWorker, furnace.selfProfile, furnace.selfWorker);
+        selfWorker.Init(mine ?? PlayerProfileData.Instance.GetProfile(), mineCount);
+        bool other = theirsCount > 0;
+        otherWorker.SetActive(other);
+        goNull.SetActive(!other);
+        if (other)
+            otherWorker.Init(theirs ?? new PlayerProfile(), theirsCount);
+    }
+
+    /// <summary>Takes the player's workers off the furnace where it stands.</summary>
+    public void OnClickRecall()
+    {
+        var doc = PopupAlchemy.SelfAlchemy;
+        if (doc == null || _index >= doc.list.Count)
+            return;
+        var furnace = doc.list[_index];
+        bool owner = furnace.selfId == UserData.Instance.Id;
+        if (owner)
+        {
+            furnace.selfWorker = 0;
+            furnace.selfFatigue = 0;
+        }
+        else
+        {
+            furnace.otherProfile = new PlayerProfile();
+            furnace.otherWorker = 0;
+            furnace.otherFatigue = 0;
+        }
+        furnace.lastTime = SaveClock.Timestamp();
+        if (PopupAlchemy.Instance is { } screen)
+            screen.UpdateFurnace(owner, furnace);
+        else
+            ServerBridge.UpdateFurnace(owner, furnace);
+        EventManager.TriggerEvent(AlchemyKey.RefreshWorker);
+    }
+}

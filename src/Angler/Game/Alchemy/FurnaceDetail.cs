@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Numerics;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game.Widgets;
+using Angler.Kit.Net;
+using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Alchemy;
+
+/// <summary>
+/// One furnace up close: both sides' workers, and for its owner or its thief the workers to place or withdraw with
+/// the time it would take. A bystander only watches a furnace that a thief works on.
+/// </summary>
+public sealed class FurnaceDetail : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabFurnaceDetail";
+    public const string NoIdleToast = "没有空闲帝江";
+    const float Width = 600, Height = 820;
+
+    public Label textName = null!, textCountdown = null!, textProgress = null!;
+    public PropItem propItem = null!;
+    public PlayerWorker selfWorker = null!, otherWorker = null!;
+    public Node goNull = null!, goOperate = null!, goWatch = null!;
+    public ProgressBar progressBar = null!;
+    public RectTransform rtBackground = null!;
+    int _index;
+    int _curr, _max;
+    bool _isOwner;
+
+    public int Current => _curr;
+    public int Max => _max;
+
+    protected override Node Build()
+    {
+        isTouchClose = true;
+        return TitledPanel("丹炉", (Width, Height)).With(p => rtBackground = p.Node.Rect).Children(
+            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            Column(8,
+                propItem = PropItem.Cell("propItem", 120),
+                textName = Text("textName", "", Palette.BodySize, Palette.Ink, (520, 44))).At(0, 210),
+            Group("sides", (520, 150)).At(0, 40).Children(
+                selfWorker = PlayerWorker.Create("selfWorker", true, false).At(-130, 0).Active(false),
+                Text("txtVersus", "VS", Palette.TitleSize, Palette.InkSoft).At(0, 0),
+                otherWorker = PlayerWorker.Create("otherWorker", false, false).At(130, 0).Active(false),
+                goNull = Panel("goNull", (110, 110), Palette.PaperEdge, 55,
+                    Text("txtNull", "虚位\n以待", Palette.SmallSize, Palette.InkSoft, (110, 110)).With(t => t.VerticalAlignment = VerticalAlign.Middle))
+                    .At(130, 0).Active(false).Node),
+            goOperate = Group("goOperate", (540, 300)).At(0, -250).Children(
+                Row(16,
+                    Button("btnReduce", "-", (72, 72), Palette.Cancel).OnClick(OnClickReduce),
+                    AlchemyUi.Bar("progressBar", (300, 40), out progressBar, out textProgress),
+                    Button("btnAdd", "+", (72, 72)).OnClick(OnClickAdd)).At(0, 100),
+                textCountdown = Text("textCountdown", "", Palette.BodySize, Palette.Ink, (520, 44)).At(0, 36),
+                Row(Palette.GapLarge,
+                    Button("btnBuy", "雇佣帝江", (200, 84), Palette.Cancel).OnClick(OnClickBuy),
+                    Button("btnGather", "确定", (200, 84)).OnClick(OnClickGather)).At(0, -70)),
+            goWatch = Text("goWatch", "有人正在偷炼，只能观看", Palette.BodySize, Palette.InkSoft, (520, 44)).At(0, -110).Active(false).Node).Node;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        TimeManager.GetServerTime();
+        PlayerData.Instance.ResetAlchemyFatigue();
+    }
+
+    static long OwnId => UserData.Instance.Id;
+
+    FurnaceStruct? Furnace =>
+        PopupAlchemy.PlayerAlchemy is { } doc && _index < doc.list.Count ? doc.list[_index] : null;
+
+    static int IdleWorkers => PopupAlchemy.Instance?.GetIdleWorker() ?? PlayerAlchemy.GetIdleWorker(PopupAlchemy.SelfAlchemy?.list ?? []);
+
+    public void Init(int index)
+    {
+        _index = index;
+        if (Furnace is not { } furnace)
+            return;
+        var prop = PropData.GetPropData(furnace.propId);
+        propItem.SetData(prop, 0);
+        textName.Text = prop?.name ?? "";
+        if (furnace.selfWorker > 0)
+        {
+            selfWorker.SetActive(true);
+            selfWorker.Init(furnace.selfProfile ?? new PlayerProfile(), furnace.selfWorker);
+        }
+        goNull.SetActive(furnace.selfWorker > 0 && furnace.otherWorker == 0);
+        if (furnace.otherWorker > 0)
+        {
+            otherWorker.SetActive(true);
+            otherWorker.Init(furnace.otherProfile ?? new PlayerProfile(), furnace.otherWorker);
+        }
+        _isOwner = furnace.selfId == OwnId;
+        bool isThief = furnace.otherId == OwnId && furnace.otherWorker > 0;
+        if (!_isOwner && !isThief && furnace.otherWorker > 0)
+        {
+            goOperate.SetActive(false);
+            goWatch.SetActive(true);
+            rtBackground.Size = new Vector2(Width, 636);
+            rtBackground.AnchoredPosition = new Vector2(0, 42);
+            return;
+        }
+        _curr = _isOwner ? furnace.selfWorker : furnace.otherWorker;
+        _max = (int)(PopupAlchemy.RefreshRow(furnace.propId)?.worker_num ?? 0);
+        if (IdleWorkers > 0 && _curr == 0)
+            _curr = 1;
+        UpdateBar();
+        if (furnace.selfWorker > 0 || furnace.otherWorker > 0)
+            InvokeRepeating(UpdateEstimate, PopupAlchemy.StepSeconds, PopupAlchemy.StepSeconds);
+    }
+
+    void UpdateBar()
+    {
+        progressBar.SetProgress(_max <= 0 ? 0 : (float)_curr / _max);
+        textProgress.Text = _curr.ToString(CultureInfo.InvariantCulture) + "/" + _max.ToString(CultureInfo.InvariantCulture);
+        UpdateEstimate();
+    }
+
+    /// <summary>The time the furnace would take with the workers meant for it: the player's side at today's factor.</summary>
+    public void UpdateEstimate()
+    {
+        if (Furnace is not { } furnace)
+            return;
+        float factor = DataSource.GetCurrFatigue();
+        float push = _isOwner
+            ? furnace.speed * (factor * _curr - furnace.otherFatigue * furnace.otherWorker)
+            : furnace.speed * (furnace.selfFatigue * furnace.selfWorker - factor * _curr);
+        if (_curr == 0 || PopupAlchemy.IsZero(push))
+        {
+            textCountdown.Text = "预计时间 --:--";
+            return;
+        }
+        double distance = _isOwner ? furnace.lastPos : PopupAlchemy.End - furnace.lastPos;
+        double seconds = Math.Max(0, distance / MathF.Abs(push));
+        textCountdown.Text = "预计时间 " + AlchemyUi.FormatSeconds(seconds, out _);
+    }
+
+    int OnFurnace => Furnace is { } f ? (_isOwner ? f.selfWorker : f.otherWorker) : 0;
+
+    public void OnClickReduce()
+    {
+        _curr = Math.Max(0, _curr - 1);
+        UpdateBar();
+    }
+
+    public void OnClickAdd()
+    {
+        if (_curr >= _max)
+            return;
+        if (_curr >= OnFurnace + IdleWorkers)
+        {
+            Toast.ShowToast(NoIdleToast);
+            return;
+        }
+        _curr += 1;
+        UpdateBar();
+    }
+
+    public void OnClickBuy()
+    {
+        Close();
+        GUIManager.Instance.OpenPopup("PrefabAlchemyWorker");
+    }
+
+    /// <summary>Places or withdraws the workers meant for the furnace, when that changes anything, and closes.</summary>
+    public void OnClickGather()
+    {
+        if (Furnace is not { } furnace || furnace.propId.Length == 0)
+        {
+            Close();
+            return;
+        }
+        if (IdleWorkers < 0)
+            return;
+        if (_curr != OnFurnace)
+        {
+            float factor = DataSource.GetCurrFatigue();
+            if (_isOwner)
+            {
+                furnace.selfWorker = _curr;
+                furnace.selfFatigue = _curr == 0 ? 0 : factor;
+            }
+            else
+            {
+                furnace.otherId = OwnId;
+                furnace.otherProfile = _curr == 0 ? null : PlayerProfileData.Instance.GetProfile();
+                furnace.otherWorker = _curr;
+                furnace.otherFatigue = _curr == 0 ? 0 : factor;
+            }
+            furnace.lastTime = furnace.selfWorker + furnace.otherWorker > 0 ? SaveClock.Timestamp() : 0;
+            PopupAlchemy.Instance?.UpdateFurnace(_isOwner, furnace);
+        }
+        Close();
+    }
+}

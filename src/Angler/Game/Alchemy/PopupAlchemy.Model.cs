@@ -1,0 +1,436 @@
+using System.Globalization;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Kit.Core;
+using Angler.Kit.Net;
+using Angler.Kit.UI;
+using Angler.Kit.Util;
+
+namespace Angler.Game.Alchemy;
+
+// The furnaces' tug-of-war: documents fetched from the server, advanced every half second, finished, refilled
+// and stored. The server keeps the positions; a fetched document replaces the local one wholesale.
+public sealed partial class PopupAlchemy
+{
+    public const string NetworkErrorToast = "网络异常，获取数据失败";
+    public const string RefineTask = "danyao_liandan_cishu";
+    public const string GuideItem = "item_renwu_guike";
+    public const float End = 1000;
+    public const int MaxLevelColumn = 40;
+    public const float RequestSeconds = 10, StepSeconds = 0.5f;
+
+    /// <summary>The open alchemy screen; null while none is open.</summary>
+    public static PopupAlchemy? Instance { get; private set; }
+
+    /// <summary>The player's own furnace document as last fetched.</summary>
+    public static PlayerAlchemy? SelfAlchemy { get; set; }
+
+    /// <summary>The document on screen: the player's own or another player's.</summary>
+    public static PlayerAlchemy? PlayerAlchemy { get; set; }
+
+    /// <summary>Seconds an emptied furnace waits before it is refilled.</summary>
+    static int _cd;
+
+    long _shownId;
+
+    static long OwnId => UserData.Instance.Id;
+
+    static long Now() => SaveClock.Timestamp();
+
+    /// <summary>Whether the document on screen is the player's own.</summary>
+    public bool IsOwnShown => _shownId == OwnId;
+
+    /// <summary>The id of the player whose furnaces are on screen.</summary>
+    public long ShownId => _shownId;
+
+    /// <summary>Net push: above 0 towards the owner's end (0), below 0 towards the thief's (1000); a vanishing one is 0.</summary>
+    public static float GetSpeed(FurnaceStruct furnace)
+    {
+        float v = furnace.speed * furnace.selfFatigue * furnace.selfWorker - furnace.speed * furnace.otherFatigue * furnace.otherWorker;
+        return IsZero(v) ? 0 : v;
+    }
+
+    /// <summary>A value too small to move anything.</summary>
+    public static bool IsZero(float v) => MathF.Abs(v) < MathF.Max(1e-6f * MathF.Abs(v), float.Epsilon * 8);
+
+    /// <summary>Shows the furnaces of player <paramref name="id"/>; the timers wait for the reply.</summary>
+    public void ShowAlchemy(long id)
+    {
+        RemoveAllFurnaceObjects();
+        StopTimers();
+        _shownId = id;
+        ServerBridge.GetFurnace(this, id, doc => OnShown(id, doc), _ => Toast.ShowToast(NetworkErrorToast));
+    }
+
+    void OnShown(long id, PlayerAlchemy doc)
+    {
+        if (id != _shownId)
+            return;
+        PlayerAlchemy = doc;
+        if (id == OwnId)
+        {
+            if (doc.list.Count == 0)
+            {
+                StartGuide();
+                return;
+            }
+            SelfAlchemy = doc;
+            GetFurnaceProp();
+            UpdateIdleWorker();
+        }
+        txtTitle.Text = id == OwnId ? OwnTitle : (doc.playerProfile?.name ?? "").Trim() + "的炼丹阁";
+        FillProfiles(doc);
+        for (int i = doc.list.Count - 1; i >= PlayerAlchemy.OwnFurnaces; i--)
+            if (doc.list[i].selfWorker == 0 && doc.list[i].otherWorker == 0)
+                doc.list.RemoveAt(i);
+        UpdatePlayerAlchemy(doc);
+        UpdateLevel();
+        SwitchMenu();
+        for (int i = 0; i < Math.Min(PlayerAlchemy.OwnFurnaces, doc.list.Count); i++)
+            CreateFurnace(i);
+        StartTimers();
+    }
+
+    // A furnace without its owner's face gets the player's own when the player owns it, else the document owner's.
+    static void FillProfiles(PlayerAlchemy doc)
+    {
+        foreach (var furnace in doc.list)
+            furnace.selfProfile ??= furnace.selfId == OwnId ? PlayerProfileData.Instance.GetProfile() : doc.playerProfile;
+    }
+
+    void StartTimers()
+    {
+        StopTimers();
+        InvokeRepeating(ReqPlayerAlchemy, RequestSeconds, RequestSeconds);
+        InvokeRepeating(UpdatePlayerAlchemy, StepSeconds, StepSeconds);
+    }
+
+    void StopTimers()
+    {
+        CancelInvoke(ReqPlayerAlchemy);
+        CancelInvoke(UpdatePlayerAlchemy);
+    }
+
+    /// <summary>The ten-second refetch of the document on screen, and of the player's own beside another's.</summary>
+    public void ReqPlayerAlchemy()
+    {
+        if (PlayerAlchemy == null)
+            return;
+        long shown = _shownId;
+        ServerBridge.GetFurnace(this, shown, doc =>
+        {
+            if (shown == _shownId)
+                UpdateAlchemyData(doc);
+        }, _ => Toast.ShowToast(NetworkErrorToast));
+        if (shown != OwnId)
+            ServerBridge.GetFurnace(this, OwnId, UpdateSelfAlchemyData, _ => Toast.ShowToast(NetworkErrorToast));
+    }
+
+    public void UpdateAlchemyData(PlayerAlchemy doc)
+    {
+        PlayerAlchemy = doc;
+        if (IsOwnShown)
+            SelfAlchemy = doc;
+        FillProfiles(doc);
+        UpdatePlayerAlchemy(doc);
+        for (int i = 0; i < Math.Min(PlayerAlchemy.OwnFurnaces, doc.list.Count); i++)
+            CreateFurnace(i);
+        UpdateIdleWorker();
+    }
+
+    public void UpdateSelfAlchemyData(PlayerAlchemy doc)
+    {
+        SelfAlchemy = doc;
+        FillProfiles(doc);
+        UpdatePlayerAlchemy(doc);
+        UpdateIdleWorker();
+    }
+
+    /// <summary>The half-second step of the document on screen.</summary>
+    public void UpdatePlayerAlchemy()
+    {
+        if (PlayerAlchemy is { list.Count: > 0 } doc)
+            UpdatePlayerAlchemy(doc);
+    }
+
+    /// <summary>One step of a document: refills, the tug-of-war of every worked furnace, and idle raids let go.</summary>
+    public void UpdatePlayerAlchemy(PlayerAlchemy doc)
+    {
+        for (int i = doc.list.Count - 1; i >= 0; i--)
+        {
+            if (i >= doc.list.Count)
+                continue;
+            var furnace = doc.list[i];
+            if (furnace.propId.Length == 0)
+            {
+                FillFurnace(i, doc.level, furnace, doc.playerProfile);
+                continue;
+            }
+            if (furnace.selfWorker > 0 || furnace.otherWorker > 0)
+            {
+                Advance(doc, i, furnace);
+                continue;
+            }
+            if (i >= PlayerAlchemy.OwnFurnaces)
+            {
+                ServerBridge.UpdateFurnace(true, furnace);
+                doc.list.RemoveAt(i);
+            }
+        }
+    }
+
+    void Advance(PlayerAlchemy doc, int index, FurnaceStruct furnace)
+    {
+        float v = GetSpeed(furnace);
+        long now = Now();
+        if (furnace.lastTime == 0)
+            furnace.lastTime = now;
+        else if (now < furnace.lastTime)
+        {
+            // A clock that runs backwards never moves a furnace backwards.
+            TimeManager.GetServerTime();
+            now = furnace.lastTime;
+        }
+        if (v == 0)
+        {
+            furnace.lastTime = now;
+            return;
+        }
+        double p = furnace.lastPos - (double)v * (now - furnace.lastTime) / 1000;
+        if (p <= 0)
+        {
+            long done = furnace.lastTime + (long)(furnace.lastPos / v) * 1000;
+            bool refined = doc == SelfAlchemy || IsOwn(doc);
+            bool ownFurnace = furnace.selfId == OwnId;
+            FurnaceDone(true, done, furnace, doc, index);
+            if (refined && ownFurnace)
+                TaskData.Instance.UpdateTask(RefineTask, 1, true, null);
+        }
+        else if (p >= End)
+            FurnaceDone(false, furnace.lastTime + (long)((End - furnace.lastPos) / MathF.Abs(v)) * 1000, furnace, doc, index);
+        else
+        {
+            furnace.lastTime = now;
+            furnace.lastPos = (float)p;
+        }
+    }
+
+    static bool IsOwn(PlayerAlchemy doc) => doc.playerProfile?.id == OwnId && OwnId != 0;
+
+    /// <summary>Refills an own slot (0 to 5) that has stood empty for the pause, and stores it.</summary>
+    public void FillFurnace(int index, int level, FurnaceStruct furnace, PlayerProfile? profile)
+    {
+        if (index >= PlayerAlchemy.OwnFurnaces || furnace.propId.Length != 0)
+            return;
+        if ((Now() - furnace.lastTime) / 1000 < _cd)
+            return;
+        if (!FillFurnace(level, furnace, profile ?? new PlayerProfile()))
+            return;
+        ServerBridge.UpdateFurnace(true, furnace);
+        if (PlayerAlchemy != null && furnace.selfId == _shownId)
+            CreateFurnace(index);
+    }
+
+    /// <summary>Puts a new item drawn at <paramref name="alchemyLevel"/> in; false when no item can be drawn.</summary>
+    public static bool FillFurnace(int alchemyLevel, FurnaceStruct furnace, PlayerProfile profile)
+    {
+        var propId = RandomFurnace(alchemyLevel);
+        var row = RefreshRow(propId);
+        if (row == null)
+            return false;
+        var (min, max) = Distance(row);
+        furnace.selfProfile = profile;
+        furnace.propId = propId;
+        furnace.lastPos = max > min ? QuillUtility.Random.Next(min, max) : min;
+        furnace.speed = row.speed_para;
+        furnace.lastTime = 0;
+        furnace.otherId = 0;
+        furnace.otherWorker = 0;
+        furnace.otherProfile = new PlayerProfile();
+        return true;
+    }
+
+    public static alchemy_refresh? RefreshRow(string propId) =>
+        propId.Length == 0 ? null : DataSource.dataConfig.alchemy_refresh.Find(r => r.item_id == propId);
+
+    static (int Min, int Max) Distance(alchemy_refresh row)
+    {
+        var parts = row.distance.Split(',');
+        int Read(int i) => i < parts.Length && int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        return (Read(0), Read(1));
+    }
+
+    /// <summary>An item id drawn by the weights of column "level_" + the level (at most 40); "" when none weighs anything.</summary>
+    public static string RandomFurnace(int alchemyLevel)
+    {
+        var column = LevelColumn(alchemyLevel);
+        var entries = new List<RandomWeight>();
+        foreach (var row in DataSource.dataConfig.alchemy_refresh)
+        {
+            long weight = QuillUtility.GetFieldValue(row, column, 0L);
+            if (weight != 0)
+                entries.Add(new RandomWeight(row.item_id, (int)Math.Min(weight, int.MaxValue)));
+        }
+        return entries.Count == 0 ? "" : entries[QuillUtility.RandomWeight(entries)].id;
+    }
+
+    public static string LevelColumn(int level) => "level_" + Math.Clamp(level, 0, MaxLevelColumn).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Reports a finish, empties the furnace, checks its refill and tells the worker dialog.</summary>
+    public void FurnaceDone(bool isSelf, long time, FurnaceStruct furnace, PlayerAlchemy doc, int index)
+    {
+        ServerBridge.FurnaceDone(isSelf, time, furnace.selfId, furnace.otherId, Copy(furnace), () =>
+        {
+            if (IsAlive)
+                GetFurnaceProp();
+        });
+        GatherDone(doc, index, time);
+        if (index < doc.list.Count && doc.list[index] == furnace)
+            FillFurnace(index, doc.level, furnace, doc.playerProfile);
+        EventManager.TriggerEvent(AlchemyKey.RefreshWorker);
+    }
+
+    public void GatherDone(PlayerAlchemy doc, int index, long time)
+    {
+        var furnace = doc.list[index];
+        bool involved = furnace.selfId == OwnId || (furnace.otherId == OwnId && furnace.otherWorker > 0);
+        int slot = furnace.index;
+        long owner = furnace.selfId;
+        ResetFurnace(furnace, time);
+        if (doc != SelfAlchemy && involved && SelfAlchemy != null)
+        {
+            int at = SelfAlchemy.list.FindIndex(f => f.index == slot && f.selfId == owner);
+            if (at >= 0)
+            {
+                ResetFurnace(SelfAlchemy.list[at], time);
+                if (at >= PlayerAlchemy.OwnFurnaces)
+                    SelfAlchemy.list.RemoveAt(at);
+            }
+        }
+        if (index >= PlayerAlchemy.OwnFurnaces)
+            doc.list.RemoveAt(index);
+        else if (doc == PlayerAlchemy && owner == _shownId)
+            RemoveFurnaceObject(index);
+        UpdateIdleWorker();
+    }
+
+    public static void ResetFurnace(FurnaceStruct furnace, long time)
+    {
+        furnace.propId = "";
+        furnace.selfWorker = 0;
+        furnace.otherId = 0;
+        furnace.otherWorker = 0;
+        furnace.otherProfile = new PlayerProfile();
+        furnace.otherFatigue = 0;
+        furnace.lastTime = time;
+        furnace.lastPos = 0;
+    }
+
+    /// <summary>Stores a changed furnace in the document on screen (and in the own one beside another's), then posts it.</summary>
+    public void UpdateFurnace(bool isSelf, FurnaceStruct furnace)
+    {
+        if (PlayerAlchemy != null)
+        {
+            Replace(PlayerAlchemy, furnace);
+            if (!IsOwnShown && SelfAlchemy != null)
+                Replace(SelfAlchemy, Copy(furnace));
+            UpdateAlchemyData(PlayerAlchemy);
+        }
+        ServerBridge.UpdateFurnace(isSelf, furnace);
+    }
+
+    static void Replace(PlayerAlchemy doc, FurnaceStruct furnace)
+    {
+        int at = doc.list.FindIndex(f => f.index == furnace.index && f.selfId == furnace.selfId);
+        if (at >= 0)
+            doc.list[at] = furnace;
+        else
+            doc.list.Add(furnace);
+    }
+
+    public static FurnaceStruct Copy(FurnaceStruct f) => new()
+    {
+        index = f.index, propId = f.propId, speed = f.speed, lastPos = f.lastPos, lastTime = f.lastTime, selfId = f.selfId,
+        selfProfile = f.selfProfile, selfWorker = f.selfWorker, selfFatigue = f.selfFatigue, otherId = f.otherId,
+        otherProfile = f.otherProfile, otherWorker = f.otherWorker, otherFatigue = f.otherFatigue,
+    };
+
+    /// <summary>Collects the prizes waiting for the player.</summary>
+    public void GetFurnaceProp() => ServerBridge.GetFurnaceProp(this, UpdateSelfAlchemyCount);
+
+    /// <summary>Puts the prizes in the bag and counts them: today's for the fatigue, all for the alchemy level.</summary>
+    public void UpdateSelfAlchemyCount(List<FurnaceProp> prizes)
+    {
+        var player = PlayerData.Instance;
+        player.ResetAlchemyFatigue();
+        var today = SaveClock.Today;
+        foreach (var prize in prizes)
+        {
+            PropData.Instance.AddProp(prize.propId, 1);
+            if (TimeUtility.DayKey(TimeUtility.TimestampToDateTime(prize.time)) == today)
+                player.AlchemyFatigue += 1;
+            player.AlchemyCount += 1;
+        }
+        DataSource.GetAlchemyLevel();
+        ServerBridge.UpdatePlayerData();
+        UpdateLevel();
+    }
+
+    /// <summary>Workers free to place, counted on the player's own document.</summary>
+    public int GetIdleWorker() => PlayerAlchemy.GetIdleWorker(SelfAlchemy?.list ?? []);
+
+    public void UpdateIdleWorker() =>
+        textIdle.Text = "闲: " + GetIdleWorker().ToString(CultureInfo.InvariantCulture) + "/" +
+            PlayerData.Instance.AlchemyWorker.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The player's first six furnaces, filled at the stored alchemy level.</summary>
+    public void InitFurnace()
+    {
+        var profile = PlayerProfileData.Instance.GetProfile();
+        var player = PlayerData.Instance;
+        var doc = new PlayerAlchemy { playerProfile = profile, level = player.AlchemyLevel, count = player.AlchemyCount };
+        for (int i = 0; i < PlayerAlchemy.OwnFurnaces; i++)
+        {
+            var furnace = new FurnaceStruct { index = i, selfId = OwnId, selfProfile = profile };
+            FillFurnace(player.AlchemyLevel, furnace, profile);
+            doc.list.Add(furnace);
+        }
+        SelfAlchemy = PlayerAlchemy = doc;
+        _shownId = OwnId;
+        ServerBridge.CreateFurnace(doc.list);
+        for (int i = 0; i < PlayerAlchemy.OwnFurnaces; i++)
+            CreateFurnace(i);
+        UpdateIdleWorker();
+        UpdateLevel();
+        SwitchMenu();
+        // The furnaces run from here on, as they do once the screen is opened again.
+        StartTimers();
+    }
+
+    /// <summary>After the refill video: every own furnace nobody works on gets a new item two levels up.</summary>
+    public void RefreshFurnace()
+    {
+        StopTimers();
+        _shownId = OwnId;
+        ServerBridge.GetFurnace(this, OwnId, doc =>
+        {
+            if (_shownId != OwnId)
+                return;
+            UpdateAlchemyData(doc);
+            for (int i = 0; i < Math.Min(PlayerAlchemy.OwnFurnaces, doc.list.Count); i++)
+            {
+                var furnace = doc.list[i];
+                if (furnace.propId.Length != 0 && (furnace.selfWorker > 0 || furnace.otherWorker > 0))
+                    continue;
+                if (!FillFurnace(doc.level + 2, furnace, doc.playerProfile ?? PlayerProfileData.Instance.GetProfile()))
+                    continue;
+                CreateFurnace(i);
+                ServerBridge.UpdateFurnace(true, furnace);
+            }
+            for (int i = 0; i < Math.Min(PlayerAlchemy.OwnFurnaces, doc.list.Count); i++)
+                UpdateFurnaceObject(doc.list[i]);
+            StartTimers();
+        }, _ => Toast.ShowToast(NetworkErrorToast));
+    }
+}

@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Numerics;
+using Angler.Data.Config;
+using Angler.Data.Save;
+using Angler.Engine;
+using Angler.Engine.UI;
+using Angler.Game.Ads;
+using Angler.Game.Widgets;
+using Angler.Kit.Core;
+using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
+
+namespace Angler.Game.Alchemy;
+
+/// <summary>
+/// The elixir trials: a ladder of stages fought one after another on the battle screen. Each pass pays its reward;
+/// a passed stage whose reward was taken plainly can pay it once more for a video.
+/// </summary>
+public sealed class PopupElixirBattle : PopupBase
+{
+    public const string TemplateName = "Prefabs/PrefabElixirBattle";
+    const float Width = 700, Height = 1340, ListWidth = 660, ListHeight = 1180;
+
+    public GridView gridView = null!;
+
+    protected override Node Build()
+    {
+        isTouchClose = true;
+        return TitledPanel("丹道试炼", (Width, Height)).Children(
+            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            Scroll("gridView", (ListWidth, ListHeight), layout: false).At(0, -50).Add(out gridView, g =>
+            {
+                g.prefabItem = ElixirBattleItem.Cell().Active(false).Under(g).Node;
+                g.padding = new Padding((ListWidth - ElixirBattleItem.Width) / 2, 0, 6, 6);
+                g.spacing = new Vector2(0, 12);
+                g.OnGridItem += (i, cell) => cell.GetComponent<ElixirBattleItem>()!.SetData(DataSource.dataConfig.alchemy_pass[i]);
+            })).Node;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Hooks.Alchemy.SetElixirBattleKind(true);
+    }
+
+    protected override void Start()
+    {
+        gridView.UpdateCount(DataSource.dataConfig.alchemy_pass.Count, PlayerData.Instance.AlchemyBattleLevel - 1);
+        EventManager.AddListener(this, AlchemyKey.BattleResult, Listener);
+    }
+
+    public void Listener(object? value)
+    {
+        if (value is true)
+            gridView.RefreshView();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Hooks.Alchemy.SetElixirBattleKind(false);
+    }
+}
+
+/// <summary>One stage of the elixir trials: its title, unlock item and rewards, and its fight or its second reward.</summary>
+public sealed class ElixirBattleItem : Component
+{
+    public const float Width = 640, Height = 220;
+    public const string Challenge = "挑战", Locked = "未解锁";
+
+    public Label txtTitle = null!, txtButton = null!;
+    public Node layout = null!, goDone = null!;
+    public PropItem propUnlock = null!, prefabPropItem = null!;
+    public ButtonExt btnBattle = null!, btnVideoAd = null!;
+    public VideoAd videoAd = null!;
+    alchemy_pass? _data;
+    bool _wired;
+
+    public alchemy_pass? Data => _data;
+
+    public static ElixirBattleItem Cell()
+    {
+        var item = Panel("elixirBattleItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).AddComponent<ElixirBattleItem>();
+        item.Children(
+            item.txtTitle = Text("txtTitle", "", Palette.BodySize, Palette.Ink, (400, 44), HorizontalAlign.Left).At(-100, 78),
+            item.propUnlock = PropItem.Cell("propUnlock", 110).At(-245, -20),
+            item.layout = Group("layout", (340, 90)).At(0, -20).Children(Text("txtReward", "奖励", Palette.SmallSize, Palette.InkSoft).At(-140, 0)),
+            item.prefabPropItem = PropItem.Cell("prefabPropItem", 110).Active(false),
+            item.btnBattle = Button("btnBattle", Challenge, (150, 76)).At(230, -20).With(b => item.txtButton = CaptionOf(b)),
+            item.btnVideoAd = VideoButton("btnVideoAd", "再领一次", (150, 76), Palette.SmallSize).Add(out item.videoAd).At(230, -20).Active(false),
+            item.goDone = Text("goDone", "已领取", Palette.BodySize, Palette.InkSoft).At(230, -20).Active(false).Node);
+        return item;
+    }
+
+    public void SetData(alchemy_pass row)
+    {
+        if (!_wired)
+        {
+            _wired = true;
+            btnBattle.OnClick.AddListener(OnClickBattle);
+            btnVideoAd.OnClick.AddListener(OnClickReward);
+        }
+        _data = row;
+        txtTitle.Text = row.name;
+        propUnlock.SetData(row.unlock, 0);
+        propUnlock.AddPrpIntro();
+        var children = layout.Children;
+        for (int i = children.Count - 1; i >= 1; i--)
+            Node.DestroyImmediate(children[i]);
+        int shown = 0;
+        foreach (var (id, count) in ItemIdList.ParseLongs(row.reward))
+        {
+            var cell = Node.Instantiate(prefabPropItem.Node, layout).GetComponent<PropItem>()!;
+            cell.Node.SetActive(true);
+            cell.Node.LocalScale = new Vector2(0.7f, 0.7f);
+            cell.Node.Rect.AnchoredPosition = new Vector2(-70 + shown++ * 88, 0);
+            cell.SetData(id, count);
+            cell.AddClickListener(OnClickItem);
+        }
+        UpdateState();
+    }
+
+    void UpdateState()
+    {
+        if (_data == null)
+            return;
+        var player = PlayerData.Instance;
+        int level = player.AlchemyBattleLevel;
+        if (_data.order < level)
+        {
+            btnBattle.Node.SetActive(false);
+            bool waiting = player.GetElixirBattleState(_data.order) != 0;
+            btnVideoAd.Node.SetActive(waiting);
+            goDone.SetActive(!waiting);
+            return;
+        }
+        goDone.SetActive(false);
+        btnVideoAd.Node.SetActive(false);
+        btnBattle.Node.SetActive(true);
+        bool current = _data.order == level;
+        txtButton.Text = current ? Challenge : Locked;
+        btnBattle.SetEnable(current);
+    }
+
+    public void OnClickItem(item_list prop, long count) => GUIManager.Instance.OpenPropIntro(prop, count);
+
+    public void OnClickBattle()
+    {
+        if (_data == null)
+            return;
+        ElixirBattles.Start(_data);
+    }
+
+    /// <summary>The second reward of a passed stage, for a video.</summary>
+    public void OnClickReward()
+    {
+        var row = _data;
+        if (row == null)
+            return;
+        videoAd.ShowAd(() =>
+        {
+            var player = PlayerData.Instance;
+            if (player.GetElixirBattleState(row.order) == 0)
+                return;
+            player.RemoveElixirBattleState(row.order);
+            PropData.Instance.AddPropList(row.reward);
+            if (IsAlive && _data == row)
+            {
+                goDone.SetActive(true);
+                btnVideoAd.Node.SetActive(false);
+            }
+        });
+    }
+}
+
+/// <summary>What an elixir victory pays: the stage fought, its reward, and whether it was the last stage.</summary>
+public sealed record ElixirVictory(int Level, string Reward, bool IsLast);
+
+/// <summary>
+/// The elixir battles' side of a fight: starting it on the battle screen, and what its result does to the ladder.
+/// The battle result calls <see cref="OnVictory"/> on a win and <see cref="OnRewardTaken"/> when the plain button takes it.
+/// </summary>
+public static class ElixirBattles
+{
+    public const string BattleTemplate = "PrefabBattle";
+
+    /// <summary>Opens the battle screen on a stage: its monster, its title and its seconds.</summary>
+    public static void Start(alchemy_pass row)
+    {
+        DataSource.BattleElixirData = row;
+        GUIManager.Instance.OpenPopup(BattleTemplate, screen =>
+            Hooks.Alchemy.StartElixirBattle(screen, row.monster_id, (int)row.monster_level, row.name, (int)row.fight_time));
+    }
+
+    /// <summary>
+    /// A won elixir fight: the stage fought and its reward; the ladder moves on one stage, and past the last it
+    /// stands at the count of stages + 1 (<see cref="ElixirVictory.IsLast"/>: the result shows "确定").
+    /// </summary>
+    public static ElixirVictory? OnVictory()
+    {
+        if (DataSource.BattleElixirData is not { } row)
+            return null;
+        var player = PlayerData.Instance;
+        int level = player.AlchemyBattleLevel;
+        int stages = DataSource.dataConfig.alchemy_pass.Count;
+        bool last = level >= stages;
+        player.AlchemyBattleLevel = last ? stages + 1 : level + 1;
+        return new ElixirVictory(level, row.reward, last);
+    }
+
+    /// <summary>The reward of stage <paramref name="level"/> taken with the plain button: a second one waits for a video.</summary>
+    public static void OnRewardTaken(int level) => PlayerData.Instance.SetElixirBattleState(level, 1);
+}
