@@ -202,7 +202,7 @@ public sealed class AlchemyRobItem : Component
         var item = Panel("alchemyRobItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).AddComponent<AlchemyRobItem>();
         item.Children(
             item.playerHead = PlayerHead.Create("playerHead", 90).At(-255, 10),
-            item.textName = Text("textName", "", Palette.BodySize, Palette.Ink, (340, 44), HorizontalAlign.Left).At(-20, 58).With(t => t.Wrap = false),
+            item.textName = Text("textName", "", Palette.BodySize, Palette.Ink, (340, 44), HorizontalAlign.Left, rich: false).At(-20, 58).With(t => t.Wrap = false),
             item.layout = Group("layout", (420, 80)).At(10, -30),
             item.prefabFurnaceItem = FurnaceItem.Create("prefabFurnaceItem").Active(false),
             item.btnGo = Button("btnGo", "前往", (120, 72)).At(250, 0));

@@ -237,7 +237,7 @@ public sealed class PlayerWorker : Component
                 Image("imgWorker", (88, 88)).NoRaycast().Picture(WorkerPicture),
                 worker.playerHead = PlayerHead.Create("playerHead", 46).At(-36, 34),
                 worker.textCount = Text("textCount", "", Palette.BodySize, Color.White).Outline(0.12f, Palette.Ink).At(34, -30).NoRaycast()),
-            worker.textName = Text("textName", "", 22, Palette.Paper, (150, 30)).Outline(0.08f, Palette.Ink).At(0, nameY).NoRaycast()
+            worker.textName = Text("textName", "", 22, Palette.Paper, (150, 30), rich: false).Outline(0.08f, Palette.Ink).At(0, nameY).NoRaycast()
                 .With(t => t.Wrap = false));
         worker.Node.Rect.AnchoredPosition = new Vector2(0, isSelf ? FurnaceItem.OwnerY : FurnaceItem.ThiefY);
         return worker;

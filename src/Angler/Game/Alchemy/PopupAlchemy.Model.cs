@@ -2,6 +2,7 @@ using System.Globalization;
 using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Data.Server;
+using Angler.Engine.UI;
 using Angler.Kit.Core;
 using Angler.Kit.Net;
 using Angler.Kit.UI;
@@ -79,7 +80,7 @@ public sealed partial class PopupAlchemy
             GetFurnaceProp();
             UpdateIdleWorker();
         }
-        txtTitle.Text = id == OwnId ? OwnTitle : (doc.playerProfile?.name ?? "").Trim() + "的炼丹阁";
+        txtTitle.Text = id == OwnId ? OwnTitle : RichText.Escape((doc.playerProfile?.name ?? "").Trim()) + "的炼丹阁";
         FillProfiles(doc);
         for (int i = doc.list.Count - 1; i >= PlayerAlchemy.OwnFurnaces; i--)
             if (doc.list[i].selfWorker == 0 && doc.list[i].otherWorker == 0)
