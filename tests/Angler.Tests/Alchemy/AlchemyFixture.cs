@@ -135,6 +135,9 @@ public sealed class AlchemyFixture : IDisposable
 
     public Node Find(string name) => UiTesting.Require(name);
 
+    /// <summary>The components of a kind on the screens that are shown now.</summary>
+    public List<T> Active<T>() where T : class => GUIManager.Instance.canvasNormal.GetComponentsInChildren<T>();
+
     public void Tap(string name) => Host.Tap(name);
 
     public void Tap(Node node) => Host.Headless!.Tap(node);

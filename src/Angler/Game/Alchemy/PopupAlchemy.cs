@@ -152,8 +152,15 @@ public sealed partial class PopupAlchemy : PopupBase
 
     // ---- furnace widgets ----
 
-    public FurnaceItem? FindFurnaceObject(int index) =>
-        furnaceLayout.Find(index.ToString(CultureInfo.InvariantCulture))?.GetComponent<FurnaceItem>();
+    /// <summary>The widget of furnace <paramref name="index"/>; one already on its way out does not count.</summary>
+    public FurnaceItem? FindFurnaceObject(int index)
+    {
+        var name = index.ToString(CultureInfo.InvariantCulture);
+        foreach (var child in furnaceLayout.Children)
+            if (child.Name == name && !child.IsDestroyed && child.GetComponent<FurnaceItem>() is { } widget)
+                return widget;
+        return null;
+    }
 
     /// <summary>The widget of an own furnace (0 to 5) of the owner on screen that holds an item.</summary>
     public void CreateFurnace(int index)

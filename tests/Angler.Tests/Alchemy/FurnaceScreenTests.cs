@@ -1,0 +1,226 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Angler.Data.Save;
+using Angler.Data.Server;
+using Angler.Engine.UI;
+using Angler.Game.Alchemy;
+using Angler.Kit.Config;
+using Angler.Server.Storage;
+using Angler.Tests.Kit;
+
+namespace Angler.Tests.Alchemy;
+
+public sealed class FurnaceScreenTests : IDisposable
+{
+    readonly AlchemyFixture _game = new();
+    readonly long _self;
+
+    public FurnaceScreenTests() => _self = _game.SignIn("device-screen", "丹童");
+
+    public void Dispose() => _game.Dispose();
+
+    static long T0 => AlchemyFixture.Start.ToUnixTimeMilliseconds();
+
+    long Other(string uid, string name, Action<int, JsonObject>? edit = null)
+    {
+        var account = _game.Game.Arrange(uid, 1);
+        _game.Store.Update(account with { Name = name });
+        _game.Furnaces(account.Id, edit);
+        return account.Id;
+    }
+
+    FurnaceDetail OpenDetail(PopupAlchemy screen, int index)
+    {
+        _game.Tap(screen.FindFurnaceObject(index)!.Node);
+        _game.Host.RunFrames(1);
+        return _game.Find("PrefabFurnaceDetail").GetComponent<FurnaceDetail>()!;
+    }
+
+    int Updates => _game.Requests.Calls.Count(c => c.Path == "user/updateFurnace");
+
+    [Fact]
+    public void The_detail_presets_one_free_worker_sends_nothing_unchanged_and_stops_a_furnace_whose_workers_all_leave()
+    {
+        _game.Furnaces(_self, (i, f) => { if (i == 1) { f["selfWorker"] = 1; f["lastTime"] = T0; f["lastPos"] = 450; } });
+        PlayerData.Instance.AlchemyWorker = 2;
+        var screen = _game.OpenAlchemy();
+
+        // An idle furnace with a worker free: one is meant for it, and the time it would take is shown.
+        var detail = OpenDetail(screen, 0);
+        Assert.Equal((1, 3), (detail.Current, detail.Max));
+        Assert.Equal(("1/3", "预计时间 04:26"), (detail.textProgress.Text, detail.textCountdown.Text));
+        // Two are held and one works elsewhere: a second is not free.
+        detail.OnClickAdd();
+        Assert.Equal(1, detail.Current);
+        Assert.Equal([FurnaceDetail.NoIdleToast], KitFixture.ToastTexts());
+        detail.OnClickReduce();
+        Assert.Equal("预计时间 --:--", detail.textCountdown.Text);
+        detail.Close();
+        _game.Host.RunFrames(1);
+
+        // The worked furnace, confirmed as it is: nothing goes to the server.
+        detail = OpenDetail(screen, 1);
+        Assert.Equal(1, detail.Current);
+        _game.Tap("btnGather");
+        _game.RunFor(0.3);
+        Assert.Equal(0, Updates);
+        Assert.Null(UiTesting.FindActive("PrefabFurnaceDetail"));
+
+        // Every worker withdrawn: the furnace stops where it stands.
+        _game.Advance(10);
+        float position = PopupAlchemy.PlayerAlchemy!.list[1].lastPos;
+        Assert.InRange(position, 434, 436);
+        detail = OpenDetail(screen, 1);
+        _game.Tap("btnReduce");
+        _game.Tap("btnGather");
+        _game.Answered("user/updateFurnace");
+        var sent = JsonNode.Parse(_game.Requests.Single("user/updateFurnace").Text("furnace"))!;
+        Assert.Equal((0, 0L), (sent["selfWorker"]!.GetValue<int>(), sent["lastTime"]!.GetValue<long>()));
+        Assert.Equal(position, sent["lastPos"]!.GetValue<float>(), 0.01f);
+        Assert.Null(screen.FindFurnaceObject(1)!.selfWorker);
+        Assert.Equal("闲: 2/2", screen.textIdle.Text);
+    }
+
+    [Fact]
+    public void A_bystander_only_watches_a_furnace_that_a_thief_works_on()
+    {
+        var thief = _game.Game.Arrange("device-thief-2", 1);
+        long owner = Other("device-owner-2", "邻居", (i, f) =>
+        {
+            if (i != 0) return;
+            f["selfWorker"] = 1; f["lastTime"] = T0; f["otherId"] = thief.Id; f["otherWorker"] = 1; f["otherFatigue"] = 1;
+        });
+        _game.Furnaces(_self);
+        var screen = _game.OpenAlchemy();
+        screen.ShowAlchemy(owner);
+        _game.RunUntil(() => screen.ShownId == owner && screen.FindFurnaceObject(0) != null);
+
+        var detail = OpenDetail(screen, 0);
+        Assert.True(detail.goWatch.ActiveSelf);
+        Assert.False(detail.goOperate.ActiveSelf);
+        Assert.Equal(new Vector2(600, 636), detail.rtBackground.Size);
+        Assert.True(detail.selfWorker.IsActive() && detail.otherWorker.IsActive());
+        // On another's pavilion the menu offers the way back, not the own pavilion's entries.
+        Assert.True(screen.menuBack.ActiveSelf);
+        Assert.False(screen.menuWorker.ActiveSelf || screen.menuRefresh.ActiveSelf || screen.menuElixir.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_next_worker_costs_the_next_row_and_the_buy_checks_the_price_again()
+    {
+        _game.Furnaces(_self, (i, f) => { if (i == 4) { f["selfWorker"] = 1; f["lastTime"] = T0; } });
+        var screen = _game.OpenAlchemy();
+        PropData.Instance.AddProp(AlchemyWorker.Currency, 19, 0, false);
+        _game.Tap("btnWorker");
+        _game.RunUntil(() => UiTesting.FindActive("textState") != null);
+        _game.Host.RunFrames(1);
+        var dialog = _game.Find("PrefabAlchemyWorker").GetComponent<AlchemyWorker>()!;
+
+        // One worker held, five rows: the second row's 20 fragments buy the next.
+        Assert.Equal(("20", "x1", false), (dialog.propCost.textPrice.Text, dialog.textCount.Text, dialog.propCost.IsEnable()));
+        Assert.Equal("<color=#05a602>闲0 </color> <color=#df3131>总1</color> ", dialog.textState.Text);
+        Assert.Equal([4], dialog._list);
+        dialog.OnClickBuy();
+        Assert.Equal((1, 19L), (PlayerData.Instance.AlchemyWorker, PropData.Instance.GetDanPo()));
+
+        PropData.Instance.AddProp(AlchemyWorker.Currency, 1, 0, false);
+        dialog.UpdatePrice();
+        dialog.OnClickBuy();
+        Assert.Equal((2, 0L), (PlayerData.Instance.AlchemyWorker, PropData.Instance.GetDanPo()));
+        Assert.Equal(("50", "x2"), (dialog.propCost.textPrice.Text, dialog.textCount.Text));
+        Assert.Equal("闲: 1/2", screen.textIdle.Text);
+
+        // Each fatigue tier's efficiency in its bubble; the last one's bubble turns to the left.
+        dialog.ShowTierTips(3);
+        Assert.Equal("当前炼丹效率: 20%\n疲劳值每日24点重置", dialog.textWorkerTips.Text);
+        Assert.Equal(-1, dialog.goWorkerTips.Find("bubble")!.LocalScale.X);
+
+        // The recall takes the worker off and the list follows.
+        var cell = _game.Find("alchemyWorkerItem").GetComponent<AlchemyWorkerItem>()!;
+        cell.OnClickRecall();
+        _game.Answered("user/updateFurnace");
+        Assert.Empty(dialog._list);
+        Assert.Equal(0, PopupAlchemy.SelfAlchemy!.list[4].selfWorker);
+    }
+
+    [Fact]
+    public void The_rob_list_keeps_its_draw_for_the_run_and_a_new_draw_waits_a_minute()
+    {
+        long robber = Other("device-robber", "仇人");
+        Other("device-near-1", "邻一");
+        Other("device-near-2", "邻二");
+        _game.Furnaces(_self);
+        var screen = _game.OpenAlchemy();
+
+        AlchemyRob OpenRob(int answered)
+        {
+            screen.OnClickRob();
+            _game.RunUntil(() => _game.Requests.WasAnswered(answered == 0 ? "user/randomAlchemyList" : "user/getAlchemyList"));
+            _game.RunFor(0.3);
+            return _game.Find("PrefabAlchemyRob").GetComponent<AlchemyRob>()!;
+        }
+        List<string> Shown() => _game.Active<AlchemyRobItem>().Select(i => i.textName.Text).Order().ToList();
+        List<string> Titles() => _game.Active<ElixirTitle>().OrderBy(t => -t.Node.Rect.AnchoredPosition.Y).Select(t => t.txtTitle.Text).ToList();
+
+        var rob = OpenRob(0);
+        Assert.Equal(["仇人", "邻一", "邻二"], Shown());
+        Assert.Equal([AlchemyRob.Neighbours], Titles());
+        rob.Close();
+
+        // Opened again in the same run: the same players, asked for by id.
+        _game.Store.PutDocuments(_self, new Dictionary<string, string>
+        {
+            [Documents.FurnaceLog] = "[{\"type\":2,\"propId\":\"item_danyao_juqi\",\"time\":1,\"otherId\":" + robber + "}]",
+        });
+        rob = OpenRob(1);
+        Assert.Equal(["仇人", "邻一", "邻二"], Shown());
+        var asked = JsonNode.Parse(_game.Requests.Single("user/getAlchemyList").Text("ids"))!.AsArray();
+        Assert.Equal(3, asked.Count);
+
+        // A new draw: the robber is now an enemy, listed after the neighbours; the button waits a minute.
+        rob.OnClickRefresh();
+        _game.RunUntil(() => _game.Requests.Calls.Count(c => c.Path == "user/randomAlchemyList") == 2 && Titles().Count == 2);
+        Assert.Equal([AlchemyRob.Neighbours, AlchemyRob.Enemies], Titles());
+        Assert.Equal(("01:00", false), (rob.textCountdown.Text, rob.btnRefresh.Enabled));
+        rob.Close();
+
+        _game.Clock.Now += TimeSpan.FromSeconds(30);
+        rob = OpenRob(2);
+        Assert.Equal(("00:30", true, false), (rob.textCountdown.Text, rob.textCountdown.Node.ActiveSelf, rob.btnRefresh.Enabled));
+        rob.Close();
+
+        _game.Clock.Now += TimeSpan.FromSeconds(31);
+        rob = OpenRob(3);
+        Assert.False(rob.textCountdown.Node.ActiveSelf);
+        Assert.True(rob.btnRefresh.Enabled);
+        Assert.False(SaveStore.Current.HasKey(AlchemyRob.RefreshTimeKey));
+    }
+
+    [Fact]
+    public void The_log_shows_the_newest_first_and_leaves_out_thefts_without_their_other_player()
+    {
+        _game.Furnaces(_self);
+        var other = new JsonObject { ["id"] = 42, ["name"] = " 路人 ", ["gender"] = 0, ["head"] = "", ["frame"] = "" };
+        var log = new JsonArray
+        {
+            new JsonObject { ["type"] = 0, ["propId"] = "item_danyao_juqi", ["time"] = T0 - 3_600_000 },
+            new JsonObject { ["type"] = 1, ["propId"] = "item_danyao_juqi", ["time"] = T0 - 60_000, ["otherId"] = 42, ["otherProfile"] = other.DeepClone() },
+            new JsonObject { ["type"] = 2, ["propId"] = "item_danyao_juqi", ["time"] = T0 },
+            new JsonObject { ["type"] = 2, ["propId"] = "item_danyao_guti", ["time"] = T0 - 120_000, ["otherId"] = 42, ["otherProfile"] = other.DeepClone() },
+        };
+        _game.Store.PutDocuments(_self, new Dictionary<string, string> { [Documents.FurnaceLog] = log.ToJsonString() });
+        var screen = _game.OpenAlchemy();
+        screen.OnClickLog();
+        _game.Answered("user/getFurnaceLog");
+        var dialog = _game.Find("PrefabAlchemyLog").GetComponent<AlchemyLog>()!;
+
+        Assert.Equal([1, 2, 0], dialog.Entries.Select(e => e.type));
+        var texts = _game.Active<AlchemyLogItem>().OrderBy(i => -i.Data!.time).Select(i => i.textLog.PlainText).ToList();
+        Assert.Equal(
+        [
+            "1分钟前\n你从路人的炼丹阁，\n成功偷走[聚气丹]",
+            "2分钟前\n路人从你的炼丹阁，\n成功偷走[固体丹]",
+            "1小时前\n你成功炼化了一个[聚气丹]",
+        ], texts);
+    }
+}
