@@ -589,6 +589,16 @@ public static class ContentChecks
             var idx = c.alchemy_list.Select((a, i) => (a, i)).Where(x => x.a.name == n).Select(x => x.i).ToList();
             if (idx[^1] - idx[0] + 1 != idx.Count) p.Add($"alchemy_list group {n}: rows not adjacent");
         }
+        foreach (var a in c.alchemy_list)
+            if (c.item_list.Find(i => i.id == a.item_id) is { } elixir && elixir.type != 3) p.Add($"alchemy_list {a.item_id}: not an elixir (type 3)");
+        // A furnace starts between its owner's end (0) and the thief's (1000), at a whole position drawn from [min, max).
+        foreach (var r in c.alchemy_refresh)
+        {
+            var d = r.distance.Split(',');
+            if (d.Length != 2 || !int.TryParse(d[0], out var min) || !int.TryParse(d[1], out var max) || min < 0 || max > 1000 || min >= max)
+                p.Add($"alchemy_refresh {r.item_id}: distance \"{r.distance}\" is not min,max within 0..1000");
+            if (r.speed_para <= 0 || r.worker_num < 1) p.Add($"alchemy_refresh {r.item_id}: needs a speed and room for a worker");
+        }
         foreach (var d in c.pond_prosperity) if (Pairs(d.attr).Count < 3) p.Add($"pond_prosperity {d.level}: three attributes for the three slots");
         // the field's speed-up price divides the wait by it
         var speed = c.game_config.FirstOrDefault(g => g.id == "lingtian_jiasu");
@@ -636,6 +646,8 @@ public static class ContentChecks
         // quality halos, catch flashes and cell frames (7: the empty cell)
         for (int q = 1; q <= 6; q++) { yield return "Textures/Prop/T_PropEffect_" + q; yield return "Textures/Flash/flash_" + q; }
         for (int q = 0; q <= 7; q++) yield return "Textures/Frame/frame_" + q;
+        // the alchemy pavilion: its furnace, the worker and the menu
+        foreach (var name in new[] { "furnace", "dijiang", "refresh", "rob", "log", "battle", "back" }) yield return "Textures/Alchemy/" + name;
         // the lake's own pictures: the Kun, fish shadows, the hook
         for (int k = 1; k <= 3; k++) yield return "Textures/Fish/kun_" + k;
         foreach (var name in new[] { "Textures/Fish/fish_1", "Textures/Fish/fish_3", "Textures/Fishing/hook" }) yield return name;

@@ -34,6 +34,9 @@ public sealed class ContentChecksTests
 
         { "field speed-up of no seconds", c => c.game_config.First(g => g.id == "lingtian_jiasu").config = "0", ContentChecks.Rows, "lingtian_jiasu" },
         { "field tutorial pair moved", c => c.field_initial[31].item_id = c.field_initial[32].item_id, ContentChecks.Rows, "tutorial" },
+
+        { "furnace that starts past the thief's end", c => c.alchemy_refresh[0].distance = "900,1200", ContentChecks.Rows, "900,1200" },
+        { "elixir list naming a book", c => c.alchemy_list[0].item_id = "item_book_gongfa_1", ContentChecks.Rows, "item_book_gongfa_1" },
     };
 
     [Theory]
