@@ -71,7 +71,10 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
             Furnace next;
             if (owner.Id == poster.Id)
             {
-                if (stored.PropId == sent.PropId && !stored.IsEmpty)
+                // The same item on a furnace nobody works on, placing no workers, is a refill that drew the same item again.
+                bool sameFurnace = stored.PropId == sent.PropId && !stored.IsEmpty
+                    && (stored.SelfWorker + stored.OtherWorker > 0 || sent.SelfWorker > 0);
+                if (sameFurnace)
                 {
                     // The owner's copy may be a few seconds old: the thief's side stays as stored.
                     next = Continue(stored, now) with { SelfWorker = Workers(stored, sent.SelfWorker), SelfFatigue = sent.SelfFatigue };

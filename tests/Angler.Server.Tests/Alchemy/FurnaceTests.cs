@@ -119,6 +119,24 @@ public class FurnaceTests
     }
 
     [Fact]
+    public async Task A_refill_that_draws_the_same_item_starts_the_furnace_afresh_but_never_under_a_raid()
+    {
+        var (t, owner, _) = await Robbery();
+        await using var _t = t;
+        async Task<float> Position(int slot) => (await t.Post("user/getFurnace", ("id", owner))).Json["list"]![slot]!["lastPos"]!.GetValue<float>();
+
+        // Slot 4 stands idle at 600: the refill video puts the same item in again, at 350.
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", owner), ("isSelf", true), ("furnace", Furnace(4, owner, lastPos: 350)))).Code);
+        Assert.Equal(350, await Position(4));
+        // Workers placed keep the stored position, whatever the owner's copy says.
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", owner), ("isSelf", true), ("furnace", Furnace(4, owner, lastPos: 20, selfWorker: 1)))).Code);
+        Assert.Equal(350, await Position(4));
+        // Slot 2 is raided: the owner's copy cannot move it.
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", owner), ("isSelf", true), ("furnace", Furnace(2, owner, lastPos: 350)))).Code);
+        Assert.Equal(600, await Position(2));
+    }
+
+    [Fact]
     public async Task A_thief_touches_only_the_robbery_fields_and_cannot_take_over_another_raid()
     {
         var (t, owner, thief) = await Robbery();

@@ -71,7 +71,7 @@ public sealed class AlchemyLogItem : Component
         var item = Panel("alchemyLogItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).AddComponent<AlchemyLogItem>();
         item.Children(
             item.playerHead = PlayerHead.Create("playerHead", 96).At(-256, 0),
-            item.textLog = Text("textLog", "", Palette.SmallSize, Palette.Ink, (400, 130), HorizontalAlign.Left).At(-10, 0)
+            item.textLog = Text("textLog", "", Palette.SmallSize + 2, Palette.Ink, (370, 130), HorizontalAlign.Left).At(-5, 0)
                 .With(t => t.VerticalAlignment = VerticalAlign.Middle),
             item.goIcon = Image("goIcon", (56, 56)).NoRaycast().Picture("Textures/Alchemy/rob").At(232, 14).Active(false).Node,
             item.goArrow = Button("goArrow", "去复仇", (120, 48), GameUtility.RedColor, Palette.SmallSize - 4).At(240, -40).Active(false).Node);
