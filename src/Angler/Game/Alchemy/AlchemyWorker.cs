@@ -54,7 +54,8 @@ public sealed class AlchemyWorker : PopupBase
                 goBuyTips = Panel("goBuyTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(80, 32).Active(false).Node),
             goDone = Text("goDone", "帝江已全部雇佣", Palette.BodySize, Palette.InkSoft, (500, 48)).At(0, 100).Active(false).Node,
             textState = Text("textState", "", Palette.BodySize, Palette.Ink, (600, 44)).At(0, 30),
-            Scroll("gridView", (ListWidth, ListHeight), layout: false).At(0, -320).Add(out gridView, g =>
+            Text("txtList", "炼丹中的帝江", Palette.SmallSize, Palette.InkSoft).At(0, -20),
+            Scroll("gridView", (ListWidth, ListHeight), layout: false).At(0, -330).Add(out gridView, g =>
             {
                 g.prefabItem = AlchemyWorkerItem.Cell().Active(false).Under(g).Node;
                 g.padding = new Padding((ListWidth - AlchemyWorkerItem.Width) / 2, 0, 6, 6);
@@ -206,8 +207,8 @@ public sealed class AlchemyWorkerItem : Component
         var item = Panel("alchemyWorkerItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).AddComponent<AlchemyWorkerItem>();
         item.Children(
             item.furnaceItem = FurnaceItem.Create("furnaceItem").At(-230, 8),
-            item.selfWorker = PlayerWorker.Create("selfWorker", true, false).At(-90, 0),
-            item.otherWorker = PlayerWorker.Create("otherWorker", false, false).At(50, 0),
+            item.selfWorker = PlayerWorker.Create("selfWorker", true, false).At(-90, 14),
+            item.otherWorker = PlayerWorker.Create("otherWorker", false, false).At(50, -14),
             item.goNull = Panel("goNull", (100, 100), Palette.PaperEdge, 50,
                 Text("txtNull", "虚位\n以待", Palette.SmallSize, Palette.InkSoft, (100, 100)).With(t => t.VerticalAlignment = VerticalAlign.Middle))
                 .At(50, 0).Active(false).Node,
