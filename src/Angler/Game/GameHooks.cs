@@ -59,6 +59,15 @@ public static class GameHooks
         };
         DataSource.ArenaSelfPoints = static () => Arena.PopupArena.selfPoints;
 
+        // The elixir trials fight on the battle screen
+        Hooks.Alchemy.SetElixirBattleKind = static on => Battle.Battle.Type = on ? Battle.BattleType.Elixir : Battle.BattleType.Fish;
+        Hooks.Alchemy.StartElixirBattle = static (screen, monster, level, title, seconds) =>
+        {
+            if (screen.GetComponent<Battle.Battle>() is not { } battle) return;
+            battle.SetEnemyData(monster, level);
+            battle.Initialize(title, seconds);
+        };
+
         // The spirit field's shop button opens the exchange shop on the field's own goods
         Hooks.Hub.InitMall = static (screen, type) => screen.GetComponent<PopupMall>()?.Init(type);
 

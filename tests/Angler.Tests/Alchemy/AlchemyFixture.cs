@@ -46,7 +46,7 @@ public sealed class AlchemyFixture : IDisposable
 
     public AlchemyFixture()
     {
-        Game = new StartupFixture(Clock);
+        Game = new StartupFixture(serverTime: Clock);
         _hostFolder = DataFolder.Path;
         DeploymentSettings.Current = new DeploymentSettings
         {

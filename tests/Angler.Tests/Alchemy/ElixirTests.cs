@@ -196,4 +196,20 @@ public sealed class ElixirTests : GameUiTest
         dialog.Init(2, 20);
         Assert.Equal(("2级", "炼丹次数: 20/--", 1f), (dialog.textLevel.Text, dialog.textProgress.Text, dialog.progressBar.value));
     }
+
+    [Fact]
+    public void A_trial_fights_its_monster_on_the_battle_screen_as_an_elixir_battle()
+    {
+        Save.Config.monster_template.Add(new monster_template { id = "monster_1", name = "丹灵" });
+        var row = Save.Config.alchemy_pass[0];
+        Hooks.Alchemy.SetElixirBattleKind(true);
+        ElixirBattles.Start(row);
+        Host.RunUntil(() => Angler.Engine.UI.UiTesting.FindActive("PrefabBattle") is not null, 2);
+
+        var battle = Find("PrefabBattle").GetComponent<Angler.Game.Battle.Battle>()!;
+        Assert.Equal(Angler.Game.Battle.BattleType.Elixir, Angler.Game.Battle.Battle.Type);
+        Assert.Equal("丹道试炼1", battle.textTile.Text);
+        Hooks.Alchemy.SetElixirBattleKind(false);
+        Assert.Equal(Angler.Game.Battle.BattleType.Fish, Angler.Game.Battle.Battle.Type);
+    }
 }

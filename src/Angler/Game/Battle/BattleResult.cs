@@ -5,6 +5,7 @@ using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Game.Ads;
+using Angler.Game.Alchemy;
 using Angler.Game.Fishing;
 using Angler.Game.Widgets;
 using Angler.Kit.Core;
@@ -129,18 +130,13 @@ public sealed class BattleResult : PopupBase
         TaskData.Instance.UpdateTask("mijing_guan", PlayerData.CurrBattleData?.order ?? stage.order, false, null);
     }
 
+    // The elixir trials keep their own ladder: the stage fought, its reward, and whether it was the last.
     void ElixirVictory()
     {
-        var player = PlayerData.Instance;
-        _currLevel = player.AlchemyBattleLevel;
-        _reward = DataSource.BattleElixirData?.reward ?? "";
-        int count = DataSource.dataConfig.alchemy_pass.Count;
-        if (player.AlchemyBattleLevel < count) player.AlchemyBattleLevel += 1;
-        else
-        {
-            player.AlchemyBattleLevel = count + 1;
-            textBtn.Text = Confirm;
-        }
+        if (ElixirBattles.OnVictory() is not { } won) return;
+        _currLevel = won.Level;
+        _reward = won.Reward;
+        if (won.IsLast) textBtn.Text = Confirm;
     }
 
     void AreaVictory()
@@ -161,7 +157,7 @@ public sealed class BattleResult : PopupBase
         if (_closing) return;
         if (_isVictory)
         {
-            if (Battle.Type == BattleType.Elixir) PlayerData.Instance.SetElixirBattleState(_currLevel, 1);
+            if (Battle.Type == BattleType.Elixir) ElixirBattles.OnRewardTaken((int)_currLevel);
             Close();
             return;
         }
