@@ -63,7 +63,8 @@ public sealed class TwoPlayerRaidTests : IDisposable
         Assert.DoesNotContain("user/furnaceDone", _game.Requests.Paths);
         _game.Advance(1.5);
         _game.RunUntil(() => PropData.Instance.GetPropCountById(Elixir) == 1);
-        var done = _game.Requests.Single("user/furnaceDone");
+        // A poll answered with the state from before the finish may report it once more; the server pays it once.
+        var done = _game.Requests.Calls.First(c => c.Path == "user/furnaceDone");
         Assert.False(done.Form!["isSelf"]!.GetValue<bool>());
         // Reported in whole seconds from the last half-second update: at most a second before the exact end.
         Assert.InRange(done.Number("time") - AlchemyFixture.Start.ToUnixTimeMilliseconds(), 399_000, 400_000);

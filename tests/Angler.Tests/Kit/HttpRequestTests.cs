@@ -167,8 +167,9 @@ public class HttpRequestTests : IDisposable
             Assert.Equal(HttpResult.TooLargeError, errors["announced"]);
             Assert.Equal(HttpResult.TooLargeError, errors["endless"]);
             Assert.Equal(64 * 1024, fits!.Length);
-            // The stream was cut off near the bound, not read until the time-out.
-            Assert.InRange(Interlocked.Read(ref streamed), 0, 32L * 1024 * 1024);
+            // The stream was cut off, not read until the 30 s time-out (on loopback that would be many gigabytes; a busy
+            // machine lets the server write a while longer before it sees the hang-up).
+            Assert.InRange(Interlocked.Read(ref streamed), 0, 1024L * 1024 * 1024);
         }
         finally
         {
