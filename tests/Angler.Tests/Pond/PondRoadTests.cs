@@ -98,4 +98,24 @@ public sealed class PondRoadTests : IDisposable
         Assert.Equal(TimeManager.GetCurrTimestamp(), PlayerData.Instance.PondTime);
         Assert.Equal(AttrData.Instance.GetMaxDuration(), PondScene.GetPondTime());
     }
+
+    [Fact]
+    public void A_fish_waiting_in_the_book_lights_the_hub_s_pond_button_on_its_first_show_after_a_start()
+    {
+        _game.StartGame();
+        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == GameScenes.Login);
+        Host.Headless!.Tap(Host.Find("LoginCanvas")!.GetComponent<LoginScene>()!.btnMale.Node);
+        _game.RunUntil(() => FishScene.Instance is { IsAlive: true });
+        NewbieGuideData.Instance.FinishGuide(FishScene.GuideStep);
+        PlayerData.Instance.FishCount = new EncodeNumber(1);
+        // The first fish of the book is met but not let in yet.
+        Assert.False(PondData.Instance.GetPondItem(PondData.FirstFish)!.isActive);
+
+        // A later start reaches the lake with no screen manager standing yet: the hub's first show asks for the dot.
+        CloseGame();
+        _game.StartGame();
+        _game.RunUntil(() => Angler.Game.Hub.MainUI.Instance is { IsAlive: true });
+        Host.RunFrames(2);
+        Assert.True(Angler.Game.Hub.MainUI.Instance!.btnPond.IsTips());
+    }
 }

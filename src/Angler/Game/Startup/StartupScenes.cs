@@ -48,6 +48,9 @@ public static class SplashBuilder
 {
     public static void Build(Scene scene)
     {
+        // The screen manager stands from the first scene on: a scene that raises its events in its first frame
+        // (the hub asks for the pond dot) finds it listening.
+        _ = GUIManager.Instance;
         var splash = SceneArt.TitledLake("SplashCanvas", "map_1_1", 0.18f, "钓鱼修仙", 120, 430, "一竿入道 · 垂钓登仙").AddComponent<SplashScene>();
         splash.Children(
             // The fill grows from the bar's left end.
