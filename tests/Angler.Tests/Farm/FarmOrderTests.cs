@@ -61,6 +61,28 @@ public sealed class FarmOrderTests : FarmTest
     }
 
     [Fact]
+    public void A_met_order_shows_its_done_button_beside_its_rewards_and_a_daily_orders_time_clear_of_its_demands()
+    {
+        Board(Free(10, "a_3"), Free(11, "a_3"), Free(12, "b_3"));
+        LoadFarm();
+        var daily = Board0.Orders.First(o => o.type == FarmScene.DailyOrder).id;
+        foreach (var card in new[] { Card(MainOrder), Card(daily) })
+        {
+            var inCard = card.Node.Rect;
+            var own = inCard.LocalRect;
+            var done = card.goBtn.Node.Rect.GetBoundsIn(inCard);
+            var rewards = card.rewardTransform.Rect.GetBoundsIn(inCard);
+            Assert.True(card.goBtn.Node.ActiveSelf && card.rewardTransform.ActiveInHierarchy);
+            Assert.True(rewards.Width > 0 && done.Intersect(rewards).IsEmpty, $"{card.Data.id}: the done button covers the rewards");
+            foreach (var part in new[] { done, rewards })
+                Assert.True(part.X >= own.X && part.XMax <= own.XMax && part.Y >= own.Y && part.YMax <= own.YMax, $"{card.Data.id}: {part} leaves the card");
+            var time = card.textTime.Rect.GetBoundsIn(inCard);
+            foreach (var cell in card.Cells)
+                Assert.True(time.Intersect(cell.Node.Rect.GetBoundsIn(inCard)).IsEmpty, $"{card.Data.id}: the time covers a demand");
+        }
+    }
+
+    [Fact]
     public void A_demand_gone_from_the_board_before_the_click_takes_nothing_and_the_card_recounts()
     {
         Board(Free(10, "a_3"), Free(11, "a_3"));

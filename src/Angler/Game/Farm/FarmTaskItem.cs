@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Engine;
@@ -20,6 +21,7 @@ public sealed class FarmTaskItem : Component, ITemplate
 {
     public const string TemplateName = "Prefabs/PrefabFarmTaskItem";
     public const float Height = 116, MinWidth = 178, CellGap = 11;
+    const float Pad = 8, DoneWidth = 64, DemandY = 6, BottomY = -42;
     public const string OrderSound = "sound/lingtian_renwu", FarmExpItem = "item_lingtianjingyan";
     public const string OrderTask = "lingtian_renwu";
 
@@ -33,12 +35,14 @@ public sealed class FarmTaskItem : Component, ITemplate
     public field_order Data => _data;
     public IReadOnlyList<FarmTaskCell> Cells => _cells;
 
+    // Three bands: the time left along the top, the demands in the middle, the rewards along the bottom with the done
+    // button at their right once every demand is met, so that neither hides the other.
     public Node Build() => Node.Size(MinWidth, Height).Layout(MinWidth, Height).Children(
         Panel("imgBack", (MinWidth, Height), Palette.Paper, Palette.RadiusMedium).NoRaycast().Fill(),
-        taskTransform = Row(CellGap).At(0, 14).Node,
-        rewardTransform = Row(8).At(0, -40).Node,
-        goBtn = Button("goBtn", "完成", (150, 40), Palette.Video, Palette.SmallSize).At(0, -38).OnClick(OnClickDone).Active(false),
-        textTime = Text("textTime", "", 18, Palette.InkSoft, (120, 22), HorizontalAlign.Right).Anchor(1, 1, -8, -4).Active(false));
+        taskTransform = Row(CellGap).At(0, DemandY).Node,
+        rewardTransform = Row(6).At(0, BottomY).Node,
+        goBtn = Button("goBtn", "完成", (DoneWidth, 30), Palette.Video, 20).Anchor(1, 0.5f, -Pad, BottomY).OnClick(OnClickDone).Active(false),
+        textTime = Text("textTime", "", 18, Palette.InkSoft, (120, 20), HorizontalAlign.Right).Anchor(1, 1, -Pad, 0).Active(false));
 
     public void Init(field_order data)
     {
@@ -53,7 +57,7 @@ public sealed class FarmTaskItem : Component, ITemplate
         LayoutRebuilder.ForceRebuildLayoutImmediate(taskTransform.Rect);
         LayoutRebuilder.ForceRebuildLayoutImmediate(rewardTransform.Rect);
         float width = Math.Max(_cells.Count * FarmTaskCell.Side + CellGap * Math.Max(0, _cells.Count - 1), MinWidth);
-        width = Math.Max(width, rewardTransform.Rect.Width + 16);
+        width = Math.Max(width, rewardTransform.Rect.Width + DoneWidth + 3 * Pad);
         Node.Size(width, Height).Layout(width, Height);
         UpdateState(null);
         EventManager.AddListener(this, FarmKey.UpdateTask, UpdateState);
@@ -66,7 +70,7 @@ public sealed class FarmTaskItem : Component, ITemplate
     static Node RewardLabel(string id, long count)
     {
         var row = PropData.GetPropData(id);
-        var icon = Image("imgIcon", (28, 28)).NoRaycast().Add(out ImageFitter _);
+        var icon = Image("imgIcon", (26, 26)).NoRaycast().Add(out ImageFitter _);
         if (row is not null) GameUtility.LoadProp(icon, row.pic);
         return Row(2, icon, Text("textCount", StringUtility.FormatNumber(count), 20, Palette.Ink)).Named("reward").Node;
     }
@@ -83,7 +87,9 @@ public sealed class FarmTaskItem : Component, ITemplate
             all &= met;
         }
         goBtn.Node.SetActive(all);
-        rewardTransform.SetActive(!all);
+        // The rewards stand centred, or move left to make room for the done button.
+        float x = all ? (rewardTransform.Rect.Width - Node.Rect.Width) / 2 + Pad : 0;
+        rewardTransform.Rect.AnchoredPosition = new Vector2(x, BottomY);
     }
 
     /// <summary>The time left today, "hh:mm:ss", or "mm:ss" in the last hour.</summary>
@@ -156,7 +162,7 @@ public sealed class FarmTaskCell : Component, ITemplate
             button.Fill().Children(
                 imgIcon = Image("imgIcon", (54, 54)).NoRaycast().Add(out ImageFitter _),
                 textCount = Text("textCount", "", 20, Color.White).Outline(0.12f, Palette.Ink).At(0, -24),
-                goDone = FarmArt.Picture("goDone", (26, 26), FarmArt.Check).At(24, 24).Active(false).Node));
+                goDone = FarmArt.Picture("goDone", (26, 26), FarmArt.Check).At(21, 19).Active(false).Node));
     }
 
     public void Init(string id, int targetCount)
