@@ -148,6 +148,21 @@ public sealed class FarmOrderTests : FarmTest
     }
 
     [Fact]
+    public void The_reward_cards_backs_stand_out_from_under_its_front()
+    {
+        Board();
+        FarmRewardData.Instance.AddReward("box_1", 3);
+        LoadFarm();
+        var card = Board0.RewardCard!;
+        var front = card.Node.FindDeep("imgFront")!.Rect.GetBoundsIn(card.Node.Rect);
+        var second = card.goSecondCard.Rect.GetBoundsIn(card.Node.Rect);
+        var third = card.goThirdCard.Rect.GetBoundsIn(card.Node.Rect);
+        // Each back shows a strip of at least four units along the right and the bottom of the one above it.
+        Assert.True(second.XMax >= front.XMax + 4 && second.Y <= front.Y - 4, $"{second} hides under {front}");
+        Assert.True(third.XMax >= second.XMax + 4 && third.Y <= second.Y - 4, $"{third} hides under {second}");
+    }
+
+    [Fact]
     public void A_full_board_keeps_the_reward_queued_and_a_reward_won_on_the_field_brings_the_card()
     {
         Board(FullBut(40));

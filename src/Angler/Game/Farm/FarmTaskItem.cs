@@ -211,9 +211,10 @@ public sealed class FarmTaskReward : Component, ITemplate
         .Add((ButtonExt button) => button.audioEffect = true)
         .With(card => card.GetComponent<ButtonExt>()!.OnClick(OnClick))
         .Children(
-            goThirdCard = Panel("goThirdCard", (Side - 12, Side - 12), Palette.PaperEdge, Palette.RadiusMedium).NoRaycast().At(8, -6).Active(false).Node,
-            goSecondCard = Panel("goSecondCard", (Side - 12, Side - 12), Palette.TitleBand, Palette.RadiusMedium).NoRaycast().At(4, -3).Active(false).Node,
-            Panel("imgFront", (Side - 12, Side - 12), Palette.Paper, Palette.RadiusMedium).NoRaycast().Children(
+            // The backs stand out below and to the right of the front card, a few units each, so the stack shows.
+            goThirdCard = Panel("goThirdCard", (Side - 12, Side - 12), Palette.PaperEdge, Palette.RadiusMedium).NoRaycast().At(6, -6).Active(false).Node,
+            goSecondCard = Panel("goSecondCard", (Side - 12, Side - 12), Palette.TitleBand, Palette.RadiusMedium).NoRaycast().Active(false).Node,
+            Panel("imgFront", (Side - 12, Side - 12), Palette.Paper, Palette.RadiusMedium).NoRaycast().At(-6, 6).Children(
                 imgIcon = Image("imgIcon", (72, 72)).NoRaycast().Add(out ImageFitter _).At(0, 8),
                 textCount = Text("textCount", "", 24, Color.White).Outline(0.12f, Palette.Ink).At(30, -34)));
 
