@@ -3,6 +3,7 @@ using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Game.Cultivation;
 using Angler.Kit.Config;
+using Angler.Kit.Core;
 using Angler.Kit.UI;
 
 namespace Angler.Tests.Cultivation;
@@ -83,6 +84,19 @@ public sealed class RealmScreenTests : CultivationTest
         Host.RunFrames(1);
         Assert.Equal(4, PlayerData.Instance.PlayerLevel);
         Assert.Equal(["nextday", "event event_b"], Opened);
+    }
+
+    [Fact]
+    public void The_name_plate_shows_a_name_with_tags_as_written_and_follows_a_rename()
+    {
+        // The name comes back from the server's copy of the save, so it may hold anything a player typed.
+        UserData.Instance.Name = "<b>钓翁</b>";
+        var screen = Open();
+        Assert.Equal("<b>钓翁</b>", screen.nickName.PlainText);
+
+        UserData.Instance.Name = "<color=#ff0000>渔</color>";
+        EventManager.TriggerEvent("EventRename");
+        Assert.Equal("<color=#ff0000>渔</color>", screen.nickName.PlainText);
     }
 
     [Fact]

@@ -224,6 +224,15 @@ public sealed class PlayerWidgetTests : GameUiTest
     }
 
     [Fact]
+    public void The_welcome_bubble_shows_the_player_s_name_as_written()
+    {
+        UserData.Instance.Name = "<size=90>渔</size>";
+        var tips = LoginTips.Create("欢迎来到钓鱼修仙", null);
+        Host.RunFrames(1);
+        Assert.Equal("<size=90>渔</size>", tips.txtTitle.PlainText);
+    }
+
+    [Fact]
     public void The_resource_bar_follows_the_spirit_stones_and_shows_the_new_head_dot()
     {
         var bar = Templates.TryInstantiate(ResUI.TemplateName, Manager.canvasNormal)!.GetComponent<ResUI>()!;

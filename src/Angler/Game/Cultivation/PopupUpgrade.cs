@@ -55,7 +55,7 @@ public sealed class PopupUpgrade : PopupBase
             CloseButton(Close).At(296, 666),
             txtXiuWei = Text("txtXiuWei", "", 46, Palette.Ink, (560, 64)).At(0, 572).Outline(0.06f, Palette.Glow),
             _namePlate = Panel("namePlate", (300, PlateHeight), Palette.TitleBand, PlateHeight / 2,
-                nickName = Text("nickName", "", Palette.BodySize, Palette.Ink, (520, PlateHeight)).With(t => t.Wrap = false)).At(0, 494),
+                nickName = Text("nickName", "", Palette.BodySize, Palette.Ink, (520, PlateHeight), rich: false).With(t => t.Wrap = false)).At(0, 494),
             Button("btnRename", "改名", (110, 52), Palette.Cancel, Palette.SmallSize).At(250, 494).OnClick(OnClickName)
                 .With(b => transformRename = b.Node.Rect),
             playerAvatar = Group("playerAvatar", (160, 240)).At(-176, 60).Scale(1.45f).AddComponent<PlayerAvatar>(),

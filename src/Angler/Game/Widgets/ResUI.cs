@@ -87,7 +87,7 @@ public sealed class LoginTips : Screen, IPointerClickHandler
     protected override Color DimColor => Color.Clear;
 
     protected override Node Build() => Panel("bubble", (Width, Height), Palette.Paper, Palette.RadiusLarge).NoRaycast().At(60, -260).Children(
-        txtTitle = Text("txtTitle", "", Palette.BodySize, Palette.Ink, (Width - 200, 48), HorizontalAlign.Left).At(70, Height / 2 - 40),
+        txtTitle = Text("txtTitle", "", Palette.BodySize, Palette.Ink, (Width - 200, 48), HorizontalAlign.Left, rich: false).At(70, Height / 2 - 40),
         txtContent = Text("txtContent", "", Palette.SmallSize, Palette.InkSoft, (Width - 200, 130), HorizontalAlign.Left).At(70, -20),
         playerAvatar = Group("playerAvatar", (160, 240)).At(-Width / 2 + 90, -Height / 2).Scale(0.9f).AddComponent<PlayerAvatar>()).Node;
 
