@@ -6,6 +6,9 @@
 #   bench/desktop/run.sh              RUNS=3 interleaved runs of LAKE_SECONDS=60 each
 #   RUNS=5 LAKE_SECONDS=60 bench/desktop/run.sh
 #   LAKE_DATA=DIR bench/desktop/run.sh   start from a data folder that already reaches the lake
+#   BEFORE=DIR bench/desktop/run.sh      also run the program built in DIR (a copy of an earlier bin/Release/net10.0),
+#                                        interleaved, as the row "lake, before"
+#   GAME=DIR bench/desktop/run.sh        run the program built in DIR instead of building this tree's
 #
 # Figures, each the median over the runs:
 #   start-up       process start to the first drawn frame of the lake (existing data folder, embedded server)
@@ -40,10 +43,11 @@ if [ ${#need[@]} -gt 0 ] && ! $preparing; then
 fi
 
 if ! $preparing; then
-  dotnet build src/Angler.Desktop -c Release --nologo -v q >/dev/null
+  [ -n "${GAME:-}" ] || dotnet build src/Angler.Desktop -c Release --nologo -v q >/dev/null
   dotnet build bench/desktop/BareWindow -c Release --nologo -v q >/dev/null
 fi
-game=src/Angler.Desktop/bin/Release/net10.0/Angler.Desktop
+game=${GAME:-src/Angler.Desktop/bin/Release/net10.0}/Angler.Desktop
+before=${BEFORE:+$BEFORE/Angler.Desktop}
 bare=bench/desktop/BareWindow/bin/Release/net10.0/BareWindow
 
 # Clicks a point given in design pixels (750 x 1624) in the game's window.
@@ -101,6 +105,10 @@ for run in $(seq 1 "$RUNS"); do
   rm -rf "$work/data"; cp -a "$template" "$work/data"
   stats lake "$game" --data-dir "$work/data" --frames "$frames"
   grep -q 'first-frame scene=FishScene' "$work/lake.$run" || { echo "bench: run $run did not reach the lake"; exit 1; }
+  if [ -n "$before" ]; then
+    rm -rf "$work/data"; cp -a "$template" "$work/data"
+    stats before "$before" --data-dir "$work/data" --frames "$frames"
+  fi
   stats bare "$bare" --frames "$frames"
   stats layer "$bare" --frames "$frames" --layers 1 --opaque 1
   echo "bench: run $run of $RUNS done"
@@ -132,7 +140,10 @@ summarise() { # summarise LABEL SCENE
 }
 
 printf '\n%-32s %10s %9s %10s %7s %13s %13s %6s %6s\n' "" "start-up" "rss" "cpu/frame" "drawn" "alloc/update" "desktop part" "calls" "fill"
-for row in "lake (embedded server):lake:FishScene" "bare window:bare:BareWindow" "bare window, one opaque layer:layer:BareWindow"; do
+rows=("lake (embedded server):lake:FishScene")
+[ -n "$before" ] && rows+=("lake, before:before:FishScene")
+rows+=("bare window:bare:BareWindow" "bare window, one opaque layer:layer:BareWindow")
+for row in "${rows[@]}"; do
   IFS=: read -r name label scene <<<"$row"
   read -r start rss cpu drawn main desk calls fill < <(summarise "$label" "$scene")
   printf '%-32s %7.0f ms %5.0f MiB %7.1f ms %6.0f%% %11.0f B %11.0f B %6.0f %6.2f\n' "$name" "$start" "$rss" "$cpu" "$drawn" "$main" "$desk" "$calls" "$fill"
