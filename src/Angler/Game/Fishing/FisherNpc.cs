@@ -1,7 +1,6 @@
 using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Engine;
-using Angler.Engine.Tweening;
 using Angler.Engine.World;
 using Color = Angler.Engine.Color;
 
@@ -28,11 +27,44 @@ public sealed class FisherNpc : FisherBase, ITriggerHandler
         SetTransparent(1);
     }
 
+    // One fade of the labels and the figure at a time, the newest winning, as a fresh tween would on each call; it is
+    // stepped here instead because boats cross each other all the time and a tween per label per crossing is garbage.
+    readonly List<WorldLabel> _fadeLabels = new();
+    readonly List<float> _fadeFrom = new();
+    float _fadeTo, _fadeElapsed = -1, _avatarFrom;
+    int _fadeFrame;
+    bool _fadeBegun;
+
+    /// <summary>Fades the boat's labels and figure to <paramref name="alpha"/> over <see cref="FadeSeconds"/>, from the next frame.</summary>
     public void SetTransparent(float alpha)
     {
-        foreach (var label in Node.GetComponentsInChildren<WorldLabel>(true))
-            label.TweenAlpha(alpha, FadeSeconds).SetEase(Ease.Linear);
-        playerAvatar?.TweenAlpha(alpha, FadeSeconds).SetEase(Ease.Linear);
+        _fadeTo = alpha;
+        _fadeElapsed = 0;
+        _fadeBegun = false;
+        _fadeFrame = Time.FrameCount;
+    }
+
+    void StepFade()
+    {
+        if (_fadeElapsed < 0 || _fadeFrame == Time.FrameCount) return;
+        if (!_fadeBegun)
+        {
+            // The start is read when the fade begins, as a tween reads it.
+            _fadeBegun = true;
+            Node.GetComponentsInChildren(_fadeLabels, true);
+            _fadeFrom.Clear();
+            foreach (var label in _fadeLabels) _fadeFrom.Add(label.Color.A);
+            _avatarFrom = playerAvatar?.Color.A ?? 0;
+        }
+        _fadeElapsed += Time.DeltaTime;
+        float t = Math.Clamp(_fadeElapsed / FadeSeconds, 0, 1);
+        for (int i = 0; i < _fadeLabels.Count; i++)
+        {
+            var label = _fadeLabels[i];
+            if (label.IsAlive) label.Color = label.Color.WithAlpha(_fadeFrom[i] + (_fadeTo - _fadeFrom[i]) * t);
+        }
+        if (playerAvatar is { IsAlive: true } avatar) avatar.Color = avatar.Color.WithAlpha(_avatarFrom + (_fadeTo - _avatarFrom) * t);
+        if (_fadeElapsed >= FadeSeconds) _fadeElapsed = -1;
     }
 
     static float BaseValue(string id) => AttrData.GetAttrData(id)?.base_value ?? 0;
@@ -63,6 +95,7 @@ public sealed class FisherNpc : FisherBase, ITriggerHandler
 
     protected override void Update()
     {
+        StepFade();
         if (_isCasting) return;
         if (AdvanceSegment(out _)) return;
         if (RandomState() > 60) CastRod();
