@@ -19,11 +19,14 @@ public sealed class Label : Graphic, ILayoutElement
     int _maxVisible = -1;
     IReadOnlyList<Sprite>? _spriteSet;
 
-    TextLayoutResult? _layout;
+    // The layout is kept and laid out again in place, so a text that changes (a countdown) makes no garbage.
+    TextLayoutResult? _layout, _measured;
+    List<TextRun>? _runs;
+    bool _laidOut;
+    int _layoutStamp, _preferredStamp = -1;
     Vector2 _laidOutFor;
     int _metricsVersion = -1;
     Color _laidOutColor;
-    TextLayoutResult? _preferredFor;
     float _preferredWidth;
 
     public Label() => RaycastTarget = false;
@@ -64,10 +67,10 @@ public sealed class Label : Graphic, ILayoutElement
         get
         {
             var layout = Layout;
-            if (ReferenceEquals(_preferredFor, layout)) return _preferredWidth;
+            if (_preferredStamp == _layoutStamp) return _preferredWidth;
             var s = Settings(new Vector2(float.MaxValue / 4, Rect.Height)) with { Wrap = false, MaxVisibleCharacters = -1, Horizontal = HorizontalAlign.Left };
-            _preferredWidth = TextLayout.Layout(Runs(layout.FontSize), s, FontMetrics.Current, layout.FontSize).Width;
-            _preferredFor = layout;
+            _preferredWidth = TextLayout.Layout(Runs(layout.FontSize), s, FontMetrics.Current, layout.FontSize, _measured ??= new TextLayoutResult()).Width;
+            _preferredStamp = _layoutStamp;
             return _preferredWidth;
         }
     }
@@ -78,18 +81,22 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>The text as a player reads it, without tags.</summary>
     public string PlainText => _richText ? UI.RichText.StripTags(_text) : _text;
 
+    /// <summary>The text laid out in the node's rectangle; the same object is laid out again when something changes.</summary>
     public TextLayoutResult Layout
     {
         get
         {
             var size = Rect.Size;
             var baseColor = Color.WithAlpha(1);
-            if (_layout is not null && size == _laidOutFor && _metricsVersion == FontMetrics.Version && baseColor == _laidOutColor)
+            if (_laidOut && _layout is not null && size == _laidOutFor && _metricsVersion == FontMetrics.Version && baseColor == _laidOutColor)
                 return _layout;
             var settings = Settings(size);
+            var into = _layout ??= new TextLayoutResult();
             _layout = _autoSize
-                ? TextLayout.FitSize(_text, baseColor, _richText, _minSize, _maxSize, settings, FontMetrics.Current)
-                : TextLayout.Layout(Runs(_fontSize), settings, FontMetrics.Current, _fontSize);
+                ? TextLayout.FitSize(_text, baseColor, _richText, _minSize, _maxSize, settings, FontMetrics.Current, into, _runs ??= new List<TextRun>())
+                : TextLayout.Layout(Runs(_fontSize), settings, FontMetrics.Current, _fontSize, into);
+            _laidOut = true;
+            _layoutStamp++;
             _laidOutFor = size;
             _laidOutColor = baseColor;
             _metricsVersion = FontMetrics.Version;
@@ -102,17 +109,25 @@ public sealed class Label : Graphic, ILayoutElement
 
     void Invalidate()
     {
-        _layout = null;
+        _laidOut = false;
         LayoutDirt.Mark(NodeIfAttached);
     }
 
     protected internal override void OnCloned(Component original, CloneMap map)
     {
-        _layout = null;
-        _preferredFor = null;
+        // The copy lays out into objects of its own.
+        _layout = _measured = null;
+        _runs = null;
+        _laidOut = false;
+        _preferredStamp = -1;
     }
 
-    List<TextRun> Runs(float size) => UI.RichText.Parse(_text, Color.WithAlpha(1), size, _richText);
+    List<TextRun> Runs(float size)
+    {
+        var runs = _runs ??= new List<TextRun>();
+        UI.RichText.Parse(_text, Color.WithAlpha(1), size, _richText, runs);
+        return runs;
+    }
 
     TextLayoutSettings Settings(Vector2 size) => new()
     {

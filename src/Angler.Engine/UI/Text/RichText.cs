@@ -28,24 +28,33 @@ public static class RichText
     public static List<TextRun> Parse(string text, Color color, float size, bool richText = true)
     {
         var runs = new List<TextRun>();
+        Parse(text, color, size, richText, runs);
+        return runs;
+    }
+
+    [ThreadStatic] static Stack<Color>? _colors;
+    [ThreadStatic] static Stack<float>? _sizes;
+    [ThreadStatic] static System.Text.StringBuilder? _pending;
+
+    /// <summary>As <see cref="Parse(string, Color, float, bool)"/>, into <paramref name="runs"/> (emptied first).</summary>
+    public static void Parse(string text, Color color, float size, bool richText, List<TextRun> runs)
+    {
+        runs.Clear();
         text = NormaliseLineBreaks(text);
-        if (!richText)
+        // Text without a tag is one run of itself.
+        if (!richText || !text.Contains('<'))
         {
             if (text.Length > 0) runs.Add(new TextRun(text, color, size));
-            return runs;
+            return;
         }
-        var colors = new Stack<Color>();
-        var sizes = new Stack<float>();
-        var pending = new System.Text.StringBuilder();
+        var colors = _colors ??= new Stack<Color>();
+        var sizes = _sizes ??= new Stack<float>();
+        var pending = _pending ??= new System.Text.StringBuilder();
+        colors.Clear();
+        sizes.Clear();
+        pending.Clear();
         Color currentColor = color;
         float currentSize = size;
-
-        void Flush()
-        {
-            if (pending.Length == 0) return;
-            runs.Add(new TextRun(pending.ToString(), currentColor, currentSize));
-            pending.Clear();
-        }
 
         int i = 0;
         while (i < text.Length)
@@ -65,8 +74,11 @@ public static class RichText
                 i = close + 1;
                 continue;
             }
-            if (TryApplyTag(tag, size, colors, sizes, ref currentColor, ref currentSize, color, out int sprite, Flush))
+            // What a tag changes starts a run of its own: the text before it goes first, in the style before it.
+            var (colorBefore, sizeBefore) = (currentColor, currentSize);
+            if (TryApplyTag(tag, size, colors, sizes, ref currentColor, ref currentSize, color, out int sprite))
             {
+                Flush(runs, pending, colorBefore, sizeBefore);
                 if (sprite >= 0) runs.Add(new TextRun("", currentColor, currentSize, sprite));
                 i = close + 1;
             }
@@ -76,8 +88,14 @@ public static class RichText
                 i++;
             }
         }
-        Flush();
-        return runs;
+        Flush(runs, pending, currentColor, currentSize);
+    }
+
+    static void Flush(List<TextRun> runs, System.Text.StringBuilder pending, Color color, float size)
+    {
+        if (pending.Length == 0) return;
+        runs.Add(new TextRun(pending.ToString(), color, size));
+        pending.Clear();
     }
 
     const string EscapedBracket = "lt";
@@ -103,7 +121,7 @@ public static class RichText
         text.Contains("\\n", StringComparison.Ordinal) ? text.Replace("\\n", "\n", StringComparison.Ordinal) : text;
 
     static bool TryApplyTag(string tag, float baseSize, Stack<Color> colors, Stack<float> sizes,
-        ref Color currentColor, ref float currentSize, Color baseColor, out int sprite, Action flush)
+        ref Color currentColor, ref float currentSize, Color baseColor, out int sprite)
     {
         sprite = -1;
         string name = tag, value = "";
@@ -117,27 +135,22 @@ public static class RichText
         {
             case "color" when eq >= 0:
                 if (!TryParseColor(value, out var parsed)) return false;
-                flush();
                 colors.Push(currentColor);
                 currentColor = parsed;
                 return true;
             case "/color" when eq < 0:
-                flush();
                 currentColor = colors.Count > 0 ? colors.Pop() : baseColor;
                 return true;
             case "size" when eq >= 0:
                 if (!TryParseSize(value, baseSize, out float s)) return false;
-                flush();
                 sizes.Push(currentSize);
                 currentSize = s;
                 return true;
             case "/size" when eq < 0:
-                flush();
                 currentSize = sizes.Count > 0 ? sizes.Pop() : baseSize;
                 return true;
             case "sprite" when eq >= 0:
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out sprite)) return false;
-                flush();
                 return true;
             default:
                 return false;

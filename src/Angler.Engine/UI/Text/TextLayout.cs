@@ -57,7 +57,12 @@ public static class TextLayout
     const string NoBreakBefore = "，。！？、；：）》」』】〕…—,.!?;:)]}%";
     const string NoBreakAfter = "（《「『【〔([{";
 
-    public static TextLayoutResult Layout(IReadOnlyList<TextRun> runs, in TextLayoutSettings settings, IFontMetrics metrics, float defaultSize)
+    public static TextLayoutResult Layout(IReadOnlyList<TextRun> runs, in TextLayoutSettings settings, IFontMetrics metrics, float defaultSize) =>
+        Layout(runs, settings, metrics, defaultSize, new TextLayoutResult());
+
+    /// <summary>Lays the runs out into <paramref name="result"/>, which is emptied first (a label re-lays its text into its own).</summary>
+    public static TextLayoutResult Layout(IReadOnlyList<TextRun> runs, in TextLayoutSettings settings, IFontMetrics metrics, float defaultSize,
+        TextLayoutResult result)
     {
         var glyphs = _glyphs ??= new List<Glyph>();
         var lines = _lines ??= new List<(int, int)>();
@@ -66,7 +71,10 @@ public static class TextLayout
         CollectGlyphs(runs, settings, metrics, glyphs);
         BreakLines(glyphs, settings, lines);
 
-        var result = new TextLayoutResult { FontSize = defaultSize, CharacterCount = glyphs.Count, LineCount = lines.Count };
+        result.Segments.Clear();
+        result.FontSize = defaultSize;
+        result.CharacterCount = glyphs.Count;
+        result.LineCount = lines.Count;
         float lineSpacing = settings.LineSpacing > 0 ? settings.LineSpacing : 1f;
         float total = 0, widest = 0;
         Span<float> heights = lines.Count <= 256 ? stackalloc float[lines.Count] : new float[lines.Count];
@@ -90,7 +98,6 @@ public static class TextLayout
             _ => 0,
         };
         int visibleLeft = settings.MaxVisibleCharacters < 0 ? int.MaxValue : settings.MaxVisibleCharacters;
-        var text = new StringBuilder();
         for (int l = 0; l < lines.Count; l++)
         {
             var (start, end) = lines[l];
@@ -126,8 +133,9 @@ public static class TextLayout
                     g++;
                     visibleLeft--;
                 }
-                text.Clear().Append(run.Text, charStart, charEnd - charStart);
-                result.Segments.Add(new TextSegment(text.ToString(), x, segY, segWidth, segHeight, first.Size, run.Color, -1));
+                // A run laid on one line whole keeps its own string.
+                string piece = charStart == 0 && charEnd == run.Text.Length ? run.Text : run.Text.Substring(charStart, charEnd - charStart);
+                result.Segments.Add(new TextSegment(piece, x, segY, segWidth, segHeight, first.Size, run.Color, -1));
                 x += segWidth;
             }
             y += heights[l];
@@ -140,15 +148,24 @@ public static class TextLayout
     /// whose layout fits the box; the smallest when none does.
     /// </summary>
     public static TextLayoutResult FitSize(string text, Color color, bool richText, float minSize, float maxSize,
-        in TextLayoutSettings settings, IFontMetrics metrics)
+        in TextLayoutSettings settings, IFontMetrics metrics) =>
+        FitSize(text, color, richText, minSize, maxSize, settings, metrics, new TextLayoutResult(), new List<TextRun>());
+
+    /// <summary>As <see cref="FitSize(string, Color, bool, float, float, in TextLayoutSettings, IFontMetrics)"/>, laying out into <paramref name="result"/> with <paramref name="runs"/> as scratch.</summary>
+    public static TextLayoutResult FitSize(string text, Color color, bool richText, float minSize, float maxSize,
+        in TextLayoutSettings settings, IFontMetrics metrics, TextLayoutResult result, List<TextRun> runs)
     {
-        TextLayoutResult? last = null;
+        bool laid = false;
         for (float size = MathF.Floor(maxSize); size >= minSize; size--)
         {
-            last = Layout(RichText.Parse(text, color, size, richText), settings, metrics, size);
-            if (Fits(last, settings)) return last;
+            RichText.Parse(text, color, size, richText, runs);
+            Layout(runs, settings, metrics, size, result);
+            laid = true;
+            if (Fits(result, settings)) return result;
         }
-        return last ?? Layout(RichText.Parse(text, color, minSize, richText), settings, metrics, minSize);
+        if (laid) return result;
+        RichText.Parse(text, color, minSize, richText, runs);
+        return Layout(runs, settings, metrics, minSize, result);
     }
 
     static bool Fits(TextLayoutResult r, in TextLayoutSettings s) =>
