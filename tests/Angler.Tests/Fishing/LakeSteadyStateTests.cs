@@ -1,45 +1,95 @@
 using System.Numerics;
 using Angler.Data.Save;
 using Angler.Engine;
+using Angler.Engine.UI;
 using Angler.Game.Fishing;
+using Angler.Game.Hub;
+using Angler.Kit.Util;
+using Angler.Tests.Kit;
 
 namespace Angler.Tests.Fishing;
 
 [Collection(Angler.Tests.Data.DataCollection.Name)]
 public sealed class LakeSteadyStateTests
 {
+    // A countdown's next text, "hh:mm:ss": the one thing a steady frame may make, once a second.
+    const long CountdownTextBytes = 64;
+
     [Fact]
-    public void The_lake_allocates_nothing_per_frame_once_steady_idle_or_walking()
+    public void The_lake_with_the_hub_over_it_allocates_nothing_per_frame_once_steady_idle_or_walking()
     {
+        var previousClock = TimeUtility.Clock;
         using var lake = new LakeFixture();
-        var scene = lake.LoadLake();
-        // Steady: the pictures are in, the fish have faded in and swim, the Kun swims and the boss bobs.
-        lake.Host.RunFrames(240);
-        TouchEverythingOnce(lake, scene);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        lake.Host.RunFrames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-
-        // Walking: each frame moves the boat, the camera, the hills and the Kun.
-        void Walk(int frames, float stick)
+        try
         {
-            for (int i = 0; i < frames; i++)
+            // A player registered today: the hub shows the next-day gift's countdown and the seven-day event's, and
+            // the device clock runs with the frames so the first ticks every second.
+            var clock = new FixedClock(new DateTimeOffset(2025, 4, 10, 12, 0, 0, TimeSpan.FromHours(8)));
+            TimeUtility.Clock = clock;
+            lake.Host.FrameEnded += () => clock.Now += TimeSpan.FromSeconds(GameHost.DefaultFrameSeconds);
+            UserData.Instance.RegisterTime = SaveClock.Timestamp();
+            PlayerData.Instance.IsNextDayReward = false;
+            Templates.Register<MainUI>(MainUI.TemplateName);
+
+            var scene = lake.LoadLake();
+            var hub = MainUI.Instance ?? throw new InvalidOperationException("The hub did not stand over the lake.");
+            // Other players' boats stand where the walk below passes through them, which fades them and back.
+            var npcs = new List<FisherNpc>();
+            foreach (var (name, offset) in new[] { ("郭渔樵", -3f), ("黄凌霄", -4.5f), ("周若水", -6f) })
+            {
+                var npc = scene.SpawnNpc(new OtherBoat(name, 0, "clothes_1", "rod_1", "ship_1", 1, 1))!;
+                npc._duration = 1000;
+                npc._currState = 2;
+                npc.Node.Position = scene.fisherPlayer.Node.Position + new Vector2(offset, 0);
+                npcs.Add(npc);
+            }
+            // Steady: the pictures are in, the fish have faded in and swim, the Kun swims and the boss bobs.
+            lake.Host.RunFrames(240);
+            TouchEverythingOnce(lake, scene);
+            Assert.True(hub.textNextDayCountDown.Node.ActiveInHierarchy && hub.textSevenRewardCountDown.Node.ActiveInHierarchy);
+
+            Assert.True(AllocatesNothingButCountdowns(hub, 300, () => lake.Host.RunFrames(1)) >= 4);
+
+            // Walking: each frame moves the boat, the camera, the hills and the Kun.
+            void Walk(float stick)
             {
                 scene.UpdatePosition(false, stick);
                 lake.Host.RunFrames(1);
             }
+            for (int i = 0; i < 60; i++) Walk(-1);
+            float from = scene.playerCamera.Node.Position.X;
+            AllocatesNothingButCountdowns(hub, 120, () => Walk(-1));
+            float there = scene.playerCamera.Node.Position.X;
+            // The boat passed through the others: those it stands in are faded.
+            Assert.Contains(npcs, n => n.playerAvatar!.Color.A < 1);
+            AllocatesNothingButCountdowns(hub, 120, () => Walk(1));
+            // It did walk both ways, and nothing was caught meanwhile.
+            Assert.True(there < from - 1 && scene.playerCamera.Node.Position.X > there + 1);
+            Assert.Equal(PlayerData.CurrMapData!.quantity_limit, FishPond.fishes.Count);
         }
-        Walk(60, -1);
-        float from = scene.playerCamera.Node.Position.X;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        Walk(120, -1);
-        float there = scene.playerCamera.Node.Position.X;
-        Walk(120, 1);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        // It did walk both ways, and nothing was caught meanwhile.
-        Assert.True(there < from - 1 && scene.playerCamera.Node.Position.X > there + 1);
-        Assert.Equal(PlayerData.CurrMapData!.quantity_limit, FishPond.fishes.Count);
+        finally { TimeUtility.Clock = previousClock; }
+    }
+
+    // Runs the frames one at a time: none allocates, but for a frame in which a countdown moved on, which may make that
+    // countdown's new text. Returns how many times a countdown moved on.
+    static int AllocatesNothingButCountdowns(MainUI hub, int frames, Action frame)
+    {
+        Label[] countdowns = [hub.textNextDayCountDown, hub.textSevenRewardCountDown];
+        var texts = new string[countdowns.Length];
+        int moves = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            for (int i = 0; i < countdowns.Length; i++) texts[i] = countdowns[i].Text;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            int moved = 0;
+            for (int i = 0; i < countdowns.Length; i++)
+                if (!ReferenceEquals(texts[i], countdowns[i].Text)) moved++;
+            Assert.True(bytes <= moved * CountdownTextBytes, $"frame {f} allocated {bytes} B with {moved} countdown(s) moving on");
+            moves += moved;
+        }
+        return moves;
     }
 
     // The engine's contact lists grow to the most pairs that ever touch at once, which drifting fish reach in their

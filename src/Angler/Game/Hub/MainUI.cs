@@ -144,9 +144,18 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
 
     // ---- countdowns ----
 
+    // What each countdown shows now, so a tick that would show the same makes no new text.
+    int _nextDayShown = -1;
+    long _sevenShown = long.MinValue;
+
     public void UpdateNextDayCountDown()
     {
-        textNextDayCountDown.Text = Angler.Kit.Util.TimeUtility.TimeUntilMidnight(false);
+        int seconds = Angler.Kit.Util.TimeUtility.SecondsUntilMidnight();
+        if (seconds != _nextDayShown)
+        {
+            _nextDayShown = seconds;
+            textNextDayCountDown.Text = Angler.Kit.Util.TimeUtility.MidnightText(seconds, false);
+        }
         if (Days <= 0) return;
         CancelInvoke(_nextDayCountDown);
         textNextDayCountDown.Node.SetActive(false);
@@ -161,6 +170,10 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
             textSevenRewardCountDown.Node.SetActive(false);
             return;
         }
+        // Under a day the seconds show, from a day on the whole days.
+        long shown = left <= LastDayMs ? left / 1000 : -1 - left / 1000 / 86400;
+        if (shown == _sevenShown) return;
+        _sevenShown = shown;
         textSevenRewardCountDown.Text = SevenDayText(left);
     }
 
@@ -169,7 +182,7 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
     {
         long s = leftMs / 1000;
         if (leftMs <= LastDayMs)
-            return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", s / 3600, s / 60 % 60, s % 60);
+            return string.Create(CultureInfo.InvariantCulture, $"{s / 3600:D2}:{s / 60 % 60:D2}:{s % 60:D2}");
         return (s / 86400).ToString(CultureInfo.InvariantCulture) + "天后结束";
     }
 

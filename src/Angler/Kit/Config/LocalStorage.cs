@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Angler.Engine;
 using Angler.Kit.Core;
@@ -27,6 +28,9 @@ public abstract partial class LocalStorage<T> : Singleton<T> where T : LocalStor
 
     // Guarded members whose text was found to decode, so a value read every frame is checked once.
     Dictionary<string, string>? _checkedNumbers;
+    // The texts of plain members already read, by the node read: a member parsed from the store makes its text on
+    // each read otherwise. A member set anew is a new node, so a change is never missed.
+    Dictionary<string, (JsonValue Node, string Text)>? _memberTexts;
     bool _keptAside;
 
     /// <summary>
@@ -108,6 +112,7 @@ public abstract partial class LocalStorage<T> : Singleton<T> where T : LocalStor
         KeepAside(_json);
         _jsonData!.Remove(key);
         _checkedNumbers?.Remove(key);
+        _memberTexts?.Remove(key);
         // The store only: a class's own Save may republish derived values while this read is under way.
         Save(_jsonData);
     }
@@ -153,7 +158,7 @@ public abstract partial class LocalStorage<T> : Singleton<T> where T : LocalStor
             return defaultValue;
         try
         {
-            return FromText<U>(MemberText(member));
+            return FromText<U>(KnownText(key, member));
         }
         catch (Exception e) when (e is FormatException or OverflowException or InvalidOperationException)
         {
@@ -180,7 +185,7 @@ public abstract partial class LocalStorage<T> : Singleton<T> where T : LocalStor
         string text;
         try
         {
-            text = MemberText(member);
+            text = KnownText(key, member);
         }
         catch (InvalidOperationException)
         {
@@ -247,6 +252,15 @@ public abstract partial class LocalStorage<T> : Singleton<T> where T : LocalStor
             SaveStore.Current.SetString(LocalStorage<U>.PrefsKey, text);
     }
 
+    string KnownText(string key, JsonNode? member)
+    {
+        if (member is not JsonValue value) return MemberText(member);
+        if (_memberTexts != null && _memberTexts.TryGetValue(key, out var known) && ReferenceEquals(known.Node, value)) return known.Text;
+        var text = MemberText(value);
+        (_memberTexts ??= new(StringComparer.Ordinal))[key] = (value, text);
+        return text;
+    }
+
     static string MemberText(JsonNode? member) => member switch
     {
         null => "",
@@ -254,20 +268,19 @@ public abstract partial class LocalStorage<T> : Singleton<T> where T : LocalStor
         _ => member.ToJsonString(),
     };
 
+    // Without boxing: members are read every second or every frame.
     static U FromText<U>(string text)
     {
-        object value = typeof(U) switch
-        {
-            var t when t == typeof(string) => text,
-            var t when t == typeof(bool) => bool.Parse(text),
-            var t when t == typeof(int) => int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture),
-            var t when t == typeof(long) => long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture),
-            var t when t == typeof(float) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture),
-            var t when t == typeof(double) => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture),
-            _ => throw new NotSupportedException($"A save member cannot be read as {typeof(U).Name}."),
-        };
-        return (U)value;
+        if (typeof(U) == typeof(string)) return Unsafe.As<string, U>(ref text);
+        if (typeof(U) == typeof(bool)) return As<bool, U>(bool.Parse(text));
+        if (typeof(U) == typeof(int)) return As<int, U>(int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture));
+        if (typeof(U) == typeof(long)) return As<long, U>(long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture));
+        if (typeof(U) == typeof(float)) return As<float, U>(float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture));
+        if (typeof(U) == typeof(double)) return As<double, U>(double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture));
+        throw new NotSupportedException($"A save member cannot be read as {typeof(U).Name}.");
     }
+
+    static TTo As<TFrom, TTo>(TFrom value) => Unsafe.As<TFrom, TTo>(ref value);
 
     static string ToText<U>(U value) => value switch
     {

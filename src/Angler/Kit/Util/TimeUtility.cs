@@ -72,11 +72,21 @@ public static class TimeUtility
     }
 
     /// <summary>Time left to the next device midnight: 03小时04分05秒, or 03:04:05.</summary>
-    public static string TimeUntilMidnight(bool isChinese)
+    public static string TimeUntilMidnight(bool isChinese) => MidnightText(SecondsUntilMidnight(), isChinese);
+
+    /// <summary>Whole seconds left to the next device midnight, as <see cref="TimeUntilMidnight"/> shows them.</summary>
+    public static int SecondsUntilMidnight()
     {
         var now = LocalNow;
-        var left = now.Date.AddDays(1) - now;
-        var format = isChinese ? "{0:D2}小时{1:D2}分{2:D2}秒" : "{0:D2}:{1:D2}:{2:D2}";
-        return string.Format(CultureInfo.InvariantCulture, format, (int)left.TotalHours, left.Minutes, left.Seconds);
+        return (int)((now.Date.AddDays(1) - now).Ticks / TimeSpan.TicksPerSecond);
+    }
+
+    /// <summary>A countdown of <paramref name="seconds"/> as <see cref="TimeUntilMidnight"/> writes it.</summary>
+    public static string MidnightText(int seconds, bool isChinese)
+    {
+        int h = seconds / 3600, m = seconds / 60 % 60, s = seconds % 60;
+        return isChinese
+            ? string.Create(CultureInfo.InvariantCulture, $"{h:D2}小时{m:D2}分{s:D2}秒")
+            : string.Create(CultureInfo.InvariantCulture, $"{h:D2}:{m:D2}:{s:D2}");
     }
 }
