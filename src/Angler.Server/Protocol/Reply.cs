@@ -26,35 +26,7 @@ public readonly record struct Reply(int Code, string? Data = null, string Messag
 static class Json
 {
     /// <summary>Whether every text and member name in the element reads: an escaped lone surrogate parses, but does not.</summary>
-    public static bool TextsRead(JsonElement element)
-    {
-        try
-        {
-            switch (element.ValueKind)
-            {
-                case JsonValueKind.String:
-                    _ = element.GetString();
-                    return true;
-                case JsonValueKind.Array:
-                    foreach (var item in element.EnumerateArray())
-                        if (!TextsRead(item)) return false;
-                    return true;
-                case JsonValueKind.Object:
-                    foreach (var property in element.EnumerateObject())
-                    {
-                        _ = property.Name;
-                        if (!TextsRead(property.Value)) return false;
-                    }
-                    return true;
-                default:
-                    return true;
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-    }
+    public static bool TextsRead(JsonElement element) => Angler.Data.Save.SaveTextCheck.TextsRead(element);
 
     /// <summary>A JSON text whose every text reads, as a node; null for anything else.</summary>
     public static JsonNode? ParseReadable(string text)

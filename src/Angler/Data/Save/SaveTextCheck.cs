@@ -137,7 +137,7 @@ internal static class SaveTextCheck
     }
 
     // An escaped lone surrogate parses but cannot be read as a text.
-    static bool TextsRead(JsonElement element)
+    internal static bool TextsRead(JsonElement element)
     {
         try
         {

@@ -148,10 +148,4 @@ public static class WorldSceneBuilder
         configure(node.AddComponent<T>());
         return node;
     }
-
-    static T Keep<T>(this T self, out T kept)
-    {
-        kept = self;
-        return self;
-    }
 }

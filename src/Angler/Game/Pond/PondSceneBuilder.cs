@@ -121,26 +121,4 @@ public static class PondSceneBuilder
         sprite.SortingOrder = order;
         return sprite;
     }
-
-    static T Place<T>(this T self, float x, float y) where T : class
-    {
-        NodeOf(self).LocalPosition = new Vector2(x, y);
-        return self;
-    }
-
-    static T Attach<T, TComponent>(this T self, out TComponent component, Action<TComponent>? configure = null)
-        where T : class where TComponent : Component, new()
-    {
-        component = NodeOf(self).AddComponent<TComponent>();
-        configure?.Invoke(component);
-        return self;
-    }
-
-    static T Keep<T>(this T self, out T kept)
-    {
-        kept = self;
-        return self;
-    }
-
-    static Node NodeOf(object o) => o as Node ?? ((Component)o).Node;
 }
