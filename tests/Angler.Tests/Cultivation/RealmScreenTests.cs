@@ -187,4 +187,13 @@ public sealed class RealmScreenTests : CultivationTest
         Host.RunFrames(1);
         Assert.False(screen.goLevelList.ActiveSelf);
     }
+
+    [Fact]
+    public void The_hint_that_says_to_tap_for_the_realms_opens_the_list_itself()
+    {
+        var screen = Open();
+        Tap("txtLevelHint");
+        Host.RunFrames(1);
+        Assert.True(screen.goLevelList.ActiveSelf);
+    }
 }

@@ -59,10 +59,11 @@ public sealed class PopupUpgrade : PopupBase
             Button("btnRename", "改名", (110, 52), Palette.Cancel, Palette.SmallSize).At(250, 494).OnClick(OnClickName)
                 .With(b => transformRename = b.Node.Rect),
             playerAvatar = Group("playerAvatar", (160, 240)).At(-176, 60).Scale(1.45f).AddComponent<PlayerAvatar>(),
-            Button<ButtonExt>("btnLevel", "", (240, 170), Color.Clear).At(150, 350).OnClick(OnClickLevel).Children(
-                bigLevel = Text("bigLevel", "", 60, Palette.Ink, (200, 84)).At(0, 34).Outline(0.08f, Palette.Glow).NoRaycast(),
-                smallLevel = Text("smallLevel", "", Palette.TitleSize, Palette.InkSoft, (200, 56)).At(0, -36).NoRaycast()),
-            Text("txtLevelHint", "点击查看境界", Palette.SmallSize - 4, Palette.InkSoft, (240, 36)).At(150, 244),
+            // The hint under the realm's name says to tap here, so the button takes it in too.
+            Button<ButtonExt>("btnLevel", "", (240, 212), Color.Clear).At(150, 329).OnClick(OnClickLevel).Children(
+                bigLevel = Text("bigLevel", "", 60, Palette.Ink, (200, 84)).At(0, 55).Outline(0.08f, Palette.Glow).NoRaycast(),
+                smallLevel = Text("smallLevel", "", Palette.TitleSize, Palette.InkSoft, (200, 56)).At(0, -15).NoRaycast(),
+                Text("txtLevelHint", "点击查看境界", Palette.SmallSize - 4, Palette.InkSoft, (240, 36)).At(0, -85).NoRaycast()),
             Row(14,
                 Entry("btnRod", "鱼竿", OnClickRod, out imgRodIcon, out goRodTips),
                 Entry("btnShip", "渔船", OnClickShip, out imgShipIcon, out goShipTips),
