@@ -1,6 +1,7 @@
 using Angler.Data.Save;
 using Angler.Data.Server;
 using Angler.Engine.Platform;
+using Angler.Engine.UI;
 using Angler.Game.Ads;
 using Angler.Game.Social;
 using Angler.Kit.Config;
@@ -46,6 +47,18 @@ public sealed class SettingsTests : SocialTest
         Assert.Equal(("<size=90>新名</size>", "性别: 女"), (settings.textName.PlainText, settings.textGender.Text));
         // The rename button stays after the name.
         Assert.True(settings.rtRename.AnchoredPosition.X > settings.textName.PreferredWidth);
+    }
+
+    [Theory]
+    [InlineData("playerHead")]
+    [InlineData("txtHeadHint")]     // "点击更换头像" under the head
+    public void The_head_and_the_hint_under_it_open_the_head_screen(string tapped)
+    {
+        Open<PopupSettings>();
+        Assert.Null(Manager.FindPopup("PrefabHead"));
+        Host.Headless!.Tap(UiTesting.Require(tapped));
+        Host.RunFrames(2);
+        Assert.NotNull(Manager.FindPopup("PrefabHead"));
     }
 
     [Fact]

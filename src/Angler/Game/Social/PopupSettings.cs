@@ -48,8 +48,9 @@ public sealed class PopupSettings : PopupBase
             Panel("card", (Width - 60, 270), Palette.TitleBand.WithAlpha(0.6f), Palette.RadiusMedium).At(0, CardTop - 135).Children(
                 playerHead = PlayerHead.Create("playerHead", 150).At(-(Width - 60) / 2 + 110, 10)
                     .With(head => head.SetClickListener(OnClickHead)).Children(
-                        goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(56, 56).Active(false).Node),
-                Text("txtHeadHint", "点击更换头像", Palette.SmallSize - 6, Palette.InkSoft, (180, 30)).At(-(Width - 60) / 2 + 110, -100),
+                        goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(56, 56).Active(false).Node,
+                        // Part of the head, so that tapping the words that ask for a tap opens the heads too.
+                        Text("txtHeadHint", "点击更换头像", Palette.SmallSize - 6, Palette.InkSoft, (180, 30)).At(0, -110).With(t => t.RaycastTarget = true).Node),
                 Group("nameRow", (360, 56)).At(100, 80).Children(
                     textName = Text("textName", "", Palette.TitleSize - 4, Palette.Ink, (300, 56), HorizontalAlign.Left, rich: false)
                         .With(t => t.Wrap = false).Anchor(0, 0.5f).Pivot(0, 0.5f),
