@@ -140,6 +140,30 @@ public sealed class RecastTests : CultivationTest
     }
 
     [Fact]
+    public void A_pending_roll_outlives_a_restart_and_is_accepted_as_it_was_rolled()
+    {
+        Give(Rod, 100);
+        var screen = Open();
+        Recast();
+        var rolled = Lines(screen.recastNewAttr);
+        var pending = Pending.Select(a => (a.id, a.value)).ToList();
+        screen.Close();
+        Host.RunFrames(1);
+
+        // The game ends: every save class is read again from the store.
+        Angler.Tests.Data.SaveFixture.ForgetSaves();
+        screen = Open();
+        Assert.Equal(rolled, Lines(screen.recastNewAttr));
+        Assert.Equal((false, true), (screen.goRecastTips.ActiveSelf, screen.goBtnReplace.ActiveSelf));
+        Assert.Equal((1, 95L), (PlayerData.Instance.RodRecastCount, PropData.Instance.GetPropCountById(Rod)));
+
+        Tap("btnReplace");
+        Host.RunFrames(1);
+        Assert.Equal(pending, RecastData.Instance.GetAttr(RecastType.RodCurr).Select(a => (a.id, a.value)));
+        Assert.Empty(Pending);
+    }
+
+    [Fact]
     public void Accepting_a_roll_puts_it_in_force_whole_even_when_the_power_falls()
     {
         RecastData.Instance.SetAttr(RecastType.RodCurr,
