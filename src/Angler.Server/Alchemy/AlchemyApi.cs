@@ -65,8 +65,10 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
             if (store.Known(sent.SelfId) is not { } owner) return Reply.Code201();
             var furnaces = Load(owner.Id);
             if (furnaces.Count == 0) return Reply.Code201();
-            var stored = furnaces[sent.Index];
             var now = NowMs;
+            // A furnace that reached an end before this write is paid first: the finish report may still be on its
+            // way, and a write taken as a continuation would wipe the finish it has to bear out.
+            var stored = SettleFinished(owner, furnaces, sent.Index, now);
 
             Furnace next;
             if (owner.Id == poster.Id)
@@ -135,24 +137,45 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
                 : v < 0 && thiefId != 0 && stored.OtherId == thiefId && position >= Furnace.End - tolerance;
             if (!borneOut) return new Reply(202);
 
-            furnaces[sent.Index] = stored.Reset(doneTime);
-            Save(owner.Id, furnaces);
-            TrackRaid(stored, furnaces[sent.Index]);
-
-            var thief = stored.OtherId != 0 ? store.Find(stored.OtherId) : null;
-            if (ownerWon)
-            {
-                Pay(owner, stored.PropId, doneTime);
-                WriteLog(owner, 0, stored.PropId, doneTime, null);
-            }
-            else if (thief != null)
-            {
-                Pay(thief, stored.PropId, doneTime);
-                WriteLog(thief, 1, stored.PropId, doneTime, owner);
-                WriteLog(owner, 2, stored.PropId, doneTime, thief);
-            }
+            Finish(owner, furnaces, sent.Index, ownerWon, doneTime);
             return Reply.Ok();
         });
+    }
+
+    /// <summary>Resets a finished furnace at its done time, pays the winner and writes the logs.</summary>
+    void Finish(Account owner, List<Furnace> furnaces, int index, bool ownerWon, long doneTime)
+    {
+        var stored = furnaces[index];
+        furnaces[index] = stored.Reset(doneTime);
+        Save(owner.Id, furnaces);
+        TrackRaid(stored, furnaces[index]);
+
+        var thief = stored.OtherId != 0 ? store.Find(stored.OtherId) : null;
+        if (ownerWon)
+        {
+            Pay(owner, stored.PropId, doneTime);
+            WriteLog(owner, 0, stored.PropId, doneTime, null);
+        }
+        else if (thief != null)
+        {
+            Pay(thief, stored.PropId, doneTime);
+            WriteLog(thief, 1, stored.PropId, doneTime, owner);
+            WriteLog(owner, 2, stored.PropId, doneTime, thief);
+        }
+    }
+
+    /// <summary>The stored furnace at <paramref name="index"/>, finished first when its pushes have taken it to an end by now.</summary>
+    Furnace SettleFinished(Account owner, List<Furnace> furnaces, int index, long now)
+    {
+        var stored = furnaces[index];
+        if (stored.IsEmpty || stored.LastTime == 0 || now <= stored.LastTime) return stored;
+        var v = stored.NetSpeed;
+        var position = stored.PositionAt(now);
+        if (v > 0 && position <= 0)
+            Finish(owner, furnaces, index, true, stored.LastTime + (long)(stored.LastPos / v * 1000));
+        else if (v < 0 && stored.OtherId != 0 && position >= Furnace.End)
+            Finish(owner, furnaces, index, false, stored.LastTime + (long)((Furnace.End - stored.LastPos) / -v * 1000));
+        return furnaces[index];
     }
 
     /// <summary>

@@ -137,6 +137,31 @@ public class FurnaceTests
     }
 
     [Fact]
+    public async Task A_refill_that_overtakes_the_finish_report_still_lets_the_owner_be_paid_once()
+    {
+        await using var t = await TestServer.StartAsync();
+        var owner = await t.CreateAccount("furnace-refiner");
+        var start = TestServer.Start.ToUnixTimeMilliseconds();
+        Assert.Equal(200, (await t.Post("user/createFurnace", ("id", owner), ("furnace_data", SixFurnaces(owner)))).Code);
+        // One worker on slot 1 from 600 at 1 a second: done after 600 s. The game comes back an hour later.
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", owner), ("isSelf", true), ("furnace", Furnace(1, owner, selfWorker: 1)))).Code);
+        t.Clock.Now = TestServer.Start.AddHours(1);
+        var done = start + 600_000;
+
+        // The client reports the finish and, in the same step, refills the slot with the same item drawn again; the
+        // two posts race, and the refill is stored first.
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", owner), ("isSelf", true), ("furnace", Furnace(1, owner, lastPos: 450)))).Code);
+        await t.Post("user/furnaceDone", ("isSelf", true), ("time", done), ("selfId", owner), ("otherId", 0L),
+            ("furnace", Furnace(1, owner, lastTime: start, selfWorker: 1)));
+
+        var prize = Assert.Single((await t.Post("user/getFurnaceProp", ("id", owner))).Json.AsArray())!;
+        Assert.Equal(("item_dan_1", done), (prize["propId"]!.GetValue<string>(), prize["time"]!.GetValue<long>()));
+        var slot = (await t.Post("user/getFurnace", ("id", owner))).Json["list"]![1]!;
+        Assert.Equal(("item_dan_1", 450f, 0), (slot["propId"]!.GetValue<string>(), slot["lastPos"]!.GetValue<float>(), slot["selfWorker"]!.GetValue<int>()));
+        Assert.Single((await t.Post("user/getFurnaceLog", ("id", owner))).Json.AsArray());
+    }
+
+    [Fact]
     public async Task A_thief_touches_only_the_robbery_fields_and_cannot_take_over_another_raid()
     {
         var (t, owner, thief) = await Robbery();
