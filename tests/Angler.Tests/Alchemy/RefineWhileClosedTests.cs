@@ -47,4 +47,22 @@ public sealed class RefineWhileClosedTests : IDisposable
         Assert.Equal(1, PropData.Instance.GetPropCountById(Elixir));
         Assert.Equal(1, PlayerData.Instance.AlchemyCount);
     }
+
+    [Fact]
+    public void A_worker_placed_on_a_furnace_already_at_its_end_wins_its_elixir_instead_of_emptying_it()
+    {
+        long owner = _game.SignIn("device-refiner", "丹心");
+        // Slot 2 holds an elixir at the owner's end with nobody on it, as a finish the server never heard of leaves it.
+        _game.Furnaces(owner, (i, f) => { if (i == 2) { f["speed"] = 1; f["lastPos"] = 0; } });
+
+        var screen = _game.OpenAlchemy();
+        _game.Tap(screen.FindFurnaceObject(2)!.Node);
+        _game.Host.RunFrames(1);
+        _game.Tap("btnGather");
+        _game.Answered("user/updateFurnace");
+        // The next fetches bring the worker's furnace back; it finishes at once and the owner is paid.
+        _game.Advance(12);
+        _game.RunUntil(() => PropData.Instance.GetPropCountById(Elixir) == 1);
+        Assert.Equal(1, PlayerData.Instance.AlchemyCount);
+    }
 }

@@ -331,6 +331,9 @@ public sealed partial class PopupAlchemy
     /// <summary>Stores a changed furnace in the document on screen (and in the own one beside another's), then posts it.</summary>
     public void UpdateFurnace(bool isSelf, FurnaceStruct furnace)
     {
+        // The change as made: the step below may finish and reset this very furnace (workers placed on one at its
+        // end), and posting that would empty it on the server before the finish is paid.
+        var change = Copy(furnace);
         if (PlayerAlchemy != null)
         {
             Replace(PlayerAlchemy, furnace);
@@ -338,7 +341,7 @@ public sealed partial class PopupAlchemy
                 Replace(SelfAlchemy, Copy(furnace));
             UpdateAlchemyData(PlayerAlchemy);
         }
-        ServerBridge.UpdateFurnace(isSelf, furnace);
+        ServerBridge.UpdateFurnace(isSelf, change);
     }
 
     static void Replace(PlayerAlchemy doc, FurnaceStruct furnace)
