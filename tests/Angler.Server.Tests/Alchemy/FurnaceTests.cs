@@ -162,6 +162,25 @@ public class FurnaceTests
     }
 
     [Fact]
+    public async Task A_raid_won_before_a_later_write_is_paid_to_the_thief_once()
+    {
+        var (t, owner, thief) = await Robbery();
+        await using var _ = t;
+        var start = TestServer.Start.ToUnixTimeMilliseconds();
+        // The thief's side reached 1000 at 400 s; a minute later the thief's stale copy recalls its workers first.
+        t.Clock.Now = TestServer.Start.AddSeconds(460);
+        Assert.Equal(202, (await t.Post("user/updateFurnace", ("id", thief), ("isSelf", false), ("furnace", Furnace(2, owner, otherId: thief)))).Code);
+        Assert.Equal(202, (await t.Post("user/furnaceDone", ("isSelf", false), ("time", start + 400_000), ("selfId", owner), ("otherId", thief),
+            ("furnace", Furnace(2, owner, lastTime: start, selfWorker: 1, otherId: thief, otherWorker: 2, otherFatigue: 1)))).Code);
+
+        var prize = Assert.Single((await t.Post("user/getFurnaceProp", ("id", thief))).Json.AsArray())!;
+        Assert.Equal(("item_dan_1", start + 400_000), (prize["propId"]!.GetValue<string>(), prize["time"]!.GetValue<long>()));
+        Assert.Equal("[]", (await t.Post("user/getFurnaceProp", ("id", owner))).Data);
+        Assert.Equal(2, Assert.Single((await t.Post("user/getFurnaceLog", ("id", owner))).Json.AsArray())!["type"]!.GetValue<int>());
+        Assert.Empty((await t.Post("user/getFurnace", ("id", thief))).Json["list"]!.AsArray());
+    }
+
+    [Fact]
     public async Task A_thief_touches_only_the_robbery_fields_and_cannot_take_over_another_raid()
     {
         var (t, owner, thief) = await Robbery();
