@@ -38,6 +38,7 @@ public static class GameHooks
 
         // Encounters and the exchange of an opened bag's cells
         Hooks.Fishing.OpenEncounter = static id => PopupEvent.Create(id);
+        Hooks.Fishing.OpenCaughtEncounter = static id => PopupEvent.CreateCaught(id);
         Hooks.CatchPopup.OpenExchange = static (cell, row, onExchange) => PropExchange.Create(cell, row, false, onExchange);
 
         // The hub over the lake, and the next-day gift the lake opens by itself

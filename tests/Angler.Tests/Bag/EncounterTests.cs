@@ -197,6 +197,50 @@ public sealed class EncounterTests : GameUiTest
     }
 
     [Fact]
+    public void A_caught_encounter_left_by_a_tap_outside_waits_in_the_store_and_a_played_one_is_not_stored()
+    {
+        Option("ev_a", "opt_next", 1).event_id = "ev_b";
+        Option("ev_a", "opt_end", 2);
+        Option("ev_b", "opt_b", 1);
+
+        // Tapped away: the catch is not lost, it waits in the store to be played later.
+        Hooks.Fishing.OpenCaughtEncounter("ev_a");
+        Host.RunFrames(1);
+        Host.Headless!.Tap(new System.Numerics.Vector2(375, 100));
+        Host.RunFrames(1);
+        Assert.Null(UiTesting.FindActive("options"));
+        Assert.Equal(["ev_a"], StoredIds());
+        Assert.Equal("", EventData.CurrEventId);
+
+        // Played to its result: nothing is stored.
+        EventData.Instance.RemoveEvent("ev_a");
+        Hooks.Fishing.OpenCaughtEncounter("ev_a");
+        Host.RunFrames(1);
+        Tap("opt_end");
+        Host.RunFrames(1);
+        Tap("btnConfirm");
+        Host.RunFrames(1);
+        Assert.Empty(StoredIds());
+
+        // Its follow-up left unplayed waits in the store in its place.
+        Hooks.Fishing.OpenCaughtEncounter("ev_a");
+        Host.RunFrames(1);
+        Tap("opt_next");
+        Host.RunFrames(1);
+        Host.Headless.Tap(new System.Numerics.Vector2(375, 100));
+        Host.RunFrames(1);
+        Assert.Equal(["ev_b"], StoredIds());
+
+        // One opened from the store stays stored once, as before.
+        EventData.CurrEventId = "ev_b";
+        Hooks.Fishing.OpenEncounter("ev_b");
+        Host.RunFrames(1);
+        Host.Headless.Tap(new System.Numerics.Vector2(375, 100));
+        Host.RunFrames(1);
+        Assert.Equal(["ev_b"], StoredIds());
+    }
+
+    [Fact]
     public void An_option_without_follow_up_or_text_still_ends_the_stored_encounter()
     {
         Option("ev_a", "opt_silent", 1, desc: "").reward_item = "item_pill,1";

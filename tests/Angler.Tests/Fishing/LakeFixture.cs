@@ -38,6 +38,7 @@ public sealed class LakeFixture : IDisposable
         Hooks.Fishing.OpenCatchPopup = (row, weight) => Opened.Add("catch " + row.id);
         Hooks.Fishing.OpenCaughtBag = row => Opened.Add("bag " + row.id);
         Hooks.Fishing.OpenEncounter = id => Opened.Add("event " + id);
+        Hooks.Fishing.OpenCaughtEncounter = id => Opened.Add("event " + id);
         Hooks.Fishing.OpenNextDayReward = () => Opened.Add("nextday");
         Hooks.Fishing.OpenSignBoard = () => Opened.Add("sign");
         Hooks.Fishing.OpenBattleInfo = () => Opened.Add("battle");

@@ -36,7 +36,9 @@ public sealed class PopupEvent : PopupBase
     public Label title = null!, description = null!;
     public VerticalLayoutGroup options = null!;
     public string _id = "";
-    bool _chosen;
+    /// <summary>Caught just now and not yet stored: left without a choice, it goes into the store.</summary>
+    public bool keepIfLeft;
+    bool _chosen, _known;
 
     protected override Node Build()
     {
@@ -52,6 +54,14 @@ public sealed class PopupEvent : PopupBase
 
     /// <summary>Opens an encounter under the normal canvas.</summary>
     public static PopupEvent Create(string id) => GUIManager.Instance.Open<PopupEvent>(popup => popup.Initialize(id));
+
+    /// <summary>Opens an encounter just caught, which a tap outside must not throw away.</summary>
+    public static PopupEvent CreateCaught(string id)
+    {
+        var popup = Create(id);
+        popup.keepIfLeft = true;
+        return popup;
+    }
 
     // The button of one option: its text, and under it the condition line when it has one.
     static ButtonExt Option(string name, bool withCondition) =>
@@ -69,6 +79,7 @@ public sealed class PopupEvent : PopupBase
             Close();
             return;
         }
+        _known = true;
         title.Text = row.name;
         description.Text = LineBreaks(row.desc);
 
@@ -221,7 +232,7 @@ public sealed class PopupEvent : PopupBase
         foreach (var item in costProp) bag.RemoveProp(item.id, item.value);
         foreach (var item in costRes) ResData.Instance.RemoveRes(item.id, item.value);
 
-        if (option.event_id.Length > 0) Create(option.event_id);
+        if (option.event_id.Length > 0) Create(option.event_id).keepIfLeft = keepIfLeft;
         else if (option.desc.Length > 0) PopupEventResult.Create(option.id, option.result_desc);
         // No follow-up and no result: the encounter is over all the same, so a stored one cannot be played again.
         else PopupEventResult.FinishStoredEvent();
@@ -231,8 +242,15 @@ public sealed class PopupEvent : PopupBase
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (_chosen) return;
         // Left without a choice: the stored encounter stays stored, and no later result may take it for its own.
-        if (!_chosen) EventData.CurrEventId = "";
+        EventData.CurrEventId = "";
+        // One caught just now was stored nowhere: it waits in the store like an encounter of auto fishing.
+        if (keepIfLeft && _known)
+        {
+            EventData.Instance.AddEvent(_id, EventType.Event);
+            FishEvent.Instance?.UpdateEventTips();
+        }
     }
 }
 

@@ -116,7 +116,7 @@ public sealed partial class FishScene
         if (drop.propID.Length == 0)
         {
             if (drop.eventID.Length == 0) return;
-            if (!auto) ShowEvent(drop.eventID);
+            if (!auto) Hooks.Fishing.OpenCaughtEncounter(drop.eventID);
             else
             {
                 EventData.Instance.AddEvent(drop.eventID, EventType.Event);

@@ -17,6 +17,8 @@ public sealed class FishingHooks
     public Action<item_list> OpenCaughtBag = _ => { };
     /// <summary>Opens an encounter's popup.</summary>
     public Action<string> OpenEncounter = _ => { };
+    /// <summary>Opens the popup of an encounter just caught; left without a choice, it waits in the store.</summary>
+    public Action<string> OpenCaughtEncounter = _ => { };
     /// <summary>Shows the welcome speech tip; the action runs when it is clicked.</summary>
     public Action<string, Action> ShowLoginTips = (_, onClick) => { };
     /// <summary>Puts the newbie-guide overlay on a node.</summary>
