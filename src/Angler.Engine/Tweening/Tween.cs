@@ -96,9 +96,9 @@ public class Tween
     public static Tween Custom(Node? owner, float duration, Action? begin, Action<float> apply) => new(owner, duration, begin, apply);
 
     /// <summary>Kills every tween owned by <paramref name="target"/>.</summary>
-    public static int Kill(Node target, bool complete = false) => TweenRunner.KillWhere(t => t.Target == target, complete);
-    public static int KillById(object id, bool complete = false) => TweenRunner.KillWhere(t => Equals(t.Id, id), complete);
-    public static int KillAll(bool complete = false) => TweenRunner.KillWhere(_ => true, complete);
+    public static int Kill(Node target, bool complete = false) => TweenRunner.KillWhere(target, static (t, n) => t.Target == n, complete);
+    public static int KillById(object id, bool complete = false) => TweenRunner.KillWhere(id, static (t, i) => Equals(t.Id, i), complete);
+    public static int KillAll(bool complete = false) => TweenRunner.KillWhere(0, static (_, _) => true, complete);
     /// <summary>Live tweens owned by <paramref name="target"/>.</summary>
     public static int CountOf(Node target) => TweenRunner.Count(t => t.Target == target);
 

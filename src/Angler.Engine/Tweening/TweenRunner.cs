@@ -21,13 +21,16 @@ internal static class TweenRunner
         Running.RemoveAll(static t => !t.IsActive || t._parent is not null);
     }
 
-    internal static int KillWhere(Func<Tween, bool> match, bool complete)
+    internal static int KillWhere<TState>(TState state, Func<Tween, TState, bool> match, bool complete)
     {
         int n = 0;
-        // Copy: a completion may start new tweens.
-        foreach (var t in Running.ToArray())
+        // Only the tweens there now: a completion may start new ones, which are added at the end. Nothing leaves the
+        // list outside the tick, so the walk needs no copy (a reset from a completion ends it).
+        int count = Running.Count;
+        for (int i = 0; i < count && i < Running.Count; i++)
         {
-            if (!t.IsActive || t._parent is not null || !match(t)) continue;
+            var t = Running[i];
+            if (!t.IsActive || t._parent is not null || !match(t, state)) continue;
             t.Kill(complete);
             n++;
         }
