@@ -72,6 +72,40 @@ public sealed class LakeSteadyStateTests
         finally { TimeUtility.Clock = previousClock; }
     }
 
+    [Fact]
+    public void Another_players_boat_casts_and_reels_in_an_empty_line_without_allocating()
+    {
+        using var lake = new LakeFixture();
+        var scene = lake.LoadLake();
+        var npc = scene.SpawnNpc(new OtherBoat("郭渔樵", 0, "clothes_1", "rod_1", "ship_1", 1, 1))!;
+        // It casts only when told here, and no fish comes near its hook.
+        npc._duration = 1000;
+        npc._currState = 2;
+        lake.Host.RunFrames(240);
+        TouchEverythingOnce(lake, scene);
+        foreach (var fish in FishPond.fishes) fish.Node.Position += new Vector2(1000, 0);
+
+        // The first cycle may size what later ones reuse; the next two are measured frame by frame.
+        for (int cycle = 0; cycle < 3; cycle++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            npc.CastRod();
+            Assert.True(npc.IsCasting);
+            int frames = 0;
+            while (npc.IsCasting)
+            {
+                if (frames > 0) before = GC.GetAllocatedBytesForCurrentThread();
+                lake.Host.RunFrames(1);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (cycle > 0) Assert.True(bytes == 0, $"cycle {cycle}, frame {frames} allocated {bytes} B");
+                Assert.True(++frames < 60 * 30, "the cast never ended");
+            }
+            // It went down, came back up and rested before it was done.
+            Assert.True(frames > 60 * FisherBase.MinRest, $"a cycle of only {frames} frames");
+            Assert.Equal(FisherBase.RestingLine, npc.LineHeight, 3);
+        }
+    }
+
     // Runs the frames one at a time: none allocates, but for a frame in which a countdown moved on, which may make that
     // countdown's new text. Returns how many times a countdown moved on.
     static int AllocatesNothingButCountdowns(MainUI hub, int frames, Action frame)

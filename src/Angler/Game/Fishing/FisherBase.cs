@@ -37,8 +37,21 @@ public abstract class FisherBase : Component
     public float _fishWeight;
     public int _gender;
 
-    Tween? _lineTween;
-    TimerHandle _catchOver;
+    // The line's run down or up, stepped by the boat itself: boats cast all the time, and a tween with its callbacks
+    // per cast is garbage. It starts on the frame after it was asked for and reads its start then, as a tween does.
+    float _lineFrom, _lineTo, _lineSeconds, _lineElapsed = -1;
+    int _lineFrame;
+    bool _lineBegun;
+    Action? _lineDone;
+    // The rest after a cast, as a game-time due time; NaN while none is pending.
+    double _catchOverDue = double.NaN;
+    // Made once: a method group turned into a delegate is a new object each time.
+    Action? _castOverCall, _delayCatchOverCall, _catchOverCall;
+
+    /// <summary><see cref="CastOver"/>, <see cref="DelayCatchOver"/> and <see cref="CatchOver"/> as delegates made once.</summary>
+    protected Action CastOverCall => _castOverCall ??= CastOver;
+    protected Action DelayCatchOverCall => _delayCatchOverCall ??= DelayCatchOver;
+    protected Action CatchOverCall => _catchOverCall ??= CatchOver;
 
     public bool IsCasting => _isCasting;
     public DropProp Drop => _dropProp;
@@ -67,7 +80,45 @@ public abstract class FisherBase : Component
     }
 
     // The hook takes at most one contact a frame; contacts are found after this runs.
-    protected override void LateUpdate() => _hasCollided = false;
+    protected override void LateUpdate()
+    {
+        StepLine();
+        if (!double.IsNaN(_catchOverDue) && Time.GameTime >= _catchOverDue)
+        {
+            _catchOverDue = double.NaN;
+            CatchOver();
+        }
+        _hasCollided = false;
+    }
+
+    /// <summary>Runs the line to <paramref name="length"/> over <paramref name="seconds"/> at an even speed, then calls <paramref name="done"/>.</summary>
+    void RunLine(float length, float seconds, Action? done)
+    {
+        _lineTo = length;
+        _lineSeconds = seconds;
+        _lineElapsed = 0;
+        _lineBegun = false;
+        _lineFrame = Time.FrameCount;
+        _lineDone = done;
+    }
+
+    void StepLine()
+    {
+        if (_lineElapsed < 0 || _lineFrame == Time.FrameCount) return;
+        if (!_lineBegun)
+        {
+            _lineBegun = true;
+            _lineFrom = line.Size.Y;
+        }
+        _lineElapsed += Time.DeltaTime;
+        float t = _lineSeconds > 0 ? Math.Clamp(_lineElapsed / _lineSeconds, 0, 1) : 1;
+        LineHeight = _lineFrom + (_lineTo - _lineFrom) * t;
+        if (t < 1) return;
+        _lineElapsed = -1;
+        var done = _lineDone;
+        _lineDone = null;
+        done?.Invoke();
+    }
 
     public virtual void CastOver() { }
 
@@ -157,10 +208,7 @@ public abstract class FisherBase : Component
         if (HookTrigger is { } trigger) trigger.Enabled = true;
         float length = GetYuXianChangDu();
         KillLine();
-        _lineTween = line.TweenSize(new Vector2(line.Size.X, length), Math.Max(0, GetCastTime()))
-            .SetEase(Ease.Linear)
-            .OnUpdate(HookFollowsLine)
-            .OnComplete(CastOver);
+        RunLine(length, Math.Max(0, GetCastTime()), CastOverCall);
     }
 
     public void PullUpRod(Action? onComplete)
@@ -169,10 +217,7 @@ public abstract class FisherBase : Component
         float h = LineHeight;
         float s = GetChuiDiaoSuDu();
         float duration = s > 0 ? Math.Max(0, h / s * 0.33f) : 0;
-        _lineTween = line.TweenSize(new Vector2(line.Size.X, RestingLine), duration)
-            .SetEase(Ease.Linear)
-            .OnUpdate(HookFollowsLine)
-            .OnComplete(() => onComplete?.Invoke());
+        RunLine(RestingLine, duration, onComplete);
     }
 
     public void PullUpRodAnimation(Action action)
@@ -203,16 +248,12 @@ public abstract class FisherBase : Component
 
     void KillLine()
     {
-        _lineTween?.Kill();
-        _lineTween = null;
+        _lineElapsed = -1;
+        _lineDone = null;
         line.Node.KillTweens();
     }
 
-    public void DelayCatchOver()
-    {
-        _catchOver.Cancel();
-        _catchOver = Invoke(CatchOver, FishRandom.Range(MinRest, MaxRest));
-    }
+    public void DelayCatchOver() => _catchOverDue = Time.GameTime + FishRandom.Range(MinRest, MaxRest);
 
     /// <summary>The hook's trigger found a fish.</summary>
     public void CatchFish(Node fishNode)

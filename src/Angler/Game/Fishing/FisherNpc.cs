@@ -73,12 +73,12 @@ public sealed class FisherNpc : FisherBase, ITriggerHandler
     public override float GetChuiDiaoSuDu() => BaseValue("other_chuidiaosudu");
     public override float GetYuGanQiangDu() => _rodData?.other_yuganqiangdu ?? 0;
 
-    public override void CastOver() => PullUpRod(DelayCatchOver);
+    public override void CastOver() => PullUpRod(DelayCatchOverCall);
 
     public override void CatchFailed()
     {
         base.CatchFailed();
-        PullUpRod(DelayCatchOver);
+        PullUpRod(DelayCatchOverCall);
     }
 
     public override void CatchSucceed()

@@ -61,7 +61,7 @@ public sealed class FisherPlayer : FisherBase
     public override float GetChuiDiaoSuDu() => Attr("other_chuidiaosudu");
     public override float GetYuGanQiangDu() => Attr("other_yuganqiangdu");
 
-    void ReelIn() => PullUpRod(isAuto ? DelayCatchOver : CatchOver);
+    void ReelIn() => PullUpRod(isAuto ? DelayCatchOverCall : CatchOverCall);
 
     public override void CastOver() => ReelIn();
 
