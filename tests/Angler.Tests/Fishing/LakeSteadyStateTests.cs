@@ -92,15 +92,18 @@ public sealed class LakeSteadyStateTests
             npc.CastRod();
             Assert.True(npc.IsCasting);
             int frames = 0;
+            float deepest = 0;
             while (npc.IsCasting)
             {
                 if (frames > 0) before = GC.GetAllocatedBytesForCurrentThread();
                 lake.Host.RunFrames(1);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (cycle > 0) Assert.True(bytes == 0, $"cycle {cycle}, frame {frames} allocated {bytes} B");
+                deepest = MathF.Max(deepest, npc.LineHeight);
                 Assert.True(++frames < 60 * 30, "the cast never ended");
             }
-            // It went down, came back up and rested before it was done.
+            // It went down its whole length, came back up and rested before it was done.
+            Assert.Equal(npc.GetYuXianChangDu(), deepest, 3);
             Assert.True(frames > 60 * FisherBase.MinRest, $"a cycle of only {frames} frames");
             Assert.Equal(FisherBase.RestingLine, npc.LineHeight, 3);
         }
