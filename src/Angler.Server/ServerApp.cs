@@ -58,7 +58,8 @@ public static class ServerApp
         settlement.SettleIfDue();
         var arena = new ArenaApi(store, options.Time, random, settlement);
         var alchemy = new AlchemyApi(store, options.Time, random, content);
-        app.MapGet("/getTimestamp", () => Results.Text(accounts.GetTimestamp().ToEnvelope(cipher), "application/json"));
+        // Plain request delegates: a handler of another shape is compiled at start-up, some memory and time per route.
+        app.MapGet("/getTimestamp", ctx => Results.Text(accounts.GetTimestamp().ToEnvelope(cipher), "application/json").ExecuteAsync(ctx));
         var routes = new Dictionary<string, Func<RequestForm, Reply>>
         {
             ["user/findUid"] = accounts.FindUid,
@@ -94,7 +95,7 @@ public static class ServerApp
             ["user/getAlchemyList"] = alchemy.GetAlchemyList,
         };
         foreach (var (path, handler) in routes)
-            app.MapPost("/" + path, (Func<HttpContext, Task<IResult>>)(ctx => Handle(ctx, handler, cipher, options.MaxBodyBytes, log)));
+            app.MapPost("/" + path, async ctx => await (await Handle(ctx, handler, cipher, options.MaxBodyBytes, log)).ExecuteAsync(ctx));
         return app;
     }
 
