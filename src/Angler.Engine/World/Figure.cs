@@ -14,6 +14,8 @@ public sealed class Figure : WorldRenderer
 {
     public const string ArtFolder = "figure/";
     public const float DefaultAnimationSeconds = 1f;
+    /// <summary>How many of the latest animations asked for <see cref="Played"/> keeps.</summary>
+    public const int PlayedKept = 64;
 
     readonly List<string> _skins = new();
     readonly List<Sprite?> _layers = new();
@@ -42,7 +44,7 @@ public sealed class Figure : WorldRenderer
     public float AnimationTime => _elapsed;
     /// <summary>The skins of the current look, in layering order.</summary>
     public IReadOnlyList<string> Skins => _skins;
-    /// <summary>Every animation asked for, in order.</summary>
+    /// <summary>The latest animations asked for (at most <see cref="PlayedKept"/>), oldest first; a boat plays two a cast for hours.</summary>
     public IReadOnlyList<(string Animation, bool Loop)> Played => _played;
 
     /// <summary>How long an animation lasts (<see cref="DefaultAnimationSeconds"/> unless set).</summary>
@@ -79,6 +81,7 @@ public sealed class Figure : WorldRenderer
         Looping = loop;
         _onComplete = onComplete;
         _elapsed = 0;
+        if (_played.Count == PlayedKept) _played.RemoveAt(0);
         _played.Add((animation, loop));
     }
 

@@ -83,6 +83,12 @@ public sealed class AnimationTests : IDisposable
         Assert.Equal(1, done);
         Assert.Equal(new[] { "boy_yuan", "yugan", "heiyu" }, figure.Skins);
         Assert.Equal(new[] { ("daiji", true), ("nanzhudiaoyu", false) }, figure.Played);
+
+        // A figure that plays for hours keeps only the latest it was asked for.
+        for (int i = 0; i < Figure.PlayedKept; i++) figure.Play("step" + i, loop: false);
+        Assert.Equal(Figure.PlayedKept, figure.Played.Count);
+        Assert.Equal(("step0", false), figure.Played[0]);
+        Assert.Equal(("step" + (Figure.PlayedKept - 1), false), figure.Played[^1]);
     }
 
     [Fact]
