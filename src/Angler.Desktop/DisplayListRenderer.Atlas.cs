@@ -64,8 +64,10 @@ public sealed partial class DisplayListRenderer
         page.ShelfHeight = Math.Max(page.ShelfHeight, h);
 
         var src = texture.Pixels;
-        var data = new byte[w * h * 4];
-        if (src is not null)
+        var data = _strip;
+        int count = w * h * 4;
+        if (src is null) Array.Clear(data, 0, count);
+        else
             for (int py = 0; py < h; py++)
             {
                 int sy = Math.Clamp(py - 1, 0, rect.Height - 1);
@@ -75,7 +77,7 @@ public sealed partial class DisplayListRenderer
                     Premultiply(src, (sy * rect.Width + sx) * 4, data, (py * w + px) * 4, look);
                 }
             }
-        page.Texture.SetData(0, new Rectangle(x, y, w, h), data, 0, data.Length);
+        page.Texture.SetData(0, new Rectangle(x, y, w, h), data, 0, count);
         // The pixel rectangle's first pixel sits one in from the slot's corner.
         float size = AtlasPageSize;
         var map = new UvMap(texture.Width / size, (x + 1 - rect.X) / size, texture.Height / size, (y + 1 - rect.Y) / size);

@@ -31,7 +31,8 @@ public sealed partial class DisplayListRenderer : IDisposable
     readonly DrawPlan _plan = new();
     readonly List<Texture2D> _uploads = new();
     readonly List<EngineTexture> _uploadedSources = new();
-    readonly byte[] _strip = new byte[UploadStripBytes];
+    // Also holds a whole picture packed into an atlas page, with its border, so a new picture allocates nothing here.
+    readonly byte[] _strip = new byte[Math.Max(UploadStripBytes, (AtlasLargest + 2) * (AtlasLargest + 2) * 4)];
     VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096];
     int[] _indices = new int[6144];
     int _vertexCount, _indexCount;
