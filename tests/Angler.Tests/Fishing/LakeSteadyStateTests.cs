@@ -34,6 +34,7 @@ public sealed class LakeSteadyStateTests
             Templates.Register<MainUI>(MainUI.TemplateName);
 
             var scene = lake.LoadLake();
+            AwaitOtherPlayersRequest(lake);
             var hub = MainUI.Instance ?? throw new InvalidOperationException("The hub did not stand over the lake.");
             // Other players' boats stand where the walk below passes through them, which fades them and back.
             var npcs = new List<FisherNpc>();
@@ -77,6 +78,7 @@ public sealed class LakeSteadyStateTests
     {
         using var lake = new LakeFixture();
         var scene = lake.LoadLake();
+        AwaitOtherPlayersRequest(lake);
         var npc = scene.SpawnNpc(new OtherBoat("郭渔樵", 0, "clothes_1", "rod_1", "ship_1", 1, 1))!;
         // It casts only when told here, and no fish comes near its hook.
         npc._duration = 1000;
@@ -108,6 +110,11 @@ public sealed class LakeSteadyStateTests
             Assert.Equal(FisherBase.RestingLine, npc.LineHeight, 3);
         }
     }
+
+    // The lake asks the server for other players once; with no server here the request fails on a worker and its
+    // failure comes back in some later frame, on a busy machine well into the measured ones.
+    static void AwaitOtherPlayersRequest(LakeFixture lake) =>
+        lake.Host.RunUntil(() => lake.EngineLog.Exists(l => l.Contains("user/randomPlayer", StringComparison.Ordinal)));
 
     // Runs the frames one at a time: none allocates, but for a frame in which a countdown moved on, which may make that
     // countdown's new text. Returns how many times a countdown moved on.
