@@ -112,9 +112,17 @@ public sealed class LakeSteadyStateTests
     }
 
     // The lake asks the server for other players once; with no server here the request fails on a worker and its
-    // failure comes back in some later frame, on a busy machine well into the measured ones.
-    static void AwaitOtherPlayersRequest(LakeFixture lake) =>
-        lake.Host.RunUntil(() => lake.EngineLog.Exists(l => l.Contains("user/randomPlayer", StringComparison.Ordinal)));
+    // failure comes back in some later frame, on a busy machine well into the measured ones. A few seconds at most
+    // are given to it: an address left by an earlier test may answer without a failure to log.
+    static void AwaitOtherPlayersRequest(LakeFixture lake)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!lake.EngineLog.Exists(l => l.Contains("user/randomPlayer", StringComparison.Ordinal)) && clock.Elapsed.TotalSeconds < 5)
+        {
+            lake.Host.RunFrames(1);
+            Thread.Sleep(2);
+        }
+    }
 
     // Runs the frames one at a time: none allocates, but for a frame in which a countdown moved on, which may make that
     // countdown's new text. Returns how many times a countdown moved on.
