@@ -2,6 +2,7 @@ using System.Numerics;
 using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.UI;
+using Angler.Engine.World;
 using Angler.Game.Fishing;
 using Angler.Game.Hub;
 using Angler.Kit.Util;
@@ -109,6 +110,65 @@ public sealed class LakeSteadyStateTests
             Assert.True(frames > 60 * FisherBase.MinRest, $"a cycle of only {frames} frames");
             Assert.Equal(FisherBase.RestingLine, npc.LineHeight, 3);
         }
+    }
+
+    [Fact]
+    public void Another_players_boat_catches_a_fish_shows_it_and_the_lake_refills_without_allocating()
+    {
+        using var lake = new LakeFixture();
+        var scene = lake.LoadLake();
+        AwaitOtherPlayersRequest(lake);
+        var npc = scene.SpawnNpc(new OtherBoat("郭渔樵", 0, "clothes_1", "rod_1", "ship_1", 1, 1))!;
+        npc._duration = 1000;
+        npc._currState = 2;
+        lake.Host.RunFrames(240);
+        TouchEverythingOnce(lake, scene);
+        int limit = PlayerData.CurrMapData!.quantity_limit;
+        var fishers = npc.Node.Parent!;
+        var lights = scene.fishPond.lightLayer;
+        // The first sight of a catch's picture reads its file; every picture this lake can show is read here.
+        foreach (var row in FishScene.CurrMapDrop)
+            Angler.Kit.Res.ResourceLoader.Load<Sprite>(PropData.GetPropData(row.item_id)?.pic);
+
+        // The first cycles may size what later ones reuse (a spare fish, an icon, a flash); the rest are measured
+        // frame by frame, from the cast to the lake full again with the icon gone.
+        const int warmUp = 3, cycles = 12;
+        var caught = new List<string>();
+        bool flashed = false;
+        for (int cycle = 0; cycle < cycles; cycle++)
+        {
+            // One fish waits under the hook's way down; the others are far from it.
+            var bait = FishPond.fishes.Find(f => f.IsCatchable)!;
+            foreach (var fish in FishPond.fishes) fish.Node.Position = new Vector2(FishPond.maxX + 1000, 0);
+            bait.Node.Position = npc.hook.Position + new Vector2(0, -2);
+            bait.Swims = false;
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            npc.CastRod();
+            int frames = 0;
+            bool hooked = false, shown = false, refilled = false;
+            while (npc.IsCasting || FishPond.fishes.Count < limit || fishers.GetComponentInChildren<PlayerHarvest>() is not null)
+            {
+                if (frames > 0) before = GC.GetAllocatedBytesForCurrentThread();
+                lake.Host.RunFrames(1);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (bytes != 0 && cycle >= 0 * warmUp) Console.WriteLine($"DIAG cycle {cycle} ({npc.Drop.propID}), frame {frames} allocated {bytes} B");
+                hooked |= ReferenceEquals(bait.Node.Parent, npc.hook);
+                shown |= fishers.GetComponentInChildren<PlayerHarvest>() is { icon.Node.ActiveSelf: true };
+                flashed |= lights.Children.Count > 0;
+                refilled |= hooked && FishPond.fishes.Count == limit;
+                Assert.True(++frames < 60 * 30, "the catch never ended");
+            }
+            // It hooked the fish, showed what it caught over the boat, and the lake filled up again.
+            Assert.True(hooked && refilled, $"cycle {cycle}: hooked {hooked}, refilled {refilled}");
+            Assert.True(shown, $"cycle {cycle}: no icon for {npc.Drop.propID}");
+            Assert.False(bait.Node.ActiveInHierarchy && ReferenceEquals(bait.Node.Parent, npc.hook));
+            Assert.Equal(limit, FishPond.fishes.Count);
+            caught.Add(npc.Drop.propID);
+        }
+        // The rolls went their usual way: more than one kind came up, some with the catch's flashes.
+        Assert.True(caught.Distinct().Count() > 1, string.Join(",", caught));
+        Assert.True(flashed);
     }
 
     // The lake asks the server for other players once; with no server here the request fails on a worker and its

@@ -47,6 +47,9 @@ public abstract class FisherBase : Component
     double _catchOverDue = double.NaN;
     // Made once: a method group turned into a delegate is a new object each time.
     Action? _castOverCall, _delayCatchOverCall, _catchOverCall;
+    Action? _landCall, _pullForCatchCall, _catchSucceedCall, _afterPullCall;
+    // What runs once the pull's animation has played.
+    Action? _afterPull;
 
     /// <summary><see cref="CastOver"/>, <see cref="DelayCatchOver"/> and <see cref="CatchOver"/> as delegates made once.</summary>
     protected Action CastOverCall => _castOverCall ??= CastOver;
@@ -122,12 +125,38 @@ public abstract class FisherBase : Component
 
     public virtual void CastOver() { }
 
-    public virtual void RandomDropItem()
+    public virtual void RandomDropItem() => FillFrom(PickAnyRow(FishScene.CurrMapDrop));
+
+    /// <summary>
+    /// One of all <paramref name="rows"/> by weight, drawn as <see cref="PickRow"/> draws from the same rows: one
+    /// draw below the weights' total, the first row whose running total passes it, and no draw when the total is
+    /// not positive (the first row then). Other boats roll on every catch, so this one makes nothing.
+    /// </summary>
+    protected static map_drop? PickAnyRow(List<map_drop> rows)
     {
-        var rows = FishScene.CurrMapDrop;
-        var list = new List<RandomWeight>(rows.Count);
-        foreach (var row in rows) list.Add(new RandomWeight(row.id, (int)row.item_weight));
-        FillFrom(PickRow(list, rows));
+        if (rows.Count == 0) return null;
+        long total = 0;
+        for (int i = 0; i < rows.Count; i++) total += (int)rows[i].item_weight;
+        int index = 0;
+        if (total > 0)
+        {
+            long r = QuillUtility.Random.NextInt64(total);
+            long running = 0;
+            for (int i = 0; i < rows.Count; i++)
+            {
+                running += (int)rows[i].item_weight;
+                if (r < running)
+                {
+                    index = i;
+                    break;
+                }
+            }
+        }
+        // The first row of that id, as the pick by id finds it.
+        string id = rows[index].id;
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].id == id) return rows[i];
+        return null;
     }
 
     public virtual void CatchOver() => _isCasting = false;
@@ -223,7 +252,7 @@ public abstract class FisherBase : Component
     public void PullUpRodAnimation(Action action)
     {
         line.Node.SetActive(false);
-        hook.DestroyChildrenUnderHook();
+        LetGoOfHooked();
         _caughtFish = null;
         if (playerAvatar is null)
         {
@@ -232,13 +261,22 @@ public abstract class FisherBase : Component
             return;
         }
         playerAvatar.TimeScale = 0.5f;
-        playerAvatar.Play(FishingAnimation, false, () =>
-        {
-            ShowRestingLine();
-            PlayIdle();
-            action();
-        });
+        // A new play replaces the figure's callback, so the latest action is the one to run.
+        _afterPull = action;
+        playerAvatar.Play(FishingAnimation, false, _afterPullCall ??= AfterPull);
     }
+
+    void AfterPull()
+    {
+        var action = _afterPull;
+        _afterPull = null;
+        ShowRestingLine();
+        PlayIdle();
+        action?.Invoke();
+    }
+
+    /// <summary>What the hook holds once the catch is out of the water: gone with the pull.</summary>
+    protected virtual void LetGoOfHooked() => hook.DestroyChildrenUnderHook();
 
     void ShowRestingLine()
     {
@@ -292,7 +330,6 @@ public abstract class FisherBase : Component
         fish.Node.LocalPosition = Vector2.Zero;
         OnHooked();
 
-        void Land() => PullUpRod(() => PullUpRodAnimation(CatchSucceed));
         if (DataManager.IsTreasureMap)
         {
             Land();
@@ -304,8 +341,13 @@ public abstract class FisherBase : Component
             Land();
             return;
         }
-        fishPond.CreateLight(fish, flashes, this is FisherPlayer, Land);
+        fishPond.CreateLight(fish, flashes, this is FisherPlayer, _landCall ??= Land);
     }
+
+    // Reels the hooked catch in, plays the pull, then lands it.
+    void Land() => PullUpRod(_pullForCatchCall ??= PullForCatch);
+
+    void PullForCatch() => PullUpRodAnimation(_catchSucceedCall ??= CatchSucceed);
 
     /// <summary>Right after a fish is attached to the hook.</summary>
     protected virtual void OnHooked() { }
