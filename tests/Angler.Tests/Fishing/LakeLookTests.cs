@@ -97,6 +97,7 @@ public sealed class LakeLookTests
         Assert.Equal(npc.playerName!.Node.Position.X, middle, 3);
 
         lake.Host.Step(PlayerHarvest.WaitSeconds + PlayerHarvest.RiseSeconds + 0.1f);
-        Assert.False(harvest.IsAlive);
+        // Risen away: no longer shown, kept to show the boat's next catch.
+        Assert.False(harvest.Node.ActiveInHierarchy);
     }
 }

@@ -13,8 +13,19 @@ public sealed class FishLight : Component
 
     public SpriteRenderer? spriteRenderer;
     public List<Sprite?> sprites = new();
+    /// <summary>The pond that made this flash takes it back once it has played; without one it is destroyed.</summary>
+    internal FishPond? pond;
     Action? _callback;
     float _scale = 1;
+
+    // The steps are run here as a sequence of them would run: from the frame after the start, a picture shown at the
+    // start of each step, then growing to twice the fish's scale and fading out, eased out; the callback at the end.
+    // Every catch of quality flashes, and a sequence of tweens and callbacks per catch is garbage.
+    int _last = -1, _shown = -1, _startFrame;
+    bool _used;
+    double _elapsed;
+    Vector2 _scaleFrom;
+    float _alphaFrom;
 
     public void SetScale(float scale) => _scale = scale;
 
@@ -25,29 +36,55 @@ public sealed class FishLight : Component
         spriteRenderer ??= Node.GetComponent<SpriteRenderer>();
         if (sprites.Count == 0)
             for (int i = 1; i <= 6; i++) sprites.Add(Angler.Kit.Res.ResourceLoader.Load<Sprite>("Textures/Flash/flash_" + i));
-        int last = Math.Clamp(targetIndex, 0, sprites.Count - 1);
-        var seq = Sequence.Create(Node);
-        for (int i = 0; i <= last; i++)
+        // A flash used before starts as a new one: no picture until its first step.
+        if (_used && spriteRenderer is not null)
         {
-            int index = i;
-            seq.AppendCallback(() =>
-            {
-                if (spriteRenderer is null) return;
-                spriteRenderer.Color = Color.White;
-                spriteRenderer.Sprite = sprites[index];
-                Node.LocalScale = Vector2.Zero;
-            });
-            seq.Append(Node.TweenScale(_scale * 2, StepSeconds));
-            if (spriteRenderer is not null)
-                seq.Join(spriteRenderer.TweenAlpha(0, StepSeconds));
+            spriteRenderer.Sprite = null;
+            spriteRenderer.Color = Color.White;
+            Node.LocalScale = Vector2.One;
         }
-        seq.AppendCallback(() =>
+        _used = true;
+        _last = Math.Clamp(targetIndex, 0, sprites.Count - 1);
+        _shown = -1;
+        _elapsed = 0;
+        _startFrame = Time.FrameCount;
+        return _last;
+    }
+
+    // Where the frame's tweens run: after the updates, before the late ones.
+    protected override void LateUpdate()
+    {
+        if (_last < 0 || _startFrame == Time.FrameCount) return;
+        _elapsed += Time.DeltaTime;
+        double step = StepSeconds;
+        double length = step * (_last + 1);
+        // The timeline's point as the sequence reads it, through its single-precision progress.
+        double local = (float)Math.Clamp(_elapsed / (float)length, 0, 1) * length;
+        int k = Math.Min(_last, (int)Math.Floor(local / step));
+        while (k > 0 && k * step > local) k--;
+        while (_shown < k)
         {
-            var cb = _callback;
-            _callback = null;
-            cb?.Invoke();
-            Node.Destroy(Node);
-        });
-        return last;
+            _shown++;
+            if (spriteRenderer is not null)
+            {
+                spriteRenderer.Color = Color.White;
+                spriteRenderer.Sprite = sprites[_shown];
+            }
+            Node.LocalScale = Vector2.Zero;
+            _scaleFrom = Node.LocalScale;
+            _alphaFrom = spriteRenderer?.Color.A ?? 0;
+        }
+        float t = (float)Math.Clamp(Math.Min(local - k * step, step) / step, 0, 1);
+        float eased = Easing.Evaluate(Tween.DefaultEase, t);
+        var target = new Vector2(_scale * 2, _scale * 2);
+        Node.LocalScale = Vector2.Lerp(_scaleFrom, target, eased);
+        if (spriteRenderer is not null) spriteRenderer.Color = spriteRenderer.Color.WithAlpha(_alphaFrom + (0 - _alphaFrom) * eased);
+        if (local < length) return;
+        _last = -1;
+        var cb = _callback;
+        _callback = null;
+        cb?.Invoke();
+        if (pond is not null) pond.Recycle(this);
+        else Node.Destroy(Node);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Angler.Engine;
-using Angler.Engine.Tweening;
 using Angler.Engine.World;
 
 namespace Angler.Game.Fishing;
@@ -28,6 +27,16 @@ public sealed class FishObject : Component
     float _wiggle;
     TimerHandle _resetSpeed;
     Vector2 _baseSize;
+    // The fade-in, stepped here as a linear tween would run it (from the frame after it began, its start read then):
+    // the lake makes a fish every few seconds, and a tween with its callbacks per fish is garbage.
+    double _fadeElapsed = -1;
+    float _fadeFrom;
+    int _fadeFrame;
+    bool _fadeBegun;
+    Action? _resetSpeedCall;
+
+    /// <summary>The template this fish was made from, so that the pond reuses it only as one of those.</summary>
+    internal FishObject? template;
 
     /// <summary>Object id of this fish, used as the catcher id by the fishers.</summary>
     public int ObjectId => Node.Id;
@@ -39,9 +48,9 @@ public sealed class FishObject : Component
         _baseSize = spriteRenderer.Size;
         spriteRenderer.Color = spriteRenderer.Color.WithAlpha(0);
         if (boxCollider is not null) boxCollider.Enabled = false;
-        spriteRenderer.TweenAlpha(1, FadeSeconds)
-            .SetEase(Ease.Linear)
-            .OnComplete(() => { if (boxCollider is not null && !_isCaught) boxCollider.Enabled = true; });
+        _fadeElapsed = 0;
+        _fadeBegun = false;
+        _fadeFrame = Time.FrameCount;
         _moveSpeed = FishRandom.Range(0.5f, 0.8f);
         direction = Facing * Time.DeltaTime;
     }
@@ -139,7 +148,7 @@ public sealed class FishObject : Component
         if (boxCollider is not null) boxCollider.Enabled = true;
         if (!FishPond.fishes.Contains(this)) FishPond.fishes.Add(this);
         _resetSpeed.Cancel();
-        _resetSpeed = Invoke(ResetSpeed, EscapeSeconds);
+        _resetSpeed = Invoke(_resetSpeedCall ??= ResetSpeed, EscapeSeconds);
         _speedRate = EscapeRate;
         AnimationSpeed = EscapeRate;
     }
@@ -159,10 +168,56 @@ public sealed class FishObject : Component
         spriteRenderer.Size = _baseSize;
     }
 
+    void StepFade()
+    {
+        if (_fadeElapsed < 0 || _fadeFrame == Time.FrameCount) return;
+        if (!_fadeBegun)
+        {
+            _fadeBegun = true;
+            _fadeFrom = spriteRenderer.Color.A;
+        }
+        _fadeElapsed += Time.DeltaTime;
+        float t = (float)Math.Clamp(_fadeElapsed / FadeSeconds, 0, 1);
+        spriteRenderer.Color = spriteRenderer.Color.WithAlpha(_fadeFrom + (1 - _fadeFrom) * t);
+        if (_fadeElapsed < FadeSeconds) return;
+        _fadeElapsed = -1;
+        if (boxCollider is not null && !_isCaught) boxCollider.Enabled = true;
+    }
+
+    /// <summary>
+    /// Back to the state of a fish fresh from <paramref name="from"/>, its template, before the pond lays it out
+    /// again: a reused fish must look, swim and be caught as a new one would.
+    /// </summary>
+    internal void ResetTo(FishObject from)
+    {
+        _resetSpeed.Cancel();
+        _fadeElapsed = -1;
+        _isCaught = from._isCaught;
+        catcherId = from.catcherId;
+        _moveSpeed = from._moveSpeed;
+        _rotateSpeed = from._rotateSpeed;
+        _speedRate = from._speedRate;
+        AnimationSpeed = from.AnimationSpeed;
+        Swims = from.Swims;
+        pictureScale = from.pictureScale;
+        direction = from.direction;
+        _wiggle = from._wiggle;
+        _baseSize = from._baseSize;
+        var sprite = from.spriteRenderer;
+        spriteRenderer.Sprite = sprite.Sprite;
+        spriteRenderer.Color = sprite.Color;
+        spriteRenderer.FlipX = sprite.FlipX;
+        spriteRenderer.FlipY = sprite.FlipY;
+        spriteRenderer.Size = sprite.Size;
+        if (boxCollider is not null && from.boxCollider is not null) boxCollider.Enabled = from.boxCollider.Enabled;
+    }
+
     protected override void LateUpdate()
     {
-        // The tail's beat: a slight squeeze across the body, faster while struggling or fleeing.
         if (spriteRenderer is null) return;
+        // The fade runs where a tween would have run: after the frame's updates, before these late ones.
+        StepFade();
+        // The tail's beat: a slight squeeze across the body, faster while struggling or fleeing.
         float beat = 1 + 0.06f * MathF.Sin(_wiggle * 10);
         spriteRenderer.Size = new Vector2(_baseSize.X, _baseSize.Y * beat);
     }

@@ -25,6 +25,12 @@ public sealed class FishPond : Component
 
     FishObject? _prefabFish;
     TimerHandle _stopAudio;
+    Action? _stopAudioCall;
+    // Caught fish and played flashes wait here, under an inactive node, to be used again: other boats catch all
+    // the time, and a copy of a template per catch is garbage.
+    Node? _spares;
+    readonly List<FishObject> _spareFish = new();
+    readonly List<FishLight> _spareLights = new();
 
     /// <summary>The live fish, the ones free to be hooked.</summary>
     public static readonly List<FishObject> fishes = new();
@@ -51,7 +57,8 @@ public sealed class FishPond : Component
     /// <summary>A new fish of the template; with <paramref name="picture"/>, showing that picture (the pond's species).</summary>
     public FishObject CreateFish(Sprite? picture = null)
     {
-        var fish = Instantiate(_prefabFish ?? throw new InvalidOperationException("The pond has no fish template."));
+        var prefab = _prefabFish ?? throw new InvalidOperationException("The pond has no fish template.");
+        var fish = TakeSpareFish(prefab) ?? Instantiate(prefab);
         if (picture is not null) fish.SetSprite(picture);
         float scale = FishRandom.Range(MinScale, MaxScale);
         fish.Node.LocalScale = new Vector2(scale, scale);
@@ -75,11 +82,73 @@ public sealed class FishPond : Component
     {
         var node = Node.Instantiate(prefab.Node, fishLayer);
         node.SetActive(true);
-        return node.GetComponent<FishObject>()!;
+        var fish = node.GetComponent<FishObject>()!;
+        fish.template = prefab;
+        return fish;
+    }
+
+    /// <summary>
+    /// Takes back a fish that has left the water (reeled in by another boat) to be used again as a new fish of the
+    /// same template; one of another template, or with no pond to wait in, is destroyed as before.
+    /// </summary>
+    public void Recycle(FishObject fish)
+    {
+        if (!fish.IsAlive) return;
+        fishes.Remove(fish);
+        if (fish.template is null || fish.template != _prefabFish || !IsAlive)
+        {
+            Node.Destroy(fish.Node);
+            return;
+        }
+        fish.Node.SetParent(Spares);
+        _spareFish.Add(fish);
+    }
+
+    FishObject? TakeSpareFish(FishObject prefab)
+    {
+        while (_spareFish.Count > 0)
+        {
+            var fish = _spareFish[^1];
+            _spareFish.RemoveAt(_spareFish.Count - 1);
+            if (!fish.IsAlive || fish.template != prefab) continue;
+            fish.ResetTo(prefab);
+            // Back as the newest fish of the layer, where a copy would have gone.
+            fish.Node.SetParent(fishLayer);
+            return fish;
+        }
+        return null;
+    }
+
+    Node Spares
+    {
+        get
+        {
+            if (_spares is { IsAlive: true }) return _spares;
+            _spares = new Node("spares");
+            _spares.SetParent(Node);
+            _spares.SetActive(false);
+            return _spares;
+        }
     }
 
     /// <summary>Plays index + 1 flashes over the fish, then runs the callback.</summary>
     public void CreateLight(FishObject fishObject, int index, bool isAudio, Action callback)
+    {
+        var light = TakeSpareLight() ?? MakeLight();
+        var node = light.Node;
+        node.Position = fishObject.Node.Position;
+        light.SetScale(fishObject.Node.LocalScale.X);
+        int shown = light.SwitchToSprite(index, callback);
+        if (isAudio && SettingsData.Instance.Effect && audioSource is not null)
+        {
+            audioSource.Play();
+            // The sound stops a little before the last flash ends.
+            _stopAudio.Cancel();
+            _stopAudio = Invoke(_stopAudioCall ??= InvokeStopAudio, (shown + 1) * FishLight.StepSeconds - FishLight.SoundEndsEarly);
+        }
+    }
+
+    FishLight MakeLight()
     {
         Node node;
         if (prefabFishLight is null)
@@ -94,17 +163,34 @@ public sealed class FishPond : Component
             node = Node.Instantiate(prefabFishLight, lightLayer);
             node.SetActive(true);
         }
-        node.Position = fishObject.Node.Position;
         var light = node.GetComponent<FishLight>()!;
-        light.SetScale(fishObject.Node.LocalScale.X);
-        int shown = light.SwitchToSprite(index, callback);
-        if (isAudio && SettingsData.Instance.Effect && audioSource is not null)
+        light.pond = this;
+        return light;
+    }
+
+    FishLight? TakeSpareLight()
+    {
+        while (_spareLights.Count > 0)
         {
-            audioSource.Play();
-            // The sound stops a little before the last flash ends.
-            _stopAudio.Cancel();
-            _stopAudio = Invoke(InvokeStopAudio, (shown + 1) * FishLight.StepSeconds - FishLight.SoundEndsEarly);
+            var light = _spareLights[^1];
+            _spareLights.RemoveAt(_spareLights.Count - 1);
+            if (!light.IsAlive) continue;
+            light.Node.SetParent(lightLayer);
+            return light;
         }
+        return null;
+    }
+
+    /// <summary>A flash that has played waits to be shown again.</summary>
+    internal void Recycle(FishLight light)
+    {
+        if (!IsAlive)
+        {
+            Node.Destroy(light.Node);
+            return;
+        }
+        light.Node.SetParent(Spares);
+        _spareLights.Add(light);
     }
 
     public void InvokeStopAudio() => audioSource?.Stop();

@@ -85,12 +85,62 @@ public sealed class FisherNpc : FisherBase, ITriggerHandler
     {
         if (_dropProp.propID.Length > 0 && prefabHarvest is not null)
         {
-            var icon = Node.Instantiate(prefabHarvest, Node.Parent);
-            icon.SetActive(true);
+            var icon = TakeSpareIcon() ?? MakeIcon(prefabHarvest);
             var at = playerName?.Node.Position ?? Node.Position;
-            icon.GetComponent<PlayerHarvest>()!.Initialize(at, _dropProp.propID);
+            icon.Initialize(at, _dropProp.propID);
         }
         DelayCatchOver();
+    }
+
+    // Icons that have risen away wait, inactive, beside the boat's own to show its next catch: it catches all the
+    // time, and a copy of the template per catch is garbage.
+    readonly List<PlayerHarvest> _spareIcons = new();
+    Action<PlayerHarvest>? _iconDoneCall;
+
+    PlayerHarvest MakeIcon(Node template)
+    {
+        var node = Node.Instantiate(template, Node.Parent);
+        node.SetActive(true);
+        var icon = node.GetComponent<PlayerHarvest>()!;
+        icon.done = _iconDoneCall ??= IconDone;
+        return icon;
+    }
+
+    PlayerHarvest? TakeSpareIcon()
+    {
+        while (_spareIcons.Count > 0)
+        {
+            var icon = _spareIcons[^1];
+            _spareIcons.RemoveAt(_spareIcons.Count - 1);
+            if (!icon.IsAlive) continue;
+            // Drawn over what came before it, as a new copy would be.
+            icon.Node.SetAsLastSibling();
+            icon.Node.SetActive(true);
+            return icon;
+        }
+        return null;
+    }
+
+    void IconDone(PlayerHarvest icon)
+    {
+        if (!IsAlive)
+        {
+            Node.Destroy(icon.Node);
+            return;
+        }
+        icon.Node.SetActive(false);
+        _spareIcons.Add(icon);
+    }
+
+    // The fish reeled in goes back to the pond, to swim in again as one of the fish that refill the lake.
+    protected override void LetGoOfHooked()
+    {
+        for (int i = hook.Children.Count - 1; i >= 0; i--)
+        {
+            var child = hook.Children[i];
+            if (fishPond is not null && child.GetComponent<FishObject>() is { } fish) fishPond.Recycle(fish);
+            else Node.Destroy(child);
+        }
     }
 
     protected override void Update()
