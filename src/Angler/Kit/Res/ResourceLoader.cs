@@ -78,6 +78,13 @@ public static class ResourceLoader
             onComplete((T)entry.obj);
             return;
         }
+        Wait(entry, script, url, onComplete);
+    }
+
+    // Apart from the cached path above: the closures capture these parameters, and the compiler makes their
+    // holder on entry to the method that owns them, so a cached load would pay for it too.
+    static void Wait<T>(ResourceData entry, Component? script, string url, Action<T?> onComplete) where T : class
+    {
         entry.callback.Add((script, asset => onComplete((T?)asset)));
         if (entry.loading)
             return;
