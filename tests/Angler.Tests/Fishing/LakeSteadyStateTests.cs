@@ -17,8 +17,6 @@ public sealed class LakeSteadyStateTests
     // string alone is 40 B, but deep in a long test run the same frame has been seen to count 112 B, so the bound
     // leaves room; a frame without a countdown moving must still make nothing.
     const long CountdownTextBytes = 256;
-    // Left over when another boat's catch icon comes up: 32 B, not yet traced.
-    const long IconStartBytes = 32;
 
     [Fact]
     public void The_lake_with_the_hub_over_it_allocates_nothing_per_frame_once_steady_idle_or_walking()
@@ -125,6 +123,8 @@ public sealed class LakeSteadyStateTests
         npc._currState = 2;
         lake.Host.RunFrames(240);
         TouchEverythingOnce(lake, scene);
+        // The Kun holds still: each leg of its swim starts anew at either end of the lake, which is not a catch's.
+        scene.kun.Stop();
         int limit = PlayerData.CurrMapData!.quantity_limit;
         var fishers = npc.Node.Parent!;
         var lights = scene.fishPond.lightLayer;
@@ -140,10 +140,10 @@ public sealed class LakeSteadyStateTests
         scene.fishPond.CreateLight(FishPond.fishes[0], 5, false, () => lit = true);
         lake.Host.RunUntil(() => lit, 5);
 
-        // The first cycles may size what later ones reuse (a spare fish, an icon, a flash, the contact lists as new
-        // fish come up beside others); the rest are measured frame by frame, from the cast to the lake full again
-        // with the icon gone.
-        const int warmUp = 8, cycles = 14;
+        // The first cycles may size what later ones reuse (a spare fish, an icon, a flash, the figure's record of its
+        // latest plays, two a catch); the rest are measured frame by frame, from the cast to the lake full again with
+        // the icon gone.
+        const int warmUp = 16, cycles = 40;
         var caught = new List<string>();
         bool flashed = false;
         for (int cycle = 0; cycle < cycles; cycle++)
@@ -163,19 +163,17 @@ public sealed class LakeSteadyStateTests
                 if (frames > 0) before = GC.GetAllocatedBytesForCurrentThread();
                 lake.Host.RunFrames(1);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                bool showing = fishers.GetComponentInChildren<PlayerHarvest>() is { icon.Node.ActiveSelf: true };
-                // The frame the icon comes up in still makes a few bytes somewhere in its start; nothing else may.
-                long allowed = showing && !shown ? IconStartBytes : 0;
-                if (cycle >= warmUp) Assert.True(bytes <= allowed, $"cycle {cycle} ({npc.Drop.propID}), frame {frames} allocated {bytes} B");
+                if (cycle >= warmUp) Assert.True(bytes == 0, $"cycle {cycle} ({npc.Drop.propID}), frame {frames} allocated {bytes} B");
                 hooked |= ReferenceEquals(bait.Node.Parent, npc.hook);
-                shown |= showing;
+                shown |= fishers.GetComponentInChildren<PlayerHarvest>() is { icon.Node.ActiveSelf: true };
                 flashed |= lights.Children.Count > 0;
                 refilled |= hooked && FishPond.fishes.Count == limit;
                 Assert.True(++frames < 60 * 30, "the catch never ended");
             }
             // It hooked the fish, showed what it caught over the boat, and the lake filled up again.
             Assert.True(hooked && refilled, $"cycle {cycle}: hooked {hooked}, refilled {refilled}");
-            Assert.True(shown, $"cycle {cycle}: no icon for {npc.Drop.propID}");
+            // An encounter shows nothing over another boat; an item shows its icon.
+            Assert.True(shown == npc.Drop.propID.Length > 0, $"cycle {cycle}: icon {shown} for \"{npc.Drop.propID}\"");
             Assert.False(bait.Node.ActiveInHierarchy && ReferenceEquals(bait.Node.Parent, npc.hook));
             Assert.Equal(limit, FishPond.fishes.Count);
             caught.Add(npc.Drop.propID);
