@@ -25,7 +25,14 @@ public sealed class PropData : LocalStorage<PropData>
             cell.count ??= new EncodeNumber(0);
     }
 
-    public static item_list? GetPropData(string propId) => DataSource.dataConfig.item_list.Find(r => r.id == propId);
+    // A loop rather than Find with a lambda: the lambda captures the id, a new closure on every lookup of the lake.
+    public static item_list? GetPropData(string propId)
+    {
+        var rows = DataSource.dataConfig.item_list;
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].id == propId) return rows[i];
+        return null;
+    }
 
     static item_list? RowOrReport(string propId)
     {

@@ -315,7 +315,7 @@ public abstract class FisherBase : Component
             CastOver();
             return;
         }
-        var item = _dropProp.propID.Length > 0 ? ItemRow(_dropProp.propID) : null;
+        var item = _dropProp.propID.Length > 0 ? PropData.GetPropData(_dropProp.propID) : null;
         if (item is { type: 1 })
         {
             _fishWeight = FishRandom.Range(_dropProp.minWeight, _dropProp.maxWeight);
@@ -348,15 +348,6 @@ public abstract class FisherBase : Component
     void Land() => PullUpRod(_pullForCatchCall ??= PullForCatch);
 
     void PullForCatch() => PullUpRodAnimation(_catchSucceedCall ??= CatchSucceed);
-
-    /// <summary>The item's row, as <see cref="PropData.GetPropData"/> finds it, without the closure its search makes: every catch looks it up.</summary>
-    internal static item_list? ItemRow(string id)
-    {
-        var rows = DataSource.dataConfig.item_list;
-        for (int i = 0; i < rows.Count; i++)
-            if (rows[i].id == id) return rows[i];
-        return null;
-    }
 
     /// <summary>Right after a fish is attached to the hook.</summary>
     protected virtual void OnHooked() { }

@@ -47,7 +47,7 @@ public sealed class PlayerHarvest : Component
         Node.Position = position + new Vector2(0, Lift);
         icon.Node.SetActive(false);
         count.Node.SetActive(false);
-        var pic = FisherBase.ItemRow(id)?.pic;
+        var pic = Angler.Data.Save.PropData.GetPropData(id)?.pic;
         if (string.IsNullOrEmpty(pic))
         {
             // Nothing to show: gone at once instead of waiting unseen for ever.
