@@ -29,6 +29,8 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
         var font = fonts.GetFont(pixels);
         var at = _box.ToWindow(command.Position);
         var position = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+        // The run's glyphs, outline and all, make one piece.
+        EndPiece();
         if (command.OutlineWidth > 0 && command.OutlineColor.A > 0)
         {
             float width = MathF.Max(1, command.OutlineWidth * pixels * 0.25f);
@@ -37,12 +39,13 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
                 font.DrawText(this, command.Text, position + d * width, outline, command.Rotation);
         }
         font.DrawText(this, command.Text, position, ToXna(command.Color), command.Rotation);
+        EndPiece();
     }
 
     void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
-        Begin(texture, false, 4, 6);
+        Continue(texture, 4, 6);
         int v = _vertexCount;
         _vertices[v] = topLeft;
         _vertices[v + 1] = topRight;

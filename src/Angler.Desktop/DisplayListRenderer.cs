@@ -10,8 +10,9 @@ namespace Angler.Desktop;
 /// <summary>
 /// Draws the engine's display list with MonoGame. A <see cref="DrawPlan"/> first puts every command in window pixels,
 /// cuts quads to the painted part of their pictures and to what later opaque rectangles leave visible, and marks what
-/// cannot show. Quads, meshes and text glyphs then go through one vertex batch that breaks on a texture, blending or
-/// scissor change; large opaque pieces are drawn without blending. Pictures are uploaded once, without their
+/// cannot show. Quads, meshes and text glyphs then go into one vertex stream, each draw a piece of it; a
+/// <see cref="BatchPlan"/> gathers the pieces into draw calls by texture, blending and scissor, letting a draw join an
+/// earlier call where nothing in between overlaps it. Large opaque pieces are drawn without blending. Pictures are uploaded once, without their
 /// transparent border, and the copy in memory is let go where the picture can be read again.
 /// </summary>
 public sealed partial class DisplayListRenderer : IDisposable
@@ -33,11 +34,15 @@ public sealed partial class DisplayListRenderer : IDisposable
     readonly List<EngineTexture> _uploadedSources = new();
     // Also holds a whole picture packed into an atlas page, with its border, so a new picture allocates nothing here.
     readonly byte[] _strip = new byte[Math.Max(UploadStripBytes, (AtlasLargest + 2) * (AtlasLargest + 2) * 4)];
-    VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096];
-    int[] _indices = new int[6144];
+    readonly BatchPlan _batches = new();
+    // The frame's stream, in drawing order, and one batch of it regrouped for its draw call.
+    VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096], _batchVertices = new VertexPositionColorTexture[4096];
+    int[] _indices = new int[6144], _batchIndices = new int[6144];
     int _vertexCount, _indexCount;
-    Texture2D? _batchTexture;
-    bool _batchOpaque;
+    // The piece being written (open) or the last one written.
+    Texture2D? _pieceTexture;
+    bool _pieceOpaque, _pieceOpen;
+    int _pieceVertexStart, _pieceIndexStart;
     BlendState? _blend;
     System.Drawing.Rectangle _scissor;
     Letterbox _box;
@@ -80,8 +85,11 @@ public sealed partial class DisplayListRenderer : IDisposable
         _effect.View = Matrix.Identity;
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, w, h, 0, 0, 1);
         _scissor = _plan.DesignBounds;
-        _device.ScissorRectangle = ToXna(_scissor);
         _drawCalls = _triangles = _verticesDrawn = 0;
+        _vertexCount = _indexCount = 0;
+        _pieceTexture = null;
+        _pieceOpaque = _pieceOpen = false;
+        _batches.Clear();
 
         ref readonly var backdrop = ref _plan.Backdrop;
         if (!backdrop.Skip) AddQuad(in backdrop, White(out var whiteMap), whiteMap, Backdrop);
@@ -116,7 +124,8 @@ public sealed partial class DisplayListRenderer : IDisposable
                     break;
             }
         }
-        Flush();
+        EndPiece();
+        DrawBatches();
         _device.SetRenderTarget(null);
         list.DrawCalls = _drawCalls;
         list.Batches = _drawCalls;
@@ -130,9 +139,8 @@ public sealed partial class DisplayListRenderer : IDisposable
     void UseScissor(System.Drawing.Rectangle rect)
     {
         if (rect == _scissor) return;
-        Flush();
+        EndPiece();
         _scissor = rect;
-        _device.ScissorRectangle = ToXna(rect);
     }
 
     static Rectangle ToXna(System.Drawing.Rectangle r) => new(r.X, r.Y, r.Width, r.Height);
@@ -152,18 +160,49 @@ public sealed partial class DisplayListRenderer : IDisposable
 
     // An opaque piece breaks the batch for its own unblended one only when it is large enough to be worth it.
     bool Unblended(in PlannedDraw p, Texture2D texture) =>
-        p.Opaque && (p.Bounds.Width * p.Bounds.Height >= _opaqueArea || (_batchOpaque && _batchTexture == texture));
+        p.Opaque && (p.Bounds.Width * p.Bounds.Height >= _opaqueArea || (_pieceOpaque && _pieceTexture == texture));
 
+    /// <summary>Starts a piece of the stream: one draw, with its texture and blending.</summary>
     void Begin(Texture2D texture, bool opaque, int vertices, int indices)
     {
-        if (_batchTexture != texture || _batchOpaque != opaque || _vertexCount + vertices > _vertices.Length || _indexCount + indices > _indices.Length)
+        EndPiece();
+        Reserve(vertices, indices);
+        _pieceTexture = texture;
+        _pieceOpaque = opaque;
+        _pieceOpen = true;
+        _pieceVertexStart = _vertexCount;
+        _pieceIndexStart = _indexCount;
+    }
+
+    /// <summary>Adds to the open piece when it has this texture and blends (glyphs of one text run), else starts one.</summary>
+    void Continue(Texture2D texture, int vertices, int indices)
+    {
+        if (_pieceOpen && _pieceTexture == texture && !_pieceOpaque) Reserve(vertices, indices);
+        else Begin(texture, false, vertices, indices);
+    }
+
+    void Reserve(int vertices, int indices)
+    {
+        if (_vertexCount + vertices > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + vertices));
+        if (_indexCount + indices > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + indices));
+    }
+
+    /// <summary>Hands the open piece, with the box its vertices span, to the batch plan.</summary>
+    void EndPiece()
+    {
+        if (!_pieceOpen) return;
+        _pieceOpen = false;
+        int vertices = _vertexCount - _pieceVertexStart, indices = _indexCount - _pieceIndexStart;
+        if (vertices == 0 || indices == 0 || _pieceTexture is null) return;
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        for (int i = _pieceVertexStart; i < _vertexCount; i++)
         {
-            Flush();
-            _batchTexture = texture;
-            _batchOpaque = opaque;
-            if (vertices > _vertices.Length) Array.Resize(ref _vertices, vertices * 2);
-            if (indices > _indices.Length) Array.Resize(ref _indices, indices * 2);
+            var at = _vertices[i].Position;
+            left = MathF.Min(left, at.X); right = MathF.Max(right, at.X);
+            top = MathF.Min(top, at.Y); bottom = MathF.Max(bottom, at.Y);
         }
+        var bounds = System.Drawing.RectangleF.FromLTRB(left, top, right, bottom);
+        _batches.Add(_pieceTexture, _pieceOpaque, _scissor, bounds, _pieceVertexStart, vertices, _pieceIndexStart, indices);
     }
 
     void AddQuad(in PlannedDraw p, Texture2D texture, in UvMap map, Microsoft.Xna.Framework.Color color, bool blended = false)
@@ -221,19 +260,36 @@ public sealed partial class DisplayListRenderer : IDisposable
             _indices[_indexCount++] = baseVertex + idx;
     }
 
-    /// <summary>Sends the batch to the GPU.</summary>
-    public void Flush()
+    /// <summary>Sends the planned batches to the GPU, each one draw call with its pieces gathered in order.</summary>
+    void DrawBatches()
     {
-        if (_indexCount == 0 || _batchTexture is null) { _vertexCount = _indexCount = 0; return; }
-        var blend = _batchOpaque ? BlendState.Opaque : BlendState.AlphaBlend;
-        if (_blend != blend) _device.BlendState = _blend = blend;
-        _effect.Texture = _batchTexture;
-        _effect.CurrentTechnique.Passes[0].Apply();
-        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
-        _drawCalls++;
-        _triangles += _indexCount / 3;
-        _verticesDrawn += _vertexCount;
-        _vertexCount = _indexCount = 0;
+        System.Drawing.Rectangle? scissor = null;
+        foreach (ref readonly var batch in _batches.Batches)
+        {
+            if (batch.Indices == 0) continue;
+            if (_batchVertices.Length < batch.Vertices) _batchVertices = new VertexPositionColorTexture[Math.Max(batch.Vertices, _batchVertices.Length * 2)];
+            if (_batchIndices.Length < batch.Indices) _batchIndices = new int[Math.Max(batch.Indices, _batchIndices.Length * 2)];
+            int v = 0, n = 0;
+            for (int i = batch.First; i >= 0; i = _batches.PieceAt(i).Next)
+            {
+                ref readonly var piece = ref _batches.PieceAt(i);
+                Array.Copy(_vertices, piece.VertexStart, _batchVertices, v, piece.VertexCount);
+                int shift = v - piece.VertexStart;
+                for (int k = 0; k < piece.IndexCount; k++) _batchIndices[n + k] = _indices[piece.IndexStart + k] + shift;
+                v += piece.VertexCount;
+                n += piece.IndexCount;
+            }
+            if (scissor != batch.Scissor) _device.ScissorRectangle = ToXna((scissor = batch.Scissor).Value);
+            var blend = batch.Opaque ? BlendState.Opaque : BlendState.AlphaBlend;
+            if (_blend != blend) _device.BlendState = _blend = blend;
+            _effect.Texture = (Texture2D)batch.Texture;
+            _effect.CurrentTechnique.Passes[0].Apply();
+            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _batchVertices, 0, v, _batchIndices, 0, n / 3);
+            _drawCalls++;
+            _triangles += n / 3;
+            _verticesDrawn += v;
+        }
+        _batches.Clear();
     }
 
     /// <summary>How a picture is uploaded: as it is, in grey, or as its white silhouette (for the hit flash).</summary>
