@@ -37,6 +37,13 @@ public static class ArenaRules
         EventManager.TriggerEvent(ArenaKey.UpdateDouFaLing);
     }
 
+    /// <summary>The token icon, the count held and the "+" that opens the token exchange, as the fight lists show them.</summary>
+    public static HorizontalLayoutGroup TokenRow(out Label count, Action onAdd) =>
+        Row(8,
+            Image("imgToken", (48, 48)).NoRaycast().Picture("icon/" + TokenId),
+            count = Text("textTokenCount", "", Palette.BodySize, Palette.Ink),
+            Button("btnAdd", "+", (56, 56)).OnClick(onAdd));
+
     /// <summary>The token icon and count for a tree.</summary>
     public static PropCost TokenCount(string name) =>
         PropCost.Create(name, (200, 48), "icon/" + TokenId, Palette.BodySize).With(c => c.textPrice.Color = Palette.Ink);

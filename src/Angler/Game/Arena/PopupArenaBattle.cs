@@ -48,10 +48,7 @@ public sealed class PopupArenaBattle : PopupBase
                 gridView.spacing = new Vector2(0, 10);
                 gridView.padding = new Padding(20, 20, 6, 6);
             }),
-            Row(8,
-                Image("imgToken", (48, 48)).NoRaycast().Picture("icon/" + ArenaRules.TokenId),
-                textTokenCount = Text("textTokenCount", "", Palette.BodySize, Palette.Ink),
-                Button("btnAdd", "+", (56, 56)).OnClick(OnClickAdd)).At(-170, -500),
+            ArenaRules.TokenRow(out textTokenCount, OnClickAdd).At(-170, -500),
             Group("refresh", (240, 84)).At(170, -500).Children(
                 btnRefresh = Button("btnRefresh", "换一批", (220, 84), Palette.Cancel).OnClick(OnClickRefresh),
                 textCountdown = Text("textCountdown", "", Palette.SmallSize, Palette.InkSoft).At(0, -62).Active(false))).Node;

@@ -37,10 +37,7 @@ public sealed class PopupArenaLog : PopupBase
                 gridView.spacing = new Vector2(0, 10);
                 gridView.padding = new Padding(20, 20, 6, 6);
             }),
-            Row(8,
-                Image("imgToken", (48, 48)).NoRaycast().Picture("icon/" + ArenaRules.TokenId),
-                textTokenCount = Text("textTokenCount", "", Palette.BodySize, Palette.Ink),
-                Button("btnAdd", "+", (56, 56)).OnClick(OnClickAdd)).At(0, -510)).Node;
+            ArenaRules.TokenRow(out textTokenCount, OnClickAdd).At(0, -510)).Node;
     }
 
     protected override void Start()
