@@ -28,7 +28,7 @@ try
 {
     app = ServerApp.Build(options, builder);
 }
-catch (ServerApp.MissingCipherException e)
+catch (Exception e) when (e is ServerApp.MissingCipherException or ServerApp.BadSettingException)
 {
     Console.Error.WriteLine(e.Message);
     return 2;

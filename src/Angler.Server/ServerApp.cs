@@ -9,6 +9,7 @@ using Angler.Server.Protocol;
 using Angler.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
@@ -34,12 +35,14 @@ public static class ServerApp
             developmentPair = true;
         }
         var cipher = new AesCipher(options.CipherKey, options.CipherIv);
+        var forwarding = ForwardingFrom(options.TrustedProxies);
         Directory.CreateDirectory(options.DataDirectory);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxBodyBytes);
         // A store registered before (a test's wrapper) is kept.
         builder.Services.TryAddSingleton<IGameStore>(_ => new SqliteGameStore(options.DatabasePath));
 
         var app = builder.Build();
+        if (forwarding != null) app.UseForwardedHeaders(forwarding);
         var log = new RepeatLimitedLogger(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Angler.Server"), options.Time);
         var store = app.Services.GetRequiredService<IGameStore>();
         var random = new ServerRandom(options.RandomSeed);
@@ -137,6 +140,29 @@ public static class ServerApp
         var status = reply.Code is 400 or 413 or 429 ? reply.Code : 200;
         return Results.Text(reply.ToEnvelope(cipher), "application/json", Encoding.UTF8, status);
     }
+
+    /// <summary>
+    /// Reads the client's address from X-Forwarded-For only on connections from the named proxies: the middleware's
+    /// own defaults (loopback) are dropped, so a client cannot name its own address through a header. Each named hop
+    /// is stepped over, right to left; the first address that is not a named proxy is the client's.
+    /// </summary>
+    static ForwardedHeadersOptions? ForwardingFrom(IReadOnlyList<string> proxies)
+    {
+        if (proxies.Count == 0) return null;
+        var forwarding = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        forwarding.KnownProxies.Clear();
+        forwarding.KnownIPNetworks.Clear();
+        foreach (var entry in proxies)
+        {
+            if (entry.Contains('/') && System.Net.IPNetwork.TryParse(entry, out var network)) forwarding.KnownIPNetworks.Add(network);
+            else if (!entry.Contains('/') && System.Net.IPAddress.TryParse(entry, out var address)) forwarding.KnownProxies.Add(address);
+            else throw new BadSettingException($"TrustedProxies: \"{entry}\" is neither an address nor a network such as 10.1.0.0/16.");
+        }
+        return forwarding;
+    }
+
+    /// <summary>A setting that does not read; the server does not start on a guess.</summary>
+    public sealed class BadSettingException(string message) : InvalidOperationException(message);
 
     /// <summary>The server was started outside a development run without a cipher pair.</summary>
     public sealed class MissingCipherException() : InvalidOperationException(

@@ -20,6 +20,12 @@ public sealed record ServerOptions
     /// <summary>New accounts one client address (an IPv6 /64) may make in an hour; further createData calls are answered 429.</summary>
     public int NewAccountsPerAddressPerHour { get; init; } = 10;
 
+    /// <summary>
+    /// Proxies in front of the server, as addresses or networks ("10.0.0.2", "10.1.0.0/16"): only from these is the
+    /// client's address read from X-Forwarded-For. Empty: the socket's address counts, and the header is ignored.
+    /// </summary>
+    public IReadOnlyList<string> TrustedProxies { get; init; } = [];
+
     /// <summary>Largest total of one account's stored texts; an upload that would pass it is answered 413 and not stored.</summary>
     public long MaxAccountBytes { get; init; } = 1024 * 1024;
 

@@ -32,16 +32,30 @@ sealed class TestServer : IAsyncDisposable
 
     // A client announcing a body waits for the server's go-ahead however loaded the machine is.
     readonly HttpClient _http = new(new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromMinutes(1) });
-    public EmbeddedServer Server { get; }
+    readonly ServerOptions _options;
+    readonly Action<IServiceCollection>? _services;
+    public EmbeddedServer Server { get; private set; }
     public string DataDirectory { get; }
     public ManualClock Clock { get; }
     public AesCipher Cipher { get; } = new(ServerOptions.DevelopmentCipherKey, ServerOptions.DevelopmentCipherIv);
 
-    TestServer(EmbeddedServer server, string dataDirectory, ManualClock clock)
+    /// <summary>Sent as X-Forwarded-For on every request when set, as a proxy in front of the server would.</summary>
+    public string? ForwardedFor { get; set; }
+
+    TestServer(EmbeddedServer server, string dataDirectory, ManualClock clock, ServerOptions options, Action<IServiceCollection>? services)
     {
         Server = server;
         DataDirectory = dataDirectory;
         Clock = clock;
+        _options = options;
+        _services = services;
+    }
+
+    /// <summary>Stops the server and starts it again on the same folder, options and clock.</summary>
+    public async Task RestartAsync()
+    {
+        await Server.DisposeAsync();
+        Server = await EmbeddedServer.StartAsync(DataDirectory, _options, services: _services);
     }
 
     /// <param name="configure">Changes the options the tests start from.</param>
@@ -66,8 +80,9 @@ sealed class TestServer : IAsyncDisposable
             ContentDirectory = contentDirectory ?? Path.Combine(dataDirectory, "no-content"),
         };
         options = configure?.Invoke(options) ?? options;
-        var server = await EmbeddedServer.StartAsync(dataDirectory, options, services: services == null ? null : s => services(s, options));
-        return new TestServer(server, dataDirectory, clock);
+        Action<IServiceCollection>? register = services == null ? null : s => services(s, options);
+        var server = await EmbeddedServer.StartAsync(dataDirectory, options, services: register);
+        return new TestServer(server, dataDirectory, clock, options, register);
     }
 
     /// <summary>The game's own tables in this checkout.</summary>
@@ -113,6 +128,7 @@ sealed class TestServer : IAsyncDisposable
         content.Headers.TryAddWithoutValidation("content-Type", "text/plain");
         using var request = new HttpRequestMessage(HttpMethod.Post, Server.BaseUrl + path) { Content = content };
         request.Headers.ExpectContinue = expectContinue;
+        if (ForwardedFor != null) request.Headers.TryAddWithoutValidation("X-Forwarded-For", ForwardedFor);
         using var response = await _http.SendAsync(request);
         return await Decode(response);
     }

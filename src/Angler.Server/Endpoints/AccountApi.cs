@@ -17,7 +17,7 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
 {
     readonly TimeProvider time = options.Time;
     readonly int randomPlayerCount = options.RandomPlayerCount;
-    readonly AccountQuota _quota = new(options.NewAccountsPerAddressPerHour, options.Time);
+    readonly AccountQuota _quota = new(store, options.NewAccountsPerAddressPerHour, options.Time);
 
     const int MaxUidLength = 128;
     const int MaxNameLength = 24;

@@ -30,6 +30,11 @@ public interface IGameStore : IDisposable
     string? GetSetting(string key);
     void SetSetting(string key, string value);
 
+    /// <summary>New accounts made from a client address key (such as "203.0.113.5" or "2001:db8::/64") at or after <paramref name="sinceMs"/>.</summary>
+    int AccountsMadeFrom(string address, long sinceMs);
+    /// <summary>Counts a new account made from <paramref name="address"/> at <paramref name="atMs"/>, and forgets every one made before <paramref name="forgetBeforeMs"/>.</summary>
+    void CountAccountMade(string address, long atMs, long forgetBeforeMs);
+
     /// <summary>Runs a read-check-write sequence as one unit (one transaction, no interleaving).</summary>
     T Atomically<T>(Func<T> work);
 

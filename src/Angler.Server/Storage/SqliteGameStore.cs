@@ -54,6 +54,9 @@ public sealed class SqliteGameStore : IGameStore
         INSERT INTO documents (account_id, name, text) VALUES ($a, $n, $t)
         ON CONFLICT (account_id, name) DO UPDATE SET text = excluded.text;
         """;
+    const string MadeFrom = "SELECT COUNT(*) FROM new_accounts WHERE address = $a AND made_at >= $since;";
+    const string ForgetMade = "DELETE FROM new_accounts WHERE made_at < $before;";
+    const string CountMade = "INSERT INTO new_accounts (address, made_at) VALUES ($a, $at);";
     const string OneSetting = "SELECT value FROM settings WHERE key = $k;";
     const string PutSetting = "INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
 
@@ -160,6 +163,16 @@ public sealed class SqliteGameStore : IGameStore
                 PRAGMA user_version = 3;
                 """);
         }
+        if (version < 4)
+        {
+            // When each recent account was made and from which address, so the per-address bound outlives a restart.
+            Exec("""
+                CREATE TABLE new_accounts (address TEXT NOT NULL, made_at INTEGER NOT NULL);
+                CREATE INDEX new_accounts_by_address ON new_accounts(address, made_at);
+                CREATE INDEX new_accounts_by_time ON new_accounts(made_at);
+                PRAGMA user_version = 4;
+                """);
+        }
     }
 
     public Account? Find(long id) => Reading(s => ReadOne(s, ById, id));
@@ -224,6 +237,16 @@ public sealed class SqliteGameStore : IGameStore
     public void SetSetting(string key, string value) => Writing(s =>
     {
         s.Command(PutSetting, ("$k", key), ("$v", value)).ExecuteNonQuery();
+        return 0;
+    });
+
+    public int AccountsMadeFrom(string address, long sinceMs) => Reading(s =>
+        Convert.ToInt32(s.Command(MadeFrom, ("$a", address), ("$since", sinceMs)).ExecuteScalar()));
+
+    public void CountAccountMade(string address, long atMs, long forgetBeforeMs) => Atomically(() =>
+    {
+        _writer.Command(ForgetMade, ("$before", forgetBeforeMs)).ExecuteNonQuery();
+        _writer.Command(CountMade, ("$a", address), ("$at", atMs)).ExecuteNonQuery();
         return 0;
     });
 

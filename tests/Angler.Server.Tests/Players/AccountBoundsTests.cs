@@ -25,6 +25,47 @@ public class AccountBoundsTests
     }
 
     [Fact]
+    public async Task The_new_account_bound_is_kept_across_a_restart()
+    {
+        await using var t = await TestServer.StartAsync(configure: o => o with { NewAccountsPerAddressPerHour = 2 });
+        await t.CreateAccount("restart-1");
+        await t.CreateAccount("restart-2");
+
+        await t.RestartAsync();
+        var refused = await t.Post("user/createData", ("uid", "restart-3"), ("channel", "TapTap"), ("version", 1L));
+        Assert.Equal(429, refused.Code);
+
+        t.Clock.Now = TestServer.Start.AddMinutes(61);
+        await t.CreateAccount("restart-3");
+    }
+
+    public static TheoryData<string[], string, string, bool> Forwarding => new()
+    {
+        // Named proxies; the header on three creates; the header on a fourth; whether the fourth is made.
+        { ["127.0.0.1"], "203.0.113.7", "203.0.113.8", true },
+        { ["127.0.0.0/8"], "203.0.113.7", "198.51.100.1, 203.0.113.8", true },
+        // What a client wrote before the proxy's own entry is not believed.
+        { ["127.0.0.1"], "198.51.100.1, 203.0.113.7", "198.51.100.2, 203.0.113.7", false },
+        { ["::1", "127.0.0.1"], "2001:db8:1:2::5", "2001:db8:1:2::9", false },
+        // No proxy named, or the connection is not from one: the header is ignored.
+        { [], "203.0.113.7", "203.0.113.8", false },
+        { ["10.0.0.0/8"], "203.0.113.7", "203.0.113.8", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forwarding))]
+    public async Task The_client_address_comes_from_the_forwarded_header_only_through_a_named_proxy(string[] proxies, string first, string fourth, bool made)
+    {
+        await using var t = await TestServer.StartAsync(configure: o => o with { NewAccountsPerAddressPerHour = 3, TrustedProxies = proxies });
+        t.ForwardedFor = first;
+        for (var i = 0; i < 3; i++) await t.CreateAccount("forwarded-" + i);
+
+        t.ForwardedFor = fourth;
+        var answer = await t.Post("user/createData", ("uid", "forwarded-3"), ("channel", "TapTap"), ("version", 1L));
+        Assert.Equal(made ? 200 : 429, answer.Code);
+    }
+
+    [Fact]
     public async Task Writes_that_would_take_an_account_past_its_storage_bound_are_refused_and_store_nothing()
     {
         await using var t = await TestServer.StartAsync(configure: o => o with { MaxAccountBytes = 8 * 1024 });

@@ -34,6 +34,8 @@ sealed class CountingStore(IGameStore inner) : IGameStore
     public void PutDocuments(long accountId, IReadOnlyDictionary<string, string> documents) => inner.PutDocuments(accountId, documents);
     public string? GetSetting(string key) => inner.GetSetting(key);
     public void SetSetting(string key, string value) => inner.SetSetting(key, value);
+    public int AccountsMadeFrom(string address, long sinceMs) => inner.AccountsMadeFrom(address, sinceMs);
+    public void CountAccountMade(string address, long atMs, long forgetBeforeMs) => inner.CountAccountMade(address, atMs, forgetBeforeMs);
     public T Atomically<T>(Func<T> work) => inner.Atomically(work);
     public (long First, long Last)? IdRange() => inner.IdRange();
     public IReadOnlyList<Account> AccountsFrom(long fromId, int limit, bool computersOnly = false) => CountMany((List<Account>)[.. inner.AccountsFrom(fromId, limit, computersOnly)]);

@@ -67,4 +67,24 @@ public class SettingsTests
         }
         finally { File.Delete(file); }
     }
+
+    [Fact]
+    public void Trusted_proxies_come_from_the_file_or_the_environment_and_one_that_does_not_read_stops_the_start()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "{\"TrustedProxies\":[\"10.0.0.2\",\"10.1.0.0/16\"]}");
+            Assert.Equal(["10.0.0.2", "10.1.0.0/16"], ServerSettings.Apply(new ServerOptions(), file, _ => null).TrustedProxies);
+            var env = new Dictionary<string, string> { ["ANGLER_TRUSTED_PROXIES"] = "192.0.2.1, 2001:db8::/48" };
+            Assert.Equal(["192.0.2.1", "2001:db8::/48"], ServerSettings.Apply(new ServerOptions(), file, n => env.GetValueOrDefault(n)).TrustedProxies);
+
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], EnvironmentName = "Development", ContentRootPath = AppContext.BaseDirectory });
+            var dir = Path.Combine(Path.GetTempPath(), "angler-server-tests", Guid.NewGuid().ToString("N"));
+            var options = new ServerOptions { DataDirectory = dir, SeedPlayers = 0, TrustedProxies = ["10.0.0.300"] };
+            var refused = Assert.Throws<ServerApp.BadSettingException>(() => ServerApp.Build(options, builder));
+            Assert.Contains("10.0.0.300", refused.Message, StringComparison.Ordinal);
+        }
+        finally { File.Delete(file); }
+    }
 }
