@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -41,9 +44,63 @@ static class Json
         catch (JsonException) { return null; }
     }
 
-    // Chinese names travel unescaped (smaller bodies, readable database); markup characters stay escaped.
-    public static readonly JsonSerializerOptions Options = new()
+    // Only what JSON requires is escaped: a restore carries the save texts as strings, and the stock encoders'
+    // \u0022 for every quote made a reply several times the stored text (see SaveBounds).
+    public static readonly JsonSerializerOptions Options = new() { Encoder = MinimalJsonEncoder.Instance };
+}
+
+/// <summary>
+/// Escapes the quote, the backslash and control characters (line breaks as two characters) and nothing else:
+/// Chinese names and emoji travel as they are, and no character grows past two bytes but the rare other control
+/// characters, which a save text (JSON) holds only escaped already.
+/// </summary>
+sealed class MinimalJsonEncoder : JavaScriptEncoder
+{
+    public static readonly MinimalJsonEncoder Instance = new();
+
+    public override int MaxOutputCharactersPerInputCharacter => 6;
+
+    public override bool WillEncode(int unicodeScalar) =>
+        unicodeScalar is < 0x20 or '"' or '\\' || !Rune.IsValid(unicodeScalar);
+
+    public override unsafe int FindFirstCharacterToEncode(char* text, int textLength)
     {
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All),
-    };
+        for (var i = 0; i < textLength; i++)
+        {
+            var c = text[i];
+            if (c is < (char)0x20 or '"' or '\\')
+                return i;
+            if (!char.IsSurrogate(c))
+                continue;
+            // A lone surrogate is no character; the writer replaces it.
+            if (!char.IsHighSurrogate(c) || i + 1 == textLength || !char.IsLowSurrogate(text[i + 1]))
+                return i;
+            i++;
+        }
+        return -1;
+    }
+
+    public override unsafe bool TryEncodeUnicodeScalar(int unicodeScalar, char* buffer, int bufferLength, out int numberOfCharactersWritten)
+    {
+        var escaped = unicodeScalar switch
+        {
+            '"' => "\\\"",
+            '\\' => "\\\\",
+            '\n' => "\\n",
+            '\r' => "\\r",
+            '\t' => "\\t",
+            '\b' => "\\b",
+            '\f' => "\\f",
+            < 0x20 => "\\u" + unicodeScalar.ToString("x4", CultureInfo.InvariantCulture),
+            _ when Rune.IsValid(unicodeScalar) => new Rune(unicodeScalar).ToString(),
+            _ => "\\ufffd",
+        };
+        numberOfCharactersWritten = 0;
+        if (escaped.Length > bufferLength)
+            return false;
+        for (var i = 0; i < escaped.Length; i++)
+            buffer[i] = escaped[i];
+        numberOfCharactersWritten = escaped.Length;
+        return true;
+    }
 }

@@ -62,7 +62,7 @@ public class DeploymentSettingsTests
         Assert.Equal(16, shipped.CipherKey.Length);
         Assert.Equal(16, shipped.CipherIv.Length);
         Assert.Equal(5f, shipped.RewardedVideoSeconds);
-        Assert.Equal(2 * 1024 * 1024, shipped.MaxReplyBytes);
+        Assert.Equal(0, shipped.MaxReplyBytes);
         Assert.Equal(4096, LoadWith(File_, new Hashtable { ["ANGLER_MAX_REPLY_BYTES"] = "4096" }).MaxReplyBytes);
         Assert.DoesNotContain(shipped.CipherKey, shipped.ToString());
         Assert.DoesNotContain(shipped.CipherIv, shipped.ToString());

@@ -1,3 +1,4 @@
+using System.Text;
 using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Data.Server;
@@ -163,6 +164,26 @@ public class StartupTests : IDisposable
         Assert.Equal("{\"book_1\":\"2\"}", SaveStore.Current.GetString("BookData"));
         Assert.Equal(GameScenes.Fish, splash.ChosenScene);
         Assert.Equal(["user/findUid"], _game.Requests.Paths);
+    }
+
+    // Quotes and backslashes are what a reply's escaping doubles, and every byte of the account is spent on them.
+    [Fact]
+    public void The_largest_save_the_server_stores_is_restored_on_a_fresh_device()
+    {
+        var player = "{\"PlayerLevel\":\"3\",\"FishCount\":\"40\"}";
+        var recordHead = "{\"note\":\"😀\\\\";
+        var padding = SaveBounds.MaxAccountBytes - Encoding.UTF8.GetByteCount(player) - Encoding.UTF8.GetByteCount(recordHead) - 2;
+        var record = recordHead + string.Concat(Enumerable.Repeat("\\\"", (int)padding / 2)) + new string(' ', (int)padding % 2) + "\"}";
+        Assert.Equal(SaveBounds.MaxAccountBytes, Encoding.UTF8.GetByteCount(player) + Encoding.UTF8.GetByteCount(record));
+        var account = _game.Arrange(Uid, version: 5, documents: new Dictionary<string, string> { ["player_data"] = player, ["record_data"] = record });
+        StartupFixture.LocalUser(Uid, 0, 0);
+
+        var splash = _game.StartGame();
+
+        Assert.Equal((account.Id, 5L), (UserData.Instance.Id, UserData.Instance.Version));
+        Assert.Equal(3, PlayerData.Instance.PlayerLevel);
+        Assert.Equal(record, SaveStore.Current.GetString("RecordData"));
+        Assert.Equal(GameScenes.Fish, splash.ChosenScene);
     }
 
     [Theory]

@@ -16,7 +16,8 @@ public static class GameStartup
     public static void Configure(string serverBaseUrl)
     {
         Crypto.Configure(DeploymentSettings.Current);
-        HttpTransport.Shared.MaxReplyBytes = DeploymentSettings.Current.MaxReplyBytes;
+        var replyBound = DeploymentSettings.Current.MaxReplyBytes;
+        HttpTransport.Shared.MaxReplyBytes = replyBound > 0 ? replyBound : SaveBounds.MaxReplyBytes;
         ServerBridge.Domain = serverBaseUrl;
         Hooks.Save.UploadSkins = ServerBridge.UpdateSkin;
         Hooks.Save.UploadEmails = ServerBridge.UpdateEmail;

@@ -27,8 +27,11 @@ public sealed class DeploymentSettings
     public string FollowPageUrl { get; init; } = "";
     public float RewardedVideoSeconds { get; init; }
 
-    /// <summary>Longest reply body the game reads, in bytes; a longer reply counts as failed. 2 MiB unless set.</summary>
-    public long MaxReplyBytes { get; init; } = HttpTransport.DefaultMaxReplyBytes;
+    /// <summary>
+    /// Longest reply body the game reads, in bytes; a longer reply counts as failed. 0 (unset): the bound that
+    /// brings back the largest save the server stores (the game derives it).
+    /// </summary>
+    public long MaxReplyBytes { get; init; }
 
     static DeploymentSettings? _current;
 
@@ -72,7 +75,7 @@ public sealed class DeploymentSettings
 
     static long ParseBytes(string text)
     {
-        if (text.Length == 0) return HttpTransport.DefaultMaxReplyBytes;
+        if (text.Length == 0) return 0;
         if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) && bytes > 0) return bytes;
         throw new InvalidDataException("MaxReplyBytes must be a whole number of bytes above 0 (read \"" + text + "\").");
     }
