@@ -254,6 +254,39 @@ public class StartupTests : IDisposable
         Assert.Equal(6, _game.Requests.Calls.Last(c => c.Path == "user/findUid").Number("version"));
     }
 
+    // The local save may be ahead of the server's at equal versions (progress since the last upload).
+    [Theory]
+    [InlineData(6L, 6L)]
+    [InlineData(8L, 6L)]
+    public void An_unreadable_local_text_takes_back_only_its_own_class_from_the_server(long localVersion, long serverVersion)
+    {
+        var account = _game.Arrange(Uid, version: serverVersion, documents: new Dictionary<string, string>
+        {
+            ["player_data"] = "{\"PlayerLevel\":\"3\",\"FishCount\":\"40\"}",
+            ["res_data"] = "{}",
+            ["task_data"] = "{\"task_daily_1\":1}",
+        });
+        StartupFixture.LocalUser(Uid, account.Id, localVersion);
+        ResData.Instance.LingShi = new(108);
+        TaskData.Instance.SetCount("task_daily_1", 5);
+        SaveFixture.ForgetSaves();
+        SaveStore.Current.SetString("PlayerData", "{\"FishCount\":");
+
+        var splash = _game.StartGame();
+
+        Assert.Equal(GameScenes.Fish, splash.ChosenScene);
+        Assert.Equal((3L, 40L), (PlayerData.Instance.PlayerLevel, PlayerData.Instance.FishCount.Decode()));
+        Assert.Equal((108L, 5L), (ResData.Instance.LingShi.Decode(), TaskData.Instance.GetCount("task_daily_1")));
+        if (localVersion > serverVersion)
+        {
+            _game.RunUntil(() => _game.Requests.WasAnswered("user/updateData"));
+            Assert.Equal(localVersion + 1, _game.Store.Find(account.Id)!.Version);
+            Assert.Contains("task_daily_1\":5", _game.Store.GetDocument(account.Id, "task_data"), StringComparison.Ordinal);
+        }
+        else
+            Assert.Equal(localVersion, UserData.Instance.Version);
+    }
+
     [Fact]
     public void A_forbidden_account_shows_the_dialog_with_the_local_id_and_loads_no_scene()
     {

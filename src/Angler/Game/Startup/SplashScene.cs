@@ -42,6 +42,11 @@ public sealed class SplashScene : Component
 
     static bool _configParsed;
 
+    // The save members whose local text did not read, when start-up asked for the server's copy because of them.
+    List<string>? _unreadable;
+    long _localVersion;
+    bool _uploadAfterRestore;
+
     protected override void Start() => StartUp();
 
     void StartUp()
@@ -98,13 +103,15 @@ public sealed class SplashScene : Component
         Log.Info("Uid " + MaskUid(user.Uid));
         Log.Info("Version " + user.Version.ToString(CultureInfo.InvariantCulture));
         var version = user.Version;
-        // A save that cannot be read is replaced by the server's copy, whatever the versions say: asking as
-        // a device with nothing brings that copy back.
+        // A class whose text cannot be read is replaced by the server's copy of it, whatever the versions say:
+        // asking as a device with nothing brings that copy back.
         var unreadable = SaveSync.SetAsideUnreadableLocalTexts();
         if (unreadable.Count > 0)
         {
             Log.Warn("the local " + string.Join(", ", unreadable) + " cannot be read; asking for the server's copy");
             version = 0;
+            _unreadable = unreadable;
+            _localVersion = user.Version;
         }
         var request = new HttpRequest(this, ServerBridge.Domain + "user/findUid");
         request.AddField("uid", user.Uid);
@@ -156,6 +163,8 @@ public sealed class SplashScene : Component
                 ParseConfig();
                 if (!restored)
                     return;
+                if (_uploadAfterRestore)
+                    ServerBridge.UpdateData();
                 break;
             case 203:
                 ParseConfig();
@@ -201,7 +210,11 @@ public sealed class SplashScene : Component
         {
             if (ReadLong(copy["id"]) is { } id)
                 user.Id = id;
-            if (ReadLong(copy["version"]) is { } version)
+            var copyVersion = ReadLong(copy["version"]);
+            // Asked for because some texts did not read: a copy no newer than the local save replaces only those,
+            // and the local classes reach the server with the next upload.
+            var only = _unreadable != null && copyVersion is { } asked && asked <= _localVersion ? _unreadable : null;
+            if (only == null && copyVersion is { } version)
                 user.Version = version;
             if (ReadLong(copy["region"]) is { } region && region is >= int.MinValue and <= int.MaxValue)
                 user.Region = (int)region;
@@ -213,7 +226,9 @@ public sealed class SplashScene : Component
                 catch (FormatException) { Log.Warn("restore: create_time is unreadable"); }
             }
             foreach (var member in SaveSync.Restore)
-                member.Restore(copy);
+                if (only == null || only.Contains(member.Name))
+                    member.Restore(copy);
+            _uploadAfterRestore = only != null && copyVersion < _localVersion;
         }
         catch (Exception e) when (ServerEnvelope.IsUnreadable(e))
         {
