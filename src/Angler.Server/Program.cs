@@ -1,4 +1,5 @@
 using Angler.Server;
+using Angler.Server.Content;
 
 // Standalone: dotnet run --project src/Angler.Server -- --urls http://127.0.0.1:5077 [--data DIR] [--settings FILE] [--content CSV_DIR]
 // [--environment Development] (a development run may start without a cipher pair, on the development pair)
@@ -14,8 +15,9 @@ for (var i = 0; i < args.Length; i++)
 
 var options = ServerSettings.Apply(new ServerOptions(), settingsFile, Environment.GetEnvironmentVariable);
 if (dataDirectory != null) options = options with { DataDirectory = Path.GetFullPath(dataDirectory) };
-// Run from the repository, the game's tables are at hand for the computer players' furnaces.
-contentDirectory ??= Directory.Exists(Path.Combine("assets", "Csv")) ? Path.Combine("assets", "Csv") : null;
+// Run from the repository (`dotnet run` starts it in its project folder), the game's tables are at hand for the
+// computer players' furnaces and clothes.
+contentDirectory ??= GameContent.FindTables(Directory.GetCurrentDirectory()) ?? GameContent.FindTables(AppContext.BaseDirectory);
 if (contentDirectory != null) options = options with { ContentDirectory = Path.GetFullPath(contentDirectory) };
 
 var builder = WebApplication.CreateBuilder(rest.ToArray());

@@ -46,7 +46,7 @@ public static class ServerApp
         var log = new RepeatLimitedLogger(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Angler.Server"), options.Time);
         var store = app.Services.GetRequiredService<IGameStore>();
         var random = new ServerRandom(options.RandomSeed);
-        var content = GameContent.Load(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets", "Csv"));
+        var content = GameContent.Load(options.ContentDirectory ?? GameContent.FindTables(AppContext.BaseDirectory));
         // Seeding draws from its own generator, so the shared one's lock is never held around the store's.
         var seeding = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         ComputerPlayers.Seed(store, seeding, options.SeedPlayers, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), content);

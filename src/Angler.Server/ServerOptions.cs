@@ -37,7 +37,7 @@ public sealed record ServerOptions
 
     /// <summary>
     /// The game's table folder, for the furnace items computer players refine; null looks for
-    /// <c>assets/Csv</c> beside the executable. Without it computer players have no furnaces.
+    /// <c>assets/Csv</c> beside the executable or in the nearest folder above it. Without it computer players have no furnaces.
     /// </summary>
     public string? ContentDirectory { get; init; }
 

@@ -52,6 +52,20 @@ public sealed class GameContent
         return null;
     }
 
+    /// <summary>
+    /// The game's tables (<c>assets/Csv</c>) in <paramref name="start"/> or the nearest folder above it that holds
+    /// them: beside the desktop program, or the repository's when the server runs from its project or build folder.
+    /// </summary>
+    public static string? FindTables(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+        {
+            var csv = Path.Combine(dir.FullName, "assets", "Csv");
+            if (Directory.Exists(csv)) return csv;
+        }
+        return null;
+    }
+
     public static GameContent Load(string? csvDirectory)
     {
         if (csvDirectory == null || !Directory.Exists(csvDirectory)) return None;

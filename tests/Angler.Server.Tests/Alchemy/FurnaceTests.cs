@@ -242,6 +242,17 @@ public class FurnaceTests
     }
 
     [Fact]
+    public async Task A_server_given_no_table_folder_finds_the_games_tables_above_it_and_lists_computer_furnaces_to_rob()
+    {
+        // As the standalone server runs from its project folder: no tables beside it, the repository's above.
+        await using var t = await TestServer.StartAsync(seedPlayers: 3, configure: o => o with { ContentDirectory = null });
+        var me = await t.CreateAccount("furnace-standalone");
+        var docs = (await t.Post("user/randomAlchemyList", ("id", me))).Json.AsArray();
+        Assert.Equal(3, docs.Count);
+        Assert.All(docs, d => Assert.Equal(6, d!["list"]!.AsArray().Count(f => f!["propId"]!.GetValue<string>().Length > 0)));
+    }
+
+    [Fact]
     public async Task The_games_own_furnace_table_fills_computer_furnaces_with_its_items()
     {
         var content = TestServer.RepositoryContent();

@@ -197,6 +197,25 @@ public sealed class FurnaceScreenTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_draw_says_so_and_a_draw_with_players_takes_the_word_away()
+    {
+        _game.Furnaces(_self);
+        var screen = _game.OpenAlchemy();
+        screen.OnClickRob();
+        _game.Answered("user/randomAlchemyList");
+        var rob = _game.Find("PrefabAlchemyRob").GetComponent<AlchemyRob>()!;
+        Assert.Empty(_game.Active<AlchemyRobItem>());
+        Assert.True(rob.goEmpty.ActiveInHierarchy);
+        Assert.Equal(AlchemyRob.EmptyText, rob.goEmpty.GetComponent<Label>()!.Text);
+
+        Other("device-near-1", "邻一");
+        rob.OnClickRefresh();
+        _game.Answered("user/randomAlchemyList", 2);
+        Assert.Single(_game.Active<AlchemyRobItem>());
+        Assert.False(rob.goEmpty.ActiveSelf);
+    }
+
+    [Fact]
     public void The_log_shows_the_newest_first_and_leaves_out_thefts_without_their_other_player()
     {
         _game.Furnaces(_self);

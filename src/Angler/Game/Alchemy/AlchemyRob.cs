@@ -24,6 +24,7 @@ public sealed class AlchemyRob : PopupBase
     public const string TemplateName = "Prefabs/PrefabAlchemyRob";
     public const string RefreshTimeKey = "RobRefreshTime";
     public const string Neighbours = "相邻炼丹阁", Enemies = "仇人炼丹阁";
+    public const string EmptyText = "暂无可掠夺的炼丹阁";
     public const long CooldownMs = 61_000;
     const float Width = 700, Height = 1300, ListWidth = 660, ListHeight = 1000;
 
@@ -33,6 +34,7 @@ public sealed class AlchemyRob : PopupBase
     public TableView tableView = null!;
     public ButtonExt btnRefresh = null!;
     public Label textCountdown = null!;
+    public Node goEmpty = null!;
     long _startTime;
     bool _initialised;
 
@@ -62,6 +64,7 @@ public sealed class AlchemyRob : PopupBase
                 table.padding = new Padding((ListWidth - AlchemyRobItem.Width) / 2, 0, 6, 12);
                 table.spacing = new Vector2(0, 12);
             }),
+            goEmpty = Text("goEmpty", EmptyText, Palette.BodySize, Palette.InkSoft, (560, 60)).At(0, 40).Active(false).Node,
             btnRefresh = Button("btnRefresh", "换一批", (220, 84)).OnClick(OnClickRefresh).At(0, -Height / 2 + 70),
             textCountdown = Text("textCountdown", "", Palette.BodySize, Palette.InkSoft).At(190, -Height / 2 + 70).Active(false)).Node;
     }
@@ -115,6 +118,8 @@ public sealed class AlchemyRob : PopupBase
     // The first answer sets the table up, whichever call it answers; later ones replace its data.
     void Show(List<RobGroup> groups)
     {
+        // A draw with nobody in it says so rather than leaving a blank panel.
+        goEmpty.SetActive(groups.Count == 0);
         if (_initialised)
         {
             tableView.UpdateData(groups);
