@@ -181,6 +181,29 @@ public sealed class NextDayRewardTests : HubTest
         Assert.Equal((false, true, false), (gift.isTouchClose, gift.goGetBtn.ActiveSelf, gift.goCloseTips.ActiveSelf));
     }
 
+    [Fact]
+    public void Opened_by_the_lake_a_claim_refused_for_a_full_mailbox_lets_the_player_close_the_gift_which_stays_claimable()
+    {
+        RegisteredDaysAgo(2);
+        PlayerData.Instance.SignInDate = SaveClock.Today;
+        Save.Item("stone", stacked: 0);
+        PropData.Instance.AddProp("stone", PlayerData.Instance.BagCapacity(), toast: false);
+        for (int i = 0; i < EmailData.MaxMails; i++) EmailData.EmailList.Add(new EmailStruct());
+        var hub = OpenHub();
+        var gift = OpenGift(byTheLake: true);
+
+        TapNode(gift.goGetBtn);
+        Assert.Equal(EmailData.MailboxFullToast, Save.Toasts[^1]);
+        Assert.False(gift.IsClosed);
+        Assert.True(gift.goCloseTips.ActiveSelf);
+
+        Host.Headless!.Tap(new System.Numerics.Vector2(4, 4));
+        Host.RunFrames(2);
+        Assert.True(gift.IsClosed);
+        Assert.False(PlayerData.Instance.IsNextDayReward);
+        Assert.True(hub.goNextDayReward.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(2, "", true)]
     [InlineData(1, "", false)]

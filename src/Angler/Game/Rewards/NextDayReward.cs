@@ -81,13 +81,22 @@ public sealed class NextDayReward : PopupBase
         goCloseTips.SetActive(false);
     }
 
-    /// <summary>Pays the gift once, from the day after registration on; nothing when its overflow would meet a full mailbox.</summary>
+    /// <summary>
+    /// Pays the gift once, from the day after registration on; nothing when its overflow would meet a full mailbox,
+    /// and then a tap outside closes the gift however it was opened.
+    /// </summary>
     public void OnClickReward()
     {
         var player = PlayerData.Instance;
         if (_claimed || player.IsNextDayReward || MainUI.Days <= 0) return;
         var rewards = DataSource.GetConfig(RewardsKey);
-        if (!PropData.Instance.CanReceive(rewards)) return;
+        if (!PropData.Instance.CanReceive(rewards))
+        {
+            // The lake opens the gift until it is claimed: a refusal must let the player go and make room.
+            isTouchClose = true;
+            goCloseTips.SetActive(true);
+            return;
+        }
         _claimed = true;
         player.IsNextDayReward = true;
         PropData.Instance.AddPropList(rewards, 1);
