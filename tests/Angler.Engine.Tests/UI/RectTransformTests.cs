@@ -24,6 +24,25 @@ public class RectTransformTests
         Assert.Equal(new RectF(minX, minY, 50, 50), bounds);
     }
 
+    [Theory]
+    // edge, margin x, y -> rectangle in the parent (400 x 200 centred at the origin), before and after it grows to 600 x 300
+    [InlineData(Edge.TopRight, 12, 22, 138, 28, 238, 78)]
+    [InlineData(Edge.BottomLeft, 10, 20, -190, -80, -290, -130)]
+    [InlineData(Edge.Top, 0, 10, -25, 40, -25, 90)]
+    [InlineData(Edge.Left, 10, 5, -190, -20, -290, -20)]    // on the centre line the margin moves up
+    [InlineData(Edge.Centre, 0, 0, -25, -25, -25, -25)]
+    public void A_pinned_child_keeps_its_margin_from_its_edge_whatever_the_parents_size(Edge edge, float x, float y,
+        float minX, float minY, float grownMinX, float grownMinY)
+    {
+        using var ui = new UiFixture();
+        var child = Ui.Group("child", (50, 50)).Pin(edge, x, y);
+        var parent = Ui.Group("parent", (400, 200), child);
+        Assert.Equal(new RectF(minX, minY, 50, 50), child.Rect.GetBoundsIn(parent.Rect));
+
+        parent.Rect.Size = new Vector2(600, 300);
+        Assert.Equal(new RectF(grownMinX, grownMinY, 50, 50), child.Rect.GetBoundsIn(parent.Rect));
+    }
+
     [Fact]
     public void A_child_anchored_and_filled_before_it_is_parented_lands_where_it_would_have_in_place()
     {

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Angler.Engine.UI;
 
+/// <summary>A point of a parent's rectangle that a child is pinned to (<see cref="Ui.Pin{T}(T, Edge, float, float)"/>).</summary>
+public enum Edge { TopLeft, Top, TopRight, Left, Centre, Right, BottomLeft, Bottom, BottomRight }
+
 /// <summary>A child in a builder call: a node, or a component standing for its node.</summary>
 public readonly struct UiChild
 {
@@ -271,6 +274,36 @@ public static class Ui
         rect.AnchoredPosition = new Vector2(x, y);
         return self;
     }
+
+    /// <summary>
+    /// Anchors (and pivots) to an edge, a corner or the centre of the parent, <paramref name="x"/> and
+    /// <paramref name="y"/> in from it: <c>Pin(Edge.TopRight, 12, 22)</c> keeps a corner button inside the panel's
+    /// corner whatever the panel's size. On the centre line of an axis the margin moves right or up.
+    /// </summary>
+    public static T Pin<T>(this T self, Edge edge, float x = 0, float y = 0) where T : class
+    {
+        var (ax, ay) = EdgePoint(edge);
+        return self.Anchor(ax, ay, Inward(ax, x), Inward(ay, y));
+    }
+
+    /// <summary>The same margin on both axes.</summary>
+    public static T Pin<T>(this T self, Edge edge, float margin) where T : class => self.Pin(edge, margin, margin);
+
+    static float Inward(float anchor, float margin) => anchor switch { 0 => margin, 1 => -margin, _ => margin };
+
+    static (float X, float Y) EdgePoint(Edge edge) => edge switch
+    {
+        Edge.TopLeft => (0, 1),
+        Edge.Top => (0.5f, 1),
+        Edge.TopRight => (1, 1),
+        Edge.Left => (0, 0.5f),
+        Edge.Centre => (0.5f, 0.5f),
+        Edge.Right => (1, 0.5f),
+        Edge.BottomLeft => (0, 0),
+        Edge.Bottom => (0.5f, 0),
+        Edge.BottomRight => (1, 0),
+        _ => throw new ArgumentOutOfRangeException(nameof(edge)),
+    };
 
     /// <summary>Stretches between two anchor points of the parent with a pivot; the size delta is what it adds to the span.</summary>
     public static T Anchors<T>(this T self, (float X, float Y) min, (float X, float Y) max, (float X, float Y) pivot,
