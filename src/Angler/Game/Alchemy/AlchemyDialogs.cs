@@ -24,7 +24,7 @@ public sealed class AlchemyRefresh : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("刷新丹炉", (600, 480)).Children(
-            CloseButton(Close).At(254, 186),
+            CloseButton(Close),
             Text("txtDesc", "观看视频，为所有无人炼制的丹炉\n换上高两级的丹药", Palette.BodySize, Palette.Ink, (540, 140)).At(0, 30),
             VideoButton("btnVideoAd", "刷新", (240, 88)).OnClick(OnClickRefresh).Add(out videoAd).At(0, -150)).Node;
     }
@@ -52,7 +52,7 @@ public sealed class AlchemyLevel : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("炼丹等级", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            CloseButton(Close),
             textLevel = Text("textLevel", "", 56, Palette.Ink).Outline(0.06f, Palette.Glow).At(0, 330),
             AlchemyUi.Bar("progressBar", (520, 40), out progressBar, out textProgress).At(0, 250),
             Text("txtItems", "可炼丹药", Palette.BodySize, Palette.InkSoft).At(0, 180),

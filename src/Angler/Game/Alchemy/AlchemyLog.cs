@@ -27,7 +27,7 @@ public sealed class AlchemyLog : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("炼丹记录", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            CloseButton(Close),
             Scroll("gridView", (ListWidth, ListHeight), layout: false).At(0, -40).Add(out gridView, g =>
             {
                 g.prefabItem = AlchemyLogItem.Cell().Active(false).Under(g).Node;

@@ -38,7 +38,7 @@ public sealed class AlchemyWorker : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("帝江", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            CloseButton(Close),
             Row(10,
                 Image("imgPiece", (48, 48)).NoRaycast().Picture("icon/" + Currency),
                 textPiece = Text("textPiece", "0", Palette.BodySize, Palette.Ink)).At(-200, 500),

@@ -39,7 +39,7 @@ public sealed class ElixirList : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("丹药", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            CloseButton(Close),
             Scroll("tableView", (ListWidth, ListHeight), layout: false).At(0, 20).Add(out tableView, table =>
             {
                 table.prefabTitle = ElixirTitle.Cell(ListWidth).Under(table).Active(false).Node;

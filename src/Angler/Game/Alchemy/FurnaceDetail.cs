@@ -40,7 +40,7 @@ public sealed class FurnaceDetail : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("丹炉", (Width, Height)).With(p => rtBackground = p.Node.Rect).Children(
-            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            CloseButton(Close),
             Column(8,
                 propItem = PropItem.Cell("propItem", 120),
                 textName = Text("textName", "", Palette.BodySize, Palette.Ink, (520, 44))).At(0, 210),

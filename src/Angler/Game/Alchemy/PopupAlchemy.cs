@@ -37,8 +37,9 @@ public sealed partial class PopupAlchemy : PopupBase
         Panel("rectBackground", (750, 1624), AlchemyUi.Hall).Children(
             Panel("titleBand", (520, 84), Palette.TitleBand, Palette.RadiusMedium,
                 txtTitle = Text("txtTitle", OwnTitle, Palette.TitleSize, Palette.Ink, (500, 84)).With(t => t.VerticalAlignment = VerticalAlign.Middle))
-                .At(0, 700),
-            CloseButton(Close).At(318, 700),
+                .Pin(Edge.Top, 0, 70),
+            // The hall fills the screen: its close button stands beside the title, not in the screen's corner.
+            CloseButton(Close).Pin(Edge.TopRight, 25, 80),
             imgLight = Image("imgLight", (320, 320)).NoRaycast().Picture(LightPicture).At(0, 500).With(l => _lightHome = l.Node.Rect.AnchoredPosition),
             imgFurnace = Button<ButtonExt>("imgFurnace", "", (220, 220), Color.White).OnClick(OnClickLevel).At(0, 500)
                 .With(b => b.GetComponent<Image>()!.Picture(FurnacePicture)),

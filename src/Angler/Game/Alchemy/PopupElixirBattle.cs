@@ -28,7 +28,7 @@ public sealed class PopupElixirBattle : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("丹道试炼", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            CloseButton(Close),
             Scroll("gridView", (ListWidth, ListHeight), layout: false).At(0, -50).Add(out gridView, g =>
             {
                 g.prefabItem = ElixirBattleItem.Cell().Active(false).Under(g).Node;

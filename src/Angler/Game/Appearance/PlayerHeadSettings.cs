@@ -20,7 +20,7 @@ public sealed class PlayerHeadSettings : PopupBase
 
     protected override Node Build() =>
         TitledPanel("头像", (700, 1240)).Children(
-            CloseButton(Close).At(296, 566),
+            CloseButton(Close),
             Row(24,
                 _tabHead = Tab("btnTabHead", "头像", 0, out goHeadTips),
                 _tabFrame = Tab("btnTabFrame", "头像框", 1, out goFrameTips)).At(0, 466),

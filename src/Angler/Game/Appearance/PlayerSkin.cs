@@ -25,7 +25,7 @@ public sealed class PlayerSkin : PopupBase
 
     protected override Node Build() =>
         TitledPanel("外观", (700, 1300)).Children(
-            CloseButton(Close).At(296, 596),
+            CloseButton(Close),
             Panel("stage", (400, 440), Palette.TitleBand.WithAlpha(0.5f), 200).At(0, 300),
             playerAvatar = Group("playerAvatar", (160, 240)).At(0, 120).Scale(1.6f).AddComponent<PlayerAvatar>(),
             textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (500, 56)).At(0, 40),

@@ -20,7 +20,7 @@ public sealed class PopupGender : PopupBase
 
     protected override Node Build() =>
         TitledPanel("性别", (620, 560)).Children(
-            CloseButton(Close).At(256, 226),
+            CloseButton(Close),
             Row(60,
                 toggleM = CheckRow("男", 200, 80).Named("toggleM"),
                 toggleF = CheckRow("女", 200, 80).Named("toggleF")).Add((ToggleGroup _) => { }).At(0, 60),

@@ -36,7 +36,7 @@ public sealed class PopupArea : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("秘境", (660, 820)).Children(
-            CloseButton(Close).At(290, 380),
+            CloseButton(Close),
             layoutGroup = Column(Palette.Gap).At(0, -40)).Node;
     }
 

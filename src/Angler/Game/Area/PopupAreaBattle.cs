@@ -36,7 +36,7 @@ public sealed class PopupAreaBattle : PopupBase
     {
         isTouchClose = true;
         var panel = TitledPanel("", (660, 1200)).Children(
-            CloseButton(Close).At(290, 570),
+            CloseButton(Close),
             Scroll("gridView", (620, 880), layout: false).At(0, 20).Add(out gridView).With(scroll =>
             {
                 gridView.prefabItem = AreaBattleItem.Create("prefabItem", CellSize).Under(scroll.Node).Active(false).Node;

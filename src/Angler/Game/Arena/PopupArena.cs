@@ -81,7 +81,7 @@ public sealed class PopupArena : PopupBase
         isTouchClose = true;
         RankTopItem first = null!, second = null!, third = null!;
         var panel = TitledPanel("仙武台", (700, 1440)).Children(
-            CloseButton(Close).At(310, 690),
+            CloseButton(Close),
             Group("topList", (640, 380)).At(0, 420).Children(
                 second = RankTopItem.Create("top2", (200, 330)).At(-210, -20),
                 first = RankTopItem.Create("top1", (200, 330)).At(0, 20),

@@ -41,7 +41,7 @@ public sealed class PopupArenaBattle : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("选择对手", (680, 1200)).Children(
-            CloseButton(Close).At(300, 570),
+            CloseButton(Close),
             Scroll("gridView", (640, 860), layout: false).At(0, 30).Add(out gridView).With(scroll =>
             {
                 gridView.prefabItem = ArenaBattleItem.Create("arenaBattleItem", CellSize).Under(scroll.Node).Active(false).Node;

@@ -30,7 +30,7 @@ public sealed class PopupArenaLog : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("斗法记录", (680, 1200)).Children(
-            CloseButton(Close).At(300, 570),
+            CloseButton(Close),
             Scroll("gridView", (640, 900), layout: false).At(0, 10).Add(out gridView).With(scroll =>
             {
                 gridView.prefabItem = ArenaLogItem.Create("arenaLogItem", CellSize).Under(scroll.Node).Active(false).Node;

@@ -43,7 +43,7 @@ public sealed class PopupArenaReward : PopupBase
             panels.Add(panel.Node);
         }
         var root = TitledPanel("仙武台奖励", (680, 1160)).Children(
-            CloseButton(Close).At(300, 550),
+            CloseButton(Close),
             Row(Palette.Gap, tabs.Select(n => (UiChild)n).ToArray()).At(0, 440));
         root.Children(panels.Select(n => (UiChild)n).ToArray());
         tabView = root.Node.AddComponent<TabView>();
@@ -114,7 +114,7 @@ public sealed class ExchangeToken : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("兑换斗法令", (580, 480)).Children(
-            CloseButton(Close).At(255, 205),
+            CloseButton(Close),
             Row(12,
                 Image("imgToken", (72, 72)).NoRaycast().Picture("icon/" + ArenaRules.TokenId),
                 Text("textGain", "x" + TokensPerVideo.ToString(CultureInfo.InvariantCulture), Palette.TitleSize, Palette.Ink)).At(0, 70),

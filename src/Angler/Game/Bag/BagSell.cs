@@ -38,7 +38,7 @@ public sealed class BagSell : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("一键出售", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 54),
+            CloseButton(Close),
             Column(10,
                 Check("toggleFishAll", "出售全部鱼获", out toggleFishAll),
                 Row(10,

@@ -121,7 +121,7 @@ public sealed class MapSelector : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("地图", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 54),
+            CloseButton(Close),
             goLeft = Button("goLeft", "<", (72, 72), Palette.Cancel, 40).At(-Width / 2 + 80, Height / 2 - 150).OnClick(OnClickLeft),
             textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (400, 60)).At(0, Height / 2 - 150),
             goRight = Button("goRight", ">", (72, 72), Palette.Cancel, 40).At(Width / 2 - 80, Height / 2 - 150).OnClick(OnClickRight),

@@ -36,7 +36,7 @@ public sealed class PopupBag : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("储物袋", (Width, Height)).Add(out tabView).Children(
-            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 54),
+            CloseButton(Close),
             tabs = Row(6).Named("tabs").At(0, Height / 2 - 150),
             panels = Group("panels", (PanelWidth, PanelHeight)).At(0, -20),
             capacity = Text("capacity", "", Palette.SmallSize, Palette.InkSoft, (260, 48), HorizontalAlign.Left).At(-Width / 2 + 160, -Height / 2 + 70),

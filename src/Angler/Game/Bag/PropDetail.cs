@@ -59,7 +59,7 @@ public sealed class PropDetail : PopupBase
     {
         isTouchClose = true;
         return Panel("rectBackground", (Width, Height), Palette.Paper, Palette.RadiusLarge).Children(
-            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 44),
+            CloseButton(Close),
             propInfo = PropInfo.Create("propInfo", (Width - 60, 360)).At(0, Height / 2 - 210),
             condition = Text("condition", "", Palette.SmallSize, Palette.InkSoft, (Width - 60, 40)).At(0, 50).Active(false),
             txtUsed = Text("txtUsed", "", Palette.SmallSize, Palette.InkSoft, (Width - 60, 40)).At(0, 5).Active(false),
@@ -423,7 +423,7 @@ public sealed class PropExchange : PopupBase
     {
         isTouchClose = true;
         return Panel("rectBackground", (Width, Height), Palette.Paper, Palette.RadiusLarge).Children(
-            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 44),
+            CloseButton(Close),
             propInfo = PropInfo.Create("propInfo", (Width - 60, 420)).At(0, 80),
             Button("btnExchange", "移入背包", (240, 88)).At(0, -Height / 2 + 80).OnClick(OnClickExchange)
                 .With(b => exchange = CaptionOf(b))).Node;

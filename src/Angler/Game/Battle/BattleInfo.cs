@@ -43,7 +43,7 @@ public sealed class BattleInfo : PopupBase
         return Panel("rectBackground", (660, 1300), Palette.Paper, Palette.RadiusLarge).Children(
             _titleBack = Panel("titleBack", (300, 64), Palette.TitleBand, 32).At(0, 590).Children(
                 textTile = Text("textTile", "", Palette.TitleSize, Palette.Ink)),
-            CloseButton(Close).At(290, 610),
+            CloseButton(Close),
             Text("textLevelReward", "关卡奖励", Palette.SmallSize, Palette.InkSoft).At(-230, 520),
             levelReward = Row(Palette.Gap / 2).At(0, 460),
             Text("textChapterReward", "章节奖励", Palette.SmallSize, Palette.InkSoft).At(-230, 385),

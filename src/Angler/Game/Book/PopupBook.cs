@@ -33,7 +33,7 @@ public sealed class PopupBook : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("功法", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            CloseButton(Close),
             Group("tabs", (ListWidth, ListHeight + 110)).At(0, -10).Add(out tabView).Children(
                 Row(16, _tabs[0] = Tab(0), _tabs[1] = Tab(1), _tabs[2] = Tab(2)).Anchor(0.5f, 1, 0, 0),
                 _grids[0] = BookGrid(0), _grids[1] = BookGrid(1), _grids[2] = BookGrid(2))

@@ -52,7 +52,7 @@ public sealed class PopupUpgrade : PopupBase
 
     protected override Node Build() =>
         TitledPanel("修炼", (700, 1440)).Children(
-            CloseButton(Close).At(296, 666),
+            CloseButton(Close),
             txtXiuWei = Text("txtXiuWei", "", 46, Palette.Ink, (560, 64)).At(0, 572).Outline(0.06f, Palette.Glow),
             _namePlate = Panel("namePlate", (300, PlateHeight), Palette.TitleBand, PlateHeight / 2,
                 nickName = Text("nickName", "", Palette.BodySize, Palette.Ink, (520, PlateHeight), rich: false).With(t => t.Wrap = false)).At(0, 494),

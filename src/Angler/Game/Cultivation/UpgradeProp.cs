@@ -51,7 +51,7 @@ public sealed partial class UpgradeProp : PopupBase
     protected override Node Build()
     {
         var panel = TitledPanel("", (Width, Height)).Children(
-            CloseButton(Close).At(296, 666),
+            CloseButton(Close),
             Row(36,
                 prop0 = ItemCost("prop0", (190, 56), Palette.SmallSize + 2),
                 prop1 = ItemCost("prop1", (190, 56), Palette.SmallSize + 2)).At(0, 578),

@@ -34,7 +34,7 @@ public sealed class FarmLevel : PopupBase
             Text("textRewardTitle", "升级奖励", Palette.BodySize, Palette.InkSoft).At(0, 40),
             layout = Row(Palette.Gap).At(0, -60).Node,
             btnUpgrade = Button("btnUpgrade", "升级", (240, 84)).At(0, -220).OnClick(OnClickUpgrade),
-            CloseButton(Close).At(262, 262)).Node;
+            CloseButton(Close)).Node;
     }
 
     /// <summary>A level bar: the fill as the first child, the experience text over it.</summary>

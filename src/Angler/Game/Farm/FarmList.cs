@@ -28,7 +28,7 @@ public sealed class FarmList : PopupBase
             Panel("sourceTitle", (620, 52), Palette.TitleBand, Palette.RadiusSmall,
                 Text("textSource", "产出来源", Palette.BodySize, Palette.Ink)).At(0, -40),
             sourceLayout = Grid("sourceLayout", CellSize, (8, 12), PerRow, (620, 270)).Align(Alignment.UpperCenter).At(0, -220).Node,
-            CloseButton(Close).At(292, 332));
+            CloseButton(Close));
         textTitle = panel.Node.FindDeep("textTitle")!.GetComponent<Label>()!;
         return panel.Node;
     }

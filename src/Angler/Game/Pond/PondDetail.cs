@@ -46,7 +46,7 @@ public sealed class PondDetail : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            CloseButton(Close),
             Button("rtTips", "?", (52, 52), Palette.Cancel).At(0, 330).OnClick(OnClickTips).With(b => rtTips = b.Node.Rect),
             _tipsPanel = Panel("goTipsPanel", (360, 70), Palette.ToastBack, Palette.RadiusSmall).At(0, 258).Active(false).Children(
                 txtTips = Text("txtTips", "", Palette.SmallSize, Palette.ToastText, (340, 60))).Node,

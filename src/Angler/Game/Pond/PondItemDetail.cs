@@ -32,7 +32,7 @@ public sealed class PondItemDetail : PopupBase
     {
         isTouchClose = true;
         return Panel("rectBackground", (Width, Height), Palette.Paper, Palette.RadiusLarge).Children(
-            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 46),
+            CloseButton(Close),
             imgIcon = Image("imgIcon", (180, 180)).NoRaycast().At(0, 300),
             txtName = Text("txtName", "", Palette.TitleSize, Palette.Ink, (Width - 60, 56)).At(0, 160),
             txtTitle = Text("txtTitle", "", Palette.SmallSize, Palette.InkSoft, (Width - 60, 40)).At(0, 60).Active(false),

@@ -37,7 +37,7 @@ public sealed class PopupPondBook : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("鱼塘图鉴", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            CloseButton(Close),
             Button("btnProsperity", "", (96, 96), Palette.TitleBand).At(-Width / 2 + 80, Height / 2 - 160).OnClick(OnClickProsperity).Children(
                 transformIcon = Image("transformIcon", (84, 84)).NoRaycast().Picture(ProsperityPicture).Node),
             txtLevel = Text("txtLevel", "", Palette.BodySize, Palette.Ink, (300, 44), HorizontalAlign.Left).At(-60, Height / 2 - 136),

@@ -24,7 +24,7 @@ public sealed class PopupProsperity : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("繁荣等级", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            CloseButton(Close),
             layoutAttr = Scroll("layoutAttr", (Width - 40, Height - 140), spacing: Spacing, padding: new Padding(0, 0, ListTop, 10)).At(0, -50),
             prefabProsperityItem = ProsperityItem.Create().Active(false)).Node;
     }

@@ -29,7 +29,7 @@ public sealed class ArtificeChoose : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("选择法宝", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            CloseButton(Close),
             Scroll("gridView", (Width - 40, Height - 150), layout: false).At(0, -50).Add(out gridView, grid =>
             {
                 grid.prefabItem = ArtificeChooseItem.Cell().Active(false).Under(grid).Node;

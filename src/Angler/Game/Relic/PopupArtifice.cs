@@ -38,7 +38,7 @@ public sealed class PopupArtifice : PopupBase
         var rows = DataSource.dataConfig.relic_tab.Where(r => r.show_pass <= stage).ToList();
         foreach (var row in rows) _tabs.Add((row, ArtificeTab.Create(), ArtificePanel.Create()));
         return TitledPanel("法宝", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 46, Height / 2 - 54),
+            CloseButton(Close),
             Group("tabs", (Width - 40, Height - 140)).At(0, -40).Add(out tabView).Children(
                 Row(16, [.. _tabs.Select(t => (UiChild)t.Tab)]).Anchor(0.5f, 1, 0, 0),
                 Group("panels", (Width - 40, Height - 260)).Anchor(0.5f, 0, 0, 0).Children([.. _tabs.Select(t => (UiChild)t.Panel)]))

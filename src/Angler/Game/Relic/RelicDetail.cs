@@ -71,7 +71,7 @@ public sealed class RelicDetail : PopupBase
                 btnArtifice = Button("btnArtifice", "收录", (200, 88)).OnClick(OnClickArtifice),
                 btnReplace = Button("btnReplace", "替换", (200, 88)).OnClick(OnClickReplace).Active(false)).Named("btnLayout")
                 .Anchor(0.5f, 0, 0, 110),
-            CloseButton(Close).Anchor(1, 1, -8, -8)).Node;
+            CloseButton(Close)).Node;
     }
 
     static Label Line(string name) => Text(name, "", Palette.SmallSize + 2, Palette.InkSoft, (Width - 80, 40), HorizontalAlign.Left);

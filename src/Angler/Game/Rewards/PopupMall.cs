@@ -44,7 +44,7 @@ public sealed class PopupMall : PopupBase
     {
         isTouchClose = true;
         var panel = TitledPanel("商店", (PanelWidth, PanelHeight)).Children(
-            CloseButton(Close).At(PanelWidth / 2 - 44, PanelHeight / 2 - 54),
+            CloseButton(Close),
             Panel("currency", (260, 64), Palette.TitleBand, 32).At(0, 460).Children(
                 propCost = PropCost.Create("propCost", (220, 52))),
             gridView = MallItem.Grid("gridView", (660, 960), OnGridItem).At(0, -90));

@@ -38,7 +38,7 @@ public sealed class PopupSevenReward : PopupBase
         isTouchClose = true;
         BorderRadius tabDaily, tabPower, tabMall;
         var panel = TitledPanel("七日活动", (PanelWidth, PanelHeight)).At(0, -10).Children(
-            CloseButton(Close).At(PanelWidth / 2 - 44, PanelHeight / 2 - 54),
+            CloseButton(Close),
             textTime = Text("textTime", "", Palette.SmallSize, Palette.InkSoft, (600, 40)).At(0, 560),
             Row(16,
                 tabDaily = TaskUi.Tab("tabDaily", "七日任务", (200, 68)).Add((TaskTab t) => t.taskType = TaskType.Seven),

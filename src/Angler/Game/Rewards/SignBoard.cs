@@ -38,7 +38,7 @@ public sealed class SignBoard : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("每日签到", (PanelWidth, PanelHeight)).Children(
-            CloseButton(Close).At(PanelWidth / 2 - 44, PanelHeight / 2 - 54),
+            CloseButton(Close),
             prefabSignItem = SignItem.Cell().Active(false).Node,
             Grid("days", (Slot, 230), (16, 16), 3, (3 * Slot + 32, 2 * 230 + 16)).At(0, 225).Children(
                 Enumerable.Range(0, 6).Select(i => (UiChild)DaySlot(i)).ToArray()),

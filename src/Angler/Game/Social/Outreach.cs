@@ -27,7 +27,7 @@ public sealed class PopupCdKey : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("兑换码", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 54),
+            CloseButton(Close),
             inputField = Input("inputField", (480, 84), "请输入兑换码", maxLength: 64, fontSize: Palette.BodySize,
                 background: Palette.PaperEdge.WithAlpha(0.6f), textColor: Palette.Ink).At(0, 20),
             Button("btnExchange", "兑换", (240, 88)).At(0, -Height / 2 + 90).OnClick(OnClickExchange)).Node;
@@ -70,7 +70,7 @@ public sealed class PopupQQ : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("官方Q群", (580, 420)).Children(
-            CloseButton(Close).At(246, 156),
+            CloseButton(Close),
             text = Text("text", "", Palette.TitleSize - 4, Palette.Ink, (520, 70), rich: false).At(0, 10),
             Text("txtHint", "欢迎加入，与仙友一同修行", Palette.SmallSize, Palette.InkSoft, (520, 44)).At(0, -90)).Node;
     }
@@ -90,7 +90,7 @@ public sealed class PopupTapSign : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("关注有礼", (640, 640)).Children(
-            CloseButton(Close).At(276, 266),
+            CloseButton(Close),
             Text("txtHint", "前往游戏主页关注，即可领取以下奖励", Palette.SmallSize, Palette.InkSoft, (560, 44)).At(0, 170),
             layoutReward = Outreach.RewardRow().At(0, 40),
             Button("btnGo", "前往关注", (260, 88)).At(0, -230).OnClick(OnClickGo)).Node;
@@ -114,7 +114,7 @@ public sealed class PopupSubscribe : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("订阅有礼", (640, 760)).Children(
-            CloseButton(Close).At(276, 326),
+            CloseButton(Close),
             layoutReward = Outreach.RewardRow().At(0, 190),
             goMessage = Text("goMessage", "订阅活动消息", Palette.BodySize, Palette.Ink, (300, 60), HorizontalAlign.Left).At(-110, 40).Node,
             goMessageBtn = Button("goMessageBtn", "订阅", (150, 70), Palette.Cancel).At(190, 40).OnClick(static () => { }).Node,
@@ -137,7 +137,7 @@ public sealed class PopupFavorite : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("收藏有礼", (640, 560)).Children(
-            CloseButton(Close).At(276, 226),
+            CloseButton(Close),
             Text("txtHint", "收藏游戏，下次更快进入", Palette.SmallSize, Palette.InkSoft, (560, 44)).At(0, 130),
             layoutReward = Outreach.RewardRow().At(0, 10),
             Button("btnReward", "领取奖励", (260, 88)).At(0, -190).OnClick(static () => { })).Node;
@@ -160,7 +160,7 @@ public sealed class PopupSideBar : PopupBase
         isTouchClose = true;
         ButtonExt button;
         var root = TitledPanel("侧边栏有礼", (640, 560)).Children(
-            CloseButton(Close).At(276, 226),
+            CloseButton(Close),
             Text("txtHint", "从侧边栏进入游戏，即可领取奖励", Palette.SmallSize, Palette.InkSoft, (560, 44)).At(0, 130),
             layoutReward = Outreach.RewardRow().At(0, 10),
             button = Button("btnReward", EnterText, (260, 88)).At(0, -190).OnClick(static () => { }));

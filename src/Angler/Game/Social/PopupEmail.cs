@@ -30,7 +30,7 @@ public sealed class PopupEmail : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("邮件", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 54),
+            CloseButton(Close),
             textUnread = Text("textUnread", "未读: 0", Palette.SmallSize, Palette.InkSoft, (300, 44), HorizontalAlign.Left).At(-150, Height / 2 - 140),
             textCapacity = Text("textCapacity", "邮件总数: 0/" + EmailData.MaxMails.ToString(CultureInfo.InvariantCulture),
                 Palette.SmallSize, Palette.InkSoft, (300, 44), HorizontalAlign.Right).At(150, Height / 2 - 140),
@@ -224,7 +224,7 @@ public sealed class EmailDetail : PopupBase
         isTouchClose = true;
         ButtonExt action;
         var panel = TitledPanel("邮件详情", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 54),
+            CloseButton(Close),
             textTitle = Text("textTitle", "", Palette.TitleSize - 4, Palette.Ink, (Width - 80, 56), rich: false).At(0, Height / 2 - 150),
             textTime = Text("textTime", "", Palette.SmallSize - 2, Palette.InkSoft, (Width - 80, 40)).At(0, Height / 2 - 200),
             Panel("contentBack", (Width - 60, 360), Palette.TitleBand.WithAlpha(0.5f), Palette.RadiusMedium).At(0, 50).Children(

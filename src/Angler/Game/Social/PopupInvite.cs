@@ -51,7 +51,7 @@ public sealed class PopupInvite : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("邀请仙友", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 54),
+            CloseButton(Close),
             Text("txtShow", "邀请商店", Palette.SmallSize, Palette.InkSoft, (300, 40)).At(0, Height / 2 - 130),
             layoutProp = Row(20).Named("layoutProp").At(0, Height / 2 - 220),
             textCount = Text("textCount", "已邀请仙友: 0", Palette.SmallSize, Palette.InkSoft, (400, 40)).At(0, Height / 2 - 310),
@@ -232,7 +232,7 @@ public sealed class PopupInvitee : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("填写邀请", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 54),
+            CloseButton(Close),
             Text("txtHint", "填写邀请你的仙友UID，领取新人奖励", Palette.SmallSize, Palette.InkSoft, (Width - 60, 44)).At(0, Height / 2 - 140),
             layout = Row(20).Named("layout").At(0, 90),
             inputField = Input("inputField", (460, 80), EnterToast, maxLength: 19, digitsOnly: true, fontSize: Palette.BodySize,

@@ -27,7 +27,7 @@ public sealed class PopupRank : PopupBase
         HorizontalLayoutGroup tabs;
         Node holder;
         var root = TitledPanel("排行榜", (Width, Height)).Add(out tabView).Children(
-            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 54),
+            CloseButton(Close),
             tabs = Row(12).Named("tabs").At(0, Height / 2 - 140),
             holder = Group("panels", (PanelWidth, PanelHeight)).At(0, -Height / 2 + PanelHeight / 2 + 30));
         for (int type = 0; type < TabNames.Length; type++)

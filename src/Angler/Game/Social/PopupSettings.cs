@@ -44,7 +44,7 @@ public sealed class PopupSettings : PopupBase
         isTouchClose = true;
         const float CardTop = Height / 2 - 130;
         return TitledPanel("设置", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 54),
+            CloseButton(Close),
             Panel("card", (Width - 60, 270), Palette.TitleBand.WithAlpha(0.6f), Palette.RadiusMedium).At(0, CardTop - 135).Children(
                 playerHead = PlayerHead.Create("playerHead", 150).At(-(Width - 60) / 2 + 110, 10)
                     .With(head => head.SetClickListener(OnClickHead)).Children(
@@ -191,7 +191,7 @@ public sealed class PopupRename : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("修改昵称", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 44, Height / 2 - 54),
+            CloseButton(Close),
             inputField = Input("inputField", (480, 84), "请输入昵称", fontSize: Palette.BodySize,
                 background: Palette.PaperEdge.WithAlpha(0.6f), textColor: Palette.Ink).At(0, 50),
             Text("txtHint", "昵称最多" + MaxLength.ToString(CultureInfo.InvariantCulture) + "个字，观看视频后修改", Palette.SmallSize, Palette.InkSoft, (520, 44)).At(0, -40),

@@ -32,7 +32,7 @@ public sealed class PopupTask : PopupBase
         isTouchClose = true;
         BorderRadius tabMain, tabDaily, tabWeekly;
         var panel = TitledPanel("任务", (PanelWidth, PanelHeight)).At(0, -20).Children(
-            CloseButton(Close).At(PanelWidth / 2 - 44, PanelHeight / 2 - 54),
+            CloseButton(Close),
             Row(16,
                 tabMain = TaskUi.Tab("tabMain", "主线", (200, 70)).Add((TaskTab t) => t.taskType = TaskType.Mainly),
                 tabDaily = TaskUi.Tab("tabDaily", "每日", (200, 70)).Add((TaskTab t) => t.taskType = TaskType.Daily),

@@ -55,7 +55,7 @@ public sealed class PropIntro : PopupBase
         isTouchClose = true;
         return Panel("rectBackground", (Width, Height), Palette.Paper, Palette.RadiusLarge).Children(
             propInfo = PropInfo.Create("propInfo", (Width - 40, Height - 60)),
-            CloseButton(Close).At(Width / 2 - 30, Height / 2 - 30)).Node;
+            CloseButton(Close)).Node;
     }
 
     public void Initialize(item_list propData, long count) => propInfo.Initialize(propData, count);

@@ -28,7 +28,7 @@ public sealed class VitalityTips : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("体力不足", (Width, Height)).Children(
-            CloseButton(Close).At(Width / 2 - 40, Height / 2 - 54),
+            CloseButton(Close),
             Row(20,
                 // Left: a pill from the bag.
                 Card("pillCard").Children(

@@ -24,8 +24,13 @@ public static class KitUi
     public static ButtonExt VideoButton(string name, string caption, (float W, float H) size, float fontSize = Palette.ButtonSize) =>
         Button(name, caption, size, Palette.Video, fontSize);
 
-    /// <summary>The "×" button "btnClose" in a popup's corner.</summary>
-    public static ButtonExt CloseButton(Action onClick) => Button("btnClose", "×", (64, 64), Palette.Cancel).OnClick(onClick);
+    /// <summary>The "×" button "btnClose", pinned in the top-right corner of the panel it is put in.</summary>
+    public static ButtonExt CloseButton(Action onClick) =>
+        Button("btnClose", "×", (CloseSide, CloseSide), Palette.Cancel).OnClick(onClick).Pin(Edge.TopRight, CloseInsetX, CloseInsetY);
+
+    public const float CloseSide = 64;
+    // In from the right edge, and down to the title band's middle line.
+    public const float CloseInsetX = 12, CloseInsetY = 22;
 
     /// <summary>The caption label of a button made here.</summary>
     public static Label CaptionOf(Component button) => button.Node.Find(Ui.CaptionName)!.GetComponent<Label>()!;
@@ -33,11 +38,57 @@ public static class KitUi
     /// <summary>The paper panel "rectBackground" of the small popups, with its title band "titleBand" and title "textTitle".</summary>
     public static Image TitledPanel(string title, (float W, float H) size, params UiChild[] children) =>
         Ui.Panel("rectBackground", size, Palette.Paper, Palette.RadiusLarge).Children(
-            Ui.Panel("titleBand", (size.W - 24, TitleBandHeight), Palette.TitleBand, Palette.RadiusMedium).At(0, size.H / 2 - 54).Children(
+            Ui.Panel("titleBand", (size.W - 24, TitleBandHeight), Palette.TitleBand, Palette.RadiusMedium).Pin(Edge.Top, 0, TitleBandInset).Children(
                 Ui.Text("textTitle", title, Palette.TitleSize, Palette.Ink, (size.W - 24, TitleBandHeight))))
         .Children(children);
 
-    public const float TitleBandHeight = 84;
+    /// <summary>The titled panel with its close button in its corner, on the title band.</summary>
+    public static Image TitledPanel(string title, (float W, float H) size, Action onClose, params UiChild[] children) =>
+        TitledPanel(title, size, children).Children(CloseButton(onClose));
+
+    public const float TitleBandHeight = 84, TitleBandInset = 12;
+    /// <summary>What a titled panel's title band takes from its top: content below it starts here.</summary>
+    public const float TitleBandBottom = TitleBandInset + TitleBandHeight;
+
+    /// <summary>
+    /// A recycling list of equal cells in a vertical scroll view (<see cref="GridView"/>): <paramref name="cell"/> is the
+    /// cell copied for each visible entry, and <paramref name="fill"/> fills a copy with the entry of an index; as many
+    /// cells to a row as fit between the padding. <c>gridView.UpdateCount(n)</c> shows n entries.
+    /// </summary>
+    public static GridView CellList<TCell>(string name, (float W, float H) size, TCell cell, Action<int, TCell> fill,
+        Padding padding = default, (float X, float Y) spacing = default) where TCell : Component
+    {
+        var grid = Ui.Scroll(name, size, layout: false).Node.AddComponent<GridView>();
+        grid.prefabItem = cell.Node.Under(grid).Active(false);
+        grid.padding = padding;
+        grid.spacing = new System.Numerics.Vector2(spacing.X, spacing.Y);
+        grid.OnGridItem += (index, copy) => fill(index, copy.GetComponent<TCell>()!);
+        return grid;
+    }
+
+    /// <summary>
+    /// A player's row "name": <paramref name="leading"/> (a place number), the head, then <paramref name="lines"/> (the
+    /// name first, then the values) stacked left-aligned, from the left edge; <paramref name="trailing"/> (a value or a
+    /// button) against the right edge. Each part keeps its own size; the row only places them.
+    /// </summary>
+    public static Image PlayerRow(string name, (float W, float H) size, UiChild head, UiChild[] lines, UiChild trailing = default,
+        UiChild leading = default, Color? color = null)
+    {
+        var row = Ui.Panel(name, size, color ?? Palette.TitleBand, Palette.RadiusMedium);
+        var column = Ui.Column(RowLineGap, lines).Align(Alignment.UpperLeft);
+        row.Children(Ui.Row(Palette.Gap, leading, head, column).Pin(Edge.Left, RowInset));
+        if (trailing.Node is { } t) t.Pin(Edge.Right, RowInset).Under(row);
+        return row;
+    }
+
+    public const float RowInset = 20, RowLineGap = 4;
+
+    /// <summary>The list's padding that centres <paramref name="columns"/> cells across its width.</summary>
+    public static Padding CentredColumns(float width, float cellWidth, int columns, float gap, float top = 0, float bottom = 0)
+    {
+        float side = (width - columns * cellWidth - (columns - 1) * gap) / 2;
+        return new Padding(side, side, top, bottom);
+    }
 
     /// <summary>
     /// A check box with its label, the whole row taking the tap: "toggle" with "box", "checkmark" and "label".
