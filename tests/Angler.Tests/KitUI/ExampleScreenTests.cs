@@ -20,13 +20,13 @@ public sealed class PopupRewardExample : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("奖励", (620, 520)).Children(
+        return TitledPanel("奖励", (620, 520),
             Column(Palette.Gap,
                 txtName = Text("txtName", "", Palette.TitleSize, Palette.Ink),
-                txtCount = Text("txtCount", "", Palette.BodySize, Palette.InkSoft)).At(0, 40),
+                txtCount = Text("txtCount", "", Palette.BodySize, Palette.InkSoft)).Pin(Edge.Top, 0, TitleBandBottom + Palette.GapLarge),
             Row(Palette.GapLarge,
                 btnClaim = Button("btnClaim", "领取", (220, 84)).OnClick(() => Claim(1)),
-                btnVideoAd = VideoButton("btnVideoAd", "双倍领取", (220, 84)).OnClick(() => Claim(2))).At(0, -170)).Node;
+                btnVideoAd = VideoButton("btnVideoAd", "双倍领取", (220, 84)).OnClick(() => Claim(2))).Pin(Edge.Bottom, 0, Palette.GapLarge)).Node;
     }
 
     public void Initialize(string name, long count, Action<int> pay)
