@@ -1,0 +1,57 @@
+#!/usr/bin/env bash
+# Screenshots of every scene and every screen template, for comparing a change that must not alter what a
+# player sees: run it before and after, then `tools/shots/shots.sh --compare BEFORE AFTER`.
+#
+#   tools/shots/shots.sh OUT_DIR                 one PNG per scene and template into OUT_DIR
+#   tools/shots/shots.sh --compare A B [DIFFS]   the pixels that differ per picture (ImageMagick), and diff pictures
+#   GAME=DIR tools/shots/shots.sh OUT_DIR        use the program built in DIR (default: this tree's Release build)
+#   ONLY="PrefabBag PrefabMall" tools/shots/...  just these (template names, or scene names ending in "Scene")
+#
+# Each picture starts from the same player at the lake (made once by clicking, as the desktop benchmark does),
+# waits a fixed number of frames, and is taken by the program itself, so runs compare picture for picture.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+
+if [ "${1:-}" = "--compare" ]; then
+  a=$2 b=$3 diffs=${4:-}
+  [ -n "$diffs" ] && mkdir -p "$diffs"
+  for f in "$a"/*.png; do
+    n=$(basename "$f")
+    if [ ! -f "$b/$n" ]; then echo "$n: missing in $b"; continue; fi
+    # compare prints the count of differing pixels on stderr and exits 1 when there are any.
+    echo "$n: $(compare -metric AE -fuzz 2% "$f" "$b/$n" "${diffs:+$diffs/$n}${diffs:-null:}" 2>&1 || true)"
+  done
+  exit 0
+fi
+
+out=${1:?usage: tools/shots/shots.sh OUT_DIR}
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+FRAMES=${FRAMES:-240}
+[ -n "${GAME:-}" ] || dotnet build src/Angler.Desktop -c Release --nologo -v q >/dev/null
+game=${GAME:-src/Angler.Desktop/bin/Release/net10.0}
+export GAME=$game
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+echo "shots: making a player at the lake"
+xvfb-run -a -s "-screen 0 800x1300x24" bench/desktop/run.sh --prepare "$work/template" >/dev/null
+
+templates=$(grep -rhoE 'TemplateName = (GUIManager.PrefabsFolder \+ )?"[^"]+"' src/Angler --include=*.cs |
+  sed -E 's/.*"([^"]+)"/\1/; s#^Prefabs/##' | grep '^Prefab' | sort -u)
+scenes="FishScene WorldScene FarmScene PondScene"
+all=${ONLY:-"$scenes $templates"}
+
+shoot() { # shoot NAME
+  local name=$1 data=$work/data-$1 args
+  cp -a "$work/template" "$data"
+  if [[ $name == *Scene ]]; then args=(--scene "$name"); else args=(--open "$name"); fi
+  [ "$name" = FishScene ] && args=()
+  ANGLER_DEVICE_ID= timeout 120 xvfb-run -a -s "-screen 0 800x1300x24" "$game/Angler.Desktop" --data-dir "$data" \
+    "${args[@]}" --frames "$FRAMES" --screenshot "$out/$name.png" >"$work/$name.log" 2>&1 || echo "shots: $name failed (log $work/$name.log)"
+  rm -rf "$data"
+}
+export -f shoot
+export work out game FRAMES
+printf '%s\n' $all | xargs -P "${JOBS:-6}" -I{} bash -c 'shoot {}'
+echo "shots: $(ls "$out"/*.png | wc -l) pictures in $out"
