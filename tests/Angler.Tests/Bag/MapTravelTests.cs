@@ -4,6 +4,7 @@ using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Game.Bag;
+using Angler.Game.Fishing;
 using Angler.Kit.UI;
 using Angler.Tests.Widgets;
 
@@ -100,6 +101,31 @@ public sealed class MapTravelTests : GameUiTest
         Assert.Equal(PlayerData.CurrBattleData.map_id, PlayerData.CurrMapData!.id);
         Assert.True(TransitionStarted());
         Assert.Null(Manager.FindPopup("PrefabMapSelector"));
+    }
+
+    [Fact]
+    public void Travelling_from_a_treasure_lake_ends_treasure_mode_and_a_later_treasure_map_has_its_whole_time()
+    {
+        At(8, 8);
+        PlayerData.CurrMapData = DataSource.dataConfig.map.Find(m => m.id == "treasure");
+        DataManager.IsTreasureMap = true;
+        var countdown = new Node("countdown").AddComponent<TreasureCountdown>();
+        countdown.Begin(90);
+        Host.Step(3.05f);
+        Assert.Equal(87, countdown._countDown);
+
+        var selector = Open();
+        Tap("goRight");
+        Host.RunFrames(1);
+        Tap("goGo");
+        Host.RunFrames(1);
+
+        Assert.True(TransitionStarted());
+        Assert.False(DataManager.IsTreasureMap);
+        Assert.Equal("m2b", PlayerData.CurrMapData!.id);
+        var next = new Node("next").AddComponent<TreasureCountdown>();
+        next.Begin(90);
+        Assert.Equal(90, next._countDown);
     }
 
     [Fact]

@@ -27,6 +27,13 @@ public sealed class TreasureCountdown : Component
 
     internal static void ResetStatics() => _secondsLeft = null;
 
+    /// <summary>Leaves treasure mode: the next lake is an ordinary one, and a later treasure map has its whole time.</summary>
+    public static void EndTreasureMap()
+    {
+        DataManager.IsTreasureMap = false;
+        _secondsLeft = null;
+    }
+
     /// <summary>Shows the seconds left and starts counting, first after a second.</summary>
     public void Begin(int? limitedTime)
     {
@@ -55,10 +62,9 @@ public sealed class TreasureCountdown : Component
         // A catch still on screen is settled before the lake goes back.
         if (Hooks.Fishing.IsCatchPopupOpen()) return;
         _countDown = 0;
-        _secondsLeft = null;
         _ticks.Cancel();
         Toast.ShowToast(TimeUpToast);
-        DataManager.IsTreasureMap = false;
+        EndTreasureMap();
         PlayerData.SetMap(DataSource.currBattleLevel);
         SceneTransition.LoadScene(FishScene.SceneName);
     }
