@@ -59,7 +59,7 @@ public static class ServerApp
         var social = new SocialApi(store, SocialApi.LoadGiftCodes(options.DataDirectory));
         var settlement = new ArenaSettlement(store, options.Time, random, content, options.ArenaUtcOffset);
         settlement.SettleIfDue();
-        var arena = new ArenaApi(store, options.Time, random, settlement);
+        var arena = new ArenaApi(store, options.Time, random, settlement, content, options.ArenaUtcOffset);
         var alchemy = new AlchemyApi(store, options.Time, random, content);
         // Plain request delegates: a handler of another shape is compiled at start-up, some memory and time per route.
         app.MapGet("/getTimestamp", ctx => Results.Text(accounts.GetTimestamp().ToEnvelope(cipher), "application/json").ExecuteAsync(ctx));

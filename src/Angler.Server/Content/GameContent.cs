@@ -2,33 +2,54 @@ using System.Globalization;
 
 namespace Angler.Server.Content;
 
-/// <summary>One furnace prize the content offers: item, speed, start range and draw weight per alchemy level.</summary>
 /// <summary>One row of the arena's weekly reward table: a rank range and the items it pays.</summary>
 public sealed record ArenaReward(int Type, int RankFrom, int RankTo, string Items);
 
+/// <summary>
+/// One row of the arena's point table: for a gap (attacker's points less the defender's) up to <see cref="Gap"/>,
+/// both sides' changes when the attacker wins and when the attacker loses.
+/// </summary>
+public sealed record ArenaPointRow(long Gap, long WinSelf, long WinTarget, long LoseSelf, long LoseTarget);
+
+/// <summary>One furnace prize the content offers: item, speed, start range and draw weight per alchemy level.</summary>
 public sealed record FurnaceItem(string ItemId, float Speed, int DistanceMin, int DistanceMax, int WorkerNum, long[] Weights);
 
 /// <summary>
-/// What the server takes from the game's tables for its computer players: the furnace items they
-/// refine (<c>alchemy_refresh</c>, <c>game_config</c>) and the appearance ids they wear (<c>skin</c>).
-/// Every table is optional: without furnace items computer players have no furnaces, without skins
-/// they wear the starting set.
+/// What the server takes from the game's tables: the furnace items computer players refine
+/// (<c>alchemy_refresh</c>, <c>game_config</c>), the appearance ids they wear (<c>skin</c>), and the
+/// arena's point and reward tables with the tokens rewards and tasks pay (<c>pk_point</c>, <c>pk_reward</c>,
+/// <c>task_main</c>, <c>task_weekly</c>). Every table is optional: without furnace items computer players
+/// have no furnaces, without skins they wear the starting set, without point rows fights move no points.
 /// </summary>
 public sealed class GameContent
 {
-    public static readonly GameContent None = new([], 60, new Dictionary<int, IReadOnlyList<string>>(), []);
+    public static readonly GameContent None = new([], 60, new Dictionary<int, IReadOnlyList<string>>(), [], []);
 
     public GameContent(IReadOnlyList<FurnaceItem> items, int refillSeconds,
-        IReadOnlyDictionary<int, IReadOnlyList<string>> skinsByType, IReadOnlyList<ArenaReward> arenaRewards)
+        IReadOnlyDictionary<int, IReadOnlyList<string>> skinsByType, IReadOnlyList<ArenaReward> arenaRewards,
+        IReadOnlyList<ArenaPointRow> arenaPoints)
     {
         Items = items;
         RefillSeconds = refillSeconds;
         SkinsByType = skinsByType;
         ArenaRewards = arenaRewards;
+        ArenaPoints = arenaPoints;
     }
 
     /// <summary>The arena's weekly rewards (<c>pk_reward</c>).</summary>
     public IReadOnlyList<ArenaReward> ArenaRewards { get; }
+
+    /// <summary>The arena's point table (<c>pk_point</c>), in table order.</summary>
+    public IReadOnlyList<ArenaPointRow> ArenaPoints { get; }
+
+    /// <summary>
+    /// The most arena tokens a week's rewards and tasks can pay one player: the largest token reward of each
+    /// reward tab (<c>pk_reward</c>) and every task reward's tokens (<c>task_main</c>, <c>task_weekly</c>).
+    /// </summary>
+    public long WeeklyRewardTokens { get; init; }
+
+    /// <summary>The point row of a fight: the first in table order whose gap bound reaches the gap; null when none does.</summary>
+    public ArenaPointRow? PointRow(long gap) => ArenaPoints.FirstOrDefault(r => r.Gap >= gap);
 
     /// <summary>The items furnaces refine (<c>alchemy_refresh</c>).</summary>
     public IReadOnlyList<FurnaceItem> Items { get; }
@@ -102,7 +123,35 @@ public sealed class GameContent
                 && int.TryParse(cells[1], CultureInfo.InvariantCulture, out var from)
                 && int.TryParse(cells[2], CultureInfo.InvariantCulture, out var to) && from >= 1 && to >= from)
                 rewards.Add(new ArenaReward(type, from, to, cells[3]));
-        return new GameContent(items, refill, skins.ToDictionary(p => p.Key, p => (IReadOnlyList<string>)p.Value), rewards);
+
+        var points = new List<ArenaPointRow>();
+        foreach (var cells in Rows(csvDirectory, "pk_point"))
+        {
+            var n = cells.Take(5).Select(c => long.TryParse(c, CultureInfo.InvariantCulture, out var v) ? v : (long?)null).ToArray();
+            if (n.Length == 5 && n.All(v => v != null))
+                points.Add(new ArenaPointRow(n[0]!.Value, n[1]!.Value, n[2]!.Value, n[3]!.Value, n[4]!.Value));
+        }
+        var weeklyTokens = rewards.GroupBy(r => r.Type).Sum(tab => tab.Max(r => TokensIn(r.Items)))
+            + Rows(csvDirectory, "task_main").Concat(Rows(csvDirectory, "task_weekly")).Sum(cells => cells.Sum(TokensIn));
+        return new GameContent(items, refill, skins.ToDictionary(p => p.Key, p => (IReadOnlyList<string>)p.Value), rewards, points)
+        {
+            WeeklyRewardTokens = weeklyTokens,
+        };
+    }
+
+    public const string ArenaTokenId = "item_xianwuling";
+
+    /// <summary>How many arena tokens an item list ("id,count|id,count") holds.</summary>
+    static long TokensIn(string items)
+    {
+        long tokens = 0;
+        foreach (var pair in items.Split('|'))
+        {
+            var parts = pair.Split(',');
+            if (parts.Length == 2 && parts[0].Trim() == ArenaTokenId && long.TryParse(parts[1], CultureInfo.InvariantCulture, out var n) && n > 0)
+                tokens += n;
+        }
+        return tokens;
     }
 
     /// <summary>The tables' dialect: one file per table, semicolon cells, empty lines skipped, three header lines.</summary>

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
+using Angler.Server.Content;
 using Angler.Server.Players;
 using Angler.Server.Protocol;
 using Angler.Server.Storage;
@@ -9,7 +11,8 @@ namespace Angler.Server.Endpoints;
 /// The asynchronous arena: points, the board, opponents, stored builds and the attack log.
 /// One arena per region for now (<see cref="ArenaId"/>).
 /// </summary>
-public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom random, ArenaSettlement settlement)
+public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom random, ArenaSettlement settlement, GameContent content,
+    TimeSpan utcOffset)
 {
     public const int ArenaId = 1;
     const int BoardLength = 50;
@@ -18,8 +21,19 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     const int OpponentPool = 15;
     const int MaxListedIds = 20;
     const int MaxLogEntries = 50;
-    /// <summary>No single fight moves points further than this; the point table stays well inside it.</summary>
-    const int MaxPointChange = 1000;
+
+    // Every fight, revenges included, costs the attacker one token, so an attacker's fights in a day are bounded by
+    // the tokens a day can bring: a full purse carried in (fishing drops stop once five are held, the purse the
+    // token display counts to), two video exchanges of three, the fishing drops before the day's drop chance falls
+    // to its floor (6 at 10 %, 10 at 5 %, 15 at 1 %), and all that a week's rewards and tasks pay, spent on one day.
+    const int PurseTokens = 5, VideoTokens = 2 * 3, DayDrops = 6 + 10 + 15;
+    long DailyFights => PurseTokens + VideoTokens + DayDrops + content.WeeklyRewardTokens;
+    /// <summary>
+    /// Fights of one attacker against one defender in a day: a purse's worth. A defeat leaves the opponent in the
+    /// list to be fought again, so a player may well spend a purse on one opponent, but no further: this bounds
+    /// how far one attacker can move one defender's points in a day.
+    /// </summary>
+    const int PairFights = PurseTokens;
 
     public Reply GetArenaRankSelf(RequestForm form)
     {
@@ -81,22 +95,23 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     }
 
     /// <summary>
-    /// Records a fight: both sides' point changes, an entry in the defender's log, and on a revenge
-    /// the avenged entry is marked so it cannot be avenged twice.
+    /// Records a fight: both sides' point changes, worked out here from the point table and both players' stored
+    /// points (the changes the client sends are not trusted), an entry in the defender's log, and on a revenge the
+    /// avenged entry is marked so it cannot be avenged twice. Fights past an attacker's daily bounds are refused
+    /// with 429 and change nothing.
     /// </summary>
     public Reply UpdateArenaBattle(RequestForm form)
     {
         settlement.SettleIfDue();
         var result = form.Long("attackResult");
-        var selfChange = form.Long("selfPoints") ?? 0;
-        var targetChange = form.Long("targetPoints") ?? 0;
         var logTime = form.Long("logTime") ?? 0;
-        if (result is not (0 or 1) || Math.Abs(selfChange) > MaxPointChange || Math.Abs(targetChange) > MaxPointChange)
-            return new Reply(400, null, "bad fight");
+        if (result is not (0 or 1)) return new Reply(400, null, "bad fight");
         return store.Atomically(() =>
         {
             if (store.Writable(form.Long("srcId")) is not { } src) return Reply.Code201();
             if (store.Known(form.Long("targetId")) is not { } target || target.Id == src.Id) return Reply.Code201();
+            var fights = Fights(src.Id);
+            if (!fights.Allows(target.Id, DailyFights, PairFights)) return new Reply(429, null, "too many fights");
 
             if (logTime != 0)
             {
@@ -108,8 +123,13 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
                 SaveLog(src.Id, ownLog);
             }
 
+            // No row for the gap (a table without its last catch-all row): the fight is recorded and moves nothing.
+            var row = content.PointRow(src.ArenaPoints - target.ArenaPoints);
+            var (selfChange, targetChange) = row == null ? (0L, 0L) : result == 1 ? (row.WinSelf, row.WinTarget) : (row.LoseSelf, row.LoseTarget);
             store.Update(src with { ArenaPoints = Math.Max(0, src.ArenaPoints + selfChange) });
             store.Update(target with { ArenaPoints = Math.Max(0, target.ArenaPoints + targetChange) });
+            fights.Add(target.Id);
+            store.PutDocuments(src.Id, new Dictionary<string, string> { [Documents.ArenaFights] = fights.ToJson() });
             var log = Log(target.Id);
             log.Insert(0, new JsonObject
             {
@@ -124,6 +144,31 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
             SaveLog(target.Id, log);
             return Reply.Ok();
         });
+    }
+
+    /// <summary>The attacker's fights of today (the players' day), started afresh when the stored ones are of another day.</summary>
+    FightCount Fights(long id)
+    {
+        var today = time.GetUtcNow().ToOffset(utcOffset).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var stored = ProfileJson.ParseObject(store.GetDocument(id, Documents.ArenaFights) ?? "");
+        return stored?["day"] is JsonValue day && day.TryGetValue<string>(out var d) && d == today && stored["targets"] is JsonObject targets
+            ? new FightCount(today, targets)
+            : new FightCount(today, []);
+    }
+
+    /// <summary>One attacker's fights of a day, per defender.</summary>
+    sealed class FightCount(string day, JsonObject targets)
+    {
+        static long Count(JsonNode? n) => n is JsonValue v && v.TryGetValue<long>(out var c) ? c : 0;
+
+        string Key(long id) => id.ToString(CultureInfo.InvariantCulture);
+
+        public bool Allows(long targetId, long daily, long pair) =>
+            targets.Sum(p => Count(p.Value)) < daily && Count(targets[Key(targetId)]) < pair;
+
+        public void Add(long targetId) => targets[Key(targetId)] = Count(targets[Key(targetId)]) + 1;
+
+        public string ToJson() => new JsonObject { ["day"] = day, ["targets"] = targets.DeepClone() }.ToJsonString(Json.Options);
     }
 
     public Reply GetArenaLog(RequestForm form)

@@ -25,6 +25,8 @@ public static class Documents
     public const string Mail = "mail";
     public const string GiftCodes = "gift_codes";
     public const string ArenaLog = "arena_log";
+    /// <summary>On an attacker: the day's fights per defender, which the arena bounds.</summary>
+    public const string ArenaFights = "arena_fights";
     public const string Furnaces = "furnaces";
     public const string FurnaceProps = "furnace_props";
     public const string FurnaceLog = "furnace_log";

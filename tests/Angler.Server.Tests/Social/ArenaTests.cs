@@ -4,10 +4,14 @@ namespace Angler.Server.Tests.Social;
 
 public class ArenaTests
 {
+    static Task<Answer> Fight(TestServer t, long src, long target, int result, int selfPoints = 1000, int targetPoints = -1000, long logTime = 0) =>
+        t.Post("user/updateArenaBattle", ("srcId", src), ("targetId", target), ("attackResult", result),
+            ("selfPoints", selfPoints), ("targetPoints", targetPoints), ("logTime", logTime));
+
     [Fact]
-    public async Task A_fight_moves_both_sides_points_and_lands_in_the_defenders_log_once_avengeable()
+    public async Task A_fight_moves_both_sides_points_by_the_point_table_and_lands_in_the_defenders_log_once_avengeable()
     {
-        await using var t = await TestServer.StartAsync();
+        await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
         var a = await t.CreateAccount("arena-a", ("version", 1L), ("xiu_wei", 777L), ("attr_module_data", "{\"Attr\":{\"battle_gongji\":12}}"));
         var b = await t.CreateAccount("arena-b");
 
@@ -16,47 +20,98 @@ public class ArenaTests
         Assert.Equal("{}", build["book_data"]!.GetValue<string>());
         Assert.Equal(1000, build["points"]!.GetValue<long>());
 
+        // Equal points: the table's gap-0 row, +20 for the winner and -10 for the loser, whatever the client claims.
         t.Clock.Now = TestServer.Start.AddMinutes(5);
-        Assert.Equal(200, (await t.Post("user/updateArenaBattle", ("srcId", a), ("targetId", b), ("attackResult", 1),
-            ("selfPoints", 30), ("targetPoints", -20), ("logTime", 0L))).Code);
-        Assert.Equal(1030, t.Store.Find(a)!.ArenaPoints);
-        Assert.Equal(980, t.Store.Find(b)!.ArenaPoints);
+        Assert.Equal(200, (await Fight(t, a, b, 1, selfPoints: 30, targetPoints: -20)).Code);
+        Assert.Equal(1020, t.Store.Find(a)!.ArenaPoints);
+        Assert.Equal(990, t.Store.Find(b)!.ArenaPoints);
 
         var entry = (await t.Post("user/getArenaLog", ("id", b))).Json.AsArray().Single()!;
         Assert.Equal(a, entry["playerProfile"]!["id"]!.GetValue<long>());
         Assert.Equal(777, entry["xiu_wei"]!.GetValue<long>());
-        Assert.Equal(-20, entry["points"]!.GetValue<long>());
+        Assert.Equal(-10, entry["points"]!.GetValue<long>());
         var time = entry["time"]!.GetValue<long>();
         Assert.Equal(TestServer.Start.AddMinutes(5).ToUnixTimeMilliseconds(), time);
 
-        // Revenge: b attacks a naming the entry; a second revenge of it is refused.
-        Assert.Equal(200, (await t.Post("user/updateArenaBattle", ("srcId", b), ("targetId", a), ("attackResult", 1),
-            ("selfPoints", 25), ("targetPoints", -25), ("logTime", time))).Code);
+        // Revenge: b attacks a naming the entry (a gap of -30, the gap-0 row again); a second revenge of it is refused.
+        Assert.Equal(200, (await Fight(t, b, a, 1, logTime: time)).Code);
         Assert.Equal(1, (await t.Post("user/getArenaLog", ("id", b))).Json[0]!["revengeResult"]!.GetValue<int>());
-        Assert.Equal(202, (await t.Post("user/updateArenaBattle", ("srcId", b), ("targetId", a), ("attackResult", 1),
-            ("selfPoints", 25), ("targetPoints", -25), ("logTime", time))).Code);
-        Assert.Equal(1005, t.Store.Find(b)!.ArenaPoints);
+        Assert.Equal(202, (await Fight(t, b, a, 1, logTime: time)).Code);
+        Assert.Equal((1010, 1010), (t.Store.Find(a)!.ArenaPoints, t.Store.Find(b)!.ArenaPoints));
 
-        // a fell back to 1005 too; the older account wins the tie.
+        // Both at 1010: the older account wins the tie.
         var rank = (await t.Post("user/getArenaRankSelf", ("id", b))).Json;
-        Assert.Equal((2, 1005), (rank["rank"]!.GetValue<int>(), rank["points"]!.GetValue<long>()));
+        Assert.Equal((2, 1010), (rank["rank"]!.GetValue<int>(), rank["points"]!.GetValue<long>()));
     }
 
+    // The claimed changes are those a lying client sent: a loss paying +1000 to both sides, a win of 1000, a win
+    // taking the defender's 1000. Gaps come from the stored points: 1600 against 1000 is past the 500 row (+5 -2 on a
+    // win, -20 +20 on a loss), 1000 against 1600 the -500 row (+30 -15, -5 +5).
     [Theory]
-    [InlineData(2, 10, -10)]
-    [InlineData(1, 5000, 0)]
-    [InlineData(0, 0, -5000)]
-    public async Task Implausible_fights_change_nothing(int result, int selfPoints, int targetPoints)
+    [InlineData(1000, 1000, 0, 1000, 1000, 990, 1010)]
+    [InlineData(1000, 1000, 1, 1000, 0, 1020, 990)]
+    [InlineData(1600, 1000, 1, 0, -1000, 1605, 998)]
+    [InlineData(1600, 1000, 0, 1000, 1000, 1580, 1020)]
+    [InlineData(1000, 1600, 1, 1000, -1000, 1030, 1585)]
+    [InlineData(1000, 1600, 0, -1000, 1000, 995, 1605)]
+    public async Task The_server_works_out_both_changes_from_the_stored_points_and_ignores_the_claimed_ones(
+        long attacker, long defender, int result, int selfClaim, int targetClaim, long attackerAfter, long defenderAfter)
     {
-        await using var t = await TestServer.StartAsync();
+        await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
+        var a = await t.CreateAccount("arena-liar");
+        var victim = await t.CreateAccount("arena-victim");
+        t.Store.Update(t.Store.Find(a)! with { ArenaPoints = attacker });
+        t.Store.Update(t.Store.Find(victim)! with { ArenaPoints = defender });
+
+        Assert.Equal(200, (await Fight(t, a, victim, result, selfClaim, targetClaim)).Code);
+        Assert.Equal((attackerAfter, defenderAfter), (t.Store.Find(a)!.ArenaPoints, t.Store.Find(victim)!.ArenaPoints));
+        Assert.Equal(defenderAfter - defender, (await t.Post("user/getArenaLog", ("id", victim))).Json[0]!["points"]!.GetValue<long>());
+    }
+
+    [Fact]
+    public async Task A_fight_that_is_no_fight_changes_nothing()
+    {
+        await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
         var a = await t.CreateAccount("arena-c");
         var b = await t.CreateAccount("arena-d");
-        Assert.NotEqual(200, (await t.Post("user/updateArenaBattle", ("srcId", a), ("targetId", b), ("attackResult", result),
-            ("selfPoints", selfPoints), ("targetPoints", targetPoints), ("logTime", 0L))).Code);
-        Assert.NotEqual(200, (await t.Post("user/updateArenaBattle", ("srcId", a), ("targetId", a), ("attackResult", 1),
-            ("selfPoints", 1), ("targetPoints", -1), ("logTime", 0L))).Code);
-        Assert.Equal(1000, t.Store.Find(a)!.ArenaPoints);
-        Assert.Equal(1000, t.Store.Find(b)!.ArenaPoints);
+        Assert.Equal(400, (await Fight(t, a, b, 2)).Code);
+        Assert.Equal(201, (await Fight(t, a, a, 1)).Code);
+        Assert.Equal(201, (await Fight(t, a, 999_999, 1)).Code);
+        Assert.Equal((1000, 1000), (t.Store.Find(a)!.ArenaPoints, t.Store.Find(b)!.ArenaPoints));
+        Assert.Equal("[]", (await t.Post("user/getArenaLog", ("id", b))).Data);
+    }
+
+    [Fact]
+    public async Task One_attacker_fights_a_defender_at_most_a_purse_of_tokens_a_day_and_anyone_at_most_what_a_days_tokens_allow()
+    {
+        await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
+        var liar = await t.CreateAccount("arena-bot");
+        var victim = await t.CreateAccount("arena-victim");
+        var others = new List<long>();
+        for (int i = 0; i < 12; i++) others.Add(await t.CreateAccount("arena-other-" + i));
+
+        // Twenty claimed wins against one player: five are fights a purse pays for, the rest change nothing.
+        var codes = new List<int>();
+        for (int i = 0; i < 20; i++) codes.Add((await Fight(t, liar, victim, 1)).Code);
+        Assert.Equal([.. Enumerable.Repeat(200, 5), .. Enumerable.Repeat(429, 15)], codes);
+        Assert.Equal(1000 - 10 - 4 * 8, t.Store.Find(victim)!.ArenaPoints);
+        Assert.Equal(5, (await t.Post("user/getArenaLog", ("id", victim))).Json.AsArray().Count);
+
+        // Two hundred claimed wins spread over everyone: a day's tokens are 55 with the shipped tables
+        // (a purse of 5, two videos of 3, 31 fishing drops before the chance bottoms out, and the 13 a
+        // week's rewards and tasks pay), so 50 more fights count and none after.
+        var accepted = 0;
+        for (int i = 0; i < 200; i++)
+            if ((await Fight(t, liar, others[i % others.Count], 1)).Code == 200) accepted++;
+        Assert.Equal(50, accepted);
+        var points = t.Store.Find(liar)!.ArenaPoints;
+        Assert.InRange(points, 1000, 1000 + 55 * 30);
+
+        // The next day in the players' zone (UTC+8) the attacker may fight again; the victim still only a purse's worth.
+        t.Clock.Now = new DateTimeOffset(2026, 3, 3, 0, 0, 1, TimeSpan.FromHours(8));
+        codes.Clear();
+        for (int i = 0; i < 7; i++) codes.Add((await Fight(t, liar, victim, 1)).Code);
+        Assert.Equal([.. Enumerable.Repeat(200, 5), 429, 429], codes);
     }
 
     [Fact]
@@ -91,7 +146,7 @@ public class ArenaWeekTests
         var a = await t.CreateAccount("week-a");
         var b = await t.CreateAccount("week-b");
         await t.Post("user/updateArenaBattle", ("srcId", a), ("targetId", b), ("attackResult", 1),
-            ("selfPoints", 30), ("targetPoints", -20), ("logTime", 0L));
+            ("selfPoints", 0), ("targetPoints", 0), ("logTime", 0L));
 
         // Start is Monday 16:00 in the players' zone (UTC+8); Sunday 21:59 is still the same week.
         t.Clock.Now = new DateTimeOffset(2026, 3, 8, 21, 59, 0, TimeSpan.FromHours(8));

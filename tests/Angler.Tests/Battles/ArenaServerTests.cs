@@ -22,7 +22,7 @@ namespace Angler.Tests.Battles;
 public sealed class ArenaServerTests : IDisposable
 {
     const string Uid = "device-arena";
-    readonly StartupFixture _game = new(seedPlayers: 12);
+    readonly StartupFixture _game = new(seedPlayers: 12, serverContent: Path.Combine(Resources.Root, "Csv"));
     readonly long _id;
     readonly TimeProvider _previousClock = TimeUtility.Clock;
     readonly Func<long> _previousTimestamp = SaveClock.Timestamp;
