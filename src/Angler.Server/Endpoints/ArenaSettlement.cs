@@ -9,14 +9,15 @@ namespace Angler.Server.Endpoints;
 
 /// <summary>
 /// The arena's week ends on Sunday at 22:00 (players' local time, <see cref="ServerOptions.ArenaUtcOffset"/>),
-/// when the clients close the arena. The first arena request after that pays each region's ranks
-/// by mail from the weekly reward table and starts the new week from the starting points.
+/// when the clients close the arena. The first arena request after that pays the week's ranks by mail
+/// from the weekly reward table, one tab for each ranking the reward screen names, and starts the new
+/// week from the starting points.
 /// </summary>
 public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerRandom random, GameContent content, TimeSpan utcOffset)
 {
     const string SettledKey = "arena_settled_until";
-    /// <summary>The reward table's first tab is the weekly ranking.</summary>
-    const int WeeklyRewardType = 1;
+    /// <summary>The reward table's tabs, as the reward screen labels them: 1 the whole server's ranking, 2 the region's.</summary>
+    const int ServerRewardType = 1, RegionRewardType = 2;
     const long MailLifetimeMs = 7 * 86_400_000L;
 
     /// <summary>The latest week end at or before <paramref name="now"/>, in Unix milliseconds.</summary>
@@ -44,18 +45,9 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
     void Settle(long nowMs)
     {
         var accounts = store.AccountIds().Select(store.Find).OfType<Account>().ToList();
-        var rewards = content.ArenaRewards.Where(r => r.Type == WeeklyRewardType).ToList();
-        var lastPaid = rewards.Count == 0 ? 0 : rewards.Max(r => r.RankTo);
+        Pay(ServerRewardType, null, "全服", nowMs);
         foreach (var region in accounts.Select(a => a.Region).Distinct())
-        {
-            var rank = 0;
-            foreach (var a in store.Top(Ranking.ArenaPoints, region, lastPaid))
-            {
-                rank++;
-                var reward = rewards.FirstOrDefault(r => r.RankFrom <= rank && rank <= r.RankTo);
-                if (reward != null && !a.IsComputer) Mail(a, rank, reward.Items, nowMs);
-            }
-        }
+            Pay(RegionRewardType, region, "赛区", nowMs);
         foreach (var a in accounts)
             store.Update(a with
             {
@@ -63,7 +55,21 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
             });
     }
 
-    void Mail(Account a, int rank, string items, long nowMs)
+    /// <summary>Mails one reward tab's rows to the ranks of one region, or of the whole server (null).</summary>
+    void Pay(int type, int? region, string ranking, long nowMs)
+    {
+        var rewards = content.ArenaRewards.Where(r => r.Type == type).ToList();
+        if (rewards.Count == 0) return;
+        var rank = 0;
+        foreach (var a in store.Top(Ranking.ArenaPoints, region, rewards.Max(r => r.RankTo)))
+        {
+            rank++;
+            var reward = rewards.FirstOrDefault(r => r.RankFrom <= rank && rank <= r.RankTo);
+            if (reward != null && !a.IsComputer) Mail(a, ranking, rank, reward.Items, nowMs);
+        }
+    }
+
+    void Mail(Account a, string ranking, int rank, string items, long nowMs)
     {
         var list = new JsonArray();
         foreach (var pair in items.Split('|', StringSplitOptions.RemoveEmptyEntries))
@@ -75,11 +81,11 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
         var mails = ProfileJson.ParseArray(store.GetDocument(a.Id, Documents.Mail) ?? "") ?? [];
         mails.Insert(0, new JsonObject
         {
-            ["title"] = "仙武台周排名奖励",
+            ["title"] = $"仙武台{ranking}排名奖励",
             ["sendTime"] = nowMs,
             ["deadTime"] = nowMs + MailLifetimeMs,
             ["isRead"] = false,
-            ["content"] = $"恭喜你在本周仙武台中位列第{rank.ToString(CultureInfo.InvariantCulture)}名，请领取排名奖励。",
+            ["content"] = $"恭喜你在本周仙武台{ranking}排名中位列第{rank.ToString(CultureInfo.InvariantCulture)}名，请领取排名奖励。",
             ["isGet"] = false,
             ["list"] = list,
         });

@@ -16,8 +16,8 @@ public interface IGameStore : IDisposable
     Account Insert(Account account);
     void Update(Account account);
 
-    /// <summary>Accounts of a region, best first; ties go to the older account.</summary>
-    IReadOnlyList<Account> Top(Ranking ranking, int region, int limit, long week = 0);
+    /// <summary>Accounts of a region (null: of every region), best first; ties go to the older account.</summary>
+    IReadOnlyList<Account> Top(Ranking ranking, int? region, int limit, long week = 0);
     /// <summary>1-based place of the account among its region in that ranking.</summary>
     int PlaceOf(Ranking ranking, Account account, long week = 0);
     IReadOnlyList<Account> InvitedBy(long inviterId);

@@ -70,8 +70,10 @@ public sealed class SqliteGameStore : IGameStore
         _ => throw new ArgumentOutOfRangeException(nameof(ranking)),
     };
 
-    static readonly Dictionary<Ranking, string> TopSql = Enum.GetValues<Ranking>().ToDictionary(r => r, r =>
-        $"{SelectAccounts} WHERE region = $region AND forbidden = 0 ORDER BY {Score(r)} DESC, id ASC LIMIT $limit;");
+    static string TopOf(Ranking r, string where) => $"{SelectAccounts} WHERE {where} ORDER BY {Score(r)} DESC, id ASC LIMIT $limit;";
+
+    static readonly Dictionary<Ranking, string> TopSql = Enum.GetValues<Ranking>().ToDictionary(r => r, r => TopOf(r, "region = $region AND forbidden = 0"));
+    static readonly Dictionary<Ranking, string> TopOfAllSql = Enum.GetValues<Ranking>().ToDictionary(r => r, r => TopOf(r, "forbidden = 0"));
 
     static readonly Dictionary<Ranking, string> PlaceSql = Enum.GetValues<Ranking>().ToDictionary(r => r, r => $"""
         SELECT COUNT(*) FROM accounts, (SELECT {Score(r)} AS mine FROM accounts WHERE id = $id) AS me
@@ -206,8 +208,8 @@ public sealed class SqliteGameStore : IGameStore
         return 0;
     });
 
-    public IReadOnlyList<Account> Top(Ranking ranking, int region, int limit, long week = 0) => Reading(s =>
-        ReadMany(s.Command(TopSql[ranking], ("$region", region), ("$limit", limit), ("$week", week))));
+    public IReadOnlyList<Account> Top(Ranking ranking, int? region, int limit, long week = 0) => Reading(s =>
+        ReadMany(s.Command((region == null ? TopOfAllSql : TopSql)[ranking], ("$region", region), ("$limit", limit), ("$week", week))));
 
     public int PlaceOf(Ranking ranking, Account account, long week = 0) => Reading(s =>
         Convert.ToInt32(s.Command(PlaceSql[ranking], ("$id", account.Id), ("$region", account.Region), ("$week", week)).ExecuteScalar()) + 1);

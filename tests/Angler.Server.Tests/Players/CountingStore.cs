@@ -26,7 +26,7 @@ sealed class CountingStore(IGameStore inner) : IGameStore
     public IReadOnlyList<long> AccountIds() => CountMany((List<long>)[.. inner.AccountIds()]);
     public Account Insert(Account account) => inner.Insert(account);
     public void Update(Account account) => inner.Update(account);
-    public IReadOnlyList<Account> Top(Ranking ranking, int region, int limit, long week = 0) => CountMany((List<Account>)[.. inner.Top(ranking, region, limit, week)]);
+    public IReadOnlyList<Account> Top(Ranking ranking, int? region, int limit, long week = 0) => CountMany((List<Account>)[.. inner.Top(ranking, region, limit, week)]);
     public int PlaceOf(Ranking ranking, Account account, long week = 0) => inner.PlaceOf(ranking, account, week);
     public IReadOnlyList<Account> InvitedBy(long inviterId) => CountMany((List<Account>)[.. inner.InvitedBy(inviterId)]);
     public string? GetDocument(long accountId, string name) => Count(inner.GetDocument(accountId, name), 1);

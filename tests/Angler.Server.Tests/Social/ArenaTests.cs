@@ -135,14 +135,23 @@ public class ArenaTests
 
 public class ArenaWeekTests
 {
+    /// <summary>The shipped reward table's rows of one tab: rank range and items.</summary>
+    static List<(int From, int To, List<(string, long)> Items)> Tab(int type) =>
+        File.ReadAllLines(Path.Combine(TestServer.RepositoryContent(), "pk_reward.csv")).Skip(3).Select(l => l.Split(';'))
+            .Where(c => c.Length >= 4 && c[0] == type.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Select(c => (int.Parse(c[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(c[2], System.Globalization.CultureInfo.InvariantCulture),
+                c[3].Split('|').Select(p => (p.Split(',')[0], long.Parse(p.Split(',')[1], System.Globalization.CultureInfo.InvariantCulture))).ToList()))
+            .ToList();
+
+    static List<(string, long)> RewardOf(int type, int rank) => Tab(type).First(r => r.From <= rank && rank <= r.To).Items;
+
+    static List<(string, long)> Paid(JsonNode mail) =>
+        mail["list"]!.AsArray().Select(p => (p!["propId"]!.GetValue<string>(), p["count"]!.GetValue<long>())).ToList();
+
     [Fact]
     public async Task The_week_ends_on_sunday_at_ten_at_night_paying_ranks_by_mail_once_and_resetting_points()
     {
-        var content = TestServer.RepositoryContent();
-        var firstPlace = File.ReadAllLines(Path.Combine(content, "pk_reward.csv")).Skip(3).Select(l => l.Split(';'))
-            .First(c => c[0] == "1" && c[1] == "1")[3]
-            .Split('|').Select(p => (p.Split(',')[0], long.Parse(p.Split(',')[1], System.Globalization.CultureInfo.InvariantCulture))).ToList();
-        await using var t = await TestServer.StartAsync(contentDirectory: content);
+        await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
         var a = await t.CreateAccount("week-a");
         var b = await t.CreateAccount("week-b");
         await t.Post("user/updateArenaBattle", ("srcId", a), ("targetId", b), ("attackResult", 1),
@@ -158,13 +167,46 @@ public class ArenaWeekTests
         Assert.Equal(1000, self["points"]!.GetValue<long>());
         await t.Post("user/getArenaRank", ("region", 1), ("arena_id", 1));
 
-        var first = Assert.Single((await t.Post("user/getEmail", ("id", a))).Json.AsArray())!;
+        var mails = (await t.Post("user/getEmail", ("id", a))).Json.AsArray();
+        Assert.Equal(2, mails.Count);
+        var first = mails.Single(m => m!["title"]!.GetValue<string>() == "仙武台全服排名奖励")!;
         Assert.Contains("第1名", first["content"]!.GetValue<string>());
-        var paid = first["list"]!.AsArray().Select(p => (p!["propId"]!.GetValue<string>(), p["count"]!.GetValue<long>())).ToList();
-        Assert.Equal(firstPlace, paid);
+        Assert.Equal(RewardOf(1, 1), Paid(first));
         Assert.Equal(t.Clock.Now.AddDays(7).ToUnixTimeMilliseconds(), first["deadTime"]!.GetValue<long>());
-        var second = Assert.Single((await t.Post("user/getEmail", ("id", b))).Json.AsArray())!;
-        Assert.Contains("第2名", second["content"]!.GetValue<string>());
+        var second = (await t.Post("user/getEmail", ("id", b))).Json.AsArray();
+        Assert.All(second, m => Assert.Contains("第2名", m!["content"]!.GetValue<string>()));
         Assert.Equal(1000, t.Store.Find(b)!.ArenaPoints);
+    }
+
+    [Fact]
+    public async Task A_settlement_pays_both_reward_tabs_each_for_the_ranking_its_label_names()
+    {
+        await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
+        // a and c play in region 1, b in region 2: the whole server ranks a, b, c; region 1 ranks a, c; region 2 only b.
+        var a = await t.CreateAccount("tabs-a");
+        var b = await t.CreateAccount("tabs-b");
+        var c = await t.CreateAccount("tabs-c");
+        t.Store.Update(t.Store.Find(a)! with { ArenaPoints = 1100 });
+        t.Store.Update(t.Store.Find(b)! with { ArenaPoints = 1050, Region = 2 });
+        t.Store.Update(t.Store.Find(c)! with { ArenaPoints = 1000 });
+        await t.Post("user/getArenaRankSelf", ("id", a));
+
+        t.Clock.Now = new DateTimeOffset(2026, 3, 8, 22, 0, 1, TimeSpan.FromHours(8));
+        await t.Post("user/getArenaRankSelf", ("id", a));
+
+        // Items as one text, so that whole mails compare by value.
+        static string Text(List<(string Id, long Count)> items) => string.Join("|", items.Select(i => i.Id + "," + i.Count));
+        async Task<List<(string, string, string)>> Mails(long id) =>
+            (await t.Post("user/getEmail", ("id", id))).Json.AsArray()
+                .Select(m => (m!["title"]!.GetValue<string>(), m["content"]!.GetValue<string>(), Text(Paid(m)))).Order().ToList();
+        static (string, string, string) Server(int rank) =>
+            ("仙武台全服排名奖励", $"恭喜你在本周仙武台全服排名中位列第{rank}名，请领取排名奖励。", Text(RewardOf(1, rank)));
+        static (string, string, string) Region(int rank) =>
+            ("仙武台赛区排名奖励", $"恭喜你在本周仙武台赛区排名中位列第{rank}名，请领取排名奖励。", Text(RewardOf(2, rank)));
+
+        Assert.Equal(new[] { Server(1), Region(1) }.Order(), await Mails(a));
+        Assert.Equal(new[] { Server(2), Region(1) }.Order(), await Mails(b));
+        Assert.Equal(new[] { Server(3), Region(2) }.Order(), await Mails(c));
+        Assert.NotEqual(RewardOf(1, 1), RewardOf(2, 1));
     }
 }
