@@ -71,11 +71,11 @@ public sealed partial class DisplayListRenderer
             for (int py = 0; py < h; py++)
             {
                 int sy = Math.Clamp(py - 1, 0, rect.Height - 1);
-                for (int px = 0; px < w; px++)
-                {
-                    int sx = Math.Clamp(px - 1, 0, rect.Width - 1);
-                    Premultiply(src, (sy * rect.Width + sx) * 4, data, (py * w + px) * 4, look);
-                }
+                // The row, then its edge pixels repeated into the border on either side.
+                int row = py * w * 4;
+                PremultiplyRun(src, sy * rect.Width * 4, data, row + 4, rect.Width * 4, look);
+                Array.Copy(data, row + 4, data, row, 4);
+                Array.Copy(data, row + rect.Width * 4, data, row + (w - 1) * 4, 4);
             }
         page.Texture.SetData(0, new Rectangle(x, y, w, h), data, 0, count);
         // The pixel rectangle's first pixel sits one in from the slot's corner.

@@ -9,9 +9,6 @@ namespace Angler.Desktop;
 /// <summary>Text: FontStashSharp lays out the glyphs and hands their quads to the renderer's own batch.</summary>
 public sealed partial class DisplayListRenderer : IFontStashRenderer2
 {
-    // Labels lay out with the font's own measures from the first frame on.
-    static DisplayListRenderer() => DesktopFonts.Install();
-
     static readonly Vector2[] OutlineDirections =
     {
         new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),

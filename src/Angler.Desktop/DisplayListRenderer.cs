@@ -350,6 +350,42 @@ public sealed partial class DisplayListRenderer : IDisposable
         return true;
     }
 
+    // The plain look's premultiplied level of each level at each alpha (and each alpha's own), worked out once through
+    // the colour type as for the other looks: a picture's upload is then a table lookup a byte.
+    static readonly byte[] PremultipliedLevels = new byte[256 * 256], PremultipliedAlphas = new byte[256];
+
+    static DisplayListRenderer()
+    {
+        for (int alpha = 0; alpha < 256; alpha++)
+        {
+            float a = alpha / 255f;
+            PremultipliedAlphas[alpha] = new Microsoft.Xna.Framework.Color(0f, 0f, 0f, a).A;
+            for (int level = 0; level < 256; level++)
+                PremultipliedLevels[alpha * 256 + level] = new Microsoft.Xna.Framework.Color(level / 255f * a, 0f, 0f, a).R;
+        }
+        // Labels lay out with the font's own measures from the first frame on.
+        DesktopFonts.Install();
+    }
+
+    /// <summary>Premultiplies <paramref name="bytes"/> bytes of pixels from <paramref name="src"/> at <paramref name="p"/> into <paramref name="dst"/> at <paramref name="i"/>.</summary>
+    static void PremultiplyRun(byte[] src, int p, byte[] dst, int i, int bytes, Look look)
+    {
+        if (look != Look.Normal)
+        {
+            for (int end = i + bytes; i < end; i += 4, p += 4) Premultiply(src, p, dst, i, look);
+            return;
+        }
+        var levels = PremultipliedLevels;
+        for (int end = i + bytes; i < end; i += 4, p += 4)
+        {
+            int alpha = src[p + 3], row = alpha << 8;
+            dst[i] = levels[row + src[p]];
+            dst[i + 1] = levels[row + src[p + 1]];
+            dst[i + 2] = levels[row + src[p + 2]];
+            dst[i + 3] = PremultipliedAlphas[alpha];
+        }
+    }
+
     // Premultiplied, through the colour type so the levels come out as they always have.
     static void Premultiply(byte[] src, int p, byte[] dst, int i, Look look)
     {
@@ -380,7 +416,7 @@ public sealed partial class DisplayListRenderer : IDisposable
         {
             int rows = Math.Min(rowsPerStrip, rect.Height - y);
             int count = rows * rowBytes;
-            for (int i = 0, p = y * rowBytes; i < count; i += 4, p += 4) Premultiply(src, p, strip, i, look);
+            PremultiplyRun(src, y * rowBytes, strip, 0, count, look);
             tex.SetData(0, new Rectangle(0, y, rect.Width, rows), strip, 0, count);
         }
         return new Slot(tex, map);
