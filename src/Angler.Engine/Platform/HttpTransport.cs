@@ -75,18 +75,16 @@ public sealed class HttpTransport : IDisposable
     void Start(HttpMethod method, string url, string? body, IEnumerable<KeyValuePair<string, string>>? headers, Action<HttpResult> onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        _ = RunAsync(method, url, body, headers, onComplete);
+        // Sent from the pool: the client's first request sets up its whole pipeline before it first waits, a tenth of
+        // a second that would otherwise stall the frame that asks. The answer so always comes in a later frame,
+        // never inside the sending call, even when the request fails before it leaves (a bad address).
+        _ = Task.Run(() => RunAsync(method, url, body, headers, onComplete));
     }
 
     async Task RunAsync(HttpMethod method, string url, string? body, IEnumerable<KeyValuePair<string, string>>? headers, Action<HttpResult> onComplete)
     {
         var result = await SendAsync(method, url, body, headers).ConfigureAwait(false);
-        // A request that fails before it leaves (a bad address) is still here on the caller's thread:
-        // hand it over from the pool, so the answer comes in a later frame and never inside the sending call.
-        if (MainThreadDispatcher.IsMainThread)
-            _ = Task.Run(() => _deliver(() => onComplete(result)));
-        else
-            _deliver(() => onComplete(result));
+        _deliver(() => onComplete(result));
     }
 
     /// <summary>Sends one request and never throws: every failure becomes a failed result.</summary>
