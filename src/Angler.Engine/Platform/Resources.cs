@@ -44,6 +44,8 @@ public static class Resources
     static readonly Dictionary<(string, Type), object> Cache = new();
     static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
     static readonly List<PendingLoad> Pending = new();
+    // Pictures being decoded on the thread pool ahead of their first load, by path.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Texture>> Prefetched = new(StringComparer.Ordinal);
     static GameHost? _hookedHost;
     static Sprite? _missing;
 
@@ -63,6 +65,7 @@ public static class Resources
         {
             _root = System.IO.Path.GetFullPath(value);
             Cache.Clear();
+            Prefetched.Clear();
             Reported.Clear();
         }
     }
@@ -122,6 +125,22 @@ public static class Resources
             Pending.Add(load);
         }
         load.Waiters.Add((owner, onComplete));
+    }
+
+    /// <summary>
+    /// Starts decoding pictures on the thread pool, so a later <see cref="Load"/> of one only waits for what is left of
+    /// its decode (start-up decodes the first scene's large pictures while the window opens). A path that is not a
+    /// picture file is left to its load, which reports it as usual.
+    /// </summary>
+    public static void Prefetch(IEnumerable<string> paths)
+    {
+        foreach (var path in paths)
+        {
+            if (string.IsNullOrEmpty(path) || Cache.ContainsKey((path, typeof(Texture))) || Prefetched.ContainsKey(path)) continue;
+            var file = FindFile(path, PictureExtensions, out _);
+            if (file is null) continue;
+            Prefetched[path] = Task.Run(() => DecodePicture(file, path));
+        }
     }
 
     /// <summary>The text files directly in a folder of the assets ("Csv"), by name in ordinal order.</summary>
@@ -193,7 +212,9 @@ public static class Resources
                 var texture = (Texture)Load(path, typeof(Texture))!;
                 return texture.IsPlaceholder ? MissingSprite : new Sprite(texture, name: System.IO.Path.GetFileName(path));
             }
-            if (type == typeof(Texture)) return DecodePicture(file, path);
+            if (type == typeof(Texture))
+                // A prefetched decode's failure surfaces here, as the decode's own would.
+                return Prefetched.TryRemove(path, out var decoding) ? decoding.GetAwaiter().GetResult() : DecodePicture(file, path);
             if (type == typeof(AudioClip)) return AudioClip.FromFile(file, System.IO.Path.GetFileName(path));
             return new TextAsset(System.IO.Path.GetFileNameWithoutExtension(file), RelativeOf(file), File.ReadAllBytes(file));
         }
@@ -314,6 +335,7 @@ public static class Resources
         Cache.Clear();
         Reported.Clear();
         Pending.Clear();
+        Prefetched.Clear();
         _hookedHost = null;
         if (forgetRoot) _root = null;
     }

@@ -97,6 +97,24 @@ public sealed class ResourcesTests : IDisposable
         Assert.False(Resources.Load<Sprite>("icon/none")!.Texture.IsPlaceholder);
     }
 
+    [Fact]
+    public void A_prefetched_picture_loads_as_it_would_have_and_a_broken_one_is_still_a_placeholder_reported_once()
+    {
+        File.WriteAllBytes(Path.Combine(_assets, "icon", "broken.png"), [1, 2, 3]);
+
+        Resources.Prefetch(["icon/lingshi", "icon/broken", "icon/none"]);
+        Assert.Empty(_warnings);
+
+        var sprite = Resources.Load<Sprite>("icon/lingshi")!;
+        Assert.Equal((4, 2, false), (sprite.Texture.Width, sprite.Texture.Height, sprite.Texture.IsPlaceholder));
+        Assert.Equal(new byte[] { 10, 20, 30, 255 }, sprite.Texture.Pixels![..4]);
+        Assert.Same(sprite.Texture, Resources.Load<Texture>("icon/lingshi"));
+        Assert.True(Resources.Load<Sprite>("icon/broken")!.Texture.IsPlaceholder);
+        Assert.True(Resources.Load<Sprite>("icon/none")!.Texture.IsPlaceholder);
+        Assert.Single(_warnings, w => w.Contains("icon/broken"));
+        Assert.Single(_warnings, w => w.Contains("icon/none"));
+    }
+
     [Theory]
     [InlineData("../x")]
     [InlineData("icon/../../x")]
