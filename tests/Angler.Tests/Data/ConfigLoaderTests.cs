@@ -82,6 +82,32 @@ public class ConfigLoaderTests
     }
 
     [Fact]
+    public void A_prefetched_folder_changes_nothing_until_loaded_and_its_bad_cell_fails_that_load()
+    {
+        using var good = new TempFolder();
+        good.Write("game_config.csv", Headers + "alchemy_vitality;;0,1");
+        using var bad = new TempFolder();
+        bad.Write("pk_point.csv", Headers + "0;1;2");
+        var lines = new List<string>();
+        using var _ = LogCapture.Start(lines);
+
+        var old = DataSource.dataConfig;
+        ConfigLoader.Prefetch(good.Path);
+        Assert.Same(old, DataSource.dataConfig);
+        var config = ConfigLoader.LoadConfig(good.Path);
+        Assert.Same(config, DataSource.dataConfig);
+        Assert.Equal("0,1", DataSource.GetConfig("alchemy_vitality"));
+
+        // Another folder's prefetch is not taken for this one.
+        ConfigLoader.Prefetch(bad.Path);
+        Assert.Equal("0,1", ConfigLoader.LoadConfig(good.Path).game_config.Single().config);
+
+        ConfigLoader.Prefetch(bad.Path);
+        Assert.ThrowsAny<Exception>(() => ConfigLoader.LoadConfig(bad.Path));
+        Assert.Contains("File:pk_point", lines);
+    }
+
+    [Fact]
     public void Preparation_orders_the_task_tables_drops_share_tasks_and_picks_battle_attributes()
     {
         var config = Load(

@@ -48,6 +48,41 @@ public static class ConfigLoader
     public static DataConfig LoadConfig(string csvFolder)
     {
         var config = NewConfig();
+        if (TakePrefetch(csvFolder) is not { } prefetched)
+            return ReadFolder(csvFolder, config);
+        // A bad cell of the prefetched read throws here, its diagnostic already written.
+        config = prefetched.GetAwaiter().GetResult();
+        DataSource.dataConfig = config;
+        return config;
+    }
+
+    static readonly object PrefetchGate = new();
+    static (string Folder, Task<DataConfig> Read)? _prefetch;
+
+    /// <summary>
+    /// Starts reading the table files of <paramref name="csvFolder"/> on the thread pool; the next
+    /// <see cref="LoadConfig(string)"/> of that folder takes the result instead of reading again. Nothing else
+    /// changes until then (start-up reads the tables while the window opens).
+    /// </summary>
+    public static void Prefetch(string csvFolder)
+    {
+        lock (PrefetchGate)
+            _prefetch = (Path.GetFullPath(csvFolder), Task.Run(() => ReadFolder(csvFolder, new DataConfig())));
+    }
+
+    static Task<DataConfig>? TakePrefetch(string csvFolder)
+    {
+        lock (PrefetchGate)
+        {
+            if (_prefetch is not { } p)
+                return null;
+            _prefetch = null;
+            return p.Folder == Path.GetFullPath(csvFolder) ? p.Read : null;
+        }
+    }
+
+    static DataConfig ReadFolder(string csvFolder, DataConfig config)
+    {
         if (!Directory.Exists(csvFolder))
             return config;
         var files = Directory.GetFiles(csvFolder);
