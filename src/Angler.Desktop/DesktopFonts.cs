@@ -34,15 +34,27 @@ internal static class DesktopFonts
 
     static FontSystem? _system;
     static bool _loaded;
+    static Task? _loading;
 
     /// <summary>The fonts' system, or null when none was found.</summary>
     public static FontSystem? System
     {
         get
         {
-            if (!_loaded) Load();
+            if (_loading is { } loading)
+            {
+                _loading = null;
+                loading.GetAwaiter().GetResult();
+            }
+            else if (!_loaded) Load();
             return _system;
         }
+    }
+
+    /// <summary>Starts reading the font files on the thread pool (megabytes of them, while the window opens); the first use waits for it.</summary>
+    public static void Preload()
+    {
+        if (!_loaded && _loading is null) _loading = Task.Run(Load);
     }
 
     /// <summary>Loads the fonts and lets labels measure with them.</summary>

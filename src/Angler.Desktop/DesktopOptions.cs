@@ -27,6 +27,8 @@ public sealed class DesktopOptions
     /// <summary>A scene to go to once the lake first stands ("WorldScene"), for looking at it.</summary>
     public string? Scene { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>One of the demos is asked for instead of the game.</summary>
+    public bool ShowsADemo => Demo || UiDemo || WorldDemo || KitDemo || CatchDemo || BagDemo;
     /// <summary>The backend to talk to; null takes the settings' address, else starts the embedded server.</summary>
     public string? Server { get; private set; }
 

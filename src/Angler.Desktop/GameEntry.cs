@@ -12,16 +12,19 @@ namespace Angler.Desktop;
 internal static class GameEntry
 {
     static EmbeddedServer? _server;
+    static Task<EmbeddedServer>? _starting;
+    static bool _begun;
 
     /// <summary>
-    /// Finds the backend (the command line's, the settings', else a server started in-process on a free
-    /// loopback port with its database in the data folder), registers the game's scenes and loads the first.
+    /// Starts, on the thread pool, what the game's first scene will need and can begin before the window is open:
+    /// the in-process server when no backend is configured, the tables and the splash's pictures.
     /// </summary>
-    public static bool Start(DesktopOptions options)
+    public static void Begin(DesktopOptions options)
     {
+        if (_begun) return;
+        _begun = true;
         var settings = DeploymentSettings.Current;
-        var url = options.Server ?? settings.ServerBaseUrl;
-        if (url.Length == 0)
+        if ((options.Server ?? settings.ServerBaseUrl).Length == 0)
         {
             var folder = Path.Combine(DataFolder.Path, "server");
             // The game's own pair, given explicitly: the server starts with no other.
@@ -31,7 +34,23 @@ internal static class GameEntry
                 CipherKey = settings.CipherKey,
                 CipherIv = settings.CipherIv,
             };
-            _server = EmbeddedServer.StartAsync(folder, serverOptions).GetAwaiter().GetResult();
+            _starting = Task.Run(() => EmbeddedServer.StartAsync(folder, serverOptions));
+        }
+        GameStartup.Prefetch();
+    }
+
+    /// <summary>
+    /// Finds the backend (the command line's, the settings', else the server begun in-process on a free
+    /// loopback port with its database in the data folder), registers the game's scenes and loads the first.
+    /// </summary>
+    public static bool Start(DesktopOptions options)
+    {
+        Begin(options);
+        var url = options.Server ?? DeploymentSettings.Current.ServerBaseUrl;
+        if (_starting is { } starting)
+        {
+            _starting = null;
+            _server = starting.GetAwaiter().GetResult();
             url = _server.BaseUrl;
             Log.Info("Embedded server at " + url);
         }
@@ -56,6 +75,13 @@ internal static class GameEntry
     /// <summary>Stops the in-process server, if one was started.</summary>
     public static void Stop()
     {
+        // A server still starting (the window failed to open) is stopped once it stands.
+        if (_starting is { } starting)
+        {
+            _starting = null;
+            try { _server = starting.GetAwaiter().GetResult(); }
+            catch (Exception ex) { Log.Error("The in-process server did not start", ex); }
+        }
         var server = _server;
         _server = null;
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();

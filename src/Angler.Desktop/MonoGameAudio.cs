@@ -9,8 +9,20 @@ public sealed class MonoGameAudioBackend : IAudioBackend
 {
     public string Name => "monogame";
 
+    static Task<IAudioBackend>? _probe;
+
+    /// <summary>Starts looking for an audio device on the thread pool, so opening it runs beside the window's opening.</summary>
+    public static void BeginProbe() => _probe ??= Task.Run(Probe);
+
     /// <summary>Switches the engine to MonoGame audio when a device opens; otherwise the engine stays silent (it says so once).</summary>
     public static void TryInstall()
+    {
+        var probe = _probe;
+        _probe = null;
+        Audio.Backend = probe is null ? Probe() : probe.GetAwaiter().GetResult();
+    }
+
+    static IAudioBackend Probe()
     {
         try
         {
@@ -20,14 +32,14 @@ public sealed class MonoGameAudioBackend : IAudioBackend
             voice.Volume = 0;
             voice.Play();
             voice.Stop();
-            Audio.Backend = new MonoGameAudioBackend();
             Log.Info("audio: playing through MonoGame");
+            return new MonoGameAudioBackend();
         }
         catch (Exception ex) when (ex is NoAudioHardwareException or InstancePlayLimitException or InvalidOperationException
             or DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
         {
             Log.Info("audio: no usable audio device (" + ex.GetType().Name + ")");
-            Audio.Backend = new SilentAudioBackend();
+            return new SilentAudioBackend();
         }
     }
 

@@ -26,6 +26,10 @@ public static class Program
         DataFolder.Path = DataFolder.Resolve(options.DataDir);
         try
         {
+            // What needs no window starts now and runs beside the window's opening.
+            DesktopFonts.Preload();
+            MonoGameAudioBackend.BeginProbe();
+            if (!options.ShowsADemo) GameEntry.Begin(options);
             using var game = new DesktopGame(options);
             // Ctrl+C and a polite kill close the window the ordinary way, so the log and the last screenshot are written.
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; game.RequestExit(); };

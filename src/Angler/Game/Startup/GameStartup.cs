@@ -1,3 +1,4 @@
+using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Data.Server;
 using Angler.Engine;
@@ -23,6 +24,16 @@ public static class GameStartup
         Hooks.Save.UploadEmails = ServerBridge.UpdateEmail;
         GameHooks.Connect();
         GameScenes.RegisterAll();
+    }
+
+    /// <summary>
+    /// Starts reading what the first scene needs on the thread pool (the tables and the splash's pictures), so it is
+    /// ready or nearly so when the scene asks; a program calls this as early as it can, before its window opens.
+    /// </summary>
+    public static void Prefetch()
+    {
+        ConfigLoader.Prefetch(Path.Combine(Resources.Root, ConfigLoader.CsvFolder));
+        Resources.Prefetch(SplashBuilder.Pictures);
     }
 
     /// <summary>Configures the game and loads the first scene.</summary>

@@ -23,12 +23,17 @@ static class SceneArt
     public static Node SceneCanvas(string name) =>
         Group(name).With(n => n.AddComponent<Canvas>().SortOrder = GUIManager.NormalSortOrder - 10);
 
+    static readonly string[] LakeLayers = ["_sky", "_hill_1", "_hill_2", "_hill_3", "_hill_4"];
+
+    /// <summary>The pictures of a lake's layers, back to front.</summary>
+    public static IEnumerable<string> LakePictures(string mapId) => LakeLayers.Select(layer => "map/" + mapId + layer);
+
     /// <summary>The five layers of a lake (sky and water, then the hills far to near), each covering the screen.</summary>
     public static UiChild[] Lake(string mapId) =>
     [
         // Without the pictures the sky is still a colour, never a hole.
         Image("imgSkyColour", color: SkyColour).Fill(),
-        .. new[] { "_sky", "_hill_1", "_hill_2", "_hill_3", "_hill_4" }
+        .. LakeLayers
             .Select(layer => ResourceLoader.Load<Sprite>("map/" + mapId + layer) is { } sprite
                 ? Image("img" + layer, sprite: sprite).NoRaycast().Fill()
                 : null)
@@ -46,12 +51,17 @@ static class SceneArt
 /// <summary>The splash scene: the lake at dawn, the title, and the loading bar with its percentage.</summary>
 public static class SplashBuilder
 {
+    const string MapId = "map_1_1";
+
+    /// <summary>The splash's large pictures, worth decoding before the scene is built.</summary>
+    public static IEnumerable<string> Pictures => SceneArt.LakePictures(MapId);
+
     public static void Build(Scene scene)
     {
         // The screen manager stands from the first scene on: a scene that raises its events in its first frame
         // (the hub asks for the pond dot) finds it listening.
         _ = GUIManager.Instance;
-        var splash = SceneArt.TitledLake("SplashCanvas", "map_1_1", 0.18f, "钓鱼修仙", 120, 430, "一竿入道 · 垂钓登仙").AddComponent<SplashScene>();
+        var splash = SceneArt.TitledLake("SplashCanvas", MapId, 0.18f, "钓鱼修仙", 120, 430, "一竿入道 · 垂钓登仙").AddComponent<SplashScene>();
         splash.Children(
             // The fill grows from the bar's left end.
             Panel("progressBar", (560, 34), SceneArt.BarBack, 17,
