@@ -30,4 +30,25 @@ public class RankTests
         Assert.Equal(1, self["fish_count"]!["rank"]!.GetValue<int>());
         Assert.Equal(10, self["fish_count"]!["fish_count"]!.GetValue<long>());
     }
+
+    [Fact]
+    public async Task Tied_players_stand_in_the_same_places_on_the_boards_as_in_their_own_rows()
+    {
+        await using var t = await TestServer.StartAsync(seedPlayers: 40);
+        var a = await t.CreateAccount("tie-a", Stats(xiuWei: 500, battle: 30, weeklyFish: 10, week: 12));
+        var b = await t.CreateAccount("tie-b", Stats(xiuWei: 500, battle: 30, weeklyFish: 10, week: 12));
+        foreach (var id in new[] { a, b })
+            t.Store.Update(t.Store.Find(id)! with { ArenaPoints = 990 });
+
+        var arena = (await t.Post("user/getArenaRank", ("region", 1))).Json.AsArray();
+        var boards = (await t.Post("user/getRank", ("id", a), ("region", 1), ("week", 12))).Json;
+        foreach (var id in new[] { a, b })
+        {
+            int Place(JsonArray board) => board.Single(e => e!["playerProfile"]!["id"]!.GetValue<long>() == id)!["rank"]!.GetValue<int>();
+            Assert.Equal(Place(arena), (await t.Post("user/getArenaRankSelf", ("id", id))).Json["rank"]!.GetValue<int>());
+            var self = (await t.Post("user/getRankSelf", ("id", id), ("week", 12))).Json;
+            foreach (var board in new[] { "xiu_wei", "battle_level", "fish_count" })
+                Assert.Equal(Place(boards[board]!.AsArray()), self[board]!["rank"]!.GetValue<int>());
+        }
+    }
 }

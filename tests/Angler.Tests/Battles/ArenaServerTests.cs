@@ -223,8 +223,10 @@ public sealed class ArenaServerTests : IDisposable
         Assert.Equal(1, Held("item_cailiao_1"));
         Assert.Equal(battle.IsVictory == true, PopupArenaBattle.list.Count == 0);
 
-        // the lobby reads its points again, and the result leads back to it
+        // the lobby reads its points again, and its board with them: the own row and the board agree
         _game.RunUntil(() => lobby.self.textValue.Text == "积分:" + (1000 + mine));
+        _game.RunUntil(() => lobby.List.Any(e => e.playerProfile?.id == _id && e.points == 1000 + mine));
+        Assert.Equal(lobby.Self!.rank, lobby.List.Single(e => e.playerProfile?.id == _id).rank);
         Host.Tap("btnGet");
         Host.RunFrames(2);
         Assert.False(battle.IsAlive);

@@ -113,7 +113,8 @@ public sealed class PopupArena : PopupBase
         }
         ShowRankSelf(ShowRankList);
         EventManager.AddListener(this, ArenaKey.UpdateDouFaLing, _ => propCost.SetValue(ArenaRules.TokenText()));
-        EventManager.AddListener(this, ArenaKey.RefreshArena, _ => ShowRankSelf(null));
+        // A fight moves the player on the board as well as in the own row: both are read again, so they agree.
+        EventManager.AddListener(this, ArenaKey.RefreshArena, _ => ShowRankSelf(ShowRankList));
         if (ArenaRules.IsClosed()) btnBattle.SetInteractable(false);
     }
 
