@@ -1,6 +1,6 @@
-using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Angler.Server.Alchemy;
 using Angler.Server.Content;
 using Angler.Server.Endpoints;
@@ -8,6 +8,7 @@ using Angler.Server.Players;
 using Angler.Server.Protocol;
 using Angler.Server.Storage;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
@@ -37,7 +38,14 @@ public static class ServerApp
         var cipher = new AesCipher(options.CipherKey, options.CipherIv);
         var forwarding = ForwardingFrom(options.TrustedProxies);
         Directory.CreateDirectory(options.DataDirectory);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxBodyBytes);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.Limits.MaxRequestBufferSize = ReadAheadBytes;
+        });
+        // What a connection may have read ahead of its handler: a request waiting for a place for its large body
+        // holds this much of it, not the default megabyte.
+        builder.WebHost.UseSockets(s => s.MaxReadBufferSize = ReadAheadBytes);
         // A store registered before (a test's wrapper) is kept.
         builder.Services.TryAddSingleton<IGameStore>(_ => new SqliteGameStore(options.DatabasePath));
 
@@ -97,48 +105,71 @@ public static class ServerApp
             ["user/randomAlchemyList"] = alchemy.RandomAlchemyList,
             ["user/getAlchemyList"] = alchemy.GetAlchemyList,
         };
+        var reader = new BodyReader(options.MaxSmallBodyBytes, options.MaxBodyBytes, options.LargeBodiesAtOnce, options.LargeBodyWait);
         foreach (var (path, handler) in routes)
-            app.MapPost("/" + path, async ctx => await (await Handle(ctx, handler, cipher, options.MaxBodyBytes, log)).ExecuteAsync(ctx));
+        {
+            var maxBytes = Uploads.Contains(path) ? options.MaxBodyBytes : Math.Min(options.MaxSmallBodyBytes, options.MaxBodyBytes);
+            app.MapPost("/" + path, async ctx => await (await Handle(ctx, handler, cipher, reader, maxBytes, log)).ExecuteAsync(ctx));
+        }
         return app;
     }
 
-    /// <summary>
-    /// Reads the bounded body, decrypts the form and runs the handler. A body that is too large is
-    /// refused with 413 and one that is not our cipher text of a JSON object with 400, before any
-    /// handler sees it. Bodies are never logged.
-    /// </summary>
-    static async Task<IResult> Handle(HttpContext ctx, Func<RequestForm, Reply> handler, AesCipher cipher, long maxBytes, ILogger log)
-    {
-        string body;
-        try
-        {
-            if (ctx.Request.ContentLength > maxBytes) return Refuse(413, "body too large", cipher);
-            body = await ReadBounded(ctx.Request.Body, maxBytes, ctx.RequestAborted);
-        }
-        catch (BodyTooLargeException) { return Refuse(413, "body too large", cipher); }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge) { return Refuse(413, "body too large", cipher); }
+    const int ReadAheadBytes = 64 * 1024;
 
-        RequestForm form;
-        try
+    /// <summary>The routes that carry save texts or the mailbox, the only ones whose bodies may pass the small bound.</summary>
+    static readonly HashSet<string> Uploads =
+        ["user/createData", "user/updateData", "user/updatePlayerData", "user/updateProfile", "user/updateSkin", "user/updateEmail"];
+
+    /// <summary>
+    /// Reads the body within its route's bound, decrypts the form where it lies and runs the handler. A body that
+    /// is too large is refused with 413 and one that is not our cipher text of a JSON object with 400, before any
+    /// handler sees it; 503 when no place for a large body came free in time. Bodies are never logged.
+    /// </summary>
+    static async Task<IResult> Handle(HttpContext ctx, Func<RequestForm, Reply> handler, AesCipher cipher, BodyReader reader, long maxBytes, ILogger log)
+    {
+        BodyReader.Body body;
+        try { body = await reader.ReadAsync(ctx.Request, maxBytes, ctx.RequestAborted); }
+        catch (BodyReader.TooLargeException) { return Refuse(413, "body too large", cipher); }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge) { return Refuse(413, "body too large", cipher); }
+        catch (BodyReader.BusyException)
         {
-            form = (body.Length == 0 ? RequestForm.Empty : RequestForm.Parse(cipher.Decrypt(body))).From(ctx.Connection.RemoteIpAddress);
+            log.LogWarning("Refused a large request to {Path}: every place for large bodies stayed taken", ctx.Request.Path);
+            return Refuse(503, "busy", cipher);
         }
-        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
+        using (body)
         {
-            log.LogInformation("Refused an unreadable request to {Path}", ctx.Request.Path);
-            return Refuse(400, "bad request", cipher);
+            RequestForm form;
+            JsonDocument? document = null;
+            try
+            {
+                if (body.Length == 0) form = RequestForm.Empty;
+                else
+                {
+                    var (start, length) = cipher.DecryptInPlace(body.Buffer.AsSpan(0, body.Length));
+                    form = RequestForm.Read(body.Buffer.AsMemory(start, length), out document);
+                }
+                form = form.From(ctx.Connection.RemoteIpAddress);
+            }
+            catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
+            {
+                log.LogInformation("Refused an unreadable request to {Path}", ctx.Request.Path);
+                return Refuse(400, "bad request", cipher);
+            }
+            using (document)
+            {
+                Reply reply;
+                try { reply = handler(form); }
+                catch (Exception e)
+                {
+                    // The form may hold save texts; only the path and the failure's kind are logged.
+                    log.LogError("Request to {Path} failed: {Kind}", ctx.Request.Path, e.GetType().Name);
+                    return Refuse(500, "server error", cipher);
+                }
+                // Refusals that HTTP has words for travel as that status too; every other code is a 200.
+                var status = reply.Code is 400 or 413 or 429 ? reply.Code : 200;
+                return Results.Text(reply.ToEnvelope(cipher), "application/json", Encoding.UTF8, status);
+            }
         }
-        Reply reply;
-        try { reply = handler(form); }
-        catch (Exception e)
-        {
-            // The form may hold save texts; only the path and the failure's kind are logged.
-            log.LogError("Request to {Path} failed: {Kind}", ctx.Request.Path, e.GetType().Name);
-            return Refuse(500, "server error", cipher);
-        }
-        // Refusals that HTTP has words for travel as that status too; every other code is a 200.
-        var status = reply.Code is 400 or 413 or 429 ? reply.Code : 200;
-        return Results.Text(reply.ToEnvelope(cipher), "application/json", Encoding.UTF8, status);
     }
 
     /// <summary>
@@ -172,32 +203,4 @@ public static class ServerApp
 
     static IResult Refuse(int status, string message, AesCipher cipher) =>
         Results.Text(new Reply(status, null, message).ToEnvelope(cipher), "application/json", Encoding.UTF8, status);
-
-    sealed class BodyTooLargeException : Exception;
-
-    // Reads into a pooled buffer that grows as the body does: most bodies are small, and a fresh buffer for
-    // every request would keep the collector busy under load.
-    static async Task<string> ReadBounded(Stream body, long maxBytes, CancellationToken ct)
-    {
-        var buffer = ArrayPool<byte>.Shared.Rent(4096);
-        try
-        {
-            int length = 0, n;
-            while (true)
-            {
-                if (length == buffer.Length)
-                {
-                    var larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(maxBytes + 1, 2L * buffer.Length));
-                    buffer.AsSpan(0, length).CopyTo(larger);
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = larger;
-                }
-                if ((n = await body.ReadAsync(buffer.AsMemory(length), ct)) == 0) break;
-                length += n;
-                if (length > maxBytes) throw new BodyTooLargeException();
-            }
-            return Encoding.UTF8.GetString(buffer, 0, length);
-        }
-        finally { ArrayPool<byte>.Shared.Return(buffer); }
-    }
 }

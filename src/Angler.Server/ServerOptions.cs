@@ -14,8 +14,17 @@ public sealed record ServerOptions
     public string CipherKey { get; init; } = "";
     public string CipherIv { get; init; } = "";
 
-    /// <summary>Largest request body accepted; a full save upload is well below this.</summary>
+    /// <summary>Largest request body of an upload (saves, profile, skins, mailbox); a full save upload is well below this.</summary>
     public long MaxBodyBytes { get; init; } = 2 * 1024 * 1024;
+
+    /// <summary>Largest body of every other route; also the size up to which a body is read without waiting for a place.</summary>
+    public long MaxSmallBodyBytes { get; init; } = 64 * 1024;
+
+    /// <summary>Bodies above <see cref="MaxSmallBodyBytes"/> read and handled at once; the rest wait for a place.</summary>
+    public int LargeBodiesAtOnce { get; init; } = 8;
+
+    /// <summary>How long a large body waits for a place before it is answered 503.</summary>
+    public TimeSpan LargeBodyWait { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>New accounts one client address (an IPv6 /64) may make in an hour; further createData calls are answered 429.</summary>
     public int NewAccountsPerAddressPerHour { get; init; } = 10;

@@ -70,10 +70,12 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
         if (string.IsNullOrEmpty(uid) || uid.Length > MaxUidLength) return Reply.Code201();
         var channel = Truncate(form.Text("channel") ?? "", 32);
         var version = Math.Max(1, form.Long("version") ?? 1);
+        var address = form.ClientAddress;
+        // An address past its bound is turned away before its save texts are read (the unit below checks again).
+        if (store.FindByUid(uid) == null && !_quota.Allows(address)) return TooManyAccounts();
         if (version > MaxVersionStep || !UploadReads(form, null)) return Reply.Code201();
         var texts = UploadTexts(form, null);
         if (!Fits(texts, null)) return TooLarge(null);
-        var address = form.ClientAddress;
         var id = store.Atomically<long?>(() =>
         {
             // A repeated create (a retry, two starts racing) gets the account already issued; nothing is overwritten.
@@ -87,13 +89,15 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
             _quota.Made(address);
             return account.Id;
         });
-        if (id == null)
-        {
-            log.LogWarning("Refused a new account: its address made {Count} in the last hour", options.NewAccountsPerAddressPerHour);
-            return new Reply(429, null, "too many new accounts");
-        }
+        if (id == null) return TooManyAccounts();
         log.LogInformation("Account {Id} ready", id);
         return Reply.Ok(new JsonObject { ["id"] = id });
+    }
+
+    Reply TooManyAccounts()
+    {
+        log.LogWarning("Refused a new account: its address made {Count} in the last hour", options.NewAccountsPerAddressPerHour);
+        return new Reply(429, null, "too many new accounts");
     }
 
     /// <summary>Whether an account's texts stay within the bound once <paramref name="writes"/> replace what it holds.</summary>

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -12,11 +14,20 @@ public sealed class AesCipher
 {
     readonly byte[] _key;
     readonly byte[] _iv;
+    // Setting up a cipher with its key costs more than a small message's work, so each thread keeps one; an
+    // instance is not meant to be shared between threads.
+    readonly ThreadLocal<Aes> _aes;
 
     public AesCipher(string key, string iv)
     {
         _key = ToBlock(key, "cipher key");
         _iv = ToBlock(iv, "cipher IV");
+        _aes = new ThreadLocal<Aes>(() =>
+        {
+            var aes = Aes.Create();
+            aes.Key = _key;
+            return aes;
+        });
     }
 
     static byte[] ToBlock(string text, string what)
@@ -29,9 +40,7 @@ public sealed class AesCipher
 
     public string Encrypt(string plainText)
     {
-        using var aes = Aes.Create();
-        aes.Key = _key;
-        var cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(plainText), _iv, PaddingMode.PKCS7);
+        var cipher = _aes.Value!.EncryptCbc(Encoding.UTF8.GetBytes(plainText), _iv, PaddingMode.PKCS7);
         return Convert.ToBase64String(cipher);
     }
 
@@ -52,10 +61,20 @@ public sealed class AesCipher
     public string Decrypt(string cipherText)
     {
         var cipher = Convert.FromBase64String(cipherText.Trim());
-        using var aes = Aes.Create();
-        aes.Key = _key;
-        var plain = aes.DecryptCbc(cipher, _iv, PaddingMode.PKCS7);
+        var plain = _aes.Value!.DecryptCbc(cipher, _iv, PaddingMode.PKCS7);
         var text = Encoding.UTF8.GetString(plain);
         return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+    }
+
+    /// <summary>
+    /// Decrypts the Base64 UTF-8 cipher text in <paramref name="buffer"/> where it lies and returns the length of
+    /// the UTF-8 plain text at its start, a leading byte order mark left out. Throws like <see cref="Decrypt"/>.
+    /// </summary>
+    public (int Start, int Length) DecryptInPlace(Span<byte> buffer)
+    {
+        if (Base64.DecodeFromUtf8InPlace(buffer, out var cipherLength) != OperationStatus.Done)
+            throw new FormatException("The body is not Base64.");
+        var length = _aes.Value!.DecryptCbc(buffer[..cipherLength], _iv, buffer[..cipherLength], PaddingMode.PKCS7);
+        return buffer[..length].StartsWith("\uFEFF"u8) ? (3, length - 3) : (0, length);
     }
 }

@@ -74,6 +74,23 @@ public class SafetyTests
         Assert.NotEqual(HttpStatusCode.InternalServerError, answer.Status);
     }
 
+    // The name as the form's JSON writes it, and the name stored (null: the form is refused with 400).
+    [Theory]
+    [InlineData("\\ud83d\\ude00\\u6e14", "😀渔")]
+    [InlineData("\\\\ud800", "\\ud800")]
+    [InlineData("x\\ud83d", null)]
+    [InlineData("\\ude00\\ud83d", null)]
+    [InlineData("\\ud83d\\ud83d", null)]
+    [InlineData("\\ud83d\\n", null)]
+    public async Task Escaped_surrogates_read_only_in_pairs(string escaped, string? stored)
+    {
+        await using var t = await TestServer.StartAsync();
+        var a = await t.CreateAccount("pairs-a");
+        var answer = await t.PostRaw("user/updateName", t.Cipher.Encrypt($"{{\"id\":{a},\"name\":\"{escaped}\",\"force\":true}}"));
+        Assert.Equal(stored == null ? HttpStatusCode.BadRequest : HttpStatusCode.OK, answer.Status);
+        Assert.Equal(stored ?? "", t.Store.Find(a)!.Name);
+    }
+
     [Fact]
     public async Task Quotes_in_names_are_data_not_sql()
     {
