@@ -47,7 +47,9 @@ public static class ServerApp
         // holds this much of it, not the default megabyte.
         builder.WebHost.UseSockets(s => s.MaxReadBufferSize = ReadAheadBytes);
         // A store registered before (a test's wrapper) is kept.
-        builder.Services.TryAddSingleton<IGameStore>(_ => new SqliteGameStore(options.DatabasePath));
+        builder.Services.TryAddSingleton<IGameStore>(_ => options.Database.Length > 0
+            ? new PostgresGameStore(options.Database)
+            : new SqliteGameStore(options.DatabasePath));
 
         var app = builder.Build();
         if (forwarding != null) app.UseForwardedHeaders(forwarding);

@@ -10,6 +10,12 @@ public sealed record ServerOptions
     /// <summary>Folder of the database file; created when missing.</summary>
     public string DataDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "server-data");
 
+    /// <summary>
+    /// A PostgreSQL connection string: the server keeps everything in that database, which several server processes
+    /// may share. Empty: the SQLite file in <see cref="DataDirectory"/>. Never logged (it may hold a password).
+    /// </summary>
+    public string Database { get; init; } = "";
+
     /// <summary>The cipher pair shared with the clients (16 characters each). Empty: not configured (see <see cref="ServerApp.Build"/>).</summary>
     public string CipherKey { get; init; } = "";
     public string CipherIv { get; init; } = "";

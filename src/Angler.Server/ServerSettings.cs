@@ -12,11 +12,12 @@ public static class ServerSettings
     public const string KeyVariable = "ANGLER_CIPHER_KEY";
     public const string IvVariable = "ANGLER_CIPHER_IV";
     public const string ProxiesVariable = "ANGLER_TRUSTED_PROXIES";
+    public const string DatabaseVariable = "ANGLER_DATABASE";
 
     public static ServerOptions Apply(ServerOptions options, string? settingsFile, Func<string, string?> environment)
     {
         var path = settingsFile ?? Path.Combine(AppContext.BaseDirectory, FileName);
-        string? key = null, iv = null;
+        string? key = null, iv = null, database = null;
         IReadOnlyList<string>? proxies = null;
         if (File.Exists(path))
         {
@@ -24,6 +25,7 @@ public static class ServerSettings
             key = ReadText(doc.RootElement, "CipherKey");
             iv = ReadText(doc.RootElement, "CipherIv");
             proxies = ReadList(doc.RootElement, "TrustedProxies");
+            database = ReadText(doc.RootElement, "Database");
         }
         else if (settingsFile != null)
         {
@@ -32,11 +34,13 @@ public static class ServerSettings
         key = NonEmpty(environment(KeyVariable)) ?? key;
         iv = NonEmpty(environment(IvVariable)) ?? iv;
         if (NonEmpty(environment(ProxiesVariable)) is { } fromEnvironment) proxies = Split(fromEnvironment);
+        database = NonEmpty(environment(DatabaseVariable)) ?? database;
         return options with
         {
             CipherKey = key ?? options.CipherKey,
             CipherIv = iv ?? options.CipherIv,
             TrustedProxies = proxies ?? options.TrustedProxies,
+            Database = database ?? options.Database,
         };
     }
 

@@ -2,26 +2,30 @@ using Angler.Server.Storage;
 
 namespace Angler.Server.Tests.Storage;
 
+/// <summary>The store's own guarantees, on each kind of store.</summary>
 public sealed class StoreConcurrencyTests : IDisposable
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "angler-store-tests", Guid.NewGuid().ToString("N"));
-    readonly SqliteGameStore _store;
+    TestDatabase? _database;
+    IGameStore _store = null!;
 
-    public StoreConcurrencyTests()
+    void On(StoreKind kind)
     {
-        Directory.CreateDirectory(_folder);
-        _store = new SqliteGameStore(Path.Combine(_folder, "store.db"));
+        _database = new TestDatabase(kind);
+        _store = _database.Open();
     }
 
     public void Dispose()
     {
-        _store.Dispose();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+        _store?.Dispose();
+        _database?.Dispose();
     }
 
-    [Fact]
-    public void Units_running_on_many_threads_lose_no_update_while_readers_see_only_committed_versions()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public void Units_running_on_many_threads_lose_no_update_while_readers_see_only_committed_versions(StoreKind kind)
     {
+        On(kind);
         var id = _store.Insert(new Account { Uid = "device", Version = 0 }).Id;
         _store.PutDocuments(id, new Dictionary<string, string> { ["player_data"] = "0" });
         const int Units = 200;
@@ -47,9 +51,12 @@ public sealed class StoreConcurrencyTests : IDisposable
         Assert.All(seen, s => Assert.Equal(s.version.ToString(), s.text));
     }
 
-    [Fact]
-    public void A_read_on_another_thread_during_a_unit_sees_the_last_commit_without_waiting_for_the_unit()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public void A_read_on_another_thread_during_a_unit_sees_the_last_commit_without_waiting_for_the_unit(StoreKind kind)
     {
+        On(kind);
         var id = _store.Insert(new Account { Uid = "device", Version = 1 }).Id;
 
         var (inside, outside) = _store.Atomically(() =>
@@ -66,9 +73,12 @@ public sealed class StoreConcurrencyTests : IDisposable
         Assert.Equal(2, _store.Find(id)!.Version);
     }
 
-    [Fact]
-    public void A_unit_that_throws_leaves_nothing_behind_and_the_store_goes_on()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public void A_unit_that_throws_leaves_nothing_behind_and_the_store_goes_on(StoreKind kind)
     {
+        On(kind);
         var id = _store.Insert(new Account { Uid = "device", Version = 1 }).Id;
 
         Assert.Throws<InvalidOperationException>(() => _store.Atomically<int>(() =>
@@ -82,14 +92,17 @@ public sealed class StoreConcurrencyTests : IDisposable
         Assert.Equal(3, _store.Find(id)!.Version);
     }
 
-    [Fact]
-    public void What_one_store_committed_a_new_store_on_the_same_file_reads()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public void What_one_store_committed_a_new_store_on_the_same_file_reads(StoreKind kind)
     {
+        On(kind);
         var id = _store.Insert(new Account { Uid = "device", Version = 7 }).Id;
         _store.PutDocuments(id, new Dictionary<string, string> { ["player_data"] = "{\"a\":1}" });
         _store.SetSetting("arena_week", "12");
 
-        using var again = new SqliteGameStore(Path.Combine(_folder, "store.db"));
+        using var again = _database!.Open();
 
         Assert.Equal(7, again.FindByUid("device")!.Version);
         Assert.Equal("{\"a\":1}", again.GetDocument(id, "player_data"));

@@ -1,0 +1,184 @@
+using System.Data.Common;
+
+namespace Angler.Server.Storage;
+
+/// <summary>
+/// The statements both stores run, in the SQL that SQLite and PostgreSQL read alike. Every value goes in as an
+/// <c>@name</c> parameter; the few expressions that vary (the ranking scores) are chosen from fixed lists, never
+/// built from input.
+/// </summary>
+static class StoreSql
+{
+    public static readonly string[] Columns =
+    [
+        "id", "uid", "channel", "region", "name", "version", "create_time", "forbidden", "is_computer",
+        "gender", "head", "frame", "skin", "rod", "ship",
+        "xiu_wei", "fish_count", "player_level", "battle_level", "ad_count", "ling_shi", "ti_li", "guang_gao_quan",
+        "weekly_fish_count", "weekly_fish_date", "rod_level", "ship_level", "vitality_time", "pond_time",
+        "arena_points", "inviter_id",
+    ];
+
+    static readonly string SelectAccounts = $"SELECT {string.Join(", ", Columns)} FROM accounts";
+    public static readonly string ById = SelectAccounts + " WHERE id = @v;";
+    public static readonly string ByUid = SelectAccounts + " WHERE uid = @v;";
+    public static readonly string ByInviter = SelectAccounts + " WHERE inviter_id = @inviter ORDER BY id;";
+    public static readonly string InsertWithId =
+        $"INSERT INTO accounts ({string.Join(", ", Columns)}) VALUES ({string.Join(", ", Columns.Select(c => "@" + c))}) RETURNING id;";
+    public static readonly string InsertNew =
+        $"INSERT INTO accounts ({string.Join(", ", Columns[1..])}) VALUES ({string.Join(", ", Columns[1..].Select(c => "@" + c))}) RETURNING id;";
+    public static readonly string UpdateAll = $"UPDATE accounts SET {string.Join(", ", Columns[1..].Select(c => c + " = @" + c))} WHERE id = @id;";
+    public const string NameCount = "SELECT COUNT(*) FROM accounts WHERE name = @n;";
+    public const string AccountCount = "SELECT COUNT(*) FROM accounts;";
+    public const string AllIds = "SELECT id FROM accounts ORDER BY id;";
+    public const string OneDocument = "SELECT text FROM documents WHERE account_id = @a AND name = @n;";
+    public const string AllDocuments = "SELECT name, text FROM documents WHERE account_id = @a;";
+    public const string PutDocument = """
+        INSERT INTO documents (account_id, name, text) VALUES (@a, @n, @t)
+        ON CONFLICT (account_id, name) DO UPDATE SET text = excluded.text;
+        """;
+    public const string MadeFrom = "SELECT COUNT(*) FROM new_accounts WHERE address = @a AND made_at >= @since;";
+    public const string ForgetMade = "DELETE FROM new_accounts WHERE made_at < @before;";
+    public const string CountMade = "INSERT INTO new_accounts (address, made_at) VALUES (@a, @at);";
+    public const string OneSetting = "SELECT value FROM settings WHERE key = @k;";
+    public const string PutSetting = "INSERT INTO settings (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
+
+    static string Score(Ranking ranking) => ranking switch
+    {
+        Ranking.WeeklyFish => "(CASE WHEN is_computer = 1 OR weekly_fish_date = @week THEN weekly_fish_count ELSE 0 END)",
+        Ranking.XiuWei => "xiu_wei",
+        Ranking.BattleLevel => "battle_level",
+        Ranking.ArenaPoints => "arena_points",
+        _ => throw new ArgumentOutOfRangeException(nameof(ranking)),
+    };
+
+    static string TopOf(Ranking r, string where) => $"{SelectAccounts} WHERE {where} ORDER BY {Score(r)} DESC, id ASC LIMIT @limit;";
+
+    static readonly Dictionary<Ranking, string> TopOfRegion = Enum.GetValues<Ranking>().ToDictionary(r => r, r => TopOf(r, "region = @region AND forbidden = 0"));
+    static readonly Dictionary<Ranking, string> TopOfAll = Enum.GetValues<Ranking>().ToDictionary(r => r, r => TopOf(r, "forbidden = 0"));
+
+    /// <summary>The board of a region, or of every region when none is given.</summary>
+    public static string Top(Ranking ranking, int? region) => (region == null ? TopOfAll : TopOfRegion)[ranking];
+
+    public static readonly Dictionary<Ranking, string> Place = Enum.GetValues<Ranking>().ToDictionary(r => r, r => $"""
+        SELECT COUNT(*) FROM accounts, (SELECT {Score(r)} AS mine FROM accounts WHERE id = @id) AS me
+        WHERE region = @region AND forbidden = 0 AND ({Score(r)} > me.mine OR ({Score(r)} = me.mine AND id < @id));
+        """);
+
+    // The reads that start from a key, so that a draw reads a stretch of an index rather than every account.
+    public const string IdBounds = "SELECT MIN(id), MAX(id) FROM accounts;";
+    public static readonly string AnyFrom = SelectAccounts + " WHERE id >= @from AND forbidden = 0 ORDER BY id LIMIT @limit;";
+    public static readonly string ComputersFrom = SelectAccounts + " WHERE is_computer = 1 AND id >= @from AND forbidden = 0 ORDER BY id LIMIT @limit;";
+    public const string HoldersFrom = "SELECT account_id FROM documents WHERE name = @n AND account_id >= @from ORDER BY account_id LIMIT @limit;";
+    const string NearestSide = " WHERE region = @region AND forbidden = 0 AND id <> @self AND arena_points";
+    public static readonly string NearAbove = SelectAccounts + NearestSide + " >= @points ORDER BY arena_points ASC, id ASC LIMIT @limit;";
+    public static readonly string NearBelow = SelectAccounts + NearestSide + " < @points ORDER BY arena_points DESC, id DESC LIMIT @limit;";
+
+    /// <summary>The sampling reads' indexes, which the ranking and draw statements above walk.</summary>
+    public const string SamplingIndexes = """
+        CREATE INDEX IF NOT EXISTS documents_by_name ON documents(name, account_id);
+        CREATE INDEX IF NOT EXISTS accounts_computers ON accounts(is_computer, id);
+        CREATE INDEX IF NOT EXISTS accounts_arena_points ON accounts(region, forbidden, arena_points);
+        """;
+
+    public static Account Read(DbDataReader r) => new()
+    {
+        Id = r.GetInt64(0),
+        Uid = r.IsDBNull(1) ? null : r.GetString(1),
+        Channel = r.GetString(2),
+        Region = r.GetInt32(3),
+        Name = r.GetString(4),
+        Version = r.GetInt64(5),
+        CreateTime = r.GetInt64(6),
+        Forbidden = r.GetInt64(7) != 0,
+        IsComputer = r.GetInt64(8) != 0,
+        Gender = r.GetInt32(9),
+        Head = r.GetString(10),
+        Frame = r.GetString(11),
+        Skin = r.GetString(12),
+        Rod = r.GetString(13),
+        Ship = r.GetString(14),
+        XiuWei = r.GetInt64(15),
+        FishCount = r.GetInt64(16),
+        PlayerLevel = r.GetInt64(17),
+        BattleLevel = r.GetInt64(18),
+        AdCount = r.GetInt64(19),
+        LingShi = r.GetInt64(20),
+        TiLi = r.GetInt64(21),
+        GuangGaoQuan = r.GetInt64(22),
+        WeeklyFishCount = r.GetInt64(23),
+        WeeklyFishDate = r.GetInt64(24),
+        RodLevel = r.GetInt64(25),
+        ShipLevel = r.GetInt64(26),
+        VitalityTime = r.GetInt64(27),
+        PondTime = r.GetInt64(28),
+        ArenaPoints = r.GetInt64(29),
+        InviterId = r.GetInt64(30),
+    };
+
+    public static List<Account> ReadMany(DbCommand cmd)
+    {
+        using var r = cmd.ExecuteReader();
+        var list = new List<Account>();
+        while (r.Read()) list.Add(Read(r));
+        return list;
+    }
+
+    public static List<long> ReadIds(DbCommand cmd)
+    {
+        using var r = cmd.ExecuteReader();
+        var ids = new List<long>();
+        while (r.Read()) ids.Add(r.GetInt64(0));
+        return ids;
+    }
+
+    public static Dictionary<string, string> ReadDocuments(DbCommand cmd)
+    {
+        using var r = cmd.ExecuteReader();
+        var docs = new Dictionary<string, string>(StringComparer.Ordinal);
+        while (r.Read()) docs[r.GetString(0)] = r.GetString(1);
+        return docs;
+    }
+
+    /// <summary>The account's values for <see cref="Columns"/>, as named parameters; without the id when it is to be issued.</summary>
+    public static (string Name, object? Value)[] Values(Account a, bool withId)
+    {
+        object?[] values =
+        [
+            a.Id, a.Uid, a.Channel, a.Region, a.Name, a.Version, a.CreateTime, a.Forbidden ? 1L : 0L, a.IsComputer ? 1L : 0L,
+            a.Gender, a.Head, a.Frame, a.Skin, a.Rod, a.Ship,
+            a.XiuWei, a.FishCount, a.PlayerLevel, a.BattleLevel, a.AdCount, a.LingShi, a.TiLi, a.GuangGaoQuan,
+            a.WeeklyFishCount, a.WeeklyFishDate, a.RodLevel, a.ShipLevel, a.VitalityTime, a.PondTime,
+            a.ArenaPoints, a.InviterId,
+        ];
+        var from = withId ? 0 : 1;
+        var args = new (string, object?)[Columns.Length - from];
+        for (int i = from; i < Columns.Length; i++) args[i - from] = ("@" + Columns[i], values[i]);
+        return args;
+    }
+
+    /// <summary>The statement's <c>@name</c> parameters, each once.</summary>
+    public static List<string> ParameterNames(string sql)
+    {
+        var names = new List<string>();
+        for (int i = 0; i < sql.Length; i++)
+        {
+            if (sql[i] != '@') continue;
+            int end = i + 1;
+            while (end < sql.Length && (char.IsLetterOrDigit(sql[end]) || sql[end] == '_')) end++;
+            var name = sql[i..end];
+            if (end > i + 1 && !names.Contains(name)) names.Add(name);
+            i = end - 1;
+        }
+        return names;
+    }
+
+    /// <summary>Sets the values a prepared statement has a place for; a value it has none for (the week of a ranking that ignores it) is left out.</summary>
+    public static void SetValues(DbCommand cmd, (string Name, object? Value)[] args)
+    {
+        foreach (var (name, value) in args)
+        {
+            int at = cmd.Parameters.IndexOf(name);
+            if (at >= 0) cmd.Parameters[at].Value = value ?? DBNull.Value;
+        }
+    }
+}
