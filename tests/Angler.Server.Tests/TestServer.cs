@@ -42,13 +42,16 @@ sealed class TestServer : IAsyncDisposable
     /// <summary>Sent as X-Forwarded-For on every request when set, as a proxy in front of the server would.</summary>
     public string? ForwardedFor { get; set; }
 
-    TestServer(EmbeddedServer server, string dataDirectory, ManualClock clock, ServerOptions options, Action<IServiceCollection>? services)
+    readonly bool _keepData;
+
+    TestServer(EmbeddedServer server, string dataDirectory, ManualClock clock, ServerOptions options, Action<IServiceCollection>? services, bool keepData)
     {
         Server = server;
         DataDirectory = dataDirectory;
         Clock = clock;
         _options = options;
         _services = services;
+        _keepData = keepData;
     }
 
     /// <summary>Stops the server and starts it again on the same folder, options and clock.</summary>
@@ -60,8 +63,9 @@ sealed class TestServer : IAsyncDisposable
 
     /// <param name="configure">Changes the options the tests start from.</param>
     /// <param name="services">Registers services before the server's own (a wrapper of the store, a log listener).</param>
+    /// <param name="keepData">Leaves the data folder when the server stops (another server shares it).</param>
     public static async Task<TestServer> StartAsync(int seedPlayers = 0, int randomPlayerCount = 6, string? dataDirectory = null, string? contentDirectory = null,
-        Func<ServerOptions, ServerOptions>? configure = null, Action<IServiceCollection, ServerOptions>? services = null)
+        Func<ServerOptions, ServerOptions>? configure = null, Action<IServiceCollection, ServerOptions>? services = null, bool keepData = false)
     {
         dataDirectory ??= Path.Combine(Path.GetTempPath(), "angler-server-tests", Guid.NewGuid().ToString("N"));
         var clock = new ManualClock(Start);
@@ -82,7 +86,7 @@ sealed class TestServer : IAsyncDisposable
         options = configure?.Invoke(options) ?? options;
         Action<IServiceCollection>? register = services == null ? null : s => services(s, options);
         var server = await EmbeddedServer.StartAsync(dataDirectory, options, services: register);
-        return new TestServer(server, dataDirectory, clock, options, register);
+        return new TestServer(server, dataDirectory, clock, options, register, keepData);
     }
 
     /// <summary>The game's own tables in this checkout.</summary>
@@ -166,6 +170,7 @@ sealed class TestServer : IAsyncDisposable
     {
         _http.Dispose();
         await Server.DisposeAsync();
+        if (_keepData) return;
         try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

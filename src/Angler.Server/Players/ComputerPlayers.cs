@@ -22,9 +22,11 @@ public static class ComputerPlayers
 
     public static void Seed(IGameStore store, Random random, int count, long nowMs, GameContent content)
     {
-        if (count <= 0 || store.CountAccounts() > 0) return;
+        if (count <= 0) return;
         store.Atomically(() =>
         {
+            // Checked inside the unit: servers starting together on one fresh database seed it once.
+            if (store.CountAccounts() > 0) return 0;
             var names = new HashSet<string>(StringComparer.Ordinal);
             for (var i = 0; i < count; i++)
             {

@@ -53,16 +53,17 @@ public class SettingsTests
         var file = Path.GetTempFileName();
         try
         {
-            File.WriteAllText(file, "{\"CipherKey\":\"FileKey000000001\",\"CipherIv\":\"FileIv0000000001\"}");
+            File.WriteAllText(file, "{\"CipherKey\":\"FileKey000000001\",\"CipherIv\":\"FileIv0000000001\",\"Database\":\"Host=file\"}");
             var fromFile = ServerSettings.Apply(new ServerOptions(), file, _ => null);
-            Assert.Equal(("FileKey000000001", "FileIv0000000001"), (fromFile.CipherKey, fromFile.CipherIv));
+            Assert.Equal(("FileKey000000001", "FileIv0000000001", "Host=file"), (fromFile.CipherKey, fromFile.CipherIv, fromFile.Database));
 
-            var env = new Dictionary<string, string> { ["ANGLER_CIPHER_KEY"] = "EnvKey0000000001" };
+            var env = new Dictionary<string, string> { ["ANGLER_CIPHER_KEY"] = "EnvKey0000000001", ["ANGLER_DATABASE"] = "Host=env" };
             var overridden = ServerSettings.Apply(new ServerOptions(), file, n => env.GetValueOrDefault(n));
-            Assert.Equal(("EnvKey0000000001", "FileIv0000000001"), (overridden.CipherKey, overridden.CipherIv));
+            Assert.Equal(("EnvKey0000000001", "FileIv0000000001", "Host=env"), (overridden.CipherKey, overridden.CipherIv, overridden.Database));
 
+            // No database named: the SQLite file.
             var none = ServerSettings.Apply(new ServerOptions(), null, _ => null);
-            Assert.Equal(("", ""), (none.CipherKey, none.CipherIv));
+            Assert.Equal(("", "", ""), (none.CipherKey, none.CipherIv, none.Database));
             Assert.Throws<FileNotFoundException>(() => ServerSettings.Apply(new ServerOptions(), file + ".missing", _ => null));
         }
         finally { File.Delete(file); }
