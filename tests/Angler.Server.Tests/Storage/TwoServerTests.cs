@@ -103,7 +103,7 @@ public sealed class TwoServerTests : IAsyncLifetime
     [PostgresData]
     public async Task An_invitee_binds_one_inviter_and_a_revenge_lands_once(StoreKind kind)
     {
-        await Start(kind);
+        await Start(kind, TestServer.RepositoryContent());
         var invitee = await _a.CreateAccount("invitee");
         var inviters = new List<long>();
         for (var i = 0; i < Racers; i++) inviters.Add(await Through(i).CreateAccount("inviter-" + i));
@@ -124,8 +124,9 @@ public sealed class TwoServerTests : IAsyncLifetime
         var avenged = await Race(Racers, (t, _) => t.Post("user/updateArenaBattle", ("srcId", invitee), ("targetId", attacker), ("attackResult", 1),
             ("selfPoints", 25), ("targetPoints", -25), ("logTime", time)));
 
+        // The point table's row for a small gap: +20 to the winner, -10 to the loser, once each way.
         Assert.Equal(1, avenged.Count(c => c == 200));
-        Assert.Equal((1005L, 1005L), (_a.Store.Find(invitee)!.ArenaPoints, _a.Store.Find(attacker)!.ArenaPoints));
+        Assert.Equal((1010L, 1010L), (_a.Store.Find(invitee)!.ArenaPoints, _a.Store.Find(attacker)!.ArenaPoints));
         Assert.Single((await _a.Post("user/getArenaLog", ("id", attacker))).Json.AsArray());
     }
 
@@ -169,10 +170,13 @@ public sealed class TwoServerTests : IAsyncLifetime
         var codes = await Race(Racers, (t, i) => t.Post("user/getArenaRankSelf", ("id", i % 3 == 0 ? a : b)));
 
         Assert.All(codes, c => Assert.Equal(200, c));
+        // One settlement: one mail of each reward tab (the whole server's ranks and the region's).
         foreach (var (id, place) in new[] { (a, "第1名"), (b, "第2名") })
         {
-            var mail = Assert.Single((await _b.Post("user/getEmail", ("id", id))).Json.AsArray())!;
-            Assert.Contains(place, mail["content"]!.GetValue<string>());
+            var mails = (await _b.Post("user/getEmail", ("id", id))).Json.AsArray();
+            Assert.Equal(2, mails.Select(m => m!["title"]!.GetValue<string>()).Distinct().Count());
+            Assert.Equal(2, mails.Count);
+            Assert.All(mails, m => Assert.Contains(place, m!["content"]!.GetValue<string>()));
             Assert.Equal(1000, _a.Store.Find(id)!.ArenaPoints);
         }
     }
