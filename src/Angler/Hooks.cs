@@ -40,5 +40,6 @@ public static class Hooks
         VideoAd.ResetClock();
         Game.Battle.Battle.ResetStatics();
         Game.Arena.PopupArena.ResetStatics();
+        Game.Social.PopupRename.ResetStatics();
     }
 }

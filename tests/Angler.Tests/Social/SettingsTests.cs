@@ -206,6 +206,32 @@ public sealed class SettingsTests : SocialTest
     }
 
     [Theory]
+    [InlineData("no reply")]
+    [InlineData("no account id")]
+    public void A_rename_that_does_not_reach_the_server_says_so_and_is_tried_again_without_a_new_video(string failure)
+    {
+        if (failure == "no reply") Game.Requests.Unreachable = path => path == "user/updateName";
+        else UserData.Instance.Id = 0;
+        var rename = OpenRename("新名字");
+
+        Tap("btnVideoAd");
+        RunUntil(() => rename.IsClosed);
+        RunUntil(() => UserData.Instance.Name == "我");
+        Assert.Contains(ServerBridge.NetworkErrorToast, Toasts());
+        Assert.DoesNotContain(PopupRename.TakenToast, Toasts());
+        Assert.Equal(1, PlayerData.Instance.AdCount);
+
+        Game.Requests.Unreachable = _ => false;
+        UserData.Instance.Id = Id;
+        rename = OpenRename("新名字");
+        Tap("btnVideoAd");
+        RunUntil(() => rename.IsClosed);
+        WaitForName("新名字");
+        Assert.Equal(1, PlayerData.Instance.AdCount);
+        Assert.Equal("新名字", UserData.Instance.Name);
+    }
+
+    [Theory]
     [InlineData("一二三四五六七八九十百", "一二三四五六七八九十")]
     [InlineData("一二三四五六七八九 十", "一二三四五六七八九")]
     [InlineData("\u2705好\u2705", "好")]

@@ -159,6 +159,9 @@ public sealed class Recorder : DelegatingHandler
     /// <summary>Answers a path with this reply body instead of the server, when it returns one.</summary>
     public Func<string, string?> Script { get; set; } = _ => null;
 
+    /// <summary>Paths whose requests fail as if the network were down (the server never sees them).</summary>
+    public Func<string, bool> Unreachable { get; set; } = _ => false;
+
     public Recorder() : base(new SocketsHttpHandler()) { }
 
     /// <summary>Every request but the clock's, in the order the game sent them.</summary>
@@ -180,6 +183,8 @@ public sealed class Recorder : DelegatingHandler
         // The body is buffered text, so it is read here, before anything is awaited: the queue keeps the sending order.
         var body = request.Content?.ReadAsStringAsync(cancellationToken).GetAwaiter().GetResult();
         _sent.Enqueue(new Sent(path, string.IsNullOrEmpty(body) ? null : JsonMapper.ParseObject(Crypto.AesDecrypt(body))));
+        if (Unreachable(path))
+            throw new HttpRequestException("Connection refused (test)");
         var response = Script(path) is { } reply
             ? new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(reply) }
             : await base.SendAsync(request, cancellationToken);

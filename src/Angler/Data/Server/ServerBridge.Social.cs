@@ -56,6 +56,19 @@ public enum NameLookup
     Failed,
 }
 
+/// <summary>How a rename ended.</summary>
+public enum RenameResult
+{
+    /// <summary>The account has the name now.</summary>
+    Done,
+    /// <summary>Another player holds the name, or the server cannot use it (201).</summary>
+    Taken,
+    /// <summary>The server answered with another code; its message comes with it.</summary>
+    Refused,
+    /// <summary>The server was not reached: no account yet, the network or the reply failed.</summary>
+    Failed,
+}
+
 // Leaderboards, invitations, gift codes and the rename's name lookup.
 public static partial class ServerBridge
 {
@@ -150,6 +163,28 @@ public static partial class ServerBridge
             else
                 onResult(code switch { 200 => NameLookup.Taken, 201 => NameLookup.Free, _ => NameLookup.Refused }, message);
         }, error => onResult(NameLookup.Failed, error));
+    }
+
+    /// <summary>Renames the account to a name nobody else holds, telling how it ended.</summary>
+    public static void Rename(string name, Action<RenameResult, string> onResult)
+    {
+        var id = UserData.Instance.Id;
+        if (id == 0)
+        {
+            onResult(RenameResult.Failed, "");
+            return;
+        }
+        var request = new HttpRequest(null, Domain + "user/updateName");
+        request.AddField("id", id);
+        request.AddField("name", name);
+        request.AddField("force", false);
+        request.PostPlain(res =>
+        {
+            if (!TryReadReply(res, out var code, out _, out var message))
+                onResult(RenameResult.Failed, ServerEnvelope.UnreadableReply);
+            else
+                onResult(code switch { 200 => RenameResult.Done, 201 => RenameResult.Taken, _ => RenameResult.Refused }, message);
+        }, error => onResult(RenameResult.Failed, error));
     }
 
     // A reply whose code is not examined: only its data counts, so a refusal's message is never read as a record.

@@ -187,6 +187,11 @@ public sealed class PopupRename : PopupBase
     public VideoAd btnVideoAd = null!;
     bool _asking;
 
+    // A rename whose video was watched but that never reached the server: trying it again costs no video.
+    static string? _paidName;
+
+    internal static void ResetStatics() => _paidName = null;
+
     protected override Node Build()
     {
         isTouchClose = true;
@@ -243,21 +248,31 @@ public sealed class PopupRename : PopupBase
                     Toast.ShowToast(IllegalToast);
                     return;
                 }
-                btnVideoAd.ShowAd(() => Rename(name));
+                if (name == _paidName) Rename(name);
+                else btnVideoAd.ShowAd(() => Rename(name));
             });
         });
     }
 
-    // The name is the player's at once; a server that refuses it (or cannot be reached) gives the old one back.
+    // The name is the player's at once; a server that refuses it (or cannot be reached) gives the old one back,
+    // and the toast says which of the two it was.
     void Rename(string name)
     {
         var user = UserData.Instance;
         string old = user.Name;
         user.Name = name;
         EventManager.TriggerEvent("EventRename");
-        ServerBridge.UpdateName(name, false, null, _ =>
+        ServerBridge.Rename(name, (result, message) =>
         {
-            Toast.ShowToast(TakenToast);
+            // Only a server that judged the name spends the video.
+            _paidName = result is RenameResult.Failed or RenameResult.Refused ? name : null;
+            if (result == RenameResult.Done) return;
+            Toast.ShowToast(result switch
+            {
+                RenameResult.Taken => TakenToast,
+                RenameResult.Refused when message.Length > 0 => RichText.Escape(message),
+                _ => ServerBridge.NetworkErrorToast,
+            });
             if (UserData.Instance.Name != name) return;
             UserData.Instance.Name = old;
             EventManager.TriggerEvent("EventRename");
