@@ -105,6 +105,24 @@ public sealed class SevenRewardTests : HubTest
     }
 
     [Fact]
+    public void Jade_claimed_on_the_task_tab_shows_on_the_shop_tab()
+    {
+        RegisteredDaysAgo(0);
+        TaskData.Instance.SetCount("task_seven_1_1", 1);
+        var popup = OpenSeven();
+        popup.tabView.SelectTab(2);
+        Host.RunFrames(1);
+        Assert.Equal("0", popup.sevenRewardMall.propCost.textPrice.Text);
+
+        popup.tabView.SelectTab(0);
+        Host.RunFrames(1);
+        TapNode(popup.sevenRewardDaily.gridView.Items[0].Node.GetComponent<TaskItem>()!.stateList[1]);
+        popup.tabView.SelectTab(2);
+        Host.RunFrames(1);
+        Assert.Equal("1", popup.sevenRewardMall.propCost.textPrice.Text);
+    }
+
+    [Fact]
     public void The_power_and_shop_tabs_show_their_rows_and_the_currency()
     {
         PropData.Instance.AddProp("item_xianyu", 7, 0, false);

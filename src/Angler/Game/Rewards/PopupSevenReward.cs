@@ -285,6 +285,12 @@ public sealed class SevenRewardMall : Component
         EventManager.AddListener(this, MallKey.UpdateMall, _ => ShowCurrency());
     }
 
+    // The other tabs pay 仙玉 too: the count is read again each time the shop comes into view.
+    protected override void OnEnable()
+    {
+        if (propCost is not null) ShowCurrency();
+    }
+
     void ShowCurrency() => MallItem.ShowCost(propCost, Currency, PropData.Instance.GetPropCountById(Currency));
 
     public void OnGridItem(int index, Node cell)
