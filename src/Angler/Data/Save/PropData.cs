@@ -252,6 +252,18 @@ public sealed class PropData : LocalStorage<PropData>
     }
 
     /// <summary>
+    /// Whether the item can go into the bag now: it takes no new cell (it stacks onto one the bag holds, or never
+    /// takes a cell), or the bag has a cell free. A refusal toasts as <see cref="IsFull"/> does.
+    /// </summary>
+    public bool HasRoomFor(string propId, bool toast = true)
+    {
+        if (GetPropData(propId) is { } row
+            && ((PropUseType)row.use_type is PropUseType.Farm or PropUseType.Auto || (row.stacked == 1 && GetPropById(propId) is not null)))
+            return true;
+        return !IsFull(toast);
+    }
+
+    /// <summary>
     /// How many mails the bag's overflow would send if these items were added now: a stacked item without a cell
     /// takes one cell (or one mail), every unit of another item one cell (or one mail each). Items that never take a
     /// cell (the spirit field's rewards, those used at once) count nothing.

@@ -152,7 +152,8 @@ public sealed class PopupSmallBagOpen : Screen
         var bag = PropData.Instance;
         bool locked = index >= PlayerData.Instance.BagCapacity();
         cell.Find("locked")!.SetActive(locked);
-        if (locked || index >= bag.GetPropCount() || index >= bag.GetProps().Count)
+        // The bag's cells in place: one emptied by a use or a sale stays empty, and those after it still show.
+        if (locked || index >= bag.GetProps().Count)
         {
             ShowEmpty(item);
             return;
@@ -193,7 +194,7 @@ public sealed class PopupSmallBagOpen : Screen
         foreach (var propStruct in _list)
         {
             if (propStruct.IsEmpty()) continue;
-            if (PropData.Instance.IsFull(true)) break;
+            if (!PropData.Instance.HasRoomFor(propStruct.propId)) break;
             MoveToBag(propStruct);
         }
         Refresh();

@@ -242,6 +242,42 @@ public sealed class CatchPopupTests : GameUiTest
         Assert.Equal(PropData.BagFullToast, Save.Toasts[^1]);
     }
 
+    // What the player's grid shows, cell by cell from the top: item ids, "" for an empty cell.
+    static List<string> MineShown(PopupSmallBagOpen screen) =>
+        screen.gridViewMine.Items.Where(c => c.Node.ActiveSelf).OrderByDescending(c => c.AnchoredPosition.Y).ThenBy(c => c.AnchoredPosition.X)
+            .Select(c => c.Node.GetComponent<PropItem>()!).Take(3).Select(i => i.propData?.id ?? "").ToList();
+
+    [Fact]
+    public void The_players_grid_shows_what_lies_after_a_cell_emptied_in_place()
+    {
+        var jade = Save.Item("item_xianyu");
+        BagDrop((_herb.id, 1));
+        PropData.Instance.AddProp(_fish, 1, 0, false);
+        PropData.Instance.AddProp(jade, 5, 0, false);
+        PropData.Instance.RemoveProp(_fish.id, 1);
+        var screen = OpenBag();
+        Assert.Equal(["", jade.id, ""], MineShown(screen));
+    }
+
+    [Fact]
+    public void Moving_everything_into_a_full_bag_stacks_what_the_bag_already_holds_and_stops_at_what_needs_a_cell()
+    {
+        var wood = Save.Item("item_cailiao_2");
+        var relicRow = Save.Item("item_relic_a", stacked: 0);
+        BagDrop((wood.id, 3), (PopupSmallBagOpen.SpiritStones, 10), (relicRow.id, 1));
+        PropData.Instance.AddProp(wood, 2, 0, false);
+        for (int i = 0; i < 19; i++) Save.Item(_herb.id + i, stacked: 0);
+        for (int i = 0; i < 19; i++) PropData.Instance.AddProp(_herb.id + i, 1, 0, false);
+        var screen = OpenBag();
+        Tap("btnTransferAll");
+        Host.RunFrames(1);
+        Assert.Equal(5, PropData.Instance.GetPropCountById(wood.id));
+        Assert.Equal(15, Stones);
+        Assert.Equal(0, PropData.Instance.GetPropCountById(relicRow.id));
+        Assert.Equal([true, true, false], screen._list.Select(c => c.IsEmpty()));
+        Assert.Equal(PropData.BagFullToast, Save.Toasts[^1]);
+    }
+
     [Fact]
     public void The_capacity_video_at_498_reaches_500_and_hides_its_button_at_once()
     {
