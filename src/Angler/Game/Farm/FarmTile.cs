@@ -74,15 +74,15 @@ public sealed class FarmTile : Component, ITemplate
                     mask.FillOrigin = 2;
                 })).Active(false),
         goStone = FarmArt.Picture("goStone", (88, 88), FarmArt.Stone).Active(false).Node,
-        goDone = FarmArt.Picture("goDone", (32, 32), FarmArt.Check).At(28, 28).Active(false).Node,
-        clickTips = FarmArt.Picture("clickTips", (34, 34), FarmArt.Spark).At(-28, 28).Active(false).Node,
+        goDone = FarmArt.Picture("goDone", (32, 32), FarmArt.Check).Pin(Edge.TopRight, -2).Active(false).Node,
+        clickTips = FarmArt.Picture("clickTips", (34, 34), FarmArt.Spark).Pin(Edge.TopLeft, -3).Active(false).Node,
         imgBorder = FarmArt.Picture("imgBorder", (96, 96), FarmArt.Select).Active(false));
 
     // ---- the element's kind ----
 
-    static bool IsProducer(field_item row) => row.drop_grop.Length > 0;
-    static bool IsOneShot(field_item row) => IsProducer(row) && row.output_interval == -1;
-    static bool IsEnergy(field_item row) => row.energy != 0;
+    static bool IsProducer(field_item row) => FarmRules.IsProducer(row);
+    static bool IsOneShot(field_item row) => FarmRules.IsOneShot(row);
+    static bool IsEnergy(field_item row) => FarmRules.IsEnergy(row);
 
     /// <summary>A producer (not an energy element) that drops elements when tapped.</summary>
     public bool IsProducer() => farmData is { } row && !IsEnergy(row) && IsProducer(row);
@@ -195,16 +195,15 @@ public sealed class FarmTile : Component, ITemplate
     public bool IsKnown => !IsEmpty() && farmData is not null;
 
     /// <summary>A one-shot producer merges only while untouched.</summary>
-    public bool CouldFusion() => farmData is { } row && (row.output_interval != -1 || _farmStruct.count == row.output_initial);
+    public bool CouldFusion() => farmData is { } row && FarmRules.CouldFusion(row, _farmStruct);
 
     // ---- merge and reveal ----
 
     /// <summary>Merges <paramref name="other"/> onto this tile when both hold the same element that has a next level.</summary>
     public bool IsFusion(FarmTile other)
     {
-        if (farmData is not { } row || other.farmData is null) return false;
-        if (row.id != other.GetPropId() || !CouldFusion() || !other.CouldFusion()) return false;
-        var result = DataSource.dataConfig.field_item.Find(r => r.type == row.type && r.level == row.level + 1);
+        if (farmData is not { } row || other.farmData is not { } dragged) return false;
+        var result = FarmRules.MergeResult(row, _farmStruct, dragged, other._farmStruct, DataSource.dataConfig.field_item);
         if (result is null) return false;
         AudioManager.PlayEffect(MergeSound + Math.Min(result.level, HighestMergeSound).ToString(System.Globalization.CultureInfo.InvariantCulture));
         other.ResetFarm();
@@ -223,9 +222,7 @@ public sealed class FarmTile : Component, ITemplate
     /// <summary>A stone cell holding an element becomes soil; the caller saves.</summary>
     public void ChangeState()
     {
-        if (IsEmpty() || _farmStruct.state != Stone) return;
-        _farmStruct.state = Soil;
-        UpdateState();
+        if (FarmRules.Reveal(_farmStruct)) UpdateState();
     }
 
     // ---- the tap ----
@@ -278,20 +275,7 @@ public sealed class FarmTile : Component, ITemplate
             CancelInvoke(_updateTime);
             return;
         }
-        long interval = row.output_interval;
-        if (interval <= 0) return;
-        long now = SaveClock.Timestamp();
-        // A cycle that starts after now (a clock that went back) starts now instead of holding the refill.
-        if (_farmStruct.time > now)
-        {
-            _farmStruct.time = now;
-            FarmData.Instance.Save();
-        }
-        long n = (now - _farmStruct.time) / 1000 / interval;
-        if (n < 1) return;
-        _farmStruct.count = (int)Math.Min(_farmStruct.count + n, row.output_times);
-        _farmStruct.time += n * interval * 1000;
-        FarmData.Instance.Save();
+        if (FarmRules.Refill(row, _farmStruct, SaveClock.Timestamp())) FarmData.Instance.Save();
     }
 
     /// <summary>Seconds until the next unit of an empty refilling producer; -1 when no countdown shows or units are held.</summary>
@@ -301,13 +285,7 @@ public sealed class FarmTile : Component, ITemplate
         return Remaining(row);
     }
 
-    // Held within [0, interval] whatever the clock did.
-    int Remaining(field_item row)
-    {
-        long interval = Math.Max(0, row.output_interval);
-        long waited = (SaveClock.Timestamp() - _farmStruct.time) / 1000;
-        return (int)Math.Clamp(interval - waited, 0, interval);
-    }
+    int Remaining(field_item row) => FarmRules.Remaining(row, _farmStruct, SaveClock.Timestamp());
 
     /// <summary>The paid speed-up: one unit now and a new cycle from now.</summary>
     public void AddDropCount()
