@@ -1,4 +1,5 @@
 using System.Numerics;
+using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Engine;
 using Angler.Engine.UI;
@@ -238,6 +239,28 @@ public sealed class FarmBoardTests : FarmTest
         Assert.Equal((1, 0L), (Tile(11).GetCount(), Bag(FarmScene.XianYu)));
         Assert.False(Board0.goSpeed.ActiveSelf);
         Assert.Equal("0", Board0.textXianYu.Text);
+    }
+
+    [Theory]
+    [InlineData(5, true)]    // a producer that sells: the speed-up stands beside the sale
+    [InlineData(0, false)]   // one that does not: the speed-up closes up to the panel's edge
+    public void The_info_panel_keeps_the_description_the_speed_up_and_the_sale_apart(long sell, bool sale)
+    {
+        Element("q_1", 5, 1, drop: "g_p", expend: 1, initial: 2, interval: 200, times: 2);
+        DataSource.dataConfig.field_item.Find(r => r.id == "q_1")!.sell = sell;
+        Board(Free(11, "q_1", 0));
+        FarmData.Instance.FarmList[11].time = Now - 75_000;
+        LoadFarm();
+        TapCell(11);
+        Host.RunFrames(1);
+
+        var panel = Board0.Node.FindDeep("infoPanel")!.Rect;
+        RectF In(Node n) => n.Rect.GetBoundsIn(panel);
+        var (desc, speed, gold) = (In(Board0.textDesc.Node), In(Board0.goSpeed), In(Board0.goGold));
+        Assert.Equal(sale, Board0.goGold.ActiveSelf);
+        Assert.True(desc.XMax < speed.X, $"description {desc} runs under the speed-up {speed}");
+        if (sale) Assert.True(speed.XMax <= gold.X && gold.XMax <= panel.LocalRect.XMax);
+        else Assert.Equal(panel.LocalRect.XMax - 15, speed.XMax, 1);
     }
 
     [Fact]

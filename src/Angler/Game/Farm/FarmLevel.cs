@@ -28,13 +28,13 @@ public sealed class FarmLevel : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("灵田等级", (620, 620)).Children(
-            textLevel = Text("textLevel", "", 48, Palette.Ink).At(0, 180),
-            Bar(out progressBar, out textExp, (BarWidth, BarHeight)).At(0, 110),
-            Text("textRewardTitle", "升级奖励", Palette.BodySize, Palette.InkSoft).At(0, 40),
-            layout = Row(Palette.Gap).At(0, -60).Node,
-            btnUpgrade = Button("btnUpgrade", "升级", (240, 84)).At(0, -220).OnClick(OnClickUpgrade),
-            CloseButton(Close)).Node;
+        return TitledPanel("灵田等级", (620, 620), Close,
+            Column(Palette.Gap,
+                textLevel = Text("textLevel", "", 48, Palette.Ink),
+                Bar(out progressBar, out textExp, (BarWidth, BarHeight)),
+                Text("textRewardTitle", "升级奖励", Palette.BodySize, Palette.InkSoft),
+                layout = Row(Palette.Gap).Layout(height: 110).Node).Pin(Edge.Top, 0, TitleBandBottom + 14),
+            btnUpgrade = Button("btnUpgrade", "升级", (240, 84)).Pin(Edge.Bottom, 0, 48).OnClick(OnClickUpgrade)).Node;
     }
 
     /// <summary>A level bar: the fill as the first child, the experience text over it.</summary>

@@ -15,6 +15,7 @@ public sealed class FarmList : PopupBase
     public const string TemplateName = "Prefabs/PrefabFarmList";
     public const string TipsScreen = "PrefabFarmItemTips";
     const int PerRow = 6;
+    const float BandGap = 14;
     static readonly (float W, float H) CellSize = (FarmListItem.Width, FarmListItem.Height);
 
     public Label textTitle = null!;
@@ -23,12 +24,13 @@ public sealed class FarmList : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        var panel = TitledPanel("", (680, 760)).Children(
-            farmLayout = Grid("farmLayout", CellSize, (8, 12), PerRow, (620, 270)).Align(Alignment.UpperCenter).At(0, 130).Node,
-            Panel("sourceTitle", (620, 52), Palette.TitleBand, Palette.RadiusSmall,
-                Text("textSource", "产出来源", Palette.BodySize, Palette.Ink)).At(0, -40),
-            sourceLayout = Grid("sourceLayout", CellSize, (8, 12), PerRow, (620, 270)).Align(Alignment.UpperCenter).At(0, -220).Node,
-            CloseButton(Close));
+        var panel = TitledPanel("", (680, 760), Close,
+            Column(BandGap,
+                farmLayout = Grid("farmLayout", CellSize, (8, 12), PerRow, (620, 270)).Align(Alignment.UpperCenter).Node,
+                Panel("sourceTitle", (620, 52), Palette.TitleBand, Palette.RadiusSmall,
+                    Text("textSource", "产出来源", Palette.BodySize, Palette.Ink)),
+                sourceLayout = Grid("sourceLayout", CellSize, (8, 12), PerRow, (620, 270)).Align(Alignment.UpperCenter).Node)
+                .Pin(Edge.Top, 0, TitleBandBottom + 13));
         textTitle = panel.Node.FindDeep("textTitle")!.GetComponent<Label>()!;
         return panel.Node;
     }
@@ -76,9 +78,10 @@ public sealed class FarmListItem : Component, ITemplate
         .With(cell => cell.GetComponent<ButtonExt>()!.OnClick(OnClick))
         .Children(
             goBg = Panel("goBg", (Width, Height), Palette.Confirm.WithAlpha(0.55f), Palette.RadiusMedium).NoRaycast().Active(false).Node,
-            Panel("imgCell", (86, 86), Palette.PaperEdge, Palette.RadiusSmall).NoRaycast().At(0, 14),
-            imgIcon = Image("imgIcon", (76, 76)).NoRaycast().Add(out ImageFitter _).At(0, 14),
-            textLevel = Text("textLevel", "", Palette.SmallSize, Palette.Ink).At(0, -46));
+            Column(4,
+                Panel("imgCell", (86, 86), Palette.PaperEdge, Palette.RadiusSmall).NoRaycast().Children(
+                    imgIcon = Image("imgIcon", (76, 76)).NoRaycast().Add(out ImageFitter _)),
+                textLevel = Text("textLevel", "", Palette.SmallSize, Palette.Ink)).Pin(Edge.Top, 0, 5));
 
     public void Init(field_item data, bool isSelect)
     {
@@ -101,7 +104,7 @@ public sealed class FarmListItem : Component, ITemplate
     {
         if (!_isActive) return;
         var data = _data;
-        GUIManager.Instance.OpenPopup(FarmList.TipsScreen, screen => screen.GetComponent<FarmItemTips>()?.Init(data));
+        GUIManager.Instance.Open<FarmItemTips>(tips => tips.Init(data));
     }
 }
 
@@ -117,10 +120,11 @@ public sealed class FarmItemTips : PopupBase
     {
         isTouchClose = true;
         return Ui.Button<ButtonExt>("rectBackground", "", (520, 380), Palette.Paper, Palette.RadiusLarge).OnClick(OnClick).Children(
-            Panel("imgCell", (140, 140), Palette.PaperEdge, Palette.RadiusMedium).NoRaycast().At(0, 90),
-            imgIcon = Image("imgIcon", (120, 120)).NoRaycast().Add(out ImageFitter _).At(0, 90),
-            textTitle = Text("textTitle", "", Palette.TitleSize, Palette.Ink).At(0, -20),
-            textDesc = Text("textDesc", "", Palette.BodySize - 4, Palette.InkSoft, (460, 110)).At(0, -110)).Node;
+            Column(Palette.Gap / 2,
+                Panel("imgCell", (140, 140), Palette.PaperEdge, Palette.RadiusMedium).NoRaycast().Children(
+                    imgIcon = Image("imgIcon", (120, 120)).NoRaycast().Add(out ImageFitter _)),
+                textTitle = Text("textTitle", "", Palette.TitleSize, Palette.Ink),
+                textDesc = Text("textDesc", "", Palette.BodySize - 4, Palette.InkSoft, (460, 110))).Pin(Edge.Top, 0, 30)).Node;
     }
 
     public void Init(field_item data)

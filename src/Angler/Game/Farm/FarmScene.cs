@@ -6,6 +6,7 @@ using Angler.Engine;
 using Angler.Engine.Tweening;
 using Angler.Engine.UI;
 using Angler.Game.Fishing;
+using Angler.Game.Rewards;
 using Angler.Game.Widgets;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
@@ -24,8 +25,7 @@ namespace Angler.Game.Farm;
 public sealed partial class FarmScene : Component
 {
     public const string SceneName = "FarmScene";
-    public const int Columns = 7, Rows = 9, CellCount = Columns * Rows;
-    public const float CellPitch = 96, FirstCellX = -292, FirstCellY = 388;
+    public const int Columns = FarmRules.Columns, Rows = FarmRules.Rows, CellCount = FarmRules.CellCount;
     public const float HintDelay = 3, FlySeconds = 0.2f;
     public const string XianYu = "item_xianyu", FarmCoin = "item_lingtianbi";
     public const string SpeedConfig = "lingtian_jiasu", SellTipsKey = "FarmSellTips";
@@ -34,8 +34,9 @@ public sealed partial class FarmScene : Component
     public const int SellLevel = 3;
     public const string LevelScreen = "PrefabFarmLevel", ListScreen = "PrefabFarmList", MallScreen = "PrefabMall", MallType = "lingtian";
     public const string UsedTag = "<color=#000000>(已使用无法合成)</color>";
-    // Where the info panel puts the speed-up and how wide the description is, by what else it shows.
-    const float SpeedBesideSale = 109, SpeedAlone = 202, DescWithSpeed = 290, DescWithoutSpeed = 372, DescWithoutSale = 101;
+    public const float InfoWidth = 720, InfoInset = 20;
+    // Between the description and the speed-up and sale beside it, and from those to the panel's right edge.
+    const float DescGap = 24, ActionsInset = 15;
 
     public Label textXianYu = null!, textFarmCoin = null!;
     public Node farmContainer = null!;
@@ -47,6 +48,8 @@ public sealed partial class FarmScene : Component
     public Node layoutTask = null!;
     public Label textGold = null!, textTime = null!;
     public Node goSpeed = null!, goGold = null!, goTileTips = null!, goTileInfo = null!, goLevelTips = null!;
+    /// <summary>The speed-up and the sale, side by side against the info panel's right edge.</summary>
+    public Node infoActions = null!;
     public Label textXianYuCost = null!;
     public RectTransform rtGuide0 = null!, rtGuide1 = null!;
     /// <summary>Above everything of the scene: elements flying to an order card.</summary>
@@ -80,8 +83,7 @@ public sealed partial class FarmScene : Component
     public (int First, int Second) FusionTips => (_firstFusionTips, _secondFusionTips);
 
     /// <summary>The centre of cell <paramref name="index"/> in the board's own units.</summary>
-    public static Vector2 CellCentre(int index) =>
-        new(index % Columns * CellPitch + FirstCellX, FirstCellY - index / Columns * CellPitch);
+    public static Vector2 CellCentre(int index) => FarmRules.CellCentre(index);
 
     protected override void Start()
     {
@@ -175,14 +177,14 @@ public sealed partial class FarmScene : Component
         if (GUIManager.HasInstance) GUIManager.Instance.LoadScene(FishScene.SceneName);
     }
 
-    public void OnClickLevel() => GUIManager.Instance.OpenPopup(LevelScreen);
+    public void OnClickLevel() => GUIManager.Instance.Open<FarmLevel>();
 
-    public void OnClickMall() => GUIManager.Instance.OpenPopup(MallScreen, screen => Hooks.Hub.InitMall(screen, MallType));
+    public void OnClickMall() => GUIManager.Instance.Open<PopupMall>(mall => mall.Init(MallType));
 
     public void OnClickTips()
     {
         if (_currGrid?.farmTile.farmData is not { } row) return;
-        GUIManager.Instance.OpenPopup(ListScreen, screen => screen.GetComponent<FarmList>()?.Init(row));
+        GUIManager.Instance.Open<FarmList>(list => list.Init(row));
     }
 
     // ---- touches ----
@@ -299,15 +301,12 @@ public sealed partial class FarmScene : Component
         FarmData.Instance.Save();
     }
 
-    // Stone beside a merge turns to soil: left, right, above and below, never across a row's end.
+    // Stone beside a merge turns to soil.
     void RevealAround(int t)
     {
-        int c = t % Columns, r = t / Columns;
-        if (c - 1 >= 0) _gridList[t - 1].farmTile.ChangeState();
-        if (c + 1 < Columns) _gridList[t + 1].farmTile.ChangeState();
-        if (r - 1 >= 0) _gridList[t - Columns].farmTile.ChangeState();
-        if (r + 1 < Rows) _gridList[t + Columns].farmTile.ChangeState();
-        _gridList[t].farmTile.ChangeState();
+        Span<int> cells = stackalloc int[5];
+        int n = FarmRules.Neighbours(t, cells);
+        for (int i = 0; i < n; i++) _gridList[cells[i]].farmTile.ChangeState();
     }
 
     // ---- selection and the info panel ----
@@ -360,13 +359,12 @@ public sealed partial class FarmScene : Component
         if (sale) textGold.Text = StringUtility.FormatNumber(row.sell);
         bool speed = _jiasu > 0 && tile.GetCountDown() != -1;
         goSpeed.SetActive(speed);
-        if (speed)
-        {
-            goSpeed.Rect.AnchoredPosition = new Vector2(sale ? SpeedBesideSale : SpeedAlone, goSpeed.Rect.AnchoredPosition.Y);
-            UpdateTime();
-        }
+        if (speed) UpdateTime();
         textDesc.Text = row.desc;
-        textDesc.Rect.Size = new Vector2((speed ? DescWithSpeed : DescWithoutSpeed) + (sale ? 0 : DescWithoutSale), textDesc.Rect.Height);
+        // The description takes what the speed-up and the sale leave of the panel's width.
+        LayoutRebuilder.ForceRebuildLayoutImmediate(infoActions.Rect);
+        float actions = sale || speed ? infoActions.Rect.Width + DescGap : 0;
+        textDesc.Rect.Size = new Vector2(InfoWidth - InfoInset - ActionsInset - actions, textDesc.Rect.Height);
     }
 
     /// <summary>Nothing selected any more: the cell is emptied and the hint panel comes back.</summary>
@@ -398,7 +396,7 @@ public sealed partial class FarmScene : Component
         string.Format(CultureInfo.InvariantCulture, "{0}m{1}s", seconds / 60, seconds % 60);
 
     /// <summary>Xianyu for <paramref name="seconds"/> of waiting: one per started "lingtian_jiasu" seconds.</summary>
-    public long SpeedPrice(int seconds) => _jiasu > 0 ? (long)Math.Ceiling(seconds / (double)_jiasu) : 0;
+    public long SpeedPrice(int seconds) => FarmRules.SpeedPrice(seconds, _jiasu);
 
     /// <summary>Buys the next unit of the selected producer at the price of the time it still has to wait now.</summary>
     public void OnClickSpeed()
@@ -459,20 +457,9 @@ public sealed partial class FarmScene : Component
     public bool CreateTile(int index, string id)
     {
         var from = _gridList[index];
-        var centre = from.GetPosition();
-        FarmGrid? best = null;
-        float bestDistance = 2147483648f;
-        foreach (var grid in _gridList)
-        {
-            if (!grid.farmTile.IsEmpty()) continue;
-            float d = Vector2.DistanceSquared(grid.GetPosition(), centre);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = grid;
-            }
-        }
-        if (best is null) return false;
+        int landing = FarmRules.NearestEmpty(index, i => _gridList[i].farmTile.IsEmpty(), _gridList.Count);
+        if (landing < 0) return false;
+        var best = _gridList[landing];
         var tile = best.farmTile;
         tile.Init(id);
         tile.Node.SetAsLastSibling();

@@ -21,7 +21,7 @@ public sealed class FarmTaskItem : Component, ITemplate
 {
     public const string TemplateName = "Prefabs/PrefabFarmTaskItem";
     public const float Height = 116, MinWidth = 178, CellGap = 11;
-    const float Pad = 8, DoneWidth = 64, DemandY = 6, BottomY = -42;
+    const float Pad = 8, DoneWidth = 64, DemandY = 6, BottomInset = 5;
     public const string OrderSound = "sound/lingtian_renwu", FarmExpItem = "item_lingtianjingyan";
     public const string OrderTask = "lingtian_renwu";
 
@@ -40,9 +40,11 @@ public sealed class FarmTaskItem : Component, ITemplate
     public Node Build() => Node.Size(MinWidth, Height).Layout(MinWidth, Height).Children(
         Panel("imgBack", (MinWidth, Height), Palette.Paper, Palette.RadiusMedium).NoRaycast().Fill(),
         taskTransform = Row(CellGap).At(0, DemandY).Node,
-        rewardTransform = Row(6).At(0, BottomY).Node,
-        goBtn = Button("goBtn", "完成", (DoneWidth, 30), Palette.Video, 20).Anchor(1, 0.5f, -Pad, BottomY).OnClick(OnClickDone).Active(false),
-        textTime = Text("textTime", "", 18, Palette.InkSoft, (120, 20), HorizontalAlign.Right).Anchor(1, 1, -Pad, 0).Active(false));
+        // The rewards stand centred, and move left to make room for the done button when it shows.
+        Row(Pad,
+            rewardTransform = Row(6).Node,
+            goBtn = Button("goBtn", "完成", (DoneWidth, 30), Palette.Video, 20).OnClick(OnClickDone).Active(false)).Pin(Edge.Bottom, 0, BottomInset),
+        textTime = Text("textTime", "", 18, Palette.InkSoft, (120, 20), HorizontalAlign.Right).Pin(Edge.TopRight, Pad, 0).Active(false));
 
     public void Init(field_order data)
     {
@@ -87,9 +89,6 @@ public sealed class FarmTaskItem : Component, ITemplate
             all &= met;
         }
         goBtn.Node.SetActive(all);
-        // The rewards stand centred, or move left to make room for the done button.
-        float x = all ? (rewardTransform.Rect.Width - Node.Rect.Width) / 2 + Pad : 0;
-        rewardTransform.Rect.AnchoredPosition = new Vector2(x, BottomY);
     }
 
     /// <summary>The time left today, "hh:mm:ss", or "mm:ss" in the last hour.</summary>
@@ -161,8 +160,8 @@ public sealed class FarmTaskCell : Component, ITemplate
         return Node.Size(Side, Side).Children(
             button.Fill().Children(
                 imgIcon = Image("imgIcon", (54, 54)).NoRaycast().Add(out ImageFitter _),
-                textCount = Text("textCount", "", 20, Color.White).Outline(0.12f, Palette.Ink).At(0, -24),
-                goDone = FarmArt.Picture("goDone", (26, 26), FarmArt.Check).At(21, 19).Active(false).Node));
+                textCount = Text("textCount", "", 20, Color.White).Outline(0.12f, Palette.Ink).Pin(Edge.Bottom, 0, -4),
+                goDone = FarmArt.Picture("goDone", (26, 26), FarmArt.Check).Pin(Edge.TopRight, -2).Active(false).Node));
     }
 
     public void Init(string id, int targetCount)
@@ -190,7 +189,7 @@ public sealed class FarmTaskCell : Component, ITemplate
     public void OnClickTips()
     {
         if (_data is not { } row) return;
-        GUIManager.Instance.OpenPopup(FarmScene.ListScreen, screen => screen.GetComponent<FarmList>()?.Init(row));
+        GUIManager.Instance.Open<FarmList>(list => list.Init(row));
     }
 }
 
@@ -216,7 +215,7 @@ public sealed class FarmTaskReward : Component, ITemplate
             goSecondCard = Panel("goSecondCard", (Side - 12, Side - 12), Palette.TitleBand, Palette.RadiusMedium).NoRaycast().Active(false).Node,
             Panel("imgFront", (Side - 12, Side - 12), Palette.Paper, Palette.RadiusMedium).NoRaycast().At(-6, 6).Children(
                 imgIcon = Image("imgIcon", (72, 72)).NoRaycast().Add(out ImageFitter _).At(0, 8),
-                textCount = Text("textCount", "", 24, Color.White).Outline(0.12f, Palette.Ink).At(30, -34)));
+                textCount = Text("textCount", "", 24, Color.White).Outline(0.12f, Palette.Ink).Pin(Edge.BottomRight, 6, 0)));
 
     /// <summary>The queue's length and its first element.</summary>
     public void UpdateReward()
