@@ -65,7 +65,7 @@ public static class ServerApp
         else if (options.CipherKey == ServerOptions.DevelopmentCipherKey)
             log.LogWarning("The development cipher key is in use; a deployment must set its own.");
 
-        var accounts = new AccountApi(store, options, random, log, cipher);
+        var accounts = new AccountApi(store, options, random, log, cipher, new BoardValues(content.Boards));
         var social = new SocialApi(store, SocialApi.LoadGiftCodes(options.DataDirectory));
         var settlement = new ArenaSettlement(store, options.Time, random, content, options.ArenaUtcOffset);
         settlement.SettleIfDue();

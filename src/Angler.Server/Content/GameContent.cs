@@ -48,6 +48,9 @@ public sealed class GameContent
     /// </summary>
     public long WeeklyRewardTokens { get; init; }
 
+    /// <summary>How far the leaderboards' numbers can go by the tables.</summary>
+    public BoardLimits Boards { get; init; } = BoardLimits.None;
+
     /// <summary>The point row of a fight: the first in table order whose gap bound reaches the gap; null when none does.</summary>
     public ArenaPointRow? PointRow(long gap) => ArenaPoints.FirstOrDefault(r => r.Gap >= gap);
 
@@ -136,6 +139,7 @@ public sealed class GameContent
         return new GameContent(items, refill, skins.ToDictionary(p => p.Key, p => (IReadOnlyList<string>)p.Value), rewards, points)
         {
             WeeklyRewardTokens = weeklyTokens,
+            Boards = BoardLimits.Load(csvDirectory, table => Table(csvDirectory, table)),
         };
     }
 
@@ -152,6 +156,14 @@ public sealed class GameContent
                 tokens += n;
         }
         return tokens;
+    }
+
+    /// <summary>A table with its column names (the first header line).</summary>
+    static BoardLimits.Table Table(string directory, string table)
+    {
+        var path = Path.Combine(directory, table + ".csv");
+        var header = File.Exists(path) ? File.ReadLines(path).FirstOrDefault()?.TrimEnd('\r').Split(';') ?? [] : [];
+        return new BoardLimits.Table(header, Rows(directory, table).ToList());
     }
 
     /// <summary>The tables' dialect: one file per table, semicolon cells, empty lines skipped, three header lines.</summary>

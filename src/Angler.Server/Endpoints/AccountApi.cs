@@ -13,7 +13,7 @@ namespace Angler.Server.Endpoints;
 /// Reply codes are the ones the client reads: 200 success; 201 an unknown or refused account
 /// (or, for the name calls, a name in use); 202 a version conflict or a newer server copy.
 /// </summary>
-public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRandom random, ILogger log, AesCipher cipher)
+public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRandom random, ILogger log, AesCipher cipher, BoardValues boards)
 {
     readonly TimeProvider time = options.Time;
     readonly int randomPlayerCount = options.RandomPlayerCount;
@@ -83,7 +83,7 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
             if (existing != null) return existing.Id;
             if (!_quota.Allows(address)) return null;
             var account = store.Insert(new Account { Uid = uid, Channel = channel, CreateTime = NowMs });
-            account = WithUpload(account, form) with { Version = version };
+            account = Ranked(account, WithUpload(account, form) with { Version = version }, texts);
             store.Update(account);
             store.PutDocuments(account.Id, texts);
             _quota.Made(address);
@@ -139,16 +139,30 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
             var held = store.GetDocuments(account.Id);
             var texts = UploadTexts(form, held);
             if (!Fits(texts, held)) return TooLarge(account.Id);
-            account = WithUpload(account, form) with
+            account = Ranked(account, WithUpload(account, form) with
             {
                 Version = v,
                 VitalityTime = form.Long("vitalityTime") ?? account.VitalityTime,
                 PondTime = form.Long("pondTime") ?? account.PondTime,
-            };
+            }, texts);
             store.Update(account);
             store.PutDocuments(account.Id, texts);
             return Reply.Ok();
         });
+    }
+
+    /// <summary>
+    /// The uploaded account with its leaderboard numbers where they are believable (see <see cref="BoardValues"/>);
+    /// adds the marks of when they were reached to the texts to store.
+    /// </summary>
+    Account Ranked(Account stored, Account uploaded, Dictionary<string, string> texts)
+    {
+        var held = store.GetDocument(stored.Id, Documents.RankMarks);
+        var (ranked, marks, refused) = boards.Apply(stored, uploaded, held, NowMs);
+        if (marks != held) texts[Documents.RankMarks] = marks;
+        if (refused.Count > 0)
+            log.LogWarning("Kept account {Id}'s {Boards} off the leaderboards: no play reaches the uploaded value", stored.Id, string.Join(", ", refused));
+        return ranked;
     }
 
     /// <summary>200 when some player already holds the name, 201 when it is free.</summary>

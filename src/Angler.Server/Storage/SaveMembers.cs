@@ -27,6 +27,8 @@ public static class Documents
     public const string ArenaLog = "arena_log";
     /// <summary>On an attacker: the day's fights per defender, which the arena bounds.</summary>
     public const string ArenaFights = "arena_fights";
+    /// <summary>When each leaderboard number of the account was last taken from an upload (Unix milliseconds by board).</summary>
+    public const string RankMarks = "rank_marks";
     public const string Furnaces = "furnaces";
     public const string FurnaceProps = "furnace_props";
     public const string FurnaceLog = "furnace_log";
