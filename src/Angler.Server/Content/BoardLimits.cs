@@ -113,7 +113,13 @@ public sealed class BoardLimits
     /// <summary>One table: its column names (the first header line) and its rows.</summary>
     public sealed record Table(IReadOnlyList<string> Columns, IReadOnlyList<string[]> Rows)
     {
-        public string Text(string[] row, string column) => Columns.ToList().IndexOf(column) is var i and >= 0 && i < row.Length ? row[i] : "";
+        public string Text(string[] row, string column)
+        {
+            for (int i = 0; i < Columns.Count && i < row.Length; i++)
+                if (Columns[i] == column) return row[i];
+            return "";
+        }
+
         public double? Double(string[] row, string column) => Number(Text(row, column));
         public long Long(string[] row, string column) => Double(row, column) is { } v ? (long)v : 0;
     }
