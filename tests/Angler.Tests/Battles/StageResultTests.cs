@@ -162,6 +162,21 @@ public sealed class StageResultTests : BattleTest
     }
 
     [Fact]
+    public void The_question_mark_shows_and_hides_the_previews_tips()
+    {
+        TenChapters();
+        At(25);
+        var preview = Manager.Open<BattleInfo>();
+        Host.RunFrames(1);
+        foreach (var shown in new[] { true, false, true })
+        {
+            Tap("btnInfo");
+            Host.RunFrames(1);
+            Assert.Equal(shown, preview.goTips.ActiveSelf);
+        }
+    }
+
+    [Fact]
     public void The_preview_shows_the_stage_its_rewards_the_next_chapter_reward_and_the_boss_and_starts_the_fight()
     {
         TenChapters();

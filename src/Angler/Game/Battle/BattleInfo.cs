@@ -52,12 +52,13 @@ public sealed class BattleInfo : PopupBase
             Panel("monsterStage", (560, 380), Palette.TitleBand, Palette.RadiusMedium).At(0, 80).Children(
                 monsterAvatar = Image("monsterAvatar", (256, 256)).Pivot(0.5f, 0).At(0, -150).NoRaycast(),
                 Panel("powerBand", (260, 48), new Color(0, 0, 0, 0.4f), 24).At(0, -160).Children(
-                    txtXiuWei = Text("txtXiuWei", "", Palette.BodySize, Palette.Glow)),
-                Button("btnInfo", "?", (56, 56), Palette.Cancel).At(245, 155).OnClick(OnClickInfo)),
+                    txtXiuWei = Text("txtXiuWei", "", Palette.BodySize, Palette.Glow))),
             layoutAttr = Grid("layoutAttr", (270, 40), (10, 4), columns: 2, size: (560, 348)).At(0, -300),
             btnStart = Button("btnStart", "挑战", (260, 92)).At(0, -560).OnClick(OnClickBattle),
-            goTips = Panel("goTips", (560, 420), new Color(0.18f, 0.13f, 0.09f, 0.92f), Palette.RadiusMedium).At(0, 80).Children(
-                _tipsText = Text("textTips", "", Palette.SmallSize, Palette.Glow, (520, 390), HorizontalAlign.Left)).Active(false).Node).Node;
+            // The tips lie over the monster; they let touches through, and the ? is drawn over them, so it always toggles them.
+            goTips = Panel("goTips", (560, 420), new Color(0.18f, 0.13f, 0.09f, 0.92f), Palette.RadiusMedium).At(0, 80).NoRaycast().Children(
+                _tipsText = Text("textTips", "", Palette.SmallSize, Palette.Glow, (520, 390), HorizontalAlign.Left).NoRaycast()).Active(false).Node,
+            Button("btnInfo", "?", (56, 56), Palette.Cancel).At(245, 80 + 155).OnClick(OnClickInfo)).Node;
     }
 
     protected override void Awake()
