@@ -33,6 +33,7 @@ public sealed class AutoFishingTests
         scene.OnClickAuto();
         Assert.True(scene.IsAutoOn);
         Assert.True(DataManager.isAutoFish);
+        Assert.Equal(FishScene.AutoOnColor, scene.buttonAuto!.Node.GetComponent<Angler.Engine.UI.Image>()!.Color);
         Assert.True(scene.fisherPlayer.isAuto);
         Assert.True(scene.fisherPlayer.testLine!.ActiveSelf);
 
@@ -40,6 +41,7 @@ public sealed class AutoFishingTests
         Assert.False(scene.IsAutoOn);
         Assert.False(DataManager.isAutoFish);
         Assert.False(scene.fisherPlayer.testLine.ActiveSelf);
+        Assert.Equal(Angler.Engine.Color.White, scene.buttonAuto.Node.GetComponent<Angler.Engine.UI.Image>()!.Color);
     }
 
     [Fact]
@@ -79,6 +81,8 @@ public sealed class AutoFishingTests
         Assert.True(bag.IsFull(false));
         Assert.False(scene.IsAutoOn);
         Assert.False(DataManager.isAutoFish);
+        // The button itself says so: it is drawn as off again.
+        Assert.Equal(Angler.Engine.Color.White, scene.buttonAuto!.Node.GetComponent<Angler.Engine.UI.Image>()!.Color);
         // Stored in the bag, at the day's price, and registered in the pond.
         var cell = bag.GetPropById(items[k].id)!;
         Assert.Equal(FishScene.CatchPrice(items[k], 2), cell.cost);

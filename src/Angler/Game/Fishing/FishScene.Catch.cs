@@ -20,6 +20,8 @@ public sealed partial class FishScene
     public const int MaxStoredEvents = CastGuard.MaxStoredEvents;
     /// <summary>The auto-fishing button's alpha until the fishing manual is learned.</summary>
     public const float LockedAutoAlpha = 0.5f;
+    /// <summary>The auto button's face while auto fishing runs.</summary>
+    public static readonly Color AutoOnColor = Palette.Confirm;
     /// <summary>The auto-fishing icon turns once in this many seconds while auto fishing is on.</summary>
     public const float AutoSpinSeconds = 6;
 
@@ -65,6 +67,8 @@ public sealed partial class FishScene
         fisherPlayer.isAuto = on;
         _autoSpin?.Kill();
         _autoSpin = on ? autoFish.TweenSpin(AutoSpinSeconds) : null;
+        // The button's face shows the state too, so a stop by the bag or the vitality is seen at once.
+        if (buttonAuto?.Node.GetComponent<Angler.Engine.UI.Image>() is { } face) face.Color = on ? AutoOnColor : Color.White;
     }
 
     /// <summary>A reeled-in catch: charge, count, free the cast button and route it.</summary>
