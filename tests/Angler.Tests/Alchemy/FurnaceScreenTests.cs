@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Angler.Data.Save;
@@ -194,6 +195,14 @@ public sealed class FurnaceScreenTests : IDisposable
         Assert.False(rob.textCountdown.Node.ActiveSelf);
         Assert.True(rob.btnRefresh.Enabled);
         Assert.False(SaveStore.Current.HasKey(AlchemyRob.RefreshTimeKey));
+        rob.Close();
+
+        // A reroll time in the future (the clock was set back) counts from now.
+        var now = SaveClock.Timestamp().ToString(CultureInfo.InvariantCulture);
+        SaveStore.Current.SetString(AlchemyRob.RefreshTimeKey, (SaveClock.Timestamp() + 600_000).ToString(CultureInfo.InvariantCulture));
+        rob = OpenRob(4);
+        Assert.Equal(("01:00", false), (rob.textCountdown.Text, rob.btnRefresh.Enabled));
+        Assert.Equal(now, SaveStore.Current.GetString(AlchemyRob.RefreshTimeKey));
     }
 
     [Fact]

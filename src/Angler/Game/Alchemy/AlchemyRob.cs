@@ -89,13 +89,10 @@ public sealed class AlchemyRob : PopupBase
         }
         else
             GetList(true);
-        var stored = SaveStore.Current.GetString(RefreshTimeKey, "");
-        if (stored.Length > 0 && long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out _startTime))
+        if (RerollCooldown.Running(RefreshTimeKey, CooldownMs) is { } started)
         {
-            if (SaveClock.Timestamp() - _startTime > CooldownMs - 1)
-                SaveStore.Current.DeleteKey(RefreshTimeKey);
-            else
-                StartCountdown();
+            _startTime = started;
+            StartCountdown();
         }
         EventManager.AddListener(this, AlchemyKey.ShowFurnace, _ => Close());
     }

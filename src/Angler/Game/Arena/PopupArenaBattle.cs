@@ -88,25 +88,8 @@ public sealed class PopupArenaBattle : PopupBase
     // A time stored in the future (a clock set back) counts from now, so the wait never grows past a minute.
     void StartCooldownIfStored()
     {
-        var store = SaveStore.Current;
-        if (!store.HasKey(RefreshKey)) return;
-        long now = SaveClock.Timestamp();
-        if (!long.TryParse(store.GetString(RefreshKey, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var stored))
-        {
-            store.DeleteKey(RefreshKey);
-            return;
-        }
-        if (stored > now)
-        {
-            stored = now;
-            store.SetString(RefreshKey, stored.ToString(CultureInfo.InvariantCulture));
-        }
-        _startTime = stored;
-        if (now - stored >= CooldownMs)
-        {
-            store.DeleteKey(RefreshKey);
-            return;
-        }
+        if (RerollCooldown.Running(RefreshKey, CooldownMs) is not { } started) return;
+        _startTime = started;
         StartCountdown();
     }
 
