@@ -7,8 +7,12 @@ public class InviteAndGiftCodeTests
     {
         await using var t = await TestServer.StartAsync(seedPlayers: 1);
         var inviter = await t.CreateAccount("inv-a");
-        var invitee = await t.CreateAccount("inv-b", ("version", 1L), ("player_level", 3L), ("battle_level", 4L), ("ad_count", 2L));
-        var veteran = await t.CreateAccount("inv-c", ("version", 1L), ("battle_level", 11L));
+        var invitee = await t.CreateAccount("inv-b");
+        var veteran = await t.CreateAccount("inv-c");
+        // An hour of play later: time enough for the stages climbed.
+        t.Clock.Now = TestServer.Start.AddHours(1);
+        Assert.Equal(200, (await t.Post("user/updateData", ("id", invitee), ("version", 2L), ("player_level", 3L), ("battle_level", 4L), ("ad_count", 2L))).Code);
+        Assert.Equal(200, (await t.Post("user/updateData", ("id", veteran), ("version", 2L), ("battle_level", 11L))).Code);
         var computer = t.Store.AccountIds()[0];
 
         async Task<(int, string)> Bind(long src, string target)
