@@ -24,7 +24,15 @@ namespace Angler.Tests.Startup;
 [Collection(DataCollection.Name)]
 public sealed class EarlyRoadTests : IDisposable
 {
-    readonly StartupFixture _game = new();
+    // The headless game steps faster than the wall clock; the server's clock keeps pace with it, so the catches
+    // and fights the server sees take the seconds they take in the game.
+    readonly StartupFixture _game = new(serverTime: new GameClock());
+
+    sealed class GameClock : TimeProvider
+    {
+        readonly DateTimeOffset _start = DateTimeOffset.UtcNow;
+        public override DateTimeOffset GetUtcNow() => _start.AddSeconds(Time.UnscaledTime);
+    }
 
     public EarlyRoadTests()
     {
