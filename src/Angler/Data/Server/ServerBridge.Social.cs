@@ -156,13 +156,8 @@ public static partial class ServerBridge
     {
         var request = new HttpRequest(null, Domain + "user/findName");
         request.AddField("name", name);
-        request.PostPlain(res =>
-        {
-            if (!TryReadReply(res, out var code, out _, out var message))
-                onResult(NameLookup.Failed, ServerEnvelope.UnreadableReply);
-            else
-                onResult(code switch { 200 => NameLookup.Taken, 201 => NameLookup.Free, _ => NameLookup.Refused }, message);
-        }, error => onResult(NameLookup.Failed, error));
+        PostForCode(request, (code, message) =>
+            onResult(code switch { null => NameLookup.Failed, 200 => NameLookup.Taken, 201 => NameLookup.Free, _ => NameLookup.Refused }, message));
     }
 
     /// <summary>Renames the account to a name nobody else holds, telling how it ended.</summary>
@@ -178,14 +173,19 @@ public static partial class ServerBridge
         request.AddField("id", id);
         request.AddField("name", name);
         request.AddField("force", false);
+        PostForCode(request, (code, message) =>
+            onResult(code switch { null => RenameResult.Failed, 200 => RenameResult.Done, 201 => RenameResult.Taken, _ => RenameResult.Refused }, message));
+    }
+
+    // A call answered by its code and message alone; no code when the network or the reply failed (the text says why).
+    static void PostForCode(HttpRequest request, Action<int?, string> onAnswer) =>
         request.PostPlain(res =>
         {
-            if (!TryReadReply(res, out var code, out _, out var message))
-                onResult(RenameResult.Failed, ServerEnvelope.UnreadableReply);
+            if (TryReadReply(res, out var code, out _, out var message))
+                onAnswer(code, message);
             else
-                onResult(code switch { 200 => RenameResult.Done, 201 => RenameResult.Taken, _ => RenameResult.Refused }, message);
-        }, error => onResult(RenameResult.Failed, error));
-    }
+                onAnswer(null, ServerEnvelope.UnreadableReply);
+        }, error => onAnswer(null, error));
 
     // A reply whose code is not examined: only its data counts, so a refusal's message is never read as a record.
     static Action<string> DataReader<T>(string path, Action<T> onRecord) where T : class => res =>
