@@ -58,4 +58,17 @@ public class LayoutRebuildTests
         Assert.Equal(arranged, column.Node.Children.Select(c => (c.LocalPosition, c.Rect.Size)).ToArray());
         Assert.Equal(size, column.Node.Rect.Size);
     }
+
+    [Fact]
+    public void A_row_aligned_or_padded_in_the_tree_places_its_children_at_once_where_the_frame_leaves_them()
+    {
+        using var ui = new UiFixture();
+        var row = Ui.Row(20, Ui.Group("tall", (100, 200)), Ui.Group("short", (100, 50))).Align(Alignment.UpperCenter).Padding(left: 8, top: 6);
+        row.Node.SetParent(ui.Canvas.Node);
+        var placed = row.Node.Find("short")!.Rect.GetBoundsIn(row.Node.Rect);
+
+        ui.Host.RunFrames(2);
+        Assert.Equal(row.Node.Find("short")!.Rect.GetBoundsIn(row.Node.Rect), placed);
+        Assert.Equal(row.Node.Rect.LocalRect.YMax - 6, placed.YMax, 3);
+    }
 }

@@ -409,15 +409,19 @@ public static class Ui
         return self;
     }
 
+    // Both arrange at once, as the group did when it was made: what reads a child's place before the frame ends
+    // (a guide pointing at it) finds it where it will stand.
     public static T Padding<T>(this T self, float left = 0, float right = 0, float top = 0, float bottom = 0) where T : LayoutGroup
     {
         self.Padding = new Padding(left, right, top, bottom);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(self.Node.Rect);
         return self;
     }
 
     public static T Align<T>(this T self, Alignment alignment) where T : LayoutGroup
     {
         self.ChildAlignment = alignment;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(self.Node.Rect);
         return self;
     }
 
