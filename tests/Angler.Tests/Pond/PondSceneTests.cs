@@ -169,7 +169,9 @@ public sealed class PondIncomeTests : PondUiTest
         Assert.Equal("灵石获取效率提升100%", Text("txtTips"));
         // The last level: no upgrade, the collect buttons take its place.
         Assert.False(detail.btnUpgrade.Node.Parent!.ActiveSelf);
-        Assert.Equal(PondDetail.GetAtMaxLevel, detail.transformGet.AnchoredPosition);
+        Host.RunFrames(1);
+        var panel = detail.Node.FindDeep("rectBackground")!.Rect;
+        Assert.Equal(panel.LocalRect.Y + 16, detail.transformGet.GetBoundsIn(panel).Y, 1);
         Assert.False(scene.btnEarnings.IsTips());
     }
 

@@ -25,6 +25,7 @@ public sealed class PondBookItem : Component
     public static readonly Color StateGreen = new(0.310f, 0.631f, 0.329f);
     public static readonly Color Silhouette = new(0, 0, 0, 0.6f);
     static readonly Vector2 IconAt = new(0, 40), VisitorIconAt = new(0, 40 - 16.8f);
+    const float StateInset = 77;
 
     public Label txtName = null!;
     public Image imgIcon = null!;
@@ -52,28 +53,21 @@ public sealed class PondBookItem : Component
         item.AddComponent<ButtonExt>().audioEffect = true;
         return item.Children(
             item.imgIcon = Image("imgIcon", (130, 130)).NoRaycast().Add(out ImageFitter _).At(IconAt.X, IconAt.Y),
-            item.txtName = Text("txtName", Unknown, Palette.SmallSize, Palette.Ink, (Width - 12, 40)).At(0, 120).With(l => l.Wrap = false),
-            item.txtState = Text("txtState", NotMet, Palette.SmallSize, Color.Black, (Width - 12, 36)).At(0, -50),
-            Panel("progressBar", (170, 28), Palette.PaperEdge, 14).At(0, -50).Add(out item.progressBar).Active(false).Children(
+            item.txtName = Text("txtName", Unknown, Palette.SmallSize, Palette.Ink, (Width - 12, 40)).Pin(Edge.Top, 0, 5).With(l => l.Wrap = false),
+            item.txtState = Text("txtState", NotMet, Palette.SmallSize, Color.Black, (Width - 12, 36)).Pin(Edge.Bottom, 0, StateInset),
+            Panel("progressBar", (170, 28), Palette.PaperEdge, 14).Pin(Edge.Bottom, 0, StateInset + 4).Add(out item.progressBar).Active(false).Children(
                 Panel("fill", (170, 28), Palette.Video, 14).Anchor(0, 0.5f, 0, 0).NoRaycast(),
                 item.txtProgress = Text("txtProgress", "", Palette.SmallSize - 6, Palette.Ink, (170, 28))),
-            item.btnUpgrade = Button("btnUpgrade", "", (170, 60)).At(0, -106).Active(false).Children(
-                item.txtUpgrade = Text("txtUpgrade", "激活", Palette.SmallSize, Palette.ButtonText, (90, 60)).At(-34, 0).With(l => l.VerticalAlignment = VerticalAlign.Middle),
-                item.txtProsperity = Text("txtProsperity", "", Palette.SmallSize - 4, Palette.Glow, (80, 60)).At(44, 0).Outline(0.1f)
-                    .With(l => l.VerticalAlignment = VerticalAlign.Middle)));
+            item.btnUpgrade = Button("btnUpgrade", "", (170, 60)).Pin(Edge.Bottom, 0, 9).Active(false).Children(
+                Row(0,
+                    item.txtUpgrade = Text("txtUpgrade", "激活", Palette.SmallSize, Palette.ButtonText, (90, 60)).With(l => l.VerticalAlignment = VerticalAlign.Middle),
+                    item.txtProsperity = Text("txtProsperity", "", Palette.SmallSize - 4, Palette.Glow, (80, 60)).Outline(0.1f)
+                        .With(l => l.VerticalAlignment = VerticalAlign.Middle))));
     }
 
     /// <summary>A scrolling grid of cells, three to a row.</summary>
-    public static GridView Grid(string name, (float W, float H) size)
-    {
-        Scroll(name, size, layout: false).Add(out GridView grid, g =>
-        {
-            g.prefabItem = Cell().Active(false).Under(g).Node;
-            g.padding = new Padding((size.W - 3 * Width - 2 * 16) / 2, 0, 8, 8);
-            g.spacing = new Vector2(16, 16);
-        });
-        return grid;
-    }
+    public static GridView Grid(string name, (float W, float H) size, Action<int, PondBookItem> fill) =>
+        CellList(name, size, Cell(), fill, CentredColumns(size.W, Width, 3, 16, 8, 8), (16, 16));
 
     /// <summary>An entry the book can act on: met but not let in, or a fish with the experience for a next level.</summary>
     public static bool IsTips(pond_list row)

@@ -22,9 +22,6 @@ public sealed class PondDetail : PopupBase
     public const string TemplateName = "Prefabs/PrefabPondDetail";
     public const string UpgradeRefusedToast = "不满足条件";
     public const float Width = 640, Height = 768;
-    /// <summary>Where the collect buttons stand once the pond has no next level.</summary>
-    public static readonly Vector2 GetAtMaxLevel = new(0, -306);
-    static readonly Vector2 GetAt = new(0, -215);
     public static readonly Color UnlockGreen = new(0.447f, 0.706f, 0.467f);
 
     public Label txtName = null!;
@@ -45,25 +42,32 @@ public sealed class PondDetail : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("", (Width, Height)).Children(
-            CloseButton(Close),
-            Button("rtTips", "?", (52, 52), Palette.Cancel).At(0, 330).OnClick(OnClickTips).With(b => rtTips = b.Node.Rect),
-            _tipsPanel = Panel("goTipsPanel", (360, 70), Palette.ToastBack, Palette.RadiusSmall).At(0, 258).Active(false).Children(
+        return TitledPanel("", (Width, Height), Close,
+            // Beside the title, whatever its length: placed by UpdateUI.
+            Button("rtTips", "?", (52, 52), Palette.Cancel).Pin(Edge.Top, 0, 28).OnClick(OnClickTips).With(b => rtTips = b.Node.Rect),
+            _tipsPanel = Panel("goTipsPanel", (360, 70), Palette.ToastBack, Palette.RadiusSmall).Pin(Edge.Top, 0, TitleBandBottom - 5).Active(false).Children(
                 txtTips = Text("txtTips", "", Palette.SmallSize, Palette.ToastText, (340, 60))).Node,
-            Line("efficiency", "灵石产出", 196, out txtEfficiency),
-            Line("elapsed", "挂机时间", 140, out txtElapsed),
-            Line("limit", "挂机上限", 84, out txtLimit),
-            Text("txtRewardTitle", "已获得物品", Palette.SmallSize, Palette.InkSoft, (400, 40)).At(0, 30),
-            transformReward = Row(16,
-                PropItem.Cell("cell").With(c => c.Node.SetActive(false))).At(0, -70).Node,
-            Group("goUpgrade", (Width - 60, 100)).At(0, -318).Children(
-                txtUnlock = Text("txtUnlock", "", Palette.SmallSize, GameUtility.RedColor, (300, 40), HorizontalAlign.Left).At(-120, 0),
-                btnUpgrade = Button("btnUpgrade", "升级鱼塘", (220, 84)).At(160, 0).OnClick(OnClickUpgrade).Children(
-                    goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(100, 34).Active(false).Node)),
-            Row(40,
-                Button("btnGet", "领取", (230, 92)).OnClick(OnClickGet),
-                VideoButton("btnVideoAd", "双倍领取", (230, 92)).OnClick(OnClickGetDouble).Add(out btnVideoAd)).At(GetAt.X, GetAt.Y)
-                .With(row => transformGet = row.Node.Rect))
+            Column(Palette.Gap,
+                Column(6,
+                    Line("efficiency", "灵石产出", out txtEfficiency),
+                    Line("elapsed", "挂机时间", out txtElapsed),
+                    Line("limit", "挂机上限", out txtLimit)),
+                Text("txtRewardTitle", "已获得物品", Palette.SmallSize, Palette.InkSoft, (400, 40)),
+                transformReward = Row(16,
+                    PropItem.Cell("cell").With(c => c.Node.SetActive(false))).Node)
+                .Pin(Edge.Top, 0, TitleBandBottom + 67),
+            // Collecting, over the upgrade; with no next level the upgrade hides and collecting takes the bottom.
+            Column(8,
+                Row(40,
+                    Button("btnGet", "领取", (230, 92)).OnClick(OnClickGet),
+                    VideoButton("btnVideoAd", "双倍领取", (230, 92)).OnClick(OnClickGetDouble).Add(out btnVideoAd))
+                    .With(row => transformGet = row.Node.Rect),
+                Row(40,
+                    txtUnlock = Text("txtUnlock", "", Palette.SmallSize, GameUtility.RedColor, (300, 40), HorizontalAlign.Left),
+                    btnUpgrade = Button("btnUpgrade", "升级鱼塘", (220, 84)).OnClick(OnClickUpgrade).Children(
+                        goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().Pin(Edge.TopRight, -3, -5).Active(false).Node))
+                    .Named("goUpgrade").Layout(height: 100))
+                .Pin(Edge.Bottom, 0, 16))
             .With(panel =>
             {
                 // The title band's text is the level's name.
@@ -73,10 +77,10 @@ public sealed class PondDetail : PopupBase
     }
 
     // A caption on the left and its value on the right.
-    static Node Line(string name, string caption, float y, out Label value) =>
-        Group(name, (Width - 80, 50)).At(0, y).Children(
-            Text("caption", caption, Palette.BodySize, Palette.InkSoft, (240, 50), HorizontalAlign.Left).At(-150, 0),
-            value = Text("txt" + char.ToUpperInvariant(name[0]) + name[1..], "", Palette.BodySize, Palette.Ink, (260, 50), HorizontalAlign.Right).At(150, 0));
+    static Node Line(string name, string caption, out Label value) =>
+        Group(name, (Width - 80, 50)).Children(
+            Text("caption", caption, Palette.BodySize, Palette.InkSoft, (240, 50), HorizontalAlign.Left).Pin(Edge.Left, 10),
+            value = Text("txt" + char.ToUpperInvariant(name[0]) + name[1..], "", Palette.BodySize, Palette.Ink, (260, 50), HorizontalAlign.Right).Pin(Edge.Right, 10));
 
     protected override void Start()
     {
@@ -93,7 +97,7 @@ public sealed class PondDetail : PopupBase
         var current = PondData.GetPondDataByLevel(level);
         float para = current?.para ?? 0;
         txtName.Text = "鱼塘等级" + level.ToString(CultureInfo.InvariantCulture);
-        rtTips.AnchoredPosition = new Vector2(txtName.PreferredWidth * 0.5f + 30, 330);
+        rtTips.AnchoredPosition = new Vector2(txtName.PreferredWidth * 0.5f + 30, rtTips.AnchoredPosition.Y);
         txtLimit.Text = TimeUtility.FormatTime(AttrData.Instance.GetMaxDuration());
         txtTips.Text = "灵石获取效率提升" + ((para - 1) * 100).ToString("0", CultureInfo.InvariantCulture) + "%";
         txtEfficiency.Text = MathF.Floor(para * AttrData.Instance.GetLingShiEfficiency()).ToString("0", CultureInfo.InvariantCulture) + "/h";
@@ -116,14 +120,9 @@ public sealed class PondDetail : PopupBase
 
         var next = PondData.GetPondDataByLevel(level + 1);
         var upgradeGroup = btnUpgrade.Node.Parent!;
-        if (next is null)
-        {
-            transformGet.AnchoredPosition = GetAtMaxLevel;
-            upgradeGroup.SetActive(false);
-        }
+        if (next is null) upgradeGroup.SetActive(false);
         else
         {
-            transformGet.AnchoredPosition = GetAt;
             upgradeGroup.SetActive(true);
             var stage = DataSource.dataConfig.main_level.Find(r => r.order == next.req_level);
             if (stage is null) ContentErrors.ReportOnce("main_level has no row of order " + next.req_level.ToString(CultureInfo.InvariantCulture) + " for pond level " + next.level.ToString(CultureInfo.InvariantCulture));

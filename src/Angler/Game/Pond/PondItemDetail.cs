@@ -17,7 +17,7 @@ public sealed class PondItemDetail : PopupBase
     public const float Width = 600, Height = 1000, LineHeight = 48, LineSpacing = 8, ListTop = 10;
     public static readonly Color LockedGrey = new(0.463f, 0.463f, 0.467f);
     public static readonly Color ReachedGreen = new(0.275f, 0.624f, 0.302f);
-    static readonly Vector2 VisitorIconSize = new(118, 178), VisitorIconAt = new(0, 268), VisitorNameAt = new(0, 108);
+    static readonly Vector2 VisitorIconSize = new(118, 178);
 
     public Image imgIcon = null!;
     public Label txtName = null!, txtTitle = null!;
@@ -33,16 +33,18 @@ public sealed class PondItemDetail : PopupBase
         isTouchClose = true;
         return Panel("rectBackground", (Width, Height), Palette.Paper, Palette.RadiusLarge).Children(
             CloseButton(Close),
-            imgIcon = Image("imgIcon", (180, 180)).NoRaycast().At(0, 300),
-            txtName = Text("txtName", "", Palette.TitleSize, Palette.Ink, (Width - 60, 56)).At(0, 160),
-            txtTitle = Text("txtTitle", "", Palette.SmallSize, Palette.InkSoft, (Width - 60, 40)).At(0, 60).Active(false),
-            Panel("progressBar", (420, 32), Palette.PaperEdge, 16).At(0, 100).Add(out progressBar).Children(
-                Panel("fill", (420, 32), Palette.Video, 16).Anchor(0, 0.5f, 0, 0).NoRaycast(),
-                txtProgress = Text("txtProgress", "", Palette.SmallSize - 4, Palette.Ink, (420, 32))),
-            goMaxLevel = Panel("goMaxLevel", (150, 48), Palette.Confirm, Palette.RadiusMedium,
-                Text("txtMax", "已满级", Palette.SmallSize, Palette.ButtonText, (150, 48))).At(0, 100).Active(false).Node,
-            txtDesc = Text("txtDesc", "", Palette.SmallSize, Palette.InkSoft, (Width - 80, 110)).At(0, 0),
-            layoutAttr = Scroll("layoutAttr", (Width - 60, 360), spacing: LineSpacing, padding: new Padding(10, 10, ListTop, 10)).At(0, -260),
+            Column(18,
+                imgIcon = Image("imgIcon", (180, 180)).NoRaycast(),
+                txtName = Text("txtName", "", Palette.TitleSize, Palette.Ink, (Width - 60, 56)),
+                Panel("progressBar", (420, 32), Palette.PaperEdge, 16).Add(out progressBar).Children(
+                    Panel("fill", (420, 32), Palette.Video, 16).Anchor(0, 0.5f, 0, 0).NoRaycast(),
+                    txtProgress = Text("txtProgress", "", Palette.SmallSize - 4, Palette.Ink, (420, 32))),
+                goMaxLevel = Panel("goMaxLevel", (150, 48), Palette.Confirm, Palette.RadiusMedium,
+                    Text("txtMax", "已满级", Palette.SmallSize, Palette.ButtonText, (150, 48))).Active(false).Node,
+                txtTitle = Text("txtTitle", "", Palette.SmallSize, Palette.InkSoft, (Width - 60, 40)).Active(false),
+                txtDesc = Text("txtDesc", "", Palette.SmallSize, Palette.InkSoft, (Width - 80, 110)),
+                layoutAttr = Scroll("layoutAttr", (Width - 60, 360), spacing: LineSpacing, padding: new Padding(10, 10, ListTop, 10)))
+                .Pin(Edge.Top, 0, 60),
             prefabAttr = Text("prefabAttr", "", Palette.SmallSize, LockedGrey, (Width - 80, LineHeight), HorizontalAlign.Left)
                 .With(l => l.VerticalAlignment = VerticalAlign.Middle).Active(false)).Node;
     }
@@ -70,11 +72,9 @@ public sealed class PondItemDetail : PopupBase
     public void InitNpc(pond_npc npc, PondStruct entry)
     {
         imgIcon.Rect.SizeDelta = VisitorIconSize;
-        imgIcon.Rect.AnchoredPosition = VisitorIconAt;
         imgIcon.AddComponent<ImageFitter>();
         GameUtility.LoadProp(imgIcon, npc.pic + "_1");
         txtName.Text = npc.name;
-        txtName.Rect.AnchoredPosition = VisitorNameAt;
         txtDesc.Text = npc.desc;
         progressBar.Node.SetActive(false);
         goMaxLevel.SetActive(false);

@@ -28,16 +28,17 @@ public sealed class PondPanelFish : Component
         var panel = Group("panelFish", size).AddComponent<PondPanelFish>();
         // The grid comes first, so that its first cell's upgrade button is the panel's child 0, 0, 0, 4 (the guide's target).
         return panel.Children(
-            panel._gridView = PondBookItem.Grid("gridView", (size.W, size.H - 90)).Anchor(0.5f, 0, 0, 0),
-            panel.textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (360, 60)).At(0, size.H / 2 - 40),
-            panel.goLeft = Arrow("goLeft", "◀", out panel.goLeftTips).At(-size.W / 2 + 60, size.H / 2 - 40),
-            panel.goRight = Arrow("goRight", "▶", out panel.goRightTips).At(size.W / 2 - 60, size.H / 2 - 40));
+            panel._gridView = PondBookItem.Grid("gridView", (size.W, size.H - 90), panel.OnGridItem).Pin(Edge.Bottom),
+            // The chapter's name between its arrows, along the top.
+            panel.textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (360, 60)).Pin(Edge.Top, 0, 10),
+            panel.goLeft = Arrow("goLeft", "◀", out panel.goLeftTips).Pin(Edge.TopLeft, 20, 8),
+            panel.goRight = Arrow("goRight", "▶", out panel.goRightTips).Pin(Edge.TopRight, 20, 8));
     }
 
     static ButtonExt Arrow(string name, string caption, out Node tips)
     {
         var arrow = Button(name, caption, (80, 64), Palette.Cancel);
-        arrow.Children(tips = Panel(name + "Tips", (24, 24), Palette.RedDot, 12).NoRaycast().At(34, 26).Active(false).Node);
+        arrow.Children(tips = Panel(name + "Tips", (24, 24), Palette.RedDot, 12).NoRaycast().Pin(Edge.TopRight, -6).Active(false).Node);
         return arrow.Active(false);
     }
 
@@ -45,7 +46,6 @@ public sealed class PondPanelFish : Component
     {
         goLeft.OnClick.AddListener(OnClickLeft);
         goRight.OnClick.AddListener(OnClickRight);
-        _gridView.OnGridItem += OnGridItem;
 
         long stage = PlayerData.Instance.BattleLevel;
         _mapList = DataSource.dataConfig.map_group.FindAll(g => g.show_pass <= stage);
@@ -120,7 +120,7 @@ public sealed class PondPanelFish : Component
         ShowInfo();
     }
 
-    public void OnGridItem(int index, Node cell) => cell.GetComponent<PondBookItem>()!.Initialize(_data[index].id, PondType.Fish);
+    public void OnGridItem(int index, PondBookItem cell) => cell.Initialize(_data[index].id, PondType.Fish);
 }
 
 /// <summary>The book's visitors: every one, those not met yet as silhouettes; prosperity unlocks more.</summary>
@@ -132,17 +132,16 @@ public sealed class PondPanelNpc : Component
     public static PondPanelNpc Create((float W, float H) size)
     {
         var panel = Group("panelNpc", size).AddComponent<PondPanelNpc>();
-        return panel.Children(panel._gridView = PondBookItem.Grid("gridView", size));
+        return panel.Children(panel._gridView = PondBookItem.Grid("gridView", size, panel.OnGridItem));
     }
 
     protected override void Start()
     {
-        _gridView.OnGridItem += OnGridItem;
         _data = PondData.GetBookDataByType((int)PondType.Npc);
         _gridView.UpdateCount(_data.Count);
         // A visitor that prosperity unlocks appears at once.
         EventManager.AddListener(this, PondKey.UpdateProsperity, _ => _gridView.RefreshView());
     }
 
-    public void OnGridItem(int index, Node cell) => cell.GetComponent<PondBookItem>()!.Initialize(_data[index].id, PondType.Npc);
+    public void OnGridItem(int index, PondBookItem cell) => cell.Initialize(_data[index].id, PondType.Npc);
 }

@@ -60,13 +60,18 @@ public static class PondSceneBuilder
     static Node BuildControls(PondScene ps) =>
         Group("PondCanvas").Attach(out Canvas _, canvas => canvas.SortOrder = -10).Keep(out var canvas).Children(
             Templates.TryInstantiate(ResUI.TemplateName, canvas),
-            Button("btnBack", "返回", (110, 110), Palette.Cancel).At(-300, 560).OnClick(ps.OnClickBack),
-            Panel("title", (220, 70), ButtonBack, 35).At(0, 560).Children(
+            // Under the resource bar: the way back and the title.
+            Button("btnBack", "返回", (110, 110), Palette.Cancel).Pin(Edge.TopLeft, 20, 197).OnClick(ps.OnClickBack),
+            Panel("title", (220, 70), ButtonBack, 35).Pin(Edge.Top, 0, 217).Children(
                 Text("txtTitle", "鱼塘", Palette.TitleSize, Color.White, (220, 70))),
-            ps.btnEarnings = IconButton("btnEarnings", "收益", PondScene.StonePicture, ps.OnClickEarnings).At(-150, -600),
-            Panel("elapsed", (220, 56), ButtonBack, 28).At(-150, -700).NoRaycast().Children(
-                ps.txtElapsed = Text("txtElapsed", "00:00:00", Palette.BodySize, Palette.Glow, (220, 56)).Outline(0.1f)),
-            ps.btnBook = IconButton("btnBook", "图鉴", BookPicture, ps.OnClickBook).At(150, -600));
+            // Along the bottom: the earnings with the idle time under them, and the book.
+            Row(110,
+                Column(Palette.Gap / 2,
+                    ps.btnEarnings = IconButton("btnEarnings", "收益", PondScene.StonePicture, ps.OnClickEarnings),
+                    Panel("elapsed", (220, 56), ButtonBack, 28).NoRaycast().Children(
+                        ps.txtElapsed = Text("txtElapsed", "00:00:00", Palette.BodySize, Palette.Glow, (220, 56)).Outline(0.1f))),
+                ps.btnBook = IconButton("btnBook", "图鉴", BookPicture, ps.OnClickBook))
+                .Align(Alignment.UpperCenter).Pin(Edge.Bottom, 0, 84));
 
     // A round button with a picture over its caption and a red dot, as the game's feature buttons are.
     static TipsButton IconButton(string name, string caption, string picture, Action onClick)
@@ -75,9 +80,10 @@ public static class PondSceneBuilder
         button.GetComponent<Image>()!.CornerRadius = 75;
         var tips = button.AddComponent<TipsButton>();
         button.Children(
-            tips.imgIcon = Image("imgIcon", (96, 96)).NoRaycast().Picture(picture).At(0, 14),
-            Text("txtCaption", caption, Palette.SmallSize, Palette.Ink, (150, 40)).At(0, -48),
-            tips.goTips = Panel("goTips", (28, 28), Palette.RedDot, 14).NoRaycast().At(54, 54).Active(false).Node);
+            Column(0,
+                tips.imgIcon = Image("imgIcon", (96, 96)).NoRaycast().Picture(picture),
+                Text("txtCaption", caption, Palette.SmallSize, Palette.Ink, (150, 40))),
+            tips.goTips = Panel("goTips", (28, 28), Palette.RedDot, 14).NoRaycast().Pin(Edge.TopRight, 7).Active(false).Node);
         return tips;
     }
 

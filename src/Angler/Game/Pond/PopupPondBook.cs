@@ -36,15 +36,18 @@ public sealed class PopupPondBook : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("鱼塘图鉴", (Width, Height)).Children(
-            CloseButton(Close),
-            Button("btnProsperity", "", (96, 96), Palette.TitleBand).At(-Width / 2 + 80, Height / 2 - 160).OnClick(OnClickProsperity).Children(
-                transformIcon = Image("transformIcon", (84, 84)).NoRaycast().Picture(ProsperityPicture).Node),
-            txtLevel = Text("txtLevel", "", Palette.BodySize, Palette.Ink, (300, 44), HorizontalAlign.Left).At(-60, Height / 2 - 136),
-            Panel("progressBar", (470, 30), Palette.PaperEdge, 15).At(45, Height / 2 - 184).Add(out progressBar).Children(
-                Panel("fill", (470, 30), Palette.Confirm, 15).Anchor(0, 0.5f, 0, 0).NoRaycast(),
-                txtProgress = Text("txtProgress", "", Palette.SmallSize - 4, Palette.Ink, (470, 30))),
-            Group("tabs", (ListWidth, ListHeight + 100)).At(0, -60).Add(out tabView).Children(
+        return TitledPanel("鱼塘图鉴", (Width, Height), Close,
+            Row(Palette.Gap,
+                Button("btnProsperity", "", (96, 96), Palette.TitleBand).OnClick(OnClickProsperity).Children(
+                    transformIcon = Image("transformIcon", (84, 84)).NoRaycast().Picture(ProsperityPicture).Node),
+                Column(4,
+                    txtLevel = Text("txtLevel", "", Palette.BodySize, Palette.Ink, (470, 44), HorizontalAlign.Left),
+                    Panel("progressBar", (470, 30), Palette.PaperEdge, 15).Add(out progressBar).Children(
+                        Panel("fill", (470, 30), Palette.Confirm, 15).Anchor(0, 0.5f, 0, 0).NoRaycast(),
+                        txtProgress = Text("txtProgress", "", Palette.SmallSize - 4, Palette.Ink, (470, 30))))
+                    .Align(Alignment.UpperLeft))
+                .Pin(Edge.Top, 0, TitleBandBottom + 16),
+            Group("tabs", (ListWidth, ListHeight + 100)).Pin(Edge.Bottom, 0, 20).Add(out tabView).Children(
                 Row(16,
                     tabFish = Tab("tabFish", 0, PondType.Fish),
                     tabNpc = Tab("tabNpc", 1, PondType.Npc)).Anchor(0.5f, 1, 0, 0),
@@ -66,9 +69,10 @@ public sealed class PopupPondBook : PopupBase
             .AddComponent<PondTab>();
         tab.pondType = type;
         return tab.Children(
-            Text("txtName", TabNames[index], Palette.ButtonSize, Palette.Ink, (120, 76)).At(-40, 0).With(l => l.VerticalAlignment = VerticalAlign.Middle),
-            tab.typeCount = Text("typeCount", "", Palette.SmallSize, Palette.InkSoft, (100, 76)).At(60, 0).With(l => l.VerticalAlignment = VerticalAlign.Middle),
-            tab.goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(106, 28).Active(false).Node);
+            Row(0,
+                Text("txtName", TabNames[index], Palette.ButtonSize, Palette.Ink, (120, 76)).With(l => l.VerticalAlignment = VerticalAlign.Middle),
+                tab.typeCount = Text("typeCount", "", Palette.SmallSize, Palette.InkSoft, (100, 76)).With(l => l.VerticalAlignment = VerticalAlign.Middle)),
+            tab.goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().Pin(Edge.TopRight, 1, -3).Active(false).Node);
     }
 
     protected override void Start()

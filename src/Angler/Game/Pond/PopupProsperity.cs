@@ -23,9 +23,8 @@ public sealed class PopupProsperity : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("繁荣等级", (Width, Height)).Children(
-            CloseButton(Close),
-            layoutAttr = Scroll("layoutAttr", (Width - 40, Height - 140), spacing: Spacing, padding: new Padding(0, 0, ListTop, 10)).At(0, -50),
+        return TitledPanel("繁荣等级", (Width, Height), Close,
+            layoutAttr = Scroll("layoutAttr", (Width - 40, Height - 140), spacing: Spacing, padding: new Padding(0, 0, ListTop, 10)).Pin(Edge.Bottom, 0, 20),
             prefabProsperityItem = ProsperityItem.Create().Active(false)).Node;
     }
 
@@ -67,10 +66,13 @@ public sealed class ProsperityItem : Component
     {
         var item = Panel("prosperityItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).AddComponent<ProsperityItem>();
         item.Children(
-            item.txtLevel = Text("txtLevel", "", Palette.BodySize, Color.Black).Anchor(0, 0.5f, 0, 0).Pivot(0, 0.5f).At(TextLeft, 48),
-            Panel("rtIcon", (90, 40), Palette.Confirm, 20,
-                Text("txtCurrent", "当前", Palette.SmallSize - 4, Palette.ButtonText, (90, 40))).Anchor(0, 0.5f, 0, 0).Pivot(0, 0.5f).At(TextLeft, 48).Active(false).With(i => item.rtIcon = i),
-            Row(24, Slot(item, 0), Slot(item, 1), Slot(item, 2)).Anchor(0, 0.5f, 0, 0).Pivot(0, 0.5f).At(TextLeft, -30),
+            // The current level's mark stands just after the level's text.
+            Row(30,
+                item.txtLevel = Text("txtLevel", "", Palette.BodySize, Color.Black),
+                Panel("rtIcon", (90, 40), Palette.Confirm, 20,
+                    Text("txtCurrent", "当前", Palette.SmallSize - 4, Palette.ButtonText, (90, 40))).Active(false).With(i => item.rtIcon = i))
+                .Pin(Edge.Left, TextLeft, 48),
+            Row(24, Slot(item, 0), Slot(item, 1), Slot(item, 2)).Pin(Edge.Left, TextLeft, -30),
             item.goMask = Panel("goMask", (Width, Height), new Color(0, 0, 0, 0.35f), Palette.RadiusMedium).NoRaycast().Active(false).Node);
         return item;
     }
@@ -110,8 +112,6 @@ public sealed class ProsperityItem : Component
         }
         bool current = data.level == level, later = data.level > level;
         rtIcon.Node.SetActive(current);
-        // The mark stands just after the level's text.
-        if (current) rtIcon.Node.Rect.AnchoredPosition = new Vector2(TextLeft + txtLevel.PreferredWidth + 30, 48);
         goMask.SetActive(later);
         var colour = data.level < level ? PassedGrey : Color.Black;
         txtLevel.Color = colour;
