@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -46,6 +47,9 @@ public static class ServerApp
         // What a connection may have read ahead of its handler: a request waiting for a place for its large body
         // holds this much of it, not the default megabyte.
         builder.WebHost.UseSockets(s => s.MaxReadBufferSize = ReadAheadBytes);
+        // Hosting starts an activity and a log scope for every request while its category logs at any level; it
+        // only ever logs the requests themselves, which this server does not want in its log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         // A store registered before (a test's wrapper) is kept.
         builder.Services.TryAddSingleton<IGameStore>(_ => options.Database.Length > 0
             ? new PostgresGameStore(options.Database)
@@ -111,7 +115,7 @@ public static class ServerApp
         foreach (var (path, handler) in routes)
         {
             var maxBytes = Uploads.Contains(path) ? options.MaxBodyBytes : Math.Min(options.MaxSmallBodyBytes, options.MaxBodyBytes);
-            app.MapPost("/" + path, async ctx => await (await Handle(ctx, handler, cipher, reader, maxBytes, log)).ExecuteAsync(ctx));
+            app.MapPost("/" + path, ctx => Handle(ctx, handler, cipher, reader, maxBytes, log));
         }
         return app;
     }
@@ -123,55 +127,82 @@ public static class ServerApp
         ["user/createData", "user/updateData", "user/updatePlayerData", "user/updateProfile", "user/updateSkin", "user/updateEmail"];
 
     /// <summary>
-    /// Reads the body within its route's bound, decrypts the form where it lies and runs the handler. A body that
-    /// is too large is refused with 413 and one that is not our cipher text of a JSON object with 400, before any
-    /// handler sees it; 503 when no place for a large body came free in time. Bodies are never logged.
+    /// Reads the body within its route's bound, decrypts the form where it lies, runs the handler and writes its
+    /// envelope. A body that is too large is refused with 413 and one that is not our cipher text of a JSON object
+    /// with 400, before any handler sees it; 503 when no place for a large body came free in time. Bodies are never logged.
     /// </summary>
-    static async Task<IResult> Handle(HttpContext ctx, Func<RequestForm, Reply> handler, AesCipher cipher, BodyReader reader, long maxBytes, ILogger log)
+    static async Task Handle(HttpContext ctx, Func<RequestForm, Reply> handler, AesCipher cipher, BodyReader reader, long maxBytes, ILogger log)
     {
         BodyReader.Body body;
         try { body = await reader.ReadAsync(ctx.Request, maxBytes, ctx.RequestAborted); }
-        catch (BodyReader.TooLargeException) { return Refuse(413, "body too large", cipher); }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge) { return Refuse(413, "body too large", cipher); }
+        catch (Exception e) when (e is BodyReader.TooLargeException
+            || e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge })
+        {
+            await Write(ctx, 413, new Reply(413, null, "body too large"), cipher);
+            return;
+        }
         catch (BodyReader.BusyException)
         {
             log.LogWarning("Refused a large request to {Path}: every place for large bodies stayed taken", ctx.Request.Path);
-            return Refuse(503, "busy", cipher);
+            await Write(ctx, 503, new Reply(503, null, "busy"), cipher);
+            return;
         }
+        int status;
+        Reply reply;
         using (body)
+            (status, reply) = Answer(ctx, body, handler, cipher, log);
+        await Write(ctx, status, reply, cipher);
+    }
+
+    static (int Status, Reply Reply) Answer(HttpContext ctx, BodyReader.Body body, Func<RequestForm, Reply> handler, AesCipher cipher, ILogger log)
+    {
+        RequestForm form;
+        JsonDocument? document = null;
+        try
         {
-            RequestForm form;
-            JsonDocument? document = null;
-            try
+            if (body.Length == 0) form = RequestForm.Empty;
+            else
             {
-                if (body.Length == 0) form = RequestForm.Empty;
-                else
-                {
-                    var (start, length) = cipher.DecryptInPlace(body.Buffer.AsSpan(0, body.Length));
-                    form = RequestForm.Read(body.Buffer.AsMemory(start, length), out document);
-                }
-                form = form.From(ctx.Connection.RemoteIpAddress);
+                var (start, length) = cipher.DecryptInPlace(body.Buffer.AsSpan(0, body.Length));
+                form = RequestForm.Read(body.Buffer.AsMemory(start, length), out document);
             }
-            catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
-            {
-                log.LogInformation("Refused an unreadable request to {Path}", ctx.Request.Path);
-                return Refuse(400, "bad request", cipher);
-            }
-            using (document)
-            {
-                Reply reply;
-                try { reply = handler(form); }
-                catch (Exception e)
-                {
-                    // The form may hold save texts; only the path and the failure's kind are logged.
-                    log.LogError("Request to {Path} failed: {Kind}", ctx.Request.Path, e.GetType().Name);
-                    return Refuse(500, "server error", cipher);
-                }
-                // Refusals that HTTP has words for travel as that status too; every other code is a 200.
-                var status = reply.Code is 400 or 413 or 429 ? reply.Code : 200;
-                return Results.Text(reply.ToEnvelope(cipher), "application/json", Encoding.UTF8, status);
-            }
+            form = form.From(ctx.Connection.RemoteIpAddress);
         }
+        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
+        {
+            log.LogInformation("Refused an unreadable request to {Path}", ctx.Request.Path);
+            return (400, new Reply(400, null, "bad request"));
+        }
+        using (document)
+        {
+            Reply reply;
+            try { reply = handler(form); }
+            catch (Exception e)
+            {
+                // The form may hold save texts; only the path and the failure's kind are logged.
+                log.LogError("Request to {Path} failed: {Kind}", ctx.Request.Path, e.GetType().Name);
+                return (500, new Reply(500, null, "server error"));
+            }
+            // Refusals that HTTP has words for travel as that status too; every other code is a 200.
+            return (reply.Code is 400 or 413 or 429 ? reply.Code : 200, reply);
+        }
+    }
+
+    [ThreadStatic] static ArrayBufferWriter<byte>? t_envelope;
+
+    // The envelope goes out in one write with its length, from a buffer each thread keeps for small replies.
+    static Task Write(HttpContext ctx, int status, Reply reply, AesCipher cipher)
+    {
+        var buffer = t_envelope ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        reply.WriteEnvelope(buffer, cipher);
+        var response = ctx.Response;
+        response.StatusCode = status;
+        response.ContentType = "application/json; charset=utf-8";
+        response.ContentLength = buffer.WrittenCount;
+        response.BodyWriter.Write(buffer.WrittenSpan);
+        if (buffer.Capacity > 64 * 1024) t_envelope = null;
+        return response.BodyWriter.FlushAsync(ctx.RequestAborted).AsTask();
     }
 
     /// <summary>
@@ -203,6 +234,4 @@ public static class ServerApp
         + ServerSettings.FileName + " or --settings FILE, or " + ServerSettings.KeyVariable + " and " + ServerSettings.IvVariable
         + "; only a development run (--environment Development) starts without them, on the development pair.");
 
-    static IResult Refuse(int status, string message, AesCipher cipher) =>
-        Results.Text(new Reply(status, null, message).ToEnvelope(cipher), "application/json", Encoding.UTF8, status);
 }

@@ -36,12 +36,12 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
         var uid = form.Text("uid");
         var version = form.Long("version") ?? 0;
         if (string.IsNullOrEmpty(uid) || uid.Length > MaxUidLength) return Reply.Code201();
-        var account = store.FindByUid(uid);
-        if (account == null) return Reply.Code201();
-        if (account.Forbidden)
-            return new Reply(202, new JsonObject { ["forbidden"] = true, ["id"] = account.Id }.ToJsonString(Json.Options));
-        if (account.Version > version) return new Reply(202, RestoreCopy(account));
-        return account.Version == version ? Reply.Ok() : new Reply(203);
+        // The narrow read first: most start-ups find the versions equal and need nothing else of the row.
+        if (store.FindVersionByUid(uid) is not { } found) return Reply.Code201();
+        if (found.Forbidden)
+            return new Reply(202, new JsonObject { ["forbidden"] = true, ["id"] = found.Id }.ToJsonString(Json.Options));
+        if (found.Version > version && store.Find(found.Id) is { } account) return new Reply(202, RestoreCopy(account));
+        return found.Version == version ? Reply.Ok() : new Reply(203);
     }
 
     string RestoreCopy(Account a)

@@ -16,13 +16,20 @@ public readonly record struct Reply(int Code, string? Data = null, string Messag
     /// <summary>The envelope text: <c>{"code":..,"data":"&lt;cipher&gt;","message":".."}</c>.</summary>
     public string ToEnvelope(AesCipher cipher)
     {
-        var envelope = new JsonObject
-        {
-            ["code"] = Code,
-            ["data"] = string.IsNullOrEmpty(Data) ? "" : cipher.Encrypt(Data),
-            ["message"] = Message,
-        };
-        return envelope.ToJsonString(Json.Options);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        WriteEnvelope(buffer, cipher);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Writes the envelope's UTF-8 text, escaped as <see cref="Json.Options"/> escapes.</summary>
+    public void WriteEnvelope(System.Buffers.IBufferWriter<byte> output, AesCipher cipher)
+    {
+        using var writer = new Utf8JsonWriter(output, new JsonWriterOptions { Encoder = Json.Options.Encoder });
+        writer.WriteStartObject();
+        writer.WriteNumber("code", Code);
+        writer.WriteString("data", string.IsNullOrEmpty(Data) ? "" : cipher.Encrypt(Data));
+        writer.WriteString("message", Message);
+        writer.WriteEndObject();
     }
 }
 

@@ -44,6 +44,9 @@ public sealed record Account
     public const long StartingArenaPoints = 1000;
 }
 
+/// <summary>An account's id, save version and forbidden flag, without the rest of its row.</summary>
+public readonly record struct AccountVersion(long Id, long Version, bool Forbidden);
+
 /// <summary>The orders the server ranks players by.</summary>
 public enum Ranking
 {

@@ -8,6 +8,8 @@ public interface IGameStore : IDisposable
 {
     Account? Find(long id);
     Account? FindByUid(string uid);
+    /// <summary>What start-up asks of a device uid first: its account's id, save version and forbidden flag.</summary>
+    AccountVersion? FindVersionByUid(string uid) => FindByUid(uid) is { } a ? new(a.Id, a.Version, a.Forbidden) : null;
     bool IsNameTaken(string name);
     int CountAccounts();
     IReadOnlyList<long> AccountIds();

@@ -106,6 +106,11 @@ public sealed class PostgresGameStore : IGameStore
 
     public Account? Find(long id) => Run(c => ReadOne(c, StoreSql.ById, id));
     public Account? FindByUid(string uid) => Run(c => ReadOne(c, StoreSql.ByUid, uid));
+    public AccountVersion? FindVersionByUid(string uid) => Run(c =>
+    {
+        using var cmd = Command(c, StoreSql.VersionByUid, ("@v", uid));
+        return StoreSql.ReadVersion(cmd);
+    });
 
     public bool IsNameTaken(string name) => Run(c => Convert.ToInt64(Command(c, StoreSql.NameCount, ("@n", name)).ExecuteScalar()) > 0);
 

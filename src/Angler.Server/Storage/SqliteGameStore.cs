@@ -106,6 +106,7 @@ public sealed class SqliteGameStore : IGameStore
 
     public Account? Find(long id) => Reading(s => ReadOne(s, StoreSql.ById, id));
     public Account? FindByUid(string uid) => Reading(s => ReadOne(s, StoreSql.ByUid, uid));
+    public AccountVersion? FindVersionByUid(string uid) => Reading(s => StoreSql.ReadVersion(s.Command(StoreSql.VersionByUid, ("@v", uid))));
 
     public bool IsNameTaken(string name) => Reading(s => Convert.ToInt64(s.Command(StoreSql.NameCount, ("@n", name)).ExecuteScalar()) > 0);
 

@@ -21,6 +21,7 @@ static class StoreSql
     static readonly string SelectAccounts = $"SELECT {string.Join(", ", Columns)} FROM accounts";
     public static readonly string ById = SelectAccounts + " WHERE id = @v;";
     public static readonly string ByUid = SelectAccounts + " WHERE uid = @v;";
+    public const string VersionByUid = "SELECT id, version, forbidden FROM accounts WHERE uid = @v;";
     public static readonly string ByInviter = SelectAccounts + " WHERE inviter_id = @inviter ORDER BY id;";
     public static readonly string InsertWithId =
         $"INSERT INTO accounts ({string.Join(", ", Columns)}) VALUES ({string.Join(", ", Columns.Select(c => "@" + c))}) RETURNING id;";
@@ -114,6 +115,12 @@ static class StoreSql
         ArenaPoints = r.GetInt64(29),
         InviterId = r.GetInt64(30),
     };
+
+    public static AccountVersion? ReadVersion(DbCommand cmd)
+    {
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new AccountVersion(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) != 0) : null;
+    }
 
     public static List<Account> ReadMany(DbCommand cmd)
     {

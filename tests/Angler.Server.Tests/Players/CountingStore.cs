@@ -21,6 +21,7 @@ sealed class CountingStore(IGameStore inner) : IGameStore
 
     public Account? Find(long id) => Count(inner.Find(id), 1);
     public Account? FindByUid(string uid) => Count(inner.FindByUid(uid), 1);
+    public AccountVersion? FindVersionByUid(string uid) => Count(inner.FindVersionByUid(uid), 1);
     public bool IsNameTaken(string name) => inner.IsNameTaken(name);
     public int CountAccounts() => inner.CountAccounts();
     public IReadOnlyList<long> AccountIds() => CountMany((List<long>)[.. inner.AccountIds()]);

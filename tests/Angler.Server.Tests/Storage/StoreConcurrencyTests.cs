@@ -108,4 +108,18 @@ public sealed class StoreConcurrencyTests : IDisposable
         Assert.Equal("{\"a\":1}", again.GetDocument(id, "player_data"));
         Assert.Equal("12", again.GetSetting("arena_week"));
     }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public void The_narrow_read_of_a_uid_matches_its_row(StoreKind kind)
+    {
+        On(kind);
+        var open = _store.Insert(new Account { Uid = "open", Version = 7 });
+        var shut = _store.Insert(new Account { Uid = "shut", Version = 3, Forbidden = true });
+
+        Assert.Equal(new AccountVersion(open.Id, 7, false), _store.FindVersionByUid("open"));
+        Assert.Equal(new AccountVersion(shut.Id, 3, true), _store.FindVersionByUid("shut"));
+        Assert.Null(_store.FindVersionByUid("nobody"));
+    }
 }
