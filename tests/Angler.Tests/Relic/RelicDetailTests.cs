@@ -37,6 +37,11 @@ public sealed class RelicDetailTests : RelicUiTest
         Assert.False(detail.btnArtifice.Node.ActiveSelf || detail.baseAttr.Parent!.ActiveSelf || detail.textXiuWei.Node.Parent!.ActiveSelf);
         var guide = Manager.canvasNormal.Children.Select(c => c.GetComponent<NewbieGuide>()).Single(g => g is not null)!;
         Assert.Same(detail.btnAppraisal.Node.Rect, guide.Target);
+        // The frame stands where the appraisal button is drawn, not where the button row held it before laying out.
+        Host.RunFrames(2);
+        var drawn = detail.btnAppraisal.Node.Rect.GetBoundsIn(guide.Node.Rect);
+        Assert.Equal(drawn.Min, guide.TargetBounds.Min);
+        Assert.Equal(drawn.Max, guide.TargetBounds.Max);
         Assert.True(NewbieGuideData.Instance.IsFinishGuide(RelicDetail.GuideShown));
     }
 

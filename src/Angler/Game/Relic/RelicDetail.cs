@@ -85,6 +85,8 @@ public sealed class RelicDetail : PopupBase
         if (_propData is null || _propData.type != (int)PropType.UnRelic) return;
         var guides = NewbieGuideData.Instance;
         if (guides.IsFinishGuide(GuideShown)) return;
+        // The guide takes the button's place once: lay the button row out first, or it frames the row's old place.
+        LayoutRebuilder.ForceRebuildLayoutImmediate(Node.Rect);
         NewbieGuide.Create(btnAppraisal.Node.Rect);
         guides.FinishGuide(GuideShown);
     }
