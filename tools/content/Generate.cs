@@ -983,7 +983,7 @@ sealed class World
             ("通关人界1-1", "mijing_guan", "", 1, "go_guanqia", "item_cailiao_1,5"),
             ("闭关修炼3次", "xiulian_cishu", "", 3, "go_xiulian", "item_ziyuan_lingshi,300"),
             ("通关人界1-3", "mijing_guan", "", 3, "go_guanqia", "item_fabao_wjd_renjie,1|item_ziyuan_lingshi,300"),
-            ("鉴定1次法宝", "jianding", "", 1, "go_fabao", "item_gongfa_xinde,10"),
+            ("鉴定1次法宝", "jianding", "", 1, "go_beibao", "item_gongfa_xinde,10"),
             ("学习1本功法", "miji_xuexi", "", 1, "go_miji", "item_gongfa_xinde,20"),
             ("累计钓鱼50次", "diaoyu_id", "", 50, "go_diaoyu", "item_bag_2,1"),
             ("通关人界1-10", "mijing_guan", "", 10, "go_guanqia", "item_xianyu,20"),
@@ -1024,7 +1024,7 @@ sealed class World
             ("出售鱼获得1000灵石", "lingshi_chushouyu", 1000, "go_diaoyu", 15, "item_ziyuan_lingshi,200"),
             ("观看2次视频", "guanggao_cishu", 2, "go_guanggao", 15, "item_guanggaoquan,1"),
             ("闭关修炼1次", "xiulian_cishu", 1, "go_xiulian", 10, "item_gongfa_xinde,5"),
-            ("鉴定1次法宝", "jianding", 1, "go_fabao", 10, "item_gongfa_xinde,5"),
+            ("鉴定1次法宝", "jianding", 1, "go_beibao", 10, "item_gongfa_xinde,5"),
             ("服用1颗丹药", "danyao_fuyong_geshu", 1, "go_beibao", 10, "item_cailiao_1,3"),
             ("分享游戏1次", "goto_fenxiang", 1, "go_fenxiang", 10, "item_xianyu,5"),
         ];
@@ -1040,7 +1040,7 @@ sealed class World
             ("本周登录5天", "denglu", 5, "", 25, "item_xianyu,20"),
             ("本周钓鱼300次", "diaoyu_id", 300, "go_diaoyu", 25, "item_bag_3,1"),
             ("本周闭关修炼5次", "xiulian_cishu", 5, "go_xiulian", 15, "item_danyao_yanshou,2"),
-            ("本周鉴定5次法宝", "jianding", 5, "go_fabao", 15, "item_fabao_wjd_renjie,1"),
+            ("本周鉴定5次法宝", "jianding", 5, "go_beibao", 15, "item_fabao_wjd_renjie,1"),
             ("本周观看10次视频", "guanggao_cishu", 10, "go_guanggao", 10, "item_guanggaoquan,2"),
             ("本周仙武台斗法5次", "xianwutai_cishu", 5, "go_xianwutai", 10, "item_xianwuling,3"),
         ];
@@ -1059,10 +1059,10 @@ sealed class World
         (string Desc, string Type, long Value, string Go)[][] seven =
         [
             [("登录游戏", "denglu", 1, ""), ("钓鱼20次", "diaoyu_id", 20, "go_diaoyu"), ("闭关修炼1次", "xiulian_cishu", 1, "go_xiulian"), ("观看1次视频", "guanggao_cishu", 1, "go_guanggao")],
-            [("累计登录2天", "denglu", 2, ""), ("钓鱼60次", "diaoyu_id", 60, "go_diaoyu"), ("通关人界1-5", "mijing_guan", 5, "go_guanqia"), ("鉴定1次法宝", "jianding", 1, "go_fabao")],
+            [("累计登录2天", "denglu", 2, ""), ("钓鱼60次", "diaoyu_id", 60, "go_diaoyu"), ("通关人界1-5", "mijing_guan", 5, "go_guanqia"), ("鉴定1次法宝", "jianding", 1, "go_beibao")],
             [("累计登录3天", "denglu", 3, ""), ("钓鱼120次", "diaoyu_id", 120, "go_diaoyu"), ("学习1本功法", "miji_xuexi", 1, "go_miji"), ("修炼至练气五层", "xiulian_dengji", 5, "go_xiulian")],
             [("累计登录4天", "denglu", 4, ""), ("通关人界2-5", "mijing_guan", 15, "go_guanqia"), ("服用3颗丹药", "danyao_fuyong_geshu", 3, "go_beibao"), ("观看3次视频", "guanggao_cishu", 3, "go_guanggao")],
-            [("累计登录5天", "denglu", 5, ""), ("钓鱼250次", "diaoyu_id", 250, "go_diaoyu"), ("闭关修炼8次", "xiulian_cishu", 8, "go_xiulian"), ("鉴定3次法宝", "jianding", 3, "go_fabao")],
+            [("累计登录5天", "denglu", 5, ""), ("钓鱼250次", "diaoyu_id", 250, "go_diaoyu"), ("闭关修炼8次", "xiulian_cishu", 8, "go_xiulian"), ("鉴定3次法宝", "jianding", 3, "go_beibao")],
             [("累计登录6天", "denglu", 6, ""), ("通关人界3-5", "mijing_guan", 25, "go_guanqia"), ("炼丹成功2次", "danyao_liandan_cishu", 2, "go_liandange"), ("观看5次视频", "guanggao_cishu", 5, "go_guanggao")],
             [("累计登录7天", "denglu", 7, ""), ("钓鱼400次", "diaoyu_id", 400, "go_diaoyu"), ("修炼至练气十层", "xiulian_dengji", 10, "go_xiulian"), ("通关人界4-5", "mijing_guan", 35, "go_guanqia")],
         ];

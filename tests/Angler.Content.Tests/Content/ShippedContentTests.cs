@@ -48,6 +48,19 @@ public sealed class ShippedContentTests
     [Fact] public void Intervals_fight_lengths_refills_and_scales_are_above_zero() => NoProblems(PositiveValues.Find(C));
     [Fact] public void Every_skill_plays_a_clip_the_game_holds_on_a_trigger_it_knows() => NoProblems(ContentChecks.Battles(C));
 
+    // The collection only enshrines; a relic is appraised from the bag, where the unappraised one lies.
+    [Fact]
+    public void Every_appraisal_task_leads_to_the_bag()
+    {
+        var gos = C.task_main.Select(t => (t.id, t.task_type, t.go))
+            .Concat(C.task_daily.Select(t => (t.id, t.task_type, t.go)))
+            .Concat(C.task_weekly.Select(t => (t.id, t.task_type, t.go)))
+            .Concat(C.task_seven.Select(t => (t.id, t.task_type, t.go)))
+            .Where(t => t.task_type == "jianding").ToList();
+        Assert.NotEmpty(gos);
+        NoProblems(gos.Where(t => t.go != "go_beibao").Select(t => $"{t.id}: an appraisal task goes to {t.go}").ToList());
+    }
+
     [Fact]
     public void The_starting_head_has_a_picture_of_its_own_for_each_gender()
     {
