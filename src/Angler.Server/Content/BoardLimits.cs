@@ -68,9 +68,13 @@ public sealed class BoardLimits
         double relicLines = relics.Rows.Select(r => relics.Double(r, "max_num") ?? 1).DefaultIfEmpty(1).Max();
 
         double sum = 0;
-        foreach (var table in Directory.EnumerateFiles(csvDirectory, "*.csv").Select(Path.GetFileNameWithoutExtension).OfType<string>())
+        foreach (var path in Directory.EnumerateFiles(csvDirectory, "*.csv"))
         {
+            var table = Path.GetFileNameWithoutExtension(path);
             if (NotThePlayers.Contains(table)) continue;
+            // Most tables name no attribute at all; only those that do are split into cells.
+            var text = File.ReadAllText(path);
+            if (!factor.Keys.Any(id => text.Contains(id, StringComparison.Ordinal))) continue;
             var t = read(table);
             foreach (var r in t.Rows)
             {
@@ -98,6 +102,7 @@ public sealed class BoardLimits
         for (int i = 0; i < row.Length; i++)
         {
             if (i < t.Columns.Count && factor.TryGetValue(t.Columns[i], out var f) && Number(row[i]) is { } v) power += Math.Abs(v * f);
+            if (!row[i].Contains(',')) continue;
             foreach (var pair in row[i].Split('|'))
             {
                 var parts = pair.Split(',');
