@@ -1,10 +1,13 @@
 using Angler.Benchmarks;
 using BenchmarkDotNet.Running;
 
-// `load` drives the server against a bare API; `serve` is the server process it starts; anything else is BenchmarkDotNet's.
+// `load` drives the server against a bare API (or, with --stores or --kill, on each store); `serve` and `serve-store` are the
+// server processes they start; anything else is BenchmarkDotNet's.
 return args switch
 {
+    ["load", .. var rest] when rest.Contains("--stores") || rest.Contains("--kill") => StoreLoad.Run(rest),
     ["load", .. var rest] => ServerLoad.Run(rest),
+    ["serve-store", .. var rest] => StoreLoad.Serve(rest),
     ["serve"] => ServerLoad.Serve(),
     _ => Run(args),
 };

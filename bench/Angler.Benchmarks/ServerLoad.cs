@@ -76,7 +76,7 @@ public static class ServerLoad
         }
     }
 
-    sealed record Turn(long Requests, long Failures, double Seconds, double P50, double P99, double Max)
+    internal sealed record Turn(long Requests, long Failures, double Seconds, double P50, double P99, double Max)
     {
         /// <summary>The server process's CPU time over the turn, shared out over its requests.</summary>
         public double CpuMsPerRequest { get; init; }
@@ -86,7 +86,7 @@ public static class ServerLoad
             (CpuMsPerRequest > 0 ? $"server CPU {CpuMsPerRequest:F3} ms a request  " : "") + $"({Requests} requests, {Failures} failed, {Seconds:F1} s)";
     }
 
-    static TimeSpan CpuTime(Process process)
+    internal static TimeSpan CpuTime(Process process)
     {
         process.Refresh();
         return process.TotalProcessorTime;
@@ -179,11 +179,11 @@ public static class ServerLoad
         }
     }
 
-    static byte[] RequestBytes(Uri uri, string body) => Encoding.ASCII.GetBytes(
+    internal static byte[] RequestBytes(Uri uri, string body) => Encoding.ASCII.GetBytes(
         $"POST {uri.AbsolutePath} HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: text/plain\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\n\r\n")
         .Concat(Encoding.UTF8.GetBytes(body)).ToArray();
 
-    static double Median(List<Turn> turns, Func<Turn, double> value)
+    internal static double Median(List<Turn> turns, Func<Turn, double> value)
     {
         var sorted = turns.Select(value).Order().ToList();
         return sorted[sorted.Count / 2];
@@ -230,7 +230,7 @@ public static class ServerLoad
     }
 
     // Reads one reply; its HTTP status and where its body lies in the buffer.
-    static async Task<(int Status, (int Start, int Length) Body)> ReadStatus(Socket socket, byte[] buffer, CancellationToken ct)
+    internal static async Task<(int Status, (int Start, int Length) Body)> ReadStatus(Socket socket, byte[] buffer, CancellationToken ct)
     {
         int filled = 0, headerEnd;
         while ((headerEnd = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8)) < 0)
@@ -254,7 +254,7 @@ public static class ServerLoad
         return (int.Parse(headers.AsSpan(9, 3), CultureInfo.InvariantCulture), (headerEnd + 4, length));
     }
 
-    static int Option(string[] args, string name, int fallback)
+    internal static int Option(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
