@@ -35,5 +35,11 @@ catch (Exception e) when (e is ServerApp.MissingCipherException or ServerApp.Bad
     Console.Error.WriteLine(e.Message);
     return 2;
 }
+catch (Npgsql.NpgsqlException e)
+{
+    // The driver's message names the server and the failure, never the password.
+    Console.Error.WriteLine($"The PostgreSQL database named by Database ({ServerSettings.DatabaseVariable}) could not be opened: {e.Message}");
+    return 2;
+}
 app.Run();
 return 0;
