@@ -40,65 +40,9 @@ public sealed class SqliteGameStore : IGameStore
         _readerConnectionString = builder.ToString();
     }
 
-    /// <summary>The schema's steps: step N takes a database from version N-1 to N (see <see cref="Schema"/>).</summary>
-    internal static readonly string[] Steps =
-    [
-        $"""
-        CREATE TABLE accounts (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            uid TEXT UNIQUE,
-            channel TEXT NOT NULL DEFAULT '',
-            region INTEGER NOT NULL DEFAULT 1,
-            name TEXT NOT NULL DEFAULT '',
-            version INTEGER NOT NULL DEFAULT 0,
-            create_time INTEGER NOT NULL DEFAULT 0,
-            forbidden INTEGER NOT NULL DEFAULT 0,
-            is_computer INTEGER NOT NULL DEFAULT 0,
-            gender INTEGER NOT NULL DEFAULT 0,
-            head TEXT NOT NULL DEFAULT 'head_101',
-            frame TEXT NOT NULL DEFAULT 'frame_1',
-            skin TEXT NOT NULL DEFAULT 'clothes_1',
-            rod TEXT NOT NULL DEFAULT 'rod_1',
-            ship TEXT NOT NULL DEFAULT 'ship_1',
-            xiu_wei INTEGER NOT NULL DEFAULT 0,
-            fish_count INTEGER NOT NULL DEFAULT 0,
-            player_level INTEGER NOT NULL DEFAULT 1,
-            battle_level INTEGER NOT NULL DEFAULT 1,
-            ad_count INTEGER NOT NULL DEFAULT 0,
-            ling_shi INTEGER NOT NULL DEFAULT 0,
-            ti_li INTEGER NOT NULL DEFAULT 0,
-            guang_gao_quan INTEGER NOT NULL DEFAULT 0,
-            weekly_fish_count INTEGER NOT NULL DEFAULT 0,
-            weekly_fish_date INTEGER NOT NULL DEFAULT 0,
-            rod_level INTEGER NOT NULL DEFAULT 1,
-            ship_level INTEGER NOT NULL DEFAULT 1,
-            vitality_time INTEGER NOT NULL DEFAULT 0,
-            pond_time INTEGER NOT NULL DEFAULT 0
-        );
-        CREATE INDEX accounts_name ON accounts(name);
-        CREATE TABLE documents (
-            account_id INTEGER NOT NULL REFERENCES accounts(id),
-            name TEXT NOT NULL,
-            text TEXT NOT NULL,
-            PRIMARY KEY (account_id, name)
-        );
-        INSERT INTO sqlite_sequence(name, seq) VALUES ('accounts', {FirstIdAfter});
-        """,
-        $"""
-        ALTER TABLE accounts ADD COLUMN arena_points INTEGER NOT NULL DEFAULT {Account.StartingArenaPoints};
-        ALTER TABLE accounts ADD COLUMN inviter_id INTEGER NOT NULL DEFAULT 0;
-        CREATE INDEX accounts_inviter ON accounts(inviter_id);
-        """,
-        "CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);",
-        // When each recent account was made and from which address, so the per-address bound outlives a restart.
-        """
-        CREATE TABLE new_accounts (address TEXT NOT NULL, made_at INTEGER NOT NULL);
-        CREATE INDEX new_accounts_by_address ON new_accounts(address, made_at);
-        CREATE INDEX new_accounts_by_time ON new_accounts(made_at);
-        """,
-        // Older databases may hold these already: they were once made on every open.
-        StoreSql.SamplingIndexes,
-    ];
+    /// <summary>The schema's steps (see <see cref="StoreSql.Steps"/>).</summary>
+    internal static readonly string[] Steps = StoreSql.Steps("INTEGER", "id INTEGER PRIMARY KEY AUTOINCREMENT",
+        $"INSERT INTO sqlite_sequence(name, seq) VALUES ('accounts', {FirstIdAfter});");
 
     // A database made before the version row kept its version in the file's header.
     static void Migrate(SqliteConnection connection) =>

@@ -74,12 +74,73 @@ static class StoreSql
     public static readonly string NearAbove = SelectAccounts + NearestSide + " >= @points ORDER BY arena_points ASC, id ASC LIMIT @limit;";
     public static readonly string NearBelow = SelectAccounts + NearestSide + " < @points ORDER BY arena_points DESC, id DESC LIMIT @limit;";
 
-    /// <summary>The sampling reads' indexes, which the ranking and draw statements above walk.</summary>
-    public const string SamplingIndexes = """
+    /// <summary>
+    /// The schema's steps, one list for both stores so that they stay in step: step N takes a database from version
+    /// N-1 to N (see <see cref="Schema"/>). <paramref name="integer"/> names the 64-bit integer type, <paramref name="id"/>
+    /// defines the account id column (issued after <c>10000</c>), and <paramref name="afterAccounts"/> ends the first step.
+    /// </summary>
+    public static string[] Steps(string integer, string id, string afterAccounts) =>
+    [
+        $"""
+        CREATE TABLE accounts (
+            {id},
+            uid TEXT UNIQUE,
+            channel TEXT NOT NULL DEFAULT '',
+            region INTEGER NOT NULL DEFAULT 1,
+            name TEXT NOT NULL DEFAULT '',
+            version {integer} NOT NULL DEFAULT 0,
+            create_time {integer} NOT NULL DEFAULT 0,
+            forbidden {integer} NOT NULL DEFAULT 0,
+            is_computer {integer} NOT NULL DEFAULT 0,
+            gender INTEGER NOT NULL DEFAULT 0,
+            head TEXT NOT NULL DEFAULT 'head_101',
+            frame TEXT NOT NULL DEFAULT 'frame_1',
+            skin TEXT NOT NULL DEFAULT 'clothes_1',
+            rod TEXT NOT NULL DEFAULT 'rod_1',
+            ship TEXT NOT NULL DEFAULT 'ship_1',
+            xiu_wei {integer} NOT NULL DEFAULT 0,
+            fish_count {integer} NOT NULL DEFAULT 0,
+            player_level {integer} NOT NULL DEFAULT 1,
+            battle_level {integer} NOT NULL DEFAULT 1,
+            ad_count {integer} NOT NULL DEFAULT 0,
+            ling_shi {integer} NOT NULL DEFAULT 0,
+            ti_li {integer} NOT NULL DEFAULT 0,
+            guang_gao_quan {integer} NOT NULL DEFAULT 0,
+            weekly_fish_count {integer} NOT NULL DEFAULT 0,
+            weekly_fish_date {integer} NOT NULL DEFAULT 0,
+            rod_level {integer} NOT NULL DEFAULT 1,
+            ship_level {integer} NOT NULL DEFAULT 1,
+            vitality_time {integer} NOT NULL DEFAULT 0,
+            pond_time {integer} NOT NULL DEFAULT 0
+        );
+        CREATE INDEX accounts_name ON accounts(name);
+        CREATE TABLE documents (
+            account_id {integer} NOT NULL REFERENCES accounts(id),
+            name TEXT NOT NULL,
+            text TEXT NOT NULL,
+            PRIMARY KEY (account_id, name)
+        );
+        {afterAccounts}
+        """,
+        $"""
+        ALTER TABLE accounts ADD COLUMN arena_points {integer} NOT NULL DEFAULT {Account.StartingArenaPoints};
+        ALTER TABLE accounts ADD COLUMN inviter_id {integer} NOT NULL DEFAULT 0;
+        CREATE INDEX accounts_inviter ON accounts(inviter_id);
+        """,
+        "CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);",
+        // When each recent account was made and from which address, so the per-address bound outlives a restart.
+        $"""
+        CREATE TABLE new_accounts (address TEXT NOT NULL, made_at {integer} NOT NULL);
+        CREATE INDEX new_accounts_by_address ON new_accounts(address, made_at);
+        CREATE INDEX new_accounts_by_time ON new_accounts(made_at);
+        """,
+        // The sampling reads' indexes. Older SQLite files may hold them already: they were once made on every open.
+        """
         CREATE INDEX IF NOT EXISTS documents_by_name ON documents(name, account_id);
         CREATE INDEX IF NOT EXISTS accounts_computers ON accounts(is_computer, id);
         CREATE INDEX IF NOT EXISTS accounts_arena_points ON accounts(region, forbidden, arena_points);
-        """;
+        """,
+    ];
 
     public static Account Read(DbDataReader r) => new()
     {
