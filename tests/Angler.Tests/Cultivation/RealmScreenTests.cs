@@ -149,6 +149,8 @@ public sealed class RealmScreenTests : CultivationTest
     {
         PlayerData.Instance.BattleLevel = stage;
         Open();
+        // Locked, the entry is drawn at half opacity before any tap.
+        Assert.Equal(toast is null ? 1f : PopupUpgrade.LockedAlpha, Angler.Engine.UI.CanvasGroup.AlphaOf(UiTesting.Require(button)), 3);
         Tap(button);
         Host.RunFrames(3);
         Assert.Equal(toast is null ? [] : [toast], Toasts());

@@ -20,13 +20,18 @@ public sealed class HubTests : HubTest
     {
         PlayerData.Instance.BattleLevel = level;
         var hub = OpenHub();
+        // Locked, it is drawn so (its icon at half opacity) before any tap.
+        Assert.Equal(0.5f, hub.Button(button)!.imgIcon.Color.A, 3);
         // The world menu's own entries are reached by the task buttons below the menu's level.
         if (button == "btnRank") Tap(button);
         else Invoke(hub, button);
         Assert.Equal(toast, LastToast());
         Assert.False(Opened(screen));
 
+        // A won stage opens it, and it is drawn open from then on.
         PlayerData.Instance.BattleLevel = level + 1;
+        EventManager.TriggerEvent(Angler.Game.Battle.BattleKey.Result, true);
+        Assert.Equal(1f, hub.Button(button)!.imgIcon.Color.A, 3);
         if (button != "btnRank")
         {
             Tap("btnWorld");
@@ -80,7 +85,9 @@ public sealed class HubTests : HubTest
     public void The_spirit_field_refuses_at_stage_40_and_loads_at_41_and_the_pasture_never_opens()
     {
         PlayerData.Instance.BattleLevel = 40;
-        OpenHub();
+        var hub = OpenHub();
+        Assert.Equal(0.5f, hub.btnFarmland.imgIcon.Color.A, 3);
+        Assert.Equal(0.5f, Angler.Engine.UI.UiTesting.Require("btnPasture").GetComponent<TipsButton>()!.imgIcon.Color.A, 3);
         Tap("btnFarmland");
         Assert.Equal("通关人界-第4章后解锁", LastToast());
         Assert.NotEqual(MainUI.FarmScene, Manager.currScene);

@@ -125,6 +125,9 @@ public sealed class PopupUpgrade : PopupBase
         bool rodLocked = player.BattleLevel <= RodFromStage, shipLocked = player.BattleLevel <= ShipFromStage;
         if (rodLocked) imgRodIcon.Color = LockedTint;
         if (shipLocked) imgShipIcon.Color = LockedTint;
+        // A locked entry is drawn at half opacity as a whole, as the hub draws its locked entries.
+        DrawLocked(imgRodIcon, rodLocked);
+        DrawLocked(imgShipIcon, shipLocked);
         UpdateItemTips();
         goSkinTips.SetActive(DataSource.IsSkinTips());
         EventManager.AddListener(this, UpgradeKey.UpgradeProp, _ => UpdateItemTips());
@@ -257,6 +260,15 @@ public sealed class PopupUpgrade : PopupBase
         ShowIcon(imgRodIcon, profile.Rod, 0, player.BattleLevel <= RodFromStage);
         ShowIcon(imgShipIcon, profile.Ship, 0, player.BattleLevel <= ShipFromStage);
         ShowIcon(imgSkinIcon, profile.Skin, profile.Gender, false);
+    }
+
+    public const float LockedAlpha = 0.5f;
+
+    static void DrawLocked(Image icon, bool locked)
+    {
+        var button = icon.Node.Parent!;
+        var group = button.GetComponent<CanvasGroup>() ?? button.AddComponent<CanvasGroup>();
+        group.Alpha = locked ? LockedAlpha : 1;
     }
 
     // The worn skin's picture; a locked entry keeps its dark look once the picture arrives.

@@ -31,7 +31,7 @@ public sealed partial class MainUI
             btnSign = Entry("btnSign", "签到", "sign", OnClickSignBoard),
             btnTask = Entry("btnTask", "任务", "task", OnClickTask),
             btnEmail = Entry("btnEmail", "邮件", "email", OnClickEmail),
-            Entry("btnRank", "排行", "rank", OnClickRank),
+            btnRank = Entry("btnRank", "排行", "rank", OnClickRank),
             Entry("btnInvite", "邀请", "invite", OnClickInvite),
             // Entries of a mini-game host, which this build has none of.
             goFavorite = Entry("goFavorite", "收藏", "favorite", OnClickFavorite).Active(false).Node,
@@ -44,8 +44,9 @@ public sealed partial class MainUI
             goNextDayReward = Entry("goNextDayReward", "次日礼", "nextday", OnClickNextDatReward,
                 textNextDayCountDown = Countdown("textNextDayCountDown").Active(false)).Active(false).Node,
             btnPond = Entry("btnPond", "鱼塘", "pond", OnClickFishpond),
-            Entry("btnFarmland", "灵田", "farmland", OnClickFarmland),
-            Entry("btnPasture", "牧场", "pasture", OnClickPasture),
+            btnFarmland = Entry("btnFarmland", "灵田", "farmland", OnClickFarmland),
+            // Never open in this build: drawn locked for good.
+            Entry("btnPasture", "牧场", "pasture", OnClickPasture).With(b => b.IsUnlock = false),
             goSideBar = Entry("goSideBar", "侧边栏", "favorite", OnClickSideBar).Active(false).Node,
             Entry("btnTapSign", "社区签到", "sign", OnClickTapSign).Active(false),
             Entry("switchRecord", "录屏", "record", OnClickRecord).Active(false)

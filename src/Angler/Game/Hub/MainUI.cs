@@ -38,6 +38,7 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
     public Label textNextDayCountDown = null!, textSevenRewardCountDown = null!;
     public TipsButton btnSign = null!, btnTask = null!, btnPond = null!, btnUpgrade = null!, btnRelic = null!, btnBag = null!, btnBook = null!;
     public TipsButton btnWorld = null!, btnEmail = null!, btnAlchemy = null!, btnArea = null!, btnArena = null!, btnSevenReward = null!;
+    public TipsButton btnRank = null!, btnFarmland = null!;
     /// <summary>Where the main-task bar's guide points.</summary>
     public Node goTaskTips = null!;
     public Node goFavorite = null!, goSideBar = null!, goSubscribe = null!;
@@ -75,6 +76,8 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
             _ = RelicData.Instance;
         }
         if (player.BattleLevel >= WorldButtonLevel) btnWorld.IsUnlock = true;
+        UpdateStageLocks();
+        EventManager.AddListener(this, Angler.Game.Battle.BattleKey.Result, _ => UpdateStageLocks());
 
         btnSign.ActiveTips(player.SignInDate != SaveClock.Today);
         player.ResetAreaCount();
@@ -139,6 +142,8 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
         "btnArea" => btnArea,
         "btnArena" => btnArena,
         "btnSevenReward" => btnSevenReward,
+        "btnRank" => btnRank,
+        "btnFarmland" => btnFarmland,
         _ => null,
     };
 
@@ -212,6 +217,19 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
     static long StageLevel => PlayerData.Instance.BattleLevel;
 
     static void Refuse(string toast) => Toast.ShowToast(toast);
+
+    /// <summary>
+    /// The entries the stage level opens draw locked (their icon at half opacity) until it does, as the bottom row's
+    /// do; their handlers refuse by the stage level itself.
+    /// </summary>
+    public void UpdateStageLocks()
+    {
+        btnRank.IsUnlock = StageLock(DataSource.UnlockArenaLevel) is null;
+        btnFarmland.IsUnlock = StageLock(DataSource.UnlockFarmLevel) is null;
+        btnAlchemy.IsUnlock = StageLock(DataSource.UnlockAlchemyLevel) is null;
+        btnArea.IsUnlock = StageLock(DataSource.UnlockAreaLevel) is null;
+        btnArena.IsUnlock = StageLock(DataSource.UnlockArenaLevel) is null;
+    }
 
     /// <summary>The refusal toast of a feature opened by the stage level, or null when it is open.</summary>
     public static string? StageLock(long unlockLevel) => StageLevel <= unlockLevel ? LockText(unlockLevel) : null;
@@ -292,6 +310,7 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
             return;
         }
         rtPanel.Node.Fill();
+        UpdateStageLocks();
         bool show = !goWorldMenu.ActiveSelf;
         goWorldMenu.SetActive(show);
         rtPanel.Node.SetActive(show);
