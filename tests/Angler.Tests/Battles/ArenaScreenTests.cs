@@ -55,6 +55,8 @@ public sealed class ArenaScreenTests : BattleTest
         var table = Manager.Open<PopupArenaReward>();
         Host.RunFrames(1);
         var tabs = table.tabView.tabPanel;
+        // Type 1 is the whole server's ranking and type 2 the region's, as the weekly settlement pays them.
+        Assert.Equal(["全服排名", "赛区排名"], table.tabView.tabController.Select(t => t.GetComponentInChildren<Label>()!.Text));
         Assert.True(tabs[0].ActiveSelf);
         Assert.False(tabs[1].ActiveSelf);
         var first = tabs[0].GetComponentsInChildren<ArenaRewardItem>();
