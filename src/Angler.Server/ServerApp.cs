@@ -134,7 +134,7 @@ public static class ServerApp
     static async Task Handle(HttpContext ctx, Func<RequestForm, Reply> handler, AesCipher cipher, BodyReader reader, long maxBytes, ILogger log)
     {
         BodyReader.Body body;
-        try { body = await reader.ReadAsync(ctx.Request, maxBytes, ctx.RequestAborted); }
+        try { body = await reader.ReadAsync(ctx, maxBytes); }
         catch (Exception e) when (e is BodyReader.TooLargeException
             || e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge })
         {
@@ -163,7 +163,7 @@ public static class ServerApp
             if (body.Length == 0) form = RequestForm.Empty;
             else
             {
-                var (start, length) = cipher.DecryptInPlace(body.Buffer.AsSpan(0, body.Length));
+                var (start, length) = cipher.DecryptInPlace(body.Buffer, body.Length);
                 form = RequestForm.Read(body.Buffer.AsMemory(start, length), out document);
             }
             form = form.From(ctx.Connection.RemoteIpAddress);
@@ -191,7 +191,7 @@ public static class ServerApp
     [ThreadStatic] static ArrayBufferWriter<byte>? t_envelope;
 
     // The envelope goes out in one write with its length, from a buffer each thread keeps for small replies.
-    static Task Write(HttpContext ctx, int status, Reply reply, AesCipher cipher)
+    static ValueTask<System.IO.Pipelines.FlushResult> Write(HttpContext ctx, int status, Reply reply, AesCipher cipher)
     {
         var buffer = t_envelope ??= new ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
@@ -202,7 +202,7 @@ public static class ServerApp
         response.ContentLength = buffer.WrittenCount;
         response.BodyWriter.Write(buffer.WrittenSpan);
         if (buffer.Capacity > 64 * 1024) t_envelope = null;
-        return response.BodyWriter.FlushAsync(ctx.RequestAborted).AsTask();
+        return response.BodyWriter.FlushAsync();
     }
 
     /// <summary>

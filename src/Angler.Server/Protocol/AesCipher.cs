@@ -17,6 +17,7 @@ public sealed class AesCipher
     // Setting up a cipher with its key costs more than a small message's work, so each thread keeps one; an
     // instance is not meant to be shared between threads.
     readonly ThreadLocal<Aes> _aes;
+    readonly ThreadLocal<ICryptoTransform> _decryptor;
 
     public AesCipher(string key, string iv)
     {
@@ -28,6 +29,7 @@ public sealed class AesCipher
             aes.Key = _key;
             return aes;
         });
+        _decryptor = new ThreadLocal<ICryptoTransform>(() => _aes.Value!.CreateDecryptor(_key, _iv));
     }
 
     static byte[] ToBlock(string text, string what)
@@ -70,11 +72,29 @@ public sealed class AesCipher
     /// Decrypts the Base64 UTF-8 cipher text in <paramref name="buffer"/> where it lies and returns the length of
     /// the UTF-8 plain text at its start, a leading byte order mark left out. Throws like <see cref="Decrypt"/>.
     /// </summary>
-    public (int Start, int Length) DecryptInPlace(Span<byte> buffer)
+    public (int Start, int Length) DecryptInPlace(byte[] buffer, int count)
     {
-        if (Base64.DecodeFromUtf8InPlace(buffer, out var cipherLength) != OperationStatus.Done)
+        if (Base64.DecodeFromUtf8InPlace(buffer.AsSpan(0, count), out var cipherLength) != OperationStatus.Done)
             throw new FormatException("The body is not Base64.");
-        var length = _aes.Value!.DecryptCbc(buffer[..cipherLength], _iv, buffer[..cipherLength], PaddingMode.PKCS7);
-        return buffer[..length].StartsWith("\uFEFF"u8) ? (3, length - 3) : (0, length);
+        int length;
+        if (cipherLength <= SmallMessage)
+        {
+            // A kept transform skips setting up the cipher, most of a small message's cost; a failed one is not reused.
+            var decryptor = _decryptor.Value!;
+            byte[] plain;
+            try { plain = decryptor.TransformFinalBlock(buffer, 0, cipherLength); }
+            catch (CryptographicException)
+            {
+                decryptor.Dispose();
+                _decryptor.Value = _aes.Value!.CreateDecryptor(_key, _iv);
+                throw;
+            }
+            plain.CopyTo(buffer, 0);
+            length = plain.Length;
+        }
+        else length = _aes.Value!.DecryptCbc(buffer.AsSpan(0, cipherLength), _iv, buffer.AsSpan(0, cipherLength), PaddingMode.PKCS7);
+        return buffer.AsSpan(0, length).StartsWith("\uFEFF"u8) ? (3, length - 3) : (0, length);
     }
+
+    const int SmallMessage = 4096;
 }

@@ -21,13 +21,15 @@ public sealed class BodyReader(long smallBytes, long largeBytes, int largeAtOnce
     public sealed class BusyException : Exception;
 
     /// <summary>Reads the whole body, at most <paramref name="maxBytes"/>; dispose the result once the request is answered.</summary>
-    public async Task<Body> ReadAsync(HttpRequest request, long maxBytes, CancellationToken ct)
+    public async Task<Body> ReadAsync(HttpContext ctx, long maxBytes)
     {
+        // Only a wait for a place listens for the client leaving; a read ends with the connection anyway.
+        var request = ctx.Request;
         if (request.ContentLength > maxBytes) throw new TooLargeException();
         var body = new Body(this);
         try
         {
-            if (request.ContentLength > smallBytes) await body.TakePlace(ct);
+            if (request.ContentLength > smallBytes) await body.TakePlace(ctx.RequestAborted);
             body.Rent(request.ContentLength is { } known && known <= maxBytes ? (int)known + 1 : 4096);
             int n;
             while (true)
@@ -35,12 +37,13 @@ public sealed class BodyReader(long smallBytes, long largeBytes, int largeAtOnce
                 if (body.Length == body.Buffer.Length)
                 {
                     if (body.Length > maxBytes) throw new TooLargeException();
-                    if (body.Length >= smallBytes && body.Place == null) await body.TakePlace(ct);
+                    if (body.Length >= smallBytes && body.Place == null) await body.TakePlace(ctx.RequestAborted);
                     body.Grow((int)Math.Min(maxBytes + 1, 2L * body.Buffer.Length));
                 }
-                if ((n = await request.Body.ReadAsync(body.Buffer.AsMemory(body.Length), ct)) == 0) break;
+                if ((n = await request.Body.ReadAsync(body.Buffer.AsMemory(body.Length))) == 0) break;
                 body.Length += n;
                 if (body.Length > maxBytes) throw new TooLargeException();
+                if (body.Length == request.ContentLength) break;
             }
             return body;
         }
