@@ -1,22 +1,27 @@
 #!/usr/bin/env bash
-# Whole-process benchmark of the desktop program at the lake, under a virtual X server with Mesa's software GL,
-# side by side with a bare MonoGame window of the same size (bench/desktop/BareWindow) and the same window drawing
-# one full-window opaque quad (what any scene with a full-screen background costs at least).
+# Whole-process benchmark of the desktop program under a virtual X server with Mesa's software GL: the lake, then each
+# other scene and full-screen screen, side by side with a bare MonoGame window of the same size
+# (bench/desktop/BareWindow) and the same window drawing one full-window picture (the lake's sky, unblended and
+# filtered as the game draws it: the floor of any scene with a full-screen background).
 #
-#   bench/desktop/run.sh              RUNS=3 interleaved runs of LAKE_SECONDS=60 each
+#   bench/desktop/run.sh              RUNS=3 interleaved runs, LAKE_SECONDS=60 at the lake, SCENE_SECONDS=30 a scene
 #   RUNS=5 LAKE_SECONDS=60 bench/desktop/run.sh
+#   SCENES="spirit field,bag" bench/desktop/run.sh   only these of the other scenes ("none" for none)
 #   LAKE_DATA=DIR bench/desktop/run.sh   start from a data folder that already reaches the lake
 #   BEFORE=DIR bench/desktop/run.sh      also run the program built in DIR (a copy of an earlier bin/Release/net10.0),
 #                                        interleaved, as the row "lake, before"
 #   GAME=DIR bench/desktop/run.sh        run the program built in DIR instead of building this tree's
 #
-# Figures, each the median over the runs:
-#   start-up       process start to the first drawn frame of the lake (existing data folder, embedded server)
-#   rss            resident memory at the last statistics window ending by LAKE_SECONDS
-#   cpu/frame      whole-process CPU (every thread: game, server, GL rasteriser) per drawn frame, windows after 20 s
+# Figures, each the median over the runs (ratios: the median of each run's ratio to its reference in that run):
+#   start-up       process start to the first drawn frame of the lake (existing data folder, embedded server), and
+#                  its ratio to the bare window's first frame
+#   rss            resident memory at the last statistics window ending by the run's time
+#   cpu/frame      whole-process CPU (every thread: game, server, GL rasteriser) per drawn frame, windows after the
+#                  first 20 s at the lake (10 s in another scene), and its ratio to the one-picture window's
 #   drawn          share of updates that were drawn
 #   alloc/update   bytes allocated on the main thread per update (all of it; the desktop's drawing and input apart),
-#                  the median 10 s window after 20 s
+#                  the median window
+#   calls, fill    draw calls a frame, and the window areas covered by what is drawn
 #
 # Without LAKE_DATA the script first makes a player that has caught one fish (so start-up goes straight to the
 # lake): it picks the figure, casts and sells the catch by clicking, which needs xdotool.
@@ -25,6 +30,21 @@ self=$(cd "$(dirname "$0")" && pwd)/$(basename "$0")
 cd "$(dirname "$0")/../.."
 RUNS=${RUNS:-3}
 SECONDS_AT_LAKE=${LAKE_SECONDS:-60}
+SECONDS_IN_SCENE=${SCENE_SECONDS:-30}
+# The other scenes: the row's name, how the program reaches it once the lake stands, the scene its frames are in.
+all_scenes=(
+  "spirit field|--scene FarmScene|FarmScene"
+  "pond|--scene PondScene|PondScene"
+  "world map|--scene WorldScene|WorldScene"
+  "battle|--open PrefabBattle|FishScene"
+  "alchemy|--open PrefabAlchemy|FishScene"
+  "bag|--open PrefabBag|FishScene"
+)
+scenes=()
+for entry in "${all_scenes[@]}"; do
+  name=${entry%%|*}
+  if [ -z "${SCENES:-}" ] || [[ ",${SCENES}," == *",$name,"* ]]; then scenes+=("$entry"); fi
+done
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 preparing=false
@@ -95,43 +115,55 @@ if [ -z "$template" ]; then
   xvfb-run -a -s "-screen 0 800x1300x24" "$self" --prepare "$template"
 fi
 
-stats() { # stats LABEL COMMAND... : one run, its statistics lines into $work/LABEL.N
-  local label=$1; shift
-  ANGLER_DESKTOP_STATS=10 timeout $((SECONDS_AT_LAKE + 90)) xvfb-run -a -s "-screen 0 800x1300x24" "$@" 2>/dev/null | grep '^stats:' >"$work/$label.$run" || true
+stats() { # stats LABEL SECONDS COMMAND... : one run, its statistics lines into $work/LABEL.N
+  local label=$1 seconds=$2; shift 2
+  ANGLER_DESKTOP_STATS=10 timeout $((seconds + 90)) xvfb-run -a -s "-screen 0 800x1300x24" "$@" 2>/dev/null | grep '^stats:' >"$work/$label.$run" || true
 }
 
+picture=assets/map/map_1_1_sky.png
 frames=$(((SECONDS_AT_LAKE + 5) * 60))
+scene_frames=$(((SECONDS_IN_SCENE + 10) * 60))
 for run in $(seq 1 "$RUNS"); do
   rm -rf "$work/data"; cp -a "$template" "$work/data"
-  stats lake "$game" --data-dir "$work/data" --frames "$frames"
+  stats lake "$SECONDS_AT_LAKE" "$game" --data-dir "$work/data" --frames "$frames"
   grep -q 'first-frame scene=FishScene' "$work/lake.$run" || { echo "bench: run $run did not reach the lake"; exit 1; }
   if [ -n "$before" ]; then
     rm -rf "$work/data"; cp -a "$template" "$work/data"
-    stats before "$before" --data-dir "$work/data" --frames "$frames"
+    stats before "$SECONDS_AT_LAKE" "$before" --data-dir "$work/data" --frames "$frames"
   fi
-  stats bare "$bare" --frames "$frames"
-  stats layer "$bare" --frames "$frames" --layers 1 --opaque 1
+  stats bare "$SECONDS_AT_LAKE" "$bare" --frames "$frames"
+  stats picture "$SECONDS_AT_LAKE" "$bare" --frames "$frames" --picture "$picture"
+  for i in "${!scenes[@]}"; do
+    IFS='|' read -r _ how _ <<<"${scenes[$i]}"
+    rm -rf "$work/data"; cp -a "$template" "$work/data"
+    # shellcheck disable=SC2086
+    stats "scene$i" "$SECONDS_IN_SCENE" "$game" --data-dir "$work/data" --frames "$scene_frames" $how
+  done
   echo "bench: run $run of $RUNS done"
 done
 
-# Per run: start-up, RSS at the last window ending by the time, means after 20 s; then the median of each column.
-summarise() { # summarise LABEL SCENE
+# One line per run: start-up, RSS at the last window ending by the time, means of the windows after the skipped time.
+per_run() { # per_run LABEL SCENE SECONDS SKIP
   for f in "$work/$1".*; do
-    awk -v scene="$2" -v until="$SECONDS_AT_LAKE" '
+    awk -v scene="$2" -v until="$3" -v skip="$4" '
       function val(k,   i, n, a) { n = split($0, a, " "); for (i = 1; i <= n; i++) if (index(a[i], k "=") == 1) return substr(a[i], length(k) + 2); return "" }
-      /first-frame/ && val("scene") == scene { start = val("ms") }
+      /first-frame/ && val("scene") == "FishScene" || /first-frame/ && val("scene") == "BareWindow" { if (start == "") start = val("ms") }
       /window/ {
         t = val("t") + 0
-        if (t <= until + 1) rss = val("rss_mib")
-        if (t > 20 && t <= until + 1) { n++; cpu += val("cpu_ms_per_frame"); drawn += val("drawn"); updates += val("updates")
+        if (t <= until + 11) rss = val("rss_mib")
+        if (val("scene") == scene && t > skip && t <= until + 11) { n++; cpu += val("cpu_ms_per_frame"); drawn += val("drawn"); updates += val("updates")
           main[n] = val("main_bytes_per_update") + 0; desk[n] = val("desktop_bytes_per_update") + 0; calls += val("draw_calls"); fill += val("fill_screens") }
       }
       # Allocations: the median window, since a window where new pictures or glyphs first appear is not a steady one.
       function median(a, n,   i, j, x) { for (i = 1; i <= n; i++) for (j = i + 1; j <= n; j++) if (a[j] < a[i]) { x = a[i]; a[i] = a[j]; a[j] = x }
         return n == 0 ? 0 : n % 2 ? a[(n + 1) / 2] : (a[n / 2] + a[n / 2 + 1]) / 2 }
-      END { m = median(main, n); d = median(desk, n); if (n == 0) n = 1; if (updates == 0) updates = 1
+      END { m = median(main, n); d = median(desk, n); if (n == 0) n = 1; if (updates == 0) updates = 1; if (start == "") start = 0
         printf "%s %s %.2f %.0f %.0f %.0f %.0f %.2f\n", start, rss, cpu / n, 100 * drawn / updates, m, d, calls / n, fill / n }' "$f"
-  done | awk '{ for (c = 1; c <= NF; c++) v[c, NR] = $c; cols = NF }
+  done
+}
+
+median_columns() { # the median of each column of the lines on standard input
+  awk '{ for (c = 1; c <= NF; c++) v[c, NR] = $c; cols = NF }
     END { for (c = 1; c <= cols; c++) {
             for (i = 1; i <= NR; i++) s[i] = v[c, i] + 0
             for (i = 1; i <= NR; i++) for (j = i + 1; j <= NR; j++) if (s[j] < s[i]) { x = s[i]; s[i] = s[j]; s[j] = x }
@@ -139,13 +171,30 @@ summarise() { # summarise LABEL SCENE
             printf "%s%s", m, c < cols ? " " : "\n" } }'
 }
 
-printf '\n%-32s %10s %9s %10s %7s %13s %13s %6s %6s\n' "" "start-up" "rss" "cpu/frame" "drawn" "alloc/update" "desktop part" "calls" "fill"
-rows=("lake (embedded server):lake:FishScene")
-[ -n "$before" ] && rows+=("lake, before:before:FishScene")
-rows+=("bare window:bare:BareWindow" "bare window, one opaque layer:layer:BareWindow")
-for row in "${rows[@]}"; do
-  IFS=: read -r name label scene <<<"$row"
-  read -r start rss cpu drawn main desk calls fill < <(summarise "$label" "$scene")
-  printf '%-32s %7.0f ms %5.0f MiB %7.1f ms %6.0f%% %11.0f B %11.0f B %6.0f %6.2f\n' "$name" "$start" "$rss" "$cpu" "$drawn" "$main" "$desk" "$calls" "$fill"
+per_run bare BareWindow "$SECONDS_AT_LAKE" 20 >"$work/sum.bare"
+per_run picture BareWindow "$SECONDS_AT_LAKE" 20 >"$work/sum.picture"
+rows=("lake (embedded server)|lake|FishScene|$SECONDS_AT_LAKE|20")
+[ -n "$before" ] && rows+=("lake, before|before|FishScene|$SECONDS_AT_LAKE|20")
+for i in "${!scenes[@]}"; do
+  IFS='|' read -r name _ scene <<<"${scenes[$i]}"
+  rows+=("$name|scene$i|$scene|$SECONDS_IN_SCENE|10")
 done
-echo "(medians of $RUNS interleaved runs of ${SECONDS_AT_LAKE} s at the lake; cpu/frame is the whole process's CPU per drawn frame)"
+rows+=("bare window|bare|BareWindow|$SECONDS_AT_LAKE|20" "bare window, one picture|picture|BareWindow|$SECONDS_AT_LAKE|20")
+
+printf '\n%-26s %9s %6s %8s %10s %7s %6s %12s %12s %6s %6s\n' "" "start-up" "×bare" "rss" "cpu/frame" "×pic" "drawn" "alloc/update" "desktop part" "calls" "fill"
+for row in "${rows[@]}"; do
+  IFS='|' read -r name label scene seconds skip <<<"$row"
+  per_run "$label" "$scene" "$seconds" "$skip" >"$work/sum.$label"
+  # Each run's ratios to the bare window's start-up and the one-picture window's CPU per frame in that same run.
+  ratios=$(paste -d ' ' "$work/sum.$label" "$work/sum.bare" "$work/sum.picture" |
+    awk '{ printf("%.2f %.2f\n", ($9 > 0 ? $1 / $9 : 0), ($19 > 0 ? $3 / $19 : 0)) }' | median_columns)
+  read -r start rss cpu drawn main desk calls fill < <(median_columns <"$work/sum.$label")
+  read -r xstart xcpu <<<"$ratios"
+  # Start-up is the lake's (the other scenes are reached from it) and the windows'.
+  case $label in
+    lake | before | bare | picture) start_text=$(printf '%6.0f ms %5.2f×' "$start" "$xstart") ;;
+    *) start_text=$(printf '%9s %6s' "" "") ;;
+  esac
+  printf '%-26s %s %4.0f MiB %7.1f ms %6.2f× %5.0f%% %10.0f B %10.0f B %6.0f %6.2f\n' "$name" "$start_text" "$rss" "$cpu" "$xcpu" "$drawn" "$main" "$desk" "$calls" "$fill"
+done
+echo "(medians of $RUNS interleaved runs, ${SECONDS_AT_LAKE} s at the lake and ${SECONDS_IN_SCENE} s in each other scene; cpu/frame is the whole process's CPU per drawn frame; ×bare and ×pic are the medians of each run's ratio)"

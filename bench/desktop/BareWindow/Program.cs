@@ -3,36 +3,46 @@ using Angler.Desktop;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-// Usage: BareWindow [--frames N] [--layers N] [--opaque 1]
+// Usage: BareWindow [--frames N] [--layers N] [--opaque 1] [--picture FILE.png]
 // The window the game opens (same size, vertical sync, 60 updates a second), clearing itself each frame and,
-// with --layers, drawing that many full-window quads (blended, or with --opaque 1 not), to show what fill costs alone.
+// with --layers, drawing that many full-window quads of plain colour (blended, or with --opaque 1 not), to show what
+// fill costs alone; with --picture, drawing that picture over the whole window, unblended and filtered as the game
+// draws a full-screen background (the floor of any scene that has one).
 int frames = 0, layers = 0;
 bool opaque = false;
+string? picture = null;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
+    if (args[i] == "--picture")
+    {
+        picture = args[i + 1];
+        continue;
+    }
     int value = int.Parse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture);
     if (args[i] == "--frames") frames = value;
     else if (args[i] == "--layers") layers = value;
     else if (args[i] == "--opaque") opaque = value != 0;
     else throw new ArgumentException("Unknown option " + args[i]);
 }
-using var game = new BareGame(frames, layers, opaque);
+using var game = new BareGame(frames, layers, opaque, picture);
 game.Run();
 
 sealed class BareGame : Game
 {
     readonly int _frames, _layers;
     readonly bool _opaque;
+    readonly string? _picturePath;
     readonly FrameStats? _stats = FrameStats.FromEnvironment();
     SpriteBatch? _batch;
-    Texture2D? _white;
+    Texture2D? _white, _picture;
     int _updates;
 
-    public BareGame(int frames, int layers, bool opaque)
+    public BareGame(int frames, int layers, bool opaque, string? picture)
     {
         _frames = frames;
         _layers = layers;
         _opaque = opaque;
+        _picturePath = picture;
         _ = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = 540,
@@ -50,6 +60,7 @@ sealed class BareGame : Game
         _batch = new SpriteBatch(GraphicsDevice);
         _white = new Texture2D(GraphicsDevice, 1, 1);
         _white.SetData(new[] { Color.White });
+        if (_picturePath is not null) _picture = Texture2D.FromFile(GraphicsDevice, _picturePath);
         _stats?.SceneLoaded("BareWindow");
     }
 
@@ -64,14 +75,20 @@ sealed class BareGame : Game
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Clear(new Color(18, 24, 38));
+        var bounds = GraphicsDevice.Viewport.Bounds;
+        if (_picture is not null)
+        {
+            _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+            _batch.Draw(_picture, bounds, Color.White);
+            _batch.End();
+        }
         if (_layers > 0)
         {
-            var bounds = GraphicsDevice.Viewport.Bounds;
             _batch!.Begin(SpriteSortMode.Deferred, _opaque ? BlendState.Opaque : BlendState.AlphaBlend);
             for (int i = 0; i < _layers; i++) _batch.Draw(_white!, bounds, _opaque ? new Color(20 * i, 24, 38) : new Color(255, 255, 255, 8));
             _batch.End();
         }
-        _stats?.Drawn(_layers > 0 ? 1 : 0, _layers);
+        _stats?.Drawn((_picture is null ? 0 : 1) + (_layers > 0 ? 1 : 0), _layers + (_picture is null ? 0 : 1));
         base.Draw(gameTime);
     }
 
@@ -79,5 +96,6 @@ sealed class BareGame : Game
     {
         _batch?.Dispose();
         _white?.Dispose();
+        _picture?.Dispose();
     }
 }
