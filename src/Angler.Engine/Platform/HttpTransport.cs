@@ -78,8 +78,15 @@ public sealed class HttpTransport : IDisposable
         // Sent from the pool: the client's first request sets up its whole pipeline before it first waits, a tenth of
         // a second that would otherwise stall the frame that asks. The answer so always comes in a later frame,
         // never inside the sending call, even when the request fails before it leaves (a bad address).
-        _ = Task.Run(() => RunAsync(method, url, body, headers, onComplete));
+        // One after the other, though: requests leave in the order the game makes them (a new player's name before
+        // the profile that follows it), as they did when each started on the asking thread.
+        lock (_startOrder)
+            _lastStart = _lastStart.ContinueWith(_ => { _ = RunAsync(method, url, body, headers, onComplete); },
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
+
+    readonly object _startOrder = new();
+    Task _lastStart = Task.CompletedTask;
 
     async Task RunAsync(HttpMethod method, string url, string? body, IEnumerable<KeyValuePair<string, string>>? headers, Action<HttpResult> onComplete)
     {
