@@ -70,7 +70,6 @@ public static class GameHooks
         };
 
         // The spirit field's shop button opens the exchange shop on the field's own goods
-        Hooks.Hub.InitMall = static (screen, type) => screen.GetComponent<PopupMall>()?.Init(type);
 
         // The fish pond: its income follows "EventUpdatePond", its book button carries the pond's red dot
         Hooks.Hub.RefreshPond = static () => PondScene.Instance?.RestartIncome();

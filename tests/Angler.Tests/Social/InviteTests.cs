@@ -3,6 +3,7 @@ using Angler.Data.Save;
 using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.UI;
+using Angler.Game.Rewards;
 using Angler.Game.Social;
 using Angler.Kit.Core;
 using Angler.Kit.UI;
@@ -92,23 +93,18 @@ public sealed class InviteTests : SocialTest
         Assert.Equal(0, TaskData.Instance.GetCount("task_yaoqing_3"));
     }
 
-    sealed class ShopStandIn : PopupBase
-    {
-        protected override Node Build() => Ui.Group("shop");
-    }
-
     [Fact]
     public void The_shop_button_opens_the_exchange_shop_as_the_invitation_shop()
     {
-        Templates.Register<ShopStandIn>(GUIManager.PrefabsFolder + PopupInvite.ShopTemplate);
-        var started = new List<string>();
-        Hooks.Hub.InitMall = (screen, type) => started.Add(screen.Name + " " + type);
         OpenInvite();
 
         Tap("btnShop");
         Host.RunFrames(2);
 
-        Assert.Equal(["PrefabMall yaoqing"], started);
+        var mall = Manager.canvasNormal.Find("PrefabMall")!.GetComponent<PopupMall>()!;
+        Assert.Equal(PopupMall.Shops[PopupInvite.ShopType].title, mall.textTitle.Text);
+        Assert.NotEmpty(mall._data);
+        Assert.All(mall._data, row => Assert.Equal(PopupInvite.ShopType, row.type));
         Assert.False(Manager.IsTouchBlocked);
     }
 

@@ -26,11 +26,10 @@ public sealed class PopupCdKey : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("兑换码", (Width, Height)).Children(
-            CloseButton(Close),
+        return TitledPanel("兑换码", (Width, Height), Close,
             inputField = Input("inputField", (480, 84), "请输入兑换码", maxLength: 64, fontSize: Palette.BodySize,
-                background: Palette.PaperEdge.WithAlpha(0.6f), textColor: Palette.Ink).At(0, 20),
-            Button("btnExchange", "兑换", (240, 88)).At(0, -Height / 2 + 90).OnClick(OnClickExchange)).Node;
+                background: Palette.PaperEdge.WithAlpha(0.6f), textColor: Palette.Ink).Pin(Edge.Centre, 0, 20),
+            Button("btnExchange", "兑换", (240, 88)).Pin(Edge.Bottom, 0, Outreach.BottomInset).OnClick(OnClickExchange)).Node;
     }
 
     public void OnClickExchange()
@@ -69,10 +68,10 @@ public sealed class PopupQQ : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("官方Q群", (580, 420)).Children(
-            CloseButton(Close),
-            text = Text("text", "", Palette.TitleSize - 4, Palette.Ink, (520, 70), rich: false).At(0, 10),
-            Text("txtHint", "欢迎加入，与仙友一同修行", Palette.SmallSize, Palette.InkSoft, (520, 44)).At(0, -90)).Node;
+        return TitledPanel("官方Q群", (580, 420), Close,
+            Column(43,
+                text = Text("text", "", Palette.TitleSize - 4, Palette.Ink, (520, 70), rich: false),
+                Text("txtHint", "欢迎加入，与仙友一同修行", Palette.SmallSize, Palette.InkSoft, (520, 44))).Pin(Edge.Top, 0, 165)).Node;
     }
 
     protected override void Start() => text.Text = "官方Q群: " + DeploymentSettings.Current.SupportGroup;
@@ -89,11 +88,10 @@ public sealed class PopupTapSign : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("关注有礼", (640, 640)).Children(
-            CloseButton(Close),
-            Text("txtHint", "前往游戏主页关注，即可领取以下奖励", Palette.SmallSize, Palette.InkSoft, (560, 44)).At(0, 170),
-            layoutReward = Outreach.RewardRow().At(0, 40),
-            Button("btnGo", "前往关注", (260, 88)).At(0, -230).OnClick(OnClickGo)).Node;
+        return TitledPanel("关注有礼", (640, 640), Close,
+            Text("txtHint", "前往游戏主页关注，即可领取以下奖励", Palette.SmallSize, Palette.InkSoft, (560, 44)).Pin(Edge.Top, 0, Outreach.HintTop),
+            layoutReward = Outreach.RewardRow().Pin(Edge.Top, 0, 220),
+            Button("btnGo", "前往关注", (260, 88)).Pin(Edge.Bottom, 0, Outreach.BottomInset).OnClick(OnClickGo)).Node;
     }
 
     protected override void Start() => Outreach.ShowRewards(layoutReward, Rewards);
@@ -113,14 +111,16 @@ public sealed class PopupSubscribe : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("订阅有礼", (640, 760)).Children(
-            CloseButton(Close),
-            layoutReward = Outreach.RewardRow().At(0, 190),
-            goMessage = Text("goMessage", "订阅活动消息", Palette.BodySize, Palette.Ink, (300, 60), HorizontalAlign.Left).At(-110, 40).Node,
-            goMessageBtn = Button("goMessageBtn", "订阅", (150, 70), Palette.Cancel).At(190, 40).OnClick(static () => { }).Node,
-            goVersion = Text("goVersion", "订阅版本更新", Palette.BodySize, Palette.Ink, (300, 60), HorizontalAlign.Left).At(-110, -60).Node,
-            goVersionBtn = Button("goVersionBtn", "订阅", (150, 70), Palette.Cancel).At(190, -60).OnClick(static () => { }).Node,
-            Button("btnReward", "领取奖励", (260, 88)).At(0, -290).OnClick(static () => { })).Node;
+        return TitledPanel("订阅有礼", (640, 760), Close,
+            layoutReward = Outreach.RewardRow().Pin(Edge.Top, 0, 130),
+            Column(30,
+                Row(75,
+                    goMessage = Text("goMessage", "订阅活动消息", Palette.BodySize, Palette.Ink, (300, 60), HorizontalAlign.Left).Node,
+                    goMessageBtn = Button("goMessageBtn", "订阅", (150, 70), Palette.Cancel).OnClick(static () => { }).Node),
+                Row(75,
+                    goVersion = Text("goVersion", "订阅版本更新", Palette.BodySize, Palette.Ink, (300, 60), HorizontalAlign.Left).Node,
+                    goVersionBtn = Button("goVersionBtn", "订阅", (150, 70), Palette.Cancel).OnClick(static () => { }).Node)).Pin(Edge.Centre, 0, -10),
+            Button("btnReward", "领取奖励", (260, 88)).Pin(Edge.Bottom, 0, Outreach.BottomInset).OnClick(static () => { })).Node;
     }
 
     protected override void Start() => Outreach.ShowRewards(layoutReward, DataSource.GetConfig("dingyue_rewards"));
@@ -136,11 +136,10 @@ public sealed class PopupFavorite : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("收藏有礼", (640, 560)).Children(
-            CloseButton(Close),
-            Text("txtHint", "收藏游戏，下次更快进入", Palette.SmallSize, Palette.InkSoft, (560, 44)).At(0, 130),
-            layoutReward = Outreach.RewardRow().At(0, 10),
-            Button("btnReward", "领取奖励", (260, 88)).At(0, -190).OnClick(static () => { })).Node;
+        return TitledPanel("收藏有礼", (640, 560), Close,
+            Text("txtHint", "收藏游戏，下次更快进入", Palette.SmallSize, Palette.InkSoft, (560, 44)).Pin(Edge.Top, 0, Outreach.HintTop),
+            layoutReward = Outreach.RewardRow().Pin(Edge.Top, 0, 210),
+            Button("btnReward", "领取奖励", (260, 88)).Pin(Edge.Bottom, 0, Outreach.BottomInset).OnClick(static () => { })).Node;
     }
 
     protected override void Start() => Outreach.ShowRewards(layoutReward, DataSource.GetConfig("shoucang_rewards"));
@@ -159,11 +158,10 @@ public sealed class PopupSideBar : PopupBase
     {
         isTouchClose = true;
         ButtonExt button;
-        var root = TitledPanel("侧边栏有礼", (640, 560)).Children(
-            CloseButton(Close),
-            Text("txtHint", "从侧边栏进入游戏，即可领取奖励", Palette.SmallSize, Palette.InkSoft, (560, 44)).At(0, 130),
-            layoutReward = Outreach.RewardRow().At(0, 10),
-            button = Button("btnReward", EnterText, (260, 88)).At(0, -190).OnClick(static () => { }));
+        var root = TitledPanel("侧边栏有礼", (640, 560), Close,
+            Text("txtHint", "从侧边栏进入游戏，即可领取奖励", Palette.SmallSize, Palette.InkSoft, (560, 44)).Pin(Edge.Top, 0, Outreach.HintTop),
+            layoutReward = Outreach.RewardRow().Pin(Edge.Top, 0, 210),
+            button = Button("btnReward", EnterText, (260, 88)).Pin(Edge.Bottom, 0, Outreach.BottomInset).OnClick(static () => { }));
         textBtn = CaptionOf(button);
         return root.Node;
     }
@@ -179,6 +177,9 @@ public sealed class PopupSideBar : PopupBase
 public static class Outreach
 {
     public static HorizontalLayoutGroup RewardRow() => Row(20).Named("layoutReward");
+
+    /// <summary>Where the popups' hint line starts under the title, and how far their main button stands off the bottom.</summary>
+    public const float HintTop = 128, BottomInset = 46;
 
     /// <summary>A cell for each pair of an item id list, each opening the item's intro.</summary>
     public static void ShowRewards(HorizontalLayoutGroup row, string list)

@@ -1,10 +1,10 @@
 using System.Globalization;
-using System.Numerics;
 using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.UI;
+using Angler.Game.Rewards;
 using Angler.Game.Widgets;
 using Angler.Kit.Core;
 using Angler.Kit.UI;
@@ -50,25 +50,23 @@ public sealed class PopupInvite : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("邀请仙友", (Width, Height)).Children(
-            CloseButton(Close),
-            Text("txtShow", "邀请商店", Palette.SmallSize, Palette.InkSoft, (300, 40)).At(0, Height / 2 - 130),
-            layoutProp = Row(20).Named("layoutProp").At(0, Height / 2 - 220),
-            textCount = Text("textCount", "已邀请仙友: 0", Palette.SmallSize, Palette.InkSoft, (400, 40)).At(0, Height / 2 - 310),
-            Scroll("scrollPlayer", (GridWidth, 150), vertical: false, layout: false).At(0, Height / 2 - 400).Children(
-                layoutPlayer = Row(60).Named("layoutPlayer").Anchor(0, 1).Pivot(0, 1).At(40, -8).Children(
+        // From the top: the shop's showcase, the count and heads of the invited, the tasks; the buttons at the bottom.
+        // The showcase and the heads fill in later, so each line keeps its own pin rather than a column's flow.
+        return TitledPanel("邀请仙友", (Width, Height), Close,
+            Text("txtShow", "邀请商店", Palette.SmallSize, Palette.InkSoft, (300, 40)).Pin(Edge.Top, 0, 110),
+            layoutProp = Row(20).Named("layoutProp").Pin(Edge.Top, 0, 160),
+            textCount = Text("textCount", "已邀请仙友: 0", Palette.SmallSize, Palette.InkSoft, (400, 40)).Pin(Edge.Top, 0, 290),
+            Scroll("scrollPlayer", (GridWidth, 150), vertical: false, layout: false).Pin(Edge.Top, 0, 325).Children(
+                layoutPlayer = Row(60).Named("layoutPlayer").Pin(Edge.TopLeft, 40, 8).Children(
                     PlayerHead.Create("head", 90, withName: true).Active(false))),
-            Scroll("gridView", (GridWidth, GridHeight), layout: false).At(0, -170).Add(out gridView, grid =>
-            {
-                grid.prefabItem = InviteItem.Create("cell", (GridWidth - 20, InviteItem.Height)).Node.Under(grid).Active(false);
-                grid.padding = new Padding(10, 10, 8, 8);
-                grid.spacing = new Vector2(0, 12);
-            }),
+            gridView = CellList("gridView", (GridWidth, GridHeight), InviteItem.Create("cell", (GridWidth - 20, InviteItem.Height)), Fill,
+                new Padding(10, 10, 8, 8), (0, 12)).Pin(Edge.Bottom, 0, 190),
             Row(Palette.Gap,
                 Button("btnHelp", "说明", (150, 84), Palette.Cancel).OnClick(OnClickHelp),
                 Button("btnShop", "邀请商店", (200, 84), Palette.Video).OnClick(OnClickShop),
-                Button("btnShare", "分享邀请", (200, 84)).OnClick(OnClickShare)).At(0, -Height / 2 + 80),
-            goTips = Panel("goTips", (600, 300), Palette.TitleBand, Palette.RadiusMedium).At(0, -140).Active(false).Children(
+                Button("btnShare", "分享邀请", (200, 84)).OnClick(OnClickShare)).Pin(Edge.Bottom, 0, 38),
+            // Over the tasks' list.
+            goTips = Panel("goTips", (600, 300), Palette.TitleBand, Palette.RadiusMedium).Pin(Edge.Bottom, 0, 390).Active(false).Children(
                 Text("text", HelpText, Palette.SmallSize, Palette.Ink, (560, 260), HorizontalAlign.Left)).Node).Node;
     }
 
@@ -83,7 +81,6 @@ public sealed class PopupInvite : PopupBase
         LayoutRebuilder.ForceRebuildLayoutImmediate(layoutProp.Node.Rect);
         ServerBridge.GetInviter(this, OnInviter);
         BuildTaskList();
-        gridView.OnGridItem += OnGridItem;
         EventManager.AddListener(this, InviteKey.UpdateInvite, _ =>
         {
             UpdateTaskData();
@@ -123,9 +120,9 @@ public sealed class PopupInvite : PopupBase
             (r.pre_task.Length == 0 || tasks.GetCount(r.pre_task) == TaskData.Claimed)).ToList();
     }
 
-    void OnGridItem(int index, Node cell)
+    void Fill(int index, InviteItem cell)
     {
-        if (index < _taskData.Count) cell.GetComponent<InviteItem>()?.SetData(_taskData[index]);
+        if (index < _taskData.Count) cell.SetData(_taskData[index]);
     }
 
     /// <summary>How many invited players meet an invitation task's condition.</summary>
@@ -145,7 +142,7 @@ public sealed class PopupInvite : PopupBase
     public void OnClickHelp() => goTips.SetActive(!goTips.ActiveSelf);
 
     public void OnClickShop() =>
-        GUIManager.Instance.OpenPopup(ShopTemplate, screen => Hooks.Hub.InitMall(screen, ShopType));
+        GUIManager.Instance.Open<PopupMall>(mall => mall.Init(ShopType));
 
     public void OnClickShare() =>
         MiniGameBridge.ShareAppMessage(ShareText + UserData.Instance.Id.ToString(CultureInfo.InvariantCulture), "", null);
@@ -174,15 +171,15 @@ public sealed class InviteItem : Component
 
     public static InviteItem Create(string name, (float W, float H) size)
     {
-        float left = -size.W / 2;
         var item = Panel(name, size, Color.White, Palette.RadiusMedium).Node.AddComponent<InviteItem>();
         item.Children(
-            item.textTitle = Text("textTitle", "", Palette.SmallSize + 2, Palette.Ink, (size.W - 230, 56), HorizontalAlign.Left)
-                .At(left + 20 + (size.W - 230) / 2, 22),
-            item.propCost = PropCost.Create("propCost", (200, 48), fontSize: Palette.SmallSize).At(left + 120, -30),
-            item.goGet = Button("goGet", "领取", (150, 72)).At(size.W / 2 - 95, 0),
+            Column(0,
+                item.textTitle = Text("textTitle", "", Palette.SmallSize + 2, Palette.Ink, (size.W - 230, 56), HorizontalAlign.Left),
+                item.propCost = PropCost.Create("propCost", (200, 48), fontSize: Palette.SmallSize)).Align(Alignment.UpperLeft).Pin(Edge.Left, 20, -2),
+            // One of the two stands at the end: the claim when the task is done, else the words.
+            item.goGet = Button("goGet", "领取", (150, 72)).Pin(Edge.Right, 20),
             item.goUndone = Text("goUndone", "未完成", Palette.SmallSize, Palette.InkSoft, (150, 72))
-                .With(l => l.VerticalAlignment = VerticalAlign.Middle).At(size.W / 2 - 95, 0).Node);
+                .With(l => l.VerticalAlignment = VerticalAlign.Middle).Pin(Edge.Right, 20).Node);
         return item;
     }
 
@@ -231,13 +228,12 @@ public sealed class PopupInvitee : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("填写邀请", (Width, Height)).Children(
-            CloseButton(Close),
-            Text("txtHint", "填写邀请你的仙友UID，领取新人奖励", Palette.SmallSize, Palette.InkSoft, (Width - 60, 44)).At(0, Height / 2 - 140),
-            layout = Row(20).Named("layout").At(0, 90),
+        return TitledPanel("填写邀请", (Width, Height), Close,
+            Text("txtHint", "填写邀请你的仙友UID，领取新人奖励", Palette.SmallSize, Palette.InkSoft, (Width - 60, 44)).Pin(Edge.Top, 0, 118),
+            layout = Row(20).Named("layout").Pin(Edge.Centre, 0, 90),
             inputField = Input("inputField", (460, 80), EnterToast, maxLength: 19, digitsOnly: true, fontSize: Palette.BodySize,
-                background: Palette.PaperEdge.WithAlpha(0.6f), textColor: Palette.Ink).At(0, -90),
-            btnBind = Button("btnBind", "绑定", (240, 88)).At(0, -Height / 2 + 80).OnClick(OnClickBind)).Node;
+                background: Palette.PaperEdge.WithAlpha(0.6f), textColor: Palette.Ink).Pin(Edge.Centre, 0, -90),
+            btnBind = Button("btnBind", "绑定", (240, 88)).Pin(Edge.Bottom, 0, 36).OnClick(OnClickBind)).Node;
     }
 
     protected override void Start()

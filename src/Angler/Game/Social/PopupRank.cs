@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Angler.Data.Save;
 using Angler.Data.Server;
 using Angler.Engine;
@@ -26,10 +25,9 @@ public sealed class PopupRank : PopupBase
         isTouchClose = true;
         HorizontalLayoutGroup tabs;
         Node holder;
-        var root = TitledPanel("排行榜", (Width, Height)).Add(out tabView).Children(
-            CloseButton(Close),
-            tabs = Row(12).Named("tabs").At(0, Height / 2 - 140),
-            holder = Group("panels", (PanelWidth, PanelHeight)).At(0, -Height / 2 + PanelHeight / 2 + 30));
+        var root = TitledPanel("排行榜", (Width, Height), Close,
+            tabs = Row(12).Named("tabs").Pin(Edge.Top, 0, TitleBandBottom + 9),
+            holder = Group("panels", (PanelWidth, PanelHeight)).Pin(Edge.Bottom, 0, 30)).Add(out tabView);
         for (int type = 0; type < TabNames.Length; type++)
         {
             tabView.tabController.Add(Tab("tab_" + type.ToString(CultureInfo.InvariantCulture), TabNames[type]).Under(tabs).Node);
@@ -105,30 +103,24 @@ public sealed class RankPanel : Component
     {
         var panel = Group(name, size).AddComponent<RankPanel>();
         panel._type = type;
-        float top = size.H / 2;
         const float PodiumWidth = 210, PodiumHeight = 330, ListHeight = 560;
         // In place order; the first stands in the middle and raised, the second on the left, the third on the right.
         (int place, float x, float y)[] podium = [(1, 0, 30), (2, -220, 0), (3, 220, 0)];
-        var stage = Group("topList", (size.W, PodiumHeight + 40)).At(0, top - (PodiumHeight + 40) / 2);
+        var stage = Group("topList", (size.W, PodiumHeight + 40)).Pin(Edge.Top);
         foreach (var (place, x, y) in podium)
         {
             var top3 = RankTopItem.Create("top_" + place.ToString(CultureInfo.InvariantCulture), (PodiumWidth, PodiumHeight)).At(x, y - 20).Active(false);
-            top3.Children(Image("badge", (72, 72)).NoRaycast().Picture("Textures/Rank/rank_" + place.ToString(CultureInfo.InvariantCulture)).At(-70, PodiumHeight / 2 - 40));
+            top3.Children(Image("badge", (72, 72)).NoRaycast().Picture("Textures/Rank/rank_" + place.ToString(CultureInfo.InvariantCulture)).Pin(Edge.TopLeft, 0, 4));
             top3.Under(stage);
             panel.topList.Add(top3);
         }
         panel.Children(
             stage,
-            Scroll("gridView", (size.W, ListHeight), layout: false).At(0, top - PodiumHeight - 60 - ListHeight / 2).Add(out panel.gridView, grid =>
-            {
-                grid.prefabItem = RankItem.Create("cell", (size.W - 20, CellHeight)).Node.Under(grid).Active(false);
-                grid.padding = new Padding(10, 10, 6, 6);
-                grid.spacing = new Vector2(0, 10);
-            }),
-            Text("selfTitle", "我的排名", Palette.SmallSize, Palette.InkSoft, (300, 36)).At(0, -size.H / 2 + 150),
-            panel.self = RankItem.Create("self", (size.W - 20, CellHeight)).At(0, -size.H / 2 + CellHeight / 2 + 10).Active(false));
+            panel.gridView = CellList("gridView", (size.W, ListHeight), RankItem.Create("cell", (size.W - 20, CellHeight)), panel.Fill,
+                new Padding(10, 10, 6, 6), (0, 10)).Pin(Edge.Top, 0, PodiumHeight + 60),
+            Text("selfTitle", "我的排名", Palette.SmallSize, Palette.InkSoft, (300, 36)).Pin(Edge.Bottom, 0, CellHeight + 22),
+            panel.self = RankItem.Create("self", (size.W - 20, CellHeight)).Pin(Edge.Bottom, 0, 10).Active(false));
         panel.self.GetComponent<Image>()!.Color = Palette.TitleBand;
-        panel.gridView.OnGridItem += panel.OnGridItem;
         return panel;
     }
 
@@ -156,11 +148,10 @@ public sealed class RankPanel : Component
         self.SetValue(PopupRank.ValueText(_type, info));
     }
 
-    void OnGridItem(int index, Node cell)
+    void Fill(int index, RankItem item)
     {
         if (index + 3 >= _rankList.Count) return;
         var entry = _rankList[index + 3];
-        var item = cell.GetComponent<RankItem>()!;
         item.Init(entry.playerProfile ?? new PlayerProfile(), entry.rank);
         item.SetValue(PopupRank.ValueText(_type, entry));
     }

@@ -7,6 +7,7 @@ using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Engine.UI;
 using Angler.Game.Ads;
+using Angler.Game.Appearance;
 using Angler.Game.Widgets;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
@@ -42,35 +43,35 @@ public sealed class PopupSettings : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        const float CardTop = Height / 2 - 130;
-        return TitledPanel("设置", (Width, Height)).Children(
-            CloseButton(Close),
-            Panel("card", (Width - 60, 270), Palette.TitleBand.WithAlpha(0.6f), Palette.RadiusMedium).At(0, CardTop - 135).Children(
-                playerHead = PlayerHead.Create("playerHead", 150).At(-(Width - 60) / 2 + 110, 10)
+        return TitledPanel("设置", (Width, Height), Close,
+            Panel("card", (Width - 60, 270), Palette.TitleBand.WithAlpha(0.6f), Palette.RadiusMedium).Pin(Edge.Top, 0, 130).Children(
+                playerHead = PlayerHead.Create("playerHead", 150).Pin(Edge.Left, 35, 10)
                     .With(head => head.SetClickListener(OnClickHead)).Children(
-                        goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(56, 56).Active(false).Node,
-                        // Part of the head, so that tapping the words that ask for a tap opens the heads too.
-                        Text("txtHeadHint", "点击更换头像", Palette.SmallSize - 6, Palette.InkSoft, (180, 30)).At(0, -110).With(t => t.RaycastTarget = true).Node),
-                Group("nameRow", (360, 56)).At(100, 80).Children(
-                    textName = Text("textName", "", Palette.TitleSize - 4, Palette.Ink, (300, 56), HorizontalAlign.Left, rich: false)
-                        .With(t => t.Wrap = false).Anchor(0, 0.5f).Pivot(0, 0.5f),
-                    Button("btnRename", "改名", (100, 50), Palette.Cancel, Palette.SmallSize).Anchor(0, 0.5f).OnClick(OnClickRename)
-                        .With(b => rtRename = b.Node.Rect)),
-                texLevel = Text("texLevel", "", Palette.BodySize - 2, Palette.InkSoft, (360, 44), HorizontalAlign.Left).At(100, 20),
-                textUid = Text("textUid", "", Palette.SmallSize, Palette.InkSoft, (360, 40), HorizontalAlign.Left, rich: false).At(100, -34),
-                Row(16,
-                    textGender = Text("textGender", "", Palette.SmallSize, Palette.InkSoft, (150, 50), HorizontalAlign.Left).With(l => l.VerticalAlignment = VerticalAlign.Middle),
-                    Button("btnGender", "修改", (100, 50), Palette.Cancel, Palette.SmallSize).OnClick(OnClickGender)).Pivot(0, 0.5f).At(-80, -90)),
+                        goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().Pin(Edge.TopRight, 6).Active(false).Node,
+                        // Part of the head, so that tapping the words that ask for a tap opens the heads too; it hangs under the head.
+                        Text("txtHeadHint", "点击更换头像", Palette.SmallSize - 6, Palette.InkSoft, (180, 30)).Pin(Edge.Bottom, 0, -50).With(t => t.RaycastTarget = true).Node),
+                Column(10,
+                    Group("nameRow", (360, 56)).Children(
+                        textName = Text("textName", "", Palette.TitleSize - 4, Palette.Ink, (300, 56), HorizontalAlign.Left, rich: false)
+                            .With(t => t.Wrap = false).Anchor(0, 0.5f).Pivot(0, 0.5f),
+                        Button("btnRename", "改名", (100, 50), Palette.Cancel, Palette.SmallSize).Anchor(0, 0.5f).OnClick(OnClickRename)
+                            .With(b => rtRename = b.Node.Rect)),
+                    texLevel = Text("texLevel", "", Palette.BodySize - 2, Palette.InkSoft, (360, 44), HorizontalAlign.Left),
+                    textUid = Text("textUid", "", Palette.SmallSize, Palette.InkSoft, (360, 40), HorizontalAlign.Left, rich: false),
+                    Row(16,
+                        textGender = Text("textGender", "", Palette.SmallSize, Palette.InkSoft, (150, 50), HorizontalAlign.Left).With(l => l.VerticalAlignment = VerticalAlign.Middle),
+                        Button("btnGender", "修改", (100, 50), Palette.Cancel, Palette.SmallSize).OnClick(OnClickGender)))
+                    .Align(Alignment.UpperLeft).Pin(Edge.Left, 230, -2)),
             Column(18,
                 Switch("switchMusic", "音乐", OnClickMusic, out switchMusic),
                 Switch("switchEffect", "音效", OnClickEffect, out switchEffect),
-                Switch("switchVibrate", "震动", OnClickVibrate, out switchVibrate)).At(0, -40),
+                Switch("switchVibrate", "震动", OnClickVibrate, out switchVibrate)).Pin(Edge.Centre, 0, -40),
             Column(20,
                 Row(Palette.Gap,
                     Button("btnUpload", "上传存档", (280, 84)).OnClick(OnClickUploadData),
                     Button("btnCdKey", "兑换码", (280, 84), Palette.Video).OnClick(OnClickCdKey)),
                 Row(Palette.Gap,
-                    Button("btnQQ", "官方Q群", (280, 84), Palette.Cancel).OnClick(OnClickQQ))).At(0, -Height / 2 + 150)).Node;
+                    Button("btnQQ", "官方Q群", (280, 84), Palette.Cancel).OnClick(OnClickQQ))).Pin(Edge.Bottom, 0, 56)).Node;
     }
 
     // A row with its label and a switch: a track that takes the tap, with its knob.
@@ -79,8 +80,8 @@ public sealed class PopupSettings : PopupBase
         RectTransform inner = null!;
         var row = Panel(name + "Row", (Width - 100, 80), Color.White.WithAlpha(0.7f), Palette.RadiusSmall).Children(
             Text("label", label, Palette.BodySize, Palette.Ink, (300, 80), HorizontalAlign.Left).With(l => l.VerticalAlignment = VerticalAlign.Middle)
-                .At(-(Width - 100) / 2 + 170, 0),
-            Button<ButtonExt>(name, "", (92, 48), TrackOn, 24).OnClick(onClick).At((Width - 100) / 2 - 80, 0).Children(
+                .Pin(Edge.Left, 20),
+            Button<ButtonExt>(name, "", (92, 48), TrackOn, 24).OnClick(onClick).Pin(Edge.Right, 34).Children(
                 Panel("knob", (42, 42), Color.White, 21).NoRaycast().At(KnobOn, 0).With(k => inner = k.Node.Rect)));
         knob = inner;
         return row;
@@ -168,11 +169,11 @@ public sealed class PopupSettings : PopupBase
         });
     }
 
-    public void OnClickRename() => GUIManager.Instance.OpenPopup("PrefabRename");
-    public void OnClickHead() => GUIManager.Instance.OpenPopup("PrefabHead");
-    public void OnClickGender() => GUIManager.Instance.OpenPopup("PrefabGender");
-    public void OnClickCdKey() => GUIManager.Instance.OpenPopup("PrefabCdKey");
-    public void OnClickQQ() => GUIManager.Instance.OpenPopup("PrefabQQ");
+    public void OnClickRename() => GUIManager.Instance.Open<PopupRename>();
+    public void OnClickHead() => GUIManager.Instance.Open<PlayerHeadSettings>();
+    public void OnClickGender() => GUIManager.Instance.Open<PopupGender>();
+    public void OnClickCdKey() => GUIManager.Instance.Open<PopupCdKey>();
+    public void OnClickQQ() => GUIManager.Instance.Open<PopupQQ>();
 }
 
 /// <summary>Renaming: the typed name cleaned, checked free with the server, and taken after a rewarded video.</summary>
@@ -195,12 +196,13 @@ public sealed class PopupRename : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("修改昵称", (Width, Height)).Children(
-            CloseButton(Close),
-            inputField = Input("inputField", (480, 84), "请输入昵称", fontSize: Palette.BodySize,
-                background: Palette.PaperEdge.WithAlpha(0.6f), textColor: Palette.Ink).At(0, 50),
-            Text("txtHint", "昵称最多" + MaxLength.ToString(CultureInfo.InvariantCulture) + "个字，观看视频后修改", Palette.SmallSize, Palette.InkSoft, (520, 44)).At(0, -40),
-            VideoButton("btnVideoAd", "确认修改", (280, 92)).At(0, -Height / 2 + 90).OnClick(OnClickName).Add(out btnVideoAd)).Node;
+        return TitledPanel("修改昵称", (Width, Height), Close,
+            Column(26,
+                inputField = Input("inputField", (480, 84), "请输入昵称", fontSize: Palette.BodySize,
+                    background: Palette.PaperEdge.WithAlpha(0.6f), textColor: Palette.Ink),
+                Text("txtHint", "昵称最多" + MaxLength.ToString(CultureInfo.InvariantCulture) + "个字，观看视频后修改", Palette.SmallSize, Palette.InkSoft, (520, 44)))
+                .Pin(Edge.Centre, 0, 15),
+            VideoButton("btnVideoAd", "确认修改", (280, 92)).Pin(Edge.Bottom, 0, 44).OnClick(OnClickName).Add(out btnVideoAd)).Node;
     }
 
     protected override void Start() => inputField.Text = UserData.Instance.Name;

@@ -29,7 +29,4 @@ public sealed class HubLinks
 
     /// <summary>Starts the skill-book screen on a book: the screen, the index and the book id.</summary>
     public Action<Node, int, string> InitBook = static (_, _, _) => { };
-
-    /// <summary>Starts the exchange shop on a shop: the screen and the shop's name ("yaoqing", "lingtian").</summary>
-    public Action<Node, string> InitMall = static (_, _) => { };
 }

@@ -4,6 +4,7 @@ using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
+using static Angler.Kit.UI.KitUi;
 
 namespace Angler.Game.Widgets;
 
@@ -24,7 +25,7 @@ public sealed class PlayerHead : Component
         return head.Children(
             head.imgHead = Image("imgHead", (size * 0.86f, size * 0.86f)).NoRaycast().With(i => i.CornerRadius = size * 0.43f),
             head.imgFrame = Image("imgFrame", (size * 1.1f, size * 1.1f)).NoRaycast(),
-            withName ? head.textName = Text("textName", "", Palette.SmallSize, Palette.Ink, (size * 2.4f, 40), rich: false).At(0, -size / 2 - 26).With(t => t.Wrap = false) : null)
+            withName ? head.textName = Text("textName", "", Palette.SmallSize, Palette.Ink, (size * 2.4f, 40), rich: false).Pin(Edge.Bottom, 0, -46).With(t => t.Wrap = false) : null)
             .Add((Button button) => button.OnClick.AddListener(head.OnClick));
     }
 
@@ -67,15 +68,17 @@ public sealed class RankItem : Component
 
     public static RankItem Create(string name, (float W, float H) size)
     {
-        float left = -size.W / 2;
-        var item = Panel(name, size, Palette.Paper, Palette.RadiusMedium).Node.AddComponent<RankItem>();
-        return item.Children(
-            item.textRank = Text("textRank", "", Palette.TitleSize, Palette.Ink, (90, size.H)).At(left + 55, 0),
-            item.playerHead = PlayerHead.Create("playerHead", size.H - 24).At(left + 150, 0),
-            item.textName = Text("textName", "", Palette.BodySize, Palette.Ink, (size.W * 0.4f, size.H), HorizontalAlign.Left, rich: false)
-                .At(left + 210 + size.W * 0.2f, 0),
-            item.textValue = Text("textValue", "", Palette.BodySize, Palette.InkSoft, (size.W * 0.28f, size.H), HorizontalAlign.Right)
-                .At(size.W / 2 - 20 - size.W * 0.14f, 0));
+        Label rank, player, value;
+        PlayerHead head;
+        var row = PlayerRow(name, size,
+            head = PlayerHead.Create("playerHead", size.H - 24),
+            [player = Text("textName", "", Palette.BodySize, Palette.Ink, (size.W * 0.4f, size.H), HorizontalAlign.Left, rich: false)],
+            trailing: value = Text("textValue", "", Palette.BodySize, Palette.InkSoft, (size.W * 0.28f, size.H), HorizontalAlign.Right),
+            leading: rank = Text("textRank", "", Palette.TitleSize, Palette.Ink, (90, size.H)),
+            color: Palette.Paper);
+        var item = row.Node.AddComponent<RankItem>();
+        (item.textRank, item.playerHead, item.textName, item.textValue) = (rank, head, player, value);
+        return item;
     }
 
     public void Init(PlayerProfile playerProfile, int rank)
@@ -101,12 +104,13 @@ public sealed class RankTopItem : Component
 
     public static RankTopItem Create(string name, (float W, float H) size)
     {
-        float bottom = -size.H / 2;
         var item = Group(name, size).AddComponent<RankTopItem>();
         return item.Children(
-            item.playerAvatar = Group("playerAvatar", (size.W, size.H - 90)).At(0, bottom + 90).AddComponent<PlayerAvatar>(),
-            item.textName = Text("textName", "", Palette.BodySize, Palette.Ink, (size.W, 40), rich: false).At(0, bottom + 60),
-            item.textValue = Text("textValue", "", Palette.SmallSize, Palette.InkSoft, (size.W, 36)).At(0, bottom + 20));
+            // The figure is drawn about its centre, which stands 90 over the bottom, above the name.
+            item.playerAvatar = Group("playerAvatar", (size.W, size.H - 90)).Anchor(0.5f, 0, 0, 90).Pivot(0.5f, 0.5f).AddComponent<PlayerAvatar>(),
+            Column(2,
+                item.textName = Text("textName", "", Palette.BodySize, Palette.Ink, (size.W, 40), rich: false),
+                item.textValue = Text("textValue", "", Palette.SmallSize, Palette.InkSoft, (size.W, 36))).Pin(Edge.Bottom, 0, 2));
     }
 
     public void Init(PlayerProfile data)
