@@ -42,6 +42,8 @@ public sealed class KitLayoutTests : KitUiTest
         Assert.Equal(330 - RowInset, In("btnGo").XMax, 3);
         Assert.Equal(In("textName").X, In("textPoints").X, 3);
         Assert.True(In("textName").X > In("head").XMax);
+        // Head and button stand on the row's middle line, neither raised nor lowered by the side margin.
+        Assert.Equal((0f, 0f), (In("head").Center.Y, In("btnGo").Center.Y));
         Assert.True(In("textName").Y > In("textPower").YMax && In("textPower").Y > In("textPoints").YMax);
 
         // Hiding a value moves the ones below it up: nothing is moved by hand.

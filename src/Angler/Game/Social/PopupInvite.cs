@@ -177,9 +177,9 @@ public sealed class InviteItem : Component
                 item.textTitle = Text("textTitle", "", Palette.SmallSize + 2, Palette.Ink, (size.W - 230, 56), HorizontalAlign.Left),
                 item.propCost = PropCost.Create("propCost", (200, 48), fontSize: Palette.SmallSize)).Align(Alignment.UpperLeft).Pin(Edge.Left, 20, -2),
             // One of the two stands at the end: the claim when the task is done, else the words.
-            item.goGet = Button("goGet", "领取", (150, 72)).Pin(Edge.Right, 20),
+            item.goGet = Button("goGet", "领取", (150, 72)).Pin(Edge.Right, 20, 0),
             item.goUndone = Text("goUndone", "未完成", Palette.SmallSize, Palette.InkSoft, (150, 72))
-                .With(l => l.VerticalAlignment = VerticalAlign.Middle).Pin(Edge.Right, 20).Node);
+                .With(l => l.VerticalAlignment = VerticalAlign.Middle).Pin(Edge.Right, 20, 0).Node);
         return item;
     }
 

@@ -80,8 +80,8 @@ public sealed class PopupSettings : PopupBase
         RectTransform inner = null!;
         var row = Panel(name + "Row", (Width - 100, 80), Color.White.WithAlpha(0.7f), Palette.RadiusSmall).Children(
             Text("label", label, Palette.BodySize, Palette.Ink, (300, 80), HorizontalAlign.Left).With(l => l.VerticalAlignment = VerticalAlign.Middle)
-                .Pin(Edge.Left, 20),
-            Button<ButtonExt>(name, "", (92, 48), TrackOn, 24).OnClick(onClick).Pin(Edge.Right, 34).Children(
+                .Pin(Edge.Left, 20, 0),
+            Button<ButtonExt>(name, "", (92, 48), TrackOn, 24).OnClick(onClick).Pin(Edge.Right, 34, 0).Children(
                 Panel("knob", (42, 42), Color.White, 21).NoRaycast().At(KnobOn, 0).With(k => inner = k.Node.Rect)));
         knob = inner;
         return row;

@@ -76,8 +76,8 @@ public static class KitUi
     {
         var row = Ui.Panel(name, size, color ?? Palette.TitleBand, Palette.RadiusMedium);
         var column = Ui.Column(RowLineGap, lines).Align(Alignment.UpperLeft);
-        row.Children(Ui.Row(Palette.Gap, leading, head, column).Pin(Edge.Left, RowInset));
-        if (trailing.Node is { } t) t.Pin(Edge.Right, RowInset).Under(row);
+        row.Children(Ui.Row(Palette.Gap, leading, head, column).Pin(Edge.Left, RowInset, 0));
+        if (trailing.Node is { } t) t.Pin(Edge.Right, RowInset, 0).Under(row);
         return row;
     }
 
