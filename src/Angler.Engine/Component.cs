@@ -64,7 +64,7 @@ public abstract class Component
 
     internal void Bind(Node node) => _node = node;
 
-    internal void ResetForClone()
+    internal virtual void ResetForClone()
     {
         _node = null;
         _awoken = _started = _startQueued = _live = _destroyed = false;

@@ -30,7 +30,27 @@ public abstract class Collider2D : Component
     /// <summary>Centre of the shape in the node's local units.</summary>
     public Vector2 Offset { get; set; }
 
+    /// <summary>
+    /// What this collider is, as bits: two colliders are in contact only when each one's <see cref="Mask"/> holds a
+    /// bit of the other's category. By default everything meets everything.
+    /// </summary>
+    public uint Category { get; set; } = 1;
+
+    /// <summary>The categories this collider has contacts with.</summary>
+    public uint Mask { get; set; } = uint.MaxValue;
+
     protected override void OnEnable() => Physics2D.Add(this);
+
+    // A copy of a collider that was ever switched on would carry its identity and its places in the pass's lists:
+    // copies sharing one identity share their contacts' keys, and those contacts pile up without end.
+    internal override void ResetForClone()
+    {
+        base.ResetForClone();
+        _id = 0;
+        _slot = _stamp = 0;
+        _listed = _sorted = false;
+        _shape = default;
+    }
     protected override void OnDisable() => Physics2D.Remove(this);
 
     /// <summary>Whether the world point lies inside the shape.</summary>
@@ -150,15 +170,17 @@ public static class Physics2D
     // The same colliders by the left edges of their shapes.
     static SweepEntry[] _sweep = new SweepEntry[64];
     static int _sweepCount;
-    static readonly List<Contact> Touching = new();
-    static readonly HashSet<(long, long)> TouchingKeys = new();
-    static readonly List<Contact> Ended = new();
-    static readonly List<long> BeganSlots = new();
-    static readonly List<Contact> Began = new();
+    // Room for a small scene's contacts from the start, so that its first crowd grows no list in a later frame.
+    const int FirstContacts = 32;
+    static readonly List<Contact> Touching = new(FirstContacts);
+    static readonly PairSet TouchingKeys = new();
+    static readonly List<Contact> Ended = new(FirstContacts);
+    static readonly List<long> BeganSlots = new(FirstContacts);
+    static readonly List<Contact> Began = new(FirstContacts);
     static long _nextId;
     static int _stamp;
 
-    readonly record struct Contact(Collider2D A, Collider2D B, (long, long) Key);
+    readonly record struct Contact(Collider2D A, Collider2D B, ulong Key);
 
     internal static void Add(Collider2D c)
     {
@@ -185,7 +207,9 @@ public static class Physics2D
         return ref c._shape;
     }
 
-    static (long, long) KeyOf(Collider2D a, Collider2D b) => a._id < b._id ? (a._id, b._id) : (b._id, a._id);
+    static ulong KeyOf(Collider2D a, Collider2D b) => PairSet.Key(a._id, b._id);
+
+    static bool Meet(uint categoryA, uint maskA, uint categoryB, uint maskB) => (categoryA & maskB) != 0 && (categoryB & maskA) != 0;
 
     /// <summary>Finds contacts that began or ended since the last frame and tells the handlers, in a fixed order.</summary>
     internal static void Step()
@@ -202,7 +226,8 @@ public static class Physics2D
         {
             var contact = Touching[i];
             var (a, b) = (contact.A, contact.B);
-            if (a.IsActiveAndEnabled && b.IsActiveAndEnabled && Overlap(ShapeOf(a), ShapeOf(b))) Touching[kept++] = contact;
+            if (a.IsActiveAndEnabled && b.IsActiveAndEnabled && Meet(a.Category, a.Mask, b.Category, b.Mask) && Overlap(ShapeOf(a), ShapeOf(b)))
+                Touching[kept++] = contact;
             else
             {
                 Ended.Add(contact);
@@ -295,9 +320,8 @@ public static class Physics2D
             {
                 ref readonly var eb = ref sweep[j];
                 if (eb.MinX > ea.MaxX) break;
-                if (eb.MinY > ea.MaxY || ea.MinY > eb.MaxY || ea.Node == eb.Node) continue;
-                var key = ea.Id < eb.Id ? (ea.Id, eb.Id) : (eb.Id, ea.Id);
-                if (TouchingKeys.Contains(key) || !Overlap(ea.Collider._shape, eb.Collider._shape)) continue;
+                if (eb.MinY > ea.MaxY || ea.MinY > eb.MaxY || ea.Node == eb.Node || !Meet(ea.Category, ea.Mask, eb.Category, eb.Mask)) continue;
+                if (TouchingKeys.Contains(PairSet.Key(ea.Id, eb.Id)) || !Overlap(ea.Collider._shape, eb.Collider._shape)) continue;
                 int lo = Math.Min(ea.Slot, eb.Slot), hi = Math.Max(ea.Slot, eb.Slot);
                 BeganSlots.Add(((long)lo << 32) | (uint)hi);
             }
@@ -309,6 +333,7 @@ public static class Physics2D
     {
         public float MinX, MaxX, MinY, MaxY;
         public int Slot;
+        public uint Category, Mask;
         public long Id;
         public Node Node;
         public Collider2D Collider;
@@ -318,6 +343,7 @@ public static class Physics2D
             ref readonly var s = ref Collider._shape;
             (MinX, MaxX, MinY, MaxY) = (s.MinX, s.MaxX, s.MinY, s.MaxY);
             (Slot, Id, Node) = (Collider._slot, Collider._id, Collider.Node);
+            (Category, Mask) = (Collider.Category, Collider.Mask);
         }
     }
 
@@ -498,5 +524,87 @@ public static class Physics2D
         Began.Clear();
         BeganSlots.Clear();
         _nextId = 0;
+    }
+
+    /// <summary>
+    /// The keys of the touching pairs: two collider ids packed in one number, in open addressing with linear probing.
+    /// The pass asks it about every nearby pair each frame; on a crowded lake, where every boat overlaps dozens of
+    /// others, a general set of tuples was most of the pass.
+    /// </summary>
+    sealed class PairSet
+    {
+        // Zero is an empty slot: ids start at 1, so no key is zero.
+        ulong[] _slots = new ulong[64];
+        int _count, _shift = 64 - 6;
+
+        public static ulong Key(long a, long b) => a < b ? ((ulong)a << 32) | (uint)b : ((ulong)b << 32) | (uint)a;
+
+        int Home(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> _shift);
+
+        public bool Contains(ulong key)
+        {
+            int mask = _slots.Length - 1;
+            for (int i = Home(key); ; i = (i + 1) & mask)
+            {
+                var slot = _slots[i];
+                if (slot == key) return true;
+                if (slot == 0) return false;
+            }
+        }
+
+        public void Add(ulong key)
+        {
+            if ((_count + 1) * 2 > _slots.Length) Grow();
+            if (Insert(_slots, key)) _count++;
+        }
+
+        bool Insert(ulong[] slots, ulong key)
+        {
+            int mask = slots.Length - 1;
+            for (int i = Home(key); ; i = (i + 1) & mask)
+            {
+                if (slots[i] == key) return false;
+                if (slots[i] != 0) continue;
+                slots[i] = key;
+                return true;
+            }
+        }
+
+        void Grow()
+        {
+            var old = _slots;
+            _slots = new ulong[old.Length * 2];
+            _shift--;
+            foreach (var key in old)
+                if (key != 0) Insert(_slots, key);
+        }
+
+        public void Remove(ulong key)
+        {
+            int mask = _slots.Length - 1;
+            int i = Home(key);
+            while (_slots[i] != key)
+            {
+                if (_slots[i] == 0) return;
+                i = (i + 1) & mask;
+            }
+            // Later keys of the same run move back into the hole unless their home lies after it.
+            for (int j = (i + 1) & mask; _slots[j] != 0; j = (j + 1) & mask)
+            {
+                int home = Home(_slots[j]);
+                bool stays = i <= j ? home > i && home <= j : home > i || home <= j;
+                if (stays) continue;
+                _slots[i] = _slots[j];
+                i = j;
+            }
+            _slots[i] = 0;
+            _count--;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(_slots);
+            _count = 0;
+        }
     }
 }

@@ -112,6 +112,58 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(new[] { "enter fish", "exit fish", "enter fish" }, hookEvents.Events);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Copies_of_a_template_whose_collider_was_on_keep_contacts_of_their_own(bool templateStillOn)
+    {
+        var (_, buoy) = Box("buoy", Vector2.Zero, Vector2.One);
+        var (_, template) = Box("boat", new Vector2(50, 0), Vector2.One);
+        _host.RunFrames(1);
+        if (!templateStillOn)
+        {
+            template.Node.SetActive(false);
+            _host.RunFrames(1);
+        }
+        var first = Node.Instantiate(template.Node);
+        first.Name = "first";
+        first.Position = new Vector2(0.6f, 0);
+        first.SetActive(true);
+        var second = Node.Instantiate(template.Node);
+        second.Name = "second";
+        second.Position = new Vector2(-0.6f, 0);
+        second.SetActive(true);
+        _host.RunFrames(2);
+
+        // One copy leaves; the other's contact goes on, and nothing begins twice.
+        first.Position = new Vector2(20, 0);
+        _host.RunFrames(3);
+
+        Assert.Equal(new[] { "enter first", "enter second", "exit first" }, buoy.Events);
+        Assert.Equal(new[] { "enter buoy", "exit buoy" }, first.GetComponent<Recorder>()!.Events);
+        Assert.Equal(new[] { "enter buoy" }, second.GetComponent<Recorder>()!.Events);
+    }
+
+    [Theory]
+    [InlineData(1u, uint.MaxValue, 1u, uint.MaxValue, true)] // everything meets everything by default
+    [InlineData(2u, 4u, 4u, 2u, true)]                       // a hook and a fish
+    [InlineData(2u, 4u, 4u, 1u, false)]                      // the fish does not take hooks
+    [InlineData(8u, 8u, 2u, 4u, false)]                      // a boat and a hook
+    [InlineData(6u, 1u, 1u, 4u, true)]                       // a bit in common either way is enough
+    public void A_contact_needs_each_mask_to_take_the_others_category(uint categoryA, uint maskA, uint categoryB, uint maskB, bool touching)
+    {
+        var (a, aEvents) = Circle("a", Vector2.Zero, 0.5f);
+        var (b, _) = Box("b", Vector2.Zero, Vector2.One);
+        (a.Category, a.Mask, b.Category, b.Mask) = (categoryA, maskA, categoryB, maskB);
+        _host.RunFrames(2);
+        Assert.Equal(touching ? new[] { "enter b" } : [], aEvents.Events);
+
+        // Filtering a touching pair out ends its contact.
+        b.Mask = 0;
+        _host.RunFrames(1);
+        Assert.Equal(touching ? new[] { "enter b", "exit b" } : [], aEvents.Events);
+    }
+
     [Fact]
     public void A_handler_that_destroys_the_other_side_stops_that_sides_enter()
     {

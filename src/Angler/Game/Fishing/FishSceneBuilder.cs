@@ -67,6 +67,9 @@ public static class FishSceneBuilder
     static readonly Color LineColour = new(1, 1, 1, 0.85f);
     const string HookPicture = "Textures/Fishing/hook";
     static readonly Vector2 BoatBody = new(1.8f, 1.0f);
+    // Who has contacts with whom: a hook and the probe only look for fish, a boat only for other boats. On a lake of
+    // many boats the hooks rest among the hulls, and every such pair was tracked for nothing.
+    const uint FishContacts = 1 << 1, LineContacts = 1 << 2, BoatContacts = 1 << 3;
     // The player's line-length guide, and the auto-fishing probe that reaches down from under the hook.
     const float GuideWidth = 0.08f;
     static readonly Color GuideColour = new(1, 0.9f, 0.4f, 0.5f);
@@ -273,7 +276,12 @@ public static class FishSceneBuilder
             s.Size = s.NativeSize * FishDrawScale;
         });
         var size = sprite.Sprite is null ? FishBodyWithoutPicture : sprite.Size;
-        sprite.Attach(out BoxCollider box, b => b.Size = size * FishBodyShare);
+        sprite.Attach(out BoxCollider box, b =>
+        {
+            b.Size = size * FishBodyShare;
+            b.Category = FishContacts;
+            b.Mask = LineContacts;
+        });
         return sprite.AddComponent<FishObject>().With(fish =>
         {
             fish.spriteRenderer = sprite;
@@ -309,6 +317,8 @@ public static class FishSceneBuilder
                     .Attach(out CircleCollider _, trigger =>
                     {
                         trigger.Radius = HookReach;
+                        trigger.Category = LineContacts;
+                        trigger.Mask = FishContacts;
                         trigger.Enabled = false;
                     })
                     .Attach(out FishHook fishHook)
@@ -316,7 +326,12 @@ public static class FishSceneBuilder
                 isPlayer ? Bar("spGuides", Order.Guide, new Vector2(GuideWidth, 1), GuideColour, hangs: true)
                     .Place(restingHook.X, restingHook.Y).Active(false) : null,
                 isPlayer ? Group("testLine").Place(restingHook.X, restingHook.Y - ProbeDrop)
-                    .Attach(out BoxCollider _, box => box.Size = new Vector2(ProbeReach, ProbeLength))
+                    .Attach(out BoxCollider _, box =>
+                    {
+                        box.Size = new Vector2(ProbeReach, ProbeLength);
+                        box.Category = LineContacts;
+                        box.Mask = FishContacts;
+                    })
                     .Attach(out TestLine _)
                     .Attach(out SpriteRenderer _, probe =>
                     {
@@ -337,7 +352,12 @@ public static class FishSceneBuilder
                 fisher.hook = hook.Node;
                 fishHook.fisher = fisher;
             })
-            .Attach(out BoxCollider _, body => body.Size = BoatBody)
+            .Attach(out BoxCollider _, body =>
+            {
+                body.Size = BoatBody;
+                body.Category = BoatContacts;
+                body.Mask = BoatContacts;
+            })
             .With(fisher =>
             {
                 if (fisher is not FisherPlayer player) return;
