@@ -212,8 +212,19 @@ public partial class Node
     /// <summary>Degrees, counter-clockwise about z.</summary>
     public float LocalRotation { get => _localRotation; set => _localRotation = value; }
 
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(_localScale) * Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation.</summary>
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            // Written out: most nodes are not turned, and the world matrix is asked for up every chain, many times a
+            // frame, where three general products and a sine and cosine each were a good part of a crowded lake's frame.
+            var (s, p) = (_localScale, _localPosition);
+            if (_localRotation == 0) return new Matrix3x2(s.X, 0, 0, s.Y, p.X, p.Y);
+            var r = Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f));
+            return new Matrix3x2(s.X * r.M11, s.X * r.M12, s.Y * r.M21, s.Y * r.M22, p.X, p.Y);
+        }
+    }
 
     public Matrix3x2 LocalToWorld => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
 
