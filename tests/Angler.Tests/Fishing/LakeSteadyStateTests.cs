@@ -183,6 +183,43 @@ public sealed class LakeSteadyStateTests
         Assert.True(flashed);
     }
 
+    [Fact]
+    public void The_Kun_swims_there_and_back_and_calls_out_on_the_way_without_allocating()
+    {
+        using var lake = new LakeFixture();
+        var scene = lake.LoadLake();
+        AwaitOtherPlayersRequest(lake);
+        TouchEverythingOnce(lake, scene);
+
+        // From near the left end it turns, swims the whole way right, calls out, rests and turns back. The first time
+        // round loads its call and makes the channel it plays on; the second is measured, frame by frame.
+        var kun = scene.kun;
+        kun.Node.Position = new Vector2(Kun.LeftEnd + 0.5f, Kun.SwimY);
+        kun.SwimLeft();
+        void SwimUntil(bool facingRight, bool measured)
+        {
+            for (int frames = 0; kun.FacesRight != facingRight; frames++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                lake.Host.RunFrames(1);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (measured) Assert.True(bytes == 0, $"frame {frames} of the swim allocated {bytes} B");
+                Assert.True(frames < 60 * 90, "the Kun never turned");
+            }
+        }
+        SwimUntil(facingRight: true, measured: false);
+        SwimUntil(facingRight: false, measured: false);
+        SwimUntil(facingRight: true, measured: false);
+        float from = kun.Node.Position.X;
+        SwimUntil(facingRight: false, measured: true);
+        float back = kun.Node.Position.X;
+        SwimUntil(facingRight: true, measured: true);
+        // It went from the left end to the right end and back again.
+        Assert.Equal(Kun.LeftEnd, from, 2);
+        Assert.Equal(Kun.RightEnd, back, 2);
+        Assert.Equal(Kun.LeftEnd, kun.Node.Position.X, 2);
+    }
+
     // The lake asks the server for other players once; with no server here the request fails on a worker and its
     // failure comes back in some later frame, on a busy machine well into the measured ones. A few seconds at most
     // are given to it: an address left by an earlier test may answer without a failure to log.

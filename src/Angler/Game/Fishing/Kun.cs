@@ -34,7 +34,13 @@ public sealed class Kun : Component
     public SpriteRenderer srKun = null!;
     public List<Sprite?> spFishList = new();
 
-    Sequence? _swim;
+    // One leg of the swim at a time, stepped here: each leg as a sequence of tweens and closures was about half a
+    // kilobyte of garbage, every few tens of seconds and on every release of the stick.
+    enum Leg { None, Swimming, Resting }
+    Leg _leg;
+    Vector2 _from;
+    float _toX, _seconds, _rest, _callAt, _elapsed;
+    bool _faceRight, _called, _begun;
 
     public bool FacesRight => srKun.FlipX;
 
@@ -57,14 +63,14 @@ public sealed class Kun : Component
     {
         if (DataManager.IsTreasureMap) return;
         // Restarting a running swim would only rebuild the same path; callers run this every frame while casting.
-        if (_swim is { IsActive: true }) return;
+        if (_leg != Leg.None) return;
         if (FacesRight) SwimRight();
         else SwimLeft();
     }
 
-    public void SwimLeft() => Swim(LeftEnd, x => (x - LeftEnd) * SecondsPerUnit, RestLeft, CallOnWayLeft, faceRight: true);
+    public void SwimLeft() => Swim(LeftEnd, (Node.Position.X - LeftEnd) * SecondsPerUnit, RestLeft, CallOnWayLeft, faceRight: true);
 
-    public void SwimRight() => Swim(RightEnd, x => (RightTimedFrom - x) * SecondsPerUnit, RestRight, CallOnWayRight, faceRight: false);
+    public void SwimRight() => Swim(RightEnd, (RightTimedFrom - Node.Position.X) * SecondsPerUnit, RestRight, CallOnWayRight, faceRight: false);
 
     /// <summary>A walk's step moved the view by <paramref name="deltaX"/>: the swim stops and the Kun shifts by its share.</summary>
     public void FollowWalk(float deltaX)
@@ -75,35 +81,48 @@ public sealed class Kun : Component
         Node.Position += new Vector2((withWalk ? WithWalk : AgainstWalk) * deltaX, 0);
     }
 
-    public void Stop()
-    {
-        _swim?.Kill();
-        _swim = null;
-    }
+    public void Stop() => _leg = Leg.None;
 
     public void PlaySound() => ResourceLoader.LoadAsync<Angler.Engine.Platform.AudioClip>(this, Sound, clip => AudioManager.PlayEffect(clip));
 
-    void Swim(float endX, Func<float, float> seconds, float rest, float callAt, bool faceRight)
+    // Swims to endX (and the swim's height) in a straight line over the seconds, calling out once on the way where it
+    // passes callAt, rests, then turns to faceRight and swims back.
+    void Swim(float endX, float seconds, float rest, float callAt, bool faceRight)
     {
-        Stop();
-        var kun = Node;
-        bool called = false;
-        var seq = Sequence.Create(kun);
-        seq.Append(kun.TweenMove(new Vector2(endX, SwimY), Math.Max(0, seconds(kun.Position.X))).SetEase(Ease.Linear)
-            .OnUpdate(() =>
-            {
-                if (called || MathF.Abs(kun.Position.X - callAt) > CallReach) return;
-                called = true;
-                PlaySound();
-            }));
-        seq.AppendInterval(rest);
-        seq.AppendCallback(() =>
+        _leg = Leg.Swimming;
+        (_toX, _seconds, _rest, _callAt, _faceRight) = (endX, Math.Max(0, seconds), rest, callAt, faceRight);
+        _elapsed = 0;
+        _called = _begun = false;
+    }
+
+    protected override void Update()
+    {
+        if (_leg == Leg.None) return;
+        _elapsed += Time.DeltaTime;
+        if (_leg == Leg.Resting)
         {
-            srKun.FlipX = faceRight;
-            _swim = null;
-            if (faceRight) SwimRight();
+            if (_elapsed < _rest) return;
+            _leg = Leg.None;
+            srKun.FlipX = _faceRight;
+            if (_faceRight) SwimRight();
             else SwimLeft();
-        });
-        _swim = seq;
+            return;
+        }
+        // The way starts from where it is when the leg's first step comes.
+        if (!_begun)
+        {
+            _begun = true;
+            _from = Node.Position;
+        }
+        float t = _seconds <= 0 ? 1 : Math.Min(1, _elapsed / _seconds);
+        Node.Position = Vector2.Lerp(_from, new Vector2(_toX, SwimY), t);
+        if (!_called && MathF.Abs(Node.Position.X - _callAt) <= CallReach)
+        {
+            _called = true;
+            PlaySound();
+        }
+        if (t < 1) return;
+        _leg = Leg.Resting;
+        _elapsed = 0;
     }
 }
