@@ -35,12 +35,23 @@ public static class Audio
 public sealed class SilentAudioBackend : IAudioBackend
 {
     bool _announced;
-    readonly List<string> _started = new();
+    /// <summary>How many of the latest starts <see cref="Started"/> keeps.</summary>
+    public const int StartedKept = 256;
+
+    // At its full length from the start: a silent program plays on for hours, and the record must neither grow
+    // without end nor grow in a frame.
+    readonly List<string> _started = new(StartedKept);
 
     public string Name => "silent";
 
-    /// <summary>Names of the clips started, in order (for tests).</summary>
+    /// <summary>Names of the latest clips started (at most <see cref="StartedKept"/>), oldest first (for tests).</summary>
     public IReadOnlyList<string> Started => _started;
+
+    void Record(string clip)
+    {
+        if (_started.Count == StartedKept) _started.RemoveAt(0);
+        _started.Add(clip);
+    }
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {
@@ -54,7 +65,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     sealed class Voice(SilentAudioBackend owner, string clip) : IAudioVoice
     {
-        public void Play(bool loop, float volume) => owner._started.Add(clip);
+        public void Play(bool loop, float volume) => owner.Record(clip);
         public void Pause() { }
         public void Resume() { }
         public void Stop() { }
@@ -72,6 +83,8 @@ public sealed class AudioChannel : Component
 {
     AudioClip? _clip;
     IAudioVoice? _voice;
+    AudioClip? _voiceClip;
+    IAudioBackend? _voiceBackend;
     float _volume = 1f;
     bool _playing, _paused;
 
@@ -108,14 +121,26 @@ public sealed class AudioChannel : Component
     /// <summary>Plays the clip from its start; a missing clip plays nothing.</summary>
     public void Play()
     {
-        StopVoice();
         Time = 0;
         _paused = false;
         _playing = false;
-        if (_clip is null || !IsAlive) return;
+        if (_clip is null || !IsAlive)
+        {
+            StopVoice();
+            return;
+        }
         try
         {
-            _voice = Audio.Backend.CreateVoice(_clip);
+            // The voice of the same clip plays it again: an effect's channel plays one clip over and over, and a new
+            // voice each time was garbage.
+            if (_voice is not null && ReferenceEquals(_voiceClip, _clip) && ReferenceEquals(_voiceBackend, Audio.Backend))
+                _voice.Stop();
+            else
+            {
+                StopVoice();
+                _voice = Audio.Backend.CreateVoice(_clip);
+                (_voiceClip, _voiceBackend) = (_clip, Audio.Backend);
+            }
             _voice.Play(Loop, _volume);
         }
         catch (Exception ex)
@@ -127,9 +152,18 @@ public sealed class AudioChannel : Component
         _playing = true;
     }
 
+    /// <summary>Stops the sound; its voice is kept for the next play of the same clip.</summary>
     public void Stop()
     {
-        StopVoice();
+        if (_voice is not null)
+        {
+            try { _voice.Stop(); }
+            catch (Exception ex)
+            {
+                Log.Error("audio: stopping a sound", ex);
+                StopVoice();
+            }
+        }
         _playing = _paused = false;
         Time = 0;
     }
@@ -165,8 +199,9 @@ public sealed class AudioChannel : Component
     void StopVoice()
     {
         if (_voice is null) return;
-        try { _voice.Stop(); _voice.Dispose(); }
+        var voice = _voice;
+        (_voice, _voiceClip, _voiceBackend) = (null, null, null);
+        try { voice.Stop(); voice.Dispose(); }
         catch (Exception ex) { Log.Error("audio: stopping a sound", ex); }
-        _voice = null;
     }
 }

@@ -31,7 +31,7 @@ public class AudioManagerTests : IDisposable
     /// <summary>A silent clip of the given length (8 kHz mono).</summary>
     static AudioClip Clip(string name, float seconds) => AudioClip.FromPcm16(name, new byte[(int)(seconds * 8000) * 2], 8000, 1);
 
-    static int EffectChannels => AudioManager.Instance.Node.Children.Count;
+    static int EffectChannels => AudioManager.Instance.Node.Children.Count(c => c.ActiveSelf);
 
     [Fact]
     public void Effects_overlap_on_channels_of_their_own_and_report_their_end()
@@ -50,6 +50,13 @@ public class AudioManagerTests : IDisposable
         Assert.Equal(["click", "coin"], ended);
         Assert.Equal(0, EffectChannels);
         Assert.True(AudioManager.IsPlaying());
+
+        // A later effect plays on a channel freed before.
+        AudioManager.PlayEffect(Clip("splash", 0.2f), () => ended.Add("splash"));
+        Assert.Equal(1, EffectChannels);
+        _host.Step(0.3f);
+        Assert.Equal(["click", "coin", "splash"], ended);
+        Assert.Equal(2, AudioManager.Instance.Node.Children.Count);
     }
 
     [Fact]

@@ -91,9 +91,15 @@ public sealed class AudioManager : Component
         Instance.PlayOnce(audioClip, callback);
     }
 
+    // Effects under way, with the game time each ends and its callback, and the channels of effects that ended,
+    // waiting, switched off, for the next: the lake plays effects all along, and a node, a channel and a timer each
+    // was garbage.
+    readonly List<(AudioChannel Channel, double EndsAt, Action? Callback)> _effects = new();
+    readonly List<AudioChannel> _spare = new();
+
     /// <summary>
     /// Plays the clip once on a channel of its own, then, after the clip's length in game time, runs the
-    /// callback and removes the channel. A missing clip plays nothing and runs the callback at once.
+    /// callback and frees the channel. A missing clip plays nothing and runs the callback at once.
     /// </summary>
     public void PlayOnce(AudioClip? audioClip, Action? callback = null)
     {
@@ -102,17 +108,44 @@ public sealed class AudioManager : Component
             callback?.Invoke();
             return;
         }
-        // Each effect channel sits on a child of its own, so removing it is destroying that child.
-        var holder = new Node("Effect " + audioClip.Name);
-        holder.SetParent(Node);
-        var channel = holder.AddComponent<AudioChannel>();
+        AudioChannel channel;
+        if (_spare.Count > 0)
+        {
+            // A channel that played this clip before keeps its voice for it.
+            int at = _spare.Count - 1;
+            for (int i = 0; i < _spare.Count; i++)
+                if (ReferenceEquals(_spare[i].Clip, audioClip)) at = i;
+            channel = _spare[at];
+            _spare.RemoveAt(at);
+            channel.Node.SetActive(true);
+        }
+        else
+        {
+            // Each effect channel sits on a child of its own, so that switching one off touches no other.
+            var holder = new Node("Effect");
+            holder.SetParent(Node);
+            channel = holder.AddComponent<AudioChannel>();
+        }
         channel.Clip = audioClip;
         channel.Play();
-        Invoke(() =>
+        _effects.Add((channel, Time.GameTime + audioClip.Length, callback));
+    }
+
+    protected override void Update()
+    {
+        for (int i = 0; i < _effects.Count; i++)
         {
+            var (channel, endsAt, callback) = _effects[i];
+            if (Time.GameTime < endsAt) continue;
+            _effects.RemoveAt(i--);
+            if (channel.IsAlive)
+            {
+                channel.Stop();
+                channel.Node.SetActive(false);
+                _spare.Add(channel);
+            }
             callback?.Invoke();
-            Node.Destroy(holder);
-        }, audioClip.Length);
+        }
     }
 }
 
