@@ -7,16 +7,22 @@ namespace Angler.Engine;
 public readonly struct TimerHandle
 {
     readonly Timers.Entry? _entry;
+    // Entries are reused once spent: a handle speaks only for the use it was given out for.
+    readonly int _use;
 
-    internal TimerHandle(Timers.Entry entry) => _entry = entry;
+    internal TimerHandle(Timers.Entry entry)
+    {
+        _entry = entry;
+        _use = entry.Use;
+    }
 
     /// <summary>The call will still run (once more at least): not cancelled, not spent, and its owner alive.</summary>
-    public bool IsPending => _entry is { Cancelled: false } e && e.Owner.IsAlive;
+    public bool IsPending => _entry is { Cancelled: false } e && e.Use == _use && e.Owner.IsAlive;
 
     /// <summary>Drops the call if it has not run yet (every later repeat too). Safe to call again, or on the default handle.</summary>
     public void Cancel()
     {
-        if (_entry is not null) _entry.Cancelled = true;
+        if (_entry is not null && _entry.Use == _use) _entry.Cancelled = true;
     }
 }
 
@@ -31,9 +37,12 @@ internal static class Timers
         public float Period;   // < 0: once
         public bool Unscaled;
         public bool Cancelled;
+        public int Use;
     }
 
     static readonly List<Entry> Entries = new();
+    // Spent entries, for the next calls: the game sets delayed calls all the time, and an entry each was garbage.
+    static readonly Stack<Entry> Spare = new(64);
     static readonly List<Entry> Adding = new();
     static bool _ticking;
 
@@ -42,7 +51,8 @@ internal static class Timers
     internal static TimerHandle Add(Component owner, Action action, float delay, float period, bool unscaled)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var e = new Entry { Owner = owner, Action = action, Due = Now(unscaled) + Math.Max(0f, delay), Period = period, Unscaled = unscaled };
+        var e = Spare.Count > 0 ? Spare.Pop() : new Entry();
+        (e.Owner, e.Action, e.Due, e.Period, e.Unscaled, e.Cancelled) = (owner, action, Now(unscaled) + Math.Max(0f, delay), period, unscaled, false);
         (_ticking ? Adding : Entries).Add(e);
         return new TimerHandle(e);
     }
@@ -87,7 +97,20 @@ internal static class Timers
             }
         }
         finally { _ticking = false; }
-        Entries.RemoveAll(static e => e.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            if (!e.Cancelled)
+            {
+                Entries[kept++] = e;
+                continue;
+            }
+            e.Use++;
+            (e.Owner, e.Action) = (null!, null!);
+            Spare.Push(e);
+        }
+        Entries.RemoveRange(kept, Entries.Count - kept);
         if (Adding.Count > 0)
         {
             Entries.AddRange(Adding);
@@ -97,6 +120,8 @@ internal static class Timers
 
     internal static void Reset()
     {
+        foreach (var e in Entries) e.Use++;
+        foreach (var e in Adding) e.Use++;
         Entries.Clear();
         Adding.Clear();
         _ticking = false;

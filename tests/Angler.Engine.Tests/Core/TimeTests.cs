@@ -75,6 +75,34 @@ public class TimeTests
     }
 
     [Fact]
+    public void A_spent_calls_handle_speaks_for_no_later_call_and_later_calls_make_no_garbage()
+    {
+        using var host = GameHost.StartHeadless();
+        var owner = new Node("o").AddComponent<Owner>();
+        int said = 0;
+        Action say = () => said++;
+        var spent = owner.Invoke(say, 0.1f);
+        host.Step(0.2f);
+
+        // A call set after the first was spent must not answer to the first one's handle.
+        var next = owner.Invoke(say, 0.1f);
+        Assert.False(spent.IsPending);
+        spent.Cancel();
+        Assert.True(next.IsPending);
+        host.Step(0.2f);
+        Assert.Equal(2, said);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            owner.Invoke(say, 0.05f);
+            host.Step(0.1f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(12, said);
+    }
+
+    [Fact]
     public void Time_scale_zero_freezes_game_time_while_unscaled_timers_and_waits_run()
     {
         using var host = GameHost.StartHeadless();
