@@ -93,7 +93,9 @@ internal static class Cloning
             }
             else if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
-                var l2 = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                // The copy keeps the room the original was given, which a component sizes for what it will hold.
+                int capacity = (int)value.GetType().GetProperty(nameof(List<int>.Capacity))!.GetValue(value)!;
+                var l2 = (IList)Activator.CreateInstance(value.GetType(), Math.Max(list.Count, capacity))!;
                 foreach (var e in list) l2.Add(e is Node or Component ? map.Remap(e) : e);
                 f.SetValue(copy, l2);
             }

@@ -171,13 +171,15 @@ public static class Physics2D
     static SweepEntry[] _sweep = new SweepEntry[64];
     static int _sweepCount;
     // Room for a small scene's contacts from the start, so that its first crowd grows no list in a later frame.
-    const int FirstContacts = 32;
+    const int FirstContacts = 64;
     static readonly List<Contact> Touching = new(FirstContacts);
     static readonly PairSet TouchingKeys = new();
     static readonly List<Contact> Ended = new(FirstContacts);
     static readonly List<long> BeganSlots = new(FirstContacts);
     static readonly List<Contact> Began = new(FirstContacts);
     static long _nextId;
+    // Made once: a hook is switched on at every cast, and a method group turned into a delegate is a new object each time.
+    static readonly Func<Vector2, Node?> RaycastCall = Raycast;
     static int _stamp;
 
     readonly record struct Contact(Collider2D A, Collider2D B, ulong Key);
@@ -188,7 +190,7 @@ public static class Physics2D
         Colliders.Add(c);
         c._listed = true;
         // Clicks on world colliders come after the UI (the event system asks the UI first).
-        EventSystem.WorldRaycaster = Raycast;
+        EventSystem.WorldRaycaster = RaycastCall;
     }
 
     internal static void Remove(Collider2D c)
@@ -534,8 +536,8 @@ public static class Physics2D
     sealed class PairSet
     {
         // Zero is an empty slot: ids start at 1, so no key is zero.
-        ulong[] _slots = new ulong[64];
-        int _count, _shift = 64 - 6;
+        ulong[] _slots = new ulong[256];
+        int _count, _shift = 64 - 8;
 
         public static ulong Key(long a, long b) => a < b ? ((ulong)a << 32) | (uint)b : ((ulong)b << 32) | (uint)a;
 

@@ -19,7 +19,9 @@ public sealed class Figure : WorldRenderer
 
     readonly List<string> _skins = new();
     readonly List<Sprite?> _layers = new();
-    readonly List<(string Animation, bool Loop)> _played = new();
+    // At its full length from the start: a boat's figure plays two a catch, and each growth of the list was garbage
+    // in a frame well after the lake had settled.
+    readonly List<(string Animation, bool Loop)> _played = new(PlayedKept);
     readonly Dictionary<string, float> _lengths = new(StringComparer.Ordinal);
     Action? _onComplete;
     float _elapsed;

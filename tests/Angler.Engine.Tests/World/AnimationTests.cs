@@ -92,6 +92,22 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_figure_keeps_a_full_record_of_its_plays_without_growing_it()
+    {
+        // Every other boat on the lake is a copy of one template, and its figure plays two animations a catch.
+        var template = new Node("avatar").AddComponent<Figure>();
+        var copy = Node.Instantiate(template.Node).GetComponent<Figure>()!;
+        string[] names = ["daiji", "nanzhudiaoyu"];
+        copy.Play(names[0], loop: true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2 * Figure.PlayedKept; i++) copy.Play(names[i % 2], loop: false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Figure.PlayedKept, copy.Played.Count);
+        Assert.Empty(template.Played);
+    }
+
+    [Fact]
     public void A_looping_figure_notices_each_cycle_and_draws_shapes_where_art_is_missing()
     {
         new Node("camera").AddComponent<Camera2D>();
