@@ -37,7 +37,12 @@ public interface IGameStore : IDisposable
     /// <summary>Counts a new account made from <paramref name="address"/> at <paramref name="atMs"/>, and forgets every one made before <paramref name="forgetBeforeMs"/>.</summary>
     void CountAccountMade(string address, long atMs, long forgetBeforeMs);
 
-    /// <summary>Runs a read-check-write sequence as one unit (one transaction, no interleaving).</summary>
+    /// <summary>
+    /// Runs a read-check-write sequence as one unit: one transaction whose outcome is as if the units of every server
+    /// on the database ran one after another. A store may run <paramref name="work"/> again when the database finds
+    /// it overlapped another unit, so the work reads what it decides on inside the unit and changes nothing outside
+    /// the store; calls inside a unit join it.
+    /// </summary>
     T Atomically<T>(Func<T> work);
 
     // Reads whose cost does not grow with the number of accounts: each walks an index from a given key.
