@@ -294,7 +294,6 @@ public static class ServerLoad
             CipherKey = ServerOptions.DevelopmentCipherKey,
             CipherIv = ServerOptions.DevelopmentCipherIv,
             SeedPlayers = 0,
-            ContentDirectory = Path.Combine(folder, "no-content"),
         })
             .GetAwaiter().GetResult();
         game.Services.GetRequiredService<IGameStore>().Insert(new Account { Uid = Uid, Version = 1 });

@@ -30,7 +30,7 @@ try
 {
     app = ServerApp.Build(options, builder);
 }
-catch (Exception e) when (e is ServerApp.MissingCipherException or ServerApp.BadSettingException)
+catch (Exception e) when (e is ServerApp.MissingCipherException or ServerApp.BadSettingException or ServerApp.MissingContentException)
 {
     Console.Error.WriteLine(e.Message);
     return 2;

@@ -25,7 +25,8 @@ public static class ServerApp
     /// <summary>
     /// Builds the server. Without a configured cipher pair only a development run (the host environment
     /// "Development": ASPNETCORE_ENVIRONMENT, DOTNET_ENVIRONMENT or --environment) starts, on the development pair;
-    /// any other run refuses with <see cref="MissingCipherException"/>.
+    /// any other run refuses with <see cref="MissingCipherException"/>. Without the game's tables (the options'
+    /// folder, else found beside the program) no run starts: <see cref="MissingContentException"/>.
     /// </summary>
     public static WebApplication Build(ServerOptions options, WebApplicationBuilder builder)
     {
@@ -36,6 +37,9 @@ public static class ServerApp
             options = options with { CipherKey = ServerOptions.DevelopmentCipherKey, CipherIv = ServerOptions.DevelopmentCipherIv };
             developmentPair = true;
         }
+        var contentDirectory = options.ContentDirectory ?? GameContent.FindTables(AppContext.BaseDirectory);
+        var content = GameContent.Load(contentDirectory);
+        if (content.Missing.Count > 0) throw new MissingContentException(contentDirectory, content.Missing);
         var cipher = new AesCipher(options.CipherKey, options.CipherIv);
         var forwarding = ForwardingFrom(options.TrustedProxies);
         Directory.CreateDirectory(options.DataDirectory);
@@ -60,10 +64,10 @@ public static class ServerApp
         var log = new RepeatLimitedLogger(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Angler.Server"), options.Time);
         var store = app.Services.GetRequiredService<IGameStore>();
         var random = new ServerRandom(options.RandomSeed);
-        var content = GameContent.Load(options.ContentDirectory ?? GameContent.FindTables(AppContext.BaseDirectory));
         // Seeding draws from its own generator, so the shared one's lock is never held around the store's.
         var seeding = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         ComputerPlayers.Seed(store, seeding, options.SeedPlayers, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), content);
+        log.LogInformation("Game tables from {Directory}", contentDirectory);
         if (developmentPair)
             log.LogWarning("No cipher pair is configured: this development run uses the development pair.");
         else if (options.CipherKey == ServerOptions.DevelopmentCipherKey)
@@ -234,4 +238,10 @@ public static class ServerApp
         + ServerSettings.FileName + " or --settings FILE, or " + ServerSettings.KeyVariable + " and " + ServerSettings.IvVariable
         + "; only a development run (--environment Development) starts without them, on the development pair.");
 
+    /// <summary>The game's tables were not found, or lack what the server checks furnaces and pays rewards by.</summary>
+    public sealed class MissingContentException(string? directory, IReadOnlyList<string> missing) : InvalidOperationException(
+        (directory == null
+            ? "The game's tables (assets/Csv with alchemy_refresh.csv) are neither beside the program nor above it."
+            : "The game's tables in " + directory + " lack: " + string.Join(", ", missing) + ".")
+        + " Pass --content DIR (the assets/Csv folder the clients ship with).");
 }

@@ -51,8 +51,8 @@ public sealed record ServerOptions
     public int RandomPlayerCount { get; init; } = 6;
 
     /// <summary>
-    /// The game's table folder, for the furnace items computer players refine; null looks for
-    /// <c>assets/Csv</c> beside the executable or in the nearest folder above it. Without it computer players have no furnaces.
+    /// The game's table folder (furnace items, fatigue, arena rewards, skins); null looks for <c>assets/Csv</c>
+    /// beside the executable and above it. The server does not start without it.
     /// </summary>
     public string? ContentDirectory { get; init; }
 

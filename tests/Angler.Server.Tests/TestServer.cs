@@ -61,13 +61,20 @@ sealed class TestServer : IAsyncDisposable
         Server = await EmbeddedServer.StartAsync(DataDirectory, _options, services: _services);
     }
 
+    /// <param name="contentDirectory">The game's tables; by default the server finds the repository's itself.</param>
+    /// <param name="furnaceItems">
+    /// When given, the tables are the repository's with these furnace items in place of its own, each
+    /// "item_id;speed;min,max;worker_num" (every level draws each alike).
+    /// </param>
     /// <param name="configure">Changes the options the tests start from.</param>
     /// <param name="services">Registers services before the server's own (a wrapper of the store, a log listener).</param>
     /// <param name="keepData">Leaves the data folder when the server stops (another server shares it).</param>
     public static async Task<TestServer> StartAsync(int seedPlayers = 0, int randomPlayerCount = 6, string? dataDirectory = null, string? contentDirectory = null,
-        Func<ServerOptions, ServerOptions>? configure = null, Action<IServiceCollection, ServerOptions>? services = null, bool keepData = false)
+        Func<ServerOptions, ServerOptions>? configure = null, Action<IServiceCollection, ServerOptions>? services = null, bool keepData = false,
+        IReadOnlyList<string>? furnaceItems = null)
     {
         dataDirectory ??= Path.Combine(Path.GetTempPath(), "angler-server-tests", Guid.NewGuid().ToString("N"));
+        if (furnaceItems != null) contentDirectory = ContentWithFurnaceItems(Path.Combine(dataDirectory, "content"), furnaceItems);
         var clock = new ManualClock(Start);
         var options = new ServerOptions
         {
@@ -81,7 +88,7 @@ sealed class TestServer : IAsyncDisposable
             MaxBodyBytes = 64 * 1024,
             // Every test's accounts come from the one loopback address.
             NewAccountsPerAddressPerHour = 1000,
-            ContentDirectory = contentDirectory ?? Path.Combine(dataDirectory, "no-content"),
+            ContentDirectory = contentDirectory,
         };
         options = configure?.Invoke(options) ?? options;
         Action<IServiceCollection>? register = services == null ? null : s => services(s, options);
@@ -98,6 +105,19 @@ sealed class TestServer : IAsyncDisposable
             if (File.Exists(Path.Combine(dir.FullName, "Angler.sln")) && Directory.Exists(csv)) return csv;
         }
         throw new DirectoryNotFoundException("assets/Csv of the repository");
+    }
+
+    /// <summary>A copy of the repository's tables in <paramref name="folder"/> whose furnace table holds only <paramref name="items"/>.</summary>
+    public static string ContentWithFurnaceItems(string folder, IReadOnlyList<string> items)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(RepositoryContent(), "*.csv"))
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)), overwrite: true);
+        var weights = string.Join(";", Enumerable.Repeat("5", 41));
+        var header = "item_id;speed_para;distance;worker_num;" + string.Join(";", Enumerable.Range(0, 41).Select(i => "level_" + i));
+        File.WriteAllLines(Path.Combine(folder, "alchemy_refresh.csv"),
+            [header, "t;f;t;l;" + string.Join(";", Enumerable.Repeat("l", 41)), "物品;速度;距离;人数;权重", .. items.Select(i => i + ";" + weights)]);
+        return folder;
     }
 
     public IGameStore Store => Server.Services.GetRequiredService<IGameStore>();

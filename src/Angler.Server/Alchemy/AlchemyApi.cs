@@ -44,12 +44,24 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
             if (store.Writable(form.Long("id")) is not { } owner) return Reply.Code201();
             if (sent == null || sent.Count > Furnace.Slots) return new Reply(400, null, "bad furnace list");
             if (Load(owner.Id).Count > 0) return new Reply(202);
-            var slots = Enumerable.Range(0, Furnace.Slots).Select(i => new Furnace { Index = i, SelfId = owner.Id }).ToArray();
+            var slots = Enumerable.Range(0, Furnace.Slots).Select(i => new Furnace { Index = i, SelfId = owner.Id }).ToList();
+            var wanted = new int[Furnace.Slots];
             foreach (var node in sent)
             {
                 if (Furnace.Parse(node) is not { } f) return new Reply(400, null, "bad furnace");
-                slots[f.Index] = Checked(f with { SelfId = owner.Id, OtherId = 0, OtherWorker = 0, OtherFatigue = 0 });
+                if (!Known(f)) return new Reply(400, null, "unknown item");
+                wanted[f.Index] = f.SelfWorker;
+                slots[f.Index] = Checked(f with { SelfId = owner.Id, SelfWorker = 0, OtherId = 0, OtherWorker = 0, OtherFatigue = 0 });
             }
+            // Slot by slot, so that all of them together hold no more workers than the owner has.
+            var now = NowMs;
+            for (var i = 0; i < slots.Count; i++)
+                if (!slots[i].IsEmpty)
+                    slots[i] = slots[i] with
+                    {
+                        SelfWorker = Workers(owner, owner.Id, i, slots, slots[i].PropId, wanted[i], now),
+                        SelfFatigue = Fatigue(owner, slots[i].SelfFatigue, now),
+                    };
             Save(owner.Id, slots);
             return Reply.Ok();
         });
@@ -62,6 +74,7 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
         {
             if (store.Writable(form.Long("id")) is not { } poster) return Reply.Code201();
             if (sent == null) return new Reply(400, null, "bad furnace");
+            if (!Known(sent)) return new Reply(400, null, "unknown item");
             if (store.Known(sent.SelfId) is not { } owner) return Reply.Code201();
             var furnaces = Load(owner.Id);
             if (furnaces.Count == 0) return Reply.Code201();
@@ -79,13 +92,23 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
                 if (sameFurnace)
                 {
                     // The owner's copy may be a few seconds old: the thief's side stays as stored.
-                    next = Continue(stored, now) with { SelfWorker = Workers(stored, sent.SelfWorker), SelfFatigue = sent.SelfFatigue };
+                    next = Continue(stored, now) with
+                    {
+                        SelfWorker = Workers(owner, owner.Id, sent.Index, furnaces, stored.PropId, sent.SelfWorker, now),
+                        SelfFatigue = Fatigue(owner, sent.SelfFatigue, now),
+                    };
                 }
                 else
                 {
                     // A new item (refill): only on a furnace nobody works on, so a raid cannot be wiped.
                     if (!stored.IsEmpty && stored.SelfWorker + stored.OtherWorker > 0) return new Reply(202);
                     next = Checked(sent with { SelfId = owner.Id, OtherId = 0, OtherWorker = 0, OtherFatigue = 0 });
+                    if (!next.IsEmpty)
+                        next = next with
+                        {
+                            SelfWorker = Workers(owner, owner.Id, sent.Index, furnaces, next.PropId, sent.SelfWorker, now),
+                            SelfFatigue = Fatigue(owner, sent.SelfFatigue, now),
+                        };
                 }
             }
             else
@@ -93,11 +116,15 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
                 if (stored.IsEmpty || stored.PropId != sent.PropId) return new Reply(202);
                 if (stored.OtherId != 0 && stored.OtherId != poster.Id && stored.OtherWorker > 0) return new Reply(202);
                 if (sent.OtherId != 0 && sent.OtherId != poster.Id) return new Reply(202);
+                // The thief's own save says how many workers there are and how tired they are; with none left
+                // over from the thief's other furnaces and raids, no raid is opened.
+                var workers = Workers(poster, owner.Id, sent.Index, furnaces, stored.PropId, sent.OtherWorker, now);
+                if (sent.OtherWorker > 0 && workers == 0) return new Reply(202);
                 next = Continue(stored, now) with
                 {
                     OtherId = sent.OtherWorker > 0 ? poster.Id : sent.OtherId,
-                    OtherWorker = Workers(stored, sent.OtherWorker),
-                    OtherFatigue = sent.OtherFatigue,
+                    OtherWorker = workers,
+                    OtherFatigue = Fatigue(poster, sent.OtherFatigue, now),
                 };
             }
             // Running from now while anyone works on it; standing (0) when nobody does; an emptied one waits from now.
@@ -125,7 +152,7 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
             var furnaces = Load(owner.Id);
             if (furnaces.Count == 0) return Reply.Code201();
             var stored = furnaces[sent.Index];
-            if (stored.IsEmpty || stored.PropId != sent.PropId || stored.LastTime == 0) return new Reply(202);
+            if (stored.IsEmpty || stored.PropId != sent.PropId || stored.LastTime == 0 || !Known(stored)) return new Reply(202);
             if (doneTime < stored.LastTime || doneTime > NowMs + FutureSlackMs) return new Reply(202);
 
             var v = stored.NetSpeed;
@@ -151,6 +178,8 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
         TrackRaid(stored, furnaces[index]);
 
         var thief = stored.OtherId != 0 ? store.Find(stored.OtherId) : null;
+        // An item the tables do not hold (written before they were checked) is cleared, never paid.
+        if (!Known(stored)) return;
         if (ownerWon)
         {
             Pay(owner, stored.PropId, doneTime);
@@ -345,15 +374,63 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
         LastTime = stored.LastTime == 0 ? 0 : now,
     };
 
-    /// <summary>No side places more workers than the item allows, when the server knows the item.</summary>
-    int Workers(Furnace f, int wanted) =>
-        content.Items.FirstOrDefault(i => i.ItemId == f.PropId) is { WorkerNum: > 0 } item ? Math.Min(wanted, item.WorkerNum) : wanted;
+    /// <summary>An empty furnace, or one holding an item of the furnace table.</summary>
+    bool Known(Furnace f) => f.IsEmpty || content.Item(f.PropId) != null;
 
-    /// <summary>A new item's speed and start come from the content when the server has it.</summary>
+    /// <summary>
+    /// Workers a player may place on one furnace: no more than the item allows, nor than the player's stored save
+    /// says the player owns (<c>AlchemyWorker</c>) less those at work on the player's other furnaces and raids.
+    /// <paramref name="ownerFurnaces"/> is the owner's list as this write has it.
+    /// </summary>
+    int Workers(Account player, long ownerId, int index, List<Furnace> ownerFurnaces, string propId, int wanted, long now)
+    {
+        var cap = content.Item(propId) is { WorkerNum: > 0 } item ? item.WorkerNum : wanted;
+        var busy = 0;
+        foreach (var f in player.Id == ownerId ? ownerFurnaces : Load(player.Id))
+            if (!(player.Id == ownerId && f.Index == index) && AtWork(f, now)) busy += f.SelfWorker;
+        foreach (var (selfId, i) in Raids(player.Id).Distinct())
+        {
+            if (selfId == ownerId && i == index) continue;
+            var victims = selfId == ownerId ? ownerFurnaces : Load(selfId);
+            if (victims.FirstOrDefault(v => v.Index == i) is { } f && f.OtherId == player.Id && AtWork(f, now)) busy += f.OtherWorker;
+        }
+        return Math.Clamp(AlchemyRecord(player, now).Workers - busy, 0, Math.Min(wanted, cap));
+    }
+
+    /// <summary>A side's fatigue factor, no better than the one its stored save's fatigue gives.</summary>
+    float Fatigue(Account player, float wanted, long now) => Math.Min(wanted, content.FatigueFactor(AlchemyRecord(player, now).Fatigue));
+
+    /// <summary>A furnace holding an item that has not yet reached an end by now (a finish not yet reported frees its workers).</summary>
+    static bool AtWork(Furnace f, long now)
+    {
+        if (f.IsEmpty) return false;
+        var v = f.NetSpeed;
+        var position = f.PositionAt(now);
+        return !(v > 0 && position <= 0) && !(v < 0 && position >= Furnace.End);
+    }
+
+    /// <summary>
+    /// Workers owned and today's fatigue from the player's stored save. The fatigue's day is the player's local
+    /// date; a date that is today nowhere on earth (UTC-12 to UTC+14) is an earlier day's, and counts as none.
+    /// </summary>
+    (int Workers, long Fatigue) AlchemyRecord(Account player, long now)
+    {
+        var save = ProfileJson.ParseObject(store.GetDocument(player.Id, SaveMembers.PlayerData) ?? "");
+        var workers = save?["AlchemyWorker"] is { } w ? (int)Math.Clamp(Int(w), 0, int.MaxValue) : 1;
+        var date = save?["AlchemyFatigueDate"] is JsonValue d && d.TryGetValue<string>(out var text) ? text : "";
+        var utc = DateTimeOffset.FromUnixTimeMilliseconds(now).UtcDateTime;
+        var today = new[] { -12, 0, 14 }.Any(h => DayKey(utc.AddHours(h)) == date);
+        return (workers, today ? Math.Max(0, Int(save?["AlchemyFatigue"])) : 0);
+    }
+
+    /// <summary>The game's day key: year, month and day without zero padding, joined by "-".</summary>
+    static string DayKey(DateTime day) => string.Create(CultureInfo.InvariantCulture, $"{day.Year}-{day.Month}-{day.Day}");
+
+    /// <summary>A new item's speed and start come from the content.</summary>
     Furnace Checked(Furnace f)
     {
         if (f.IsEmpty) return f with { SelfWorker = 0, LastPos = 0 };
-        var item = content.Items.FirstOrDefault(i => i.ItemId == f.PropId);
+        var item = content.Item(f.PropId);
         if (item == null) return f;
         return f with
         {

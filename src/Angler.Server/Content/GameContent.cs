@@ -15,26 +15,54 @@ public sealed record ArenaPointRow(long Gap, long WinSelf, long WinTarget, long 
 public sealed record FurnaceItem(string ItemId, float Speed, int DistanceMin, int DistanceMax, int WorkerNum, long[] Weights);
 
 /// <summary>
-/// What the server takes from the game's tables: the furnace items computer players refine
-/// (<c>alchemy_refresh</c>, <c>game_config</c>), the appearance ids they wear (<c>skin</c>), and the
-/// arena's point and reward tables with the tokens rewards and tasks pay (<c>pk_point</c>, <c>pk_reward</c>,
-/// <c>task_main</c>, <c>task_weekly</c>). Every table is optional: without furnace items computer players
-/// have no furnaces, without skins they wear the starting set, without point rows fights move no points.
+/// What the server takes from the game's tables: the furnace items, their refill pause and the fatigue
+/// factors that furnace writes are checked against (<c>alchemy_refresh</c>, <c>game_config</c>), the
+/// appearance ids computer players wear (<c>skin</c>), and the arena's point and reward tables with the tokens
+/// rewards and tasks pay (<c>pk_point</c>, <c>pk_reward</c>, <c>task_main</c>, <c>task_weekly</c>). The server
+/// does not start without the first ones (<see cref="Missing"/>): without the furnace table it could not tell a
+/// real item from an invented one.
 /// </summary>
 public sealed class GameContent
 {
+    /// <summary>The tables a server cannot run without.</summary>
+    static readonly string[] RequiredTables = ["alchemy_refresh", "game_config", "pk_point", "pk_reward", "skin"];
+
     public static readonly GameContent None = new([], 60, new Dictionary<int, IReadOnlyList<string>>(), [], []);
 
     public GameContent(IReadOnlyList<FurnaceItem> items, int refillSeconds,
         IReadOnlyDictionary<int, IReadOnlyList<string>> skinsByType, IReadOnlyList<ArenaReward> arenaRewards,
-        IReadOnlyList<ArenaPointRow> arenaPoints)
+        IReadOnlyList<ArenaPointRow> arenaPoints, IReadOnlyList<(int Threshold, float Factor)>? fatigue = null,
+        IReadOnlyList<string>? missing = null)
     {
         Items = items;
         RefillSeconds = refillSeconds;
         SkinsByType = skinsByType;
         ArenaRewards = arenaRewards;
         ArenaPoints = arenaPoints;
+        FatigueSteps = fatigue ?? [(0, 1f)];
+        Missing = missing ?? [];
+        _byId = items.GroupBy(i => i.ItemId, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
     }
+
+    readonly Dictionary<string, FurnaceItem> _byId;
+
+    /// <summary>Required tables (or the furnace items and fatigue steps in them) the folder did not hold.</summary>
+    public IReadOnlyList<string> Missing { get; }
+
+    /// <summary>The fatigue table (<c>alchemy_vitality</c>): thresholds of prizes won today, ascending, with their factors.</summary>
+    public IReadOnlyList<(int Threshold, float Factor)> FatigueSteps { get; }
+
+    /// <summary>The factor of a day's fatigue: that of the last threshold not above it, 0.01 below the first.</summary>
+    public float FatigueFactor(long fatigue)
+    {
+        var factor = 0.01f;
+        foreach (var (threshold, f) in FatigueSteps)
+            if (threshold <= fatigue) factor = f;
+        return factor;
+    }
+
+    /// <summary>The furnace table's row of an item; null for an item furnaces never hold.</summary>
+    public FurnaceItem? Item(string itemId) => _byId.GetValueOrDefault(itemId);
 
     /// <summary>The arena's weekly rewards (<c>pk_reward</c>).</summary>
     public IReadOnlyList<ArenaReward> ArenaRewards { get; }
@@ -77,22 +105,25 @@ public sealed class GameContent
     }
 
     /// <summary>
-    /// The game's tables (<c>assets/Csv</c>) in <paramref name="start"/> or the nearest folder above it that holds
-    /// them: beside the desktop program, or the repository's when the server runs from its project or build folder.
+    /// The game's tables (<c>assets/Csv</c> holding the furnace table) in <paramref name="start"/> or the nearest
+    /// folder above it that holds them, as the desktop program finds its assets: beside the program, or the
+    /// repository's when the server runs from its project or build folder. Null when there are none.
     /// </summary>
     public static string? FindTables(string start)
     {
         for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
         {
             var csv = Path.Combine(dir.FullName, "assets", "Csv");
-            if (Directory.Exists(csv)) return csv;
+            if (File.Exists(Path.Combine(csv, RequiredTables[0] + ".csv"))) return csv;
         }
         return null;
     }
 
     public static GameContent Load(string? csvDirectory)
     {
-        if (csvDirectory == null || !Directory.Exists(csvDirectory)) return None;
+        if (csvDirectory == null || !Directory.Exists(csvDirectory))
+            return new GameContent([], 60, new Dictionary<int, IReadOnlyList<string>>(), [], [], missing: RequiredTables);
+        var missing = RequiredTables.Where(t => !File.Exists(Path.Combine(csvDirectory, t + ".csv"))).ToList();
         var items = new List<FurnaceItem>();
         foreach (var cells in Rows(csvDirectory, "alchemy_refresh"))
         {
@@ -111,9 +142,15 @@ public sealed class GameContent
         items = items.Where(i => i.Weights.Length == width).ToList();
 
         var refill = 60;
+        List<(int, float)>? fatigue = null;
         foreach (var cells in Rows(csvDirectory, "game_config"))
+        {
             if (cells.Length >= 3 && cells[0] == "alchemy_refresh_interval" && int.TryParse(cells[2], CultureInfo.InvariantCulture, out var s))
                 refill = Math.Max(0, s);
+            if (cells.Length >= 3 && cells[0] == "alchemy_vitality") fatigue = FatigueTable(cells[2]);
+        }
+        if (items.Count == 0 && !missing.Contains("alchemy_refresh")) missing.Add("alchemy_refresh (no furnace item)");
+        if (fatigue is not { Count: > 0 } && !missing.Contains("game_config")) missing.Add("game_config (no alchemy_vitality)");
 
         var skins = new Dictionary<int, List<string>>();
         foreach (var cells in Rows(csvDirectory, "skin"))
@@ -136,7 +173,8 @@ public sealed class GameContent
         }
         var weeklyTokens = rewards.GroupBy(r => r.Type).Sum(tab => tab.Max(r => TokensIn(r.Items)))
             + Rows(csvDirectory, "task_main").Concat(Rows(csvDirectory, "task_weekly")).Sum(cells => cells.Sum(TokensIn));
-        return new GameContent(items, refill, skins.ToDictionary(p => p.Key, p => (IReadOnlyList<string>)p.Value), rewards, points)
+        return new GameContent(items, refill, skins.ToDictionary(p => p.Key, p => (IReadOnlyList<string>)p.Value), rewards, points,
+            fatigue is { Count: > 0 } ? fatigue : null, missing)
         {
             WeeklyRewardTokens = weeklyTokens,
             Boards = BoardLimits.Load(csvDirectory, table => Table(csvDirectory, table)),
@@ -164,6 +202,21 @@ public sealed class GameContent
         var path = Path.Combine(directory, table + ".csv");
         var header = File.Exists(path) ? File.ReadLines(path).FirstOrDefault()?.TrimEnd('\r').Split(';') ?? [] : [];
         return new BoardLimits.Table(header, Rows(directory, table).ToList());
+    }
+
+    /// <summary>Pairs of threshold and factor joined by ",", the pairs by "|"; null when a pair does not read.</summary>
+    static List<(int, float)>? FatigueTable(string text)
+    {
+        var steps = new List<(int, float)>();
+        foreach (var pair in text.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = pair.Split(',');
+            if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var threshold)
+                || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var factor))
+                return null;
+            steps.Add((threshold, factor));
+        }
+        return steps.OrderBy(s => s.Item1).ToList();
     }
 
     /// <summary>The tables' dialect: one file per table, semicolon cells, empty lines skipped, three header lines.</summary>

@@ -16,11 +16,29 @@ public class FurnaceTests
     static string SixFurnaces(long owner) =>
         "[" + string.Join(",", Enumerable.Range(0, 6).Select(i => Furnace(i, owner))) + "]";
 
+    /// <summary>Two items at speed 1 that may start anywhere, so positions and times are round.</summary>
+    static readonly string[] Items = ["item_dan_1;1;1,1000;5", "item_dan_2;1;1,1000;5"];
+
+    static Task<TestServer> Start() => TestServer.StartAsync(furnaceItems: Items);
+
+    /// <summary>The player's stored save as the game uploads it: numbers as texts.</summary>
+    static async Task StoreAlchemy(TestServer t, long id, int workers, int fatigue = 0, string? fatigueDate = null)
+    {
+        var save = new JsonObject { ["AlchemyWorker"] = workers.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (fatigueDate != null)
+        {
+            save["AlchemyFatigue"] = fatigue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            save["AlchemyFatigueDate"] = fatigueDate;
+        }
+        Assert.Equal(200, (await t.Post("user/updatePlayerData", ("id", id), ("player_data", save.ToJsonString()))).Code);
+    }
+
     static async Task<(TestServer T, long Owner, long Thief)> Robbery()
     {
-        var t = await TestServer.StartAsync();
+        var t = await Start();
         var owner = await t.CreateAccount("furnace-owner");
         var thief = await t.CreateAccount("furnace-thief");
+        await StoreAlchemy(t, thief, workers: 3);
         Assert.Equal(200, (await t.Post("user/createFurnace", ("id", owner), ("furnace_data", SixFurnaces(owner)))).Code);
         // Owner puts 1 worker on slot 2, the thief 2: net speed -1, from 600 the thief wins in 400 s.
         Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", owner), ("isSelf", true), ("furnace", Furnace(2, owner, selfWorker: 1)))).Code);
@@ -139,7 +157,7 @@ public class FurnaceTests
     [Fact]
     public async Task A_refill_that_overtakes_the_finish_report_still_lets_the_owner_be_paid_once()
     {
-        await using var t = await TestServer.StartAsync();
+        await using var t = await Start();
         var owner = await t.CreateAccount("furnace-refiner");
         var start = TestServer.Start.ToUnixTimeMilliseconds();
         Assert.Equal(200, (await t.Post("user/createFurnace", ("id", owner), ("furnace_data", SixFurnaces(owner)))).Code);
@@ -190,7 +208,7 @@ public class FurnaceTests
 
         // A thief's copy claiming a new item, no owner workers and a position next to the thief's end.
         Assert.Equal(202, (await t.Post("user/updateFurnace", ("id", thief), ("isSelf", false),
-            ("furnace", Furnace(2, owner, prop: "item_rare", otherId: thief, otherWorker: 2, otherFatigue: 1)))).Code);
+            ("furnace", Furnace(2, owner, prop: "item_dan_2", otherId: thief, otherWorker: 2, otherFatigue: 1)))).Code);
         Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", thief), ("isSelf", false),
             ("furnace", Furnace(2, owner, lastPos: 999, selfWorker: 0, otherId: thief, otherWorker: 3, otherFatigue: 5)))).Code);
         var slot = (await t.Post("user/getFurnace", ("id", owner))).Json["list"]![2]!;
@@ -203,19 +221,85 @@ public class FurnaceTests
         Assert.Equal(202, (await t.Post("user/updateFurnace", ("id", other), ("isSelf", false),
             ("furnace", Furnace(2, owner, otherId: other, otherWorker: 1, otherFatigue: 1)))).Code);
         // Nor may the owner swap the item out from under a running raid.
-        Assert.Equal(202, (await t.Post("user/updateFurnace", ("id", owner), ("isSelf", true), ("furnace", Furnace(2, owner, prop: "item_other")))).Code);
+        Assert.Equal(202, (await t.Post("user/updateFurnace", ("id", owner), ("isSelf", true), ("furnace", Furnace(2, owner, prop: "item_dan_2")))).Code);
         Assert.Equal(202, (await t.Post("user/createFurnace", ("id", owner), ("furnace_data", SixFurnaces(owner)))).Code);
         Assert.Equal(thief, (await t.Post("user/getFurnace", ("id", owner))).Json["list"]![2]!["otherId"]!.GetValue<long>());
     }
 
     [Fact]
+    public async Task An_item_the_furnace_table_does_not_hold_is_refused_and_a_known_one_runs_at_the_tables_speed()
+    {
+        await using var t = await Start();
+        var owner = await t.CreateAccount("furnace-inventor");
+        var start = TestServer.Start.ToUnixTimeMilliseconds();
+        var invented = "[" + Furnace(0, owner, prop: "item_anything", speed: 1e30f, lastPos: 1, selfWorker: 99) + "]";
+        Assert.Equal(400, (await t.Post("user/createFurnace", ("id", owner), ("furnace_data", invented))).Code);
+        Assert.Empty((await t.Post("user/getFurnace", ("id", owner))).Json["list"]!.AsArray());
+
+        Assert.Equal(200, (await t.Post("user/createFurnace", ("id", owner), ("furnace_data", SixFurnaces(owner)))).Code);
+        Assert.Equal(400, (await t.Post("user/updateFurnace", ("id", owner), ("isSelf", true),
+            ("furnace", Furnace(3, owner, prop: "item_anything", speed: 1e30f, lastPos: 1, selfWorker: 99)))).Code);
+        // A known item at a claimed speed of 1e9 with 99 workers runs at the table's 1 with the one worker a fresh save holds.
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", owner), ("isSelf", true),
+            ("furnace", Furnace(3, owner, speed: 1e9f, lastPos: 600, selfWorker: 99)))).Code);
+        var slot = (await t.Post("user/getFurnace", ("id", owner))).Json["list"]![3]!;
+        Assert.Equal(("item_dan_1", 1f, 1), (slot["propId"]!.GetValue<string>(), slot["speed"]!.GetValue<float>(), slot["selfWorker"]!.GetValue<int>()));
+        t.Clock.Now = TestServer.Start.AddSeconds(1);
+        Assert.Equal(202, (await t.Post("user/furnaceDone", ("isSelf", true), ("time", start + 1000), ("selfId", owner), ("otherId", 0L),
+            ("furnace", Furnace(3, owner, lastTime: start, selfWorker: 99)))).Code);
+        Assert.Equal("[]", (await t.Post("user/getFurnaceProp", ("id", owner))).Data);
+
+        // One written before items were checked is cleared at its finish and pays nothing.
+        var stored = t.Store.GetDocument(owner, Angler.Server.Storage.Documents.Furnaces)!.Replace("\"item_dan_1\"", "\"item_anything\"");
+        t.Store.PutDocuments(owner, new Dictionary<string, string> { [Angler.Server.Storage.Documents.Furnaces] = stored });
+        t.Clock.Now = TestServer.Start.AddSeconds(600);
+        Assert.Equal(202, (await t.Post("user/furnaceDone", ("isSelf", true), ("time", start + 600_000), ("selfId", owner), ("otherId", 0L),
+            ("furnace", Furnace(3, owner, prop: "item_anything", lastTime: start, selfWorker: 1)))).Code);
+        Assert.Equal("[]", (await t.Post("user/getFurnaceProp", ("id", owner))).Data);
+    }
+
+    [Fact]
+    public async Task A_thiefs_workers_and_fatigue_are_those_of_the_thiefs_stored_save_and_bound_its_raids()
+    {
+        await using var t = await Start();
+        var thief = await t.CreateAccount("furnace-greedy");
+        var owners = new List<long>();
+        for (var i = 0; i < 3; i++)
+        {
+            var owner = await t.CreateAccount("furnace-victim-" + i);
+            Assert.Equal(200, (await t.Post("user/createFurnace", ("id", owner), ("furnace_data", SixFurnaces(owner)))).Code);
+            owners.Add(owner);
+        }
+        // Two workers, and 45 prizes won today: factor 0.5 by the shipped fatigue table (0,1|20,0.8|40,0.5|60,0.2).
+        await StoreAlchemy(t, thief, workers: 2, fatigue: 45, fatigueDate: "2026-3-2");
+
+        string Raid(long owner, int slot, int workers) => Furnace(slot, owner, otherId: thief, otherWorker: workers, otherFatigue: 1);
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", thief), ("isSelf", false), ("furnace", Raid(owners[0], 0, 5)))).Code);
+        var first = (await t.Post("user/getFurnace", ("id", owners[0]))).Json["list"]![0]!;
+        Assert.Equal((2, 0.5f), (first["otherWorker"]!.GetValue<int>(), first["otherFatigue"]!.GetValue<float>()));
+
+        // Every worker is at work: no further raid opens, on any furnace of anyone.
+        foreach (var owner in owners)
+            for (var slot = 1; slot < 6; slot++)
+                Assert.Equal(202, (await t.Post("user/updateFurnace", ("id", thief), ("isSelf", false), ("furnace", Raid(owner, slot, 1)))).Code);
+        // Moving one worker off the first raid frees it for a second.
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", thief), ("isSelf", false), ("furnace", Raid(owners[0], 0, 1)))).Code);
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", thief), ("isSelf", false), ("furnace", Raid(owners[1], 4, 3)))).Code);
+        var raids = (await t.Post("user/getFurnace", ("id", thief))).Json["list"]!.AsArray();
+        Assert.Equal([(owners[0], 1), (owners[1], 1)], raids.Select(r => (r!["selfId"]!.GetValue<long>(), r["otherWorker"]!.GetValue<int>())).Order());
+        Assert.All((await t.Post("user/getFurnace", ("id", owners[2]))).Json["list"]!.AsArray(), f => Assert.Equal(0, f!["otherId"]!.GetValue<long>()));
+
+        // Yesterday's fatigue is no longer the thief's: the next write works at full strength.
+        await StoreAlchemy(t, thief, workers: 2, fatigue: 45, fatigueDate: "2026-2-27");
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", thief), ("isSelf", false), ("furnace", Raid(owners[1], 4, 1)))).Code);
+        Assert.Equal(1f, (await t.Post("user/getFurnace", ("id", owners[1]))).Json["list"]![4]!["otherFatigue"]!.GetValue<float>());
+    }
+
+    [Fact]
     public async Task Computer_players_keep_their_furnaces_filled_from_the_content_tables()
     {
-        var content = Path.Combine(Path.GetTempPath(), "angler-server-tests", "content-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(content);
-        var weights = string.Join(";", Enumerable.Repeat("5", 41));
-        File.WriteAllLines(Path.Combine(content, "alchemy_refresh.csv"),
-            ["item_id;speed_para;distance;worker_num;level_0", "t;f;t;l;l", "物品;速度;距离;人数;权重", $"item_dan_1;2;400,500;3;{weights}"]);
+        var content = TestServer.ContentWithFurnaceItems(
+            Path.Combine(Path.GetTempPath(), "angler-server-tests", "content-" + Guid.NewGuid().ToString("N")), ["item_dan_1;2;400,500;3"]);
         try
         {
             await using var t = await TestServer.StartAsync(seedPlayers: 4, contentDirectory: content);

@@ -29,7 +29,7 @@ public class SettingsTests
         var dir = Path.Combine(Path.GetTempPath(), "angler-server-tests", Guid.NewGuid().ToString("N"));
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], EnvironmentName = environment, ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
-        var options = new ServerOptions { DataDirectory = dir, SeedPlayers = 0, ContentDirectory = Path.Combine(dir, "none") };
+        var options = new ServerOptions { DataDirectory = dir, SeedPlayers = 0 };
         try
         {
             if (environment != "Development")
@@ -43,6 +43,62 @@ public class SettingsTests
         }
         finally
         {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("alchemy_refresh.csv")]
+    [InlineData("game_config.csv")]
+    [InlineData("*.csv")]
+    public void Without_the_games_tables_no_run_starts_and_it_says_what_to_pass(string removed)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "angler-server-tests", Guid.NewGuid().ToString("N"));
+        var content = TestServer.ContentWithFurnaceItems(Path.Combine(dir, "content"), ["item_dan_1;1;1,1000;5"]);
+        foreach (var file in Directory.GetFiles(content, removed)) File.Delete(file);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], EnvironmentName = "Development", ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        try
+        {
+            var options = new ServerOptions { DataDirectory = dir, SeedPlayers = 0, ContentDirectory = content };
+            var refused = Assert.Throws<ServerApp.MissingContentException>(() => ServerApp.Build(options, builder));
+            Assert.Contains("--content", refused.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
+    public async Task The_standalone_server_given_a_folder_without_the_tables_exits_with_2_and_says_so()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "angler-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "empty"));
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Angler.Server.dll"), "--urls", "http://127.0.0.1:0",
+                     "--data", Path.Combine(dir, "data"), "--content", Path.Combine(dir, "empty") })
+            info.ArgumentList.Add(arg);
+        info.Environment["ANGLER_CIPHER_KEY"] = ServerOptions.DevelopmentCipherKey;
+        info.Environment["ANGLER_CIPHER_IV"] = ServerOptions.DevelopmentCipherIv;
+        using var process = System.Diagnostics.Process.Start(info)!;
+        try
+        {
+            var error = process.StandardError.ReadToEndAsync();
+            _ = process.StandardOutput.ReadToEndAsync();
+            using var patience = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            await process.WaitForExitAsync(patience.Token);
+            Assert.Equal(2, process.ExitCode);
+            Assert.Contains("--content", await error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

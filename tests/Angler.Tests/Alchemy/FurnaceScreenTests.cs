@@ -128,6 +128,9 @@ public sealed class FurnaceScreenTests : IDisposable
         dialog.UpdatePrice();
         dialog.OnClickBuy();
         Assert.Equal((2, 0L), (PlayerData.Instance.AlchemyWorker, PropData.Instance.GetDanPo()));
+        // The server bounds the workers placed by its copy of the save: the purchase reaches it at once.
+        _game.Answered("user/updatePlayerData");
+        Assert.Contains("\"AlchemyWorker\":\"2\"", _game.Store.GetDocument(_self, "player_data"), StringComparison.Ordinal);
         Assert.Equal(("50", "x2"), (dialog.propCost.textPrice.Text, dialog.textCount.Text));
         Assert.Equal("闲: 1/2", screen.textIdle.Text);
 

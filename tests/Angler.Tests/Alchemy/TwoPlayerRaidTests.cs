@@ -39,6 +39,9 @@ public sealed class TwoPlayerRaidTests : IDisposable
         // The thief, with two workers, finds the owner in the rob list and puts both on the same slot.
         _game.SignIn("device-thief", ThiefName);
         PlayerData.Instance.AlchemyWorker = 2;
+        // The second worker was bought earlier, and the server's copy of the save knows it.
+        ServerBridge.UpdatePlayerData();
+        _game.Answered("user/updatePlayerData");
         screen = _game.OpenAlchemy();
         _game.Tap("btnRob");
         _game.Answered("user/randomAlchemyList");

@@ -34,7 +34,7 @@ public class FurnaceAndArenaCallTests : IDisposable
     public void Furnaces_go_up_and_come_back_as_the_owners_document()
     {
         var id = SignedIn();
-        ServerBridge.CreateFurnace([new FurnaceStruct { index = 2, propId = "item_danyao_1", speed = 1.5f, lastTime = 1000, selfWorker = 0 }]);
+        ServerBridge.CreateFurnace([new FurnaceStruct { index = 2, propId = "item_danyao_juqi", speed = 1.5f, lastTime = 1000, selfWorker = 0 }]);
         _game.RunUntil(() => _game.Requests.WasAnswered("user/createFurnace"));
         PlayerAlchemy? fetched = null;
 
@@ -44,7 +44,7 @@ public class FurnaceAndArenaCallTests : IDisposable
         Assert.Equal(["id", "furnace_data"], _game.Requests.Single("user/createFurnace").Members);
         Assert.Equal(6, fetched!.list.Count);
         Assert.All(fetched.list, f => Assert.Equal(id, f.selfId));
-        Assert.Equal(("item_danyao_1", 1.5f), (fetched.list[2].propId, fetched.list[2].speed));
+        Assert.Equal(("item_danyao_juqi", 1.5f), (fetched.list[2].propId, fetched.list[2].speed));
 
         ServerBridge.UpdateFurnace(true, fetched.list[2]);
         _game.RunUntil(() => _game.Requests.Paths.Contains("user/updateFurnace"));
@@ -142,7 +142,7 @@ public class FurnaceAndArenaCallTests : IDisposable
         // No furnace yet: the one worker is idle.
         Assert.True(Ask());
 
-        ServerBridge.CreateFurnace([new FurnaceStruct { index = 0, propId = "item_danyao_1", selfId = id, selfWorker = 1 }]);
+        ServerBridge.CreateFurnace([new FurnaceStruct { index = 0, propId = "item_danyao_juqi", selfId = id, selfWorker = 1 }]);
         _game.RunUntil(() => _game.Requests.WasAnswered("user/createFurnace"));
         Assert.False(Ask());
     }

@@ -40,7 +40,7 @@ public sealed class StartupFixture : IDisposable
     /// <param name="seedPlayers">Computer-made players the fresh server starts with (the arena's opponents).</param>
     /// <param name="serverTime">The server's clock (the system's unless a test moves its own).</param>
     /// <param name="giftCodes">Gift codes the server reads at start (code to item list), when given.</param>
-    /// <param name="serverContent">The table folder the server reads (the arena's point table); none unless given.</param>
+    /// <param name="serverContent">The table folder the server reads; unless given, the repository's, which the server finds itself.</param>
     public StartupFixture(int seedPlayers = 0, TimeProvider? serverTime = null, IReadOnlyDictionary<string, string>? giftCodes = null,
         string? serverContent = null)
     {
@@ -55,7 +55,7 @@ public sealed class StartupFixture : IDisposable
             CipherIv = KitFixture.Iv,
             SeedPlayers = seedPlayers,
             RandomSeed = 3,
-            ContentDirectory = serverContent ?? Path.Combine(_serverFolder, "no-content"),
+            ContentDirectory = serverContent,
             Time = serverTime ?? TimeProvider.System,
         }).GetAwaiter().GetResult();
         HttpTransport.Shared = new HttpTransport(handler: Requests);

@@ -181,6 +181,8 @@ public sealed class AlchemyWorker : PopupBase
         }
         PropData.Instance.RemoveProp(Currency, rows[player.AlchemyWorker].cost, true);
         player.AlchemyWorker += 1;
+        // The server lets the player place only the workers its copy of the save holds.
+        ServerBridge.UpdatePlayerData();
         PopupAlchemy.Instance?.UpdateIdleWorker();
         PopupAlchemy.Instance?.ActiveWorkerTips();
         UpdatePrice();
