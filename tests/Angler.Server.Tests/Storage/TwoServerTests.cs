@@ -183,7 +183,7 @@ public sealed class TwoServerTests : IAsyncLifetime
 
     static JsonObject FurnaceJson(int index, long owner, long thief, int thiefWorkers, int selfWorker = 0) => new()
     {
-        ["index"] = index, ["propId"] = "item_dan_1", ["speed"] = 1, ["lastPos"] = 600, ["lastTime"] = 0,
+        ["index"] = index, ["propId"] = "item_danyao_juqi", ["speed"] = 1.5, ["lastPos"] = 400, ["lastTime"] = 0,
         ["selfId"] = owner, ["selfProfile"] = null, ["selfWorker"] = selfWorker, ["selfFatigue"] = 1,
         ["otherId"] = thief, ["otherProfile"] = null, ["otherWorker"] = thiefWorkers, ["otherFatigue"] = thiefWorkers > 0 ? 1 : 0,
     };

@@ -171,6 +171,8 @@ public sealed class EarlyRoadTests : IDisposable
 
         Assert.Equal(left, Take());
         Assert.Equal("第1章 第2关", FishScene.Instance!.textLevel!.Text);
-        Assert.Equal(2, _game.Store.Find(UserData.Instance.Id)!.BattleLevel);
+        // The stored save holds the stage (the leaderboard takes it only once the server's clock allows the climb,
+        // and this run's game time outpaces it).
+        Assert.Contains("\"BattleLevel\":\"2\"", _game.Store.GetDocument(UserData.Instance.Id, "player_data"), StringComparison.Ordinal);
     }
 }
