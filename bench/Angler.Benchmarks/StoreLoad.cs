@@ -110,7 +110,6 @@ public static class StoreLoad
             Database = Text(args, "--database") ?? "",
             SeedPlayers = 0,
             NewAccountsPerAddressPerHour = 1_000_000,
-            ContentDirectory = Path.Combine(Text(args, "--data")!, "no-content"),
         };
         var server = EmbeddedServer.StartAsync(Text(args, "--data")!, options).GetAwaiter().GetResult();
         Console.WriteLine(server.BaseUrl);

@@ -17,7 +17,6 @@ public static class TestProgram
             Database = rest.FirstOrDefault() ?? "",
             SeedPlayers = 0,
             NewAccountsPerAddressPerHour = 1000,
-            ContentDirectory = Path.Combine(data, "no-content"),
         };
         var server = EmbeddedServer.StartAsync(data, options).GetAwaiter().GetResult();
         Console.WriteLine(server.BaseUrl);
