@@ -227,7 +227,7 @@ public static class FishSceneBuilder
                 .Children(Text("Text", "钓鱼", 44, Palette.ButtonText, (180, 60))),
             fs.buttonAuto = Button("buttonAuto", "自动", (110, 110), Color.White).At(265, -420).OnClick(fs.OnClickAuto)
                 .With(b => CaptionOf(b).Color = Palette.Ink)
-                .Children(Panel("autoFish", (36, 36), Palette.Confirm, 6).At(0, 70).With(spin => fs.autoFish = spin.Node)),
+                .Children(Panel("autoFish", (36, 36), Palette.Paper, 6).At(0, 70).With(spin => fs.autoFish = spin.Node)),
             Button("FishEvent", "奇遇", (110, 110), EventPurple).At(265, -290)
                 .Attach(out FishEvent fishEvent)
                 .Children(fishEvent.textEventCount = Text("textEventCount", "", 26, Color.White, (60, 40)).At(45, 45))
