@@ -174,4 +174,45 @@ public sealed class MailboxTests : SocialTest
         Assert.Equal("邮件总数: 2/100", mailbox.textCapacity.Text);
         WaitForServerMails(list => list.Count == 2);
     }
+
+    // The rules alone, on a list held here: no mailbox screen is open. A full bag stops the walk even before a
+    // mail without attachments.
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(1, 1, 1)]
+    [InlineData(2, 3, 2)]
+    public void The_mail_rules_claim_in_order_until_the_bag_is_full_and_pay_each_mail_at_its_sale_value(int free, int claimed, int fishPaid)
+    {
+        var mails = new List<EmailStruct>
+        {
+            Mail("领过", TimeSpan.FromDays(2), read: true, claimed: true, items: (Fish, 1, 1)),
+            Mail("鱼1", TimeSpan.FromDays(2), items: (Fish, 1, 101)),
+            Mail("信", TimeSpan.FromDays(2)),
+            Mail("鱼2", TimeSpan.FromDays(2), items: (Fish, 1, 102)),
+        };
+        FillBag(free);
+        var bag = PropData.Instance;
+
+        Assert.Equal(claimed, MailRules.ClaimAll(mails, bag));
+
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i < claimed), mails.Skip(1).Select(m => m.isGet));
+        Assert.Equal(new[] { 101L, 102L }.Take(fishPaid), bag.GetPropsById(Fish).Select(c => c.cost).Where(c => c > 100));
+    }
+
+    [Fact]
+    public void A_single_claim_by_the_rules_refuses_a_full_bag_without_a_change_and_then_pays_once_it_fits()
+    {
+        var mail = Mail("鱼", TimeSpan.FromDays(2), items: (Fish, 2, 77));
+        FillBag(0);
+        long before = Held(Fish);
+
+        Assert.False(MailRules.Claim(mail, PropData.Instance));
+        Assert.Equal((false, false, before), (mail.isGet, mail.isRead, Held(Fish)));
+        Assert.Contains(PropData.BagFullToast, Toasts());
+
+        PropData.Instance.RemoveProp(Fish, before);
+        Assert.True(MailRules.Claim(mail, PropData.Instance));
+        Assert.Equal((true, true), (mail.isGet, mail.isRead));
+        Assert.Equal([77L, 77L], PropData.Instance.GetPropsById(Fish).Select(c => c.cost));
+    }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Angler.Data.Save;
 using Angler.Data.Server;
 using Angler.Engine;
@@ -29,21 +28,17 @@ public sealed class PopupEmail : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("邮件", (Width, Height)).Children(
-            CloseButton(Close),
-            textUnread = Text("textUnread", "未读: 0", Palette.SmallSize, Palette.InkSoft, (300, 44), HorizontalAlign.Left).At(-150, Height / 2 - 140),
+        const float CountsTop = 118, Side = 50;
+        return TitledPanel("邮件", (Width, Height), Close,
+            textUnread = Text("textUnread", "未读: 0", Palette.SmallSize, Palette.InkSoft, (300, 44), HorizontalAlign.Left).Pin(Edge.TopLeft, Side, CountsTop),
             textCapacity = Text("textCapacity", "邮件总数: 0/" + EmailData.MaxMails.ToString(CultureInfo.InvariantCulture),
-                Palette.SmallSize, Palette.InkSoft, (300, 44), HorizontalAlign.Right).At(150, Height / 2 - 140),
-            Scroll("gridView", (GridWidth, GridHeight), layout: false).At(0, 10).Add(out gridView, grid =>
-            {
-                grid.prefabItem = EmailItem.Create("cell", (GridWidth - 20, EmailItem.Height)).Node.Under(grid).Active(false);
-                grid.padding = new Padding(10, 10, 8, 8);
-                grid.spacing = new Vector2(0, 14);
-            }),
-            goTips = Text("goTips", "暂无邮件", Palette.BodySize, Palette.InkSoft, (400, 60)).At(0, 40).Node,
+                Palette.SmallSize, Palette.InkSoft, (300, 44), HorizontalAlign.Right).Pin(Edge.TopRight, Side, CountsTop),
+            gridView = CellList("gridView", (GridWidth, GridHeight), EmailItem.Create("cell", (GridWidth - 20, EmailItem.Height)), Fill,
+                new Padding(10, 10, 8, 8), (0, 14)).Pin(Edge.Top, 0, 175),
+            goTips = Text("goTips", "暂无邮件", Palette.BodySize, Palette.InkSoft, (400, 60)).Pin(Edge.Centre, 0, 40).Node,
             Row(Palette.GapLarge,
                 Button("btnDelete", "一键删除", (240, 84), Palette.Cancel).OnClick(OnClickDelete),
-                Button("btnGet", "一键领取", (240, 84)).OnClick(OnClickGet)).At(0, -Height / 2 + 80)).Node;
+                Button("btnGet", "一键领取", (240, 84)).OnClick(OnClickGet)).Pin(Edge.Bottom, 0, 38)).Node;
     }
 
     protected override void Start()
@@ -53,7 +48,6 @@ public sealed class PopupEmail : PopupBase
             Toast.ShowToast(ServerBridge.UserIdErrorToast);
             return;
         }
-        gridView.OnGridItem += OnGridItem;
         ServerBridge.GetEmail(this, OnList);
         EventManager.AddListener(this, EmailKey.Update, _ => OnUpdateEmail());
     }
@@ -80,27 +74,15 @@ public sealed class PopupEmail : PopupBase
         textCapacity.Text = "邮件总数: " + list.Count.ToString(CultureInfo.InvariantCulture) + "/" + EmailData.MaxMails.ToString(CultureInfo.InvariantCulture);
     }
 
-    void OnGridItem(int index, Node cell)
+    void Fill(int index, EmailItem cell)
     {
-        if (index < EmailData.EmailList.Count) cell.GetComponent<EmailItem>()?.SetData(EmailData.EmailList[index]);
+        if (index < EmailData.EmailList.Count) cell.SetData(EmailData.EmailList[index]);
     }
 
-    /// <summary>Claims mail after mail until one does not fit: those before it are claimed, it and those after it are not.</summary>
+    /// <summary>Claims mail after mail until one does not fit (<see cref="MailRules.ClaimAll"/>), then shows and uploads the list.</summary>
     public void OnClickGet()
     {
-        var bag = PropData.Instance;
-        // Claiming may mail what the bag cannot take, which puts new mails at the head of the list.
-        foreach (var mail in EmailData.EmailList.ToList())
-        {
-            if (mail.isGet) continue;
-            if (bag.IsFull(true) || !bag.CanReceive(Attachments(mail)))
-            {
-                Refresh();
-                return;
-            }
-            EmailData.Claim(mail);
-            foreach (var prop in mail.list ?? []) bag.AddProp(prop.propId, prop.count, prop.worth, true);
-        }
+        MailRules.ClaimAll(EmailData.EmailList, PropData.Instance);
         Refresh();
     }
 
@@ -114,11 +96,7 @@ public sealed class PopupEmail : PopupBase
     /// <summary>Deletes every mail that is both read and claimed.</summary>
     public void OnClickDelete()
     {
-        var list = EmailData.EmailList;
-        var done = new List<EmailStruct>();
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (list[i].isRead && list[i].isGet) done.Add(list[i]);
-        EmailData.RemoveEmail(done);
+        EmailData.RemoveEmail(MailRules.Finished(EmailData.EmailList));
         UpdateTexts();
         gridView.UpdateCount(EmailData.EmailList.Count);
         ServerBridge.UpdateEmail();
@@ -130,9 +108,6 @@ public sealed class PopupEmail : PopupBase
         gridView.RefreshView();
         ServerBridge.UpdateEmail();
     }
-
-    internal static List<(string propId, long count)> Attachments(EmailStruct mail) =>
-        (mail.list ?? []).Select(p => (p.propId, p.count)).ToList();
 }
 
 /// <summary>One mail in the mailbox: its title, the time it has left, and a mark while its attachments wait.</summary>
@@ -151,20 +126,21 @@ public sealed class EmailItem : Component
 
     public static EmailItem Create(string name, (float W, float H) size)
     {
-        float left = -size.W / 2;
         var back = Panel(name, size, Color.White, Palette.RadiusMedium);
         var item = back.Node.AddComponent<EmailItem>();
         item.button = back.Node.AddComponent<ButtonExt>();
         item.button.TargetGraphic = back;
         item.button.audioEffect = true;
         back.Children(
-            item.imgIcon = Panel("imgIcon", (96, 96), Palette.Confirm, Palette.RadiusSmall).NoRaycast().At(left + 70, 0).Children(
-                Text("seal", "信", 52, Color.White, (96, 96)).NoRaycast().With(l => l.VerticalAlignment = VerticalAlign.Middle)),
-            item.textTitle = Text("textTitle", "", Palette.BodySize, Color.Black, (size.W - 260, 48), HorizontalAlign.Left, rich: false)
-                .NoRaycast().With(t => t.Wrap = false).At(left + 140 + (size.W - 260) / 2, 24),
-            item.textCountdown = Text("textCountdown", "", Palette.SmallSize, Color.Black, (size.W - 260, 40), HorizontalAlign.Left)
-                .NoRaycast().At(left + 140 + (size.W - 260) / 2, -28),
-            item.goProp = Panel("goProp", (80, 44), Palette.RedDot, 22).NoRaycast().At(size.W / 2 - 70, 0).Children(
+            Row(22,
+                item.imgIcon = Panel("imgIcon", (96, 96), Palette.Confirm, Palette.RadiusSmall).NoRaycast().Children(
+                    Text("seal", "信", 52, Color.White, (96, 96)).NoRaycast().With(l => l.VerticalAlignment = VerticalAlign.Middle)),
+                Column(8,
+                    item.textTitle = Text("textTitle", "", Palette.BodySize, Color.Black, (size.W - 260, 48), HorizontalAlign.Left, rich: false)
+                        .NoRaycast().With(t => t.Wrap = false),
+                    item.textCountdown = Text("textCountdown", "", Palette.SmallSize, Color.Black, (size.W - 260, 40), HorizontalAlign.Left)
+                        .NoRaycast())).Pin(Edge.Left, 22, 0),
+            item.goProp = Panel("goProp", (80, 44), Palette.RedDot, 22).NoRaycast().Pin(Edge.Right, 30, 0).Children(
                 Text("text", "附件", Palette.SmallSize - 4, Color.White, (80, 44)).NoRaycast().With(l => l.VerticalAlignment = VerticalAlign.Middle)).Node);
         return item;
     }
@@ -223,17 +199,17 @@ public sealed class EmailDetail : PopupBase
     {
         isTouchClose = true;
         ButtonExt action;
-        var panel = TitledPanel("邮件详情", (Width, Height)).Children(
-            CloseButton(Close),
-            textTitle = Text("textTitle", "", Palette.TitleSize - 4, Palette.Ink, (Width - 80, 56), rich: false).At(0, Height / 2 - 150),
-            textTime = Text("textTime", "", Palette.SmallSize - 2, Palette.InkSoft, (Width - 80, 40)).At(0, Height / 2 - 200),
-            Panel("contentBack", (Width - 60, 360), Palette.TitleBand.WithAlpha(0.5f), Palette.RadiusMedium).At(0, 50).Children(
+        var panel = TitledPanel("邮件详情", (Width, Height), Close,
+            Column(2,
+                textTitle = Text("textTitle", "", Palette.TitleSize - 4, Palette.Ink, (Width - 80, 56), rich: false),
+                textTime = Text("textTime", "", Palette.SmallSize - 2, Palette.InkSoft, (Width - 80, 40))).Pin(Edge.Top, 0, 122),
+            Panel("contentBack", (Width - 60, 360), Palette.TitleBand.WithAlpha(0.5f), Palette.RadiusMedium).Pin(Edge.Centre, 0, 50).Children(
                 textContent = Text("textContent", "", Palette.BodySize - 2, Palette.Ink, (Width - 100, 330), HorizontalAlign.Left, rich: false)
                     .With(l => l.VerticalAlignment = VerticalAlign.Top)),
-            goProp = Group("goProp", (Width - 60, 170)).At(0, -240).Children(
-                Text("propTitle", "附件", Palette.SmallSize, Palette.InkSoft, (200, 36)).At(0, 62),
-                propContent = Row(16).Named("propContent").At(0, -20)),
-            action = Button("btnAction", Claim, (260, 88)).At(0, -Height / 2 + 80).OnClick(OnClickBtn));
+            goProp = Group("goProp", (Width - 60, 170)).Pin(Edge.Centre, 0, -240).Children(
+                Text("propTitle", "附件", Palette.SmallSize, Palette.InkSoft, (200, 36)).Pin(Edge.Top, 0, 5),
+                propContent = Row(16).Named("propContent").Pin(Edge.Centre, 0, -20)),
+            action = Button("btnAction", Claim, (260, 88)).Pin(Edge.Bottom, 0, 36).OnClick(OnClickBtn));
         textBtn = CaptionOf(action);
         return panel.Node;
     }
@@ -272,10 +248,7 @@ public sealed class EmailDetail : PopupBase
         if (_data is not { } mail) return;
         if (textBtn.Text == Claim)
         {
-            var bag = PropData.Instance;
-            if (bag.IsFull(true) || !bag.CanReceive(PopupEmail.Attachments(mail))) return;
-            EmailData.Claim(mail);
-            foreach (var prop in mail.list ?? []) bag.AddProp(prop.propId, prop.count, prop.worth, true);
+            if (!MailRules.Claim(mail, PropData.Instance)) return;
         }
         else EmailData.RemoveEmail(new List<EmailStruct> { mail });
         _data = null;
