@@ -42,13 +42,13 @@ public sealed class RodShipScreenTests : CultivationTest
         PlayerData.Instance.RodLevel = 3;
         var screen = Open(UpgradeType.Rod);
         Assert.Equal("1阶3级", screen.textLevel.Text);
-        string Value(string id) => screen.upgradeAttr.Find(id)!.Find("textValue")!.GetComponent<Label>()!.Text;
-        string? Next(string id) => screen.upgradeAttr.Find(id)!.Find("textNext") is { ActiveSelf: true } n ? n.GetComponent<Label>()!.Text : null;
+        string Value(string id) => screen.upgradeAttr.Find(id)!.FindDeep("textValue")!.GetComponent<Label>()!.Text;
+        string? Next(string id) => screen.upgradeAttr.Find(id)!.FindDeep("textNext") is { ActiveSelf: true } n ? n.GetComponent<Label>()!.Text : null;
         Assert.Equal(("鱼竿强度  30", "40"), (Value("other_yuganqiangdu"), Next("other_yuganqiangdu")));
         Assert.Equal(("攻击  15", "20"), (Value("battle_gongji"), Next("battle_gongji")));
         // The next level carries no defence: no arrow, no next value, though this level has some.
         Assert.Equal(("防御  2", null), (Value("battle_fangyu"), Next("battle_fangyu")));
-        Assert.False(screen.upgradeAttr.Find("battle_fangyu")!.Find("imgArrow")!.ActiveSelf);
+        Assert.False(screen.upgradeAttr.Find("battle_fangyu")!.FindDeep("imgArrow")!.ActiveSelf);
     }
 
     [Fact]

@@ -21,18 +21,12 @@ public sealed class PlayerFramePanel : Component
     public static PlayerFramePanel Create(string name, (float W, float H) size)
     {
         var panel = Group(name, size).AddComponent<PlayerFramePanel>();
+        float side = PlayerHeadPanel.CellPadding(size.W);
         panel.Children(
-            Scroll("gridView", (size.W, size.H - 170), layout: false).At(0, 85).Add(out panel.gridView, grid =>
-            {
-                grid.prefabItem = PlayerHeadItem.Cell().Under(grid);
-                float side = PlayerHeadPanel.CellPadding(size.W);
-                grid.padding = new Padding(side, side, 20, 20);
-                grid.spacing = new System.Numerics.Vector2(PlayerHeadPanel.CellGap, PlayerHeadPanel.CellGap);
-            }),
-            panel.textCondition = Text("textCondition", "", Palette.BodySize, Palette.InkSoft, (size.W, 80)).At(0, -size.H / 2 + 60).Active(false),
-            panel.btnSelect = Button("btnSelect", SkinChooser.Wear, (260, 88)).At(0, -size.H / 2 + 60).OnClick(() => panel.OnClickSelect())
-                .With(b => panel.textBtn = CaptionOf(b)).Children(
-                    panel.goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(120, 34).Active(false).Node));
+            panel.gridView = CellList("gridView", (size.W, size.H - 170), PlayerHeadItem.Cell().GetComponent<PlayerHeadItem>()!, panel.OnGridItem,
+                new Padding(side, side, 20, 20), (PlayerHeadPanel.CellGap, PlayerHeadPanel.CellGap)).Pin(Edge.Top),
+            SkinChooser.Foot(size.W, () => panel.OnClickSelect(), out panel.textCondition, out panel.btnSelect, out panel.textBtn, out panel.goTips)
+                .Pin(Edge.Bottom, 0, 16));
         return panel;
     }
 
@@ -43,14 +37,12 @@ public sealed class PlayerFramePanel : Component
             RefreshList = () => gridView.RefreshView(),
         };
         _data = SkinData.GetSkinList(SkinChooser.Frame);
-        gridView.OnGridItem += OnGridItem;
         gridView.UpdateCount(_data.Count);
         ShowSkin(true);
     }
 
-    void OnGridItem(int index, Node cell)
+    void OnGridItem(int index, PlayerHeadItem frame)
     {
-        var frame = cell.GetComponent<PlayerHeadItem>()!;
         frame.InitFrame(_data[index], SkinChooser.WornId(SkinChooser.Frame), _chooser.selectId);
         frame.SetClickListener(_chooser.Select);
     }

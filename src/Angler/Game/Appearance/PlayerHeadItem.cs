@@ -37,8 +37,8 @@ public sealed class PlayerHeadItem : Component
             item.imgIcon = Image("imgIcon", (size * 0.8f, size * 0.8f)).NoRaycast().Add(out ImageFitter _),
             item.imgFrame = Image("imgFrame", (size * 0.92f, size * 0.92f)).NoRaycast().Add(out ImageFitter _).Active(false),
             item.goCurr = Panel("goCurr", (size * 0.72f, 34), Palette.Video, 17,
-                Text("txtCurr", "使用中", Palette.SmallSize - 6, Color.White, (size * 0.72f, 34)).NoRaycast()).NoRaycast().At(0, -size / 2 + 14).Active(false).Node,
-            item.goTips = Panel("goTips", (24, 24), Palette.RedDot, 12).NoRaycast().At(size / 2 - 14, size / 2 - 14).Active(false).Node);
+                Text("txtCurr", "使用中", Palette.SmallSize - 6, Color.White, (size * 0.72f, 34)).NoRaycast()).NoRaycast().Pin(Edge.Bottom, 0, -3).Active(false).Node,
+            item.goTips = Panel("goTips", (24, 24), Palette.RedDot, 12).NoRaycast().Pin(Edge.TopRight, 2).Active(false).Node);
         return cell.Active(false).Node;
     }
 

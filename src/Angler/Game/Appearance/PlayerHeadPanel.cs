@@ -29,7 +29,7 @@ public sealed class PlayerHeadPanel : Component
     {
         var panel = Group(name, size).AddComponent<PlayerHeadPanel>();
         panel.Children(
-            Scroll("tableView", (size.W, size.H - 170), layout: false).At(0, 85).Add(out panel.tableView, table =>
+            Scroll("tableView", (size.W, size.H - 170), layout: false).Pin(Edge.Top).Add(out panel.tableView, table =>
             {
                 table.prefabTitle = Text("title", "", Palette.BodySize, Palette.Ink, (size.W - 40, 56), HorizontalAlign.Left)
                     .Under(table).Active(false).Node;
@@ -37,10 +37,8 @@ public sealed class PlayerHeadPanel : Component
                 table.padding = new Padding(CellPadding(size.W), 0, 10, 20);
                 table.spacing = new System.Numerics.Vector2(CellGap, CellGap);
             }),
-            panel.textCondition = Text("textCondition", "", Palette.BodySize, Palette.InkSoft, (size.W, 80)).At(0, -size.H / 2 + 60).Active(false),
-            panel.btnSelect = Button("btnSelect", SkinChooser.Wear, (260, 88)).At(0, -size.H / 2 + 60).OnClick(() => panel.OnClickSelect())
-                .With(b => panel.textBtn = CaptionOf(b)).Children(
-                    panel.goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(120, 34).Active(false).Node));
+            SkinChooser.Foot(size.W, () => panel.OnClickSelect(), out panel.textCondition, out panel.btnSelect, out panel.textBtn, out panel.goTips)
+                .Pin(Edge.Bottom, 0, 16));
         return panel;
     }
 

@@ -19,18 +19,17 @@ public sealed class PlayerHeadSettings : PopupBase
     ButtonExt _tabHead = null!, _tabFrame = null!;
 
     protected override Node Build() =>
-        TitledPanel("头像", (700, 1240)).Children(
-            CloseButton(Close),
+        TitledPanel("头像", (700, 1240), Close,
             Row(24,
                 _tabHead = Tab("btnTabHead", "头像", 0, out goHeadTips),
-                _tabFrame = Tab("btnTabFrame", "头像框", 1, out goFrameTips)).At(0, 466),
-            headPanel = PlayerHeadPanel.Create("headPanel", (640, 940)).At(0, -104),
-            framePanel = PlayerFramePanel.Create("framePanel", (640, 940)).At(0, -104).Active(false)).Node;
+                _tabFrame = Tab("btnTabFrame", "头像框", 1, out goFrameTips)).Pin(Edge.Top, 0, TitleBandBottom + 22),
+            headPanel = PlayerHeadPanel.Create("headPanel", (640, 940)).Pin(Edge.Bottom, 0, 46),
+            framePanel = PlayerFramePanel.Create("framePanel", (640, 940)).Pin(Edge.Bottom, 0, 46).Active(false)).Node;
 
     ButtonExt Tab(string name, string caption, int index, out Node tips)
     {
         var tab = Button(name, caption, (220, 72), Palette.Cancel).OnClick(() => SelectTab(index));
-        tab.Children(tips = Panel("tips", (26, 26), Palette.RedDot, 13).NoRaycast().At(100, 28).Active(false).Node);
+        tab.Children(tips = Panel("tips", (26, 26), Palette.RedDot, 13).NoRaycast().Pin(Edge.TopRight, -3, -5).Active(false).Node);
         return tab;
     }
 

@@ -24,23 +24,21 @@ public sealed class PlayerSkin : PopupBase
     SkinChooser _chooser = null!;
 
     protected override Node Build() =>
-        TitledPanel("外观", (700, 1300)).Children(
-            CloseButton(Close),
-            Panel("stage", (400, 440), Palette.TitleBand.WithAlpha(0.5f), 200).At(0, 300),
-            playerAvatar = Group("playerAvatar", (160, 240)).At(0, 120).Scale(1.6f).AddComponent<PlayerAvatar>(),
-            textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (500, 56)).At(0, 40),
-            textAttr = Text("textAttr", "", Palette.BodySize - 2, Palette.InkSoft, (620, 80)).At(0, -22),
-            Scroll("gridView", (640, 330), layout: false).At(0, -250).Add(out gridView, grid =>
-            {
-                grid.prefabItem = PlayerHeadItem.Cell().Under(grid);
-                float side = PlayerHeadPanel.CellPadding(640);
-                grid.padding = new Padding(side, side, 20, 20);
-                grid.spacing = new System.Numerics.Vector2(PlayerHeadPanel.CellGap, PlayerHeadPanel.CellGap);
-            }),
-            textCondition = Text("textCondition", "", Palette.BodySize, Palette.InkSoft, (640, 80)).At(0, -520).Active(false),
-            btnSelect = Button("btnSelect", SkinChooser.Wear, (260, 88)).At(0, -520).OnClick(OnClickSelect)
-                .With(b => textBtn = CaptionOf(b)).Children(
-                    goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(120, 34).Active(false).Node)).Node;
+        TitledPanel("外观", (700, 1300), Close,
+            // The figure on its stage, its look's name and what the look gives.
+            Column(12,
+                Panel("stage", (400, 440), Palette.TitleBand.WithAlpha(0.5f), 200,
+                    // Stands on the stage's lower part, freely.
+                    playerAvatar = Group("playerAvatar", (160, 240)).At(0, -180).Scale(1.6f).AddComponent<PlayerAvatar>()),
+                textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (500, 56)),
+                textAttr = Text("textAttr", "", Palette.BodySize - 2, Palette.InkSoft, (620, 80)))
+                .Pin(Edge.Top, 0, 130),
+            // The looks, and the chooser's foot under them.
+            Column(40,
+                gridView = CellList("gridView", (640, 330), PlayerHeadItem.Cell().GetComponent<PlayerHeadItem>()!, OnGridItem,
+                    new Padding(PlayerHeadPanel.CellPadding(640), PlayerHeadPanel.CellPadding(640), 20, 20), (PlayerHeadPanel.CellGap, PlayerHeadPanel.CellGap)),
+                SkinChooser.Foot(640, OnClickSelect, out textCondition, out btnSelect, out textBtn, out goTips))
+                .Pin(Edge.Bottom, 0, 86)).Node;
 
     protected override void Start()
     {
@@ -50,14 +48,12 @@ public sealed class PlayerSkin : PopupBase
             ShowDetail = ShowDetail,
         };
         _data = SkinData.GetSkinList(SkinChooser.Clothes);
-        gridView.OnGridItem += OnGridItem;
         gridView.UpdateCount(_data.Count);
         ShowSkin(true);
     }
 
-    void OnGridItem(int index, Node cell)
+    void OnGridItem(int index, PlayerHeadItem item)
     {
-        var item = cell.GetComponent<PlayerHeadItem>()!;
         item.InitHead(_data[index], SkinChooser.WornId(SkinChooser.Clothes), _chooser.selectId);
         item.SetClickListener(_chooser.Select);
     }

@@ -19,13 +19,14 @@ public sealed class PopupGender : PopupBase
     public VideoAd videoAd = null!;
 
     protected override Node Build() =>
-        TitledPanel("性别", (620, 560)).Children(
-            CloseButton(Close),
-            Row(60,
-                toggleM = CheckRow("男", 200, 80).Named("toggleM"),
-                toggleF = CheckRow("女", 200, 80).Named("toggleF")).Add((ToggleGroup _) => { }).At(0, 60),
-            Text("txtHint", "观看视频后修改性别", Palette.SmallSize, Palette.InkSoft, (500, 44)).At(0, -40),
-            VideoButton("btnVideoAd", "确认修改", (280, 92)).At(0, -170).OnClick(OnClickAd).Add(out videoAd)).Node;
+        TitledPanel("性别", (620, 560), Close,
+            Column(38,
+                Row(60,
+                    toggleM = CheckRow("男", 200, 80).Named("toggleM"),
+                    toggleF = CheckRow("女", 200, 80).Named("toggleF")).Add((ToggleGroup _) => { }),
+                Text("txtHint", "观看视频后修改性别", Palette.SmallSize, Palette.InkSoft, (500, 44)))
+                .Pin(Edge.Top, 0, 180),
+            VideoButton("btnVideoAd", "确认修改", (280, 92)).Pin(Edge.Bottom, 0, 64).OnClick(OnClickAd).Add(out videoAd)).Node;
 
     protected override void Start()
     {

@@ -6,6 +6,7 @@ using Angler.Engine.UI;
 using Angler.Game.Widgets;
 using Angler.Kit.Core;
 using Angler.Kit.UI;
+using static Angler.Engine.UI.Ui;
 
 namespace Angler.Game.Appearance;
 
@@ -35,6 +36,23 @@ public sealed class SkinChooser
     public PlayerHeadItem? selectItem;
 
     /// <param name="claimPays">A claim takes one unit of the first item of the skin's rule and shows the power change (clothes, rod and ship skins).</param>
+    /// <summary>
+    /// The foot every chooser shows: "textCondition" for a look not had yet, or "btnSelect" with its caption and red dot
+    /// "goTips", in one place (one shows at a time).
+    /// </summary>
+    public static Node Foot(float width, Action onSelect, out Label textCondition, out ButtonExt btnSelect, out Label textBtn, out Node goTips)
+    {
+        Label caption = null!;
+        Node tips = null!;
+        var foot = Group("chooserFoot", (width, 88),
+            textCondition = Text("textCondition", "", Palette.BodySize, Palette.InkSoft, (width, 80)).Active(false),
+            btnSelect = KitUi.Button("btnSelect", Wear, (260, 88)).OnClick(onSelect)
+                .With(b => caption = KitUi.CaptionOf(b)).Children(
+                    tips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().Pin(Edge.TopRight, -3).Active(false).Node));
+        (textBtn, goTips) = (caption, tips);
+        return foot;
+    }
+
     public SkinChooser(int type, bool claimPays, ButtonExt button, Label textBtn, Label textCondition, Node goTips)
     {
         _type = type;

@@ -51,40 +51,51 @@ public sealed class PopupUpgrade : PopupBase
     static readonly Color Sheet = Palette.TitleBand.WithAlpha(0.45f);
 
     protected override Node Build() =>
-        TitledPanel("修炼", (700, 1440)).Children(
-            CloseButton(Close),
-            txtXiuWei = Text("txtXiuWei", "", 46, Palette.Ink, (560, 64)).At(0, 572).Outline(0.06f, Palette.Glow),
-            _namePlate = Panel("namePlate", (300, PlateHeight), Palette.TitleBand, PlateHeight / 2,
-                nickName = Text("nickName", "", Palette.BodySize, Palette.Ink, (520, PlateHeight), rich: false).With(t => t.Wrap = false)).At(0, 494),
-            Button("btnRename", "改名", (110, 52), Palette.Cancel, Palette.SmallSize).At(250, 494).OnClick(OnClickName)
-                .With(b => transformRename = b.Node.Rect),
+        TitledPanel("修炼", (700, 1440), Close,
+            // Under the title band: the power, and the name on its plate with the rename button beside it.
+            Column(14,
+                txtXiuWei = Text("txtXiuWei", "", 46, Palette.Ink, (560, 64)).Outline(0.06f, Palette.Glow),
+                _namePlate = Panel("namePlate", (300, PlateHeight), Palette.TitleBand, PlateHeight / 2,
+                    nickName = Text("nickName", "", Palette.BodySize, Palette.Ink, (520, PlateHeight), rich: false).With(t => t.Wrap = false),
+                    // Just outside the plate's right end, however long the name makes it.
+                    Button("btnRename", "改名", (110, 52), Palette.Cancel, Palette.SmallSize).Pin(Edge.Right, -155, 0).OnClick(OnClickName)
+                        .With(b => transformRename = b.Node.Rect)))
+                .Pin(Edge.Top, 0, TitleBandBottom + 20),
+            // The figure stands on the left, freely.
             playerAvatar = Group("playerAvatar", (160, 240)).At(-176, 60).Scale(1.45f).AddComponent<PlayerAvatar>(),
-            // The hint under the realm's name says to tap here, so the button takes it in too.
-            Button<ButtonExt>("btnLevel", "", (240, 212), Color.Clear).At(150, 329).OnClick(OnClickLevel).Children(
-                bigLevel = Text("bigLevel", "", 60, Palette.Ink, (200, 84)).At(0, 55).Outline(0.08f, Palette.Glow).NoRaycast(),
-                smallLevel = Text("smallLevel", "", Palette.TitleSize, Palette.InkSoft, (200, 56)).At(0, -15).NoRaycast(),
-                Text("txtLevelHint", "点击查看境界", Palette.SmallSize - 4, Palette.InkSoft, (240, 36)).At(0, -85).NoRaycast()),
-            Row(14,
-                Entry("btnRod", "鱼竿", OnClickRod, out imgRodIcon, out goRodTips),
-                Entry("btnShip", "渔船", OnClickShip, out imgShipIcon, out goShipTips),
-                Entry("btnSkin", "外观", OnClickSkin, out imgSkinIcon, out goSkinTips)).At(150, 110),
-            Row(120,
-                txtAge = Text("txtAge", "", Palette.BodySize, Palette.Ink, (240, 48)),
-                txtLife = Text("txtLife", "", Palette.BodySize, Palette.Ink, (240, 48))).At(0, 10),
-            Panel("attrSheet", (640, 400), Sheet, Palette.RadiusMedium,
-                battleAttr = Grid("battleAttr", (290, 46), (20, 0), columns: 2, size: (600, 376)).Children(
-                    Text("line", "", 28, Palette.Ink, (290, 46), HorizontalAlign.Left).Active(false)).Node).At(0, -232),
-            propCost = PropCost.Create("propCost", (360, 48), "icon/item_ziyuan_lingshi").At(0, -478),
-            btnPractice = Button("btnPractice", "闭关", (320, 100)).At(0, -580).OnClick(OnClickUpgrade)
-                .With(b => txtBtnUpgrade = CaptionOf(b)),
+            // On the right: the realm (the hint under its name says to tap here, so the button takes it in too), the
+            // rod, the ship and the clothes.
+            Column(38,
+                Button<ButtonExt>("btnLevel", "", (240, 212), Color.Clear).OnClick(OnClickLevel).Children(
+                    Column(12,
+                        bigLevel = Text("bigLevel", "", 60, Palette.Ink, (200, 84)).Outline(0.08f, Palette.Glow).NoRaycast(),
+                        smallLevel = Text("smallLevel", "", Palette.TitleSize, Palette.InkSoft, (200, 56)).NoRaycast(),
+                        Text("txtLevelHint", "点击查看境界", Palette.SmallSize - 4, Palette.InkSoft, (240, 36)).NoRaycast())),
+                Row(14,
+                    Entry("btnRod", "鱼竿", OnClickRod, out imgRodIcon, out goRodTips),
+                    Entry("btnShip", "渔船", OnClickShip, out imgShipIcon, out goShipTips),
+                    Entry("btnSkin", "外观", OnClickSkin, out imgSkinIcon, out goSkinTips)))
+                .Pin(Edge.TopRight, 30, 285),
+            // From the age up to the practice button, along the bottom.
+            Column(20,
+                Row(120,
+                    txtAge = Text("txtAge", "", Palette.BodySize, Palette.Ink, (240, 48)),
+                    txtLife = Text("txtLife", "", Palette.BodySize, Palette.Ink, (240, 48))),
+                Panel("attrSheet", (640, 400), Sheet, Palette.RadiusMedium,
+                    battleAttr = Grid("battleAttr", (290, 46), (20, 0), columns: 2, size: (600, 376)).Children(
+                        Text("line", "", 28, Palette.Ink, (290, 46), HorizontalAlign.Left).Active(false)).Node),
+                propCost = PropCost.Create("propCost", (360, 48), "icon/item_ziyuan_lingshi"),
+                btnPractice = Button("btnPractice", "闭关", (320, 100)).OnClick(OnClickUpgrade)
+                    .With(b => txtBtnUpgrade = CaptionOf(b)))
+                .Pin(Edge.Bottom, 0, 90),
             goLevelList = Button<ButtonExt>("goLevelList", "", (760, 1640), Palette.Dim.WithAlpha(0.4f)).OnClick(OnClickLevelList).Children(
                 Panel("levelListPanel", (440, 820), Palette.Paper, Palette.RadiusLarge,
-                    Text("txtListTitle", "境界", Palette.TitleSize, Palette.Ink, (400, 60)).At(0, 360),
+                    Text("txtListTitle", "境界", Palette.TitleSize, Palette.Ink, (400, 60)).Pin(Edge.Top, 0, 20),
                     transformLevelList = Column(8,
                         Panel("entry", (380, 58), Palette.TitleBand, Palette.RadiusSmall,
                             Panel("imgSelect", (380, 58), Palette.Ink, Palette.RadiusSmall).NoRaycast().Active(false),
                             Text("txtRealm", "", Palette.BodySize, Palette.Ink, (380, 58)).NoRaycast()).Active(false)).Align(Alignment.UpperCenter)
-                        .Anchor(0.5f, 1, 0, -110).Node)).Active(false).Node).Node;
+                        .Pin(Edge.Top, 0, 110).Node)).Active(false).Node).Node;
 
     // A round icon button with its red dot and its name under it.
     static Node Entry(string name, string caption, Action onClick, out Image icon, out Node tips)
@@ -92,9 +103,9 @@ public sealed class PopupUpgrade : PopupBase
         var button = Button<ButtonExt>(name, "", (104, 104), Palette.PaperEdge, 52).OnClick(onClick).With(b => b.audioEffect = true);
         button.Children(
             icon = Image("icon", (84, 84)).NoRaycast().Add(out ImageFitter _),
-            tips = Panel("tips", (26, 26), Palette.RedDot, 13).NoRaycast().At(40, 40).Active(false).Node,
-            Text("caption", caption, Palette.SmallSize, Palette.Ink, (104, 36)).At(0, -72).NoRaycast());
-        return Group(name + "Entry", (104, 150), button.At(0, 22));
+            tips = Panel("tips", (26, 26), Palette.RedDot, 13).NoRaycast().Pin(Edge.TopRight, -1).Active(false).Node);
+        return Group(name + "Entry", (104, 150),
+            Column(2, button, Text("caption", caption, Palette.SmallSize, Palette.Ink, (104, 36)).NoRaycast()).Pin(Edge.Top));
     }
 
     protected override void OnEnable() => UpdateBtnState();
@@ -183,7 +194,6 @@ public sealed class PopupUpgrade : PopupBase
         nickName.Text = UserData.Instance.Name;
         float width = nickName.PreferredWidth + 100;
         _namePlate.Rect.SizeDelta = new System.Numerics.Vector2(width, PlateHeight);
-        transformRename.AnchoredPosition = new System.Numerics.Vector2(width / 2 + 100, transformRename.AnchoredPosition.Y);
     }
 
     public void UpdateAttr()

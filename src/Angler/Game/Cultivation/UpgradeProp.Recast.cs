@@ -25,18 +25,25 @@ public sealed partial class UpgradeProp
     public PropCost recastCost = null!;
     public Node goBtnReplace = null!, goRecastTips = null!;
 
+    // The current and the new attributes side by side, each under its title; the price and the buttons along the bottom.
     Node RecastPage() => Page("pageRecast",
-        Text("txtCurrTitle", "当前属性", Palette.BodySize, Palette.Ink, (290, 50)).At(-152, 380),
-        Text("txtNewTitle", "洗练属性", Palette.BodySize, Palette.Ink, (290, 50)).At(152, 380),
-        Panel("currSheet", (296, 400), Palette.TitleBand.WithAlpha(0.55f), Palette.RadiusSmall,
-            recastCurrAttr = Column(6, Line()).Anchor(0.5f, 1, 0, -16).Node).At(-152, 140),
-        Panel("newSheet", (296, 400), Palette.TitleBand.WithAlpha(0.55f), Palette.RadiusSmall,
-            recastNewAttr = Column(6, Line()).Anchor(0.5f, 1, 0, -16).Node,
-            goRecastTips = Text("goRecastTips", "洗练可获得新的属性", Palette.SmallSize, Palette.InkSoft, (260, 120)).Node).At(152, 140),
-        recastCost = ItemCost("recastCost", (260, 64)).At(0, -120),
-        Row(60,
-            Button("btnRecast", "洗练", (240, 96)).OnClick(OnClickRecast),
-            goBtnReplace = Button("btnReplace", "替换", (240, 96), Palette.Video).OnClick(OnClickReplaceAttr).Node).At(0, -250));
+        Row(8,
+            Column(15,
+                Text("txtCurrTitle", "当前属性", Palette.BodySize, Palette.Ink, (290, 50)),
+                Panel("currSheet", (296, 400), Palette.TitleBand.WithAlpha(0.55f), Palette.RadiusSmall,
+                    recastCurrAttr = Column(6, Line()).Pin(Edge.Top, 0, 16).Node)),
+            Column(15,
+                Text("txtNewTitle", "洗练属性", Palette.BodySize, Palette.Ink, (290, 50)),
+                Panel("newSheet", (296, 400), Palette.TitleBand.WithAlpha(0.55f), Palette.RadiusSmall,
+                    recastNewAttr = Column(6, Line()).Pin(Edge.Top, 0, 16).Node,
+                    goRecastTips = Text("goRecastTips", "洗练可获得新的属性", Palette.SmallSize, Palette.InkSoft, (260, 120)).Node)))
+            .Pin(Edge.Top, 0, 25),
+        Column(50,
+            recastCost = ItemCost("recastCost", (260, 64)),
+            Row(60,
+                Button("btnRecast", "洗练", (240, 96)).OnClick(OnClickRecast),
+                goBtnReplace = Button("btnReplace", "替换", (240, 96), Palette.Video).OnClick(OnClickReplaceAttr).Node))
+            .Pin(Edge.Bottom, 0, 132));
 
     // The line the two lists copy, out of sight.
     static Label Line() => Text("line", "", Palette.SmallSize + 2, Palette.Ink, (270, 56)).Active(false);

@@ -50,47 +50,49 @@ public sealed partial class UpgradeProp : PopupBase
 
     protected override Node Build()
     {
-        var panel = TitledPanel("", (Width, Height)).Children(
-            CloseButton(Close),
-            Row(36,
-                prop0 = ItemCost("prop0", (190, 56), Palette.SmallSize + 2),
-                prop1 = ItemCost("prop1", (190, 56), Palette.SmallSize + 2)).At(0, 578),
-            Panel("iconDisc", (230, 230), Palette.TitleBand, 115).At(-50, 410),
-            imgIcon = Image("imgIcon", (128, 128)).NoRaycast().At(-50, 410),
-            Panel("rtLevelBg", (38, 120), Palette.Ink, 19,
-                textLevel = Text("textLevel", "", Palette.SmallSize, Palette.Glow, (30, 400)).With(t => t.VerticalAlignment = VerticalAlign.Middle))
-                .With(p => rtLevelBg = p.Rect).At(120, 410),
-            textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (400, 56)).At(-50, 262),
-            Row(16,
-                Tab("btnTabUpgrade", Strengthen, 0, out goUpgradeTips),
-                Tab("btnTabSkin", "外观", 1, out goSkinTips),
-                Tab("btnTabRecast", "洗练", 2, out _)).At(0, 180),
+        // Top to bottom: the costs held, the item's picture with its level beside it, its name and the tabs; the page of
+        // the tab shown fills the rest (the pages are one size; only one shows at a time).
+        var panel = TitledPanel("", (Width, Height), Close,
+            Column(8,
+                Row(36,
+                    prop0 = ItemCost("prop0", (190, 56), Palette.SmallSize + 2),
+                    prop1 = ItemCost("prop1", (190, 56), Palette.SmallSize + 2)),
+                Row(36,
+                    Panel("iconDisc", (230, 230), Palette.TitleBand, 115,
+                        imgIcon = Image("imgIcon", (128, 128)).NoRaycast()),
+                    Panel("rtLevelBg", (38, 120), Palette.Ink, 19,
+                        textLevel = Text("textLevel", "", Palette.SmallSize, Palette.Glow, (30, 400)).With(t => t.VerticalAlignment = VerticalAlign.Middle))
+                        .With(p => rtLevelBg = p.Rect)),
+                textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (400, 56)),
+                Row(16,
+                    Tab("btnTabUpgrade", Strengthen, 0, out goUpgradeTips),
+                    Tab("btnTabSkin", "外观", 1, out goSkinTips),
+                    Tab("btnTabRecast", "洗练", 2, out _)))
+                .Pin(Edge.Top, 0, 114),
             Page("pageUpgrade",
                 upgradeAttr = Column(12,
                     Panel("line", (600, 66), Palette.TitleBand.WithAlpha(0.55f), Palette.RadiusSmall,
-                        Text("textValue", "", Palette.BodySize, Palette.Ink, (300, 66), HorizontalAlign.Left).At(-130, 0),
-                        Text("imgArrow", "→", Palette.BodySize, Palette.InkSoft, (60, 66)).At(60, 0),
-                        Text("textNext", "", Palette.BodySize, GameUtility.GreenColor, (180, 66), HorizontalAlign.Left).At(190, 0)).Active(false))
-                    .Anchor(0.5f, 1, 0, -30).Node,
-                upgradeCost = Row(40,
-                    ItemCost("cost0", (220, 64)),
-                    ItemCost("cost1", (220, 64))).At(0, -110).Node,
-                btnUpgrade = Button("btnUpgrade", Strengthen, (300, 100)).At(0, -240).OnClick(OnClickUpgrade)
-                    .With(b => textUpgradeBtn = CaptionOf(b)).Children(
-                        goUpgradeBtnTips = Panel("goUpgradeBtnTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(136, 36).Active(false).Node)),
+                        Row(0,
+                            Text("textValue", "", Palette.BodySize, Palette.Ink, (300, 66), HorizontalAlign.Left),
+                            Text("imgArrow", "→", Palette.BodySize, Palette.InkSoft, (60, 66)),
+                            Text("textNext", "", Palette.BodySize, GameUtility.GreenColor, (180, 66), HorizontalAlign.Left)).Pin(Edge.Left, 20)).Active(false))
+                    .Pin(Edge.Top, 0, 30).Node,
+                Column(48,
+                    upgradeCost = Row(40,
+                        ItemCost("cost0", (220, 64)),
+                        ItemCost("cost1", (220, 64))).Node,
+                    btnUpgrade = Button("btnUpgrade", Strengthen, (300, 100)).OnClick(OnClickUpgrade)
+                        .With(b => textUpgradeBtn = CaptionOf(b)).Children(
+                            goUpgradeBtnTips = Panel("goUpgradeBtnTips", (26, 26), Palette.RedDot, 13).NoRaycast().Pin(Edge.TopRight, 1).Active(false).Node))
+                    .Pin(Edge.Bottom, 0, 140)),
             Page("pageSkin",
-                Scroll("gridView", (640, 330), layout: false).At(0, 230).Add(out gridView, grid =>
-                {
-                    grid.prefabItem = PlayerHeadItem.Cell().Under(grid);
-                    float side = PlayerHeadPanel.CellPadding(640);
-                    grid.padding = new Padding(side, side, 20, 20);
-                    grid.spacing = new Vector2(PlayerHeadPanel.CellGap, PlayerHeadPanel.CellGap);
-                }),
-                textSkinAttr = Text("textSkinAttr", "", Palette.BodySize, Palette.InkSoft, (620, 100)).At(0, -20),
-                textCondition = Text("textCondition", "", Palette.BodySize, Palette.InkSoft, (620, 80)).At(0, -200).Active(false),
-                btnSelect = Button("btnSelect", SkinChooser.Wear, (260, 88)).At(0, -200).OnClick(OnClickSelect)
-                    .With(b => textBtn = CaptionOf(b)).Children(
-                        goSkinBtnTips = Panel("goSkinBtnTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(120, 34).Active(false).Node)),
+                Column(35,
+                    gridView = CellList("gridView", (640, 330), PlayerHeadItem.Cell().GetComponent<PlayerHeadItem>()!, OnGridItem,
+                        new Padding(PlayerHeadPanel.CellPadding(640), PlayerHeadPanel.CellPadding(640), 20, 20),
+                        (PlayerHeadPanel.CellGap, PlayerHeadPanel.CellGap)),
+                    textSkinAttr = Text("textSkinAttr", "", Palette.BodySize, Palette.InkSoft, (620, 100)))
+                    .Pin(Edge.Top, 0, 35),
+                SkinChooser.Foot(620, OnClickSelect, out textCondition, out btnSelect, out textBtn, out goSkinBtnTips).Pin(Edge.Bottom, 0, 186)),
             RecastPage());
         _title = panel.Node.FindDeep("textTitle")!.GetComponent<Label>()!;
         return panel.Node;
@@ -109,14 +111,14 @@ public sealed partial class UpgradeProp : PopupBase
     ButtonExt Tab(string name, string caption, int index, out Node tips)
     {
         var tab = Button(name, caption, (200, 72), Palette.Cancel).OnClick(() => SelectTab(index));
-        tab.Children(tips = Panel("tips", (26, 26), Palette.RedDot, 13).NoRaycast().At(90, 28).Active(false).Node);
+        tab.Children(tips = Panel("tips", (26, 26), Palette.RedDot, 13).NoRaycast().Pin(Edge.TopRight, -3, -5).Active(false).Node);
         _tabs.Add(tab);
         return tab;
     }
 
     Node Page(string name, params UiChild[] children)
     {
-        var page = Panel(name, (640, PageHeight), Palette.Paper, Palette.RadiusMedium).At(0, -300).Children(children).Node;
+        var page = Panel(name, (640, PageHeight), Palette.Paper, Palette.RadiusMedium).Pin(Edge.Bottom, 0, 20).Children(children).Node;
         _pages.Add(page);
         return page;
     }
@@ -150,7 +152,6 @@ public sealed partial class UpgradeProp : PopupBase
             RefreshList = () => gridView.RefreshView(),
             ShowDetail = ShowSkinDetail,
         };
-        gridView.OnGridItem += OnGridItem;
         gridView.UpdateCount(_skinList.Count);
         ShowProp();
         ShowSkin(true);
@@ -163,9 +164,8 @@ public sealed partial class UpgradeProp : PopupBase
         EventManager.AddListener(this, "EventUpdateHead", UpdateSkinTips);
     }
 
-    void OnGridItem(int index, Node cell)
+    void OnGridItem(int index, PlayerHeadItem item)
     {
-        var item = cell.GetComponent<PlayerHeadItem>()!;
         item.InitHead(_skinList[index], GetSkinId(), _chooser.selectId);
         item.SetClickListener(_chooser.Select);
     }
@@ -230,12 +230,12 @@ public sealed partial class UpgradeProp : PopupBase
         }
         var attr = AttrData.GetAttrData(attrId);
         long valueType = attr?.value_type ?? 0;
-        line.Find("textValue")!.GetComponent<Label>()!.Text =
+        line.FindDeep("textValue")!.GetComponent<Label>()!.Text =
             (attr?.name ?? attrId) + "  " + AttrData.FormatAttrValue(GetCurrDataFieldValue<float>(attrId), valueType);
         float next = NextRow is { } row ? QuillUtility.GetFieldValue(row, attrId, 0f) : 0;
         bool hasNext = next != 0;
-        line.Find("imgArrow")!.SetActive(hasNext);
-        var nextText = line.Find("textNext")!;
+        line.FindDeep("imgArrow")!.SetActive(hasNext);
+        var nextText = line.FindDeep("textNext")!;
         nextText.SetActive(hasNext);
         if (hasNext) nextText.GetComponent<Label>()!.Text = AttrData.FormatAttrValue(next, valueType);
     }
