@@ -227,17 +227,20 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
     public Reply GetEmail(RequestForm form)
     {
         if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
-        return Reply.Ok(store.GetDocument(account.Id, Documents.Mail) ?? "[]");
+        return store.Atomically(() => Reply.Ok(ServerMail.HandOut(store, account.Id)));
     }
 
-    /// <summary>Replaces the whole mail list, which must be a JSON array.</summary>
+    /// <summary>
+    /// Replaces the mail list with the client's, which must be a JSON array of mails only; mails the server wrote
+    /// that no fetch has handed out yet stay (<see cref="ServerMail"/>).
+    /// </summary>
     public Reply UpdateEmail(RequestForm form)
     {
         var text = form.Text("data") ?? "";
         if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
-        if (ProfileJson.ParseArray(text) is not { } mails || mails.Count > MaxMails)
+        if (!Angler.Data.Save.MailTextCheck.IsMailList(text, out var count) || count > MaxMails)
             return new Reply(400, null, "bad mail list");
-        return store.Atomically(() => PutWithin(account.Id, new() { [Documents.Mail] = text }) ?? Reply.Ok());
+        return store.Atomically(() => PutWithin(account.Id, new() { [Documents.Mail] = ServerMail.WithUnseen(store, account.Id, text) }) ?? Reply.Ok());
     }
 
     /// <summary>A few other players for the lake's boats: profile and rod and ship levels.</summary>

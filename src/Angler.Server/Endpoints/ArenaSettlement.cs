@@ -78,8 +78,7 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
             if (parts.Length == 2 && long.TryParse(parts[1], CultureInfo.InvariantCulture, out var count))
                 list.Add(new JsonObject { ["propId"] = parts[0], ["worth"] = 0, ["count"] = count });
         }
-        var mails = ProfileJson.ParseArray(store.GetDocument(a.Id, Documents.Mail) ?? "") ?? [];
-        mails.Insert(0, new JsonObject
+        ServerMail.Send(store, a.Id, new JsonObject
         {
             ["title"] = $"仙武台{ranking}排名奖励",
             ["sendTime"] = nowMs,
@@ -89,6 +88,5 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
             ["isGet"] = false,
             ["list"] = list,
         });
-        store.PutDocuments(a.Id, new Dictionary<string, string> { [Documents.Mail] = mails.ToJsonString(Json.Options) });
     }
 }

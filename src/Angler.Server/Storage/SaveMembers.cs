@@ -23,6 +23,8 @@ public static class SaveMembers
 public static class Documents
 {
     public const string Mail = "mail";
+    /// <summary>Mails the server wrote that no mail fetch has handed out yet (see <see cref="Endpoints.ServerMail"/>).</summary>
+    public const string MailUnseen = "mail_unseen";
     public const string GiftCodes = "gift_codes";
     public const string ArenaLog = "arena_log";
     /// <summary>On an attacker: the day's fights per defender, which the arena bounds.</summary>

@@ -85,7 +85,9 @@ public class AccountBoundsTests
         var half = "[" + string.Join(",", Enumerable.Repeat("\"item_yu_1_1_and_a_long_tail\"", 150)) + "]";
         Assert.Equal(200, (await t.Post("user/updateData", ("id", id), ("version", 2L), ("prop_data", half))).Code);
         Assert.Equal(413, (await t.Post("user/updateSkin", ("id", id), ("data", half))).Code);
-        Assert.Equal(413, (await t.Post("user/updateEmail", ("id", id), ("data", half))).Code);
+        var mails = "[" + string.Join(",", Enumerable.Repeat(
+            "{\"title\":\"物品遗失\",\"sendTime\":1,\"deadTime\":2,\"isRead\":false,\"content\":\"c\",\"isGet\":false,\"list\":[]}", 45)) + "]";
+        Assert.Equal(413, (await t.Post("user/updateEmail", ("id", id), ("data", mails))).Code);
         Assert.Null(t.Store.GetDocument(id, "skin_data"));
     }
 

@@ -4,6 +4,8 @@ using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Game.Social;
 using Angler.Game.Widgets;
+using Angler.Kit.Config;
+using Angler.Server.Storage;
 
 namespace Angler.Tests.Social;
 
@@ -43,6 +45,31 @@ public sealed class MailboxTests : SocialTest
         Assert.Equal(("剩余3天", false, 0.3f), (notice.textCountdown.Text, notice.goProp.ActiveSelf, notice.imgIcon.Color.A));
         Assert.Equal("<color=red>公告</color>", notice.textTitle.PlainText);
         Assert.False(Cell(mailbox, "已领").goProp.ActiveSelf);
+    }
+
+    [Fact]
+    public void One_element_that_is_not_a_mail_is_kept_aside_with_one_log_line_and_the_rest_is_shown_and_uploaded()
+    {
+        // A box written before the server checked uploads: two mails around three elements that are not mails.
+        var good = JsonMapper.Serialize(new List<EmailStruct> { Mail("礼包", TimeSpan.FromDays(2), items: (Pill, 2, 0)), Mail("公告", TimeSpan.FromDays(1)) });
+        var planted = good.Insert(good.IndexOf("},{", StringComparison.Ordinal) + 2, "{\"title\":1},7,\"x\",");
+        Game.Store.PutDocuments(Id, new Dictionary<string, string> { [Documents.Mail] = planted });
+        var lines = new List<(LogLevel Level, string Line)>();
+        void Heard(LogLevel level, string line) => lines.Add((level, line));
+        Log.Written += Heard;
+        PopupEmail mailbox;
+        try { mailbox = OpenMailbox(); }
+        finally { Log.Written -= Heard; }
+
+        Assert.Equal(["礼包", "公告"], Cells(mailbox).Select(c => c.Data!.title));
+        Assert.False(mailbox.goTips.ActiveSelf);
+        Assert.Equal(["{\"title\":1}", "7", "\"x\""], EmailData.Unreadable);
+        Assert.Single(lines, l => l.Line.Contains("user/getEmail", StringComparison.Ordinal));
+
+        // The next upload carries the mails only, which the server takes.
+        mailbox.UpdateEmail();
+        RunUntil(() => !Game.Store.GetDocument(Id, Documents.Mail)!.Contains("\"x\"", StringComparison.Ordinal));
+        Assert.Equal(["礼包", "公告"], ServerMails().Select(m => m.title));
     }
 
     [Theory]

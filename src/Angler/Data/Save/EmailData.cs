@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
 
@@ -46,6 +47,49 @@ public static class EmailData
     const string PendingKey = "PendingEmail";
 
     public static List<EmailStruct> EmailList = new();
+
+    /// <summary>
+    /// Elements of the last fetched list that are not mails, as they came: kept out of the list shown and of the
+    /// uploads (the server takes only mails).
+    /// </summary>
+    public static IReadOnlyList<string> Unreadable { get; private set; } = [];
+
+    /// <summary>
+    /// Reads a fetched mail list element by element: an element that is not a mail (<see cref="MailTextCheck"/>) is
+    /// put aside in <see cref="Unreadable"/> with one log line for all of them, and the others are kept. Null when
+    /// the text is not a list at all.
+    /// </summary>
+    public static List<EmailStruct>? ReadList(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                Angler.Engine.Log.Warn("user/getEmail: the reply is not a list");
+                return null;
+            }
+            var list = new List<EmailStruct>();
+            var aside = new List<string>();
+            foreach (var element in doc.RootElement.EnumerateArray())
+            {
+                if (MailTextCheck.IsMail(element) && JsonMapper.Deserialize<EmailStruct>(element.GetRawText()) is { } mail)
+                    list.Add(mail);
+                else
+                    aside.Add(element.GetRawText());
+            }
+            Unreadable = aside;
+            if (aside.Count > 0)
+                Angler.Engine.Log.Warn("user/getEmail: " + aside.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + " element(s) of the mail list are not mails and are kept aside");
+            return list;
+        }
+        catch (JsonException e)
+        {
+            Angler.Engine.Log.Warn("user/getEmail: the reply is unreadable: " + Angler.Engine.Log.Digest(e.Message));
+            return null;
+        }
+    }
 
     /// <summary>Whether the server's list has arrived in this run.</summary>
     public static bool IsFetched { get; private set; }
@@ -247,6 +291,7 @@ public static class EmailData
     internal static void Reset()
     {
         EmailList = new List<EmailStruct>();
+        Unreadable = [];
         IsFetched = false;
     }
 }

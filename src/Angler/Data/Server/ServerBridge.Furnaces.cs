@@ -69,7 +69,9 @@ public static partial class ServerBridge
         FetchRecord(owner, path, request => request.AddField("id", id), onRecord, onError);
 
     /// <summary>As <see cref="FetchRecord{T}(Component?, string, long, Action{T}, Action{string}?)"/>, with the form written by <paramref name="form"/>.</summary>
-    static void FetchRecord<T>(Component? owner, string path, Action<HttpRequest> form, Action<T> onRecord, Action<string>? onError = null) where T : class
+    /// <param name="read">Reads the reply's text; by default the whole text maps to <typeparamref name="T"/> or nothing.</param>
+    static void FetchRecord<T>(Component? owner, string path, Action<HttpRequest> form, Action<T> onRecord, Action<string>? onError = null,
+        Func<string, T?>? read = null) where T : class
     {
         var request = new HttpRequest(owner, Domain + path);
         form(request);
@@ -80,7 +82,7 @@ public static partial class ServerBridge
                 Toast.ShowToast(UserIdErrorToast);
                 return;
             }
-            if (!string.IsNullOrEmpty(text) && ReadRecord<T>(text, path) is { } record)
+            if (!string.IsNullOrEmpty(text) && (read != null ? read(text) : ReadRecord<T>(text, path)) is { } record)
                 onRecord(record);
         }, onError), onError);
     }

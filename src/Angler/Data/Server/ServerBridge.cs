@@ -222,14 +222,14 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        FetchRecord<List<EmailStruct>>(owner, "user/getEmail", id, list =>
+        FetchRecord<List<EmailStruct>>(owner, "user/getEmail", request => request.AddField("id", id), list =>
         {
             var now = TimeManager.GetCurrTimestamp();
             list.RemoveAll(mail => mail.deadTime < now);
             list.Sort(static (a, b) => b.sendTime.CompareTo(a.sendTime));
             EmailData.SetFetched(list);
             callback?.Invoke();
-        });
+        }, read: EmailData.ReadList);
     }
 
     /// <summary>Names pass as they stand: no text is examined.</summary>
