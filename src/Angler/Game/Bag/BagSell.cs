@@ -37,23 +37,24 @@ public sealed class BagSell : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("一键出售", (Width, Height)).Children(
-            CloseButton(Close),
-            Column(10,
-                Check("toggleFishAll", "出售全部鱼获", out toggleFishAll),
-                Row(10,
-                    Check("toggleFishKeep", "保留选中的鱼", out toggleFishKeep, RowWidth - 150),
-                    Button("btnSelect", "选择", (140, 60), Palette.Cancel, Palette.SmallSize).OnClick(OnClickSelect)),
-                Check("toggleDanYao", "出售已达服用上限的丹药", out toggleDanYao),
-                Check("toggleGongFa", "分解已学习的功法", out toggleGongFa),
-                Check("toggleFaBao", "出售不优于已收录的法宝", out toggleFaBao)).At(0, 150),
-            Panel("summary", (RowWidth, 170), Palette.TitleBand, Palette.RadiusMedium).At(0, -170).Children(
-                Column(6,
-                    txtCount = Text("txtCount", "", Palette.SmallSize, Palette.Ink, (RowWidth - 40, 44), HorizontalAlign.Left),
-                    txtXinDe = Text("txtXinDe", "", Palette.SmallSize, Palette.Ink, (RowWidth - 40, 44), HorizontalAlign.Left),
-                    txtLingShi = Text("txtLingShi", "", Palette.SmallSize, Palette.Ink, (RowWidth - 40, 44), HorizontalAlign.Left)
-                        .With(l => transformSell = l.Node))),
-            Button("btnSell", "出售", (240, 88)).At(0, -Height / 2 + 80).OnClick(OnClickSell)).Node;
+        return TitledPanel("一键出售", (Width, Height), Close,
+            Column(65,
+                Column(10,
+                    Check("toggleFishAll", "出售全部鱼获", out toggleFishAll),
+                    Row(10,
+                        Check("toggleFishKeep", "保留选中的鱼", out toggleFishKeep, RowWidth - 150),
+                        Button("btnSelect", "选择", (140, 60), Palette.Cancel, Palette.SmallSize).OnClick(OnClickSelect)),
+                    Check("toggleDanYao", "出售已达服用上限的丹药", out toggleDanYao),
+                    Check("toggleGongFa", "分解已学习的功法", out toggleGongFa),
+                    Check("toggleFaBao", "出售不优于已收录的法宝", out toggleFaBao)),
+                Panel("summary", (RowWidth, 170), Palette.TitleBand, Palette.RadiusMedium).Children(
+                    Column(6,
+                        txtCount = Text("txtCount", "", Palette.SmallSize, Palette.Ink, (RowWidth - 40, 44), HorizontalAlign.Left),
+                        txtXinDe = Text("txtXinDe", "", Palette.SmallSize, Palette.Ink, (RowWidth - 40, 44), HorizontalAlign.Left),
+                        txtLingShi = Text("txtLingShi", "", Palette.SmallSize, Palette.Ink, (RowWidth - 40, 44), HorizontalAlign.Left)
+                            .With(l => transformSell = l.Node))))
+                .Pin(Edge.Top, 0, TitleBandBottom + 34),
+            Button("btnSell", "出售", (240, 88)).Pin(Edge.Bottom, 0, 36).OnClick(OnClickSell)).Node;
     }
 
     // A check row, on to begin with.
@@ -179,14 +180,14 @@ public sealed class BagSell : PopupBase
         Close();
     }
 
-    public void OnClickSelect() => GUIManager.Instance.OpenPopup("PrefabSellSelector");
+    public void OnClickSelect() => GUIManager.Instance.Open<SellSelector>();
 }
 
 /// <summary>Which fish the bulk sale keeps, plane by plane; nothing changes until it is confirmed.</summary>
 public sealed class SellSelector : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabSellSelector";
-    const float Width = 680, Height = 960, Cell = 110;
+    const float Width = 680, Height = 960, Cell = 110, PlaneRowTop = TitleBandBottom + 78;
 
     /// <summary>The working copy of the ids not to sell.</summary>
     public static List<string> notSellList = new();
@@ -201,14 +202,15 @@ public sealed class SellSelector : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("保留的鱼", (Width, Height)).Children(
-            Text("textHint", "勾选的鱼将在一键出售时卖出", Palette.SmallSize, Palette.InkSoft, (Width - 60, 44)).At(0, Height / 2 - 140),
-            goLeft = Button("goLeft", "<", (72, 72), Palette.Cancel, 40).At(-Width / 2 + 80, Height / 2 - 210).OnClick(OnClickLeft),
-            textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (360, 60)).At(0, Height / 2 - 210),
-            goRight = Button("goRight", ">", (72, 72), Palette.Cancel, 40).At(Width / 2 - 80, Height / 2 - 210).OnClick(OnClickRight),
-            layout = Grid("layout", (Cell, Cell), (14, 14), 5, (5 * Cell + 4 * 14, 560)).At(0, -40),
+            Text("textHint", "勾选的鱼将在一键出售时卖出", Palette.SmallSize, Palette.InkSoft, (Width - 60, 44)).Pin(Edge.Top, 0, TitleBandBottom + 22),
+            // The arrows keep their corners when one hides at the first or last plane.
+            goLeft = Button("goLeft", "<", (72, 72), Palette.Cancel, 40).Pin(Edge.TopLeft, 44, PlaneRowTop).OnClick(OnClickLeft),
+            textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (360, 60)).Pin(Edge.Top, 0, PlaneRowTop + 6),
+            goRight = Button("goRight", ">", (72, 72), Palette.Cancel, 40).Pin(Edge.TopRight, 44, PlaneRowTop).OnClick(OnClickRight),
+            layout = Grid("layout", (Cell, Cell), (14, 14), 5, (5 * Cell + 4 * 14, 560)).Pin(Edge.Top, 0, PlaneRowTop + 66),
             Row(40,
                 Button("btnCancel", "取消", (220, 84), Palette.Cancel).OnClick(OnClickCancel),
-                Button("btnConfirm", "确定", (220, 84)).OnClick(OnClickConfirm)).At(0, -Height / 2 + 80)).Node;
+                Button("btnConfirm", "确定", (220, 84)).OnClick(OnClickConfirm)).Pin(Edge.Bottom, 0, 38)).Node;
     }
 
     protected override void Start()
@@ -291,7 +293,7 @@ public sealed class SellItem : Component
         item.imgIcon = node.Find("Icon")!.GetComponent<Image>()!;
         item.switchSprite = node.GetComponent<SwitchSprite>()!;
         node.Children(Panel("goSelected", (36, 36), Palette.Video, 18,
-            Text("mark", "售", 22, Color.White, (36, 36))).At(size / 2 - 18, size / 2 - 18));
+            Text("mark", "售", 22, Color.White, (36, 36))).Pin(Edge.TopRight));
         item.goSelected = node.Find("goSelected")!;
         node.GetComponent<ButtonExt>()!.OnClick(item.OnClickSelf);
         return item;

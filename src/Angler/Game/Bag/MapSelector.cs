@@ -105,6 +105,7 @@ public sealed class MapSelector : PopupBase
     public const string TemplateName = "Prefabs/PrefabMapSelector";
     public const string HereText = "当前位于此地图", LockedText = "当前地图不可抵达";
     const float Width = 700, Height = 1360, PathWidth = 640, PathHeight = 680;
+    const float PlaneRowTop = TitleBandBottom + 18, PathTop = PlaneRowTop + 96;
 
     public readonly List<Image> rewardList = new();
     public Label textName = null!, textState = null!, textDesc = null!;
@@ -120,25 +121,24 @@ public sealed class MapSelector : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("地图", (Width, Height)).Children(
-            CloseButton(Close),
-            goLeft = Button("goLeft", "<", (72, 72), Palette.Cancel, 40).At(-Width / 2 + 80, Height / 2 - 150).OnClick(OnClickLeft),
-            textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (400, 60)).At(0, Height / 2 - 150),
-            goRight = Button("goRight", ">", (72, 72), Palette.Cancel, 40).At(Width / 2 - 80, Height / 2 - 150).OnClick(OnClickRight),
-            ChapterMap.Path("chapters", (PathWidth, PathHeight), ChapterMap.MostChapters(), rewardList).At(0, 130).Children(
+        return TitledPanel("地图", (Width, Height), Close,
+            // The arrows keep their corners when one hides at the first or last plane.
+            goLeft = Button("goLeft", "<", (72, 72), Palette.Cancel, 40).Pin(Edge.TopLeft, 44, PlaneRowTop).OnClick(OnClickLeft),
+            textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (400, 60)).Pin(Edge.Top, 0, PlaneRowTop + 6),
+            goRight = Button("goRight", ">", (72, 72), Palette.Cancel, 40).Pin(Edge.TopRight, 44, PlaneRowTop).OnClick(OnClickRight),
+            ChapterMap.Path("chapters", (PathWidth, PathHeight), ChapterMap.MostChapters(), rewardList).Pin(Edge.Top, 0, PathTop).Children(
                 transShip = ChapterMap.Ship("transShip")),
-            textState = Text("textState", "", Palette.BodySize, Palette.InkSoft, (Width - 60, 50)).At(0, -255),
-            textDesc = Text("textDesc", "", Palette.SmallSize, GameUtility.RedColor, (Width - 60, 80)).At(0, -320),
-            goReward = Group("goReward", (PathWidth, 170)).At(0, -375).Children(
-                Text("textReward", "奖励展示", Palette.SmallSize, Palette.InkSoft, (PathWidth, 40)).At(0, 65),
-                Scroll("gridView", (PathWidth, 130), layout: false).At(0, -20).Add(out gridView, grid =>
-                {
-                    grid.prefabItem = PropItem.Cell("rewardItem", 110).Node.Under(grid).Active(false);
-                    grid.padding = new Padding(20, 20, 10, 10);
-                    grid.spacing = new Vector2(14, 14);
-                    grid.OnGridItem += OnRewardItem;
-                })),
-            goGo = Button("goGo", "前往", (240, 88)).At(0, -Height / 2 + 80).OnClick(OnClickGo)).Node;
+            Column(0,
+                textState = Text("textState", "", Palette.BodySize, Palette.InkSoft, (Width - 60, 50)),
+                textDesc = Text("textDesc", "", Palette.SmallSize, GameUtility.RedColor, (Width - 60, 80)))
+                .Pin(Edge.Top, 0, PathTop + PathHeight + 20),
+            // The rewards keep their place whether the state line above them shows or not.
+            goReward = Column(0,
+                Text("textReward", "奖励展示", Palette.SmallSize, Palette.InkSoft, (PathWidth, 40)),
+                gridView = CellList("gridView", (PathWidth, 130), PropItem.Cell("rewardItem", 110), OnRewardItem,
+                    new Padding(20, 20, 10, 10), (14, 14)))
+                .Named("goReward").Pin(Edge.Top, 0, PathTop + PathHeight + 80).Node,
+            goGo = Button("goGo", "前往", (240, 88)).Pin(Edge.Bottom, 0, 36).OnClick(OnClickGo)).Node;
     }
 
     protected override void Start()
@@ -198,10 +198,9 @@ public sealed class MapSelector : PopupBase
         gridView.UpdateCount(_rewardList.Count);
     }
 
-    void OnRewardItem(int index, Node cell)
+    void OnRewardItem(int index, PropItem item)
     {
         if (index >= _rewardList.Count) return;
-        var item = cell.GetComponent<PropItem>()!;
         item.SetData(_rewardList[index], 0);
         item.AddPrpIntro();
     }
@@ -272,15 +271,20 @@ public sealed class MapPassAnim : PopupBase
     protected override Node Build() =>
         Group("rectBackground", (Width, Height)).Children(
             goChapter = Panel("goChapter", (Width, Height), Palette.Paper, Palette.RadiusLarge).Children(
-                textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (Width - 60, 70)).At(0, Height / 2 - 80),
-                ChapterMap.Path("chapters", (PathWidth, PathHeight), ChapterMap.MostChapters(), rewardList).At(0, -40).Children(
+                textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (Width - 60, 70)).Pin(Edge.Top, 0, 45),
+                ChapterMap.Path("chapters", (PathWidth, PathHeight), ChapterMap.MostChapters(), rewardList).Pin(Edge.Bottom, 0, 120).Children(
                     transShipChapter = ChapterMap.Ship("transShipChapter"))).Node,
             goPlanes = Panel("goPlanes", (Width, 560), Palette.Paper, Palette.RadiusLarge).Active(false).Children(
-                Text("textTitle", "前往新位面", Palette.TitleSize, Palette.Ink, (Width - 60, 70)).At(0, 200),
-                Panel("planeCurr", (200, 200), ChapterMap.Water, 100).At(-150, -20),
-                Panel("planeNext", (200, 200), Palette.Glow, 100).At(150, -20),
-                textCurrPlanes = Text("textCurrPlanes", "", Palette.BodySize, Palette.Ink, (240, 50)).At(-150, -160),
-                textNextPlanes = Text("textNextPlanes", "", Palette.BodySize, Palette.Ink, (240, 50)).At(150, -160),
+                Text("textTitle", "前往新位面", Palette.TitleSize, Palette.Ink, (Width - 60, 70)).Pin(Edge.Top, 0, 45),
+                Row(60,
+                    Column(15,
+                        Panel("planeCurr", (200, 200), ChapterMap.Water, 100),
+                        textCurrPlanes = Text("textCurrPlanes", "", Palette.BodySize, Palette.Ink, (240, 50))),
+                    Column(15,
+                        Panel("planeNext", (200, 200), Palette.Glow, 100),
+                        textNextPlanes = Text("textNextPlanes", "", Palette.BodySize, Palette.Ink, (240, 50))))
+                    .Pin(Edge.Top, 0, 200),
+                // The boat sails over the planes, from the current one's to the next one's.
                 transShipPlanes = ChapterMap.Ship("transShipPlanes").At(-PlanesTarget.X, PlanesTarget.Y)).Node);
 
     protected override void Start()

@@ -35,16 +35,16 @@ public sealed class PopupBag : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("储物袋", (Width, Height)).Add(out tabView).Children(
-            CloseButton(Close),
-            tabs = Row(6).Named("tabs").At(0, Height / 2 - 150),
-            panels = Group("panels", (PanelWidth, PanelHeight)).At(0, -20),
-            capacity = Text("capacity", "", Palette.SmallSize, Palette.InkSoft, (260, 48), HorizontalAlign.Left).At(-Width / 2 + 160, -Height / 2 + 70),
-            // Right-aligned, so the other buttons stay in place when the capacity button goes.
+        return TitledPanel("储物袋", (Width, Height), Close,
+            tabs = Row(6).Named("tabs").Pin(Edge.Top, 0, TitleBandBottom + 22),
+            panels = Group("panels", (PanelWidth, PanelHeight)).Pin(Edge.Top, 0, TitleBandBottom + 104),
+            capacity = Text("capacity", "", Palette.SmallSize, Palette.InkSoft, (260, 48), HorizontalAlign.Left).Pin(Edge.BottomLeft, 30, 46),
+            // Against the right edge, so the other buttons stay in place when the capacity button goes.
             Row(12,
                 VideoButton("btnVideoAd", "扩容+2", (170, 76), Palette.SmallSize + 2).OnClick(OnClickExpand).Add(out btnVideoAd),
                 Button("btnSort", "整理", (120, 76), Palette.Cancel).OnClick(OnClickSort),
-                Button("btnSell", "一键出售", (170, 76)).OnClick(OnClickSell)).Pivot(1, 0.5f).At(Width / 2 - 24, -Height / 2 + 70)).Node;
+                Button("btnSell", "一键出售", (170, 76)).OnClick(OnClickSell)).Pin(Edge.BottomRight, 24, 32))
+            .Add(out tabView).Node;
     }
 
     // A tab: a rounded button the tab view colours, its text as its first child.
@@ -112,7 +112,7 @@ public sealed class PopupBag : PopupBase
         EventManager.TriggerEvent(UpdateEvent);
     }
 
-    public void OnClickSell() => GUIManager.Instance.OpenPopup("PrefabBagSell");
+    public void OnClickSell() => GUIManager.Instance.Open<BagSell>();
 }
 
 /// <summary>One tab of the bag: a recycling grid of the bag's cells of that tab's item types.</summary>
@@ -132,13 +132,8 @@ public sealed class BagPanel : Component
     public static BagPanel Create(string name, (float W, float H) size)
     {
         var panel = Group(name, size).AddComponent<BagPanel>();
-        panel.Children(Scroll("gridView", size, layout: false).Add(out panel._gridView, grid =>
-        {
-            grid.prefabItem = BagItem.Cell("cell", CellSize).Node.Under(grid).Active(false);
-            float side = (size.W - 5 * CellSize - 4 * CellGap) / 2;
-            grid.padding = new Padding(side, side, 8, 8);
-            grid.spacing = new Vector2(CellGap, CellGap);
-        }));
+        panel._gridView = CellList("gridView", size, BagItem.Cell("cell", CellSize), panel.OnGridItem,
+            CentredColumns(size.W, CellSize, 5, CellGap, 8, 8), (CellGap, CellGap)).Under(panel);
         return panel;
     }
 
@@ -157,7 +152,6 @@ public sealed class BagPanel : Component
     {
         if (_shown) return;
         _shown = true;
-        _gridView.OnGridItem += OnGridItem;
         Listener(null);
         EventManager.AddListener(this, PopupBag.UpdateEvent, Listener);
     }
@@ -170,9 +164,8 @@ public sealed class BagPanel : Component
         _gridView.UpdateCount(Cells);
     }
 
-    public void OnGridItem(int index, Node node)
+    public void OnGridItem(int index, BagItem cell)
     {
-        var cell = node.GetComponent<BagItem>()!;
         if (index >= _capacity)
         {
             cell.SetLockState(true);
@@ -232,7 +225,7 @@ public sealed class BagItem : PropItem
         var item = node.AddComponent<BagItem>();
         node.Children(
             item.lockIcon = Text("lockIcon", "未开启", Palette.SmallSize - 4, Palette.InkSoft, (size, size)).Active(false).Node,
-            Panel("progressBar", (size - 20, 22), Palette.PaperEdge, 11).At(0, -size / 2 + 20).Add(out item.progressBar).Active(false).Children(
+            Panel("progressBar", (size - 20, 22), Palette.PaperEdge, 11).Pin(Edge.Bottom, 0, 9).Add(out item.progressBar).Active(false).Children(
                 Panel("fill", (0, 22), Palette.Video, 11).Anchor(0, 0.5f).Pivot(0, 0.5f),
                 item.progressText = Text("progressText", "", 18, Color.White, (size - 20, 22)).Outline(0.1f)));
         return item;
@@ -257,7 +250,7 @@ public sealed class BagItem : PropItem
         if (row is not null && row.use_type == (int)PropUseType.Synthesis)
         {
             long have = propStruct.count.Decode();
-            long need = SynthesisUnits(row);
+            long need = ItemUse.SynthesisUnits(row);
             progressBar.Node.SetActive(true);
             progressText.Text = have.ToString(CultureInfo.InvariantCulture) + "/" + need.ToString(CultureInfo.InvariantCulture);
             progressBar.SetProgress(need > 0 ? (float)have / need : 1);
@@ -269,10 +262,6 @@ public sealed class BagItem : PropItem
             CountText?.Node.SetActive(row is not null && row.stacked == 1 && propCount.Decode() != 0);
         }
     }
-
-    /// <summary>The units one synthesis takes; 0 when the table gives none.</summary>
-    public static long SynthesisUnits(item_list row) =>
-        long.TryParse(row.use_para, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
     public void SetLockState(bool isLock)
     {

@@ -66,8 +66,8 @@ public sealed class PopupEvent : PopupBase
     // The button of one option: its text, and under it the condition line when it has one.
     static ButtonExt Option(string name, bool withCondition) =>
         Button(name, "", (OptionWidth, withCondition ? 124 : 88), Palette.TitleBand).Children(
-            Text("text", "", Palette.ButtonSize, Palette.Ink, (OptionWidth - 20, 48)).At(0, withCondition ? 24 : 0),
-            withCondition ? Text("condition", "", Palette.SmallSize - 2, Palette.InkSoft, (OptionWidth - 20, 44)).At(0, -28) : null);
+            Text("text", "", Palette.ButtonSize, Palette.Ink, (OptionWidth - 20, 48)).Pin(withCondition ? Edge.Top : Edge.Centre, 0, withCondition ? 14 : 0),
+            withCondition ? Text("condition", "", Palette.SmallSize - 2, Palette.InkSoft, (OptionWidth - 20, 44)).Pin(Edge.Bottom, 0, 12) : null);
 
     public void Initialize(string id)
     {
@@ -271,9 +271,9 @@ public sealed class PopupEventResult : PopupBase
         Panel("rectBackground", (Width, 520), Palette.Paper, Palette.RadiusLarge).Children(
             Panel("titleBand", (Width - 24, TitleBandHeight), Palette.TitleBand, Palette.RadiusMedium).Anchor(0.5f, 1, 0, -12).Children(
                 Text("textTitle", "奇遇结果", Palette.TitleSize, Palette.Ink, (Width - 40, TitleBandHeight))),
-            text = Text("text", "", Palette.BodySize, Palette.InkSoft, (Width - 80, 250)).At(0, 10)
+            text = Text("text", "", Palette.BodySize, Palette.InkSoft, (Width - 80, 250)).Pin(Edge.Top, 0, 125)
                 .With(l => l.VerticalAlignment = VerticalAlign.Middle),
-            Button("btnConfirm", "确定", (240, 84)).At(0, -190).OnClick(OnClickConfirm)).Node;
+            Button("btnConfirm", "确定", (240, 84)).Pin(Edge.Bottom, 0, 28).OnClick(OnClickConfirm)).Node;
 
     public static PopupEventResult Create(string id, string content) =>
         GUIManager.Instance.Open<PopupEventResult>(popup => popup.Initialize(id, content));
@@ -294,12 +294,9 @@ public sealed class PopupEventResult : PopupBase
             Close();
             return;
         }
-        GUIManager.Instance.OpenPopup("PrefabUnlockTips", tips =>
-        {
-            Close();
-            NewbieGuideData.Instance.FinishGuide(RealmGuide);
-            tips.GetComponent<UnlockTips>()?.Initialize(0);
-        });
+        Close();
+        NewbieGuideData.Instance.FinishGuide(RealmGuide);
+        GUIManager.Instance.Open<UnlockTips>(tips => tips.Initialize(0));
     }
 
     /// <summary>

@@ -24,15 +24,14 @@ namespace Angler.Game.Bag;
 public sealed class PropDetail : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabPropDetail";
-    public const string Insight = "item_gongfa_xinde", MapPieces = "item_baotu_suipian_1";
-    public const string LimitToast = "使用达到上限，无法继续使用", SynthesisToast = "合成数量不足";
-    public const string UnlearnedToast = "学习后才能分解", RestedToast = "小帝江当前已是最佳状态";
+    public const string Insight = ItemUse.Insight, MapPieces = ItemUse.MapPieces;
+    public const string LimitToast = ItemUse.LimitToast, SynthesisToast = ItemUse.SynthesisToast, RestedToast = ItemUse.RestedToast;
+    public const string UnlearnedToast = "学习后才能分解";
     public const string PreciousContent = "当前出售的物品极为珍贵\n是否继续出售？";
-    public const string ElixirTask = "danyao_fuyong_geshu";
     public static readonly Color EmptyColor = new(215 / 255f, 87 / 255f, 87 / 255f);
     /// <summary>The sale's currency pictures: spirit stones, insight, map pieces.</summary>
     public static readonly string[] SellIcons = ["icon/item_ziyuan_lingshi", "icon/" + Insight, "icon/" + MapPieces];
-    const float Width = 640, Height = 900, BarWidth = 320;
+    const float Width = 640, Height = 900, BarWidth = 320, AmountTop = 484;
 
     public PropInfo propInfo = null!;
     public ProgressBar progressBar = null!;
@@ -60,22 +59,26 @@ public sealed class PropDetail : PopupBase
         isTouchClose = true;
         return Panel("rectBackground", (Width, Height), Palette.Paper, Palette.RadiusLarge).Children(
             CloseButton(Close),
-            propInfo = PropInfo.Create("propInfo", (Width - 60, 360)).At(0, Height / 2 - 210),
-            condition = Text("condition", "", Palette.SmallSize, Palette.InkSoft, (Width - 60, 40)).At(0, 50).Active(false),
-            txtUsed = Text("txtUsed", "", Palette.SmallSize, Palette.InkSoft, (Width - 60, 40)).At(0, 5).Active(false),
+            propInfo = PropInfo.Create("propInfo", (Width - 60, 360)).Pin(Edge.Top, 0, 30),
+            Column(5,
+                condition = Text("condition", "", Palette.SmallSize, Palette.InkSoft, (Width - 60, 40)).Active(false),
+                txtUsed = Text("txtUsed", "", Palette.SmallSize, Palette.InkSoft, (Width - 60, 40)).Active(false))
+                .Pin(Edge.Top, 0, 380),
+            // The amount selector, or in its place a synthesis's progress.
             count = Row(16,
                 Button("btnReduce", "-", (72, 72), Palette.Cancel, 40).OnClick(OnClickReduce),
                 Bar("progressBar", out progressBar, out txtProgress),
-                Button("btnAdd", "+", (72, 72), Palette.Cancel, 40).OnClick(OnClickAdd)).At(0, -70).Node,
-            Bar("progressSynthesis", out progressSynthesis, out txtSynthesis).At(0, -70).Active(false),
-            normalSell = PropCost.Create("normalSell", (260, 44), SellIcons[0], Palette.BodySize).At(0, -145)
+                Button("btnAdd", "+", (72, 72), Palette.Cancel, 40).OnClick(OnClickAdd)).Pin(Edge.Top, 0, AmountTop).Node,
+            Bar("progressSynthesis", out progressSynthesis, out txtSynthesis).Pin(Edge.Top, 0, AmountTop + 16).Active(false),
+            normalSell = PropCost.Create("normalSell", (260, 44), SellIcons[0], Palette.BodySize).Pin(Edge.Top, 0, AmountTop + 89)
                 .With(cost => switchSellIcon = cost.imgIcon.Node.AddComponent<SwitchSprite>()),
             Row(24,
                 btnSell = Button("btnLeft", "售卖", (170, 88)).OnClick(OnClickSell).With(b => txtBtnLeft = CaptionOf(b)),
                 VideoButton("btnVideoAd", "三倍售卖", (190, 88), Palette.SmallSize + 2).OnClick(OnClickSellTreble).Add(out btnVideoAd).Active(false)
-                    .With(b => trebleSell = PropCost.Create("trebleSell", (190, 40), SellIcons[0], Palette.SmallSize).Under(b).At(0, -66)),
+                    // Its price hangs just under it.
+                    .With(b => trebleSell = PropCost.Create("trebleSell", (190, 40), SellIcons[0], Palette.SmallSize).Under(b).Pin(Edge.Bottom, 0, -42)),
                 btnUse = Button("btnRight", "使用", (170, 88), Palette.Video).OnClick(OnClickUse).With(b => txtBtnRight = CaptionOf(b)))
-                .At(0, -Height / 2 + 110)).Node;
+                .Pin(Edge.Bottom, 0, 66)).Node;
     }
 
     // A bar with its text over it: the chosen amount, or a synthesis's progress.
@@ -142,7 +145,7 @@ public sealed class PropDetail : PopupBase
                 ShowCondition();
                 break;
             case PropUseType.Synthesis:
-                long have = propStruct.count.Decode(), need = BagItem.SynthesisUnits(propData);
+                long have = propStruct.count.Decode(), need = ItemUse.SynthesisUnits(propData);
                 progressSynthesis.Node.SetActive(true);
                 txtSynthesis.Text = have.ToString(CultureInfo.InvariantCulture) + "/" + need.ToString(CultureInfo.InvariantCulture);
                 progressSynthesis.SetProgress(need > 0 ? (float)have / need : 1);
@@ -154,7 +157,7 @@ public sealed class PropDetail : PopupBase
                 txtBtnRight.Text = "前往";
                 break;
             case PropUseType.Learn:
-                var book = BookOf(propData.id);
+                var book = ItemUse.BookOf(propData.id);
                 if (book is not null && BookData.Instance.GetLevel(book.id) != 0)
                 {
                     txtBtnRight.Text = "已学习";
@@ -178,27 +181,12 @@ public sealed class PropDetail : PopupBase
             : "使用条件：" + realm;
     }
 
-    static book? BookOf(string itemId) => DataSource.dataConfig.book.Find(b => b.item_id == itemId);
-
     /// <summary>The unit price (a book's or map's insight or pieces, else the cell's sale value) times the amount.</summary>
     public void ShowPrice() => normalSell.SetCost(UnitPrice() * _useCount.Decode());
 
-    long UnitPrice()
-    {
-        if (_propData.sell_type is (int)PropSellType.Book or (int)PropSellType.Map) return _propData.sell_value;
-        // An older cell kept its sale value in its price number.
-        if (_propStruct.cost == 0 && _propStruct.price is { } price) _propStruct.cost = price.Decode();
-        return _propStruct.cost;
-    }
+    long UnitPrice() => ItemUse.UnitPrice(_propData, _propStruct);
 
-    public bool HasLearnedBook()
-    {
-        string bookItem = _propData.id;
-        if (_propData.use_type == (int)PropUseType.Synthesis && _propData.add_item.Length > 0)
-            bookItem = _propData.add_item.Split('|')[0].Split(',')[0];
-        var book = BookOf(bookItem);
-        return book is not null && BookData.Instance.GetLevel(book.id) != 0;
-    }
+    public bool HasLearnedBook() => ItemUse.HasLearnedBook(_propData);
 
     public void UpdateProgressBar()
     {
@@ -218,7 +206,7 @@ public sealed class PropDetail : PopupBase
     public void OnClickAdd()
     {
         long use = _useCount.Decode();
-        if (_propData.use_limit != -1 && RecordData.Instance.GetUesRecord(_propData.id) + use + 1 > _propData.use_limit)
+        if (ItemUse.AtLimit(_propData, use))
         {
             Toast.ShowToast(LimitToast);
             return;
@@ -291,111 +279,21 @@ public sealed class PropDetail : PopupBase
     public void OnClickUse()
     {
         if (_done || IsClosed) return;
-        long use = _useCount.Decode();
-        if (use == 0) return;
-        var bag = PropData.Instance;
-        switch ((PropUseType)_propData.use_type)
+        var outcome = ItemUse.Use(_propStruct, _propData, _useCount.Decode());
+        if (outcome.Refusal is { } why) Toast.ShowToast(why);
+        if (!outcome.Done) return;
+        if (outcome.CultivationBefore is { } before) RiseTips.Create(before, PlayerData.Instance.GetXiuWei());
+        if (outcome.Travel is not null)
         {
-            case PropUseType.Synthesis:
-                if (!Synthesise(use)) return;
-                break;
-            case PropUseType.Map:
-                var map = DataSource.dataConfig.map.Find(m => m.id == _propData.use_para);
-                if (map is null)
-                {
-                    ContentErrors.ReportOnce("map has no row " + _propData.use_para);
-                    return;
-                }
-                bag.RemoveProp(_propStruct, 1, true);
-                PlayerData.CurrMapData = map;
-                DataManager.IsTreasureMap = true;
-                GUIManager.Instance.CloseBag();
-                SceneTransition.LoadScene(FishScene.SceneName);
-                break;
-            case PropUseType.Learn:
-                var book = BookOf(_propData.id);
-                if (book is null) return;
-                GUIManager.Instance.CloseBag();
-                GUIManager.Instance.OpenBook((int)book.type - 1, book.id);
-                break;
-            case PropUseType.Worker:
-                var player = PlayerData.Instance;
-                if (player.AlchemyFatigue <= 0)
-                {
-                    Toast.ShowToast(RestedToast);
-                    return;
-                }
-                bag.RemoveProp(_propData.id, use);
-                player.AlchemyFatigue = (int)Math.Max(player.AlchemyFatigue - use * 10, 0);
-                break;
-            default:
-                if (_propData.use_limit != -1 && RecordData.Instance.GetUesRecord(_propData.id) >= _propData.use_limit)
-                {
-                    Toast.ShowToast(LimitToast);
-                    return;
-                }
-                if (_propData.drop_group.Length == 0)
-                {
-                    TaskData.Instance.UpdateTask(ElixirTask, use, true, null);
-                    var player2 = PlayerData.Instance;
-                    long pre = player2.GetXiuWei();
-                    bag.UseProp(_propData, use, true, true);
-                    RiseTips.Create(pre, player2.GetXiuWei());
-                }
-                else if (!OpenGift(use)) return;
-                break;
+            GUIManager.Instance.CloseBag();
+            SceneTransition.LoadScene(FishScene.SceneName);
+        }
+        if (outcome.Learn is { } book)
+        {
+            GUIManager.Instance.CloseBag();
+            GUIManager.Instance.OpenBook((int)book.type - 1, book.id);
         }
         Finish();
-    }
-
-    // Whole syntheses of the chosen amount: their units go, the drop group is rolled once and the output paid that many times.
-    bool Synthesise(long use)
-    {
-        long n = BagItem.SynthesisUnits(_propData);
-        if (n <= 0 || use < n)
-        {
-            Toast.ShowToast(SynthesisToast);
-            return false;
-        }
-        long k = use / n;
-        var gains = new List<(string, long)>();
-        if (_propData.drop_group.Length > 0)
-            foreach (var line in PropData.GetDropList(_propData.drop_group)) gains.Add((line.propId, k * line.count.Decode()));
-        foreach (var (id, m) in ItemIdList.ParseLongs(_propData.add_item)) gains.Add((id, k * m));
-        var bag = PropData.Instance;
-        if (!bag.CanReceive(gains)) return false;
-        bag.RemoveProp(_propStruct, n * k, true);
-        foreach (var (id, amount) in gains) bag.AddProp(id, amount, 0, true);
-        return true;
-    }
-
-    // A gift: each unit rolls its drop group a number of times drawn from its "min,max" drop times.
-    bool OpenGift(long use)
-    {
-        var (min, max) = DropTimes(_propData.drop_times);
-        var gains = new List<(string, long)>();
-        for (long unit = 0; unit < use; unit++)
-        {
-            long rolls = QuillUtility.Random.NextInt64(min, max + 1);
-            for (long r = 0; r < rolls; r++)
-                foreach (var line in PropData.GetDropList(_propData.drop_group)) gains.Add((line.propId, line.count.Decode()));
-        }
-        var bag = PropData.Instance;
-        if (!bag.CanReceive(gains)) return false;
-        bag.RemoveProp(_propData.id, use);
-        foreach (var (id, amount) in gains) bag.AddProp(id, amount, 0, true);
-        return true;
-    }
-
-    /// <summary>The "min,max" of a gift's drop times; a cell that does not read so rolls once.</summary>
-    public static (long Min, long Max) DropTimes(string cell)
-    {
-        var parts = cell.Split(',');
-        if (parts.Length == 2 && long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var min)
-            && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var max) && min <= max)
-            return (min, max);
-        ContentErrors.ReportOnce("An item's drop_times is not \"min,max\": " + cell);
-        return (1, 1);
     }
 
     void Finish()
@@ -424,8 +322,8 @@ public sealed class PropExchange : PopupBase
         isTouchClose = true;
         return Panel("rectBackground", (Width, Height), Palette.Paper, Palette.RadiusLarge).Children(
             CloseButton(Close),
-            propInfo = PropInfo.Create("propInfo", (Width - 60, 420)).At(0, 80),
-            Button("btnExchange", "移入背包", (240, 88)).At(0, -Height / 2 + 80).OnClick(OnClickExchange)
+            propInfo = PropInfo.Create("propInfo", (Width - 60, 420)).Pin(Edge.Top, 0, 30),
+            Button("btnExchange", "移入背包", (240, 88)).Pin(Edge.Bottom, 0, 36).OnClick(OnClickExchange)
                 .With(b => exchange = CaptionOf(b))).Node;
     }
 
