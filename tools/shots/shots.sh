@@ -4,6 +4,7 @@
 #
 #   tools/shots/shots.sh OUT_DIR                 one PNG per scene and template into OUT_DIR
 #   tools/shots/shots.sh --compare A B [DIFFS]   the pixels that differ per picture (ImageMagick), and diff pictures
+#   tools/shots/shots.sh --sheet A B OUT [NAMES] contact sheets OUT-0.png, ... of A's and B's pictures side by side
 #   GAME=DIR tools/shots/shots.sh OUT_DIR        use the program built in DIR (default: this tree's Release build)
 #   ONLY="PrefabBag PrefabMall" tools/shots/...  just these (template names, or scene names ending in "Scene")
 #
@@ -20,6 +21,34 @@ if [ "${1:-}" = "--compare" ]; then
     if [ ! -f "$b/$n" ]; then echo "$n: missing in $b"; continue; fi
     # compare prints the count of differing pixels on stderr and exits 1 when there are any.
     echo "$n: $(compare -metric AE -fuzz 2% "$f" "$b/$n" "${diffs:+$diffs/$n}${diffs:-null:}" 2>&1 || true)"
+  done
+  exit 0
+fi
+
+if [ "${1:-}" = "--sheet" ]; then
+  a=$2 b=$3 prefix=$4
+  shift 4
+  names=("$@")
+  [ ${#names[@]} -gt 0 ] || mapfile -t names < <(ls "$a" | sed 's/\.png$//')
+  font=$(fc-list 2>/dev/null | grep -m1 -iE '\.(ttf|otf)' | cut -d: -f1 || true)
+  label=()
+  [ -n "$font" ] && label=(-font "$font")
+  k=0 i=0
+  # Four pairs a row, two rows a sheet, each pair under its name.
+  while [ $k -lt ${#names[@]} ]; do
+    rows=()
+    for _ in 0 1; do
+      row=()
+      for _ in 0 1 2 3; do
+        n=${names[$k]:-}
+        k=$((k + 1))
+        [ -z "$n" ] && continue
+        row+=(\( "$a/$n.png" "$b/$n.png" -resize 25% +append -gravity north -background white -splice 0x14 "${label[@]}" -pointsize 12 -annotate +0+0 "$n" \))
+      done
+      [ ${#row[@]} -gt 0 ] && rows+=(\( "${row[@]}" -bordercolor red -border 1 +append \))
+    done
+    convert "${rows[@]}" -append "$prefix-$i.png"
+    i=$((i + 1))
   done
   exit 0
 fi
