@@ -104,4 +104,25 @@ public sealed class ArenaScreenTests : BattleTest
         EventManager.TriggerEvent(ArenaKey.UpdateDouFaLing);
         Assert.True(row.btnGo.Enabled);
     }
+
+    [Theory]
+    [InlineData(0, 0)]   // the attack failed: nothing to avenge
+    [InlineData(1, 1)]   // avenged already
+    [InlineData(1, 0)]   // the revenge is offered
+    public void A_log_row_keeps_its_result_in_place_whether_or_not_the_revenge_shows_and_nothing_overlaps(int attackResult, int revenged)
+    {
+        var row = ArenaLogItem.Create("log", PopupArenaLog.CellSize).Under(Manager.canvasNormal);
+        Host.RunFrames(1);
+        RectF In(Component c) => c.Node.Rect.GetBoundsIn(row.Node.Rect);
+        var resultAt = In(row.textResult);
+
+        row.SetData(new ArenaLog { playerProfile = new PlayerProfile { id = 3, name = "丁" }, attackResult = attackResult, revengeResult = revenged, points = 12 });
+        Host.RunFrames(1);
+
+        Assert.Equal(attackResult == 1 && revenged == 0, row.btnGo.Node.ActiveSelf);
+        Assert.Equal(resultAt, In(row.textResult));
+        Assert.True(In(row.playerHead).XMax <= In(row.textName).X && In(row.textResult).XMax <= In(row.btnGo).X);
+        Assert.True(In(row.btnGo).XMax <= PopupArenaLog.CellSize.W / 2);
+    }
 }
+

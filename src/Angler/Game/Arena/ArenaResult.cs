@@ -38,22 +38,28 @@ public sealed class ArenaResult : PopupBase
 
     protected override Node Build() =>
         Panel("rectBackground", (640, 640), Palette.Paper, Palette.RadiusLarge).Children(
-            switchTitle = Image("switchTitle", sprite: Title(1)).NoRaycast().At(0, 300).Add(out _titles, t => t.sprites = [Title(0), Title(1)]),
-            Side("selfSide", out selfHead, out textSelfName, out textSelfPoints).At(-150, 60),
-            Text("textVs", "VS", Palette.TitleSize + 8, Palette.Confirm).Outline(0.1f, Palette.Ink).At(0, 80),
-            Side("enemySide", out enemyHead, out textEnemyName, out textEnemyPoints).At(150, 60),
-            Row(8,
-                Text("textReward", "参与奖励", Palette.SmallSize, Palette.InkSoft),
-                PropItem.Cell("propItem", 90).With(c => c.SetData("item_cailiao_1", 1))).At(0, -110),
-            Button("btnGet", "确定", (240, 88)).At(0, -230).OnClick(OnClickGet)).Node;
+            // The title rides on the panel's top edge, its middle a little inside.
+            switchTitle = Image("switchTitle", sprite: Title(1)).NoRaycast().Anchor(0.5f, 1, 0, -20).Pivot(0.5f, 0.5f)
+                .Add(out _titles, t => t.sprites = [Title(0), Title(1)]),
+            Row(40,
+                Side("selfSide", out selfHead, out textSelfName, out textSelfPoints),
+                Side("enemySide", out enemyHead, out textEnemyName, out textEnemyPoints)).Pin(Edge.Top, 0, 110),
+            // Between the two sides, at the height of their heads.
+            Text("textVs", "VS", Palette.TitleSize + 8, Palette.Confirm).Outline(0.1f, Palette.Ink).Pin(Edge.Centre, 0, 80),
+            Column(31,
+                Row(8,
+                    Text("textReward", "参与奖励", Palette.SmallSize, Palette.InkSoft),
+                    PropItem.Cell("propItem", 90).With(c => c.SetData("item_cailiao_1", 1))),
+                Button("btnGet", "确定", (240, 88)).OnClick(OnClickGet)).Pin(Edge.Bottom, 0, 46)).Node;
 
     static Node Side(string name, out PlayerHead head, out Label nameText, out Label points)
     {
         var side = Group(name, (260, 300));
         side.Children(
-            head = PlayerHead.Create("head", 130).At(0, 60),
-            nameText = Text("textName", "", Palette.BodySize, Palette.Ink, (260, 44)).At(0, -40),
-            points = Text("textPoints", "", Palette.BodySize, Palette.Ink, (260, 44)).At(0, -90));
+            Column(6,
+                head = PlayerHead.Create("head", 130),
+                nameText = Text("textName", "", Palette.BodySize, Palette.Ink, (260, 44)),
+                points = Text("textPoints", "", Palette.BodySize, Palette.Ink, (260, 44))).Pin(Edge.Top, 0, 25));
         return side;
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Angler.Data.Save;
 using Angler.Data.Server;
 using Angler.Engine;
@@ -80,24 +79,20 @@ public sealed class PopupArena : PopupBase
     {
         isTouchClose = true;
         RankTopItem first = null!, second = null!, third = null!;
-        var panel = TitledPanel("仙武台", (700, 1440)).Children(
-            CloseButton(Close),
-            Group("topList", (640, 380)).At(0, 420).Children(
+        var panel = TitledPanel("仙武台", (700, 1440), Close,
+            // The podium's stagger: the first raised in the middle, the second and third lower at its sides.
+            Group("topList", (640, 380)).Pin(Edge.Top, 0, 110).Children(
                 second = RankTopItem.Create("top2", (200, 330)).At(-210, -20),
                 first = RankTopItem.Create("top1", (200, 330)).At(0, 20),
                 third = RankTopItem.Create("top3", (200, 330)).At(210, -30)),
-            Scroll("gridView", (640, 560), layout: false).At(0, -60).Add(out gridView).With(scroll =>
-            {
-                gridView.prefabItem = RankItem.Create("rankItem", RowSize).Under(scroll.Node).Active(false).Node;
-                gridView.spacing = new Vector2(0, 8);
-                gridView.padding = new Padding(20, 20, 4, 4);
-            }),
-            self = RankItem.Create("self", RowSize).At(0, -410).With(r => r.GetComponent<Image>()!.Color = Palette.TitleBand),
-            propCost = ArenaRules.TokenCount("propCost").At(-210, -510),
+            gridView = CellList("gridView", (640, 560), RankItem.Create("rankItem", RowSize), (index, row) => OnGridItem(index, row.Node),
+                new Padding(20, 20, 4, 4), (0, 8)).Pin(Edge.Top, 0, 500),
+            self = RankItem.Create("self", RowSize).Pin(Edge.Bottom, 0, 262).With(r => r.GetComponent<Image>()!.Color = Palette.TitleBand),
+            propCost = ArenaRules.TokenCount("propCost").Pin(Edge.BottomLeft, 40, 186),
             Row(Palette.Gap,
                 Button("btnLog", "记录", (170, 84), Palette.Cancel).OnClick(OnClickLog),
                 Button("btnReward", "奖励", (170, 84), Palette.Cancel).OnClick(OnClickReward),
-                btnBattle = Button("btnBattle", "挑战", (220, 84)).OnClick(OnClickBattle)).At(0, -620));
+                btnBattle = Button("btnBattle", "挑战", (220, 84)).OnClick(OnClickBattle)).Pin(Edge.Bottom, 0, 58));
         topList = [first, second, third];
         foreach (var top in topList) top.Node.SetActive(false);
         return panel.Node;
@@ -105,7 +100,6 @@ public sealed class PopupArena : PopupBase
 
     protected override void Start()
     {
-        gridView.OnGridItem += OnGridItem;
         if (UserData.Instance.Id == 0)
         {
             Toast.ShowToast(ServerBridge.UserIdErrorToast);
@@ -177,12 +171,12 @@ public sealed class PopupArena : PopupBase
             Toast.ShowToast(ArenaRules.LoadingToast);
             return;
         }
-        GUIManager.Instance.OpenPopup(PopupArenaBattle.ScreenName, screen => screen.GetComponent<PopupArenaBattle>()?.Init(info.arena_id));
+        GUIManager.Instance.Open<PopupArenaBattle>(battle => battle.Init(info.arena_id));
     }
 
-    public void OnClickLog() => GUIManager.Instance.OpenPopup(PopupArenaLog.ScreenName);
+    public void OnClickLog() => GUIManager.Instance.Open<PopupArenaLog>();
 
-    public void OnClickReward() => GUIManager.Instance.OpenPopup(PopupArenaReward.ScreenName);
+    public void OnClickReward() => GUIManager.Instance.Open<PopupArenaReward>();
 
     /// <summary>Forgets the run's arena state: points, the revenge, the drawn opponents.</summary>
     public static void ResetStatics()

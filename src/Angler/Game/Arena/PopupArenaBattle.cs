@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Angler.Data.Save;
 using Angler.Data.Server;
 using Angler.Engine;
@@ -40,18 +39,14 @@ public sealed class PopupArenaBattle : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("选择对手", (680, 1200)).Children(
-            CloseButton(Close),
-            Scroll("gridView", (640, 860), layout: false).At(0, 30).Add(out gridView).With(scroll =>
-            {
-                gridView.prefabItem = ArenaBattleItem.Create("arenaBattleItem", CellSize).Under(scroll.Node).Active(false).Node;
-                gridView.spacing = new Vector2(0, 10);
-                gridView.padding = new Padding(20, 20, 6, 6);
-            }),
-            ArenaRules.TokenRow(out textTokenCount, OnClickAdd).At(-170, -500),
-            Group("refresh", (240, 84)).At(170, -500).Children(
+        return TitledPanel("选择对手", (680, 1200), Close,
+            gridView = CellList("gridView", (640, 860), ArenaBattleItem.Create("arenaBattleItem", CellSize), Fill,
+                new Padding(20, 20, 6, 6), (0, 10)).Pin(Edge.Top, 0, 140),
+            ArenaRules.TokenRow(out textTokenCount, OnClickAdd).Pin(Edge.BottomLeft, 85, 72),
+            Group("refresh", (240, 84)).Pin(Edge.BottomRight, 50, 58).Children(
                 btnRefresh = Button("btnRefresh", "换一批", (220, 84), Palette.Cancel).OnClick(OnClickRefresh),
-                textCountdown = Text("textCountdown", "", Palette.SmallSize, Palette.InkSoft).At(0, -62).Active(false))).Node;
+                // Under the button, while the reroll waits.
+                textCountdown = Text("textCountdown", "", Palette.SmallSize, Palette.InkSoft).Pin(Edge.Bottom, 0, -40).Active(false))).Node;
     }
 
     public int ArenaId => _arenaId;
@@ -59,10 +54,6 @@ public sealed class PopupArenaBattle : PopupBase
     public void Init(int arenaId)
     {
         _arenaId = arenaId;
-        gridView.OnGridItem += (index, cell) =>
-        {
-            if (index < list.Count) cell.GetComponent<ArenaBattleItem>()?.SetData(list[index]);
-        };
         if (UserData.Instance.Id == 0)
         {
             Toast.ShowToast(ServerBridge.UserIdErrorToast);
@@ -81,6 +72,11 @@ public sealed class PopupArenaBattle : PopupBase
         ShowTokens();
         EventManager.AddListener(this, ArenaKey.UpdateDouFaLing, _ => ShowTokens());
         EventManager.AddListener(this, ArenaKey.Battle, _ => Close());
+    }
+
+    void Fill(int index, ArenaBattleItem cell)
+    {
+        if (index < list.Count) cell.SetData(list[index]);
     }
 
     void ShowTokens() => textTokenCount.Text = ArenaRules.TokenText();
@@ -140,7 +136,7 @@ public sealed class PopupArenaBattle : PopupBase
         _countdown.Cancel();
     }
 
-    public void OnClickAdd() => GUIManager.Instance.OpenPopup(ExchangeToken.ScreenName);
+    public void OnClickAdd() => GUIManager.Instance.Open<ExchangeToken>();
 }
 
 /// <summary>One opponent: head, name, power and points, and the button to attack while a token is held.</summary>
@@ -155,16 +151,17 @@ public sealed class ArenaBattleItem : Component
 
     public static ArenaBattleItem Create(string name, (float W, float H) size)
     {
-        float left = -size.W / 2;
         PlayerHead head;
         Label nameText, power, points;
         ButtonExt go;
-        var panel = Panel(name, size, Palette.TitleBand, Palette.RadiusMedium).Children(
-            head = PlayerHead.Create("playerHead", 100).At(left + 75, 0),
-            nameText = Text("textName", "", Palette.BodySize, Palette.Ink, (260, 44), HorizontalAlign.Left).At(left + 270, 34),
-            power = Text("textXiuWei", "", Palette.SmallSize, Palette.InkSoft, (260, 36), HorizontalAlign.Left).At(left + 270, -10),
-            points = Text("textPoints", "", Palette.SmallSize, Palette.InkSoft, (260, 36), HorizontalAlign.Left).At(left + 270, -46),
-            go = Button("btnGo", "挑战", (150, 76)).At(size.W / 2 - 95, 0));
+        var panel = PlayerRow(name, size,
+            head = PlayerHead.Create("playerHead", 100),
+            [
+                nameText = Text("textName", "", Palette.BodySize, Palette.Ink, (260, 44), HorizontalAlign.Left),
+                power = Text("textXiuWei", "", Palette.SmallSize, Palette.InkSoft, (260, 36), HorizontalAlign.Left),
+                points = Text("textPoints", "", Palette.SmallSize, Palette.InkSoft, (260, 36), HorizontalAlign.Left),
+            ],
+            trailing: go = Button("btnGo", "挑战", (150, 76)));
         // Attached whole, so that its waking finds its parts (a row copied by the grid wakes as a copy).
         return panel.Node.AddComponent(new ArenaBattleItem { playerHead = head, textName = nameText, textXiuWei = power, textPoints = points, btnGo = go });
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Angler.Data.Save;
 using Angler.Data.Server;
 using Angler.Engine;
@@ -29,23 +28,14 @@ public sealed class PopupArenaLog : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("斗法记录", (680, 1200)).Children(
-            CloseButton(Close),
-            Scroll("gridView", (640, 900), layout: false).At(0, 10).Add(out gridView).With(scroll =>
-            {
-                gridView.prefabItem = ArenaLogItem.Create("arenaLogItem", CellSize).Under(scroll.Node).Active(false).Node;
-                gridView.spacing = new Vector2(0, 10);
-                gridView.padding = new Padding(20, 20, 6, 6);
-            }),
-            ArenaRules.TokenRow(out textTokenCount, OnClickAdd).At(0, -510)).Node;
+        return TitledPanel("斗法记录", (680, 1200), Close,
+            gridView = CellList("gridView", (640, 900), ArenaLogItem.Create("arenaLogItem", CellSize), Fill,
+                new Padding(20, 20, 6, 6), (0, 10)).Pin(Edge.Top, 0, 140),
+            ArenaRules.TokenRow(out textTokenCount, OnClickAdd).Pin(Edge.Bottom, 0, 62)).Node;
     }
 
     protected override void Start()
     {
-        gridView.OnGridItem += (index, cell) =>
-        {
-            if (index < _list.Count) cell.GetComponent<ArenaLogItem>()?.SetData(_list[index]);
-        };
         ServerBridge.GetArenaLog(this, entries =>
         {
             _list.Clear();
@@ -57,9 +47,14 @@ public sealed class PopupArenaLog : PopupBase
         EventManager.AddListener(this, ArenaKey.Battle, _ => Close());
     }
 
+    void Fill(int index, ArenaLogItem cell)
+    {
+        if (index < _list.Count) cell.SetData(_list[index]);
+    }
+
     void ShowTokens() => textTokenCount.Text = ArenaRules.TokenText();
 
-    public void OnClickAdd() => GUIManager.Instance.OpenPopup(ExchangeToken.ScreenName);
+    public void OnClickAdd() => GUIManager.Instance.Open<ExchangeToken>();
 }
 
 /// <summary>One attack on the player: who, when, with what power, how it ended, and the revenge button.</summary>
@@ -76,18 +71,22 @@ public sealed class ArenaLogItem : Component
 
     public static ArenaLogItem Create(string name, (float W, float H) size)
     {
-        float left = -size.W / 2;
         PlayerHead head;
         Label nameText, power, time, result, points;
         ButtonExt go;
-        var panel = Panel(name, size, Palette.TitleBand, Palette.RadiusMedium).Children(
-            head = PlayerHead.Create("playerHead", 96).At(left + 70, 8),
-            nameText = Text("textName", "", Palette.BodySize, Palette.Ink, (250, 44), HorizontalAlign.Left).At(left + 255, 44),
-            power = Text("textXiuWei", "", Palette.SmallSize, Palette.InkSoft, (250, 36), HorizontalAlign.Left).At(left + 255, 2),
-            time = Text("textTime", "", Palette.SmallSize, Palette.InkSoft, (250, 36), HorizontalAlign.Left).At(left + 255, -40),
-            result = Text("textResult", "", Palette.BodySize, Palette.Ink, (110, 44)).At(size.W / 2 - 220, 30),
-            points = Text("textPoints", "", Palette.BodySize, Palette.Ink, (110, 44)).At(size.W / 2 - 220, -20),
-            go = Button("btnGo", "复仇", (130, 72)).At(size.W / 2 - 80, 0));
+        var panel = PlayerRow(name, size,
+            head = PlayerHead.Create("playerHead", 96),
+            [
+                nameText = Text("textName", "", Palette.BodySize, Palette.Ink, (250, 44), HorizontalAlign.Left),
+                power = Text("textXiuWei", "", Palette.SmallSize, Palette.InkSoft, (250, 36), HorizontalAlign.Left),
+                time = Text("textTime", "", Palette.SmallSize, Palette.InkSoft, (250, 36), HorizontalAlign.Left),
+            ],
+            trailing: Row(20,
+                Column(6,
+                    result = Text("textResult", "", Palette.BodySize, Palette.Ink, (110, 44)),
+                    points = Text("textPoints", "", Palette.BodySize, Palette.Ink, (110, 44))),
+                // The revenge keeps its place when it is hidden, so the result does not slide into it.
+                Group("goSlot", (130, 72)).Children(go = Button("btnGo", "复仇", (130, 72)))));
         // Attached whole, so that its waking finds its parts (a row copied by the grid wakes as a copy).
         return panel.Node.AddComponent(new ArenaLogItem
         {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Data.Server;
@@ -36,15 +35,14 @@ public sealed class PopupArenaReward : PopupBase
                 Palette.RadiusMedium, Palette.BodySize, Palette.Ink);
             _tabButtons.Add(tab.GetComponent<Image>()!);
             tabs.Add(tab.Node);
-            var panel = Scroll("panel" + t.ToString(CultureInfo.InvariantCulture), (620, 880), spacing: 10, padding: new Padding(10, 10, 6, 6)).At(0, -60);
+            var panel = Scroll("panel" + t.ToString(CultureInfo.InvariantCulture), (620, 880), spacing: 10, padding: new Padding(10, 10, 6, 6)).Pin(Edge.Top, 0, 200);
             int type = t;
             foreach (var row in DataSource.dataConfig.pk_reward.Where(r => r.reward_type == type))
                 panel.Children(ArenaRewardItem.Create("arenaRewardItem", (600, 120)).With(i => i.Init(row)));
             panels.Add(panel.Node);
         }
-        var root = TitledPanel("仙武台奖励", (680, 1160)).Children(
-            CloseButton(Close),
-            Row(Palette.Gap, tabs.Select(n => (UiChild)n).ToArray()).At(0, 440));
+        var root = TitledPanel("仙武台奖励", (680, 1160), Close,
+            Row(Palette.Gap, tabs.Select(n => (UiChild)n).ToArray()).Pin(Edge.Top, 0, 104));
         root.Children(panels.Select(n => (UiChild)n).ToArray());
         tabView = root.Node.AddComponent<TabView>();
         tabView.tabController.AddRange(tabs);
@@ -76,10 +74,11 @@ public sealed class ArenaRewardItem : Component
     {
         var item = Panel(name, size, Palette.TitleBand, Palette.RadiusMedium).Node.AddComponent<ArenaRewardItem>();
         item.Node.Children(
-            item.switchRank = Image("switchRank", (80, 80)).NoRaycast().At(-size.W / 2 + 70, 0)
+            // The badge or the range, one of the two, in the same place.
+            item.switchRank = Image("switchRank", (80, 80)).NoRaycast().Pin(Edge.Left, 30, 0)
                 .Add(out item._badges, b => b.sprites = Enumerable.Range(1, 3).Select(Badge).ToArray()),
-            item.textRank = Text("textRank", "", Palette.BodySize, Palette.Ink, (130, 60)).At(-size.W / 2 + 70, 0),
-            item.layout = Row(8).Pivot(0, 0.5f).At(-size.W / 2 + 150, 0));
+            item.textRank = Text("textRank", "", Palette.BodySize, Palette.Ink, (130, 60)).Pin(Edge.Left, 5, 0),
+            item.layout = Row(8).Pin(Edge.Left, 150, 0));
         return item;
     }
 
@@ -113,13 +112,13 @@ public sealed class ExchangeToken : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("兑换斗法令", (580, 480)).Children(
-            CloseButton(Close),
-            Row(12,
-                Image("imgToken", (72, 72)).NoRaycast().Picture("icon/" + ArenaRules.TokenId),
-                Text("textGain", "x" + TokensPerVideo.ToString(CultureInfo.InvariantCulture), Palette.TitleSize, Palette.Ink)).At(0, 70),
-            textCount = Text("textCount", "", Palette.BodySize, Palette.InkSoft).At(0, -30),
-            VideoButton("btnVideoAd", "看视频兑换", (260, 88)).At(0, -150).Add(out btnVideoAd).OnClick(OnClickExchange)).Node;
+        return TitledPanel("兑换斗法令", (580, 480), Close,
+            Column(Palette.GapLarge,
+                Row(12,
+                    Image("imgToken", (72, 72)).NoRaycast().Picture("icon/" + ArenaRules.TokenId),
+                    Text("textGain", "x" + TokensPerVideo.ToString(CultureInfo.InvariantCulture), Palette.TitleSize, Palette.Ink)),
+                textCount = Text("textCount", "", Palette.BodySize, Palette.InkSoft)).Pin(Edge.Top, 0, 134),
+            VideoButton("btnVideoAd", "看视频兑换", (260, 88)).Pin(Edge.Bottom, 0, 46).Add(out btnVideoAd).OnClick(OnClickExchange)).Node;
     }
 
     protected override void Start()
