@@ -32,7 +32,10 @@ public sealed class HubOverLakeTests
 
         var lakeControls = new[] { "titleBar", "buttonMap", "buttonCast", "buttonAuto", "FishEvent", "monsterHint", "PrefabJoystick" }
             .Select(n => (n, scene.Node.FindDeep(n) ?? throw new InvalidOperationException("No " + n))).ToList();
-        lakeControls.Add(("resource bar", Angler.Game.Widgets.ResUI.Instance!.Node));
+        var resources = Angler.Game.Widgets.ResUI.Instance!;
+        lakeControls.Add(("resource bar", resources.Node));
+        // The bar spans the top edge behind the map button; its head is what the button must keep clear of.
+        lakeControls.Add(("player head", resources.playerHead.Node));
         var hubEntries = hub.Node.GetComponentsInChildren<TipsButton>().Where(b => b.Node.ActiveInHierarchy && !IsUnder(b.Node, hub.goWorldMenu))
             .Select(b => (b.Node.Name, b.Node)).ToList();
         hubEntries.Add(("goNextDayReward", hub.goNextDayReward));
@@ -47,8 +50,8 @@ public sealed class HubOverLakeTests
         foreach (var (name, bounds) in lakeControls.Select(c => (c.Item1, c.Item2.Rect.GetBoundsIn(canvas))))
             foreach (var (other, otherBounds) in all)
             {
-                if (other == name || (name == "buttonMap" && other == "resource bar")) continue;
-                Assert.True(bounds.Intersect(otherBounds).IsEmpty, $"{name} lies under {other}");
+                if (other == name || (other == "resource bar" && name is "buttonMap" or "player head") || (name == "resource bar" && other == "player head")) continue;
+                Assert.True(bounds.Intersect(otherBounds).IsEmpty, $"{name} {bounds} lies under {other} {otherBounds}");
             }
     }
 

@@ -45,8 +45,9 @@ public static class FishSceneBuilder
     static readonly Color SunTint = Color.FromHex("#ffd24a");
     const string TreasureSunPicture = "Textures/Prop/T_PropEffect_5";
 
-    // The Kun starts right of the view, faint against the sky.
-    const float KunStartX = 10;
+    // The Kun starts right of the view, faint against the sky. Its picture hangs this far below its swim line, so that
+    // it swims in the sky between the stage title and the hills rather than behind the title's panel.
+    const float KunStartX = 10, KunHang = -2.7f;
     static readonly Color KunTint = new(0.75f, 0.85f, 1f, 0.55f);
 
     // A fish is drawn at twice its picture's size: the pond's scale of 0.3 to 0.6 then gives fish of about a
@@ -84,6 +85,7 @@ public static class FishSceneBuilder
 
     // The controls, in design pixels from the screen's centre.
     const int CanvasOrder = -10;
+    const float MapInset = 10, MapTop = 186;
     static readonly Color TitleBack = new(0, 0, 0, 0.35f), HintBack = new(0, 0, 0, 0.3f);
     static readonly Color TargetGold = Color.FromHex("#ffe7a6"), CountdownGold = Color.FromHex("#ffd54a");
     static readonly Color EventPurple = Color.FromHex("#8e6cc2");
@@ -157,7 +159,7 @@ public static class FishSceneBuilder
     // The Kun, far behind the hills; the start shows it.
     static Kun BuildKun(FishScene fs) =>
         fs.kun = Piece<Kun>("Kun",
-                Sprite("srKun", Order.Kun).Scale(Kun.Scale).With(s => s.Color = KunTint).OnLayer(FarLayer).Keep(out var body))
+                Sprite("srKun", Order.Kun).Place(0, KunHang).Scale(Kun.Scale).With(s => s.Color = KunTint).OnLayer(FarLayer).Keep(out var body))
             .Place(KunStartX, Kun.SwimY)
             .With(kun =>
             {
@@ -217,7 +219,8 @@ public static class FishSceneBuilder
                 Button("goChallenge", "挑战首领", (200, 56)).At(0, -50).OnClick(fs.OnClickBattle)
                     .With(b => fs.goChallenge = b.Node).Active(false)),
             fs.countdown.txtCountDown = Text("txtCountDown", "", 48, CountdownGold, (300, 70)).At(0, 570).Active(false),
-            Button("buttonMap", "地图", (100, 100), Palette.Cancel).At(-315, 605).OnClick(fs.OnClickMap),
+            // Under the player's head in the resource bar, above the hub's left column.
+            Button("buttonMap", "地图", (100, 100), Palette.Cancel).Pin(Edge.TopLeft, MapInset, MapTop).OnClick(fs.OnClickMap),
             Panel("buttonCast", (180, 180), Palette.Confirm, 90).At(255, -575)
                 .Attach(out CastButton _, button =>
                 {

@@ -16,7 +16,7 @@ public sealed partial class MainUI
     /// <summary>A feature entry: its icon, its name under it, and a red dot at the top right.</summary>
     public const float EntryWidth = 96, EntryHeight = 104, EntryIcon = 76, EntryGap = 4, CountdownHeight = 28;
     /// <summary>The side columns begin this far under the screen's top, below the resource bar and the lake's map button.</summary>
-    public const float ColumnTop = 280, ColumnInset = 8;
+    public const float ColumnTop = 300, ColumnInset = 8;
     public const float BottomBarHeight = 136;
     public const string IconFolder = "icon/hub/";
 
