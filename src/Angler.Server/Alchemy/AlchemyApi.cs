@@ -410,13 +410,14 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
     }
 
     /// <summary>
-    /// Workers owned and today's fatigue from the player's stored save. The fatigue's day is the player's local
-    /// date; a date that is today nowhere on earth (UTC-12 to UTC+14) is an earlier day's, and counts as none.
+    /// Workers owned (at most what the game sells) and today's fatigue from the player's stored save. The
+    /// fatigue's day is the player's local date; a date that is today nowhere on earth (UTC-12 to UTC+14) is an earlier day's, and counts as none.
     /// </summary>
     (int Workers, long Fatigue) AlchemyRecord(Account player, long now)
     {
         var save = ProfileJson.ParseObject(store.GetDocument(player.Id, SaveMembers.PlayerData) ?? "");
-        var workers = save?["AlchemyWorker"] is { } w ? (int)Math.Clamp(Int(w), 0, int.MaxValue) : 1;
+        // No save holds more workers than the worker table sells, whatever it claims.
+        var workers = save?["AlchemyWorker"] is { } w ? (int)Math.Clamp(Int(w), 0, content.MaxWorkers) : 1;
         var date = save?["AlchemyFatigueDate"] is JsonValue d && d.TryGetValue<string>(out var text) ? text : "";
         var utc = DateTimeOffset.FromUnixTimeMilliseconds(now).UtcDateTime;
         var today = new[] { -12, 0, 14 }.Any(h => DayKey(utc.AddHours(h)) == date);

@@ -25,7 +25,7 @@ public sealed record FurnaceItem(string ItemId, float Speed, int DistanceMin, in
 public sealed class GameContent
 {
     /// <summary>The tables a server cannot run without.</summary>
-    static readonly string[] RequiredTables = ["alchemy_refresh", "game_config", "pk_point", "pk_reward", "skin"];
+    static readonly string[] RequiredTables = ["alchemy_refresh", "game_config", "pk_point", "pk_reward", "skin", "alchemy_worker"];
 
     public static readonly GameContent None = new([], 60, new Dictionary<int, IReadOnlyList<string>>(), [], []);
 
@@ -75,6 +75,12 @@ public sealed class GameContent
     /// reward tab (<c>pk_reward</c>) and every task reward's tokens (<c>task_main</c>, <c>task_weekly</c>).
     /// </summary>
     public long WeeklyRewardTokens { get; init; }
+
+    /// <summary>
+    /// The most alchemy workers a player can own: the one held at start, and one for each further row of
+    /// <c>alchemy_worker</c> (the row at position n prices the worker bought when n are owned).
+    /// </summary>
+    public int MaxWorkers { get; init; } = 1;
 
     /// <summary>How far the leaderboards' numbers can go by the tables.</summary>
     public BoardLimits Boards { get; init; } = BoardLimits.None;
@@ -177,6 +183,7 @@ public sealed class GameContent
             fatigue is { Count: > 0 } ? fatigue : null, missing)
         {
             WeeklyRewardTokens = weeklyTokens,
+            MaxWorkers = Math.Max(1, Rows(csvDirectory, "alchemy_worker").Count(cells => cells[0].Trim().Length > 0)),
             Boards = BoardLimits.Load(csvDirectory, table => Table(csvDirectory, table)),
         };
     }

@@ -296,6 +296,27 @@ public class FurnaceTests
     }
 
     [Fact]
+    public async Task A_save_claiming_more_workers_than_the_game_sells_raids_no_more_furnaces_than_the_worker_table_allows()
+    {
+        await using var t = await Start();
+        var thief = await t.CreateAccount("furnace-hoarder");
+        await StoreAlchemy(t, thief, workers: 240);
+        // One held at start and one for each further row of the worker table: 5 with the shipped tables.
+        var sold = File.ReadAllLines(Path.Combine(TestServer.RepositoryContent(), "alchemy_worker.csv")).Skip(3).Count(l => l.Trim().Length > 0);
+        var codes = new List<int>();
+        for (var i = 0; i < 2; i++)
+        {
+            var owner = await t.CreateAccount("furnace-hoarded-" + i);
+            Assert.Equal(200, (await t.Post("user/createFurnace", ("id", owner), ("furnace_data", SixFurnaces(owner)))).Code);
+            for (var slot = 0; slot < 6; slot++)
+                codes.Add((await t.Post("user/updateFurnace", ("id", thief), ("isSelf", false),
+                    ("furnace", Furnace(slot, owner, otherId: thief, otherWorker: 1, otherFatigue: 1)))).Code);
+        }
+        Assert.Equal([.. Enumerable.Repeat(200, sold), .. Enumerable.Repeat(202, 12 - sold)], codes);
+        Assert.Equal(sold, (await t.Post("user/getFurnace", ("id", thief))).Json["list"]!.AsArray().Count);
+    }
+
+    [Fact]
     public async Task Computer_players_keep_their_furnaces_filled_from_the_content_tables()
     {
         var content = TestServer.ContentWithFurnaceItems(
