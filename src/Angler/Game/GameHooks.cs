@@ -51,22 +51,20 @@ public static class GameHooks
         // Battles and the arena: the stage preview from the lake, the stage last passed for the passage, the arena's fight
         Hooks.Fishing.OpenBattleInfo = static () => GUIManager.Instance.OpenBattleInfo();
         Hooks.Bag.LastPassedStage = static () => Battle.BattleResult.lastBattleData;
-        ServerBridge.SetArenaBattleKind = static () => Battle.Battle.Type = Battle.BattleType.Arena;
         ServerBridge.StartArenaBattle = static (screen, enemy) =>
         {
             if (screen.GetComponent<Battle.Battle>() is not { } battle) return;
             battle.SetEnemyData(enemy);
-            battle.Initialize(Battle.Battle.ArenaTitle, Battle.Battle.ArenaSeconds);
+            battle.Initialize(Battle.BattleType.Arena, Battle.Battle.ArenaTitle, Battle.Battle.ArenaSeconds);
         };
         DataSource.ArenaSelfPoints = static () => Arena.PopupArena.selfPoints;
 
         // The elixir trials fight on the battle screen
-        Hooks.Alchemy.SetElixirBattleKind = static on => Battle.Battle.Type = on ? Battle.BattleType.Elixir : Battle.BattleType.Fish;
         Hooks.Alchemy.StartElixirBattle = static (screen, monster, level, title, seconds) =>
         {
             if (screen.GetComponent<Battle.Battle>() is not { } battle) return;
             battle.SetEnemyData(monster, level);
-            battle.Initialize(title, seconds);
+            battle.Initialize(Battle.BattleType.Elixir, title, seconds);
         };
 
         // The spirit field's shop button opens the exchange shop on the field's own goods

@@ -126,15 +126,12 @@ public sealed class ElixirTests : GameUiTest
     {
         PlayerData.Instance.AlchemyBattleLevel = 2;
         PlayerData.Instance.SetElixirBattleState(1, 1);
-        var kinds = new List<bool>();
         var started = new List<(Node Screen, string Monster, int Level, string Title, int Seconds)>();
-        Hooks.Alchemy.SetElixirBattleKind = kinds.Add;
         Hooks.Alchemy.StartElixirBattle = (screen, monster, level, title, seconds) => started.Add((screen, monster, level, title, seconds));
         Templates.Register("Prefabs/" + ElixirBattles.BattleTemplate, () => new Node("battle"));
         var trials = Open<PopupElixirBattle>();
         ElixirBattleItem Stage(int order) => GUIManager_Active<ElixirBattleItem>().Single(i => i.Data!.order == order);
 
-        Assert.Equal([true], kinds);
         Assert.Equal((false, true, false), (Stage(1).btnBattle.Node.ActiveSelf, Stage(1).btnVideoAd.Node.ActiveSelf, Stage(1).goDone.ActiveSelf));
         Assert.Equal(("挑战", true), (Stage(2).txtButton.Text, Stage(2).btnBattle.Enabled));
         Assert.Equal(("未解锁", false), (Stage(3).txtButton.Text, Stage(3).btnBattle.Enabled));
@@ -173,7 +170,6 @@ public sealed class ElixirTests : GameUiTest
 
         trials.Close();
         Host.RunFrames(1);
-        Assert.Equal([true, false], kinds);
     }
 
     [Fact]
@@ -202,14 +198,15 @@ public sealed class ElixirTests : GameUiTest
     {
         Save.Config.monster_template.Add(new monster_template { id = "monster_1", name = "丹灵" });
         var row = Save.Config.alchemy_pass[0];
-        Hooks.Alchemy.SetElixirBattleKind(true);
         ElixirBattles.Start(row);
         Host.RunUntil(() => Angler.Engine.UI.UiTesting.FindActive("PrefabBattle") is not null, 2);
 
         var battle = Find("PrefabBattle").GetComponent<Angler.Game.Battle.Battle>()!;
-        Assert.Equal(Angler.Game.Battle.BattleType.Elixir, Angler.Game.Battle.Battle.Type);
+        // The kind is the fight's own, given as it starts; with the fight gone none is left behind.
+        Assert.Equal((Angler.Game.Battle.BattleType.Elixir, Angler.Game.Battle.BattleType.Elixir), (battle.Kind, Angler.Game.Battle.Battle.Type));
         Assert.Equal("丹道试炼1", battle.textTile.Text);
-        Hooks.Alchemy.SetElixirBattleKind(false);
+        battle.Close();
+        Host.RunFrames(1);
         Assert.Equal(Angler.Game.Battle.BattleType.Fish, Angler.Game.Battle.Battle.Type);
     }
 }

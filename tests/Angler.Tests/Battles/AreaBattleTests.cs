@@ -61,7 +61,8 @@ public sealed class AreaBattleTests : BattleTest
 
         Host.Headless!.Tap(area.countList[0].Node.Parent!);
         var list = Standing<PopupAreaBattle>();
-        Assert.Equal(BattleType.Area, Battle.Type);
+        // Opening the list sets no kind for fights to come: each fight is given its own.
+        Assert.Equal(BattleType.Fish, Battle.Type);
         Assert.Equal("妖兽谷", list.textTitle.Text);
 
         PlayerData.Instance.AddAreaCount("g1");
@@ -82,7 +83,7 @@ public sealed class AreaBattleTests : BattleTest
 
         // a fight won: paid, the area level and the pass recorded, one use counted
         DataSource.BattleAreaData = Save.Config.transfer_pass[0];
-        Manager.Open<BattleResult>(r => r.Init(true));
+        Manager.Open<BattleResult>(r => r.Init(true, BattleType.Area));
         Tap("btnGet");
         Host.RunFrames(2);
         Assert.Equal((2L, 2, 1L), (PlayerData.Instance.GetAreaLevel("g1"), PlayerData.Instance.GetAreaBattleCount("g1"), Held("item_b")));
@@ -131,7 +132,7 @@ public sealed class AreaBattleTests : BattleTest
         var list = OpenGroup();
         TapRow(list, 1);
         var battle = Standing<Battle>();
-        Assert.Equal(("妖兽谷第1层", 100), (battle.textTile.Text, battle.EnemyHp));
+        Assert.Equal(("妖兽谷第1层", 100, BattleType.Area, BattleType.Area), (battle.textTile.Text, battle.EnemyHp, battle.Kind, Battle.Type));
         battle.BattleOver(false);
         Host.Step(1.1f);
         CloseResult();

@@ -60,12 +60,11 @@ public class BattleTest : GameUiTest
     /// <summary>Opens a fight against <paramref name="enemy"/>, every draw answered by <paramref name="draw"/> (0.99: nothing fires).</summary>
     protected Battle Fight(Entity enemy, int seconds = 30, float draw = 0.99f, BattleType type = BattleType.Fish)
     {
-        Battle.Type = type;
         return Manager.Open<Battle>(battle =>
         {
             battle.random = () => draw;
             battle.SetEnemyData(enemy, "");
-            battle.Initialize("第1章 第1关", seconds);
+            battle.Initialize(type, "第1章 第1关", seconds);
         });
     }
 

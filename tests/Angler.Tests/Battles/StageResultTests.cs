@@ -17,8 +17,7 @@ public sealed class StageResultTests : BattleTest
 
     BattleResult Result(bool victory, BattleType type = BattleType.Fish)
     {
-        Battle.Type = type;
-        return Manager.Open<BattleResult>(r => r.Init(victory));
+        return Manager.Open<BattleResult>(r => r.Init(victory, type));
     }
 
     static string Button(BattleResult result) => result.textBtn.Text;

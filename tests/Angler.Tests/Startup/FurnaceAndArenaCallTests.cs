@@ -17,7 +17,6 @@ public class FurnaceAndArenaCallTests : IDisposable
 
     public void Dispose()
     {
-        ServerBridge.SetArenaBattleKind = static () => { };
         ServerBridge.StartArenaBattle = static (_, _) => { };
         _game.Dispose();
     }
@@ -106,10 +105,8 @@ public class FurnaceAndArenaCallTests : IDisposable
                 break;
         }
         var events = 0;
-        var kinds = 0;
         var listener = new Node("listener").AddComponent<Image>();
         EventManager.AddListener(listener, ArenaKey.Battle, _ => events++);
-        ServerBridge.SetArenaBattleKind = () => kinds++;
         var gui = GUIManager.Instance;
 
         int started = 0, failed = 0;
@@ -121,7 +118,6 @@ public class FurnaceAndArenaCallTests : IDisposable
 
         Assert.Equal(toast == null ? [] : [toast], KitFixture.ToastTexts());
         Assert.Equal(battleEvent ? 1 : 0, events);
-        Assert.Equal(battleEvent ? 1 : 0, kinds);
         // only the readable build opens a fight; every other end tells the caller it did not
         Assert.Equal(answer == "opponent" ? (1, 0) : (0, 1), (started, failed));
     }

@@ -24,9 +24,6 @@ public static partial class ServerBridge
     public const string NetworkErrorToast = "网络错误，请稍后重试";
     public const string BattleTemplate = "PrefabBattle";
 
-    /// <summary>Makes the next battle an arena fight; the battle subsystem sets it once it exists.</summary>
-    public static Action SetArenaBattleKind = static () => { };
-
     /// <summary>
     /// Hands the standing battle screen its opponent and starts it ("仙武台", 30 seconds); the battle
     /// subsystem sets it once it exists.
@@ -109,7 +106,6 @@ public static partial class ServerBridge
                 return;
             }
             EventManager.TriggerEvent(ArenaKey.Battle);
-            SetArenaBattleKind();
             if (string.IsNullOrEmpty(text) || ReadRecord<PlayerBattleInfo>(text, "getArenaPlayerData") is not { } enemy)
             {
                 gui.UnblockTouch();

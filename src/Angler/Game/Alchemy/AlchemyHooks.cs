@@ -6,14 +6,8 @@ namespace Angler.Game.Alchemy;
 public sealed class AlchemyHooks
 {
     /// <summary>
-    /// Makes the next battles elixir battles (true, when the elixir battle list opens) or stage fights again
-    /// (false, when it closes).
-    /// </summary>
-    public Action<bool> SetElixirBattleKind = static _ => { };
-
-    /// <summary>
-    /// Starts the fight on the battle screen that has just opened: the screen, the monster's id and level, the
-    /// title and the seconds of the fight.
+    /// Starts an elixir fight on the battle screen that has just opened: the screen, the monster's id and level,
+    /// the title and the seconds of the fight.
     /// </summary>
     public Action<Node, string, int, string, int> StartElixirBattle = static (_, _, _, _, _) => { };
 }

@@ -38,12 +38,6 @@ public sealed class PopupElixirBattle : PopupBase
             })).Node;
     }
 
-    protected override void Awake()
-    {
-        base.Awake();
-        Hooks.Alchemy.SetElixirBattleKind(true);
-    }
-
     protected override void Start()
     {
         gridView.UpdateCount(DataSource.dataConfig.alchemy_pass.Count, PlayerData.Instance.AlchemyBattleLevel - 1);
@@ -54,12 +48,6 @@ public sealed class PopupElixirBattle : PopupBase
     {
         if (value is true)
             gridView.RefreshView();
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        Hooks.Alchemy.SetElixirBattleKind(false);
     }
 }
 

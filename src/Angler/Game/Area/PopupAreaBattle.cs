@@ -51,7 +51,6 @@ public sealed class PopupAreaBattle : PopupBase
 
     public void Init(transfer_group group)
     {
-        BattleScreen.Type = BattleType.Area;
         _data = group;
         textTitle.Text = group.name;
         UpdateState();
@@ -86,12 +85,6 @@ public sealed class PopupAreaBattle : PopupBase
         UpdateState();
         EventManager.TriggerEvent(AreaKey.UpdateCount, _data.id);
     });
-
-    protected override void OnDestroy()
-    {
-        BattleScreen.Type = BattleType.Fish;
-        base.OnDestroy();
-    }
 }
 
 /// <summary>A stage of an area group: its title, rewards and the button to fight, sweep or wait.</summary>
@@ -158,14 +151,13 @@ public sealed class AreaBattleItem : Component
         var gui = GUIManager.Instance;
         if (txtButton.Text == Sweep)
         {
-            gui.OpenPopup(BattleResult.ScreenName, screen => screen.GetComponent<BattleResult>()?.Init(true));
+            gui.Open<BattleResult>(result => result.Init(true, BattleType.Area));
             return;
         }
-        gui.OpenPopup(BattleScreen.ScreenName, screen =>
+        gui.Open<BattleScreen>(battle =>
         {
-            var battle = screen.GetComponent<BattleScreen>();
-            battle?.SetEnemyData(stage.monster_id, (int)Math.Clamp(stage.monster_level, int.MinValue, int.MaxValue));
-            battle?.Initialize(stage.name, (int)Math.Clamp(stage.fight_time, 0, int.MaxValue));
+            battle.SetEnemyData(stage.monster_id, (int)Math.Clamp(stage.monster_level, int.MinValue, int.MaxValue));
+            battle.Initialize(BattleType.Area, stage.name, (int)Math.Clamp(stage.fight_time, 0, int.MaxValue));
         });
     }
 }

@@ -22,8 +22,8 @@ namespace Angler.Game.Battle;
 /// <summary>
 /// The timed auto-battle of every fight: the player on the left, the enemy on the right, taking turns by a
 /// speed accumulator, with criticals, dodges, combos, counters, lifesteal and book skills on top. It ends when a
-/// side falls or the time runs out; a second later the result opens. The opener sets <see cref="Type"/>, calls
-/// one <c>SetEnemyData</c> form, then <see cref="Initialize"/>.
+/// side falls or the time runs out; a second later the result opens. The opener calls one <c>SetEnemyData</c>
+/// form, then <see cref="Initialize"/> with the fight's kind.
 /// </summary>
 public sealed class Battle : PopupBase
 {
@@ -40,8 +40,12 @@ public sealed class Battle : PopupBase
     // The screen is laid out on the design canvas, from its centre.
     const float Top = Canvas.DesignHeight / 2;
 
-    /// <summary>The kind of the fight about to open (or running).</summary>
-    public static BattleType Type = BattleType.Fish;
+    /// <summary>The kind of the battle standing; a stage fight while none stands.</summary>
+    public static BattleType Type => s_open is { IsClosed: false } open ? open.Kind : BattleType.Fish;
+    static Battle? s_open;
+
+    /// <summary>This fight's kind, as <see cref="Initialize"/> was given it.</summary>
+    public BattleType Kind { get; private set; } = BattleType.Fish;
 
     public Label textTile = null!, textCountDown = null!, selfName = null!, enemyName = null!;
     public ProgressBar selfHpBar = null!, enemyHpBar = null!;
@@ -192,9 +196,11 @@ public sealed class Battle : PopupBase
         GameUtility.LoadProp(enemyImage, path, true, () => enemyImage.Node.LocalScale = new Vector2(scale));
     }
 
-    /// <summary>Starts the fight: the title, the time, both sides' hit points, the speed; the first blow half a second later.</summary>
-    public void Initialize(string title, int countdown)
+    /// <summary>Starts a fight of a kind: the title, the time, both sides' hit points, the speed; the first blow half a second later.</summary>
+    public void Initialize(BattleType kind, string title, int countdown)
     {
+        Kind = kind;
+        s_open = this;
         textTile.Text = title;
         _titleBack.Rect.SizeDelta = new Vector2(textTile.PreferredWidth + 100, 64);
         _countDown = countdown;
@@ -406,7 +412,7 @@ public sealed class Battle : PopupBase
         _countDown -= 1;
         ShowCountDown();
         // On time only an arena fight can be won, and only with more hit points left.
-        if (_countDown <= 0) BattleOver(Type == BattleType.Arena && _self.hp > _enemy.hp);
+        if (_countDown <= 0) BattleOver(Kind == BattleType.Arena && _self.hp > _enemy.hp);
     }
 
     /// <summary>Ends the fight; only the first call counts. The result opens a second later.</summary>
@@ -425,12 +431,13 @@ public sealed class Battle : PopupBase
     {
         bool victory = IsVictory == true;
         var gui = GUIManager.Instance;
-        if (Type == BattleType.Arena)
+        var kind = Kind;
+        if (kind == BattleType.Arena)
         {
             var enemy = _enemyInfo ?? new PlayerBattleInfo();
-            gui.OpenPopup(ArenaResult.ScreenName, screen => screen.GetComponent<ArenaResult>()?.Init(victory, enemy));
+            gui.Open<ArenaResult>(result => result.Init(victory, enemy));
         }
-        else gui.OpenPopup(BattleResult.ScreenName, screen => screen.GetComponent<BattleResult>()?.Init(victory));
+        else gui.Open<BattleResult>(result => result.Init(victory, kind));
     }
 
     // ---- speed ----
@@ -512,7 +519,7 @@ public sealed class Battle : PopupBase
     /// <summary>The kind back to a stage fight and the stage last passed forgotten (a new run, a test).</summary>
     public static void ResetStatics()
     {
-        Type = BattleType.Fish;
+        s_open = null;
         BattleResult.lastBattleData = null;
     }
 }

@@ -61,12 +61,6 @@ public sealed class BattleInfo : PopupBase
             Button("btnInfo", "?", (56, 56), Palette.Cancel).At(245, 80 + 155).OnClick(OnClickInfo)).Node;
     }
 
-    protected override void Awake()
-    {
-        base.Awake();
-        Battle.Type = BattleType.Fish;
-    }
-
     protected override void Start() => Show(CurrentStage());
 
     /// <summary>
@@ -140,11 +134,10 @@ public sealed class BattleInfo : PopupBase
         var path = _path;
         var title = _title;
         int seconds = (int)Math.Clamp(_stage.fight_time, 0, int.MaxValue);
-        GUIManager.Instance.OpenPopup(Battle.ScreenName, screen =>
+        GUIManager.Instance.Open<Battle>(battle =>
         {
-            var battle = screen.GetComponent<Battle>();
-            battle?.SetEnemyData(enemy, path);
-            battle?.Initialize(title, seconds);
+            battle.SetEnemyData(enemy, path);
+            battle.Initialize(BattleType.Fish, title, seconds);
         });
         Close();
     }

@@ -44,6 +44,7 @@ public sealed class BattleResult : PopupBase
     long _currLevel;
     string _reward = "";
     bool _isVictory;
+    BattleType _type;
     bool _closing;
 
     public string Reward => _reward;
@@ -67,13 +68,16 @@ public sealed class BattleResult : PopupBase
         Panel("hint", (170, 120), Palette.TitleBand, Palette.RadiusMedium,
             Text("textHint", text, Palette.SmallSize, Palette.Ink, (150, 100))).Node;
 
-    /// <summary>Shows the end of the fight of <see cref="Battle.Type"/>; a victory is paid here, once.</summary>
-    public void Init(bool isVictory)
+    /// <summary>Shows the end of the standing battle's fight (<see cref="Battle.Type"/>).</summary>
+    public void Init(bool isVictory) => Init(isVictory, Battle.Type);
+
+    /// <summary>Shows the end of a fight of a kind; a victory is paid here, once.</summary>
+    public void Init(bool isVictory, BattleType type)
     {
         _isVictory = isVictory;
+        _type = type;
         _titles.SwitchIndex(isVictory ? 1 : 0);
         switchTitle.SetNativeSize();
-        var type = Battle.Type;
         if (isVictory)
         {
             textTips.Text = VictoryTips;
@@ -157,7 +161,7 @@ public sealed class BattleResult : PopupBase
         if (_closing) return;
         if (_isVictory)
         {
-            if (Battle.Type == BattleType.Elixir) ElixirBattles.OnRewardTaken((int)_currLevel);
+            if (_type == BattleType.Elixir) ElixirBattles.OnRewardTaken((int)_currLevel);
             Close();
             return;
         }
@@ -183,7 +187,7 @@ public sealed class BattleResult : PopupBase
     {
         if (_closing) return;
         _closing = true;
-        if (Battle.Type == BattleType.Fish)
+        if (_type == BattleType.Fish)
         {
             // The passage comes with map travel; until it stands the lake reloads at once.
             if (lastBattleData is { level: 10 } && Templates.Exists(GUIManager.PrefabsFolder + MapPassScreen))
