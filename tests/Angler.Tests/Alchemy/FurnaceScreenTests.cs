@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Angler.Data.Save;
 using Angler.Data.Server;
+using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Game.Alchemy;
 using Angler.Kit.Config;
@@ -100,6 +101,12 @@ public sealed class FurnaceScreenTests : IDisposable
         Assert.True(detail.goWatch.ActiveSelf);
         Assert.False(detail.goOperate.ActiveSelf);
         Assert.Equal(new Vector2(600, 636), detail.rtBackground.Size);
+        // The watch line takes the controls' place under both sides, inside the shortened panel.
+        _game.Host.RunFrames(1);
+        float Bottom(Node n) { Span<Vector2> c = stackalloc Vector2[4]; n.Rect.GetWorldCorners(c); return c[0].Y; }
+        float Top(Node n) { Span<Vector2> c = stackalloc Vector2[4]; n.Rect.GetWorldCorners(c); return c[1].Y; }
+        Assert.True(Top(detail.goWatch) <= Bottom(detail.selfWorker.Node.Parent!), "the watch line overlaps the sides");
+        Assert.True(Bottom(detail.goWatch) >= Bottom(detail.rtBackground.Node), "the watch line is cut at the panel's bottom");
         Assert.True(detail.selfWorker.IsActive() && detail.otherWorker.IsActive());
         // On another's pavilion the menu offers the way back, not the own pavilion's entries.
         Assert.True(screen.menuBack.ActiveSelf);

@@ -23,10 +23,9 @@ public sealed class AlchemyRefresh : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("刷新丹炉", (600, 480)).Children(
-            CloseButton(Close),
-            Text("txtDesc", "观看视频，为所有无人炼制的丹炉\n换上高两级的丹药", Palette.BodySize, Palette.Ink, (540, 140)).At(0, 30),
-            VideoButton("btnVideoAd", "刷新", (240, 88)).OnClick(OnClickRefresh).Add(out videoAd).At(0, -150)).Node;
+        return TitledPanel("刷新丹炉", (600, 480), Close).Children(
+            Text("txtDesc", "观看视频，为所有无人炼制的丹炉\n换上高两级的丹药", Palette.BodySize, Palette.Ink, (540, 140)).Pin(Edge.Top, 0, 140),
+            VideoButton("btnVideoAd", "刷新", (240, 88)).OnClick(OnClickRefresh).Add(out videoAd).Pin(Edge.Bottom, 0, 46)).Node;
     }
 
     public void OnClickRefresh() => videoAd.ShowAd(() =>
@@ -51,12 +50,14 @@ public sealed class AlchemyLevel : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("炼丹等级", (Width, Height)).Children(
-            CloseButton(Close),
-            textLevel = Text("textLevel", "", 56, Palette.Ink).Outline(0.06f, Palette.Glow).At(0, 330),
-            AlchemyUi.Bar("progressBar", (520, 40), out progressBar, out textProgress).At(0, 250),
-            Text("txtItems", "可炼丹药", Palette.BodySize, Palette.InkSoft).At(0, 180),
-            layout = Grid("layout", (120, 150), (24, 20), columns: 4, size: (600, 620)).At(0, -150),
+        return TitledPanel("炼丹等级", (Width, Height), Close).Children(
+            // The level, the count towards the next, then every furnace item.
+            Column(Palette.Gap,
+                textLevel = Text("textLevel", "", 56, Palette.Ink).Outline(0.06f, Palette.Glow),
+                AlchemyUi.Bar("progressBar", (520, 40), out progressBar, out textProgress),
+                Column(4,
+                    Text("txtItems", "可炼丹药", Palette.BodySize, Palette.InkSoft),
+                    layout = Grid("layout", (120, 150), (24, 20), columns: 4, size: (600, 620)))).Pin(Edge.Top, 0, 125),
             prefabPropItem = PropItem.Cell("prefabPropItem", 120).Active(false),
             textUnlockLevel = Text("textUnlockLevel", "", Palette.SmallSize - 2, GameUtility.RedColor).Active(false)).Node;
     }

@@ -16,7 +16,7 @@ namespace Angler.Game.Alchemy;
 public sealed class AlchemyLog : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabAlchemyLog";
-    const float Width = 700, Height = 1200, ListWidth = 660, ListHeight = 1040;
+    const float Width = 700, Height = 1200, ListWidth = 660, ListHeight = 1040, ListTop = 120;
 
     public GridView gridView = null!;
     readonly List<FurnaceLog> _entries = new();
@@ -26,15 +26,9 @@ public sealed class AlchemyLog : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("炼丹记录", (Width, Height)).Children(
-            CloseButton(Close),
-            Scroll("gridView", (ListWidth, ListHeight), layout: false).At(0, -40).Add(out gridView, g =>
-            {
-                g.prefabItem = AlchemyLogItem.Cell().Active(false).Under(g).Node;
-                g.padding = new Padding((ListWidth - AlchemyLogItem.Width) / 2, 0, 6, 6);
-                g.spacing = new Vector2(0, 12);
-                g.OnGridItem += (i, cell) => cell.GetComponent<AlchemyLogItem>()!.SetData(_entries[i]);
-            })).Node;
+        return TitledPanel("炼丹记录", (Width, Height), Close).Children(
+            gridView = CellList("gridView", (ListWidth, ListHeight), AlchemyLogItem.Cell(), (i, cell) => cell.SetData(_entries[i]),
+                new Padding((ListWidth - AlchemyLogItem.Width) / 2, 0, 6, 6), (0, 12)).Pin(Edge.Top, 0, ListTop)).Node;
     }
 
     protected override void Start()
@@ -68,13 +62,18 @@ public sealed class AlchemyLogItem : Component
 
     public static AlchemyLogItem Cell()
     {
-        var item = Panel("alchemyLogItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).AddComponent<AlchemyLogItem>();
-        item.Children(
-            item.playerHead = PlayerHead.Create("playerHead", 96).At(-256, 0),
-            item.textLog = Text("textLog", "", Palette.SmallSize + 2, Palette.Ink, (370, 130), HorizontalAlign.Left).At(-5, 0)
-                .With(t => t.VerticalAlignment = VerticalAlign.Middle),
-            item.goIcon = Image("goIcon", (56, 56)).NoRaycast().Picture("Textures/Alchemy/rob").At(232, 14).Active(false).Node,
-            item.goArrow = Button("goArrow", "去复仇", (120, 48), GameUtility.RedColor, Palette.SmallSize - 4).At(240, -40).Active(false).Node);
+        PlayerHead head;
+        Label log;
+        Node icon, arrow;
+        var row = PlayerRow("alchemyLogItem", (Width, Height),
+            head = PlayerHead.Create("playerHead", 96),
+            [log = Text("textLog", "", Palette.SmallSize + 2, Palette.Ink, (370, 130), HorizontalAlign.Left).With(t => t.VerticalAlignment = VerticalAlign.Middle)],
+            // A theft of the player's own: the thief's mark over the way to revenge.
+            trailing: Column(4,
+                icon = Image("goIcon", (56, 56)).NoRaycast().Picture("Textures/Alchemy/rob").Active(false).Node,
+                arrow = Button("goArrow", "去复仇", (120, 48), GameUtility.RedColor, Palette.SmallSize - 4).Active(false).Node));
+        var item = row.Node.AddComponent<AlchemyLogItem>();
+        (item.playerHead, item.textLog, item.goIcon, item.goArrow) = (head, log, icon, arrow);
         return item;
     }
 

@@ -26,7 +26,7 @@ public sealed class AlchemyRob : PopupBase
     public const string Neighbours = "相邻炼丹阁", Enemies = "仇人炼丹阁";
     public const string EmptyText = "暂无可掠夺的炼丹阁";
     public const long CooldownMs = 61_000;
-    const float Width = 700, Height = 1300, ListWidth = 660, ListHeight = 1000;
+    const float Width = 700, Height = 1300, ListWidth = 660, ListHeight = 1000, ListTop = 130, BottomInset = 28;
 
     /// <summary>The players of the last draw; kept until the game ends.</summary>
     static readonly List<RobPlayer> _list = new();
@@ -55,18 +55,20 @@ public sealed class AlchemyRob : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("掠夺", (Width, Height)).Children(
-            CloseButton(Close),
-            Scroll("tableView", (ListWidth, ListHeight), layout: false).At(0, 20).Add(out tableView, table =>
+        return TitledPanel("掠夺", (Width, Height), Close).Children(
+            Scroll("tableView", (ListWidth, ListHeight), layout: false).Pin(Edge.Top, 0, ListTop).Add(out tableView, table =>
             {
                 table.prefabTitle = ElixirTitle.Cell(ListWidth).Under(table).Active(false).Node;
                 table.prefabItem = AlchemyRobItem.Cell().Under(table).Active(false).Node;
                 table.padding = new Padding((ListWidth - AlchemyRobItem.Width) / 2, 0, 6, 12);
                 table.spacing = new Vector2(0, 12);
             }),
-            goEmpty = Text("goEmpty", EmptyText, Palette.BodySize, Palette.InkSoft, (560, 60)).At(0, 40).Active(false).Node,
-            btnRefresh = Button("btnRefresh", "换一批", (220, 84)).OnClick(OnClickRefresh).At(0, -Height / 2 + 70),
-            textCountdown = Text("textCountdown", "", Palette.BodySize, Palette.InkSoft).At(190, -Height / 2 + 70).Active(false)).Node;
+            goEmpty = Text("goEmpty", EmptyText, Palette.BodySize, Palette.InkSoft, (560, 60)).Pin(Edge.Centre, 0, 40).Active(false).Node,
+            // The refresh in the middle, its wait beside it while it runs.
+            Group("bottom", (ListWidth, 84),
+                btnRefresh = Button("btnRefresh", "换一批", (220, 84)).OnClick(OnClickRefresh),
+                textCountdown = Text("textCountdown", "", Palette.BodySize, Palette.InkSoft).Pin(Edge.Centre, 190, 0).Active(false))
+                .Pin(Edge.Bottom, 0, BottomInset)).Node;
     }
 
     protected override void Start()
@@ -187,7 +189,7 @@ public sealed class AlchemyRob : PopupBase
 public sealed class AlchemyRobItem : Component
 {
     public const float Width = 640, Height = 190;
-    const float FurnaceScale = 0.6f;
+    const float FurnaceScale = 0.6f, FurnacePitch = 66;
 
     public PlayerHead playerHead = null!;
     public Label textName = null!;
@@ -201,13 +203,22 @@ public sealed class AlchemyRobItem : Component
 
     public static AlchemyRobItem Cell()
     {
-        var item = Panel("alchemyRobItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).AddComponent<AlchemyRobItem>();
-        item.Children(
-            item.playerHead = PlayerHead.Create("playerHead", 90).At(-255, 10),
-            item.textName = Text("textName", "", Palette.BodySize, Palette.Ink, (340, 44), HorizontalAlign.Left, rich: false).At(-20, 58).With(t => t.Wrap = false),
-            item.layout = Group("layout", (420, 80)).At(10, -30),
-            item.prefabFurnaceItem = FurnaceItem.Create("prefabFurnaceItem").Active(false),
-            item.btnGo = Button("btnGo", "前往", (120, 72)).At(250, 0));
+        PlayerHead head;
+        Label name;
+        Node furnaces;
+        FurnaceItem furnace;
+        ButtonExt go;
+        var row = PlayerRow("alchemyRobItem", (Width, Height),
+            head = PlayerHead.Create("playerHead", 90),
+            [
+                name = Text("textName", "", Palette.BodySize, Palette.Ink, (340, 44), HorizontalAlign.Left, rich: false).With(t => t.Wrap = false),
+                // The furnaces holding an item, small, side by side.
+                furnaces = Row(FurnacePitch - FurnaceItem.Size, furnace = FurnaceItem.Create("prefabFurnaceItem").Active(false)).Named("layout")
+                    .Align(Alignment.MiddleLeft).Layout(420, 80).Node,
+            ],
+            trailing: go = Button("btnGo", "前往", (120, 72)));
+        var item = row.Node.AddComponent<AlchemyRobItem>();
+        (item.playerHead, item.textName, item.layout, item.prefabFurnaceItem, item.btnGo) = (head, name, furnaces, furnace, go);
         return item;
     }
 
@@ -223,8 +234,8 @@ public sealed class AlchemyRobItem : Component
         playerHead.Init(owner);
         textName.Text = (owner.name ?? "").Trim();
         foreach (var child in layout.Children.ToList())
-            Node.Destroy(child);
-        int shown = 0;
+            if (child != prefabFurnaceItem.Node)
+                Node.Destroy(child);
         for (int i = 0; i < Math.Min(PlayerAlchemy.OwnFurnaces, doc.list.Count); i++)
         {
             var furnace = doc.list[i];
@@ -234,10 +245,8 @@ public sealed class AlchemyRobItem : Component
             widget.SetFixedPosition(true);
             widget.SetShowTime(false);
             widget.Node.LocalScale = new Vector2(FurnaceScale, FurnaceScale);
-            widget.Node.Rect.AnchoredPosition = new Vector2(-190 + shown * 66, 0);
             widget.Node.SetActive(true);
             widget.SetData(furnace, null);
-            shown++;
         }
     }
 

@@ -37,34 +37,33 @@ public sealed class AlchemyWorker : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("帝江", (Width, Height)).Children(
-            CloseButton(Close),
+        return TitledPanel("帝江", (Width, Height), Close).Children(
             Row(10,
                 Image("imgPiece", (48, 48)).NoRaycast().Picture("icon/" + Currency),
-                textPiece = Text("textPiece", "0", Palette.BodySize, Palette.Ink)).At(-200, 500),
-            Group("worker", (200, 200)).At(0, 410).Children(
-                Image("imgWorker", (150, 150)).NoRaycast().Picture(PlayerWorker.WorkerPicture),
-                textCount = Text("textCount", "", Palette.TitleSize, Color.White).Outline(0.04f, Color.Black).At(60, -60)),
-            Text("txtFatigue", "今日疲劳", Palette.SmallSize, Palette.InkSoft).At(0, 288),
-            AlchemyUi.Bar("progressBar", (BarWidth, 36), out progressBar, out textFatigue, Palette.Confirm).At(0, 248),
-            tiers = Group("tiers", (BarWidth, 70)).At(0, 190),
-            goCost = Row(10, Text("txtPrice", "价格", Palette.BodySize, Palette.Ink),
-                propCost = PropCost.Create("propCost", (160, 48), "icon/" + Currency)).At(-110, 100).Node,
-            btnBuy = Button("btnBuy", "雇佣", (180, 80)).OnClick(OnClickBuy).At(170, 100).Children(
-                goBuyTips = Panel("goBuyTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(80, 32).Active(false).Node),
-            goDone = Text("goDone", "帝江已全部雇佣", Palette.BodySize, Palette.InkSoft, (500, 48)).At(0, 100).Active(false).Node,
-            textState = Text("textState", "", Palette.BodySize, Palette.Ink, (600, 44)).At(0, 30),
-            Text("txtList", "炼丹中的帝江", Palette.SmallSize, Palette.InkSoft).At(0, -20),
-            Scroll("gridView", (ListWidth, ListHeight), layout: false).At(0, -330).Add(out gridView, g =>
-            {
-                g.prefabItem = AlchemyWorkerItem.Cell().Active(false).Under(g).Node;
-                g.padding = new Padding((ListWidth - AlchemyWorkerItem.Width) / 2, 0, 6, 6);
-                g.spacing = new Vector2(0, 12);
-                g.OnGridItem += (i, cell) => cell.GetComponent<AlchemyWorkerItem>()!.SetData(_list[i]);
-            }),
-            goWorkerTips = Button<ButtonExt>("goWorkerTips", "", (340, 120), Color.Clear).OnClick(OnClickWorkerTips).Active(false).Children(
-                Panel("bubble", (340, 120), Palette.Ink.WithAlpha(0.92f), Palette.RadiusMedium).NoRaycast(),
-                textWorkerTips = Text("textWorkerTips", "", Palette.SmallSize, Palette.Paper, (320, 100)).At(0, 16).NoRaycast()).Node).Node;
+                textPiece = Text("textPiece", "0", Palette.BodySize, Palette.Ink)).Pin(Edge.TopLeft, 110, 136),
+            // The workers held, today's fatigue with its tiers, the next worker's price, then the furnaces worked on.
+            Column(12,
+                Group("worker", (200, 200)).Children(
+                    Image("imgWorker", (150, 150)).NoRaycast().Picture(PlayerWorker.WorkerPicture),
+                    textCount = Text("textCount", "", Palette.TitleSize, Color.White).Outline(0.04f, Color.Black).Pin(Edge.BottomRight, 15, 15)),
+                Text("txtFatigue", "今日疲劳", Palette.SmallSize, Palette.InkSoft),
+                AlchemyUi.Bar("progressBar", (BarWidth, 36), out progressBar, out textFatigue, Palette.Confirm),
+                tiers = Group("tiers", (BarWidth, 70),
+                    goWorkerTips = Button<ButtonExt>("goWorkerTips", "", (340, 120), Color.Clear).OnClick(OnClickWorkerTips).Active(false).Children(
+                        Panel("bubble", (340, 120), Palette.Ink.WithAlpha(0.92f), Palette.RadiusMedium).NoRaycast(),
+                        textWorkerTips = Text("textWorkerTips", "", Palette.SmallSize, Palette.Paper, (320, 100)).Pin(Edge.Bottom, 0, 4).NoRaycast()).Node),
+                // The price and the buy button, or, once every worker is hired, the line saying so.
+                Row(Palette.GapLarge,
+                    goCost = Row(10, Text("txtPrice", "价格", Palette.BodySize, Palette.Ink),
+                        propCost = PropCost.Create("propCost", (160, 48), "icon/" + Currency)).Node,
+                    btnBuy = Button("btnBuy", "雇佣", (180, 80)).OnClick(OnClickBuy).Children(
+                        goBuyTips = Panel("goBuyTips", (26, 26), Palette.RedDot, 13).NoRaycast().Pin(Edge.TopRight, -3, -5).Active(false).Node),
+                    goDone = Text("goDone", "帝江已全部雇佣", Palette.BodySize, Palette.InkSoft, (500, 80))
+                        .With(t => t.VerticalAlignment = VerticalAlign.Middle).Active(false).Node),
+                textState = Text("textState", "", Palette.BodySize, Palette.Ink, (600, 44)),
+                Text("txtList", "炼丹中的帝江", Palette.SmallSize, Palette.InkSoft),
+                gridView = CellList("gridView", (ListWidth, ListHeight), AlchemyWorkerItem.Cell(), (i, cell) => cell.SetData(_list[i]),
+                    new Padding((ListWidth - AlchemyWorkerItem.Width) / 2, 0, 6, 6), (0, 12))).Pin(Edge.Top, 0, 150)).Node;
     }
 
     protected override void Start()
@@ -90,9 +89,9 @@ public sealed class AlchemyWorker : PopupBase
             int tier = n;
             var threshold = pairs[n].Split(',')[0];
             int.TryParse(threshold, NumberStyles.Integer, CultureInfo.InvariantCulture, out var at);
-            float x = Math.Clamp((float)at / FatigueScale, 0, 1) * BarWidth - BarWidth / 2;
+            float along = Math.Clamp((float)at / FatigueScale, 0, 1);
             var button = Button("btnWorker" + (n + 1).ToString(CultureInfo.InvariantCulture), threshold, (64, 48), Palette.Cancel, Palette.SmallSize)
-                .OnClick(() => ShowTierTips(tier)).Under(tiers).At(x, 0);
+                .OnClick(() => ShowTierTips(tier)).Under(tiers).Anchors((along, 0.5f), (along, 0.5f), (0.5f, 0.5f), (64, 48));
             btnWorkerList.Add(button);
         }
     }
@@ -100,10 +99,11 @@ public sealed class AlchemyWorker : PopupBase
     /// <summary>The efficiency of tier <paramref name="n"/> in a bubble beside its button.</summary>
     public void ShowTierTips(int n)
     {
-        var button = btnWorkerList[n].Node;
+        var button = btnWorkerList[n].Node.Rect;
         bool mirrored = n > 2;
-        var at = tiers.Rect.AnchoredPosition + button.Rect.AnchoredPosition;
-        goWorkerTips.Rect.AnchoredPosition = at + new Vector2(mirrored ? -128 : 128, 88);
+        // The bubble stands over its tier's button, pointing at it from the side away from the panel's edge.
+        goWorkerTips.Rect.SetAnchors(button.AnchorMin, button.AnchorMax, new Vector2(0.5f, 0.5f));
+        goWorkerTips.Rect.AnchoredPosition = new Vector2(mirrored ? -128 : 128, 88);
         goWorkerTips.Find("bubble")!.LocalScale = new Vector2(mirrored ? -1 : 1, 1);
         textWorkerTips.Text = "当前炼丹效率: " + StringUtility.FormatPercent(DataSource.GetCurrFatigue(n)) + "\n疲劳值每日24点重置";
         goWorkerTips.SetActive(true);
@@ -208,13 +208,14 @@ public sealed class AlchemyWorkerItem : Component
     {
         var item = Panel("alchemyWorkerItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).AddComponent<AlchemyWorkerItem>();
         item.Children(
-            item.furnaceItem = FurnaceItem.Create("furnaceItem").At(-230, 8),
-            item.selfWorker = PlayerWorker.Create("selfWorker", true, false).At(-90, 14),
-            item.otherWorker = PlayerWorker.Create("otherWorker", false, false).At(50, -14),
+            // The furnace, the player's workers a little up and the other side a little down, as on the track.
+            item.furnaceItem = FurnaceItem.Create("furnaceItem").Pin(Edge.Left, 30, 8),
+            item.selfWorker = PlayerWorker.Create("selfWorker", true, false).Pin(Edge.Left, 165, 14),
+            item.otherWorker = PlayerWorker.Create("otherWorker", false, false).Pin(Edge.Left, 305, -14),
             item.goNull = Panel("goNull", (100, 100), Palette.PaperEdge, 50,
                 Text("txtNull", "虚位\n以待", Palette.SmallSize, Palette.InkSoft, (100, 100)).With(t => t.VerticalAlignment = VerticalAlign.Middle))
-                .At(50, 0).Active(false).Node,
-            item._btnRecall = Button("btnRecall", "召回", (130, 70), Palette.Cancel).At(220, 0));
+                .Pin(Edge.Left, 310, 0).Active(false).Node,
+            item._btnRecall = Button("btnRecall", "召回", (130, 70), Palette.Cancel).Pin(Edge.Right, 25, 0));
         item.furnaceItem.SetFixedPosition(true);
         item.furnaceItem.SetShowTime(false);
         return item;

@@ -22,7 +22,7 @@ public sealed class ElixirList : PopupBase
     public const string VitalityPill = "item_danyao_tilidan";
     public const string UseTask = "danyao_fuyong_geshu";
     public const string NoLimit = "无服用上限";
-    const float Width = 700, Height = 1300, ListWidth = 660, ListHeight = 1000;
+    const float Width = 700, Height = 1300, ListWidth = 660, ListHeight = 1000, ListTop = 130, BottomInset = 26;
 
     public Node goTips = null!;
     public TableView tableView = null!;
@@ -38,17 +38,16 @@ public sealed class ElixirList : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("丹药", (Width, Height)).Children(
-            CloseButton(Close),
-            Scroll("tableView", (ListWidth, ListHeight), layout: false).At(0, 20).Add(out tableView, table =>
+        return TitledPanel("丹药", (Width, Height), Close).Children(
+            Scroll("tableView", (ListWidth, ListHeight), layout: false).Pin(Edge.Top, 0, ListTop).Add(out tableView, table =>
             {
                 table.prefabTitle = ElixirTitle.Cell(ListWidth).Under(table).Active(false).Node;
                 table.prefabItem = ElixirItem.Cell().Under(table).Active(false).Node;
                 table.padding = new Padding((ListWidth - ElixirItem.Width) / 2, 0, 6, 12);
                 table.spacing = new Vector2(0, 12);
             }),
-            Button("btnUse", "一键服用", (260, 88)).OnClick(OnClickUse).At(0, -Height / 2 + 70).Children(
-                goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(118, 34).Active(false).Node)).Node;
+            Button("btnUse", "一键服用", (260, 88)).OnClick(OnClickUse).Pin(Edge.Bottom, 0, BottomInset).Children(
+                goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().Pin(Edge.TopRight, -1, -3).Active(false).Node)).Node;
     }
 
     protected override void Start()
@@ -144,10 +143,12 @@ public sealed class ElixirItem : Component
     {
         var item = Panel("elixirItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).AddComponent<ElixirItem>();
         item.Children(
-            item.propItem = PropItem.Cell("propItem", 110).At(-245, 0),
-            item.txtName = Text("txtName", "", Palette.BodySize, Palette.Ink, (420, 44), HorizontalAlign.Left).At(30, 44),
-            item.txtDesc = Text("txtDesc", "", Palette.SmallSize, Palette.InkSoft, (420, 40), HorizontalAlign.Left).At(30, 2),
-            AlchemyUi.Bar("progressBar", (420, 34), out item.progressBar, out item.txtProgress).At(30, -44));
+            Row(10,
+                item.propItem = PropItem.Cell("propItem", 110),
+                Column(4,
+                    item.txtName = Text("txtName", "", Palette.BodySize, Palette.Ink, (420, 44), HorizontalAlign.Left),
+                    item.txtDesc = Text("txtDesc", "", Palette.SmallSize, Palette.InkSoft, (420, 40), HorizontalAlign.Left),
+                    AlchemyUi.Bar("progressBar", (420, 34), out item.progressBar, out item.txtProgress))).Pin(Edge.Left, 20, 0));
         return item;
     }
 

@@ -21,7 +21,7 @@ public sealed class FurnaceDetail : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabFurnaceDetail";
     public const string NoIdleToast = "没有空闲帝江";
-    const float Width = 600, Height = 820;
+    const float Width = 600, Height = 820, WatchHeight = 636, SideInset = 75, OperateGap = 56;
 
     public Label textName = null!, textCountdown = null!, textProgress = null!;
     public PropItem propItem = null!;
@@ -39,28 +39,32 @@ public sealed class FurnaceDetail : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("丹炉", (Width, Height)).With(p => rtBackground = p.Node.Rect).Children(
-            CloseButton(Close),
+        return TitledPanel("丹炉", (Width, Height), Close).With(p => rtBackground = p.Node.Rect).Children(
+            // The prize, both sides, then what the player may do, or only watch: one of the last two shows.
             Column(8,
-                propItem = PropItem.Cell("propItem", 120),
-                textName = Text("textName", "", Palette.BodySize, Palette.Ink, (520, 44))).At(0, 210),
-            Group("sides", (520, 150)).At(0, 40).Children(
-                selfWorker = PlayerWorker.Create("selfWorker", true, false).At(-130, 0).Active(false),
-                Text("txtVersus", "VS", Palette.TitleSize, Palette.InkSoft).At(0, 0),
-                otherWorker = PlayerWorker.Create("otherWorker", false, false).At(130, 0).Active(false),
-                goNull = Panel("goNull", (110, 110), Palette.PaperEdge, 55,
-                    Text("txtNull", "虚位\n以待", Palette.SmallSize, Palette.InkSoft, (110, 110)).With(t => t.VerticalAlignment = VerticalAlign.Middle))
-                    .At(130, 0).Active(false).Node),
-            goOperate = Group("goOperate", (540, 300)).At(0, -250).Children(
-                Row(16,
-                    Button("btnReduce", "-", (72, 72), Palette.Cancel).OnClick(OnClickReduce),
-                    AlchemyUi.Bar("progressBar", (300, 40), out progressBar, out textProgress),
-                    Button("btnAdd", "+", (72, 72)).OnClick(OnClickAdd)).At(0, 100),
-                textCountdown = Text("textCountdown", "", Palette.BodySize, Palette.Ink, (520, 44)).At(0, 36),
-                Row(Palette.GapLarge,
-                    Button("btnBuy", "雇佣帝江", (200, 84), Palette.Cancel).OnClick(OnClickBuy),
-                    Button("btnGather", "确定", (200, 84)).OnClick(OnClickGather)).At(0, -70)),
-            goWatch = Text("goWatch", "有人正在偷炼，只能观看", Palette.BodySize, Palette.InkSoft, (520, 44)).At(0, -110).Active(false).Node).Node;
+                Column(8,
+                    propItem = PropItem.Cell("propItem", 120),
+                    textName = Text("textName", "", Palette.BodySize, Palette.Ink, (520, 44))),
+                // The owner on the left, the thief or the free seat in the same place on the right.
+                Group("sides", (520, 150),
+                    selfWorker = PlayerWorker.Create("selfWorker", true, false).Pin(Edge.Left, SideInset, 0).Active(false),
+                    Text("txtVersus", "VS", Palette.TitleSize, Palette.InkSoft),
+                    otherWorker = PlayerWorker.Create("otherWorker", false, false).Pin(Edge.Right, SideInset, 0).Active(false),
+                    goNull = Panel("goNull", (110, 110), Palette.PaperEdge, 55,
+                        Text("txtNull", "虚位\n以待", Palette.SmallSize, Palette.InkSoft, (110, 110)).With(t => t.VerticalAlignment = VerticalAlign.Middle))
+                        .Pin(Edge.Right, SideInset, 0).Active(false).Node),
+                goOperate = Column(Palette.Gap,
+                    Row(16,
+                        Button("btnReduce", "-", (72, 72), Palette.Cancel).OnClick(OnClickReduce),
+                        AlchemyUi.Bar("progressBar", (300, 40), out progressBar, out textProgress),
+                        Button("btnAdd", "+", (72, 72)).OnClick(OnClickAdd)),
+                    textCountdown = Text("textCountdown", "", Palette.BodySize, Palette.Ink, (520, 44)),
+                    Row(Palette.GapLarge,
+                        Button("btnBuy", "雇佣帝江", (200, 84), Palette.Cancel).OnClick(OnClickBuy),
+                        Button("btnGather", "确定", (200, 84)).OnClick(OnClickGather))).Padding(top: OperateGap).Named("goOperate").Node,
+                goWatch = Text("goWatch", "有人正在偷炼，只能观看", Palette.BodySize, Palette.InkSoft, (520, 44 + 2 * OperateGap))
+                    .With(t => t.VerticalAlignment = VerticalAlign.Middle).Active(false).Node)
+                .Pin(Edge.Top, 0, TitleBandBottom + 18)).Node;
     }
 
     protected override void Awake()
@@ -102,12 +106,12 @@ public sealed class FurnaceDetail : PopupBase
         {
             goOperate.SetActive(false);
             goWatch.SetActive(true);
-            rtBackground.Size = new Vector2(Width, 636);
-            rtBackground.AnchoredPosition = new Vector2(0, 42);
+            // Without the controls the panel ends under the watch line.
+            rtBackground.Size = new Vector2(Width, WatchHeight);
             return;
         }
         _curr = _isOwner ? furnace.selfWorker : furnace.otherWorker;
-        _max = (int)(PopupAlchemy.RefreshRow(furnace.propId)?.worker_num ?? 0);
+        _max = (int)(FurnaceRules.RefreshRow(furnace.propId)?.worker_num ?? 0);
         if (IdleWorkers > 0 && _curr == 0)
             _curr = 1;
         UpdateBar();
@@ -127,18 +131,8 @@ public sealed class FurnaceDetail : PopupBase
     {
         if (Furnace is not { } furnace)
             return;
-        float factor = DataSource.GetCurrFatigue();
-        float push = _isOwner
-            ? furnace.speed * (factor * _curr - furnace.otherFatigue * furnace.otherWorker)
-            : furnace.speed * (furnace.selfFatigue * furnace.selfWorker - factor * _curr);
-        if (_curr == 0 || PopupAlchemy.IsZero(push))
-        {
-            textCountdown.Text = "预计时间 --:--";
-            return;
-        }
-        double distance = _isOwner ? furnace.lastPos : PopupAlchemy.End - furnace.lastPos;
-        double seconds = Math.Max(0, distance / MathF.Abs(push));
-        textCountdown.Text = "预计时间 " + AlchemyUi.FormatSeconds(seconds, out _);
+        double? seconds = FurnaceRules.Estimate(furnace, _isOwner, _curr, DataSource.GetCurrFatigue());
+        textCountdown.Text = seconds is { } s ? "预计时间 " + AlchemyUi.FormatSeconds(s, out _) : "预计时间 --:--";
     }
 
     int OnFurnace => Furnace is { } f ? (_isOwner ? f.selfWorker : f.otherWorker) : 0;
@@ -165,7 +159,7 @@ public sealed class FurnaceDetail : PopupBase
     public void OnClickBuy()
     {
         Close();
-        GUIManager.Instance.OpenPopup("PrefabAlchemyWorker");
+        GUIManager.Instance.Open<AlchemyWorker>();
     }
 
     /// <summary>Places or withdraws the workers meant for the furnace, when that changes anything, and closes.</summary>
@@ -180,20 +174,8 @@ public sealed class FurnaceDetail : PopupBase
             return;
         if (_curr != OnFurnace)
         {
-            float factor = DataSource.GetCurrFatigue();
-            if (_isOwner)
-            {
-                furnace.selfWorker = _curr;
-                furnace.selfFatigue = _curr == 0 ? 0 : factor;
-            }
-            else
-            {
-                furnace.otherId = OwnId;
-                furnace.otherProfile = _curr == 0 ? null : PlayerProfileData.Instance.GetProfile();
-                furnace.otherWorker = _curr;
-                furnace.otherFatigue = _curr == 0 ? 0 : factor;
-            }
-            furnace.lastTime = furnace.selfWorker + furnace.otherWorker > 0 ? SaveClock.Timestamp() : 0;
+            FurnaceRules.PlaceWorkers(furnace, _isOwner, _curr, DataSource.GetCurrFatigue(), OwnId,
+                PlayerProfileData.Instance.GetProfile(), SaveClock.Timestamp());
             PopupAlchemy.Instance?.UpdateFurnace(_isOwner, furnace);
         }
         Close();

@@ -17,8 +17,8 @@ public sealed partial class PopupAlchemy
     public const string NetworkErrorToast = "网络异常，获取数据失败";
     public const string RefineTask = "danyao_liandan_cishu";
     public const string GuideItem = "item_renwu_guike";
-    public const float End = 1000;
-    public const int MaxLevelColumn = 40;
+    public const float End = FurnaceRules.End;
+    public const int MaxLevelColumn = FurnaceRules.MaxLevelColumn;
     public const float RequestSeconds = 10, StepSeconds = 0.5f;
 
     /// <summary>The open alchemy screen; null while none is open.</summary>
@@ -46,14 +46,10 @@ public sealed partial class PopupAlchemy
     public long ShownId => _shownId;
 
     /// <summary>Net push: above 0 towards the owner's end (0), below 0 towards the thief's (1000); a vanishing one is 0.</summary>
-    public static float GetSpeed(FurnaceStruct furnace)
-    {
-        float v = furnace.speed * furnace.selfFatigue * furnace.selfWorker - furnace.speed * furnace.otherFatigue * furnace.otherWorker;
-        return IsZero(v) ? 0 : v;
-    }
+    public static float GetSpeed(FurnaceStruct furnace) => FurnaceRules.GetSpeed(furnace);
 
     /// <summary>A value too small to move anything.</summary>
-    public static bool IsZero(float v) => MathF.Abs(v) < MathF.Max(1e-6f * MathF.Abs(v), float.Epsilon * 8);
+    public static bool IsZero(float v) => FurnaceRules.IsZero(v);
 
     /// <summary>Shows the furnaces of player <paramref name="id"/>; the timers wait for the reply.</summary>
     public void ShowAlchemy(long id)
@@ -183,38 +179,19 @@ public sealed partial class PopupAlchemy
 
     void Advance(PlayerAlchemy doc, int index, FurnaceStruct furnace)
     {
-        float v = GetSpeed(furnace);
-        long now = Now();
-        if (furnace.lastTime == 0)
-            furnace.lastTime = now;
-        else if (now < furnace.lastTime)
-        {
-            // A clock that runs backwards never moves a furnace backwards.
+        var step = FurnaceRules.Step(furnace, Now());
+        if (step.ClockBackwards)
             TimeManager.GetServerTime();
-            now = furnace.lastTime;
-        }
-        if (v == 0)
+        if (step.Kind == FurnaceStep.OwnerDone)
         {
-            furnace.lastTime = now;
-            return;
-        }
-        double p = furnace.lastPos - (double)v * (now - furnace.lastTime) / 1000;
-        if (p <= 0)
-        {
-            long done = furnace.lastTime + (long)(furnace.lastPos / v) * 1000;
             bool refined = doc == SelfAlchemy || IsOwn(doc);
             bool ownFurnace = furnace.selfId == OwnId;
-            FurnaceDone(true, done, furnace, doc, index);
+            FurnaceDone(true, step.DoneAt, furnace, doc, index);
             if (refined && ownFurnace)
                 TaskData.Instance.UpdateTask(RefineTask, 1, true, null);
         }
-        else if (p >= End)
-            FurnaceDone(false, furnace.lastTime + (long)((End - furnace.lastPos) / MathF.Abs(v)) * 1000, furnace, doc, index);
-        else
-        {
-            furnace.lastTime = now;
-            furnace.lastPos = (float)p;
-        }
+        else if (step.Kind == FurnaceStep.ThiefDone)
+            FurnaceDone(false, step.DoneAt, furnace, doc, index);
     }
 
     static bool IsOwn(PlayerAlchemy doc) => doc.playerProfile?.id == OwnId && OwnId != 0;
@@ -234,49 +211,15 @@ public sealed partial class PopupAlchemy
     }
 
     /// <summary>Puts a new item drawn at <paramref name="alchemyLevel"/> in; false when no item can be drawn.</summary>
-    public static bool FillFurnace(int alchemyLevel, FurnaceStruct furnace, PlayerProfile profile)
-    {
-        var propId = RandomFurnace(alchemyLevel);
-        var row = RefreshRow(propId);
-        if (row == null)
-            return false;
-        var (min, max) = Distance(row);
-        furnace.selfProfile = profile;
-        furnace.propId = propId;
-        furnace.lastPos = max > min ? QuillUtility.Random.Next(min, max) : min;
-        furnace.speed = row.speed_para;
-        furnace.lastTime = 0;
-        furnace.otherId = 0;
-        furnace.otherWorker = 0;
-        furnace.otherProfile = new PlayerProfile();
-        return true;
-    }
+    public static bool FillFurnace(int alchemyLevel, FurnaceStruct furnace, PlayerProfile profile) =>
+        FurnaceRules.FillFurnace(alchemyLevel, furnace, profile);
 
-    public static alchemy_refresh? RefreshRow(string propId) =>
-        propId.Length == 0 ? null : DataSource.dataConfig.alchemy_refresh.Find(r => r.item_id == propId);
-
-    static (int Min, int Max) Distance(alchemy_refresh row)
-    {
-        var parts = row.distance.Split(',');
-        int Read(int i) => i < parts.Length && int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
-        return (Read(0), Read(1));
-    }
+    public static alchemy_refresh? RefreshRow(string propId) => FurnaceRules.RefreshRow(propId);
 
     /// <summary>An item id drawn by the weights of column "level_" + the level (at most 40); "" when none weighs anything.</summary>
-    public static string RandomFurnace(int alchemyLevel)
-    {
-        var column = LevelColumn(alchemyLevel);
-        var entries = new List<RandomWeight>();
-        foreach (var row in DataSource.dataConfig.alchemy_refresh)
-        {
-            long weight = QuillUtility.GetFieldValue(row, column, 0L);
-            if (weight != 0)
-                entries.Add(new RandomWeight(row.item_id, (int)Math.Min(weight, int.MaxValue)));
-        }
-        return entries.Count == 0 ? "" : entries[QuillUtility.RandomWeight(entries)].id;
-    }
+    public static string RandomFurnace(int alchemyLevel) => FurnaceRules.RandomFurnace(alchemyLevel);
 
-    public static string LevelColumn(int level) => "level_" + Math.Clamp(level, 0, MaxLevelColumn).ToString(CultureInfo.InvariantCulture);
+    public static string LevelColumn(int level) => FurnaceRules.LevelColumn(level);
 
     /// <summary>Reports a finish, empties the furnace, checks its refill and tells the worker dialog.</summary>
     public void FurnaceDone(bool isSelf, long time, FurnaceStruct furnace, PlayerAlchemy doc, int index)
@@ -316,17 +259,7 @@ public sealed partial class PopupAlchemy
         UpdateIdleWorker();
     }
 
-    public static void ResetFurnace(FurnaceStruct furnace, long time)
-    {
-        furnace.propId = "";
-        furnace.selfWorker = 0;
-        furnace.otherId = 0;
-        furnace.otherWorker = 0;
-        furnace.otherProfile = new PlayerProfile();
-        furnace.otherFatigue = 0;
-        furnace.lastTime = time;
-        furnace.lastPos = 0;
-    }
+    public static void ResetFurnace(FurnaceStruct furnace, long time) => FurnaceRules.ResetFurnace(furnace, time);
 
     /// <summary>Stores a changed furnace in the document on screen (and in the own one beside another's), then posts it.</summary>
     public void UpdateFurnace(bool isSelf, FurnaceStruct furnace)
@@ -336,29 +269,15 @@ public sealed partial class PopupAlchemy
         var change = Copy(furnace);
         if (PlayerAlchemy != null)
         {
-            Replace(PlayerAlchemy, furnace);
+            FurnaceRules.Replace(PlayerAlchemy, furnace);
             if (!IsOwnShown && SelfAlchemy != null)
-                Replace(SelfAlchemy, Copy(furnace));
+                FurnaceRules.Replace(SelfAlchemy, Copy(furnace));
             UpdateAlchemyData(PlayerAlchemy);
         }
         ServerBridge.UpdateFurnace(isSelf, change);
     }
 
-    static void Replace(PlayerAlchemy doc, FurnaceStruct furnace)
-    {
-        int at = doc.list.FindIndex(f => f.index == furnace.index && f.selfId == furnace.selfId);
-        if (at >= 0)
-            doc.list[at] = furnace;
-        else
-            doc.list.Add(furnace);
-    }
-
-    public static FurnaceStruct Copy(FurnaceStruct f) => new()
-    {
-        index = f.index, propId = f.propId, speed = f.speed, lastPos = f.lastPos, lastTime = f.lastTime, selfId = f.selfId,
-        selfProfile = f.selfProfile, selfWorker = f.selfWorker, selfFatigue = f.selfFatigue, otherId = f.otherId,
-        otherProfile = f.otherProfile, otherWorker = f.otherWorker, otherFatigue = f.otherFatigue,
-    };
+    public static FurnaceStruct Copy(FurnaceStruct f) => FurnaceRules.Copy(f);
 
     /// <summary>Collects the prizes waiting for the player.</summary>
     public void GetFurnaceProp() => ServerBridge.GetFurnaceProp(this, UpdateSelfAlchemyCount);

@@ -54,7 +54,9 @@ public sealed partial class PopupAlchemy : PopupBase
                 menuElixir = Row(12,
                     Entry("btnElixir", "丹药", "icon/item_danyao_juqi", OnClickElixir, out goElixirTips),
                     Entry("btnBattle", "试炼", "Textures/Alchemy/battle", OnClickBattle, out _)).Named("menuElixir").Node,
-                menuLog = Entry("btnLog", "记录", "Textures/Alchemy/log", OnClickLog, out _)).At(0, -640)).Node;
+                menuLog = Entry("btnLog", "记录", "Textures/Alchemy/log", OnClickLog, out _)).Pin(Edge.Bottom, 0, MenuInset)).Node;
+
+    const float MenuInset = 97;
 
     // The six lanes: a furnace rises towards the thief's end at the top and sinks towards its owner's at the bottom.
     static UiChild[] Rails() =>
@@ -68,9 +70,10 @@ public sealed partial class PopupAlchemy : PopupBase
         var button = Button<ButtonExt>(name, "", (104, 104), Palette.PaperEdge, 52).OnClick(onClick).With(b => b.audioEffect = true);
         button.Children(
             Image("icon", (80, 80)).NoRaycast().Picture(picture),
-            tips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(40, 40).Active(false).Node,
-            Text("caption", caption, Palette.SmallSize, Palette.Paper, (110, 36)).Outline(0.06f, Palette.Ink).At(0, -72).NoRaycast());
-        return Group(name + "Entry", (110, 150), button.At(0, 22));
+            tips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().Pin(Edge.TopRight, -1).Active(false).Node,
+            // The caption hangs just under the round button.
+            Text("caption", caption, Palette.SmallSize, Palette.Paper, (110, 36)).Outline(0.06f, Palette.Ink).Pin(Edge.Bottom, 0, -38).NoRaycast());
+        return Group(name + "Entry", (110, 150), button.Pin(Edge.Top, 0, 1));
     }
 
     protected override void Awake()
@@ -113,20 +116,20 @@ public sealed partial class PopupAlchemy : PopupBase
         var doc = PlayerAlchemy;
         if (doc == null)
             return;
-        GUIManager.Instance.OpenPopup("PrefabAlchemyLevel", screen => screen.GetComponent<AlchemyLevel>()?.Init(doc.level, doc.count));
+        GUIManager.Instance.Open<AlchemyLevel>(level => level.Init(doc.level, doc.count));
     }
 
-    public void OnClickElixir() => GUIManager.Instance.OpenPopup("PrefabElixirList");
+    public void OnClickElixir() => GUIManager.Instance.Open<ElixirList>();
 
-    public void OnClickBattle() => GUIManager.Instance.OpenPopup("PrefabElixirBattle");
+    public void OnClickBattle() => GUIManager.Instance.Open<PopupElixirBattle>();
 
-    public void OnClickWorker() => GUIManager.Instance.OpenPopup("PrefabAlchemyWorker");
+    public void OnClickWorker() => GUIManager.Instance.Open<AlchemyWorker>();
 
-    public void OnClickRefresh() => GUIManager.Instance.OpenPopup("PrefabAlchemyRefresh");
+    public void OnClickRefresh() => GUIManager.Instance.Open<AlchemyRefresh>();
 
-    public void OnClickRob() => GUIManager.Instance.OpenPopup("PrefabAlchemyRob");
+    public void OnClickRob() => GUIManager.Instance.Open<AlchemyRob>();
 
-    public void OnClickLog() => GUIManager.Instance.OpenPopup("PrefabAlchemyLog");
+    public void OnClickLog() => GUIManager.Instance.Open<AlchemyLog>();
 
     public void OnClickBack() => ShowAlchemy(OwnId);
 

@@ -20,22 +20,17 @@ namespace Angler.Game.Alchemy;
 public sealed class PopupElixirBattle : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabElixirBattle";
-    const float Width = 700, Height = 1340, ListWidth = 660, ListHeight = 1180;
+    const float Width = 700, Height = 1340, ListWidth = 660, ListHeight = 1180, ListTop = 130;
 
     public GridView gridView = null!;
 
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("丹道试炼", (Width, Height)).Children(
-            CloseButton(Close),
-            Scroll("gridView", (ListWidth, ListHeight), layout: false).At(0, -50).Add(out gridView, g =>
-            {
-                g.prefabItem = ElixirBattleItem.Cell().Active(false).Under(g).Node;
-                g.padding = new Padding((ListWidth - ElixirBattleItem.Width) / 2, 0, 6, 6);
-                g.spacing = new Vector2(0, 12);
-                g.OnGridItem += (i, cell) => cell.GetComponent<ElixirBattleItem>()!.SetData(DataSource.dataConfig.alchemy_pass[i]);
-            })).Node;
+        return TitledPanel("丹道试炼", (Width, Height), Close).Children(
+            gridView = CellList("gridView", (ListWidth, ListHeight), ElixirBattleItem.Cell(),
+                (i, cell) => cell.SetData(DataSource.dataConfig.alchemy_pass[i]),
+                new Padding((ListWidth - ElixirBattleItem.Width) / 2, 0, 6, 6), (0, 12)).Pin(Edge.Top, 0, ListTop)).Node;
     }
 
     protected override void Start()
@@ -54,7 +49,7 @@ public sealed class PopupElixirBattle : PopupBase
 /// <summary>One stage of the elixir trials: its title, unlock item and rewards, and its fight or its second reward.</summary>
 public sealed class ElixirBattleItem : Component
 {
-    public const float Width = 640, Height = 220;
+    public const float Width = 640, Height = 220, RewardPitch = 88, RewardCell = 110;
     public const string Challenge = "挑战", Locked = "未解锁";
 
     public Label txtTitle = null!, txtButton = null!;
@@ -71,13 +66,18 @@ public sealed class ElixirBattleItem : Component
     {
         var item = Panel("elixirBattleItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).AddComponent<ElixirBattleItem>();
         item.Children(
-            item.txtTitle = Text("txtTitle", "", Palette.BodySize, Palette.Ink, (400, 44), HorizontalAlign.Left).At(-100, 78),
-            item.propUnlock = PropItem.Cell("propUnlock", 110).At(-245, -20),
-            item.layout = Group("layout", (340, 90)).At(0, -20).Children(Text("txtReward", "奖励", Palette.SmallSize, Palette.InkSoft).At(-140, 0)),
-            item.prefabPropItem = PropItem.Cell("prefabPropItem", 110).Active(false),
-            item.btnBattle = Button("btnBattle", Challenge, (150, 76)).At(230, -20).With(b => item.txtButton = CaptionOf(b)),
-            item.btnVideoAd = VideoButton("btnVideoAd", "再领一次", (150, 76), Palette.SmallSize).Add(out item.videoAd).At(230, -20).Active(false),
-            item.goDone = Text("goDone", "已领取", Palette.BodySize, Palette.InkSoft).At(230, -20).Active(false).Node);
+            item.txtTitle = Text("txtTitle", "", Palette.BodySize, Palette.Ink, (400, 44), HorizontalAlign.Left).Pin(Edge.TopLeft, 20, 10),
+            // The item the stage unlocks, then its rewards, small, after their label.
+            Row(Palette.Gap,
+                item.propUnlock = PropItem.Cell("propUnlock", RewardCell),
+                item.layout = Row(RewardPitch - RewardCell, Text("txtReward", "奖励", Palette.SmallSize, Palette.InkSoft, (70, 40)))
+                    .Named("layout").Align(Alignment.MiddleLeft).Node).Pin(Edge.Left, 20, -20),
+            item.prefabPropItem = PropItem.Cell("prefabPropItem", RewardCell).Active(false),
+            // One of the three stands at the right: the fight, the second reward, or the mark that it is taken.
+            Group("action", (150, 76),
+                item.btnBattle = Button("btnBattle", Challenge, (150, 76)).With(b => item.txtButton = CaptionOf(b)),
+                item.btnVideoAd = VideoButton("btnVideoAd", "再领一次", (150, 76), Palette.SmallSize).Add(out item.videoAd).Active(false),
+                item.goDone = Text("goDone", "已领取", Palette.BodySize, Palette.InkSoft).Active(false).Node).Pin(Edge.Right, 15, -20));
         return item;
     }
 
@@ -96,13 +96,11 @@ public sealed class ElixirBattleItem : Component
         var children = layout.Children;
         for (int i = children.Count - 1; i >= 1; i--)
             Node.DestroyImmediate(children[i]);
-        int shown = 0;
         foreach (var (id, count) in ItemIdList.ParseLongs(row.reward))
         {
             var cell = Node.Instantiate(prefabPropItem.Node, layout).GetComponent<PropItem>()!;
             cell.Node.SetActive(true);
             cell.Node.LocalScale = new Vector2(0.7f, 0.7f);
-            cell.Node.Rect.AnchoredPosition = new Vector2(-70 + shown++ * 88, 0);
             cell.SetData(id, count);
             cell.AddClickListener(OnClickItem);
         }
