@@ -69,11 +69,14 @@ public sealed class NewbieGuideTests : KitUiTest
     ButtonExt _target = null!;
     int _clicks;
 
-    NewbieGuide Guide(Vector2 pivot)
+    const float Gap = 8, Drop = 128;
+
+    NewbieGuide Guide(Vector2 pivot, Vector2? size = null)
     {
         var screen = Open("TestPopup");
         _target = screen.GetComponent<TestPopup>()!.btnInside;
         _target.Node.Rect.Pivot = pivot;
+        if (size is { } s) _target.Node.Rect.SizeDelta = s;
         _target.OnClick.AddListener(() => _clicks++);
         var guide = NewbieGuide.Create(_target.Node.Rect);
         Host.RunFrames(1);
@@ -109,16 +112,21 @@ public sealed class NewbieGuideTests : KitUiTest
         Assert.Equal(8, guide.Mesh.Vertices.Count);
     }
 
-    [Fact]
-    public void The_arrow_bounces_above_the_frame()
+    [Theory]
+    [InlineData(100, 100)]
+    [InlineData(200, 200)]
+    [InlineData(420, 90)]
+    public void The_arrow_bounces_above_the_frame_down_to_a_small_gap_whatever_the_target_size(float width, float height)
     {
-        var guide = Guide(new Vector2(0.5f, 0.5f));
-        float top = guide.border.Node.LocalPosition.Y + guide.border.Size.Y + 158;
-        Assert.Equal(top, guide.arrow.LocalPosition.Y, 1);
+        var guide = Guide(new Vector2(0.5f, 0.5f), new Vector2(width, height));
+        float GapAbove() => guide.arrow.Rect.GetBoundsIn(guide.Rect).Y - guide.border.GetBoundsIn(guide.Rect).YMax;
+        Assert.Equal(Gap + Drop, GapAbove(), 1);
         Host.Step(0.4f);
-        Assert.Equal(top - 64, guide.arrow.LocalPosition.Y, 0);
-        Host.Step(1.2f);
-        Assert.Equal(top, guide.arrow.LocalPosition.Y, 0);
+        Assert.Equal(Gap + Drop / 2, GapAbove(), 0);
+        Host.Step(0.4f);
+        Assert.Equal(Gap, GapAbove(), 0);
+        Host.Step(0.8f);
+        Assert.Equal(Gap + Drop, GapAbove(), 0);
     }
 
     // A round button low on the right with a labelled button just above it, as the lake's cast and auto buttons stand.

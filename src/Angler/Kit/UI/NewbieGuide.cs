@@ -16,7 +16,8 @@ namespace Angler.Kit.UI;
 public sealed class NewbieGuide : MeshGraphic, ITemplate
 {
     public const string TemplateName = "PrefabNewbieGuide";
-    public const float FramePadding = 13, ArrowLift = 158, ArrowDrop = 128, ArrowSeconds = 0.8f;
+    /// <summary>At the near end of its bounce the arrow's tip stands <see cref="ArrowGap"/> off the frame; it bounces <see cref="ArrowDrop"/>.</summary>
+    public const float FramePadding = 13, ArrowGap = 8, ArrowDrop = 128, ArrowSeconds = 0.8f;
 
     public Node arrow = null!;
     public RectTransform border = null!;
@@ -83,20 +84,21 @@ public sealed class NewbieGuide : MeshGraphic, ITemplate
         bounce.SetLoops(-1);
     }
 
-    // From the frame's centre out along a side, and back towards the target by the drop.
+    // Measured from the frame's edge on that side, whatever the target's size: from the drop out, in to the gap.
     (Vector2 Start, Vector2 End) ArrowPath(Side side)
     {
         var centre = border.Node.LocalPosition;
         var size = border.Size;
-        var (away, reach) = side switch
+        var (away, halfReach) = side switch
         {
-            Side.Left => (new Vector2(-1, 0), size.X),
-            Side.Right => (new Vector2(1, 0), size.X),
-            Side.Below => (new Vector2(0, -1), size.Y),
-            _ => (new Vector2(0, 1), size.Y),
+            Side.Left => (new Vector2(-1, 0), size.X / 2),
+            Side.Right => (new Vector2(1, 0), size.X / 2),
+            Side.Below => (new Vector2(0, -1), size.Y / 2),
+            _ => (new Vector2(0, 1), size.Y / 2),
         };
-        var start = centre + away * (reach + ArrowLift);
-        return (start, start - away * ArrowDrop);
+        // The arrow points along its height on every side (it is turned for the sides).
+        var end = centre + away * (halfReach + ArrowGap + arrow.Rect.Size.Y / 2);
+        return (end + away * ArrowDrop, end);
     }
 
     // Above when nothing is written there; else the first side whose whole bounce stays on the overlay and off every text.
