@@ -295,7 +295,10 @@ public sealed class SignBoardTests : HubTest
         Host.RunUntil(() => Xianyu == 8, 2);
         Assert.Equal((2, 4), (PlayerData.Instance.SignType, PlayerData.Instance.SignInCount));
         Assert.False(board.btnVideoAd.Node.ActiveSelf);
-        Assert.Equal(new System.Numerics.Vector2(0, -490), board.textNormal.Node.Parent!.Rect.AnchoredPosition);
+        // The sign button alone takes the middle of the panel.
+        Host.RunFrames(1);
+        var panel = board.textNormal.Node.Parent!.Parent!.Parent!.Rect;
+        Assert.Equal(0, board.textNormal.Node.Parent!.Rect.GetBoundsIn(panel).Center.X, 1);
     }
 
     [Fact]

@@ -34,11 +34,13 @@ public sealed class NextDayReward : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("次日礼包", (PanelWidth, PanelHeight)).Children(
-            Text("txtDesc", "注册次日登录即可领取以下奖励", Palette.BodySize, Palette.InkSoft, (560, 50)).At(0, 140),
-            layoutReward = Row(20, PropItem.Cell("template", 120).Active(false)).At(0, 20).Node,
-            textCountDown = Text("textCountDown", "", Palette.BodySize, Palette.Confirm, (560, 50)).At(0, -120).Active(false),
-            goGetBtn = Button("goGetBtn", "领取", (240, 84)).At(0, -170).OnClick(OnClickReward).Active(false).Node,
-            goCloseTips = Text("goCloseTips", "点击空白处关闭", Palette.SmallSize, Palette.Glow, (400, 40)).At(0, -PanelHeight / 2 - 40).Node).Node;
+            Text("txtDesc", "注册次日登录即可领取以下奖励", Palette.BodySize, Palette.InkSoft, (560, 50)).Pin(Edge.Top, 0, TitleBandBottom + 19),
+            layoutReward = Row(20, PropItem.Cell("template", 120).Active(false)).Pin(Edge.Top, 0, TitleBandBottom + 104).Node,
+            // Until the next day the count-down, then in its place the claim.
+            textCountDown = Text("textCountDown", "", Palette.BodySize, Palette.Confirm, (560, 50)).Pin(Edge.Bottom, 0, 135).Active(false),
+            goGetBtn = Button("goGetBtn", "领取", (240, 84)).Pin(Edge.Bottom, 0, 68).OnClick(OnClickReward).Active(false).Node,
+            // Under the panel.
+            goCloseTips = Text("goCloseTips", "点击空白处关闭", Palette.SmallSize, Palette.Glow, (400, 40)).Pin(Edge.Bottom, 0, -60).Node).Node;
     }
 
     protected override void Start()

@@ -43,11 +43,10 @@ public sealed class PopupMall : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        var panel = TitledPanel("商店", (PanelWidth, PanelHeight)).Children(
-            CloseButton(Close),
-            Panel("currency", (260, 64), Palette.TitleBand, 32).At(0, 460).Children(
+        var panel = TitledPanel("商店", (PanelWidth, PanelHeight), Close,
+            Panel("currency", (260, 64), Palette.TitleBand, 32).Pin(Edge.Top, 0, TitleBandBottom + 12).Children(
                 propCost = PropCost.Create("propCost", (220, 52))),
-            gridView = MallItem.Grid("gridView", (660, 960), OnGridItem).At(0, -90));
+            gridView = MallItem.Grid("gridView", (660, 960), OnGridItem).Pin(Edge.Bottom, 0, 30));
         textTitle = panel.Node.FindDeep("textTitle")!.GetComponent<Label>()!;
         return panel.Node;
     }
@@ -68,9 +67,9 @@ public sealed class PopupMall : PopupBase
         EventManager.AddListener(this, MallKey.UpdateMall, _ => MallItem.ShowCost(propCost, currency, PropData.Instance.GetPropCountById(currency)));
     }
 
-    public void OnGridItem(int index, Node cell)
+    public void OnGridItem(int index, MallItem cell)
     {
-        if (index < _data.Count) cell.GetComponent<MallItem>()!.SetData(_data[index]);
+        if (index < _data.Count) cell.SetData(_data[index]);
     }
 }
 
@@ -87,28 +86,21 @@ public sealed class MallItem : Component
     public shop_list? _data;
 
     /// <summary>A recycling grid of shop rows, two to a line.</summary>
-    public static GridView Grid(string name, (float W, float H) size, Action<int, Node> onCell)
-    {
-        Scroll(name, size, layout: false).Add(out GridView grid, g =>
-        {
-            g.prefabItem = Cell().Under(g).Active(false);
-            g.padding = new Padding(12, 12, 8, 8);
-            g.spacing = new Vector2(16, 16);
-            g.OnGridItem += onCell;
-        });
-        return grid;
-    }
+    public static GridView Grid(string name, (float W, float H) size, Action<int, MallItem> onCell) =>
+        CellList(name, size, Cell().GetComponent<MallItem>()!, onCell, new Padding(12, 12, 8, 8), (16, 16));
 
     public static Node Cell()
     {
         MallItem item = null!;
         var cell = Panel("MallItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).Add(out item);
         cell.Children(
-            item.textDesc = Text("textDesc", "", Palette.SmallSize - 4, Palette.InkSoft, (Width - 20, 34)).At(0, 138),
-            item.propItem = PropItem.Cell("propItem", 110).At(0, 52),
-            item.textName = Text("textName", "", Palette.SmallSize, Palette.Ink, (Width - 20, 36)).At(0, -32),
-            item.propCost = PropCost.Create("propCost", (200, 40), fontSize: Palette.SmallSize).At(0, -76),
-            item.btnBuy = Button("btnBuy", "购买", (180, 60)).At(0, -130));
+            Column(8,
+                item.textDesc = Text("textDesc", "", Palette.SmallSize - 4, Palette.InkSoft, (Width - 20, 34)),
+                item.propItem = PropItem.Cell("propItem", 110),
+                item.textName = Text("textName", "", Palette.SmallSize, Palette.Ink, (Width - 20, 36)),
+                item.propCost = PropCost.Create("propCost", (200, 40), fontSize: Palette.SmallSize),
+                item.btnBuy = Button("btnBuy", "购买", (180, 60)))
+                .Pin(Edge.Top, 0, 10));
         return cell.Node;
     }
 

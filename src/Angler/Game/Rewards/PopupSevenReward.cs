@@ -22,7 +22,7 @@ namespace Angler.Game.Rewards;
 public sealed class PopupSevenReward : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabSevenReward";
-    const float PanelWidth = 700, PanelHeight = 1360;
+    const float PanelWidth = 700, PanelHeight = 1360, PageBottom = 50;
 
     public Label textTime = null!;
     public TabView tabView = null!;
@@ -37,17 +37,17 @@ public sealed class PopupSevenReward : PopupBase
     {
         isTouchClose = true;
         BorderRadius tabDaily, tabPower, tabMall;
-        var panel = TitledPanel("七日活动", (PanelWidth, PanelHeight)).At(0, -10).Children(
-            CloseButton(Close),
-            textTime = Text("textTime", "", Palette.SmallSize, Palette.InkSoft, (600, 40)).At(0, 560),
+        var panel = TitledPanel("七日活动", (PanelWidth, PanelHeight), Close,
+            textTime = Text("textTime", "", Palette.SmallSize, Palette.InkSoft, (600, 40)).Pin(Edge.Top, 0, TitleBandBottom + 4),
             Row(16,
                 tabDaily = TaskUi.Tab("tabDaily", "七日任务", (200, 68)).Add((TaskTab t) => t.taskType = TaskType.Seven),
                 tabPower = TaskUi.Tab("tabPower", "战力任务", (200, 68)).Add((TaskTab t) => t.taskType = TaskType.Power),
-                tabMall = TaskUi.Tab("tabMall", "七日商店", (200, 68))).At(0, 495),
-            sevenRewardDaily = SevenRewardDaily.Create("sevenRewardDaily").At(0, -90),
-            powerTask = Group("powerTask", (660, 1080)).At(0, -90).Add(out PowerTask power).Children(
+                tabMall = TaskUi.Tab("tabMall", "七日商店", (200, 68))).Pin(Edge.Top, 0, TitleBandBottom + 55),
+            // The tabs' pages, one shown at a time, under the tabs.
+            sevenRewardDaily = SevenRewardDaily.Create("sevenRewardDaily").Pin(Edge.Bottom, 0, PageBottom),
+            powerTask = Group("powerTask", (660, 1080)).Pin(Edge.Bottom, 0, PageBottom).Add(out PowerTask power).Children(
                 power.gridView = TaskUi.TaskGrid("gridView", (660, 1080), power.OnGridItem)).GetComponent<PowerTask>()!,
-            sevenRewardMall = SevenRewardMall.Create("sevenRewardMall").At(0, -90));
+            sevenRewardMall = SevenRewardMall.Create("sevenRewardMall").Pin(Edge.Bottom, 0, PageBottom)).At(0, -10);
         tabView = panel.Node.AddComponent<TabView>();
         tabView.tabController.AddRange([tabDaily.Node, tabPower.Node, tabMall.Node]);
         tabView.tabPanel.AddRange([sevenRewardDaily.Node, powerTask.Node, sevenRewardMall.Node]);
@@ -91,7 +91,7 @@ public sealed class PopupSevenReward : PopupBase
 public sealed class SevenRewardDaily : Component
 {
     public const int Days = 7, ChestCount = 7;
-    public const float BarScale = 900;
+    public const float BarScale = 900, ChestScale = 0.78f;
     public static readonly Color SelectedDay = new(234 / 255f, 232 / 255f, 221 / 255f), OtherDay = new(113 / 255f, 153 / 255f, 197 / 255f);
 
     public TaskType taskType = TaskType.Seven;
@@ -108,13 +108,15 @@ public sealed class SevenRewardDaily : Component
     {
         var daily = Group(name, (660, 1080)).AddComponent<SevenRewardDaily>();
         daily.Children(
-            Panel("points", (660, 180), Palette.TitleBand, Palette.RadiusMedium).At(0, 450).Children(
-                Text("txtPoints", "七日积分", Palette.SmallSize, Palette.InkSoft).At(-250, 62),
-                daily.progressBar = TaskUi.Bar("progressBar").At(0, 10).With(bar => TaskUi.BarText(bar).At(250, 52)),
-                Group("chests", (TaskUi.BarWidth, TaskUi.ChestCell)).At(0, 10).Children(
-                    Enumerable.Range(0, ChestCount).Select(i => (UiChild)TaskUi.Chest("chest" + i, true).Scale(0.78f).With(daily.propItemList.Add)).ToArray())),
-            daily.layout = Row(8, Enumerable.Range(0, Days).Select(i => (UiChild)DayButton(i)).ToArray()).At(0, 312).Node,
-            daily.gridView = TaskUi.TaskGrid("gridView", (660, 800), daily.OnGridItem).At(0, -140));
+            Column(16,
+                Panel("points", (660, 180), Palette.TitleBand, Palette.RadiusMedium).Children(
+                    Text("txtPoints", "七日积分", Palette.SmallSize, Palette.InkSoft).Pin(Edge.TopLeft, 39, 11),
+                    daily.progressBar = TaskUi.Bar("progressBar").Pin(Edge.Top, 0, 67).With(bar => TaskUi.BarText(bar).At(250, 52)),
+                    TaskUi.Chests(Enumerable.Range(0, ChestCount).Select(i => TaskUi.Chest("chest" + i, true).Scale(ChestScale).With(daily.propItemList.Add)))
+                        .Pin(Edge.Top, 0, 38)),
+                daily.layout = Row(8, Enumerable.Range(0, Days).Select(i => (UiChild)DayButton(i)).ToArray()).Node,
+                daily.gridView = TaskUi.TaskGrid("gridView", (660, 800), daily.OnGridItem))
+                .Pin(Edge.Top));
         return daily;
     }
 
@@ -179,7 +181,7 @@ public sealed class SevenRewardDaily : Component
         UpdateTips();
     }
 
-    public static float ChestX(long points) => points / BarScale * TaskUi.BarWidth - TaskUi.BarWidth / 2;
+    public static float ChestX(long points) => TaskUi.ChestX(points / BarScale, TaskUi.ChestCell * ChestScale);
 
     public int SelectedDayIndex => _day;
 
@@ -207,9 +209,9 @@ public sealed class SevenRewardDaily : Component
         gridView.ScrollToIndex(0);
     }
 
-    public void OnGridItem(int index, Node cell)
+    public void OnGridItem(int index, TaskItem cell)
     {
-        if (index < _currList.Count) cell.GetComponent<TaskItem>()!.SetData(_currList[index]);
+        if (index < _currList.Count) cell.SetData(_currList[index]);
     }
 
     /// <summary>The open days' dots, up to the first day still locked: a done task there not yet claimed.</summary>
@@ -252,9 +254,9 @@ public sealed class PowerTask : Component
         gridView.UpdateCount(_rows.Count);
     }
 
-    public void OnGridItem(int index, Node cell)
+    public void OnGridItem(int index, TaskItem cell)
     {
-        if (index < _rows.Count) cell.GetComponent<TaskItem>()!.SetData(_rows[index]);
+        if (index < _rows.Count) cell.SetData(_rows[index]);
     }
 }
 
@@ -271,9 +273,11 @@ public sealed class SevenRewardMall : Component
     {
         var mall = Group(name, (660, 1080)).AddComponent<SevenRewardMall>();
         mall.Children(
-            Panel("currency", (260, 64), Palette.TitleBand, 32).At(0, 490).Children(
-                mall.propCost = PropCost.Create("propCost", (220, 52))),
-            mall.gridView = MallItem.Grid("gridView", (660, 980), mall.OnGridItem).At(0, -40));
+            Column(8,
+                Panel("currency", (260, 64), Palette.TitleBand, 32).Children(
+                    mall.propCost = PropCost.Create("propCost", (220, 52))),
+                mall.gridView = MallItem.Grid("gridView", (660, 980), mall.OnGridItem))
+                .Pin(Edge.Top, 0, 18));
         return mall;
     }
 
@@ -293,8 +297,8 @@ public sealed class SevenRewardMall : Component
 
     void ShowCurrency() => MallItem.ShowCost(propCost, Currency, PropData.Instance.GetPropCountById(Currency));
 
-    public void OnGridItem(int index, Node cell)
+    public void OnGridItem(int index, MallItem cell)
     {
-        if (index < _data.Count) cell.GetComponent<MallItem>()!.SetData(_data[index]);
+        if (index < _data.Count) cell.SetData(_data[index]);
     }
 }

@@ -37,22 +37,26 @@ public sealed class SignBoard : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("每日签到", (PanelWidth, PanelHeight)).Children(
-            CloseButton(Close),
+        return TitledPanel("每日签到", (PanelWidth, PanelHeight), Close,
             prefabSignItem = SignItem.Cell().Active(false).Node,
-            Grid("days", (Slot, 230), (16, 16), 3, (3 * Slot + 32, 2 * 230 + 16)).At(0, 225).Children(
-                Enumerable.Range(0, 6).Select(i => (UiChild)DaySlot(i)).ToArray()),
-            Panel("day7", (PanelWidth - 70, 260), Palette.TitleBand, Palette.RadiusMedium).At(0, -195).Children(
-                Text("txtDay", "第7天", Palette.BodySize, Palette.Ink).At(0, 100),
-                sign7 = Row(24).At(0, 0).Node,
-                textReward = Text("textReward", "", Palette.SmallSize, Palette.InkSoft, (500, 40)).At(0, -98)),
-            Button("btnSign", SignText, (240, 88)).At(-150, -490).OnClick(OnClickSign).With(b => textNormal = CaptionOf(b)),
-            VideoButton("btnVideoAd", "", (240, 88)).At(150, -490).OnClick(OnClickSignDouble).Add(out btnVideoAd).Children(
-                Group("content", (240, 88),
-                    textAd = Text("textAd", VideoText, Palette.ButtonSize, Palette.ButtonText, (240, 88))))).Node;
+            Column(52,
+                Grid("days", (Slot, 230), (16, 16), 3, (3 * Slot + 32, 2 * 230 + 16)).Children(
+                    Enumerable.Range(0, 6).Select(i => (UiChild)DaySlot(i)).ToArray()),
+                Panel("day7", (PanelWidth - 70, 260), Palette.TitleBand, Palette.RadiusMedium).Children(
+                    Text("txtDay", "第7天", Palette.BodySize, Palette.Ink).Pin(Edge.Top, 0, 12),
+                    sign7 = Row(24).Node,
+                    textReward = Text("textReward", "", Palette.SmallSize, Palette.InkSoft, (500, 40)).Pin(Edge.Bottom, 0, 12)))
+                .Pin(Edge.Top, 0, TitleBandBottom + 31),
+            // Signed once, the video button goes and the sign button takes the middle.
+            Row(60,
+                Button("btnSign", SignText, (240, 88)).OnClick(OnClickSign).With(b => textNormal = CaptionOf(b)),
+                VideoButton("btnVideoAd", "", (240, 88)).OnClick(OnClickSignDouble).Add(out btnVideoAd).Children(
+                    Group("content", (240, 88),
+                        textAd = Text("textAd", VideoText, Palette.ButtonSize, Palette.ButtonText, (240, 88)))))
+                .Pin(Edge.Bottom, 0, 56)).Node;
 
         Node DaySlot(int i) => Panel("slot" + i, (Slot, 230), Palette.TitleBand, Palette.RadiusMedium).Children(
-                Text("txtDay", "第" + (i + 1).ToString(CultureInfo.InvariantCulture) + "天", Palette.SmallSize, Palette.Ink).At(0, 88))
+                Text("txtDay", "第" + (i + 1).ToString(CultureInfo.InvariantCulture) + "天", Palette.SmallSize, Palette.Ink).Pin(Edge.Top, 0, 9))
             .With(slot => signBoard.Add(slot.Node)).Node;
     }
 
@@ -111,11 +115,7 @@ public sealed class SignBoard : PopupBase
         var normal = textNormal.Node.Parent!;
         normal.GetComponent<ButtonExt>()!.SetEnable(false);
         if (player.SignType == 1) textAd.Text = AgainText;
-        else
-        {
-            normal.Rect.AnchoredPosition = new System.Numerics.Vector2(0, -490);
-            textAd.Node.Parent!.Parent!.SetActive(false);
-        }
+        else textAd.Node.Parent!.Parent!.SetActive(false);
     }
 
     /// <summary>Refused with a full bag, or when the device's date is not the server's.</summary>

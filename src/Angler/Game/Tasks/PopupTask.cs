@@ -21,7 +21,7 @@ namespace Angler.Game.Tasks;
 public sealed class PopupTask : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabTask";
-    const float PanelWidth = 700, PanelHeight = 1300, ListWidth = 660;
+    const float PanelWidth = 700, PanelHeight = 1300, ListWidth = 660, PageBottom = 10;
 
     public TabView tabView = null!;
     public TaskMainly taskMainly = null!;
@@ -31,16 +31,16 @@ public sealed class PopupTask : PopupBase
     {
         isTouchClose = true;
         BorderRadius tabMain, tabDaily, tabWeekly;
-        var panel = TitledPanel("任务", (PanelWidth, PanelHeight)).At(0, -20).Children(
-            CloseButton(Close),
+        var panel = TitledPanel("任务", (PanelWidth, PanelHeight), Close,
             Row(16,
                 tabMain = TaskUi.Tab("tabMain", "主线", (200, 70)).Add((TaskTab t) => t.taskType = TaskType.Mainly),
                 tabDaily = TaskUi.Tab("tabDaily", "每日", (200, 70)).Add((TaskTab t) => t.taskType = TaskType.Daily),
-                tabWeekly = TaskUi.Tab("tabWeekly", "每周", (200, 70)).Add((TaskTab t) => t.taskType = TaskType.Weekly)).At(0, 480),
-            taskMainly = Group("taskMainly", (ListWidth, 1060)).At(0, -110).Add(out TaskMainly mainly).Children(
+                tabWeekly = TaskUi.Tab("tabWeekly", "每周", (200, 70)).Add((TaskTab t) => t.taskType = TaskType.Weekly)).Pin(Edge.Top, 0, TitleBandBottom + 39),
+            // The tabs' pages, one shown at a time, under the tabs.
+            taskMainly = Group("taskMainly", (ListWidth, 1060)).Pin(Edge.Bottom, 0, PageBottom).Add(out TaskMainly mainly).Children(
                 mainly.gridView = TaskUi.TaskGrid("gridView", (ListWidth, 1060), mainly.OnGridItem)).GetComponent<TaskMainly>()!,
-            taskDaily = TaskRoutinely.Create("taskDaily", TaskType.Daily).At(0, -110),
-            taskWeekly = TaskRoutinely.Create("taskWeekly", TaskType.Weekly).At(0, -110));
+            taskDaily = TaskRoutinely.Create("taskDaily", TaskType.Daily).Pin(Edge.Bottom, 0, PageBottom),
+            taskWeekly = TaskRoutinely.Create("taskWeekly", TaskType.Weekly).Pin(Edge.Bottom, 0, PageBottom)).At(0, -20);
         tabView = panel.Node.AddComponent<TabView>();
         tabView.tabController.AddRange([tabMain.Node, tabDaily.Node, tabWeekly.Node]);
         tabView.tabPanel.AddRange([taskMainly.Node, taskDaily.Node, taskWeekly.Node]);
@@ -71,9 +71,9 @@ public sealed class TaskMainly : Component
         EventManager.AddListener(this, TaskData.UpdateTaskEvent, payload => UpdateTaskData(payload as TaskType? ?? TaskType.Mainly));
     }
 
-    public void OnGridItem(int index, Node cell)
+    public void OnGridItem(int index, TaskItem cell)
     {
-        if (index < _taskData.Count) cell.GetComponent<TaskItem>()!.SetData(_taskData[index]);
+        if (index < _taskData.Count) cell.SetData(_taskData[index]);
     }
 
     public void UpdateTaskData(TaskType type)
@@ -105,12 +105,14 @@ public sealed class TaskRoutinely : Component
         var list = Group(name, (660, 1060)).AddComponent<TaskRoutinely>();
         list.taskType = type;
         list.Children(
-            Panel("activity", (660, 170), Palette.TitleBand, Palette.RadiusMedium).At(0, 445).Children(
-                Text("txtActivity", type == TaskType.Daily ? "今日活跃" : "本周活跃", Palette.SmallSize, Palette.InkSoft).At(-250, 56),
-                list.progressBar = TaskUi.Bar("progressBar").At(0, -6).With(bar => TaskUi.BarText(bar).At(250, 62)),
-                Group("chests", (TaskUi.BarWidth, TaskUi.ChestCell)).At(0, -6).Children(
-                    Enumerable.Range(0, Chests).Select(i => (UiChild)TaskUi.Chest("chest" + i, false).With(list.propItemList.Add)).ToArray())),
-            list.gridView = TaskUi.TaskGrid("gridView", (660, 870), list.OnGridItem).At(0, -95));
+            Column(20,
+                Panel("activity", (660, 170), Palette.TitleBand, Palette.RadiusMedium).Children(
+                    Text("txtActivity", type == TaskType.Daily ? "今日活跃" : "本周活跃", Palette.SmallSize, Palette.InkSoft).Pin(Edge.TopLeft, 39, 12),
+                    list.progressBar = TaskUi.Bar("progressBar").Pin(Edge.Top, 0, 78).With(bar => TaskUi.BarText(bar).At(250, 62)),
+                    TaskUi.Chests(Enumerable.Range(0, Chests).Select(i => TaskUi.Chest("chest" + i, false).With(list.propItemList.Add)))
+                        .Pin(Edge.Top, 0, 49)),
+                list.gridView = TaskUi.TaskGrid("gridView", (660, 870), list.OnGridItem))
+                .Pin(Edge.Top));
         return list;
     }
 
@@ -146,15 +148,14 @@ public sealed class TaskRoutinely : Component
         });
     }
 
-    /// <summary>Where a chest stands: at its points, or at 97 for 100 and more, so that it stays on the bar.</summary>
+    /// <summary>Where a chest stands: at its points, or at 97 for 100 and more.</summary>
     public static float MarkValue(long points) => points < 100 ? points : 97;
 
-    public static float ChestX(long points) => MarkValue(points) / 100f * TaskUi.BarWidth - TaskUi.BarWidth / 2;
+    public static float ChestX(long points) => TaskUi.ChestX(MarkValue(points) / 100f, TaskUi.ChestCell);
 
-    public void OnGridItem(int index, Node cell)
+    public void OnGridItem(int index, TaskItem item)
     {
         if (index >= Lines.Count) return;
-        var item = cell.GetComponent<TaskItem>()!;
         if (Lines[index].row is task_daily daily) item.SetData(daily);
         else if (Lines[index].row is task_weekly weekly) item.SetData(weekly);
     }

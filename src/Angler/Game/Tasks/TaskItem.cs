@@ -17,6 +17,7 @@ namespace Angler.Game.Tasks;
 public sealed class TaskItem : Component
 {
     public const float Width = 640, Height = 150, RewardCell = 76;
+    const float StateInset = 25;
 
     public Label title = null!;
     /// <summary>The reward cells; the first child is the template cell, kept out of sight.</summary>
@@ -40,12 +41,13 @@ public sealed class TaskItem : Component
         TaskItem item = null!;
         var cell = Panel("TaskItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).Add(out item);
         cell.Children(
-            item.title = Text("title", "", Palette.SmallSize, Palette.Ink, (440, 40), HorizontalAlign.Left).At(-90, 42),
-            Row(10, PropItem.Cell("template", RewardCell).Active(false)).Align(Alignment.MiddleLeft).Pivot(0, 0.5f).At(-Width / 2 + 20, -24)
+            item.title = Text("title", "", Palette.SmallSize, Palette.Ink, (440, 40), HorizontalAlign.Left).Pin(Edge.TopLeft, 10, 13),
+            Row(10, PropItem.Cell("template", RewardCell).Active(false)).Align(Alignment.MiddleLeft).Pin(Edge.Left, 20, -24)
                 .With(row => item.layout = row.Node),
-            Button("btnGo", "前往", (150, 64), Palette.Cancel).At(220, -10).Active(false).With(b => item.stateList.Add(b.Node)),
-            Button("btnGet", "领取", (150, 64)).At(220, -10).Active(false).With(b => item.stateList.Add(b.Node)),
-            Text("goClaimed", "已领取", Palette.BodySize, Palette.InkSoft, (150, 64)).At(220, -10).Active(false).With(t => item.stateList.Add(t.Node)));
+            // One of the three shows, in the same place: go, claim, or claimed.
+            Button("btnGo", "前往", (150, 64), Palette.Cancel).Pin(Edge.Right, StateInset, -10).Active(false).With(b => item.stateList.Add(b.Node)),
+            Button("btnGet", "领取", (150, 64)).Pin(Edge.Right, StateInset, -10).Active(false).With(b => item.stateList.Add(b.Node)),
+            Text("goClaimed", "已领取", Palette.BodySize, Palette.InkSoft, (150, 64)).Pin(Edge.Right, StateInset, -10).Active(false).With(t => item.stateList.Add(t.Node)));
         return cell.Node;
     }
 

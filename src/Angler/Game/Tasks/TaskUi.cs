@@ -1,4 +1,3 @@
-using System.Numerics;
 using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Game.Widgets;
@@ -17,17 +16,9 @@ public static class TaskUi
     static readonly Color MarkBack = new(0, 0, 0, 0.55f);
 
     /// <summary>A recycling list of task rows, one to a line.</summary>
-    public static GridView TaskGrid(string name, (float W, float H) size, Action<int, Node> onCell)
-    {
-        Scroll(name, size, layout: false).Add(out GridView grid, g =>
-        {
-            g.prefabItem = TaskItem.Cell().Under(g).Active(false);
-            g.padding = new Padding((size.W - TaskItem.Width) / 2, (size.W - TaskItem.Width) / 2, 6, 6);
-            g.spacing = new Vector2(0, 12);
-            g.OnGridItem += onCell;
-        });
-        return grid;
-    }
+    public static GridView TaskGrid(string name, (float W, float H) size, Action<int, TaskItem> onCell) =>
+        KitUi.CellList(name, size, TaskItem.Cell().GetComponent<TaskItem>()!, onCell,
+            KitUi.CentredColumns(size.W, TaskItem.Width, 1, 0, 6, 6), (0, 12));
 
     /// <summary>
     /// The points bar: its fill is the first child, grown from the left, and its text "text" goes where its owner
@@ -40,12 +31,24 @@ public static class TaskUi
 
     public static Label BarText(ProgressBar bar) => bar.Node.Find("text")!.GetComponent<Label>()!;
 
+    /// <summary>The chests along a points bar, in a group as wide as the bar and centred on it; each is placed by its points (<see cref="ChestX"/>).</summary>
+    public static Node Chests(IEnumerable<PropItem> chests) =>
+        Group("chests", (BarWidth, ChestCell)).Children(chests.Select(c => (UiChild)c).ToArray());
+
+    /// <summary>
+    /// Where a chest <paramref name="chestWidth"/> wide stands along the bar at <paramref name="fraction"/> of its
+    /// points: there, but never past the bar's ends, so the last chest stays whole on the bar.
+    /// </summary>
+    public static float ChestX(float fraction, float chestWidth) =>
+        Math.Clamp(fraction * BarWidth - BarWidth / 2, -BarWidth / 2 + chestWidth / 2, BarWidth / 2 - chestWidth / 2);
+
     /// <summary>A chest on a points bar: an item cell with its claimed mark "Image", and under it its points "textPoint".</summary>
     public static PropItem Chest(string name, bool withPoints) =>
         PropItem.Cell(name, ChestCell).Children(
             Panel(ClaimedMark, (ChestCell, ChestCell), MarkBack, Palette.RadiusSmall).NoRaycast().Active(false).Children(
                 Text("text", "已领", Palette.SmallSize - 2, Palette.Glow)),
-            withPoints ? Text("textPoint", "", Palette.SmallSize - 6, Palette.Ink, (ChestCell + 20, 30)).At(0, -ChestCell / 2 - 16) : null);
+            // Its points hang under it.
+            withPoints ? Text("textPoint", "", Palette.SmallSize - 6, Palette.Ink, (ChestCell + 20, 30)).Pin(Edge.Bottom, 0, -31) : null);
 
     /// <summary>Marks a chest claimed and takes its taps away.</summary>
     public static void MarkClaimed(PropItem chest)
