@@ -7,6 +7,8 @@
 #   bench/desktop/run.sh              RUNS=3 interleaved runs, LAKE_SECONDS=60 at the lake, SCENE_SECONDS=30 a scene
 #   RUNS=5 LAKE_SECONDS=60 bench/desktop/run.sh
 #   SCENES="spirit field,bag" bench/desktop/run.sh   only these of the other scenes ("none" for none)
+#   BOATS="10 50 200" bench/desktop/run.sh           the lake again with the server's players repeated to each of
+#                                                    these many boats (ANGLER_LAKE_BOATS), SCENE_SECONDS each ("" for none)
 #   LAKE_DATA=DIR bench/desktop/run.sh   start from a data folder that already reaches the lake
 #   BEFORE=DIR bench/desktop/run.sh      also run the program built in DIR (a copy of an earlier bin/Release/net10.0),
 #                                        interleaved, as the row "lake, before"
@@ -22,6 +24,7 @@
 #   alloc/update   bytes allocated on the main thread per update (all of it; the desktop's drawing and input apart),
 #                  the median window
 #   calls, fill    draw calls a frame, and the window areas covered by what is drawn
+#   update         the game's own update (the engine's frame without the drawing) on the main thread, per update
 #
 # Without LAKE_DATA the script first makes a player that has caught one fish (so start-up goes straight to the
 # lake): it picks the figure, casts and sells the catch by clicking, which needs xdotool.
@@ -45,6 +48,8 @@ for entry in "${all_scenes[@]}"; do
   name=${entry%%|*}
   if [ -z "${SCENES:-}" ] || [[ ",${SCENES}," == *",$name,"* ]]; then scenes+=("$entry"); fi
 done
+# The lake with other boats: "lake, N boats|N".
+for n in ${BOATS-10 50 200}; do scenes+=("lake, $n boats|boats $n|FishScene"); done
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 preparing=false
@@ -136,6 +141,10 @@ for run in $(seq 1 "$RUNS"); do
   for i in "${!scenes[@]}"; do
     IFS='|' read -r _ how _ <<<"${scenes[$i]}"
     rm -rf "$work/data"; cp -a "$template" "$work/data"
+    if [[ $how == "boats "* ]]; then
+      stats "scene$i" "$SECONDS_IN_SCENE" env ANGLER_LAKE_BOATS="${how#boats }" "$game" --data-dir "$work/data" --frames "$scene_frames"
+      continue
+    fi
     # shellcheck disable=SC2086
     stats "scene$i" "$SECONDS_IN_SCENE" "$game" --data-dir "$work/data" --frames "$scene_frames" $how
   done
@@ -152,13 +161,14 @@ per_run() { # per_run LABEL SCENE SECONDS SKIP
         t = val("t") + 0
         if (t <= until + 11) rss = val("rss_mib")
         if (val("scene") == scene && t > skip && t <= until + 11) { n++; cpu += val("cpu_ms_per_frame"); drawn += val("drawn"); updates += val("updates")
-          main[n] = val("main_bytes_per_update") + 0; desk[n] = val("desktop_bytes_per_update") + 0; calls += val("draw_calls"); fill += val("fill_screens") }
+          main[n] = val("main_bytes_per_update") + 0; desk[n] = val("desktop_bytes_per_update") + 0; calls += val("draw_calls"); fill += val("fill_screens")
+          update += val("game_ms_per_update") }
       }
       # Allocations: the median window, since a window where new pictures or glyphs first appear is not a steady one.
       function median(a, n,   i, j, x) { for (i = 1; i <= n; i++) for (j = i + 1; j <= n; j++) if (a[j] < a[i]) { x = a[i]; a[i] = a[j]; a[j] = x }
         return n == 0 ? 0 : n % 2 ? a[(n + 1) / 2] : (a[n / 2] + a[n / 2 + 1]) / 2 }
       END { m = median(main, n); d = median(desk, n); if (n == 0) n = 1; if (updates == 0) updates = 1; if (start == "") start = 0
-        printf "%s %s %.2f %.0f %.0f %.0f %.0f %.2f\n", start, rss, cpu / n, 100 * drawn / updates, m, d, calls / n, fill / n }' "$f"
+        printf "%s %s %.2f %.0f %.0f %.0f %.0f %.2f %.3f\n", start, rss, cpu / n, 100 * drawn / updates, m, d, calls / n, fill / n, update / n }' "$f"
   done
 }
 
@@ -181,20 +191,20 @@ for i in "${!scenes[@]}"; do
 done
 rows+=("bare window|bare|BareWindow|$SECONDS_AT_LAKE|20" "bare window, one picture|picture|BareWindow|$SECONDS_AT_LAKE|20")
 
-printf '\n%-26s %9s %6s %8s %10s %7s %6s %12s %12s %6s %6s\n' "" "start-up" "×bare" "rss" "cpu/frame" "×pic" "drawn" "alloc/update" "desktop part" "calls" "fill"
+printf '\n%-26s %9s %6s %8s %10s %7s %6s %12s %12s %6s %6s %9s\n' "" "start-up" "×bare" "rss" "cpu/frame" "×pic" "drawn" "alloc/update" "desktop part" "calls" "fill" "update"
 for row in "${rows[@]}"; do
   IFS='|' read -r name label scene seconds skip <<<"$row"
   per_run "$label" "$scene" "$seconds" "$skip" >"$work/sum.$label"
   # Each run's ratios to the bare window's start-up and the one-picture window's CPU per frame in that same run.
   ratios=$(paste -d ' ' "$work/sum.$label" "$work/sum.bare" "$work/sum.picture" |
-    awk '{ printf("%.2f %.2f\n", ($9 > 0 ? $1 / $9 : 0), ($19 > 0 ? $3 / $19 : 0)) }' | median_columns)
-  read -r start rss cpu drawn main desk calls fill < <(median_columns <"$work/sum.$label")
+    awk '{ printf("%.2f %.2f\n", ($10 > 0 ? $1 / $10 : 0), ($21 > 0 ? $3 / $21 : 0)) }' | median_columns)
+  read -r start rss cpu drawn main desk calls fill update < <(median_columns <"$work/sum.$label")
   read -r xstart xcpu <<<"$ratios"
   # Start-up is the lake's (the other scenes are reached from it) and the windows'.
   case $label in
     lake | before | bare | picture) start_text=$(printf '%6.0f ms %5.2f×' "$start" "$xstart") ;;
     *) start_text=$(printf '%9s %6s' "" "") ;;
   esac
-  printf '%-26s %s %4.0f MiB %7.1f ms %6.2f× %5.0f%% %10.0f B %10.0f B %6.0f %6.2f\n' "$name" "$start_text" "$rss" "$cpu" "$xcpu" "$drawn" "$main" "$desk" "$calls" "$fill"
+  printf '%-26s %s %4.0f MiB %7.1f ms %6.2f× %5.0f%% %10.0f B %10.0f B %6.0f %6.2f %6.2f ms\n' "$name" "$start_text" "$rss" "$cpu" "$xcpu" "$drawn" "$main" "$desk" "$calls" "$fill" "$update"
 done
 echo "(medians of $RUNS interleaved runs, ${SECONDS_AT_LAKE} s at the lake and ${SECONDS_IN_SCENE} s in each other scene; cpu/frame is the whole process's CPU per drawn frame; ×bare and ×pic are the medians of each run's ratio)"

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime;
 using Angler.Engine;
 using Microsoft.Xna.Framework;
@@ -104,7 +105,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         int fps = Math.Clamp(Time.TargetFrameRate, 10, 240);
         if (Math.Abs(TargetElapsedTime.TotalSeconds - 1.0 / fps) > 1e-6) TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
         long beforeFrame = GC.GetAllocatedBytesForCurrentThread();
+        long startedFrame = Stopwatch.GetTimestamp();
         _host.Frame(dt);
+        _stats?.AddGameTicks(Stopwatch.GetTimestamp() - startedFrame);
         _stats?.AddGameBytes(GC.GetAllocatedBytesForCurrentThread() - beforeFrame);
         _frames++;
         _stats?.Updated();

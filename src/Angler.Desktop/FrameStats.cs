@@ -22,7 +22,7 @@ internal sealed class FrameStats
     bool _sceneDrawn = true;
     double _windowStart;
     int _updates, _drawn;
-    long _mainBytes, _processBytes, _desktopBytes, _gameBytes;
+    long _mainBytes, _processBytes, _desktopBytes, _gameBytes, _gameTicks;
     TimeSpan _cpu;
     int _gc0, _gc1, _gc2;
 
@@ -57,6 +57,9 @@ internal sealed class FrameStats
     /// <summary>Bytes the game's own frame (the engine host) allocated.</summary>
     public void AddGameBytes(long bytes) => _gameBytes += bytes;
 
+    /// <summary>Stopwatch ticks the game's own frame (the engine host's update, without the drawing) took.</summary>
+    public void AddGameTicks(long ticks) => _gameTicks += ticks;
+
     /// <summary>
     /// A frame was drawn with <paramref name="drawCalls"/> draw calls covering <paramref name="fillScreens"/> window areas;
     /// ends the window when its time is up.
@@ -84,6 +87,7 @@ internal sealed class FrameStats
             $"cpu_ms_per_frame={cpu.TotalMilliseconds / drawn:F2} main_bytes_per_update={(double)mainBytes / updates:F1} " +
             $"process_bytes_per_update={(double)processBytes / updates:F1} desktop_bytes_per_update={(double)_desktopBytes / updates:F1} " +
             $"game_bytes_per_update={(double)_gameBytes / updates:F1} " +
+            $"game_ms_per_update={_gameTicks * 1000.0 / Stopwatch.Frequency / updates:F3} " +
             $"draw_calls={drawCalls} fill_screens={fillScreens:F2} " +
             $"rss_mib={_process.WorkingSet64 / 1048576.0:F1} heap_mib={GC.GetTotalMemory(false) / 1048576.0:F1} " +
             $"gc_committed_mib={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} " +
@@ -97,7 +101,7 @@ internal sealed class FrameStats
         _process.Refresh();
         _cpu = _process.TotalProcessorTime;
         _updates = _drawn = 0;
-        _desktopBytes = _gameBytes = 0;
+        _desktopBytes = _gameBytes = _gameTicks = 0;
         _gc0 = GC.CollectionCount(0);
         _gc1 = GC.CollectionCount(1);
         _gc2 = GC.CollectionCount(2);

@@ -1,6 +1,7 @@
 using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Game;
+using Angler.Game.Fishing;
 using Angler.Game.Startup;
 using Angler.Kit.Config;
 using Angler.Kit.UI;
@@ -11,6 +12,9 @@ namespace Angler.Desktop;
 /// <summary>Where the desktop program hands over to the game.</summary>
 internal static class GameEntry
 {
+    /// <summary>The environment variable of the other boats' count on the lake, for measurements only.</summary>
+    public const string OtherBoatsVariable = "ANGLER_LAKE_BOATS";
+
     static EmbeddedServer? _server;
     static Task<EmbeddedServer>? _starting;
     static bool _begun;
@@ -54,6 +58,9 @@ internal static class GameEntry
             url = _server.BaseUrl;
             Log.Info("Embedded server at " + url);
         }
+        // For the benchmark of a crowded lake: the server's players repeated to this many boats.
+        if (int.TryParse(Environment.GetEnvironmentVariable(OtherBoatsVariable), out int boats) && boats > 0)
+            FishScene.OtherBoatsForMeasurement = boats;
         GameStartup.Start(url);
         if (options.Open.Count > 0 || options.Scene is not null) LookAtOnceTheLakeStands(options);
         return true;

@@ -281,6 +281,12 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
     public Vector2 RandomPlayerPosition() =>
         new(FishRandom.Range(DataManager.minPlayerX, DataManager.maxPlayerX), fisherPlayer.Node.LocalPosition.Y);
 
+    /// <summary>
+    /// For measuring a crowded lake only (the desktop benchmark): when above 0, the players the server sends are
+    /// repeated, or cut, to this many boats.
+    /// </summary>
+    public static int OtherBoatsForMeasurement;
+
     /// <summary>Fetches a few other players and puts their boats on the lake for the life of the scene.</summary>
     public void CreateNpc()
     {
@@ -289,7 +295,9 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
             if (!IsAlive || code != 200 || text is null) return;
-            foreach (var boat in OtherBoat.ParseAll(text)) SpawnNpc(boat);
+            var boats = OtherBoat.ParseAll(text);
+            int count = OtherBoatsForMeasurement > 0 && boats.Count > 0 ? OtherBoatsForMeasurement : boats.Count;
+            for (int i = 0; i < count; i++) SpawnNpc(boats[i % boats.Count]);
         }, null), null);
     }
 
