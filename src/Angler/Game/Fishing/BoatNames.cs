@@ -33,6 +33,7 @@ public sealed class BoatNames : Component
     // Reused every frame; it grows only with the boats.
     readonly List<Entry> _entries = new();
     bool _playerFirst;
+    float _widest;
 
     protected override void LateUpdate()
     {
@@ -51,6 +52,7 @@ public sealed class BoatNames : Component
     {
         _entries.Clear();
         _playerFirst = false;
+        _widest = 0;
         var boats = Node.Children;
         for (int i = 0; i < boats.Count; i++)
         {
@@ -58,6 +60,7 @@ public sealed class BoatNames : Component
             if (label.Text.Length == 0 || !label.Node.ActiveSelf) continue;
             float x = label.Node.Position.X, half = label.Measure().X / 2;
             var entry = new Entry { Label = label, Left = x - half, Right = x + half };
+            _widest = MathF.Max(_widest, 2 * half);
             if (fisher is FisherPlayer)
             {
                 _entries.Insert(0, entry);
@@ -75,13 +78,23 @@ public sealed class BoatNames : Component
     {
         int current = (int)MathF.Round((e.Label.Node.LocalPosition.Y - baseY) / RowHeight);
         int best = 0, fewest = int.MaxValue;
+        // The others placed before this one lie to its left, in order of their left edges: only those whose left edge
+        // is within the widest name and the largest gap of this one's can reach it. On a crowded lake, looking at
+        // every name placed before was most of the frame.
+        int sorted = _playerFirst ? 1 : 0;
+        float reach = e.Left - _widest - (Gap + Settle) - 1e-3f;
         for (int row = 0; row < Rows; row++)
         {
             float gap = row < current ? Gap + Settle : Gap;
             int overlaps = 0;
-            for (int j = 0; j < index; j++)
+            for (int j = index - 1; j >= sorted && _entries[j].Left >= reach; j--)
             {
                 var p = _entries[j];
+                if (p.Row == row && e.Left < p.Right + gap && p.Left < e.Right + gap) overlaps++;
+            }
+            if (sorted == 1 && index > 0)
+            {
+                var p = _entries[0];
                 if (p.Row == row && e.Left < p.Right + gap && p.Left < e.Right + gap) overlaps++;
             }
             if (overlaps == 0) return row;
