@@ -1,3 +1,4 @@
+using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Game.Ads;
 using Angler.Game.Alchemy;
@@ -5,6 +6,7 @@ using Angler.Game.Bag;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
 using Angler.Game.Widgets;
+using Angler.Kit.Core;
 
 namespace Angler;
 
@@ -22,6 +24,8 @@ public static class Hooks
     public static HubLinks Hub { get; private set; } = new();
     public static BagHooks Bag { get; private set; } = new();
     public static AlchemyHooks Alchemy { get; private set; } = new();
+    public static KitHooks Kit { get; private set; } = new();
+    public static ConfigHooks Config { get; private set; } = new();
 
     /// <summary>Every hook back to its default, and the process-wide flags and clocks of the lake, the videos, the battles and the arena cleared.</summary>
     public static void Reset()
@@ -33,6 +37,8 @@ public static class Hooks
         Hub = new();
         Bag = new();
         Alchemy = new();
+        Kit = new();
+        Config = new();
         AlchemyRob.ResetCache();
         DataManager.Reset();
         FishScene.ResetStatics();

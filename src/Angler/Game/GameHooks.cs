@@ -22,13 +22,15 @@ public static class GameHooks
     {
         GameTemplates.RegisterAll();
         Hooks.Save.PowerRise = RiseTips.Create;
+        Hooks.Save.PropToast = Toast.ShowProp;
+        Hooks.Save.AttrToast = Toast.ShowAttr;
         Hooks.Startup.InitRewardVideo = RewardVideo.Init;
         Hooks.Startup.LoadNativeAd = VideoAd.LoadNativeAd;
         Hooks.Fishing.OpenCatchPopup = static (item, weight) => PopupCatch.Create(item, weight);
         Hooks.Fishing.OpenCaughtBag = static bag => PopupSmallBag.Create(bag);
         Hooks.Fishing.ShowLoginTips = static (content, onClick) => LoginTips.Create(content, onClick);
         Hooks.Fishing.IsCatchPopupOpen = PopupCatch.IsOpen;
-        GUIManager.UpdatePondHook = GameScreens.UpdatePond;
+        Hooks.Kit.UpdatePond = GameScreens.UpdatePond;
 
         // Skill books, relic appraisal and the relic collection
         Hooks.CatchPopup.StartAppraisal = static (cell, isSenior) => PopupAppraisal.Create(cell, isSenior);
@@ -48,16 +50,10 @@ public static class GameHooks
         Hooks.Fishing.OpenNextDayReward = static () =>
             GUIManager.Instance.OpenPopup("PrefabNextDayReward", screen => screen.GetComponent<NextDayReward>()?.SetNextDay());
 
-        // Battles and the arena: the stage preview from the lake, the stage last passed for the passage, the arena's fight
+        // Battles and the arena: the stage preview from the lake, the stage last passed for the passage, the arena's own points
         Hooks.Fishing.OpenBattleInfo = static () => GUIManager.Instance.OpenBattleInfo();
         Hooks.Bag.LastPassedStage = static () => Battle.BattleResult.lastBattleData;
-        ServerBridge.StartArenaBattle = static (screen, enemy) =>
-        {
-            if (screen.GetComponent<Battle.Battle>() is not { } battle) return;
-            battle.SetEnemyData(enemy);
-            battle.Initialize(Battle.BattleType.Arena, Battle.Battle.ArenaTitle, Battle.Battle.ArenaSeconds);
-        };
-        DataSource.ArenaSelfPoints = static () => Arena.PopupArena.selfPoints;
+        Hooks.Config.ArenaSelfPoints = static () => Arena.PopupArena.selfPoints;
 
         // The elixir trials fight on the battle screen
         Hooks.Alchemy.StartElixirBattle = static (screen, monster, level, title, seconds) =>

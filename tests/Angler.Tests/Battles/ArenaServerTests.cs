@@ -53,7 +53,6 @@ public sealed class ArenaServerTests : IDisposable
         TimeUtility.Clock = _previousClock;
         SaveClock.Timestamp = _previousTimestamp;
         SaveClock.Now = _previousNow;
-        ServerBridge.StartArenaBattle = static (_, _) => { };
         _game.Dispose();
     }
 

@@ -68,7 +68,7 @@ public class DataSourceTests
         using var f = new SaveFixture();
         foreach (var id in new[] { -100, 0, 100 })
             f.Config.pk_point.Add(new pk_point { id = id, win_point1 = id });
-        DataSource.ArenaSelfPoints = () => self;
+        Hooks.Config.ArenaSelfPoints = () => self;
 
         Assert.Equal(rowId, DataSource.GetArenaResult(enemy)!.id);
     }

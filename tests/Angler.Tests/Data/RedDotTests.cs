@@ -135,7 +135,7 @@ public class RedDotTests
         f.Config.alchemy_worker.Add(new alchemy_worker { cost = 0 });
         Action<int>? pending = null;
         var asked = 0;
-        DataSource.AskIdleWorkers = (_, reply) => { asked++; pending = reply; };
+        Hooks.Config.AskIdleWorkers = (_, reply) => { asked++; pending = reply; };
         var answers = new List<bool>();
         var owner = new object();
         PlayerData.Instance.AlchemyFatigue = 30;

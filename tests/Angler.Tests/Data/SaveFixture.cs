@@ -88,9 +88,7 @@ public sealed class SaveFixture : IDisposable
         SaveClock.Now = _previousClock;
         Hooks.Reset();
         SaveClock.Timestamp = _previousTimestamp;
-        DataSource.AskIdleWorkers = DataSource.AskIdleWorkersFromServer;
         EmailData.Reset();
-        DataSource.ArenaSelfPoints = () => 0;
         DataSource.dataConfig = new DataConfig();
         _log.Dispose();
         SaveStore.Close();

@@ -28,7 +28,7 @@ public class HubTest : GameUiTest
         Angler.Kit.Res.ResourceLoader.Clear();
         _device = new FixedClock(new DateTimeOffset(Save.Now, TimeSpan.Zero), TimeSpan.Zero);
         TimeUtility.Clock = _device;
-        DataSource.AskIdleWorkers = static (_, _) => { };
+        Hooks.Config.AskIdleWorkers = static (_, _) => { };
         Angler.Engine.Log.Written += OnLog;
     }
 

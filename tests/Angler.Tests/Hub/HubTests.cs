@@ -146,7 +146,7 @@ public sealed class HubTests : HubTest
     public void The_alchemy_dot_comes_when_its_answer_comes_and_the_hub_never_waits_for_it()
     {
         Action<int>? answer = null;
-        DataSource.AskIdleWorkers = (_, a) => answer = a;
+        Hooks.Config.AskIdleWorkers = (_, a) => answer = a;
         PlayerData.Instance.BattleLevel = 30;
         var hub = OpenHub();
         Assert.False(hub.btnAlchemy.IsTips() || hub.btnWorld.IsTips());

@@ -189,7 +189,7 @@ public sealed class JoystickTests : KitUiTest
 
     public override void Dispose()
     {
-        Joystick.IsFishingBusy = static () => false;
+        Hooks.Kit.IsFishingBusy = static () => false;
         base.Dispose();
     }
 
@@ -245,7 +245,7 @@ public sealed class JoystickTests : KitUiTest
     [Fact]
     public void Touching_while_fishing_shows_nothing_and_raises_nothing()
     {
-        Joystick.IsFishingBusy = () => true;
+        Hooks.Kit.IsFishingBusy = () => true;
         Host.Headless!.Drag(Centre, Centre + new Vector2(50, 0));
         Host.RunFrames(2);
         Assert.Empty(_actions);

@@ -4,6 +4,7 @@ using Angler.Data.Server;
 using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Engine.UI;
+using Angler.Game.Arena;
 using Angler.Kit.Core;
 using Angler.Kit.UI;
 using Angler.Tests.Kit;
@@ -17,7 +18,6 @@ public class FurnaceAndArenaCallTests : IDisposable
 
     public void Dispose()
     {
-        ServerBridge.StartArenaBattle = static (_, _) => { };
         _game.Dispose();
     }
 
@@ -110,7 +110,7 @@ public class FurnaceAndArenaCallTests : IDisposable
         var gui = GUIManager.Instance;
 
         int started = 0, failed = 0;
-        ServerBridge.GetArenaPlayerData(null, opponent, () => started++, () => failed++);
+        ArenaFight.Start(opponent, () => started++, () => failed++);
         // A scripted reply may be handled before the call returns; a real one never is.
         if (answer is "no server" or "opponent")
             Assert.True(gui.IsTouchBlocked);

@@ -7,9 +7,6 @@ namespace Angler.Data.Config;
 // Lookups that read the player's state.
 public static partial class DataSource
 {
-    /// <summary>The player's arena points; the arena lobby supplies them once it exists.</summary>
-    public static Func<int> ArenaSelfPoints = () => 0;
-
     /// <summary>The plain store key of the ids kept out of bulk sale; the bulk-sale screen writes it.</summary>
     public const string NotSellListKey = "not_sell_list";
 
@@ -48,7 +45,7 @@ public static partial class DataSource
     public static float GetCurrFatigue() => GetFatigueSpeed(PlayerData.Instance.AlchemyFatigue);
 
     /// <summary>The arena point row against an opponent with <paramref name="enemyPoints"/>.</summary>
-    public static pk_point? GetArenaResult(int enemyPoints) => GetArenaResult(ArenaSelfPoints(), enemyPoints);
+    public static pk_point? GetArenaResult(int enemyPoints) => GetArenaResult(Hooks.Config.ArenaSelfPoints(), enemyPoints);
 
     /// <summary>Stores the alchemy level the refining count has reached (0 below the first row).</summary>
     public static void GetAlchemyLevel()

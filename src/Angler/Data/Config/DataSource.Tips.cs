@@ -14,9 +14,6 @@ public static partial class DataSource
     const int ShipTipsFromLevel = 60;
     const int TiredFatigue = 60;
 
-    /// <summary>How the alchemy dot learns the idle workers; tests put their own answer here.</summary>
-    public static Action<object, Action<int>> AskIdleWorkers = AskIdleWorkersFromServer;
-
     /// <summary>
     /// Asks the server for the player's own furnaces and answers how many workers are idle; a failed
     /// fetch, or one whose owner is gone, answers nothing.
@@ -149,7 +146,7 @@ public static partial class DataSource
             return;
         }
         var answered = false;
-        AskIdleWorkers(owner, idle =>
+        Hooks.Config.AskIdleWorkers(owner, idle =>
         {
             if (answered)
                 return;

@@ -1,10 +1,9 @@
 using Angler.Data.Config;
-using Angler.Game;
 
 namespace Angler.Data.Save;
 
 /// <summary>
-/// Calls from the save classes into other subsystems. The toasts show the game's toasts; the others do
+/// Calls from the save classes into other subsystems. The plain toast shows the kit's toast; the others do
 /// nothing until the subsystem that owns them is built and sets them. Tests listen in here.
 /// </summary>
 public sealed class SaveHooks
@@ -19,10 +18,10 @@ public sealed class SaveHooks
     public Action<string> Toast = text => Angler.Kit.UI.Toast.ShowToast(text);
 
     /// <summary>The item toast: an item and how many.</summary>
-    public Action<item_list, long> PropToast = Angler.Kit.UI.Toast.ShowProp;
+    public Action<item_list, long> PropToast = (_, _) => { };
 
     /// <summary>The attribute toast: a name, an amount and its value type (1 = percentage).</summary>
-    public Action<string, double, int> AttrToast = Angler.Kit.UI.Toast.ShowAttr;
+    public Action<string, double, int> AttrToast = (_, _, _) => { };
 
     /// <summary>The power-rise tip, from the power before to the power after.</summary>
     public Action<long, long> PowerRise = (_, _) => { };

@@ -22,13 +22,6 @@ public static class ArenaKey
 public static partial class ServerBridge
 {
     public const string NetworkErrorToast = "网络错误，请稍后重试";
-    public const string BattleTemplate = "PrefabBattle";
-
-    /// <summary>
-    /// Hands the standing battle screen its opponent and starts it ("仙武台", 30 seconds); the battle
-    /// subsystem sets it once it exists.
-    /// </summary>
-    public static Action<Node, PlayerBattleInfo> StartArenaBattle = static (_, _) => { };
 
     /// <summary>Sends the player's first furnaces.</summary>
     public static void CreateFurnace(List<FurnaceStruct> list) =>
@@ -85,44 +78,25 @@ public static partial class ServerBridge
     }
 
     /// <summary>
-    /// Fetches an opponent's build and opens the arena fight. Touch stays blocked until the battle screen
-    /// stands; every end without a battle lowers the blocker again. <paramref name="onStarted"/> hears that
-    /// the battle opens, <paramref name="onFailed"/> every end without one (a refusal, a network failure, an
-    /// unreadable build), so that what was paid for the fight can be given back.
+    /// Fetches an opponent's build for an arena fight. A code other than 200 reaches <paramref name="onFailed"/>
+    /// with the reply's text, a network failure with <see cref="NetworkErrorToast"/>; a 200 reaches
+    /// <paramref name="onBuild"/> with the build, or null when it is unreadable.
     /// </summary>
-    public static void GetArenaPlayerData(Component? owner, long id, Action? onStarted = null, Action? onFailed = null)
+    public static void GetArenaPlayerData(Component? owner, long id, Action<PlayerBattleInfo?> onBuild, Action<string> onFailed)
     {
-        var gui = GUIManager.Instance;
-        gui.BlockTouch(0);
         var request = new HttpRequest(owner, Domain + "user/getArenaPlayerData");
         request.AddField("id", id);
         request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
             if (code != 200)
             {
-                gui.UnblockTouch();
-                Toast.ShowToast(text ?? "");
-                onFailed?.Invoke();
+                onFailed(text ?? "");
                 return;
             }
-            EventManager.TriggerEvent(ArenaKey.Battle);
-            if (string.IsNullOrEmpty(text) || ReadRecord<PlayerBattleInfo>(text, "getArenaPlayerData") is not { } enemy)
-            {
-                gui.UnblockTouch();
-                onFailed?.Invoke();
-                return;
-            }
-            onStarted?.Invoke();
-            // A missing battle template lowers the blocker itself.
-            gui.OpenPopup(BattleTemplate, screen => StartArenaBattle(screen, enemy));
+            onBuild(string.IsNullOrEmpty(text) ? null : ReadRecord<PlayerBattleInfo>(text, "getArenaPlayerData"));
         }, Failed), Failed);
 
-        void Failed(string _)
-        {
-            gui.UnblockTouch();
-            Toast.ShowToast(NetworkErrorToast);
-            onFailed?.Invoke();
-        }
+        void Failed(string _) => onFailed(NetworkErrorToast);
     }
 
     static T? ReadRecord<T>(string text, string path) where T : class

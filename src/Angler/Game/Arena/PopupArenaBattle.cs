@@ -201,8 +201,7 @@ public sealed class ArenaBattleItem : Component
         }
         PopupArena.revengeLog = null;
         EventManager.TriggerEvent(ArenaKey.UpdateDouFaLing);
-        // Not owned by this row: the list closes as the fight opens, and a refund must still arrive.
-        ServerBridge.GetArenaPlayerData(null, profile.id,
+        ArenaFight.Start(profile.id,
             onStarted: () => TaskData.Instance.UpdateTask("xianwutai_cishu", 1, true, null),
             onFailed: ArenaRules.Refund);
     }

@@ -132,6 +132,6 @@ public sealed class ArenaLogItem : Component
             return;
         }
         PopupArena.revengeLog = _data;
-        ServerBridge.GetArenaPlayerData(null, profile.id, onFailed: ArenaRules.Refund);
+        ArenaFight.Start(profile.id, onFailed: ArenaRules.Refund);
     }
 }

@@ -102,7 +102,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         // whose live fish this scene makes.
         if (GUIManager.HasInstance) GUIManager.Instance.currScene = SceneName;
         DataManager.isCatchingFish = false;
-        Angler.Kit.Input.Joystick.IsFishingBusy = DataManager.IsFishingBusy;
+        Hooks.Kit.IsFishingBusy = DataManager.IsFishingBusy;
         player.ResetWeeklyFishCount();
         FishPond.fishes.Clear();
 

@@ -16,9 +16,6 @@ public sealed class Joystick : MeshGraphic, IPointerDownHandler, IPointerUpHandl
     public enum PositionType { Fixed = 0, Followed = 1 }
     public enum MoveType { Move = 0, Stop = 1 }
 
-    /// <summary>True while a touch must not start a drag: a fish is being caught or auto fishing runs. Set by the game.</summary>
-    public static Func<bool> IsFishingBusy { get; set; } = static () => false;
-
     public PositionType positionType;
     public event Action<MoveType, float, float> OnStickAction = static (_, _, _) => { };
     public MoveType moveType = MoveType.Stop;
@@ -82,7 +79,7 @@ public sealed class Joystick : MeshGraphic, IPointerDownHandler, IPointerUpHandl
     /// <summary>Starts a drag at a design-screen point, unless fishing keeps the stick still.</summary>
     public void OnTouchBegan(Vector2 screen)
     {
-        if (IsFishingBusy()) return;
+        if (Hooks.Kit.IsFishingBusy()) return;
         _isDragging = true;
         moveType = MoveType.Move;
         _panel.SetActive(true);

@@ -122,9 +122,7 @@ public sealed class GUIManager : SingletonDontDestroy<GUIManager>
     public void OnButtonClick(object? arg) => AudioManager.PlayEffect(audioClick);
 
     /// <summary>What "EventUpdatePond" runs: nothing until the game plugs in its pond refresh.</summary>
-    public static Action UpdatePondHook { get; set; } = static () => { };
-
-    public void UpdatePond(object? arg) => UpdatePondHook();
+    public void UpdatePond(object? arg) => Hooks.Kit.UpdatePond();
 
     /// <summary>The open screen named <paramref name="url"/> under the normal canvas, if any.</summary>
     public Node? FindPopup(string url)

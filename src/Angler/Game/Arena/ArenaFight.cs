@@ -1,0 +1,45 @@
+using Angler.Data.Server;
+using Angler.Kit.Core;
+using Angler.Kit.UI;
+
+namespace Angler.Game.Arena;
+
+/// <summary>Opens an arena fight on an opponent's build, fetched from the server.</summary>
+public static class ArenaFight
+{
+    /// <summary>
+    /// Fetches the opponent's build and opens the fight ("仙武台", 30 seconds). Touch stays blocked until the battle
+    /// screen stands; every end without a battle lowers the blocker again. <paramref name="onStarted"/> hears that
+    /// the battle opens, <paramref name="onFailed"/> every end without one (a refusal, a network failure, an
+    /// unreadable build), so that what was paid for the fight can be given back.
+    /// </summary>
+    public static void Start(long opponentId, Action? onStarted = null, Action? onFailed = null)
+    {
+        var gui = GUIManager.Instance;
+        gui.BlockTouch(0);
+        // Not owned by the screen that asks: the list closes as the fight opens, and a refund must still arrive.
+        ServerBridge.GetArenaPlayerData(null, opponentId, enemy =>
+        {
+            EventManager.TriggerEvent(ArenaKey.Battle);
+            if (enemy is null)
+            {
+                gui.UnblockTouch();
+                onFailed?.Invoke();
+                return;
+            }
+            onStarted?.Invoke();
+            // A missing battle template lowers the blocker itself.
+            gui.OpenPopup(Battle.Battle.ScreenName, screen =>
+            {
+                if (screen.GetComponent<Battle.Battle>() is not { } battle) return;
+                battle.SetEnemyData(enemy);
+                battle.Initialize(Battle.BattleType.Arena, Battle.Battle.ArenaTitle, Battle.Battle.ArenaSeconds);
+            });
+        }, text =>
+        {
+            gui.UnblockTouch();
+            Toast.ShowToast(text);
+            onFailed?.Invoke();
+        });
+    }
+}
