@@ -26,10 +26,7 @@ public static class GameHooks
         Hooks.Save.AttrToast = Toast.ShowAttr;
         Hooks.Startup.InitRewardVideo = RewardVideo.Init;
         Hooks.Startup.LoadNativeAd = VideoAd.LoadNativeAd;
-        Hooks.Fishing.OpenCatchPopup = static (item, weight) => PopupCatch.Create(item, weight);
-        Hooks.Fishing.OpenCaughtBag = static bag => PopupSmallBag.Create(bag);
         Hooks.Fishing.ShowLoginTips = static (content, onClick) => LoginTips.Create(content, onClick);
-        Hooks.Fishing.IsCatchPopupOpen = PopupCatch.IsOpen;
         Hooks.Kit.UpdatePond = GameScreens.UpdatePond;
 
         // Skill books, relic appraisal and the relic collection

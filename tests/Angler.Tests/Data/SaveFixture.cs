@@ -43,6 +43,12 @@ public sealed class SaveFixture : IDisposable
         SaveClock.Timestamp = () => new DateTimeOffset(Now, TimeSpan.Zero).ToUnixTimeMilliseconds();
         EmailData.Reset();
         Hooks.Reset();
+        ListenToToasts();
+    }
+
+    /// <summary>Records the save's toasts in <see cref="Toasts"/>; again after the game's screens are plugged in, which show them.</summary>
+    public void ListenToToasts()
+    {
         Hooks.Save.Toast = Toasts.Add;
         Hooks.Save.PropToast = (row, count) => Toasts.Add(row.id + " x" + count);
         Hooks.Save.AttrToast = (name, value, _) => Toasts.Add(name + " +" + value);

@@ -87,6 +87,7 @@ public sealed class AutoFishingTests
         var cell = bag.GetPropById(items[k].id)!;
         Assert.Equal(FishScene.CatchPrice(items[k], 2), cell.cost);
         Assert.Empty(lake.Opened);
+        Assert.Empty(LakeFixture.CatchScreens());
     }
 
     [Fact]
@@ -106,7 +107,8 @@ public sealed class AutoFishingTests
         Assert.True(button.Node.ActiveSelf);
         Assert.Equal("2", button.textEventCount!.Text);
         button.OnClickEventTips();
-        Assert.Equal(["bag " + bagItem.id], lake.Opened);
+        Assert.Equal(["bag " + bagItem.id], LakeFixture.CatchScreens());
+        Assert.Empty(lake.Opened);
         Assert.Equal(1, EventData.Instance.GetCount());
         button.OnClickEventTips();
         Assert.Equal("event fishing_times_event_1_6", lake.Opened[^1]);

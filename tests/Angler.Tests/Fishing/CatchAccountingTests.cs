@@ -31,7 +31,7 @@ public sealed class CatchAccountingTests
         Assert.Equal(41, PlayerData.Instance.FishCount.Decode());
         Assert.Equal(41, PlayerData.Instance.LevelFishCount);
         Assert.Equal(41, PlayerData.Instance.WeeklyFishCount);
-        Assert.Equal(33, lake.Opened.Count(o => o.StartsWith("catch ", StringComparison.Ordinal)));
+        Assert.Equal(33, LakeFixture.CatchScreens().Count(o => o.StartsWith("catch ", StringComparison.Ordinal)));
         Assert.Equal(8, lake.Opened.Count(o => o.StartsWith("event ", StringComparison.Ordinal)));
         Assert.False(DataManager.isCatchingFish);
         Assert.True(scene.buttonCast.Enabled);
@@ -69,7 +69,7 @@ public sealed class CatchAccountingTests
         Assert.Equal(0, PlayerData.Instance.LevelFishCount);
         Assert.Equal(0, lake.Uploads);
         Assert.Equal(tasksBefore, TaskData.Instance.GetLocalStorage());
-        Assert.Equal(3, lake.Opened.Count(o => o.StartsWith("catch ", StringComparison.Ordinal)));
+        Assert.Equal(3, LakeFixture.CatchScreens().Count(o => o.StartsWith("catch ", StringComparison.Ordinal)));
         // The treasure map casts even with no vitality left.
         ResData.Instance.Vitality = new EncodeNumber(0);
         scene.OnClickCastUp();

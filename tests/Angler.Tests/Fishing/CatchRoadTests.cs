@@ -13,14 +13,11 @@ namespace Angler.Tests.Fishing;
 public sealed class CatchRoadTests : IDisposable
 {
     readonly StartupFixture _game = new();
-    readonly List<string> _opened = new();
 
     public CatchRoadTests()
     {
         Angler.Kit.Res.ResourceLoader.Clear();
         QuillUtility.Random = new Random(11);
-        var openPopup = Hooks.Fishing.OpenCatchPopup;
-        Hooks.Fishing.OpenCatchPopup = (row, weight) => { _opened.Add("catch " + row.id); openPopup(row, weight); };
         // The welcome tip is clicked at once.
         Hooks.Fishing.ShowLoginTips = (_, onClick) => onClick();
         Hooks.Fishing.Vibrate = () => { };
@@ -52,9 +49,9 @@ public sealed class CatchRoadTests : IDisposable
         Assert.False(NewbieGuideData.Instance.IsFinishGuide(FishScene.GuideStep));
         _game.Host.Headless.Tap(scene.buttonCast.Node);
         Assert.True(NewbieGuideData.Instance.IsFinishGuide(FishScene.GuideStep));
-        _game.RunUntil(() => _opened.Count > 0);
+        _game.RunUntil(() => LakeFixture.CatchScreens().Count > 0);
 
-        Assert.Equal(["catch item_yu_1_1"], _opened);
+        Assert.Equal(["catch item_yu_1_1"], LakeFixture.CatchScreens());
         Assert.Equal(1, PlayerData.Instance.FishCount.Decode());
         Assert.True(scene.buttonCast.Enabled);
         _game.RunUntil(() => _game.Requests.Paths.Contains("user/updateData"));

@@ -145,6 +145,7 @@ public sealed class FisherTests
         Assert.Equal(FisherBase.RestingLine, player.LineHeight, 3);
         Assert.Equal(1, fish._speedRate);
         Assert.Empty(lake.Opened);
+        Assert.Empty(LakeFixture.CatchScreens());
     }
 
     [Fact]
@@ -170,6 +171,7 @@ public sealed class FisherTests
         Assert.False(DataManager.isCatchingFish);
         Assert.Equal(FisherBase.RestingLine, player.LineHeight, 3);
         Assert.Empty(lake.Opened);
+        Assert.Empty(LakeFixture.CatchScreens());
         Assert.Equal(100, PlayerData.Instance.FishCount.Decode());
     }
 
@@ -211,9 +213,9 @@ public sealed class FisherTests
         fish.Swims = false;
 
         scene.OnClickCastUp();
-        lake.Host.RunUntil(() => lake.Opened.Count > 0, 10);
+        lake.Host.RunUntil(() => LakeFixture.CatchScreens().Count > 0, 10);
 
-        Assert.Equal(["catch item_yu_1_1"], lake.Opened);
+        Assert.Equal(["catch item_yu_1_1"], LakeFixture.CatchScreens());
         Assert.Equal(9, ResData.Instance.Vitality.Decode());
         Assert.Equal(1, PlayerData.Instance.FishCount.Decode());
         Assert.Equal("1/3", scene.textCount!.Text);

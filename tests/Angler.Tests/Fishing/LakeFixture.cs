@@ -12,7 +12,7 @@ namespace Angler.Tests.Fishing;
 
 /// <summary>
 /// A fresh save over the shipped tables, the fishing flags cleared, a seeded random source and every
-/// hand-over of the lake recorded.
+/// hand-over of the lake to other features recorded.
 /// </summary>
 public sealed class LakeFixture : IDisposable
 {
@@ -35,8 +35,6 @@ public sealed class LakeFixture : IDisposable
         PlayerData.Instance.SetCurrentRows();
         QuillUtility.Random = new Random(seed);
         Hooks.Fishing.UploadSave = () => Uploads++;
-        Hooks.Fishing.OpenCatchPopup = (row, weight) => Opened.Add("catch " + row.id);
-        Hooks.Fishing.OpenCaughtBag = row => Opened.Add("bag " + row.id);
         Hooks.Fishing.OpenEncounter = id => Opened.Add("event " + id);
         Hooks.Fishing.OpenCaughtEncounter = id => Opened.Add("event " + id);
         Hooks.Fishing.OpenNextDayReward = () => Opened.Add("nextday");
@@ -57,6 +55,20 @@ public sealed class LakeFixture : IDisposable
         SceneManager.LoadScene(FishScene.SceneName);
         Host.RunFrames(1);
         return FishScene.Instance ?? throw new InvalidOperationException("The lake did not start.");
+    }
+
+    /// <summary>The catch and caught-bag popups standing, oldest first: "catch " or "bag " and the item's id.</summary>
+    public static List<string> CatchScreens()
+    {
+        var screens = new List<string>();
+        if (!GUIManager.HasInstance) return screens;
+        foreach (var child in GUIManager.Instance.canvasNormal.Children)
+        {
+            if (!child.IsAlive) continue;
+            if (child.GetComponent<PopupCatch>() is { } popup) screens.Add("catch " + popup.PropRow.id);
+            else if (child.GetComponent<PopupSmallBag>() is { _data: { } bag }) screens.Add("bag " + bag.id);
+        }
+        return screens;
     }
 
     /// <summary>Every text on screen: toasts, labels of screens and of the lake.</summary>

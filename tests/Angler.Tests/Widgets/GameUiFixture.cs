@@ -52,6 +52,7 @@ public class GameUiTest : IDisposable
         PlayerData.Instance.SetCurrentRows();
         Manager = GUIManager.Instance;
         GameHooks.Connect();
+        Save.ListenToToasts();
         Host.RunFrames(1);
     }
 

@@ -146,12 +146,12 @@ public sealed partial class FishScene
             return;
         }
         if (auto) AutoPutBag(row, fishWeight);
-        else Hooks.Fishing.OpenCatchPopup(row, fishWeight);
+        else PopupCatch.Create(row, fishWeight);
     }
 
     public void ShowEvent(string eventId) => Hooks.Fishing.OpenEncounter(eventId);
 
-    public void ShowBag(item_list prop) => Hooks.Fishing.OpenCaughtBag(prop);
+    public void ShowBag(item_list prop) => PopupSmallBag.Create(prop);
 
     /// <summary>Auto mode's put-away: one unit into the bag at the day's price, then off when the bag is full.</summary>
     public void AutoPutBag(item_list prop, float fishWeight)

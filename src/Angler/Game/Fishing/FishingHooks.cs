@@ -11,10 +11,6 @@ namespace Angler.Game.Fishing;
 /// </summary>
 public sealed class FishingHooks
 {
-    /// <summary>Opens the catch popup for an item and its weight.</summary>
-    public Action<item_list, float> OpenCatchPopup = (_, _) => { };
-    /// <summary>Opens the popup of a caught bag.</summary>
-    public Action<item_list> OpenCaughtBag = _ => { };
     /// <summary>Opens an encounter's popup.</summary>
     public Action<string> OpenEncounter = _ => { };
     /// <summary>Opens the popup of an encounter just caught; left without a choice, it waits in the store.</summary>
@@ -31,8 +27,6 @@ public sealed class FishingHooks
     public Action OpenSignBoard = () => GUIManager.Instance.OpenSignBoard();
     /// <summary>Opens the stage preview of the boss.</summary>
     public Action OpenBattleInfo = () => GUIManager.Instance.OpenBattleInfo();
-    /// <summary>Whether a catch popup is still on screen.</summary>
-    public Func<bool> IsCatchPopupOpen = () => false;
     /// <summary>A short vibration.</summary>
     public Action Vibrate = MiniGameBridge.VibrateShort;
 }

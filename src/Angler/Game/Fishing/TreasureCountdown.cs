@@ -60,7 +60,7 @@ public sealed class TreasureCountdown : Component
             return;
         }
         // A catch still on screen is settled before the lake goes back.
-        if (Hooks.Fishing.IsCatchPopupOpen()) return;
+        if (PopupCatch.IsOpen()) return;
         _countDown = 0;
         _ticks.Cancel();
         Toast.ShowToast(TimeUpToast);

@@ -32,7 +32,7 @@ public sealed class CatchPopupTests : GameUiTest
 
     PopupCatch Catch(item_list item, float weight = 1)
     {
-        Hooks.Fishing.OpenCatchPopup(item, weight);
+        PopupCatch.Create(item, weight);
         Host.RunFrames(1);
         return UiTesting.Require("menuRes").GetComponentInParent<PopupCatch>()!;
     }
@@ -200,7 +200,7 @@ public sealed class CatchPopupTests : GameUiTest
 
     PopupSmallBagOpen OpenBag()
     {
-        Hooks.Fishing.OpenCaughtBag(_bag);
+        PopupSmallBag.Create(_bag);
         Host.RunFrames(1);
         Tap("btnVideoAd");
         Host.RunFrames(3);
@@ -313,7 +313,7 @@ public sealed class CatchPopupTests : GameUiTest
     public void A_discarded_bag_is_lost()
     {
         BagDrop((_herb.id, 1));
-        Hooks.Fishing.OpenCaughtBag(_bag);
+        PopupSmallBag.Create(_bag);
         Host.RunFrames(1);
         Tap("btnDiscard");
         Host.RunFrames(2);
