@@ -45,6 +45,32 @@ public sealed class ToastTests : KitUiTest
         Assert.InRange(risen, 30f, 55f);
     }
 
+    [Theory]
+    [InlineData(400, 0, true)]      // room above the panel: the stack stands over it
+    [InlineData(1000, 200, false)]  // high and tall, no room above for the stack: it stands under it
+    public void Toasts_over_an_open_screen_rise_clear_of_its_content(float panelHeight, float panelY, bool above)
+    {
+        var panel = Open("TestPopup").Find("rectBackground")!.Rect;
+        panel.SizeDelta = new Vector2(400, panelHeight);
+        panel.AnchoredPosition = new Vector2(0, panelY);
+        Toast.ShowToast("一");
+        Toast.ShowToast("二", "icon/lingshi");
+        var top = Manager.canvasTop.Rect;
+        var screen = top.LocalRect;
+        for (int i = 0; i < 12; i++)
+        {
+            var content = panel.GetBoundsIn(top);
+            foreach (var toast in Toasts(Manager))
+            {
+                var bounds = toast.Rect.GetBoundsIn(top);
+                Assert.True(bounds.Intersect(content).IsEmpty, $"a toast at {bounds} lies on the screen's content {content}");
+                Assert.True(bounds.Y >= screen.Y && bounds.YMax <= screen.YMax, $"a toast at {bounds} leaves the screen");
+                Assert.Equal(above, bounds.Y > content.YMax);
+            }
+            Host.Step(0.12f);
+        }
+    }
+
     [Fact]
     public void A_bare_toast_rises_and_goes_like_the_others()
     {

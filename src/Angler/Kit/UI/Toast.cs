@@ -12,6 +12,8 @@ public sealed class Toast : Component, ITemplate
     public const string TemplateName = "Prefabs/PrefabToast";
     public const float StackStep = 72, Rise = 55, RiseSeconds = 1.28f, FadeSeconds = 0.64f;
     const float MaxTextWidth = 560, Height = 64, IconSize = 52, IconGap = 12, PaddingX = 36;
+    /// <summary>The room a toast keeps from an open screen's content, above it or below it.</summary>
+    public const float ScreenGap = 16;
 
     public Image image = null!;
     public Label text = null!;
@@ -76,9 +78,12 @@ public sealed class Toast : Component, ITemplate
     {
         Node.LocalScale = Vector2.One;
         Node.LocalPosition = Vector2.Zero;
-        // In child order, oldest first: 0, 72, 144, ...; a rising toast keeps rising from its new height.
-        float height = 0;
+        // In child order, oldest first: 0, 72, 144, ... from the base; a rising toast keeps rising from its new height.
         var children = Node.Parent!.Children;
+        int count = 0;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].IsDestroyed && children[i].GetComponent<Toast>() is not null) count++;
+        float height = StackBase(count);
         for (int i = 0; i < children.Count; i++)
         {
             if (children[i].IsDestroyed || children[i].GetComponent<Toast>() is null) continue;
@@ -87,6 +92,40 @@ public sealed class Toast : Component, ITemplate
         }
         // Every toast lives its 1.92 s, also one a caller fills in itself.
         StartTimeline();
+    }
+
+    // The middle of the screen, unless a screen is open there: then just above its content, or just below it
+    // when the stack's whole rise would not fit above, so that a toast never lands on what the screen shows.
+    float StackBase(int count)
+    {
+        if (!GUIManager.HasInstance) return 0;
+        var top = Node.Parent!.Rect;
+        if (OpenScreenContent(GUIManager.Instance.canvasNormal, top) is not { } content) return 0;
+        float stack = (count - 1) * StackStep + Rise + Height / 2, half = top.Height / 2;
+        float above = content.YMax + ScreenGap + Height / 2;
+        if (above + stack <= half) return above;
+        float below = content.Y - ScreenGap - stack;
+        return below - Height / 2 >= -half ? below : 0;
+    }
+
+    // The bounds of what the topmost open screen shows over its dim, in the top canvas's space.
+    static RectF? OpenScreenContent(Node canvas, RectTransform top)
+    {
+        var screens = canvas.Children;
+        for (int i = screens.Count - 1; i >= 0; i--)
+        {
+            var node = screens[i];
+            if (!node.ActiveSelf || node.IsDestroyed || node.GetComponent<Screen>() is not { IsClosed: false }) continue;
+            RectF? bounds = null;
+            foreach (var child in node.Children)
+            {
+                if (!child.ActiveSelf) continue;
+                var b = child.Rect.GetBoundsIn(top);
+                bounds = bounds is { } u ? RectF.FromMinMax(Vector2.Min(u.Min, b.Min), Vector2.Max(u.Max, b.Max)) : b;
+            }
+            return bounds;
+        }
+        return null;
     }
 
     void Show(string content, string? icon)
