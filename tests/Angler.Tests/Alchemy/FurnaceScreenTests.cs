@@ -9,6 +9,7 @@ using Angler.Game.Alchemy;
 using Angler.Kit.Config;
 using Angler.Server.Storage;
 using Angler.Tests.Kit;
+using Angler.Tests.KitUI;
 
 namespace Angler.Tests.Alchemy;
 
@@ -103,10 +104,8 @@ public sealed class FurnaceScreenTests : IDisposable
         Assert.Equal(new Vector2(600, 636), detail.rtBackground.Size);
         // The watch line takes the controls' place under both sides, inside the shortened panel.
         _game.Host.RunFrames(1);
-        float Bottom(Node n) { Span<Vector2> c = stackalloc Vector2[4]; n.Rect.GetWorldCorners(c); return c[0].Y; }
-        float Top(Node n) { Span<Vector2> c = stackalloc Vector2[4]; n.Rect.GetWorldCorners(c); return c[1].Y; }
-        Assert.True(Top(detail.goWatch) <= Bottom(detail.selfWorker.Node.Parent!), "the watch line overlaps the sides");
-        Assert.True(Bottom(detail.goWatch) >= Bottom(detail.rtBackground.Node), "the watch line is cut at the panel's bottom");
+        Assert.True(detail.goWatch.WorldBox().Top <= detail.selfWorker.Node.Parent!.WorldBox().Bottom, "the watch line overlaps the sides");
+        Assert.True(detail.goWatch.WorldBox().Inside(detail.rtBackground.Node.WorldBox()), "the watch line is cut at the panel's edge");
         Assert.True(detail.selfWorker.IsActive() && detail.otherWorker.IsActive());
         // On another's pavilion the menu offers the way back, not the own pavilion's entries.
         Assert.True(screen.menuBack.ActiveSelf);

@@ -7,6 +7,7 @@ using Angler.Game.Relic;
 using Angler.Kit.Core;
 using Angler.Kit.UI;
 using Angler.Tests.Data;
+using Angler.Tests.KitUI;
 
 namespace Angler.Tests.Relic;
 
@@ -192,7 +193,9 @@ public sealed class AppraisalTests : RelicUiTest
         Assert.Equal(PopupAppraisal.NewTag, screen.textTips.Text);
         Assert.Same(screen.btnArtifice.Node, screen.textTips.Node.Parent!.Parent);
         Assert.False(screen.goSell.ActiveSelf);
-        Assert.Equal(0, screen.btnArtifice.Node.Rect.AnchoredPosition.X);
+        // Alone, the enshrining stands in the middle.
+        Host.RunFrames(1);
+        Assert.Equal(screen.bottomUI.WorldBox().CentreX, screen.btnArtifice.Node.WorldBox().CentreX, 1);
         Assert.Equal(0, screen.switchTips.Index);
         Assert.Equal(screen.textXiuWei.Text["最终修为:".Length..], screen.textXiuWeiDelta.Text);
         // relic_b has no special attribute.
@@ -227,7 +230,15 @@ public sealed class AppraisalTests : RelicUiTest
         long specimen = RelicData.GetRelicXiuWei(Relic("relic_a"), enshrinedRatio);
         if (arrow < 0) Assert.Equal("", screen.textXiuWeiDelta.Text);
         else Assert.Equal((green ? final - specimen : specimen - final).ToString(System.Globalization.CultureInfo.InvariantCulture), screen.textXiuWeiDelta.Text);
-        if (arrow >= 0) Assert.Equal(green ? GameUtility.GreenColor : GameUtility.RedColor, screen.textXiuWeiDelta.Color);
+        if (arrow >= 0)
+        {
+            Assert.Equal(green ? GameUtility.GreenColor : GameUtility.RedColor, screen.textXiuWeiDelta.Color);
+            // The worth, its arrow, then the difference, left to right, none over another; sell and enshrine apart.
+            Host.RunFrames(1);
+            var (worth, tips, delta) = (screen.textXiuWei.Node.WorldBox(), screen.switchTips.Node.WorldBox(), screen.textXiuWeiDelta.Node.WorldBox());
+            Assert.True(worth.Right < tips.Left && tips.Right < delta.Left, "the worth line overlaps");
+            Assert.True(screen.goSell.WorldBox().Right < screen.btnArtifice.Node.WorldBox().Left, "sell overlaps enshrine");
+        }
     }
 
     [Theory]

@@ -6,6 +6,7 @@ using Angler.Game.Relic;
 using Angler.Kit.Core;
 using Angler.Kit.UI;
 using Angler.Tests.Data;
+using Angler.Tests.KitUI;
 
 namespace Angler.Tests.Relic;
 
@@ -160,10 +161,19 @@ public sealed class RelicDetailTests : RelicUiTest
         if (look >= 0)
         {
             Assert.Equal(look, detail.switchTips.Index);
-            Assert.Equal(detail.textXiuWei.PreferredWidth / 2 + RelicDetail.ArrowGap, detail.switchTips.Node.Rect.AnchoredPosition.X, 3);
+            // Beside the worth, after its last character, never over it, and inside the line.
+            Host.RunFrames(1);
+            var (arrow, worth) = (detail.switchTips.Node.WorldBox(), detail.textXiuWei.Node.WorldBox());
+            Assert.InRange(arrow.Left - worth.Right, 1, RelicDetail.ArrowGap);
+            Assert.True(arrow.Inside(detail.textXiuWei.Node.Parent!.WorldBox()));
         }
         Assert.Equal(onEnshrine, detail.goRecommend.Parent == detail.btnArtifice.Node);
-        if (onEnshrine) Assert.Equal(new Vector2(68, 22), detail.goRecommend.Rect.AnchoredPosition);
+        if (onEnshrine)
+        {
+            // The mark sits on the enshrine button's top-right corner.
+            var (mark, button) = (detail.goRecommend.WorldBox(), detail.btnArtifice.Node.WorldBox());
+            Assert.True(mark.Left < button.Right && mark.Right > button.Right && mark.Bottom < button.Top && mark.Top > button.Top - 4);
+        }
     }
 
     [Fact]

@@ -16,7 +16,7 @@ namespace Angler.Game.Relic;
 public sealed class ArtificeChoose : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabArtificeChoose";
-    const float Width = 660, Height = 980;
+    const float Width = 660, Height = 980, ListTop = 125;
 
     public GridView gridView = null!;
     List<PropStruct> _listData = new();
@@ -30,13 +30,9 @@ public sealed class ArtificeChoose : PopupBase
         isTouchClose = true;
         return TitledPanel("选择法宝", (Width, Height)).Children(
             CloseButton(Close),
-            Scroll("gridView", (Width - 40, Height - 150), layout: false).At(0, -50).Add(out gridView, grid =>
-            {
-                grid.prefabItem = ArtificeChooseItem.Cell().Active(false).Under(grid).Node;
-                grid.padding = new Padding((Width - 40 - ArtificeChooseItem.Width) / 2, 0, 6, 6);
-                grid.spacing = new Vector2(0, 12);
-                grid.OnGridItem += (i, cell) => cell.GetComponent<ArtificeChooseItem>()!.Initialize(_category, _listData[i], _isReplace);
-            })).Node;
+            gridView = CellList("gridView", (Width - 40, Height - 150), ArtificeChooseItem.Cell(),
+                (i, cell) => cell.Initialize(_category, _listData[i], _isReplace),
+                new Padding((Width - 40 - ArtificeChooseItem.Width) / 2, 0, 6, 6), (0, 12)).Pin(Edge.Top, 0, ListTop)).Node;
     }
 
     /// <summary>Replace mode: the bag's specimens of the enshrined item.</summary>
@@ -88,10 +84,12 @@ public sealed class ArtificeChooseItem : Component
     {
         var item = Panel("artificeChooseItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).AddComponent<ArtificeChooseItem>();
         item.Children(
-            item.icon = PropItem.Cell("icon").At(-210, 0),
-            item.textXiuWei = Text("textXiuWei", "", Palette.BodySize, Palette.Ink, (230, 50), HorizontalAlign.Left).At(-15, 0),
-            item.tips = SwitchLook.Arrows("tips", 34).At(120, 0).Active(false),
-            item.btnReplace = Button("btnReplace", "替换", (170, 84)).At(185, 0));
+            // The specimen and its worth from the left, the arrow against the enshrined one just before the button.
+            Row(20,
+                item.icon = PropItem.Cell("icon"),
+                item.textXiuWei = Text("textXiuWei", "", Palette.BodySize, Palette.Ink, (230, 50), HorizontalAlign.Left)).Pin(Edge.Left, 30, 0),
+            item.tips = SwitchLook.Arrows("tips", 34).Pin(Edge.Right, 163, 0).Active(false),
+            item.btnReplace = Button("btnReplace", "替换", (170, 84)).Pin(Edge.Right, 30, 0));
         item.txtBtn = CaptionOf(item.btnReplace);
         return item;
     }

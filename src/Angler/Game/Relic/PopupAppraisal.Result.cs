@@ -20,7 +20,7 @@ public sealed partial class PopupAppraisal
     public const float AppreciateFactor = 1.3f, EntranceSeconds = 0.4f, LightScale = 4;
     public const string NewTag = "新", RecommendTag = "推荐";
     public static readonly Vector2 NameTarget = new(0, 558), RatingTarget = new(285, 385), BubbleOffset = new(94, 35);
-    const float ButtonX = 150;
+    const float ButtonX = 150, ButtonWidth = 220, ArrowGap = 50, DeltaGap = 80;
     /// <summary>The base attributes the result has lines for.</summary>
     public const int AttrLines = 4;
 
@@ -41,20 +41,23 @@ public sealed partial class PopupAppraisal
         Panel("ratingPlate", (150, 60), Palette.Confirm, 30,
             textLevel = Text("textLevel", "", Palette.BodySize, Palette.ButtonText)).At(RatingTarget.X, RatingTarget.Y).Add((CanvasGroup _) => { }),
         bottomUI = Group("bottomUI", (700, 620)).At(0, -360).Add((CanvasGroup _) => { }).With(n => _bottomHome = n.LocalPosition).Children(
-            Group("xiuWeiLine", (640, 60)).At(0, 270).Children(
-                textXiuWei = Text("textXiuWei", "", Palette.TitleSize, Palette.Glow).Outline(0.1f),
-                switchTips = SwitchLook.Arrows("switchTips").Active(false),
-                textXiuWeiDelta = Text("textXiuWeiDelta", "", Palette.BodySize, GameUtility.GreenColor).Pivot(0, 0.5f).Outline(0.1f, Color.White)),
+            // The worth, centred, with the arrow and the difference to the enshrined one after it.
+            Group("xiuWeiLine", (640, 60)).Pin(Edge.Top, 0, 10).Children(
+                textXiuWei = Text("textXiuWei", "", Palette.TitleSize, Palette.Glow).Outline(0.1f).Children(
+                    switchTips = SwitchLook.Arrows("switchTips").Anchor(1, 0.5f, ArrowGap, 0).Pivot(0.5f, 0.5f).Active(false),
+                    textXiuWeiDelta = Text("textXiuWeiDelta", "", Palette.BodySize, GameUtility.GreenColor).Anchor(1, 0.5f, DeltaGap, 0).Pivot(0, 0.5f).Outline(0.1f, Color.White))),
             baseAttr = Column(6,
                 [.. Enumerable.Range(0, AttrLines).Select(i => (UiChild)Text("attr" + i.ToString(CultureInfo.InvariantCulture), "", Palette.BodySize, Palette.TitleBand, (600, 44)).Active(false))])
                 .Named("baseAttr").Anchor(0.5f, 1, 0, -90).Node,
-            specialAttr = Group("specialAttr", (640, 50)).At(0, 20).Children(
+            specialAttr = Group("specialAttr", (640, 50)).Pin(Edge.Centre, 0, 20).Children(
                 Text("textSpecial", "", Palette.SmallSize, Palette.Glow, (640, 50))),
-            goSell = Button("goSell", "出售", (220, 88), Palette.Cancel).OnClick(OnClickSell).At(-ButtonX, -90).Children(
-                sellPrice = PropCost.Create("sellPrice", (220, 40), "icon/item_ziyuan_lingshi", Palette.SmallSize).At(0, -72)
-                    .With(cost => cost.textPrice.Color = Palette.TitleBand)).Node,
-            btnArtifice = Button("btnArtifice", "收录", (220, 88)).OnClick(OnClickArtifice).At(ButtonX, -90),
-            goAppreciate = Group("goAppreciate", (360, 90)).At(0, -250).Children(
+            // Sell and enshrine side by side; the first of its kind has only the enshrining, in the middle.
+            Row(2 * ButtonX - ButtonWidth,
+                goSell = Button("goSell", "出售", (ButtonWidth, 88), Palette.Cancel).OnClick(OnClickSell).Children(
+                    sellPrice = PropCost.Create("sellPrice", (220, 40), "icon/item_ziyuan_lingshi", Palette.SmallSize).Pin(Edge.Bottom, 0, -48)
+                        .With(cost => cost.textPrice.Color = Palette.TitleBand)).Node,
+                btnArtifice = Button("btnArtifice", "收录", (ButtonWidth, 88)).OnClick(OnClickArtifice)).Pin(Edge.Centre, 0, -90),
+            goAppreciate = Group("goAppreciate", (360, 90)).Pin(Edge.Bottom, 0, 15).Children(
                 VideoButton("btnVideoAdAppreciate", "品相提升1.3倍", (340, 84)).OnClick(OnClickAppreciate).Add(out btnVideoAdAppreciate)),
             Panel("tipsBubble", (84, 40), Palette.RedDot, 20,
                 textTips = Text("textTips", RecommendTag, Palette.SmallSize - 4, Palette.ButtonText)).NoRaycast()));
@@ -160,7 +163,6 @@ public sealed partial class PopupAppraisal
         var bubble = textTips.Node.Parent!;
         switchTips.Node.SetActive(false);
         goSell.SetActive(true);
-        btnArtifice.At(ButtonX, btnArtifice.Node.Rect.AnchoredPosition.Y);
         textXiuWeiDelta.Text = "";
         textTips.Text = RecommendTag;
         var enshrined = RelicData.Instance.GetRelic(type, _relicData.relic_id);
@@ -188,7 +190,6 @@ public sealed partial class PopupAppraisal
             // The first of its kind: nothing to sell it against, only to enshrine.
             ShowArrow(0);
             goSell.SetActive(false);
-            btnArtifice.At(0, btnArtifice.Node.Rect.AnchoredPosition.Y);
             textTips.Text = NewTag;
             bubble.SetParent(btnArtifice.Node);
             ShowDelta(final, GameUtility.GreenColor);
@@ -200,14 +201,12 @@ public sealed partial class PopupAppraisal
     {
         switchTips.Node.SetActive(true);
         switchTips.SwitchIndex(look);
-        switchTips.At(textXiuWei.PreferredWidth / 2 + 50, 0);
     }
 
     void ShowDelta(long delta, Color color)
     {
         textXiuWeiDelta.Text = delta.ToString(CultureInfo.InvariantCulture);
         textXiuWeiDelta.Color = color;
-        textXiuWeiDelta.At(textXiuWei.PreferredWidth / 2 + 80, 0);
     }
 
     /// <summary>Two ratios count as the same when they differ by less than a millionth of the larger (or by a few of the smallest steps near 0).</summary>

@@ -20,7 +20,7 @@ namespace Angler.Game.Relic;
 public sealed class PopupArtifice : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabArtifice";
-    const float Width = 700, Height = 1320;
+    const float Width = 700, Height = 1320, TabsTop = 110;
 
     public TabView tabView = null!;
     readonly List<(relic_tab Row, ArtificeTab Tab, ArtificePanel Panel)> _tabs = new();
@@ -37,9 +37,8 @@ public sealed class PopupArtifice : PopupBase
         long stage = PlayerData.Instance.BattleLevel;
         var rows = DataSource.dataConfig.relic_tab.Where(r => r.show_pass <= stage).ToList();
         foreach (var row in rows) _tabs.Add((row, ArtificeTab.Create(), ArtificePanel.Create()));
-        return TitledPanel("法宝", (Width, Height)).Children(
-            CloseButton(Close),
-            Group("tabs", (Width - 40, Height - 140)).At(0, -40).Add(out tabView).Children(
+        return TitledPanel("法宝", (Width, Height), Close).Children(
+            Group("tabs", (Width - 40, Height - 140)).Pin(Edge.Top, 0, TabsTop).Add(out tabView).Children(
                 Row(16, [.. _tabs.Select(t => (UiChild)t.Tab)]).Anchor(0.5f, 1, 0, 0),
                 Group("panels", (Width - 40, Height - 260)).Anchor(0.5f, 0, 0, 0).Children([.. _tabs.Select(t => (UiChild)t.Panel)]))
                 .With(_ =>
@@ -97,9 +96,10 @@ public sealed class ArtificeTab : Component
             .Add((ButtonExt button) => button.audioEffect = true)
             .AddComponent<ArtificeTab>();
         return tab.Children(
-            tab.typeName = Text("typeName", "", Palette.BodySize, Palette.Ink, (240, 44)).At(0, 18),
-            tab.typeCount = Text("typeCount", "", Palette.SmallSize, Palette.InkSoft, (240, 36)).At(0, -24),
-            tab.goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(110, 36).Active(false).Node);
+            Column(2,
+                tab.typeName = Text("typeName", "", Palette.BodySize, Palette.Ink, (240, 44)),
+                tab.typeCount = Text("typeCount", "", Palette.SmallSize, Palette.InkSoft, (240, 36))),
+            tab.goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().Pin(Edge.TopRight, 2, -1).Active(false).Node);
     }
 
     public void Initialize(relic_tab row)
@@ -157,9 +157,9 @@ public sealed class ArtificePanel : Component
     {
         var panel = Group("artificePanel", (Width, Height)).AddComponent<ArtificePanel>();
         return panel.Children(
-            panel.textLevel = Text("textLevel", "", Palette.BodySize, Palette.Ink, (420, 48), HorizontalAlign.Left).At(-110, Height / 2 - 30),
-            Button("btnTips", "?", (52, 52), Palette.Cancel).At(Width / 2 - 40, Height / 2 - 30).OnClick(panel.OnClickTips),
-            Panel("progressBar", (600, 34), Palette.PaperEdge, 17).At(0, Height / 2 - 90).Add(out panel.progressBar).Children(
+            panel.textLevel = Text("textLevel", "", Palette.BodySize, Palette.Ink, (420, 48), HorizontalAlign.Left).Pin(Edge.TopLeft, 10, 6),
+            Button("btnTips", "?", (52, 52), Palette.Cancel).Pin(Edge.TopRight, 14, 4).OnClick(panel.OnClickTips),
+            Panel("progressBar", (600, 34), Palette.PaperEdge, 17).Pin(Edge.Top, 0, 73).Add(out panel.progressBar).Children(
                 Panel("fill", (600, 34), Palette.Video, 17).Anchor(0, 0.5f, 0, 0).NoRaycast(),
                 panel.progressText = Text("progressText", "", Palette.SmallSize, Palette.Ink, (600, 34))),
             Scroll("gridView", (Width, Height - 140), layout: false).Anchor(0.5f, 0, 0, 0)
@@ -174,7 +174,8 @@ public sealed class ArtificePanel : Component
             Image("tipsHolder", (Width, Height), color: Color.Clear).Add((Button b) => b.OnClick.AddListener(panel.OnClickTipsPanel)).Active(false).Children(
                 Panel("rtTips", (TipsWidth, TipsHeight), Palette.ToastBack, Palette.RadiusSmall,
                     panel.textTips = Text("textTips", "", Palette.SmallSize - 4, Palette.ToastText, (TipsWidth - 24, TipsHeight - 16), HorizontalAlign.Left))
-                    .At(Width / 2 - TipsWidth / 2 - 10, Height / 2 - 110).With(r => panel.rtTips = r.Rect)));
+                    // Hanging under the "?" from the right edge; the text sets its height.
+                    .Pin(Edge.TopRight, 10, 110 - TipsHeight / 2).With(r => panel.rtTips = r.Rect)));
     }
 
     public void Initialize(relic_tab row)
@@ -273,11 +274,12 @@ public sealed class ArtificeItem : Component
         var cell = Panel("artificeItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).Add((ButtonExt b) => b.audioEffect = true)
             .AddComponent<ArtificeItem>();
         return cell.Children(
-            Panel("frame", (132, 132), Palette.Paper, Palette.RadiusSmall).NoRaycast().At(0, 24),
-            cell.effect = Image("effect", (132, 132)).NoRaycast().At(0, 24).Add((SwitchSprite s) => s.sprites = GradeFrames()).Active(false),
-            cell.icon = Image("icon", (108, 108)).NoRaycast().At(0, 24),
-            cell.title = Text("title", "", Palette.SmallSize, Palette.Ink, (Width - 8, 40)).At(0, -72),
-            cell.tips = SwitchLook.TagOrArrow("tips", "可收录").At(38, 78).Active(false));
+            // The framed picture at the top, its name at the bottom, the tag in the top-right corner, inside the cell.
+            Panel("frame", (132, 132), Palette.Paper, Palette.RadiusSmall).NoRaycast().Pin(Edge.Top, 0, 8),
+            cell.effect = Image("effect", (132, 132)).NoRaycast().Pin(Edge.Top, 0, 8).Add((SwitchSprite s) => s.sprites = GradeFrames()).Active(false),
+            cell.icon = Image("icon", (108, 108)).NoRaycast().Pin(Edge.Top, 0, 20),
+            cell.title = Text("title", "", Palette.SmallSize, Palette.Ink, (Width - 8, 40)).Pin(Edge.Bottom, 0, 6),
+            cell.tips = SwitchLook.TagOrArrow("tips", "可收录").Pin(Edge.TopRight, 0, 0).Active(false));
     }
 
     // One frame per relic quality, the grade's look being quality - 1.

@@ -49,10 +49,11 @@ public sealed class RelicDetail : PopupBase
             Column(12,
                 propInfo = PropInfo.Create("propInfo", (Width - 40, 290)),
                 Group("xiuWeiLine", (Width - 40, 56)).Children(
-                    textXiuWei = Text("textXiuWei", "", Palette.TitleSize, Palette.Ink),
-                    switchTips = SwitchLook.Arrows("switchTips").Active(false),
+                    // The worth, centred, with the arrow against the enshrined one after it.
+                    textXiuWei = Text("textXiuWei", "", Palette.TitleSize, Palette.Ink).Children(
+                        switchTips = SwitchLook.Arrows("switchTips").Anchor(1, 0.5f, ArrowGap, 0).Pivot(0.5f, 0.5f).Active(false)),
                     goRecommend = Panel("goRecommend", (84, 40), Palette.RedDot, 20,
-                        Text("txtRecommend", "推荐", Palette.SmallSize - 4, Palette.ButtonText)).NoRaycast().At(220, 0).Active(false).Node),
+                        Text("txtRecommend", "推荐", Palette.SmallSize - 4, Palette.ButtonText)).NoRaycast().Pin(Edge.Right, 38, 0).Active(false).Node),
                 _sellLine = Row(8,
                     Text("txtSellTitle", "出售价格:", Palette.BodySize, Palette.InkSoft),
                     sellPropCost = PropCost.Create("sellPropCost", (200, 44), "icon/item_ziyuan_lingshi")).Node,
@@ -66,7 +67,7 @@ public sealed class RelicDetail : PopupBase
             btnLayout = Row(AppraisedSpacing,
                 btnSell = Button("btnSell", "出售", (200, 88), Palette.Cancel).OnClick(OnClickSell),
                 btnAppraisal = Button("btnAppraisal", "鉴定", (200, 88)).OnClick(OnClickAppraisal).Children(
-                    appraisalPropCost = PropCost.Create("appraisalPropCost", (200, 40), "icon/item_ziyuan_lingshi", Palette.SmallSize).At(0, -68)),
+                    appraisalPropCost = PropCost.Create("appraisalPropCost", (200, 40), "icon/item_ziyuan_lingshi", Palette.SmallSize).Pin(Edge.Bottom, 0, -44)),
                 VideoButton("btnVideoAd", "高级鉴定", (200, 88)).OnClick(OnClickSeniorAppraisal).Add(out btnVideoAd),
                 btnArtifice = Button("btnArtifice", "收录", (200, 88)).OnClick(OnClickArtifice),
                 btnReplace = Button("btnReplace", "替换", (200, 88)).OnClick(OnClickReplace).Active(false)).Named("btnLayout")
@@ -134,12 +135,11 @@ public sealed class RelicDetail : PopupBase
             {
                 switchTips.Node.SetActive(true);
                 switchTips.SwitchIndex(c - 1);
-                switchTips.At(textXiuWei.PreferredWidth / 2 + ArrowGap, 0);
             }
             if (c == 1)
             {
                 goRecommend.SetParent(btnArtifice.Node);
-                goRecommend.Rect.AnchoredPosition = new System.Numerics.Vector2(68, 22);
+                goRecommend.Pin(Edge.TopRight, -10, 2);
             }
         }
         ShowBaseAttr();

@@ -1,0 +1,22 @@
+using System.Numerics;
+using Angler.Engine;
+
+namespace Angler.Tests.KitUI;
+
+/// <summary>Where a laid-out node stands on screen, for tests that check things sit beside or inside each other.</summary>
+public static class WorldBoxes
+{
+    public readonly record struct Box(float Left, float Bottom, float Right, float Top)
+    {
+        public float CentreX => (Left + Right) / 2;
+        public bool Inside(Box outer, float slack = 0.5f) =>
+            Left >= outer.Left - slack && Right <= outer.Right + slack && Bottom >= outer.Bottom - slack && Top <= outer.Top + slack;
+    }
+
+    public static Box WorldBox(this Node node)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        node.Rect.GetWorldCorners(c);
+        return new Box(MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
+    }
+}
