@@ -24,13 +24,14 @@ public sealed class AdDialog : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("免广告券", (Width, Height)).Children(
-            Text("textContent", "是否使用一张免广告券代替观看视频？", Palette.BodySize, Palette.InkSoft, (Width - 80, 100)).At(0, 90),
-            Text("textHeld", "当前持有", Palette.SmallSize, Palette.InkSoft, (160, 56)).At(-110, 10),
-            propCost = PropCost.Create("propCost", (180, 56), "icon/" + VideoAd.TicketId).At(60, 10),
-            toggle = CheckRow("今日不再提示，直接使用", 340, 52).At(0, -70),
+            Text("textContent", "是否使用一张免广告券代替观看视频？", Palette.BodySize, Palette.InkSoft, (Width - 80, 100)).Pin(Edge.Top, 0, TitleBandBottom + 24),
+            Row(0,
+                Text("textHeld", "当前持有", Palette.SmallSize, Palette.InkSoft, (160, 56)),
+                propCost = PropCost.Create("propCost", (180, 56), "icon/" + VideoAd.TicketId)).Pin(Edge.Top, -20, TitleBandBottom + 126),
+            toggle = CheckRow("今日不再提示，直接使用", 340, 52).Pin(Edge.Top, 0, TitleBandBottom + 208),
             Row(40,
                 btnCancel = Button("btnCancel", "观看视频", (230, 84), Palette.Cancel).OnClick(OnClickCancel),
-                btnConfirm = Button("btnConfirm", "使用", (230, 84)).OnClick(OnClickConfirm)).At(0, -180)).Node;
+                btnConfirm = Button("btnConfirm", "使用", (230, 84)).OnClick(OnClickConfirm)).Pin(Edge.Bottom, 0, 38)).Node;
     }
 
     public static AdDialog Show(long count, Action<bool> callback) =>

@@ -24,8 +24,10 @@ public sealed class RewardVideoScreen : Screen
 
     protected override Node Build() => Node.Children(
         Panel("stage", (620, 900), Stage, Palette.RadiusLarge).NoRaycast().At(0, 40).Children(
-            Text("txtTitle", "精彩视频", 56, Palette.TitleBand, (560, 90)).At(0, 120),
-            Text("txtHint", "观看完整视频即可领取奖励", Palette.BodySize, Hint, (560, 60)).At(0, 20)),
+            Column(25,
+                Text("txtTitle", "精彩视频", 56, Palette.TitleBand, (560, 90)),
+                Text("txtHint", "观看完整视频即可领取奖励", Palette.BodySize, Hint, (560, 60)))
+                .Pin(Edge.Top, 0, 285)),
         txtCountdown = Text("txtCountdown", "", Palette.BodySize, Color.White, (300, 60)).At(-170, 720),
         btnClose = Button("btnClose", "关闭", (150, 64), Palette.Cancel).At(260, 720).OnClick(OnClickClose));
 

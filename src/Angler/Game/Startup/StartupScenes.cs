@@ -65,7 +65,7 @@ public static class SplashBuilder
         splash.Children(
             // The fill grows from the bar's left end.
             Panel("progressBar", (560, 34), SceneArt.BarBack, 17,
-                Panel("fill", (0, 34), SceneArt.BarFill, 17).Pivot(0, 0.5f).At(-280, 0)).At(0, -600).Add(out splash.progressBar),
+                Panel("fill", (0, 34), SceneArt.BarFill, 17).Pin(Edge.Left)).At(0, -600).Add(out splash.progressBar),
             splash.progressText = Text("txtProgress", "0%", 34, Color.White, (300, 50)).Outline(0.15f, new Color(0, 0, 0, 0.8f)).At(0, -550),
             // A development aid; players never see it.
             splash.btnLogin = Button("btnLogin", "登录", (240, 90)).OnClick(splash.OnClickLogin).At(0, -700).Active(false));
@@ -88,9 +88,9 @@ public static class LoginBuilder
     // A paper card holding the figure on its plate and the gender's badge; the whole card takes the tap.
     static ButtonExt GenderButton(string name, string caption, string figure, Color plate) =>
         Panel(name, (300, 480), Palette.Paper, Palette.RadiusLarge,
-            Panel("imgPlate", (260, 340), plate, Palette.RadiusLarge, Figure(figure)).NoRaycast().At(0, 45),
+            Panel("imgPlate", (260, 340), plate, Palette.RadiusLarge, Figure(figure)).NoRaycast().Pin(Edge.Top, 0, 25),
             Panel("imgBadge", (120, 76), plate, 38,
-                Text("Text", caption, 48, Color.White, (120, 76))).NoRaycast().At(0, -180))
+                Text("Text", caption, 48, Color.White, (120, 76))).NoRaycast().Pin(Edge.Bottom, 0, 22))
         .AddComponent<ButtonExt>().With(b => b.audioEffect = true);
 
     static UiChild[] Figure(string path) =>

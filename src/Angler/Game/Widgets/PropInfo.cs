@@ -22,9 +22,11 @@ public sealed class PropInfo : Component
         const float Cell = PropItem.CellSize;
         var block = Group(name, size).AddComponent<PropInfo>();
         return block.Children(
-            block.propItem = PropItem.Cell("propItem").At(0, size.H / 2 - Cell / 2),
-            block.title = Text("title", "", Palette.TitleSize, Palette.Ink, (size.W, 56)).At(0, size.H / 2 - Cell - 40),
-            block.info = Text("info", "", Palette.SmallSize, Palette.InkSoft, (size.W - 40, size.H - Cell - 90)).At(0, -(Cell + 70) / 2));
+            Column(12,
+                block.propItem = PropItem.Cell("propItem"),
+                block.title = Text("title", "", Palette.TitleSize, Palette.Ink, (size.W, 56)),
+                block.info = Text("info", "", Palette.SmallSize, Palette.InkSoft, (size.W - 40, size.H - Cell - 90)))
+            .Pin(Edge.Top));
     }
 
     public void Initialize(item_list data, long count)

@@ -55,7 +55,7 @@ public class PropItem : Component, ITemplate
         (node.GetComponent<SwitchSprite>() ?? node.AddComponent<SwitchSprite>()).sprites = frames;
         node.Size(size, size).Children(
             Image("Icon", (size * 0.72f, size * 0.72f)).NoRaycast().Add(out ImageFitter _),
-            Text("Count", "", size * 0.22f, Color.White, (size - 12, size * 0.3f), HorizontalAlign.Right).At(0, -size * 0.33f).Active(false));
+            Text("Count", "", size * 0.22f, Color.White, (size - 12, size * 0.3f), HorizontalAlign.Right).Pin(Edge.Bottom, 0, size * 0.02f).Active(false));
         if (node.GetComponent<ButtonExt>() is null) node.AddComponent<ButtonExt>();
     }
 

@@ -138,7 +138,7 @@ public sealed class VitalityRecovery : RecoveryBase
     /// <summary>Seconds until vitality is full, from the save alone.</summary>
     public static int GetRecoveryTime() => ServerBridge.VitalityTime();
 
-    public void OnClickAdd() => GUIManager.Instance.OpenPopup(RefillPopup);
+    public void OnClickAdd() => GUIManager.Instance.Open<VitalityTips>();
 }
 
 /// <summary>The sunshine display of the spirit field and its refill.</summary>

@@ -28,10 +28,12 @@ public sealed class RiseTips : Component, ITemplate
 
     public Node Build() => Node.Size(560, 120).At(0, 260).Add((CanvasGroup group) => group.BlocksRaycasts = false).Children(
         Panel("band", (560, 110), BandColor, 55).NoRaycast().Children(
-            Text("textTitle", "修为", Palette.BodySize, Palette.TitleBand, (100, 80)).At(-200, 0),
-            _textPower = Text("artNumber", "", 48, Palette.Glow, (260, 80)).At(-20, 0).Outline(0.12f).With(t => t.Wrap = false)
-                .Add(out artNumber, art => art.number = art.GetComponent<Label>()!),
-            textDelta = Text("textDelta", "", Palette.BodySize, GameUtility.GreenColor, (160, 80)).At(190, 0).Outline(0.1f, Color.White)));
+            Row(0,
+                Text("textTitle", "修为", Palette.BodySize, Palette.TitleBand, (100, 80)),
+                _textPower = Text("artNumber", "", 48, Palette.Glow, (260, 80)).Outline(0.12f).With(t => t.Wrap = false)
+                    .Add(out artNumber, art => art.number = art.GetComponent<Label>()!),
+                textDelta = Text("textDelta", "", Palette.BodySize, GameUtility.GreenColor, (160, 80)).Outline(0.1f, Color.White))
+                .Pin(Edge.Left, 30)));
 
     /// <summary>Shows the change from <paramref name="pre"/> to <paramref name="curr"/>; no change shows nothing.</summary>
     public static void Create(long pre, long curr)

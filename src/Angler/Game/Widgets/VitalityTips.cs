@@ -27,26 +27,25 @@ public sealed class VitalityTips : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("体力不足", (Width, Height)).Children(
-            CloseButton(Close),
+        return TitledPanel("体力不足", (Width, Height), Close,
             Row(20,
                 // Left: a pill from the bag.
                 Card("pillCard").Children(
-                    propItem = PropItem.Cell("propItem").At(0, PictureY),
+                    propItem = PropItem.Cell("propItem").Pin(Edge.Top, 0, PictureTop),
                     Text("textPill", "服用体力丹", Palette.SmallSize, Palette.Ink, (240, 44)),
-                    btnProp = Button("btnProp", "使用", (200, 80)).At(0, ButtonY).OnClick(OnClickProp)),
+                    btnProp = Button("btnProp", "使用", (200, 80)).Pin(Edge.Bottom, 0, ButtonBottom).OnClick(OnClickProp)),
                 // Right: a video for 30 vitality.
                 Card("videoCard").Children(
-                    Image("transformIcon", (PropItem.CellSize, PropItem.CellSize)).NoRaycast().Picture("icon/" + PillId).At(0, PictureY)
+                    Image("transformIcon", (PropItem.CellSize, PropItem.CellSize)).NoRaycast().Picture("icon/" + PillId).Pin(Edge.Top, 0, PictureTop)
                         .With(icon => transformIcon = icon.Node).Children(
                             Text("textAmount", "+" + VitalityPerVideo.ToString(CultureInfo.InvariantCulture), Palette.SmallSize, Color.White,
-                                (PropItem.CellSize, 36)).At(0, -44).Outline(0.1f)),
+                                (PropItem.CellSize, 36)).Pin(Edge.Bottom, 0, -2).Outline(0.1f)),
                     textCount = Text("textCount", "", Palette.SmallSize, Palette.InkSoft, (240, 44)),
-                    VideoButton("btnVideoAd", "看视频领取", (200, 80)).At(0, ButtonY).OnClick(OnClickExchange).Add(out btnVideoAd))).At(0, -40)).Node;
+                    VideoButton("btnVideoAd", "看视频领取", (200, 80)).Pin(Edge.Bottom, 0, ButtonBottom).OnClick(OnClickExchange).Add(out btnVideoAd))).Pin(Edge.Bottom, 0, 80)).Node;
     }
 
     // A card: its picture above, a line of text in the middle and its button below.
-    const float PictureY = 100, ButtonY = -130;
+    const float PictureTop = 40, ButtonBottom = 30;
 
     static Image Card(string name) => Panel(name, (CardWidth, CardHeight), Palette.TitleBand, Palette.RadiusMedium);
 
