@@ -106,7 +106,11 @@ public sealed class StageResultTests : BattleTest
         Assert.False(result.rewardLayout.Node.ActiveSelf);
         Assert.True(result.goUpgrade.ActiveSelf);
         Assert.False(result.btnVideoAd.Node.ActiveSelf);
-        Assert.Equal(new System.Numerics.Vector2(0, -194), result.btnGet.Node.Rect.AnchoredPosition);
+        // Alone, the claim stands in the middle of the panel's bottom.
+        var panel = result.Node.FindDeep("rectBackground")!.Rect;
+        Host.RunFrames(1);
+        var claim = result.btnGet.Node.Rect.GetBoundsIn(panel);
+        Assert.Equal((0f, BattleResult.ButtonsBottom), (MathF.Round(claim.Center.X), MathF.Round(claim.Y - panel.LocalRect.Y)));
         Assert.Equal((5L, 0L, version + 1), (PlayerData.Instance.BattleLevel, Held("item_a"), UserData.Instance.Version));
 
         Tap("btnGet");

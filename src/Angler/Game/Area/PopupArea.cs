@@ -35,9 +35,8 @@ public sealed class PopupArea : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("秘境", (660, 820)).Children(
-            CloseButton(Close),
-            layoutGroup = Column(Palette.Gap).At(0, -40)).Node;
+        return TitledPanel("秘境", (660, 820), Close,
+            layoutGroup = Column(Palette.Gap).Pin(Edge.Centre, 0, -40)).Node;
     }
 
     protected override void Start()
@@ -55,11 +54,13 @@ public sealed class PopupArea : PopupBase
         Label count;
         Label lockText;
         var button = Ui.Button<ButtonExt>("btnGroup", "", (GroupWidth, GroupHeight), Palette.Confirm, Palette.RadiusMedium).Children(
-            Text("textName", group.name, Palette.TitleSize + 4, Color.White).Outline(0.1f, Palette.Ink).At(0, 24),
+            Text("textName", group.name, Palette.TitleSize + 4, Color.White).Outline(0.1f, Palette.Ink).Pin(Edge.Top, 0, 40),
+            // Over the whole group, the lock's words at its right end.
             Panel("goLock", (GroupWidth, GroupHeight), new Color(0, 0, 0, 0.3f), Palette.RadiusMedium,
-                lockText = Text("textLock", "", Palette.SmallSize, Color.White, (150, 120)).Outline(0.1f, Palette.Ink).At(GroupWidth / 2 - 90, 0))
+                lockText = Text("textLock", "", Palette.SmallSize, Color.White, (150, 120)).Outline(0.1f, Palette.Ink).Pin(Edge.Right, 15, 0))
                 .NoRaycast().Active(false),
-            count = Text("textCount", "", Palette.SmallSize, Color.White).Outline(0.1f, Palette.Ink).At(0, -44));
+            // The count is the button's own child: the count list finds the group's button as its parent.
+            count = Text("textCount", "", Palette.SmallSize, Color.White).Outline(0.1f, Palette.Ink).Pin(Edge.Bottom, 0, 30));
         button.audioEffect = true;
         button.Node.Layout(GroupWidth, GroupHeight);
         button.Node.SetParent(layoutGroup.Node);
@@ -68,8 +69,7 @@ public sealed class PopupArea : PopupBase
         count.Text = CountText(group.id);
         if (group.open_condition < battleLevel)
         {
-            button.OnClick.AddListener(() => GUIManager.Instance.OpenPopup(PopupAreaBattle.ScreenName,
-                screen => screen.GetComponent<PopupAreaBattle>()?.Init(group)));
+            button.OnClick.AddListener(() => GUIManager.Instance.Open<PopupAreaBattle>(list => list.Init(group)));
             return;
         }
         // The locked look: grey, with where it opens.

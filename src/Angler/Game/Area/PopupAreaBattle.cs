@@ -1,4 +1,3 @@
-using System.Numerics;
 using Angler.Data.Config;
 using Angler.Data.Save;
 using Angler.Engine;
@@ -35,16 +34,12 @@ public sealed class PopupAreaBattle : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        var panel = TitledPanel("", (660, 1200)).Children(
-            CloseButton(Close),
-            Scroll("gridView", (620, 880), layout: false).At(0, 20).Add(out gridView).With(scroll =>
-            {
-                gridView.prefabItem = AreaBattleItem.Create("prefabItem", CellSize).Under(scroll.Node).Active(false).Node;
-                gridView.spacing = new Vector2(0, 12);
-                gridView.padding = new Padding(10, 10, 6, 6);
-            }),
-            textCount = Text("textCount", "", Palette.BodySize, Palette.Ink).At(-150, -510),
-            VideoButton("btnVideoAd", "增加次数", (240, 84)).At(150, -510).Add(out btnVideoAd).OnClick(OnClickAd));
+        var panel = TitledPanel("", (660, 1200), Close,
+            gridView = CellList("gridView", (620, 880), AreaBattleItem.Create("prefabItem", CellSize), Fill,
+                new Padding(10, 10, 6, 6), (0, 12)).Pin(Edge.Top, 0, 140),
+            Row(80,
+                textCount = Text("textCount", "", Palette.BodySize, Palette.Ink),
+                VideoButton("btnVideoAd", "增加次数", (240, 84)).Add(out btnVideoAd).OnClick(OnClickAd)).Pin(Edge.Bottom, 0, 48));
         textTitle = panel.Node.FindDeep("textTitle")!.GetComponent<Label>()!;
         return panel.Node;
     }
@@ -56,9 +51,13 @@ public sealed class PopupAreaBattle : PopupBase
         UpdateState();
         _stages.Clear();
         _stages.AddRange(DataSource.dataConfig.transfer_pass.Where(r => r.type == group.id));
-        gridView.OnGridItem += (index, cell) => cell.GetComponent<AreaBattleItem>()?.SetData(_stages[index], group);
         gridView.UpdateCount(_stages.Count, (int)Math.Max(0, PlayerData.Instance.GetAreaLevel(group.id) - 3));
         EventManager.AddListener(this, BattleKey.Result, Listener);
+    }
+
+    void Fill(int index, AreaBattleItem cell)
+    {
+        if (index < _stages.Count) cell.SetData(_stages[index], _data);
     }
 
     /// <summary>The uses left today, and the video button switched off once the day's videos are used.</summary>
@@ -107,9 +106,10 @@ public sealed class AreaBattleItem : Component
         HorizontalLayoutGroup rewards;
         ButtonExt battle;
         var panel = Panel(name, size, Palette.TitleBand, Palette.RadiusMedium).Children(
-            title = Text("txtTitle", "", Palette.BodySize, Palette.Ink, (360, 44), HorizontalAlign.Left).At(-100, 60),
-            rewards = Row(8).Pivot(0, 0.5f).At(-size.W / 2 + 20, -22),
-            battle = Button("btnBattle", Fight, (170, 76)).At(size.W / 2 - 105, -10));
+            title = Text("txtTitle", "", Palette.BodySize, Palette.Ink, (360, 44), HorizontalAlign.Left).Pin(Edge.Left, 20, 60),
+            // The rewards fill in later, so they keep their own line under the title.
+            rewards = Row(8).Pin(Edge.Left, 20, -22),
+            battle = Button("btnBattle", Fight, (170, 76)).Pin(Edge.Right, 20, -10));
         // Attached whole, so that its waking finds its parts (a row copied by the grid wakes as a copy).
         return panel.Node.AddComponent(new AreaBattleItem { txtTitle = title, layout = rewards, btnBattle = battle, txtButton = CaptionOf(battle) });
     }

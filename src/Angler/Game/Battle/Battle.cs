@@ -37,7 +37,6 @@ public sealed class Battle : PopupBase
     public const float LungeDistance = 23, LungeSeconds = 0.16f;
     const float FigureScale = 1.4f, FigureHeight = 240;
     const float SideX = 190, GroundY = -185;
-    // The screen is laid out on the design canvas, from its centre.
     const float Top = Canvas.DesignHeight / 2;
 
     /// <summary>The kind of the battle standing; a stage fight while none stands.</summary>
@@ -98,9 +97,13 @@ public sealed class Battle : PopupBase
     protected override Node Build() =>
         Group("battle").Fill().Children(
             Image("imgGround").Fill().NoRaycast().Picture("Textures/Battle/ground"),
-            _titleBack = Panel("titleBack", (300, 64), new Color(0, 0, 0, 0.45f), 32).At(0, Top - 150).Children(
-                textTile = Text("textTile", "", 36, Palette.Glow).Outline(0.1f, Palette.Ink)),
-            textCountDown = Text("textCountDown", "", 40, Color.White).Outline(0.12f, Palette.Ink).At(0, Top - 232),
+            // Placed from the design canvas's centre: the root fills the canvas only once the screen stands, and what
+            // is pinned to its edges before then would not follow. The figures stand on the ground line, each side's
+            // bar and name over its figure's head.
+            Column(24,
+                _titleBack = Panel("titleBack", (300, 64), new Color(0, 0, 0, 0.45f), 32).Children(
+                    textTile = Text("textTile", "", 36, Palette.Glow).Outline(0.1f, Palette.Ink)),
+                textCountDown = Text("textCountDown", "", 40, Color.White).Outline(0.12f, Palette.Ink)).Pivot(0.5f, 1).At(0, Top - 118),
             Group("selfSide").Fill().Children(
                 Group("selfAvatar", (160, FigureHeight)).Pivot(0.5f, 0).At(-SideX, GroundY).Scale(FigureScale).Add(out selfAvatar),
                 selfHpBar = HpBar("selfHpBar", out _selfHpText).At(-SideX, GroundY + FigureHeight * FigureScale + 150),

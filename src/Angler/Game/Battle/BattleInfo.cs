@@ -41,24 +41,28 @@ public sealed class BattleInfo : PopupBase
     {
         isTouchClose = true;
         return Panel("rectBackground", (660, 1300), Palette.Paper, Palette.RadiusLarge).Children(
-            _titleBack = Panel("titleBack", (300, 64), Palette.TitleBand, 32).At(0, 590).Children(
+            _titleBack = Panel("titleBack", (300, 64), Palette.TitleBand, 32).Pin(Edge.Top, 0, 28).Children(
                 textTile = Text("textTile", "", Palette.TitleSize, Palette.Ink)),
             CloseButton(Close),
-            Text("textLevelReward", "关卡奖励", Palette.SmallSize, Palette.InkSoft).At(-230, 520),
+            // Each reward line's words at the left edge over it (the chapter's condition at the right); the rows of
+            // rewards fill in later, centred on their lines.
+            Text("textLevelReward", "关卡奖励", Palette.SmallSize, Palette.InkSoft).Pin(Edge.TopLeft, 48, 114),
             levelReward = Row(Palette.Gap / 2).At(0, 460),
-            Text("textChapterReward", "章节奖励", Palette.SmallSize, Palette.InkSoft).At(-230, 385),
+            Text("textChapterReward", "章节奖励", Palette.SmallSize, Palette.InkSoft).Pin(Edge.TopLeft, 48, 249),
             txtUnlock = Text("txtUnlock", "", Palette.SmallSize, Palette.InkSoft).At(200, 385),
             chapterReward = Row(Palette.Gap / 2).At(0, 325),
-            Panel("monsterStage", (560, 380), Palette.TitleBand, Palette.RadiusMedium).At(0, 80).Children(
-                monsterAvatar = Image("monsterAvatar", (256, 256)).Pivot(0.5f, 0).At(0, -150).NoRaycast(),
-                Panel("powerBand", (260, 48), new Color(0, 0, 0, 0.4f), 24).At(0, -160).Children(
+            Panel("monsterStage", (560, 380), Palette.TitleBand, Palette.RadiusMedium).Pin(Edge.Top, 0, 380).Children(
+                // The monster stands on the stage's floor, its power on a band at its feet.
+                monsterAvatar = Image("monsterAvatar", (256, 256)).Pin(Edge.Bottom, 0, 40).NoRaycast(),
+                Panel("powerBand", (260, 48), new Color(0, 0, 0, 0.4f), 24).Pin(Edge.Bottom, 0, 6).Children(
                     txtXiuWei = Text("txtXiuWei", "", Palette.BodySize, Palette.Glow))),
-            layoutAttr = Grid("layoutAttr", (270, 40), (10, 4), columns: 2, size: (560, 348)).At(0, -300),
-            btnStart = Button("btnStart", "挑战", (260, 92)).At(0, -560).OnClick(OnClickBattle),
+            layoutAttr = Grid("layoutAttr", (270, 40), (10, 4), columns: 2, size: (560, 348)).Pin(Edge.Top, 0, 776),
+            btnStart = Button("btnStart", "挑战", (260, 92)).Pin(Edge.Bottom, 0, 44).OnClick(OnClickBattle),
             // The tips lie over the monster; they let touches through, and the ? is drawn over them, so it always toggles them.
-            goTips = Panel("goTips", (560, 420), new Color(0.18f, 0.13f, 0.09f, 0.92f), Palette.RadiusMedium).At(0, 80).NoRaycast().Children(
+            goTips = Panel("goTips", (560, 420), new Color(0.18f, 0.13f, 0.09f, 0.92f), Palette.RadiusMedium).Pin(Edge.Top, 0, 360).NoRaycast().Children(
                 _tipsText = Text("textTips", "", Palette.SmallSize, Palette.Glow, (520, 390), HorizontalAlign.Left).NoRaycast()).Active(false).Node,
-            Button("btnInfo", "?", (56, 56), Palette.Cancel).At(245, 80 + 155).OnClick(OnClickInfo)).Node;
+            // In the monster stage's top-right corner.
+            Button("btnInfo", "?", (56, 56), Palette.Cancel).Pin(Edge.TopRight, 57, 387).OnClick(OnClickInfo)).Node;
     }
 
     protected override void Start() => Show(CurrentStage());

@@ -28,7 +28,7 @@ public sealed class BattleResult : PopupBase
     public const string NewChapter = "新章节", NewPlane = "新位面!", Confirm = "确定", Claim = "领取";
     public const string VictoryTips = "获得奖励", DefeatTips = "可以通过以下方式提升实力";
     public const float CellScale = 0.85f;
-    static readonly Vector2 SingleButton = new(0, -194);
+    public const float ButtonGap = 60, ButtonsBottom = 62;
 
     /// <summary>The stage last passed with an advance in this run; the map-pass animation shows it.</summary>
     public static main_level? lastBattleData;
@@ -52,13 +52,18 @@ public sealed class BattleResult : PopupBase
 
     protected override Node Build() =>
         Panel("rectBackground", (640, 600), Palette.Paper, Palette.RadiusLarge).Children(
-            switchTitle = Image("switchTitle", sprite: Title(1)).NoRaycast().At(0, 290).Add(out _titles, t => t.sprites = [Title(0), Title(1)]),
-            textTips = Text("textTips", "", Palette.BodySize, Palette.InkSoft, (560, 50)).At(0, 170),
-            rewardLayout = Row(Palette.Gap).At(0, 40),
+            // The title rides on the panel's top edge.
+            switchTitle = Image("switchTitle", sprite: Title(1)).NoRaycast().Anchor(0.5f, 1, 0, -10).Pivot(0.5f, 0.5f)
+                .Add(out _titles, t => t.sprites = [Title(0), Title(1)]),
+            textTips = Text("textTips", "", Palette.BodySize, Palette.InkSoft, (560, 50)).Pin(Edge.Top, 0, 105),
+            // The rewards of a victory, or in their place the ways to grow after a defeat.
+            rewardLayout = Row(Palette.Gap).Pin(Edge.Centre, 0, 40),
             goUpgrade = Row(Palette.Gap,
-                Hint("修炼境界"), Hint("研习功法"), Hint("强化鱼竿")).At(0, 40).Active(false).Node,
-            btnGet = Button("btnGet", Claim, (240, 88)).At(-150, SingleButton.Y).OnClick(OnClickGet),
-            VideoButton("btnVideoAd", "双倍领取", (240, 88)).At(150, SingleButton.Y).Add(out btnVideoAd).OnClick(OnClickGetDouble))
+                Hint("修炼境界"), Hint("研习功法"), Hint("强化鱼竿")).Pin(Edge.Centre, 0, 40).Active(false).Node,
+            // Without the video the claim stands alone in the middle.
+            Row(ButtonGap,
+                btnGet = Button("btnGet", Claim, (240, 88)).OnClick(OnClickGet),
+                VideoButton("btnVideoAd", "双倍领取", (240, 88)).Add(out btnVideoAd).OnClick(OnClickGetDouble)).Pin(Edge.Bottom, 0, ButtonsBottom))
         .With(_ => textBtn = CaptionOf(btnGet)).Node;
 
     static Sprite Title(int index) =>
@@ -95,7 +100,6 @@ public sealed class BattleResult : PopupBase
             rewardLayout.Node.SetActive(false);
             goUpgrade.SetActive(true);
             textBtn.Text = Confirm;
-            btnGet.Node.Rect.AnchoredPosition = SingleButton;
             btnVideoAd.SetActive(false);
         }
         if (type == BattleType.Fish) ServerBridge.UpdateData();
