@@ -22,6 +22,7 @@ public sealed class BookItem : Component
     public const string LearnTask = "miji_xuexi";
     public const string VitalityCap = "other_tilishangxian", SunshineCap = "yangguangshangxian";
     public const float Width = 640, Height = 176;
+    const float ActionInset = 12, CaptionInset = 13, PriceInset = 9;
 
     public Image imgIcon = null!;
     public Label txtName = null!, txtDesc = null!;
@@ -47,24 +48,27 @@ public sealed class BookItem : Component
     {
         var item = Panel("bookItem", (Width, Height), Palette.TitleBand, Palette.RadiusMedium).AddComponent<BookItem>();
         item.Children(
-            Panel("iconBack", (132, 132), Palette.Paper, Palette.RadiusSmall,
-                item.imgIcon = Image("imgIcon", (120, 120)).NoRaycast()).At(-236, 0),
-            item.txtName = Text("txtName", "", Palette.BodySize, Palette.Ink, (290, 48), HorizontalAlign.Left).At(-15, 48),
-            item.txtDesc = Text("txtDesc", "", Palette.SmallSize - 2, Palette.InkSoft, (290, 96), HorizontalAlign.Left).At(-15, -28),
-            // Each cost text sits under its button, the button under its group.
-            Group("goLearn", (176, 120)).At(220, 0).Active(false).Children(
+            Row(10,
+                Panel("iconBack", (132, 132), Palette.Paper, Palette.RadiusSmall,
+                    item.imgIcon = Image("imgIcon", (120, 120)).NoRaycast()),
+                Column(4,
+                    item.txtName = Text("txtName", "", Palette.BodySize, Palette.Ink, (290, 48), HorizontalAlign.Left),
+                    item.txtDesc = Text("txtDesc", "", Palette.SmallSize - 2, Palette.InkSoft, (290, 96), HorizontalAlign.Left))).Pin(Edge.Left, 18, 0),
+            // On the right one of four: learn, upgrade, the way to get the book, or the max mark. Each cost text sits
+            // under its button, the button under its group; the caption on top, the price along the bottom.
+            Group("goLearn", (176, 120)).Pin(Edge.Right, ActionInset, 0).Active(false).Children(
                 item.btnLearn = Button("btnLearn", "", (176, 110)).Children(
-                    Text("txtLearn", "学习", Palette.ButtonSize, Palette.ButtonText).At(0, 22),
-                    item.imgLearnIcon = Image("imgLearnIcon", (40, 40)).NoRaycast().At(-30, -26),
-                    item.txtLearnCost = Text("txtLearnCost", "", Palette.SmallSize, Palette.ButtonText, (70, 40), HorizontalAlign.Left).At(26, -26))),
-            Group("goUpgrade", (176, 120)).At(220, 0).Active(false).Children(
+                    Text("txtLearn", "学习", Palette.ButtonSize, Palette.ButtonText).Pin(Edge.Top, 0, CaptionInset),
+                    item.imgLearnIcon = Image("imgLearnIcon", (40, 40)).NoRaycast().Pin(Edge.Bottom, -30, PriceInset),
+                    item.txtLearnCost = Text("txtLearnCost", "", Palette.SmallSize, Palette.ButtonText, (70, 40), HorizontalAlign.Left).Pin(Edge.Bottom, 26, PriceInset))),
+            Group("goUpgrade", (176, 120)).Pin(Edge.Right, ActionInset, 0).Active(false).Children(
                 item.imgUpgradeBtn = Button("imgUpgradeBtn", "", (176, 110), Palette.Video).Children(
-                    Text("txtUpgrade", "升级", Palette.ButtonSize, Palette.ButtonText).At(0, 22),
-                    item.imgUpgradeIcon = Image("imgUpgradeIcon", (40, 40)).NoRaycast().At(-42, -26),
-                    item.txtUpgradeCost = Text("txtUpgradeCost", "", Palette.SmallSize, Palette.ButtonText, (90, 40), HorizontalAlign.Left).At(24, -26))),
-            item.txtWay = Text("txtWay", "", Palette.SmallSize - 4, Palette.InkSoft, (176, 120)).At(220, 0).Active(false),
+                    Text("txtUpgrade", "升级", Palette.ButtonSize, Palette.ButtonText).Pin(Edge.Top, 0, CaptionInset),
+                    item.imgUpgradeIcon = Image("imgUpgradeIcon", (40, 40)).NoRaycast().Pin(Edge.Bottom, -42, PriceInset),
+                    item.txtUpgradeCost = Text("txtUpgradeCost", "", Palette.SmallSize, Palette.ButtonText, (90, 40), HorizontalAlign.Left).Pin(Edge.Bottom, 24, PriceInset))),
+            item.txtWay = Text("txtWay", "", Palette.SmallSize - 4, Palette.InkSoft, (176, 120)).Pin(Edge.Right, ActionInset, 0).Active(false),
             item.imgMax = Panel("imgMax", (150, 64), Palette.Confirm, Palette.RadiusMedium,
-                Text("txtMax", "已满级", Palette.ButtonSize, Palette.ButtonText)).At(220, 0).Active(false).Node);
+                Text("txtMax", "已满级", Palette.ButtonSize, Palette.ButtonText)).Pin(Edge.Right, ActionInset + 13, 0).Active(false).Node);
         return item;
     }
 

@@ -20,7 +20,7 @@ public sealed class PopupBook : PopupBase
     public const string TemplateName = "Prefabs/PrefabBook";
     public const string UpdatePieceEvent = "EventUpdatePiece";
     public static readonly string[] TabNames = ["功法", "秘术", "杂学"];
-    const float Width = 700, Height = 1320, ListWidth = 660, ListHeight = 940;
+    const float Width = 700, Height = 1320, ListWidth = 660, ListHeight = 940, TabsTop = 145, PointsInset = 32;
 
     public TabView tabView = null!;
     public Label txtCount = null!;
@@ -32,9 +32,8 @@ public sealed class PopupBook : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("功法", (Width, Height)).Children(
-            CloseButton(Close),
-            Group("tabs", (ListWidth, ListHeight + 110)).At(0, -10).Add(out tabView).Children(
+        return TitledPanel("功法", (Width, Height), Close).Children(
+            Group("tabs", (ListWidth, ListHeight + 110)).Pin(Edge.Top, 0, TabsTop).Add(out tabView).Children(
                 Row(16, _tabs[0] = Tab(0), _tabs[1] = Tab(1), _tabs[2] = Tab(2)).Anchor(0.5f, 1, 0, 0),
                 _grids[0] = BookGrid(0), _grids[1] = BookGrid(1), _grids[2] = BookGrid(2))
                 .With(_ =>
@@ -45,7 +44,7 @@ public sealed class PopupBook : PopupBase
             Row(10,
                 Image("imgPoints", (48, 48)).NoRaycast().Picture("icon/" + BookItem.PointsId),
                 Text("txtPointsName", "功法点:", Palette.BodySize, Palette.Ink),
-                txtCount = Text("txtCount", "0", Palette.BodySize, Palette.Ink)).At(0, -Height / 2 + 56)).Node;
+                txtCount = Text("txtCount", "0", Palette.BodySize, Palette.Ink)).Pin(Edge.Bottom, 0, PointsInset)).Node;
     }
 
     // A tab button: its caption first, its red dot second.
@@ -55,21 +54,12 @@ public sealed class PopupBook : PopupBase
             .Add((ButtonExt button) => button.audioEffect = true)
             .Children(
                 Text(CaptionName, TabNames[index], Palette.ButtonSize, Palette.Ink, (200, 76)).With(l => l.VerticalAlignment = VerticalAlign.Middle),
-                Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().At(88, 28).Active(false));
+                Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().Pin(Edge.TopRight, -1, -3).Active(false));
 
-    GridView BookGrid(int index)
-    {
-        Scroll("panel" + (index + 1).ToString(CultureInfo.InvariantCulture), (ListWidth, ListHeight), layout: false)
-            .Anchor(0.5f, 0, 0, 0)
-            .Add(out GridView grid, g =>
-            {
-                g.prefabItem = BookItem.Cell().Active(false).Under(g).Node;
-                g.padding = new Padding((ListWidth - BookItem.Width) / 2, 0, 6, 6);
-                g.spacing = new Vector2(0, 12);
-                g.OnGridItem += (i, cell) => cell.GetComponent<BookItem>()!.Initialize(_lists[index][i]);
-            });
-        return grid;
-    }
+    GridView BookGrid(int index) =>
+        CellList("panel" + (index + 1).ToString(CultureInfo.InvariantCulture), (ListWidth, ListHeight), BookItem.Cell(),
+            (i, cell) => cell.Initialize(_lists[index][i]), new Padding((ListWidth - BookItem.Width) / 2, 0, 6, 6), (0, 12))
+            .Pin(Edge.Bottom);
 
     /// <summary>Fills the three tabs with the books the stage progress has opened, selects tab <paramref name="index"/> and, with a book id, scrolls to that book.</summary>
     public void Init(int index, string? id)
