@@ -7,6 +7,7 @@ using Angler.Engine.World;
 using Angler.Game;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
+using Angler.Kit.UI;
 using BenchmarkDotNet.Attributes;
 
 namespace Angler.Benchmarks;
@@ -45,7 +46,7 @@ public class LakeBenchmarks
         PlayerData.Instance.IsNextDayReward = true;
         // Nothing answers there: the lake's own request for other players fails, and the boats come from here.
         GameStartup.Configure("http://127.0.0.1:9/");
-        SceneManager.LoadScene(GameScenes.Fish);
+        SceneManager.LoadScene(SceneNames.Fish);
         host.RunFrames(1);
         var scene = FishScene.Instance ?? throw new InvalidOperationException("The lake did not start.");
         string[] names = ["郭渔樵", "黄凌霄", "周若水", "林听涛", "沈鹤鸣"];

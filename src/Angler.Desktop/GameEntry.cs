@@ -71,7 +71,7 @@ internal static class GameEntry
     {
         void OnLoaded(Scene scene)
         {
-            if (scene.Name != GameScenes.Fish) return;
+            if (scene.Name != SceneNames.Fish) return;
             SceneManager.SceneLoaded -= OnLoaded;
             if (options.Scene is { } name) SceneTransition.LoadScene(name);
             foreach (var screen in options.Open) GUIManager.Instance.OpenPopup(screen);

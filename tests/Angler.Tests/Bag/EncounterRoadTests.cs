@@ -5,6 +5,7 @@ using Angler.Game;
 using Angler.Game.Bag;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
+using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Tests.Fishing;
 using Angler.Tests.Startup;
@@ -38,7 +39,7 @@ public sealed class EncounterRoadTests : IDisposable
     FishScene ReachLake()
     {
         _game.StartGame();
-        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == GameScenes.Login);
+        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == SceneNames.Login);
         Host.Headless!.Tap(Host.Find("LoginCanvas")!.GetComponent<LoginScene>()!.btnMale.Node);
         _game.RunUntil(() => FishScene.Instance is { IsAlive: true });
         Host.Step(1.2f);

@@ -6,6 +6,7 @@ using Angler.Engine.Platform;
 using Angler.Engine.UI;
 using Angler.Game;
 using Angler.Game.Farm;
+using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Tests.Widgets;
 
@@ -48,7 +49,7 @@ public abstract class FarmTest : GameUiTest
         Save.Item(FarmScene.FarmCoin);
         Save.Item(FarmTaskItem.FarmExpItem);
         Save.Item("box_1", useType: (int)PropUseType.Farm);
-        if (!SceneManager.IsRegistered(GameScenes.Farm)) SceneManager.Register(GameScenes.Farm, FarmSceneBuilder.Build);
+        if (!SceneManager.IsRegistered(SceneNames.Farm)) SceneManager.Register(SceneNames.Farm, FarmSceneBuilder.Build);
     }
 
     public override void Dispose()
@@ -92,7 +93,7 @@ public abstract class FarmTest : GameUiTest
     protected FarmScene LoadFarm(bool rewardGuide = false)
     {
         if (!rewardGuide) NewbieGuideData.Instance.FinishGuide(FarmScene.GuideStep3);
-        SceneManager.LoadScene(GameScenes.Farm);
+        SceneManager.LoadScene(SceneNames.Farm);
         Host.RunFrames(2);
         return FarmScene.Instance ?? throw new InvalidOperationException("The field did not start.");
     }

@@ -156,18 +156,18 @@ public sealed class FarmLevelTests : FarmTest
     public void A_scene_request_for_the_field_reaches_it_and_its_back_button_goes_to_the_lake()
     {
         Board();
-        SceneManager.Register(GameScenes.Fish, _ => { });
-        Manager.LoadScene(GameScenes.Farm);
+        SceneManager.Register(SceneNames.Fish, _ => { });
+        Manager.LoadScene(SceneNames.Farm);
         Host.Step(2.5f);
-        Assert.Equal(GameScenes.Farm, SceneManager.ActiveScene.Name);
+        Assert.Equal(SceneNames.Farm, SceneManager.ActiveScene.Name);
         Assert.NotNull(FarmScene.Instance);
 
         Tap("btnBack");
         FarmScene.Instance!.OnClickBack();
         Assert.Single(SceneManager.Persistent.Roots, r => r.IsAlive && r.GetComponent<SceneTransition>() is not null);
         Host.Step(2.5f);
-        Assert.Equal(GameScenes.Fish, SceneManager.ActiveScene.Name);
-        Assert.Equal(GameScenes.Fish, Manager.currScene);
+        Assert.Equal(SceneNames.Fish, SceneManager.ActiveScene.Name);
+        Assert.Equal(SceneNames.Fish, Manager.currScene);
     }
 }
 

@@ -3,6 +3,7 @@ using Angler.Engine;
 using Angler.Game;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
+using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Tests.Startup;
 
@@ -36,7 +37,7 @@ public sealed class CatchRoadTests : IDisposable
         _game.Arrange("device-other-1", 1);
         _game.Arrange("device-other-2", 1);
         _game.StartGame();
-        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == GameScenes.Login);
+        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == SceneNames.Login);
         var login = _game.Host.Find("LoginCanvas")!.GetComponent<LoginScene>()!;
         _game.Host.Headless!.Tap(login.btnMale.Node);
         _game.RunUntil(() => FishScene.Instance is { IsAlive: true });

@@ -51,8 +51,8 @@ public sealed class LakeFixture : IDisposable
     /// <summary>Builds the lake as the scene loader would and runs its first frame.</summary>
     public FishScene LoadLake()
     {
-        SceneManager.Register(FishScene.SceneName, FishSceneBuilder.Build);
-        SceneManager.LoadScene(FishScene.SceneName);
+        SceneManager.Register(SceneNames.Fish, FishSceneBuilder.Build);
+        SceneManager.LoadScene(SceneNames.Fish);
         Host.RunFrames(1);
         return FishScene.Instance ?? throw new InvalidOperationException("The lake did not start.");
     }

@@ -69,7 +69,7 @@ public sealed class HubTests : HubTest
 
         Tap("btnWorld");
         Tap("btnWorldMap");
-        Assert.Equal(MainUI.WorldScene, Manager.currScene);
+        Assert.Equal(SceneNames.World, Manager.currScene);
 
         DataManager.IsTreasureMap = true;
         hub.OnClickWorldMenu();
@@ -90,11 +90,11 @@ public sealed class HubTests : HubTest
         Assert.Equal(0.5f, Angler.Engine.UI.UiTesting.Require("btnPasture").GetComponent<TipsButton>()!.imgIcon.Color.A, 3);
         Tap("btnFarmland");
         Assert.Equal("通关人界-第4章后解锁", LastToast());
-        Assert.NotEqual(MainUI.FarmScene, Manager.currScene);
+        Assert.NotEqual(SceneNames.Farm, Manager.currScene);
 
         PlayerData.Instance.BattleLevel = 41;
         Tap("btnFarmland");
-        Assert.Equal(MainUI.FarmScene, Manager.currScene);
+        Assert.Equal(SceneNames.Farm, Manager.currScene);
 
         Tap("btnPasture");
         Assert.Equal("暂未开放，敬请期待", LastToast());

@@ -19,8 +19,8 @@ public sealed class WorldMapTests : HubTest
         SceneManager.Register("CameraScene", _ => new Node("camera").AddComponent<Camera2D>().IsMain = true);
         SceneManager.LoadScene("CameraScene");
         Host.RunFrames(1);
-        SceneManager.Register(GameScenes.World, WorldSceneBuilder.Build);
-        SceneManager.LoadScene(GameScenes.World);
+        SceneManager.Register(SceneNames.World, WorldSceneBuilder.Build);
+        SceneManager.LoadScene(SceneNames.World);
         Host.RunFrames(2);
         return WorldScene.Instance!;
     }
@@ -34,7 +34,7 @@ public sealed class WorldMapTests : HubTest
     {
         PlayerData.Instance.BattleLevel = 21;
         var world = LoadWorld();
-        Assert.Equal(MainUI.WorldScene, Manager.currScene);
+        Assert.Equal(SceneNames.World, Manager.currScene);
         var alchemy = Building<BuildingAlchemy>();
         var camera = world.mainCamera.Node;
         float x = camera.Position.X;
@@ -63,7 +63,7 @@ public sealed class WorldMapTests : HubTest
         Assert.True(farm.Lock.ActiveSelf);
         Host.Headless!.Tap(OnScreen(farm));
         Assert.Equal("通关人界-第4章后解锁", Toasts()[^1]);
-        Assert.Equal(MainUI.WorldScene, Manager.currScene);
+        Assert.Equal(SceneNames.World, Manager.currScene);
 
         var home = Building<WorldBuilding>();
         Host.Headless.Tap(OnScreen(home));
@@ -72,7 +72,7 @@ public sealed class WorldMapTests : HubTest
 
         PlayerData.Instance.BattleLevel = 41;
         Host.Headless.Tap(OnScreen(farm));
-        Assert.Equal(MainUI.FarmScene, Manager.currScene);
+        Assert.Equal(SceneNames.Farm, Manager.currScene);
     }
 
     [Theory]

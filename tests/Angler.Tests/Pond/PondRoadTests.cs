@@ -43,7 +43,7 @@ public sealed class PondRoadTests : IDisposable
 
     PondScene GoToPond()
     {
-        GUIManager.Instance.LoadScene(GameScenes.Pond);
+        GUIManager.Instance.LoadScene(SceneNames.Pond);
         // The overlay of the scene change takes every touch until it has gone.
         _game.RunUntil(() => PondScene.Instance is { IsAlive: true } && !Canvas.All.Any(c => c.GetComponent<SceneTransition>() is not null));
         return PondScene.Instance!;
@@ -64,7 +64,7 @@ public sealed class PondRoadTests : IDisposable
     public void Two_hours_with_the_game_closed_are_paid_when_the_pond_is_collected_on_the_next_start()
     {
         _game.StartGame();
-        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == GameScenes.Login);
+        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == SceneNames.Login);
         Host.Headless!.Tap(Host.Find("LoginCanvas")!.GetComponent<LoginScene>()!.btnMale.Node);
         _game.RunUntil(() => FishScene.Instance is { IsAlive: true });
         NewbieGuideData.Instance.FinishGuide(FishScene.GuideStep);
@@ -103,7 +103,7 @@ public sealed class PondRoadTests : IDisposable
     public void A_fish_waiting_in_the_book_lights_the_hub_s_pond_button_on_its_first_show_after_a_start()
     {
         _game.StartGame();
-        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == GameScenes.Login);
+        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == SceneNames.Login);
         Host.Headless!.Tap(Host.Find("LoginCanvas")!.GetComponent<LoginScene>()!.btnMale.Node);
         _game.RunUntil(() => FishScene.Instance is { IsAlive: true });
         NewbieGuideData.Instance.FinishGuide(FishScene.GuideStep);

@@ -290,22 +290,22 @@ public sealed class PondIncomeTests : PondUiTest
     [Fact]
     public void The_screen_manager_reaches_the_pond_by_name_and_the_back_button_returns_to_the_lake()
     {
-        SceneManager.Register(GameScenes.Fish, _ => { });
+        SceneManager.Register(SceneNames.Fish, _ => { });
         try
         {
-            Manager.LoadScene(GameScenes.Pond);
+            Manager.LoadScene(SceneNames.Pond);
             Host.Step(2.5f);
-            Assert.Equal(GameScenes.Pond, SceneManager.ActiveScene.Name);
+            Assert.Equal(SceneNames.Pond, SceneManager.ActiveScene.Name);
             Assert.Same(Host.Find("btnBook")!.GetComponent<TipsButton>(), Hooks.Hub.PondBookButton());
 
             Tap("btnBack");
             Host.Step(2.5f);
-            Assert.Equal(GameScenes.Fish, SceneManager.ActiveScene.Name);
+            Assert.Equal(SceneNames.Fish, SceneManager.ActiveScene.Name);
             Assert.Null(Hooks.Hub.PondBookButton());
         }
         finally
         {
-            SceneManager.Register(GameScenes.Fish, FishSceneBuilder.Build);
+            SceneManager.Register(SceneNames.Fish, FishSceneBuilder.Build);
         }
     }
 

@@ -4,6 +4,7 @@ using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Game;
 using Angler.Game.Pond;
+using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Tests.Fishing;
 using Angler.Tests.Widgets;
@@ -55,7 +56,7 @@ public abstract class PondUiTest : GameUiTest
         PlayerData.Instance.SetCurrentRows();
         PondData.ResetInstance();
         NewbieGuideData.Instance.FinishGuide(PondScene.GuideStep);
-        SceneManager.Register(GameScenes.Pond, PondSceneBuilder.Build);
+        SceneManager.Register(SceneNames.Pond, PondSceneBuilder.Build);
     }
 
     public override void Dispose()
@@ -70,7 +71,7 @@ public abstract class PondUiTest : GameUiTest
     /// <summary>Loads the pond as the scene loader would and runs its first frame.</summary>
     protected PondScene LoadPond()
     {
-        SceneManager.LoadScene(GameScenes.Pond);
+        SceneManager.LoadScene(SceneNames.Pond);
         Host.RunFrames(1);
         return PondScene.Instance ?? throw new InvalidOperationException("The pond did not start.");
     }

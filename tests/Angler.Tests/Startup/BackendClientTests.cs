@@ -8,6 +8,7 @@ using Angler.Game.Fishing;
 using Angler.Game.Startup;
 using Angler.Kit.Config;
 using Angler.Kit.Net;
+using Angler.Kit.UI;
 using Angler.Server.Storage;
 using Angler.Tests.Kit;
 
@@ -165,14 +166,14 @@ public class BackendClientTests : IDisposable
     public void First_login_names_the_player_registers_name_then_profile_and_goes_fishing_once()
     {
         var splash = _game.StartGame();
-        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == GameScenes.Login);
+        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == SceneNames.Login);
         var id = UserData.Instance.Id;
         var sentBefore = _game.Requests.Calls.Count;
 
         var login = _game.Host.Find("LoginCanvas")!.GetComponent<LoginScene>()!;
         _game.Host.Headless!.Tap(login.btnFemale.Node);
         _game.Host.Headless!.Tap(login.btnMale.Node);
-        _game.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Fish
+        _game.RunUntil(() => SceneManager.ActiveScene.Name == SceneNames.Fish
             && _game.Requests.WasAnswered("user/updateName") && _game.Requests.WasAnswered("user/updateProfile"));
         _game.RunFor(0.2);
 
@@ -250,14 +251,14 @@ public class BackendClientTests : IDisposable
     public void First_login_works_from_the_keyboard_too()
     {
         _game.StartGame();
-        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == GameScenes.Login);
+        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == SceneNames.Login);
 
         _game.Host.Headless!.PressKey(Key.Enter); // nothing picked yet
         _game.Host.Headless!.PressKey(Key.Right);
         _game.Host.RunFrames(2);
         Assert.Equal("", UserData.Instance.Name);
         _game.Host.Headless!.PressKey(Key.Enter);
-        _game.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Fish);
+        _game.RunUntil(() => SceneManager.ActiveScene.Name == SceneNames.Fish);
 
         Assert.Equal(1, PlayerProfileData.Instance.Gender);
         Assert.Equal("修仙者" + UserData.Instance.Id, UserData.Instance.Name);

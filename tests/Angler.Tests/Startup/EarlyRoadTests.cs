@@ -111,7 +111,7 @@ public sealed class EarlyRoadTests : IDisposable
     public void A_new_player_plays_the_guide_to_the_second_stage_and_a_restart_gives_it_all_back()
     {
         _game.StartGame();
-        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == GameScenes.Login);
+        _game.RunUntil(() => UserData.Instance.Id > 0 && SceneManager.ActiveScene.Name == SceneNames.Login);
         Host.Headless!.Tap(Host.Find("LoginCanvas")!.GetComponent<LoginScene>()!.btnMale.Node);
         _game.RunUntil(() => FishScene.Instance is { IsAlive: true });
         Host.Step(1.2f);
@@ -165,7 +165,7 @@ public sealed class EarlyRoadTests : IDisposable
         Hooks.Fishing.Vibrate = () => { };
         GameStartup.Configure(_game.Server.BaseUrl);
         var splash = _game.StartGame();
-        Assert.Equal(GameScenes.Fish, splash.ChosenScene);
+        Assert.Equal(SceneNames.Fish, splash.ChosenScene);
         _game.RunUntil(() => FishScene.Instance is { IsAlive: true });
         Host.Step(1f);
 

@@ -96,7 +96,7 @@ public sealed class StartupFixture : IDisposable
     /// <summary>Loads the splash scene, as the program does, and runs until a scene was chosen or start-up stopped.</summary>
     public SplashScene StartGame()
     {
-        SceneManager.LoadScene(GameScenes.Splash);
+        SceneManager.LoadScene(SceneNames.Splash);
         var splash = Host.Find("SplashCanvas")!.GetComponent<SplashScene>()!;
         RunUntil(() => !splash.IsAlive || splash.ChosenScene.Length > 0);
         return splash;

@@ -51,8 +51,8 @@ public class StartupTests : IDisposable
         Assert.Equal(1, create.Number("version"));
         Assert.Equal(user.Id, _game.Store.FindByUid(Device.UniqueIdentifier)!.Id);
 
-        Assert.Equal(GameScenes.Login, splash.ChosenScene);
-        _game.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Login);
+        Assert.Equal(SceneNames.Login, splash.ChosenScene);
+        _game.RunUntil(() => SceneManager.ActiveScene.Name == SceneNames.Login);
         AssertTablesPrepared();
         Assert.Equal(100, splash.ShownProgress);
     }
@@ -70,16 +70,16 @@ public class StartupTests : IDisposable
         Assert.Equal(["id", "data"], profile.Members);
         Assert.Equal(account.Id, profile.Number("id"));
         Assert.Equal(1, SaveStore.Current.GetInt(SplashScene.IsUpdateProfileKey));
-        Assert.Equal(GameScenes.Login, splash.ChosenScene);
+        Assert.Equal(SceneNames.Login, splash.ChosenScene);
         AssertTablesPrepared();
 
         // The next start of the same installation: the handshake alone.
-        _game.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Login);
+        _game.RunUntil(() => SceneManager.ActiveScene.Name == SceneNames.Login);
         SplashScene.ResetState();
         var second = _game.StartGame();
         _game.RunFor(0.3);
         Assert.Equal(["user/findUid", "user/updateProfile", "user/findUid"], _game.Requests.Paths);
-        Assert.Equal(GameScenes.Login, second.ChosenScene);
+        Assert.Equal(SceneNames.Login, second.ChosenScene);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public class StartupTests : IDisposable
 
         var splash = _game.StartGame();
 
-        Assert.Equal(GameScenes.Fish, splash.ChosenScene);
+        Assert.Equal(SceneNames.Fish, splash.ChosenScene);
         Assert.Equal(["user/findUid"], _game.Requests.Paths);
         AssertTablesPrepared();
         Assert.Equal(0, UserData.Instance.Id);
@@ -162,7 +162,7 @@ public class StartupTests : IDisposable
         Assert.Equal(localTasks, SaveStore.Current.GetString("TaskData"));
         Assert.Equal(5, TaskData.Instance.GetCount("task_daily_1"));
         Assert.Equal("{\"book_1\":\"2\"}", SaveStore.Current.GetString("BookData"));
-        Assert.Equal(GameScenes.Fish, splash.ChosenScene);
+        Assert.Equal(SceneNames.Fish, splash.ChosenScene);
         Assert.Equal(["user/findUid"], _game.Requests.Paths);
     }
 
@@ -183,13 +183,13 @@ public class StartupTests : IDisposable
         Assert.Equal((account.Id, 5L), (UserData.Instance.Id, UserData.Instance.Version));
         Assert.Equal(3, PlayerData.Instance.PlayerLevel);
         Assert.Equal(record, SaveStore.Current.GetString("RecordData"));
-        Assert.Equal(GameScenes.Fish, splash.ChosenScene);
+        Assert.Equal(SceneNames.Fish, splash.ChosenScene);
     }
 
     [Theory]
-    [InlineData("PlayerData", "{\"FishCount\":\"5\",\"PlayerLevel\":\"abc\"}", GameScenes.Fish)]
-    [InlineData("PlayerData", "{\"FishCount\":\"1vHTEF+nghuu\",\"RodLevel\":\"99999999999\"}", GameScenes.Login)]
-    [InlineData("UserData", "{\"Uid\":\"" + Uid + "\",\"Version\":\"abc\"}", GameScenes.Login)]
+    [InlineData("PlayerData", "{\"FishCount\":\"5\",\"PlayerLevel\":\"abc\"}", SceneNames.Fish)]
+    [InlineData("PlayerData", "{\"FishCount\":\"1vHTEF+nghuu\",\"RodLevel\":\"99999999999\"}", SceneNames.Login)]
+    [InlineData("UserData", "{\"Uid\":\"" + Uid + "\",\"Version\":\"abc\"}", SceneNames.Login)]
     public void A_member_that_does_not_read_gives_its_default_is_kept_aside_and_start_up_goes_on(string key, string text, string scene)
     {
         SaveStore.Current.SetString(key, text);
@@ -219,7 +219,7 @@ public class StartupTests : IDisposable
         var splash = _game.StartGame();
 
         Assert.Equal((account.Id, 4L), (UserData.Instance.Id, UserData.Instance.Version));
-        Assert.Equal(GameScenes.Login, splash.ChosenScene);
+        Assert.Equal(SceneNames.Login, splash.ChosenScene);
         Assert.Equal((1L, 3L), (PlayerData.Instance.PlayerLevel, PlayerData.Instance.BattleLevel));
     }
 
@@ -243,11 +243,11 @@ public class StartupTests : IDisposable
 
         Assert.Equal(0, _game.Requests.Single("user/findUid").Number("version"));
         Assert.Equal((3L, 40L, 6L), (PlayerData.Instance.PlayerLevel, PlayerData.Instance.FishCount.Decode(), UserData.Instance.Version));
-        Assert.Equal(GameScenes.Fish, splash.ChosenScene);
+        Assert.Equal(SceneNames.Fish, splash.ChosenScene);
         Assert.Equal(broken == "a row of another kind" ? "5" : broken, SaveStore.Current.GetString("PlayerData" + LocalStorage<PlayerData>.CorruptSuffix));
 
         // The next start finds nothing to replace.
-        _game.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Fish);
+        _game.RunUntil(() => SceneManager.ActiveScene.Name == SceneNames.Fish);
         SplashScene.ResetState();
         SaveFixture.ForgetSaves();
         _game.StartGame();
@@ -274,7 +274,7 @@ public class StartupTests : IDisposable
 
         var splash = _game.StartGame();
 
-        Assert.Equal(GameScenes.Fish, splash.ChosenScene);
+        Assert.Equal(SceneNames.Fish, splash.ChosenScene);
         Assert.Equal((3L, 40L), (PlayerData.Instance.PlayerLevel, PlayerData.Instance.FishCount.Decode()));
         Assert.Equal((108L, 5L), (ResData.Instance.LingShi.Decode(), TaskData.Instance.GetCount("task_daily_1")));
         if (localVersion > serverVersion)
@@ -293,7 +293,7 @@ public class StartupTests : IDisposable
         var account = _game.Arrange(Uid, version: 2, forbidden: true);
         StartupFixture.LocalUser(Uid, account.Id, 2);
 
-        SceneManager.LoadScene(GameScenes.Splash);
+        SceneManager.LoadScene(SceneNames.Splash);
         _game.RunUntil(() => GUIManager.Instance.canvasNormal.GetComponentInChildren<ModalDialog>() != null);
         _game.RunFor(0.3);
 
@@ -303,7 +303,7 @@ public class StartupTests : IDisposable
         Assert.False(dialog.btnCancel.Node.ActiveSelf);
         var splash = _game.Host.Find("SplashCanvas")!.GetComponent<SplashScene>()!;
         Assert.Equal(("", 50), (splash.ChosenScene, splash.ShownProgress));
-        Assert.Equal(GameScenes.Splash, SceneManager.ActiveScene.Name);
+        Assert.Equal(SceneNames.Splash, SceneManager.ActiveScene.Name);
         Assert.Equal(["user/findUid"], _game.Requests.Paths);
     }
 }

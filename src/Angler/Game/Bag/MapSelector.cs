@@ -247,7 +247,7 @@ public sealed class MapSelector : PopupBase
         DataSource.currBattleLevel = level;
         PlayerData.SetMap(level);
         Close();
-        SceneTransition.LoadScene(FishScene.SceneName);
+        SceneTransition.LoadScene(SceneNames.Fish);
     }
 }
 
@@ -318,6 +318,6 @@ public sealed class MapPassAnim : PopupBase
         var passage = Sequence.Create(Node);
         passage.Append(move);
         passage.AppendInterval(WaitSeconds);
-        passage.OnComplete(() => SceneTransition.LoadScene(FishScene.SceneName));
+        passage.OnComplete(() => SceneTransition.LoadScene(SceneNames.Fish));
     }
 }

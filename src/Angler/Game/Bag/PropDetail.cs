@@ -286,7 +286,7 @@ public sealed class PropDetail : PopupBase
         if (outcome.Travel is not null)
         {
             GUIManager.Instance.CloseBag();
-            SceneTransition.LoadScene(FishScene.SceneName);
+            SceneTransition.LoadScene(SceneNames.Fish);
         }
         if (outcome.Learn is { } book)
         {

@@ -196,7 +196,7 @@ public sealed class BattleResult : PopupBase
             // The passage comes with map travel; until it stands the lake reloads at once.
             if (lastBattleData is { level: 10 } && Templates.Exists(GUIManager.PrefabsFolder + MapPassScreen))
                 GUIManager.Instance.OpenPopup(MapPassScreen);
-            else SceneTransition.LoadScene(FishScene.SceneName);
+            else SceneTransition.LoadScene(SceneNames.Fish);
             return;
         }
         GUIManager.Instance.CloseBattle();

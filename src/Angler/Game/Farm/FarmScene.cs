@@ -24,7 +24,6 @@ namespace Angler.Game.Farm;
 /// </summary>
 public sealed partial class FarmScene : Component
 {
-    public const string SceneName = "FarmScene";
     public const int Columns = FarmRules.Columns, Rows = FarmRules.Rows, CellCount = FarmRules.CellCount;
     public const float HintDelay = 3, FlySeconds = 0.2f;
     public const string XianYu = "item_xianyu", FarmCoin = "item_lingtianbi";
@@ -88,7 +87,7 @@ public sealed partial class FarmScene : Component
     protected override void Start()
     {
         _instance = this;
-        if (GUIManager.HasInstance) GUIManager.Instance.currScene = SceneName;
+        if (GUIManager.HasInstance) GUIManager.Instance.currScene = SceneNames.Farm;
         _jiasu = ReadSpeedConfig();
         UpdateRes();
         BuildBoard();
@@ -174,7 +173,7 @@ public sealed partial class FarmScene : Component
 
     public void OnClickBack()
     {
-        if (GUIManager.HasInstance) GUIManager.Instance.LoadScene(FishScene.SceneName);
+        if (GUIManager.HasInstance) GUIManager.Instance.LoadScene(SceneNames.Fish);
     }
 
     public void OnClickLevel() => GUIManager.Instance.Open<FarmLevel>();

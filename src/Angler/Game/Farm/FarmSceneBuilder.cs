@@ -25,7 +25,7 @@ public static class FarmSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var root = Group(FarmScene.SceneName).Add((Canvas canvas) => canvas.SortOrder = CanvasOrder);
+        var root = Group(SceneNames.Farm).Add((Canvas canvas) => canvas.SortOrder = CanvasOrder);
         var fs = root.AddComponent<FarmScene>();
         root.Children(
             FarmArt.Picture("imgBackground", (Canvas.DesignWidth, Canvas.DesignHeight), FarmArt.Backdrop).Fill(),

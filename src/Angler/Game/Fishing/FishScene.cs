@@ -22,7 +22,6 @@ namespace Angler.Game.Fishing;
 /// </summary>
 public sealed partial class FishScene : SingletonReadOnly<FishScene>
 {
-    public const string SceneName = "FishScene";
     public const string GuideStep = "diaoyu_1", AutoBook = CastGuard.AutoBook;
     public const string WelcomeTip = "好多鱼啊，快钓一条试试看吧";
     public const string NotFrontierToast = "请前往最新位面";
@@ -100,7 +99,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
 
         // This is the screen manager's scene now, with no cast under way, this week's fish count, and a pond
         // whose live fish this scene makes.
-        if (GUIManager.HasInstance) GUIManager.Instance.currScene = SceneName;
+        if (GUIManager.HasInstance) GUIManager.Instance.currScene = SceneNames.Fish;
         DataManager.isCatchingFish = false;
         Hooks.Kit.IsFishingBusy = DataManager.IsFishingBusy;
         player.ResetWeeklyFishCount();

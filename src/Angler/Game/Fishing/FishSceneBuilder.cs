@@ -92,7 +92,7 @@ public static class FishSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var root = Group("FishScene");
+        var root = Group(SceneNames.Fish);
         var fs = root.AddComponent<FishScene>();
         fs.scenery = root.AddComponent<LakeScenery>();
         fs.countdown = root.AddComponent<TreasureCountdown>();

@@ -66,7 +66,7 @@ public sealed class TreasureCountdown : Component
         Toast.ShowToast(TimeUpToast);
         EndTreasureMap();
         PlayerData.SetMap(DataSource.currBattleLevel);
-        SceneTransition.LoadScene(FishScene.SceneName);
+        SceneTransition.LoadScene(SceneNames.Fish);
     }
 
     void Show()

@@ -21,7 +21,6 @@ namespace Angler.Game.Hub;
 public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
 {
     public const string TemplateName = "Prefabs/PrefabMainUI";
-    public const string WorldScene = "WorldScene", FishScene = "FishScene", FarmScene = "FarmScene", PondScene = "PondScene";
     public const string AccountErrorToast = "用户ID错误，请重启游戏或者设置面板联系管理员";
     public const string FishFirstToast = "钓鱼1次后解锁", RelicLockedToast = "累计完成7个任务后开启";
     public const string TreasureToast = "宝藏地图中无法进入小世界", NotOpenToast = "暂未开放，敬请期待";
@@ -285,7 +284,7 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
         GUIManager.Instance.OpenBook(0, "");
     }
 
-    public static void OnClickFish() => LoadScene(FishScene);
+    public static void OnClickFish() => LoadScene(SceneNames.Fish);
 
     public static void OnClickFishpond()
     {
@@ -294,7 +293,7 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
             Refuse(TreasureToast);
             return;
         }
-        LoadScene(PondScene);
+        LoadScene(SceneNames.Pond);
     }
 
     public void OnClickWorldMenu()
@@ -368,7 +367,7 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
     public void OnClickWorld()
     {
         HideWorldMenu();
-        LoadScene(WorldScene);
+        LoadScene(SceneNames.World);
     }
 
     public static void OnClickFarmland()
@@ -378,7 +377,7 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
             Refuse(toast);
             return;
         }
-        LoadScene(FarmScene);
+        LoadScene(SceneNames.Farm);
     }
 
     public static void OnClickPasture() => Refuse(NotOpenToast);

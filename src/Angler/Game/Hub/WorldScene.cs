@@ -13,7 +13,6 @@ namespace Angler.Game.Hub;
 /// <summary>The world map's controller: the one-finger pan over the drawn map, and the scene's name for the screen manager.</summary>
 public sealed class WorldScene : SingletonReadOnly<WorldScene>
 {
-    public const string SceneName = MainUI.WorldScene;
     public const float MapWidth = 11.38f, MapHeight = 16.24f;
 
     public GestureRecognizer gestureRecognizer = null!;
@@ -23,7 +22,7 @@ public sealed class WorldScene : SingletonReadOnly<WorldScene>
     {
         // The map's own camera: the lake's may still stand in this first frame.
         gestureRecognizer.Initialize(MapWidth, MapHeight, 0, 0, mainCamera);
-        if (GUIManager.HasInstance) GUIManager.Instance.currScene = SceneName;
+        if (GUIManager.HasInstance) GUIManager.Instance.currScene = SceneNames.World;
     }
 }
 
@@ -152,7 +151,7 @@ public sealed class BuildingFarm : WorldBuilding
     public override void OnClick()
     {
         if (Refused()) return;
-        GUIManager.Instance.LoadScene(MainUI.FarmScene);
+        GUIManager.Instance.LoadScene(SceneNames.Farm);
     }
 }
 

@@ -48,7 +48,7 @@ public static class WorldSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var root = Group("WorldScene");
+        var root = Group(SceneNames.World);
         var world = root.AddComponent<WorldScene>();
         world.gestureRecognizer = root.AddComponent<GestureRecognizer>();
         root.Children(

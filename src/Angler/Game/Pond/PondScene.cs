@@ -31,7 +31,6 @@ public sealed class PropEfficiency
 /// </summary>
 public sealed class PondScene : SingletonReadOnly<PondScene>
 {
-    public const string SceneName = "PondScene";
     public const string GuideStep = "yutang_1";
     public const string BagToast = "储物袋请至少保留3个空位";
     public const int FreeCellsNeeded = 3;
@@ -72,7 +71,7 @@ public sealed class PondScene : SingletonReadOnly<PondScene>
 
     protected override void Start()
     {
-        GUIManager.Instance.currScene = SceneName;
+        GUIManager.Instance.currScene = SceneNames.Pond;
 
         // The first visit starts the first idle period.
         var player = PlayerData.Instance;
@@ -290,7 +289,7 @@ public sealed class PondScene : SingletonReadOnly<PondScene>
         return tween;
     }
 
-    public void OnClickBack() => SceneTransition.LoadScene(GameScenes.Fish);
+    public void OnClickBack() => SceneTransition.LoadScene(SceneNames.Fish);
 
     public void OnClickEarnings()
     {

@@ -33,7 +33,7 @@ public static class PondSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var root = Group(PondScene.SceneName);
+        var root = Group(SceneNames.Pond);
         var ps = root.AddComponent<PondScene>();
         root.Children(
             Group("camera").Attach(out Camera2D _, camera =>

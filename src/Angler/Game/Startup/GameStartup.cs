@@ -40,6 +40,6 @@ public static class GameStartup
     public static void Start(string serverBaseUrl)
     {
         Configure(serverBaseUrl);
-        SceneManager.LoadScene(GameScenes.Splash);
+        SceneManager.LoadScene(SceneNames.Splash);
     }
 }

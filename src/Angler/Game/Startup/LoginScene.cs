@@ -45,7 +45,7 @@ public sealed class LoginScene : Component
         user.Name = name;
         ServerBridge.UpdateName(name, true);
         ServerBridge.UpdateProfile();
-        SceneTransition.LoadScene(GameScenes.Fish);
+        SceneTransition.LoadScene(SceneNames.Fish);
     }
 
     protected override void Update()

@@ -273,7 +273,7 @@ public sealed class SplashScene : Component
     IEnumerator LoadScene()
     {
         yield return null;
-        ChosenScene = PlayerData.Instance.FishCount == 0 ? GameScenes.Login : GameScenes.Fish;
+        ChosenScene = PlayerData.Instance.FishCount == 0 ? SceneNames.Login : SceneNames.Fish;
         Log.Info("sceneName " + ChosenScene);
         var operation = SceneManager.LoadSceneAsync(ChosenScene);
         operation.AllowSceneActivation = false;

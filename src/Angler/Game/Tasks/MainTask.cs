@@ -132,7 +132,7 @@ public sealed class MainTask : Component
         switch (go)
         {
             case "go_diaoyu":
-                EventManager.TriggerEvent("EventSwitchScene", MainUI.FishScene);
+                EventManager.TriggerEvent("EventSwitchScene", SceneNames.Fish);
                 break;
             case "go_beibao":
                 GUIManager.Instance.OpenBag();

@@ -110,12 +110,12 @@ public sealed class GUIManager : SingletonDontDestroy<GUIManager>
     }
 
     /// <summary>Scenes a request reaches by their own name; any other name goes to the world map.</summary>
-    public static readonly IReadOnlySet<string> OwnScenes = new HashSet<string>(StringComparer.Ordinal) { "FishScene", "FarmScene", "PondScene" };
+    public static readonly IReadOnlySet<string> OwnScenes = new HashSet<string>(StringComparer.Ordinal) { SceneNames.Fish, SceneNames.Farm, SceneNames.Pond };
 
     public void LoadScene(string arg)
     {
         if (arg == currScene) return;
-        SceneTransition.LoadScene(OwnScenes.Contains(arg) ? arg : "WorldScene");
+        SceneTransition.LoadScene(OwnScenes.Contains(arg) ? arg : SceneNames.World);
         currScene = arg;
     }
 
