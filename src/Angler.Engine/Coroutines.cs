@@ -42,12 +42,6 @@ public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
     internal override bool IsDone => condition();
 }
 
-/// <summary>Waits while the condition holds (checked once a frame).</summary>
-public sealed class WaitWhile(Func<bool> condition) : YieldInstruction
-{
-    internal override bool IsDone => !condition();
-}
-
 /// <summary>A running routine owned by a component. It stops when the owner is destroyed or its node is deactivated.</summary>
 public sealed class Coroutine : YieldInstruction
 {

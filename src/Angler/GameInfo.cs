@@ -1,6 +1,0 @@
-namespace Angler;
-
-public static class GameInfo
-{
-    public const string Name = "Angler";
-}
