@@ -63,8 +63,9 @@ public sealed partial class PopupAppraisal : Screen
         choosePanel = Group("choosePanel").Fill().Children(
             Text("textChoose", "选择一件法宝，揭开它的真面目", Palette.TitleSize, Palette.Glow).At(0, 560).Outline(0.1f),
             goLook = Group("goLook", (420, 150)).At(0, -420).Children(
-                VideoButton("btnVideoAdLook", "透视", (240, 88)).OnClick(OnClickLook).Add(out btnVideoAdLook).At(0, 20),
-                Text("textLook", "看清面具下的法宝", Palette.SmallSize, Palette.TitleBand).At(0, -52))),
+                Column(12,
+                    VideoButton("btnVideoAdLook", "透视", (240, 88)).OnClick(OnClickLook).Add(out btnVideoAdLook),
+                    Text("textLook", "看清面具下的法宝", Palette.SmallSize, Palette.TitleBand)))),
         appraisalPanel = Group("appraisalPanel").Fill().Active(false).Children(
             textInitXiuWei = Text("textInitXiuWei", "", Palette.BodySize, Palette.TitleBand).At(0, 560),
             textCurrXiuWei = Text("textCurrXiuWei", "", Palette.TitleSize + 4, Palette.Glow).At(0, 496).Outline(0.1f),
