@@ -1408,6 +1408,8 @@ sealed class Painter(string assets, IconSet icons, SKTypeface cjk, SKTypeface la
         ("relic", "crystal-ball", "#9a5cc8", "法宝"), ("bag", "knapsack", "#a8703c", "储物袋"), ("book", "spell-book", "#c0603c", "功法"),
         ("world", "world", "#34b89c", "世界"), ("alchemy", "cauldron", "#c8783c", "炼丹阁"), ("area", "magic-portal", "#8a5cd0", "秘境"),
         ("arena", "crossed-swords", "#c9853a", "仙武台"), ("worldmap", "earth-asia-oceania", "#34b89c", "世界地图"),
+        // The drawn buttons of the scenes in the same look: the lake's map and auto fishing, the small worlds' way back.
+        ("map", "treasure-map", "#c89a5a", "地图"), ("auto", "cycle", "#39a6c6", "自动"), ("back", "return-arrow", "#7c8796", "返回"),
     ];
 
     void HubIcons()

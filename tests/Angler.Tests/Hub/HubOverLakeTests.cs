@@ -44,10 +44,18 @@ public sealed class HubOverLakeTests
         Assert.True(hub.textNextDayCountDown.Node.ActiveInHierarchy && hub.textSevenRewardCountDown.Node.ActiveInHierarchy);
 
         var screen = new RectF(-Canvas.DesignWidth / 2, -Canvas.DesignHeight / 2, Canvas.DesignWidth, Canvas.DesignHeight);
-        var all = lakeControls.Concat(hubEntries).Select(c => (c.Item1, Bounds: c.Item2.Rect.GetBoundsIn(canvas))).ToList();
+        // A drawn button's caption may hang under its disc: it needs its room too.
+        RectF Room(Node n)
+        {
+            var b = n.Rect.GetBoundsIn(canvas);
+            if (n.Find(Ui.CaptionName) is not { } caption) return b;
+            var c = caption.Rect.GetBoundsIn(canvas);
+            return RectF.FromMinMax(System.Numerics.Vector2.Min(b.Min, c.Min), System.Numerics.Vector2.Max(b.Max, c.Max));
+        }
+        var all = lakeControls.Concat(hubEntries).Select(c => (c.Item1, Bounds: Room(c.Item2))).ToList();
         foreach (var (name, bounds) in all)
             Assert.True(screen.Contains(bounds.Min) && screen.Contains(bounds.Max), name + " leaves the screen");
-        foreach (var (name, bounds) in lakeControls.Select(c => (c.Item1, c.Item2.Rect.GetBoundsIn(canvas))))
+        foreach (var (name, bounds) in lakeControls.Select(c => (c.Item1, Room(c.Item2))))
             foreach (var (other, otherBounds) in all)
             {
                 if (other == name || (other == "resource bar" && name is "buttonMap" or "player head") || (name == "resource bar" && other == "player head")) continue;

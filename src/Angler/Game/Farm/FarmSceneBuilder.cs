@@ -45,7 +45,8 @@ public static class FarmSceneBuilder
 
     static Node TopBar(FarmScene fs) => Group("topBar", (Canvas.DesignWidth, 72),
         Row(Palette.Gap,
-            Button("btnBack", "返回", (112, 64), Palette.Cancel).OnClick(fs.OnClickBack),
+            // The bar has no room under the disc: its caption stands beside it.
+            Row(4, DiscButton("btnBack", "", Hub.MainUI.IconFolder + "back", 64).OnClick(fs.OnClickBack), DiscCaption("返回", 48)),
             Row(10,
                 Chip("chipXianYu", "icon/item_xianyu", out fs.textXianYu),
                 Chip("chipFarmCoin", "icon/item_lingtianbi", out fs.textFarmCoin),

@@ -85,7 +85,7 @@ public static class FishSceneBuilder
 
     // The controls, in design pixels from the screen's centre.
     const int CanvasOrder = -10;
-    const float MapInset = 10, MapTop = 186;
+    const float MapInset = 14, MapTop = 184, MapSide = 84, AutoSide = 92;
     static readonly Color TitleBack = new(0, 0, 0, 0.35f), HintBack = new(0, 0, 0, 0.3f);
     static readonly Color TargetGold = Color.FromHex("#ffe7a6"), CountdownGold = Color.FromHex("#ffd54a");
     static readonly Color EventPurple = Color.FromHex("#8e6cc2");
@@ -220,7 +220,7 @@ public static class FishSceneBuilder
                     .With(b => fs.goChallenge = b.Node).Active(false)),
             fs.countdown.txtCountDown = Text("txtCountDown", "", 48, CountdownGold, (300, 70)).At(0, 570).Active(false),
             // Under the player's head in the resource bar, above the hub's left column.
-            Button("buttonMap", "地图", (100, 100), Palette.Cancel).Pin(Edge.TopLeft, MapInset, MapTop).OnClick(fs.OnClickMap),
+            DiscButton("buttonMap", "地图", Hub.MainUI.IconFolder + "map", MapSide).Pin(Edge.TopLeft, MapInset, MapTop).OnClick(fs.OnClickMap),
             Panel("buttonCast", (180, 180), Palette.Confirm, 90).At(255, -575)
                 .Attach(out CastButton _, button =>
                 {
@@ -228,9 +228,9 @@ public static class FishSceneBuilder
                     fs.buttonCast = button;
                 })
                 .Children(Text("Text", "钓鱼", 44, Palette.ButtonText, (180, 60))),
-            fs.buttonAuto = Button("buttonAuto", "自动", (110, 110), Color.White).At(265, -420).OnClick(fs.OnClickAuto)
-                .With(b => CaptionOf(b).Color = Palette.Ink)
-                .Children(Panel("autoFish", (36, 36), Palette.Paper, 6).At(0, 70).With(spin => fs.autoFish = spin.Node)),
+            // The spinner turns about its centre on the disc's shoulder while auto fishing runs.
+            fs.buttonAuto = DiscButton("buttonAuto", "自动", Hub.MainUI.IconFolder + "auto", AutoSide).At(265, -400).OnClick(fs.OnClickAuto)
+                .Children(Panel("autoFish", (36, 36), Palette.Paper, 6).At(34, 34).With(spin => fs.autoFish = spin.Node)),
             Button("FishEvent", "奇遇", (110, 110), EventPurple).At(265, -290)
                 .Attach(out FishEvent fishEvent)
                 .Children(fishEvent.textEventCount = Text("textEventCount", "", 26, Color.White, (60, 40)).At(45, 45))

@@ -61,7 +61,7 @@ public static class PondSceneBuilder
         Group("PondCanvas").Attach(out Canvas _, canvas => canvas.SortOrder = -10).Keep(out var canvas).Children(
             Templates.TryInstantiate(ResUI.TemplateName, canvas),
             // Under the resource bar: the way back and the title.
-            Button("btnBack", "返回", (110, 110), Palette.Cancel).Pin(Edge.TopLeft, 20, 197).OnClick(ps.OnClickBack),
+            DiscButton("btnBack", "返回", Hub.MainUI.IconFolder + "back", 96).Pin(Edge.TopLeft, 20, 197).OnClick(ps.OnClickBack),
             Panel("title", (220, 70), ButtonBack, 35).Pin(Edge.Top, 0, 217).Children(
                 Text("txtTitle", "鱼塘", Palette.TitleSize, Color.White, (220, 70))),
             // Along the bottom: the earnings with the idle time under them, and the book.

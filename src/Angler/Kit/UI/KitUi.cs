@@ -20,6 +20,26 @@ public static class KitUi
         return button;
     }
 
+    /// <summary>
+    /// A round drawn button in the look of the hub's entries: its face is <paramref name="picture"/> (an icon on a paper
+    /// disc with an ink ring), tinted by the button's colour, and its caption <see cref="Ui.CaptionName"/> stands under
+    /// the disc in white on an ink rim, so that it reads over any scene (with no caption given, it has none).
+    /// </summary>
+    public static ButtonExt DiscButton(string name, string caption, string picture, float side)
+    {
+        var button = Ui.Button<ButtonExt>(name, "", (side, side), Color.White);
+        button.audioEffect = true;
+        // Loaded at once: a late arrival would reset the face's tint, which shows the button's state.
+        button.GetComponent<Image>()!.Sprite = Angler.Kit.Res.ResourceLoader.Load<Sprite>(picture) ?? Angler.Engine.Platform.Resources.MissingSprite;
+        return caption.Length == 0 ? button : button.Children(DiscCaption(caption, side + 24).Pin(Edge.Bottom, 0, -DiscCaptionHeight));
+    }
+
+    /// <summary>A disc button's caption, for a bar with no room under the disc to stand beside it instead.</summary>
+    public static Label DiscCaption(string caption, float width) =>
+        Ui.Text(Ui.CaptionName, caption, DiscCaptionSize, Color.White, (width, DiscCaptionHeight)).NoRaycast().Outline(0.18f, Palette.Ink);
+
+    public const float DiscCaptionSize = 22, DiscCaptionHeight = 28;
+
     /// <summary>A button in the green of every rewarded-video button.</summary>
     public static ButtonExt VideoButton(string name, string caption, (float W, float H) size, float fontSize = Palette.ButtonSize) =>
         Button(name, caption, size, Palette.Video, fontSize);
