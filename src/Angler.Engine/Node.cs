@@ -74,12 +74,15 @@ public partial class Node
         var oldParent = _parent;
         // A UI rectangle keeps its place relative to its anchors, as it would have had it been made in place.
         var anchored = _rect?.AnchoredPosition;
+        var ownRect = _rect?.LocalRect;
         if (_parent is not null) _parent._children.Remove(this);
         else _scene?.RemoveRoot(this);
         _parent = parent;
         if (parent is not null) parent._children.Add(this);
         else (scene ?? SceneManager.ActiveScene).AddRoot(this);
         if (anchored is { } a) _rect!.AnchoredPosition = a;
+        // A rectangle stretched over its parent takes the new parent's size: what is pinned inside it follows.
+        if (ownRect is { } before) _rect!.Resized(before);
         OnParentChanged();
         oldParent?.OnLayoutInputChanged();
         OnLayoutInputChanged();

@@ -151,6 +151,15 @@ public sealed class RectTransform
         }
     }
 
+    /// <summary>After a change that reshaped this rectangle from outside (a new parent): its children follow it.</summary>
+    internal void Resized(RectF before)
+    {
+        var after = LocalRect;
+        if (before == after) return;
+        ChildrenFollow(before, after);
+        LayoutDirt.Mark(_node);
+    }
+
     void ChildrenFollow(RectF oldRect, RectF newRect)
     {
         var children = _node.Children;

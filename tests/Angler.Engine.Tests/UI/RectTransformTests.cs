@@ -44,6 +44,21 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void A_root_that_fills_its_parent_once_parented_carries_what_is_pinned_inside_it()
+    {
+        using var ui = new UiFixture();
+        // A screen's root is built before it stands on the canvas: it fills a parent it does not have yet.
+        var corner = Ui.Group("corner", (50, 50)).Pin(Edge.TopRight, 10, 20);
+        var bottom = Ui.Group("bottom", (100, 40)).Pin(Edge.Bottom, 0, 30);
+        var root = Ui.Group("root", corner, bottom).Fill();
+        var canvas = Ui.Group("canvas", (750, 1624));
+
+        root.SetParent(canvas);
+        Assert.Equal(new RectF(375 - 10 - 50, 812 - 20 - 50, 50, 50), corner.Rect.GetBoundsIn(canvas.Rect));
+        Assert.Equal(new RectF(-50, -812 + 30, 100, 40), bottom.Rect.GetBoundsIn(canvas.Rect));
+    }
+
+    [Fact]
     public void A_child_anchored_and_filled_before_it_is_parented_lands_where_it_would_have_in_place()
     {
         using var ui = new UiFixture();
