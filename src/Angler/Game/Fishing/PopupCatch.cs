@@ -106,21 +106,22 @@ public sealed class PopupCatch : Screen
                 menuRes = Menu("menuRes", withCosts: false,
                     Button("btnPutBag", "放入背包", MenuButton, Palette.Cancel).OnClick(OnClickPutBag),
                     VideoButton("btnVideoAdGet", "双倍获得", MenuButton).OnClick(OnClickGetDouble).Add(out btnVideoAdGet))).At(0, -78),
-            sharePanel = Group("sharePanel", (300, 60)).At(0, -460));
+            // Just under the panel.
+            sharePanel = Group("sharePanel", (300, 60)).Pin(Edge.Bottom, 0, -60));
 
     static readonly (float W, float H) MenuButton = (250, 92);
-    const float MenuWithCosts = 140;
+    const float MenuWithCosts = 140, CostHeight = 40, CostGap = 6;
 
     // Two buttons side by side; with prices, room for them under the buttons.
     static Node Menu(string name, bool withCosts, ButtonExt left, ButtonExt right) =>
         withCosts
-            ? Group(name, (560, MenuWithCosts), Row(50, left, right).At(0, (MenuWithCosts - MenuButton.H) / 2))
+            ? Group(name, (560, MenuWithCosts), Row(50, left, right).Pin(Edge.Top))
             : Group(name, (560, MenuButton.H), Row(50, left, right));
 
     // The price under a button, with the spirit-stone icon.
     static PropCost Cost(ButtonExt button, string name)
     {
-        var cost = PropCost.Create(name, (220, 40), Stones, Palette.SmallSize).Under(button).At(0, -72);
+        var cost = PropCost.Create(name, (220, CostHeight), Stones, Palette.SmallSize).Under(button).Pin(Edge.Bottom, 0, -(CostHeight + CostGap));
         cost.textPrice.Color = Palette.Ink;
         return cost;
     }

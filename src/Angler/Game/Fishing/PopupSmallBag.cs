@@ -75,18 +75,18 @@ public sealed class PopupSmallBagOpen : Screen
     public List<PropStruct> _list = new();
 
     protected override Node Build() =>
-        TitledPanel("储物袋", (700, 1300)).Named("panel").At(0, -20).Children(
-            Text("txtDrop", "袋中物品", Palette.SmallSize, Palette.InkSoft, (300, 40), HorizontalAlign.Left).At(-180, 520),
-            gridViewDrop = BagGrid("gridViewDrop", (640, 250), OnGridItemDrop).At(0, 375),
-            count = Text("count", "", Palette.SmallSize, Palette.InkSoft, (400, 40), HorizontalAlign.Left).At(-120, 215),
+        TitledPanel("储物袋", (700, 1300)).Named("panel").Pin(Edge.Centre, 0, -20).Children(
+            Text("txtDrop", "袋中物品", Palette.SmallSize, Palette.InkSoft, (300, 40), HorizontalAlign.Left).Pin(Edge.TopLeft, 20, 110),
+            gridViewDrop = BagGrid("gridViewDrop", (640, 250), OnGridItemDrop).Pin(Edge.Top, 0, 150),
+            count = Text("count", "", Palette.SmallSize, Palette.InkSoft, (400, 40), HorizontalAlign.Left).Pin(Edge.TopLeft, 30, 415),
             // Right-aligned, so sorting stays in place when the capacity button goes.
             Row(7,
                 VideoButton("btnVideoAd", "扩容+2", (150, 56)).OnClick(OnClickExpand).Add(out btnVideoAd),
-                Button("btnSort", "整理", (120, 56), Palette.Cancel).OnClick(OnClickSort)).Pivot(1, 0.5f).At(322, 215),
-            gridViewMine = BagGrid("gridViewMine", (640, 720), OnGridItemMine).At(0, -160),
+                Button("btnSort", "整理", (120, 56), Palette.Cancel).OnClick(OnClickSort)).Pin(Edge.TopRight, 28, 407),
+            gridViewMine = BagGrid("gridViewMine", (640, 720), OnGridItemMine).Pin(Edge.Top, 0, 450),
             Row(40,
                 Button("btnTransferAll", "全部移入", (260, 92)).OnClick(OnClickTransferAll),
-                Button("btnTransferFinish", "完成", (260, 92), Palette.Cancel).OnClick(OnClickTransferFinish)).At(0, -580)).Node;
+                Button("btnTransferFinish", "完成", (260, 92), Palette.Cancel).OnClick(OnClickTransferFinish)).Pin(Edge.Bottom, 0, 24)).Node;
 
     // A recycling grid of bag cells, five to a row.
     static GridView BagGrid(string name, (float W, float H) size, Action<int, Node> onCell)
