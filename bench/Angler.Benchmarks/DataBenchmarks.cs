@@ -1,9 +1,7 @@
 using Angler.Data.Config;
 using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Kit.Config;
 using Angler.Kit.Core;
-using BenchmarkDotNet.Attributes;
 
 namespace Angler.Benchmarks;
 

@@ -1,8 +1,6 @@
 using System.Collections;
-using Angler.Engine;
 using Angler.Engine.Rendering;
 using Angler.Engine.Tweening;
-using BenchmarkDotNet.Attributes;
 
 namespace Angler.Benchmarks;
 

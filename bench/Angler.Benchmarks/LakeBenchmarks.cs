@@ -1,14 +1,11 @@
 using System.Reflection;
 using Angler.Data.Config;
 using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Engine.World;
-using Angler.Game;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
 using Angler.Kit.UI;
-using BenchmarkDotNet.Attributes;
 
 namespace Angler.Benchmarks;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Reflection;
-using Angler.Engine;
 using Angler.Engine.World;
-using BenchmarkDotNet.Attributes;
 
 namespace Angler.Benchmarks;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Angler.Engine;
 using Angler.Engine.World;
-using BenchmarkDotNet.Attributes;
 
 namespace Angler.Benchmarks;
 

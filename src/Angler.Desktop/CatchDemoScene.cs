@@ -1,6 +1,5 @@
 using Angler.Data.Config;
 using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Game;
 using Angler.Game.Fishing;

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Angler.Engine;
 
 namespace Angler.Desktop;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Angler.Engine;
 using Angler.Engine.Rendering;
 using Angler.Engine.Tweening;
 using Color = Angler.Engine.Color;

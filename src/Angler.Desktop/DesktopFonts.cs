@@ -1,5 +1,4 @@
 using System.Globalization;
-using Angler.Engine;
 using Angler.Engine.UI;
 using FontStashSharp;
 

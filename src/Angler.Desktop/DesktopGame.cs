@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime;
-using Angler.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -52,7 +51,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         _renderer = new DisplayListRenderer(GraphicsDevice);
-        _backend = new MonoGameBackend(this, _renderer);
+        _backend = new MonoGameBackend(this);
         _host = new GameHost(_backend);
         if (_stats is { } stats) SceneManager.SceneLoaded += scene => stats.SceneLoaded(scene.Name);
         SceneManager.SceneLoaded += _ => _collectIn = CollectAfterLoadFrames;

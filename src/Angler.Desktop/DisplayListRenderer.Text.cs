@@ -1,5 +1,4 @@
 using Angler.Engine.Rendering;
-using FontStashSharp;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;

@@ -1,6 +1,4 @@
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Game;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
 using Angler.Kit.Config;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Angler.Engine;
 using Angler.Engine.UI;
 using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;

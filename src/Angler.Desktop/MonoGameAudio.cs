@@ -1,4 +1,3 @@
-using Angler.Engine;
 using Angler.Engine.Platform;
 using Microsoft.Xna.Framework.Audio;
 

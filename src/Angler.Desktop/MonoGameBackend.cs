@@ -1,4 +1,3 @@
-using Angler.Engine;
 using Angler.Engine.Rendering;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
@@ -19,7 +18,6 @@ public sealed class MonoGameBackend : IBackend
     };
 
     readonly Microsoft.Xna.Framework.Game _game;
-    readonly DisplayListRenderer _renderer;
     readonly List<InputEvent> _queue = new();
     readonly object _gate = new();
     MouseState _lastMouse;
@@ -28,10 +26,9 @@ public sealed class MonoGameBackend : IBackend
     bool? _focus;
     char? _highSurrogate;
 
-    public MonoGameBackend(Microsoft.Xna.Framework.Game game, DisplayListRenderer renderer)
+    public MonoGameBackend(Microsoft.Xna.Framework.Game game)
     {
         _game = game;
-        _renderer = renderer;
         _lastMouse = Mouse.GetState();
         game.Window.TextInput += OnTextInput;
     }

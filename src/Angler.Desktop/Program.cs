@@ -1,4 +1,3 @@
-using Angler.Engine;
 using Angler.Kit.Config;
 
 namespace Angler.Desktop;

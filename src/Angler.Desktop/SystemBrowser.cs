@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Angler.Engine;
 using Angler.Engine.Platform;
 
 namespace Angler.Desktop;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Angler.Engine;
 using Angler.Engine.Tweening;
 using Angler.Engine.UI;
 using Color = Angler.Engine.Color;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Engine.Tweening;
 using Angler.Engine.World;

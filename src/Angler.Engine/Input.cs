@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Angler.Engine;
 
 public enum InputEventKind { PointerDown, PointerMove, PointerUp, Wheel, Text, Key }

@@ -1,12 +1,9 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Game.Ads;
 using Angler.Game.Alchemy;
 using Angler.Game.Bag;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
 using Angler.Game.Widgets;
-using Angler.Kit.Core;
 
 namespace Angler;
 

@@ -1,10 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
-using Angler.Server;
 using Angler.Server.Protocol;
-using Angler.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Angler.Server.Tests;

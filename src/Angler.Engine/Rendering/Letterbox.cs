@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Angler.Engine.Rendering;
 
 /// <summary>Fits the design space into the window, centred, keeping its aspect ratio; the rest are bars.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Angler.Engine.Tweening;
 
 /// <summary>Tweens of a node's transform. Each belongs to the node and dies with it.</summary>

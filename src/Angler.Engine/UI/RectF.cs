@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Angler.Engine.UI;
 
 /// <summary>An axis-aligned rectangle by its lower-left corner and size (y up in node spaces).</summary>

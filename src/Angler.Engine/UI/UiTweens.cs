@@ -1,4 +1,3 @@
-using System.Numerics;
 using Angler.Engine.Tweening;
 
 namespace Angler.Engine.UI;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Angler.Engine.Rendering;
 
 namespace Angler.Engine.World;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Angler.Engine.Platform;
 using Angler.Engine.Rendering;
 

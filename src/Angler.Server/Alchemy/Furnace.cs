@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
-
 namespace Angler.Server.Alchemy;
 
 /// <summary>One furnace as the server keeps it; identified by owner (<see cref="SelfId"/>) and slot (<see cref="Index"/>).</summary>

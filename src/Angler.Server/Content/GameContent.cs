@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Angler.Server.Content;
 
 /// <summary>One row of the arena's weekly reward table: a rank range and the items it pays.</summary>

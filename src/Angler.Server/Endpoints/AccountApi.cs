@@ -1,10 +1,6 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
 using Angler.Data.Save;
 using Angler.Server.Players;
 using Angler.Server.Protocol;
-using Angler.Server.Storage;
-using Microsoft.Extensions.Logging;
 
 namespace Angler.Server.Endpoints;
 

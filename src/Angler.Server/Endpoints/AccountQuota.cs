@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Angler.Server.Storage;
 
 namespace Angler.Server.Endpoints;
 

@@ -1,5 +1,3 @@
-using Angler.Server.Storage;
-
 namespace Angler.Server.Endpoints;
 
 /// <summary>

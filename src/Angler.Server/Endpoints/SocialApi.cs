@@ -1,8 +1,5 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
 using Angler.Server.Players;
 using Angler.Server.Protocol;
-using Angler.Server.Storage;
 
 namespace Angler.Server.Endpoints;
 

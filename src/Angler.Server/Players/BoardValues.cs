@@ -1,7 +1,5 @@
-using System.Text.Json.Nodes;
 using Angler.Server.Content;
 using Angler.Server.Protocol;
-using Angler.Server.Storage;
 
 namespace Angler.Server.Players;
 

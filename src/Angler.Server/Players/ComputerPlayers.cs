@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
 using Angler.Server.Content;
-using Angler.Server.Storage;
 
 namespace Angler.Server.Players;
 

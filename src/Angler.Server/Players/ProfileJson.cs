@@ -1,8 +1,4 @@
-using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Angler.Server.Protocol;
-using Angler.Server.Storage;
 
 namespace Angler.Server.Players;
 

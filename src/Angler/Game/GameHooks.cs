@@ -1,17 +1,11 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Data.Server;
 using Angler.Game.Ads;
 using Angler.Game.Bag;
 using Angler.Game.Book;
-using Angler.Game.Fishing;
 using Angler.Game.Hub;
 using Angler.Game.Pond;
 using Angler.Game.Relic;
 using Angler.Game.Rewards;
-using Angler.Game.Startup;
 using Angler.Game.Widgets;
-using Angler.Kit.UI;
 
 namespace Angler.Game;
 

@@ -1,10 +1,8 @@
-using Angler.Engine;
 using Angler.Game.Farm;
 using Angler.Game.Fishing;
 using Angler.Game.Hub;
 using Angler.Game.Pond;
 using Angler.Game.Startup;
-using Angler.Kit.UI;
 
 namespace Angler.Game;
 

@@ -1,10 +1,4 @@
-using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Widgets;
-using Angler.Kit.UI;
 
 namespace Angler.Game;
 

@@ -1,4 +1,3 @@
-using Angler.Engine.UI;
 using Angler.Game.Ads;
 using Angler.Game.Alchemy;
 using Angler.Game.Appearance;
@@ -14,7 +13,6 @@ using Angler.Game.Rewards;
 using Angler.Game.Social;
 using Angler.Game.Tasks;
 using Angler.Game.Widgets;
-using Angler.Kit.UI;
 
 namespace Angler.Game;
 

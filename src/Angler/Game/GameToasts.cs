@@ -1,6 +1,4 @@
-using Angler.Data.Config;
 using Angler.Game.Widgets;
-using Angler.Kit.UI;
 
 namespace Angler.Game;
 

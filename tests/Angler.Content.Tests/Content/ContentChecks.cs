@@ -1,5 +1,4 @@
 using System.Globalization;
-using Angler.Data.Config;
 using Angler.Game.Relic;
 
 namespace Angler.Content.Tests.Content;

@@ -1,5 +1,3 @@
-using Angler.Data.Config;
-
 namespace Angler.Content.Tests.Content;
 
 /// <summary>Each check notices the fault it exists for: one broken row in an otherwise good copy of the tables.</summary>

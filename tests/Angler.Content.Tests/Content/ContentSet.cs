@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using Angler.Data.Config;
 using Angler.Kit.Res;
 
 namespace Angler.Content.Tests.Content;

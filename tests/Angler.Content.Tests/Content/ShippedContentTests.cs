@@ -1,5 +1,3 @@
-using Angler.Data.Config;
-
 namespace Angler.Content.Tests.Content;
 
 /// <summary>The tables, pictures and sounds that ship with the game keep to the rules the code relies on.</summary>

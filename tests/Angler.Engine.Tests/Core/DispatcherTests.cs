@@ -1,4 +1,3 @@
-using Angler.Engine;
 using Angler.Engine.Tests.Platform;
 
 namespace Angler.Engine.Tests.Core;

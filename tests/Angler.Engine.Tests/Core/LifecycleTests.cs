@@ -1,5 +1,3 @@
-using Angler.Engine;
-
 namespace Angler.Engine.Tests.Core;
 
 public class LifecycleTests

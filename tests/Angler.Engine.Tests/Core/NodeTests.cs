@@ -1,6 +1,3 @@
-using System.Numerics;
-using Angler.Engine;
-
 namespace Angler.Engine.Tests.Core;
 
 public class NodeTests

@@ -1,5 +1,3 @@
-using Angler.Engine;
-
 namespace Angler.Engine.Tests.Core;
 
 /// <summary>Records its lifecycle hooks into a shared journal.</summary>

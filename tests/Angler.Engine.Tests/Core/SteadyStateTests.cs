@@ -1,5 +1,4 @@
 using System.Collections;
-using Angler.Engine;
 using Angler.Engine.Rendering;
 using Angler.Engine.Tweening;
 

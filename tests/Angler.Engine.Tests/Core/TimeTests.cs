@@ -1,5 +1,4 @@
 using System.Collections;
-using Angler.Engine;
 
 namespace Angler.Engine.Tests.Core;
 

@@ -1,7 +1,5 @@
 using System.Drawing;
-using System.Numerics;
 using Angler.Engine.Rendering;
-using Color = Angler.Engine.Color;
 
 namespace Angler.Engine.Tests.Drawing;
 

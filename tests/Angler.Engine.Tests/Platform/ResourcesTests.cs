@@ -1,5 +1,4 @@
 using Angler.Engine.Platform;
-using Angler.Engine.UI;
 
 namespace Angler.Engine.Tests.Platform;
 

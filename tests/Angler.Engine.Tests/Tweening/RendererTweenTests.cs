@@ -1,5 +1,3 @@
-using System.Numerics;
-using Angler.Engine;
 using Angler.Engine.Tweening;
 using Angler.Engine.World;
 

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Angler.Engine.Rendering;
 using Angler.Engine.Tweening;
-using Angler.Engine.UI;
 
 namespace Angler.Engine.Tests.UI;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Angler.Engine.UI;
-
 namespace Angler.Engine.Tests.UI;
 
 public class LayoutRebuildTests

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Angler.Engine.Rendering;
-using Angler.Engine.UI;
 
 namespace Angler.Engine.Tests.UI;
 

@@ -1,6 +1,3 @@
-using Angler.Engine;
-using Angler.Engine.UI;
-
 namespace Angler.Engine.Tests.UI;
 
 public class RichTextTests

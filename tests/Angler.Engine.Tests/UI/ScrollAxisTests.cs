@@ -1,5 +1,3 @@
-using Angler.Engine.UI;
-
 namespace Angler.Engine.Tests.UI;
 
 public class ScrollAxisTests

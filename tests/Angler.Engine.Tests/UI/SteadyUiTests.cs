@@ -1,6 +1,4 @@
-using System.Numerics;
 using Angler.Engine.Tweening;
-using Angler.Engine.UI;
 
 namespace Angler.Engine.Tests.UI;
 

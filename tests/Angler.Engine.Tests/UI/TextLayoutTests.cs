@@ -1,6 +1,3 @@
-using Angler.Engine;
-using Angler.Engine.UI;
-
 namespace Angler.Engine.Tests.UI;
 
 // Headless metrics: a CJK character is one font size wide, anything else half; a line is 1.2 sizes high.

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Angler.Engine.UI;
-
 namespace Angler.Engine.Tests.UI;
 
 /// <summary>A headless host with one screen canvas; disposing it stops the host.</summary>

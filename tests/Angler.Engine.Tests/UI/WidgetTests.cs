@@ -1,7 +1,3 @@
-using System.Numerics;
-using Angler.Engine.Rendering;
-using Angler.Engine.UI;
-
 namespace Angler.Engine.Tests.UI;
 
 public class WidgetTests

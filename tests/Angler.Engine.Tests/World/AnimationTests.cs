@@ -1,4 +1,3 @@
-using System.Numerics;
 using Angler.Engine.World;
 
 namespace Angler.Engine.Tests.World;

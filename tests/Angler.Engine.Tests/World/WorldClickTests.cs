@@ -1,6 +1,4 @@
-using System.Numerics;
 using Angler.Engine.Tests.UI;
-using Angler.Engine.UI;
 using Angler.Engine.World;
 
 namespace Angler.Engine.Tests.World;

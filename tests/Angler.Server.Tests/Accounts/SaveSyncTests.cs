@@ -1,6 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
-using Angler.Server.Storage;
 
 namespace Angler.Server.Tests.Accounts;
 

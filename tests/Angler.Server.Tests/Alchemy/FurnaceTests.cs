@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Angler.Server.Tests.Alchemy;
 
 public class FurnaceTests

@@ -1,5 +1,4 @@
 using System.Net;
-using Angler.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Angler.Server.Tests.Players;

@@ -1,5 +1,3 @@
-using Angler.Server.Storage;
-
 namespace Angler.Server.Tests.Players;
 
 /// <summary>The server's store with a count of the account and document rows each call reads.</summary>

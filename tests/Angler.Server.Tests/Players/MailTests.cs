@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Angler.Server.Tests.Players;
 
 public class MailTests

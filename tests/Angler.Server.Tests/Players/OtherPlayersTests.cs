@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-using Angler.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Angler.Server.Tests.Players;

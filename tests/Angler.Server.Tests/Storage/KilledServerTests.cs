@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using System.Text.Json.Nodes;
 using Angler.Server.Protocol;
-using Angler.Server.Storage;
 
 namespace Angler.Server.Tests.Storage;
 

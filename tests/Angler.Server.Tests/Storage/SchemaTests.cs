@@ -1,5 +1,4 @@
 using System.Data.Common;
-using Angler.Server.Storage;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 

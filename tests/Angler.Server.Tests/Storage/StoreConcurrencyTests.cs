@@ -1,5 +1,3 @@
-using Angler.Server.Storage;
-
 namespace Angler.Server.Tests.Storage;
 
 /// <summary>The store's own guarantees, on each kind of store.</summary>

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Angler.Server.Storage;
 using Npgsql;
 using Xunit.Sdk;
 

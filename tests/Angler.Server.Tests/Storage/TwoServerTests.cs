@@ -1,6 +1,3 @@
-using System.Text.Json.Nodes;
-using Angler.Server.Storage;
-
 namespace Angler.Server.Tests.Storage;
 
 /// <summary>

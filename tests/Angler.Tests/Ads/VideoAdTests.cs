@@ -1,11 +1,6 @@
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.Platform;
-using Angler.Engine.UI;
 using Angler.Game.Ads;
 using Angler.Game.Fishing;
 using Angler.Kit.Config;
-using Angler.Kit.UI;
 using Angler.Tests.Widgets;
 using static Angler.Engine.UI.Ui;
 

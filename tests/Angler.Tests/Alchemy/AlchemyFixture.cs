@@ -1,13 +1,8 @@
 using System.Text.Json.Nodes;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Engine.UI;
 using Angler.Game.Alchemy;
 using Angler.Kit.Config;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Server.Storage;
 using Angler.Tests.Data;

@@ -1,10 +1,5 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Alchemy;
 using Angler.Game.Widgets;
-using Angler.Kit.Core;
 using Angler.Tests.Widgets;
 
 namespace Angler.Tests.Alchemy;

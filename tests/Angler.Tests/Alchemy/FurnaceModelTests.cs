@@ -1,9 +1,5 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine.UI;
 using Angler.Game.Alchemy;
-using Angler.Kit.UI;
 using Angler.Server.Storage;
 
 namespace Angler.Tests.Alchemy;

@@ -1,10 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Angler.Data.Save;
-using Angler.Data.Server;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Alchemy;
 using Angler.Kit.Config;
 using Angler.Server.Storage;

@@ -1,4 +1,3 @@
-using Angler.Data.Save;
 using Angler.Game.Alchemy;
 
 namespace Angler.Tests.Alchemy;

@@ -1,6 +1,3 @@
-using Angler.Data.Save;
-using Angler.Game.Alchemy;
-
 namespace Angler.Tests.Alchemy;
 
 /// <summary>A furnace that finishes while the game is closed, over real hours of the shared clock.</summary>

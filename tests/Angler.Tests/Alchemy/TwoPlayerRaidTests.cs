@@ -1,8 +1,5 @@
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine.UI;
 using Angler.Game.Alchemy;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.Alchemy;
 

@@ -1,8 +1,4 @@
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Appearance;
-using Angler.Kit.UI;
 using Angler.Tests.Cultivation;
 
 namespace Angler.Tests.Appearance;

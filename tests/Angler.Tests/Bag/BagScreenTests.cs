@@ -1,12 +1,5 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game;
 using Angler.Game.Bag;
-using Angler.Game.Widgets;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using Angler.Tests.Widgets;
 
 namespace Angler.Tests.Bag;

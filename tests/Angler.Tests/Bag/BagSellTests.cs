@@ -1,9 +1,5 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine.UI;
 using Angler.Game.Bag;
 using Angler.Kit.Config;
-using Angler.Kit.UI;
 using Angler.Tests.Data;
 using Angler.Tests.Widgets;
 

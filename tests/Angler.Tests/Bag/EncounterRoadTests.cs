@@ -1,11 +1,6 @@
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Game;
 using Angler.Game.Bag;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Tests.Fishing;
 using Angler.Tests.Startup;

@@ -1,12 +1,6 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game;
 using Angler.Game.Bag;
 using Angler.Game.Fishing;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Tests.Widgets;
 

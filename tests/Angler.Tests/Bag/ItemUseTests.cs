@@ -1,5 +1,3 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Game.Bag;
 using Angler.Game.Fishing;
 using Angler.Tests.Widgets;

@@ -1,11 +1,6 @@
 using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Bag;
 using Angler.Game.Fishing;
-using Angler.Kit.UI;
 using Angler.Tests.Widgets;
 
 namespace Angler.Tests.Bag;

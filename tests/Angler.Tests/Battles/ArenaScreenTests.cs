@@ -1,11 +1,5 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Arena;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.Battles;
 

@@ -1,16 +1,10 @@
 using System.Globalization;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Engine.UI;
 using Angler.Game.Arena;
 using Angler.Game.Battle;
 using Angler.Game.Widgets;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Server.Storage;
 using Angler.Tests.Kit;

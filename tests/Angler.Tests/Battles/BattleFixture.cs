@@ -1,7 +1,3 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Battle;
 using Angler.Tests.Widgets;
 

@@ -1,11 +1,6 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine.Rendering;
-using Angler.Engine.UI;
 using Angler.Game;
 using Angler.Game.Battle;
 using Angler.Kit.Config;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.Battles;
 

@@ -1,9 +1,4 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Battle;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.Battles;
 

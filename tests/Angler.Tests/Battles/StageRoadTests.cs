@@ -1,10 +1,5 @@
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Game;
 using Angler.Game.Battle;
 using Angler.Game.Fishing;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Tests.Fishing;
 using Angler.Tests.Startup;

@@ -1,13 +1,7 @@
 using System.Text.Json.Nodes;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Engine.UI;
 using Angler.Game.Appearance;
 using Angler.Game.Cultivation;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using Angler.Tests.Startup;
 
 namespace Angler.Tests.Cultivation;

@@ -1,5 +1,3 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Game.Cultivation;
 using Angler.Kit.Util;
 using static Angler.Tests.Cultivation.RodShipScreenTests;

@@ -1,10 +1,6 @@
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Appearance;
 using Angler.Game.Cultivation;
 using Angler.Game.Widgets;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.Cultivation;
 

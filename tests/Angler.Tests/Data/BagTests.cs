@@ -1,6 +1,3 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Kit.Core;
 using Angler.Kit.Util;
 
 namespace Angler.Tests.Data;

@@ -1,4 +1,3 @@
-using Angler.Data.Config;
 using Angler.Engine.Platform;
 using Angler.Kit.Config;
 

@@ -1,5 +1,3 @@
-using Angler.Kit.Core;
-
 namespace Angler.Tests.Data;
 
 /// <summary>Tests that touch the process-wide tables, saves or log run one at a time.</summary>

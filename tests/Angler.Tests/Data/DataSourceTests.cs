@@ -1,5 +1,3 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Kit.Config;
 using Angler.Kit.Util;
 

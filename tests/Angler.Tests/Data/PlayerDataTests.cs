@@ -1,6 +1,3 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-
 namespace Angler.Tests.Data;
 
 [Collection(DataCollection.Name)]

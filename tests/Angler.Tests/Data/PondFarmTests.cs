@@ -1,7 +1,3 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Kit.Core;
-
 namespace Angler.Tests.Data;
 
 [Collection(DataCollection.Name)]

@@ -1,9 +1,4 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.Data;
 

@@ -1,7 +1,5 @@
 using System.Reflection;
-using Angler.Data.Save;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 
 namespace Angler.Tests.Data;
 

@@ -1,11 +1,6 @@
 using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Farm;
 using Angler.Kit.Config;
-using Angler.Kit.UI;
 using Angler.Tests.Data;
 
 namespace Angler.Tests.Farm;

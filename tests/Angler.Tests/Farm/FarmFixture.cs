@@ -1,12 +1,6 @@
 using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Engine.UI;
-using Angler.Game;
 using Angler.Game.Farm;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Tests.Widgets;
 

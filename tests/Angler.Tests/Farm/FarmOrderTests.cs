@@ -1,8 +1,5 @@
 using System.Text.Json;
-using Angler.Data.Save;
-using Angler.Engine.UI;
 using Angler.Game.Farm;
-using Angler.Kit.UI;
 using Angler.Tests.Data;
 
 namespace Angler.Tests.Farm;

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Game.Fishing;
-using Angler.Kit.Core;
 
 namespace Angler.Tests.Fishing;
 

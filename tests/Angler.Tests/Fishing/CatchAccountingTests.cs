@@ -1,9 +1,4 @@
-using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Game.Fishing;
-using Angler.Kit.Core;
-using Angler.Kit.Util;
 
 namespace Angler.Tests.Fishing;
 

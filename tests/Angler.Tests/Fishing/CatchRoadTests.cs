@@ -1,9 +1,5 @@
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Game;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Tests.Startup;
 

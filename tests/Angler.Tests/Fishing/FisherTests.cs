@@ -1,9 +1,6 @@
 using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Game.Fishing;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 using Angler.Kit.Net;
 using Angler.Kit.Util;
 

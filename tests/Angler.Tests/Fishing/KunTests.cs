@@ -1,4 +1,3 @@
-using Angler.Engine;
 using Angler.Engine.Rendering;
 using Angler.Engine.World;
 using Angler.Game.Fishing;

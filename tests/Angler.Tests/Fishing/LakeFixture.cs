@@ -1,10 +1,5 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Engine.UI;
 using Angler.Game.Fishing;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Tests.Data;
 

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.World;
 using Angler.Game.Fishing;
 
 namespace Angler.Tests.Fishing;

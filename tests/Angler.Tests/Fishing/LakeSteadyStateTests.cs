@@ -1,8 +1,4 @@
 using System.Numerics;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Engine.World;
 using Angler.Game.Fishing;
 using Angler.Game.Hub;
 using Angler.Kit.Util;

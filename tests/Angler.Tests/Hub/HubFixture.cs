@@ -1,10 +1,5 @@
 using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Hub;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Tests.Kit;
 using Angler.Tests.Widgets;

@@ -1,10 +1,5 @@
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game;
 using Angler.Game.Hub;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using Angler.Tests.Fishing;
 
 namespace Angler.Tests.Hub;

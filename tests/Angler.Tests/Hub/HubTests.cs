@@ -1,9 +1,5 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Game.Fishing;
 using Angler.Game.Hub;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.Hub;
 

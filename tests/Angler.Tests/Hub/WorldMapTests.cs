@@ -1,10 +1,6 @@
 using System.Numerics;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Engine.World;
-using Angler.Game;
 using Angler.Game.Hub;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 
 namespace Angler.Tests.Hub;

@@ -1,7 +1,5 @@
-using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 using Angler.Kit.Res;
 
 namespace Angler.Tests.Kit;

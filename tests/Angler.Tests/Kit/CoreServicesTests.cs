@@ -1,6 +1,3 @@
-using Angler.Engine;
-using Angler.Kit.Core;
-
 namespace Angler.Tests.Kit;
 
 public sealed class Owner : Component;

@@ -1,7 +1,5 @@
 using System.Security.Cryptography;
-using Angler.Engine.Platform;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 
 namespace Angler.Tests.Kit;
 

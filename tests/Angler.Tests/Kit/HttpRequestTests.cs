@@ -1,9 +1,5 @@
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Kit.Core;
 using Angler.Kit.Net;
-using Angler.Kit.UI;
-using HttpResponse = Microsoft.AspNetCore.Http.HttpResponse;
 
 namespace Angler.Tests.Kit;
 

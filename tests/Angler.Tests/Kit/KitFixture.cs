@@ -1,7 +1,5 @@
 using System.Runtime.CompilerServices;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.Kit;
 

@@ -1,4 +1,3 @@
-using Angler.Kit.Core;
 using Angler.Kit.Util;
 
 namespace Angler.Tests.Kit;
@@ -60,7 +59,7 @@ public class QuillUtilityTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => QuillUtility.RandomWeight(list, 2));
     }
 
-#pragma warning disable CS0414 // read by name
+#pragma warning disable CS0414, IDE0051, IDE0052 // read by name
     sealed class Stats
     {
         public long hp = 100;
@@ -68,7 +67,7 @@ public class QuillUtilityTests : IDisposable
         int level = 3;
         public List<string> tags = ["x"];
     }
-#pragma warning restore CS0414
+#pragma warning restore CS0414, IDE0051, IDE0052
 
     [Fact]
     public void Fields_are_read_by_name_only_with_their_exact_number_type()

@@ -1,4 +1,3 @@
-using Angler.Engine;
 using Angler.Kit.Res;
 
 namespace Angler.Tests.Kit;

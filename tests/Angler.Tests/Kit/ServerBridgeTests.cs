@@ -1,5 +1,4 @@
 using Angler.Data.Server;
-using Angler.Kit.Core;
 
 namespace Angler.Tests.Kit;
 

@@ -1,7 +1,5 @@
 using System.Globalization;
 using Angler.Data.Server;
-using Angler.Engine;
-using Angler.Kit.Core;
 using Angler.Kit.Net;
 using Angler.Kit.Util;
 

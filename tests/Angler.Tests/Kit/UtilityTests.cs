@@ -54,7 +54,9 @@ public class AnimationUtilityTests
     {
         public readonly List<Angler.Engine.Node> Ended = [];
 
+#pragma warning disable IDE0051 // called by name
         void OnAnimationCompleted(object obj) => Ended.Add((Angler.Engine.Node)obj);
+#pragma warning restore IDE0051
     }
 
     [Theory]

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Engine.UI;
 using Angler.Engine.World;
 using Angler.Kit.Input;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 
 namespace Angler.Tests.KitUI;

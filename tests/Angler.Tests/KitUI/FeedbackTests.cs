@@ -1,11 +1,7 @@
 using System.Numerics;
-using Angler.Data.Config;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game;
 using Angler.Kit.Config;
 using Angler.Kit.Net;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.KitUI;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Angler.Kit.UI;
-
 namespace Angler.Tests.KitUI;
 
 public class GridViewLayoutTests

@@ -1,7 +1,4 @@
 using System.Globalization;
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;
 

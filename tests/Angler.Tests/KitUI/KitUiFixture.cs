@@ -1,8 +1,5 @@
 using System.Numerics;
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Engine.UI;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;
 

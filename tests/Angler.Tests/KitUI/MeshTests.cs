@@ -1,5 +1,4 @@
 using System.Numerics;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.KitUI;
 

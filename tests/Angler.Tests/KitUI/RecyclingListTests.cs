@@ -1,8 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 
 namespace Angler.Tests.KitUI;

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Angler.Engine;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.KitUI;
 

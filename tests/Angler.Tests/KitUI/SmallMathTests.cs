@@ -1,6 +1,5 @@
 using System.Numerics;
 using Angler.Kit.Input;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.KitUI;
 

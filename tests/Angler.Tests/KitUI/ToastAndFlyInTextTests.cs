@@ -1,7 +1,5 @@
 using System.Numerics;
-using Angler.Data.Config;
 using Angler.Game.Widgets;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.KitUI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Angler.Engine;
 using Angler.Kit.Input;
 using static Angler.Engine.UI.Ui;
 

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 
 namespace Angler.Tests.KitUI;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Angler.Engine;
 
 namespace Angler.Tests.KitUI;
 

@@ -1,13 +1,7 @@
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Game;
 using Angler.Game.Fishing;
 using Angler.Game.Pond;
 using Angler.Game.Startup;
-using Angler.Kit.Core;
 using Angler.Kit.Net;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Tests.Data;
 using Angler.Tests.Fishing;

@@ -1,14 +1,8 @@
 using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Game;
 using Angler.Game.Fishing;
 using Angler.Game.Pond;
 using Angler.Game.Widgets;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.Pond;
 

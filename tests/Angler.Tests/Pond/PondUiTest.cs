@@ -1,10 +1,4 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Game;
 using Angler.Game.Pond;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Tests.Fishing;
 using Angler.Tests.Widgets;

@@ -1,11 +1,5 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game;
 using Angler.Game.Relic;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using Angler.Tests.Data;
 
 namespace Angler.Tests.Relic;

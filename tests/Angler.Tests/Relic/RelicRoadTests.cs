@@ -1,12 +1,6 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game;
 using Angler.Game.Fishing;
 using Angler.Game.Relic;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using Angler.Tests.Data;
 using Angler.Tests.Fishing;
 

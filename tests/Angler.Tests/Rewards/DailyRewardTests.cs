@@ -1,11 +1,6 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Hub;
 using Angler.Game.Rewards;
 using Angler.Game.Tasks;
-using Angler.Kit.UI;
 using Angler.Tests.Hub;
 
 namespace Angler.Tests.Rewards;

@@ -1,8 +1,4 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Game.Rewards;
-using Angler.Kit.Core;
 using Angler.Tests.Hub;
 
 namespace Angler.Tests.Rewards;

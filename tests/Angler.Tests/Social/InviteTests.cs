@@ -1,12 +1,6 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Rewards;
 using Angler.Game.Social;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.Social;
 

@@ -1,9 +1,5 @@
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Social;
-using Angler.Game.Widgets;
 using Angler.Kit.Config;
 using Angler.Server.Storage;
 

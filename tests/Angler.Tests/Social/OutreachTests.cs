@@ -1,8 +1,6 @@
-using Angler.Data.Save;
 using Angler.Engine.Platform;
 using Angler.Game.Social;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 
 namespace Angler.Tests.Social;
 

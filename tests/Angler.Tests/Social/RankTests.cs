@@ -1,4 +1,3 @@
-using Angler.Data.Save;
 using Angler.Data.Server;
 using Angler.Game.Social;
 using Angler.Game.Widgets;

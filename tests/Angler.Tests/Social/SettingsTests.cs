@@ -1,13 +1,8 @@
-using Angler.Data.Save;
 using Angler.Data.Server;
 using Angler.Engine.Platform;
-using Angler.Engine.UI;
-using Angler.Game.Ads;
 using Angler.Game.Social;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 using Angler.Kit.Res;
-using Angler.Kit.UI;
 
 namespace Angler.Tests.Social;
 

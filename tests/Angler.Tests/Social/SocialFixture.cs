@@ -1,12 +1,7 @@
 using System.Text.Json.Nodes;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Engine.UI;
 using Angler.Game.Social;
 using Angler.Kit.Config;
-using Angler.Kit.UI;
 using Angler.Server.Storage;
 using Angler.Tests.Kit;
 using Angler.Tests.Startup;

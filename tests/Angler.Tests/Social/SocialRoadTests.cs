@@ -1,5 +1,4 @@
 using System.Globalization;
-using Angler.Data.Save;
 using Angler.Data.Server;
 using Angler.Game.Social;
 

@@ -1,14 +1,9 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Game;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
 using Angler.Kit.Config;
 using Angler.Kit.Net;
-using Angler.Kit.UI;
 using Angler.Server.Storage;
 using Angler.Tests.Kit;
 
@@ -29,7 +24,7 @@ public class BackendClientTests : IDisposable
         "mall_data", "farm_data", "farm_reward_data",
     ];
 
-    /// <summary>An installation whose account the server knows at <paramref name="version"/>, with the tables loaded.</summary>
+    /// <summary>An installation whose account the server knows at <paramref name="serverVersion"/>, with the tables loaded.</summary>
     long SignedIn(long serverVersion, long localVersion, bool forbidden = false)
     {
         var account = _game.Arrange(Uid, serverVersion, forbidden);

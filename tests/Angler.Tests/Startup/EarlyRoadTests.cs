@@ -1,16 +1,9 @@
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Game;
-using Angler.Game.Bag;
 using Angler.Game.Battle;
 using Angler.Game.Fishing;
 using Angler.Game.Hub;
 using Angler.Game.Startup;
 using Angler.Game.Tasks;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using Angler.Tests.Data;
 using Angler.Tests.Fishing;

@@ -1,12 +1,6 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Engine.UI;
 using Angler.Game.Arena;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using Angler.Tests.Kit;
 
 namespace Angler.Tests.Startup;

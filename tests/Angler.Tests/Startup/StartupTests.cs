@@ -1,13 +1,8 @@
 using System.Text;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Game;
 using Angler.Game.Startup;
 using Angler.Kit.Config;
-using Angler.Kit.UI;
 using Angler.Tests.Data;
 
 namespace Angler.Tests.Startup;

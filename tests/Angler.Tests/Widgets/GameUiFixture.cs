@@ -1,14 +1,8 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.Platform;
-using Angler.Engine.UI;
 using Angler.Game;
 using Angler.Game.Ads;
 using Angler.Game.Fishing;
 using Angler.Game.Widgets;
 using Angler.Kit.Config;
-using Angler.Kit.UI;
 using Angler.Tests.Data;
 using Angler.Tests.Kit;
 

@@ -1,10 +1,5 @@
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Ads;
 using Angler.Game.Widgets;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 
 namespace Angler.Tests.Widgets;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Angler.Engine.UI;
 
 /// <summary>What a pointer handler is told. Positions are design pixels, y down.</summary>

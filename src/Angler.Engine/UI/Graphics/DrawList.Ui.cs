@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Angler.Engine.Rendering;
 
 public sealed partial class DrawList

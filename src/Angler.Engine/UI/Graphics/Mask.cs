@@ -1,5 +1,4 @@
 using System.Drawing;
-using System.Numerics;
 using Angler.Engine.Rendering;
 
 namespace Angler.Engine.UI;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Angler.Engine.UI;
 
 /// <summary>Where children sit inside a layout group's rectangle when they do not fill it.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Angler.Engine.UI;
 
 /// <summary>A point of a parent's rectangle that a child is pinned to (<see cref="Ui.Pin{T}(T, Edge, float, float)"/>).</summary>

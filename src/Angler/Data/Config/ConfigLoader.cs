@@ -1,8 +1,6 @@
 using System.Collections;
-using Angler.Data.Save;
 using Angler.Engine.Platform;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 using Angler.Kit.Res;
 using Angler.Kit.Util;
 

@@ -1,6 +1,4 @@
-using Angler.Data.Save;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 
 namespace Angler.Data.Config;
 

@@ -1,7 +1,4 @@
-using System.Globalization;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
 using Angler.Kit.Util;
 
 namespace Angler.Data.Config;

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Angler.Kit.Config;
-using Angler.Kit.Core;
 using Angler.Kit.Util;
 
 namespace Angler.Data.Config;

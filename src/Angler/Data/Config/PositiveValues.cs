@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Angler.Data.Config;
 
 /// <summary>

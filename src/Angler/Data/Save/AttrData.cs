@@ -1,8 +1,5 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
-using Angler.Data.Config;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 using Angler.Kit.Util;
 
 namespace Angler.Data.Save;

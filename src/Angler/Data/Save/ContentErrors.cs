@@ -1,6 +1,3 @@
-using Angler.Kit.Config;
-using Angler.Kit.Core;
-
 namespace Angler.Data.Save;
 
 /// <summary>Content faults met while the game runs: logged once each, so a hot read does not flood the log.</summary>

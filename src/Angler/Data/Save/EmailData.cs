@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 
 namespace Angler.Data.Save;
 

@@ -1,6 +1,3 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-
 namespace Angler.Kit.Config;
 
 // The save store's attribute hook lives with the attribute modules it feeds.

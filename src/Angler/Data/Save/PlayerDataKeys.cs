@@ -1,5 +1,4 @@
 using System.Reflection;
-using Angler.Data.Config;
 
 namespace Angler.Data.Save;
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Angler.Data.Config;
 using Angler.Kit.Config;
 using Angler.Kit.Util;
 

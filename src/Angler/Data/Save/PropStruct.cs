@@ -1,5 +1,3 @@
-using Angler.Kit.Core;
-
 namespace Angler.Data.Save;
 
 /// <summary>Item kinds, the codes of <c>item_list.type</c>.</summary>

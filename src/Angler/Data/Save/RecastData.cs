@@ -1,5 +1,4 @@
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 
 namespace Angler.Data.Save;
 

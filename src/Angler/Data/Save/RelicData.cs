@@ -1,7 +1,4 @@
-using System.Globalization;
-using Angler.Data.Config;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 using Angler.Kit.Util;
 
 namespace Angler.Data.Save;

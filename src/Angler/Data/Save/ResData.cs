@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
-using Angler.Data.Config;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 
 namespace Angler.Data.Save;
 

@@ -1,5 +1,3 @@
-using Angler.Data.Config;
-
 namespace Angler.Data.Save;
 
 /// <summary>

@@ -1,6 +1,4 @@
-using Angler.Data.Config;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 
 namespace Angler.Data.Save;
 

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 using Angler.Kit.Util;
 
 namespace Angler.Data.Save;

@@ -1,5 +1,3 @@
-using Angler.Data.Save;
-
 namespace Angler.Data.Server;
 
 /// <summary>One furnace of a player's six, as the server keeps it; identified by <see cref="selfId"/> and <see cref="index"/>.</summary>

@@ -1,8 +1,5 @@
 using System.Text.Json.Nodes;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 
 namespace Angler.Data.Server;
 

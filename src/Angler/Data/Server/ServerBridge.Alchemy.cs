@@ -1,6 +1,3 @@
-using System.Globalization;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Kit.Config;
 using Angler.Kit.Net;
 

@@ -1,5 +1,3 @@
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Kit.Config;
 using Angler.Kit.Net;
 

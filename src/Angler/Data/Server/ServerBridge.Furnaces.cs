@@ -1,9 +1,5 @@
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 using Angler.Kit.Net;
-using Angler.Kit.UI;
 
 namespace Angler.Data.Server;
 

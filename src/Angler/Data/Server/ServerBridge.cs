@@ -1,10 +1,6 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Kit.Config;
 using Angler.Kit.Net;
-using Angler.Kit.UI;
 
 namespace Angler.Data.Server;
 

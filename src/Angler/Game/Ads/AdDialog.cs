@@ -1,9 +1,5 @@
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Widgets;
 using Angler.Kit.Config;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;
 

@@ -1,11 +1,4 @@
-using System.Globalization;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.Platform;
-using Angler.Engine.UI;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 
 namespace Angler.Game.Ads;
 

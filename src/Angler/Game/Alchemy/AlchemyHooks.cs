@@ -1,5 +1,3 @@
-using Angler.Engine;
-
 namespace Angler.Game.Alchemy;
 
 /// <summary>Where the elixir battles hand over to the battle screen, which is built elsewhere; each does nothing until it is wired in.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
 using Angler.Kit.Util;
 

@@ -1,11 +1,5 @@
-using System.Globalization;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine.UI;
-using Angler.Kit.Core;
 using Angler.Kit.Net;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 
 namespace Angler.Game.Alchemy;

@@ -1,12 +1,5 @@
-using System.Globalization;
-using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
 using Angler.Engine.Tweening;
-using Angler.Engine.UI;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;
 

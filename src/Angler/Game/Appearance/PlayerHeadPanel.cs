@@ -1,10 +1,5 @@
 using System.Collections;
-using Angler.Data.Config;
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
-using static Angler.Kit.UI.KitUi;
 
 namespace Angler.Game.Appearance;
 

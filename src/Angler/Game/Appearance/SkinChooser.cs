@@ -1,11 +1,5 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Widgets;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 
 namespace Angler.Game.Appearance;
@@ -35,7 +29,6 @@ public sealed class SkinChooser
     public string selectId;
     public PlayerHeadItem? selectItem;
 
-    /// <param name="claimPays">A claim takes one unit of the first item of the skin's rule and shows the power change (clothes, rod and ship skins).</param>
     /// <summary>
     /// The foot every chooser shows: "textCondition" for a look not had yet, or "btnSelect" with its caption and red dot
     /// "goTips", in one place (one shows at a time).
@@ -53,6 +46,7 @@ public sealed class SkinChooser
         return foot;
     }
 
+    /// <param name="claimPays">A claim takes one unit of the first item of the skin's rule and shows the power change (clothes, rod and ship skins).</param>
     public SkinChooser(int type, bool claimPays, ButtonExt button, Label textBtn, Label textCondition, Node goTips)
     {
         _type = type;

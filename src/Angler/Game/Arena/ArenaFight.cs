@@ -1,6 +1,4 @@
 using Angler.Data.Server;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 
 namespace Angler.Game.Arena;
 

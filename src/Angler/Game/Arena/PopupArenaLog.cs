@@ -1,11 +1,5 @@
-using System.Globalization;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Widgets;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;

@@ -1,6 +1,3 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-
 namespace Angler.Game.Bag;
 
 /// <summary>Where the bag and map travel hand over to screens built elsewhere; each does nothing until its screen is wired in.</summary>

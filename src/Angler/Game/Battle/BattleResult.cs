@@ -1,16 +1,7 @@
-using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Ads;
 using Angler.Game.Alchemy;
-using Angler.Game.Fishing;
-using Angler.Game.Widgets;
-using Angler.Kit.Core;
 using Angler.Kit.Res;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;
 

@@ -1,5 +1,3 @@
-using Angler.Data.Config;
-
 namespace Angler.Game.Battle;
 
 /// <summary>The kind of a rolled hit.</summary>

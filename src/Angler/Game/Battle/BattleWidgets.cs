@@ -1,12 +1,6 @@
-using System.Globalization;
-using System.Numerics;
-using Angler.Data.Config;
-using Angler.Engine;
 using Angler.Engine.Tweening;
-using Angler.Engine.UI;
 using Angler.Game.Widgets;
 using Angler.Kit.Res;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 
 namespace Angler.Game.Battle;

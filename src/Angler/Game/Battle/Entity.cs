@@ -1,10 +1,6 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Kit.Core;
 using Angler.Kit.Util;
 
 namespace Angler.Game.Battle;

@@ -1,14 +1,6 @@
-using System.Globalization;
-using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Appearance;
 using Angler.Game.Widgets;
-using Angler.Kit.Core;
 using Angler.Kit.Res;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;

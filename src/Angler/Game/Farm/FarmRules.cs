@@ -1,7 +1,3 @@
-using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
-
 namespace Angler.Game.Farm;
 
 /// <summary>

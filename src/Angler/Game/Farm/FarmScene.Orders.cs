@@ -1,12 +1,5 @@
-using System.Numerics;
 using System.Text.Json;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Engine.Tweening;
-using Angler.Engine.UI;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using static Angler.Engine.UI.Ui;
 

@@ -1,17 +1,8 @@
-using System.Globalization;
-using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Engine.Tweening;
-using Angler.Engine.UI;
-using Angler.Game.Fishing;
 using Angler.Game.Rewards;
 using Angler.Game.Widgets;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 using Angler.Kit.Net;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 
 namespace Angler.Game.Farm;

@@ -1,7 +1,3 @@
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Game.Widgets;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Angler.Engine;
 using Angler.Engine.World;
 
 namespace Angler.Game.Fishing;

@@ -1,6 +1,3 @@
-using Angler.Engine.UI;
-using Angler.Kit.UI;
-
 namespace Angler.Game.Fishing;
 
 /// <summary>The cast button: press shows the line guide, leaving hides it, release casts.</summary>

@@ -1,6 +1,3 @@
-using Angler.Data.Save;
-using Angler.Kit.UI;
-
 namespace Angler.Game.Fishing;
 
 /// <summary>

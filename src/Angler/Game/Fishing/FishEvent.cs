@@ -1,9 +1,3 @@
-using System.Globalization;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Kit.Core;
-
 namespace Angler.Game.Fishing;
 
 /// <summary>The button of stored encounters and bags, with their count.</summary>

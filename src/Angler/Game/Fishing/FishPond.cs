@@ -1,5 +1,3 @@
-using System.Numerics;
-using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Engine.Rendering;
 using Angler.Engine.World;

@@ -1,10 +1,5 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Engine.Tweening;
-using Angler.Kit.Core;
 using Angler.Kit.Res;
-using Angler.Kit.UI;
 
 namespace Angler.Game.Fishing;
 

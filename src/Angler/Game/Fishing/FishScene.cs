@@ -1,15 +1,7 @@
-using System.Globalization;
-using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
 using Angler.Engine.Rendering;
-using Angler.Engine.UI;
 using Angler.Engine.World;
-using Angler.Kit.Core;
 using Angler.Kit.Net;
-using Angler.Kit.UI;
 using Color = Angler.Engine.Color;
 
 namespace Angler.Game.Fishing;

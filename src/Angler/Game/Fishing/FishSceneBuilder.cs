@@ -1,12 +1,8 @@
-using System.Numerics;
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Engine.UI;
 using Angler.Engine.World;
 using Angler.Game.Widgets;
 using Angler.Kit.Input;
 using Angler.Kit.Res;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;
 using Color = Angler.Engine.Color;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Engine.Tweening;
 using Angler.Engine.World;
 using Angler.Kit.Res;

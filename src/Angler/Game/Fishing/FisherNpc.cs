@@ -1,6 +1,3 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Engine.World;
 using Color = Angler.Engine.Color;
 

@@ -1,13 +1,7 @@
-using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Engine.Tweening;
 using Angler.Engine.World;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 using Angler.Kit.Net;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 
 namespace Angler.Game.Fishing;

@@ -1,8 +1,4 @@
-using Angler.Data.Config;
 using Angler.Data.Server;
-using Angler.Engine;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 
 namespace Angler.Game.Fishing;
 

@@ -1,5 +1,3 @@
-using Angler.Data.Config;
-using Angler.Engine;
 using Angler.Engine.World;
 using Angler.Kit.Res;
 

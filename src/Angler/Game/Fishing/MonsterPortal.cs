@@ -1,9 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Angler.Data.Config;
-using Angler.Engine;
 using Angler.Engine.Tweening;
-using Angler.Engine.UI;
 using Angler.Engine.World;
 using Angler.Kit.Res;
 using Color = Angler.Engine.Color;

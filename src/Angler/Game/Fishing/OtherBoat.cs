@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
-using Angler.Data.Config;
 
 namespace Angler.Game.Fishing;
 

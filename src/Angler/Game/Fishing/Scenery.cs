@@ -1,6 +1,3 @@
-using System.Numerics;
-using Angler.Engine;
-
 namespace Angler.Game.Fishing;
 
 /// <summary>One scenery layer: two panels side by side that scroll without end.</summary>

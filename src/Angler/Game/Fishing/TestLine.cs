@@ -1,4 +1,3 @@
-using Angler.Engine;
 using Angler.Engine.World;
 
 namespace Angler.Game.Fishing;

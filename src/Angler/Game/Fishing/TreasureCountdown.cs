@@ -1,10 +1,3 @@
-using System.Globalization;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Kit.UI;
-
 namespace Angler.Game.Fishing;
 
 /// <summary>

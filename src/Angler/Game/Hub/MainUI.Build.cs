@@ -1,10 +1,6 @@
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Tasks;
 using Angler.Kit.Res;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
-using static Angler.Kit.UI.KitUi;
 
 namespace Angler.Game.Hub;
 

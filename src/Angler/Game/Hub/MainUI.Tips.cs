@@ -1,5 +1,3 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Game.Tasks;
 
 namespace Angler.Game.Hub;

@@ -1,11 +1,5 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Engine.World;
-using Angler.Kit.Core;
 using Angler.Kit.Input;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 
 namespace Angler.Game.Hub;

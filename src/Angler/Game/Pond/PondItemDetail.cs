@@ -1,10 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;
 

@@ -1,10 +1,6 @@
-using System.Numerics;
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Engine.Tweening;
 using Angler.Engine.World;
 using Angler.Kit.Res;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 
 namespace Angler.Game.Pond;

@@ -1,17 +1,9 @@
-using System.Globalization;
-using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
 using Angler.Engine.Rendering;
 using Angler.Engine.Tweening;
-using Angler.Engine.UI;
 using Angler.Engine.World;
 using Angler.Game.Fishing;
-using Angler.Kit.Core;
 using Angler.Kit.Res;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 
 namespace Angler.Game.Pond;

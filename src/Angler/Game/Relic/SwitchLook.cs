@@ -1,6 +1,3 @@
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 
 namespace Angler.Game.Relic;

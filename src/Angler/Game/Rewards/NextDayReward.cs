@@ -1,10 +1,5 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Hub;
 using Angler.Game.Widgets;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;

@@ -1,15 +1,8 @@
-using System.Globalization;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Hub;
 using Angler.Game.Tasks;
 using Angler.Game.Widgets;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;
 

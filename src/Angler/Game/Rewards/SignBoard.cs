@@ -1,13 +1,7 @@
-using System.Globalization;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Ads;
 using Angler.Game.Hub;
 using Angler.Game.Tasks;
 using Angler.Game.Widgets;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;

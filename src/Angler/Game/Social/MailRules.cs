@@ -1,5 +1,3 @@
-using Angler.Data.Save;
-
 namespace Angler.Game.Social;
 
 /// <summary>

@@ -1,14 +1,7 @@
-using System.Globalization;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Engine.UI;
 using Angler.Game.Widgets;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;
 

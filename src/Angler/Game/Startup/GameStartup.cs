@@ -1,12 +1,6 @@
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
-using Angler.Kit.Res;
-using Angler.Kit.UI;
 
 namespace Angler.Game.Startup;
 

@@ -1,10 +1,5 @@
-using System.Globalization;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
 using Angler.Game.Fishing;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 
 namespace Angler.Game.Startup;
 

@@ -1,19 +1,12 @@
 using System.Collections;
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using Angler.Data.Config;
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Engine.UI;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 using Angler.Kit.Net;
 using Angler.Kit.Res;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 
 namespace Angler.Game.Startup;

@@ -1,14 +1,7 @@
-using System.Globalization;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Fishing;
 using Angler.Game.Hub;
 using Angler.Game.Widgets;
-using Angler.Kit.Core;
 using Angler.Kit.Res;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 
 namespace Angler.Game.Tasks;

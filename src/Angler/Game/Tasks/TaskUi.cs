@@ -1,7 +1,4 @@
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Widgets;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 
 namespace Angler.Game.Tasks;

@@ -1,6 +1,3 @@
-using Angler.Engine;
-using Angler.Kit.UI;
-
 namespace Angler.Game.Widgets;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Angler.Data.Save;
-using Angler.Engine;
 using Angler.Engine.World;
 
 namespace Angler.Game.Widgets;

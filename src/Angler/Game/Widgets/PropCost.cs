@@ -1,9 +1,4 @@
-using System.Numerics;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Kit.Res;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 using static Angler.Engine.UI.Ui;
 

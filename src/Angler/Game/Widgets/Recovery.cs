@@ -1,9 +1,4 @@
-using Angler.Data.Save;
 using Angler.Data.Server;
-using Angler.Engine;
-using Angler.Engine.UI;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 
 namespace Angler.Game.Widgets;

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Angler.Data.Save;
 using Angler.Kit.Config;
 
 namespace Angler.Game.Widgets;

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Angler.Data.Config;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 
 namespace Angler.Game.Widgets;

@@ -1,7 +1,4 @@
-using Angler.Engine;
 using Angler.Engine.Tweening;
-using Angler.Engine.UI;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 
 namespace Angler.Game.Widgets;

@@ -1,9 +1,4 @@
-using System.Globalization;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Ads;
-using Angler.Kit.UI;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Angler.Engine;
-
 namespace Angler.Game.Widgets;
 
 /// <summary>Shapers for the scene builders' world pieces, which are placed in units rather than laid out.</summary>

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Globalization;
-using Angler.Engine;
 using Angler.Engine.Platform;
 
 namespace Angler.Kit.Config;

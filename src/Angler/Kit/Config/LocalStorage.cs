@@ -1,8 +1,5 @@
-using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
-using Angler.Engine;
-using Angler.Kit.Core;
 
 namespace Angler.Kit.Config;
 

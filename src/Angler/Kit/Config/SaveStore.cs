@@ -1,4 +1,3 @@
-using Angler.Engine;
 using Angler.Engine.Platform;
 
 namespace Angler.Kit.Config;

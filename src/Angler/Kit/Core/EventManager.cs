@@ -1,5 +1,3 @@
-using Angler.Engine;
-
 namespace Angler.Kit.Core;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Angler.Engine;
-
 namespace Angler.Kit.Core;
 
 /// <summary>Where the kit's diagnostic lines go: the engine log, unless a test listens in.</summary>

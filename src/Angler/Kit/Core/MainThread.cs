@@ -1,5 +1,3 @@
-using Angler.Engine;
-
 namespace Angler.Kit.Core;
 
 /// <summary>Lets callbacks from other threads reach game code: they run in the next frame, in posting order.</summary>

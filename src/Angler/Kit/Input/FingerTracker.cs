@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Angler.Kit.Input;
 
 /// <summary>Phases of a raw touch, numbered as the tracked fingers report them.</summary>

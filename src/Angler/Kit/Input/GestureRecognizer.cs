@@ -1,5 +1,3 @@
-using System.Numerics;
-using Angler.Engine;
 using Angler.Engine.Rendering;
 using Angler.Engine.World;
 
@@ -12,7 +10,6 @@ public sealed class GestureRecognizer : Component
 
     Camera2D _mainCamera = null!;
     GestureType _gestureType;
-    float _mapWidth, _mapHeight;
     Vector2 _mapLeftBottom;
     Vector2 _screenCenter;
     Vector2 _targetPosition;
@@ -44,8 +41,7 @@ public sealed class GestureRecognizer : Component
 
     public void Resize(float mapWidth, float mapHeight)
     {
-        _mapWidth = mapWidth;
-        _mapHeight = mapHeight;
+        // Only the corner is kept: the pan clamps against it.
         _mapLeftBottom = new Vector2(-mapWidth / 2, -mapHeight / 2);
     }
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Angler.Kit.Input;
 
 public static class JoystickMath

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Angler.Engine;
-using Angler.Engine.UI;
-
 namespace Angler.Kit.Input;
 
 /// <summary>The process-wide finger tracker. Touches that start over the user interface are not tracked,

@@ -1,10 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 
 namespace Angler.Kit.Net;
 

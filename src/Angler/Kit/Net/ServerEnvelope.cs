@@ -1,9 +1,6 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Angler.Engine;
 using Angler.Kit.Config;
-using Angler.Kit.Core;
 
 namespace Angler.Kit.Net;
 

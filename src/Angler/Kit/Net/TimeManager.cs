@@ -1,7 +1,3 @@
-using System.Globalization;
-using Angler.Engine;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using Angler.Kit.Util;
 
 namespace Angler.Kit.Net;

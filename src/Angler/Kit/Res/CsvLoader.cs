@@ -1,13 +1,10 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Globalization;
-using System.Numerics;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Text;
-using Angler.Kit.Core;
 
 namespace Angler.Kit.Res;
 

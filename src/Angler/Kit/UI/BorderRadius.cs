@@ -1,7 +1,3 @@
-using System.Numerics;
-using Angler.Engine;
-using Angler.Engine.UI;
-
 namespace Angler.Kit.UI;
 
 /// <summary>An image drawn with rounded corners; each corner can be switched back to square.</summary>

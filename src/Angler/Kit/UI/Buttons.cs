@@ -1,8 +1,4 @@
-using System.Numerics;
-using Angler.Engine;
 using Angler.Engine.Tweening;
-using Angler.Engine.UI;
-using Angler.Kit.Core;
 using Angler.Kit.Res;
 
 namespace Angler.Kit.UI;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Angler.Kit.Util;
 
 namespace Angler.Kit.UI;

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Angler.Engine;
 using Angler.Engine.Platform;
-using Angler.Engine.UI;
-using Angler.Kit.Core;
 using Angler.Kit.Res;
 using static Angler.Engine.UI.Ui;
 

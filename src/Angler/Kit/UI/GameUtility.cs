@@ -1,5 +1,3 @@
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Kit.Res;
 
 namespace Angler.Kit.UI;

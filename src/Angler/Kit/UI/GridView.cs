@@ -1,7 +1,3 @@
-using System.Numerics;
-using Angler.Engine;
-using Angler.Engine.UI;
-
 namespace Angler.Kit.UI;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Angler.Kit.UI;
 
 /// <summary>Cell geometry of a recycling grid: positions are cell centres in content coordinates

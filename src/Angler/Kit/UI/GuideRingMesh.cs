@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Angler.Kit.UI;
 
 /// <summary>The guide overlay's dim: a ring between the overlay's edge and the target's bounds,

@@ -1,5 +1,3 @@
-using Angler.Engine.UI;
-
 namespace Angler.Kit.UI;
 
 /// <summary>The kit's screen templates, registered when the screen manager starts.</summary>

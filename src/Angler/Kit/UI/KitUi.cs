@@ -1,6 +1,4 @@
-using Angler.Engine;
 using Angler.Engine.Tweening;
-using Angler.Engine.UI;
 
 namespace Angler.Kit.UI;
 

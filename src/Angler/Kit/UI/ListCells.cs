@@ -1,7 +1,3 @@
-using System.Numerics;
-using Angler.Engine;
-using Angler.Engine.UI;
-
 namespace Angler.Kit.UI;
 
 /// <summary>What the two recycling lists share: their content anchored top-left at its origin, and cells copied into it.</summary>

@@ -1,5 +1,3 @@
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Kit.Config;
 using Angler.Kit.Net;
 using static Angler.Engine.UI.Ui;

@@ -1,5 +1,3 @@
-using Angler.Engine;
-
 namespace Angler.Kit.UI;
 
 /// <summary>The shared colours and sizes of the kit's screens, so every screen looks like one game.</summary>

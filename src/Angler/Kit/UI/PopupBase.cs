@@ -1,6 +1,3 @@
-using Angler.Engine;
-using Angler.Engine.UI;
-
 namespace Angler.Kit.UI;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Angler.Kit.UI;
 
 /// <summary>Positions, texture coordinates and triangles of a mesh; colours are applied by the graphic.</summary>

@@ -1,9 +1,6 @@
-using System.Numerics;
 using System.Text;
-using Angler.Engine;
 using Angler.Engine.Platform;
 using Angler.Engine.Rendering;
-using Angler.Engine.UI;
 using Angler.Engine.World;
 using static Angler.Engine.UI.Ui;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Angler.Kit.UI;
 
 /// <summary>Sizes that fit the world view and pictures to the screen.</summary>

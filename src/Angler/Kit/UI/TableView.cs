@@ -1,7 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Angler.Engine;
-using Angler.Engine.UI;
 
 namespace Angler.Kit.UI;
 

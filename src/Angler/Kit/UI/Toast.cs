@@ -1,7 +1,4 @@
-using System.Numerics;
-using Angler.Engine;
 using Angler.Engine.Tweening;
-using Angler.Engine.UI;
 using static Angler.Engine.UI.Ui;
 
 namespace Angler.Kit.UI;

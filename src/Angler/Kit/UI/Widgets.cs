@@ -1,7 +1,4 @@
-using System.Numerics;
-using Angler.Engine;
 using Angler.Engine.Tweening;
-using Angler.Engine.UI;
 using Angler.Engine.World;
 
 namespace Angler.Kit.UI;

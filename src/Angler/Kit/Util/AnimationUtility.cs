@@ -1,5 +1,4 @@
 using System.Reflection;
-using Angler.Engine;
 using Angler.Engine.World;
 
 namespace Angler.Kit.Util;

@@ -1,5 +1,3 @@
-using Angler.Engine;
-
 namespace Angler.Kit.Util;
 
 public static class ExtensionUtility

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Angler.Kit.Util;
 
 public static class MathUtility

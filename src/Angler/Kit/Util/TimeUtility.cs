@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Angler.Kit.Util;
 
 /// <summary>Dates and durations by the device's clock and time zone (not the server clock).</summary>

@@ -1,12 +1,6 @@
 using System.Numerics;
-using Angler.Data.Config;
-using Angler.Data.Save;
-using Angler.Engine;
-using Angler.Engine.UI;
 using Angler.Game.Fishing;
 using Angler.Game.Widgets;
-using Angler.Kit.Core;
-using Angler.Kit.UI;
 using Angler.Tests.Widgets;
 
 namespace Angler.Tests.Fishing.Popups;

@@ -1,0 +1,3 @@
+// The namespaces most files of this project open.
+global using Angler.Engine;
+global using BenchmarkDotNet.Attributes;

@@ -1,0 +1,2 @@
+// The namespaces most files of this project open.
+global using System.Numerics;

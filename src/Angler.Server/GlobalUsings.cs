@@ -1,0 +1,4 @@
+// The namespaces most files of this project open.
+global using System.Globalization;
+global using System.Text.Json.Nodes;
+global using Angler.Server.Storage;

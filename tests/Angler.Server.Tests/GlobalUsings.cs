@@ -1,0 +1,3 @@
+// The namespaces most files of this project open.
+global using System.Text.Json.Nodes;
+global using Angler.Server.Storage;
