@@ -54,6 +54,11 @@ public sealed class StageRoadTests : IDisposable
         // the boss is ready once three fish were caught here: the button opens the preview
         var challenge = _game.Host.Find("goChallenge")!;
         Assert.True(challenge.ActiveInHierarchy);
+        // It takes the hidden target's place in the title bar, under the stage line.
+        var bar = _game.Host.Find("titleBar")!.Rect;
+        var place = challenge.Rect.GetBoundsIn(bar);
+        Assert.True(bar.LocalRect.Contains(place.Min) && bar.LocalRect.Contains(place.Max), $"the challenge at {place} leaves the title bar");
+        Assert.InRange(lake.textLevel.Rect.GetBoundsIn(bar).Y - place.YMax, 0, 20);
         _game.Host.Headless!.Tap(challenge);
         var preview = Standing<BattleInfo>();
         Assert.Equal("第1章 第1关", preview.textTile.Text);

@@ -207,13 +207,15 @@ public static class FishSceneBuilder
             Stick(canvas, fs),
             // The resource bar stands along the top edge; the stage title hangs below it.
             Templates.TryInstantiate(ResUI.TemplateName, canvas),
+            // The challenge button stands in the target's and the count's place once they hide.
             Panel("titleBar", (420, 190), TitleBack, 24).At(0, 550).Children(
-                fs.textTitle = Text("textTitle", "", 40, Color.White, (400, 50)).At(0, 55),
-                fs.textLevel = Text("textLevel", "", 28, Color.White, (400, 40)).At(0, 10),
-                fs.textTarget = Text("textTarget", "", 24, TargetGold, (400, 34)).At(0, -30),
-                fs.textCount = Text("textCount", "", 24, TargetGold, (400, 34)).At(0, -64),
-                Button("goChallenge", "挑战首领", (200, 56)).At(0, -50).OnClick(fs.OnClickBattle)
-                    .With(b => fs.goChallenge = b.Node).Active(false)),
+                Column(
+                    fs.textTitle = Text("textTitle", "", 40, Color.White, (400, 50)),
+                    fs.textLevel = Text("textLevel", "", 28, Color.White, (400, 40)),
+                    fs.textTarget = Text("textTarget", "", 24, TargetGold, (400, 34)),
+                    fs.textCount = Text("textCount", "", 24, TargetGold, (400, 34)),
+                    Button("goChallenge", "挑战首领", (200, 56)).OnClick(fs.OnClickBattle)
+                        .With(b => fs.goChallenge = b.Node).Active(false)).Pin(Edge.Top, 0, 15)),
             fs.countdown.txtCountDown = Text("txtCountDown", "", 48, CountdownGold, (300, 70)).At(0, 570).Active(false),
             // Under the player's head in the resource bar, above the hub's left column.
             DiscButton("buttonMap", "地图", Hub.MainUI.IconFolder + "map", MapSide).Pin(Edge.TopLeft, MapInset, MapTop).OnClick(fs.OnClickMap),
