@@ -40,6 +40,20 @@ public class RectTransformTests
         Assert.Equal(new RectF(grownMinX, grownMinY, 50, 50), child.Rect.GetBoundsIn(parent.Rect));
     }
 
+    [Theory]
+    // edge, one margin -> rectangle in the parent (400 x 200 centred at the origin)
+    [InlineData(Edge.TopRight, 10, 140, 40)]
+    [InlineData(Edge.Left, 10, -190, -25)]     // an edge's middle: in from that edge only, on the middle line
+    [InlineData(Edge.Bottom, 10, -25, -90)]
+    [InlineData(Edge.Centre, 10, -25, -25)]
+    public void One_margin_is_taken_in_from_each_edge_the_point_lies_on(Edge edge, float margin, float minX, float minY)
+    {
+        using var ui = new UiFixture();
+        var child = Ui.Group("child", (50, 50)).Pin(edge, margin);
+        var parent = Ui.Group("parent", (400, 200), child);
+        Assert.Equal(new RectF(minX, minY, 50, 50), child.Rect.GetBoundsIn(parent.Rect));
+    }
+
     [Fact]
     public void A_root_that_fills_its_parent_once_parented_carries_what_is_pinned_inside_it()
     {

@@ -284,8 +284,15 @@ public static class Ui
         return self.Anchor(ax, ay, Inward(ax, x), Inward(ay, y));
     }
 
-    /// <summary>The same margin on both axes.</summary>
-    public static T Pin<T>(this T self, Edge edge, float margin) where T : class => self.Pin(edge, margin, margin);
+    /// <summary>
+    /// The margin in from each edge the point lies on: both axes at a corner, one at an edge's middle
+    /// (<c>Pin(Edge.Left, 20)</c> stays on the parent's middle line), none at the centre.
+    /// </summary>
+    public static T Pin<T>(this T self, Edge edge, float margin) where T : class
+    {
+        var (ax, ay) = EdgePoint(edge);
+        return self.Pin(edge, ax == 0.5f ? 0 : margin, ay == 0.5f ? 0 : margin);
+    }
 
     static float Inward(float anchor, float margin) => anchor switch { 0 => margin, 1 => -margin, _ => margin };
 
