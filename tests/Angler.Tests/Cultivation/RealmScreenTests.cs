@@ -66,7 +66,8 @@ public sealed class RealmScreenTests : CultivationTest
         Open();
 
         Tap("btnPractice");   // to level 2 at age 18: no event for that age
-        Host.RunFrames(1);
+        // The gift opens by name, which completes once its template has loaded: on a busy machine after a frame or more.
+        Host.RunUntil(() => Opened.Contains("nextday"), 5);
         Assert.Equal(["nextday"], Opened);
         Assert.Equal(0, SaveStore.Current.GetInt(PopupUpgrade.AgeEventKey, 0));
 
@@ -102,7 +103,8 @@ public sealed class RealmScreenTests : CultivationTest
         SetWallet(100, 3);
         Open();
         Tap("btnPractice");
-        Host.RunFrames(3);
+        Host.RunUntil(() => Manager.FindPopup(PopupUpgrade.NextDayGift) is not null, 5);
+        Host.RunFrames(1);
 
         var gift = Manager.FindPopup(PopupUpgrade.NextDayGift)?.GetComponent<Angler.Game.Rewards.NextDayReward>();
         Assert.NotNull(gift);
@@ -117,7 +119,7 @@ public sealed class RealmScreenTests : CultivationTest
         SetWallet(100, 3);
         Open();
         Tap("btnPractice");
-        Host.RunFrames(1);
+        Host.RunUntil(() => Opened.Contains("nextday"), 5);
         Assert.Equal(["event event_a", "nextday"], Opened);
     }
 
