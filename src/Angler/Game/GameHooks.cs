@@ -39,7 +39,7 @@ public static class GameHooks
         Hooks.Hub.HubButton = static name => MainUI.Instance is { IsAlive: true } hub ? hub.Button(name) : null;
         Hooks.Hub.TaskTips = static () => MainUI.Instance is { IsAlive: true } hub ? hub.goTaskTips : null;
         Hooks.Fishing.OpenNextDayReward = static () =>
-            GUIManager.Instance.OpenPopup("PrefabNextDayReward", screen => screen.GetComponent<NextDayReward>()?.SetNextDay());
+            GUIManager.Instance.Open<NextDayReward>(screen => screen.SetNextDay());
 
         // Battles and the arena: the stage preview from the lake, the stage last passed for the passage, the arena's own points
         Hooks.Fishing.OpenBattleInfo = static () => GUIManager.Instance.OpenBattleInfo();

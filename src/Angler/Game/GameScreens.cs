@@ -1,3 +1,9 @@
+using Angler.Game.Bag;
+using Angler.Game.Battle;
+using Angler.Game.Cultivation;
+using Angler.Game.Rewards;
+using Angler.Game.Social;
+using Angler.Game.Tasks;
 using Angler.Game.Widgets;
 
 namespace Angler.Game;
@@ -11,12 +17,12 @@ public static class GameScreens
 {
     extension(GUIManager manager)
     {
-        public void OpenSignBoard() => manager.OpenPopup("PrefabSignBoard");
-        public void OpenSettings() => manager.OpenPopup("PrefabSettings");
-        public void OpenTask() => manager.OpenPopup("PrefabTask");
-        public void OpenUpgrade() => manager.OpenPopup("PrefabUpgrade", static _ => { });
-        public void OpenBag() => manager.OpenPopup("PrefabBag");
-        public void OpenBattleInfo() => manager.OpenPopup("PrefabBattleInfo");
+        public void OpenSignBoard() => manager.Open<SignBoard>();
+        public void OpenSettings() => manager.Open<PopupSettings>();
+        public void OpenTask() => manager.Open<PopupTask>();
+        public void OpenUpgrade() => manager.Open<PopupUpgrade>();
+        public void OpenBag() => manager.Open<PopupBag>();
+        public void OpenBattleInfo() => manager.Open<BattleInfo>();
 
         public void OpenRelic(string type)
         {
@@ -27,7 +33,7 @@ public static class GameScreens
         public void OpenBook(int index, string id) => manager.OpenPopup("PrefabBook", screen => Hooks.Hub.InitBook(screen, index, id));
 
         public void OpenPropIntro(item_list prop, long count) =>
-            manager.OpenPopup("PrefabPropIntro", screen => screen.GetComponent<PropIntro>()?.Initialize(prop, count));
+            manager.Open<PropIntro>(screen => screen.Initialize(prop, count));
 
         public void CloseBag() => manager.CloseChild("PrefabBag");
         public void CloseBattle() => manager.CloseChild("PrefabBattle");

@@ -1,4 +1,6 @@
 using Angler.Data.Server;
+using Angler.Game.Appearance;
+using Angler.Game.Social;
 using Angler.Game.Widgets;
 using Angler.Kit.Config;
 using Angler.Kit.Res;
@@ -348,7 +350,7 @@ public sealed class PopupUpgrade : PopupBase
         Hooks.Fishing.OpenEncounter(row.event_id);
     }
 
-    public void OnClickName() => GUIManager.Instance.OpenPopup("PrefabRename");
+    public void OnClickName() => GUIManager.Instance.Open<PopupRename>();
 
     public void OnClickLevel() => goLevelList.SetActive(true);
 
@@ -367,7 +369,7 @@ public sealed class PopupUpgrade : PopupBase
     }
 
     static void OpenUpgradeProp(UpgradeType type) =>
-        GUIManager.Instance.OpenPopup("PrefabUpgradeProp", screen => screen.GetComponent<UpgradeProp>()?.Init(type));
+        GUIManager.Instance.Open<UpgradeProp>(screen => screen.Init(type));
 
-    public void OnClickSkin() => GUIManager.Instance.OpenPopup("PrefabSkin");
+    public void OnClickSkin() => GUIManager.Instance.Open<PlayerSkin>();
 }

@@ -23,7 +23,7 @@ public static class CastGuard
     public static bool HasVitality()
     {
         if (ResData.Instance.Vitality.Decode() > 0) return true;
-        GUIManager.Instance.OpenPopup(VitalityPopup);
+        GUIManager.Instance.Open<Widgets.VitalityTips>();
         return false;
     }
 

@@ -1,6 +1,7 @@
 using Angler.Data.Server;
 using Angler.Engine.Rendering;
 using Angler.Engine.World;
+using Angler.Game.Bag;
 using Angler.Kit.Net;
 using Color = Angler.Engine.Color;
 
@@ -341,7 +342,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         Hooks.Fishing.OpenBattleInfo();
     }
 
-    public void OnClickMap() => GUIManager.Instance.OpenPopup("PrefabMapSelector");
+    public void OnClickMap() => GUIManager.Instance.Open<MapSelector>();
 
     public void CreateKun() => kun.Create(PlayerData.Instance.BattleLevel);
 

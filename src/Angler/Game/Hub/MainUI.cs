@@ -1,5 +1,10 @@
 using Angler.Data.Server;
+using Angler.Game.Alchemy;
+using Angler.Game.Area;
+using Angler.Game.Arena;
 using Angler.Game.Fishing;
+using Angler.Game.Rewards;
+using Angler.Game.Social;
 using Angler.Game.Tasks;
 using static Angler.Engine.UI.Ui;
 
@@ -329,7 +334,7 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
         }
         btnAlchemy.ActiveTips(false);
         HideWorldMenu();
-        GUIManager.Instance.OpenPopup("PrefabAlchemy");
+        GUIManager.Instance.Open<PopupAlchemy>();
     }
 
     public void OnClickArea()
@@ -341,7 +346,7 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
         }
         btnArea.ActiveTips(false);
         HideWorldMenu();
-        GUIManager.Instance.OpenPopup("PrefabArea");
+        GUIManager.Instance.Open<PopupArea>();
     }
 
     public void OnClickArena()
@@ -353,7 +358,7 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
         }
         btnArena.ActiveTips(false);
         HideWorldMenu();
-        GUIManager.Instance.OpenPopup("PrefabPopupArena");
+        GUIManager.Instance.Open<PopupArena>();
     }
 
     public void OnClickWorld()
@@ -374,7 +379,7 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
 
     public static void OnClickPasture() => Refuse(NotOpenToast);
 
-    public void OnClickEmail() => GUIManager.Instance.OpenPopup("PrefabPopupEmail");
+    public void OnClickEmail() => GUIManager.Instance.Open<PopupEmail>();
 
     public void OnClickRank()
     {
@@ -383,20 +388,23 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
             Refuse(toast);
             return;
         }
-        GUIManager.Instance.OpenPopup("PrefabPopupRank");
+        GUIManager.Instance.Open<PopupRank>();
     }
 
-    public void OnClickInvite() =>
-        GUIManager.Instance.OpenPopup(PlayerData.Instance.IsInviteBind || StageLevel > 10 ? "PrefabInvite" : "PrefabInvitee");
+    public void OnClickInvite()
+    {
+        if (PlayerData.Instance.IsInviteBind || StageLevel > 10) GUIManager.Instance.Open<PopupInvite>();
+        else GUIManager.Instance.Open<PopupInvitee>();
+    }
 
-    public void OnClickSevenReward() => GUIManager.Instance.OpenPopup("PrefabSevenReward");
+    public void OnClickSevenReward() => GUIManager.Instance.Open<PopupSevenReward>();
 
-    public void OnClickNextDatReward() => GUIManager.Instance.OpenPopup("PrefabNextDayReward");
+    public void OnClickNextDatReward() => GUIManager.Instance.Open<NextDayReward>();
 
-    public void OnClickFavorite() => GUIManager.Instance.OpenPopup("PrefabFavorite");
-    public void OnClickSubscribe() => GUIManager.Instance.OpenPopup("PrefabSubscribe");
-    public void OnClickSideBar() => GUIManager.Instance.OpenPopup("PrefabSideBar");
-    public void OnClickTapSign() => GUIManager.Instance.OpenPopup("PrefabTapSign");
+    public void OnClickFavorite() => GUIManager.Instance.Open<PopupFavorite>();
+    public void OnClickSubscribe() => GUIManager.Instance.Open<PopupSubscribe>();
+    public void OnClickSideBar() => GUIManager.Instance.Open<PopupSideBar>();
+    public void OnClickTapSign() => GUIManager.Instance.Open<PopupTapSign>();
 
     public void OnClickRecord()
     {

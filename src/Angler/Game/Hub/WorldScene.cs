@@ -1,4 +1,7 @@
 using Angler.Engine.World;
+using Angler.Game.Alchemy;
+using Angler.Game.Area;
+using Angler.Game.Arena;
 using Angler.Kit.Input;
 using Angler.Kit.Util;
 
@@ -106,7 +109,7 @@ public sealed class BuildingAlchemy : WorldBuilding
     {
         if (Refused()) return;
         Tips.SetActive(false);
-        GUIManager.Instance.OpenPopup("PrefabAlchemy");
+        GUIManager.Instance.Open<PopupAlchemy>();
     }
 }
 
@@ -120,7 +123,7 @@ public sealed class BuildingArea : WorldBuilding
     {
         if (Refused()) return;
         Tips.SetActive(false);
-        GUIManager.Instance.OpenPopup("PrefabArea");
+        GUIManager.Instance.Open<PopupArea>();
     }
 }
 
@@ -134,7 +137,7 @@ public sealed class BuildingArena : WorldBuilding
     {
         if (Refused()) return;
         Tips.SetActive(false);
-        GUIManager.Instance.OpenPopup("PrefabPopupArena");
+        GUIManager.Instance.Open<PopupArena>();
     }
 }
 
