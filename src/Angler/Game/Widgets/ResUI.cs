@@ -13,8 +13,9 @@ namespace Angler.Game.Widgets;
 public sealed class ResUI : SingletonReadOnly<ResUI>, ITemplate
 {
     public const string TemplateName = "Prefabs/PrefabResUI";
-    public const float Height = 110;
-    const float CapsuleHeight = 60, Middle = -Height / 2;
+    // The bar is a capsule's height, 100 below the screen's top edge; the head stands over its top and bottom.
+    public const float Height = CapsuleHeight, Top = 100;
+    const float CapsuleHeight = 60;
 
     public Node goTips = null!;
     public PlayerHead playerHead = null!;
@@ -25,26 +26,29 @@ public sealed class ResUI : SingletonReadOnly<ResUI>, ITemplate
 
     static readonly Color CapsuleBack = new(0.1f, 0.08f, 0.06f, 0.55f);
 
-    // The parts sit on the bar's middle line, placed from the middle of its top edge (its pivot).
-    public Node Build() => Node.Anchors((0, 1), (1, 1), (0.5f, 1), (0, Height), y: -20).Children(
-        playerHead = PlayerHead.Create("playerHead", 96).At(-375 + 70, Middle).With(head => head.SetClickListener(OnClickSettings)).Children(
-            goTips = Panel("goTips", (24, 24), Palette.RedDot, 12).At(36, 36).Active(false).Node),
-        Capsule("lingshi", "icon/item_ziyuan_lingshi", out goLingShi).At(-80, Middle).Children(
-            txtLingShi = Text("txtLingShi", "0", Palette.BodySize, Color.White, (150, CapsuleHeight)).At(14, 0).Outline(0.1f)),
-        Capsule("tili", "icon/item_danyao_tilidan", out goVitality).At(170, Middle).Add(out vitalityRecovery).Children(
-            Text("txtVitality", "", Palette.BodySize, Color.White, (150, CapsuleHeight)).At(4, 0).Outline(0.1f)
-                .With(text => vitalityRecovery.txtVitality = text),
-            Button("btnAddVitality", "+", (48, 48)).At(100, 0).OnClick(() => vitalityRecovery.OnClickAdd())));
+    // The head at the left end, the two capsules side by side towards the right, all on the bar's middle line.
+    public Node Build() => Node.Anchors((0, 1), (1, 1), (0.5f, 1), (0, Height), y: -Top).Children(
+        playerHead = PlayerHead.Create("playerHead", 96).Pin(Edge.Left, 22).With(head => head.SetClickListener(OnClickSettings)).Children(
+            goTips = Panel("goTips", (24, 24), Palette.RedDot, 12).Pin(Edge.TopRight).Active(false).Node),
+        Row(30,
+            Capsule("lingshi", "icon/item_ziyuan_lingshi", out goLingShi).Children(
+                txtLingShi = Text("txtLingShi", "0", Palette.BodySize, Color.White, (150, CapsuleHeight)).Pin(Edge.Right, 21).Outline(0.1f)),
+            Capsule("tili", "icon/item_danyao_tilidan", out goVitality).Add(out vitalityRecovery).Children(
+                Text("txtVitality", "", Palette.BodySize, Color.White, (150, CapsuleHeight)).Pin(Edge.Right, 31).Outline(0.1f)
+                    .With(text => vitalityRecovery.txtVitality = text),
+                // The refill hangs over the capsule's right end.
+                Button("btnAddVitality", "+", (48, 48)).Pin(Edge.Right, -14).OnClick(() => vitalityRecovery.OnClickAdd()))).Pin(Edge.Right, 95));
 
+    // The icon hangs over the capsule's left end.
     static Image Capsule(string name, string icon, out Node iconNode) =>
         Panel(name, (220, CapsuleHeight), CapsuleBack, CapsuleHeight / 2).Children(
-            iconNode = Image("icon", (64, 64)).NoRaycast().Picture(icon).At(-100, 0).Node);
+            iconNode = Image("icon", (64, 64)).NoRaycast().Picture(icon).Pin(Edge.Left, -22).Node);
 
     protected override void Awake()
     {
         base.Awake();
         // Placed again once parented: a template's root keeps its world position when it is put in place.
-        Node.At(0, -20);
+        Node.At(0, -Top);
     }
 
     protected override void Start()
