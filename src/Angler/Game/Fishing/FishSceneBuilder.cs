@@ -79,7 +79,7 @@ public static class FishSceneBuilder
     const float PointerSize = 40;
     static readonly Color PointerGold = Color.FromHex("#ffd54a");
 
-    // The controls, in design pixels from the screen's centre.
+    // The controls, in design pixels in from the screen's edges.
     const int CanvasOrder = -10;
     const float MapInset = 14, MapTop = 184, MapSide = 84, AutoSide = 92;
     static readonly Color TitleBack = new(0, 0, 0, 0.35f), HintBack = new(0, 0, 0, 0.3f);
@@ -208,7 +208,7 @@ public static class FishSceneBuilder
             // The resource bar stands along the top edge; the stage title hangs below it.
             Templates.TryInstantiate(ResUI.TemplateName, canvas),
             // The challenge button stands in the target's and the count's place once they hide.
-            Panel("titleBar", (420, 190), TitleBack, 24).At(0, 550).Children(
+            Panel("titleBar", (420, 190), TitleBack, 24).Pin(Edge.Top, 0, 167).Children(
                 Column(
                     fs.textTitle = Text("textTitle", "", 40, Color.White, (400, 50)),
                     fs.textLevel = Text("textLevel", "", 28, Color.White, (400, 40)),
@@ -216,10 +216,12 @@ public static class FishSceneBuilder
                     fs.textCount = Text("textCount", "", 24, TargetGold, (400, 34)),
                     Button("goChallenge", "挑战首领", (200, 56)).OnClick(fs.OnClickBattle)
                         .With(b => fs.goChallenge = b.Node).Active(false)).Pin(Edge.Top, 0, 15)),
-            fs.countdown.txtCountDown = Text("txtCountDown", "", 48, CountdownGold, (300, 70)).At(0, 570).Active(false),
+            // The treasure map's countdown shows over the stage title.
+            fs.countdown.txtCountDown = Text("txtCountDown", "", 48, CountdownGold, (300, 70)).Pin(Edge.Top, 0, 207).Active(false),
             // Under the player's head in the resource bar, above the hub's left column.
             DiscButton("buttonMap", "地图", Hub.MainUI.IconFolder + "map", MapSide).Pin(Edge.TopLeft, MapInset, MapTop).OnClick(fs.OnClickMap),
-            Panel("buttonCast", (180, 180), Palette.Confirm, 90).At(255, -575)
+            // Up the right edge over the hub's bottom row: the cast, auto and encounter buttons, the boss hint above them.
+            Panel("buttonCast", (180, 180), Palette.Confirm, 90).Pin(Edge.BottomRight, 30, 147)
                 .Attach(out CastButton _, button =>
                 {
                     button.scene = fs;
@@ -227,13 +229,14 @@ public static class FishSceneBuilder
                 })
                 .Children(Text("Text", "钓鱼", 44, Palette.ButtonText, (180, 60))),
             // The spinner turns about its centre on the disc's shoulder while auto fishing runs.
-            fs.buttonAuto = DiscButton("buttonAuto", "自动", Hub.MainUI.IconFolder + "auto", AutoSide).At(265, -400).OnClick(fs.OnClickAuto)
+            fs.buttonAuto = DiscButton("buttonAuto", "自动", Hub.MainUI.IconFolder + "auto", AutoSide).Pin(Edge.BottomRight, 64, 366).OnClick(fs.OnClickAuto)
                 .Children(Panel("autoFish", (36, 36), Palette.Paper, 6).At(34, 34).With(spin => fs.autoFish = spin.Node)),
-            Button("FishEvent", "奇遇", (110, 110), EventPurple).At(265, -290)
+            Button("FishEvent", "奇遇", (110, 110), EventPurple).Pin(Edge.BottomRight, 55, 467)
                 .Attach(out FishEvent fishEvent)
-                .Children(fishEvent.textEventCount = Text("textEventCount", "", 26, Color.White, (60, 40)).At(45, 45))
+                // The count hangs over the button's top-right corner.
+                .Children(fishEvent.textEventCount = Text("textEventCount", "", 26, Color.White, (60, 40)).Pin(Edge.TopRight, -20, -10))
                 .OnClick(fishEvent.OnClickEventTips),
-            Image("monsterHint", (140, 140), color: HintBack).At(300, -150).Children(
+            Image("monsterHint", (140, 140), color: HintBack).Pin(Edge.BottomRight, 5, 592).Children(
                     fs.portal.monsterTips = Image("monsterTips", (110, 110)))
                 .Active(false),
             // The hub goes last, so that its world menu and the catcher behind it cover the lake's controls.
@@ -242,7 +245,7 @@ public static class FishSceneBuilder
     // The stick's touch area is the lower left between the hub's left column and its bottom row.
     static Joystick Stick(Node canvas, FishScene fs)
     {
-        var stick = Joystick.Build((490, 490), Joystick.PositionType.Followed).Under(canvas).At(-130, -315);
+        var stick = Joystick.Build((490, 490), Joystick.PositionType.Followed).Under(canvas).Pin(Edge.BottomLeft, 0, 252);
         stick.OnStickAction += (type, dx, _) => fs.UpdatePosition(type == Joystick.MoveType.Stop, dx);
         fs.joystick = stick.Node;
         return stick;
