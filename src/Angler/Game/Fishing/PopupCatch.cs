@@ -33,8 +33,10 @@ static class CatchCard
             .Padding(30, 30, 30, 36).Named(name)
             .AddComponent<Image>().With(rim => (rim.Color, rim.CornerRadius) = (Palette.PaperEdge, Palette.RadiusLarge));
 
-    /// <summary>The band behind an item's name; it is sized to the name when the item is shown.</summary>
-    public static Image NamePlate(string name, Label label) => Panel(name, (300, 57), Palette.TitleBand, 28, label);
+    /// <summary>The band behind an item's name, as wide as the name and a margin either side.</summary>
+    public static Image NamePlate(string name, Label label) =>
+        Row(label).With(row => row.ControlChildWidth = true).Padding(50, 50).Named(name)
+            .AddComponent<Image>().With(band => (band.Color, band.CornerRadius) = (Palette.TitleBand, 28));
 
     /// <summary>Loads a picture at its own size, then draws it <paramref name="side"/> across (its longer side).</summary>
     public static void ShowPicture(Image image, string path, float side) =>
@@ -67,7 +69,7 @@ public sealed class PopupCatch : Screen
     public Label txtRecord = null!;
     public string audioSell = "sound/sell";
     public VideoAd btnVideoAdSell = null!, btnVideoAdGet = null!, btnVideoAdAuth = null!;
-    Image _titleBack = null!, _card = null!;
+    Image _card = null!;
 
     item_list _propData = null!;
     long _realPrice;
@@ -75,15 +77,16 @@ public sealed class PopupCatch : Screen
     public item_list PropRow => _propData;
     public long RealPrice => _realPrice;
 
+    // The card stands a little under the screen's middle, the record tag in its picture's top-right corner.
     protected override Node Build() =>
         Group("panel", (640, 860),
             _card = CatchCard.Paper("card",
-                _titleBack = CatchCard.NamePlate("titleBack", title = Text("title", "", Palette.TitleSize, Palette.Ink, (560, 57)).With(l => l.Wrap = false)),
+                CatchCard.NamePlate("titleBack", title = Text("title", "", Palette.TitleSize, Palette.Ink, (560, 57)).With(l => l.Wrap = false)),
                 Group("picture", (460, CatchCard.HaloSide),
                     imgPropEffect = Halo("imgPropEffect", (460, 460)).Active(false),
                     icon = Image("icon", (220, 220)).NoRaycast(),
                     Panel("recordTag", (160, 48), RecordColor, 24,
-                        txtRecord = Text("txtRecord", "", Palette.SmallSize, Color.White, (160, 48))).At(150, 160).Active(false)),
+                        txtRecord = Text("txtRecord", "", Palette.SmallSize, Color.White, (160, 48))).Pin(Edge.TopRight, 0, 6).Active(false)),
                 txtFishWight = Text("txtFishWight", "", Palette.BodySize + 2, Palette.Ink, (500, 50)),
                 menuFish = Menu("menuFish", withCosts: true,
                     Button("btnSellNormal", "出售", MenuButton).OnClick(OnClickSellNormal)
@@ -97,7 +100,7 @@ public sealed class PopupCatch : Screen
                 // Keeping is offered for every catch.
                 menuRes = Menu("menuRes", withCosts: false,
                     Button("btnPutBag", "放入背包", MenuButton, Palette.Cancel).OnClick(OnClickPutBag),
-                    VideoButton("btnVideoAdGet", "双倍获得", MenuButton).OnClick(OnClickGetDouble).Add(out btnVideoAdGet))).At(0, -78),
+                    VideoButton("btnVideoAdGet", "双倍获得", MenuButton).OnClick(OnClickGetDouble).Add(out btnVideoAdGet))).Pin(Edge.Centre, 0, -20),
             // Just under the panel.
             sharePanel = Group("sharePanel", (300, 60)).Pin(Edge.Bottom, 0, -60));
 
@@ -159,9 +162,7 @@ public sealed class PopupCatch : Screen
         ShowRecord(item, fishWeight);
 
         title.Text = item.name;
-        _titleBack.Rect.SizeDelta = new Vector2(title.PreferredWidth + 100, 57);
         CatchCard.ShowPicture(icon, item.pic, CatchCard.PictureSide);
-        Node.Children[0].LocalPosition = new Vector2(0, 58);
         sharePanel.SetActive(false);
         // The card is laid out now, not at the end of the frame: the sale guide reads the sell button's place when it starts.
         LayoutRebuilder.ForceRebuildLayoutImmediate(_card.Node.Rect);

@@ -34,7 +34,6 @@ public sealed class PopupSmallBag : PopupBase
     {
         _data = prop;
         txtName.Text = prop.name;
-        txtName.Node.Parent!.Rect.SizeDelta = new Vector2(txtName.PreferredWidth + 100, 57);
         CatchCard.ShowPicture(imgBag, prop.pic, CatchCard.PictureSide);
     }
 
@@ -81,23 +80,16 @@ public sealed class PopupSmallBagOpen : Screen
                 Button("btnTransferAll", "全部移入", (260, 92)).OnClick(OnClickTransferAll),
                 Button("btnTransferFinish", "完成", (260, 92), Palette.Cancel).OnClick(OnClickTransferFinish)).Pin(Edge.Bottom, 0, 24)).Node;
 
-    // A recycling grid of bag cells, five to a row.
-    static GridView BagGrid(string name, (float W, float H) size, Action<int, Node> onCell)
-    {
-        Scroll(name, size, layout: false).Add(out GridView grid, g =>
-        {
-            g.prefabItem = BagCell().Under(g);
-            g.padding = new Padding(17, 17, 10, 10);   // five cells centred in the view
-            g.spacing = new Vector2(14, 14);
-            g.OnGridItem += onCell;
-        });
-        return grid;
-    }
+    // A list of bag cells, five to a row centred in it.
+    static GridView BagGrid(string name, (float W, float H) size, Action<int, Node> onCell) =>
+        CellList(name, size, BagCell(), (index, cell) => onCell(index, cell.Node), CentredColumns(size.W, Cell, 5, CellGap, 10, 10), (CellGap, CellGap));
 
-    // The cell to copy, out of sight; "locked" shows on the cells the bag has not opened yet.
-    static Node BagCell() =>
-        Group("cell", (Cell, Cell)).With(c => PropItem.BuildCell(c, Cell)).With(c => c.AddComponent<PropItem>()).Children(
-            Text("locked", "未开启", Palette.SmallSize - 4, Palette.InkSoft, (Cell, Cell)).Active(false)).Active(false);
+    const float CellGap = 14;
+
+    // "locked" shows on the cells the bag has not opened yet.
+    static PropItem BagCell() =>
+        PropItem.Cell("cell", Cell).Children(
+            Text("locked", "未开启", Palette.SmallSize - 4, Palette.InkSoft, (Cell, Cell)).Active(false));
 
     public void Initialize(string id)
     {
