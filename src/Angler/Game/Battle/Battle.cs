@@ -29,7 +29,6 @@ public sealed class Battle : PopupBase
     public const float LungeDistance = 23, LungeSeconds = 0.16f;
     const float FigureScale = 1.4f, FigureHeight = 240;
     const float SideX = 190, GroundY = -185;
-    const float Top = Canvas.DesignHeight / 2;
 
     /// <summary>The kind of the battle standing; a stage fight while none stands.</summary>
     public static BattleType Type => s_open is { IsClosed: false } open ? open.Kind : BattleType.Fish;
@@ -89,13 +88,12 @@ public sealed class Battle : PopupBase
     protected override Node Build() =>
         Group("battle").Fill().Children(
             Image("imgGround").Fill().NoRaycast().Picture("Textures/Battle/ground"),
-            // Placed from the design canvas's centre: the root fills the canvas only once the screen stands, and what
-            // is pinned to its edges before then would not follow. The figures stand on the ground line, each side's
-            // bar and name over its figure's head.
+            // The figures stand on the ground line, placed from the screen's centre, each side's bar and name over its
+            // figure's head; the title and the speed button keep to the screen's edges.
             Column(24,
                 _titleBack = Panel("titleBack", (300, 64), new Color(0, 0, 0, 0.45f), 32).Children(
                     textTile = Text("textTile", "", 36, Palette.Glow).Outline(0.1f, Palette.Ink)),
-                textCountDown = Text("textCountDown", "", 40, Color.White).Outline(0.12f, Palette.Ink)).Pivot(0.5f, 1).At(0, Top - 118),
+                textCountDown = Text("textCountDown", "", 40, Color.White).Outline(0.12f, Palette.Ink)).Pin(Edge.Top, 0, 118),
             Group("selfSide").Fill().Children(
                 Group("selfAvatar", (160, FigureHeight)).Pivot(0.5f, 0).At(-SideX, GroundY).Scale(FigureScale).Add(out selfAvatar),
                 selfHpBar = HpBar("selfHpBar", out _selfHpText).At(-SideX, GroundY + FigureHeight * FigureScale + 150),
@@ -108,7 +106,7 @@ public sealed class Battle : PopupBase
                 enemyHpBar = HpBar("enemyHpBar", out _enemyHpText).At(SideX, GroundY + FigureHeight * FigureScale + 150),
                 enemyName = Text("enemyName", "", 30, Color.White, rich: false).Outline(0.12f, Palette.Ink)
                     .At(SideX, GroundY + FigureHeight * FigureScale + 194)),
-            switchSpeed = Ui.Button<ButtonExt>("switchSpeed", size: (112, 72)).At(Canvas.DesignWidth / 2 - 100, 160 - Top).OnClick(OnClickSpeed)
+            switchSpeed = Ui.Button<ButtonExt>("switchSpeed", size: (112, 72)).Pin(Edge.BottomRight, 44, 124).OnClick(OnClickSpeed)
                 .Add(out _speedSprites, s => s.sprites = [Picture("speed_1"), Picture("speed_2")]),
             imgStart = Image("imgStart", sprite: Picture("start")).NoRaycast().At(0, 160));
 

@@ -36,13 +36,13 @@ public sealed class BattleInfo : PopupBase
             _titleBack = Panel("titleBack", (300, 64), Palette.TitleBand, 32).Pin(Edge.Top, 0, 28).Children(
                 textTile = Text("textTile", "", Palette.TitleSize, Palette.Ink)),
             CloseButton(Close),
-            // Each reward line's words at the left edge over it (the chapter's condition at the right); the rows of
-            // rewards fill in later, centred on their lines.
+            // Each reward line's words at the left edge over it (the chapter's condition at the right, held by its
+            // middle); the rows of rewards fill in later, centred across the panel.
             Text("textLevelReward", "关卡奖励", Palette.SmallSize, Palette.InkSoft).Pin(Edge.TopLeft, 48, 114),
-            levelReward = Row(Palette.Gap / 2).At(0, 460),
+            levelReward = Row(Palette.Gap / 2).Pin(Edge.Top, 0, 142),
             Text("textChapterReward", "章节奖励", Palette.SmallSize, Palette.InkSoft).Pin(Edge.TopLeft, 48, 249),
-            txtUnlock = Text("txtUnlock", "", Palette.SmallSize, Palette.InkSoft).At(200, 385),
-            chapterReward = Row(Palette.Gap / 2).At(0, 325),
+            txtUnlock = Text("txtUnlock", "", Palette.SmallSize, Palette.InkSoft).Pin(Edge.Top, 200, 265).Pivot(0.5f, 0.5f),
+            chapterReward = Row(Palette.Gap / 2).Pin(Edge.Top, 0, 277),
             Panel("monsterStage", (560, 380), Palette.TitleBand, Palette.RadiusMedium).Pin(Edge.Top, 0, 380).Children(
                 // The monster stands on the stage's floor, its power on a band at its feet.
                 monsterAvatar = Image("monsterAvatar", (256, 256)).Pin(Edge.Bottom, 0, 40).NoRaycast(),
