@@ -37,12 +37,17 @@ static class SceneArt
             .Select(image => (UiChild)image),
     ];
 
-    /// <summary>A scene canvas with a lake under a shade of <paramref name="shade"/>, an outlined title and a line below it.</summary>
-    public static Node TitledLake(string canvasName, string mapId, float shade, string title, float titleSize, float titleY, string line) =>
+    /// <summary>
+    /// A scene canvas with a lake under a shade of <paramref name="shade"/>, an outlined title <paramref name="titleTop"/>
+    /// from the top and a line <paramref name="lineGap"/> below it.
+    /// </summary>
+    public static Node TitledLake(string canvasName, string mapId, float shade, string title, float titleSize, float titleTop, string line,
+        float lineGap) =>
         SceneCanvas(canvasName).Children(Lake(mapId)).Children(
             Image("imgShade", color: new Color(0, 0, 0, shade)).Fill(),
-            Text("txtTitle", title, titleSize, TitleColor, (700, titleSize * 1.4f)).Outline(0.18f, TitleEdge).At(0, titleY),
-            Text("txtLine", line, 40, Color.White, (600, 60)).Outline(0.15f, TitleEdge).At(0, titleY - 115));
+            Column(lineGap,
+                Text("txtTitle", title, titleSize, TitleColor, (700, titleSize * 1.4f)).Outline(0.18f, TitleEdge),
+                Text("txtLine", line, 40, Color.White, (600, 60)).Outline(0.15f, TitleEdge)).Pin(Edge.Top, 0, titleTop));
 }
 
 /// <summary>The splash scene: the lake at dawn, the title, and the loading bar with its percentage.</summary>
@@ -58,14 +63,15 @@ public static class SplashBuilder
         // The screen manager stands from the first scene on: a scene that raises its events in its first frame
         // (the hub asks for the pond dot) finds it listening.
         _ = GUIManager.Instance;
-        var splash = SceneArt.TitledLake("SplashCanvas", MapId, 0.18f, "钓鱼修仙", 120, 430, "一竿入道 · 垂钓登仙").AddComponent<SplashScene>();
+        var splash = SceneArt.TitledLake("SplashCanvas", MapId, 0.18f, "钓鱼修仙", 120, 298, "一竿入道 · 垂钓登仙", 1).AddComponent<SplashScene>();
         splash.Children(
-            // The fill grows from the bar's left end.
-            Panel("progressBar", (560, 34), SceneArt.BarBack, 17,
-                Panel("fill", (0, 34), SceneArt.BarFill, 17).Pin(Edge.Left)).At(0, -600).Add(out splash.progressBar),
-            splash.progressText = Text("txtProgress", "0%", 34, Color.White, (300, 50)).Outline(0.15f, new Color(0, 0, 0, 0.8f)).At(0, -550),
+            // The percentage over the bar, near the bottom; the fill grows from the bar's left end.
+            Column(8,
+                splash.progressText = Text("txtProgress", "0%", 34, Color.White, (300, 50)).Outline(0.15f, new Color(0, 0, 0, 0.8f)),
+                Panel("progressBar", (560, 34), SceneArt.BarBack, 17,
+                    Panel("fill", (0, 34), SceneArt.BarFill, 17).Pin(Edge.Left)).Add(out splash.progressBar)).Pin(Edge.Bottom, 0, 195),
             // A development aid; players never see it.
-            splash.btnLogin = Button("btnLogin", "登录", (240, 90)).OnClick(splash.OnClickLogin).At(0, -700).Active(false));
+            splash.btnLogin = Button("btnLogin", "登录", (240, 90)).OnClick(splash.OnClickLogin).Pin(Edge.Bottom, 0, 67).Active(false));
     }
 }
 
@@ -74,7 +80,7 @@ public static class LoginBuilder
 {
     public static void Build(Scene scene)
     {
-        var login = SceneArt.TitledLake("LoginCanvas", "map_1_2", 0.35f, "踏上仙途", 96, 520, "请选择你的角色").AddComponent<LoginScene>();
+        var login = SceneArt.TitledLake("LoginCanvas", "map_1_2", 0.35f, "踏上仙途", 96, 225, "请选择你的角色", 18).AddComponent<LoginScene>();
         login.Children(
             Row(40,
                 login.btnMale = GenderButton("btnMale", "男", "figure/boy_yuan", SceneArt.MalePlate).OnClick(login.OnClickMale),
