@@ -19,13 +19,14 @@ public sealed class RewardVideoScreen : Screen
     protected override Color DimColor => new(0.05f, 0.06f, 0.09f, 0.97f);
 
     protected override Node Build() => Node.Children(
-        Panel("stage", (620, 900), Stage, Palette.RadiusLarge).NoRaycast().At(0, 40).Children(
+        // The countdown and the close button in the top corners, the stage under them.
+        Panel("stage", (620, 900), Stage, Palette.RadiusLarge).NoRaycast().Pin(Edge.Top, 0, 322).Children(
             Column(25,
                 Text("txtTitle", "精彩视频", 56, Palette.TitleBand, (560, 90)),
                 Text("txtHint", "观看完整视频即可领取奖励", Palette.BodySize, Hint, (560, 60)))
                 .Pin(Edge.Top, 0, 285)),
-        txtCountdown = Text("txtCountdown", "", Palette.BodySize, Color.White, (300, 60)).At(-170, 720),
-        btnClose = Button("btnClose", "关闭", (150, 64), Palette.Cancel).At(260, 720).OnClick(OnClickClose));
+        txtCountdown = Text("txtCountdown", "", Palette.BodySize, Color.White, (300, 60)).Pin(Edge.TopLeft, 55, 62),
+        btnClose = Button("btnClose", "关闭", (150, 64), Palette.Cancel).Pin(Edge.TopRight, 40, 60).OnClick(OnClickClose));
 
     public void Play(float seconds, IRewardAdInteractionListener listener)
     {
