@@ -23,8 +23,8 @@ public sealed class PlayerSkin : PopupBase
             // The figure on its stage, its look's name and what the look gives.
             Column(12,
                 Panel("stage", (400, 440), Palette.TitleBand.WithAlpha(0.5f), 200,
-                    // Stands on the stage's lower part, freely.
-                    playerAvatar = Group("playerAvatar", (160, 240)).At(0, -180).Scale(1.6f).AddComponent<PlayerAvatar>()),
+                    // The figure's feet a little above the stage's foot.
+                    playerAvatar = Group("playerAvatar", (160, 240)).Pin(Edge.Bottom, 0, 40).Scale(1.6f).AddComponent<PlayerAvatar>()),
                 textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (500, 56)),
                 textAttr = Text("textAttr", "", Palette.BodySize - 2, Palette.InkSoft, (620, 80)))
                 .Pin(Edge.Top, 0, 130),
