@@ -84,10 +84,13 @@ public sealed class LoginTips : Screen, IPointerClickHandler
     // The clear dim takes the tap anywhere on the screen.
     protected override Color DimColor => Color.Clear;
 
+    // The bubble stands beside the player's boat; the name over the text right of the figure, which stands on the
+    // bubble's bottom edge 90 in from its left (its middle there, so that it is scaled about its middle).
     protected override Node Build() => Panel("bubble", (Width, Height), Palette.Paper, Palette.RadiusLarge).NoRaycast().At(60, -260).Children(
-        txtTitle = Text("txtTitle", "", Palette.BodySize, Palette.Ink, (Width - 200, 48), HorizontalAlign.Left, rich: false).At(70, Height / 2 - 40),
-        txtContent = Text("txtContent", "", Palette.SmallSize, Palette.InkSoft, (Width - 200, 130), HorizontalAlign.Left).At(70, -20),
-        playerAvatar = Group("playerAvatar", (160, 240)).At(-Width / 2 + 90, -Height / 2).Scale(0.9f).AddComponent<PlayerAvatar>()).Node;
+        Column(1,
+            txtTitle = Text("txtTitle", "", Palette.BodySize, Palette.Ink, (Width - 200, 48), HorizontalAlign.Left, rich: false),
+            txtContent = Text("txtContent", "", Palette.SmallSize, Palette.InkSoft, (Width - 200, 130), HorizontalAlign.Left)).Pin(Edge.TopLeft, 170, 16),
+        playerAvatar = Group("playerAvatar", (160, 240)).Anchors((0, 0), (0, 0), (0.5f, 0.5f), (160, 240), x: 90).Scale(0.9f).AddComponent<PlayerAvatar>()).Node;
 
     public static LoginTips Create(string content, Action? callback) =>
         GUIManager.Instance.Open<LoginTips>(tips => tips.Initialize(content, callback));
