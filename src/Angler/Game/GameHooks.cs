@@ -1,6 +1,5 @@
 using Angler.Game.Ads;
 using Angler.Game.Bag;
-using Angler.Game.Book;
 using Angler.Game.Hub;
 using Angler.Game.Pond;
 using Angler.Game.Relic;
@@ -26,8 +25,6 @@ public static class GameHooks
         // Skill books, relic appraisal and the relic collection
         Hooks.CatchPopup.StartAppraisal = static (cell, isSenior) => PopupAppraisal.Create(cell, isSenior);
         Hooks.Bag.OpenRelicDetail = static (cell, row, isTips) => RelicDetail.Create(cell, row, isTips);
-        Hooks.Hub.InitBook = static (screen, index, id) => screen.GetComponent<PopupBook>()?.Init(index, id);
-        Hooks.Hub.SelectRelicTab = static (screen, index) => screen.GetComponent<PopupArtifice>()?.Init(index);
 
         // Encounters and the exchange of an opened bag's cells
         Hooks.Fishing.OpenEncounter = static id => PopupEvent.Create(id);
@@ -41,18 +38,16 @@ public static class GameHooks
         Hooks.Fishing.OpenNextDayReward = static () =>
             GUIManager.Instance.Open<NextDayReward>(screen => screen.SetNextDay());
 
-        // Battles and the arena: the stage preview from the lake, the stage last passed for the passage, the arena's own points
+        // Battles and the arena: the stage preview from the lake, the arena's own points
         Hooks.Fishing.OpenBattleInfo = static () => GUIManager.Instance.OpenBattleInfo();
-        Hooks.Bag.LastPassedStage = static () => Battle.BattleResult.lastBattleData;
         Hooks.Config.ArenaSelfPoints = static () => Arena.PopupArena.selfPoints;
 
         // The elixir trials fight on the battle screen
-        Hooks.Alchemy.StartElixirBattle = static (screen, monster, level, title, seconds) =>
+        Hooks.Alchemy.StartElixirBattle = static stage => GUIManager.Instance.Open<Battle.Battle>(battle =>
         {
-            if (screen.GetComponent<Battle.Battle>() is not { } battle) return;
-            battle.SetEnemyData(monster, level);
-            battle.Initialize(Battle.BattleType.Elixir, title, seconds);
-        };
+            battle.SetEnemyData(stage);
+            battle.Initialize(Battle.BattleType.Elixir, stage.name, (int)stage.fight_time);
+        });
 
         // The spirit field's shop button opens the exchange shop on the field's own goods
 

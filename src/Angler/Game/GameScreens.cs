@@ -1,6 +1,8 @@
 using Angler.Game.Bag;
 using Angler.Game.Battle;
+using Angler.Game.Book;
 using Angler.Game.Cultivation;
+using Angler.Game.Relic;
 using Angler.Game.Rewards;
 using Angler.Game.Social;
 using Angler.Game.Tasks;
@@ -27,10 +29,10 @@ public static class GameScreens
         public void OpenRelic(string type)
         {
             int index = DataSource.dataConfig.relic_tab.FindIndex(r => r.id == type);
-            manager.OpenPopup("PrefabArtifice", screen => Hooks.Hub.SelectRelicTab(screen, index));
+            manager.Open<PopupArtifice>(screen => screen.Init(index));
         }
 
-        public void OpenBook(int index, string id) => manager.OpenPopup("PrefabBook", screen => Hooks.Hub.InitBook(screen, index, id));
+        public void OpenBook(int index, string id) => manager.Open<PopupBook>(screen => screen.Init(index, id));
 
         public void OpenPropIntro(item_list prop, long count) =>
             manager.Open<PropIntro>(screen => screen.Initialize(prop, count));

@@ -121,9 +121,8 @@ public sealed class ElixirTests : GameUiTest
     {
         PlayerData.Instance.AlchemyBattleLevel = 2;
         PlayerData.Instance.SetElixirBattleState(1, 1);
-        var started = new List<(Node Screen, string Monster, int Level, string Title, int Seconds)>();
-        Hooks.Alchemy.StartElixirBattle = (screen, monster, level, title, seconds) => started.Add((screen, monster, level, title, seconds));
-        Templates.Register("Prefabs/" + ElixirBattles.BattleTemplate, () => new Node("battle"));
+        var started = new List<alchemy_pass>();
+        Hooks.Alchemy.StartElixirBattle = started.Add;
         var trials = Open<PopupElixirBattle>();
         ElixirBattleItem Stage(int order) => GUIManager_Active<ElixirBattleItem>().Single(i => i.Data!.order == order);
 
@@ -132,15 +131,14 @@ public sealed class ElixirTests : GameUiTest
         Assert.Equal(("未解锁", false), (Stage(3).txtButton.Text, Stage(3).btnBattle.Enabled));
         Assert.Equal(2, Stage(2).layout.Children.Count);
 
-        // The current stage opens the battle screen with its monster, its title and its seconds.
+        // The current stage is fought.
         Stage(2).OnClickBattle();
         Host.RunFrames(2);
         var fight = Assert.Single(started);
-        Assert.Equal(("monster_2", 20, "丹道试炼2", 30), (fight.Monster, fight.Level, fight.Title, fight.Seconds));
-        Assert.Equal("pass_2", DataSource.BattleElixirData!.id);
+        Assert.Equal("pass_2", fight.id);
 
         // Won and taken with the plain button: the ladder moves on and a second reward waits for a video.
-        var won = ElixirBattles.OnVictory()!;
+        var won = ElixirBattles.OnVictory(fight);
         Assert.Equal(new ElixirVictory(2, Fragment + ",2", false), won);
         ElixirBattles.OnRewardTaken(won.Level);
         EventManager.TriggerEvent(AlchemyKey.BattleResult, true);
@@ -156,8 +154,7 @@ public sealed class ElixirTests : GameUiTest
         Assert.Equal(0, PlayerData.Instance.GetElixirBattleState(2));
 
         // The last stage won: every stage is passed and none offers a fight.
-        DataSource.BattleElixirData = Save.Config.alchemy_pass[2];
-        Assert.Equal(new ElixirVictory(3, Fragment + ",3", true), ElixirBattles.OnVictory());
+        Assert.Equal(new ElixirVictory(3, Fragment + ",3", true), ElixirBattles.OnVictory(Save.Config.alchemy_pass[2]));
         Assert.Equal(4, PlayerData.Instance.AlchemyBattleLevel);
         EventManager.TriggerEvent(AlchemyKey.BattleResult, true);
         Host.RunFrames(1);
@@ -194,12 +191,12 @@ public sealed class ElixirTests : GameUiTest
         Save.Config.monster_template.Add(new monster_template { id = "monster_1", name = "丹灵" });
         var row = Save.Config.alchemy_pass[0];
         ElixirBattles.Start(row);
-        Host.RunUntil(() => Angler.Engine.UI.UiTesting.FindActive("PrefabBattle") is not null, 2);
 
         var battle = Find("PrefabBattle").GetComponent<Angler.Game.Battle.Battle>()!;
         // The kind is the fight's own, given as it starts; with the fight gone none is left behind.
         Assert.Equal((Angler.Game.Battle.BattleType.Elixir, Angler.Game.Battle.BattleType.Elixir), (battle.Kind, Angler.Game.Battle.Battle.Type));
-        Assert.Equal("丹道试炼1", battle.textTile.Text);
+        Assert.Equal(("丹道试炼1", "丹灵", "30秒"), (battle.textTile.Text, battle.enemyName.Text, battle.textCountDown.Text));
+        Assert.Same(row, battle.BattleElixirData);
         battle.Close();
         Host.RunFrames(1);
         Assert.Equal(Angler.Game.Battle.BattleType.Fish, Angler.Game.Battle.Battle.Type);

@@ -1,5 +1,6 @@
 using Angler.Game;
 using Angler.Game.Bag;
+using Angler.Game.Book;
 using Angler.Game.Fishing;
 using Angler.Kit.Util;
 using Angler.Tests.Widgets;
@@ -205,9 +206,7 @@ public sealed class ItemDetailTests : GameUiTest
         var bookItem = Save.Item("item_book", type: 4, useType: 7, sellValue: 20);
         bookItem.sell_type = 2;
         Save.Config.book.Add(new book { id = "book_x", item_id = bookItem.id, type = 2 });
-        var opened = new List<(int, string)>();
-        Templates.Register<BookStandIn>("Prefabs/PrefabBook");
-        Hooks.Hub.InitBook = (_, index, id) => opened.Add((index, id));
+        Templates.Register<PopupBook>(PopupBook.TemplateName);
 
         var detail = Detail(bookItem, 1);
         Assert.Equal(("分解", "学习", "20"), (detail.txtBtnLeft.Text, detail.txtBtnRight.Text, detail.normalSell.textPrice.Text));
@@ -217,8 +216,13 @@ public sealed class ItemDetailTests : GameUiTest
         Assert.Equal(1, Units(bookItem.id));
         Tap("btnRight");
         Host.RunFrames(3);
-        Assert.Equal([(1, "book_x")], opened);
+        // The book screen opens on the book's own tab, listing it.
+        var books = Manager.canvasNormal.GetComponentsInChildren<PopupBook>().Single();
+        Assert.True(books.Grid(1).Node.ActiveSelf);
+        Assert.Equal(["book_x"], books.Listed(1).Select(b => b.id));
         Assert.Equal(1, Units(bookItem.id));
+        books.Close();
+        Host.RunFrames(1);
 
         BookData.Instance.SetLevel("book_x", 1);
         var learned = PropDetail.Create(PropData.Instance.GetPropById(bookItem.id)!, bookItem);
@@ -282,10 +286,5 @@ public sealed class ItemDetailTests : GameUiTest
         Assert.Equal(0, moved);
         Assert.Contains(PropData.BagFullToast, Save.Toasts);
         Assert.False(exchange.IsAlive);
-    }
-
-    sealed class BookStandIn : Component, ITemplate
-    {
-        public Node Build() => Node;
     }
 }

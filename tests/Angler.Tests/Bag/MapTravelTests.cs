@@ -126,8 +126,7 @@ public sealed class MapTravelTests : GameUiTest
     [Fact]
     public void Winning_a_chapters_last_stage_moves_the_boat_to_the_next_chapter_then_reloads_the_lake()
     {
-        Hooks.Bag.LastPassedStage = () => new main_level { order = 5, map_id = "m1c", chapter = 3, level = 10 };
-        Manager.OpenPopup("PrefabMapPassAnim");
+        Manager.Open<MapPassAnim>(pass => pass.Init(new main_level { order = 5, map_id = "m1c", chapter = 3, level = 10 }));
         Host.RunFrames(2);
         var pass = UiTesting.Require("goChapter").GetComponentInParent<MapPassAnim>()!;
         Assert.Equal("人界", pass.textName.Text);
@@ -146,8 +145,7 @@ public sealed class MapTravelTests : GameUiTest
     public void Winning_the_tenth_stage_of_the_tenth_chapter_shows_the_plane_view()
     {
         At(7, 7);
-        Hooks.Bag.LastPassedStage = () => new main_level { order = 6, map_id = "m1d", chapter = 10, level = 10 };
-        Manager.OpenPopup("PrefabMapPassAnim");
+        Manager.Open<MapPassAnim>(pass => pass.Init(new main_level { order = 6, map_id = "m1d", chapter = 10, level = 10 }));
         Host.RunFrames(2);
         var pass = UiTesting.Require("goPlanes").GetComponentInParent<MapPassAnim>()!;
         Assert.False(pass.goChapter.ActiveSelf);

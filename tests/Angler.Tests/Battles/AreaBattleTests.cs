@@ -76,11 +76,11 @@ public sealed class AreaBattleTests : BattleTest
         Assert.Equal(["挑战", "未解锁", "4-2解锁"], Rows(list).Select(r => r.txtButton.Text));
         Assert.Equal([true, false, false], Rows(list).Select(r => r.btnBattle.Enabled));
 
-        // a fight won: paid, the area level and the pass recorded, one use counted
-        DataSource.BattleAreaData = Save.Config.transfer_pass[0];
-        Manager.Open<BattleResult>(r => r.Init(true, BattleType.Area));
-        Tap("btnGet");
-        Host.RunFrames(2);
+        // a fight won: the stage fought is paid, the area level and the pass recorded, one use counted
+        TapRow(list, 1);
+        Standing<Battle>().BattleOver(true);
+        Host.Step(1.1f);
+        CloseResult();
         Assert.Equal((2L, 2, 1L), (PlayerData.Instance.GetAreaLevel("g1"), PlayerData.Instance.GetAreaBattleCount("g1"), Held("item_b")));
         Assert.Equal(["扫荡", "挑战", "4-2解锁"], Rows(list).Select(r => r.txtButton.Text));
         Assert.Equal("剩余次数:2", list.textCount.Text);

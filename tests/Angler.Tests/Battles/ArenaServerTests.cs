@@ -301,7 +301,7 @@ public sealed class ArenaServerTests : IDisposable
         Host.Headless!.Tap(row.btnGo.Node);
         var battle = Standing<Battle>();
         Assert.False(log.IsAlive);
-        Assert.Same(entry, PopupArena.revengeLog);
+        Assert.Same(entry, battle.revengeLog);
         Assert.Equal(0, PropData.Instance.GetDouFaLing());
 
         battle.BattleOver(true);

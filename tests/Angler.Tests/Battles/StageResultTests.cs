@@ -10,9 +10,9 @@ public sealed class StageResultTests : BattleTest
         Save.Config.task_main.Add(new task_main { id = "main_stage", tab = 1, task_type = "mijing_guan", task_value = 100 });
     }
 
-    BattleResult Result(bool victory, BattleType type = BattleType.Fish)
+    BattleResult Result(bool victory, BattleType type = BattleType.Fish, alchemy_pass? elixir = null)
     {
-        return Manager.Open<BattleResult>(r => r.Init(victory, type));
+        return Manager.Open<BattleResult>(r => r.Init(victory, type, elixir));
     }
 
     static string Button(BattleResult result) => result.textBtn.Text;
@@ -52,12 +52,11 @@ public sealed class StageResultTests : BattleTest
         Assert.Equal(next, TaskData.Instance.GetCount("main_stage"));
 
         // Closing: the passage after a chapter's tenth stage, else the lake again.
-        Templates.Register("Prefabs/" + BattleResult.MapPassScreen, () => new Node("pass"));
+        Templates.Register<Angler.Game.Bag.MapPassAnim>(Angler.Game.Bag.MapPassAnim.TemplateName);
         Tap("btnGet");
         Host.RunFrames(2);
-        Assert.Equal(passage, Manager.FindPopup(BattleResult.MapPassScreen) is not null);
+        Assert.Equal(passage, IsOpen<Angler.Game.Bag.MapPassAnim>());
         Assert.Equal(!passage, SceneTransitionStarted());
-        Assert.Equal(stage, Angler.Hooks.Bag.LastPassedStage()?.order);
     }
 
     static bool SceneTransitionStarted() => Canvas.All.Any(c => c.Node.GetComponent<SceneTransition>() is not null);
@@ -148,9 +147,8 @@ public sealed class StageResultTests : BattleTest
     {
         Save.Config.alchemy_pass.Add(new alchemy_pass { id = "e1", order = 1, reward = "item_b,2" });
         Save.Config.alchemy_pass.Add(new alchemy_pass { id = "e2", order = 2, reward = "item_b,4" });
-        DataSource.BattleElixirData = Save.Config.alchemy_pass[1];
         PlayerData.Instance.AlchemyBattleLevel = 2;
-        var result = Result(true, BattleType.Elixir);
+        var result = Result(true, BattleType.Elixir, Save.Config.alchemy_pass[1]);
         Assert.Equal((3, BattleResult.Confirm, 4L), (PlayerData.Instance.AlchemyBattleLevel, Button(result), Held("item_b")));
         int closed = 0;
         Angler.Kit.Core.EventManager.AddListener(Angler.Tests.Data.SaveFixture.NewOwner(), BattleKey.Result, arg => closed += arg is true ? 1 : 0);

@@ -208,17 +208,11 @@ public sealed class BookScreenTests : GameUiTest
     }
 
     [Fact]
-    public void The_hook_starts_a_book_screen_opened_by_name_on_its_tab()
+    public void The_book_screen_opens_on_the_tab_asked_for()
     {
-        Node? opened = null;
-        Manager.OpenPopup("PrefabBook", screen =>
-        {
-            Hooks.Hub.InitBook(screen, 1, "mishu_1");
-            opened = screen;
-        });
-        Host.RunUntil(() => opened is not null, 2);
+        Manager.OpenBook(1, "mishu_1");
         Host.RunFrames(1);
-        var screen = opened!.GetComponent<PopupBook>()!;
+        var screen = Manager.canvasNormal.GetComponentsInChildren<PopupBook>().Single();
         Assert.True(screen.Grid(1).Node.ActiveSelf);
         Assert.Equal("mishu_1", Cell(screen, "mishu_1").txtName.Text);
     }

@@ -1,4 +1,4 @@
-using Angler.Game.Cultivation;
+using Angler.Game.Rewards;
 using Angler.Game.Widgets;
 using Angler.Tests.Widgets;
 
@@ -70,12 +70,11 @@ public abstract class CultivationTest : GameUiTest
         ResData.Instance.Age = 16;
         NewbieGuideData.Instance.FinishGuide("xiulian_3");
         Hooks.Fishing.OpenEncounter = id => Opened.Add("event " + id);
-        Templates.Register(GUIManager.PrefabsFolder + PopupUpgrade.NextDayGift, () =>
-        {
-            Opened.Add("nextday");
-            return new Node("nextday");
-        });
+        Templates.Register<NextDayReward>(NextDayReward.TemplateName);
     }
+
+    /// <summary>The next-day gift standing, if any.</summary>
+    protected NextDayReward? Gift() => Manager.canvasNormal.GetComponentsInChildren<NextDayReward>().FirstOrDefault(g => g.IsAlive && !g.IsClosed);
 
     void Battle(string id, string name, float power, long priority, long show = 1) =>
         Save.Config.attribute.Add(new attribute { id = id, name = name, type = "battle", power = power, priority = priority, show = show });

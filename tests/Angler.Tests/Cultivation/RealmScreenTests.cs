@@ -66,20 +66,23 @@ public sealed class RealmScreenTests : CultivationTest
         Open();
 
         Tap("btnPractice");   // to level 2 at age 18: no event for that age
-        // The gift opens by name, which completes once its template has loaded: on a busy machine after a frame or more.
-        Host.RunUntil(() => Opened.Contains("nextday"), 5);
-        Assert.Equal(["nextday"], Opened);
+        var gift = Gift();
+        Assert.NotNull(gift);
+        Assert.Empty(Opened);
         Assert.Equal(0, SaveStore.Current.GetInt(PopupUpgrade.AgeEventKey, 0));
+        gift.Close();
+        Host.RunFrames(1);
 
         Tap("btnPractice");   // to level 3 at age 21
         Host.RunFrames(1);
-        Assert.Equal(["nextday", "event event_b"], Opened);
+        Assert.Equal(["event event_b"], Opened);
         Assert.Equal(21, SaveStore.Current.GetInt(PopupUpgrade.AgeEventKey, 0));
 
         Tap("btnPractice");   // to level 4, which costs no years: still 21, shown already
         Host.RunFrames(1);
         Assert.Equal(4, PlayerData.Instance.PlayerLevel);
-        Assert.Equal(["nextday", "event event_b"], Opened);
+        Assert.Equal(["event event_b"], Opened);
+        Assert.Null(Gift());
     }
 
     [Fact]
@@ -98,15 +101,13 @@ public sealed class RealmScreenTests : CultivationTest
     [Fact]
     public void The_next_day_gift_the_second_realm_opens_on_the_day_of_registration_can_be_left()
     {
-        Templates.Register<Angler.Game.Rewards.NextDayReward>(Angler.Game.Rewards.NextDayReward.TemplateName);
         UserData.Instance.RegisterTime = new DateTimeOffset(Save.Now, TimeSpan.Zero).ToUnixTimeMilliseconds();
         SetWallet(100, 3);
         Open();
         Tap("btnPractice");
-        Host.RunUntil(() => Manager.FindPopup(PopupUpgrade.NextDayGift) is not null, 5);
         Host.RunFrames(1);
 
-        var gift = Manager.FindPopup(PopupUpgrade.NextDayGift)?.GetComponent<Angler.Game.Rewards.NextDayReward>();
+        var gift = Gift();
         Assert.NotNull(gift);
         // Not claimable yet: a tap outside closes it, as its hint says.
         Assert.Equal((true, false, true), (gift.isTouchClose, gift.goGetBtn.ActiveSelf, gift.goCloseTips.ActiveSelf));
@@ -117,10 +118,17 @@ public sealed class RealmScreenTests : CultivationTest
     {
         Save.Config.age_event.Add(new Angler.Data.Config.age_event { id = "age_a", age = 18, event_id = "event_a" });
         SetWallet(100, 3);
+        bool? giftOpenAtEvent = null;
+        Hooks.Fishing.OpenEncounter = id =>
+        {
+            Opened.Add("event " + id);
+            giftOpenAtEvent = Gift() is not null;
+        };
         Open();
         Tap("btnPractice");
-        Host.RunUntil(() => Opened.Contains("nextday"), 5);
-        Assert.Equal(["event event_a", "nextday"], Opened);
+        Assert.Equal(["event event_a"], Opened);
+        Assert.Equal(false, giftOpenAtEvent);
+        Assert.NotNull(Gift());
     }
 
     [Fact]

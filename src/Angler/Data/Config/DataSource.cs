@@ -15,8 +15,6 @@ public static partial class DataSource
 
     public static DataConfig dataConfig = new();
     public static List<attribute> BattleAttrList = new();
-    public static transfer_pass? BattleAreaData;
-    public static alchemy_pass? BattleElixirData;
 
     public const int UnlockWorldLevel = 20;
     public const int UnlockAlchemyLevel = 20;

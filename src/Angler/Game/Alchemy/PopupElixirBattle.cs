@@ -161,24 +161,16 @@ public sealed record ElixirVictory(int Level, string Reward, bool IsLast);
 /// </summary>
 public static class ElixirBattles
 {
-    public const string BattleTemplate = "PrefabBattle";
-
-    /// <summary>Opens the battle screen on a stage: its monster, its title and its seconds.</summary>
-    public static void Start(alchemy_pass row)
-    {
-        DataSource.BattleElixirData = row;
-        GUIManager.Instance.OpenPopup(BattleTemplate, screen =>
-            Hooks.Alchemy.StartElixirBattle(screen, row.monster_id, (int)row.monster_level, row.name, (int)row.fight_time));
-    }
+    /// <summary>Opens the battle screen on a stage, which the fight carries to its result: its monster, its title and its seconds.</summary>
+    public static void Start(alchemy_pass row) => Hooks.Alchemy.StartElixirBattle(row);
 
     /// <summary>
-    /// A won elixir fight: the stage fought and its reward; the ladder moves on one stage, and past the last it
-    /// stands at the count of stages + 1 (<see cref="ElixirVictory.IsLast"/>: the result shows "确定").
+    /// A won elixir fight on stage <paramref name="row"/>: the stage's place on the ladder and its reward; the ladder
+    /// moves on one stage, and past the last it stands at the count of stages + 1 (<see cref="ElixirVictory.IsLast"/>:
+    /// the result shows "确定").
     /// </summary>
-    public static ElixirVictory? OnVictory()
+    public static ElixirVictory OnVictory(alchemy_pass row)
     {
-        if (DataSource.BattleElixirData is not { } row)
-            return null;
         var player = PlayerData.Instance;
         int level = player.AlchemyBattleLevel;
         int stages = DataSource.dataConfig.alchemy_pass.Count;

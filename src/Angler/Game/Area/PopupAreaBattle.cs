@@ -140,16 +140,15 @@ public sealed class AreaBattleItem : Component
             return;
         }
         var stage = _data;
-        DataSource.BattleAreaData = stage;
         var gui = GUIManager.Instance;
         if (txtButton.Text == Sweep)
         {
-            gui.Open<BattleResult>(result => result.Init(true, BattleType.Area));
+            gui.Open<BattleResult>(result => result.Init(true, BattleType.Area, area: stage));
             return;
         }
         gui.Open<BattleScreen>(battle =>
         {
-            battle.SetEnemyData(stage.monster_id, (int)Math.Clamp(stage.monster_level, int.MinValue, int.MaxValue));
+            battle.SetEnemyData(stage);
             battle.Initialize(BattleType.Area, stage.name, (int)Math.Clamp(stage.fight_time, 0, int.MaxValue));
         });
     }

@@ -9,9 +9,10 @@ public static class ArenaFight
     /// Fetches the opponent's build and opens the fight ("仙武台", 30 seconds). Touch stays blocked until the battle
     /// screen stands; every end without a battle lowers the blocker again. <paramref name="onStarted"/> hears that
     /// the battle opens, <paramref name="onFailed"/> every end without one (a refusal, a network failure, an
-    /// unreadable build), so that what was paid for the fight can be given back.
+    /// unreadable build), so that what was paid for the fight can be given back. A revenge names the entry it
+    /// avenges (<paramref name="revengeLog"/>), whose time the result reports.
     /// </summary>
-    public static void Start(long opponentId, Action? onStarted = null, Action? onFailed = null)
+    public static void Start(long opponentId, ArenaLog? revengeLog = null, Action? onStarted = null, Action? onFailed = null)
     {
         var gui = GUIManager.Instance;
         gui.BlockTouch(0);
@@ -26,13 +27,19 @@ public static class ArenaFight
                 return;
             }
             onStarted?.Invoke();
-            // A missing battle template lowers the blocker itself.
-            gui.OpenPopup(Battle.Battle.ScreenName, screen =>
+            try
             {
-                if (screen.GetComponent<Battle.Battle>() is not { } battle) return;
-                battle.SetEnemyData(enemy);
-                battle.Initialize(Battle.BattleType.Arena, Battle.Battle.ArenaTitle, Battle.Battle.ArenaSeconds);
-            });
+                gui.Open<Battle.Battle>(battle =>
+                {
+                    battle.SetEnemyData(enemy, revengeLog);
+                    battle.Initialize(Battle.BattleType.Arena, Battle.Battle.ArenaTitle, Battle.Battle.ArenaSeconds);
+                });
+            }
+            finally
+            {
+                // Once the battle stands, or if it could not be built: the game must not stay locked.
+                gui.UnblockTouch();
+            }
         }, text =>
         {
             gui.UnblockTouch();

@@ -58,7 +58,8 @@ public sealed class ArenaResult : PopupBase
     static Sprite Title(int index) =>
         ResourceLoader.Load<Sprite>("Textures/Battle/title_" + index.ToString(CultureInfo.InvariantCulture)) ?? Angler.Engine.Platform.Resources.MissingSprite;
 
-    public void Init(bool isVictory, PlayerBattleInfo enemyData)
+    /// <summary>Shows and reports a fight's end; a revenge reports the time of the entry it avenged.</summary>
+    public void Init(bool isVictory, PlayerBattleInfo enemyData, ArenaLog? revengeLog = null)
     {
         _titles.SwitchIndex(isVictory ? 1 : 0);
         switchTitle.SetNativeSize();
@@ -82,7 +83,7 @@ public sealed class ArenaResult : PopupBase
             : "<color=" + Green + ">(+" + Number(change.Item2) + ")</color>");
 
         PropData.Instance.AddPropList(_reward, 1);
-        ServerBridge.UpdateArenaBattle(enemy.id, isVictory, change.Item1, change.Item2, PopupArena.revengeLog?.time ?? 0,
+        ServerBridge.UpdateArenaBattle(enemy.id, isVictory, change.Item1, change.Item2, revengeLog?.time ?? 0,
             () => EventManager.TriggerEvent(ArenaKey.RefreshArena));
         ServerBridge.UpdateData();
     }

@@ -55,8 +55,6 @@ public sealed class PopupArena : PopupBase
     public static int selfPoints;
     /// <summary>Whether an own-rank reply came in this run, so that <see cref="selfPoints"/> can be trusted.</summary>
     public static bool hasSelfPoints;
-    /// <summary>The log entry being avenged, or none for a fight from the opponent list.</summary>
-    public static ArenaLog? revengeLog;
 
     public GridView gridView = null!;
     public RankTopItem[] topList = [];
@@ -172,12 +170,11 @@ public sealed class PopupArena : PopupBase
 
     public void OnClickReward() => GUIManager.Instance.Open<PopupArenaReward>();
 
-    /// <summary>Forgets the run's arena state: points, the revenge, the drawn opponents.</summary>
+    /// <summary>Forgets the run's arena state: points and the drawn opponents.</summary>
     public static void ResetStatics()
     {
         selfPoints = 0;
         hasSelfPoints = false;
-        revengeLog = null;
         PopupArenaBattle.list.Clear();
     }
 }

@@ -193,7 +193,6 @@ public sealed class ArenaBattleItem : Component
             Toast.ShowToast(ArenaRules.NoTokenToast);
             return;
         }
-        PopupArena.revengeLog = null;
         EventManager.TriggerEvent(ArenaKey.UpdateDouFaLing);
         ArenaFight.Start(profile.id,
             onStarted: () => TaskData.Instance.UpdateTask("xianwutai_cishu", 1, true, null),

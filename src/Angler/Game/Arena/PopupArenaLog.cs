@@ -125,7 +125,6 @@ public sealed class ArenaLogItem : Component
             Toast.ShowToast(ArenaRules.NoTokenToast);
             return;
         }
-        PopupArena.revengeLog = _data;
-        ArenaFight.Start(profile.id, onFailed: ArenaRules.Refund);
+        ArenaFight.Start(profile.id, _data, onFailed: ArenaRules.Refund);
     }
 }

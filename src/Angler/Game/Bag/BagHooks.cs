@@ -5,7 +5,4 @@ public sealed class BagHooks
 {
     /// <summary>Opens the relic detail on a bag cell of a relic: the cell, its row, and whether to recommend against the enshrined one.</summary>
     public Action<PropStruct, item_list, bool> OpenRelicDetail = static (_, _, _) => { };
-
-    /// <summary>The stage last passed with an advance in this run (the battle result's), which the map-pass animation shows; null when none.</summary>
-    public Func<main_level?> LastPassedStage = static () => null;
 }

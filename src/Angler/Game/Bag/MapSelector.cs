@@ -280,9 +280,14 @@ public sealed class MapPassAnim : PopupBase
                 // The boat sails over the planes, from the current one's to the next one's.
                 transShipPlanes = ChapterMap.Ship("transShipPlanes").At(-PlanesTarget.X, PlanesTarget.Y)).Node);
 
+    main_level? _stage;
+
+    /// <summary>The stage just won, whose chapter or plane the boat leaves.</summary>
+    public void Init(main_level stage) => _stage = stage;
+
     protected override void Start()
     {
-        var s = Hooks.Bag.LastPassedStage();
+        var s = _stage;
         var config = DataSource.dataConfig;
         var m = s is null ? null : config.map.Find(r => r.id == s.map_id);
         var g = ChapterMap.PlaneOf(m);

@@ -54,6 +54,15 @@ public sealed class Battle : PopupBase
     readonly Side _enemy = new() { toward = -1, isEnemy = true };
     PlayerBattleInfo? _enemyInfo;
 
+    /// <summary>The arena entry this fight avenges, if it is a revenge; the result reports its time.</summary>
+    public ArenaLog? revengeLog { get; private set; }
+
+    /// <summary>The elixir trial stage fought, which the result pays.</summary>
+    public alchemy_pass? BattleElixirData { get; private set; }
+
+    /// <summary>The area stage fought, which the result pays.</summary>
+    public transfer_pass? BattleAreaData { get; private set; }
+
     int _countDown;
     float _interval = 1;
     int _currSpeed = 1;
@@ -171,10 +180,25 @@ public sealed class Battle : PopupBase
         ShowMonster(path);
     }
 
-    /// <summary>Another player of the arena, kept for the result.</summary>
-    public void SetEnemyData(PlayerBattleInfo data)
+    /// <summary>An elixir trial's monster; the stage goes on to the result.</summary>
+    public void SetEnemyData(alchemy_pass stage)
+    {
+        BattleElixirData = stage;
+        SetEnemyData(stage.monster_id, (int)stage.monster_level);
+    }
+
+    /// <summary>An area stage's monster; the stage goes on to the result.</summary>
+    public void SetEnemyData(transfer_pass stage)
+    {
+        BattleAreaData = stage;
+        SetEnemyData(stage.monster_id, (int)Math.Clamp(stage.monster_level, int.MinValue, int.MaxValue));
+    }
+
+    /// <summary>Another player of the arena, kept for the result, with the entry a revenge avenges.</summary>
+    public void SetEnemyData(PlayerBattleInfo data, ArenaLog? revenge = null)
     {
         _enemyInfo = data;
+        revengeLog = revenge;
         _enemy.data = Combatants.Opponent(data);
         _enemy.skills.AddRange(Combatants.OpponentSkills(data));
         var profile = data.playerProfile ?? new Data.Save.PlayerProfile();
@@ -428,9 +452,14 @@ public sealed class Battle : PopupBase
         if (kind == BattleType.Arena)
         {
             var enemy = _enemyInfo ?? new PlayerBattleInfo();
-            gui.Open<ArenaResult>(result => result.Init(victory, enemy));
+            var revenge = revengeLog;
+            gui.Open<ArenaResult>(result => result.Init(victory, enemy, revenge));
         }
-        else gui.Open<BattleResult>(result => result.Init(victory, kind));
+        else
+        {
+            var (elixir, area) = (BattleElixirData, BattleAreaData);
+            gui.Open<BattleResult>(result => result.Init(victory, kind, elixir, area));
+        }
     }
 
     // ---- speed ----

@@ -1,6 +1,7 @@
 using Angler.Data.Server;
 using Angler.Game.Ads;
 using Angler.Game.Alchemy;
+using Angler.Game.Bag;
 using Angler.Kit.Res;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;
@@ -15,7 +16,6 @@ public sealed class BattleResult : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabBattleResult";
     public const string ScreenName = "PrefabBattleResult";
-    public const string MapPassScreen = "PrefabMapPassAnim";
     public const string NewChapter = "新章节", NewPlane = "新位面!", Confirm = "确定", Claim = "领取";
     public const string VictoryTips = "获得奖励", DefeatTips = "可以通过以下方式提升实力";
     public const float CellScale = 0.85f;
@@ -64,11 +64,11 @@ public sealed class BattleResult : PopupBase
         Panel("hint", (170, 120), Palette.TitleBand, Palette.RadiusMedium,
             Text("textHint", text, Palette.SmallSize, Palette.Ink, (150, 100))).Node;
 
-    /// <summary>Shows the end of the standing battle's fight (<see cref="Battle.Type"/>).</summary>
-    public void Init(bool isVictory) => Init(isVictory, Battle.Type);
-
-    /// <summary>Shows the end of a fight of a kind; a victory is paid here, once.</summary>
-    public void Init(bool isVictory, BattleType type)
+    /// <summary>
+    /// Shows the end of a fight of a kind; a victory is paid here, once. An elixir or area victory pays the stage
+    /// fought (<paramref name="elixir"/>, <paramref name="area"/>): without one it pays nothing.
+    /// </summary>
+    public void Init(bool isVictory, BattleType type, alchemy_pass? elixir = null, transfer_pass? area = null)
     {
         _isVictory = isVictory;
         _type = type;
@@ -80,8 +80,8 @@ public sealed class BattleResult : PopupBase
             switch (type)
             {
                 case BattleType.Fish: StageVictory(); break;
-                case BattleType.Elixir: ElixirVictory(); break;
-                case BattleType.Area: AreaVictory(); break;
+                case BattleType.Elixir: ElixirVictory(elixir); break;
+                case BattleType.Area: AreaVictory(area); break;
             }
             ShowReward();
         }
@@ -130,17 +130,17 @@ public sealed class BattleResult : PopupBase
     }
 
     // The elixir trials keep their own ladder: the stage fought, its reward, and whether it was the last.
-    void ElixirVictory()
+    void ElixirVictory(alchemy_pass? stage)
     {
-        if (ElixirBattles.OnVictory() is not { } won) return;
+        if (stage is null) return;
+        var won = ElixirBattles.OnVictory(stage);
         _currLevel = won.Level;
         _reward = won.Reward;
         if (won.IsLast) textBtn.Text = Confirm;
     }
 
-    void AreaVictory()
+    void AreaVictory(transfer_pass? stage)
     {
-        var stage = DataSource.BattleAreaData;
         if (stage == null) return;
         var player = PlayerData.Instance;
         _reward = stage.reward;
@@ -184,9 +184,7 @@ public sealed class BattleResult : PopupBase
         _closing = true;
         if (_type == BattleType.Fish)
         {
-            // The passage comes with map travel; until it stands the lake reloads at once.
-            if (lastBattleData is { level: 10 } && Templates.Exists(GUIManager.PrefabsFolder + MapPassScreen))
-                GUIManager.Instance.OpenPopup(MapPassScreen);
+            if (lastBattleData is { level: 10 } stage) GUIManager.Instance.Open<MapPassAnim>(pass => pass.Init(stage));
             else SceneTransition.LoadScene(SceneNames.Fish);
             return;
         }

@@ -1,5 +1,6 @@
 using Angler.Data.Server;
 using Angler.Game.Appearance;
+using Angler.Game.Rewards;
 using Angler.Game.Social;
 using Angler.Game.Widgets;
 using Angler.Kit.Config;
@@ -23,7 +24,6 @@ public sealed class PopupUpgrade : PopupBase
     public const string LifeToast = "寿元不足，无法闭关", StonesToast = "灵石不足，无法闭关";
     public const string RodLockToast = "通关4-10解锁", ShipLockToast = "通关6-10解锁";
     public const string MaxLevel = "已满级";
-    public const string NextDayGift = "PrefabNextDayReward";
     public const long RodFromStage = 40, ShipFromStage = 60;
     public static readonly Color CurrentRealmColor = new(238 / 255f, 211 / 255f, 134 / 255f);
     public static readonly Color LockedTint = new(0, 0, 0, 0.6f);
@@ -335,7 +335,7 @@ public sealed class PopupUpgrade : PopupBase
         AgeEvent();
         // Opened as the hub opens it: the lake's own opening (a gift already due that stays until claimed) would
         // leave a gift not due yet with no way to close it.
-        if (player.PlayerLevel == 2) GUIManager.Instance.OpenPopup(NextDayGift);
+        if (player.PlayerLevel == 2) GUIManager.Instance.Open<NextDayReward>();
     }
 
     /// <summary>Opens the encounter of the age reached, once for each age.</summary>

@@ -20,10 +20,4 @@ public sealed class HubLinks
 
     /// <summary>Refreshes the pond scene's idle income on "EventUpdatePond" while that scene is loaded.</summary>
     public Action RefreshPond = static () => { };
-
-    /// <summary>Opens the relic-collection screen on a tab: the screen and the tab index.</summary>
-    public Action<Node, int> SelectRelicTab = static (_, _) => { };
-
-    /// <summary>Starts the skill-book screen on a book: the screen, the index and the book id.</summary>
-    public Action<Node, int, string> InitBook = static (_, _, _) => { };
 }
