@@ -28,6 +28,7 @@ public static class GameHooks
 
         // Encounters and the exchange of an opened bag's cells
         Hooks.Fishing.OpenEncounter = static id => PopupEvent.Create(id);
+        Hooks.Fishing.OpenStoredEncounter = static id => PopupEvent.CreateStored(id);
         Hooks.Fishing.OpenCaughtEncounter = static id => PopupEvent.CreateCaught(id);
         Hooks.CatchPopup.OpenExchange = static (cell, row, onExchange) => PropExchange.Create(cell, row, false, onExchange);
 

@@ -42,6 +42,13 @@ public sealed class EncounterTests : GameUiTest
         return UiTesting.Require("options").GetComponentInParent<PopupEvent>()!;
     }
 
+    PopupEvent OpenStored(string id)
+    {
+        Hooks.Fishing.OpenStoredEncounter(id);
+        Host.RunFrames(1);
+        return UiTesting.Require("options").GetComponentInParent<PopupEvent>()!;
+    }
+
     static string ConditionOf(string option) => UiTesting.Require(option).Find("condition")!.GetComponent<Label>()!.Text;
 
     static List<string> ToastsPlain() => Toasts().Select(RichText.StripTags).ToList();
@@ -157,8 +164,7 @@ public sealed class EncounterTests : GameUiTest
         store.AddEvent("ev_a", EventType.Event);
 
         // Opened from the store: the follow-up keeps it stored until its result is confirmed.
-        EventData.CurrEventId = "ev_a";
-        Open("ev_a");
+        OpenStored("ev_a");
         Tap("opt_next");
         Host.RunFrames(1);
         Assert.Equal(("乙", "后续"), (Host.TextOf("title"), Host.TextOf("description")));
@@ -168,7 +174,6 @@ public sealed class EncounterTests : GameUiTest
         Tap("btnConfirm");
         Host.RunFrames(1);
         Assert.Equal(["ev_b", "ev_a"], StoredIds());
-        Assert.Equal("", EventData.CurrEventId);
 
         // A caught encounter confirms its result without touching the unplayed stored ones.
         Open("ev_b");
@@ -180,16 +185,14 @@ public sealed class EncounterTests : GameUiTest
     }
 
     [Fact]
-    public void Leaving_a_stored_encounter_unplayed_keeps_it_stored_and_forgets_that_it_was_open()
+    public void Leaving_a_stored_encounter_unplayed_keeps_it_stored()
     {
         Option("ev_a", "opt_1", 1);
         EventData.Instance.AddEvent("ev_a", EventType.Event);
-        EventData.CurrEventId = "ev_a";
-        var popup = Open("ev_a");
+        var popup = OpenStored("ev_a");
         popup.Close();
         Host.RunFrames(1);
         Assert.Equal(["ev_a"], StoredIds());
-        Assert.Equal("", EventData.CurrEventId);
     }
 
     [Fact]
@@ -206,7 +209,6 @@ public sealed class EncounterTests : GameUiTest
         Host.RunFrames(1);
         Assert.Null(UiTesting.FindActive("options"));
         Assert.Equal(["ev_a"], StoredIds());
-        Assert.Equal("", EventData.CurrEventId);
 
         // Played to its result: nothing is stored.
         EventData.Instance.RemoveEvent("ev_a");
@@ -228,8 +230,7 @@ public sealed class EncounterTests : GameUiTest
         Assert.Equal(["ev_b"], StoredIds());
 
         // One opened from the store stays stored once, as before.
-        EventData.CurrEventId = "ev_b";
-        Hooks.Fishing.OpenEncounter("ev_b");
+        Hooks.Fishing.OpenStoredEncounter("ev_b");
         Host.RunFrames(1);
         Host.Headless.Tap(new System.Numerics.Vector2(375, 100));
         Host.RunFrames(1);
@@ -241,8 +242,7 @@ public sealed class EncounterTests : GameUiTest
     {
         Option("ev_a", "opt_silent", 1, desc: "").reward_item = "item_pill,1";
         EventData.Instance.AddEvent("ev_a", EventType.Event);
-        EventData.CurrEventId = "ev_a";
-        var popup = Open("ev_a");
+        var popup = OpenStored("ev_a");
         Tap("opt_silent");
         Host.RunFrames(1);
         Assert.False(popup.IsAlive);

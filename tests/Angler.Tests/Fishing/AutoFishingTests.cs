@@ -107,8 +107,7 @@ public sealed class AutoFishingTests
         Assert.Empty(lake.Opened);
         Assert.Equal(1, EventData.Instance.GetCount());
         button.OnClickEventTips();
-        Assert.Equal("event fishing_times_event_1_6", lake.Opened[^1]);
-        Assert.Equal("fishing_times_event_1_6", EventData.CurrEventId);
+        Assert.Equal("stored event fishing_times_event_1_6", lake.Opened[^1]);
         Assert.Equal(1, EventData.Instance.GetCount());
     }
 

@@ -32,6 +32,7 @@ public sealed class LakeFixture : IDisposable
         Hooks.Fishing.UploadSave = () => Uploads++;
         Hooks.Fishing.OpenEncounter = id => Opened.Add("event " + id);
         Hooks.Fishing.OpenCaughtEncounter = id => Opened.Add("event " + id);
+        Hooks.Fishing.OpenStoredEncounter = id => Opened.Add("stored event " + id);
         Hooks.Fishing.OpenNextDayReward = () => Opened.Add("nextday");
         Hooks.Fishing.OpenSignBoard = () => Opened.Add("sign");
         Hooks.Fishing.OpenBattleInfo = () => Opened.Add("battle");

@@ -18,9 +18,6 @@ public sealed class EventStruct
 /// <summary>Encounters and caught bags stored for later, in arrival order.</summary>
 public sealed class EventData : LocalStorage<EventData>
 {
-    /// <summary>The encounter on screen.</summary>
-    public static string CurrEventId = "";
-
     readonly List<EventStruct> _localStorage;
 
     public EventData() => _localStorage = Initialize<List<EventStruct>>();

@@ -32,6 +32,8 @@ public sealed class PopupEvent : PopupBase
     public string _id = "";
     /// <summary>Caught just now and not yet stored: left without a choice, it goes into the store.</summary>
     public bool keepIfLeft;
+    /// <summary>The stored encounter this popup plays, itself or the one it follows from; empty when none.</summary>
+    public string storedId = "";
     bool _chosen, _known;
 
     protected override Node Build()
@@ -48,6 +50,14 @@ public sealed class PopupEvent : PopupBase
 
     /// <summary>Opens an encounter under the normal canvas.</summary>
     public static PopupEvent Create(string id) => GUIManager.Instance.Open<PopupEvent>(popup => popup.Initialize(id));
+
+    /// <summary>Opens an encounter waiting in the store; its result takes it out.</summary>
+    public static PopupEvent CreateStored(string id)
+    {
+        var popup = Create(id);
+        popup.storedId = id;
+        return popup;
+    }
 
     /// <summary>Opens an encounter just caught, which a tap outside must not throw away.</summary>
     public static PopupEvent CreateCaught(string id)
@@ -226,19 +236,22 @@ public sealed class PopupEvent : PopupBase
         foreach (var item in costProp) bag.RemoveProp(item.id, item.value);
         foreach (var item in costRes) ResData.Instance.RemoveRes(item.id, item.value);
 
-        if (option.event_id.Length > 0) Create(option.event_id).keepIfLeft = keepIfLeft;
-        else if (option.desc.Length > 0) PopupEventResult.Create(option.id, option.result_desc);
+        if (option.event_id.Length > 0)
+        {
+            var next = Create(option.event_id);
+            (next.keepIfLeft, next.storedId) = (keepIfLeft, storedId);
+        }
+        else if (option.desc.Length > 0) PopupEventResult.Create(option.id, option.result_desc, storedId);
         // No follow-up and no result: the encounter is over all the same, so a stored one cannot be played again.
-        else PopupEventResult.FinishStoredEvent();
+        else PopupEventResult.FinishStoredEvent(storedId);
         Close();
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        // Left without a choice: a stored encounter stays stored.
         if (_chosen) return;
-        // Left without a choice: the stored encounter stays stored, and no later result may take it for its own.
-        EventData.CurrEventId = "";
         // One caught just now was stored nowhere: it waits in the store like an encounter of auto fishing.
         if (keepIfLeft && _known)
         {
@@ -259,6 +272,7 @@ public sealed class PopupEventResult : PopupBase
 
     public Label text = null!;
     public string _id = "";
+    string _storedId = "";
     bool _confirmed;
 
     protected override Node Build() =>
@@ -269,12 +283,14 @@ public sealed class PopupEventResult : PopupBase
                 .With(l => l.VerticalAlignment = VerticalAlign.Middle),
             Button("btnConfirm", "确定", (240, 84)).Pin(Edge.Bottom, 0, 28).OnClick(OnClickConfirm)).Node;
 
-    public static PopupEventResult Create(string id, string content) =>
-        GUIManager.Instance.Open<PopupEventResult>(popup => popup.Initialize(id, content));
+    /// <summary>Opens an option's result; confirming it takes the stored encounter <paramref name="storedId"/> (if any) out of the store.</summary>
+    public static PopupEventResult Create(string id, string content, string storedId = "") =>
+        GUIManager.Instance.Open<PopupEventResult>(popup => popup.Initialize(id, content, storedId));
 
-    public void Initialize(string id, string content)
+    public void Initialize(string id, string content, string storedId = "")
     {
         _id = id;
+        _storedId = storedId;
         text.Text = PopupEvent.LineBreaks(content);
     }
 
@@ -282,7 +298,7 @@ public sealed class PopupEventResult : PopupBase
     {
         if (_confirmed || IsClosed) return;
         _confirmed = true;
-        FinishStoredEvent();
+        FinishStoredEvent(_storedId);
         if (_id != FirstEncounterOption)
         {
             Close();
@@ -293,14 +309,9 @@ public sealed class PopupEventResult : PopupBase
         GUIManager.Instance.Open<UnlockTips>(tips => tips.Initialize(0));
     }
 
-    /// <summary>
-    /// Takes the stored encounter that was open out of the store and refreshes the stored-encounter button; the open
-    /// one is forgotten either way, so a later encounter's result never takes another stored one.
-    /// </summary>
-    public static void FinishStoredEvent()
+    /// <summary>Takes a played stored encounter out of the store and refreshes the stored-encounter button.</summary>
+    public static void FinishStoredEvent(string id)
     {
-        var id = EventData.CurrEventId;
-        EventData.CurrEventId = "";
         if (id.Length > 0 && EventData.Instance.RemoveEvent(id)) FishEvent.Instance?.UpdateEventTips();
     }
 }

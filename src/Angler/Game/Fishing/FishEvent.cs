@@ -30,7 +30,6 @@ public sealed class FishEvent : SingletonReadOnly<FishEvent>
             if (row is not null) scene.ShowBag(row);
             return;
         }
-        EventData.CurrEventId = entry.id;
-        scene.ShowEvent(entry.id);
+        scene.ShowEvent(entry.id, stored: true);
     }
 }

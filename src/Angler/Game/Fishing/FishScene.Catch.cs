@@ -144,7 +144,9 @@ public sealed partial class FishScene
         else PopupCatch.Create(row, fishWeight);
     }
 
-    public void ShowEvent(string eventId) => Hooks.Fishing.OpenEncounter(eventId);
+    /// <summary>Opens an encounter; one from the store (<paramref name="stored"/>) leaves it when played to its end.</summary>
+    public void ShowEvent(string eventId, bool stored = false) =>
+        (stored ? Hooks.Fishing.OpenStoredEncounter : Hooks.Fishing.OpenEncounter)(eventId);
 
     public void ShowBag(item_list prop) => PopupSmallBag.Create(prop);
 

@@ -9,6 +9,8 @@ public sealed class FishingHooks
 {
     /// <summary>Opens an encounter's popup.</summary>
     public Action<string> OpenEncounter = _ => { };
+    /// <summary>Opens the popup of an encounter waiting in the store; its result takes it out.</summary>
+    public Action<string> OpenStoredEncounter = _ => { };
     /// <summary>Opens the popup of an encounter just caught; left without a choice, it waits in the store.</summary>
     public Action<string> OpenCaughtEncounter = _ => { };
     /// <summary>Shows the welcome speech tip; the action runs when it is clicked.</summary>
