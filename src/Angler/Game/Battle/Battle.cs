@@ -48,7 +48,6 @@ public sealed class Battle : PopupBase
     public Func<float> random = () => (float)QuillUtility.Random.NextDouble();
 
     Label _selfHpText = null!, _enemyHpText = null!;
-    Image _titleBack = null!;
     SwitchSprite _speedSprites = null!;
     readonly Side _self = new() { toward = 1 };
     readonly Side _enemy = new() { toward = -1, isEnemy = true };
@@ -100,8 +99,9 @@ public sealed class Battle : PopupBase
             // The figures stand on the ground line, placed from the screen's centre, each side's bar and name over its
             // figure's head; the title and the speed button keep to the screen's edges.
             Column(24,
-                _titleBack = Panel("titleBack", (300, 64), new Color(0, 0, 0, 0.45f), 32).Children(
-                    textTile = Text("textTile", "", 36, Palette.Glow).Outline(0.1f, Palette.Ink)),
+                TitleBand.Create("titleBack",
+                    textTile = Text("textTile", "", 36, Palette.Glow, (200, 64)).Outline(0.1f, Palette.Ink).With(l => l.Wrap = false),
+                    new Color(0, 0, 0, 0.45f), 32),
                 textCountDown = Text("textCountDown", "", 40, Color.White).Outline(0.12f, Palette.Ink)).Pin(Edge.Top, 0, 118),
             Group("selfSide").Fill().Children(
                 Group("selfAvatar", (160, FigureHeight)).Pivot(0.5f, 0).At(-SideX, GroundY).Scale(FigureScale).Add(out selfAvatar),
@@ -219,7 +219,6 @@ public sealed class Battle : PopupBase
         Kind = kind;
         s_open = this;
         textTile.Text = title;
-        _titleBack.Rect.SizeDelta = new Vector2(textTile.PreferredWidth + 100, 64);
         _countDown = countdown;
         ShowCountDown();
         CreatePlayer();

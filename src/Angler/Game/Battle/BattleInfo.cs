@@ -19,7 +19,6 @@ public sealed class BattleInfo : PopupBase
     public ButtonExt btnStart = null!;
     public Node goTips = null!;
     public GridLayoutGroup layoutAttr = null!;
-    Image _titleBack = null!;
     Label _tipsText = null!;
 
     Entity _enemyData = new();
@@ -33,8 +32,8 @@ public sealed class BattleInfo : PopupBase
     {
         isTouchClose = true;
         return Panel("rectBackground", (660, 1300), Palette.Paper, Palette.RadiusLarge).Children(
-            _titleBack = Panel("titleBack", (300, 64), Palette.TitleBand, 32).Pin(Edge.Top, 0, 28).Children(
-                textTile = Text("textTile", "", Palette.TitleSize, Palette.Ink)),
+            TitleBand.Create("titleBack", textTile = Text("textTile", "", Palette.TitleSize, Palette.Ink, (200, 64)).With(l => l.Wrap = false),
+                Palette.TitleBand, 32).Pin(Edge.Top, 0, 28),
             CloseButton(Close),
             // Each reward line's words at the left edge over it (the chapter's condition at the right, held by its
             // middle); the rows of rewards fill in later, centred across the panel.
@@ -77,7 +76,6 @@ public sealed class BattleInfo : PopupBase
         var config = DataSource.dataConfig;
         _title = StageTitle(stage);
         textTile.Text = _title;
-        _titleBack.Rect.SizeDelta = new Vector2(textTile.PreferredWidth + 100, 64);
         Cells(levelReward, stage.level_reward);
 
         var level = PlayerData.Instance.BattleLevel;
