@@ -41,7 +41,6 @@ public sealed class PopupUpgrade : PopupBase
     public PlayerAvatar playerAvatar = null!;
     public Image imgRodIcon = null!, imgShipIcon = null!, imgSkinIcon = null!;
     public Node goRodTips = null!, goShipTips = null!, goSkinTips = null!;
-    Image _namePlate = null!;
 
     static readonly Color Sheet = Palette.TitleBand.WithAlpha(0.45f);
 
@@ -50,11 +49,14 @@ public sealed class PopupUpgrade : PopupBase
             // Under the title band: the power, and the name on its plate with the rename button beside it.
             Column(14,
                 txtXiuWei = Text("txtXiuWei", "", 46, Palette.Ink, (560, 64)).Outline(0.06f, Palette.Glow),
-                _namePlate = Panel("namePlate", (300, PlateHeight), Palette.TitleBand, PlateHeight / 2,
+                // The plate is as wide as the name and a margin either side.
+                Row(
                     nickName = Text("nickName", "", Palette.BodySize, Palette.Ink, (520, PlateHeight), rich: false).With(t => t.Wrap = false),
                     // Just outside the plate's right end, however long the name makes it.
-                    Button("btnRename", "改名", (110, 52), Palette.Cancel, Palette.SmallSize).Pin(Edge.Right, -155, 0).OnClick(OnClickName)
-                        .With(b => transformRename = b.Node.Rect)))
+                    Button("btnRename", "改名", (110, 52), Palette.Cancel, Palette.SmallSize).IgnoreLayout().Pin(Edge.Right, -155, 0).OnClick(OnClickName)
+                        .With(b => transformRename = b.Node.Rect))
+                    .With(row => row.ControlChildWidth = true).Padding(50, 50).Named("namePlate")
+                    .AddComponent<Image>().With(plate => (plate.Color, plate.CornerRadius) = (Palette.TitleBand, PlateHeight / 2)))
                 .Pin(Edge.Top, 0, TitleBandBottom + 20),
             // The figure stands on the left, freely.
             playerAvatar = Group("playerAvatar", (160, 240)).At(-176, 60).Scale(1.45f).AddComponent<PlayerAvatar>(),
@@ -187,8 +189,6 @@ public sealed class PopupUpgrade : PopupBase
     public void UpdateName(object? _)
     {
         nickName.Text = UserData.Instance.Name;
-        float width = nickName.PreferredWidth + 100;
-        _namePlate.Rect.SizeDelta = new System.Numerics.Vector2(width, PlateHeight);
     }
 
     public void UpdateAttr()
