@@ -14,7 +14,7 @@ public sealed class FurnaceDetail : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabFurnaceDetail";
     public const string NoIdleToast = "没有空闲帝江";
-    const float Width = 600, Height = 820, WatchHeight = 636, SideInset = 75, OperateGap = 56;
+    const float Width = 600, Height = 820, SideInset = 75, OperateGap = 56, ContentTop = TitleBandBottom + 18, ContentBottom = 28, OperateBottom = 36;
 
     public Label textName = null!, textCountdown = null!, textProgress = null!;
     public PropItem propItem = null!;
@@ -32,7 +32,8 @@ public sealed class FurnaceDetail : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("丹炉", (Width, Height), Close).With(p => rtBackground = p.Node.Rect).Children(
+        // The panel is as tall as what it holds: without the controls it ends under the watch line.
+        return TitledPanel("丹炉", (Width, Height), Close).With(p => rtBackground = p.Node.Rect).With(FitHeight).Children(
             // The prize, both sides, then what the player may do, or only watch: one of the last two shows.
             Column(8,
                 Column(8,
@@ -54,10 +55,21 @@ public sealed class FurnaceDetail : PopupBase
                     textCountdown = Text("textCountdown", "", Palette.BodySize, Palette.Ink, (520, 44)),
                     Row(Palette.GapLarge,
                         Button("btnBuy", "雇佣帝江", (200, 84), Palette.Cancel).OnClick(OnClickBuy),
-                        Button("btnGather", "确定", (200, 84)).OnClick(OnClickGather))).Padding(top: OperateGap).Named("goOperate").Node,
+                        Button("btnGather", "确定", (200, 84)).OnClick(OnClickGather))).Padding(top: OperateGap, bottom: OperateBottom).Named("goOperate").Node,
                 goWatch = Text("goWatch", "有人正在偷炼，只能观看", Palette.BodySize, Palette.InkSoft, (520, 44 + 2 * OperateGap))
-                    .With(t => t.VerticalAlignment = VerticalAlign.Middle).Active(false).Node)
-                .Pin(Edge.Top, 0, TitleBandBottom + 18)).Node;
+                    .With(t => t.VerticalAlignment = VerticalAlign.Middle).Active(false).Node)).Node;
+    }
+
+    // The title band and the close button keep their pins; the content column below them sets the panel's height.
+    static void FitHeight(Image panel)
+    {
+        foreach (var pinned in panel.Node.Children)
+            pinned.IgnoreLayout();
+        panel.Add((VerticalLayoutGroup column) =>
+        {
+            column.ChildAlignment = Alignment.UpperCenter;
+            column.Padding = new Padding(0, 0, ContentTop, ContentBottom);
+        }).Add((ContentSizeFitter fit) => fit.VerticalFit = FitMode.PreferredSize);
     }
 
     protected override void Awake()
@@ -99,8 +111,6 @@ public sealed class FurnaceDetail : PopupBase
         {
             goOperate.SetActive(false);
             goWatch.SetActive(true);
-            // Without the controls the panel ends under the watch line.
-            rtBackground.Size = new Vector2(Width, WatchHeight);
             return;
         }
         _curr = _isOwner ? furnace.selfWorker : furnace.otherWorker;

@@ -52,7 +52,8 @@ public sealed class FurnaceItem : Component
         item.switchSprite.sprites = FrameSprites();
         frame.Children(
             item.imgIcon = Image("imgIcon", (78, 78)).NoRaycast().Add(out ImageFitter _),
-            item.goCountdown = Group("goCountdown", (116, 23)).At(0, -66).Active(false).Children(
+            // The countdown hangs just under the frame.
+            item.goCountdown = Group("goCountdown", (116, 23)).Pin(Edge.Bottom, 0, -27.5f).Active(false).Children(
                 item.rtTime = Panel("rtTime", (84, 23), AlchemyUi.CountdownBack, 11).NoRaycast(),
                 item.textCountdown = Text("textCountdown", "", 20, Color.White, (116, 23)).NoRaycast()
                     .With(t => t.VerticalAlignment = VerticalAlign.Middle)));
@@ -222,15 +223,15 @@ public sealed class PlayerWorker : Component
         var worker = Group(name, (Width, Height)).AddComponent<PlayerWorker>();
         worker.isSelf = isSelf;
         worker.isAnimate = isAnimate;
-        float nameY = isSelf ? -Height / 2 - 4 : Height / 2 + 4;
         worker.Children(
             worker.rtLight = Panel("rtLight", (BeamWidth, 0), (isSelf ? AlchemyUi.OwnerBeam : AlchemyUi.ThiefBeam).WithAlpha(0.6f), BeamWidth / 2).NoRaycast()
                 .Anchor(0.5f, 0.5f).Pivot(0.5f, isSelf ? 0 : 1),
             worker.transformWorker = Group("transformWorker", (Width, Height)).Children(
                 Image("imgWorker", (88, 88)).NoRaycast().Picture(WorkerPicture),
-                worker.playerHead = PlayerHead.Create("playerHead", 46).At(-36, 34),
+                worker.playerHead = PlayerHead.Create("playerHead", 46).Pin(Edge.TopLeft, -4, 3),
                 worker.textCount = Text("textCount", "", Palette.BodySize, Color.White).Outline(0.12f, Palette.Ink).At(34, -30).NoRaycast()),
-            worker.textName = Text("textName", "", 22, Palette.Paper, (150, 30), rich: false).Outline(0.08f, Palette.Ink).At(0, nameY).NoRaycast()
+            // The name hangs under the owner's figure and over the thief's, away from the furnace.
+            worker.textName = Text("textName", "", 22, Palette.Paper, (150, 30), rich: false).Outline(0.08f, Palette.Ink).Pin(isSelf ? Edge.Bottom : Edge.Top, 0, -19).NoRaycast()
                 .With(t => t.Wrap = false));
         worker.Node.Rect.AnchoredPosition = new Vector2(0, isSelf ? FurnaceItem.OwnerY : FurnaceItem.ThiefY);
         return worker;

@@ -33,23 +33,31 @@ public sealed partial class PopupAlchemy : PopupBase
                 .Pin(Edge.Top, 0, 70),
             // The hall fills the screen: its close button stands beside the title, not in the screen's corner.
             CloseButton(Close).Pin(Edge.TopRight, 25, 80),
-            imgLight = Image("imgLight", (320, 320)).NoRaycast().Picture(LightPicture).At(0, 500).With(l => _lightHome = l.Node.Rect.AnchoredPosition),
-            imgFurnace = Button<ButtonExt>("imgFurnace", "", (220, 220), Color.White).OnClick(OnClickLevel).At(0, 500)
-                .With(b => b.GetComponent<Image>()!.Picture(FurnacePicture)),
-            textLevel = Text("textLevel", "", Palette.TitleSize, Palette.Glow).Outline(0.08f, Palette.Ink).At(0, 372),
-            textIdle = Text("textIdle", "", Palette.BodySize, Palette.Paper).Outline(0.06f, Palette.Ink).At(0, 322),
-            furnaceLayout = Group("furnaceLayout", (LayoutWidth, LayoutHeight)).At(0, -60).Children(Rails()),
-            Row(12,
-                menuBack = Entry("btnBack", "返回", "Textures/Alchemy/back", OnClickBack, out _).With(n => btnBack = n.Find("btnBack")!.GetComponent<ButtonExt>()!),
-                menuWorker = Entry("btnWorker", "帝江", "Textures/Alchemy/dijiang", OnClickWorker, out goWorkerTips),
-                menuRefresh = Entry("btnRefresh", "刷新", "Textures/Alchemy/refresh", OnClickRefresh, out _),
-                menuRob = Entry("btnRob", "掠夺", "Textures/Alchemy/rob", OnClickRob, out _),
-                menuElixir = Row(12,
-                    Entry("btnElixir", "丹药", "icon/item_danyao_juqi", OnClickElixir, out goElixirTips),
-                    Entry("btnBattle", "试炼", "Textures/Alchemy/battle", OnClickBattle, out _)).Named("menuElixir").Node,
-                menuLog = Entry("btnLog", "记录", "Textures/Alchemy/log", OnClickLog, out _)).Pin(Edge.Bottom, 0, MenuInset)).Node;
+            // The pavilion's furnace in its light, its level on its foot and the idle workers under it. The lines keep
+            // their places while hidden, so the furnace stays put through the first use.
+            Column(
+                Group("furnaceStand", (220, 220),
+                    imgLight = Image("imgLight", (320, 320)).NoRaycast().Picture(LightPicture).With(l => _lightHome = l.Node.Rect.AnchoredPosition),
+                    imgFurnace = Button<ButtonExt>("imgFurnace", "", (220, 220), Color.White).OnClick(OnClickLevel)
+                        .With(b => b.GetComponent<Image>()!.Picture(FurnacePicture))),
+                Group("levelLine", (400, 36),
+                    textLevel = Text("textLevel", "", Palette.TitleSize, Palette.Glow).Outline(0.08f, Palette.Ink)),
+                Group("idleLine", (400, 64),
+                    textIdle = Text("textIdle", "", Palette.BodySize, Palette.Paper).Outline(0.06f, Palette.Ink))).Named("furnaceColumn").Pin(Edge.Top, 0, 202),
+            // The lanes stand over the menu.
+            Column(LanesOverMenu,
+                furnaceLayout = Group("furnaceLayout", (LayoutWidth, LayoutHeight)).Children(Rails()),
+                Row(12,
+                    menuBack = Entry("btnBack", "返回", "Textures/Alchemy/back", OnClickBack, out _).With(n => btnBack = n.Find("btnBack")!.GetComponent<ButtonExt>()!),
+                    menuWorker = Entry("btnWorker", "帝江", "Textures/Alchemy/dijiang", OnClickWorker, out goWorkerTips),
+                    menuRefresh = Entry("btnRefresh", "刷新", "Textures/Alchemy/refresh", OnClickRefresh, out _),
+                    menuRob = Entry("btnRob", "掠夺", "Textures/Alchemy/rob", OnClickRob, out _),
+                    menuElixir = Row(12,
+                        Entry("btnElixir", "丹药", "icon/item_danyao_juqi", OnClickElixir, out goElixirTips),
+                        Entry("btnBattle", "试炼", "Textures/Alchemy/battle", OnClickBattle, out _)).Named("menuElixir").Node,
+                    menuLog = Entry("btnLog", "记录", "Textures/Alchemy/log", OnClickLog, out _))).Pin(Edge.Bottom, 0, MenuInset)).Node;
 
-    const float MenuInset = 97;
+    const float MenuInset = 97, LanesOverMenu = 185;
 
     // The six lanes: a furnace rises towards the thief's end at the top and sinks towards its owner's at the bottom.
     static UiChild[] Rails() =>
