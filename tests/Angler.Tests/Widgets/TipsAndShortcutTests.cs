@@ -163,8 +163,14 @@ public sealed class ShortcutTests : GameUiTest
         Assert.Equal(120, TaskData.Instance.GetCount(SaleTask));
         Assert.Equal(0, FlyingCopies());
 
-        Templates.TryInstantiate(ResUI.TemplateName, Manager.canvasNormal);
+        var bar = Templates.TryInstantiate(ResUI.TemplateName, Manager.canvasNormal)!.GetComponent<ResUI>()!;
         Host.RunFrames(1);
+        // The copies fly to the icon's node: it stands in the icon's middle.
+        foreach (var icon in new[] { bar.goLingShi, bar.goVitality })
+        {
+            var drawn = icon.Rect.GetBoundsIn(Manager.canvasNormal.Rect);
+            Assert.True(Vector2.Distance(drawn.Center, Manager.canvasNormal.InverseTransformPoint(icon.Position)) < 0.01f, icon.Parent!.Name);
+        }
         Manager.AddLingShiAnim(new Vector2(0, -300), 5);
         Assert.Equal(5, FlyingCopies());
         Host.Step(1.5f);

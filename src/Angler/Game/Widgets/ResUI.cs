@@ -39,10 +39,11 @@ public sealed class ResUI : SingletonReadOnly<ResUI>, ITemplate
                 // The refill hangs over the capsule's right end.
                 Button("btnAddVitality", "+", (48, 48)).Pin(Edge.Right, -14).OnClick(() => vitalityRecovery.OnClickAdd()))).Pin(Edge.Right, 95));
 
-    // The icon hangs over the capsule's left end.
+    // The icon hangs over the capsule's left end, its middle 10 in from it: the fly-ins aim at the icon's node,
+    // so that is its middle.
     static Image Capsule(string name, string icon, out Node iconNode) =>
         Panel(name, (220, CapsuleHeight), CapsuleBack, CapsuleHeight / 2).Children(
-            iconNode = Image("icon", (64, 64)).NoRaycast().Picture(icon).Pin(Edge.Left, -22).Node);
+            iconNode = Image("icon", (64, 64)).NoRaycast().Picture(icon).Anchors((0, 0.5f), (0, 0.5f), (0.5f, 0.5f), (64, 64), x: 10).Node);
 
     protected override void Awake()
     {
