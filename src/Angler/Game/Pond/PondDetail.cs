@@ -15,6 +15,7 @@ public sealed class PondDetail : PopupBase
     public const string TemplateName = "Prefabs/PrefabPondDetail";
     public const string UpgradeRefusedToast = "不满足条件";
     public const float Width = 640, Height = 768;
+    const float TipsGap = 4;
     public static readonly Color UnlockGreen = new(0.447f, 0.706f, 0.467f);
 
     public Label txtName = null!;
@@ -36,8 +37,6 @@ public sealed class PondDetail : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("", (Width, Height), Close,
-            // Beside the title, whatever its length: placed by UpdateUI.
-            Button("rtTips", "?", (52, 52), Palette.Cancel).Pin(Edge.Top, 0, 28).OnClick(OnClickTips).With(b => rtTips = b.Node.Rect),
             _tipsPanel = Panel("goTipsPanel", (360, 70), Palette.ToastBack, Palette.RadiusSmall).Pin(Edge.Top, 0, TitleBandBottom - 5).Active(false).Children(
                 txtTips = Text("txtTips", "", Palette.SmallSize, Palette.ToastText, (340, 60))).Node,
             Column(Palette.Gap,
@@ -63,9 +62,13 @@ public sealed class PondDetail : PopupBase
                 .Pin(Edge.Bottom, 0, 16))
             .With(panel =>
             {
-                // The title band's text is the level's name.
+                // The title band's text is the level's name, as wide as it is, with the "?" hanging off its end.
                 txtName = panel.Node.FindDeep("textTitle")!.GetComponent<Label>()!;
                 txtName.Node.Name = "txtName";
+                txtName.Wrap = false;
+                txtName.Add((ContentSizeFitter f) => f.HorizontalFit = FitMode.PreferredSize).Children(
+                    Button("rtTips", "?", (52, 52), Palette.Cancel).Anchor(1, 0.5f, TipsGap, 0).Pivot(0, 0.5f).OnClick(OnClickTips)
+                        .With(b => rtTips = b.Node.Rect));
             }).Node;
     }
 
@@ -90,7 +93,6 @@ public sealed class PondDetail : PopupBase
         var current = PondData.GetPondDataByLevel(level);
         float para = current?.para ?? 0;
         txtName.Text = "鱼塘等级" + level.ToString(CultureInfo.InvariantCulture);
-        rtTips.AnchoredPosition = new Vector2(txtName.PreferredWidth * 0.5f + 30, rtTips.AnchoredPosition.Y);
         txtLimit.Text = TimeUtility.FormatTime(AttrData.Instance.GetMaxDuration());
         txtTips.Text = "灵石获取效率提升" + ((para - 1) * 100).ToString("0", CultureInfo.InvariantCulture) + "%";
         txtEfficiency.Text = MathF.Floor(para * AttrData.Instance.GetLingShiEfficiency()).ToString("0", CultureInfo.InvariantCulture) + "/h";

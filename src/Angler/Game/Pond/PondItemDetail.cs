@@ -19,7 +19,9 @@ public sealed class PondItemDetail : PopupBase
     public Node goMaxLevel = null!;
     public Label txtDesc = null!;
     public ScrollView layoutAttr = null!;
+    public GridView gridView = null!;
     public Label prefabAttr = null!;
+    List<(int level, string text, bool reached)> _lines = new();
 
     protected override Node Build()
     {
@@ -36,10 +38,11 @@ public sealed class PondItemDetail : PopupBase
                     Text("txtMax", "已满级", Palette.SmallSize, Palette.ButtonText, (150, 48))).Active(false).Node,
                 txtTitle = Text("txtTitle", "", Palette.SmallSize, Palette.InkSoft, (Width - 60, 40)).Active(false),
                 txtDesc = Text("txtDesc", "", Palette.SmallSize, Palette.InkSoft, (Width - 80, 110)),
-                layoutAttr = Scroll("layoutAttr", (Width - 60, 360), spacing: LineSpacing, padding: new Padding(10, 10, ListTop, 10)))
-                .Pin(Edge.Top, 0, 60),
-            prefabAttr = Text("prefabAttr", "", Palette.SmallSize, LockedGrey, (Width - 80, LineHeight), HorizontalAlign.Left)
-                .With(l => l.VerticalAlignment = VerticalAlign.Middle).Active(false)).Node;
+                gridView = CellList("layoutAttr", (Width - 60, 360),
+                    prefabAttr = Text("prefabAttr", "", Palette.SmallSize, LockedGrey, (Width - 80, LineHeight), HorizontalAlign.Left)
+                        .With(l => l.VerticalAlignment = VerticalAlign.Middle), FillLine, new Padding(10, 10, ListTop, 10), (0, LineSpacing))
+                    .With(list => layoutAttr = list.GetComponent<ScrollView>()!))
+                .Pin(Edge.Top, 0, 60)).Node;
     }
 
     public void InitFish(item_list prop, pond_item? level, PondStruct entry)
@@ -79,8 +82,7 @@ public sealed class PondItemDetail : PopupBase
     /// <summary>One line per level of the entry: reached ones "[已激活]" in green, later ones by their level in grey, each with its gain.</summary>
     public void ShowAttr(PondStruct entry)
     {
-        var content = layoutAttr.Content!.Node;
-        foreach (var line in content.Children.ToArray()) Node.DestroyImmediate(line);
+        _lines = new();
         float previous = 0;
         foreach (var row in PondData.GetPondItemsDataById(entry.propId ?? ""))
         {
@@ -88,21 +90,24 @@ public sealed class PondItemDetail : PopupBase
             var (id, value) = pairs.Count > 0 ? pairs[0] : ("", 0f);
             var attr = AttrData.GetAttrData(id);
             bool reached = row.lv <= entry.level;
-            var line = Node.Instantiate(prefabAttr.Node, content);
-            line.SetActive(true);
-            line.Name = "attr" + row.lv.ToString(CultureInfo.InvariantCulture);
-            var label = line.GetComponent<Label>()!;
-            label.Text = (reached ? "[已激活]" : "[图鉴" + row.lv.ToString(CultureInfo.InvariantCulture) + "级]") + " " +
-                         (attr?.name ?? id) + "+" + AttrData.FormatAttrValue(value - previous, attr?.value_type ?? 0);
-            label.Color = reached ? ReachedGreen : LockedGrey;
+            _lines.Add((row.lv, (reached ? "[已激活]" : "[图鉴" + row.lv.ToString(CultureInfo.InvariantCulture) + "级]") + " " +
+                        (attr?.name ?? id) + "+" + AttrData.FormatAttrValue(value - previous, attr?.value_type ?? 0), reached));
             previous = value;
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(layoutAttr.Content!);
+        gridView.UpdateCount(_lines.Count);
         // The entry's own level at the top of the list.
-        float y = (LineHeight + LineSpacing) * (entry.level - 1) + ListTop - LineSpacing;
-        layoutAttr.ContentOffset = new Vector2(0, Math.Max(0, y));
+        gridView.ScrollToIndex(entry.level - 1);
     }
 
-    /// <summary>The texts of the level lines, in order.</summary>
-    public List<string> AttrLines() => layoutAttr.Content!.Node.Children.Select(c => c.GetComponent<Label>()!.Text).ToList();
+    void FillLine(int index, Label label)
+    {
+        var (level, text, reached) = _lines[index];
+        label.Node.Name = "attr" + level.ToString(CultureInfo.InvariantCulture);
+        label.Text = text;
+        label.Color = reached ? ReachedGreen : LockedGrey;
+    }
+
+    /// <summary>The texts of the level lines the list shows, from the top.</summary>
+    public List<string> AttrLines() => gridView.Items.Where(c => c.Node.ActiveSelf).OrderByDescending(c => c.AnchoredPosition.Y)
+        .Select(c => c.Node.GetComponent<Label>()!.Text).ToList();
 }

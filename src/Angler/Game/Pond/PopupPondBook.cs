@@ -42,9 +42,9 @@ public sealed class PopupPondBook : PopupBase
             Group("tabs", (ListWidth, ListHeight + 100)).Pin(Edge.Bottom, 0, 20).Add(out tabView).Children(
                 Row(16,
                     tabFish = Tab("tabFish", 0, PondType.Fish),
-                    tabNpc = Tab("tabNpc", 1, PondType.Npc)).Anchor(0.5f, 1, 0, 0),
-                panelFish = PondPanelFish.Create((ListWidth, ListHeight)).Anchor(0.5f, 0, 0, 0),
-                panelNpc = PondPanelNpc.Create((ListWidth, ListHeight)).Anchor(0.5f, 0, 0, 0))
+                    tabNpc = Tab("tabNpc", 1, PondType.Npc)).Pin(Edge.Top),
+                panelFish = PondPanelFish.Create((ListWidth, ListHeight)).Pin(Edge.Bottom),
+                panelNpc = PondPanelNpc.Create((ListWidth, ListHeight)).Pin(Edge.Bottom))
                 .With(_ =>
                 {
                     tabView.tabController.AddRange([tabFish.Node, tabNpc.Node]);

@@ -12,33 +12,36 @@ public sealed class PopupProsperity : PopupBase
 
     public ProsperityItem prefabProsperityItem = null!;
     public ScrollView layoutAttr = null!;
+    public GridView gridView = null!;
+    int _level;
 
     protected override Node Build()
     {
         isTouchClose = true;
         return TitledPanel("繁荣等级", (Width, Height), Close,
-            layoutAttr = Scroll("layoutAttr", (Width - 40, Height - 140), spacing: Spacing, padding: new Padding(0, 0, ListTop, 10)).Pin(Edge.Bottom, 0, 20),
-            prefabProsperityItem = ProsperityItem.Create().Active(false)).Node;
+            gridView = CellList("layoutAttr", (Width - 40, Height - 140), prefabProsperityItem = ProsperityItem.Create(), Fill,
+                new Padding(0, 0, ListTop, 10), (0, Spacing)).Pin(Edge.Bottom, 0, 20)
+                .With(list => layoutAttr = list.GetComponent<ScrollView>()!)).Node;
     }
 
     protected override void Start()
     {
-        int level = PondData.Instance.GetProsperity().level;
-        var content = layoutAttr.Content!.Node;
-        foreach (var row in DataSource.dataConfig.pond_prosperity)
-        {
-            var item = Node.Instantiate(prefabProsperityItem.Node, content);
-            item.SetActive(true);
-            item.Name = "prosperity" + row.level.ToString(CultureInfo.InvariantCulture);
-            item.GetComponent<ProsperityItem>()!.Init(level, row);
-        }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(layoutAttr.Content!);
+        _level = PondData.Instance.GetProsperity().level;
+        gridView.UpdateCount(DataSource.dataConfig.pond_prosperity.Count);
         // The current level at the top of the list.
-        float y = (Spacing + ProsperityItem.Height) * (level - 1) + ListTop - Spacing;
-        layoutAttr.ContentOffset = new Vector2(0, Math.Max(0, y));
+        gridView.ScrollToIndex(_level - 1);
     }
 
-    public List<ProsperityItem> Items() => layoutAttr.Content!.Node.Children.Select(c => c.GetComponent<ProsperityItem>()!).ToList();
+    void Fill(int index, ProsperityItem item)
+    {
+        var row = DataSource.dataConfig.pond_prosperity[index];
+        item.Node.Name = "prosperity" + row.level.ToString(CultureInfo.InvariantCulture);
+        item.Init(_level, row);
+    }
+
+    /// <summary>The rows the list shows, from the top.</summary>
+    public List<ProsperityItem> Items() => gridView.Items.Where(c => c.Node.ActiveSelf).OrderByDescending(c => c.AnchoredPosition.Y)
+        .Select(c => c.Node.GetComponent<ProsperityItem>()!).ToList();
 }
 
 /// <summary>One prosperity level: its name and the prosperity it needs, and its bonuses (two as percentages, then idle minutes).</summary>
