@@ -16,6 +16,7 @@ public sealed class PopupArenaReward : PopupBase
 
     public TabView tabView = null!;
     readonly List<Image> _tabButtons = new();
+    readonly List<(GridView list, int count)> _lists = new();
 
     protected override Node Build()
     {
@@ -28,11 +29,12 @@ public sealed class PopupArenaReward : PopupBase
                 Palette.RadiusMedium, Palette.BodySize, Palette.Ink);
             _tabButtons.Add(tab.GetComponent<Image>()!);
             tabs.Add(tab.Node);
-            var panel = Scroll("panel" + t.ToString(CultureInfo.InvariantCulture), (620, 880), spacing: 10, padding: new Padding(10, 10, 6, 6)).Pin(Edge.Top, 0, 200);
             int type = t;
-            foreach (var row in DataSource.dataConfig.pk_reward.Where(r => r.reward_type == type))
-                panel.Children(ArenaRewardItem.Create("arenaRewardItem", (600, 120)).With(i => i.Init(row)));
-            panels.Add(panel.Node);
+            var rows = DataSource.dataConfig.pk_reward.Where(r => r.reward_type == type).ToList();
+            var list = CellList("panel" + t.ToString(CultureInfo.InvariantCulture), (620, 880), ArenaRewardItem.Create("arenaRewardItem", (600, 120)),
+                (int i, ArenaRewardItem item) => item.Init(rows[i]), new Padding(10, 10, 6, 6), (0, 10)).Pin(Edge.Top, 0, 200);
+            _lists.Add((list, rows.Count));
+            panels.Add(list.Node);
         }
         var root = TitledPanel("仙武台奖励", (680, 1160), Close,
             Row(Palette.Gap, tabs.Select(n => (UiChild)n).ToArray()).Pin(Edge.Top, 0, 104));
@@ -44,7 +46,11 @@ public sealed class PopupArenaReward : PopupBase
         return root.Node;
     }
 
-    protected override void Start() => tabView.SelectTab(0);
+    protected override void Start()
+    {
+        foreach (var (list, count) in _lists) list.UpdateCount(count);
+        tabView.SelectTab(0);
+    }
 
     void ShowTab(int index)
     {
