@@ -22,9 +22,9 @@ public sealed class PopupEvent : PopupBase
     public const string TemplateName = "Prefabs/PrefabEvent";
     public const string RefuseToast = "不满足条件";
     public const string SpiritStones = "item_ziyuan_lingshi";
+    const float Width = 660, OptionWidth = 580, StoryHeight = 200, BandGap = 16, StoryGap = 18, BottomMargin = 40;
     /// <summary>The room above and below the options: title band, story and margins.</summary>
-    public const float FrameHeight = 370;
-    const float Width = 660, OptionWidth = 580;
+    public const float FrameHeight = TitleBandInset + TitleBandHeight + BandGap + StoryHeight + StoryGap + BottomMargin;
 
     public Image background = null!;
     public Label title = null!, description = null!;
@@ -39,13 +39,22 @@ public sealed class PopupEvent : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return (background = Panel("rectBackground", (Width, 700), Palette.Paper, Palette.RadiusLarge)).Children(
-            Panel("titleBand", (Width - 24, TitleBandHeight), Palette.TitleBand, Palette.RadiusMedium).Anchor(0.5f, 1, 0, -12).Children(
-                title = Text("title", "", Palette.TitleSize, Palette.Ink, (Width - 40, TitleBandHeight))),
-            description = Text("description", "", Palette.BodySize, Palette.InkSoft, (Width - 80, 200)).Anchor(0.5f, 1, 0, -112)
-                .With(l => l.VerticalAlignment = VerticalAlign.Middle),
-            // Grows upwards from the bottom margin; the panel grows with it.
-            options = Column(16).Named("options").Anchor(0.5f, 0, 0, 40)).Node;
+        // A column from the top: the title band, the story and the options; the panel is as tall as they are.
+        return (background = Panel("rectBackground", (Width, 700), Palette.Paper, Palette.RadiusLarge))
+            .Add((VerticalLayoutGroup column) =>
+            {
+                column.ChildAlignment = Alignment.UpperCenter;
+                column.Spacing = BandGap;
+                column.Padding = new Padding(0, 0, TitleBandInset, BottomMargin);
+            })
+            .Add((ContentSizeFitter fitter) => fitter.VerticalFit = FitMode.PreferredSize)
+            .Children(
+                Panel("titleBand", (Width - 24, TitleBandHeight), Palette.TitleBand, Palette.RadiusMedium).Children(
+                    title = Text("title", "", Palette.TitleSize, Palette.Ink, (Width - 40, TitleBandHeight))),
+                Column(StoryGap,
+                    description = Text("description", "", Palette.BodySize, Palette.InkSoft, (Width - 80, StoryHeight))
+                        .With(l => l.VerticalAlignment = VerticalAlign.Middle),
+                    options = Column(16).Named("options"))).Node;
     }
 
     /// <summary>Opens an encounter under the normal canvas.</summary>
@@ -101,8 +110,7 @@ public sealed class PopupEvent : PopupBase
             var chosen = option;
             button.OnClick(() => OnClickOption(chosen, isCould, lists.attr, lists.prop, lists.costProp, lists.costRes));
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(options.Node.Rect);
-        background.Rect.SizeDelta = new System.Numerics.Vector2(background.Rect.Width, options.Node.Rect.Height + FrameHeight);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(background.Rect);
     }
 
     /// <summary>The story's two-character line breaks as real ones.</summary>
@@ -277,7 +285,7 @@ public sealed class PopupEventResult : PopupBase
 
     protected override Node Build() =>
         Panel("rectBackground", (Width, 520), Palette.Paper, Palette.RadiusLarge).Children(
-            Panel("titleBand", (Width - 24, TitleBandHeight), Palette.TitleBand, Palette.RadiusMedium).Anchor(0.5f, 1, 0, -12).Children(
+            Panel("titleBand", (Width - 24, TitleBandHeight), Palette.TitleBand, Palette.RadiusMedium).Pin(Edge.Top, 0, 12).Children(
                 Text("textTitle", "奇遇结果", Palette.TitleSize, Palette.Ink, (Width - 40, TitleBandHeight))),
             text = Text("text", "", Palette.BodySize, Palette.InkSoft, (Width - 80, 250)).Pin(Edge.Top, 0, 125)
                 .With(l => l.VerticalAlignment = VerticalAlign.Middle),
