@@ -32,7 +32,7 @@ public sealed partial class MainUI
             // Entries of a mini-game host, which this build has none of.
             goFavorite = Entry("goFavorite", "收藏", "favorite", OnClickFavorite).Active(false).Node,
             goSubscribe = Entry("goSubscribe", "订阅", "subscribe", OnClickSubscribe).Active(false).Node)
-            .Anchor(0, 1, ColumnInset, -ColumnTop),
+            .Pin(Edge.TopLeft, ColumnInset, ColumnTop),
         // Right edge: the events tied to the registration day, and the small worlds.
         Column(EntryGap,
             btnSevenReward = Entry("btnSevenReward", "七日", "seven", OnClickSevenReward,
@@ -48,18 +48,18 @@ public sealed partial class MainUI
             Entry("switchRecord", "录屏", "record", OnClickRecord).Active(false)
                 .With(entry => switchRecord = entry.imgIcon.Add((SwitchSprite s) => s.sprites = [Icon("record"), Icon("record_on")])
                     .GetComponent<SwitchSprite>()!))
-            .Anchor(1, 1, -ColumnInset, -ColumnTop),
+            .Pin(Edge.TopRight, ColumnInset, ColumnTop),
         // The main-task bar, over the bottom row's left half.
-        mainTask = MainTask.Create("MainTask").Anchor(0, 0, 18, BottomBarHeight + 14).With(bar => goTaskTips = bar.Node),
+        mainTask = MainTask.Create("MainTask").Pin(Edge.BottomLeft, 18, BottomBarHeight + 14).With(bar => goTaskTips = bar.Node),
         // The bottom row: the player's own progress and the way into the world.
-        Panel("bottomBar", (Canvas.DesignWidth, BottomBarHeight), BarBack).NoRaycast().Anchor(0.5f, 0, 0, 0),
+        Panel("bottomBar", (Canvas.DesignWidth, BottomBarHeight), BarBack).NoRaycast().Pin(Edge.Bottom),
         Row(42,
             btnUpgrade = Entry("btnUpgrade", "修炼", "upgrade", OnClickUpgrade).With(b => b.IsUnlock = false),
             btnRelic = Entry("btnRelic", "法宝", "relic", OnClickRelic).With(b => b.IsUnlock = false),
             btnBag = Entry("btnBag", "储物袋", "bag", OnClickBag).With(b => b.IsUnlock = false),
             btnBook = Entry("btnBook", "功法", "book", OnClickBook).With(b => b.IsUnlock = false),
             btnWorld = Entry("btnWorld", "世界", "world", OnClickWorldMenu).With(b => b.IsUnlock = false))
-            .Anchor(0.5f, 0, 0, (BottomBarHeight - EntryHeight) / 2),
+            .Pin(Edge.Bottom, 0, (BottomBarHeight - EntryHeight) / 2),
         // The world menu, with the catcher behind it that closes it.
         rtPanel = Ui.Button<ButtonExt>("rtPanel", "", (Canvas.DesignWidth, Canvas.DesignHeight), Color.Clear).OnClick(OnClickPanel)
             .GetComponent<Image>()!.Active(false),
@@ -69,7 +69,7 @@ public sealed partial class MainUI
                 btnArea = Entry("btnArea", "秘境", "area", OnClickArea, dark: true),
                 btnArena = Entry("btnArena", "仙武台", "arena", OnClickArena, dark: true),
                 Entry("btnWorldMap", "世界地图", "worldmap", OnClickWorld, dark: true)))
-            .Anchor(1, 0, -ColumnInset, BottomBarHeight + 8).Active(false).Node);
+            .Pin(Edge.BottomRight, ColumnInset, BottomBarHeight + 8).Active(false).Node);
 
     /// <summary>
     /// An entry: the icon of <c>icon/hub/&lt;icon&gt;</c>, its caption under it and the red dot; an extra label
@@ -82,11 +82,11 @@ public sealed partial class MainUI
         button.audioEffect = true;
         var tips = button.Node.AddComponent<TipsButton>();
         button.Children(
-            tips.imgIcon = Image("imgIcon", (EntryIcon, EntryIcon), Icon(icon)).NoRaycast().Anchor(0.5f, 1, 0, 0),
-            Text("txtName", caption, 22, dark ? Palette.Ink : EntryText, (EntryWidth + 24, 28)).Anchor(0.5f, 1, 0, -EntryIcon)
+            tips.imgIcon = Image("imgIcon", (EntryIcon, EntryIcon), Icon(icon)).NoRaycast().Pin(Edge.Top),
+            Text("txtName", caption, 22, dark ? Palette.Ink : EntryText, (EntryWidth + 24, 28)).Pin(Edge.Top, 0, EntryIcon)
                 .With(t => { if (!dark) t.Outline(0.18f, Palette.Ink); }),
-            extra?.Anchor(0.5f, 0, 0, 0),
-            tips.goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().Anchor(1, 1, -8, -4).Active(false).Node);
+            extra?.Pin(Edge.Bottom),
+            tips.goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().Pin(Edge.TopRight, 8, 4).Active(false).Node);
         return tips;
     }
 

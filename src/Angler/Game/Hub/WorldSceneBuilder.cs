@@ -106,9 +106,9 @@ public static class WorldSceneBuilder
     static Node Controls() =>
         Group("WorldCanvas").Add((Canvas c) => c.SortOrder = -10).Keep(out var canvas).Children(
             Templates.TryInstantiate(ResUI.TemplateName, canvas),
-            Panel("titleBar", (300, 70), new Color(0, 0, 0, 0.35f), 35).Anchor(0.5f, 1, 0, -165).Children(
+            Panel("titleBar", (300, 70), new Color(0, 0, 0, 0.35f), 35).Pin(Edge.Top, 0, 165).Children(
                 Text("textTitle", "世界地图", Palette.TitleSize, Color.White).Outline(0.12f, Palette.Ink)),
-            Button("btnFish", "返回钓鱼", (200, 84), Palette.Cancel).Anchor(0, 0, 24, 40).OnClick(MainUI.OnClickFish));
+            Button("btnFish", "返回钓鱼", (200, 84), Palette.Cancel).Pin(Edge.BottomLeft, 24, 40).OnClick(MainUI.OnClickFish));
 
     // ---- world pieces ----
 

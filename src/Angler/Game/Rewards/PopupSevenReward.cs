@@ -128,7 +128,7 @@ public sealed class SevenRewardDaily : Component
             Text("Text", "第" + (index + 1).ToString(CultureInfo.InvariantCulture) + "天", Palette.SmallSize - 4, Palette.Ink, (86, 64)),
             Panel("lock", (86, 64), new Color(0.15f, 0.12f, 0.1f, 0.6f), Palette.RadiusSmall).NoRaycast().Children(
                 Text("Text", "未开启", Palette.SmallSize - 8, Color.White)),
-            Panel("goTips", (20, 20), Palette.RedDot, 10).NoRaycast().Anchor(1, 1, -4, -4).Active(false));
+            Panel("goTips", (20, 20), Palette.RedDot, 10).NoRaycast().Pin(Edge.TopRight, 4).Active(false));
         return face;
     }
 

@@ -40,7 +40,7 @@ public sealed class MainTask : Component
                     bar.icon = Image("icon", (64, 64)).NoRaycast().Add(out ImageFitter _),
                     bar.taskTitle = Text("taskTitle", "", Palette.SmallSize, Color.White).Outline(0.15f, Palette.Ink),
                     bar.taskProgress = Text("taskProgress", "", Palette.SmallSize, Color.White).Outline(0.15f, Palette.Ink))
-                .Align(Alignment.MiddleLeft).Pivot(0, 0.5f).Anchor(0, 0.5f, 14, 0));
+                .Align(Alignment.MiddleLeft).Pin(Edge.Left, 14, 0));
         return bar;
     }
 

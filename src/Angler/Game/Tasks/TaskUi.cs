@@ -64,7 +64,7 @@ public static class TaskUi
             b.audioEffect = true;
         }).Children(
             Text("Text", caption, Palette.BodySize, Palette.Ink, (size.W, size.H)),
-            Panel("goTips", (24, 24), Palette.RedDot, 12).NoRaycast().Anchor(1, 1, -10, -8).Active(false));
+            Panel("goTips", (24, 24), Palette.RedDot, 12).NoRaycast().Pin(Edge.TopRight, 10, 8).Active(false));
         return radius;
     }
 }
