@@ -51,8 +51,9 @@ public static class ChapterMap
                 .At(x, y).Under(area);
             slot.Children(
                 Image("icon", (128, 128)).NoRaycast().Add(out ImageFitter _).With(icons.Add),
+                // The chapter's name on the icon's lower rim.
                 Text("textChapter", "第" + (i + 1).ToString(CultureInfo.InvariantCulture) + "章", Palette.SmallSize - 4, Palette.Ink, (Slot, 30))
-                    .At(0, -Slot / 2 + 4).Outline(0.08f, Color.White));
+                    .Pin(Edge.Bottom, 0, -21).Outline(0.08f, Color.White));
         }
         return area;
     }

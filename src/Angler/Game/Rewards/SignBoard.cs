@@ -17,7 +17,7 @@ public sealed class SignBoard : PopupBase
     public const string TemplateName = "Prefabs/PrefabSignBoard";
     public const string WrongDateToast = "请检查系统时间是否正确";
     public const string SignedText = "已签到", AgainText = "再领一次", SignText = "签到", VideoText = "双倍领取";
-    const float PanelWidth = 680, PanelHeight = 1180, Slot = 188;
+    const float PanelWidth = 680, PanelHeight = 1180, Slot = 188, CellBottom = 35;
 
     /// <summary>The six day slots; each day's cell goes into its slot.</summary>
     public List<Node> signBoard = new();
@@ -32,7 +32,8 @@ public sealed class SignBoard : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("每日签到", (PanelWidth, PanelHeight), Close,
-            prefabSignItem = SignItem.Cell().Active(false).Node,
+            // In a day's slot a cell stands above the slot's bottom, under the day; the seventh day's row places its own.
+            prefabSignItem = SignItem.Cell().Pin(Edge.Bottom, 0, CellBottom).Active(false).Node,
             Column(52,
                 Grid("days", (Slot, 230), (16, 16), 3, (3 * Slot + 32, 2 * 230 + 16)).Children(
                     Enumerable.Range(0, 6).Select(i => (UiChild)DaySlot(i)).ToArray()),
@@ -75,7 +76,6 @@ public sealed class SignBoard : PopupBase
             var pair = ItemIdList.ParseLongs(rows[week + j].reward_item);
             if (pair.Count == 0) continue;
             var item = NewItem(signBoard[j]);
-            item.At(0, -20);
             item.SetData(pair[0].id, TaskRules.Scaled(pair[0].id, pair[0].value));
         }
         if (week + 6 < rows.Count)
