@@ -20,6 +20,7 @@ public sealed partial class PopupAppraisal : Screen
     public const string AppraiseTask = "jianding";
     public const float Duration = 0.23f, DrawScale = 0.42f, CountUpSeconds = 0.5f, TypeSeconds = 0.6f, ResultDelay = 0.8f;
     public const float BubbleMaxWidth = 320, BubbleBoxHeight = 100;
+    const float LineWidth = 700, LineHeight = 64, LinesTop = 220, LookInset = 317;
     public const int UploadChance = 11;
     public static readonly Vector2[] RelicPositions = [new(0, 350), new(-183, 16), new(183, 16)];
     public static readonly Vector2 DrawStart = new(0, 183), PickedPosition = new(0, 168);
@@ -54,14 +55,20 @@ public sealed partial class PopupAppraisal : Screen
 
     protected override Node Build() => Node.Children(
         choosePanel = Group("choosePanel").Fill().Children(
-            Text("textChoose", "选择一件法宝，揭开它的真面目", Palette.TitleSize, Palette.Glow).At(0, 560).Outline(0.1f),
-            goLook = Group("goLook", (420, 150)).At(0, -420).Children(
+            Group("chooseLine", (LineWidth, LineHeight),
+                Text("textChoose", "选择一件法宝，揭开它的真面目", Palette.TitleSize, Palette.Glow).Outline(0.1f)).Pin(Edge.Top, 0, LinesTop),
+            goLook = Group("goLook", (420, 150)).Pin(Edge.Bottom, 0, LookInset).Children(
                 Column(12,
                     VideoButton("btnVideoAdLook", "透视", (240, 88)).OnClick(OnClickLook).Add(out btnVideoAdLook),
                     Text("textLook", "看清面具下的法宝", Palette.SmallSize, Palette.TitleBand)))),
         appraisalPanel = Group("appraisalPanel").Fill().Active(false).Children(
-            textInitXiuWei = Text("textInitXiuWei", "", Palette.BodySize, Palette.TitleBand).At(0, 560),
-            textCurrXiuWei = Text("textCurrXiuWei", "", Palette.TitleSize + 4, Palette.Glow).At(0, 496).Outline(0.1f),
+            // The worth it started at, the worth now under it, where the choice's line stood.
+            Column(
+                Group("initLine", (LineWidth, LineHeight),
+                    textInitXiuWei = Text("textInitXiuWei", "", Palette.BodySize, Palette.TitleBand)),
+                Group("currLine", (LineWidth, LineHeight),
+                    textCurrXiuWei = Text("textCurrXiuWei", "", Palette.TitleSize + 4, Palette.Glow).Outline(0.1f))).Pin(Edge.Top, 0, LinesTop),
+            // Under the picked relic.
             Text("textHint", "点击面具，逐块揭开", Palette.SmallSize, Palette.TitleBand).At(0, -90),
             playerAvatar = Group("playerAvatar", (160, 240)).At(-220, -560).Scale(1.3f).AddComponent<PlayerAvatar>(),
             // The bubble's holder, the bubble, its text.

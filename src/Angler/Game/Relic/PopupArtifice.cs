@@ -129,6 +129,8 @@ public sealed class ArtificeTab : Component
 public sealed class ArtificePanel : Component
 {
     public const float Width = 660, Height = 1060, TipsWidth = 388, TipsHeight = 106, TipsHeightMax = 74;
+    const int Columns = 4;
+    const float CellGap = 16;
 
     public GridView gridView = null!;
     public Label textLevel = null!;
@@ -154,14 +156,9 @@ public sealed class ArtificePanel : Component
             Panel("progressBar", (600, 34), Palette.PaperEdge, 17).Pin(Edge.Top, 0, 73).Add(out panel.progressBar).Children(
                 Panel("fill", (600, 34), Palette.Video, 17).Anchor(0, 0.5f, 0, 0).NoRaycast(),
                 panel.progressText = Text("progressText", "", Palette.SmallSize, Palette.Ink, (600, 34))),
-            Scroll("gridView", (Width, Height - 140), layout: false).Anchor(0.5f, 0, 0, 0)
-                .Add(out panel.gridView, g =>
-                {
-                    g.prefabItem = ArtificeItem.Cell().Active(false).Under(g).Node;
-                    g.padding = new Padding(6, 6, 10, 10);   // four cells to a row, centred
-                    g.spacing = new Vector2(16, 16);
-                    g.OnGridItem += panel.OnGridItem;
-                }),
+            // Four cells to a row, centred.
+            panel.gridView = CellList("gridView", (Width, Height - 140), ArtificeItem.Cell(), panel.Fill,
+                CentredColumns(Width, ArtificeItem.Width, Columns, CellGap, 10, 10), (CellGap, CellGap)).Anchor(0.5f, 0, 0, 0),
             // The bubble's holder takes a tap anywhere to close it.
             Image("tipsHolder", (Width, Height), color: Color.Clear).Add((Button b) => b.OnClick.AddListener(panel.OnClickTipsPanel)).Active(false).Children(
                 Panel("rtTips", (TipsWidth, TipsHeight), Palette.ToastBack, Palette.RadiusSmall,
@@ -229,7 +226,7 @@ public sealed class ArtificePanel : Component
         gridView.RefreshView();
     }
 
-    public void OnGridItem(int index, Node cell) => cell.GetComponent<ArtificeItem>()!.Initialize(_tabData, _data[index]);
+    void Fill(int index, ArtificeItem cell) => cell.Initialize(_tabData, _data[index]);
 
     public void OnClickTips()
     {
