@@ -37,12 +37,12 @@ public static class GameScreens
         public void OpenPropIntro(item_list prop, long count) =>
             manager.Open<PropIntro>(screen => screen.Initialize(prop, count));
 
-        public void CloseBag() => manager.CloseChild("PrefabBag");
-        public void CloseBattle() => manager.CloseChild("PrefabBattle");
+        public void CloseBag() => manager.CloseChild<PopupBag>();
+        public void CloseBattle() => manager.CloseChild<Battle.Battle>();
 
-        void CloseChild(string name)
+        void CloseChild<T>() where T : Component
         {
-            if (manager.FindPopup(name) is { } screen) Node.Destroy(screen);
+            if (manager.FindPopup<T>() is { } screen) Node.Destroy(screen.Node);
         }
 
         /// <summary>Counts the sale for the tasks, credits the spirit stones, then flies them to the resource bar.</summary>

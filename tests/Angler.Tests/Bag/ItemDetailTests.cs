@@ -217,7 +217,7 @@ public sealed class ItemDetailTests : GameUiTest
         Tap("btnRight");
         Host.RunFrames(3);
         // The book screen opens on the book's own tab, listing it.
-        var books = Manager.canvasNormal.GetComponentsInChildren<PopupBook>().Single();
+        var books = Manager.FindPopup<PopupBook>()!;
         Assert.True(books.Grid(1).Node.ActiveSelf);
         Assert.Equal(["book_x"], books.Listed(1).Select(b => b.id));
         Assert.Equal(1, Units(bookItem.id));

@@ -212,7 +212,7 @@ public sealed class BookScreenTests : GameUiTest
     {
         Manager.OpenBook(1, "mishu_1");
         Host.RunFrames(1);
-        var screen = Manager.canvasNormal.GetComponentsInChildren<PopupBook>().Single();
+        var screen = Manager.FindPopup<PopupBook>()!;
         Assert.True(screen.Grid(1).Node.ActiveSelf);
         Assert.Equal("mishu_1", Cell(screen, "mishu_1").txtName.Text);
     }

@@ -35,11 +35,9 @@ public sealed class CollectionTests : RelicUiTest
     {
         // A category not opened yet stands first in the table.
         Save.Config.relic_tab.Insert(0, new relic_tab { id = "mojie", name = "魔界", show_pass = 99 });
-        Node? opened = null;
         Manager.OpenRelic("lingjie");
-        Host.RunUntil(() => (opened = Manager.FindPopup("PrefabArtifice")) is not null, 2);
         Host.RunFrames(1);
-        var screen = opened!.GetComponent<PopupArtifice>()!;
+        var screen = Manager.FindPopup<PopupArtifice>()!;
         Assert.Equal(1, screen.SelectedIndex);
         Assert.True(screen.Panels[1].Node.ActiveSelf);
 

@@ -70,11 +70,9 @@ public sealed class RelicRoadTests
         var enshrined = RelicData.Instance.GetRelic(relic.included_type, relic.relic_id)!;
         Assert.Equal(relic.id, enshrined.subId);
 
-        Node? opened = null;
         manager.OpenRelic(relic.included_type);
-        host.RunUntil(() => (opened = manager.FindPopup("PrefabArtifice")) is not null, 2);
         host.RunFrames(1);
-        var collection = opened!.GetComponent<PopupArtifice>()!;
+        var collection = manager.FindPopup<PopupArtifice>()!;
         int total = DataSource.dataConfig.relic_list.Count(l => l.tab_id == relic.included_type);
         Assert.Equal("1/" + total, collection.Tabs[collection.SelectedIndex].typeCount.Text);
         var kind = collection.Panels[collection.SelectedIndex].gridView.Items.Select(c => c.Node.GetComponent<ArtificeItem>()!)

@@ -107,8 +107,8 @@ public sealed class ItemWidgetTests : GameUiTest
         cell.SetData(row, 9);
         cell.AddPrpIntro();
         Host.Headless!.Tap(cell.Node);
-        Host.RunUntil(() => Manager.FindPopup("PrefabPropIntro") is not null, 1);
-        var intro = Manager.FindPopup("PrefabPropIntro")!.GetComponent<PropIntro>()!;
+        Host.RunFrames(1);
+        var intro = Manager.FindPopup<PropIntro>()!;
         Assert.Equal("item_fish_bait", intro.propInfo.title.Text);
         Assert.Equal("钓鱼用的饵料", intro.propInfo.info.Text);
         Assert.Equal(9, intro.propInfo.propItem.propCount.Decode());

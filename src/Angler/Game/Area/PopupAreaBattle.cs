@@ -13,7 +13,6 @@ namespace Angler.Game.Area;
 public sealed class PopupAreaBattle : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabAreaBattle";
-    public const string ScreenName = "PrefabAreaBattle";
     public static readonly (float W, float H) CellSize = (600, 190);
 
     public Label textTitle = null!, textCount = null!;

@@ -14,7 +14,6 @@ namespace Angler.Game.Arena;
 public sealed class ArenaResult : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabArenaResult";
-    public const string ScreenName = "PrefabArenaResult";
     public const string ParticipationReward = "item_cailiao_1,1";
     const string Green = "#05a602", Red = "#df3131";
 

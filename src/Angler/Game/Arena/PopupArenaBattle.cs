@@ -14,7 +14,6 @@ namespace Angler.Game.Arena;
 public sealed class PopupArenaBattle : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabArenaBattle";
-    public const string ScreenName = "PrefabArenaBattle";
     public const string RefreshKey = "ArenaRefreshTime";
     /// <summary>A reroll waits this long after the last one.</summary>
     public const long CooldownMs = 61_000;

@@ -10,7 +10,6 @@ namespace Angler.Game.Arena;
 public sealed class PopupArenaLog : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabArenaLog";
-    public const string ScreenName = "PrefabArenaLog";
     public static readonly (float W, float H) CellSize = (600, 160);
 
     public GridView gridView = null!;

@@ -11,7 +11,6 @@ namespace Angler.Game.Arena;
 public sealed class PopupArenaReward : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabArenaReward";
-    public const string ScreenName = "PrefabArenaReward";
     public static readonly string[] TabNames = ["全服排名", "赛区排名"];
 
     public TabView tabView = null!;
@@ -101,7 +100,6 @@ public sealed class ArenaRewardItem : Component
 public sealed class ExchangeToken : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabExchangeToken";
-    public const string ScreenName = "PrefabExchangeToken";
     public const int DailyLimit = 2, TokensPerVideo = 3;
     public const string LimitToast = "今日兑换次数已达上限";
 

@@ -20,7 +20,6 @@ namespace Angler.Game.Battle;
 public sealed class Battle : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabBattle";
-    public const string ScreenName = "PrefabBattle";
     public const string SpeedKey = "BattleAtkSpeed";
     public const string IntervalKey = "fight_attack_interval";
     public const string ArenaTitle = "仙武台";

@@ -15,7 +15,6 @@ namespace Angler.Game.Battle;
 public sealed class BattleResult : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabBattleResult";
-    public const string ScreenName = "PrefabBattleResult";
     public const string NewChapter = "新章节", NewPlane = "新位面!", Confirm = "确定", Claim = "领取";
     public const string VictoryTips = "获得奖励", DefeatTips = "可以通过以下方式提升实力";
     public const float CellScale = 0.85f;

@@ -120,6 +120,14 @@ public sealed class GUIManager : SingletonDontDestroy<GUIManager>
     /// <summary>What "EventUpdatePond" runs: nothing until the game plugs in its pond refresh.</summary>
     public void UpdatePond(object? arg) => Hooks.Kit.UpdatePond();
 
+    /// <summary>The open screen <typeparamref name="T"/> under the normal canvas, if any.</summary>
+    public T? FindPopup<T>() where T : Component
+    {
+        foreach (var child in canvasNormal.Children)
+            if (child.IsAlive && child.GetComponent<T>() is { } screen) return screen;
+        return null;
+    }
+
     /// <summary>The open screen named <paramref name="url"/> under the normal canvas, if any.</summary>
     public Node? FindPopup(string url)
     {
