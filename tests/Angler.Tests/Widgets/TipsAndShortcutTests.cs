@@ -182,8 +182,8 @@ public sealed class ShortcutTests : GameUiTest
     public void The_closers_remove_only_their_own_screen()
     {
         Manager.CloseBag();   // nothing open: nothing happens
-        var bag = Group("PrefabBag", (1, 1)).Under(Manager.canvasNormal);
-        var other = Group("PrefabTask", (1, 1)).Under(Manager.canvasNormal);
+        var bag = Manager.Open<Angler.Game.Bag.PopupBag>();
+        var other = Manager.Open<Angler.Game.Social.PopupSettings>();
         Manager.CloseBattle();
         Manager.CloseBag();
         Host.RunFrames(1);
