@@ -27,7 +27,7 @@ internal static class DesktopFonts
     };
 
     // Some CJK fonts (Droid Sans Fallback) carry no Latin letters or digits; one of these fills in.
-    static readonly string[] LatinNames = { "notosans-regular.ttf", "dejavusans.ttf", "liberationsans-regular.ttf", "arial.ttf", "segoeui.ttf", "helvetica.ttc" };
+    static readonly string[] LatinNames = { "notosans-regular.ttf", "dejavusans.ttf", "liberationsans-regular.ttf", "arial.ttf", "segoeui.ttf" };
 
     const int AtlasSize = 512;
 
@@ -99,7 +99,9 @@ internal static class DesktopFonts
                 added++;
                 Log.Info($"Font: {file}");
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+            // The font library throws a plain Exception on a file it cannot parse: one unreadable system font must
+            // not stop the game, the others still draw.
+            catch (Exception ex)
             {
                 Log.Warn($"Font {file} could not be read: {ex.Message}");
             }
@@ -122,8 +124,10 @@ internal static class DesktopFonts
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { yield break; }
         foreach (var f in all)
         {
+            // Font collections (.ttc) are left out: the font library reads only a file's first font table, so it
+            // refuses them after reading megabytes.
             var ext = Path.GetExtension(f).ToLowerInvariant();
-            if (ext is ".ttf" or ".otf" or ".ttc") yield return f;
+            if (ext is ".ttf" or ".otf") yield return f;
         }
     }
 
