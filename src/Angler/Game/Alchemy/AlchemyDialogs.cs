@@ -36,6 +36,7 @@ public sealed class AlchemyLevel : PopupBase
     const float Width = 680, Height = 980;
 
     public PropItem prefabPropItem = null!;
+    public Node prefabSlot = null!;
     public GridLayoutGroup layout = null!;
     public ProgressBar progressBar = null!;
     public Label textLevel = null!, textProgress = null!;
@@ -52,8 +53,10 @@ public sealed class AlchemyLevel : PopupBase
                 Column(4,
                     Text("txtItems", "可炼丹药", Palette.BodySize, Palette.InkSoft),
                     layout = Grid("layout", (120, 150), (24, 20), columns: 4, size: (600, 620)))).Pin(Edge.Top, 0, 125),
-            prefabPropItem = PropItem.Cell("prefabPropItem", 120).Active(false),
-            textUnlockLevel = Text("textUnlockLevel", "", Palette.SmallSize - 2, GameUtility.RedColor).Active(false)).Node;
+            // One furnace item's place in the grid: the item a little small at its top, the level it comes at over its foot.
+            prefabSlot = Group("prefabSlot", (120, 150),
+                prefabPropItem = PropItem.Cell("prefabPropItem", 120).Pin(Edge.Top, 0, 6).Scale(0.9f).Children(
+                    textUnlockLevel = Text("textUnlockLevel", "", Palette.SmallSize - 2, GameUtility.RedColor).At(0, -72).Active(false))).Active(false)).Node;
     }
 
     public void Init(int level, int count)
@@ -73,20 +76,17 @@ public sealed class AlchemyLevel : PopupBase
         }
         foreach (var row in DataSource.dataConfig.alchemy_refresh)
         {
-            var slot = Group("slot", (120, 150)).Under(layout);
-            var cell = Node.Instantiate(prefabPropItem.Node, slot).GetComponent<PropItem>()!;
-            cell.Node.SetActive(true);
-            cell.Node.Rect.AnchoredPosition = new Vector2(0, 15);
-            cell.Node.LocalScale = new Vector2(0.9f, 0.9f);
+            var slot = Node.Instantiate(prefabSlot, layout.Node);
+            slot.SetActive(true);
+            var cell = slot.Children[0].GetComponent<PropItem>()!;
             cell.SetData(row.item_id, 0);
             cell.AddPrpIntro();
             int unlock = UnlockLevel(row);
             if (level < unlock)
             {
-                var label = Node.Instantiate(textUnlockLevel.Node, cell.Node).GetComponent<Label>()!;
+                var label = cell.Node.Find(textUnlockLevel.Node.Name)!.GetComponent<Label>()!;
                 label.Node.SetActive(true);
                 label.Text = unlock.ToString(CultureInfo.InvariantCulture) + "级解锁";
-                label.Node.Rect.AnchoredPosition = new Vector2(0, -72);
             }
         }
         LayoutRebuilder.ForceRebuildLayoutImmediate(layout.Node.Rect);
