@@ -124,7 +124,7 @@ public sealed class Battle : PopupBase
     static ProgressBar HpBar(string name, out Label text)
     {
         var bar = Panel(name, (260, 32), new Color(0, 0, 0, 0.55f), 16).Children(
-            Panel("fill", (260, 32), Color.FromHex("#e0503a"), 16).Anchor(0, 0.5f).NoRaycast(),
+            Panel("fill", (260, 32), Color.FromHex("#e0503a"), 16).Pin(Edge.Left).NoRaycast(),
             text = Text("textHp", "", 24, Color.White).Outline(0.12f, Palette.Ink));
         return bar.Node.AddComponent<ProgressBar>();
     }
