@@ -47,6 +47,9 @@ public sealed class FurnaceScreenTests : IDisposable
         // An idle furnace with a worker free: one is meant for it, and the time it would take is shown.
         var detail = OpenDetail(screen, 0);
         Assert.Equal((1, 3), (detail.Current, detail.Max));
+        // The panel is as tall as the sides and the controls under them.
+        Assert.Equal(new Vector2(600, 820), detail.rtBackground.Size);
+        Assert.True(detail.goOperate.WorldBox().Inside(detail.rtBackground.Node.WorldBox()), "the controls are cut at the panel's edge");
         Assert.Equal(("1/3", "预计时间 04:26"), (detail.textProgress.Text, detail.textCountdown.Text));
         // Two are held and one works elsewhere: a second is not free.
         detail.OnClickAdd();
