@@ -13,25 +13,33 @@ public sealed class ButtonTests : KitUiTest
         _canvas.AddComponent<Canvas>();
     }
 
-    ButtonExt MakeButton(bool transitionScale = true)
+    ButtonExt MakeButton(bool transitionScale = true, Edge pin = Edge.Centre)
     {
-        var button = KitUi.Button("btnTest", "测试", (200, 80)).Under(_canvas);
+        var button = KitUi.Button("btnTest", "测试", (200, 80)).Pin(pin, 30).Under(_canvas);
         button.transitionScale = transitionScale;
         Host.RunFrames(1);
         return button;
     }
 
-    [Fact]
-    public void A_press_shrinks_the_button_to_90_percent_in_a_tenth_and_the_release_restores_it()
+    [Theory]
+    [InlineData(Edge.Centre)]
+    [InlineData(Edge.TopRight)]
+    [InlineData(Edge.BottomLeft)]
+    public void A_press_shrinks_the_button_about_its_middle_to_90_percent_in_a_tenth_and_the_release_restores_it(Edge pin)
     {
-        var button = MakeButton();
+        var button = MakeButton(pin: pin);
         var at = ScreenCentreOf(button.Node);
+        var home = button.Node.Rect.AnchoredPosition;
         Host.Headless!.Press(at);
-        Host.Step(0.12f);
+        Host.Step(0.05f);
+        Assert.True(Vector2.Distance(at, ScreenCentreOf(button.Node)) < 0.01f);
+        Host.Step(0.07f);
         Assert.Equal(0.9f, button.Node.LocalScale.X, 3);
+        Assert.True(Vector2.Distance(at, ScreenCentreOf(button.Node)) < 0.01f);
         Host.Headless!.Release(at);
         Host.Step(0.12f);
         Assert.Equal(1f, button.Node.LocalScale.X, 3);
+        Assert.True(Vector2.Distance(home, button.Node.Rect.AnchoredPosition) < 0.01f);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Angler.Kit.Res;
 
 namespace Angler.Kit.UI;
 
-/// <summary>Press-down zoom shared by the kit's buttons.</summary>
+/// <summary>Press-down zoom shared by the kit's buttons: about the button's middle, wherever its pivot is.</summary>
 struct PressZoom
 {
     Tween? _tween;
@@ -11,7 +11,22 @@ struct PressZoom
     public void To(Node node, Vector2 scale)
     {
         _tween?.Kill();
-        _tween = node.TweenScale(scale, 0.1f);
+        var rect = node.Rect;
+        Vector2 start = default, shift = default, applied = default;
+        _tween = Tween.Custom(node, 0.1f, () =>
+        {
+            start = node.LocalScale;
+            // A button pinned to a corner pivots on that corner; moving the pivot by what the middle would travel
+            // keeps the middle still. The shift is linear in the scale, so a press cut short adds up exactly.
+            shift = (new Vector2(0.5f) - rect.Pivot) * rect.Size * (start - scale);
+            applied = default;
+        }, v =>
+        {
+            node.LocalScale = Vector2.Lerp(start, scale, v);
+            var step = shift * v;
+            rect.AnchoredPosition += step - applied;
+            applied = step;
+        });
     }
 }
 
