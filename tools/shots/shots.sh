@@ -20,7 +20,9 @@ if [ "${1:-}" = "--compare" ]; then
     n=$(basename "$f")
     if [ ! -f "$b/$n" ]; then echo "$n: missing in $b"; continue; fi
     # compare prints the count of differing pixels on stderr and exits 1 when there are any.
-    echo "$n: $(compare -metric AE -fuzz 2% "$f" "$b/$n" "${diffs:+$diffs/$n}${diffs:-null:}" 2>&1 || true)"
+    target=null:
+    [ -n "$diffs" ] && target=$diffs/$n
+    echo "$n: $(compare -metric AE -fuzz 2% "$f" "$b/$n" "$target" 2>&1 || true)"
   done
   exit 0
 fi

@@ -98,9 +98,8 @@ public sealed class Battle : PopupBase
             // The figures stand on the ground line, placed from the screen's centre, each side's bar and name over its
             // figure's head; the title and the speed button keep to the screen's edges.
             Column(24,
-                TitleBand.Create("titleBack",
-                    textTile = Text("textTile", "", 36, Palette.Glow, (200, 64)).Outline(0.1f, Palette.Ink).With(l => l.Wrap = false),
-                    new Color(0, 0, 0, 0.45f), 32),
+                TextBand("titleBack", new Color(0, 0, 0, 0.45f), 32,
+                    textTile = Text("textTile", "", 36, Palette.Glow, (200, 64)).Outline(0.1f, Palette.Ink).With(l => l.Wrap = false)),
                 textCountDown = Text("textCountDown", "", 40, Color.White).Outline(0.12f, Palette.Ink)).Pin(Edge.Top, 0, 118),
             Group("selfSide").Fill().Children(
                 Group("selfAvatar", (160, FigureHeight)).Pivot(0.5f, 0).At(-SideX, GroundY).Scale(FigureScale).Add(out selfAvatar),

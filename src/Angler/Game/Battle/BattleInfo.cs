@@ -32,8 +32,8 @@ public sealed class BattleInfo : PopupBase
     {
         isTouchClose = true;
         return Panel("rectBackground", (660, 1300), Palette.Paper, Palette.RadiusLarge).Children(
-            TitleBand.Create("titleBack", textTile = Text("textTile", "", Palette.TitleSize, Palette.Ink, (200, 64)).With(l => l.Wrap = false),
-                Palette.TitleBand, 32).Pin(Edge.Top, 0, 28),
+            TextBand("titleBack", Palette.TitleBand, 32,
+                textTile = Text("textTile", "", Palette.TitleSize, Palette.Ink, (200, 64)).With(l => l.Wrap = false)).Pin(Edge.Top, 0, 28),
             CloseButton(Close),
             // Each reward line's words at the left edge over it (the chapter's condition at the right, held by its
             // middle); the rows of rewards fill in later, centred across the panel.

@@ -182,11 +182,3 @@ public static class RewardCells
         LayoutRebuilder.ForceRebuildLayoutImmediate(row.Node.Rect);
     }
 }
-
-/// <summary>The band behind a fight's or a stage's title: as wide as the title and a margin either side, as high as its box.</summary>
-public static class TitleBand
-{
-    public static Image Create(string name, Label title, Color color, float radius) =>
-        Row(title).With(row => row.ControlChildWidth = true).Padding(50, 50).Named(name)
-            .AddComponent<Image>().With(band => (band.Color, band.CornerRadius) = (color, radius));
-}

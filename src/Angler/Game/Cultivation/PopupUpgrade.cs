@@ -50,13 +50,11 @@ public sealed class PopupUpgrade : PopupBase
             Column(14,
                 txtXiuWei = Text("txtXiuWei", "", 46, Palette.Ink, (560, 64)).Outline(0.06f, Palette.Glow),
                 // The plate is as wide as the name and a margin either side.
-                Row(
+                TextBand("namePlate", Palette.TitleBand, PlateHeight / 2,
                     nickName = Text("nickName", "", Palette.BodySize, Palette.Ink, (520, PlateHeight), rich: false).With(t => t.Wrap = false),
                     // Just outside the plate's right end, however long the name makes it.
                     Button("btnRename", "改名", (110, 52), Palette.Cancel, Palette.SmallSize).IgnoreLayout().Pin(Edge.Right, -155, 0).OnClick(OnClickName)
-                        .With(b => transformRename = b.Node.Rect))
-                    .With(row => row.ControlChildWidth = true).Padding(50, 50).Named("namePlate")
-                    .AddComponent<Image>().With(plate => (plate.Color, plate.CornerRadius) = (Palette.TitleBand, PlateHeight / 2)))
+                        .With(b => transformRename = b.Node.Rect)))
                 .Pin(Edge.Top, 0, TitleBandBottom + 20),
             // The figure stands on the left, freely.
             playerAvatar = Group("playerAvatar", (160, 240)).At(-176, 60).Scale(1.45f).AddComponent<PlayerAvatar>(),

@@ -34,9 +34,7 @@ static class CatchCard
             .AddComponent<Image>().With(rim => (rim.Color, rim.CornerRadius) = (Palette.PaperEdge, Palette.RadiusLarge));
 
     /// <summary>The band behind an item's name, as wide as the name and a margin either side.</summary>
-    public static Image NamePlate(string name, Label label) =>
-        Row(label).With(row => row.ControlChildWidth = true).Padding(50, 50).Named(name)
-            .AddComponent<Image>().With(band => (band.Color, band.CornerRadius) = (Palette.TitleBand, 28));
+    public static Image NamePlate(string name, Label label) => TextBand(name, Palette.TitleBand, 28, label);
 
     /// <summary>Loads a picture at its own size, then draws it <paramref name="side"/> across (its longer side).</summary>
     public static void ShowPicture(Image image, string path, float side) =>

@@ -101,6 +101,16 @@ public static class KitUi
 
     public const float RowInset = 20, RowLineGap = 4;
 
+    /// <summary>
+    /// A band "name" as wide as its <paramref name="children"/> and <see cref="BandMargin"/> either side: a title or a
+    /// name on its plate, which grows and shrinks with the text.
+    /// </summary>
+    public static Image TextBand(string name, Color color, float radius, params UiChild[] children) =>
+        Ui.Row(children).With(row => row.ControlChildWidth = true).Padding(BandMargin, BandMargin).Named(name)
+            .AddComponent<Image>().With(band => (band.Color, band.CornerRadius) = (color, radius));
+
+    public const float BandMargin = 50;
+
     /// <summary>The list's padding that centres <paramref name="columns"/> cells across its width.</summary>
     public static Padding CentredColumns(float width, float cellWidth, int columns, float gap, float top = 0, float bottom = 0)
     {
