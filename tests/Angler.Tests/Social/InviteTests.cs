@@ -74,6 +74,21 @@ public sealed class InviteTests : SocialTest
     }
 
     [Fact]
+    public void More_invited_players_than_the_strip_shows_can_be_scrolled_to()
+    {
+        for (int i = 0; i < 8; i++) Other("仙友" + i, a => a with { InviterId = Id });
+        var screen = OpenInvite();
+
+        var strip = UiTesting.Require("scrollPlayer").GetComponent<ScrollView>()!;
+        var content = strip.Content!;
+        var heads = screen.layoutPlayer.Node.Children.Where(c => c.ActiveSelf).ToList();
+        Assert.Equal(8, heads.Count);
+        // The strip's content holds every head, the last one too, and is wider than the strip, so it scrolls.
+        Assert.True(heads[^1].Rect.GetBoundsIn(content).XMax <= content.LocalRect.XMax);
+        Assert.True(content.Width > strip.Node.Rect.Width);
+    }
+
+    [Fact]
     public void A_task_claim_that_would_lose_items_is_refused()
     {
         Other("仙友", a => a with { InviterId = Id, BattleLevel = 11 });

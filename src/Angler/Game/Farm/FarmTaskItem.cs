@@ -206,7 +206,7 @@ public sealed class FarmTaskReward : Component, ITemplate
             goThirdCard = Panel("goThirdCard", (Side - 12, Side - 12), Palette.PaperEdge, Palette.RadiusMedium).NoRaycast().At(6, -6).Active(false).Node,
             goSecondCard = Panel("goSecondCard", (Side - 12, Side - 12), Palette.TitleBand, Palette.RadiusMedium).NoRaycast().Active(false).Node,
             Panel("imgFront", (Side - 12, Side - 12), Palette.Paper, Palette.RadiusMedium).NoRaycast().At(-6, 6).Children(
-                imgIcon = Image("imgIcon", (72, 72)).NoRaycast().Add(out ImageFitter _).At(0, 8),
+                imgIcon = Image("imgIcon", (72, 72)).NoRaycast().Add(out ImageFitter _).Pin(Edge.Top, 0, 8),
                 textCount = Text("textCount", "", 24, Color.White).Outline(0.12f, Palette.Ink).Pin(Edge.BottomRight, 6, 0)));
 
     /// <summary>The queue's length and its first element.</summary>

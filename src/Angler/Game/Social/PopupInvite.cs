@@ -49,9 +49,10 @@ public sealed class PopupInvite : PopupBase
             Text("txtShow", "邀请商店", Palette.SmallSize, Palette.InkSoft, (300, 40)).Pin(Edge.Top, 0, 110),
             layoutProp = Row(20).Named("layoutProp").Pin(Edge.Top, 0, 160),
             textCount = Text("textCount", "已邀请仙友: 0", Palette.SmallSize, Palette.InkSoft, (400, 40)).Pin(Edge.Top, 0, 290),
-            Scroll("scrollPlayer", (GridWidth, 150), vertical: false, layout: false).Pin(Edge.Top, 0, 325).Children(
-                layoutPlayer = Row(60).Named("layoutPlayer").Pin(Edge.TopLeft, 40, 8).Children(
-                    PlayerHead.Create("head", 90, withName: true).Active(false))),
+            // The heads are the scroll's own row, so that it grows with them and more than fit can be scrolled to.
+            Scroll("scrollPlayer", (GridWidth, 150), vertical: false, spacing: 60, padding: new Padding(40, 40, 8, 0)).Pin(Edge.Top, 0, 325)
+                .Children(PlayerHead.Create("head", 90, withName: true).Active(false))
+                .With(view => layoutPlayer = view.Content!.Node.Named("layoutPlayer").GetComponent<HorizontalLayoutGroup>()!.Align(Alignment.UpperLeft)),
             gridView = CellList("gridView", (GridWidth, GridHeight), InviteItem.Create("cell", (GridWidth - 20, InviteItem.Height)), Fill,
                 new Padding(10, 10, 8, 8), (0, 12)).Pin(Edge.Bottom, 0, 190),
             Row(Palette.Gap,
