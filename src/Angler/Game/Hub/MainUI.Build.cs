@@ -51,15 +51,14 @@ public sealed partial class MainUI
             .Pin(Edge.TopRight, ColumnInset, ColumnTop),
         // The main-task bar, over the bottom row's left half.
         mainTask = MainTask.Create("MainTask").Pin(Edge.BottomLeft, 18, BottomBarHeight + 14).With(bar => goTaskTips = bar.Node),
-        // The bottom row: the player's own progress and the way into the world.
-        Panel("bottomBar", (Canvas.DesignWidth, BottomBarHeight), BarBack).NoRaycast().Pin(Edge.Bottom),
-        Row(42,
-            btnUpgrade = Entry("btnUpgrade", "修炼", "upgrade", OnClickUpgrade).With(b => b.IsUnlock = false),
-            btnRelic = Entry("btnRelic", "法宝", "relic", OnClickRelic).With(b => b.IsUnlock = false),
-            btnBag = Entry("btnBag", "储物袋", "bag", OnClickBag).With(b => b.IsUnlock = false),
-            btnBook = Entry("btnBook", "功法", "book", OnClickBook).With(b => b.IsUnlock = false),
-            btnWorld = Entry("btnWorld", "世界", "world", OnClickWorldMenu).With(b => b.IsUnlock = false))
-            .Pin(Edge.Bottom, 0, (BottomBarHeight - EntryHeight) / 2),
+        // The bottom row in the middle of its bar: the player's own progress and the way into the world.
+        Panel("bottomBar", (Canvas.DesignWidth, BottomBarHeight), BarBack).NoRaycast().Pin(Edge.Bottom).Children(
+            Row(42,
+                btnUpgrade = Entry("btnUpgrade", "修炼", "upgrade", OnClickUpgrade).With(b => b.IsUnlock = false),
+                btnRelic = Entry("btnRelic", "法宝", "relic", OnClickRelic).With(b => b.IsUnlock = false),
+                btnBag = Entry("btnBag", "储物袋", "bag", OnClickBag).With(b => b.IsUnlock = false),
+                btnBook = Entry("btnBook", "功法", "book", OnClickBook).With(b => b.IsUnlock = false),
+                btnWorld = Entry("btnWorld", "世界", "world", OnClickWorldMenu).With(b => b.IsUnlock = false))),
         // The world menu, with the catcher behind it that closes it.
         rtPanel = Ui.Button<ButtonExt>("rtPanel", "", (Canvas.DesignWidth, Canvas.DesignHeight), Color.Clear).OnClick(OnClickPanel)
             .GetComponent<Image>()!.Active(false),
