@@ -28,7 +28,8 @@ public sealed class PopupPondBook : PopupBase
     protected override Node Build()
     {
         isTouchClose = true;
-        return TitledPanel("鱼塘图鉴", (Width, Height), Close,
+        // The header under the title band, and the tabs with their lists under it.
+        return TitledPanel("鱼塘图鉴", (Width, Height), Close, Column(7,
             Row(Palette.Gap,
                 Button("btnProsperity", "", (96, 96), Palette.TitleBand).OnClick(OnClickProsperity).Children(
                     transformIcon = Image("transformIcon", (84, 84)).NoRaycast().Picture(ProsperityPicture).Node),
@@ -37,9 +38,8 @@ public sealed class PopupPondBook : PopupBase
                     Panel("progressBar", (470, 30), Palette.PaperEdge, 15).Add(out progressBar).Children(
                         Panel("fill", (470, 30), Palette.Confirm, 15).Anchor(0, 0.5f, 0, 0).NoRaycast(),
                         txtProgress = Text("txtProgress", "", Palette.SmallSize - 4, Palette.Ink, (470, 30))))
-                    .Align(Alignment.UpperLeft))
-                .Pin(Edge.Top, 0, TitleBandBottom + 16),
-            Group("tabs", (ListWidth, ListHeight + 100)).Pin(Edge.Bottom, 0, 20).Add(out tabView).Children(
+                    .Align(Alignment.UpperLeft)),
+            Group("tabs", (ListWidth, ListHeight + 100)).Add(out tabView).Children(
                 Row(16,
                     tabFish = Tab("tabFish", 0, PondType.Fish),
                     tabNpc = Tab("tabNpc", 1, PondType.Npc)).Pin(Edge.Top),
@@ -49,7 +49,7 @@ public sealed class PopupPondBook : PopupBase
                 {
                     tabView.tabController.AddRange([tabFish.Node, tabNpc.Node]);
                     tabView.tabPanel.AddRange([panelFish.Node, panelNpc.Node]);
-                })).Node;
+                })).Pin(Edge.Top, 0, TitleBandBottom + 16)).Node;
     }
 
     // A tab button: its caption with the count, and its red dot.
