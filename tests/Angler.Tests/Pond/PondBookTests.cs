@@ -26,6 +26,20 @@ public sealed class PondBookTests : PondUiTest
     // The cell shown again, as the grid does when it scrolls back to it.
     static void Refresh(PondBookItem cell) => cell.Initialize(cell._propId, cell._pondType);
 
+    static float ScreenTop(Node node) => node.Rect.LocalToScreen(new System.Numerics.Vector2(0, node.Rect.LocalRect.YMax)).Y;
+    static float ScreenBottom(Node node) => node.Rect.LocalToScreen(new System.Numerics.Vector2(0, node.Rect.LocalRect.Y)).Y;
+
+    [Fact]
+    public void The_tabs_stand_just_under_the_header_and_their_list_ends_inside_the_panel()
+    {
+        var book = OpenBook();
+        var header = UiTesting.Require("btnProsperity");
+        var panel = UiTesting.Require("rectBackground");
+        // Screen y grows downwards.
+        Assert.InRange(ScreenTop(book.tabFish.Node) - ScreenBottom(header), 0, 20);
+        Assert.InRange(ScreenBottom(panel) - ScreenBottom(book.panelFish.Node), 60, 120);
+    }
+
     [Fact]
     public void A_fish_goes_from_unmet_to_waiting_to_let_in_to_raised_and_to_its_last_level()
     {
