@@ -15,14 +15,14 @@ namespace Angler.Game.Farm;
 /// </summary>
 public sealed partial class FarmScene : Component
 {
-    public const int Columns = FarmRules.Columns, Rows = FarmRules.Rows, CellCount = FarmRules.CellCount;
+    public const int CellCount = FarmRules.CellCount;
     public const float HintDelay = 3, FlySeconds = 0.2f;
     public const string XianYu = "item_xianyu", FarmCoin = "item_lingtianbi";
     public const string SpeedConfig = "lingtian_jiasu", SellTipsKey = "FarmSellTips";
     public const string NotEnoughXianYu = "仙玉数量不足", SellLocked = "灵田3级解锁出售";
     public const string SellQuestion = "该物品较为珍贵，\n确认是否出售?";
     public const int SellLevel = 3;
-    public const string LevelScreen = "PrefabFarmLevel", ListScreen = "PrefabFarmList", MallScreen = "PrefabMall", MallType = "lingtian";
+    public const string LevelScreen = "PrefabFarmLevel", ListScreen = "PrefabFarmList", MallType = "lingtian";
     public const string UsedTag = "<color=#000000>(已使用无法合成)</color>";
     public const float InfoWidth = 720, InfoInset = 20;
     // Between the description and the speed-up and sale beside it, and from those to the panel's right edge.
@@ -72,9 +72,6 @@ public sealed partial class FarmScene : Component
     public bool IsGuideVisit => _isGuide;
     public (int First, int Second) FusionTips => (_firstFusionTips, _secondFusionTips);
 
-    /// <summary>The centre of cell <paramref name="index"/> in the board's own units.</summary>
-    public static Vector2 CellCentre(int index) => FarmRules.CellCentre(index);
-
     protected override void Start()
     {
         _instance = this;
@@ -115,7 +112,7 @@ public sealed partial class FarmScene : Component
         while (list.Count < CellCount) list.Add(new FarmStruct { state = FarmTile.Free });
         for (int i = 0; i < CellCount; i++)
         {
-            var centre = CellCentre(i);
+            var centre = FarmRules.CellCentre(i);
             var grid = Templates.Instantiate<FarmGrid>(gridLayer).At(centre.X, centre.Y);
             var tile = Templates.Instantiate<FarmTile>(tileLayer).At(centre.X, centre.Y);
             grid.Node.Name = "grid" + i.ToString(CultureInfo.InvariantCulture);

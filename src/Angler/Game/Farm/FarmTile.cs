@@ -74,14 +74,10 @@ public sealed class FarmTile : Component, ITemplate
 
     // ---- the element's kind ----
 
-    static bool IsProducer(field_item row) => FarmRules.IsProducer(row);
-    static bool IsOneShot(field_item row) => FarmRules.IsOneShot(row);
-    static bool IsEnergy(field_item row) => FarmRules.IsEnergy(row);
-
     /// <summary>A producer (not an energy element) that drops elements when tapped.</summary>
-    public bool IsProducer() => farmData is { } row && !IsEnergy(row) && IsProducer(row);
+    public bool IsProducer() => farmData is { } row && !FarmRules.IsEnergy(row) && FarmRules.IsProducer(row);
 
-    bool IsOneShotProducer => farmData is { } row && !IsEnergy(row) && IsOneShot(row);
+    bool IsOneShotProducer => farmData is { } row && !FarmRules.IsEnergy(row) && FarmRules.IsOneShot(row);
     bool IsRefilling => IsProducer() && !IsOneShotProducer;
 
     // ---- binding ----
@@ -104,7 +100,7 @@ public sealed class FarmTile : Component, ITemplate
             ShowEmpty();
             return;
         }
-        if (farmStruct.state == Free && IsOneShot(row) && !IsEnergy(row) && farmStruct.count == 0)
+        if (farmStruct.state == Free && FarmRules.IsOneShot(row) && !FarmRules.IsEnergy(row) && farmStruct.count == 0)
         {
             farmStruct.propId = "";
             ShowEmpty();
@@ -226,15 +222,15 @@ public sealed class FarmTile : Component, ITemplate
     {
         if (farmData is not { } row || IsEmpty() || _farmStruct.state == Stone) return;
         var res = ResData.Instance;
-        if (IsEnergy(row))
+        if (FarmRules.IsEnergy(row))
         {
             AudioManager.PlayEffect(ProduceSound);
             res.Sunshine += row.energy;
             ResetFarm();
             return;
         }
-        if (!IsProducer(row) || _farmStruct.state != Free || _farmStruct.count <= 0) return;
-        bool oneShot = IsOneShot(row);
+        if (!FarmRules.IsProducer(row) || _farmStruct.state != Free || _farmStruct.count <= 0) return;
+        bool oneShot = FarmRules.IsOneShot(row);
         if (!oneShot && res.Sunshine < row.output_expend)
         {
             Toast.ShowToast(NoSunshine);
