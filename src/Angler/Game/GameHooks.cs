@@ -50,8 +50,6 @@ public static class GameHooks
             battle.Initialize(Battle.BattleType.Elixir, stage.name, (int)stage.fight_time);
         });
 
-        // The spirit field's shop button opens the exchange shop on the field's own goods
-
         // The fish pond: its income follows "EventUpdatePond", its book button carries the pond's red dot
         Hooks.Hub.RefreshPond = static () => PondScene.Instance?.RestartIncome();
         Hooks.Hub.PondBookButton = static () => PondScene.Instance is { IsAlive: true } scene ? scene.btnBook : null;

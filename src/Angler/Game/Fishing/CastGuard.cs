@@ -8,7 +8,6 @@ public static class CastGuard
 {
     public const string EventLimitToast = "奇遇最多储存200个，请先清理";
     public const string AutoLockedToast = "学习钓技《钓鱼经》后解锁";
-    public const string VitalityPopup = "PrefabVitalityTips";
     public const string AutoBook = "diaoji_1";
     public const int MaxStoredEvents = 200;
 

@@ -11,7 +11,7 @@ public sealed partial class FishScene
 
     public const string EventLimitToast = CastGuard.EventLimitToast;
     public const string AutoLockedToast = CastGuard.AutoLockedToast;
-    public const string VitalityPopup = CastGuard.VitalityPopup;
+    public const string VitalityPopup = Widgets.VitalityRecovery.RefillPopup;
     public const int MaxStoredEvents = CastGuard.MaxStoredEvents;
     /// <summary>The auto-fishing button's alpha until the fishing manual is learned.</summary>
     public const float LockedAutoAlpha = 0.5f;

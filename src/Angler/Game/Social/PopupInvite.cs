@@ -20,7 +20,7 @@ public static class InviteKey
 public sealed class PopupInvite : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabInvite";
-    public const string ShopTemplate = "PrefabMall", ShopType = "yaoqing";
+    public const string ShopType = "yaoqing";
     public const string ShareText = "今日登录领豪华福利！我的邀请码:";
     public const string HelpText = "分享你的UID给仙友，仙友在新手阶段（通关1-10前）于邀请界面填写即可绑定。仙友成长后可领取邀请任务奖励，仙友令可在邀请商店兑换道具。";
     const float Width = 700, Height = 1360, GridWidth = 640, GridHeight = 640;
