@@ -23,7 +23,9 @@ static class SceneArt
     static readonly string[] LakeLayers = ["_sky", "_hill_1", "_hill_2", "_hill_3", "_hill_4"];
 
     /// <summary>The pictures of a lake's layers, back to front.</summary>
-    public static IEnumerable<string> LakePictures(string mapId) => LakeLayers.Select(layer => "map/" + mapId + layer);
+    public static IEnumerable<string> LakePictures(string mapId) => LakeLayers.Select(layer => LakePicture(mapId, layer));
+
+    static string LakePicture(string mapId, string layer) => "map/" + mapId + layer;
 
     /// <summary>The five layers of a lake (sky and water, then the hills far to near), each covering the screen.</summary>
     public static UiChild[] Lake(string mapId) =>
@@ -31,7 +33,7 @@ static class SceneArt
         // Without the pictures the sky is still a colour, never a hole.
         Image("imgSkyColour", color: SkyColour).Fill(),
         .. LakeLayers
-            .Select(layer => ResourceLoader.Load<Sprite>("map/" + mapId + layer) is { } sprite
+            .Select(layer => ResourceLoader.Load<Sprite>(LakePicture(mapId, layer)) is { } sprite
                 ? Image("img" + layer, sprite: sprite).NoRaycast().Fill()
                 : null)
             .Select(image => (UiChild)image),
