@@ -67,7 +67,7 @@ public sealed class FurnaceModelTests : IDisposable
         _game.Clock.Now = AlchemyFixture.Start.AddSeconds(500);
         screen.UpdatePlayerAlchemy(Pavilion(furnace));
         Assert.Equal((600f, _game.Clock.Ms), (furnace.lastPos, furnace.lastTime));
-        Assert.Equal(0, PopupAlchemy.GetSpeed(furnace));
+        Assert.Equal(0, FurnaceRules.GetSpeed(furnace));
     }
 
     [Fact]
@@ -88,11 +88,11 @@ public sealed class FurnaceModelTests : IDisposable
         rows.Add(new alchemy_refresh { item_id = "item_a", level_0 = 5, level_39 = 5 });
         rows.Add(new alchemy_refresh { item_id = "item_b", level_40 = 7 });
 
-        Assert.Equal("level_40", PopupAlchemy.LevelColumn(55));
+        Assert.Equal("level_40", FurnaceRules.LevelColumn(55));
         for (int draw = 0; draw < 20; draw++)
         {
-            Assert.Equal("item_b", PopupAlchemy.RandomFurnace(55));
-            Assert.Equal("item_a", PopupAlchemy.RandomFurnace(39));
+            Assert.Equal("item_b", FurnaceRules.RandomFurnace(55));
+            Assert.Equal("item_a", FurnaceRules.RandomFurnace(39));
         }
         // The level dialog looks through all 41 columns, not as many as the table has rows.
         Assert.Equal((0, 40), (AlchemyLevel.UnlockLevel(rows[0]), AlchemyLevel.UnlockLevel(rows[1])));

@@ -95,9 +95,9 @@ public sealed class AlchemyLevel : PopupBase
     /// <summary>The lowest alchemy level whose column draws the item, over all 41 columns; 41 when none does.</summary>
     public static int UnlockLevel(alchemy_refresh row)
     {
-        for (int level = 0; level <= PopupAlchemy.MaxLevelColumn; level++)
-            if (QuillUtility.GetFieldValue(row, PopupAlchemy.LevelColumn(level), 0L) != 0)
+        for (int level = 0; level <= FurnaceRules.MaxLevelColumn; level++)
+            if (QuillUtility.GetFieldValue(row, FurnaceRules.LevelColumn(level), 0L) != 0)
                 return level;
-        return PopupAlchemy.MaxLevelColumn + 1;
+        return FurnaceRules.MaxLevelColumn + 1;
     }
 }

@@ -151,7 +151,7 @@ public sealed class FurnaceItem : Component
             return;
         var rect = Node.Rect;
         var position = rect.AnchoredPosition;
-        if (PopupAlchemy.IsZero(_targetY - position.Y))
+        if (FurnaceRules.IsZero(_targetY - position.Y))
             return;
         position.Y += (_targetY - position.Y) * Math.Clamp(Time.DeltaTime, 0, 1);
         rect.AnchoredPosition = position;
@@ -174,8 +174,8 @@ public sealed class FurnaceItem : Component
         long now = Math.Max(Angler.Data.Save.SaveClock.Timestamp(), furnace.lastTime);
         if (furnace.lastTime == 0)
             furnace.lastTime = now;
-        float v = PopupAlchemy.GetSpeed(furnace);
-        furnace.lastPos = (float)Math.Clamp(furnace.lastPos - (double)v * (now - furnace.lastTime) / 1000, 0, PopupAlchemy.End);
+        float v = FurnaceRules.GetSpeed(furnace);
+        furnace.lastPos = (float)Math.Clamp(furnace.lastPos - (double)v * (now - furnace.lastTime) / 1000, 0, FurnaceRules.End);
         furnace.lastTime = now;
         _targetY = PositionY(furnace.lastPos);
         if (v == 0)
@@ -183,7 +183,7 @@ public sealed class FurnaceItem : Component
             SetCountdown("--:--", false);
             return;
         }
-        double seconds = (v > 0 ? furnace.lastPos : PopupAlchemy.End - furnace.lastPos) / MathF.Abs(v);
+        double seconds = (v > 0 ? furnace.lastPos : FurnaceRules.End - furnace.lastPos) / MathF.Abs(v);
         var text = AlchemyUi.FormatSeconds(seconds, out bool isLong);
         SetCountdown(text, isLong);
     }

@@ -11,8 +11,6 @@ public sealed partial class PopupAlchemy
     public const string NetworkErrorToast = "网络异常，获取数据失败";
     public const string RefineTask = "danyao_liandan_cishu";
     public const string GuideItem = "item_renwu_guike";
-    public const float End = FurnaceRules.End;
-    public const int MaxLevelColumn = FurnaceRules.MaxLevelColumn;
     public const float RequestSeconds = 10, StepSeconds = 0.5f;
 
     /// <summary>The open alchemy screen; null while none is open.</summary>
@@ -38,12 +36,6 @@ public sealed partial class PopupAlchemy
 
     /// <summary>The id of the player whose furnaces are on screen.</summary>
     public long ShownId => _shownId;
-
-    /// <summary>Net push: above 0 towards the owner's end (0), below 0 towards the thief's (1000); a vanishing one is 0.</summary>
-    public static float GetSpeed(FurnaceStruct furnace) => FurnaceRules.GetSpeed(furnace);
-
-    /// <summary>A value too small to move anything.</summary>
-    public static bool IsZero(float v) => FurnaceRules.IsZero(v);
 
     /// <summary>Shows the furnaces of player <paramref name="id"/>; the timers wait for the reply.</summary>
     public void ShowAlchemy(long id)
@@ -197,28 +189,17 @@ public sealed partial class PopupAlchemy
             return;
         if ((Now() - furnace.lastTime) / 1000 < _cd)
             return;
-        if (!FillFurnace(level, furnace, profile ?? new PlayerProfile()))
+        if (!FurnaceRules.FillFurnace(level, furnace, profile ?? new PlayerProfile()))
             return;
         ServerBridge.UpdateFurnace(true, furnace);
         if (PlayerAlchemy != null && furnace.selfId == _shownId)
             CreateFurnace(index);
     }
 
-    /// <summary>Puts a new item drawn at <paramref name="alchemyLevel"/> in; false when no item can be drawn.</summary>
-    public static bool FillFurnace(int alchemyLevel, FurnaceStruct furnace, PlayerProfile profile) =>
-        FurnaceRules.FillFurnace(alchemyLevel, furnace, profile);
-
-    public static alchemy_refresh? RefreshRow(string propId) => FurnaceRules.RefreshRow(propId);
-
-    /// <summary>An item id drawn by the weights of column "level_" + the level (at most 40); "" when none weighs anything.</summary>
-    public static string RandomFurnace(int alchemyLevel) => FurnaceRules.RandomFurnace(alchemyLevel);
-
-    public static string LevelColumn(int level) => FurnaceRules.LevelColumn(level);
-
     /// <summary>Reports a finish, empties the furnace, checks its refill and tells the worker dialog.</summary>
     public void FurnaceDone(bool isSelf, long time, FurnaceStruct furnace, PlayerAlchemy doc, int index)
     {
-        ServerBridge.FurnaceDone(isSelf, time, furnace.selfId, furnace.otherId, Copy(furnace), () =>
+        ServerBridge.FurnaceDone(isSelf, time, furnace.selfId, furnace.otherId, FurnaceRules.Copy(furnace), () =>
         {
             if (IsAlive)
                 GetFurnaceProp();
@@ -235,13 +216,13 @@ public sealed partial class PopupAlchemy
         bool involved = furnace.selfId == OwnId || (furnace.otherId == OwnId && furnace.otherWorker > 0);
         int slot = furnace.index;
         long owner = furnace.selfId;
-        ResetFurnace(furnace, time);
+        FurnaceRules.ResetFurnace(furnace, time);
         if (doc != SelfAlchemy && involved && SelfAlchemy != null)
         {
             int at = SelfAlchemy.list.FindIndex(f => f.index == slot && f.selfId == owner);
             if (at >= 0)
             {
-                ResetFurnace(SelfAlchemy.list[at], time);
+                FurnaceRules.ResetFurnace(SelfAlchemy.list[at], time);
                 if (at >= PlayerAlchemy.OwnFurnaces)
                     SelfAlchemy.list.RemoveAt(at);
             }
@@ -253,25 +234,21 @@ public sealed partial class PopupAlchemy
         UpdateIdleWorker();
     }
 
-    public static void ResetFurnace(FurnaceStruct furnace, long time) => FurnaceRules.ResetFurnace(furnace, time);
-
     /// <summary>Stores a changed furnace in the document on screen (and in the own one beside another's), then posts it.</summary>
     public void UpdateFurnace(bool isSelf, FurnaceStruct furnace)
     {
         // The change as made: the step below may finish and reset this very furnace (workers placed on one at its
         // end), and posting that would empty it on the server before the finish is paid.
-        var change = Copy(furnace);
+        var change = FurnaceRules.Copy(furnace);
         if (PlayerAlchemy != null)
         {
             FurnaceRules.Replace(PlayerAlchemy, furnace);
             if (!IsOwnShown && SelfAlchemy != null)
-                FurnaceRules.Replace(SelfAlchemy, Copy(furnace));
+                FurnaceRules.Replace(SelfAlchemy, FurnaceRules.Copy(furnace));
             UpdateAlchemyData(PlayerAlchemy);
         }
         ServerBridge.UpdateFurnace(isSelf, change);
     }
-
-    public static FurnaceStruct Copy(FurnaceStruct f) => FurnaceRules.Copy(f);
 
     /// <summary>Collects the prizes waiting for the player.</summary>
     public void GetFurnaceProp() => ServerBridge.GetFurnaceProp(this, UpdateSelfAlchemyCount);
@@ -310,7 +287,7 @@ public sealed partial class PopupAlchemy
         for (int i = 0; i < PlayerAlchemy.OwnFurnaces; i++)
         {
             var furnace = new FurnaceStruct { index = i, selfId = OwnId, selfProfile = profile };
-            FillFurnace(player.AlchemyLevel, furnace, profile);
+            FurnaceRules.FillFurnace(player.AlchemyLevel, furnace, profile);
             doc.list.Add(furnace);
         }
         SelfAlchemy = PlayerAlchemy = doc;
@@ -340,7 +317,7 @@ public sealed partial class PopupAlchemy
                 var furnace = doc.list[i];
                 if (furnace.propId.Length != 0 && (furnace.selfWorker > 0 || furnace.otherWorker > 0))
                     continue;
-                if (!FillFurnace(doc.level + 2, furnace, doc.playerProfile ?? PlayerProfileData.Instance.GetProfile()))
+                if (!FurnaceRules.FillFurnace(doc.level + 2, furnace, doc.playerProfile ?? PlayerProfileData.Instance.GetProfile()))
                     continue;
                 CreateFurnace(i);
                 ServerBridge.UpdateFurnace(true, furnace);
