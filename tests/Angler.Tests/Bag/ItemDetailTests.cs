@@ -13,8 +13,8 @@ public sealed class ItemDetailTests : GameUiTest
 
     public ItemDetailTests()
     {
-        Save.Item(PropDetail.Insight);
-        Save.Item(PropDetail.MapPieces);
+        Save.Item(ItemUse.Insight);
+        Save.Item(ItemUse.MapPieces);
         QuillUtility.Random = new Random(5);
     }
 
@@ -58,7 +58,7 @@ public sealed class ItemDetailTests : GameUiTest
         Assert.Equal(1, few._useCount.Decode());
         Tap("btnRight");
         Host.RunFrames(1);
-        Assert.Contains(PropDetail.SynthesisToast, Toasts());
+        Assert.Contains(ItemUse.SynthesisToast, Toasts());
         Assert.Equal(7, Units(shard.id));
         Assert.True(few.IsAlive);
     }
@@ -185,7 +185,7 @@ public sealed class ItemDetailTests : GameUiTest
 
         Tap("btnAdd");
         Tap("btnAdd");
-        Assert.Contains(PropDetail.LimitToast, Toasts());
+        Assert.Contains(ItemUse.LimitToast, Toasts());
         Assert.Equal(2, detail._useCount.Decode());
         Tap("btnRight");
         Host.RunFrames(1);
@@ -231,7 +231,7 @@ public sealed class ItemDetailTests : GameUiTest
         Assert.False(learned.btnUse.Enabled);
         Tap("btnLeft");
         Host.RunFrames(1);
-        Assert.Equal((0L, 20L), (Units(bookItem.id), Units(PropDetail.Insight)));
+        Assert.Equal((0L, 20L), (Units(bookItem.id), Units(ItemUse.Insight)));
     }
 
     [Fact]
@@ -250,7 +250,7 @@ public sealed class ItemDetailTests : GameUiTest
         var rested = Detail(tea, 0);
         Tap("btnRight");
         Host.RunFrames(1);
-        Assert.Contains(PropDetail.RestedToast, Toasts());
+        Assert.Contains(ItemUse.RestedToast, Toasts());
         Assert.True(rested.IsAlive);
         Assert.Equal(1, Units(tea.id));
     }

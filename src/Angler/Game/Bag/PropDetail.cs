@@ -14,13 +14,11 @@ namespace Angler.Game.Bag;
 public sealed class PropDetail : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabPropDetail";
-    public const string Insight = ItemUse.Insight, MapPieces = ItemUse.MapPieces;
-    public const string LimitToast = ItemUse.LimitToast, SynthesisToast = ItemUse.SynthesisToast, RestedToast = ItemUse.RestedToast;
     public const string UnlearnedToast = "学习后才能分解";
     public const string PreciousContent = "当前出售的物品极为珍贵\n是否继续出售？";
     public static readonly Color EmptyColor = new(215 / 255f, 87 / 255f, 87 / 255f);
     /// <summary>The sale's currency pictures: spirit stones, insight, map pieces.</summary>
-    public static readonly string[] SellIcons = ["icon/item_ziyuan_lingshi", "icon/" + Insight, "icon/" + MapPieces];
+    public static readonly string[] SellIcons = ["icon/item_ziyuan_lingshi", "icon/" + ItemUse.Insight, "icon/" + ItemUse.MapPieces];
     const float Width = 640, Height = 900, BarWidth = 320, AmountTop = 484;
 
     public PropInfo propInfo = null!;
@@ -147,8 +145,7 @@ public sealed class PropDetail : PopupBase
                 txtBtnRight.Text = "前往";
                 break;
             case PropUseType.Learn:
-                var book = ItemUse.BookOf(propData.id);
-                if (book is not null && BookData.Instance.GetLevel(book.id) != 0)
+                if (ItemUse.HasLearnedBook(propData))
                 {
                     txtBtnRight.Text = "已学习";
                     btnUse.SetEnable(false);
@@ -198,7 +195,7 @@ public sealed class PropDetail : PopupBase
         long use = _useCount.Decode();
         if (ItemUse.AtLimit(_propData, use))
         {
-            Toast.ShowToast(LimitToast);
+            Toast.ShowToast(ItemUse.LimitToast);
             return;
         }
         use = Math.Min(use + 1, _totalCount.Decode());
@@ -244,8 +241,8 @@ public sealed class PropDetail : PopupBase
         switch ((PropSellType)_propData.sell_type)
         {
             case PropSellType.Map:
-                if (!bag.CanReceive([(MapPieces, use * _propData.sell_value)])) return;
-                bag.AddProp(MapPieces, use * _propData.sell_value, 0, true);
+                if (!bag.CanReceive([(ItemUse.MapPieces, use * _propData.sell_value)])) return;
+                bag.AddProp(ItemUse.MapPieces, use * _propData.sell_value, 0, true);
                 break;
             case PropSellType.Book:
                 if (!btnSell.IsInteractable())
@@ -253,8 +250,8 @@ public sealed class PropDetail : PopupBase
                     Toast.ShowToast(UnlearnedToast);
                     return;
                 }
-                if (!bag.CanReceive([(Insight, use * _propData.sell_value)])) return;
-                bag.AddProp(Insight, use * _propData.sell_value, 0, true);
+                if (!bag.CanReceive([(ItemUse.Insight, use * _propData.sell_value)])) return;
+                bag.AddProp(ItemUse.Insight, use * _propData.sell_value, 0, true);
                 break;
             default:
                 bool fish = _propData.type == (int)PropType.Fish;
