@@ -86,15 +86,8 @@ public sealed class BoatNames : Component
             float gap = row < current ? Gap + Settle : Gap;
             int overlaps = 0;
             for (int j = index - 1; j >= sorted && _entries[j].Left >= reach; j--)
-            {
-                var p = _entries[j];
-                if (p.Row == row && e.Left < p.Right + gap && p.Left < e.Right + gap) overlaps++;
-            }
-            if (sorted == 1 && index > 0)
-            {
-                var p = _entries[0];
-                if (p.Row == row && e.Left < p.Right + gap && p.Left < e.Right + gap) overlaps++;
-            }
+                if (Crowds(_entries[j], e, row, gap)) overlaps++;
+            if (sorted == 1 && index > 0 && Crowds(_entries[0], e, row, gap)) overlaps++;
             if (overlaps == 0) return row;
             if (overlaps < fewest)
             {
@@ -104,6 +97,10 @@ public sealed class BoatNames : Component
         }
         return best;
     }
+
+    // A name placed on the row that comes nearer the other than the gap.
+    static bool Crowds(in Entry placed, in Entry e, int row, float gap) =>
+        placed.Row == row && e.Left < placed.Right + gap && placed.Left < e.Right + gap;
 
     static void Glide(WorldLabel label, float y)
     {
