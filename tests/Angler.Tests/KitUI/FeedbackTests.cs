@@ -144,6 +144,8 @@ public sealed class ModalDialogTests : KitUiTest
         var dialog = ModalDialog.Show(new DialogModal { content = "账号异常", showCancel = false });
         Host.RunFrames(1);
         Assert.False(dialog.btnCancel.Node.ActiveInHierarchy);
+        // The lone confirm button stands in the panel's middle.
+        Assert.Equal(0, dialog.btnConfirm.Node.Rect.GetBoundsIn(dialog.textContent.Node.Parent!.Rect).Center.X, 3);
         Host.Headless!.Tap(new Vector2(375, 100));   // outside the panel: a dialog does not close on it
         Host.RunFrames(1);
         Assert.True(dialog.IsAlive);

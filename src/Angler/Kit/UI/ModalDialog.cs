@@ -21,7 +21,7 @@ public sealed record DialogModal
 public sealed class ModalDialog : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabModalDialog";
-    const float ButtonX = 130;
+    const float ButtonWidth = 220, ButtonGap = 40;
 
     public Label textTitle = null!, textContent = null!, textConfirm = null!, textCancel = null!;
     public ButtonExt btnConfirm = null!, btnCancel = null!;
@@ -34,8 +34,10 @@ public sealed class ModalDialog : PopupBase
         var panel = TitledPanel("提示", (620, 460)).Children(
             textContent = Text("textContent", "", Palette.BodySize, Palette.InkSoft, (540, 170)).At(0, 30),
             toggle = CheckRow("今日不再提示").At(0, -88).Active(false),
-            btnCancel = Button("btnCancel", "取消", (220, 84), Palette.Cancel).At(-ButtonX, -170).OnClick(OnClickCancel),
-            btnConfirm = Button("btnConfirm", "确定", (220, 84)).At(ButtonX, -170).OnClick(OnClickConfirm));
+            // A lone confirm button stands in the middle: the row skips the hidden cancel.
+            Row(ButtonGap,
+                btnCancel = Button("btnCancel", "取消", (ButtonWidth, 84), Palette.Cancel).OnClick(OnClickCancel),
+                btnConfirm = Button("btnConfirm", "确定", (ButtonWidth, 84)).OnClick(OnClickConfirm)).Pin(Edge.Bottom, 0, 18));
         textTitle = panel.Node.FindDeep("textTitle")!.GetComponent<Label>()!;
         textCancel = CaptionOf(btnCancel);
         textConfirm = CaptionOf(btnConfirm);
@@ -53,8 +55,6 @@ public sealed class ModalDialog : PopupBase
         if (!string.IsNullOrEmpty(dialogModal.cancelText)) textCancel.Text = dialogModal.cancelText;
         if (!string.IsNullOrEmpty(dialogModal.confirmText)) textConfirm.Text = dialogModal.confirmText;
         btnCancel.Node.SetActive(dialogModal.showCancel);
-        // A lone confirm button sits in the middle.
-        btnConfirm.At(dialogModal.showCancel ? ButtonX : 0, btnConfirm.Node.Rect.AnchoredPosition.Y);
         _confirm = dialogModal.confirm;
         _cancel = dialogModal.cancel;
         _prefsKey = prefsKey ?? "";
