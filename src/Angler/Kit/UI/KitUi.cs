@@ -128,9 +128,9 @@ public static class KitUi
         var row = Ui.Image("toggle", (width, height), color: Color.Clear);
         var check = Ui.Panel("checkmark", (24, 24), Palette.Confirm, 5).Active(false);
         row.Children(
-            Ui.Panel("box", (Box, Box), Palette.PaperEdge, 8, check).At(-width / 2 + Box / 2 + 10, 0),
+            Ui.Panel("box", (Box, Box), Palette.PaperEdge, 8, check).Pin(Edge.Left, 10),
             Ui.Text("label", label, Palette.SmallSize, Palette.InkSoft, (width - Box - 20, height), HorizontalAlign.Left)
-                .At((Box + 20) / 2, 0));
+                .Pin(Edge.Right));
         var toggle = row.AddComponent<Toggle>();
         toggle.Checkmark = check.Node;
         return toggle;
