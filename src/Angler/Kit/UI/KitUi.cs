@@ -1,4 +1,6 @@
+using Angler.Engine.Platform;
 using Angler.Engine.Tweening;
+using Angler.Kit.Res;
 
 namespace Angler.Kit.UI;
 
@@ -28,7 +30,7 @@ public static class KitUi
         var button = Ui.Button<ButtonExt>(name, "", (side, side), Color.White);
         button.audioEffect = true;
         // Loaded at once: a late arrival would reset the face's tint, which shows the button's state.
-        button.GetComponent<Image>()!.Sprite = Angler.Kit.Res.ResourceLoader.Load<Sprite>(picture) ?? Angler.Engine.Platform.Resources.MissingSprite;
+        button.GetComponent<Image>()!.Sprite = ResourceLoader.Load<Sprite>(picture) ?? Resources.MissingSprite;
         return caption.Length == 0 ? button : button.Children(DiscCaption(caption, side + 24).Pin(Edge.Bottom, 0, -DiscCaptionHeight));
     }
 
@@ -79,7 +81,7 @@ public static class KitUi
         var grid = Ui.Scroll(name, size, layout: false).Node.AddComponent<GridView>();
         grid.prefabItem = cell.Node.Under(grid).Active(false);
         grid.padding = padding;
-        grid.spacing = new System.Numerics.Vector2(spacing.X, spacing.Y);
+        grid.spacing = new Vector2(spacing.X, spacing.Y);
         grid.OnGridItem += (index, copy) => fill(index, copy.GetComponent<TCell>()!);
         return grid;
     }
