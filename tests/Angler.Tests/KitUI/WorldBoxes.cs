@@ -16,6 +16,7 @@ public static class WorldBoxes
     {
         Span<Vector2> c = stackalloc Vector2[4];
         node.Rect.GetWorldCorners(c);
-        return new Box(MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
+        var r = RectF.Bounds(c);
+        return new Box(r.X, r.Y, r.XMax, r.YMax);
     }
 }
