@@ -294,7 +294,7 @@ public static class Ui
         return self.Pin(edge, ax == 0.5f ? 0 : margin, ay == 0.5f ? 0 : margin);
     }
 
-    static float Inward(float anchor, float margin) => anchor switch { 0 => margin, 1 => -margin, _ => margin };
+    static float Inward(float anchor, float margin) => anchor == 1 ? -margin : margin;
 
     static (float X, float Y) EdgePoint(Edge edge) => edge switch
     {
