@@ -77,7 +77,7 @@ public sealed class PopupArena : PopupBase
                 second = RankTopItem.Create("top2", (200, 330)).At(-210, -20),
                 first = RankTopItem.Create("top1", (200, 330)).At(0, 20),
                 third = RankTopItem.Create("top3", (200, 330)).At(210, -30)),
-            gridView = CellList("gridView", (640, 560), RankItem.Create("rankItem", RowSize), (index, row) => OnGridItem(index, row.Node),
+            gridView = CellList("gridView", (640, 560), RankItem.Create("rankItem", RowSize), OnGridItem,
                 new Padding(20, 20, 4, 4), (0, 8)).Pin(Edge.Top, 0, 500),
             self = RankItem.Create("self", RowSize).Pin(Edge.Bottom, 0, 262).With(r => r.GetComponent<Image>()!.Color = Palette.TitleBand),
             propCost = ArenaRules.TokenCount("propCost").Pin(Edge.BottomLeft, 40, 186),
@@ -142,10 +142,10 @@ public sealed class PopupArena : PopupBase
         gridView.UpdateCount(Math.Max(0, _list.Count - topList.Length));
     }
 
-    public void OnGridItem(int index, Node item)
+    public void OnGridItem(int index, RankItem row)
     {
         int at = index + topList.Length;
-        if (at >= _list.Count || item.GetComponent<RankItem>() is not { } row) return;
+        if (at >= _list.Count) return;
         var entry = _list[at];
         row.Init(entry.playerProfile ?? new PlayerProfile(), entry.rank);
         row.SetValue(ArenaRules.Points(entry.points));
