@@ -127,10 +127,8 @@ public sealed class PopupCatch : Screen
     public static bool IsOpen()
     {
         if (!GUIManager.HasInstance) return false;
-        foreach (var child in GUIManager.Instance.canvasNormal.Children)
-            if (child.IsAlive && (child.GetComponent<PopupCatch>() is not null || child.GetComponent<PopupSmallBag>() is not null
-                || child.GetComponent<PopupSmallBagOpen>() is not null)) return true;
-        return false;
+        var gui = GUIManager.Instance;
+        return gui.FindPopup<PopupCatch>() is not null || gui.FindPopup<PopupSmallBag>() is not null || gui.FindPopup<PopupSmallBagOpen>() is not null;
     }
 
     public void Initialize(item_list item, float fishWeight)
