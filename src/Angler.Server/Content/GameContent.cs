@@ -188,17 +188,19 @@ public sealed class GameContent
 
     public const string ArenaTokenId = "item_xianwuling";
 
-    /// <summary>How many arena tokens an item list ("id,count|id,count") holds.</summary>
-    static long TokensIn(string items)
+    /// <summary>How many arena tokens an item list holds.</summary>
+    static long TokensIn(string items) =>
+        ItemPairs(items).Where(p => p.ItemId.Trim() == ArenaTokenId && p.Count > 0).Sum(p => p.Count);
+
+    /// <summary>The pairs of an item list ("id,count|id,count") whose count reads; the rest are skipped.</summary>
+    public static IEnumerable<(string ItemId, long Count)> ItemPairs(string items)
     {
-        long tokens = 0;
-        foreach (var pair in items.Split('|'))
+        foreach (var pair in items.Split('|', StringSplitOptions.RemoveEmptyEntries))
         {
             var parts = pair.Split(',');
-            if (parts.Length == 2 && parts[0].Trim() == ArenaTokenId && long.TryParse(parts[1], CultureInfo.InvariantCulture, out var n) && n > 0)
-                tokens += n;
+            if (parts.Length == 2 && long.TryParse(parts[1], CultureInfo.InvariantCulture, out var count))
+                yield return (parts[0], count);
         }
-        return tokens;
     }
 
     /// <summary>A table with its column names (the first header line).</summary>

@@ -67,12 +67,8 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
     void Mail(Account a, string ranking, int rank, string items, long nowMs)
     {
         var list = new JsonArray();
-        foreach (var pair in items.Split('|', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var parts = pair.Split(',');
-            if (parts.Length == 2 && long.TryParse(parts[1], CultureInfo.InvariantCulture, out var count))
-                list.Add(new JsonObject { ["propId"] = parts[0], ["worth"] = 0, ["count"] = count });
-        }
+        foreach (var (itemId, count) in GameContent.ItemPairs(items))
+            list.Add(new JsonObject { ["propId"] = itemId, ["worth"] = 0, ["count"] = count });
         ServerMail.Send(store, a.Id, new JsonObject
         {
             ["title"] = $"仙武台{ranking}排名奖励",
