@@ -234,7 +234,7 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
     {
         var text = form.Text("data") ?? "";
         if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
-        if (!Angler.Data.Save.MailTextCheck.IsMailList(text, out var count) || count > MaxMails)
+        if (!MailTextCheck.IsMailList(text, out var count) || count > MaxMails)
             return new Reply(400, null, "bad mail list");
         return store.Atomically(() => PutWithin(account.Id, new() { [Documents.Mail] = ServerMail.WithUnseen(store, account.Id, text) }) ?? Reply.Ok());
     }
