@@ -16,8 +16,8 @@ for (var i = 0; i < args.Length; i++)
 var options = ServerSettings.Apply(new ServerOptions(), settingsFile, Environment.GetEnvironmentVariable);
 if (dataDirectory != null) options = options with { DataDirectory = Path.GetFullPath(dataDirectory) };
 // Run from the repository (`dotnet run` starts it in its project folder), the game's tables are at hand for the
-// computer players' furnaces and clothes.
-contentDirectory ??= GameContent.FindTables(Directory.GetCurrentDirectory()) ?? GameContent.FindTables(AppContext.BaseDirectory);
+// computer players' furnaces and clothes; failing that, the server looks beside the program itself.
+contentDirectory ??= GameContent.FindTables(Directory.GetCurrentDirectory());
 if (contentDirectory != null) options = options with { ContentDirectory = Path.GetFullPath(contentDirectory) };
 
 var builder = WebApplication.CreateBuilder(rest.ToArray());
