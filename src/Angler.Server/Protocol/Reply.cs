@@ -16,7 +16,7 @@ public readonly record struct Reply(int Code, string? Data = null, string Messag
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
         WriteEnvelope(buffer, cipher);
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>Writes the envelope's UTF-8 text, escaped as <see cref="Json.Options"/> escapes.</summary>
