@@ -109,7 +109,7 @@ public sealed class AppearanceScreenTests : CultivationTest
         Assert.Equal(("clothes_1", "拥有属性:无", SkinChooser.Worn), (screen.textName.Text, screen.textAttr.Text, screen.textBtn.Text));
         TapCell("clothes_2");
         Assert.Equal(("拥有属性:气血+300、暴击+5%", SkinChooser.Claim), (screen.textAttr.Text, screen.textBtn.Text));
-        Assert.Equal(["boy_clothes_2", "yugan_rod_1", "heiyu"], screen.playerAvatar.Figure!.Skins);
+        Assert.Equal(["boy_clothes_2", "yugan_rod_1", "heiyu"], screen.playerAvatar.GetSkeleton()!.Skins);
         long before = PlayerData.Instance.GetXiuWei();
 
         Tap("btnSelect");

@@ -118,6 +118,18 @@ public sealed class CombatLoopTests : BattleTest
         Assert.True(Standing<BattleResult>().IsVictory);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_hurt_that_takes_a_side_to_0_ends_the_fight_for_the_other_side(bool selfHurt, bool victory)
+    {
+        PlayerStats(("battle_qixue", 100));
+        var battle = Fight(Enemy(("battle_qixue", 100)));
+        if (selfHurt) battle.SelfHurt(HitKind.Critical, 250);
+        else battle.EnemyHurt(HitKind.Normal, 250);
+        Assert.Equal((victory, selfHurt ? 0 : 100, selfHurt ? 100 : 0), (battle.IsVictory, battle.SelfHp, battle.EnemyHp));
+    }
+
     [Fact]
     public void Changing_speed_moves_the_blow_after_next_and_the_next_fight_starts_at_the_stored_speed()
     {
@@ -218,7 +230,7 @@ public sealed class CombatLoopTests : BattleTest
         var battle = Fight(Enemy(("battle_qixue", Huge), ("battle_gongji", 10)));
         Host.Step(0.55f);
         Host.RunFrames(2);
-        var figure = battle.selfAvatar.Figure!;
+        var figure = battle.selfAvatar.GetMaterial()!;
         Assert.True(figure.Flash > 0);
         var flashed = Host.DrawList.Commands.ToArray().Where(c => c.Flash > 0).Select(c => c.Source?.Name).Distinct();
         Assert.Contains("selfAvatar", flashed);

@@ -188,7 +188,7 @@ public sealed class PlayerWidgetTests : GameUiTest
         var avatar = new Node("avatar").AddComponent<PlayerAvatar>();
         avatar.Node.SetParent(Manager.canvasNormal);
         avatar.SetSkin(1, "");
-        var figure = avatar.Figure!;
+        var figure = avatar.GetSkeleton()!;
         Assert.Equal(["girl_yuan", "yugan", "heiyu"], figure.Skins);
         Assert.Equal(("daiji", true), (figure.Animation, figure.Looping));
 

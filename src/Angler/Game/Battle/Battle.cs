@@ -134,7 +134,7 @@ public sealed class Battle : PopupBase
         _self.position = _self.hitTarget = selfAvatar.Node;
         _self.bar = selfHpBar;
         _self.hpText = _selfHpText;
-        var figure = selfAvatar.Figure!;
+        var figure = selfAvatar.GetMaterial()!;
         _self.getFlash = () => figure.Flash;
         _self.setFlash = v => figure.Flash = v;
         // Hits and the flash act on the monster picture, in an arena fight too.
@@ -158,7 +158,7 @@ public sealed class Battle : PopupBase
 
     protected override void OnDestroy()
     {
-        if (selfAvatar.Figure is { } figure) figure.Flash = 0;
+        if (selfAvatar.GetMaterial() is { } figure) figure.Flash = 0;
         base.OnDestroy();
     }
 
@@ -274,12 +274,12 @@ public sealed class Battle : PopupBase
         if (_self.data.battle_sudu > _enemy.data.battle_sudu)
         {
             _selfSpeed += _enemy.data.battle_sudu;
-            Attack(_self, _enemy, true);
+            SelfAttack(true);
         }
         else
         {
             _enemySpeed += _self.data.battle_sudu;
-            Attack(_enemy, _self, true);
+            EnemyAttack(true);
         }
         _attackTimer = Invoke(AttackInvoke, _currInterval);
         TrySkills(_self, 2);
@@ -293,28 +293,43 @@ public sealed class Battle : PopupBase
         if (_selfSpeed < _enemySpeed)
         {
             _selfSpeed += _enemy.data.battle_sudu;
-            Attack(_self, _enemy, true);
+            SelfAttack(true);
         }
         else
         {
             _enemySpeed += _self.data.battle_sudu;
-            Attack(_enemy, _self, true);
+            EnemyAttack(true);
         }
         if (!_isOver) _attackTimer = Invoke(AttackInvoke, _currInterval);
     }
 
-    void Attack(Side a, Side d, bool normal)
+    /// <summary>The player attacks the enemy; <paramref name="normal"/> is false for a combo or a counter, which never combos.</summary>
+    public void SelfAttack(bool normal) => Attack(_self, normal);
+
+    /// <summary>The enemy attacks the player; <paramref name="normal"/> as for <see cref="SelfAttack"/>.</summary>
+    public void EnemyAttack(bool normal) => Attack(_enemy, normal);
+
+    /// <summary>The player takes a hit of that kind and damage from the enemy.</summary>
+    public void SelfHurt(HitKind kind, int damage) => Hurt(_self, kind, damage);
+
+    /// <summary>The enemy takes a hit of that kind and damage from the player.</summary>
+    public void EnemyHurt(HitKind kind, int damage) => Hurt(_enemy, kind, damage);
+
+    Side Opponent(Side side) => side == _self ? _enemy : _self;
+
+    void Attack(Side a, bool normal)
     {
+        var d = Opponent(a);
         Attacks.Add(a.isEnemy ? "enemy" : "self");
         var (kind, damage) = BattleRules.Roll(a.data, d.data, random());
         if (kind == HitKind.Dodged) ShowAtkType(d, AtkType.Dodge);
-        else Hurt(d, a, kind, damage);
+        else Hurt(d, kind, damage);
         Lunge(a, () =>
         {
             if (normal && Chance(a.data.battle_lianji, d.data.battle_kanglianji))
             {
                 ShowAtkType(a, AtkType.Combo);
-                Attack(a, d, false);
+                Attack(a, false);
             }
             if (kind != HitKind.Dodged && a.data.battle_xixue > d.data.battle_kangxixue)
             {
@@ -333,8 +348,9 @@ public sealed class Battle : PopupBase
     // A chance that must beat a resistance, drawn only when it does.
     bool Chance(float chance, float resistance) => chance > resistance && random() <= chance - resistance;
 
-    void Hurt(Side d, Side a, HitKind kind, int damage)
+    void Hurt(Side d, HitKind kind, int damage)
     {
+        var a = Opponent(d);
         AudioManager.PlayEffect(audioHurt);
         d.hp = BattleRules.AfterHurt(d.hp, damage);
         ShowNumber(d, damage, (int)kind);
@@ -352,7 +368,7 @@ public sealed class Battle : PopupBase
         _counterDepth++;
         try
         {
-            Attack(d, a, false);
+            Attack(d, false);
         }
         finally
         {
@@ -416,7 +432,7 @@ public sealed class Battle : PopupBase
         {
             // A skill is never avoided: a dodged roll still hurts.
             var (kind, damage) = BattleRules.Roll(s.data, target.data, random());
-            Hurt(target, s, kind, BattleRules.ToInt((double)row.damage_ratio * damage));
+            Hurt(target, kind, BattleRules.ToInt((double)row.damage_ratio * damage));
         }
         if (effect is not null) Node.Destroy(effect);
     }

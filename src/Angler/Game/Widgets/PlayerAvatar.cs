@@ -18,14 +18,15 @@ public sealed class PlayerAvatar : Component
     Figure? _figure;
     readonly List<string> _combined = new(3);
 
-    public Figure? Figure
+    /// <summary>The figure that wears the skins and plays the animations.</summary>
+    public Figure? GetSkeleton()
     {
-        get
-        {
-            Init();
-            return _figure;
-        }
+        Init();
+        return _figure;
     }
+
+    /// <summary>What a hit's flash is drawn with: the figure draws itself, so its <see cref="Figure.Flash"/> is the fill phase.</summary>
+    public Figure? GetMaterial() => GetSkeleton();
 
     public void Init() => _figure ??= GetComponent<Figure>() ?? Node.AddComponent<Figure>();
 
