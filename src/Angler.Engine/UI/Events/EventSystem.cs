@@ -114,8 +114,8 @@ public static class EventSystem
 
     // ---- hit testing ----
 
-    /// <summary>The topmost UI graphic's node under a design-screen point, or null.</summary>
-    public static Node? RaycastUI(Vector2 screen)
+    /// <summary>The first UI hit under a design-screen point: the topmost graphic's node, or null.</summary>
+    public static Node? FindFirstRaycast(Vector2 screen)
     {
         var canvases = Canvas.All;
         for (int i = canvases.Count - 1; i >= 0; i--)
@@ -129,13 +129,13 @@ public static class EventSystem
     }
 
     /// <summary>UI first, then the world.</summary>
-    public static Node? Raycast(Vector2 screen) => RaycastUI(screen) ?? WorldRaycaster?.Invoke(screen);
+    public static Node? Raycast(Vector2 screen) => FindFirstRaycast(screen) ?? WorldRaycaster?.Invoke(screen);
 
     /// <summary>Whether the pointer (mouse -1 or a finger) is over a UI graphic.</summary>
     public static bool IsPointerOverUI(int pointerId = -1)
     {
         Vector2 pos = Pointers.TryGetValue(pointerId, out var p) ? p.Position : Input.PointerPosition;
-        return RaycastUI(pos) is not null;
+        return FindFirstRaycast(pos) is not null;
     }
 
     static Node? RaycastTree(Node node, Vector2 screen)

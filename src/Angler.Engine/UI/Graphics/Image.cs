@@ -51,7 +51,7 @@ public class Image : MeshGraphic
         }
     }
 
-    protected override void PopulateMesh(UiMesh mesh)
+    protected override void OnPopulateMesh(UiMesh mesh)
     {
         var rect = Rect.LocalRect;
         if (rect.Width <= 0 || rect.Height <= 0) return;

@@ -43,7 +43,7 @@ public sealed class UiMesh
 }
 
 /// <summary>
-/// A graphic drawn from a mesh it builds itself; override <see cref="PopulateMesh"/>. The mesh is rebuilt
+/// A graphic drawn from a mesh it builds itself; override <see cref="OnPopulateMesh"/>. The mesh is rebuilt
 /// when marked dirty or when the rectangle changes. Nothing is culled.
 /// </summary>
 public class MeshGraphic : Graphic
@@ -74,7 +74,7 @@ public class MeshGraphic : Graphic
     }
 
     /// <summary>The default: one quad over the rectangle.</summary>
-    protected virtual void PopulateMesh(UiMesh mesh) =>
+    protected virtual void OnPopulateMesh(UiMesh mesh) =>
         mesh.AddQuad(Rect.LocalRect, new RectF(0, 0, 1, 1), Color);
 
     void EnsureMesh()
@@ -82,7 +82,7 @@ public class MeshGraphic : Graphic
         var rect = Rect.LocalRect;
         if (!_dirty && rect == _builtFor) return;
         _mesh.Clear();
-        PopulateMesh(_mesh);
+        OnPopulateMesh(_mesh);
         _builtFor = rect;
         _dirty = false;
     }

@@ -79,12 +79,12 @@ public sealed class FarmGuide : MeshGraphic, ITemplate
         _instance = null;
     }
 
-    protected override void PopulateMesh(UiMesh mesh)
+    protected override void OnPopulateMesh(UiMesh mesh)
     {
         var size = Rect.Size;
         if (!GuideRingMesh.Build(_ring, size.X, size.Y, Rect.Pivot, _targetBoundsMin, _targetBoundsMax))
         {
-            base.PopulateMesh(mesh);
+            base.OnPopulateMesh(mesh);
             return;
         }
         var colour = BorderRadius.Quantized(Color);

@@ -47,7 +47,7 @@ public sealed class Joystick : MeshGraphic, IPointerDownHandler, IPointerUpHandl
     }
 
     // Only a touch area: nothing is drawn.
-    protected override void PopulateMesh(UiMesh mesh) { }
+    protected override void OnPopulateMesh(UiMesh mesh) { }
 
     public void OnPointerDown(PointerEventData e)
     {

@@ -16,7 +16,7 @@ public sealed partial class TouchEvent : Component
     /// or null when the point is not over the user interface.</summary>
     public static Node? UiObjectAt(Vector2 screen)
     {
-        var hit = EventSystem.RaycastUI(screen);
+        var hit = EventSystem.FindFirstRaycast(screen);
         if (hit is null) return null;
         return EventSystem.HandlerOf<IPointerDownHandler>(hit) ?? EventSystem.HandlerOf<IPointerClickHandler>(hit)
             ?? EventSystem.HandlerOf<IDragHandler>(hit) ?? hit;

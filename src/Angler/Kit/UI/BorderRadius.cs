@@ -9,7 +9,7 @@ public class BorderRadius : Image
 
     readonly MeshData _shape = new();
 
-    protected override void PopulateMesh(UiMesh mesh)
+    protected override void OnPopulateMesh(UiMesh mesh)
     {
         var rect = Rect.LocalRect;
         Vector4 uv = Vector4.Zero;

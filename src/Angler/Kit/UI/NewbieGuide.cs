@@ -148,12 +148,12 @@ public sealed class NewbieGuide : MeshGraphic, ITemplate
         return MathF.Min(radius, MathF.Min(target.Width, target.Height) / 2);
     }
 
-    protected override void PopulateMesh(UiMesh mesh)
+    protected override void OnPopulateMesh(UiMesh mesh)
     {
         var size = Rect.Size;
         if (!GuideRingMesh.Build(_ring, size.X, size.Y, Rect.Pivot, _targetBoundsMin, _targetBoundsMax, _holeRadius))
         {
-            base.PopulateMesh(mesh);
+            base.OnPopulateMesh(mesh);
             return;
         }
         var colour = BorderRadius.Quantized(Color);
@@ -171,7 +171,7 @@ public sealed class GuideArrow : MeshGraphic
 {
     public GuideArrow() => RaycastTarget = false;
 
-    protected override void PopulateMesh(UiMesh mesh)
+    protected override void OnPopulateMesh(UiMesh mesh)
     {
         var r = Rect.LocalRect;
         float shaft = r.Width * 0.34f, headTop = r.Y + r.Height * 0.5f, cx = r.Center.X;
