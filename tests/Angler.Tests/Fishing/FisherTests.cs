@@ -248,3 +248,33 @@ public sealed class FisherTests
         Assert.Same(DataSource.dataConfig.rod_level[^1], npc._rodData);
     }
 }
+
+public sealed class PlayerAnimatorTests
+{
+    [Fact]
+    public void A_pull_plays_the_clip_from_its_start_runs_its_action_at_the_end_and_switches_the_clip_off()
+    {
+        using var host = Angler.Engine.GameHost.StartHeadless();
+        var node = new Angler.Engine.Node("rod");
+        var animator = node.AddComponent<Angler.Engine.World.FrameAnimator>();
+        var texture = new Angler.Engine.Texture(1, 1);
+        animator.Frames = [new Angler.Engine.Sprite(texture), new Angler.Engine.Sprite(texture)];
+        animator.Samples = 10;
+        animator.Loop = false;
+        var player = node.AddComponent<PlayerAnimator>();
+        host.Step(0.5f);
+        int pulls = 0;
+
+        player.PullUpRod(() => pulls++);
+        Assert.True(animator.Enabled);
+        host.Step(0.5f);
+        Assert.Equal(1, pulls);
+        Assert.False(animator.Enabled);
+
+        player.OnAnimationCompleted(new Angler.Engine.Node("other"));
+        Assert.Equal(1, pulls);
+        player.PullUpRod(() => pulls += 10);
+        host.Step(0.5f);
+        Assert.Equal(11, pulls);
+    }
+}
