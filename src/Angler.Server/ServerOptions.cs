@@ -42,7 +42,7 @@ public sealed record ServerOptions
     public IReadOnlyList<string> TrustedProxies { get; init; } = [];
 
     /// <summary>Largest total of one account's stored texts; an upload that would pass it is answered 413 and not stored.</summary>
-    public long MaxAccountBytes { get; init; } = Angler.Data.Save.SaveBounds.MaxAccountBytes;
+    public long MaxAccountBytes { get; init; } = SaveBounds.MaxAccountBytes;
 
     /// <summary>Computer-made players put into a fresh database.</summary>
     public int SeedPlayers { get; init; } = 40;

@@ -1,4 +1,5 @@
 // The namespaces most files of this project open.
+global using Angler.Contract;
 global using Angler.Data.Config;
 global using Angler.Data.Save;
 global using Angler.Engine;

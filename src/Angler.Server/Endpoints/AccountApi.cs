@@ -1,4 +1,3 @@
-using Angler.Data.Save;
 using Angler.Server.Players;
 using Angler.Server.Protocol;
 

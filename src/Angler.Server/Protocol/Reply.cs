@@ -34,7 +34,7 @@ public readonly record struct Reply(int Code, string? Data = null, string Messag
 static class Json
 {
     /// <summary>Whether every text and member name in the element reads: an escaped lone surrogate parses, but does not.</summary>
-    public static bool TextsRead(JsonElement element) => Angler.Data.Save.SaveTextCheck.TextsRead(element);
+    public static bool TextsRead(JsonElement element) => SaveTextCheck.TextsRead(element);
 
     /// <summary>A JSON text whose every text reads, as a node; null for anything else.</summary>
     public static JsonNode? ParseReadable(string text)

@@ -1,14 +1,12 @@
-using System.Text.Json;
-
-namespace Angler.Data.Save;
+namespace Angler.Contract;
 
 /// <summary>
 /// What the save classes write under each save member, and a check of a text against it: a key-value class is a
 /// JSON object of texts whose known members read as their kind (a guarded number is the cipher text of an integer,
-/// or a plain integer from before it was guarded), a collection class is a JSON array or object. The server is built
-/// with this same file and refuses uploads that fail it; the game uses it to find an unreadable save at start.
+/// or a plain integer from before it was guarded), a collection class is a JSON array or object. The server refuses
+/// uploads that fail it; the game uses it to find an unreadable save at start.
 /// </summary>
-internal static class SaveTextCheck
+public static class SaveTextCheck
 {
     public enum Kind { Text, Int32, Int64, Decimal, Flag, Guarded }
 
@@ -136,7 +134,7 @@ internal static class SaveTextCheck
     }
 
     // An escaped lone surrogate parses but cannot be read as a text.
-    internal static bool TextsRead(JsonElement element)
+    public static bool TextsRead(JsonElement element)
     {
         try
         {

@@ -1,10 +1,10 @@
-namespace Angler.Data.Save;
+namespace Angler.Contract;
 
 /// <summary>
-/// How much the server stores for one account, and the longest reply that can bring it back. The server is built
-/// with this same file, so the two bounds cannot drift apart.
+/// How much the server stores for one account, and the longest reply that can bring it back. The game and the server
+/// both take it from here, so the two bounds cannot drift apart.
 /// </summary>
-internal static class SaveBounds
+public static class SaveBounds
 {
     /// <summary>Largest total of one account's stored texts, in UTF-8 bytes.</summary>
     public const long MaxAccountBytes = 1024 * 1024;

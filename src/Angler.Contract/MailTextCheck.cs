@@ -1,14 +1,12 @@
-using System.Text.Json;
-
-namespace Angler.Data.Save;
+namespace Angler.Contract;
 
 /// <summary>
 /// What one element of the server's mail list is: an object holding exactly the members the game's mail record
 /// writes, each of its kind (texts, whole numbers, flags, and an attachment list of the same strictness). The
-/// server is built with this same file and refuses an upload holding anything else; the game reads a fetched list
-/// element by element with it, so one element that is not a mail hides no other.
+/// server refuses an upload holding anything else; the game reads a fetched list element by element with it, so
+/// one element that is not a mail hides no other.
 /// </summary>
-internal static class MailTextCheck
+public static class MailTextCheck
 {
     static readonly string[] MailMembers = ["title", "sendTime", "deadTime", "isRead", "content", "isGet", "list"];
     static readonly string[] PropMembers = ["propId", "worth", "count"];

@@ -1,0 +1,3 @@
+// The namespaces most files of this project open.
+global using System.Globalization;
+global using System.Text.Json;
