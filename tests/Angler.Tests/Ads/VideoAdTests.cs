@@ -235,3 +235,21 @@ public sealed class VideoAdTests : GameUiTest
         Assert.False(Manager.IsTouchBlocked);
     }
 }
+
+public sealed class BannerAdTests : GameUiTest
+{
+    [Fact]
+    public void A_banner_stands_empty_and_creating_it_shows_and_loads_nothing()
+    {
+        var network = new ScriptedAdNetwork();
+        RewardVideo.Loader = network;
+        var node = Group("banner", (750, 120)).Under(Manager.canvasNormal);
+        var banner = node.AddComponent<BannerAd>();
+        Host.RunFrames(1);
+        banner.CreateBannerAd();
+        Host.RunFrames(1);
+        Assert.Empty(node.Children);
+        Assert.Equal(0, network.Loads);
+        Assert.False(Manager.IsTouchBlocked);
+    }
+}

@@ -312,6 +312,38 @@ public sealed class GestureAndAdapterTests : KitUiTest
         Assert.Equal(-edge, _camera.Node.Position.X, 2);
     }
 
+    // The view is 16.24 units tall and 7.5 wide: a portrait view is covered along its height.
+    [Theory]
+    [InlineData(406, 1f, 4f)]      // a sprite a quarter as tall is enlarged to cover the view
+    [InlineData(3248, 3f, 1.5f)]   // a larger one shrinks while the x scale stays above 1...
+    [InlineData(3248, 1.5f, 1.5f)] // ...and is left alone when it would not
+    public void A_full_screen_sprite_is_scaled_to_the_view_on_all_axes_only_while_its_x_scale_stays_above_1(int heightPixels, float scale, float scaled)
+    {
+        var node = new Node("bg");
+        node.SetActive(false);
+        node.AddComponent<SpriteRenderer>().Sprite = new Sprite(new Texture(100, heightPixels, path: "bg"));
+        node.LocalScale = new Vector2(scale, scale);
+        node.AddComponent<FullScreen>();
+        node.SetActive(true);
+        Host.RunFrames(1);
+        Assert.Equal(scaled, node.LocalScale.X, 3);
+        Assert.Equal(scaled, node.LocalScale.Y, 3);
+    }
+
+    [Fact]
+    public void A_full_screen_rectangle_is_stretched_over_its_parent()
+    {
+        var canvas = new Node("Canvas");
+        canvas.AddComponent<Canvas>();
+        var parent = Group("parent", (300, 200)).Under(canvas).At(40, 30);
+        var child = Group("child", (50, 50)).Under(parent).At(10, 10);
+        child.AddComponent<FullScreen>();
+        Host.RunFrames(1);
+        var rect = child.Rect;
+        Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), (rect.AnchorMin, rect.AnchorMax, rect.SizeDelta, rect.AnchoredPosition));
+        Assert.Equal(new Vector2(300, 200), rect.Size);
+    }
+
     [Fact]
     public void The_camera_adapter_keeps_the_design_width_or_height()
     {

@@ -234,6 +234,82 @@ public sealed class SmallWidgetTests : KitUiTest
     }
 
     [Fact]
+    public void Auto_size_fixes_the_text_at_the_size_the_fitting_chose()
+    {
+        const string text = "一二三四五六七八九十一二三四五六七八九十";
+        var fitted = Text("fitted", text, 60, Color.White, (200, 50)).Under(_canvas);
+        fitted.AutoSize = true;
+        fitted.MinSize = 10;
+        fitted.MaxSize = 60;
+        float chosen = fitted.ResolvedFontSize;
+        Assert.InRange(chosen, 10, 59);
+
+        var label = Text("label", text, 60, Color.White, (200, 50)).Under(_canvas);
+        label.MinSize = 10;
+        label.MaxSize = 60;
+        label.Node.AddComponent<TextAutoSize>().AutoSize(label);
+
+        Assert.False(label.AutoSize);
+        Assert.Equal((chosen, chosen), (label.FontSize, label.ResolvedFontSize));
+        label.Text = "一";
+        Assert.Equal(chosen, label.ResolvedFontSize);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_text_outline_gives_its_text_its_colour_and_width_when_it_starts(bool set)
+    {
+        var label = Text("label", "描边", 30, Color.White).Under(_canvas);
+        label.OutlineColor = Color.White;
+        label.Node.SetActive(false);
+        var outline = label.Node.AddComponent<TextOutline>();
+        if (set) (outline.color, outline.width) = (Palette.Ink, 0.25f);
+        Assert.Equal((Color.White, 0f), (label.OutlineColor, label.OutlineWidth));
+        label.Node.SetActive(true);
+        Host.RunFrames(1);
+        Assert.Equal(set ? (Palette.Ink, 0.25f) : (Color.Black, 0.1f), (label.OutlineColor, label.OutlineWidth));
+    }
+
+    void MoveTo(Vector2 at)
+    {
+        Host.Headless!.Move(at);
+        Host.RunFrames(1);
+    }
+
+    [Fact]
+    public void The_mini_game_field_raises_its_keyboard_flag_on_a_click_and_takes_the_keyboard_s_text_only_while_it_accepts_input()
+    {
+        var field = Input("txtName", (400, 80)).Under(_canvas);
+        var hooks = field.Node.AddComponent<MiniGameInputField>();
+        Host.RunFrames(1);
+
+        Tap("txtName");
+        Assert.True(hooks.IsShowKeyboard);
+        hooks.OnKeyboardInput("渔夫");
+        Assert.Equal("渔夫", field.Text);
+        hooks.OnKeyboardConfirm("渔夫");
+        Assert.False(hooks.IsShowKeyboard);
+        hooks.ShowKeyboard();
+        hooks.OnKeyboardComplete("渔夫");
+        Assert.False(hooks.IsShowKeyboard);
+
+        // Leaving the field keeps the keyboard while the field accepts input.
+        var centre = ScreenCentreOf(field.Node);
+        MoveTo(centre);
+        hooks.ShowKeyboard();
+        MoveTo(centre + new Vector2(0, 300));
+        Assert.True(hooks.IsShowKeyboard);
+
+        field.Interactable = false;
+        hooks.OnKeyboardInput("别人");
+        Assert.Equal("渔夫", field.Text);
+        MoveTo(centre);
+        MoveTo(centre + new Vector2(0, 300));
+        Assert.False(hooks.IsShowKeyboard);
+    }
+
+    [Fact]
     public void The_rounded_image_draws_a_fan_per_corner_in_its_colour()
     {
         var image = Group("panel", (200, 100)).Under(_canvas).AddComponent<BorderRadius>();

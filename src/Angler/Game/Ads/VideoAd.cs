@@ -135,3 +135,11 @@ public sealed class VideoAd : Component
 
     internal static void ResetClock() => _lastTime = 0;
 }
+
+/// <summary>A component with nothing to show: this game has no banners.</summary>
+public sealed class BannerAd : Component
+{
+    protected override void Start() { }
+
+    public void CreateBannerAd() { }
+}

@@ -19,6 +19,23 @@ public sealed partial class CameraAdapter : Component
     }
 }
 
+/// <summary>Stretches a background sprite over the view, or a UI rectangle over its parent.</summary>
+public sealed class FullScreen : Component
+{
+    protected override void Start()
+    {
+        if (GetComponent<SpriteRenderer>() is { } renderer)
+        {
+            if (Camera2D.Main is not { } camera || renderer.Sprite is null) return;
+            float viewH = 2 * camera.OrthographicSize, viewW = viewH * camera.Aspect;
+            float f = ScreenFit.CoverFactor(viewW, viewH, renderer.NativeSize, Node.LocalScale.X);
+            Node.LocalScale *= f;
+            return;
+        }
+        Node.Rect.Stretch();
+    }
+}
+
 /// <summary>Pins its object to the screen's bottom-left corner.</summary>
 public sealed class Background : Component
 {

@@ -129,6 +129,33 @@ public sealed class ArtNumber : Component
     }
 }
 
+/// <summary>Fixes a text at the size that automatic fitting chose for it.</summary>
+public sealed class TextAutoSize : Component
+{
+    public void AutoSize(Label text)
+    {
+        text.AutoSize = true;
+        text.ForceLayout();
+        float size = text.ResolvedFontSize;
+        text.AutoSize = false;
+        text.FontSize = size;
+    }
+}
+
+/// <summary>Gives its text an outline.</summary>
+public sealed class TextOutline : Component
+{
+    public Color color = Color.Black;
+    public float width = 0.1f;
+
+    protected override void Start()
+    {
+        if (GetComponent<Label>() is not { } label) return;
+        label.OutlineColor = color;
+        label.OutlineWidth = width;
+    }
+}
+
 /// <summary>Fits its image's sprite inside the box the object had when it woke, keeping the aspect ratio.</summary>
 public sealed class ImageFitter : Component
 {
@@ -150,5 +177,33 @@ public sealed class ImageFitter : Component
         if (_rt is null) Init();
         if (_imgSource?.Sprite is not { } sprite) return;
         _rt!.SizeDelta = ScreenFit.FitInside(targetSize, new Vector2(sprite.Width, sprite.Height));
+    }
+}
+
+/// <summary>Keyboard hooks of a mini-game host for a text field; the host bridge does nothing in this build.</summary>
+public sealed class MiniGameInputField : Component, IPointerClickHandler, IPointerExitHandler
+{
+    InputField? _inputField;
+    bool _isShowKeyboard;
+
+    public bool IsShowKeyboard => _isShowKeyboard;
+
+    protected override void Start() => _inputField = GetComponent<InputField>();
+
+    public void ShowKeyboard() => _isShowKeyboard = true;
+    public void HideKeyboard() => _isShowKeyboard = false;
+    public void OnKeyboardConfirm(string value) => _isShowKeyboard = false;
+    public void OnKeyboardComplete(string value) => _isShowKeyboard = false;
+
+    public void OnKeyboardInput(string value)
+    {
+        if (_inputField is { } field && field.IsInteractable()) field.Text = value;
+    }
+
+    public void OnPointerClick(PointerEventData e) => ShowKeyboard();
+
+    public void OnPointerExit(PointerEventData e)
+    {
+        if (_inputField is not { } field || !field.IsInteractable()) _isShowKeyboard = false;
     }
 }
