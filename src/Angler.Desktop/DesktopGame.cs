@@ -94,6 +94,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         if (_exitRequested) { Exit(); return; }
         if (_host is null || _backend is null) return;
+        GameEntry.ThrowIfTheServerFailed();
         if (_options.Frames is { } max && _frames >= max) return;
         _backend.ApplyQueuedFocus(_host);
         long before = GC.GetAllocatedBytesForCurrentThread();

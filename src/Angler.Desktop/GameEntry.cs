@@ -13,7 +13,6 @@ internal static class GameEntry
     /// <summary>The environment variable of the other boats' count on the lake, for measurements only.</summary>
     public const string OtherBoatsVariable = "ANGLER_LAKE_BOATS";
 
-    static EmbeddedServer? _server;
     static Task<EmbeddedServer>? _starting;
     static bool _begun;
 
@@ -44,24 +43,35 @@ internal static class GameEntry
     /// <summary>
     /// Finds the backend (the command line's, the settings', else the server begun in-process on a free
     /// loopback port with its database in the data folder), registers the game's scenes and loads the first.
+    /// The first scene stands without waiting for an in-process server: its first request waits for it instead.
     /// </summary>
     public static bool Start(DesktopOptions options)
     {
         Begin(options);
-        var url = options.Server ?? DeploymentSettings.Current.ServerBaseUrl;
-        if (_starting is { } starting)
-        {
-            _starting = null;
-            _server = starting.GetAwaiter().GetResult();
-            url = _server.BaseUrl;
-            Log.Info("Embedded server at " + url);
-        }
         // For the benchmark of a crowded lake: the server's players repeated to this many boats.
         if (int.TryParse(Environment.GetEnvironmentVariable(OtherBoatsVariable), out int boats) && boats > 0)
             FishScene.OtherBoatsForMeasurement = boats;
-        GameStartup.Start(url);
+        if (_starting is { } starting)
+            GameStartup.Start(starting.ContinueWith(t =>
+            {
+                var url = t.GetAwaiter().GetResult().BaseUrl;
+                Log.Info("Embedded server at " + url);
+                return url;
+            }, TaskScheduler.Default));
+        else
+            GameStartup.Start(options.Server ?? DeploymentSettings.Current.ServerBaseUrl);
         if (options.Open.Count > 0 || options.Scene is not null) LookAtOnceTheLakeStands(options);
         return true;
+    }
+
+    /// <summary>Throws what stopped the in-process server from starting, once it has: the program cannot go on without it.</summary>
+    public static void ThrowIfTheServerFailed()
+    {
+        if (_starting is { IsFaulted: true } failed)
+        {
+            _starting = null;
+            failed.GetAwaiter().GetResult();
+        }
     }
 
     // For looking at a screen or scene in the window: the first time the lake stands, go there.
@@ -81,14 +91,15 @@ internal static class GameEntry
     public static void Stop()
     {
         // A server still starting (the window failed to open) is stopped once it stands.
-        if (_starting is { } starting)
+        if (_starting is not { } starting) return;
+        _starting = null;
+        EmbeddedServer server;
+        try { server = starting.GetAwaiter().GetResult(); }
+        catch (Exception ex)
         {
-            _starting = null;
-            try { _server = starting.GetAwaiter().GetResult(); }
-            catch (Exception ex) { Log.Error("The in-process server did not start", ex); }
+            Log.Error("The in-process server did not start", ex);
+            return;
         }
-        var server = _server;
-        _server = null;
-        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

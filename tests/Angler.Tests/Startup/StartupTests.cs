@@ -3,6 +3,7 @@ using Angler.Data.Server;
 using Angler.Engine.Platform;
 using Angler.Game.Startup;
 using Angler.Kit.Config;
+using Angler.Kit.Net;
 using Angler.Tests.Data;
 
 namespace Angler.Tests.Startup;
@@ -50,6 +51,27 @@ public class StartupTests : IDisposable
         _game.RunUntil(() => SceneManager.ActiveScene.Name == SceneNames.Login);
         AssertTablesPrepared();
         Assert.Equal(100, splash.ShownProgress);
+    }
+
+    [Fact]
+    public void The_splash_stands_while_the_server_is_still_starting_and_contacts_it_once_its_address_is_known()
+    {
+        var address = new TaskCompletionSource<string>();
+        ServerAddress.SetPending(address.Task);
+        SceneManager.LoadScene(SceneNames.Splash);
+        var splash = _game.Host.Find("SplashCanvas")!.GetComponent<SplashScene>()!;
+        _game.RunFor(0.3);
+
+        // The tables are loaded and the splash drawn, but nothing is sent yet (the clock's question neither).
+        Assert.Equal(40, splash.ShownProgress);
+        Assert.Equal("", splash.ChosenScene);
+        Assert.Empty(_game.Requests.Paths);
+        Assert.False(_game.Requests.WasAnswered("getTimestamp"));
+
+        address.SetResult(_game.Server.BaseUrl);
+        _game.RunUntil(() => splash.ChosenScene.Length > 0);
+        Assert.Equal(["user/findUid", "user/createData"], _game.Requests.Paths.Take(2));
+        Assert.Equal(SceneNames.Login, splash.ChosenScene);
     }
 
     [Fact]

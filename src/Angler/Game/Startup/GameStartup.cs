@@ -1,6 +1,7 @@
 using Angler.Data.Server;
 using Angler.Engine.Platform;
 using Angler.Kit.Config;
+using Angler.Kit.Net;
 
 namespace Angler.Game.Startup;
 
@@ -34,6 +35,17 @@ public static class GameStartup
     public static void Start(string serverBaseUrl)
     {
         Configure(serverBaseUrl);
+        SceneManager.LoadScene(SceneNames.Splash);
+    }
+
+    /// <summary>
+    /// Configures the game and loads the first scene before the server's address is known (a server still starting):
+    /// the splash stands at once and sends its first request when <paramref name="serverBaseUrl"/> completes.
+    /// </summary>
+    public static void Start(Task<string> serverBaseUrl)
+    {
+        Configure("");
+        ServerAddress.SetPending(serverBaseUrl);
         SceneManager.LoadScene(SceneNames.Splash);
     }
 }

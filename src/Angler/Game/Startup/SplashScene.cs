@@ -49,10 +49,24 @@ public sealed class SplashScene : Component
         if (!LoadConfig())
             return;
         InitNative();
+        PlayMusic();
+        if (ServerAddress.IsPending) StartCoroutine(ContactWhenTheServerStands());
+        else Contact();
+    }
+
+    // The splash is drawn while an in-process server is still starting; its requests go once it stands.
+    IEnumerator ContactWhenTheServerStands()
+    {
+        while (ServerAddress.IsPending)
+            yield return null;
+        Contact();
+    }
+
+    void Contact()
+    {
         // The clock starts asking the server for the time as soon as the game runs.
         _ = TimeManager.Instance;
         LoadPlayerData();
-        PlayMusic();
     }
 
     /// <summary>Loads every table; false (start-up stops here, the splash stays) when a cell is bad.</summary>
