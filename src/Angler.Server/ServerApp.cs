@@ -51,14 +51,19 @@ public static class ServerApp
             ? new PostgresGameStore(options.Database)
             : new SqliteGameStore(options.DatabasePath));
 
+        var random = new ServerRandom(options.RandomSeed);
+        builder.Services.AddSingleton(services => new ArenaSettlement(services.GetRequiredService<IGameStore>(), options.Time, random, content,
+            options.ArenaUtcOffset, ServerLog(services, options)));
+
         var app = builder.Build();
         if (forwarding != null) app.UseForwardedHeaders(forwarding);
-        var log = new RepeatLimitedLogger(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Angler.Server"), options.Time);
-        var store = app.Services.GetRequiredService<IGameStore>();
-        var random = new ServerRandom(options.RandomSeed);
+        var log = ServerLog(app.Services, options);
+        // Opening the store checks and upgrades the schema; both it and the seeding are run again while the database
+        // reports conflicts with servers already running on it.
+        var store = AtStartUp(() => app.Services.GetRequiredService<IGameStore>());
         // Seeding draws from its own generator, so the shared one's lock is never held around the store's.
         var seeding = options.RandomSeed is { } seed ? new Random(seed) : new Random();
-        ComputerPlayers.Seed(store, seeding, options.SeedPlayers, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), content);
+        AtStartUp(() => ComputerPlayers.Seed(store, seeding, options.SeedPlayers, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), content));
         log.LogInformation("Game tables from {Directory}", contentDirectory);
         if (developmentPair)
             log.LogWarning("No cipher pair is configured: this development run uses the development pair.");
@@ -67,8 +72,9 @@ public static class ServerApp
 
         var accounts = new AccountApi(store, options, random, log, cipher, new BoardValues(content.Boards));
         var social = new SocialApi(store, SocialApi.LoadGiftCodes(options.DataDirectory));
-        var settlement = new ArenaSettlement(store, options.Time, random, content, options.ArenaUtcOffset);
-        settlement.SettleIfDue();
+        var settlement = app.Services.GetRequiredService<ArenaSettlement>();
+        // The start never waits for a settlement: a week that ended is claimed and paid beside the requests.
+        settlement.StartBeside();
         var arena = new ArenaApi(store, options.Time, random, settlement, content, options.ArenaUtcOffset);
         var alchemy = new AlchemyApi(store, options.Time, random, content);
         // Plain request delegates: a handler of another shape is compiled at start-up, some memory and time per route.
@@ -107,16 +113,69 @@ public static class ServerApp
             ["user/randomAlchemyList"] = alchemy.RandomAlchemyList,
             ["user/getAlchemyList"] = alchemy.GetAlchemyList,
         };
+        var health = new DatabaseHealth(log);
         var reader = new BodyReader(options.MaxSmallBodyBytes, options.MaxBodyBytes, options.LargeBodiesAtOnce, options.LargeBodyWait);
         foreach (var (path, handler) in routes)
         {
             var maxBytes = Uploads.Contains(path) ? options.MaxBodyBytes : Math.Min(options.MaxSmallBodyBytes, options.MaxBodyBytes);
-            app.MapPost("/" + path, ctx => Handle(ctx, handler, cipher, reader, maxBytes, log));
+            app.MapPost("/" + path, ctx => Handle(ctx, handler, cipher, reader, maxBytes, log, health));
         }
         return app;
     }
 
     const int ReadAheadBytes = 64 * 1024;
+
+    static RepeatLimitedLogger ServerLog(IServiceProvider services, ServerOptions options) =>
+        new(services.GetRequiredService<ILoggerFactory>().CreateLogger("Angler.Server"), options.Time);
+
+    /// <summary>How long start-up goes on trying while the database reports conflicts with the servers already on it.</summary>
+    static readonly TimeSpan StartUpPatience = TimeSpan.FromSeconds(60);
+
+    static T AtStartUp<T>(Func<T> work)
+    {
+        var until = DateTime.UtcNow + StartUpPatience;
+        for (var pause = 50; ; pause = Math.Min(2000, pause * 2))
+        {
+            try { return work(); }
+            catch (Exception e) when (DateTime.UtcNow < until && StoreFailure.Of(e) == StoreFailureKind.Conflict)
+            {
+                Thread.Sleep(Random.Shared.Next(pause / 2, pause + 1));
+            }
+        }
+    }
+
+    static void AtStartUp(Action work) => AtStartUp(() =>
+    {
+        work();
+        return 0;
+    });
+
+    /// <summary>Seconds a client is asked to wait (Retry-After) when the database cannot serve its request now.</summary>
+    const string RetryAfterSecondsText = "1";
+
+    /// <summary>
+    /// Logs an outage of the database once, when it begins, and once more when requests pass again; conflicts that
+    /// outlasted the store's tries are logged per request (the log holds back repeats).
+    /// </summary>
+    sealed class DatabaseHealth(ILogger log)
+    {
+        int _down;
+
+        public void Failed(StoreFailureKind kind, Exception e, PathString path)
+        {
+            if (kind == StoreFailureKind.Unavailable)
+            {
+                if (Interlocked.Exchange(ref _down, 1) == 0)
+                    log.LogError("The database cannot be reached ({Failure}): requests are answered 503 until it answers again", StoreFailure.Describe(e));
+            }
+            else log.LogWarning("Request to {Path} answered 503: the database kept meeting other work ({Failure})", path, StoreFailure.Describe(e));
+        }
+
+        public void Answered()
+        {
+            if (Volatile.Read(ref _down) == 1 && Interlocked.Exchange(ref _down, 0) == 1) log.LogInformation("The database answers again");
+        }
+    }
 
     /// <summary>The routes that carry save texts or the mailbox, the only ones whose bodies may pass the small bound.</summary>
     static readonly HashSet<string> Uploads =
@@ -125,9 +184,12 @@ public static class ServerApp
     /// <summary>
     /// Reads the body within its route's bound, decrypts the form where it lies, runs the handler and writes its
     /// envelope. A body that is too large is refused with 413 and one that is not our cipher text of a JSON object
-    /// with 400, before any handler sees it; 503 when no place for a large body came free in time. Bodies are never logged.
+    /// with 400, before any handler sees it; 503 when no place for a large body came free in time, or when the
+    /// database cannot serve the request now (unreachable, or still in conflict with other work after the store's
+    /// own tries), with Retry-After. Bodies are never logged.
     /// </summary>
-    static async Task Handle(HttpContext ctx, Func<RequestForm, Reply> handler, AesCipher cipher, BodyReader reader, long maxBytes, ILogger log)
+    static async Task Handle(HttpContext ctx, Func<RequestForm, Reply> handler, AesCipher cipher, BodyReader reader, long maxBytes, ILogger log,
+        DatabaseHealth health)
     {
         BodyReader.Body body;
         try { body = await reader.ReadAsync(ctx, maxBytes); }
@@ -146,11 +208,12 @@ public static class ServerApp
         int status;
         Reply reply;
         using (body)
-            (status, reply) = Answer(ctx, body, handler, cipher, log);
+            (status, reply) = Answer(ctx, body, handler, cipher, log, health);
         await Write(ctx, status, reply, cipher);
     }
 
-    static (int Status, Reply Reply) Answer(HttpContext ctx, BodyReader.Body body, Func<RequestForm, Reply> handler, AesCipher cipher, ILogger log)
+    static (int Status, Reply Reply) Answer(HttpContext ctx, BodyReader.Body body, Func<RequestForm, Reply> handler, AesCipher cipher, ILogger log,
+        DatabaseHealth health)
     {
         RequestForm form;
         JsonDocument? document = null;
@@ -173,12 +236,18 @@ public static class ServerApp
         {
             Reply reply;
             try { reply = handler(form); }
+            catch (Exception e) when (StoreFailure.Of(e) is var kind and not StoreFailureKind.None)
+            {
+                health.Failed(kind, e, ctx.Request.Path);
+                return (503, new Reply(503, null, "busy"));
+            }
             catch (Exception e)
             {
                 // The form may hold save texts; only the path and the failure's kind are logged.
                 log.LogError("Request to {Path} failed: {Kind}", ctx.Request.Path, e.GetType().Name);
                 return (500, new Reply(500, null, "server error"));
             }
+            health.Answered();
             // Refusals that HTTP has words for travel as that status too; every other code is a 200.
             return (reply.Code is 400 or 413 or 429 ? reply.Code : 200, reply);
         }
@@ -196,6 +265,7 @@ public static class ServerApp
         response.StatusCode = status;
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = buffer.WrittenCount;
+        if (status == 503) response.Headers.RetryAfter = RetryAfterSecondsText;
         response.BodyWriter.Write(buffer.WrittenSpan);
         if (buffer.Capacity > 64 * 1024) t_envelope = null;
         return response.BodyWriter.FlushAsync();

@@ -36,6 +36,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     {
         settlement.SettleIfDue();
         if (store.Known(form.Long("id")) is not { } self) return Reply.Code201();
+        self = settlement.InWeek(self);
         return Reply.Ok(ArenaInfo(self, store.PlaceOf(Ranking.ArenaPoints, self)));
     }
 
@@ -107,6 +108,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
         {
             if (store.Writable(form.Long("srcId")) is not { } src) return Reply.Code201();
             if (store.Known(form.Long("targetId")) is not { } target || target.Id == src.Id) return Reply.Code201();
+            (src, target) = (settlement.InWeek(src), settlement.InWeek(target));
             var fights = Fights(src.Id);
             if (!fights.Allows(target.Id, DailyFights, PairFights)) return new Reply(429, null, "too many fights");
 

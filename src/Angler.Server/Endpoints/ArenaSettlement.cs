@@ -1,4 +1,6 @@
 using Angler.Server.Content;
+using Angler.Server.Players;
+using Angler.Server.Protocol;
 
 namespace Angler.Server.Endpoints;
 
@@ -7,13 +9,34 @@ namespace Angler.Server.Endpoints;
 /// when the clients close the arena. The first arena request after that pays the week's ranks by mail
 /// from the weekly reward table, one tab for each ranking the reward screen names, and starts the new
 /// week from the starting points.
+/// <para>
+/// The settlement goes in steps, so that it never holds what players write while they play. One short unit claims
+/// the week: it takes the ranks and stores who is paid what, once across every server on the database. The mails
+/// then go out one account at a time and the points go back in batches of ids, each step on its own and safe to
+/// run again (an account is paid once a week and reset once a week), so any server can finish a settlement that
+/// another one left half done. That runs beside the requests; none waits for it.
+/// </para>
 /// </summary>
-public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerRandom random, GameContent content, TimeSpan utcOffset)
+public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerRandom random, GameContent content, TimeSpan utcOffset, ILogger log)
 {
+    /// <summary>The last week end whose ranks were taken (and whose payments were stored).</summary>
     const string SettledKey = "arena_settled_until";
+    /// <summary>The last week end whose mails and reset are done; a database settled in one step before lacks it.</summary>
+    const string DoneKey = "arena_done_until";
+    const string PayoutsKey = "arena_payouts";
     /// <summary>The reward table's tabs, as the reward screen labels them: 1 the whole server's ranking, 2 the region's.</summary>
     const int ServerRewardType = 1, RegionRewardType = 2;
     const long MailLifetimeMs = 7 * 86_400_000L;
+    /// <summary>Ids a reset statement covers: a short write, however many accounts there are.</summary>
+    const int ResetBatch = 1000;
+
+    // The last week end this process knows to be settled whole: until the next one, no request asks the store.
+    long _done;
+    int _finishing;
+    Task _finish = Task.CompletedTask;
+
+    /// <summary>The settlement's steps that run beside the requests, when some do (tests wait for them).</summary>
+    public Task Finishing => Volatile.Read(ref _finish);
 
     /// <summary>The latest week end at or before <paramref name="now"/>, in Unix milliseconds.</summary>
     public long LastWeekEnd(DateTimeOffset now)
@@ -25,33 +48,155 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
         return end.ToUnixTimeMilliseconds();
     }
 
-    public void SettleIfDue() => store.Atomically(() =>
+    /// <summary>
+    /// Claims the week when it has ended and no server has yet (a short unit), then leaves the mails and the reset
+    /// to run beside the requests. Costs nothing once the week is known settled.
+    /// </summary>
+    public void SettleIfDue()
     {
-        var now = time.GetUtcNow();
-        var weekEnd = LastWeekEnd(now);
-        var stored = store.GetSetting(SettledKey);
-        if (stored != null && long.Parse(stored, CultureInfo.InvariantCulture) >= weekEnd) return 0;
-        // A fresh server has no finished week to pay; it starts counting from the last week end.
-        if (stored != null) Settle(now.ToUnixTimeMilliseconds());
-        store.SetSetting(SettledKey, weekEnd.ToString(CultureInfo.InvariantCulture));
-        return 0;
-    });
-
-    void Settle(long nowMs)
-    {
-        var accounts = store.AccountIds().Select(store.Find).OfType<Account>().ToList();
-        Pay(ServerRewardType, null, "全服", nowMs);
-        foreach (var region in accounts.Select(a => a.Region).Distinct())
-            Pay(RegionRewardType, region, "赛区", nowMs);
-        foreach (var a in accounts)
-            store.Update(a with
-            {
-                ArenaPoints = a.IsComputer ? random.Use(r => 800 + r.Next(0, 800)) : Account.StartingArenaPoints,
-            });
+        var weekEnd = LastWeekEnd(time.GetUtcNow());
+        if (weekEnd <= Volatile.Read(ref _done)) return;
+        var (settled, done) = Claim(weekEnd);
+        if (done >= weekEnd) Volatile.Write(ref _done, done);
+        else if (settled > done) FinishBeside();
     }
 
-    /// <summary>Mails one reward tab's rows to the ranks of one region, or of the whole server (null).</summary>
-    void Pay(int type, int? region, string ranking, long nowMs)
+    /// <summary>Starts the settlement at start-up without waiting for any of it; a failure is logged and left to the next arena request.</summary>
+    public void StartBeside() => _ = Task.Run(() =>
+    {
+        try { SettleIfDue(); }
+        catch (Exception e) when (StoreFailure.Of(e) != StoreFailureKind.None)
+        {
+            log.LogWarning("The arena's week was not checked at start-up ({Failure}); the next arena request checks it", StoreFailure.Describe(e));
+        }
+    });
+
+    /// <summary>
+    /// The account as it stands in the current week: while a settlement is under way and its reset has not reached
+    /// the account yet, the account is reset first, so that a fight counts in the new week and the reset does not
+    /// undo it. Call inside the unit that reads the account.
+    /// </summary>
+    public Account InWeek(Account a)
+    {
+        var weekEnd = LastWeekEnd(time.GetUtcNow());
+        if (weekEnd <= Volatile.Read(ref _done)) return a;
+        var (week, done) = Marks();
+        // Before the claim the ranks are not taken yet, and after the reset there is nothing left to do.
+        if (done >= week || week < weekEnd) return a;
+        return store.StartArenaWeek(week, a.Id, a.Id + 1, a.IsComputer, NewWeekPoints(a.IsComputer)) > 0 ? store.Find(a.Id) ?? a : a;
+    }
+
+    long? Stored(string key) => store.GetSetting(key) is { } v ? long.Parse(v, CultureInfo.InvariantCulture) : null;
+
+    // A database settled before the steps kept only the settled mark, and settled whole.
+    (long Settled, long Done) Marks()
+    {
+        var settled = Stored(SettledKey) ?? 0;
+        return (settled, Stored(DoneKey) ?? settled);
+    }
+
+    /// <summary>The marks after claiming <paramref name="weekEnd"/> if it was due and the settlement before it is done.</summary>
+    (long Settled, long Done) Claim(long weekEnd) => store.Atomically(() =>
+    {
+        var nowMs = time.GetUtcNow().ToUnixTimeMilliseconds();
+        if (store.GetSetting(SettledKey) == null)
+        {
+            // A fresh server has no finished week to pay; it starts counting from the last week end.
+            Mark(SettledKey, weekEnd);
+            Mark(DoneKey, weekEnd);
+            return (weekEnd, weekEnd);
+        }
+        var (settled, done) = Marks();
+        // A settlement left half done is finished before the next week is claimed: its payments are still stored.
+        if (settled >= weekEnd || done < settled) return (settled, done);
+        store.SetSetting(PayoutsKey, Payouts(weekEnd, nowMs).ToJsonString(Json.Options));
+        Mark(SettledKey, weekEnd);
+        return (weekEnd, done);
+    });
+
+    void Mark(string key, long weekEnd) => store.SetSetting(key, weekEnd.ToString(CultureInfo.InvariantCulture));
+
+    void FinishBeside()
+    {
+        if (Interlocked.Exchange(ref _finishing, 1) == 1) return;
+        Volatile.Write(ref _finish, Task.Run(() =>
+        {
+            try
+            {
+                // Another week may have ended while a settlement left half done was finished.
+                while (true)
+                {
+                    var (settled, done) = Marks();
+                    if (settled > done) Finish(settled);
+                    var weekEnd = LastWeekEnd(time.GetUtcNow());
+                    if (settled >= weekEnd) break;
+                    Claim(weekEnd);
+                }
+            }
+            catch (Exception e)
+            {
+                log.LogWarning("The arena's settlement stopped half way ({Failure}); the next arena request goes on with it", StoreFailure.Describe(e));
+            }
+            finally { Volatile.Write(ref _finishing, 0); }
+        }));
+    }
+
+    /// <summary>Mails the claimed week's ranks and puts everyone back to the starting points; each step may run again.</summary>
+    void Finish(long weekEnd)
+    {
+        var started = time.GetTimestamp();
+        var payouts = ProfileJson.ParseObject(store.GetSetting(PayoutsKey) ?? "");
+        var paid = 0;
+        if (payouts?["week"]?.GetValue<long>() == weekEnd && payouts["list"] is JsonArray list)
+        {
+            var sent = payouts["sent"]!.GetValue<long>();
+            foreach (var group in list.OfType<JsonObject>().GroupBy(p => p["id"]!.GetValue<long>()))
+                paid += store.Atomically(() => Pay(group.Key, weekEnd, sent, group.ToList()));
+        }
+
+        var reset = 0;
+        for (var from = 0L; store.AccountsFrom(from, 100, computersOnly: true) is { Count: > 0 } computers; from = computers[^1].Id + 1)
+            foreach (var c in computers)
+                reset += store.StartArenaWeek(weekEnd, c.Id, c.Id + 1, computers: true, NewWeekPoints(true));
+        if (store.IdRange() is var (first, last))
+            for (var from = first; from <= last; from += ResetBatch)
+                reset += store.StartArenaWeek(weekEnd, from, from + ResetBatch, computers: false, Account.StartingArenaPoints);
+
+        store.Atomically(() =>
+        {
+            if (Marks().Done < weekEnd) Mark(DoneKey, weekEnd);
+            return 0;
+        });
+        Volatile.Write(ref _done, Math.Max(Volatile.Read(ref _done), weekEnd));
+        log.LogInformation("Arena week settled: {Paid} players paid, {Reset} accounts reset, in {Ms} ms",
+            paid, reset, (long)time.GetElapsedTime(started).TotalMilliseconds);
+    }
+
+    long NewWeekPoints(bool computer) => computer ? random.Use(r => 800 + r.Next(0, 800)) : Account.StartingArenaPoints;
+
+    /// <summary>One account's mails of the week, unless an earlier run sent them; 1 when they went out now.</summary>
+    int Pay(long id, long weekEnd, long sentMs, List<JsonObject> rows)
+    {
+        if (store.GetDocument(id, Documents.ArenaPaid) is { } p && long.Parse(p, CultureInfo.InvariantCulture) >= weekEnd) return 0;
+        if (store.Known(id) == null) return 0;
+        foreach (var row in rows)
+            Mail(id, row["ranking"]!.GetValue<string>(), row["rank"]!.GetValue<int>(), row["items"]!.GetValue<string>(), sentMs);
+        store.PutDocuments(id, new Dictionary<string, string> { [Documents.ArenaPaid] = weekEnd.ToString(CultureInfo.InvariantCulture) });
+        return 1;
+    }
+
+    /// <summary>Who is paid what for the week: each reward tab's rows against the ranks of the whole server and of each region.</summary>
+    JsonObject Payouts(long weekEnd, long nowMs)
+    {
+        var list = new JsonArray();
+        Ranks(list, ServerRewardType, null, "全服");
+        foreach (var region in store.Regions())
+            Ranks(list, RegionRewardType, region, "赛区");
+        return new JsonObject { ["week"] = weekEnd, ["sent"] = nowMs, ["list"] = list };
+    }
+
+    /// <summary>One reward tab's rows against the ranks of one region, or of the whole server (null).</summary>
+    void Ranks(JsonArray list, int type, int? region, string ranking)
     {
         var rewards = content.ArenaRewards.Where(r => r.Type == type).ToList();
         if (rewards.Count == 0) return;
@@ -60,16 +205,17 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
         {
             rank++;
             var reward = rewards.FirstOrDefault(r => r.RankFrom <= rank && rank <= r.RankTo);
-            if (reward != null && !a.IsComputer) Mail(a, ranking, rank, reward.Items, nowMs);
+            if (reward != null && !a.IsComputer)
+                list.Add(new JsonObject { ["id"] = a.Id, ["ranking"] = ranking, ["rank"] = rank, ["items"] = reward.Items });
         }
     }
 
-    void Mail(Account a, string ranking, int rank, string items, long nowMs)
+    void Mail(long id, string ranking, int rank, string items, long nowMs)
     {
         var list = new JsonArray();
         foreach (var (itemId, count) in GameContent.ItemPairs(items))
             list.Add(new JsonObject { ["propId"] = itemId, ["worth"] = 0, ["count"] = count });
-        ServerMail.Send(store, a.Id, new JsonObject
+        ServerMail.Send(store, id, new JsonObject
         {
             ["title"] = $"仙武台{ranking}排名奖励",
             ["sendTime"] = nowMs,

@@ -19,7 +19,9 @@ public static class ComputerPlayers
 
     public static void Seed(IGameStore store, Random random, int count, long nowMs, GameContent content)
     {
-        if (count <= 0) return;
+        // A database with accounts is never seeded, and asking so outside a unit holds nothing of the servers already
+        // running on it: a count inside a unit would conflict with every account written meanwhile.
+        if (count <= 0 || store.IdRange() != null) return;
         store.Atomically(() =>
         {
             // Checked inside the unit: servers starting together on one fresh database seed it once.

@@ -23,12 +23,12 @@ public static class ProfileJson
     /// <summary>
     /// Takes the appearance from the client's profile save text (a flat object of texts such as
     /// <c>{"Gender":"1","Head":"head_101"}</c>); members absent or unreadable keep their old value.
-    /// Returns null when the text is not a JSON object.
+    /// Returns null when the text is not a JSON object, or when an appearance id holds a NUL (no store can keep it).
     /// </summary>
     public static Account? WithProfileSave(Account a, string text)
     {
         var obj = ParseObject(text);
-        if (obj == null) return null;
+        if (obj == null || AppearanceIds.Any(n => obj[n] is JsonValue v && v.TryGetValue<string>(out var s) && s.Contains('\0'))) return null;
         return a with
         {
             Gender = (int?)ReadLong(obj, "Gender") ?? a.Gender,
@@ -66,6 +66,8 @@ public static class ProfileJson
             return p;
         return null;
     }
+
+    static readonly string[] AppearanceIds = ["Head", "Frame", "Skin", "Rod", "Ship"];
 
     static string? ReadId(JsonObject obj, string name) =>
         obj[name] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length is > 0 and <= MaxIdLength ? s : null;

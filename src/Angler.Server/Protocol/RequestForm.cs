@@ -23,7 +23,8 @@ public sealed class RequestForm
 
     /// <summary>
     /// Reads a JSON object of UTF-8 bytes; throws <see cref="FormatException"/> for anything else, or for a text
-    /// that does not read (an escaped lone surrogate). The form is valid while <paramref name="document"/> is not
+    /// that does not read (an escaped lone surrogate) or that holds a NUL, which PostgreSQL cannot store in a text
+    /// (both stores refuse it alike, here). The form is valid while <paramref name="document"/> is not
     /// disposed and <paramref name="utf8"/> is not changed.
     /// </summary>
     public static RequestForm Read(ReadOnlyMemory<byte> utf8, out JsonDocument document)
@@ -43,14 +44,15 @@ public sealed class RequestForm
     }
 
     // One pass of the reader over every text and name, looking only at the escaped ones: an escaped lone surrogate
-    // parses but can never be read as a text. Nothing is allocated, whatever the size of the texts.
+    // parses but can never be read as a text, and a NUL (JSON holds one only escaped) cannot be stored. Nothing is
+    // allocated, whatever the size of the texts.
     static bool EscapesRead(ReadOnlySpan<byte> utf8)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 64 });
         try
         {
             while (reader.Read())
-                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped && !SurrogatesPair(reader.ValueSpan))
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped && !EscapesStore(reader.ValueSpan))
                     return false;
         }
         catch (JsonException e) { throw new FormatException("The form is not JSON.", e); }
@@ -58,7 +60,7 @@ public sealed class RequestForm
     }
 
     // The reader has checked every escape's form already: a backslash and one character, or \u and four hex digits.
-    static bool SurrogatesPair(ReadOnlySpan<byte> raw)
+    static bool EscapesStore(ReadOnlySpan<byte> raw)
     {
         for (int i = 0; i < raw.Length; i++)
         {
@@ -66,7 +68,7 @@ public sealed class RequestForm
             if (raw[++i] != (byte)'u') continue;
             var unit = Hex(raw.Slice(i + 1, 4));
             i += 4;
-            if (unit is >= 0xDC00 and <= 0xDFFF) return false;
+            if (unit is 0 or (>= 0xDC00 and <= 0xDFFF)) return false;
             if (unit is < 0xD800 or > 0xDBFF) continue;
             if (i + 6 >= raw.Length || raw[i + 1] != (byte)'\\' || raw[i + 2] != (byte)'u' || Hex(raw.Slice(i + 3, 4)) is < 0xDC00 or > 0xDFFF)
                 return false;

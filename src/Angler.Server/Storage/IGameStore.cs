@@ -61,6 +61,17 @@ public interface IGameStore : IDisposable
     /// nearest in arena points to <paramref name="points"/>; ties go to the higher points, then the older account.
     /// </summary>
     IReadOnlyList<Account> NearestInPoints(int region, long points, long excludeId, int limit);
+
+    /// <summary>The regions that hold accounts, in order.</summary>
+    IReadOnlyList<int> Regions();
+
+    /// <summary>
+    /// Starts arena week <paramref name="week"/> for the accounts of ids from <paramref name="fromId"/> up to (not
+    /// including) <paramref name="toId"/>, computer-made or not as asked, whose points are of an earlier week: their
+    /// points become <paramref name="points"/>. Each account moves once a week however often this runs; returns how
+    /// many moved. It commits at once, so a batch holds nothing while the next is written.
+    /// </summary>
+    int StartArenaWeek(long week, long fromId, long toId, bool computers, long points);
 }
 
 public static class GameStoreChecks

@@ -19,7 +19,7 @@ namespace Angler.Server.Storage;
 /// </summary>
 public sealed class PostgresGameStore : IGameStore
 {
-    /// <summary>Tries of one unit before its serialization failures are handed on.</summary>
+    /// <summary>Tries of one unit before its conflicts are handed on.</summary>
     const int MaxTries = 30;
 
     // Anything unique: the key of the lock that servers starting together take for the schema's upgrade.
@@ -119,7 +119,7 @@ public sealed class PostgresGameStore : IGameStore
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_unit.Value != null) return work();
-        for (var attempt = 1; ; attempt++)
+        return Retrying(inUnit: true, () =>
         {
             using var connection = _source.OpenConnection();
             using var transaction = connection.BeginTransaction(IsolationLevel.Serializable);
@@ -130,22 +130,44 @@ public sealed class PostgresGameStore : IGameStore
                 transaction.Commit();
                 return result;
             }
-            catch (PostgresException e) when (attempt < MaxTries && IsConflict(e))
-            {
-                // Another unit got there first; this one starts again from what that one left.
-                Thread.Sleep(Random.Shared.Next(0, Math.Min(50, 2 * attempt)));
-            }
             finally
             {
                 _unit.Value = null;
             }
+        });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="attempt"/> again, after a growing pause with jitter, while the database reports that it
+    /// met other work at the same time; the failure is handed on after <see cref="MaxTries"/> tries (about three
+    /// seconds). A failure to reach the database is handed on at once, and the pool's idle connections are
+    /// dropped, since they lead to a server that has gone: the next request connects afresh.
+    /// </summary>
+    T Retrying<T>(bool inUnit, Func<T> attempt)
+    {
+        for (var tries = 1; ; tries++)
+        {
+            try { return attempt(); }
+            catch (Exception e) when (tries < MaxTries && IsConflict(e, inUnit))
+            {
+                // Another unit got there first; this one starts again from what that one left.
+                var ceiling = Math.Min(MaxPauseMs, 1 << Math.Min(tries, 10));
+                Thread.Sleep(Random.Shared.Next(ceiling / 2, ceiling + 1));
+            }
+            catch (Exception e) when (StoreFailure.Of(e) == StoreFailureKind.Unavailable)
+            {
+                _source.Clear();
+                throw;
+            }
         }
     }
 
-    // Serialization failures and deadlocks; a unique key taken by a unit that ran at the same time reads the same way,
-    // since the unit that lost looked for the key first.
-    static bool IsConflict(PostgresException e) => e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
-        or PostgresErrorCodes.UniqueViolation;
+    const int MaxPauseMs = 128;
+
+    // Serialization failures, deadlocks and the like; in a unit, a unique key taken by a unit that ran at the same
+    // time reads the same way, since the unit that lost looked for the key first.
+    static bool IsConflict(Exception e, bool inUnit) => StoreFailure.Of(e) == StoreFailureKind.Conflict
+        || (inUnit && e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation });
 
     public (long First, long Last)? IdRange() => Run<(long, long)?>(c =>
     {
@@ -169,6 +191,18 @@ public sealed class PostgresGameStore : IGameStore
             .Take(limit).ToList();
     });
 
+    public IReadOnlyList<int> Regions() => Run(c =>
+    {
+        using var r = Command(c, StoreSql.Regions).ExecuteReader();
+        var regions = new List<int>();
+        while (r.Read()) regions.Add(r.GetInt32(0));
+        return (IReadOnlyList<int>)regions;
+    });
+
+    public int StartArenaWeek(long week, long fromId, long toId, bool computers, long points) => Run(c =>
+        Command(c, StoreSql.StartArenaWeek, ("@week", week), ("@from", fromId), ("@to", toId), ("@computer", computers ? 1L : 0L), ("@points", points))
+            .ExecuteNonQuery());
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -177,12 +211,16 @@ public sealed class PostgresGameStore : IGameStore
     }
 
     // On the unit's connection when this thread runs one, else on a pooled connection of its own, committing at once.
+    // A statement on its own that failed for a conflict committed nothing, so it may run again.
     T Run<T>(Func<Unit, T> work)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_unit.Value is { } unit) return work(unit);
-        using var connection = _source.OpenConnection();
-        return work(new Unit(connection, null!));
+        return Retrying(inUnit: false, () =>
+        {
+            using var connection = _source.OpenConnection();
+            return work(new Unit(connection, null!));
+        });
     }
 
     NpgsqlCommand Command(Unit unit, string sql, params (string Name, object? Value)[] args)

@@ -29,6 +29,8 @@ public static class Documents
     public const string ArenaLog = "arena_log";
     /// <summary>On an attacker: the day's fights per defender, which the arena bounds.</summary>
     public const string ArenaFights = "arena_fights";
+    /// <summary>The last arena week end whose rank rewards were mailed to the account.</summary>
+    public const string ArenaPaid = "arena_paid";
     /// <summary>When each leaderboard number of the account was last taken from an upload (Unix milliseconds by board).</summary>
     public const string RankMarks = "rank_marks";
     public const string Furnaces = "furnaces";

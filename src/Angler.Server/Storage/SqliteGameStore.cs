@@ -163,6 +163,18 @@ public sealed class SqliteGameStore : IGameStore
             .Take(limit).ToList();
     });
 
+    public IReadOnlyList<int> Regions() => Reading(s =>
+    {
+        using var r = s.Command(StoreSql.Regions).ExecuteReader();
+        var regions = new List<int>();
+        while (r.Read()) regions.Add(r.GetInt32(0));
+        return (IReadOnlyList<int>)regions;
+    });
+
+    public int StartArenaWeek(long week, long fromId, long toId, bool computers, long points) => Writing(s =>
+        s.Command(StoreSql.StartArenaWeek, ("@week", week), ("@from", fromId), ("@to", toId), ("@computer", computers ? 1L : 0L), ("@points", points))
+            .ExecuteNonQuery());
+
     public void Dispose()
     {
         lock (_writeGate)

@@ -42,6 +42,12 @@ static class StoreSql
     public const string CountMade = "INSERT INTO new_accounts (address, made_at) VALUES (@a, @at);";
     public const string OneSetting = "SELECT value FROM settings WHERE key = @k;";
     public const string PutSetting = "INSERT INTO settings (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
+    public const string Regions = "SELECT DISTINCT region FROM accounts ORDER BY region;";
+    // Idempotent per account: an account already of the week (reset earlier, or fought in it since) is left alone.
+    public const string StartArenaWeek = """
+        UPDATE accounts SET arena_points = @points, arena_week = @week
+        WHERE id >= @from AND id < @to AND is_computer = @computer AND arena_week < @week;
+        """;
 
     static string Score(Ranking ranking) => ranking switch
     {
@@ -140,6 +146,8 @@ static class StoreSql
         CREATE INDEX IF NOT EXISTS accounts_computers ON accounts(is_computer, id);
         CREATE INDEX IF NOT EXISTS accounts_arena_points ON accounts(region, forbidden, arena_points);
         """,
+        // The arena week an account's points belong to, so the weekly reset can go in batches and never twice.
+        $"ALTER TABLE accounts ADD COLUMN arena_week {integer} NOT NULL DEFAULT 0;",
     ];
 
     public static Account Read(DbDataReader r) => new()

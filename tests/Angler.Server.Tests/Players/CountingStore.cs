@@ -40,5 +40,7 @@ sealed class CountingStore(IGameStore inner) : IGameStore
     public IReadOnlyList<Account> AccountsFrom(long fromId, int limit, bool computersOnly = false) => CountMany((List<Account>)[.. inner.AccountsFrom(fromId, limit, computersOnly)]);
     public IReadOnlyList<long> HoldersFrom(string name, long fromId, int limit) => CountMany((List<long>)[.. inner.HoldersFrom(name, fromId, limit)]);
     public IReadOnlyList<Account> NearestInPoints(int region, long points, long excludeId, int limit) => CountMany((List<Account>)[.. inner.NearestInPoints(region, points, excludeId, limit)]);
+    public IReadOnlyList<int> Regions() => inner.Regions();
+    public int StartArenaWeek(long week, long fromId, long toId, bool computers, long points) => inner.StartArenaWeek(week, fromId, toId, computers, points);
     public void Dispose() => inner.Dispose();
 }
