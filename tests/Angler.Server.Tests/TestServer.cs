@@ -16,6 +16,9 @@ sealed class ManualClock(DateTimeOffset now) : TimeProvider
 /// <summary>One decoded reply: HTTP status, envelope code, decrypted data (or null) and message.</summary>
 sealed record Answer(HttpStatusCode Status, int Code, string? Data, string Message)
 {
+    /// <summary>The reply's Retry-After header, when it has one.</summary>
+    public string? RetryAfter { get; init; }
+
     public JsonNode Json => JsonNode.Parse(Data ?? throw new InvalidOperationException("reply has no data"))!;
 }
 
@@ -170,8 +173,14 @@ sealed class TestServer : IAsyncDisposable
             response.StatusCode,
             root.GetProperty("code").GetInt32(),
             string.IsNullOrEmpty(data) ? null : Cipher.Decrypt(data),
-            root.GetProperty("message").GetString() ?? "");
+            root.GetProperty("message").GetString() ?? "")
+        {
+            RetryAfter = response.Headers.TryGetValues("Retry-After", out var retry) ? string.Join(",", retry) : null,
+        };
     }
+
+    /// <summary>Waits for the arena settlement this server runs beside its requests, if one runs.</summary>
+    public Task Settled() => Server.Services.GetRequiredService<Endpoints.ArenaSettlement>().Finishing;
 
     /// <summary>A new device account made the way start-up makes it; returns its id.</summary>
     public async Task<long> CreateAccount(string uid, params (string Name, object? Value)[] block)

@@ -164,6 +164,7 @@ public class ArenaWeekTests
         var self = (await t.Post("user/getArenaRankSelf", ("id", a))).Json;
         Assert.Equal(1000, self["points"]!.GetValue<long>());
         await t.Post("user/getArenaRank", ("region", 1), ("arena_id", 1));
+        await t.Settled();
 
         var mails = (await t.Post("user/getEmail", ("id", a))).Json.AsArray();
         Assert.Equal(2, mails.Count);
@@ -191,6 +192,7 @@ public class ArenaWeekTests
 
         t.Clock.Now = new DateTimeOffset(2026, 3, 8, 22, 0, 1, TimeSpan.FromHours(8));
         await t.Post("user/getArenaRankSelf", ("id", a));
+        await t.Settled();
 
         // Items as one text, so that whole mails compare by value.
         static string Text(List<(string Id, long Count)> items) => string.Join("|", items.Select(i => i.Id + "," + i.Count));

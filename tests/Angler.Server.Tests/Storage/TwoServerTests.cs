@@ -165,6 +165,7 @@ public sealed class TwoServerTests : IAsyncLifetime
         var weekEnd = new DateTimeOffset(2026, 3, 8, 22, 0, 1, TimeSpan.FromHours(8));
         _a.Clock.Now = _b.Clock.Now = weekEnd;
         var codes = await Race(Racers, (t, i) => t.Post("user/getArenaRankSelf", ("id", i % 3 == 0 ? a : b)));
+        await Task.WhenAll(_a.Settled(), _b.Settled());
 
         Assert.All(codes, c => Assert.Equal(200, c));
         // One settlement: one mail of each reward tab (the whole server's ranks and the region's).

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Net;
+using Angler.Server.Tests.Protocol;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Angler.Server.Tests.Storage;
+
+/// <summary>What a store cannot do is answered alike on both, and never as a server fault.</summary>
+public sealed class StoreRefusalTests
+{
+    static string Profile(string member, string value) => new JsonObject { [member] = value }.ToJsonString();
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task A_nul_in_a_uid_a_channel_a_name_or_a_profile_id_is_refused_with_400_and_stores_nothing(StoreKind kind)
+    {
+        using var database = new TestDatabase(kind);
+        await using var t = await TestServer.StartAsync(dataDirectory: database.Folder, keepData: true,
+            configure: o => o with { Database = database.ConnectionString });
+        var id = await t.CreateAccount("clean-device");
+        var cases = new (string Path, (string, object?)[] Form)[]
+        {
+            ("user/createData", [("uid", "nul\0device"), ("channel", "TapTap"), ("version", 1L)]),
+            ("user/createData", [("uid", "nul-channel"), ("channel", "Tap\0Tap"), ("version", 1L)]),
+            ("user/findUid", [("uid", "clean\0device"), ("version", 1L)]),
+            ("user/updateName", [("id", id), ("name", "独钓\0寒江"), ("force", true)]),
+            ("user/updateProfile", [("id", id), ("data", Profile("Head", "head\0_102"))]),
+            ("user/updateProfile", [("id", id), ("data", Profile("Skin", "clothes\0_2"))]),
+        };
+
+        foreach (var (path, form) in cases)
+        {
+            var answer = await t.Post(path, form);
+            Assert.Equal((path, HttpStatusCode.BadRequest, 400), (path, answer.Status, answer.Code));
+        }
+
+        Assert.Equal(1, t.Store.CountAccounts());
+        var stored = t.Store.Find(id)!;
+        Assert.Equal(("", "head_101", "clothes_1"), (stored.Name, stored.Head, stored.Skin));
+        // The same texts without the NUL go in.
+        Assert.Equal(200, (await t.Post("user/updateProfile", ("id", id), ("data", Profile("Head", "head_102")))).Code);
+        Assert.Equal("head_102", t.Store.Find(id)!.Head);
+    }
+
+    [Theory]
+    [PostgresData]
+    public async Task A_database_that_stops_is_answered_503_with_retry_after_and_one_log_line_and_the_server_recovers_when_it_returns(StoreKind kind)
+    {
+        using var database = new TestDatabase(kind);
+        using var relay = new DatabaseRelay(TestDatabase.PostgresServer!);
+        var log = new LogLines();
+        await using var t = await TestServer.StartAsync(dataDirectory: database.Folder, keepData: true,
+            configure: o => o with { Database = relay.Through(database.ConnectionString) },
+            services: (services, _) =>
+            {
+                services.AddSingleton<ILoggerProvider>(log);
+                services.Configure<LoggerFilterOptions>(o => o.MinLevel = LogLevel.Information);
+            });
+        var id = await t.CreateAccount("outage");
+
+        relay.Stop();
+        var down = new List<Answer>();
+        for (var version = 2L; version < 12; version++)
+            down.Add(await t.Post("user/updateData", ("id", id), ("version", version), ("player_data", "{}")));
+        down.Add(await t.Post("user/findUid", ("uid", "outage"), ("version", 1L)));
+        down.Add(await t.Post("user/getArenaRankSelf", ("id", id)));
+
+        Assert.All(down, a => Assert.Equal((HttpStatusCode.ServiceUnavailable, "1"), (a.Status, a.RetryAfter)));
+        var line = Assert.Single(log.Lines, l => l.Contains("database", StringComparison.Ordinal));
+        Assert.StartsWith("The database cannot be reached (connection failed", line);
+        Assert.DoesNotContain(relay.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), line);
+
+        relay.Start();
+        var clock = Stopwatch.StartNew();
+        Assert.Equal(200, (await t.Post("user/updateData", ("id", id), ("version", 12L), ("player_data", "{}"))).Code);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"recovered in {clock.Elapsed}");
+        Assert.Equal(12, t.Store.Find(id)!.Version);
+        Assert.Contains("The database answers again", log.Lines);
+    }
+}

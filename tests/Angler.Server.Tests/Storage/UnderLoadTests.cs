@@ -1,0 +1,150 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Angler.Server.Tests.Storage;
+
+/// <summary>
+/// Two servers on one database while players upload through both without pause: the arena week settles once and
+/// soon, every route answers as usual meanwhile, and a server started in the middle of it starts.
+/// </summary>
+public sealed class UnderLoadTests : IAsyncLifetime
+{
+    const int Uploaders = 12;
+    static readonly DateTimeOffset WeekEnd = new(2026, 3, 8, 22, 0, 1, TimeSpan.FromHours(8));
+
+    TestDatabase _database = null!;
+    readonly List<TestServer> _servers = [];
+    readonly ConcurrentQueue<(string Path, int Status)> _answers = new();
+    long[] _uploaders = [];
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        foreach (var s in _servers) await s.DisposeAsync();
+        _database?.Dispose();
+    }
+
+    /// <summary>A server on the database; every server runs on the first one's clock.</summary>
+    async Task<TestServer> Server()
+    {
+        var server = await TestServer.StartAsync(dataDirectory: _database.Folder, contentDirectory: TestServer.RepositoryContent(), keepData: true,
+            configure: o => o with { Database = _database.ConnectionString, Time = _servers.Count > 0 ? _servers[0].Clock : o.Time });
+        _servers.Add(server);
+        return server;
+    }
+
+    /// <summary>Players with points spread over the board, and the uploaders' own accounts.</summary>
+    async Task<List<long>> Players(TestServer t, int count)
+    {
+        var players = new List<long>();
+        for (var i = 0; i < count; i++)
+        {
+            var id = await t.CreateAccount("ranked-" + i);
+            t.Store.Update(t.Store.Find(id)! with { ArenaPoints = 1500 - 10 * i });
+            players.Add(id);
+        }
+        _uploaders = new long[Uploaders];
+        for (var i = 0; i < Uploaders; i++) _uploaders[i] = await t.CreateAccount("uploader-" + i);
+        return players;
+    }
+
+    Task<Answer> Send(TestServer t, string path, params (string, object?)[] form) => Record(path, t.Post(path, form));
+
+    async Task<Answer> Record(string path, Task<Answer> request)
+    {
+        var answer = await request;
+        _answers.Enqueue((path, (int)answer.Status));
+        return answer;
+    }
+
+    /// <summary>Every uploader uploads its save and asks for it, through the servers in turn, until stopped.</summary>
+    Task Upload(CancellationToken stop) => Task.WhenAll(_uploaders.Select((id, i) => Task.Run(async () =>
+    {
+        for (var version = 2L; !stop.IsCancellationRequested; version++)
+        {
+            var t = _servers[(int)(version + i) % _servers.Count];
+            await Send(t, "user/updateData", ("id", id), ("version", version), ("player_data", "{\"Written\":\"" + version + "\"}"));
+            await Send(t, "user/findUid", ("uid", "uploader-" + i), ("version", version));
+        }
+    })));
+
+    static IEnumerable<string> Titles(IGameStore store, long id) =>
+        (JsonNode.Parse(store.GetDocument(id, Documents.Mail) ?? "[]")!.AsArray()).Select(m => m!["title"]!.GetValue<string>());
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task The_week_settles_once_within_seconds_while_players_upload_and_every_route_answers_meanwhile(StoreKind kind)
+    {
+        _database = new TestDatabase(kind);
+        var a = await Server();
+        var b = await Server();
+        var players = await Players(a, 30);
+        using var stop = new CancellationTokenSource();
+        var uploads = Upload(stop.Token);
+        await Task.Delay(300);
+
+        a.Clock.Now = WeekEnd;
+        var clock = Stopwatch.StartNew();
+        var fighter = players[^1];
+        var target = players[^2];
+        do
+        {
+            foreach (var t in _servers)
+            {
+                await Send(t, "user/getArenaRankSelf", ("id", players[0]));
+                await Send(t, "user/getArenaRank", ("region", 1), ("arena_id", 1));
+                await Send(t, "user/randomArenaList", ("id", players[1]), ("region", 1));
+                await Send(t, "user/getArenaList", ("ids", $"[{players[2]},{players[3]}]"));
+                await Send(t, "user/getArenaPlayerData", ("id", players[4]));
+                await Send(t, "user/getArenaLog", ("id", players[5]));
+                await Send(t, "user/updateArenaBattle", ("srcId", fighter), ("targetId", target), ("attackResult", 1), ("selfPoints", 0),
+                    ("targetPoints", 0), ("logTime", 0L));
+            }
+        }
+        while (!(a.Settled().IsCompleted && b.Settled().IsCompleted) && clock.Elapsed < TimeSpan.FromSeconds(20));
+        await Task.WhenAll(a.Settled(), b.Settled());
+        var settledIn = clock.Elapsed;
+        await Task.Delay(200);
+        stop.Cancel();
+        await uploads;
+
+        Assert.True(settledIn < TimeSpan.FromSeconds(15), $"settled in {settledIn}");
+        Assert.Empty(_answers.Where(x => x.Status >= 500).Select(x => x.Path).Distinct());
+        Assert.Contains(_answers, x => x.Path == "user/updateData" && x.Status == 200);
+        // Paid once: the first two of the board hold one mail of each tab, whoever settled and however often it ran.
+        foreach (var id in players.Take(2))
+            Assert.Equal(["仙武台全服排名奖励", "仙武台赛区排名奖励"], Titles(a.Store, id).Order());
+        // Everyone back at the start, except the two who fought in the new week, whose fights count in it.
+        Assert.All(players.SkipLast(2).Concat(_uploaders), id => Assert.Equal(Account.StartingArenaPoints, a.Store.Find(id)!.ArenaPoints));
+        Assert.NotEqual(Account.StartingArenaPoints, a.Store.Find(fighter)!.ArenaPoints);
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task A_server_started_while_players_upload_and_the_week_is_due_starts_at_once_and_settles_the_week(StoreKind kind)
+    {
+        _database = new TestDatabase(kind);
+        var a = await Server();
+        var players = await Players(a, 10);
+        using var stop = new CancellationTokenSource();
+        var uploads = Upload(stop.Token);
+        await Task.Delay(300);
+        a.Clock.Now = WeekEnd;
+
+        var clock = Stopwatch.StartNew();
+        var b = await Server();
+        var started = clock.Elapsed;
+        Assert.Equal(200, (await Send(b, "user/findUid", ("uid", "ranked-0"), ("version", 1L))).Code);
+        await b.Settled();
+        stop.Cancel();
+        await uploads;
+
+        Assert.True(started < TimeSpan.FromSeconds(10), $"started in {started}");
+        Assert.DoesNotContain(_answers, x => x.Status >= 500);
+        Assert.Equal(["仙武台全服排名奖励", "仙武台赛区排名奖励"], Titles(a.Store, players[0]).Order());
+        Assert.Equal(Account.StartingArenaPoints, b.Store.Find(players[0])!.ArenaPoints);
+    }
+}
