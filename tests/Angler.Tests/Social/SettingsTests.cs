@@ -1,5 +1,6 @@
 using Angler.Data.Server;
 using Angler.Engine.Platform;
+using Angler.Game;
 using Angler.Game.Social;
 using Angler.Kit.Config;
 using Angler.Kit.Res;
@@ -54,6 +55,19 @@ public sealed class SettingsTests : SocialTest
         Host.Headless!.Tap(UiTesting.Require(tapped));
         Host.RunFrames(2);
         Assert.NotNull(Manager.FindPopup("PrefabHead"));
+    }
+
+    [Fact]
+    public void A_screen_opened_by_type_lowers_a_blocker_left_up_for_it_and_takes_taps_while_a_toast_leaves_it_up()
+    {
+        Manager.BlockTouch(0);
+        Toast.ShowToast("稍候");
+        Assert.True(Manager.IsTouchBlocked);
+
+        Manager.OpenSettings();
+        Assert.False(Manager.IsTouchBlocked);
+        Tap("switchMusic");
+        Assert.False(SettingsData.Instance.Music);
     }
 
     [Fact]

@@ -75,17 +75,21 @@ public sealed class GUIManager : SingletonDontDestroy<GUIManager>
     /// <summary>
     /// Opens the screen <typeparamref name="T"/> at once as the last child of the normal canvas, named like
     /// <see cref="OpenPopup"/> names it, and hands it to <paramref name="init"/> before its first frame.
+    /// Like a completed <see cref="OpenPopup"/>, it lowers the touch blocker, whoever raised it.
     /// </summary>
-    public T Open<T>(Action<T>? init = null) where T : Component => OpenOn(canvasNormal, init);
+    public T Open<T>(Action<T>? init = null) where T : Component => OpenOn(canvasNormal, init, lowerBlocker: true);
 
-    /// <summary>Like <see cref="Open{T}"/>, on the top canvas: above the blocker, where toasts and tips stand.</summary>
-    public T OpenTop<T>(Action<T>? init = null) where T : Component => OpenOn(canvasTop, init);
+    /// <summary>Like <see cref="Open{T}"/>, on the top canvas: above the blocker, where toasts and tips stand.
+    /// A toast or a tip leaves the blocker as it is: a request it reports on may still be pending.</summary>
+    public T OpenTop<T>(Action<T>? init = null) where T : Component => OpenOn(canvasTop, init, lowerBlocker: false);
 
-    static T OpenOn<T>(Node canvas, Action<T>? init) where T : Component
+    T OpenOn<T>(Node canvas, Action<T>? init, bool lowerBlocker) where T : Component
     {
         var screen = Templates.Instantiate<T>(canvas);
         string name = screen.Node.Name;
         if (name.StartsWith(PrefabsFolder, StringComparison.Ordinal)) screen.Node.Name = name[PrefabsFolder.Length..];
+        // Lowered before the set-up, so a screen whose set-up raises the blocker for its own opening keeps it.
+        if (lowerBlocker) goTouchBlock.SetActive(false);
         init?.Invoke(screen);
         return screen;
     }
