@@ -14,16 +14,16 @@ using nietras.SeparatedValues;
 namespace Angler.Benchmarks
 {
     /// <summary>
-    /// The start-up table load (every shipped table file, and one synthetic table of 5000 rows), each read from disk,
+    /// The start-up table load (every shipped table file, and one synthetic table of 1000, 5000 or 20000 rows), each read from disk,
     /// by the game's reader and side by side by two peers under the same dialect: CsvHelper's typed mapping into
     /// copies of the row classes, and Sep's raw parse (every cell of every row found, nothing converted).
     /// </summary>
     [MemoryDiagnoser]
     public class TableLoaderBenchmarks
     {
-        public enum Input { Shipped, Synthetic5000 }
+        public enum Input { Shipped, Synthetic1000, Synthetic5000, Synthetic20000 }
 
-        [Params(Input.Shipped, Input.Synthetic5000)]
+        [Params(Input.Shipped, Input.Synthetic1000, Input.Synthetic5000, Input.Synthetic20000)]
         public Input Tables;
 
         string _csvFolder = "", _syntheticFolder = "";
@@ -33,7 +33,7 @@ namespace Angler.Benchmarks
         // The peers list the folder on every load, as the game's loader does.
         List<(string path, Table mirror)> ListFolder()
         {
-            if (Tables == Input.Synthetic5000) return _files;
+            if (Tables != Input.Shipped) return _files;
             var files = Directory.GetFiles(_csvFolder);
             Array.Sort(files, StringComparer.Ordinal);
             _listed.Clear();
@@ -56,17 +56,19 @@ namespace Angler.Benchmarks
             }
         }
 
+        int SyntheticRows => Tables switch { Input.Synthetic1000 => 1000, Input.Synthetic20000 => 20000, _ => 5000 };
+
         internal void FindFiles()
         {
             _csvFolder = Path.Combine(FindRepositoryRoot(), "assets", "Csv");
             _syntheticFolder = Path.Combine(Path.GetTempPath(), "angler-bench-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(_syntheticFolder);
             var text = new StringBuilder("id;level;cost;ratio;name\nstring;int;long;float;string\n编号;等级;花费;比例;名称\n");
-            for (var i = 0; i < 5000; i++)
+            for (var i = 0; i < SyntheticRows; i++)
                 text.Append("item_").Append(i).Append(';').Append(i % 300).Append(';').Append(i * 1000L).Append(";0.25;物品").Append(i).Append('\n');
             File.WriteAllText(Path.Combine(_syntheticFolder, "Row.csv"), text.ToString());
 
-            if (Tables == Input.Synthetic5000)
+            if (Tables != Input.Shipped)
             {
                 _files.Add((Path.Combine(_syntheticFolder, "Row.csv"), Table.Of<Row>("Row")));
                 return;
