@@ -141,6 +141,29 @@ public class CsvLoaderTests
         Assert.Equal([("鱼", 3), ("", 0)], rows.Select(r => (r.name, r.count)));
     }
 
+#pragma warning disable CS0649 // filled by the loader
+    struct Texts
+    {
+        public string kind, name;
+    }
+#pragma warning restore CS0649
+
+    [Fact]
+    public void Repeated_texts_are_shared_and_near_equal_ones_stay_apart()
+    {
+        // The kinds repeat texts that differ only by a space, a byte or a character; the names are unique at first
+        // (so their column stops sharing) and then repeat.
+        string[] kinds = ["鱼", "鱼竿", "a", "a ", "ab", "b", "鱼 "];
+        var lines = Enumerable.Range(0, 100).Select(i => (kinds[i % kinds.Length], i < 60 ? "名" + i : "同名")).ToList();
+        var text = "kind;name\nstring;string\n类;名\n" + string.Concat(lines.Select(l => $"{l.Item1};{l.Item2}\n"));
+
+        var rows = CsvLoader.Load<Texts>("Texts", text);
+
+        Assert.Equal(lines, rows.Select(r => (r.kind, r.name)));
+        Assert.Same(rows[0].kind, rows[kinds.Length].kind);
+        Assert.Same(rows[1].kind, rows[1 + 2 * kinds.Length].kind);
+    }
+
     [Theory]
     [InlineData("utf-8")]
     [InlineData("utf-8-bom")]

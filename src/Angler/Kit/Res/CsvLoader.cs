@@ -5,6 +5,7 @@ using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Angler.Kit.Res;
 
@@ -108,6 +109,7 @@ public static class CsvLoader
         var data = cells.Data;
         // Room for every line but the headers, so the list never grows while it fills.
         var rows = reader.NewList(Math.Max(0, data.AsSpan(start, end - start).Count((byte)'\n') + 1 - HeaderLines));
+        cells.BeginTable(fields.Length);
         int nonEmpty = 0;
         int pos = start;
         while (pos < end)
@@ -239,7 +241,39 @@ public static class CsvLoader
         public string Text(int j)
         {
             var cell = Cell(j);
-            return cell.IsEmpty ? "" : Encoding.UTF8.GetString(cell);
+            if (cell.IsEmpty) return "";
+            ref var column = ref _textColumns[j];
+            // A column whose first texts seldom repeat (ids, names) is not looked up any further.
+            if (column.Lookups >= TextSample && column.Hits * 8 < column.Lookups) return Encoding.UTF8.GetString(cell);
+            column.Lookups++;
+            if (_chars.Length < cell.Length) _chars = new char[Math.Max(cell.Length, _chars.Length * 2)];
+            Utf8.ToUtf16(cell, _chars, out _, out int length);
+            var chars = _chars.AsSpan(0, length);
+            if (_textLookup.TryGetValue(chars, out var known))
+            {
+                column.Hits++;
+                return known;
+            }
+            var text = new string(chars);
+            _texts.Add(text);
+            return text;
+        }
+
+        // Texts that repeat within a table (groups, kinds, item ids, names) are made once and shared by its rows.
+        const int TextSample = 32;
+        readonly HashSet<string> _texts = new(StringComparer.Ordinal);
+        readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _textLookup;
+        (int Lookups, int Hits)[] _textColumns = new (int, int)[32];
+        char[] _chars = new char[256];
+
+        public Cells() => _textLookup = _texts.GetAlternateLookup<ReadOnlySpan<char>>();
+
+        /// <summary>Starts a table of <paramref name="columns"/> columns: no text of the last one is shared with it.</summary>
+        internal void BeginTable(int columns)
+        {
+            _texts.Clear();
+            if (_textColumns.Length < columns) _textColumns = new (int, int)[columns];
+            else Array.Clear(_textColumns);
         }
 
         // An empty numeric cell reads 0. Plain decimal digits take a short path; anything else (white space, a
@@ -342,7 +376,7 @@ public static class CsvLoader
 
         public readonly FieldInfo[] Fields;
         readonly Type _type;
-        readonly Type _listType;
+        readonly Func<int, IList> _newList;
         Action<Cells, IList>? _compiled;
         long _cellsRead;
 
@@ -350,10 +384,14 @@ public static class CsvLoader
         {
             Fields = fields;
             _type = type;
-            _listType = typeof(List<>).MakeGenericType(type);
+            // Activator's constructor search with an argument cost about as much as reading a small table.
+            _newList = typeof(RowReader).GetMethod(nameof(NewListOf), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(type).CreateDelegate<Func<int, IList>>();
         }
 
-        public IList NewList(int capacity) => (IList)Activator.CreateInstance(_listType, capacity)!;
+        static IList NewListOf<T>(int capacity) => new List<T>(capacity);
+
+        public IList NewList(int capacity) => _newList(capacity);
 
         /// <summary>Reads the row of the current line and adds it to <paramref name="rows"/>, a list made by <see cref="NewList"/>.</summary>
         public void Read(Cells cells, IList rows)
