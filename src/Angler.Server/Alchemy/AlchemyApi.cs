@@ -295,8 +295,7 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
 
     JsonObject Document(Account owner, int type)
     {
-        var furnaces = Load(owner.Id);
-        if (owner.IsComputer) furnaces = KeepFilled(owner, furnaces);
+        var furnaces = Current(owner);
         var list = new JsonArray();
         foreach (var f in furnaces)
             list.Add(f.ToJson(ProfileJson.Profile(owner), ThiefProfile(f)));
@@ -328,10 +327,17 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
 
     bool HasFurnaces(Account a) => a.IsComputer ? content.Items.Count > 0 : Load(a.Id).Count > 0;
 
-    /// <summary>Computer players refill their empty furnaces themselves, as a client would, once the pause is over.</summary>
-    List<Furnace> KeepFilled(Account owner, List<Furnace> furnaces)
+    /// <summary>
+    /// The owner's furnaces, each that has stood empty for the pause refilled by the owner's alchemy level, whoever
+    /// asks and whether or not the owner is there. The server is the one to draw a timed refill, so every viewer of
+    /// an owner sees the same item, and a thief's workers land on the item the thief was shown. Computer players
+    /// are filled from nothing the first time. A finish is left to the reports (and to the next write), which the
+    /// clients count their refining by.
+    /// </summary>
+    List<Furnace> Current(Account owner)
     {
-        if (content.Items.Count == 0) return furnaces;
+        var furnaces = Load(owner.Id);
+        if (!Due(owner, furnaces, NowMs)) return furnaces;
         return store.Atomically(() =>
         {
             furnaces = Load(owner.Id);
@@ -343,7 +349,7 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
             for (var i = 0; i < furnaces.Count; i++)
             {
                 var f = furnaces[i];
-                if (!f.IsEmpty || (now - f.LastTime) / 1000 < content.RefillSeconds) continue;
+                if (!RefillDue(f, now)) continue;
                 if (random.Use(r => content.Draw(level, r)) is not { } item) continue;
                 furnaces[i] = f with
                 {
@@ -352,7 +358,7 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
                     LastPos = random.Use(r => r.Next(item.DistanceMin, item.DistanceMax)),
                     LastTime = 0,
                     SelfWorker = 0,
-                    SelfFatigue = 1,
+                    SelfFatigue = owner.IsComputer ? 1 : f.SelfFatigue,
                     OtherId = 0,
                     OtherWorker = 0,
                     OtherFatigue = 0,
@@ -363,6 +369,12 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
             return furnaces;
         });
     }
+
+    /// <summary>Whether reading the owner's furnaces has a refill to draw first (most reads do not, and stay reads).</summary>
+    bool Due(Account owner, List<Furnace> furnaces, long now) =>
+        furnaces.Count == 0 ? owner.IsComputer && content.Items.Count > 0 : furnaces.Any(f => RefillDue(f, now));
+
+    bool RefillDue(Furnace f, long now) => f.IsEmpty && content.Items.Count > 0 && (now - f.LastTime) / 1000 >= content.RefillSeconds;
 
     /// <summary>The stored furnace moved on to now, where the pushes so far have taken it.</summary>
     static Furnace Continue(Furnace stored, long now) => stored with

@@ -345,6 +345,39 @@ public class FurnaceTests
     }
 
     [Fact]
+    public async Task An_away_owners_emptied_furnace_is_refilled_once_by_the_server_past_the_pause_and_a_raid_on_it_stands()
+    {
+        await using var t = await Start();
+        var owner = await t.CreateAccount("furnace-away");
+        var thief = await t.CreateAccount("furnace-visitor");
+        var start = TestServer.Start.ToUnixTimeMilliseconds();
+        Assert.Equal(200, (await t.Post("user/createFurnace", ("id", owner), ("furnace_data", SixFurnaces(owner)))).Code);
+        // Slot 1 was refined just now and the owner went away.
+        var furnaces = JsonNode.Parse(t.Store.GetDocument(owner, Documents.Furnaces)!)!.AsArray();
+        furnaces[1]!["propId"] = "";
+        furnaces[1]!["lastTime"] = start;
+        t.Store.PutDocuments(owner, new Dictionary<string, string> { [Documents.Furnaces] = furnaces.ToJsonString() });
+
+        async Task<JsonNode> Slot() => (await t.Post("user/getFurnace", ("id", owner))).Json["list"]![1]!;
+
+        // Within the pause it waits; past it, the first read draws the item, and every later read, of any list, sees it.
+        t.Clock.Now = TestServer.Start.AddSeconds(29);
+        Assert.Equal("", (await Slot())["propId"]!.GetValue<string>());
+        t.Clock.Now = TestServer.Start.AddSeconds(31);
+        var drawn = await Slot();
+        var item = drawn["propId"]!.GetValue<string>();
+        Assert.Contains(item, new[] { "item_dan_1", "item_dan_2" });
+        Assert.Equal((0L, 0), (drawn["lastTime"]!.GetValue<long>(), drawn["selfWorker"]!.GetValue<int>()));
+        var listed = (await t.Post("user/getAlchemyList", ("ids", $"[{{\"id\":{owner},\"type\":0}}]"))).Json[0]!["list"]![1]!;
+        Assert.Equal((item, drawn["lastPos"]!.GetValue<float>()), (listed["propId"]!.GetValue<string>(), listed["lastPos"]!.GetValue<float>()));
+
+        // A thief's worker on the item it was shown is taken.
+        Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", thief), ("isSelf", false),
+            ("furnace", Furnace(1, owner, prop: item, otherId: thief, otherWorker: 1, otherFatigue: 1)))).Code);
+        Assert.Equal((thief, 1), ((await Slot())["otherId"]!.GetValue<long>(), (await Slot())["otherWorker"]!.GetValue<int>()));
+    }
+
+    [Fact]
     public async Task A_server_given_no_table_folder_finds_the_games_tables_above_it_and_lists_computer_furnaces_to_rob()
     {
         // As the standalone server runs from its project folder: no tables beside it, the repository's above.

@@ -54,9 +54,10 @@ public sealed class FurnaceModelTests : IDisposable
         var done = _game.Requests.Single("user/furnaceDone");
         Assert.Equal((ownerWins, T0 + seconds * 1000L), (done.Form!["isSelf"]!.GetValue<bool>(), done.Number("time")));
         Assert.Equal((OtherOwner, other > 0 ? 555L : 0L), (done.Number("selfId"), done.Number("otherId")));
-        // The furnace went empty at the done time; the pause of 30 s since then has passed, so it is refilled at once.
-        Assert.NotEqual("", doc.list[0].propId);
-        Assert.Equal((0L, 0), (doc.list[0].lastTime, doc.list[0].otherWorker));
+        // The furnace went empty at the done time. The pause of 30 s since then has passed, but another owner's
+        // refill is the server's to draw: the game puts no item of its own in, and posts none.
+        Assert.Equal(("", T0 + seconds * 1000L, 0), (doc.list[0].propId, doc.list[0].lastTime, doc.list[0].otherWorker));
+        Assert.DoesNotContain("user/updateFurnace", _game.Requests.Paths);
     }
 
     [Fact]
@@ -110,14 +111,22 @@ public sealed class FurnaceModelTests : IDisposable
         Assert.Equal("", PopupAlchemy.PlayerAlchemy!.list[1].propId);
         Assert.DoesNotContain("user/updateFurnace", _game.Requests.Paths);
 
+        // Due: the owner's document is asked for at once, and the server, which draws the refill, sends it.
         _game.Advance(0.5);
+        _game.RunUntil(() => screen.FindFurnaceObject(1) != null);
         var refilled = PopupAlchemy.PlayerAlchemy!.list[1];
-        Assert.NotEqual("", refilled.propId);
         Assert.InRange(refilled.lastPos, 300, 499);
-        Assert.NotNull(screen.FindFurnaceObject(1));
-        _game.RunUntil(() => _game.Requests.Paths.Contains("user/updateFurnace"));
-        Assert.Contains("\"index\":1", _game.Requests.Single("user/updateFurnace").Text("furnace"));
+        Assert.Equal(refilled.propId, StoredItem(_self, 1));
+        Assert.NotEqual("", refilled.propId);
+        Assert.DoesNotContain("user/updateFurnace", _game.Requests.Paths);
+        // One fetch for the refill, not one every half second.
+        int fetches = _game.Requests.Calls.Count(c => c.Path == "user/getFurnace");
+        _game.Advance(2);
+        Assert.Equal(fetches, _game.Requests.Calls.Count(c => c.Path == "user/getFurnace"));
     }
+
+    string StoredItem(long owner, int index) =>
+        System.Text.Json.Nodes.JsonNode.Parse(_game.Store.GetDocument(owner, Documents.Furnaces)!)!.AsArray()[index]!["propId"]!.GetValue<string>();
 
     [Fact]
     public void The_refill_video_puts_an_item_two_levels_up_in_every_own_furnace_nobody_works_on()

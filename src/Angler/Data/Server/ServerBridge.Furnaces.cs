@@ -23,8 +23,12 @@ public static partial class ServerBridge
     public static void CreateFurnace(List<FurnaceStruct> list) =>
         PostForAccount("user/createFurnace", "furnace_data", JsonMapper.Serialize(list));
 
-    /// <summary>Sends one furnace, the player's own (<paramref name="isSelf"/>) or one the player robs.</summary>
-    public static void UpdateFurnace(bool isSelf, FurnaceStruct data)
+    /// <summary>
+    /// Sends one furnace, the player's own (<paramref name="isSelf"/>) or one the player robs. When the server does
+    /// not store it, <paramref name="onNotStored"/> hears why: true when the request failed, false when the server
+    /// refused the change (the furnace moved on, or no worker is free by the server's copy of the save).
+    /// </summary>
+    public static void UpdateFurnace(bool isSelf, FurnaceStruct data, Action<bool>? onNotStored = null)
     {
         var id = UserData.Instance.Id;
         if (id == 0)
@@ -33,7 +37,16 @@ public static partial class ServerBridge
         request.AddField("id", id);
         request.AddField("isSelf", isSelf);
         request.AddField("furnace", JsonMapper.Serialize(data));
-        request.PostPlain(null, null);
+        if (onNotStored == null)
+        {
+            request.PostPlain(null, null);
+            return;
+        }
+        request.PostPlain(ServerEnvelope.Reader((code, _) =>
+        {
+            if (code != 200)
+                onNotStored(false);
+        }, _ => onNotStored(true)), _ => onNotStored(true));
     }
 
     /// <summary>

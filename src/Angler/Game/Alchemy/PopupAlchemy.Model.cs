@@ -9,6 +9,9 @@ namespace Angler.Game.Alchemy;
 public sealed partial class PopupAlchemy
 {
     public const string NetworkErrorToast = "网络异常，获取数据失败";
+    /// <summary>A furnace change the server did not take: the furnace had moved on, or no worker was free.</summary>
+    public const string RefusedToast = "丹炉已有变化，请重新操作";
+    public const string NotSentToast = "网络异常，操作未保存";
     public const string RefineTask = "danyao_liandan_cishu";
     public const string GuideItem = "item_renwu_guike";
     public const float RequestSeconds = 10, StepSeconds = 0.5f;
@@ -26,6 +29,9 @@ public sealed partial class PopupAlchemy
     static int _cd;
 
     long _shownId;
+
+    // Timed refills asked of the server, one fetch per emptying: owner, slot and the time it was emptied.
+    readonly HashSet<(long Owner, int Index, long Emptied)> _refillsAsked = new();
 
     static long OwnId => UserData.Instance.Id;
 
@@ -101,14 +107,20 @@ public sealed partial class PopupAlchemy
         if (PlayerAlchemy == null)
             return;
         long shown = _shownId;
-        ServerBridge.GetFurnace(this, shown, doc =>
-        {
-            if (shown == _shownId)
-                UpdateAlchemyData(doc);
-        }, _ => Toast.ShowToast(NetworkErrorToast));
+        Fetch(shown);
         if (shown != OwnId)
-            ServerBridge.GetFurnace(this, OwnId, UpdateSelfAlchemyData, _ => Toast.ShowToast(NetworkErrorToast));
+            Fetch(OwnId);
     }
+
+    // The document of a player whose furnaces are on screen or are the player's own; a reply that comes after the
+    // screen has moved on to someone else is left out.
+    void Fetch(long id) => ServerBridge.GetFurnace(this, id, doc =>
+    {
+        if (id == _shownId)
+            UpdateAlchemyData(doc);
+        else if (id == OwnId)
+            UpdateSelfAlchemyData(doc);
+    }, _ => Toast.ShowToast(NetworkErrorToast));
 
     public void UpdateAlchemyData(PlayerAlchemy doc)
     {
@@ -182,18 +194,22 @@ public sealed partial class PopupAlchemy
 
     static bool IsOwn(PlayerAlchemy doc) => doc.playerProfile?.id == OwnId && OwnId != 0;
 
-    /// <summary>Refills an own slot (0 to 5) that has stood empty for the pause, and stores it.</summary>
+    /// <summary>
+    /// The refill of a slot (0 to 5) that has stood empty for the pause. The server draws it, by the owner's
+    /// <paramref name="level"/>, when the owner's furnaces are next read, so every viewer of the owner, the owner
+    /// away or not, sees the one item it holds; the owner's document is asked for once, and what it holds is shown.
+    /// A listed pavilion that is not on screen was read just before and holds what the server drew.
+    /// </summary>
     public void FillFurnace(int index, int level, FurnaceStruct furnace, PlayerProfile? profile)
     {
         if (index >= PlayerAlchemy.OwnFurnaces || furnace.propId.Length != 0)
             return;
         if ((Now() - furnace.lastTime) / 1000 < _cd)
             return;
-        if (!FurnaceRules.FillFurnace(level, furnace, profile ?? new PlayerProfile()))
+        long owner = furnace.selfId;
+        if ((owner != _shownId && owner != OwnId) || !_refillsAsked.Add((owner, furnace.index, furnace.lastTime)))
             return;
-        ServerBridge.UpdateFurnace(true, furnace);
-        if (PlayerAlchemy != null && furnace.selfId == _shownId)
-            CreateFurnace(index);
+        Fetch(owner);
     }
 
     /// <summary>Reports a finish, empties the furnace, checks its refill and tells the worker dialog.</summary>
@@ -247,7 +263,17 @@ public sealed partial class PopupAlchemy
                 FurnaceRules.Replace(SelfAlchemy, FurnaceRules.Copy(furnace));
             UpdateAlchemyData(PlayerAlchemy);
         }
-        ServerBridge.UpdateFurnace(isSelf, change);
+        ServerBridge.UpdateFurnace(isSelf, change, NotStored);
+    }
+
+    // A change the server did not store is said, and what the server holds is fetched at once, so the screen does
+    // not show workers that are not there until the next refetch.
+    void NotStored(bool failed)
+    {
+        if (!IsAlive)
+            return;
+        Toast.ShowToast(failed ? NotSentToast : RefusedToast);
+        ReqPlayerAlchemy();
     }
 
     /// <summary>Collects the prizes waiting for the player.</summary>
@@ -320,7 +346,7 @@ public sealed partial class PopupAlchemy
                 if (!FurnaceRules.FillFurnace(doc.level + 2, furnace, doc.playerProfile ?? PlayerProfileData.Instance.GetProfile()))
                     continue;
                 CreateFurnace(i);
-                ServerBridge.UpdateFurnace(true, furnace);
+                ServerBridge.UpdateFurnace(true, furnace, NotStored);
             }
             for (int i = 0; i < Math.Min(PlayerAlchemy.OwnFurnaces, doc.list.Count); i++)
                 UpdateFurnaceObject(doc.list[i]);
