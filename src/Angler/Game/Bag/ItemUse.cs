@@ -1,3 +1,4 @@
+using Angler.Data.Server;
 using Angler.Game.Fishing;
 using Angler.Kit.Util;
 
@@ -106,6 +107,8 @@ public static class ItemUse
         if (player.AlchemyFatigue <= 0) return Outcome.RefusedWith(RestedToast);
         PropData.Instance.RemoveProp(row.id, use);
         player.AlchemyFatigue = (int)Math.Max(player.AlchemyFatigue - use * 10, 0);
+        // The server weighs the workers' pushes by the fatigue of its copy of the save, so the rest goes there too.
+        ServerBridge.UpdatePlayerData();
         return new Outcome(true);
     }
 
