@@ -42,6 +42,7 @@ public static class TimeUtility
         if (parsed.Kind == DateTimeKind.Unspecified)
             return new DateTimeOffset(parsed, Clock.LocalTimeZone.GetUtcOffset(parsed)).ToUnixTimeMilliseconds();
         // Local kind means the text carried an offset and was converted to this process's zone.
+        // A text ending in "Z" is UTC: read by its clock time as local, it would move the instant by the zone's offset.
         var utc = parsed.Kind == DateTimeKind.Local ? parsed.ToUniversalTime() : parsed;
         return new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
     }
