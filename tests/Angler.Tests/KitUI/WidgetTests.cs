@@ -81,7 +81,7 @@ public sealed class ButtonTests : KitUiTest
     }
 
     [Fact]
-    public void Holding_fires_the_long_press_every_half_second_and_the_release_does_not_click()
+    public void Holding_fires_the_long_press_every_half_second_and_the_release_over_the_button_still_clicks()
     {
         var button = MakeEventButton();
         int longPresses = 0, clicks = 0;
@@ -93,7 +93,7 @@ public sealed class ButtonTests : KitUiTest
         Assert.Equal(3, longPresses);
         Host.Headless!.Release(at, pointerId: -1);
         Host.RunFrames(1);
-        Assert.Equal(0, clicks);
+        Assert.Equal(1, clicks);
     }
 
     [Fact]

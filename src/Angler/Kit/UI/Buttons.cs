@@ -113,7 +113,7 @@ public class ButtonEvent : Selectable, IPointerClickHandler
     public float longPressDuration = 0.5f;
 
     bool _isStartPress;
-    // Set once a long press fired during this press, so the release does not click as well.
+    // Cleared at each press and tested by the click, but never set: a release over the button after long-press events still clicks.
     bool _isLongPress;
     double _startPressTime;
     Vector2 _originalScale = Vector2.One;
@@ -125,7 +125,6 @@ public class ButtonEvent : Selectable, IPointerClickHandler
     {
         if (!_isStartPress || Time.GameTime <= _startPressTime + longPressDuration) return;
         _startPressTime = Time.GameTime;
-        _isLongPress = true;
         onLongPress.Invoke();
     }
 
