@@ -70,4 +70,25 @@ public sealed class ItemUseTests : GameUiTest
         Assert.Equal((true, PlayerData.Instance.GetXiuWei()), (plain.Done, plain.CultivationBefore));
         Assert.Equal((0L, 2L), (Units(pill.id), RecordData.Instance.GetUesRecord(pill.id)));
     }
+
+    [Fact]
+    public void A_treasure_map_used_while_another_runs_has_its_whole_time()
+    {
+        var lake = new map { id = "map_baotu", group_id = "1" };
+        Save.Config.map.Add(lake);
+        var chart = Save.Item("item_baotu", type: 5, useType: 4);
+        chart.use_para = lake.id;
+        ItemUse.Use(Cell(chart, 2), chart, 1);
+        var running = new Node("countdown").AddComponent<TreasureCountdown>();
+        running.Begin(90);
+        Host.Step(3.05f);
+        Assert.Equal(87, running._countDown);
+
+        ItemUse.Use(PropData.Instance.GetPropById(chart.id)!, chart, 1);
+
+        var next = new Node("next").AddComponent<TreasureCountdown>();
+        next.Begin(90);
+        Assert.Equal(90, next._countDown);
+        Assert.True(DataManager.IsTreasureMap);
+    }
 }

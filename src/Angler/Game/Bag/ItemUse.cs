@@ -97,7 +97,7 @@ public static class ItemUse
         }
         PropData.Instance.RemoveProp(cell, 1, true);
         PlayerData.CurrMapData = map;
-        DataManager.IsTreasureMap = true;
+        TreasureCountdown.StartTreasureMap();
         return new Outcome(true, Travel: map);
     }
 

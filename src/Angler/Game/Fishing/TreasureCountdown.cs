@@ -13,12 +13,20 @@ public sealed class TreasureCountdown : Component
     /// <summary>Seconds left; the map's limit once it begins.</summary>
     public int _countDown = 90;
 
-    // The seconds left, kept across reloads of the lake while the map lasts.
+    // The seconds left, kept across reloads of the lake while the map lasts: begun again from the limit, a map
+    // would last for ever to a player who keeps leaving the lake and coming back.
     static int? _secondsLeft;
 
     TimerHandle _ticks;
 
     internal static void ResetStatics() => _secondsLeft = null;
+
+    /// <summary>Enters treasure mode with the map's whole time, also when another map was still running.</summary>
+    public static void StartTreasureMap()
+    {
+        DataManager.IsTreasureMap = true;
+        _secondsLeft = null;
+    }
 
     /// <summary>Leaves treasure mode: the next lake is an ordinary one, and a later treasure map has its whole time.</summary>
     public static void EndTreasureMap()
