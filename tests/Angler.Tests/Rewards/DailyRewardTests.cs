@@ -46,6 +46,22 @@ public sealed class SevenRewardTests : HubTest
         Assert.Equal("剩余时间：0天0小时0分59秒", PopupSevenReward.TimeLeftText(59_999));
     }
 
+    [Theory]
+    [InlineData(0, 60, -273f)]
+    [InlineData(3, 450, 0f)]       // the bar's middle
+    [InlineData(6, 900, 315f)]     // the bar's end, hanging half past it
+    public void A_chest_stands_at_its_points_along_the_bar_and_whole_in_its_band(int index, long points, float x)
+    {
+        Save.Config.task_seven_chest[index].activity_point = points;
+        var daily = OpenSeven().sevenRewardDaily;
+        var chest = daily.propItemList[index].Node.Rect;
+        Assert.Equal(x, chest.GetBoundsIn(daily.progressBar.Node.Rect).Center.X, 2);
+        var band = daily.progressBar.Node.Parent!.Rect;
+        var (inner, bounds) = (band.LocalRect, chest.GetBoundsIn(band));
+        Assert.InRange(bounds.X, inner.X, inner.XMax);
+        Assert.InRange(bounds.XMax, inner.X, inner.XMax);
+    }
+
     [Fact]
     public void Claiming_a_task_adds_its_points_and_a_chest_pays_at_its_points()
     {

@@ -116,18 +116,20 @@ public sealed class TaskPopupTests : HubTest
 
     [Theory]
     [InlineData(0, 40, -63f)]
-    [InlineData(3, 100, 273f)]      // its mark, 97, would take half of it past the bar's end
-    public void A_chest_sits_at_its_mark_whole_on_the_bar_and_pays_at_its_own_points(int index, long points, float x)
+    [InlineData(3, 100, 296.1f)]    // at its mark, 97, hanging past the bar's end
+    public void A_chest_sits_at_its_mark_whole_in_its_band_and_pays_at_its_own_points(int index, long points, float x)
     {
         // One point short: the chest shows what it holds instead.
         Save.Config.task_daily.Add(new task_daily { id = "task_daily_x", activity_point = points - 1, task_value = 1 });
         TaskData.Instance.SetCount("task_daily_x", TaskData.Claimed);
         var daily = OpenTasks().taskDaily;
         var chest = daily.propItemList[index];
-        Assert.Equal(x, chest.Node.Rect.AnchoredPosition.X, 2);
-        var (bar, bounds) = (daily.progressBar.Node.Rect.LocalRect, chest.Node.Rect.GetBoundsIn(daily.progressBar.Node.Rect));
-        Assert.InRange(bounds.X, bar.X, bar.XMax);
-        Assert.InRange(bounds.XMax, bar.X, bar.XMax);
+        var barRect = daily.progressBar.Node.Rect;
+        Assert.Equal(x, chest.Node.Rect.GetBoundsIn(barRect).Center.X, 2);
+        var band = daily.progressBar.Node.Parent!.Rect;
+        var (inner, bounds) = (band.LocalRect, chest.Node.Rect.GetBoundsIn(band));
+        Assert.InRange(bounds.X, inner.X, inner.XMax);
+        Assert.InRange(bounds.XMax, inner.X, inner.XMax);
         TapNode(chest.Node);
         Assert.True(Opened("PrefabPropIntro"));
         Assert.False(chest.Node.Find("Image")!.ActiveSelf);

@@ -102,11 +102,11 @@ public sealed class SevenRewardDaily : Component
         var daily = Group(name, (660, 1080)).AddComponent<SevenRewardDaily>();
         daily.Children(
             Column(16,
-                Panel("points", (660, 180), Palette.TitleBand, Palette.RadiusMedium).Children(
+                Panel("points", (TaskUi.BandWidth, 180), Palette.TitleBand, Palette.RadiusMedium).Children(
                     Text("txtPoints", "七日积分", Palette.SmallSize, Palette.InkSoft).Pin(Edge.TopLeft, 39, 11),
-                    daily.progressBar = TaskUi.Bar("progressBar").Pin(Edge.Top, 0, 67).With(bar => TaskUi.BarText(bar).At(250, 52)),
+                    daily.progressBar = TaskUi.Bar("progressBar").Pin(Edge.Top, -BandShift, 67).With(bar => TaskUi.BarText(bar).At(250, 52)),
                     TaskUi.Chests(Enumerable.Range(0, ChestCount).Select(i => TaskUi.Chest("chest" + i, true).Scale(ChestScale).With(daily.propItemList.Add)))
-                        .Pin(Edge.Top, 0, 38)),
+                        .Pin(Edge.Top, -BandShift, 38)),
                 daily.layout = Row(8, Enumerable.Range(0, Days).Select(i => (UiChild)DayButton(i)).ToArray()).Node,
                 daily.gridView = TaskUi.TaskGrid("gridView", (660, 800), daily.OnGridItem))
                 .Pin(Edge.Top));
@@ -174,7 +174,10 @@ public sealed class SevenRewardDaily : Component
         UpdateTips();
     }
 
-    public static float ChestX(long points) => TaskUi.ChestX(points / BarScale, TaskUi.ChestCell * ChestScale);
+    public static float ChestX(long points) => TaskUi.ChestX(points / BarScale);
+
+    // Room for a chest of the bar's full points at the bar's end.
+    static readonly float BandShift = TaskUi.BandShift(ChestX((long)BarScale) + TaskUi.ChestCell * ChestScale / 2);
 
     public int SelectedDayIndex => _day;
 

@@ -99,11 +99,11 @@ public sealed class TaskRoutinely : Component
         list.taskType = type;
         list.Children(
             Column(20,
-                Panel("activity", (660, 170), Palette.TitleBand, Palette.RadiusMedium).Children(
+                Panel("activity", (TaskUi.BandWidth, 170), Palette.TitleBand, Palette.RadiusMedium).Children(
                     Text("txtActivity", type == TaskType.Daily ? "今日活跃" : "本周活跃", Palette.SmallSize, Palette.InkSoft).Pin(Edge.TopLeft, 39, 12),
-                    list.progressBar = TaskUi.Bar("progressBar").Pin(Edge.Top, 0, 78).With(bar => TaskUi.BarText(bar).At(250, 62)),
+                    list.progressBar = TaskUi.Bar("progressBar").Pin(Edge.Top, -BandShift, 78).With(bar => TaskUi.BarText(bar).At(250, 62)),
                     TaskUi.Chests(Enumerable.Range(0, Chests).Select(i => TaskUi.Chest("chest" + i, false).With(list.propItemList.Add)))
-                        .Pin(Edge.Top, 0, 49)),
+                        .Pin(Edge.Top, -BandShift, 49)),
                 list.gridView = TaskUi.TaskGrid("gridView", (660, 870), list.OnGridItem))
                 .Pin(Edge.Top));
         return list;
@@ -144,7 +144,10 @@ public sealed class TaskRoutinely : Component
     /// <summary>Where a chest stands: at its points, or at 97 for 100 and more.</summary>
     public static float MarkValue(long points) => points < 100 ? points : 97;
 
-    public static float ChestX(long points) => TaskUi.ChestX(MarkValue(points) / 100f, TaskUi.ChestCell);
+    public static float ChestX(long points) => TaskUi.ChestX(MarkValue(points) / BarScale);
+
+    // The furthest a chest stands is at its mark of 97.
+    static readonly float BandShift = TaskUi.BandShift(ChestX(100) + TaskUi.ChestCell / 2);
 
     public void OnGridItem(int index, TaskItem item)
     {

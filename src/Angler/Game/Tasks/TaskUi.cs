@@ -32,12 +32,19 @@ public static class TaskUi
     public static Node Chests(IEnumerable<PropItem> chests) =>
         Group("chests", (BarWidth, ChestCell)).Children(chests.Select(c => (UiChild)c).ToArray());
 
+    /// <summary>Where a chest stands along the bar at <paramref name="fraction"/> of its points: exactly there, so a
+    /// chest at the bar's end hangs half past it.</summary>
+    public static float ChestX(float fraction) => fraction * BarWidth - BarWidth / 2;
+
+    /// <summary>The band that holds a bar and its chests: wider than the bar, so a chest hanging past the bar's end stays whole in it.</summary>
+    public const float BandWidth = 680;
+
     /// <summary>
-    /// Where a chest <paramref name="chestWidth"/> wide stands along the bar at <paramref name="fraction"/> of its
-    /// points: there, but never past the bar's ends, so the last chest stays whole on the bar.
+    /// How far left of the band's middle the bar and its chests stand when the furthest chest's right edge is at
+    /// <paramref name="lastChestRight"/> along the bar: half of its overhang, so the bar's left end and that chest
+    /// stand as far in from the band's edges.
     /// </summary>
-    public static float ChestX(float fraction, float chestWidth) =>
-        Math.Clamp(fraction * BarWidth - BarWidth / 2, -BarWidth / 2 + chestWidth / 2, BarWidth / 2 - chestWidth / 2);
+    public static float BandShift(float lastChestRight) => (lastChestRight - BarWidth / 2) / 2;
 
     /// <summary>A chest on a points bar: an item cell with its claimed mark "Image", and under it its points "textPoint".</summary>
     public static PropItem Chest(string name, bool withPoints) =>
