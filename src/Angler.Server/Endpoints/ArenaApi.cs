@@ -21,16 +21,24 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
 
     // Every fight, revenges included, costs the attacker one token, so an attacker's fights in a day are bounded by
     // the tokens a day can bring: a full purse carried in (fishing drops stop once five are held, the purse the
-    // token display counts to), two video exchanges of three, the fishing drops before the day's drop chance falls
-    // to its floor (6 at 10 %, 10 at 5 %, 15 at 1 %), and all that a week's rewards and tasks pay, spent on one day.
-    const int PurseTokens = 5, VideoTokens = 2 * 3, DayDrops = 6 + 10 + 15;
-    long DailyFights => PurseTokens + VideoTokens + DayDrops + content.WeeklyRewardTokens;
+    // token display counts to), two video exchanges of three, all that a week's rewards and tasks pay, spent on one
+    // day, and the fishing drops. The drop chance steps down over the day's first 31 drops (6 at 10 %, 10 at 5 %, 15 at
+    // 1 %) and stays at 5 % after them; at one roll a second (the fish board's ceiling), a day of 86,400 rolls drops on
+    // average 4,320 more tokens with a deviation of 64, so 5,000 is more than ten deviations above what fishing all day
+    // brings.
+    const int PurseTokens = 5, VideoTokens = 2 * 3, SteppedDrops = 6 + 10 + 15, LateDrops = 5_000;
+    long DailyFights => PurseTokens + VideoTokens + SteppedDrops + LateDrops + content.WeeklyRewardTokens;
+
     /// <summary>
-    /// Fights of one attacker against one defender in a day: a purse's worth. A defeat leaves the opponent in the
-    /// list to be fought again, so a player may well spend a purse on one opponent, but no further: this bounds
-    /// how far one attacker can move one defender's points in a day.
+    /// Wins of one attacker over one defender in a day, revenges aside (each avenges an entry the defender's own win
+    /// wrote, once): what a lie of "won" can take from one player. Losses are not bounded per defender: a defeat leaves
+    /// the opponent in the list to be fought again, and a lie of "lost" costs the liar.
     /// </summary>
-    const int PairFights = PurseTokens;
+    public const int PairWins = 5;
+
+    public const string DailyBoundMessage = "今日斗法次数已达上限";
+    public const string PairBoundMessage = "今日已多次战胜该仙友，请另选对手";
+    public const string AvengedMessage = "此仇已报";
 
     public Reply GetArenaRankSelf(RequestForm form)
     {
@@ -56,7 +64,12 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
         settlement.SettleIfDue();
         if (store.Known(form.Long("id")) is not { } self) return Reply.Code201();
         var region = (int)(form.Long("region") ?? self.Region);
-        var nearest = store.NearestInPoints(region, self.ArenaPoints, self.Id, OpponentPool);
+        // A defender the attacker has beaten nearly as often as a day allows is drawn no more today, so a listed
+        // opponent can always be fought: a victory empties the client's list, and the one win early leaves room for
+        // a draw that overtakes the recording of the win before it.
+        var beaten = Fights(self.Id).Beaten(PairWins - 1);
+        var nearest = store.NearestInPoints(region, self.ArenaPoints, self.Id, OpponentPool + beaten.Count)
+            .Where(a => !beaten.Contains(a.Id)).Take(OpponentPool).ToList();
         var list = new JsonArray();
         foreach (var a in random.Pick(nearest, Opponents)) list.Add(OpponentInfo(a));
         return Reply.Ok(list);
@@ -95,8 +108,9 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     /// <summary>
     /// Records a fight: both sides' point changes, worked out here from the point table and both players' stored
     /// points (the changes the client sends are not trusted), an entry in the defender's log, and on a revenge the
-    /// avenged entry is marked so it cannot be avenged twice. Fights past an attacker's daily bounds are refused
-    /// with 429 and change nothing.
+    /// avenged entry is marked so it cannot be avenged twice. The reply holds what was stored: each side's change
+    /// (points never go below 0, so a change can be smaller than the table's) and points after it. Fights past an
+    /// attacker's daily bounds are refused with 203 and the bound's words, and change nothing.
     /// </summary>
     public Reply UpdateArenaBattle(RequestForm form)
     {
@@ -108,26 +122,29 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
         {
             if (store.Writable(form.Long("srcId")) is not { } src) return Reply.Code201();
             if (store.Known(form.Long("targetId")) is not { } target || target.Id == src.Id) return Reply.Code201();
-            (src, target) = (settlement.InWeek(src), settlement.InWeek(target));
             var fights = Fights(src.Id);
-            if (!fights.Allows(target.Id, DailyFights, PairFights)) return new Reply(429, null, "too many fights");
+            var won = result == 1;
+            if (fights.Total >= DailyFights) return new Reply(203, null, DailyBoundMessage);
+            if (won && logTime == 0 && fights.Wins(target.Id) >= PairWins) return new Reply(203, null, PairBoundMessage);
 
             if (logTime != 0)
             {
                 var ownLog = Log(src.Id);
                 var avenged = ownLog.OfType<JsonObject>().FirstOrDefault(e =>
                     e["time"]?.GetValue<long>() == logTime && e["playerProfile"]?["id"]?.GetValue<long>() == target.Id);
-                if (avenged == null || avenged["revengeResult"]?.GetValue<int>() == 1) return new Reply(202);
+                if (avenged == null || avenged["revengeResult"]?.GetValue<int>() == 1) return new Reply(202, null, AvengedMessage);
                 avenged["revengeResult"] = 1;
                 SaveLog(src.Id, ownLog);
             }
 
             // No row for the gap (a table without its last catch-all row): the fight is recorded and moves nothing.
             var row = content.PointRow(src.ArenaPoints - target.ArenaPoints);
-            var (selfChange, targetChange) = row == null ? (0L, 0L) : result == 1 ? (row.WinSelf, row.WinTarget) : (row.LoseSelf, row.LoseTarget);
-            store.Update(src with { ArenaPoints = Math.Max(0, src.ArenaPoints + selfChange) });
-            store.Update(target with { ArenaPoints = Math.Max(0, target.ArenaPoints + targetChange) });
-            fights.Add(target.Id);
+            var (selfChange, targetChange) = row == null ? (0L, 0L) : won ? (row.WinSelf, row.WinTarget) : (row.LoseSelf, row.LoseTarget);
+            var selfAfter = Math.Max(0, src.ArenaPoints + selfChange);
+            var targetAfter = Math.Max(0, target.ArenaPoints + targetChange);
+            store.Update(src with { ArenaPoints = selfAfter });
+            store.Update(target with { ArenaPoints = targetAfter });
+            fights.Add(target.Id, won && logTime == 0);
             store.PutDocuments(src.Id, new Dictionary<string, string> { [Documents.ArenaFights] = fights.ToJson() });
             var log = Log(target.Id);
             log.Insert(0, new JsonObject
@@ -135,13 +152,19 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
                 ["playerProfile"] = ProfileJson.Profile(src),
                 ["xiu_wei"] = src.XiuWei,
                 ["attackResult"] = (int)result,
-                ["points"] = targetChange,
+                ["points"] = targetAfter - target.ArenaPoints,
                 ["time"] = time.GetUtcNow().ToUnixTimeMilliseconds(),
                 ["revengeResult"] = 0,
             });
             while (log.Count > MaxLogEntries) log.RemoveAt(log.Count - 1);
             SaveLog(target.Id, log);
-            return Reply.Ok();
+            return Reply.Ok(new JsonObject
+            {
+                ["selfPoints"] = selfAfter - src.ArenaPoints,
+                ["targetPoints"] = targetAfter - target.ArenaPoints,
+                ["selfTotal"] = selfAfter,
+                ["targetTotal"] = targetAfter,
+            });
         });
     }
 
@@ -150,24 +173,38 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     {
         var today = time.GetUtcNow().ToOffset(utcOffset).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var stored = ProfileJson.ParseObject(store.GetDocument(id, Documents.ArenaFights) ?? "");
-        return stored?["day"] is JsonValue day && day.TryGetValue<string>(out var d) && d == today && stored["targets"] is JsonObject targets
-            ? new FightCount(today, targets)
-            : new FightCount(today, []);
+        if (stored?["day"] is not JsonValue day || !day.TryGetValue<string>(out var d) || d != today) return new FightCount(today, [], []);
+        return new FightCount(today, stored["targets"] as JsonObject ?? [], stored["wins"] as JsonObject ?? []);
     }
 
-    /// <summary>One attacker's fights of a day, per defender.</summary>
-    sealed class FightCount(string day, JsonObject targets)
+    /// <summary>One attacker's fights of a day, per defender, and the wins among them that a revenge did not bring.</summary>
+    sealed class FightCount(string day, JsonObject targets, JsonObject wins)
     {
         static long Count(JsonNode? n) => n is JsonValue v && v.TryGetValue<long>(out var c) ? c : 0;
 
-        string Key(long id) => id.ToString(CultureInfo.InvariantCulture);
+        static string Key(long id) => id.ToString(CultureInfo.InvariantCulture);
 
-        public bool Allows(long targetId, long daily, long pair) =>
-            targets.Sum(p => Count(p.Value)) < daily && Count(targets[Key(targetId)]) < pair;
+        public long Total => targets.Sum(p => Count(p.Value));
 
-        public void Add(long targetId) => targets[Key(targetId)] = Count(targets[Key(targetId)]) + 1;
+        public long Wins(long targetId) => Count(wins[Key(targetId)]);
 
-        public string ToJson() => new JsonObject { ["day"] = day, ["targets"] = targets.DeepClone() }.ToJsonString(Json.Options);
+        /// <summary>The defenders beaten at least <paramref name="times"/> times.</summary>
+        public HashSet<long> Beaten(long times)
+        {
+            var beaten = new HashSet<long>();
+            foreach (var (key, count) in wins)
+                if (Count(count) >= times && long.TryParse(key, CultureInfo.InvariantCulture, out var id)) beaten.Add(id);
+            return beaten;
+        }
+
+        public void Add(long targetId, bool win)
+        {
+            targets[Key(targetId)] = Count(targets[Key(targetId)]) + 1;
+            if (win) wins[Key(targetId)] = Wins(targetId) + 1;
+        }
+
+        public string ToJson() =>
+            new JsonObject { ["day"] = day, ["targets"] = targets.DeepClone(), ["wins"] = wins.DeepClone() }.ToJsonString(Json.Options);
     }
 
     public Reply GetArenaLog(RequestForm form)

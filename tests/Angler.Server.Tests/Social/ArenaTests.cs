@@ -1,3 +1,5 @@
+using Angler.Server.Endpoints;
+
 namespace Angler.Server.Tests.Social;
 
 public class ArenaTests
@@ -80,36 +82,98 @@ public class ArenaTests
     }
 
     [Fact]
-    public async Task One_attacker_fights_a_defender_at_most_a_purse_of_tokens_a_day_and_anyone_at_most_what_a_days_tokens_allow()
+    public async Task One_attacker_wins_over_a_defender_at_most_five_times_a_day_while_losses_and_revenges_stay_open()
     {
         await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
         var liar = await t.CreateAccount("arena-bot");
         var victim = await t.CreateAccount("arena-victim");
-        var others = new List<long>();
-        for (int i = 0; i < 12; i++) others.Add(await t.CreateAccount("arena-other-" + i));
 
-        // Twenty claimed wins against one player: five are fights a purse pays for, the rest change nothing.
+        // Losses against the one defender the list keeps showing are honest play and all count.
+        for (int i = 0; i < 8; i++) Assert.Equal(200, (await Fight(t, liar, victim, 0)).Code);
+
+        // Twenty claimed wins: five count, the rest are refused with the bound's words and change nothing.
         var codes = new List<int>();
-        for (int i = 0; i < 20; i++) codes.Add((await Fight(t, liar, victim, 1)).Code);
-        Assert.Equal([.. Enumerable.Repeat(200, 5), .. Enumerable.Repeat(429, 15)], codes);
-        Assert.Equal(1000 - 10 - 4 * 8, t.Store.Find(victim)!.ArenaPoints);
-        Assert.Equal(5, (await t.Post("user/getArenaLog", ("id", victim))).Json.AsArray().Count);
+        var before = t.Store.Find(victim)!.ArenaPoints;
+        Answer last = default!;
+        for (int i = 0; i < 20; i++)
+        {
+            // A second apart: a log entry's time is its key for a revenge.
+            t.Clock.Now = t.Clock.Now.AddSeconds(1);
+            codes.Add((last = await Fight(t, liar, victim, 1)).Code);
+        }
+        Assert.Equal([.. Enumerable.Repeat(200, ArenaApi.PairWins), .. Enumerable.Repeat(203, 15)], codes);
+        Assert.Equal(ArenaApi.PairBoundMessage, last.Message);
+        var log = (await t.Post("user/getArenaLog", ("id", victim))).Json.AsArray();
+        Assert.Equal(8 + ArenaApi.PairWins, log.Count);
+        Assert.Equal(before + log.Take(ArenaApi.PairWins).Sum(e => e!["points"]!.GetValue<long>()), t.Store.Find(victim)!.ArenaPoints);
 
-        // Two hundred claimed wins spread over everyone: a day's tokens are 55 with the shipped tables
-        // (a purse of 5, two videos of 3, 31 fishing drops before the chance bottoms out, and the 13 a
-        // week's rewards and tasks pay), so 50 more fights count and none after.
-        var accepted = 0;
-        for (int i = 0; i < 200; i++)
-            if ((await Fight(t, liar, others[i % others.Count], 1)).Code == 200) accepted++;
-        Assert.Equal(50, accepted);
-        var points = t.Store.Find(liar)!.ArenaPoints;
-        Assert.InRange(points, 1000, 1000 + 55 * 30);
+        // The victim avenges itself on each of the five, and may still be beaten back by revenges of the liar's own.
+        foreach (var e in log.Take(ArenaApi.PairWins))
+            Assert.Equal(200, (await Fight(t, victim, liar, 1, logTime: e!["time"]!.GetValue<long>())).Code);
+        var revenges = (await t.Post("user/getArenaLog", ("id", liar))).Json.AsArray();
+        Assert.Equal(200, (await Fight(t, liar, victim, 1, logTime: revenges[0]!["time"]!.GetValue<long>())).Code);
 
-        // The next day in the players' zone (UTC+8) the attacker may fight again; the victim still only a purse's worth.
+        // The next day in the players' zone (UTC+8) the count starts again.
         t.Clock.Now = new DateTimeOffset(2026, 3, 3, 0, 0, 1, TimeSpan.FromHours(8));
-        codes.Clear();
-        for (int i = 0; i < 7; i++) codes.Add((await Fight(t, liar, victim, 1)).Code);
-        Assert.Equal([.. Enumerable.Repeat(200, 5), 429, 429], codes);
+        Assert.Equal(200, (await Fight(t, liar, victim, 1)).Code);
+    }
+
+    [Fact]
+    public async Task A_days_fights_are_bounded_above_what_fishing_all_day_can_bring_and_the_next_day_starts_again()
+    {
+        await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
+        var a = await t.CreateAccount("arena-busy");
+        var b = await t.CreateAccount("arena-other");
+        // 5 in the purse, 6 from videos, 31 stepped drops, 5,000 later drops and the 13 a week's rewards and tasks pay.
+        const long Bound = 5 + 6 + 31 + 5_000 + 13;
+        t.Store.PutDocuments(a, new Dictionary<string, string>
+        {
+            [Documents.ArenaFights] = "{\"day\":\"2026-03-02\",\"targets\":{\"" + b + "\":" + (Bound - 1) + "}}",
+        });
+        Assert.Equal(200, (await Fight(t, a, b, 0)).Code);
+        var refused = await Fight(t, a, b, 0);
+        Assert.Equal((203, ArenaApi.DailyBoundMessage), (refused.Code, refused.Message));
+        Assert.Single((await t.Post("user/getArenaLog", ("id", b))).Json.AsArray());
+
+        t.Clock.Now = new DateTimeOffset(2026, 3, 3, 0, 0, 1, TimeSpan.FromHours(8));
+        Assert.Equal(200, (await Fight(t, a, b, 0)).Code);
+    }
+
+    [Fact]
+    public async Task The_reply_holds_the_changes_as_stored_with_points_floored_at_zero()
+    {
+        await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
+        var a = await t.CreateAccount("arena-strong");
+        var b = await t.CreateAccount("arena-weak");
+        t.Store.Update(t.Store.Find(b)! with { ArenaPoints = 1 });
+
+        // A gap of 999 takes the last row: +5 for the winner, -2 for the loser, who holds only 1.
+        var reply = (await Fight(t, a, b, 1)).Json;
+        Assert.Equal((5L, -1L, 1005L, 0L), (reply["selfPoints"]!.GetValue<long>(), reply["targetPoints"]!.GetValue<long>(),
+            reply["selfTotal"]!.GetValue<long>(), reply["targetTotal"]!.GetValue<long>()));
+        Assert.Equal(0, t.Store.Find(b)!.ArenaPoints);
+        Assert.Equal(-1, (await t.Post("user/getArenaLog", ("id", b))).Json[0]!["points"]!.GetValue<long>());
+    }
+
+    [Fact]
+    public async Task A_defender_beaten_nearly_a_days_bound_is_drawn_no_more_that_day()
+    {
+        await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
+        var me = await t.CreateAccount("arena-drawer");
+        var others = new List<long>();
+        for (int i = 0; i < 3; i++) others.Add(await t.CreateAccount("arena-drawn-" + i));
+        async Task<List<long>> Draw() => (await t.Post("user/randomArenaList", ("id", me), ("region", 1), ("arena_id", 1))).Json.AsArray()
+            .Select(e => e!["playerProfile"]!["id"]!.GetValue<long>()).Order().ToList();
+
+        for (int i = 0; i < ArenaApi.PairWins - 2; i++) await Fight(t, me, others[0], 1);
+        Assert.Equal(others, await Draw());
+        await Fight(t, me, others[0], 1);
+        Assert.Equal(others.Skip(1), await Draw());
+        // The one win left stands, should a draw have overtaken it.
+        Assert.Equal(200, (await Fight(t, me, others[0], 1)).Code);
+
+        t.Clock.Now = new DateTimeOffset(2026, 3, 3, 0, 0, 1, TimeSpan.FromHours(8));
+        Assert.Equal(others, await Draw());
     }
 
     [Fact]
