@@ -202,7 +202,7 @@ public sealed class ArenaServerTests : IDisposable
 
         for (int i = 0; i < 40 && !IsOpen<ArenaResult>(); i++) Host.Step(1f);
         var result = Standing<ArenaResult>();
-        _game.RunUntil(() => _game.Requests.WasAnswered("user/updateArenaBattle") && _game.Requests.WasAnswered("user/updateData"));
+        _game.RunUntil(() => result.IsRecorded == true && _game.Requests.WasAnswered("user/updateData"));
 
         var (mine, theirs) = result.Change;
         Assert.NotEqual(0, mine);
@@ -227,28 +227,31 @@ public sealed class ArenaServerTests : IDisposable
 
     static long Held(string id) => PropData.Instance.GetPropCountById(id);
 
+    // The server reckons from the stored points (1200 against 1000: its 200 row, +15 -8 on a win, -12 +12 on a loss);
+    // the client's own table (a gap of 200 against rows 100, 300 and 9999: the 300 row) is only sent.
     [Theory]
-    [InlineData(false, 1200, "1190<color=#df3131>(-10)</color>", "1010<color=#05a602>(+10)</color>")]
-    [InlineData(true, 1200, "1220<color=#05a602>(+20)</color>", "980<color=#df3131>(-20)</color>")]
-    public void The_point_rule_takes_the_first_row_at_or_above_the_gap_and_the_result_pays_and_uploads_either_way(
-        bool victory, int selfPoints, string mine, string theirs)
+    [InlineData(false, "1188<color=#df3131>(-12)</color>", "1012<color=#05a602>(+12)</color>")]
+    [InlineData(true, "1215<color=#05a602>(+15)</color>", "992<color=#df3131>(-8)</color>")]
+    public void The_result_shows_what_the_server_stored_and_pays_and_uploads_either_way(bool victory, string mine, string theirs)
     {
-        // a gap of 200 against rows 100, 300 and 9999: the 300 row
         DataSource.dataConfig.pk_point.Clear();
         DataSource.dataConfig.pk_point.Add(new pk_point { id = 100, win_point1 = 50, win_point2 = -50, lose_point1 = -40, lose_point2 = 40 });
         DataSource.dataConfig.pk_point.Add(new pk_point { id = 300, win_point1 = 20, win_point2 = -20, lose_point1 = -10, lose_point2 = 10 });
         DataSource.dataConfig.pk_point.Add(new pk_point { id = 9999, win_point1 = 1, win_point2 = -1, lose_point1 = -1, lose_point2 = 1 });
         var opponent = Store.Top(Ranking.ArenaPoints, 1, 50).First(a => a.Id != _id);
-        PopupArena.selfPoints = selfPoints;
+        Store.Update(Store.Find(_id)! with { ArenaPoints = 1200 });
+        Store.Update(opponent with { ArenaPoints = 1000 });
+        PopupArena.selfPoints = 1200;
         PopupArenaBattle.list.Add(new ArenaPlayerInfo { playerProfile = new PlayerProfile { id = opponent.Id } });
         var enemy = new PlayerBattleInfo { playerProfile = new PlayerProfile { id = opponent.Id, name = "<b>对手</b>" }, points = 1000 };
 
         var result = Manager.Open<ArenaResult>(r => r.Init(victory, enemy));
-        Assert.Equal((mine, theirs), (result.textSelfPoints.Text, result.textEnemyPoints.Text));
+        Assert.Equal(("1200", "1000", 0L), (result.textSelfPoints.Text, result.textEnemyPoints.Text, Held("item_cailiao_1")));
         Assert.Equal("<b>对手</b>", result.textEnemyName.PlainText);
-        Assert.Equal(1, Held("item_cailiao_1"));
         Assert.Equal(victory, PopupArenaBattle.list.Count == 0);
-        _game.RunUntil(() => _game.Requests.WasAnswered("user/updateArenaBattle") && _game.Requests.WasAnswered("user/updateData"));
+        _game.RunUntil(() => result.IsRecorded == true && _game.Requests.WasAnswered("user/updateData"));
+        Assert.Equal((mine, theirs), (result.textSelfPoints.Text, result.textEnemyPoints.Text));
+        Assert.Equal(1, Held("item_cailiao_1"));
         var sent = _game.Requests.Single("user/updateArenaBattle");
         Assert.Equal(victory ? (20L, -20L) : (-10L, 10L), (sent.Number("selfPoints"), sent.Number("targetPoints")));
     }
@@ -316,5 +319,142 @@ public sealed class ArenaServerTests : IDisposable
         _game.RunUntil(() => again.List.Count == 3);
         Assert.Equal(1, again.List.First(e => e.time == entry.time).revengeResult);
         Assert.True(lobby.IsAlive);
+    }
+}
+
+/// <summary>Fights between two players of the embedded server, with no computer players: the one opponent is always listed.</summary>
+public sealed class ArenaRecordTests : IDisposable
+{
+    // A Wednesday noon in the players' zone, on the server as on the device.
+    static FixedClock Noon() => FixedClock.AtLocal(2025, 4, 9, 12);
+    readonly StartupFixture _game = new(seedPlayers: 0, serverTime: Noon(), serverContent: Path.Combine(Resources.Root, "Csv"));
+    readonly long _id, _defender;
+    readonly TimeProvider _previousClock = TimeUtility.Clock;
+
+    GameHost Host => _game.Host;
+    GUIManager Manager => GUIManager.Instance;
+    IGameStore Store => _game.Store;
+
+    public ArenaRecordTests()
+    {
+        Angler.Kit.Res.ResourceLoader.Clear();
+        _id = _game.Arrange("device-attacker", 1).Id;
+        _defender = _game.Arrange("device-defender", 1).Id;
+        StartupFixture.LocalUser("device-attacker", _id, 1);
+        var config = ConfigLoader.LoadConfig(Path.Combine(Resources.Root, "Csv"));
+        ConfigLoader.PrepareTables(config);
+        PlayerData.Instance.SetCurrentRows();
+        TimeUtility.Clock = Noon();
+        Host.RunFrames(1);
+    }
+
+    public void Dispose()
+    {
+        TimeUtility.Clock = _previousClock;
+        _game.Dispose();
+    }
+
+    T Standing<T>() where T : Component
+    {
+        T? found = null;
+        _game.RunUntil(() => (found = Manager.canvasNormal.GetComponentsInChildren<T>().FirstOrDefault(s => s.IsAlive)) is not null, 5);
+        return found!;
+    }
+
+    /// <summary>From the lobby: the listed defender is attacked, the fight ends as given, and the result is answered.</summary>
+    ArenaResult Fight(bool victory)
+    {
+        Host.Tap("btnBattle");
+        var list = Standing<PopupArenaBattle>();
+        ArenaBattleItem? row = null;
+        _game.RunUntil(() => (row = list.gridView.Items.Select(c => c.Node.GetComponent<ArenaBattleItem>()!)
+            .FirstOrDefault(r => r.Node.ActiveSelf && r.Data?.playerProfile?.id == _defender)) is not null);
+        Host.Headless!.Tap(row!.btnGo.Node);
+        var battle = Standing<Battle>();
+        battle.BattleOver(victory);
+        Host.Step(1.1f);
+        var result = Standing<ArenaResult>();
+        _game.RunUntil(() => result.IsRecorded is not null);
+        return result;
+    }
+
+    void Close()
+    {
+        Host.Tap("btnGet");
+        Host.RunFrames(2);
+    }
+
+    static long Held(string id) => PropData.Instance.GetPropCountById(id);
+
+    [Fact]
+    public void Five_losses_to_the_listed_defender_then_a_win_are_all_recorded_and_each_result_shows_what_the_server_stored()
+    {
+        PropData.Instance.AddProp(ArenaRules.TokenId, 6, 0, false);
+        var lobby = Manager.Open<PopupArena>();
+        _game.RunUntil(() => lobby.Self is not null);
+
+        foreach (var victory in new[] { false, false, false, false, false, true })
+        {
+            var (mine, theirs) = (Store.Find(_id)!.ArenaPoints, Store.Find(_defender)!.ArenaPoints);
+            var result = Fight(victory);
+            Assert.True(result.IsRecorded);
+            var (mineAfter, theirsAfter) = (Store.Find(_id)!.ArenaPoints, Store.Find(_defender)!.ArenaPoints);
+            Assert.Equal(((int)(mineAfter - mine), (int)(theirsAfter - theirs)), result.Change);
+            Assert.StartsWith(mineAfter.ToString(CultureInfo.InvariantCulture) + "<color=", result.textSelfPoints.Text);
+            Assert.StartsWith(theirsAfter.ToString(CultureInfo.InvariantCulture) + "<color=", result.textEnemyPoints.Text);
+            Close();
+            // The lobby has the stored points again before the next fight reckons from them.
+            _game.RunUntil(() => PopupArena.selfPoints == mineAfter);
+        }
+        Assert.Equal(6, System.Text.Json.Nodes.JsonNode.Parse(Store.GetDocument(_defender, Documents.ArenaLog)!)!.AsArray().Count);
+        Assert.Equal((0L, 6L), (PropData.Instance.GetDouFaLing(), Held("item_cailiao_1")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_result_the_server_stores_shows_its_floored_change_not_the_tables(bool victory)
+    {
+        // The attacker holds 3 points: a loss of the table's -10 leaves 0, shown as a change of -3.
+        Store.Update(Store.Find(_id)! with { ArenaPoints = 3 });
+        Store.Update(Store.Find(_defender)! with { ArenaPoints = 3 });
+        PropData.Instance.AddProp(ArenaRules.TokenId, 1, 0, false);
+        var lobby = Manager.Open<PopupArena>();
+        _game.RunUntil(() => lobby.Self is not null);
+        var result = Fight(victory);
+        Assert.Equal(victory ? "23<color=#05a602>(+20)</color>" : "0<color=#df3131>(-3)</color>", result.textSelfPoints.Text);
+        Assert.Equal(victory ? "0<color=#df3131>(-3)</color>" : "13<color=#05a602>(+10)</color>", result.textEnemyPoints.Text);
+    }
+
+    [Fact]
+    public void A_fight_the_server_refuses_pays_nothing_says_so_and_gives_the_token_back()
+    {
+        // Today the attacker has already beaten the defender as often as a day allows (arranged: the draw would
+        // not have offered it).
+        var today = Noon().GetUtcNow().ToOffset(TimeSpan.FromHours(8)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        PropData.Instance.AddProp(ArenaRules.TokenId, 1, 0, false);
+        var lobby = Manager.Open<PopupArena>();
+        _game.RunUntil(() => lobby.Self is not null);
+        Host.Tap("btnBattle");
+        var list = Standing<PopupArenaBattle>();
+        _game.RunUntil(() => PopupArenaBattle.list.Count == 1);
+        Store.PutDocuments(_id, new Dictionary<string, string>
+        {
+            [Documents.ArenaFights] = $"{{\"day\":\"{today}\",\"targets\":{{\"{_defender}\":5}},\"wins\":{{\"{_defender}\":5}}}}",
+        });
+        list.Close();
+        Host.RunFrames(1);
+        var points = (Store.Find(_id)!.ArenaPoints, Store.Find(_defender)!.ArenaPoints);
+
+        var result = Fight(true);
+        Assert.False(result.IsRecorded);
+        Assert.Contains(Angler.Server.Endpoints.ArenaApi.PairBoundMessage + ArenaResult.RefundedSuffix, KitFixture.ToastTexts());
+        Assert.Equal((1L, 0L), (PropData.Instance.GetDouFaLing(), Held("item_cailiao_1")));
+        Assert.DoesNotContain("(", result.textSelfPoints.Text);
+        Assert.False(result.rewardRow.Node.ActiveSelf);
+        Assert.Equal(points, (Store.Find(_id)!.ArenaPoints, Store.Find(_defender)!.ArenaPoints));
+        // The refund is uploaded with the save.
+        _game.RunUntil(() => _game.Requests.WasAnswered("user/updateData"));
+        Close();
     }
 }

@@ -36,10 +36,22 @@ public sealed class ArenaLog
     public int revengeResult;
 }
 
-// The arena's own calls: ranks, opponents, recording a fight and the attack log. None has an error
-// callback: a failure, another code or a reply without data changes nothing.
+/// <summary>What the server stored of a fight: each side's change (points stop at 0) and its points after it.</summary>
+public sealed class ArenaBattleRecord
+{
+    public int selfPoints;
+    public int targetPoints;
+    public int selfTotal;
+    public int targetTotal;
+}
+
+// The arena's own calls: ranks, opponents, recording a fight and the attack log. Only recording a fight hears a
+// refusal (a fight the server did not record pays nothing); on the others a failure, another code or a reply
+// without data changes nothing.
 public static partial class ServerBridge
 {
+    public const string ArenaUnrecordedToast = "斗法结果未能记录";
+
     public static void GetArenaRankSelf(Component? owner, Action<PlayerArenaInfo> onData)
     {
         var id = UserData.Instance.Id;
@@ -81,14 +93,20 @@ public static partial class ServerBridge
     }
 
     /// <summary>
-    /// Records a fight against <paramref name="targetId"/>: its result, both point changes and, for a
-    /// revenge, the <c>time</c> of the avenged entry (else 0). <paramref name="onReply"/> runs on any reply.
+    /// Records a fight against <paramref name="targetId"/>: its result, both point changes as the table gives them
+    /// (the server works out its own) and, for a revenge, the <c>time</c> of the avenged entry (else 0).
+    /// <paramref name="onRecorded"/> hears what the server stored; <paramref name="onRefused"/> a refusal with its
+    /// words (the server's, or the network's when no answer came), in which case the fight counts for nothing.
     /// </summary>
-    public static void UpdateArenaBattle(long targetId, bool isVictory, int selfPoints, int targetPoints, long logTime, Action? onReply)
+    public static void UpdateArenaBattle(long targetId, bool isVictory, int selfPoints, int targetPoints, long logTime,
+        Action<ArenaBattleRecord> onRecorded, Action<string> onRefused)
     {
         var id = UserData.Instance.Id;
         if (id == 0)
+        {
+            onRefused(UserIdErrorToast);
             return;
+        }
         var request = new HttpRequest(null, Domain + "user/updateArenaBattle");
         request.AddField("srcId", id);
         request.AddField("targetId", targetId);
@@ -96,7 +114,17 @@ public static partial class ServerBridge
         request.AddField("selfPoints", selfPoints);
         request.AddField("targetPoints", targetPoints);
         request.AddField("logTime", logTime);
-        request.PostPlain(_ => onReply?.Invoke(), null);
+        request.PostPlain(ServerEnvelope.Reader((code, text) =>
+        {
+            if (code != 200)
+                onRefused(string.IsNullOrEmpty(text) ? ArenaUnrecordedToast : text);
+            else if (!string.IsNullOrEmpty(text) && ReadRecord<ArenaBattleRecord>(text, "updateArenaBattle") is { } record)
+                onRecorded(record);
+            else
+                onRefused(NetworkErrorToast);
+        }, Failed), Failed);
+
+        void Failed(string _) => onRefused(NetworkErrorToast);
     }
 
     /// <summary>The attacks made on the player, as the server lists them.</summary>

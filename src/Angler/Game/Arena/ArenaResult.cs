@@ -8,8 +8,9 @@ using static Angler.Kit.UI.KitUi;
 namespace Angler.Game.Arena;
 
 /// <summary>
-/// The end of an arena fight: both sides' points move by the point table, the participation reward is paid, the
-/// fight is recorded on the server and the save uploaded, won or lost.
+/// The end of an arena fight: the fight is recorded on the server, which moves both sides' points by the point
+/// table; once it has, the points it stored are shown, the participation reward is paid and the save uploaded, won
+/// or lost.
 /// </summary>
 public sealed class ArenaResult : PopupBase
 {
@@ -24,8 +25,15 @@ public sealed class ArenaResult : PopupBase
     string _reward = ParticipationReward;
     bool _closing;
 
-    /// <summary>The two point changes of the fight: the player's and the opponent's.</summary>
+    public const string RefundedSuffix = "，斗法令已返还";
+
+    public HorizontalLayoutGroup rewardRow = null!;
+
+    /// <summary>The two point changes of the fight as the server stored them: the player's and the opponent's.</summary>
     public (int self, int enemy) Change { get; private set; }
+
+    /// <summary>Null until the server answers; then whether it recorded the fight.</summary>
+    public bool? IsRecorded { get; private set; }
 
     protected override Node Build() =>
         Panel("rectBackground", (640, 640), Palette.Paper, Palette.RadiusLarge).Children(
@@ -38,7 +46,7 @@ public sealed class ArenaResult : PopupBase
             // Between the two sides, at the height of their heads.
             Text("textVs", "VS", Palette.TitleSize + 8, Palette.Confirm).Outline(0.1f, Palette.Ink).Pin(Edge.Centre, 0, 80),
             Column(31,
-                Row(8,
+                rewardRow = Row(8,
                     Text("textReward", "参与奖励", Palette.SmallSize, Palette.InkSoft),
                     PropItem.Cell("propItem", 90).With(c => c.SetData("item_cailiao_1", 1))),
                 Button("btnGet", "确定", (240, 88)).OnClick(OnClickGet)).Pin(Edge.Bottom, 0, 46)).Node;
@@ -57,7 +65,11 @@ public sealed class ArenaResult : PopupBase
     static Sprite Title(int index) =>
         ResourceLoader.Load<Sprite>("Textures/Battle/title_" + index.ToString(CultureInfo.InvariantCulture)) ?? Angler.Engine.Platform.Resources.MissingSprite;
 
-    /// <summary>Shows and reports a fight's end; a revenge reports the time of the entry it avenged.</summary>
+    /// <summary>
+    /// Shows and reports a fight's end; a revenge reports the time of the entry it avenged. The points shown are
+    /// those the server stored, once it answers; the reward is paid only then. A fight it refuses pays nothing and
+    /// gives the token back, with the server's words.
+    /// </summary>
     public void Init(bool isVictory, PlayerBattleInfo enemyData, ArenaLog? revengeLog = null)
     {
         _titles.SwitchIndex(isVictory ? 1 : 0);
@@ -71,20 +83,42 @@ public sealed class ArenaResult : PopupBase
 
         var row = DataSource.GetArenaResult(enemyData.points);
         if (isVictory) PopupArenaBattle.list.Clear();
-        var change = row == null ? (0, 0) : isVictory ? (row.win_point1, row.win_point2) : (row.lose_point1, row.lose_point2);
-        Change = change;
-        int selfPoints = PopupArena.selfPoints;
-        textSelfPoints.Text = Number(selfPoints + (long)change.Item1) + (isVictory
-            ? "<color=" + Green + ">(+" + Number(change.Item1) + ")</color>"
-            : "<color=" + Red + ">(" + Number(change.Item1) + ")</color>");
-        textEnemyPoints.Text = Number(enemyData.points + (long)change.Item2) + (isVictory
-            ? "<color=" + Red + ">(" + Number(change.Item2) + ")</color>"
-            : "<color=" + Green + ">(+" + Number(change.Item2) + ")</color>");
+        var claimed = row == null ? (0, 0) : isVictory ? (row.win_point1, row.win_point2) : (row.lose_point1, row.lose_point2);
+        // Until the server answers, the points as they stood.
+        textSelfPoints.Text = Number(PopupArena.selfPoints);
+        textEnemyPoints.Text = Number(enemyData.points);
 
+        // Not owned by this screen: it may be closed before the answer, which must still pay or refund.
+        ServerBridge.UpdateArenaBattle(enemy.id, isVictory, claimed.Item1, claimed.Item2, revengeLog?.time ?? 0,
+            record => Recorded(isVictory, record), Refused);
+    }
+
+    void Recorded(bool isVictory, ArenaBattleRecord record)
+    {
         PropData.Instance.AddPropList(_reward, 1);
-        ServerBridge.UpdateArenaBattle(enemy.id, isVictory, change.Item1, change.Item2, revengeLog?.time ?? 0,
-            () => EventManager.TriggerEvent(ArenaKey.RefreshArena));
         ServerBridge.UpdateData();
+        if (IsAlive)
+        {
+            Change = (record.selfPoints, record.targetPoints);
+            textSelfPoints.Text = Number(record.selfTotal) + (isVictory
+                ? "<color=" + Green + ">(+" + Number(record.selfPoints) + ")</color>"
+                : "<color=" + Red + ">(" + Number(record.selfPoints) + ")</color>");
+            textEnemyPoints.Text = Number(record.targetTotal) + (isVictory
+                ? "<color=" + Red + ">(" + Number(record.targetPoints) + ")</color>"
+                : "<color=" + Green + ">(+" + Number(record.targetPoints) + ")</color>");
+        }
+        IsRecorded = true;
+        EventManager.TriggerEvent(ArenaKey.RefreshArena);
+    }
+
+    void Refused(string message)
+    {
+        ArenaRules.Refund();
+        ServerBridge.UpdateData();
+        Toast.ShowToast(message + RefundedSuffix);
+        if (IsAlive) rewardRow.Node.SetActive(false);
+        IsRecorded = false;
+        EventManager.TriggerEvent(ArenaKey.RefreshArena);
     }
 
     static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
