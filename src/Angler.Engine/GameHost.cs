@@ -7,7 +7,7 @@ namespace Angler.Engine;
 /// <summary>
 /// Runs frames on a backend. One per process at a time; disposing it resets the engine's global state
 /// (time, scenes, timers, dispatcher, input), so tests can start and stop hosts freely.
-/// Frame order: posted actions → input → scene loads → Start → Update → timers, coroutines, tweens → LateUpdate → destroys → draw.
+/// Frame order: posted actions → input → scene loads → Start → Update → timers, coroutines, tweens → LateUpdate → layouts → destroys → draw.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -82,6 +82,7 @@ public sealed class GameHost : IDisposable
             Coroutines.Tick();
             Tweening.TweenRunner.Tick();
             RunUpdates(late: true);
+            UI.LayoutDirt.SettlePending();
             World.Physics2D.Step();
 
             Runtime.ProcessDestroys();
@@ -243,6 +244,7 @@ public sealed class GameHost : IDisposable
     static void ResetGlobals()
     {
         Runtime.Reset();
+        UI.LayoutDirt.Reset();
         Time.Reset();
         SceneManager.Reset();
         MainThreadDispatcher.Reset();

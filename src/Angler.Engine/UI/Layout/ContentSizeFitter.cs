@@ -6,11 +6,15 @@ public enum FitMode { Unconstrained, PreferredSize }
 public sealed class ContentSizeFitter : Component
 {
     FitMode _horizontalFit, _verticalFit;
+    float _maxWidth;
     bool _dirty = true;
     int _fittedForMetrics = -1;
 
     public FitMode HorizontalFit { get => _horizontalFit; set { _horizontalFit = value; LayoutDirt.Mark(NodeIfAttached); } }
     public FitMode VerticalFit { get => _verticalFit; set { _verticalFit = value; LayoutDirt.Mark(NodeIfAttached); } }
+
+    /// <summary>The widest a fitted width grows (0: no bound); a wrapping label beyond it wraps there.</summary>
+    public float MaxWidth { get => _maxWidth; set { _maxWidth = value; LayoutDirt.Mark(NodeIfAttached); } }
 
     /// <summary>Whether the next frame's end fits the node again.</summary>
     public bool IsDirty => _dirty || _fittedForMetrics != FontMetrics.Version;
@@ -27,6 +31,7 @@ public sealed class ContentSizeFitter : Component
         if (HorizontalFit == FitMode.PreferredSize)
         {
             float w = LayoutGroup.PreferredSizeOf(Node).X;
+            if (_maxWidth > 0 && w > _maxWidth) w = _maxWidth;
             if (rect.Width != w) rect.Size = new(w, rect.Height);
         }
         // Height after width: wrapped text is as tall as its width makes it.
@@ -37,11 +42,14 @@ public sealed class ContentSizeFitter : Component
         }
     }
 
-    protected internal override void LateUpdate()
+    protected internal override void LateUpdate() => Settle();
+
+    internal void Settle()
     {
         // A group on the same node fits and arranges in one go.
         if (Node.GetComponent<LayoutGroup>() is { Enabled: true }) return;
         if (!IsDirty) return;
+        LayoutDirt.SettleChildren(Node);
         Fit();
         _dirty = false;
         _fittedForMetrics = FontMetrics.Version;
@@ -62,6 +70,8 @@ public static class LayoutRebuilder
         for (int i = 0; i < children.Count; i++) Rebuild(children[i]);
         var fitter = node.GetComponent<ContentSizeFitter>();
         if (fitter is not null && fitter.Enabled) fitter.Fit();
+        var auto = node.GetComponent<AutoSize>();
+        if (auto is not null && auto.Enabled) auto.Fit();
         var group = node.GetComponent<LayoutGroup>();
         if (group is not null && group.Enabled) group.Arrange();
     }

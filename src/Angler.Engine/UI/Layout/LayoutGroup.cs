@@ -39,9 +39,14 @@ public sealed class LayoutElement : Component, ILayoutElement
 /// </summary>
 public static class LayoutDirt
 {
+    // What was marked since the last pass: the frame settles it after LateUpdate, so a layout made or filled
+    // after this frame's starts (a screen opened from a timer) is in place before it is first drawn.
+    static readonly HashSet<Component> Pending = new();
+    static readonly List<Component> Settling = new();
+
     /// <summary>
-    /// The node's own layout and those of its ancestors up to the first one without a layout group or
-    /// size fitter (above it, nothing reads this node's size).
+    /// The node's own layout and those of its ancestors up to the first one without a layout group, size
+    /// fitter or auto-size (above it, nothing reads this node's size).
     /// </summary>
     public static void Mark(Node? node)
     {
@@ -51,10 +56,56 @@ public static class LayoutDirt
             var comps = n.Components;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is LayoutGroup g) { g.SetDirty(); any = true; }
-                else if (comps[i] is ContentSizeFitter f) { f.SetDirty(); any = true; }
+                if (comps[i] is LayoutGroup g) g.SetDirty();
+                else if (comps[i] is ContentSizeFitter f) f.SetDirty();
+                else if (comps[i] is AutoSize a) a.SetDirty();
+                else continue;
+                any = true;
+                Pending.Add(comps[i]);
             }
             if (!any && n != node) return;
+        }
+    }
+
+    /// <summary>Settles every layout marked since the last call (the frame calls it after LateUpdate).</summary>
+    internal static void SettlePending()
+    {
+        if (Pending.Count == 0) return;
+        Settling.AddRange(Pending);
+        Pending.Clear();
+        for (int i = 0; i < Settling.Count; i++)
+            if (Settling[i].IsAlive && Settling[i].IsActiveAndEnabled) Settle(Settling[i]);
+        Settling.Clear();
+    }
+
+    internal static void Reset()
+    {
+        Pending.Clear();
+        Settling.Clear();
+    }
+
+    static void Settle(Component c)
+    {
+        if (c is LayoutGroup g) g.Settle();
+        else if (c is ContentSizeFitter f) f.Settle();
+        else if (c is AutoSize a) a.Settle();
+    }
+
+    /// <summary>
+    /// Brings the marked layouts of <paramref name="node"/>'s children up to date, innermost first, so that a layout
+    /// reads its children's sizes of this frame whatever order the frame visits them in. A marked layout's
+    /// ancestors are marked up to here, so the walk goes down only through marked children.
+    /// </summary>
+    internal static void SettleChildren(Node node)
+    {
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.ActiveSelf || c.IsDestroyed) continue;
+            var comps = c.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k].Enabled) Settle(comps[k]);
         }
     }
 }
@@ -89,10 +140,13 @@ public abstract class LayoutGroup : Component, ILayoutElement
     protected override void OnEnable() => LayoutDirt.Mark(NodeIfAttached);
     protected override void OnDisable() => LayoutDirt.Mark(NodeIfAttached);
 
-    protected internal override void LateUpdate()
+    protected internal override void LateUpdate() => Settle();
+
+    internal void Settle()
     {
         // Text sizes change with the fonts, so new fonts re-arrange too.
         if (!IsDirty) return;
+        LayoutDirt.SettleChildren(Node);
         Node.GetComponent<ContentSizeFitter>()?.Fit();
         Arrange();
         // Cleared after: the sizes this arrangement set are its own doing.
@@ -149,27 +203,59 @@ public abstract class LayoutGroup : Component, ILayoutElement
     protected readonly List<RectTransform> MeasureScratch = new();
 }
 
+/// <summary>What a row or a column does with children longer than itself along its axis.</summary>
+public enum Overflow
+{
+    /// <summary>It grows to hold them on one line (its fitter sizes it).</summary>
+    Grow,
+    /// <summary>Those that do not fit start a new line (rows under, columns to the right), <see cref="LinearLayoutGroup.LineSpacing"/> apart.</summary>
+    Wrap,
+    /// <summary>They shrink along the axis in proportion until the line fits, and take their own length back when there is room.</summary>
+    Fit,
+}
+
 /// <summary>A row (horizontal) or a column (vertical) of children.</summary>
 public abstract class LinearLayoutGroup : LayoutGroup
 {
     readonly bool _vertical;
     protected LinearLayoutGroup(bool vertical) => _vertical = vertical;
 
-    float _spacing;
+    float _spacing, _lineSpacing = -1;
     bool _controlChildWidth, _controlChildHeight;
+    Overflow _overflow;
+    // Under Fit, the length a shrunk child had before, to give back when room comes.
+    readonly Dictionary<Node, float> _natural = new();
+    readonly List<Node> _gone = new();
 
     public float Spacing { get => _spacing; set { _spacing = value; LayoutDirt.Mark(NodeIfAttached); } }
     /// <summary>Sets each child's width (height) to its preferred width (height).</summary>
     public bool ControlChildWidth { get => _controlChildWidth; set { _controlChildWidth = value; LayoutDirt.Mark(NodeIfAttached); } }
     public bool ControlChildHeight { get => _controlChildHeight; set { _controlChildHeight = value; LayoutDirt.Mark(NodeIfAttached); } }
+    /// <summary>Under <see cref="Overflow.Wrap"/> and <see cref="Overflow.Fit"/> the group's own length along its axis is the bound.</summary>
+    public Overflow Overflow { get => _overflow; set { _overflow = value; LayoutDirt.Mark(NodeIfAttached); } }
+    /// <summary>The gap between wrapped lines; negative means <see cref="Spacing"/>.</summary>
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; LayoutDirt.Mark(NodeIfAttached); } }
+
+    float GapBetweenLines => _lineSpacing >= 0 ? _lineSpacing : _spacing;
 
     public override float PreferredWidth => Measure().X;
     public override float PreferredHeight => Measure().Y;
+
+    static float Along(Vector2 v, bool vertical) => vertical ? v.Y : v.X;
+    static float Across(Vector2 v, bool vertical) => vertical ? v.X : v.Y;
+    Vector2 FromAxes(float along, float across) => _vertical ? new Vector2(across, along) : new Vector2(along, across);
+    float AlignAlong => _vertical ? AlignFactorY : AlignFactorX;
+    float AlignAcross => _vertical ? AlignFactorX : AlignFactorY;
+    float PadAlong => _vertical ? Padding.Vertical : Padding.Horizontal;
+    float PadAcross => _vertical ? Padding.Horizontal : Padding.Vertical;
+    float PadAlongStart => _vertical ? Padding.Top : Padding.Left;
+    float PadAcrossStart => _vertical ? Padding.Left : Padding.Top;
 
     Vector2 Measure()
     {
         var children = MeasureScratch;
         CollectChildren(children);
+        if (_overflow == Overflow.Wrap) return MeasureWrapped(children);
         float along = 0, across = 0;
         for (int i = 0; i < children.Count; i++)
         {
@@ -178,14 +264,47 @@ public abstract class LinearLayoutGroup : LayoutGroup
             across = MathF.Max(across, _vertical ? s.X : s.Y);
         }
         if (children.Count > 1) along += Spacing * (children.Count - 1);
+        if (_overflow == Overflow.Fit) along = MathF.Min(along, Along(Node.Rect.Size, _vertical) - PadAlong);
         return _vertical
             ? new Vector2(across + Padding.Horizontal, along + Padding.Vertical)
             : new Vector2(along + Padding.Horizontal, across + Padding.Vertical);
     }
 
+    // The group's own length along the axis, and across it the lines stacked.
+    Vector2 MeasureWrapped(List<RectTransform> children)
+    {
+        float limit = Along(Node.Rect.Size, _vertical) - PadAlong;
+        float lineAlong = 0, lineAcross = 0, across = 0;
+        int lines = 0, inLine = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var s = ChildSize(children[i]);
+            float a = Along(s, _vertical);
+            if (inLine > 0 && lineAlong + Spacing + a > limit + 0.01f)
+            {
+                across += lineAcross;
+                lines++;
+                lineAlong = lineAcross = 0;
+                inLine = 0;
+            }
+            lineAlong += (inLine > 0 ? Spacing : 0) + a;
+            lineAcross = MathF.Max(lineAcross, Across(s, _vertical));
+            inLine++;
+        }
+        if (inLine > 0)
+        {
+            across += lineAcross;
+            lines++;
+        }
+        if (lines > 1) across += GapBetweenLines * (lines - 1);
+        return FromAxes(Along(Node.Rect.Size, _vertical), across + PadAcross);
+    }
+
     Vector2 ChildSize(RectTransform child)
     {
         var size = child.Size;
+        if (_overflow == Overflow.Fit && _natural.TryGetValue(child.Node, out var natural))
+            size = FromAxes(natural, Across(size, _vertical));
         if (!ControlChildWidth && !ControlChildHeight) return size;
         var pref = PreferredSizeOf(child.Node);
         return new Vector2(ControlChildWidth ? pref.X : size.X, ControlChildHeight ? pref.Y : size.Y);
@@ -195,15 +314,22 @@ public abstract class LinearLayoutGroup : LayoutGroup
     {
         var children = Scratch;
         CollectChildren(children);
-        for (int i = 0; i < children.Count; i++)
-        {
-            var c = children[i];
-            var want = ChildSize(c);
-            if (want != c.Size)
+        if (_overflow == Overflow.Fit) ShrinkToFit(children);
+        else
+            for (int i = 0; i < children.Count; i++)
             {
-                c.Size = want;
-                c.Node.GetComponent<LayoutGroup>()?.Arrange();
+                var c = children[i];
+                var want = ChildSize(c);
+                if (want != c.Size)
+                {
+                    c.Size = want;
+                    c.Node.GetComponent<LayoutGroup>()?.Arrange();
+                }
             }
+        if (_overflow == Overflow.Wrap)
+        {
+            ArrangeWrapped(children);
+            return;
         }
         var own = Node.Rect.Size;
         var total = Measure();
@@ -225,6 +351,67 @@ public abstract class LinearLayoutGroup : LayoutGroup
                 Place(c, x, Padding.Top + (innerH - s.Y) * AlignFactorY);
                 x += s.X + Spacing;
             }
+        }
+    }
+
+    void ShrinkToFit(List<RectTransform> children)
+    {
+        float sum = 0;
+        for (int i = 0; i < children.Count; i++) sum += Along(ChildSize(children[i]), _vertical);
+        float room = Along(Node.Rect.Size, _vertical) - PadAlong - Spacing * Math.Max(0, children.Count - 1);
+        float scale = sum > room && sum > 0 ? MathF.Max(0, room) / sum : 1;
+        _gone.Clear();
+        foreach (var n in _natural.Keys)
+            if (n.Parent != Node || !n.ActiveSelf) _gone.Add(n);
+        for (int i = 0; i < _gone.Count; i++) _natural.Remove(_gone[i]);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            var natural = ChildSize(c);
+            float along = Along(natural, _vertical);
+            if (scale < 1) _natural[c.Node] = along;
+            else _natural.Remove(c.Node);
+            var want = FromAxes(along * scale, Across(natural, _vertical));
+            if (want != c.Size)
+            {
+                c.Size = want;
+                c.Node.GetComponent<LayoutGroup>()?.Arrange();
+            }
+        }
+    }
+
+    void ArrangeWrapped(List<RectTransform> children)
+    {
+        var own = Node.Rect.Size;
+        float limit = Along(own, _vertical) - PadAlong;
+        float acrossStart = PadAcrossStart + (Across(own, _vertical) - Across(Measure(), _vertical)) * AlignAcross;
+        int start = 0;
+        while (start < children.Count)
+        {
+            // One line: as many as fit, at least one.
+            int end = start;
+            float lineAlong = 0, lineAcross = 0;
+            while (end < children.Count)
+            {
+                var s = children[end].Size;
+                float a = Along(s, _vertical);
+                if (end > start && lineAlong + Spacing + a > limit + 0.01f) break;
+                lineAlong += (end > start ? Spacing : 0) + a;
+                lineAcross = MathF.Max(lineAcross, Across(s, _vertical));
+                end++;
+            }
+            float along = PadAlongStart + (limit - lineAlong) * AlignAlong;
+            for (int i = start; i < end; i++)
+            {
+                var c = children[i];
+                var s = c.Size;
+                float across = acrossStart + (lineAcross - Across(s, _vertical)) * AlignAcross;
+                if (_vertical) Place(c, across, along);
+                else Place(c, along, across);
+                along += Along(s, _vertical) + Spacing;
+            }
+            acrossStart += lineAcross + GapBetweenLines;
+            start = end;
         }
     }
 }

@@ -386,6 +386,61 @@ public static class Ui
         return self;
     }
 
+    /// <summary>
+    /// Sizes this element to its content on <paramref name="axes"/> (and leaves the others as set): a label to its
+    /// text (no wider than <paramref name="maxWidth"/> when above 0, where a wrapping label wraps), a row or column
+    /// to its children, and any other element (a panel, a group) to hold its children where they are pinned, with
+    /// <paramref name="padding"/> beyond them. It sizes again whenever its content changes.
+    /// </summary>
+    public static T AutoSize<T>(this T self, Axes axes, Padding padding = default, float maxWidth = 0) where T : class
+    {
+        var node = NodeOf(self);
+        var group = node.GetComponent<LayoutGroup>();
+        if (group is not null || node.GetComponent<Label>() is not null)
+        {
+            var fitter = node.GetComponent<ContentSizeFitter>() ?? node.AddComponent<ContentSizeFitter>();
+            fitter.HorizontalFit = (axes & Axes.X) != 0 ? FitMode.PreferredSize : FitMode.Unconstrained;
+            fitter.VerticalFit = (axes & Axes.Y) != 0 ? FitMode.PreferredSize : FitMode.Unconstrained;
+            fitter.MaxWidth = maxWidth;
+            if (group is not null && padding != default) group.Padding = padding;
+        }
+        else
+        {
+            var auto = node.GetComponent<AutoSize>() ?? node.AddComponent<AutoSize>();
+            auto.Axes = axes;
+            auto.Padding = padding;
+        }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(node.Rect);
+        return self;
+    }
+
+    /// <summary>A row (column) <paramref name="length"/> long whose children start a new line when the next does not fit; it grows across.</summary>
+    public static T WrapAt<T>(this T self, float length, float lineSpacing = -1) where T : LinearLayoutGroup
+    {
+        self.LineSpacing = lineSpacing;
+        return self.Bounded(Overflow.Wrap, length);
+    }
+
+    /// <summary>A row (column) <paramref name="length"/> long whose children shrink along it, in proportion, when they would not fit.</summary>
+    public static T FitTo<T>(this T self, float length) where T : LinearLayoutGroup => self.Bounded(Overflow.Fit, length);
+
+    static T Bounded<T>(this T self, Overflow overflow, float length) where T : LinearLayoutGroup
+    {
+        bool vertical = self is VerticalLayoutGroup;
+        var fitter = self.Node.GetComponent<ContentSizeFitter>();
+        // The length is the group's own from now on; only the other axis follows the children.
+        if (fitter is not null)
+        {
+            if (vertical) fitter.VerticalFit = FitMode.Unconstrained;
+            else fitter.HorizontalFit = FitMode.Unconstrained;
+        }
+        var size = self.Node.Rect.Size;
+        self.Node.Rect.Size = vertical ? new Vector2(size.X, length) : new Vector2(length, size.Y);
+        self.Overflow = overflow;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(self.Node.Rect);
+        return self;
+    }
+
     // ---- kinds ----
 
     /// <summary>Lets touches through this picture or label.</summary>
