@@ -92,6 +92,36 @@ public sealed class BagScreenTests : GameUiTest
     }
 
     [Fact]
+    public void Six_tabs_share_the_row_each_inside_it_apart_from_the_next_and_showing_its_name()
+    {
+        var tabs = Save.Config.item_tab;
+        tabs.Add(new item_tab { id = "prop", name = "道具", tab_type = "0,2,3", priority = 4 });
+        tabs.Add(new item_tab { id = "book", name = "功法", tab_type = "4", priority = 5 });
+        tabs.Add(new item_tab { id = "field", name = "灵田", tab_type = "8", priority = 6 });
+        var bag = OpenBag();
+        var row = bag.tabs.Node;
+        var own = row.Rect.LocalRect;
+        var boxes = row.Children.Select(c => c.Rect.GetBoundsIn(row.Rect)).ToList();
+        Assert.Equal(6, boxes.Count);
+        Assert.All(boxes, b => Assert.True(b.X >= own.X - 0.01f && b.XMax <= own.XMax + 0.01f && b.Width > 64, b.ToString()));
+        for (int i = 1; i < boxes.Count; i++) Assert.True(boxes[i].X >= boxes[i - 1].XMax, "tab " + i + " overlaps the one before");
+        // The row stands inside the bag, and each name inside its tab on one line.
+        var panel = bag.tabs.Node.Parent!.Rect;
+        var rowInBag = row.Rect.GetBoundsIn(panel);
+        Assert.True(rowInBag.X >= panel.LocalRect.X && rowInBag.XMax <= panel.LocalRect.XMax);
+        foreach (var tab in row.Children)
+        {
+            var label = tab.Find("text")!.GetComponent<Label>()!;
+            Assert.Equal(tab.Rect.Size, label.Rect.Size);
+            Assert.True(label.PreferredWidth <= tab.Rect.Width, label.Text);
+        }
+
+        Tap("tab_field");
+        Host.RunFrames(2);
+        Assert.True(bag.panelList[5].Node.ActiveSelf);
+    }
+
+    [Fact]
     public void A_synthesis_cell_shows_its_progress_and_a_stacked_cell_its_count()
     {
         var props = PropData.Instance;

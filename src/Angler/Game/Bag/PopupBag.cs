@@ -28,7 +28,8 @@ public sealed class PopupBag : PopupBase
     {
         isTouchClose = true;
         return TitledPanel("储物袋", (Width, Height), Close,
-            tabs = Row(6).Named("tabs").Pin(Edge.Top, 0, TitleBandBottom + 22),
+            // As wide as the panels: more tabs than fit share the width.
+            tabs = Row(6).Named("tabs").FitTo(PanelWidth).Pin(Edge.Top, 0, TitleBandBottom + 22),
             panels = Group("panels", (PanelWidth, PanelHeight)).Pin(Edge.Top, 0, TitleBandBottom + 104),
             capacity = Text("capacity", "", Palette.SmallSize, Palette.InkSoft, (260, 48), HorizontalAlign.Left).Pin(Edge.BottomLeft, 30, 46),
             // Against the right edge, so the other buttons stay in place when the capacity button goes.
@@ -46,7 +47,7 @@ public sealed class PopupBag : PopupBase
         var button = back.AddComponent<ButtonExt>();
         button.TargetGraphic = back.GetComponent<BorderRadius>();
         button.audioEffect = true;
-        back.Children(Text("text", text, Palette.SmallSize + 2, Palette.Ink, (TabWidth, 64)).With(l => l.VerticalAlignment = VerticalAlign.Middle));
+        back.Children(Text("text", text, Palette.SmallSize + 2, Palette.Ink, (TabWidth, 64)).With(l => l.VerticalAlignment = VerticalAlign.Middle).Fill());
         return button;
     }
 
@@ -67,7 +68,6 @@ public sealed class PopupBag : PopupBase
             tabView.tabPanel.Add(panel.Node);
             panelList.Add(panel);
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(tabs.Node.Rect);
         tabView.Initialize();
         tabView.SelectTab(0);
         EventManager.AddListener(this, UpdateEvent, OnUpdateProp);
