@@ -41,8 +41,16 @@ public sealed class SettingsTests : SocialTest
         EventManager.TriggerEvent("EventRename");
         EventManager.TriggerEvent("EventUpdateAvatar");
         Assert.Equal(("<size=90>新名</size>", "性别: 女"), (settings.textName.PlainText, settings.textGender.Text));
-        // The rename button stays after the name.
-        Assert.True(settings.rtRename.AnchoredPosition.X > settings.textName.PreferredWidth);
+        // The rename button stays 66 after the name, which is as wide as it reads up to 300.
+        Host.RunFrames(1);
+        var row = settings.textName.Node.Parent!.Rect;
+        var name = settings.textName.Rect.GetBoundsIn(row);
+        Assert.Equal(Math.Min(settings.textName.PreferredWidth, 300), name.Width, 3);
+        Assert.Equal(name.XMax + 66, settings.rtRename.GetBoundsIn(row).X, 3);
+        UserData.Instance.Name = new string('名', 30);
+        EventManager.TriggerEvent("EventRename");
+        Host.RunFrames(1);
+        Assert.Equal(name.X + 300 + 66, settings.rtRename.GetBoundsIn(row).X, 3);
     }
 
     [Theory]

@@ -73,8 +73,11 @@ public sealed partial class PopupAppraisal : Screen
             playerAvatar = Group("playerAvatar", (160, 240)).At(-220, -560).Scale(1.3f).AddComponent<PlayerAvatar>(),
             // The bubble's holder, the bubble, its text.
             Group("dialogHolder", (BubbleMaxWidth + 27, BubbleBoxHeight + 66)).At(40, -330).Active(false).Children(
+                // As wide as its line up to the bound, where the line wraps and the bubble grows down.
                 Panel("bubble", (200, 100), Palette.Paper, Palette.RadiusMedium,
-                    textDialog = Text("textDialog", "", Palette.SmallSize, Palette.Ink, (200, 40), HorizontalAlign.Left).At(0, 4)))),
+                    textDialog = Text("textDialog", "", Palette.SmallSize, Palette.Ink, (200, 40), HorizontalAlign.Left).At(0, 4)
+                        .AutoSize(Axes.Both, maxWidth: BubbleMaxWidth))
+                    .AutoSize(Axes.Both, new Padding(13.5f, 13.5f, 29, 37)))),
         artificePanel = BuildResult());
 
     /// <summary>Opens the appraisal under the normal canvas on a bag cell of an unappraised relic.</summary>
@@ -282,20 +285,7 @@ public sealed partial class PopupAppraisal : Screen
             return;
         }
         holder.SetActive(true);
-        // Fitted to the line; a line wider than the box wraps in it.
         textDialog.Text = line.text;
-        textDialog.Wrap = false;
-        float width = textDialog.PreferredWidth;
-        if (width > BubbleMaxWidth)
-        {
-            width = BubbleMaxWidth;
-            textDialog.Wrap = true;
-            textDialog.Rect.SizeDelta = new Vector2(BubbleMaxWidth, BubbleBoxHeight);
-        }
-        else textDialog.Rect.SizeDelta = new Vector2(width, BubbleBoxHeight);
-        float height = textDialog.PreferredHeight;
-        textDialog.Rect.SizeDelta = new Vector2(width, height);
-        textDialog.Node.Parent!.Rect.SizeDelta = new Vector2(width + 27, height + 66);
         Tween.Kill(textDialog.Node);
         textDialog.TweenReveal(TypeSeconds);
         if (line.voice.Length > 0) AudioManager.PlayEffect("sound/" + line.voice);

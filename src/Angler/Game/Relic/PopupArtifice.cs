@@ -162,7 +162,7 @@ public sealed class ArtificePanel : Component
             // The bubble's holder takes a tap anywhere to close it.
             Image("tipsHolder", (Width, Height), color: Color.Clear).Add((Button b) => b.OnClick.AddListener(panel.OnClickTipsPanel)).Active(false).Children(
                 Panel("rtTips", (TipsWidth, TipsHeight), Palette.ToastBack, Palette.RadiusSmall,
-                    panel.textTips = Text("textTips", "", Palette.SmallSize - 4, Palette.ToastText, (TipsWidth - 24, TipsHeight - 16), HorizontalAlign.Left))
+                    panel.textTips = Text("textTips", "", Palette.SmallSize - 4, Palette.ToastText, (TipsWidth - 24, TipsHeight - 16), HorizontalAlign.Left).Fill(12, 8, 12, 8))
                     // Hanging under the "?" from the right edge; the text sets its height.
                     .Pin(Edge.TopRight, 10, 110 - TipsHeight / 2).With(r => panel.rtTips = r.Rect)));
     }
@@ -232,7 +232,6 @@ public sealed class ArtificePanel : Component
     {
         textTips.Text = _tipsContent;
         rtTips.SizeDelta = new Vector2(TipsWidth, _isMax ? TipsHeightMax : TipsHeight);
-        textTips.Rect.SizeDelta = rtTips.SizeDelta - new Vector2(24, 16);
         rtTips.Node.Parent!.SetActive(true);
     }
 

@@ -43,11 +43,12 @@ public sealed class PopupSettings : PopupBase
                         // Part of the head, so that tapping the words that ask for a tap opens the heads too; it hangs under the head.
                         Text("txtHeadHint", "点击更换头像", Palette.SmallSize - 6, Palette.InkSoft, (180, 30)).Pin(Edge.Bottom, 0, -50).With(t => t.RaycastTarget = true).Node),
                 Column(10,
-                    Group("nameRow", (360, 56)).Children(
+                    // The rename button follows the name, which is as wide as it reads up to 300.
+                    Row(66,
                         textName = Text("textName", "", Palette.TitleSize - 4, Palette.Ink, (300, 56), HorizontalAlign.Left, rich: false)
-                            .With(t => t.Wrap = false).Anchor(0, 0.5f).Pivot(0, 0.5f),
-                        Button("btnRename", "改名", (100, 50), Palette.Cancel, Palette.SmallSize).Anchor(0, 0.5f).OnClick(OnClickRename)
-                            .With(b => rtRename = b.Node.Rect)),
+                            .With(t => t.Wrap = false).AutoSize(Axes.X, maxWidth: 300),
+                        Button("btnRename", "改名", (100, 50), Palette.Cancel, Palette.SmallSize).OnClick(OnClickRename)
+                            .With(b => rtRename = b.Node.Rect)).Named("nameRow").AutoSize(Axes.None).Size(360, 56).Align(Alignment.MiddleLeft),
                     texLevel = Text("texLevel", "", Palette.BodySize - 2, Palette.InkSoft, (360, 44), HorizontalAlign.Left),
                     textUid = Text("textUid", "", Palette.SmallSize, Palette.InkSoft, (360, 40), HorizontalAlign.Left, rich: false),
                     Row(16,
@@ -104,12 +105,7 @@ public sealed class PopupSettings : PopupBase
 
     void UpdateTips() => goTips.SetActive(DataSource.IsHeadTips() || DataSource.IsFrameTips());
 
-    // The rename button follows the name.
-    void UpdateName()
-    {
-        textName.Text = UserData.Instance.Name;
-        rtRename.AnchoredPosition = new Vector2(Math.Min(textName.PreferredWidth, textName.Rect.Width) + 66, rtRename.AnchoredPosition.Y);
-    }
+    void UpdateName() => textName.Text = UserData.Instance.Name;
 
     /// <summary>The knob sits right while its setting is on, left while off.</summary>
     static void SetKnob(RectTransform knob, bool isOn)

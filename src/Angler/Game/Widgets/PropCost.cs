@@ -29,18 +29,15 @@ public sealed class PropCost : Component
         }).Children(
             cost.imgIcon = Image("imgIcon", (size.H, size.H)).NoRaycast().Active(iconPath is not null)
                 .With(icon => { if (iconPath is not null) icon.Picture(iconPath); }),
-            cost.textPrice = Text("textPrice", "", fontSize, EnabledColor, size).With(t => t.Wrap = false));
+            // As wide as it reads, so the row centres the icon and the amount together.
+            cost.textPrice = Text("textPrice", "", fontSize, EnabledColor, size).With(t => t.Wrap = false).AutoSize(Axes.X));
     }
 
     public void SetCost(long count) => SetValue(StringUtility.FormatNumber(count));
 
-    public void SetValue(string value)
-    {
-        textPrice.Text = value;
-        Layout();
-    }
+    public void SetValue(string value) => textPrice.Text = value;
 
-    /// <summary>Shows an item's icon (when it arrives) beside the formatted count.</summary>
+    /// <summary>Shows an item's icon (when it arrives) beside the formatted count; the row lays them out whatever <paramref name="isLayout"/> says.</summary>
     public void SetCost(string propId, long count, bool isLayout)
     {
         var row = PropData.GetPropData(propId);
@@ -52,10 +49,8 @@ public sealed class PropCost : Component
                 imgIcon.Sprite = sprite;
                 imgIcon.Color = Color.White;
                 imgIcon.SetNativeSize();
-                if (isLayout) Layout();
             });
         textPrice.Text = StringUtility.FormatNumber(count);
-        if (isLayout) Layout();
     }
 
     public void SetEnable(bool isEnable)
@@ -65,11 +60,4 @@ public sealed class PropCost : Component
     }
 
     public bool IsEnable() => _isEnable;
-
-    // The row centres the icon and the text together once the text is as wide as it reads.
-    void Layout()
-    {
-        textPrice.Rect.SizeDelta = new Vector2(textPrice.PreferredWidth, textPrice.Rect.SizeDelta.Y);
-        LayoutRebuilder.ForceRebuildLayoutImmediate(Node.Rect);
-    }
 }

@@ -14,14 +14,13 @@ public sealed class Toast : Component, ITemplate
 
     public Image image = null!;
     public Label text = null!;
-    Image _background = null!;
     CanvasGroup _group = null!;
 
     // The background is a row that fits the icon and the text, centred on the toast.
     public Node Build() => Node.Size(MaxTextWidth + 2 * PaddingX, Height)
         .Add(out _group, group => group.BlocksRaycasts = false)
         .Children(
-            _background = Panel("background", (MaxTextWidth, Height), Palette.ToastBack, Height / 2)
+            Panel("background", (MaxTextWidth, Height), Palette.ToastBack, Height / 2)
                 .Add((HorizontalLayoutGroup row) =>
                 {
                     row.Spacing = IconGap;
@@ -32,7 +31,7 @@ public sealed class Toast : Component, ITemplate
                 .Children(
                     image = Image("image", (IconSize, IconSize)).Active(false),
                     text = Text("text", "", Palette.SmallSize + 4, Palette.ToastText, (MaxTextWidth - 2 * PaddingX, Height))
-                        .With(t => t.Wrap = false)));
+                        .With(t => t.Wrap = false).AutoSize(Axes.X, maxWidth: MaxTextWidth)));
 
     /// <summary>Whether a toast is on screen now.</summary>
     public static bool IsShowing
@@ -130,8 +129,6 @@ public sealed class Toast : Component, ITemplate
         text.Text = content;
         image.Node.SetActive(icon is not null);
         if (icon is not null) GameUtility.LoadProp(image, icon);
-        text.Rect.SizeDelta = new Vector2(MathF.Min(MaxTextWidth, text.PreferredWidth), Height);
-        LayoutRebuilder.ForceRebuildLayoutImmediate(_background.Rect);
     }
 
     void StartTimeline()
