@@ -89,7 +89,6 @@ public sealed class AlchemyLevel : PopupBase
                 label.Text = unlock.ToString(CultureInfo.InvariantCulture) + "级解锁";
             }
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(layout.Node.Rect);
     }
 
     /// <summary>The lowest alchemy level whose column draws the item, over all 41 columns; 41 when none does.</summary>

@@ -38,7 +38,6 @@ public sealed class PopupArea : PopupBase
         player.ResetAreaCount();
         foreach (var group in DataSource.dataConfig.transfer_group)
             AddGroup(group, player.BattleLevel);
-        LayoutRebuilder.ForceRebuildLayoutImmediate(layoutGroup.Node.Rect);
         EventManager.AddListener(this, AreaKey.UpdateCount, UpdateCount);
     }
 

@@ -110,7 +110,6 @@ public sealed class PopupEvent : PopupBase
             var chosen = option;
             button.OnClick(() => OnClickOption(chosen, isCould, lists.attr, lists.prop, lists.costProp, lists.costRes));
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(background.Rect);
     }
 
     /// <summary>The story's two-character line breaks as real ones.</summary>

@@ -103,7 +103,6 @@ public sealed class BattleInfo : PopupBase
                 (270, 40), HorizontalAlign.Left).Under(layoutAttr);
             if (attr.desc.Length > 0) tips.Add(attr.name + ": " + attr.desc);
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(layoutAttr.Node.Rect);
         _tipsText.Text = string.Join("\n", tips);
     }
 

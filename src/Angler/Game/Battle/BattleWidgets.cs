@@ -179,6 +179,5 @@ public static class RewardCells
             cell.SetData(id, count);
             cell.AddPrpIntro();
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(row.Node.Rect);
     }
 }

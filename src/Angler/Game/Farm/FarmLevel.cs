@@ -80,7 +80,6 @@ public sealed class FarmLevel : PopupBase
                 cell.SetData(id, n);
                 cell.AddPrpIntro();
             }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(layout.Rect);
     }
 
     /// <summary>Raises the level when its experience is gathered, paying the rewards of the level left.</summary>

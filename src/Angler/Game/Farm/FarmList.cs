@@ -46,8 +46,6 @@ public sealed class FarmList : PopupBase
         if (tab is not null)
             foreach (var id in tab.source.Split('|', StringSplitOptions.RemoveEmptyEntries))
                 if (FarmArt.RowOrReport(id) is { } source) Templates.Instantiate<FarmListItem>(sourceLayout).Init(source, false);
-        LayoutRebuilder.ForceRebuildLayoutImmediate(farmLayout.Rect);
-        LayoutRebuilder.ForceRebuildLayoutImmediate(sourceLayout.Rect);
     }
 }
 

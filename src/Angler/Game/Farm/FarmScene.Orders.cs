@@ -54,7 +54,6 @@ public sealed partial class FarmScene
             card.Node.Name = row.id;
             card.Init(row);
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(layoutTask.Rect);
     }
 
     // The first look of a new day draws its daily orders from the pool of the farm level and stores them.
@@ -160,7 +159,6 @@ public sealed partial class FarmScene
         {
             Node.Destroy(card.Node);
             _taskReward = null;
-            LayoutRebuilder.ForceRebuildLayoutImmediate(layoutTask.Rect);
         }
         return true;
     }

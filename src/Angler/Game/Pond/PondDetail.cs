@@ -111,8 +111,6 @@ public sealed class PondDetail : PopupBase
             prop.SetData(item.propId, item.count);
             prop.AddPrpIntro();
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(transformReward.Rect);
-
         var next = PondData.GetPondDataByLevel(level + 1);
         var upgradeGroup = btnUpgrade.Node.Parent!;
         if (next is null) upgradeGroup.SetActive(false);

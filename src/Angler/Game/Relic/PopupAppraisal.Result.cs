@@ -148,7 +148,6 @@ public sealed partial class PopupAppraisal
             sum += shown * (attr?.power ?? 0);
         }
         if (pairs.Count > baseAttr.Children.Count) ContentErrors.ReportOnce("relic " + _relicData.id + " has more base attributes than the result shows");
-        LayoutRebuilder.ForceRebuildLayoutImmediate(baseAttr.Rect);
         int final = (int)MathF.Floor(sum);
         textXiuWei.Text = "最终修为:" + final.ToString(CultureInfo.InvariantCulture);
 

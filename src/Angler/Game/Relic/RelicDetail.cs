@@ -162,7 +162,6 @@ public sealed class RelicDetail : PopupBase
             line.GetComponent<Label>()!.Text = (attr?.name ?? id) + "+" + AttrData.FormatAttrValue(current, valueType)
                 + (IsFull(current, full, valueType) ? FullValue : "（最大值" + AttrData.FormatAttrValue(full, valueType) + "）");
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(baseAttr.Rect);
     }
 
     /// <summary>

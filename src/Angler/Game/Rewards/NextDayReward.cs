@@ -49,7 +49,6 @@ public sealed class NextDayReward : PopupBase
             prop.SetData(id, number);
             prop.AddPrpIntro();
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(layoutReward.Rect);
         if (MainUI.Days <= 0)
         {
             textCountDown.Node.SetActive(true);

@@ -83,7 +83,6 @@ public sealed class SignBoard : PopupBase
             var pairs = ItemIdList.ParseLongs(rows[week + 6].reward_item);
             foreach (var (id, number) in pairs) NewItem(sign7).SetData(id, TaskRules.Scaled(id, number));
             if (pairs.Count > 0) textReward.Text = PropData.GetPropData(pairs[0].id)?.name ?? "";
-            LayoutRebuilder.ForceRebuildLayoutImmediate(sign7.Rect);
         }
         UpdateState();
     }

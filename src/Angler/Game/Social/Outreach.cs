@@ -183,7 +183,6 @@ public static class Outreach
             cell.SetData(id, (int)number);
             cell.AddPrpIntro();
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(row.Node.Rect);
     }
 
     /// <summary>

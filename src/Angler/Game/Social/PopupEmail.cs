@@ -226,7 +226,6 @@ public sealed class EmailDetail : PopupBase
                 cell.SetData(prop.propId, prop.count);
                 cell.AddPrpIntro();
             }
-            LayoutRebuilder.ForceRebuildLayoutImmediate(propContent.Node.Rect);
             if (mail.isGet) textBtn.Text = Delete;
         }
         else

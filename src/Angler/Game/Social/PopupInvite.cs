@@ -72,7 +72,6 @@ public sealed class PopupInvite : PopupBase
             cell.SetData(id, 0);
             cell.AddPrpIntro();
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(layoutProp.Node.Rect);
         ServerBridge.GetInviter(this, OnInviter);
         BuildTaskList();
         EventManager.AddListener(this, InviteKey.UpdateInvite, _ =>
@@ -100,7 +99,6 @@ public sealed class PopupInvite : PopupBase
             head.SetActive(true);
             head.GetComponent<PlayerHead>()!.Init(player.playerProfile ?? new PlayerProfile());
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(layoutPlayer.Node.Rect);
         textCount.Text = "已邀请仙友: " + players.Count.ToString(CultureInfo.InvariantCulture);
         UpdateTaskData();
         gridView.UpdateCount(_taskData.Count);
@@ -238,7 +236,6 @@ public sealed class PopupInvitee : PopupBase
             cell.SetData(id, number);
             cell.AddPrpIntro();
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(layout.Node.Rect);
     }
 
     public void OnClickBind()

@@ -30,7 +30,6 @@ public sealed class PopupRank : PopupBase
             tabView.tabPanel.Add(panel.Node);
             panels.Add(panel);
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(tabs.Node.Rect);
         return root.Node;
     }
 

@@ -79,7 +79,6 @@ public sealed class MainTask : Component
         bool done = progress >= target;
         taskProgress.Text = "<color=" + (done ? DoneColor : NotDoneColor) + ">（" + N(Math.Min(progress, target)) + "/" + N(target) + "）</color>";
         _switchSprite.SwitchIndex(done && !shown.IsClaimed ? 1 : 0);
-        LayoutRebuilder.ForceRebuildLayoutImmediate(taskTitle.Node.Parent!.Rect);
     }
 
     public void OnClickSelf()

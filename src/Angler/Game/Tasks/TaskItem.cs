@@ -76,7 +76,6 @@ public sealed class TaskItem : Component
             prop.SetData(id, amount);
             prop.AddPrpIntro();
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(layout.Rect);
     }
 
     void Bind(int state, Action onClick)
