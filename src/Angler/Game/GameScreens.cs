@@ -45,14 +45,15 @@ public static class GameScreens
             if (manager.FindPopup<T>() is { } screen) Node.Destroy(screen.Node);
         }
 
-        /// <summary>Counts the sale for the tasks, credits the spirit stones, then flies them to the resource bar.</summary>
+        /// <summary>Pays a sale's spirit stones (counted for the tasks), then flies them to the resource bar.</summary>
         public void AddLingShiAnim(Vector2 startPoint, long count)
         {
-            TaskData.Instance.UpdateTask("lingshi_chushouyu", count, true, null);
-            var res = ResData.Instance;
-            res.LingShi = res.LingShi + count;
-            FlyIn(LingShiFlyIn.TemplateName, startPoint, ResUI.Instance?.goLingShi);
+            SaleRules.PayStones(count);
+            manager.FlyLingShi(startPoint);
         }
+
+        /// <summary>Spirit stones fly from <paramref name="startPoint"/> to the resource bar; nothing is paid.</summary>
+        public void FlyLingShi(Vector2 startPoint) => FlyIn(LingShiFlyIn.TemplateName, startPoint, ResUI.Instance?.goLingShi);
 
         public void AddVitalityAnim(Vector2 startPoint, long count)
         {

@@ -74,6 +74,13 @@ public sealed class BagSellTests : GameUiTest
     public void The_preview_counts_what_the_toggles_would_sell(bool all, bool keep, bool elixirs, bool books, bool relics,
         long units, long stones, long insight)
     {
+        // The plan alone, without the screen, and it changes nothing.
+        DataSource.InitNotSellList();
+        var before = PropData.Instance.GetProps().Select(c => (c.propId, c.count.Decode())).ToList();
+        var plan = SaleRules.Plan(PropData.Instance, new SaleChoice(all, keep, elixirs, books, relics), DataSource.NotSellList!);
+        Assert.Equal((units, stones, insight), (plan.Units, plan.Stones, plan.Insight));
+        Assert.Equal(before, PropData.Instance.GetProps().Select(c => (c.propId, c.count.Decode())));
+
         var sale = Open();
         sale.toggleFishAll.IsOn = all;
         sale.toggleFishKeep.IsOn = keep;
@@ -103,6 +110,27 @@ public sealed class BagSellTests : GameUiTest
         // Written to the store, not only changed in memory.
         SaveFixture.ForgetSaves();
         Assert.Equal(0, PropData.Instance.GetPropUnitsById(_sold.id));
+    }
+
+    [Fact]
+    public void Applying_a_plan_empties_its_cells_and_feeds_the_pond_and_paying_credits_the_stones_and_counts_the_task()
+    {
+        DataSource.InitNotSellList();
+        var bag = PropData.Instance;
+        var plan = SaleRules.Plan(bag, new SaleChoice(true, true, false, false, false), DataSource.NotSellList!);
+        Assert.Equal((1L, 20L), (plan.Units, plan.Stones));
+
+        Assert.True(SaleRules.Apply(plan, bag));
+        Assert.Equal(0, bag.GetPropUnitsById(_sold.id));
+        Assert.Equal(1, bag.GetPropUnitsById(_kept.id));
+        Assert.Equal(3, PondData.Instance.GetPondItem(_sold.id)!.exp);
+        Assert.Equal(0, Stones);
+
+        SaleRules.PayStones(plan.Stones);
+        Assert.Equal(20, Stones);
+        Assert.Equal(20, TaskData.Instance.GetCount(SaleTask));
+        // A plan of no fish feeds no pond.
+        Assert.False(SaleRules.Apply(SaleRules.Plan(bag, new SaleChoice(false, false, false, true, false), DataSource.NotSellList!), bag));
     }
 
     [Fact]

@@ -73,62 +73,22 @@ public sealed class BagSell : PopupBase
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>The toggles as they stand.</summary>
+    public SaleChoice Choice => new(toggleFishAll.IsOn, toggleFishKeep.IsOn, toggleDanYao.IsOn, toggleGongFa.IsOn, toggleFaBao.IsOn);
+
     /// <summary>What the toggles sell now: the preview, or with <paramref name="isRealSell"/> the sale itself. Returns the units.</summary>
     public long CalcSell(bool isRealSell)
     {
-        long units = 0, stones = 0, insight = 0;
-        bool fishSold = false;
         var bag = PropData.Instance;
-        var cells = bag.GetProps();
-        var notSell = DataSource.NotSellList ?? new List<string>();
-        for (int index = 0; index < cells.Count; index++)
-        {
-            var cell = cells[index];
-            if (cell.IsEmpty() || PropData.GetPropData(cell.propId) is not { } row) continue;
-            long count = cell.count.Decode();
-            bool sell;
-            switch ((PropType)row.type)
-            {
-                case PropType.Fish:
-                    sell = toggleFishKeep.IsOn ? !notSell.Contains(cell.propId) : toggleFishAll.IsOn;
-                    break;
-                case PropType.Elixir:
-                    sell = toggleDanYao.IsOn && row.use_limit != -1 && RecordData.Instance.GetUesRecord(row.id) >= row.use_limit;
-                    break;
-                case PropType.Book:
-                    if (toggleGongFa.IsOn && IsLearnedBook(row))
-                    {
-                        units += count;
-                        insight += count * row.sell_value;
-                        if (isRealSell) bag.RemoveProp(index, false);
-                    }
-                    continue;
-                case PropType.Relic:
-                    // One sale per cell, however many collections hold a relic of its kind.
-                    sell = toggleFaBao.IsOn && IsNoBetterThanEnshrined(cell);
-                    break;
-                default:
-                    continue;
-            }
-            if (!sell) continue;
-            units += count;
-            stones += count * cell.cost;
-            if (!isRealSell) continue;
-            bag.RemoveProp(index, false);
-            if (row.type == (int)PropType.Fish)
-            {
-                PondData.Instance.AddFishExp(row.id, 1, false);
-                fishSold = true;
-            }
-        }
-
+        var plan = SaleRules.Plan(bag, Choice, DataSource.NotSellList ?? new List<string>());
         if (!isRealSell)
         {
-            txtCount.Text = "出售数量: " + units.ToString(CultureInfo.InvariantCulture);
-            txtXinDe.Text = "获得心得: " + insight.ToString(CultureInfo.InvariantCulture);
-            txtLingShi.Text = "获得灵石: " + StringUtility.FormatNumber(stones);
-            return units;
+            txtCount.Text = "出售数量: " + plan.Units.ToString(CultureInfo.InvariantCulture);
+            txtXinDe.Text = "获得心得: " + plan.Insight.ToString(CultureInfo.InvariantCulture);
+            txtLingShi.Text = "获得灵石: " + StringUtility.FormatNumber(plan.Stones);
+            return plan.Units;
         }
+        bool fishSold = SaleRules.Apply(plan, bag);
         var start = transformSell.Position;
         if (fishSold)
         {
@@ -136,26 +96,10 @@ public sealed class BagSell : PopupBase
             if (Hooks.Hub.IsHubLoaded()) GameScreens.FlyIn(FishExpFlyIn.TemplateName, start, Hooks.Hub.HubButton("btnPond")?.Node);
             PondData.Instance.Save();
         }
-        if (stones > 0) GUIManager.Instance.AddLingShiAnim(start, stones);
-        if (insight > 0) bag.AddProp(Insight, insight, 0, true);
+        if (plan.Stones > 0) GUIManager.Instance.AddLingShiAnim(start, plan.Stones);
+        if (plan.Insight > 0) bag.AddProp(Insight, plan.Insight, 0, true);
         else bag.Save();
-        return units;
-    }
-
-    // A book item, or a fragment naming its book first: sold once the player has learned that book.
-    static bool IsLearnedBook(item_list row)
-    {
-        string bookItem = row.add_item.Length > 0 ? row.add_item.Split('|')[0].Split(',')[0] : row.id;
-        var book = DataSource.dataConfig.book.Find(b => b.item_id == bookItem);
-        return book is not null && BookData.Instance.ContainsKey(book.id);
-    }
-
-    static bool IsNoBetterThanEnshrined(PropStruct cell)
-    {
-        var relics = RelicData.Instance;
-        foreach (var tab in DataSource.dataConfig.relic_tab)
-            if (relics.GetRelic(tab.id, cell.propId) is { } enshrined && cell.ratio <= enshrined.ratio) return true;
-        return false;
+        return plan.Units;
     }
 
     public void OnClickSell()
@@ -227,7 +171,6 @@ public sealed class SellSelector : PopupBase
             foreach (var row in DataSource.dataConfig.item_sell.Where(r => r.map_group == group.id))
                 SellItem.Create("sell_" + row.id, Cell).Under(layout).SetData(row.id, OnToggle);
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(layout.Node.Rect);
         UpdateBtn();
     }
 
