@@ -53,6 +53,9 @@ public sealed class PopupCatch : Screen
     public const string TemplateName = "Prefabs/PrefabCatch";
     public const string SellGuide = "diaoyu_2";
     public const string FirstCatch = "首次获得", NewRecord = "新纪录";
+    /// <summary>The video sale pays this many times the price, and says so on its button.</summary>
+    public const int TrebleMultiple = 3;
+    public const string TrebleCaption = "三倍出售";
     public static readonly Color RecordColor = new(223 / 255f, 146 / 255f, 70 / 255f);
     const string Stones = "icon/item_ziyuan_lingshi";
 
@@ -89,7 +92,7 @@ public sealed class PopupCatch : Screen
                 menuFish = Menu("menuFish", withCosts: true,
                     Button("btnSellNormal", "出售", MenuButton).OnClick(OnClickSellNormal)
                         .With(b => rtSell = b.Node.Rect).With(b => normalSell = Cost(b, "normalSell")),
-                    VideoButton("btnVideoAdSell", "三倍出售", MenuButton).OnClick(OnClickSellTreble).Add(out btnVideoAdSell)
+                    VideoButton("btnVideoAdSell", TrebleCaption, MenuButton).OnClick(OnClickSellTreble).Add(out btnVideoAdSell)
                         .With(b => trebleSell = Cost(b, "trebleSell"))).Active(false),
                 menuRelic = Menu("menuRelic", withCosts: true,
                     Button("btnAppraisalNormal", "鉴定", MenuButton).OnClick(OnClickAppraisalNormal)
@@ -147,7 +150,7 @@ public sealed class PopupCatch : Screen
                 menuFish.SetActive(true);
                 _realPrice = FishScene.CatchPrice(item, fishWeight);
                 normalSell.SetCost(_realPrice);
-                trebleSell.SetCost(_realPrice * 3);
+                trebleSell.SetCost(_realPrice * TrebleMultiple);
                 break;
             case PropType.UnRelic:
                 menuRelic.SetActive(true);
@@ -248,7 +251,7 @@ public sealed class PopupCatch : Screen
     public void OnClickSellTreble() => btnVideoAdSell.ShowAd(() =>
     {
         AudioManager.PlayEffect(audioSell);
-        Sell(_realPrice, 3);
+        Sell(_realPrice, TrebleMultiple);
     });
 
     public void Sell(long price, int multi)
