@@ -83,8 +83,8 @@ public sealed class GameContent
     /// <summary>How far the leaderboards' numbers can go by the tables.</summary>
     public BoardLimits Boards { get; init; } = BoardLimits.None;
 
-    /// <summary>The point row of a fight: the first in table order whose gap bound reaches the gap; null when none does.</summary>
-    public ArenaPointRow? PointRow(long gap) => ArenaPoints.FirstOrDefault(r => r.Gap >= gap);
+    /// <summary>The point row of a fight between an attacker and a defender of these points (<see cref="ArenaPointRule.Row"/>).</summary>
+    public ArenaPointRow? PointRow(long attacker, long defender) => ArenaPointRule.Row(ArenaPoints, r => r.Gap, attacker, defender);
 
     /// <summary>The items furnaces refine (<c>alchemy_refresh</c>).</summary>
     public IReadOnlyList<FurnaceItem> Items { get; }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Angler.Server.Content;
 using Angler.Server.Players;
 using Angler.Server.Protocol;
@@ -137,11 +138,11 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
                 SaveLog(src.Id, ownLog);
             }
 
-            // No row for the gap (a table without its last catch-all row): the fight is recorded and moves nothing.
-            var row = content.PointRow(src.ArenaPoints - target.ArenaPoints);
+            // No row (an empty point table): the fight is recorded and moves nothing.
+            var row = content.PointRow(src.ArenaPoints, target.ArenaPoints);
             var (selfChange, targetChange) = row == null ? (0L, 0L) : won ? (row.WinSelf, row.WinTarget) : (row.LoseSelf, row.LoseTarget);
-            var selfAfter = Math.Max(0, src.ArenaPoints + selfChange);
-            var targetAfter = Math.Max(0, target.ArenaPoints + targetChange);
+            var selfAfter = ArenaPointRule.After(src.ArenaPoints, selfChange);
+            var targetAfter = ArenaPointRule.After(target.ArenaPoints, targetChange);
             store.Update(src with { ArenaPoints = selfAfter });
             store.Update(target with { ArenaPoints = targetAfter });
             fights.Add(target.Id, won && logTime == 0);
@@ -158,13 +159,13 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
             });
             while (log.Count > MaxLogEntries) log.RemoveAt(log.Count - 1);
             SaveLog(target.Id, log);
-            return Reply.Ok(new JsonObject
+            return Reply.Ok(JsonSerializer.Serialize(new ArenaBattleRecord
             {
-                ["selfPoints"] = selfAfter - src.ArenaPoints,
-                ["targetPoints"] = targetAfter - target.ArenaPoints,
-                ["selfTotal"] = selfAfter,
-                ["targetTotal"] = targetAfter,
-            });
+                selfPoints = (int)(selfAfter - src.ArenaPoints),
+                targetPoints = (int)(targetAfter - target.ArenaPoints),
+                selfTotal = (int)selfAfter,
+                targetTotal = (int)targetAfter,
+            }, Json.Records));
         });
     }
 

@@ -48,15 +48,8 @@ public static partial class DataSource
     /// The arena point row for a point gap: the first whose <c>id</c> (a lower bound of the gap) is at
     /// least the gap; past the last bound the last row answers, so a large gap still scores.
     /// </summary>
-    public static pk_point? GetArenaResult(int selfPoints, int enemyPoints)
-    {
-        var rows = dataConfig.pk_point;
-        var gap = selfPoints - enemyPoints;
-        foreach (var row in rows)
-            if (row.id >= gap)
-                return row;
-        return rows.Count > 0 ? rows[^1] : null;
-    }
+    public static pk_point? GetArenaResult(int selfPoints, int enemyPoints) =>
+        ArenaPointRule.Row(dataConfig.pk_point, r => r.id, selfPoints, enemyPoints);
 
     /// <summary>Builds the alchemy fatigue table from "alchemy_vitality" ("threshold,speed|...") once.</summary>
     public static void InitFatigue()

@@ -36,15 +36,6 @@ public sealed class ArenaLog
     public int revengeResult;
 }
 
-/// <summary>What the server stored of a fight: each side's change (points stop at 0) and its points after it.</summary>
-public sealed class ArenaBattleRecord
-{
-    public int selfPoints;
-    public int targetPoints;
-    public int selfTotal;
-    public int targetTotal;
-}
-
 // The arena's own calls: ranks, opponents, recording a fight and the attack log. Only recording a fight hears a
 // refusal (a fight the server did not record pays nothing); on the others a failure, another code or a reply
 // without data changes nothing.
@@ -57,18 +48,18 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + "user/getArenaRankSelf");
+        var request = new HttpRequest(owner, Domain + ArenaRoutes.RankSelf);
         request.AddField("id", id);
-        PostForData(request, "getArenaRankSelf", onData);
+        PostForData(request, ArenaRoutes.RankSelf, onData);
     }
 
     /// <summary>The leaderboard of one arena of a region, best first.</summary>
     public static void GetArenaRank(Component? owner, int region, int arenaId, Action<List<PlayerArenaInfo>> onData)
     {
-        var request = new HttpRequest(owner, Domain + "user/getArenaRank");
+        var request = new HttpRequest(owner, Domain + ArenaRoutes.Rank);
         request.AddField("region", region);
         request.AddField("arena_id", arenaId);
-        PostForData(request, "getArenaRank", onData);
+        PostForData(request, ArenaRoutes.Rank, onData);
     }
 
     /// <summary>A fresh draw of opponents near the player's points.</summary>
@@ -77,19 +68,19 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + "user/randomArenaList");
+        var request = new HttpRequest(owner, Domain + ArenaRoutes.RandomList);
         request.AddField("id", id);
         request.AddField("region", region);
         request.AddField("arena_id", arenaId);
-        PostForData(request, "randomArenaList", onData);
+        PostForData(request, ArenaRoutes.RandomList, onData);
     }
 
     /// <summary>The opponents already drawn, with their points and power as they stand now.</summary>
     public static void GetArenaList(Component? owner, IReadOnlyList<long> ids, Action<List<ArenaPlayerInfo>> onData)
     {
-        var request = new HttpRequest(owner, Domain + "user/getArenaList");
+        var request = new HttpRequest(owner, Domain + ArenaRoutes.List);
         request.AddField("ids", JsonMapper.Serialize(ids));
-        PostForData(request, "getArenaList", onData);
+        PostForData(request, ArenaRoutes.List, onData);
     }
 
     /// <summary>
@@ -107,7 +98,7 @@ public static partial class ServerBridge
             onRefused(UserIdErrorToast);
             return;
         }
-        var request = new HttpRequest(null, Domain + "user/updateArenaBattle");
+        var request = new HttpRequest(null, Domain + ArenaRoutes.UpdateBattle);
         request.AddField("srcId", id);
         request.AddField("targetId", targetId);
         request.AddField("attackResult", isVictory ? 1 : 0);
@@ -118,7 +109,7 @@ public static partial class ServerBridge
         {
             if (code != 200)
                 onRefused(string.IsNullOrEmpty(text) ? ArenaUnrecordedToast : text);
-            else if (!string.IsNullOrEmpty(text) && ReadRecord<ArenaBattleRecord>(text, "updateArenaBattle") is { } record)
+            else if (!string.IsNullOrEmpty(text) && ReadRecord<ArenaBattleRecord>(text, ArenaRoutes.UpdateBattle) is { } record)
                 onRecorded(record);
             else
                 onRefused(NetworkErrorToast);
@@ -133,9 +124,9 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + "user/getArenaLog");
+        var request = new HttpRequest(owner, Domain + ArenaRoutes.Log);
         request.AddField("id", id);
-        PostForData(request, "getArenaLog", onData);
+        PostForData(request, ArenaRoutes.Log, onData);
     }
 
     static void PostForData<T>(HttpRequest request, string path, Action<T> onData) where T : class =>
