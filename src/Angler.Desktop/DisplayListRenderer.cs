@@ -105,18 +105,12 @@ public sealed partial class DisplayListRenderer : IDisposable
                 case DrawCommandKind.Quad:
                     UseScissor(p.Scissor);
                     // Quads were cut to the picture's pixel rectangle, so they may always sample from an atlas.
-                    var quadTexture = TextureOf(c.Texture, c.Grey ? Look.Grey : Look.Normal, true, out var quadMap);
-                    AddQuad(in p, quadTexture, quadMap, ToXna(c.Grey ? Greyed(c.Color) : c.Color));
-                    // A flash lays the picture's white silhouette over it, as strong as the flash.
-                    if (c.Flash > 0)
-                    {
-                        var flashTexture = TextureOf(c.Texture, Look.Silhouette, true, out var flashMap);
-                        AddQuad(in p, flashTexture, flashMap, ToXna(new EngineColor(1, 1, 1, c.Color.A * c.Flash)), blended: true);
-                    }
+                    AddQuadCommand(in c, in p, c.Color, true);
                     break;
                 case DrawCommandKind.Mesh:
                     UseScissor(p.Scissor);
-                    AddMesh(list, in c, in p);
+                    if (p.AsQuad) AddQuadCommand(in c, in p, p.QuadColor, SamplesInside(c.Texture, list.Vertices.Slice(c.VertexStart, c.VertexCount)));
+                    else AddMesh(list, in c, in p);
                     break;
                 case DrawCommandKind.Text:
                     UseScissor(p.Scissor);
@@ -205,11 +199,25 @@ public sealed partial class DisplayListRenderer : IDisposable
         _batches.Add(_pieceTexture, _pieceOpaque, _scissor, bounds, _pieceVertexStart, vertices, _pieceIndexStart, indices);
     }
 
+    void AddQuadCommand(in DrawCommand c, in PlannedDraw p, EngineColor color, bool packable)
+    {
+        var texture = TextureOf(c.Texture, c.Grey ? Look.Grey : Look.Normal, packable, out var map);
+        AddQuad(in p, texture, map, ToXna(c.Grey ? Greyed(color) : color));
+        // A flash lays the picture's white silhouette over it, as strong as the flash.
+        if (c.Flash > 0)
+        {
+            var flashTexture = TextureOf(c.Texture, Look.Silhouette, packable, out var flashMap);
+            AddQuad(in p, flashTexture, flashMap, ToXna(new EngineColor(1, 1, 1, color.A * c.Flash)), blended: true);
+        }
+    }
+
     void AddQuad(in PlannedDraw p, Texture2D texture, in UvMap map, Microsoft.Xna.Framework.Color color, bool blended = false)
     {
-        Begin(texture, !blended && Unblended(in p, texture), 8, 12);
+        int pieces = 1 + (p.Split ? 1 : 0) + p.MoreCount;
+        Begin(texture, !blended && Unblended(in p, texture), 4 * pieces, 6 * pieces);
         AddCorners(p.P0, p.P1, p.P2, p.P3, p.Uv, in map, color);
         if (p.Split) AddCorners(p.Q0, p.Q1, p.Q2, p.Q3, p.SplitUv, in map, color);
+        foreach (ref readonly var more in _plan.MoreOf(in p)) AddCorners(more.P0, more.P1, more.P2, more.P3, more.Uv, in map, color);
     }
 
     void AddCorners(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, System.Drawing.RectangleF uv, in UvMap map, Microsoft.Xna.Framework.Color color)

@@ -47,7 +47,8 @@ public sealed class Texture
     public bool IsOpaque => OpaqueRect.Width == Width && OpaqueRect.Height == Height;
     /// <summary>
     /// A part of the picture where every pixel is fully opaque (pixels, origin top-left): the whole picture when it is
-    /// opaque, else the longest run of rows that are opaque from edge to edge, or empty.
+    /// opaque, else the longest run of rows that are opaque from edge to edge, else the largest opaque rectangle (a
+    /// picture with a see-through border or rounded corners), or empty.
     /// </summary>
     public Rectangle OpaqueRect { get; init; }
     /// <summary>Whether the pixels are held in memory now.</summary>
@@ -121,8 +122,35 @@ public sealed class Texture
         if (x1 < 0) rect = new Rectangle(0, 0, 1, 1); // nothing painted: one transparent pixel stands for it
         else rect = Rectangle.FromLTRB(Math.Max(0, x0 - 1), Math.Max(0, y0 - 1), Math.Min(width, x1 + 2), Math.Min(height, y1 + 2));
         var pixels = rect.Width == width && rect.Height == height ? rgba : Crop(rgba, width, rect);
-        var opaqueRect = bestLength > 0 ? new Rectangle(0, bestStart, width, bestLength) : Rectangle.Empty;
+        var opaqueRect = bestLength > 0 ? new Rectangle(0, bestStart, width, bestLength) : LargestOpaque(rgba, width, height);
         return new Texture(width, height, pixels, rect, path, reload) { OpaqueRect = opaqueRect };
+    }
+
+    /// <summary>The largest rectangle of fully opaque pixels: row by row, each column's run of opaque rows ending there, and the widest span of columns with a run at least as long.</summary>
+    static Rectangle LargestOpaque(byte[] rgba, int width, int height)
+    {
+        var runs = new int[width + 1];
+        var stack = new int[width + 1];
+        var best = Rectangle.Empty;
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * width * 4;
+            for (int x = 0; x < width; x++) runs[x] = rgba[row + x * 4 + 3] == 255 ? runs[x] + 1 : 0;
+            // Columns on the stack have rising runs; a lower run closes the rectangles of the higher ones before it.
+            int top = 0;
+            for (int x = 0; x <= width; x++)
+            {
+                int run = x < width ? runs[x] : 0;
+                while (top > 0 && runs[stack[top - 1]] >= run)
+                {
+                    int h = runs[stack[--top]];
+                    int left = top > 0 ? stack[top - 1] + 1 : 0;
+                    if (h > 0 && (long)h * (x - left) > (long)best.Width * best.Height) best = new Rectangle(left, y + 1 - h, x - left, h);
+                }
+                stack[top++] = x;
+            }
+        }
+        return best;
     }
 
     static byte[] Crop(byte[] rgba, int width, Rectangle rect)

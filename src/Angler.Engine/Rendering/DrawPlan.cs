@@ -20,16 +20,31 @@ public struct PlannedDraw
     public Vector2 Q0, Q1, Q2, Q3;
     public RectangleF SplitUv;
     public RectangleF SplitBounds;
+    /// <summary>Quads: pieces beyond the second (a hole cut round what covers its middle), in <see cref="DrawPlan.MoreOf"/>.</summary>
+    public int MoreStart, MoreCount;
+    /// <summary>Meshes: a plain rectangle of one colour, planned, cut and drawn as a quad of that colour.</summary>
+    public bool AsQuad;
+    public Color QuadColor;
     /// <summary>The scissor rectangle in force.</summary>
     public Rectangle Scissor;
     /// <summary>Where it may draw: its bounding box within the scissor.</summary>
     public RectangleF Bounds;
 }
 
+/// <summary>A further piece of a cut quad: its corners, their texture coordinates and its bounds, as in <see cref="PlannedDraw"/>.</summary>
+public struct QuadPiece
+{
+    public Vector2 P0, P1, P2, P3;
+    public RectangleF Uv;
+    public RectangleF Bounds;
+}
+
 /// <summary>
 /// Plans a display list for a target of a given size: every position in target pixels; quads cut down to the painted
-/// part of their picture and to what later opaque rectangles leave uncovered; commands that cannot show marked to
-/// skip; opaque ones marked to draw without blending. What the target shows is unchanged. Reused from frame to frame.
+/// part of their picture and to what later opaque rectangles leave uncovered (trimmed, or cut round a covered hole);
+/// commands that cannot show marked to skip; opaque ones marked to draw without blending. A mesh that is a rectangle of
+/// one colour is planned as a quad, and an opaque mesh of another shape hides the largest rectangle it is built of
+/// (a rounded panel: the rectangle inside its corners). What the target shows is unchanged. Reused from frame to frame.
 /// </summary>
 public sealed class DrawPlan
 {
@@ -38,15 +53,21 @@ public sealed class DrawPlan
     const float EdgeOverlap = 0.5f;
     // A hidden band thinner than this is not worth a second piece.
     const float MinSplitBand = 16f;
+    // The most pieces a quad is cut into (four round a hole, and a few more where covers meet).
+    const int MaxPieces = 6;
 
     PlannedDraw[] _items = new PlannedDraw[256];
     readonly Stack<Rectangle> _clips = new();
     readonly RectangleF[] _occluders = new RectangleF[MaxOccluders];
     int _occluderCount;
     int _count;
+    QuadPiece[] _more = new QuadPiece[64];
+    int _moreCount;
     Letterbox _box;
 
     public ReadOnlySpan<PlannedDraw> Items => _items.AsSpan(0, _count);
+    /// <summary>A quad's pieces beyond its first two.</summary>
+    public ReadOnlySpan<QuadPiece> MoreOf(in PlannedDraw p) => _more.AsSpan(p.MoreStart, p.MoreCount);
     public ref readonly PlannedDraw this[int index] => ref _items[index];
     /// <summary>The design area in target pixels (the scissor outside any clip).</summary>
     public Rectangle DesignBounds { get; private set; }
@@ -61,6 +82,7 @@ public sealed class DrawPlan
     {
         _box = box;
         _count = list.Count;
+        _moreCount = 0;
         if (_items.Length < _count) Array.Resize(ref _items, Math.Max(_count, _items.Length * 2));
         var tl = box.ToWindow(Vector2.Zero);
         var br = box.ToWindow(DesignSpace.Size);
@@ -102,9 +124,9 @@ public sealed class DrawPlan
             var kind = commands[i].Kind;
             ref var p = ref _items[i];
             if (kind is not (DrawCommandKind.Quad or DrawCommandKind.Mesh)) continue;
-            if (!p.Skip) Cover(ref p, kind == DrawCommandKind.Quad);
+            if (!p.Skip) Cover(ref p, kind == DrawCommandKind.Quad || p.AsQuad);
             if (p.Skip) { skipped++; continue; }
-            fill += Area(p.Bounds) + (p.Split ? Area(p.SplitBounds) : 0);
+            fill += PiecesArea(in p);
             if (p.Hides.Width > 0 && p.Hides.Height > 0) AddOccluder(p.Hides);
         }
 
@@ -118,7 +140,7 @@ public sealed class DrawPlan
         Backdrop.Uv = new RectangleF(0, 0, 1, 1);
         SetBounds(ref Backdrop);
         if (!Backdrop.Skip) Cover(ref Backdrop, true);
-        if (!Backdrop.Skip) fill += Area(Backdrop.Bounds) + (Backdrop.Split ? Area(Backdrop.SplitBounds) : 0);
+        if (!Backdrop.Skip) fill += PiecesArea(in Backdrop);
 
         float area = MathF.Max(1, (float)targetWidth * targetHeight);
         FillScreens = fill / area;
@@ -133,6 +155,13 @@ public sealed class DrawPlan
         return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    float PiecesArea(in PlannedDraw p)
+    {
+        float area = Area(p.Bounds) + (p.Split ? Area(p.SplitBounds) : 0);
+        foreach (ref readonly var piece in MoreOf(in p)) area += Area(piece.Bounds);
+        return area;
+    }
+
     static bool HasOwnPixels(Texture? texture) => texture is not null && texture.HasPixels;
 
     void PlanQuad(ref PlannedDraw p, in DrawCommand c)
@@ -142,13 +171,18 @@ public sealed class DrawPlan
         p.P2 = _box.ToWindow(c.P2);
         p.P3 = _box.ToWindow(c.P3);
         p.Uv = c.Uv;
-        var texture = HasOwnPixels(c.Texture) ? c.Texture : null;
+        PlanCorners(ref p, HasOwnPixels(c.Texture) ? c.Texture : null, c.Color);
+    }
+
+    // A quad whose corners and texture coordinates are set: cut to the painted part, and what it hides.
+    static void PlanCorners(ref PlannedDraw p, Texture? texture, Color color)
+    {
         if (texture is not null && !IsWhole(texture) && !CropToPart(ref p, texture, texture.PixelRect))
         {
             p.Skip = true;
             return;
         }
-        bool solid = c.Color.A >= 1;
+        bool solid = color.A >= 1;
         p.Opaque = solid && (texture is null || texture.IsOpaque);
         SetBounds(ref p);
         if (p.Skip || !solid || !IsAxisAligned(in p)) return;
@@ -241,6 +275,13 @@ public sealed class DrawPlan
     {
         if (c.VertexCount == 0 || c.IndexCount == 0) { p.Skip = true; return; }
         var vertices = list.Vertices.Slice(c.VertexStart, c.VertexCount);
+        var indices = list.Indices.Slice(c.IndexStart, c.IndexCount);
+        var texture = HasOwnPixels(c.Texture) ? c.Texture : null;
+        if (PlanAsQuad(ref p, vertices, indices))
+        {
+            PlanCorners(ref p, texture, p.QuadColor);
+            return;
+        }
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         bool solid = true;
         foreach (ref readonly var v in vertices)
@@ -250,11 +291,97 @@ public sealed class DrawPlan
             x1 = MathF.Max(x1, w.X); y1 = MathF.Max(y1, w.Y);
             if (v.Color.A < 1) solid = false;
         }
-        var texture = HasOwnPixels(c.Texture) ? c.Texture : null;
         p.Opaque = solid && (texture is null || texture.IsOpaque);
         ClipBounds(ref p, x0, y0, x1, y1);
-        // A plain rectangle of two triangles covers its bounds; other shapes do not.
-        if (!p.Skip && p.Opaque && IsRectangle(vertices, list.Indices.Slice(c.IndexStart, c.IndexCount), x0, y0, x1, y1)) p.Hides = p.Bounds;
+        if (p.Skip || !p.Opaque) return;
+        // A plain rectangle of two triangles covers its bounds; another shape, the largest such rectangle in it.
+        if (IsRectangle(vertices, indices, x0, y0, x1, y1)) p.Hides = p.Bounds;
+        else if (LargestRectangle(vertices, indices) is { Width: > 0, Height: > 0 } inner)
+        {
+            var part = p;
+            ClipBounds(ref part, inner.Left, inner.Top, inner.Right, inner.Bottom);
+            if (!part.Skip) p.Hides = part.Bounds;
+        }
+    }
+
+    /// <summary>
+    /// Takes a mesh that is an upright rectangle of one colour, its texture coordinates following its edges, as a quad:
+    /// corners in target pixels from the vertex whose coordinates are the rectangle's first, and its colour.
+    /// </summary>
+    bool PlanAsQuad(ref PlannedDraw p, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        if (vertices.Length != 4 || indices.Length != 6) return false;
+        var colour = vertices[0].Color;
+        for (int i = 1; i < 4; i++)
+            if (vertices[i].Color != colour) return false;
+        Span<Vector2> at = stackalloc Vector2[4];
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            at[i] = _box.ToWindow(vertices[i].Position);
+            x0 = MathF.Min(x0, at[i].X); y0 = MathF.Min(y0, at[i].Y);
+            x1 = MathF.Max(x1, at[i].X); y1 = MathF.Max(y1, at[i].Y);
+        }
+        if (!IsRectangle(vertices, indices, x0, y0, x1, y1)) return false;
+        // Vertex 0 and the one across from it; of the other two, the one sharing vertex 0's v is the second corner.
+        const float e = 1e-3f;
+        int across = -1;
+        for (int i = 1; i < 4; i++)
+            if (MathF.Abs(at[i].X - at[0].X) > e && MathF.Abs(at[i].Y - at[0].Y) > e) across = i;
+        if (across < 0) return false;
+        int b = across == 1 ? 2 : 1, d = 6 - across - b;
+        Vector2 u0 = vertices[0].Uv, u2 = vertices[across].Uv;
+        if (!SameUv(vertices[b].Uv, new Vector2(u2.X, u0.Y)) || !SameUv(vertices[d].Uv, new Vector2(u0.X, u2.Y)))
+        {
+            (b, d) = (d, b);
+            if (!SameUv(vertices[b].Uv, new Vector2(u2.X, u0.Y)) || !SameUv(vertices[d].Uv, new Vector2(u0.X, u2.Y))) return false;
+        }
+        p.AsQuad = true;
+        p.QuadColor = colour;
+        (p.P0, p.P1, p.P2, p.P3) = (at[0], at[b], at[across], at[d]);
+        p.Uv = RectangleF.FromLTRB(u0.X, u0.Y, u2.X, u2.Y);
+        return true;
+    }
+
+    static bool SameUv(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) < 1e-6f && MathF.Abs(a.Y - b.Y) < 1e-6f;
+
+    /// <summary>The largest upright rectangle, in target pixels, that two triangles following each other in the mesh tile.</summary>
+    RectangleF LargestRectangle(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        var best = RectangleF.Empty;
+        Span<int> ids = stackalloc int[4];
+        Span<MeshVertex> four = stackalloc MeshVertex[4];
+        Span<int> six = stackalloc int[6];
+        for (int t = 0; t + 6 <= indices.Length; t += 3)
+        {
+            // The two triangles' vertices, each once.
+            int n = 0;
+            bool fits = true;
+            for (int k = 0; k < 6 && fits; k++)
+            {
+                int v = indices[t + k];
+                int j = 0;
+                while (j < n && ids[j] != v) j++;
+                if (j == n)
+                {
+                    if (n == 4 || (uint)v >= (uint)vertices.Length) fits = false;
+                    else ids[n++] = v;
+                }
+                six[k] = j;
+            }
+            if (!fits || n != 4) continue;
+            for (int i = 0; i < 4; i++) four[i] = vertices[ids[i]];
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (int i = 0; i < 4; i++)
+            {
+                var w = _box.ToWindow(four[i].Position);
+                x0 = MathF.Min(x0, w.X); y0 = MathF.Min(y0, w.Y);
+                x1 = MathF.Max(x1, w.X); y1 = MathF.Max(y1, w.Y);
+            }
+            if ((x1 - x0) * (y1 - y0) <= Area(best) || !IsRectangle(four, six, x0, y0, x1, y1)) continue;
+            best = RectangleF.FromLTRB(x0, y0, x1, y1);
+        }
+        return best;
     }
 
     bool IsRectangle(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, float x0, float y0, float x1, float y1)
@@ -287,13 +414,14 @@ public sealed class DrawPlan
     }
 
     // Skips a command under an occluder, or cuts an upright quad down to what the occluders leave of it: trimmed at
-    // its edges, or in two pieces round a hidden band across its middle.
+    // its edges, in two pieces round a hidden band across its middle, or round a hidden hole.
     void Cover(ref PlannedDraw p, bool isQuad)
     {
         for (int k = 0; k < _occluderCount; k++)
             if (Contains(_occluders[k], p.Bounds)) { p.Skip = true; return; }
         if (!isQuad || !IsAxisAligned(in p)) return;
-        Span<RectangleF> pieces = stackalloc RectangleF[2];
+        Span<RectangleF> pieces = stackalloc RectangleF[MaxPieces];
+        Span<RectangleF> parts = stackalloc RectangleF[4];
         pieces[0] = p.Bounds;
         int n = 1;
         for (int k = 0; k < _occluderCount && n > 0; k++)
@@ -302,43 +430,62 @@ public sealed class DrawPlan
             for (int j = n - 1; j >= 0; j--)
             {
                 var piece = pieces[j];
-                if (Contains(o, piece)) piece = RectangleF.Empty;
-                else if (o.Left <= piece.Left && o.Right >= piece.Right && o.Bottom > piece.Top && o.Top < piece.Bottom)
+                if (o.Left >= piece.Right || o.Right <= piece.Left || o.Top >= piece.Bottom || o.Bottom <= piece.Top) continue;
+                int m = Subtract(piece, o, parts);
+                if (m < 0) continue;
+                // More pieces only for a hidden part worth them.
+                if (m > 1)
                 {
-                    if (o.Top <= piece.Top) piece = RectangleF.FromLTRB(piece.Left, MathF.Max(piece.Top, o.Bottom - EdgeOverlap), piece.Right, piece.Bottom);
-                    else if (o.Bottom >= piece.Bottom) piece = RectangleF.FromLTRB(piece.Left, piece.Top, piece.Right, MathF.Min(piece.Bottom, o.Top + EdgeOverlap));
-                    else if (n < 2 && o.Height > MinSplitBand)
-                    {
-                        pieces[n++] = RectangleF.FromLTRB(piece.Left, o.Bottom - EdgeOverlap, piece.Right, piece.Bottom);
-                        piece = RectangleF.FromLTRB(piece.Left, piece.Top, piece.Right, o.Top + EdgeOverlap);
-                    }
+                    var hidden = RectangleF.Intersect(piece, o);
+                    if (n - 1 + m > MaxPieces || MathF.Min(hidden.Width, hidden.Height) <= MinSplitBand) continue;
                 }
-                else if (o.Top <= piece.Top && o.Bottom >= piece.Bottom && o.Right > piece.Left && o.Left < piece.Right)
+                if (m == 0)
                 {
-                    if (o.Left <= piece.Left) piece = RectangleF.FromLTRB(MathF.Max(piece.Left, o.Right - EdgeOverlap), piece.Top, piece.Right, piece.Bottom);
-                    else if (o.Right >= piece.Right) piece = RectangleF.FromLTRB(piece.Left, piece.Top, MathF.Min(piece.Right, o.Left + EdgeOverlap), piece.Bottom);
-                    else if (n < 2 && o.Width > MinSplitBand)
-                    {
-                        pieces[n++] = RectangleF.FromLTRB(o.Right - EdgeOverlap, piece.Top, piece.Right, piece.Bottom);
-                        piece = RectangleF.FromLTRB(piece.Left, piece.Top, o.Left + EdgeOverlap, piece.Bottom);
-                    }
+                    pieces[j] = pieces[--n];
+                    continue;
                 }
-                if (piece.Width > 0 && piece.Height > 0) pieces[j] = piece;
-                else pieces[j] = pieces[--n];
+                pieces[j] = parts[0];
+                for (int q = 1; q < m; q++) pieces[n++] = parts[q];
             }
         }
         if (n == 0) { p.Skip = true; return; }
         if (n == 1 && pieces[0] == p.Bounds) return;
         var whole = p;
         CropTo(ref p, pieces[0]);
-        if (n == 2)
+        for (int i = 1; i < n; i++)
         {
-            var second = whole;
-            CropTo(ref second, pieces[1]);
-            if (second.Skip) return;
-            p.Split = true;
-            (p.Q0, p.Q1, p.Q2, p.Q3, p.SplitUv, p.SplitBounds) = (second.P0, second.P1, second.P2, second.P3, second.Uv, second.Bounds);
+            var next = whole;
+            CropTo(ref next, pieces[i]);
+            if (next.Skip) continue;
+            if (!p.Split)
+            {
+                p.Split = true;
+                (p.Q0, p.Q1, p.Q2, p.Q3, p.SplitUv, p.SplitBounds) = (next.P0, next.P1, next.P2, next.P3, next.Uv, next.Bounds);
+                continue;
+            }
+            if (p.MoreCount == 0) p.MoreStart = _moreCount;
+            if (_moreCount == _more.Length) Array.Resize(ref _more, _more.Length * 2);
+            _more[_moreCount++] = new QuadPiece { P0 = next.P0, P1 = next.P1, P2 = next.P2, P3 = next.P3, Uv = next.Uv, Bounds = next.Bounds };
+            p.MoreCount++;
         }
+    }
+
+    // What an overlapping occluder leaves of a piece, as up to four parts that tile it exactly (a band above, one
+    // below, and a strip each side between them), each reaching half a pixel under the occluder; -1 when the hidden
+    // part is too thin for parts that do not overlap each other.
+    static int Subtract(RectangleF piece, RectangleF o, Span<RectangleF> parts)
+    {
+        float yA = o.Top > piece.Top ? MathF.Min(o.Top + EdgeOverlap, piece.Bottom) : piece.Top;
+        float yB = o.Bottom < piece.Bottom ? MathF.Max(o.Bottom - EdgeOverlap, piece.Top) : piece.Bottom;
+        float xA = o.Left > piece.Left ? MathF.Min(o.Left + EdgeOverlap, piece.Right) : piece.Left;
+        float xB = o.Right < piece.Right ? MathF.Max(o.Right - EdgeOverlap, piece.Left) : piece.Right;
+        if (yA >= yB || xA >= xB) return -1;
+        int m = 0;
+        if (yA > piece.Top) parts[m++] = RectangleF.FromLTRB(piece.Left, piece.Top, piece.Right, yA);
+        if (xA > piece.Left) parts[m++] = RectangleF.FromLTRB(piece.Left, yA, xA, yB);
+        if (xB < piece.Right) parts[m++] = RectangleF.FromLTRB(xB, yA, piece.Right, yB);
+        if (yB < piece.Bottom) parts[m++] = RectangleF.FromLTRB(piece.Left, yB, piece.Right, piece.Bottom);
+        return m;
     }
 
     // Cuts an axis-aligned quad to the target rectangle r (which lies within it).
@@ -352,8 +499,14 @@ public sealed class DrawPlan
         float s0 = Math.Clamp(MathF.Min(sA, sB), 0, 1), s1 = Math.Clamp(MathF.Max(sA, sB), 0, 1);
         float t0 = Math.Clamp(MathF.Min(tA, tB), 0, 1), t1 = Math.Clamp(MathF.Max(tA, tB), 0, 1);
         Crop(ref p, s0, s1, t0, t1);
+        // On r's edges exactly, so pieces that meet share their edge and no pixel on it is drawn twice or not at all.
+        p.P0 = Snap(p.P0, r); p.P1 = Snap(p.P1, r); p.P2 = Snap(p.P2, r); p.P3 = Snap(p.P3, r);
         SetBounds(ref p);
     }
+
+    static Vector2 Snap(Vector2 at, RectangleF r) => new(
+        MathF.Abs(at.X - r.Left) <= MathF.Abs(at.X - r.Right) ? r.Left : r.Right,
+        MathF.Abs(at.Y - r.Top) <= MathF.Abs(at.Y - r.Bottom) ? r.Top : r.Bottom);
 
     static (float S, float T) Inverse(Vector2 origin, Vector2 a, Vector2 b, float det, Vector2 q)
     {
@@ -364,17 +517,24 @@ public sealed class DrawPlan
     static bool Contains(RectangleF outer, RectangleF inner) =>
         inner.Left >= outer.Left && inner.Right <= outer.Right && inner.Top >= outer.Top && inner.Bottom <= outer.Bottom;
 
+    // Keeps the largest occluders, largest first (cuts round the large ones are made before a small one uses up a
+    // quad's pieces); one inside another adds nothing.
     void AddOccluder(RectangleF r)
     {
-        if (_occluderCount < MaxOccluders)
-        {
-            _occluders[_occluderCount++] = r;
-            return;
-        }
-        int smallest = 0;
-        for (int k = 1; k < MaxOccluders; k++)
-            if (Area(_occluders[k]) < Area(_occluders[smallest])) smallest = k;
-        if (Area(r) > Area(_occluders[smallest])) _occluders[smallest] = r;
+        for (int k = 0; k < _occluderCount; k++)
+            if (Contains(_occluders[k], r)) return;
+        int kept = 0;
+        for (int k = 0; k < _occluderCount; k++)
+            if (!Contains(r, _occluders[k])) _occluders[kept++] = _occluders[k];
+        _occluderCount = kept;
+        float area = Area(r);
+        int at = _occluderCount;
+        while (at > 0 && Area(_occluders[at - 1]) < area) at--;
+        if (at == MaxOccluders) return;
+        int last = Math.Min(_occluderCount, MaxOccluders - 1);
+        for (int k = last; k > at; k--) _occluders[k] = _occluders[k - 1];
+        _occluders[at] = r;
+        _occluderCount = last + 1;
     }
 
     static float Area(RectangleF r) => r.Width * r.Height;

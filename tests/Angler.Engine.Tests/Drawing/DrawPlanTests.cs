@@ -119,10 +119,92 @@ public sealed class DrawPlanTests
         var turned = _plan[2];
         Assert.Equal(RectangleF.FromLTRB(0, 878, 200, 922), turned.Bounds);
         Near((0.61f, 0.39f), (turned.Uv.Top, turned.Uv.Bottom));
-        // The sky is not drawn behind the hill's opaque foot.
-        var sky = _plan[0];
-        Assert.True(sky.Split);
-        Near((375.5f, 449.5f), (sky.Bounds.Bottom, sky.SplitBounds.Top));
+        // The sky is not drawn behind the hill's opaque foot, nor behind the turned copy's (a hole at the left edge).
+        Assert.Equal(
+            [RectangleF.FromLTRB(0, 0, 750, 375.5f), RectangleF.FromLTRB(0, 449.5f, 750, 880.5f), RectangleF.FromLTRB(199.5f, 880.5f, 750, 899.5f),
+                RectangleF.FromLTRB(0, 899.5f, 750, 1624)],
+            Pieces(_plan[0]).OrderBy(r => r.Top).ThenBy(r => r.Left));
+    }
+
+    [Fact]
+    public void A_picture_with_a_see_through_border_and_no_opaque_band_hides_its_largest_opaque_rectangle()
+    {
+        // 10 x 10: a transparent border, and two corners of the inside cut off (rounded).
+        var rgba = new byte[10 * 10 * 4];
+        for (int y = 1; y < 9; y++)
+            for (int x = 1; x < 9; x++)
+                if (!(x == 1 && (y == 1 || y == 8))) rgba[(y * 10 + x) * 4 + 3] = 255;
+        var picture = Texture.FromPicture(10, 10, rgba, "card");
+        Assert.Equal(new Rectangle(2, 1, 7, 8), picture.OpaqueRect);
+
+        Quad(30, 20, 80, 80);                      // under the card's opaque part
+        Quad(0, 0, 100, 100, picture);             // the card, ten times its size
+        Plan();
+
+        Assert.Equal(RectangleF.FromLTRB(20, 10, 90, 90), _plan[1].Hides);
+        Assert.True(_plan[0].Skip);
+    }
+
+    List<RectangleF> Pieces(in PlannedDraw p)
+    {
+        var pieces = new List<RectangleF> { p.Bounds };
+        if (p.Split) pieces.Add(p.SplitBounds);
+        foreach (var more in _plan.MoreOf(in p)) pieces.Add(more.Bounds);
+        return pieces;
+    }
+
+    // How many of the pieces draw the pixel whose centre is at (x, y), by the rasteriser's rule (left and top edges in).
+    static int Drawn(List<RectangleF> pieces, float x, float y) =>
+        pieces.Count(r => x >= r.Left && x < r.Right && y >= r.Top && y < r.Bottom);
+
+    [Fact]
+    public void What_lies_under_a_rounded_panel_is_cut_round_the_rectangle_inside_its_corners_each_pixel_drawn_once()
+    {
+        MeshVertex V(float x, float y, Color c) => new(new Vector2(x, y), new Vector2(x / 750, y / 1624), c);
+        Quad(0, 0, 750, 1624, Opaque);                                                               // 0: the lake
+        var dim = new Color(0, 0, 0, 0.6f);
+        _list.AddMesh(null, [V(0, 0, dim), V(750, 0, dim), V(750, 1624, dim), V(0, 1624, dim)], [0, 1, 2, 0, 2, 3], Matrix3x2.Identity, Color.White);
+        Quad(300, 400, 400, 500);                                                                    // 2: under the panel
+        // 3: a panel built as a rounded one is: a column, a strip each side, and its corners (one here).
+        var paper = Color.White;
+        _list.AddMesh(null,
+            [
+                V(120, 300, paper), V(630, 300, paper), V(630, 1300, paper), V(120, 1300, paper),
+                V(100, 320, paper), V(120, 320, paper), V(120, 1280, paper), V(100, 1280, paper),
+                V(630, 320, paper), V(650, 320, paper), V(650, 1280, paper), V(630, 1280, paper),
+                V(100, 300, paper),
+            ],
+            [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7, 8, 9, 10, 8, 10, 11, 12, 0, 5],
+            Matrix3x2.Identity, Color.White);
+        Quad(200, 1100, 300, 1200, Opaque);                                                          // 4: a button on the panel
+        Plan();
+
+        var panel = RectangleF.FromLTRB(120, 300, 630, 1300);
+        Assert.Equal(panel, _plan[3].Hides);
+        Assert.True(_plan[2].Skip);
+        var dimPlan = _plan[1];
+        Assert.True(dimPlan.AsQuad);
+        Assert.Equal(dim, dimPlan.QuadColor);
+        Assert.False(dimPlan.Opaque);
+        foreach (var index in new[] { 0, 1 })
+        {
+            // Cut round the panel, not first round the button on it.
+            var pieces = Pieces(_plan[index]);
+            Assert.Equal(4, pieces.Count);
+            // Outside the panel every pixel is drawn exactly once; inside it, at most its edge's half pixel.
+            for (int y = 0; y < 1624; y++)
+                for (int x = 0; x < 750; x++)
+                {
+                    int drawn = Drawn(pieces, x + 0.5f, y + 0.5f);
+                    bool under = x + 0.5f > panel.Left + 0.5f && x + 0.5f < panel.Right - 0.5f && y + 0.5f > panel.Top + 0.5f && y + 0.5f < panel.Bottom - 0.5f;
+                    Assert.True(under ? drawn == 0 : panel.Contains(x + 0.5f, y + 0.5f) ? drawn <= 1 : drawn == 1, $"pixel {x},{y} of {index} drawn {drawn} times");
+                }
+        }
+        // The dim's pieces keep their texture coordinates where they lie.
+        foreach (var more in _plan.MoreOf(in dimPlan))
+            Near((more.P0.X / 750, more.P0.Y / 1624), (more.Uv.Left, more.Uv.Top));
+        // Fill: the lake and the dim less the hole (the panel less half a pixel each side), the panel's bounds, the button.
+        Assert.Equal(2 * (1 - 509f * 999 / (750 * 1624)) + (550f * 1000 + 100 * 100) / (750 * 1624), _plan.FillScreens, 3);
     }
 
     [Fact]
