@@ -141,6 +141,7 @@ public static partial class ServerBridge
                     onResult?.Invoke(UploadResult.Answered);
                     return;
             }
+            // Any other code ends as a failure: a caller waiting for the answer must hear one.
             onResult?.Invoke(UploadResult.Failed);
         }, Failed), Failed);
 
@@ -178,6 +179,7 @@ public static partial class ServerBridge
     static void PostNameCall(HttpRequest request, Action? onSuccess, Action<string>? onError) =>
         request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
+            // Every code but 200 ends in onError, not only 201, so a rename waiting for the answer is never left hanging.
             if (code == 200)
                 onSuccess?.Invoke();
             else

@@ -91,7 +91,8 @@ public sealed class AlchemyLevel : PopupBase
         }
     }
 
-    /// <summary>The lowest alchemy level whose column draws the item, over all 41 columns; 41 when none does.</summary>
+    /// <summary>The lowest alchemy level whose column draws the item, over all 41 columns; 41 when none does. Searched
+    /// no further than the table has rows, an item first drawn above that level would show a level it does not unlock at.</summary>
     public static int UnlockLevel(alchemy_refresh row)
     {
         for (int level = 0; level <= FurnaceRules.MaxLevelColumn; level++)

@@ -117,7 +117,7 @@ public sealed class BookItem : Component
         return CanLearn(LevelRow(row.id, 1));
     }
 
-    // Learning takes the level-1 count of the book item, and at least one must be there.
+    // Learning takes the level-1 count of the book item: offered on fewer, the book would be learned for less than it costs.
     static bool CanLearn(book_level? first)
     {
         if (first is null) return false;

@@ -109,7 +109,8 @@ public sealed class GUIManager : SingletonDontDestroy<GUIManager>
         goTouchBlock.SetActive(false);
     }
 
-    /// <summary>Scenes a request reaches by their own name; any other name goes to the world map.</summary>
+    /// <summary>Scenes a request reaches by their own name; any other name goes to the world map. The hub's pond and
+    /// spirit-field buttons ask through here too, so those two must not land on the world map.</summary>
     public static readonly IReadOnlySet<string> OwnScenes = new HashSet<string>(StringComparer.Ordinal) { SceneNames.Fish, SceneNames.Farm, SceneNames.Pond };
 
     public void LoadScene(string arg)
