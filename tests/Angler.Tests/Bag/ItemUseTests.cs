@@ -15,6 +15,16 @@ public sealed class ItemUseTests : GameUiTest
 
     static long Units(string id) => PropData.Instance.GetPropUnitsById(id);
 
+    // A treasure map item and the lake it leads to.
+    (item_list Chart, map Lake) TreasureChart()
+    {
+        var lake = new map { id = "map_baotu", group_id = "1" };
+        Save.Config.map.Add(lake);
+        var chart = Save.Item("item_baotu", type: 5, useType: 4);
+        chart.use_para = lake.id;
+        return (chart, lake);
+    }
+
     [Theory]
     [InlineData("synthesis below one set", 9, ItemUse.SynthesisToast)]
     [InlineData("a rested worker", 3, ItemUse.RestedToast)]
@@ -48,10 +58,7 @@ public sealed class ItemUseTests : GameUiTest
     [Fact]
     public void A_done_use_tells_the_screen_what_follows()
     {
-        var lake = new map { id = "map_baotu", group_id = "1" };
-        Save.Config.map.Add(lake);
-        var chart = Save.Item("item_baotu", type: 5, useType: 4);
-        chart.use_para = lake.id;
+        var (chart, lake) = TreasureChart();
         var travel = ItemUse.Use(Cell(chart, 3), chart, 3);
         Assert.Equal((true, lake), (travel.Done, travel.Travel));
         Assert.Equal(2, Units(chart.id));
@@ -74,10 +81,7 @@ public sealed class ItemUseTests : GameUiTest
     [Fact]
     public void A_treasure_map_used_while_another_runs_has_its_whole_time()
     {
-        var lake = new map { id = "map_baotu", group_id = "1" };
-        Save.Config.map.Add(lake);
-        var chart = Save.Item("item_baotu", type: 5, useType: 4);
-        chart.use_para = lake.id;
+        var (chart, _) = TreasureChart();
         ItemUse.Use(Cell(chart, 2), chart, 1);
         var running = new Node("countdown").AddComponent<TreasureCountdown>();
         running.Begin(90);
