@@ -128,12 +128,14 @@ public sealed class GameHost : IDisposable
     {
         _drawList.Clear();
         _passOrder.Clear();
-        foreach (var p in Runtime.Passes)
+        foreach (var p in Runtime.Passes) _passOrder.Add(p);
+        // Stable insertion sort by render order, in place.
+        for (int i = 1; i < _passOrder.Count; i++)
         {
-            // Stable insertion by render order.
-            int i = _passOrder.Count;
-            while (i > 0 && _passOrder[i - 1].RenderOrder > p.RenderOrder) i--;
-            _passOrder.Insert(i, p);
+            var p = _passOrder[i];
+            int order = p.RenderOrder, j = i;
+            for (; j > 0 && _passOrder[j - 1].RenderOrder > order; j--) _passOrder[j] = _passOrder[j - 1];
+            _passOrder[j] = p;
         }
         foreach (var p in _passOrder)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Angler.Engine.Rendering;
 
 namespace Angler.Engine.World;
@@ -120,12 +121,38 @@ public sealed class Camera2D : Component, IRenderPass
 /// </summary>
 public abstract class WorldRenderer : Component
 {
-    static readonly List<WorldRenderer> EnabledRenderers = new();
+    // The enabled renderers in draw order, kept between frames: orders change rarely and a renderer enabled anew
+    // usually sorts last, so bringing the list up to date is close to one pass where sorting it every frame was not.
+    // A renderer switched off stays listed until the next collection drops it, so no switch shifts the list.
+    static readonly List<WorldRenderer> Ordered = new();
+    static bool _unsorted;
+    static int _switchedOff;
     static long _sequence;
     long _enabledAt;
+    bool _listed;
+    int _sortingLayer, _sortingOrder;
 
-    public int SortingLayer { get; set; }
-    public int SortingOrder { get; set; }
+    public int SortingLayer
+    {
+        get => _sortingLayer;
+        set
+        {
+            if (value == _sortingLayer) return;
+            _sortingLayer = value;
+            if (_listed) _unsorted = true;
+        }
+    }
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (value == _sortingOrder) return;
+            _sortingOrder = value;
+            if (_listed) _unsorted = true;
+        }
+    }
 
     /// <summary>Draws in the node's local space, in world units (<see cref="DrawContext.Transform"/> maps them to the screen).</summary>
     protected internal abstract void RenderWorld(DrawContext ctx);
@@ -133,16 +160,33 @@ public abstract class WorldRenderer : Component
     protected override void OnEnable()
     {
         _enabledAt = ++_sequence;
-        EnabledRenderers.Add(this);
+        if (_listed)
+        {
+            // Switched off and on again since the last collection: it keeps its entry and moves to its new place.
+            _switchedOff--;
+            _unsorted = true;
+            return;
+        }
+        _listed = true;
+        if (Ordered.Count > 0 && ByOrder(Ordered[^1], this) > 0) _unsorted = true;
+        Ordered.Add(this);
     }
 
-    protected override void OnDisable() => EnabledRenderers.Remove(this);
+    protected override void OnDisable() => _switchedOff++;
+
+    // A copy of a listed renderer is not in the list itself.
+    internal override void ResetForClone()
+    {
+        base.ResetForClone();
+        _listed = false;
+        _enabledAt = 0;
+    }
 
     static readonly Comparison<WorldRenderer> ByOrder = (a, b) =>
     {
-        int c = a.SortingLayer.CompareTo(b.SortingLayer);
+        int c = a._sortingLayer.CompareTo(b._sortingLayer);
         if (c != 0) return c;
-        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        c = a._sortingOrder.CompareTo(b._sortingOrder);
         return c != 0 ? c : a._enabledAt.CompareTo(b._enabledAt);
     };
 
@@ -151,10 +195,55 @@ public abstract class WorldRenderer : Component
 
     internal static void CollectSorted(Camera2D camera, List<WorldRenderer> into)
     {
+        BringUpToDate();
         into.Clear();
-        foreach (var r in EnabledRenderers)
+        foreach (var r in Ordered)
             if (camera.Sees(r.Node.Layer) && !UnderCanvas(r.Node)) into.Add(r);
-        into.Sort(ByOrder);
+    }
+
+    // Drops the renderers switched off since the last time and restores the order.
+    static void BringUpToDate()
+    {
+        if (_switchedOff > 0)
+        {
+            int kept = 0;
+            for (int i = 0; i < Ordered.Count; i++)
+            {
+                var r = Ordered[i];
+                if (r.IsActiveAndEnabled) Ordered[kept++] = r;
+                else r._listed = false;
+            }
+            Ordered.RemoveRange(kept, Ordered.Count - kept);
+            _switchedOff = 0;
+        }
+        if (!_unsorted) return;
+        _unsorted = false;
+        SortNearlySorted(CollectionsMarshal.AsSpan(Ordered));
+    }
+
+    // Insertion sort, which is one pass over a list that is almost in order; past a budget of moves (a scene's
+    // first frame, many orders changed at once) a general sort takes over. The order is total, so both agree.
+    static void SortNearlySorted(Span<WorldRenderer> items)
+    {
+        long budget = 8L * items.Length + 64;
+        for (int i = 1; i < items.Length; i++)
+        {
+            if (ByOrder(items[i - 1], items[i]) <= 0) continue;
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && ByOrder(items[j], item) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+                if (--budget < 0)
+                {
+                    items[j + 1] = item;
+                    items.Sort(ByOrder);
+                    return;
+                }
+            }
+            items[j + 1] = item;
+        }
     }
 
     internal static bool UnderCanvas(Node node)
@@ -166,7 +255,10 @@ public abstract class WorldRenderer : Component
 
     internal static void Reset()
     {
-        EnabledRenderers.Clear();
+        foreach (var r in Ordered) r._listed = false;
+        Ordered.Clear();
+        _unsorted = false;
+        _switchedOff = 0;
         Camera2D.Reset();
         _sequence = 0;
     }

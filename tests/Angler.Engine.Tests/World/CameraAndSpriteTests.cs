@@ -115,4 +115,40 @@ public sealed class CameraAndSpriteTests : IDisposable
         Assert.Equal(new Color(0, 0, 0, 0.25f), text.Color);
         Assert.Equal(new Color(1, 1, 1, 0.2f), text.OutlineColor);
     }
+
+    [Fact]
+    public void The_draw_order_kept_between_frames_is_the_order_a_fresh_sort_gives_as_renderers_switch_and_reorder()
+    {
+        Camera(Vector2.Zero);
+        var random = new Random(3);
+        var sprites = Enumerable.Range(0, 60).Select(i => Sprite("s" + i, Vector2.Zero, order: random.Next(4))).ToList();
+        foreach (var s in sprites.Where((_, i) => i % 5 == 0)) s.SortingLayer = 1;
+        // Ties on layer and order go to the renderer switched on first; switching one on again makes it the latest.
+        var enabled = new List<SpriteRenderer>(sprites);
+
+        for (int frame = 0; frame < 60; frame++)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                var s = sprites[random.Next(sprites.Count)];
+                switch (random.Next(4))
+                {
+                    case 0: s.SortingOrder = random.Next(4); break;
+                    case 1: s.SortingLayer = random.Next(-1, 2); break;
+                    case 2 when s.Enabled: s.Enabled = false; enabled.Remove(s); break;
+                    default:
+                        // Off and on within one frame as well as across frames.
+                        if (s.Enabled) { s.Enabled = false; enabled.Remove(s); }
+                        s.Enabled = true;
+                        enabled.Add(s);
+                        break;
+                }
+            }
+            _host.RunFrames(1);
+
+            var expected = enabled.OrderBy(s => s.SortingLayer).ThenBy(s => s.SortingOrder).Select(s => s.Node.Name);
+            var drawn = _host.DrawList.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Quad).Select(q => q.Source!.Name);
+            Assert.Equal(expected, drawn);
+        }
+    }
 }
