@@ -61,17 +61,29 @@ public sealed class LakeLookTests
         StandAt(0, 0.5f, 1);
         Assert.Equal(baseY, player.playerName.Node.LocalPosition.Y);
         Assert.True(labels.Select(l => l.Node.LocalPosition.Y).Distinct().Count() > 1);
-        for (int i = 0; i < labels.Count; i++)
-            for (int j = i + 1; j < labels.Count; j++)
-            {
-                var (a, b) = (labels[i], labels[j]);
-                bool sameRow = MathF.Abs(a.Node.Position.Y - b.Node.Position.Y) < BoatNames.RowHeight - 0.01f;
-                bool apart = MathF.Abs(a.Node.Position.X - b.Node.Position.X) >= (a.Measure().X + b.Measure().X) / 2;
-                Assert.True(!sameRow || apart, $"{a.Text} and {b.Text} overlap");
-            }
+        AssertApart();
+        // The boats pass each other: their names change order along the lake and still keep apart.
+        StandAt(1, 0.5f, 0);
+        AssertApart();
+        StandAt(0.5f, 1, -0.5f);
+        AssertApart();
+        StandAt(0.2f, -5, 0.5f);
+        AssertApart();
 
         StandAt(-5, -3, 3);
         Assert.All(labels, l => Assert.Equal(baseY, l.Node.LocalPosition.Y));
+
+        void AssertApart()
+        {
+            for (int i = 0; i < labels.Count; i++)
+                for (int j = i + 1; j < labels.Count; j++)
+                {
+                    var (a, b) = (labels[i], labels[j]);
+                    bool sameRow = MathF.Abs(a.Node.Position.Y - b.Node.Position.Y) < BoatNames.RowHeight - 0.01f;
+                    bool apart = MathF.Abs(a.Node.Position.X - b.Node.Position.X) >= (a.Measure().X + b.Measure().X) / 2;
+                    Assert.True(!sameRow || apart, $"{a.Text} and {b.Text} overlap");
+                }
+        }
     }
 
     [Fact]

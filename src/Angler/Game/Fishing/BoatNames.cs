@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Angler.Engine.World;
 
 namespace Angler.Game.Fishing;
@@ -26,10 +27,15 @@ public sealed class BoatNames : Component
         public WorldLabel Label;
         public float Left, Right;
         public int Row;
+        // The boat's place among the children: of two names with the same left edge, the earlier boat's comes first.
+        public int Child;
     }
 
-    // Reused every frame; it grows only with the boats.
-    readonly List<Entry> _entries = new();
+    // Reused every frame; they grow only with the boats. The names keep last frame's order, which boats moving a
+    // little change by a swap here and there, so putting them in order again is close to one pass.
+    List<Entry> _entries = new(), _order = new();
+    readonly List<Entry> _fresh = new();
+    readonly Dictionary<WorldLabel, int> _freshAt = new();
     bool _playerFirst;
     float _widest;
 
@@ -48,8 +54,9 @@ public sealed class BoatNames : Component
     // The named boats: the player's first, then the others from left to right.
     void Collect()
     {
-        _entries.Clear();
-        _playerFirst = false;
+        _fresh.Clear();
+        _freshAt.Clear();
+        Entry? player = null;
         _widest = 0;
         var boats = Node.Children;
         for (int i = 0; i < boats.Count; i++)
@@ -57,19 +64,56 @@ public sealed class BoatNames : Component
             if (!boats[i].ActiveSelf || boats[i].GetComponent<FisherBase>() is not { playerName: { } label } fisher) continue;
             if (label.Text.Length == 0 || !label.Node.ActiveSelf) continue;
             float x = label.Node.Position.X, half = label.Measure().X / 2;
-            var entry = new Entry { Label = label, Left = x - half, Right = x + half };
+            var entry = new Entry { Label = label, Left = x - half, Right = x + half, Child = i };
             _widest = MathF.Max(_widest, 2 * half);
-            if (fisher is FisherPlayer)
+            if (fisher is FisherPlayer) player = entry;
+            else if (_freshAt.TryAdd(label, _fresh.Count)) _fresh.Add(entry);
+        }
+
+        // The player's first, then last frame's names that are still here in last frame's order, then the new ones.
+        _order.Clear();
+        _playerFirst = player is not null;
+        if (player is { } p) _order.Add(p);
+        foreach (var e in _entries)
+            if (_freshAt.TryGetValue(e.Label, out int at) && at >= 0)
             {
-                _entries.Insert(0, entry);
-                _playerFirst = true;
-                continue;
+                _order.Add(_fresh[at]);
+                _freshAt[e.Label] = -1;
             }
-            int at = _entries.Count;
-            while (at > (_playerFirst ? 1 : 0) && _entries[at - 1].Left > entry.Left) at--;
-            _entries.Insert(at, entry);
+        foreach (var e in _fresh)
+            if (_freshAt[e.Label] >= 0) _order.Add(e);
+        SortByLeftEdge(CollectionsMarshal.AsSpan(_order)[(_playerFirst ? 1 : 0)..]);
+        (_entries, _order) = (_order, _entries);
+    }
+
+    // Insertion sort: boats drift, so last frame's order is nearly this frame's. Past a budget of moves (the first
+    // frame, boats put down anywhere) a general sort takes over; the order is total, so both agree.
+    static void SortByLeftEdge(Span<Entry> items)
+    {
+        long budget = 8L * items.Length + 64;
+        for (int i = 1; i < items.Length; i++)
+        {
+            if (!Before(items[i], items[i - 1])) continue;
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && Before(item, items[j]))
+            {
+                items[j + 1] = items[j];
+                j--;
+                if (--budget < 0)
+                {
+                    items[j + 1] = item;
+                    items.Sort(ByLeftEdge);
+                    return;
+                }
+            }
+            items[j + 1] = item;
         }
     }
+
+    static readonly Comparison<Entry> ByLeftEdge = static (a, b) => Before(a, b) ? -1 : Before(b, a) ? 1 : 0;
+
+    static bool Before(in Entry a, in Entry b) => a.Left < b.Left || (a.Left == b.Left && a.Child < b.Child);
 
     // The lowest row where the name overlaps none placed before it; where every row is taken, the least crowded.
     int FreeRow(int index, Entry e)
