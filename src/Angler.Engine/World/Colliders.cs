@@ -21,9 +21,10 @@ public abstract class Collider2D : Component
 {
     internal long _id;
     // The trigger pass's bookkeeping: the place in the list of enabled colliders, the pass whose world shape
-    // _shape holds, and whether the collider is in the list (and in the pass's x order).
+    // _shape holds, whether the collider is in the list, and the group of the pass's x orders it is kept in.
     internal int _slot, _stamp;
-    internal bool _listed, _sorted;
+    internal bool _listed;
+    internal Physics2D.SweepGroup? _group;
     internal WorldShape _shape;
 
     /// <summary>Centre of the shape in the node's local units.</summary>
@@ -47,7 +48,8 @@ public abstract class Collider2D : Component
         base.ResetForClone();
         _id = 0;
         _slot = _stamp = 0;
-        _listed = _sorted = false;
+        _listed = false;
+        _group = null;
         _shape = default;
     }
     protected override void OnDisable() => Physics2D.Remove(this);
@@ -166,9 +168,9 @@ public static class Physics2D
 {
     // The enabled colliders, in the order they were enabled: contacts begin in the order of their places here.
     static readonly List<Collider2D> Colliders = new();
-    // The same colliders by the left edges of their shapes.
-    static SweepEntry[] _sweep = new SweepEntry[64];
-    static int _sweepCount;
+    // The same colliders by the left edges of their shapes, apart by what they are and meet: only groups that meet
+    // are swept against each other, so a crowd of one kind costs nothing to colliders that never meet it.
+    static readonly List<SweepGroup> Groups = new();
     // Room for a small scene's contacts from the start, so that its first crowd grows no list in a later frame.
     const int FirstContacts = 64;
     static readonly List<Contact> Touching = new(FirstContacts);
@@ -287,33 +289,43 @@ public static class Physics2D
         if (++_stamp == 0) _stamp = 1;
     }
 
-    // Brings the x order up to date and collects the new contacts as pairs of list places, the lower place first.
+    // Brings the x orders up to date and collects the new contacts as pairs of list places, the lower place first.
     static void FindBegun()
     {
-        int kept = 0;
-        for (int i = 0; i < _sweepCount; i++)
-        {
-            var c = _sweep[i].Collider;
-            if (c._listed) _sweep[kept++] = _sweep[i];
-            else c._sorted = false;
-        }
-        Array.Clear(_sweep, kept, _sweepCount - kept);
-        _sweepCount = kept;
+        // A collider switched off, or whose category or mask changed, leaves its group. An empty group is kept for
+        // the next of its kind: a scene has a few kinds, and a group made anew would allocate.
+        foreach (var group in Groups) group.DropLeavers();
         for (int i = 0; i < Colliders.Count; i++)
         {
             var c = Colliders[i];
             c._slot = i;
             ShapeOf(c);
-            if (c._sorted) continue;
-            c._sorted = true;
-            if (_sweepCount == _sweep.Length) Array.Resize(ref _sweep, Math.Max(64, _sweep.Length * 2));
-            _sweep[_sweepCount++].Collider = c;
+            if (c._group is null) GroupOf(c.Category, c.Mask).Append(c);
         }
-        var sweep = _sweep.AsSpan(0, _sweepCount);
-        // The boxes are copied side by side, so the sweep below reads memory in order.
-        for (int i = 0; i < sweep.Length; i++) sweep[i].Refresh();
-        SortByLeftEdge(sweep);
+        foreach (var group in Groups) group.Refresh();
 
+        for (int g = 0; g < Groups.Count; g++)
+        {
+            var group = Groups[g];
+            if (group.Count == 0) continue;
+            if (Meet(group.Category, group.Mask, group.Category, group.Mask)) SweepWithin(group.Entries);
+            for (int h = g + 1; h < Groups.Count; h++)
+                if (Meet(group.Category, group.Mask, Groups[h].Category, Groups[h].Mask)) SweepAcross(group.Entries, Groups[h].Entries);
+        }
+    }
+
+    static SweepGroup GroupOf(uint category, uint mask)
+    {
+        foreach (var group in Groups)
+            if (group.Category == category && group.Mask == mask) return group;
+        var added = new SweepGroup(category, mask);
+        Groups.Add(added);
+        return added;
+    }
+
+    // Every pair of one group whose boxes meet, each once.
+    static void SweepWithin(ReadOnlySpan<SweepEntry> sweep)
+    {
         for (int i = 0; i < sweep.Length; i++)
         {
             ref readonly var ea = ref sweep[i];
@@ -321,20 +333,44 @@ public static class Physics2D
             {
                 ref readonly var eb = ref sweep[j];
                 if (eb.MinX > ea.MaxX) break;
-                if (eb.MinY > ea.MaxY || ea.MinY > eb.MaxY || ea.Node == eb.Node || !Meet(ea.Category, ea.Mask, eb.Category, eb.Mask)) continue;
-                if (TouchingKeys.Contains(PairSet.Key(ea.Id, eb.Id)) || !Overlap(ea.Collider._shape, eb.Collider._shape)) continue;
-                int lo = Math.Min(ea.Slot, eb.Slot), hi = Math.Max(ea.Slot, eb.Slot);
-                BeganSlots.Add(((long)lo << 32) | (uint)hi);
+                TestPair(ea, eb);
             }
         }
     }
 
+    // Every pair of one from each group whose boxes meet, each once: both orders are walked together, and the entry
+    // with the lower left edge is paired with the other group's entries that start within its width.
+    static void SweepAcross(ReadOnlySpan<SweepEntry> first, ReadOnlySpan<SweepEntry> second)
+    {
+        int i = 0, j = 0;
+        while (i < first.Length && j < second.Length)
+        {
+            if (first[i].MinX <= second[j].MinX)
+            {
+                ref readonly var ea = ref first[i++];
+                for (int k = j; k < second.Length && second[k].MinX <= ea.MaxX; k++) TestPair(ea, second[k]);
+            }
+            else
+            {
+                ref readonly var eb = ref second[j++];
+                for (int k = i; k < first.Length && first[k].MinX <= eb.MaxX; k++) TestPair(eb, first[k]);
+            }
+        }
+    }
+
+    static void TestPair(in SweepEntry ea, in SweepEntry eb)
+    {
+        if (eb.MinY > ea.MaxY || ea.MinY > eb.MaxY || ea.Node == eb.Node) return;
+        if (TouchingKeys.Contains(PairSet.Key(ea.Id, eb.Id)) || !Overlap(ea.Collider._shape, eb.Collider._shape)) return;
+        int lo = Math.Min(ea.Slot, eb.Slot), hi = Math.Max(ea.Slot, eb.Slot);
+        BeganSlots.Add(((long)lo << 32) | (uint)hi);
+    }
+
     // A collider's place in the x order, with what the sweep reads of it.
-    struct SweepEntry
+    internal struct SweepEntry
     {
         public float MinX, MaxX, MinY, MaxY;
         public int Slot;
-        public uint Category, Mask;
         public long Id;
         public Node Node;
         public Collider2D Collider;
@@ -344,7 +380,52 @@ public static class Physics2D
             ref readonly var s = ref Collider._shape;
             (MinX, MaxX, MinY, MaxY) = (s.MinX, s.MaxX, s.MinY, s.MaxY);
             (Slot, Id, Node) = (Collider._slot, Collider._id, Collider.Node);
-            (Category, Mask) = (Collider.Category, Collider.Mask);
+        }
+    }
+
+    /// <summary>The colliders of one category and mask, by the left edges of their shapes.</summary>
+    internal sealed class SweepGroup(uint category, uint mask)
+    {
+        public readonly uint Category = category, Mask = mask;
+        SweepEntry[] _items = new SweepEntry[64];
+
+        public int Count { get; private set; }
+
+        public ReadOnlySpan<SweepEntry> Entries => _items.AsSpan(0, Count);
+
+        public void Append(Collider2D c)
+        {
+            if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            _items[Count++].Collider = c;
+            c._group = this;
+        }
+
+        public void DropLeavers()
+        {
+            int kept = 0;
+            for (int i = 0; i < Count; i++)
+            {
+                var c = _items[i].Collider;
+                if (c._listed && c._group == this && c.Category == Category && c.Mask == Mask) _items[kept++] = _items[i];
+                else if (c._group == this) c._group = null;
+            }
+            Array.Clear(_items, kept, Count - kept);
+            Count = kept;
+        }
+
+        // The boxes are copied side by side, so the sweep reads memory in order.
+        public void Refresh()
+        {
+            var items = _items.AsSpan(0, Count);
+            for (int i = 0; i < items.Length; i++) items[i].Refresh();
+            SortByLeftEdge(items);
+        }
+
+        public void Clear()
+        {
+            for (int i = 0; i < Count; i++) _items[i].Collider._group = null;
+            Array.Clear(_items);
+            Count = 0;
         }
     }
 
@@ -515,10 +596,9 @@ public static class Physics2D
     internal static void Reset()
     {
         foreach (var c in Colliders) c._listed = false;
-        for (int i = 0; i < _sweepCount; i++) _sweep[i].Collider._sorted = false;
+        foreach (var group in Groups) group.Clear();
+        Groups.Clear();
         Colliders.Clear();
-        Array.Clear(_sweep);
-        _sweepCount = 0;
         Touching.Clear();
         TouchingKeys.Clear();
         Ended.Clear();

@@ -190,9 +190,12 @@ public sealed class ContactTests : IDisposable
         public void OnTriggerExit(Collider2D other) => Events.Add((Node, other, false));
     }
 
+    // Categories and masks: hooks and fish meet each other, boats only boats, and everything meets the last.
+    static readonly (uint Category, uint Mask)[] Kinds = [(2, 4), (4, 2), (8, 8), (1, uint.MaxValue)];
+
     // A crowd along a strip: boxes (turned or not, some under a scaled and turned parent), circles, two colliders
-    // sharing a node, all moving, some switched off and on again.
-    static List<Collider2D> Crowd(Random random, List<(Node, Collider2D, bool)> events)
+    // sharing a node, all moving, some switched off and on again; of one kind, or of several that a few change.
+    static List<Collider2D> Crowd(Random random, List<(Node, Collider2D, bool)> events, bool kinds = false)
     {
         var colliders = new List<Collider2D>();
         var parent = new Node("parent") { Position = new Vector2(10, 0), LocalRotation = 30, LocalScale = new Vector2(1.5f, 0.7f) };
@@ -206,10 +209,12 @@ public sealed class ContactTests : IDisposable
             if (i % 17 == 0) node.AddComponent<CircleCollider>().Offset = new Vector2(0.3f, 0);
             colliders.AddRange(node.GetComponents<Collider2D>());
         }
+        if (kinds)
+            foreach (var c in colliders) (c.Category, c.Mask) = Kinds[random.Next(Kinds.Length)];
         return colliders;
     }
 
-    static void Stir(Random random, List<Collider2D> colliders)
+    static void Stir(Random random, List<Collider2D> colliders, bool kinds = false)
     {
         foreach (var c in colliders)
         {
@@ -219,14 +224,17 @@ public sealed class ContactTests : IDisposable
         }
         var pick = colliders[random.Next(colliders.Count)];
         pick.Enabled = !pick.Enabled;
+        if (kinds && random.Next(4) == 0) (pick.Category, pick.Mask) = Kinds[random.Next(Kinds.Length)];
     }
 
-    [Fact]
-    public void A_moving_crowd_gets_the_contacts_a_test_of_every_pair_finds_with_enters_in_the_order_colliders_were_switched_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_moving_crowd_gets_the_contacts_a_test_of_every_pair_finds_with_enters_in_the_order_colliders_were_switched_on(bool kinds)
     {
         var random = new Random(5);
         var events = new List<(Node self, Collider2D other, bool enter)>();
-        var colliders = Crowd(random, events);
+        var colliders = Crowd(random, events, kinds);
         var enabledOrder = new List<Collider2D>(colliders);
         var pairs = new HashSet<(Collider2D, Collider2D)>();
         var heard = new Dictionary<(Node, Collider2D), int>();
@@ -235,7 +243,7 @@ public sealed class ContactTests : IDisposable
         for (int frame = 0; frame < 200; frame++)
         {
             bool[] before = colliders.Select(c => c.Enabled).ToArray();
-            Stir(random, colliders);
+            Stir(random, colliders, kinds);
             for (int k = 0; k < colliders.Count; k++)
             {
                 if (before[k] && !colliders[k].Enabled) enabledOrder.Remove(colliders[k]);
@@ -251,7 +259,8 @@ public sealed class ContactTests : IDisposable
                 for (int j = i + 1; j < enabledOrder.Count; j++)
                 {
                     var (a, b) = (enabledOrder[i], enabledOrder[j]);
-                    if (a.Node == b.Node || !Physics2D.Overlap(a, b)) continue;
+                    bool meet = (a.Category & b.Mask) != 0 && (b.Category & a.Mask) != 0;
+                    if (a.Node == b.Node || !meet || !Physics2D.Overlap(a, b)) continue;
                     now.Add((a, b));
                     expected[(a.Node, b)] = expected.GetValueOrDefault((a.Node, b)) + 1;
                     expected[(b.Node, a)] = expected.GetValueOrDefault((b.Node, a)) + 1;
