@@ -123,6 +123,8 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
         {
             if (store.Writable(form.Long("srcId")) is not { } src) return Reply.Code201();
             if (store.Known(form.Long("targetId")) is not { } target || target.Id == src.Id) return Reply.Code201();
+            // A settlement's reset that has not reached these two yet would undo the fight afterwards.
+            (src, target) = (settlement.InWeek(src), settlement.InWeek(target));
             var fights = Fights(src.Id);
             var won = result == 1;
             if (fights.Total >= DailyFights) return new Reply(203, null, DailyBoundMessage);

@@ -242,6 +242,30 @@ public class ArenaWeekTests
     }
 
     [Fact]
+    public async Task A_fight_while_the_weeks_reset_is_under_way_counts_in_the_new_week()
+    {
+        await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
+        var a = await t.CreateAccount("reset-a");
+        var b = await t.CreateAccount("reset-b");
+        await t.Post("user/getArenaRankSelf", ("id", a));
+        t.Store.Update(t.Store.Find(a)! with { ArenaPoints = 1300 });
+
+        // The week's ranks are taken but its reset has not run: as a server stopped half way through leaves it.
+        t.Clock.Now = new DateTimeOffset(2026, 3, 8, 22, 0, 1, TimeSpan.FromHours(8));
+        var weekEnd = t.Clock.Now.ToUnixTimeMilliseconds() - 1000;
+        t.Store.SetSetting("arena_settled_until", weekEnd.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        t.Store.SetSetting("arena_done_until", (weekEnd - 7 * 86_400_000L).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        var reply = (await t.Post("user/updateArenaBattle", ("srcId", a), ("targetId", b), ("attackResult", 1), ("logTime", 0L))).Json;
+        await t.Settled();
+
+        // Both start the new week at 1000 before the fight moves them, and the reset does not undo it afterwards.
+        Assert.Equal(1000 + reply["selfPoints"]!.GetValue<long>(), reply["selfTotal"]!.GetValue<long>());
+        Assert.Equal((reply["selfTotal"]!.GetValue<long>(), reply["targetTotal"]!.GetValue<long>()), (t.Store.Find(a)!.ArenaPoints, t.Store.Find(b)!.ArenaPoints));
+        Assert.NotEqual(1000, t.Store.Find(a)!.ArenaPoints);
+    }
+
+    [Fact]
     public async Task A_settlement_pays_both_reward_tabs_each_for_the_ranking_its_label_names()
     {
         await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
