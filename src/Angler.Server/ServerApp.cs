@@ -74,6 +74,7 @@ public static class ServerApp
         var social = new SocialApi(store, SocialApi.LoadGiftCodes(options.DataDirectory));
         var settlement = app.Services.GetRequiredService<ArenaSettlement>();
         // The start never waits for a settlement: a week that ended is claimed and paid beside the requests.
+        AtStartUp(settlement.MarkFreshStore);
         settlement.StartBeside();
         var arena = new ArenaApi(store, options.Time, random, settlement, content, options.ArenaUtcOffset);
         var alchemy = new AlchemyApi(store, options.Time, random, content);

@@ -33,10 +33,10 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
     // The last week end this process knows to be settled whole: until the next one, no request asks the store.
     long _done;
     int _finishing;
-    Task _finish = Task.CompletedTask;
+    Task _startUp = Task.CompletedTask, _worker = Task.CompletedTask;
 
     /// <summary>The settlement's steps that run beside the requests, when some do (tests wait for them).</summary>
-    public Task Finishing => Volatile.Read(ref _finish);
+    public Task Finishing => Task.WhenAll(Volatile.Read(ref _startUp), Volatile.Read(ref _worker));
 
     /// <summary>The latest week end at or before <paramref name="now"/>, in Unix milliseconds.</summary>
     public long LastWeekEnd(DateTimeOffset now)
@@ -61,15 +61,32 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
         else if (settled > done) FinishBeside();
     }
 
+    /// <summary>
+    /// At start-up, before any request: a fresh database has no finished week to pay, and starts counting from the
+    /// last week end. Done here rather than beside the requests, so that a slow start cannot count a week that ends
+    /// meanwhile as already settled.
+    /// </summary>
+    public void MarkFreshStore() => store.Atomically(() =>
+    {
+        if (store.GetSetting(SettledKey) == null)
+        {
+            var weekEnd = LastWeekEnd(time.GetUtcNow());
+            Mark(SettledKey, weekEnd);
+            Mark(DoneKey, weekEnd);
+        }
+        return 0;
+    });
+
     /// <summary>Starts the settlement at start-up without waiting for any of it; a failure is logged and left to the next arena request.</summary>
-    public void StartBeside() => _ = Task.Run(() =>
+    public void StartBeside() => Volatile.Write(ref _startUp, Task.Run(async () =>
     {
         try { SettleIfDue(); }
         catch (Exception e) when (StoreFailure.Of(e) != StoreFailureKind.None)
         {
             log.LogWarning("The arena's week was not checked at start-up ({Failure}); the next arena request checks it", StoreFailure.Describe(e));
         }
-    });
+        await Volatile.Read(ref _worker);
+    }));
 
     /// <summary>
     /// The account as it stands in the current week: while a settlement is under way and its reset has not reached
@@ -83,7 +100,9 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
         var (week, done) = Marks();
         // Before the claim the ranks are not taken yet, and after the reset there is nothing left to do.
         if (done >= week || week < weekEnd) return a;
-        return store.StartArenaWeek(week, a.Id, a.Id + 1, a.IsComputer, NewWeekPoints(a.IsComputer)) > 0 ? store.Find(a.Id) ?? a : a;
+        // Read again either way: the reset may have reached the account since it was read.
+        store.StartArenaWeek(week, a.Id, a.Id + 1, a.IsComputer, NewWeekPoints(a.IsComputer));
+        return store.Find(a.Id) ?? a;
     }
 
     long? Stored(string key) => store.GetSetting(key) is { } v ? long.Parse(v, CultureInfo.InvariantCulture) : null;
@@ -119,18 +138,23 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
     void FinishBeside()
     {
         if (Interlocked.Exchange(ref _finishing, 1) == 1) return;
-        Volatile.Write(ref _finish, Task.Run(() =>
+        Volatile.Write(ref _worker, Task.Run(async () =>
         {
+            // Conflicts with the players' writes pass: the steps go on after a pause, for a while.
+            var until = DateTime.UtcNow + WorkerPatience;
             try
             {
-                // Another week may have ended while a settlement left half done was finished.
-                while (true)
+                for (var pause = 50; ; pause = Math.Min(2000, pause * 2))
                 {
-                    var (settled, done) = Marks();
-                    if (settled > done) Finish(settled);
-                    var weekEnd = LastWeekEnd(time.GetUtcNow());
-                    if (settled >= weekEnd) break;
-                    Claim(weekEnd);
+                    try
+                    {
+                        FinishAll();
+                        return;
+                    }
+                    catch (Exception e) when (StoreFailure.Of(e) != StoreFailureKind.None && DateTime.UtcNow < until)
+                    {
+                        await Task.Delay(Random.Shared.Next(pause / 2, pause + 1));
+                    }
                 }
             }
             catch (Exception e)
@@ -139,6 +163,21 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
             }
             finally { Volatile.Write(ref _finishing, 0); }
         }));
+    }
+
+    static readonly TimeSpan WorkerPatience = TimeSpan.FromMinutes(5);
+
+    void FinishAll()
+    {
+        // Another week may have ended while a settlement left half done was finished.
+        while (true)
+        {
+            var (settled, done) = Marks();
+            if (settled > done) Finish(settled);
+            var weekEnd = LastWeekEnd(time.GetUtcNow());
+            if (settled >= weekEnd) return;
+            Claim(weekEnd);
+        }
     }
 
     /// <summary>Mails the claimed week's ranks and puts everyone back to the starting points; each step may run again.</summary>
@@ -178,7 +217,6 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
     int Pay(long id, long weekEnd, long sentMs, List<JsonObject> rows)
     {
         if (store.GetDocument(id, Documents.ArenaPaid) is { } p && long.Parse(p, CultureInfo.InvariantCulture) >= weekEnd) return 0;
-        if (store.Known(id) == null) return 0;
         foreach (var row in rows)
             Mail(id, row["ranking"]!.GetValue<string>(), row["rank"]!.GetValue<int>(), row["items"]!.GetValue<string>(), sentMs);
         store.PutDocuments(id, new Dictionary<string, string> { [Documents.ArenaPaid] = weekEnd.ToString(CultureInfo.InvariantCulture) });

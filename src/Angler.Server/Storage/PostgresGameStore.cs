@@ -20,7 +20,7 @@ namespace Angler.Server.Storage;
 public sealed class PostgresGameStore : IGameStore
 {
     /// <summary>Tries of one unit before its conflicts are handed on.</summary>
-    const int MaxTries = 30;
+    const int MaxTries = 40;
 
     // Anything unique: the key of the lock that servers starting together take for the schema's upgrade.
     const long UpgradeLockKey = 0x416E676C6572;
@@ -139,7 +139,7 @@ public sealed class PostgresGameStore : IGameStore
 
     /// <summary>
     /// Runs <paramref name="attempt"/> again, after a growing pause with jitter, while the database reports that it
-    /// met other work at the same time; the failure is handed on after <see cref="MaxTries"/> tries (about three
+    /// met other work at the same time; the failure is handed on after <see cref="MaxTries"/> tries (about five
     /// seconds). A failure to reach the database is handed on at once, and the pool's idle connections are
     /// dropped, since they lead to a server that has gone: the next request connects afresh.
     /// </summary>

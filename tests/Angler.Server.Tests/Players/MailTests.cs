@@ -65,6 +65,7 @@ public class MailTests
         // The week ends while b's client holds the empty box; a's next arena request pays both players.
         t.Clock.Now = new DateTimeOffset(2026, 3, 8, 22, 0, 1, TimeSpan.FromHours(8));
         await t.Post("user/getArenaRankSelf", ("id", a));
+        await t.Settled();
         // b's client mails itself an overflowing item and uploads its whole list, which never saw the rewards.
         Assert.Equal(200, (await t.Post("user/updateEmail", ("id", b), ("data", "[" + OwnMail + "]"))).Code);
         Assert.Equal(200, (await t.Post("user/updateEmail", ("id", b), ("data", "[" + OwnMail + "]"))).Code);

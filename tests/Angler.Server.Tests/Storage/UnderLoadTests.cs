@@ -138,6 +138,8 @@ public sealed class UnderLoadTests : IAsyncLifetime
         var b = await Server();
         var started = clock.Elapsed;
         Assert.Equal(200, (await Send(b, "user/findUid", ("uid", "ranked-0"), ("version", 1L))).Code);
+        // Nothing asks for the arena here: the new server settles the week by itself, beside the uploads.
+        while (b.Store.Find(players[0])!.ArenaPoints != Account.StartingArenaPoints && clock.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(20);
         await b.Settled();
         stop.Cancel();
         await uploads;
