@@ -8,15 +8,21 @@ namespace Angler.Contract;
 /// </summary>
 public static class MailTextCheck
 {
-    static readonly string[] MailMembers = ["title", "sendTime", "deadTime", "isRead", "content", "isGet", "list"];
-    static readonly string[] PropMembers = ["propId", "worth", "count"];
+    static readonly string[] MailMembers =
+    [
+        nameof(EmailStruct.title), nameof(EmailStruct.sendTime), nameof(EmailStruct.deadTime), nameof(EmailStruct.isRead),
+        nameof(EmailStruct.content), nameof(EmailStruct.isGet), nameof(EmailStruct.list),
+    ];
+    static readonly string[] PropMembers = [nameof(EmailProp.propId), nameof(EmailProp.worth), nameof(EmailProp.count)];
 
     public static bool IsMail(JsonElement mail) =>
         Exactly(mail, MailMembers) && SaveTextCheck.TextsRead(mail)
-        && Text(mail, "title") && Whole(mail, "sendTime") && Whole(mail, "deadTime") && Flag(mail, "isRead")
-        && Text(mail, "content") && Flag(mail, "isGet")
-        && mail.GetProperty("list") is { ValueKind: JsonValueKind.Array } list
-        && list.EnumerateArray().All(p => Exactly(p, PropMembers) && Text(p, "propId") && Whole(p, "worth") && Whole(p, "count"));
+        && Text(mail, nameof(EmailStruct.title)) && Whole(mail, nameof(EmailStruct.sendTime))
+        && Whole(mail, nameof(EmailStruct.deadTime)) && Flag(mail, nameof(EmailStruct.isRead))
+        && Text(mail, nameof(EmailStruct.content)) && Flag(mail, nameof(EmailStruct.isGet))
+        && mail.GetProperty(nameof(EmailStruct.list)) is { ValueKind: JsonValueKind.Array } list
+        && list.EnumerateArray().All(p => Exactly(p, PropMembers) && Text(p, nameof(EmailProp.propId))
+            && Whole(p, nameof(EmailProp.worth)) && Whole(p, nameof(EmailProp.count)));
 
     /// <summary>A JSON array of mails only, with its length; false for any other text.</summary>
     public static bool IsMailList(string text, out int count)

@@ -180,13 +180,13 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
         if (ownerWon)
         {
             Pay(owner, stored.PropId, doneTime);
-            WriteLog(owner, 0, stored.PropId, doneTime, null);
+            WriteLog(owner, FurnaceLog.Mine, stored.PropId, doneTime, null);
         }
         else if (thief != null)
         {
             Pay(thief, stored.PropId, doneTime);
-            WriteLog(thief, 1, stored.PropId, doneTime, owner);
-            WriteLog(owner, 2, stored.PropId, doneTime, thief);
+            WriteLog(thief, FurnaceLog.Steal, stored.PropId, doneTime, owner);
+            WriteLog(owner, FurnaceLog.Stolen, stored.PropId, doneTime, thief);
         }
     }
 
@@ -194,13 +194,10 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
     Furnace SettleFinished(Account owner, List<Furnace> furnaces, int index, long now)
     {
         var stored = furnaces[index];
-        if (stored.IsEmpty || stored.LastTime == 0 || now <= stored.LastTime) return stored;
-        var v = stored.NetSpeed;
-        var position = stored.PositionAt(now);
-        if (v > 0 && position <= 0)
-            Finish(owner, furnaces, index, true, stored.LastTime + (long)(stored.LastPos / v * 1000));
-        else if (v < 0 && stored.OtherId != 0 && position >= Furnace.End)
-            Finish(owner, furnaces, index, false, stored.LastTime + (long)((Furnace.End - stored.LastPos) / -v * 1000));
+        if (stored.IsEmpty || now <= stored.LastTime) return stored;
+        var (end, doneAt) = stored.Reached(now);
+        if (end == FurnaceEnd.Owner || (end == FurnaceEnd.Thief && stored.OtherId != 0))
+            Finish(owner, furnaces, index, end == FurnaceEnd.Owner, doneAt);
         return furnaces[index];
     }
 
@@ -216,7 +213,7 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
         var prizes = LoadPrizes(self.Id);
         var kept = new JsonArray();
         foreach (var prize in prizes.List.OfType<JsonObject>())
-            if (Int(prize["seq"]) > ack) kept.Add(prize.DeepClone());
+            if (Int(prize[nameof(FurnaceProp.seq)]) > ack) kept.Add(prize.DeepClone());
         if (kept.Count != prizes.List.Count || prizes.Legacy) SavePrizes(self.Id, prizes.Seq, kept);
         return Reply.Ok(kept);
     });
@@ -231,7 +228,7 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
         if (node is JsonObject o && o["list"] is JsonArray list) return (Int(o["seq"]), (JsonArray)list.DeepClone(), false);
         var legacy = node as JsonArray ?? [];
         long seq = 0;
-        foreach (var prize in legacy.OfType<JsonObject>()) prize["seq"] = ++seq;
+        foreach (var prize in legacy.OfType<JsonObject>()) prize[nameof(FurnaceProp.seq)] = ++seq;
         return (seq, legacy, legacy.Count > 0);
     }
 
@@ -253,8 +250,8 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
         if (store.Known(form.Long("id")) is not { } self) return Reply.Code201();
         var log = ProfileJson.ParseArray(store.GetDocument(self.Id, Documents.FurnaceLog) ?? "") ?? [];
         var robbers = log.OfType<JsonObject>()
-            .Where(e => Int(e["type"]) == 2)
-            .Select(e => Int(e["otherId"]))
+            .Where(e => Int(e[nameof(FurnaceLog.type)]) == FurnaceLog.Stolen)
+            .Select(e => Int(e[nameof(FurnaceLog.otherId)]))
             .Where(id => id != 0 && id != self.Id)
             .Distinct()
             .Where(id => store.Known(id) is { Forbidden: false } a && HasFurnaces(a))
@@ -287,8 +284,8 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
         var list = new JsonArray();
         foreach (var node in wanted.Take(MaxListedIds))
         {
-            if (node is not JsonObject o || store.Known(Int(o["id"])) is not { Forbidden: false } a) continue;
-            list.Add(Document(a, (int)Math.Clamp(Int(o["type"]), 0, 1)));
+            if (node is not JsonObject o || store.Known(Int(o[nameof(RobPlayer.id)])) is not { Forbidden: false } a) continue;
+            list.Add(Document(a, (int)Math.Clamp(Int(o[nameof(RobPlayer.type)]), 0, 1)));
         }
         return Reply.Ok(list);
     }
@@ -309,21 +306,16 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
         var player = ProfileJson.ParseObject(store.GetDocument(owner.Id, SaveMembers.PlayerData) ?? "");
         return new JsonObject
         {
-            ["playerProfile"] = ProfileJson.Profile(owner),
-            ["level"] = player == null ? 0 : Int(player["AlchemyLevel"]),
-            ["count"] = player == null ? 0 : Int(player["AlchemyCount"]),
-            ["list"] = list,
-            ["type"] = type,
+            [nameof(PlayerAlchemy.playerProfile)] = ProfileJson.Profile(owner),
+            [nameof(PlayerAlchemy.level)] = player == null ? 0 : Int(player["AlchemyLevel"]),
+            [nameof(PlayerAlchemy.count)] = player == null ? 0 : Int(player["AlchemyCount"]),
+            [nameof(PlayerAlchemy.list)] = list,
+            [nameof(PlayerAlchemy.type)] = type,
         };
     }
 
     JsonObject ThiefProfile(Furnace f) =>
-        f.OtherId != 0 && f.OtherWorker > 0 && store.Find(f.OtherId) is { } thief ? ProfileJson.Profile(thief) : EmptyProfile();
-
-    static JsonObject EmptyProfile() => new()
-    {
-        ["id"] = 0, ["name"] = "", ["gender"] = 0, ["head"] = "", ["frame"] = "", ["skin"] = "", ["rod"] = "", ["ship"] = "",
-    };
+        f.OtherId != 0 && f.OtherWorker > 0 && store.Find(f.OtherId) is { } thief ? ProfileJson.Profile(thief) : ProfileJson.Empty();
 
     bool HasFurnaces(Account a) => a.IsComputer ? content.Items.Count > 0 : Load(a.Id).Count > 0;
 
@@ -410,13 +402,7 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
     float Fatigue(Account player, float wanted, long now) => Math.Min(wanted, content.FatigueFactor(AlchemyRecord(player, now).Fatigue));
 
     /// <summary>A furnace holding an item that has not yet reached an end by now (a finish not yet reported frees its workers).</summary>
-    static bool AtWork(Furnace f, long now)
-    {
-        if (f.IsEmpty) return false;
-        var v = f.NetSpeed;
-        var position = f.PositionAt(now);
-        return !(v > 0 && position <= 0) && !(v < 0 && position >= Furnace.End);
-    }
+    static bool AtWork(Furnace f, long now) => !f.IsEmpty && f.Reached(now).End == FurnaceEnd.None;
 
     /// <summary>
     /// Workers owned (at most what the game sells) and today's fatigue from the player's stored save. The
@@ -453,7 +439,7 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
     {
         if (winner.IsComputer) return;
         var (seq, prizes, _) = LoadPrizes(winner.Id);
-        prizes.Add(new JsonObject { ["propId"] = propId, ["time"] = doneTime, ["seq"] = ++seq });
+        prizes.Add(new JsonObject { [nameof(FurnaceProp.propId)] = propId, [nameof(FurnaceProp.time)] = doneTime, [nameof(FurnaceProp.seq)] = ++seq });
         while (prizes.Count > MaxPrizes) prizes.RemoveAt(0);
         SavePrizes(winner.Id, seq, prizes);
     }
@@ -464,11 +450,11 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
         var log = ProfileJson.ParseArray(store.GetDocument(who.Id, Documents.FurnaceLog) ?? "") ?? [];
         log.Insert(0, new JsonObject
         {
-            ["type"] = type,
-            ["propId"] = propId,
-            ["time"] = doneTime,
-            ["otherId"] = other?.Id ?? 0,
-            ["otherProfile"] = other == null ? null : ProfileJson.Profile(other),
+            [nameof(FurnaceLog.type)] = type,
+            [nameof(FurnaceLog.propId)] = propId,
+            [nameof(FurnaceLog.time)] = doneTime,
+            [nameof(FurnaceLog.otherId)] = other?.Id ?? 0,
+            [nameof(FurnaceLog.otherProfile)] = other == null ? null : ProfileJson.Profile(other),
         });
         while (log.Count > MaxLogEntries) log.RemoveAt(log.Count - 1);
         store.PutDocuments(who.Id, new Dictionary<string, string> { [Documents.FurnaceLog] = log.ToJsonString(Json.Options) });

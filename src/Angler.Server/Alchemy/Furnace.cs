@@ -4,7 +4,7 @@ namespace Angler.Server.Alchemy;
 public sealed record Furnace
 {
     public const int Slots = 6;
-    public const float End = 1000;
+    public const float End = FurnaceTug.End;
     const int MaxWorkers = 99;
 
     public int Index { get; init; }
@@ -21,11 +21,14 @@ public sealed record Furnace
 
     public bool IsEmpty => PropId.Length == 0;
 
-    /// <summary>Net push: positive towards the owner's end (0), negative towards the thief's (1000).</summary>
-    public double NetSpeed => (double)Speed * SelfFatigue * SelfWorker - (double)Speed * OtherFatigue * OtherWorker;
+    /// <summary>Net push: positive towards the owner's end (0), negative towards the thief's (1000); the game's own rule.</summary>
+    public float NetSpeed => FurnaceTug.NetSpeed(Speed, SelfFatigue, SelfWorker, OtherFatigue, OtherWorker);
 
     /// <summary>Where the furnace stands at a time, from its last update.</summary>
-    public double PositionAt(long timeMs) => LastTime == 0 ? LastPos : LastPos - NetSpeed * (timeMs - LastTime) / 1000.0;
+    public double PositionAt(long timeMs) => FurnaceTug.PositionAt(LastPos, LastTime, NetSpeed, timeMs);
+
+    /// <summary>The end the pushes have taken it to by a time, and when it got there, as the game works it out.</summary>
+    public (FurnaceEnd End, long DoneAt) Reached(long timeMs) => FurnaceTug.Reached(LastPos, LastTime, NetSpeed, timeMs);
 
     /// <summary>The state after a finish: empty, nobody on it, waiting from the done time.</summary>
     public Furnace Reset(long doneTime) => this with
@@ -43,50 +46,58 @@ public sealed record Furnace
     public static Furnace? Parse(JsonNode? node)
     {
         if (node is not JsonObject o) return null;
-        var index = Long(o, "index");
+        var index = Long(o, nameof(FurnaceStruct.index));
         if (index is not (>= 0 and < Slots)) return null;
-        var prop = o["propId"] is JsonValue p && p.TryGetValue<string>(out var s) ? s : "";
+        var prop = o[nameof(FurnaceStruct.propId)] is JsonValue p && p.TryGetValue<string>(out var s) ? s : "";
         if (prop.Length > 64) return null;
         return new Furnace
         {
             Index = (int)index,
             PropId = prop,
-            Speed = Float(o, "speed"),
-            LastPos = Math.Clamp(Float(o, "lastPos"), 0, End),
-            LastTime = Math.Max(0, Long(o, "lastTime") ?? 0),
-            SelfId = Long(o, "selfId") ?? 0,
-            SelfWorker = (int)Math.Clamp(Long(o, "selfWorker") ?? 0, 0, MaxWorkers),
-            SelfFatigue = Fatigue(Float(o, "selfFatigue")),
-            OtherId = Long(o, "otherId") ?? 0,
-            OtherWorker = (int)Math.Clamp(Long(o, "otherWorker") ?? 0, 0, MaxWorkers),
-            OtherFatigue = Fatigue(Float(o, "otherFatigue")),
+            Speed = Float(o, nameof(FurnaceStruct.speed)),
+            LastPos = Math.Clamp(Float(o, nameof(FurnaceStruct.lastPos)), 0, End),
+            LastTime = Math.Max(0, Long(o, nameof(FurnaceStruct.lastTime)) ?? 0),
+            SelfId = Long(o, nameof(FurnaceStruct.selfId)) ?? 0,
+            SelfWorker = (int)Math.Clamp(Long(o, nameof(FurnaceStruct.selfWorker)) ?? 0, 0, MaxWorkers),
+            SelfFatigue = Fatigue(Float(o, nameof(FurnaceStruct.selfFatigue))),
+            OtherId = Long(o, nameof(FurnaceStruct.otherId)) ?? 0,
+            OtherWorker = (int)Math.Clamp(Long(o, nameof(FurnaceStruct.otherWorker)) ?? 0, 0, MaxWorkers),
+            OtherFatigue = Fatigue(Float(o, nameof(FurnaceStruct.otherFatigue))),
         };
     }
 
     /// <summary>The client's record, with both profiles as the server knows them.</summary>
     public JsonObject ToJson(JsonObject selfProfile, JsonObject? otherProfile) => new()
     {
-        ["index"] = Index,
-        ["propId"] = PropId,
-        ["speed"] = Speed,
-        ["lastPos"] = LastPos,
-        ["lastTime"] = LastTime,
-        ["selfId"] = SelfId,
-        ["selfProfile"] = selfProfile,
-        ["selfWorker"] = SelfWorker,
-        ["selfFatigue"] = SelfFatigue,
-        ["otherId"] = OtherId,
-        ["otherProfile"] = otherProfile,
-        ["otherWorker"] = OtherWorker,
-        ["otherFatigue"] = OtherFatigue,
+        [nameof(FurnaceStruct.index)] = Index,
+        [nameof(FurnaceStruct.propId)] = PropId,
+        [nameof(FurnaceStruct.speed)] = Speed,
+        [nameof(FurnaceStruct.lastPos)] = LastPos,
+        [nameof(FurnaceStruct.lastTime)] = LastTime,
+        [nameof(FurnaceStruct.selfId)] = SelfId,
+        [nameof(FurnaceStruct.selfProfile)] = selfProfile,
+        [nameof(FurnaceStruct.selfWorker)] = SelfWorker,
+        [nameof(FurnaceStruct.selfFatigue)] = SelfFatigue,
+        [nameof(FurnaceStruct.otherId)] = OtherId,
+        [nameof(FurnaceStruct.otherProfile)] = otherProfile,
+        [nameof(FurnaceStruct.otherWorker)] = OtherWorker,
+        [nameof(FurnaceStruct.otherFatigue)] = OtherFatigue,
     };
 
     /// <summary>Storage form: the plain fields, no profiles (those are filled in on the way out).</summary>
     public JsonObject ToStored() => new()
     {
-        ["index"] = Index, ["propId"] = PropId, ["speed"] = Speed, ["lastPos"] = LastPos, ["lastTime"] = LastTime,
-        ["selfId"] = SelfId, ["selfWorker"] = SelfWorker, ["selfFatigue"] = SelfFatigue,
-        ["otherId"] = OtherId, ["otherWorker"] = OtherWorker, ["otherFatigue"] = OtherFatigue,
+        [nameof(FurnaceStruct.index)] = Index,
+        [nameof(FurnaceStruct.propId)] = PropId,
+        [nameof(FurnaceStruct.speed)] = Speed,
+        [nameof(FurnaceStruct.lastPos)] = LastPos,
+        [nameof(FurnaceStruct.lastTime)] = LastTime,
+        [nameof(FurnaceStruct.selfId)] = SelfId,
+        [nameof(FurnaceStruct.selfWorker)] = SelfWorker,
+        [nameof(FurnaceStruct.selfFatigue)] = SelfFatigue,
+        [nameof(FurnaceStruct.otherId)] = OtherId,
+        [nameof(FurnaceStruct.otherWorker)] = OtherWorker,
+        [nameof(FurnaceStruct.otherFatigue)] = OtherFatigue,
     };
 
     /// <summary>A fatigue factor is an efficiency: full strength is 1, tiredness lowers it.</summary>

@@ -252,16 +252,16 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
     {
         var list = new JsonArray();
         foreach (var (itemId, count) in GameContent.ItemPairs(items))
-            list.Add(new JsonObject { ["propId"] = itemId, ["worth"] = 0, ["count"] = count });
+            list.Add(new JsonObject { [nameof(EmailProp.propId)] = itemId, [nameof(EmailProp.worth)] = 0, [nameof(EmailProp.count)] = count });
         ServerMail.Send(store, id, new JsonObject
         {
-            ["title"] = $"仙武台{ranking}排名奖励",
-            ["sendTime"] = nowMs,
-            ["deadTime"] = nowMs + MailLifetimeMs,
-            ["isRead"] = false,
-            ["content"] = $"恭喜你在本周仙武台{ranking}排名中位列第{rank.ToString(CultureInfo.InvariantCulture)}名，请领取排名奖励。",
-            ["isGet"] = false,
-            ["list"] = list,
+            [nameof(EmailStruct.title)] = $"仙武台{ranking}排名奖励",
+            [nameof(EmailStruct.sendTime)] = nowMs,
+            [nameof(EmailStruct.deadTime)] = nowMs + MailLifetimeMs,
+            [nameof(EmailStruct.isRead)] = false,
+            [nameof(EmailStruct.content)] = $"恭喜你在本周仙武台{ranking}排名中位列第{rank.ToString(CultureInfo.InvariantCulture)}名，请领取排名奖励。",
+            [nameof(EmailStruct.isGet)] = false,
+            [nameof(EmailStruct.list)] = list,
         });
     }
 }

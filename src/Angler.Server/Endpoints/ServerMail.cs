@@ -47,11 +47,11 @@ public static class ServerMail
     // As the game tells two copies of a mail apart from any other: send time, title and attachments.
     static bool SameMail(JsonNode? a, JsonNode? b) =>
         a is JsonObject x && b is JsonObject y
-        && JsonNode.DeepEquals(x["sendTime"], y["sendTime"]) && JsonNode.DeepEquals(x["title"], y["title"])
+        && JsonNode.DeepEquals(x[nameof(EmailStruct.sendTime)], y[nameof(EmailStruct.sendTime)]) && JsonNode.DeepEquals(x[nameof(EmailStruct.title)], y[nameof(EmailStruct.title)])
         && Attachments(x).SequenceEqual(Attachments(y));
 
     static IEnumerable<string> Attachments(JsonObject mail) =>
-        (mail["list"] as JsonArray ?? []).Select(p => p?["propId"]?.ToJsonString() + "," + p?["count"]?.ToJsonString());
+        (mail[nameof(EmailStruct.list)] as JsonArray ?? []).Select(p => p?[nameof(EmailProp.propId)]?.ToJsonString() + "," + p?[nameof(EmailProp.count)]?.ToJsonString());
 
     static JsonArray Read(IGameStore store, long accountId, string name) =>
         ProfileJson.ParseArray(store.GetDocument(accountId, name) ?? "") ?? [];

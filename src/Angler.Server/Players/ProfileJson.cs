@@ -10,14 +10,22 @@ public static class ProfileJson
     /// <summary>The public profile record every player-carrying reply uses.</summary>
     public static JsonObject Profile(Account a) => new()
     {
-        ["id"] = a.Id,
-        ["name"] = a.Name,
-        ["gender"] = a.Gender,
-        ["head"] = a.Head,
-        ["frame"] = a.Frame,
-        ["skin"] = a.Skin,
-        ["rod"] = a.Rod,
-        ["ship"] = a.Ship,
+        [nameof(PlayerProfile.id)] = a.Id,
+        [nameof(PlayerProfile.name)] = a.Name,
+        [nameof(PlayerProfile.gender)] = a.Gender,
+        [nameof(PlayerProfile.head)] = a.Head,
+        [nameof(PlayerProfile.frame)] = a.Frame,
+        [nameof(PlayerProfile.skin)] = a.Skin,
+        [nameof(PlayerProfile.rod)] = a.Rod,
+        [nameof(PlayerProfile.ship)] = a.Ship,
+    };
+
+    /// <summary>The profile of nobody, where a reply has a place for one that is not filled.</summary>
+    public static JsonObject Empty() => new()
+    {
+        [nameof(PlayerProfile.id)] = 0, [nameof(PlayerProfile.name)] = "", [nameof(PlayerProfile.gender)] = 0,
+        [nameof(PlayerProfile.head)] = "", [nameof(PlayerProfile.frame)] = "", [nameof(PlayerProfile.skin)] = "",
+        [nameof(PlayerProfile.rod)] = "", [nameof(PlayerProfile.ship)] = "",
     };
 
     /// <summary>

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Angler.Data.Server;
 using Angler.Engine.Platform;
 using Angler.Game.Alchemy;
 using Angler.Kit.Config;

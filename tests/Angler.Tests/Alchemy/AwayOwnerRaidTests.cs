@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Angler.Data.Server;
 using Angler.Game.Alchemy;
 using Angler.Server.Storage;
 using Angler.Tests.Kit;

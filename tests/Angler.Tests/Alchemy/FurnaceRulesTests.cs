@@ -1,4 +1,3 @@
-using Angler.Data.Server;
 using Angler.Game.Alchemy;
 
 namespace Angler.Tests.Alchemy;

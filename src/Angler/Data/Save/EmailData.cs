@@ -3,27 +3,6 @@ using Angler.Kit.Config;
 
 namespace Angler.Data.Save;
 
-/// <summary>One mail of the server's mailbox.</summary>
-public sealed class EmailStruct
-{
-    public string title = "";
-    public long sendTime;
-    public long deadTime;
-    public bool isRead;
-    public string content = "";
-    /// <summary>Attachments taken.</summary>
-    public bool isGet;
-    public List<EmailProp> list = new();
-}
-
-public sealed class EmailProp
-{
-    public string propId = "";
-    /// <summary>Sale value of one unit.</summary>
-    public long worth;
-    public long count;
-}
-
 public static class EmailKey
 {
     public const string Update = "EventUpdateEmail";

@@ -3,40 +3,6 @@ using Angler.Kit.Net;
 
 namespace Angler.Data.Server;
 
-/// <summary>A prize won at a furnace, waiting for the player until the game has taken it.</summary>
-public sealed class FurnaceProp
-{
-    public string propId = "";
-    /// <summary>Clock ms when it was won.</summary>
-    public long time;
-    /// <summary>The server's number for it, rising; the game acknowledges the highest it has taken.</summary>
-    public long seq;
-}
-
-/// <summary>One entry of the furnace log.</summary>
-public sealed class FurnaceLog
-{
-    /// <summary>The player refined an item.</summary>
-    public const int Mine = 0;
-    /// <summary>The player stole from <see cref="otherProfile"/>.</summary>
-    public const int Steal = 1;
-    /// <summary><see cref="otherProfile"/> stole from the player.</summary>
-    public const int Stolen = 2;
-
-    public int type;
-    public string propId = "";
-    public long time;
-    public int otherId;
-    public PlayerProfile? otherProfile;
-}
-
-/// <summary>A player of the rob list as the game keeps it: the id and the group (0 neighbour, 1 enemy).</summary>
-public sealed class RobPlayer
-{
-    public long id;
-    public int type;
-}
-
 // The alchemy calls only the alchemy screens make: finishes, prizes, the furnace log and the rob list.
 public static partial class ServerBridge
 {

@@ -133,7 +133,7 @@ public sealed class AlchemyWorker : PopupBase
 
     public void UpdateState()
     {
-        int idle = PopupAlchemy.Instance?.GetIdleWorker() ?? PlayerAlchemy.GetIdleWorker(PopupAlchemy.SelfAlchemy?.list ?? []);
+        int idle = PopupAlchemy.Instance?.GetIdleWorker() ?? PlayerAlchemy.GetIdleWorker(PopupAlchemy.SelfAlchemy?.list ?? [], PlayerData.Instance.AlchemyWorker);
         textState.Text = "<color=#05a602>闲" + idle.ToString(CultureInfo.InvariantCulture) + " </color> <color=#df3131>总"
             + PlayerData.Instance.AlchemyWorker.ToString(CultureInfo.InvariantCulture) + "</color> ";
     }

@@ -1,4 +1,3 @@
-using Angler.Data.Server;
 using Angler.Game.Widgets;
 using Angler.Kit.Net;
 using static Angler.Engine.UI.Ui;
@@ -84,7 +83,7 @@ public sealed class FurnaceDetail : PopupBase
     FurnaceStruct? Furnace =>
         PopupAlchemy.PlayerAlchemy is { } doc && _index < doc.list.Count ? doc.list[_index] : null;
 
-    static int IdleWorkers => PopupAlchemy.Instance?.GetIdleWorker() ?? PlayerAlchemy.GetIdleWorker(PopupAlchemy.SelfAlchemy?.list ?? []);
+    static int IdleWorkers => PopupAlchemy.Instance?.GetIdleWorker() ?? PlayerAlchemy.GetIdleWorker(PopupAlchemy.SelfAlchemy?.list ?? [], PlayerData.Instance.AlchemyWorker);
 
     public void Init(int index)
     {

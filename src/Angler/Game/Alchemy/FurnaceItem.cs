@@ -1,4 +1,3 @@
-using Angler.Data.Server;
 using Angler.Engine.Tweening;
 using Angler.Game.Widgets;
 using Angler.Kit.Res;
@@ -175,7 +174,7 @@ public sealed class FurnaceItem : Component
         if (furnace.lastTime == 0)
             furnace.lastTime = now;
         float v = FurnaceRules.GetSpeed(furnace);
-        furnace.lastPos = (float)Math.Clamp(furnace.lastPos - (double)v * (now - furnace.lastTime) / 1000, 0, FurnaceRules.End);
+        furnace.lastPos = (float)Math.Clamp(FurnaceTug.PositionAt(furnace.lastPos, furnace.lastTime, v, now), 0, FurnaceRules.End);
         furnace.lastTime = now;
         _targetY = PositionY(furnace.lastPos);
         if (v == 0)

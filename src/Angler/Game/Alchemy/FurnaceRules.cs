@@ -1,4 +1,3 @@
-using Angler.Data.Server;
 using Angler.Kit.Util;
 
 namespace Angler.Game.Alchemy;
@@ -23,20 +22,17 @@ public enum FurnaceStep
 public static class FurnaceRules
 {
     /// <summary>The thief's end of the track; the owner's is 0.</summary>
-    public const float End = 1000;
+    public const float End = FurnaceTug.End;
     public const int MaxLevelColumn = 40;
 
     public readonly record struct StepResult(FurnaceStep Kind, long DoneAt = 0, bool ClockBackwards = false);
 
     /// <summary>Net push: above 0 towards the owner's end (0), below 0 towards the thief's (1000); a vanishing one is 0.</summary>
-    public static float GetSpeed(FurnaceStruct furnace)
-    {
-        float v = furnace.speed * furnace.selfFatigue * furnace.selfWorker - furnace.speed * furnace.otherFatigue * furnace.otherWorker;
-        return IsZero(v) ? 0 : v;
-    }
+    public static float GetSpeed(FurnaceStruct furnace) =>
+        FurnaceTug.NetSpeed(furnace.speed, furnace.selfFatigue, furnace.selfWorker, furnace.otherFatigue, furnace.otherWorker);
 
     /// <summary>A value too small to move anything.</summary>
-    public static bool IsZero(float v) => MathF.Abs(v) < MathF.Max(1e-6f * MathF.Abs(v), float.Epsilon * 8);
+    public static bool IsZero(float v) => FurnaceTug.IsZero(v);
 
     /// <summary>
     /// Moves a worked furnace to clock time <paramref name="now"/> (ms). A finished one is left as it was: the caller
@@ -59,13 +55,13 @@ public static class FurnaceRules
             furnace.lastTime = now;
             return new(FurnaceStep.Held, ClockBackwards: backwards);
         }
-        double p = furnace.lastPos - (double)v * (now - furnace.lastTime) / 1000;
-        if (p <= 0)
-            return new(FurnaceStep.OwnerDone, furnace.lastTime + (long)(furnace.lastPos / v) * 1000, backwards);
-        if (p >= End)
-            return new(FurnaceStep.ThiefDone, furnace.lastTime + (long)((End - furnace.lastPos) / MathF.Abs(v)) * 1000, backwards);
+        var (end, doneAt) = FurnaceTug.Reached(furnace.lastPos, furnace.lastTime, v, now);
+        if (end == FurnaceEnd.Owner)
+            return new(FurnaceStep.OwnerDone, doneAt, backwards);
+        if (end == FurnaceEnd.Thief)
+            return new(FurnaceStep.ThiefDone, doneAt, backwards);
+        furnace.lastPos = (float)FurnaceTug.PositionAt(furnace.lastPos, furnace.lastTime, v, now);
         furnace.lastTime = now;
-        furnace.lastPos = (float)p;
         return new(backwards ? FurnaceStep.Held : FurnaceStep.Moved, ClockBackwards: backwards);
     }
 
@@ -76,9 +72,9 @@ public static class FurnaceRules
     public static double? Estimate(FurnaceStruct furnace, bool isOwner, int workers, float factor)
     {
         float push = isOwner
-            ? furnace.speed * (factor * workers - furnace.otherFatigue * furnace.otherWorker)
-            : furnace.speed * (furnace.selfFatigue * furnace.selfWorker - factor * workers);
-        if (workers == 0 || IsZero(push))
+            ? FurnaceTug.NetSpeed(furnace.speed, factor, workers, furnace.otherFatigue, furnace.otherWorker)
+            : FurnaceTug.NetSpeed(furnace.speed, furnace.selfFatigue, furnace.selfWorker, factor, workers);
+        if (workers == 0 || push == 0)
             return null;
         double distance = isOwner ? furnace.lastPos : End - furnace.lastPos;
         return Math.Max(0, distance / MathF.Abs(push));

@@ -298,7 +298,7 @@ public sealed partial class PopupAlchemy
     }
 
     /// <summary>Workers free to place, counted on the player's own document.</summary>
-    public int GetIdleWorker() => PlayerAlchemy.GetIdleWorker(SelfAlchemy?.list ?? []);
+    public int GetIdleWorker() => PlayerAlchemy.GetIdleWorker(SelfAlchemy?.list ?? [], PlayerData.Instance.AlchemyWorker);
 
     public void UpdateIdleWorker() =>
         textIdle.Text = "闲: " + GetIdleWorker().ToString(CultureInfo.InvariantCulture) + "/" +

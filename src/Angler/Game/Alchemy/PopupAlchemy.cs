@@ -1,4 +1,3 @@
-using Angler.Data.Server;
 using Angler.Engine.Tweening;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;

@@ -199,7 +199,7 @@ public sealed class Battle : PopupBase
         revengeLog = revenge;
         _enemy.data = Combatants.Opponent(data);
         _enemy.skills.AddRange(Combatants.OpponentSkills(data));
-        var profile = data.playerProfile ?? new Data.Save.PlayerProfile();
+        var profile = data.playerProfile ?? new PlayerProfile();
         enemyAvatar.Node.SetActive(true);
         enemyAvatar.SetSkin(profile.gender, profile.skin);
         _enemy.position = enemyAvatar.Node;
