@@ -66,23 +66,14 @@ public sealed record Furnace
         };
     }
 
-    /// <summary>The client's record, with both profiles as the server knows them.</summary>
-    public JsonObject ToJson(JsonObject selfProfile, JsonObject? otherProfile) => new()
+    /// <summary>The client's record: the stored fields with both profiles as the server knows them.</summary>
+    public JsonObject ToJson(JsonObject selfProfile, JsonObject? otherProfile)
     {
-        [nameof(FurnaceStruct.index)] = Index,
-        [nameof(FurnaceStruct.propId)] = PropId,
-        [nameof(FurnaceStruct.speed)] = Speed,
-        [nameof(FurnaceStruct.lastPos)] = LastPos,
-        [nameof(FurnaceStruct.lastTime)] = LastTime,
-        [nameof(FurnaceStruct.selfId)] = SelfId,
-        [nameof(FurnaceStruct.selfProfile)] = selfProfile,
-        [nameof(FurnaceStruct.selfWorker)] = SelfWorker,
-        [nameof(FurnaceStruct.selfFatigue)] = SelfFatigue,
-        [nameof(FurnaceStruct.otherId)] = OtherId,
-        [nameof(FurnaceStruct.otherProfile)] = otherProfile,
-        [nameof(FurnaceStruct.otherWorker)] = OtherWorker,
-        [nameof(FurnaceStruct.otherFatigue)] = OtherFatigue,
-    };
+        var record = ToStored();
+        record[nameof(FurnaceStruct.selfProfile)] = selfProfile;
+        record[nameof(FurnaceStruct.otherProfile)] = otherProfile;
+        return record;
+    }
 
     /// <summary>Storage form: the plain fields, no profiles (those are filled in on the way out).</summary>
     public JsonObject ToStored() => new()
