@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Angler.Server.Content;
 using Angler.Server.Players;
 using Angler.Server.Protocol;
@@ -96,13 +95,13 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
         var docs = store.GetDocuments(a.Id);
         return Reply.Ok(new JsonObject
         {
-            ["playerProfile"] = ProfileJson.Profile(a),
-            ["points"] = a.ArenaPoints,
-            ["playerLevel"] = a.PlayerLevel,
-            ["rodLevel"] = a.RodLevel,
-            ["shipLevel"] = a.ShipLevel,
-            ["attr_module_data"] = NonEmpty(docs.GetValueOrDefault("attr_module_data"), "{}"),
-            ["book_data"] = NonEmpty(docs.GetValueOrDefault("book_data"), "{}"),
+            [nameof(PlayerBattleInfo.playerProfile)] = ProfileJson.Profile(a),
+            [nameof(PlayerBattleInfo.points)] = a.ArenaPoints,
+            [nameof(PlayerBattleInfo.playerLevel)] = a.PlayerLevel,
+            [nameof(PlayerBattleInfo.rodLevel)] = a.RodLevel,
+            [nameof(PlayerBattleInfo.shipLevel)] = a.ShipLevel,
+            [nameof(PlayerBattleInfo.attr_module_data)] = NonEmpty(docs.GetValueOrDefault("attr_module_data"), "{}"),
+            [nameof(PlayerBattleInfo.book_data)] = NonEmpty(docs.GetValueOrDefault("book_data"), "{}"),
         });
     }
 
@@ -133,10 +132,10 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
             if (logTime != 0)
             {
                 var ownLog = Log(src.Id);
-                var avenged = ownLog.OfType<JsonObject>().FirstOrDefault(e =>
-                    e["time"]?.GetValue<long>() == logTime && e["playerProfile"]?["id"]?.GetValue<long>() == target.Id);
-                if (avenged == null || avenged["revengeResult"]?.GetValue<int>() == 1) return new Reply(202, null, AvengedMessage);
-                avenged["revengeResult"] = 1;
+                var avenged = ownLog.OfType<JsonObject>().FirstOrDefault(e => e[nameof(ArenaLog.time)]?.GetValue<long>() == logTime
+                    && e[nameof(ArenaLog.playerProfile)]?[nameof(PlayerProfile.id)]?.GetValue<long>() == target.Id);
+                if (avenged == null || avenged[nameof(ArenaLog.revengeResult)]?.GetValue<int>() == 1) return new Reply(202, null, AvengedMessage);
+                avenged[nameof(ArenaLog.revengeResult)] = 1;
                 SaveLog(src.Id, ownLog);
             }
 
@@ -152,22 +151,22 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
             var log = Log(target.Id);
             log.Insert(0, new JsonObject
             {
-                ["playerProfile"] = ProfileJson.Profile(src),
-                ["xiu_wei"] = src.XiuWei,
-                ["attackResult"] = (int)result,
-                ["points"] = targetAfter - target.ArenaPoints,
-                ["time"] = time.GetUtcNow().ToUnixTimeMilliseconds(),
-                ["revengeResult"] = 0,
+                [nameof(ArenaLog.playerProfile)] = ProfileJson.Profile(src),
+                [nameof(ArenaLog.xiu_wei)] = src.XiuWei,
+                [nameof(ArenaLog.attackResult)] = (int)result,
+                [nameof(ArenaLog.points)] = targetAfter - target.ArenaPoints,
+                [nameof(ArenaLog.time)] = time.GetUtcNow().ToUnixTimeMilliseconds(),
+                [nameof(ArenaLog.revengeResult)] = 0,
             });
             while (log.Count > MaxLogEntries) log.RemoveAt(log.Count - 1);
             SaveLog(target.Id, log);
-            return Reply.Ok(JsonSerializer.Serialize(new ArenaBattleRecord
+            return Reply.Ok(new JsonObject
             {
-                selfPoints = (int)(selfAfter - src.ArenaPoints),
-                targetPoints = (int)(targetAfter - target.ArenaPoints),
-                selfTotal = (int)selfAfter,
-                targetTotal = (int)targetAfter,
-            }, Json.Records));
+                [nameof(ArenaBattleRecord.selfPoints)] = selfAfter - src.ArenaPoints,
+                [nameof(ArenaBattleRecord.targetPoints)] = targetAfter - target.ArenaPoints,
+                [nameof(ArenaBattleRecord.selfTotal)] = selfAfter,
+                [nameof(ArenaBattleRecord.targetTotal)] = targetAfter,
+            });
         });
     }
 
@@ -224,17 +223,17 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
 
     static JsonObject ArenaInfo(Account a, int rank) => new()
     {
-        ["playerProfile"] = ProfileJson.Profile(a),
-        ["points"] = a.ArenaPoints,
-        ["rank"] = rank,
-        ["arena_id"] = ArenaId,
+        [nameof(PlayerArenaInfo.playerProfile)] = ProfileJson.Profile(a),
+        [nameof(PlayerArenaInfo.points)] = a.ArenaPoints,
+        [nameof(PlayerArenaInfo.rank)] = rank,
+        [nameof(PlayerArenaInfo.arena_id)] = ArenaId,
     };
 
     static JsonObject OpponentInfo(Account a) => new()
     {
-        ["playerProfile"] = ProfileJson.Profile(a),
-        ["xiu_wei"] = a.XiuWei,
-        ["points"] = a.ArenaPoints,
+        [nameof(ArenaPlayerInfo.playerProfile)] = ProfileJson.Profile(a),
+        [nameof(ArenaPlayerInfo.xiu_wei)] = a.XiuWei,
+        [nameof(ArenaPlayerInfo.points)] = a.ArenaPoints,
     };
 
     static string NonEmpty(string? s, string fallback) => string.IsNullOrEmpty(s) ? fallback : s;

@@ -52,9 +52,6 @@ static class Json
     // Only what JSON requires is escaped: a restore carries the save texts as strings, and the stock encoders'
     // \u0022 for every quote made a reply several times the stored text (see SaveBounds).
     public static readonly JsonSerializerOptions Options = new() { Encoder = MinimalJsonEncoder.Instance };
-
-    /// <summary>For the shared reply records, whose members are fields.</summary>
-    public static readonly JsonSerializerOptions Records = new(Options) { IncludeFields = true };
 }
 
 /// <summary>

@@ -1,4 +1,3 @@
-using Angler.Data.Server;
 using Angler.Game.Battle;
 
 namespace Angler.Tests.Battles;

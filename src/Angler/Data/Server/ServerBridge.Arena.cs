@@ -3,39 +3,6 @@ using Angler.Kit.Net;
 
 namespace Angler.Data.Server;
 
-/// <summary>A player's place in the arena: own rank and the leaderboard rows.</summary>
-public sealed class PlayerArenaInfo
-{
-    public PlayerProfile? playerProfile;
-    public int points;
-    public int rank;
-    public int arena_id;
-}
-
-/// <summary>A possible opponent of the list.</summary>
-public sealed class ArenaPlayerInfo
-{
-    public PlayerProfile? playerProfile;
-    public long xiu_wei;
-    public int points;
-}
-
-/// <summary>An attack another player made on this one.</summary>
-public sealed class ArenaLog
-{
-    /// <summary>The attacker.</summary>
-    public PlayerProfile? playerProfile;
-    public long xiu_wei;
-    /// <summary>1 when the attacker won.</summary>
-    public int attackResult;
-    /// <summary>How this player's points moved.</summary>
-    public int points;
-    /// <summary>When, in Unix milliseconds; also the entry's key for a revenge.</summary>
-    public long time;
-    /// <summary>1 once avenged.</summary>
-    public int revengeResult;
-}
-
 // The arena's own calls: ranks, opponents, recording a fight and the attack log. Only recording a fight hears a
 // refusal (a fight the server did not record pays nothing); on the others a failure, another code or a reply
 // without data changes nothing.

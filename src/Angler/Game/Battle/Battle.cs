@@ -1,4 +1,3 @@
-using Angler.Data.Server;
 using Angler.Engine.Platform;
 using Angler.Engine.Tweening;
 using Angler.Game.Arena;

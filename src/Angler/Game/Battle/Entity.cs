@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Angler.Data.Server;
 using Angler.Kit.Util;
 
 namespace Angler.Game.Battle;
