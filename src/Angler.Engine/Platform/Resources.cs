@@ -139,7 +139,7 @@ public static class Resources
             if (string.IsNullOrEmpty(path) || Cache.ContainsKey((path, typeof(Texture))) || Prefetched.ContainsKey(path)) continue;
             var file = FindFile(path, PictureExtensions, out _);
             if (file is null) continue;
-            Prefetched[path] = Task.Run(() => DecodePicture(file, path));
+            Prefetched[path] = Task.Run(() => DecodePicture(file, path, PictureCopies));
         }
     }
 
@@ -235,11 +235,21 @@ public static class Resources
         return null;
     }
 
-    static Texture DecodePicture(string file, string path)
+    /// <summary>
+    /// A folder where the pictures decoded ahead of their first load (<see cref="Prefetch"/>: what the first scene shows)
+    /// keep a decoded copy between runs, read instead of decoding them again; null (the default) for none.
+    /// </summary>
+    public static string? PictureCopies { get; set; }
+
+    static Texture DecodePicture(string file, string path, string? copies = null)
     {
+        Func<byte[]?> reload = () => ReadAgain(file, path);
+        if (copies is not null && DecodedPictures.TryRead(copies, file, path, reload) is { } kept) return kept;
         var image = Decode(file) ?? throw new InvalidDataException("not a picture");
         // Transparent borders are dropped; a backend that uploaded the pixels may let go of them, as they can be read again.
-        return Texture.FromPicture(image.Width, image.Height, image.Data, path, () => ReadAgain(file, path));
+        var texture = Texture.FromPicture(image.Width, image.Height, image.Data, path, reload);
+        if (copies is not null) DecodedPictures.Write(copies, file, texture);
+        return texture;
     }
 
     static StbImageSharp.ImageResult? Decode(string file) =>
@@ -329,14 +339,18 @@ public static class Resources
         return new Sprite(texture, pixelsPerUnit: size, name: "missing");
     }
 
-    /// <summary>Forgets loaded assets, pending loads and reported paths (a new host does this); the root stays unless asked.</summary>
+    /// <summary>
+    /// Forgets loaded assets, pending loads and reported paths (a new host does this); the root stays unless asked, and
+    /// with it the pictures being decoded ahead of their first load (a program begins them before its host starts).
+    /// </summary>
     public static void Reset(bool forgetRoot = false)
     {
         Cache.Clear();
         Reported.Clear();
         Pending.Clear();
-        Prefetched.Clear();
         _hookedHost = null;
-        if (forgetRoot) _root = null;
+        if (!forgetRoot) return;
+        Prefetched.Clear();
+        _root = null;
     }
 }

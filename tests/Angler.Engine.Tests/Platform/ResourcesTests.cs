@@ -41,6 +41,81 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_prefetched_picture_is_read_from_its_decoded_copy_next_time_unless_the_copy_is_stale_or_damaged()
+    {
+        var copies = _temp.File("copies");
+        Resources.PictureCopies = copies;
+        try
+        {
+            var file = Path.Combine(_assets, "map", "sky.png");
+            // 3 x 2 with a transparent right column: the copy keeps the painted part and the opaque rectangle too.
+            var rgba = new byte[3 * 2 * 4];
+            for (int i = 0; i < 2; i++) { rgba[i * 12] = 50; rgba[i * 12 + 3] = 255; rgba[i * 12 + 4] = 60; rgba[i * 12 + 7] = 255; }
+            AssetFixtures.WritePng(file, 3, 2, rgba);
+            Texture Load()
+            {
+                Resources.Reset();
+                Resources.Prefetch(["map/sky"]);
+                return Resources.Load<Texture>("map/sky")!;
+            }
+
+            var first = Load();
+            var copy = Assert.Single(Directory.GetFiles(copies));
+            // The copy is read in place of the picture: a file of the same length and time that is no picture at all.
+            var stamp = File.GetLastWriteTimeUtc(file);
+            File.WriteAllBytes(file, new byte[new FileInfo(file).Length]);
+            File.SetLastWriteTimeUtc(file, stamp);
+            var second = Load();
+            Assert.Equal((first.PixelRect, first.OpaqueRect), (second.PixelRect, second.OpaqueRect));
+            Assert.Equal(first.Pixels!.ToArray(), second.Pixels!.ToArray());
+
+            // A new picture (another length or time) is decoded, not taken from the stale copy.
+            AssetFixtures.WritePng(file, 3, 2, 1, 2, 3);
+            var changed = Load();
+            Assert.True(changed.IsOpaque);
+            Assert.Equal(new byte[] { 1, 2, 3, 255 }, changed.Pixels![..4]);
+
+            // A damaged copy is passed over and written anew.
+            var kept = File.ReadAllBytes(copy);
+            kept[^1] ^= 0xff;
+            File.WriteAllBytes(copy, kept);
+            Assert.Equal(new byte[] { 1, 2, 3, 255 }, Load().Pixels![..4]);
+            Assert.NotEqual(kept, File.ReadAllBytes(copy));
+            File.WriteAllBytes(copy, kept[..10]);
+            Assert.Equal(new byte[] { 1, 2, 3, 255 }, Load().Pixels![..4]);
+            Assert.Empty(_warnings);
+        }
+        finally { Resources.PictureCopies = null; }
+    }
+
+    [Fact]
+    public void A_picture_decoded_ahead_of_the_host_is_taken_from_that_decode_once_the_host_starts()
+    {
+        var copies = _temp.File("copies");
+        Resources.PictureCopies = copies;
+        try
+        {
+            Resources.Prefetch(["icon/lingshi"]);
+            // The decode has written its copy when it is done.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!Directory.Exists(copies) || Directory.GetFiles(copies, "*.rgba").Length == 0)
+            {
+                Assert.True(clock.Elapsed.TotalSeconds < 10, "the picture was never decoded");
+                Thread.Sleep(5);
+            }
+            Directory.Delete(copies, recursive: true);
+            // A new host, then a file that no longer reads: only the decode begun before can give the picture.
+            Resources.Reset();
+            File.WriteAllBytes(Path.Combine(_assets, "icon", "lingshi.png"), [1, 2, 3]);
+
+            var texture = Resources.Load<Texture>("icon/lingshi")!;
+            Assert.False(texture.IsPlaceholder);
+            Assert.Equal(new byte[] { 10, 20, 30, 255 }, texture.Pixels![..4]);
+        }
+        finally { Resources.PictureCopies = null; }
+    }
+
+    [Fact]
     public void A_picture_keeps_only_its_painted_part_and_reads_it_again_once_let_go()
     {
         // 6 x 5, transparent but for one opaque pixel at (2, 1) and a faint one at (3, 3).
