@@ -36,6 +36,10 @@ internal static class GameEntry
                 CipherIv = settings.CipherIv,
             };
             _starting = Task.Run(() => EmbeddedServer.StartAsync(folder, serverOptions));
+            // A first request as soon as it stands opens the connection and builds both ends' request code while the
+            // window is still opening, instead of when the splash asks.
+            _starting.ContinueWith(t => HttpTransport.Shared.Get(t.Result.BaseUrl + "getTimestamp", null, _ => { }),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         }
         GameStartup.Prefetch();
     }

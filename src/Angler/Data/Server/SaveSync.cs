@@ -15,8 +15,14 @@ public static class SaveSync
     /// </param>
     public sealed record Member(string Name, Func<string> LastText, Action<JsonObject> Restore, Func<(string Why, bool Whole)?> LocalProblem, string PrefsKey);
 
-    static Member Of<T, TShape>(string name) where T : LocalStorage<T>, new() where TShape : class =>
-        new(name, () => LastText<T>(), reply => RestoreMember<T, TShape>(reply, name), () => LocalProblem<T, TShape>(name), LocalStorage<T>.PrefsKey);
+    static Member Of<T, TShape>(string name) where T : LocalStorage<T>, new() where TShape : class
+    {
+        Shapes.Add(typeof(TShape));
+        return new(name, () => LastText<T>(), reply => RestoreMember<T, TShape>(reply, name), () => LocalProblem<T, TShape>(name), LocalStorage<T>.PrefsKey);
+    }
+
+    // The stored shapes the members are read as, for preparing their readers.
+    static readonly List<Type> Shapes = [];
 
     // A text that could not be read is not sent: the empty text leaves the server's copy as it is.
     static string LastText<T>() where T : LocalStorage<T>, new()
@@ -76,6 +82,32 @@ public static class SaveSync
                 store.DeleteKey(member.PrefsKey);
         }
         return unreadable;
+    }
+
+    /// <summary>
+    /// Reads a small text of every stored shape (one element of each collection), so the mapping of each is built
+    /// before start-up reads the save on the main thread; called on the thread pool as early as the program can.
+    /// </summary>
+    public static void PrepareReaders()
+    {
+        foreach (var shape in Shapes)
+        {
+            if (shape == typeof(JsonObject)) continue;
+            try { JsonMapper.Deserialize(Sample(shape), shape); }
+            catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or NotSupportedException or ArgumentException)
+            {
+                // Only a preparation: the real read reports what does not read.
+            }
+        }
+    }
+
+    static string Sample(Type type)
+    {
+        if (type == typeof(string)) return "\"\"";
+        if (type.IsPrimitive) return "0";
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return "[" + Sample(type.GetGenericArguments()[0]) + "]";
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>)) return "{\"0\":" + Sample(type.GetGenericArguments()[1]) + "}";
+        return "{}";
     }
 
     static (string Why, bool Whole)? LocalProblem<T, TShape>(string name) where T : LocalStorage<T>, new() where TShape : class

@@ -29,6 +29,9 @@ public static class GameStartup
     {
         ConfigLoader.Prefetch(Path.Combine(Resources.Root, ConfigLoader.CsvFolder));
         Resources.Prefetch(SplashBuilder.Pictures);
+        // The save's first read and the first request's cipher build their code on the pool instead of the main thread.
+        _ = Task.Run(SaveSync.PrepareReaders);
+        _ = Task.Run(Crypto.Prepare);
     }
 
     /// <summary>Configures the game and loads the first scene.</summary>

@@ -40,6 +40,17 @@ public static class Crypto
         }
     }
 
+    /// <summary>
+    /// Loads the platform's cipher library and builds the cipher's code with a throw-away key, so the first real
+    /// request (on the main thread) does not pay for it; called on the thread pool at start-up.
+    /// </summary>
+    public static void Prepare()
+    {
+        using var aes = Aes.Create();
+        aes.Key = new byte[32];
+        _ = Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes("{}"), new byte[16], PaddingMode.PKCS7));
+    }
+
     public static string AesEncrypt(string plainText)
     {
         var plain = Encoding.UTF8.GetBytes(plainText);
