@@ -48,7 +48,7 @@ public sealed class Battle : PopupBase
     Label _selfHpText = null!, _enemyHpText = null!;
     SwitchSprite _speedSprites = null!;
     readonly Side _self = new() { toward = 1 };
-    readonly Side _enemy = new() { toward = -1, isEnemy = true };
+    readonly Side _enemy = new() { toward = -1 };
     PlayerBattleInfo? _enemyInfo;
 
     /// <summary>The arena entry this fight avenges, if it is a revenge; the result reports its time.</summary>
@@ -64,17 +64,24 @@ public sealed class Battle : PopupBase
     float _interval = 1;
     int _currSpeed = 1;
     float _currInterval = 1;
-    float _selfSpeed, _enemySpeed;
-    bool _isOver;
-    int _counterDepth;
     TimerHandle _attackTimer, _countTimer;
+    readonly BattleFight _fight;
+
+    public Battle()
+    {
+        // The draws go through the field, which tests set after the screen is made.
+        _fight = new BattleFight(() => random(), new View(this));
+        _self.fighter = _fight.Self;
+        _enemy.fighter = _fight.Enemy;
+    }
 
     /// <summary>One side of the fight and the widgets that show it.</summary>
     sealed class Side
     {
-        public Entity data = new();
-        public int hp;
-        public readonly List<SkillStruct> skills = new();
+        public Fighter fighter = null!;
+        public Entity data { get => fighter.data; set => fighter.data = value; }
+        public int hp { get => fighter.hp; set => fighter.hp = value; }
+        public List<SkillStruct> skills => fighter.skills;
         /// <summary>Where hits, numbers and effects are placed; it lunges when the side attacks.</summary>
         public Node position = null!;
         /// <summary>What the burst lands on and what flashes.</summary>
@@ -85,8 +92,7 @@ public sealed class Battle : PopupBase
         public ProgressBar bar = null!;
         public Label hpText = null!;
         public float toward;
-        public bool isEnemy;
-        public int Max => BattleRules.MaxHp(data);
+        public int Max => fighter.Max;
     }
 
     // ---- the tree ----
@@ -259,9 +265,9 @@ public sealed class Battle : PopupBase
     public int CountDownLeft => _countDown;
     public int CurrSpeed => _currSpeed;
     public float CurrInterval => _currInterval;
-    public bool IsOver => _isOver;
+    public bool IsOver => _fight.IsOver;
     /// <summary>How the fight ended; null while it runs.</summary>
-    public bool? IsVictory { get; private set; }
+    public bool? IsVictory => _fight.IsVictory;
     /// <summary>Every normal, combo and counter attack made, by who made it ("self" or "enemy"), in order.</summary>
     public List<string> Attacks { get; } = new();
 
@@ -270,191 +276,124 @@ public sealed class Battle : PopupBase
     void BattleBegin()
     {
         _countTimer = InvokeRepeating(CountDown, 0.5f, 1f);
-        if (_self.data.battle_sudu > _enemy.data.battle_sudu)
-        {
-            _selfSpeed += _enemy.data.battle_sudu;
-            SelfAttack(true);
-        }
-        else
-        {
-            _enemySpeed += _self.data.battle_sudu;
-            EnemyAttack(true);
-        }
+        _fight.FirstBlow();
         _attackTimer = Invoke(AttackInvoke, _currInterval);
-        TrySkills(_self, 2);
-        TrySkills(_enemy, 2);
+        _fight.OpeningSkills();
     }
 
-    // One normal attack per interval: whoever's accumulator is behind; the enemy on a tie.
+    // One normal attack per interval, as the course takes turns.
     void AttackInvoke()
     {
-        if (_isOver) return;
-        if (_selfSpeed < _enemySpeed)
-        {
-            _selfSpeed += _enemy.data.battle_sudu;
-            SelfAttack(true);
-        }
-        else
-        {
-            _enemySpeed += _self.data.battle_sudu;
-            EnemyAttack(true);
-        }
-        if (!_isOver) _attackTimer = Invoke(AttackInvoke, _currInterval);
+        if (IsOver) return;
+        _fight.Turn();
+        if (!IsOver) _attackTimer = Invoke(AttackInvoke, _currInterval);
     }
 
     /// <summary>The player attacks the enemy; <paramref name="normal"/> is false for a combo or a counter, which never combos.</summary>
-    public void SelfAttack(bool normal) => Attack(_self, normal);
+    public void SelfAttack(bool normal) => _fight.Attack(_fight.Self, normal);
 
     /// <summary>The enemy attacks the player; <paramref name="normal"/> as for <see cref="SelfAttack"/>.</summary>
-    public void EnemyAttack(bool normal) => Attack(_enemy, normal);
+    public void EnemyAttack(bool normal) => _fight.Attack(_fight.Enemy, normal);
 
     /// <summary>The player takes a hit of that kind and damage from the enemy.</summary>
-    public void SelfHurt(HitKind kind, int damage) => Hurt(_self, kind, damage);
+    public void SelfHurt(HitKind kind, int damage) => _fight.Hurt(_fight.Self, kind, damage);
 
     /// <summary>The enemy takes a hit of that kind and damage from the player.</summary>
-    public void EnemyHurt(HitKind kind, int damage) => Hurt(_enemy, kind, damage);
+    public void EnemyHurt(HitKind kind, int damage) => _fight.Hurt(_fight.Enemy, kind, damage);
 
-    Side Opponent(Side side) => side == _self ? _enemy : _self;
+    Side SideOf(Fighter fighter) => fighter == _fight.Self ? _self : _enemy;
 
-    void Attack(Side a, bool normal)
+    /// <summary>The ids of the skills fired so far, in order (each lands when its effect ends).</summary>
+    public List<string> SkillsFired { get; } = new();
+
+    // What the course reports, shown as it happens.
+    sealed class View(Battle battle) : IFightView
     {
-        var d = Opponent(a);
-        Attacks.Add(a.isEnemy ? "enemy" : "self");
-        var (kind, damage) = BattleRules.Roll(a.data, d.data, random());
-        if (kind == HitKind.Dodged) ShowAtkType(d, AtkType.Dodge);
-        else Hurt(d, kind, damage);
-        Lunge(a, () =>
-        {
-            if (normal && Chance(a.data.battle_lianji, d.data.battle_kanglianji))
-            {
-                ShowAtkType(a, AtkType.Combo);
-                Attack(a, false);
-            }
-            if (kind != HitKind.Dodged && a.data.battle_xixue > d.data.battle_kangxixue)
-            {
-                int heal = BattleRules.Lifesteal(a.data, d.data, damage);
-                ShowNumber(a, heal, 2);
-                a.hp = BattleRules.AfterHeal(a.hp, heal, a.Max);
-                UpdateBar(a);
-            }
-        });
-        if (!normal) return;
-        TrySkills(a, 1);
-        foreach (var skill in a.skills)
-            if (skill.cd > 0) skill.cd -= 1;
+        public void Show(FightEvent e) => battle.Show(e);
+        public bool Fire(Fighter side, skill row) => battle.Fire(side, row);
     }
 
-    // A chance that must beat a resistance, drawn only when it does.
-    bool Chance(float chance, float resistance) => chance > resistance && random() <= chance - resistance;
-
-    void Hurt(Side d, HitKind kind, int damage)
+    void Show(FightEvent e)
     {
-        var a = Opponent(d);
-        AudioManager.PlayEffect(audioHurt);
-        d.hp = BattleRules.AfterHurt(d.hp, damage);
-        ShowNumber(d, damage, (int)kind);
-        HitAnimation.Create(d.hitTarget, Vector2.Zero);
-        Flash(d);
-        UpdateBar(d);
-        if (d.hp <= 0)
+        var side = SideOf(e.Side);
+        switch (e)
         {
-            BattleOver(d.isEnemy);
-            return;
-        }
-        TrySkills(d, 3);
-        if (_isOver || _counterDepth >= BattleRules.MaxCounterDepth || !Chance(d.data.battle_fanji, a.data.battle_kangfanji)) return;
-        ShowAtkType(d, AtkType.Counter);
-        _counterDepth++;
-        try
-        {
-            Attack(d, false);
-        }
-        finally
-        {
-            _counterDepth--;
+            case Attacked:
+                Attacks.Add(e.Side.isEnemy ? "enemy" : "self");
+                break;
+            case Dodged:
+                ShowAtkType(side, AtkType.Dodge);
+                break;
+            case Hurt hurt:
+                AudioManager.PlayEffect(audioHurt);
+                ShowNumber(side, hurt.Damage, (int)hurt.Kind);
+                HitAnimation.Create(side.hitTarget, Vector2.Zero);
+                Flash(side);
+                UpdateBar(side);
+                break;
+            case Marked marked:
+                ShowAtkType(side, marked.Type);
+                break;
+            case Lunged lunged:
+                var blow = lunged.Blow;
+                Lunge(side, () => _fight.LungeEnded(blow));
+                break;
+            case Healed healed:
+                if (healed.Lifesteal) ShowNumber(side, healed.Amount, 2);
+                UpdateBar(side);
+                break;
+            case Ended ended:
+                AudioManager.PlayEffect(ended.Victory ? audioVictory : audioFailure);
+                _attackTimer.Cancel();
+                _countTimer.Cancel();
+                Invoke(OpenResult, 1f);
+                break;
         }
     }
 
-    void TrySkills(Side s, long triggerType)
+    // A skill's sound and clip; without a clip it lands at once, with one when the clip ends.
+    bool Fire(Fighter fighter, skill row)
     {
-        if (_isOver) return;
-        foreach (var skill in s.skills.ToArray())
-        {
-            // A skill without a clip lands at once and can end the fight: the ones after it then start nothing.
-            if (_isOver) return;
-            if (skill.skill.trigger_type != triggerType || skill.cd != 0) continue;
-            if (random() <= skill.skill.trigger_prob) Fire(s, skill);
-        }
-    }
-
-    void Fire(Side s, SkillStruct skill)
-    {
-        skill.cd = skill.skill.trigger_cd;
-        var row = skill.skill;
         SkillsFired.Add(row.id);
         if (row.audio.Length > 0) ResourceLoader.LoadAsync<AudioClip>(this, row.audio, clip => AudioManager.PlayEffect(clip));
-        var target = s == _self ? _enemy : _self;
-        if (row.eff.Length == 0 || !Templates.Exists(row.eff))
-        {
-            // Without its clip a skill still lands.
-            Land(s, row, null);
-            return;
-        }
+        var target = SideOf(_fight.Opponent(fighter));
+        if (row.eff.Length == 0 || !Templates.Exists(row.eff)) return true;
+        // A clip already loaded answers at once: one without an animation then lands now, inside the course's step.
+        bool now = false, answering = true;
         ResourceLoader.LoadAsync<TemplateAsset>(this, row.eff, template =>
         {
             if (template is null)
             {
-                Land(s, row, null);
+                Landed(null);
                 return;
             }
             var effect = template.Instantiate(Node);
             effect.Position = target.position.TransformPoint(new Vector2(0, target.position.Rect.Height / 2));
             effect.LocalScale = new Vector2(row.size);
             if (effect.GetComponentInChildren<SpriteAnimator>() is { } animator)
-                animator.onComplete.AddListener(() => Land(s, row, effect));
-            else Land(s, row, effect);
+                animator.onComplete.AddListener(() => Landed(effect));
+            else Landed(effect);
         });
-    }
+        answering = false;
+        return now;
 
-    /// <summary>The ids of the skills fired so far, in order (each lands when its effect ends).</summary>
-    public List<string> SkillsFired { get; } = new();
-
-    void Land(Side s, skill row, Node? effect)
-    {
-        var target = s == _self ? _enemy : _self;
-        if (row.cure_ratio != 0)
+        void Landed(Node? effect)
         {
-            s.hp = BattleRules.AfterHeal(s.hp, BattleRules.ToInt((double)row.cure_ratio * s.data.battle_gongji), s.Max);
-            UpdateBar(s);
+            if (answering) now = true;
+            else _fight.Land(fighter, row);
+            if (effect is not null) Node.Destroy(effect);
         }
-        if (row.damage_ratio != 0)
-        {
-            // A skill is never avoided: a dodged roll still hurts.
-            var (kind, damage) = BattleRules.Roll(s.data, target.data, random());
-            Hurt(target, kind, BattleRules.ToInt((double)row.damage_ratio * damage));
-        }
-        if (effect is not null) Node.Destroy(effect);
     }
 
     void CountDown()
     {
         _countDown -= 1;
         ShowCountDown();
-        // On time only an arena fight can be won, and only with more hit points left.
-        if (_countDown <= 0) BattleOver(Kind == BattleType.Arena && _self.hp > _enemy.hp);
+        if (_countDown <= 0) _fight.TimeUp(Kind == BattleType.Arena);
     }
 
     /// <summary>Ends the fight; only the first call counts. The result opens a second later.</summary>
-    public void BattleOver(bool isVictory)
-    {
-        if (_isOver) return;
-        _isOver = true;
-        IsVictory = isVictory;
-        AudioManager.PlayEffect(isVictory ? audioVictory : audioFailure);
-        _attackTimer.Cancel();
-        _countTimer.Cancel();
-        Invoke(OpenResult, 1f);
-    }
+    public void BattleOver(bool isVictory) => _fight.End(isVictory);
 
     void OpenResult()
     {
