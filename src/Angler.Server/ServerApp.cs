@@ -79,25 +79,25 @@ public static class ServerApp
         var arena = new ArenaApi(store, options.Time, random, settlement, content, options.ArenaUtcOffset);
         var alchemy = new AlchemyApi(store, options.Time, random, content);
         // Plain request delegates: a handler of another shape is compiled at start-up, some memory and time per route.
-        app.MapGet("/getTimestamp", ctx => Results.Text(accounts.GetTimestamp().ToEnvelope(cipher), "application/json").ExecuteAsync(ctx));
+        app.MapGet("/" + Routes.GetTimestamp, ctx => Results.Text(accounts.GetTimestamp().ToEnvelope(cipher), "application/json").ExecuteAsync(ctx));
         var routes = new Dictionary<string, Func<RequestForm, Reply>>
         {
-            ["user/findUid"] = accounts.FindUid,
-            ["user/createData"] = accounts.CreateData,
-            ["user/updateData"] = accounts.UpdateData,
-            ["user/findName"] = accounts.FindName,
-            ["user/updateName"] = accounts.UpdateName,
-            ["user/updateProfile"] = accounts.UpdateProfile,
-            ["user/updatePlayerData"] = accounts.UpdatePlayerData,
-            ["user/updateSkin"] = accounts.UpdateSkin,
-            ["user/getEmail"] = accounts.GetEmail,
-            ["user/updateEmail"] = accounts.UpdateEmail,
-            ["user/randomPlayer"] = accounts.RandomPlayer,
-            ["user/getRank"] = social.GetRank,
-            ["user/getRankSelf"] = social.GetRankSelf,
-            ["invite/getInviter"] = social.GetInviter,
-            ["invite/addInviter"] = social.AddInviter,
-            ["cdkey/exchangeKey"] = social.ExchangeKey,
+            [Routes.FindUid] = accounts.FindUid,
+            [Routes.CreateData] = accounts.CreateData,
+            [Routes.UpdateData] = accounts.UpdateData,
+            [Routes.FindName] = accounts.FindName,
+            [Routes.UpdateName] = accounts.UpdateName,
+            [Routes.UpdateProfile] = accounts.UpdateProfile,
+            [Routes.UpdatePlayerData] = accounts.UpdatePlayerData,
+            [Routes.UpdateSkin] = accounts.UpdateSkin,
+            [Routes.GetEmail] = accounts.GetEmail,
+            [Routes.UpdateEmail] = accounts.UpdateEmail,
+            [Routes.RandomPlayer] = accounts.RandomPlayer,
+            [Routes.GetRank] = social.GetRank,
+            [Routes.GetRankSelf] = social.GetRankSelf,
+            [Routes.GetInviter] = social.GetInviter,
+            [Routes.AddInviter] = social.AddInviter,
+            [Routes.ExchangeKey] = social.ExchangeKey,
             [ArenaRoutes.RankSelf] = arena.GetArenaRankSelf,
             [ArenaRoutes.Rank] = arena.GetArenaRank,
             [ArenaRoutes.RandomList] = arena.RandomArenaList,
@@ -105,14 +105,14 @@ public static class ServerApp
             [ArenaRoutes.PlayerData] = arena.GetArenaPlayerData,
             [ArenaRoutes.UpdateBattle] = arena.UpdateArenaBattle,
             [ArenaRoutes.Log] = arena.GetArenaLog,
-            ["user/getFurnace"] = alchemy.GetFurnace,
-            ["user/createFurnace"] = alchemy.CreateFurnace,
-            ["user/updateFurnace"] = alchemy.UpdateFurnace,
-            ["user/furnaceDone"] = alchemy.FurnaceDone,
-            ["user/getFurnaceProp"] = alchemy.GetFurnaceProp,
-            ["user/getFurnaceLog"] = alchemy.GetFurnaceLog,
-            ["user/randomAlchemyList"] = alchemy.RandomAlchemyList,
-            ["user/getAlchemyList"] = alchemy.GetAlchemyList,
+            [Routes.GetFurnace] = alchemy.GetFurnace,
+            [Routes.CreateFurnace] = alchemy.CreateFurnace,
+            [Routes.UpdateFurnace] = alchemy.UpdateFurnace,
+            [Routes.FurnaceDone] = alchemy.FurnaceDone,
+            [Routes.GetFurnaceProp] = alchemy.GetFurnaceProp,
+            [Routes.GetFurnaceLog] = alchemy.GetFurnaceLog,
+            [Routes.RandomAlchemyList] = alchemy.RandomAlchemyList,
+            [Routes.GetAlchemyList] = alchemy.GetAlchemyList,
         };
         var health = new DatabaseHealth(log);
         var reader = new BodyReader(options.MaxSmallBodyBytes, options.MaxBodyBytes, options.LargeBodiesAtOnce, options.LargeBodyWait);
@@ -180,7 +180,7 @@ public static class ServerApp
 
     /// <summary>The routes that carry save texts or the mailbox, the only ones whose bodies may pass the small bound.</summary>
     static readonly HashSet<string> Uploads =
-        ["user/createData", "user/updateData", "user/updatePlayerData", "user/updateProfile", "user/updateSkin", "user/updateEmail"];
+        [Routes.CreateData, Routes.UpdateData, Routes.UpdatePlayerData, Routes.UpdateProfile, Routes.UpdateSkin, Routes.UpdateEmail];
 
     /// <summary>
     /// Reads the body within its route's bound, decrypts the form where it lies, runs the handler and writes its

@@ -44,7 +44,7 @@ public static class EmailData
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
             {
-                Angler.Engine.Log.Warn("user/getEmail: the reply is not a list");
+                Angler.Engine.Log.Warn(Routes.GetEmail + ": the reply is not a list");
                 return null;
             }
             var list = new List<EmailStruct>();
@@ -58,13 +58,13 @@ public static class EmailData
             }
             Unreadable = aside;
             if (aside.Count > 0)
-                Angler.Engine.Log.Warn("user/getEmail: " + aside.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                Angler.Engine.Log.Warn(Routes.GetEmail + ": " + aside.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)
                     + " element(s) of the mail list are not mails and are kept aside");
             return list;
         }
         catch (JsonException e)
         {
-            Angler.Engine.Log.Warn("user/getEmail: the reply is unreadable: " + Angler.Engine.Log.Digest(e.Message));
+            Angler.Engine.Log.Warn(Routes.GetEmail + ": the reply is unreadable: " + Angler.Engine.Log.Digest(e.Message));
             return null;
         }
     }

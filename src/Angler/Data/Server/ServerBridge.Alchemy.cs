@@ -12,7 +12,7 @@ public static partial class ServerBridge
     /// <summary>Reports a finished furnace, item and workers still in; any reply runs <paramref name="onReply"/>, a failure nothing.</summary>
     public static void FurnaceDone(bool isSelf, long time, long selfId, long otherId, FurnaceStruct furnace, Action? onReply)
     {
-        var request = new HttpRequest(null, Domain + "user/furnaceDone");
+        var request = new HttpRequest(null, Domain + Routes.FurnaceDone);
         request.AddField("isSelf", isSelf);
         request.AddField("time", time);
         request.AddField("selfId", selfId);
@@ -31,7 +31,7 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        FetchRecord<List<FurnaceProp>>(owner, "user/getFurnaceProp", request =>
+        FetchRecord<List<FurnaceProp>>(owner, Routes.GetFurnaceProp, request =>
         {
             request.AddField("id", id);
             request.AddField("ack", TakenPrize(id));
@@ -65,7 +65,7 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        FetchRecord(owner, "user/getFurnaceLog", id, onLog);
+        FetchRecord(owner, Routes.GetFurnaceLog, id, onLog);
     }
 
     /// <summary>A new set of players to rob, chosen by the server.</summary>
@@ -74,10 +74,10 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        FetchRecord(owner, "user/randomAlchemyList", id, onList);
+        FetchRecord(owner, Routes.RandomAlchemyList, id, onList);
     }
 
     /// <summary>Fresh furnace documents of the players the game keeps from its last draw.</summary>
     public static void GetAlchemyList(Component? owner, List<RobPlayer> players, Action<List<PlayerAlchemy>> onList) =>
-        FetchRecord(owner, "user/getAlchemyList", request => request.AddField("ids", JsonMapper.Serialize(players)), onList);
+        FetchRecord(owner, Routes.GetAlchemyList, request => request.AddField("ids", JsonMapper.Serialize(players)), onList);
 }

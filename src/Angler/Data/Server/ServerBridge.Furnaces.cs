@@ -21,7 +21,7 @@ public static partial class ServerBridge
 
     /// <summary>Sends the player's first furnaces.</summary>
     public static void CreateFurnace(List<FurnaceStruct> list) =>
-        PostForAccount("user/createFurnace", "furnace_data", JsonMapper.Serialize(list));
+        PostForAccount(Routes.CreateFurnace, "furnace_data", JsonMapper.Serialize(list));
 
     /// <summary>
     /// Sends one furnace, the player's own (<paramref name="isSelf"/>) or one the player robs. When the server does
@@ -33,7 +33,7 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(null, Domain + "user/updateFurnace");
+        var request = new HttpRequest(null, Domain + Routes.UpdateFurnace);
         request.AddField("id", id);
         request.AddField("isSelf", isSelf);
         request.AddField("furnace", JsonMapper.Serialize(data));
@@ -57,7 +57,7 @@ public static partial class ServerBridge
     {
         if (id == 0)
             return;
-        FetchRecord<PlayerAlchemy>(owner, "user/getFurnace", id, alchemy => onSuccess?.Invoke(alchemy), onError);
+        FetchRecord<PlayerAlchemy>(owner, Routes.GetFurnace, id, alchemy => onSuccess?.Invoke(alchemy), onError);
     }
 
     /// <summary>

@@ -75,7 +75,7 @@ public static partial class ServerBridge
         var user = UserData.Instance;
         if (user.Id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + "user/getRank");
+        var request = new HttpRequest(owner, Domain + Routes.GetRank);
         request.AddField("id", user.Id);
         request.AddField("region", user.Region);
         request.AddField("week", SaveClock.Week);
@@ -88,7 +88,7 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + "user/getRankSelf");
+        var request = new HttpRequest(owner, Domain + Routes.GetRankSelf);
         request.AddField("id", id);
         request.AddField("week", SaveClock.Week);
         request.PostPlain(DataReader<RankSelf>("getRankSelf", onSelf), null);
@@ -100,7 +100,7 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + "invite/getInviter");
+        var request = new HttpRequest(owner, Domain + Routes.GetInviter);
         request.AddField("id", id);
         request.PostPlain(DataReader<List<InvitePlayer>>("getInviter", list => onList(list.Where(p => p is not null).ToList())), null);
     }
@@ -117,7 +117,7 @@ public static partial class ServerBridge
             onFailed?.Invoke("no account");
             return;
         }
-        var request = new HttpRequest(owner, Domain + "invite/addInviter");
+        var request = new HttpRequest(owner, Domain + Routes.AddInviter);
         request.AddField("srcId", id);
         request.AddField("targetId", targetId);
         request.PostPlain(res =>
@@ -138,7 +138,7 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + "cdkey/exchangeKey");
+        var request = new HttpRequest(owner, Domain + Routes.ExchangeKey);
         request.AddField("id", id);
         request.AddField("key", key);
         request.PostPlain(res =>
@@ -151,7 +151,7 @@ public static partial class ServerBridge
     /// <summary>Asks whether a name is held. Every end reaches <paramref name="onResult"/>, with the reply's or the error's text.</summary>
     public static void LookUpName(string name, Action<NameLookup, string> onResult)
     {
-        var request = new HttpRequest(null, Domain + "user/findName");
+        var request = new HttpRequest(null, Domain + Routes.FindName);
         request.AddField("name", name);
         PostForCode(request, (code, message) =>
             onResult(code switch { null => NameLookup.Failed, 200 => NameLookup.Taken, 201 => NameLookup.Free, _ => NameLookup.Refused }, message));
@@ -166,7 +166,7 @@ public static partial class ServerBridge
             onResult(RenameResult.Failed, "");
             return;
         }
-        var request = new HttpRequest(null, Domain + "user/updateName");
+        var request = new HttpRequest(null, Domain + Routes.UpdateName);
         request.AddField("id", id);
         request.AddField("name", name);
         request.AddField("force", false);

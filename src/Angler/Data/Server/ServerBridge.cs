@@ -57,7 +57,7 @@ public static partial class ServerBridge
     {
         var user = UserData.Instance;
         user.Version = 1;
-        var request = new HttpRequest(null, Domain + "user/createData");
+        var request = new HttpRequest(null, Domain + Routes.CreateData);
         request.AddField("uid", user.Uid);
         request.AddField("channel", user.Channel);
         AddFieldData(request);
@@ -118,7 +118,7 @@ public static partial class ServerBridge
             onResult?.Invoke(UploadResult.Failed);
             return;
         }
-        var request = new HttpRequest(null, Domain + "user/updateData");
+        var request = new HttpRequest(null, Domain + Routes.UpdateData);
         request.AddField("id", user.Id);
         request.AddField("vitalityTime", VitalityTime());
         request.AddField("pondTime", PondTime());
@@ -155,7 +155,7 @@ public static partial class ServerBridge
     /// </summary>
     public static void FindName(string name, Action? onSuccess, Action<string>? onError)
     {
-        var request = new HttpRequest(null, Domain + "user/findName");
+        var request = new HttpRequest(null, Domain + Routes.FindName);
         request.AddField("name", name);
         PostNameCall(request, onSuccess, onError);
     }
@@ -169,7 +169,7 @@ public static partial class ServerBridge
             onError?.Invoke("");
             return;
         }
-        var request = new HttpRequest(null, Domain + "user/updateName");
+        var request = new HttpRequest(null, Domain + Routes.UpdateName);
         request.AddField("id", id);
         request.AddField("name", name);
         request.AddField("force", isForce);
@@ -186,11 +186,11 @@ public static partial class ServerBridge
                 onError?.Invoke(code == 201 ? "" : text ?? "");
         }, onError), onError);
 
-    public static void UpdatePlayerData() => PostForAccount("user/updatePlayerData", "player_data", PlayerData.Instance.GetLocalStorage());
+    public static void UpdatePlayerData() => PostForAccount(Routes.UpdatePlayerData, "player_data", PlayerData.Instance.GetLocalStorage());
 
-    public static void UpdateProfile() => PostForAccount("user/updateProfile", "data", PlayerProfileData.Instance.GetLocalStorage());
+    public static void UpdateProfile() => PostForAccount(Routes.UpdateProfile, "data", PlayerProfileData.Instance.GetLocalStorage());
 
-    public static void UpdateSkin() => PostForAccount("user/updateSkin", "data", SkinData.Instance.GetLocalStorage());
+    public static void UpdateSkin() => PostForAccount(Routes.UpdateSkin, "data", SkinData.Instance.GetLocalStorage());
 
     /// <summary>Replaces the server's mailbox with the game's list, once the server's list has been fetched.</summary>
     public static void UpdateEmail() => EmailData.UploadList();
@@ -201,7 +201,7 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(null, Domain + "user/updateEmail");
+        var request = new HttpRequest(null, Domain + Routes.UpdateEmail);
         request.AddField("id", id);
         request.AddField("data", JsonMapper.Serialize(list));
         request.PostPlain(ServerEnvelope.Reader((code, _) =>
@@ -220,7 +220,7 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        FetchRecord<List<EmailStruct>>(owner, "user/getEmail", request => request.AddField("id", id), list =>
+        FetchRecord<List<EmailStruct>>(owner, Routes.GetEmail, request => request.AddField("id", id), list =>
         {
             var now = TimeManager.GetCurrTimestamp();
             list.RemoveAll(mail => mail.deadTime < now);

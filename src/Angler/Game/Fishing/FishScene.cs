@@ -282,7 +282,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
     /// <summary>Fetches a few other players and puts their boats on the lake for the life of the scene.</summary>
     public void CreateNpc()
     {
-        var request = new HttpRequest(this, ServerBridge.Domain + "user/randomPlayer");
+        var request = new HttpRequest(this, ServerBridge.Domain + Routes.RandomPlayer);
         request.AddField("id", UserData.Instance.Id.ToString(CultureInfo.InvariantCulture));
         request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {

@@ -120,7 +120,7 @@ public sealed class SplashScene : Component
             _unreadable = unreadable;
             _localVersion = user.Version;
         }
-        var request = new HttpRequest(this, ServerBridge.Domain + "user/findUid");
+        var request = new HttpRequest(this, ServerBridge.Domain + Routes.FindUid);
         request.AddField("uid", user.Uid);
         request.AddField("version", version);
         request.PostPlain(ServerEnvelope.Reader(OnFindUid, OnFindUidFailed), OnFindUidFailed);

@@ -45,7 +45,7 @@ public sealed class TimeManager : SingletonDontDestroy<TimeManager>
     /// </summary>
     public static void GetTimestamp(Action<long> callback)
     {
-        new HttpRequest(null, ServerAddress.Domain + "getTimestamp").Get(
+        new HttpRequest(null, ServerAddress.Domain + Routes.GetTimestamp).Get(
             ServerEnvelope.Reader((_, text) =>
             {
                 if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var timestamp))
