@@ -426,11 +426,13 @@ public sealed class ArenaRecordTests : IDisposable
         Assert.Equal(victory ? "0<color=#df3131>(-3)</color>" : "13<color=#05a602>(+10)</color>", result.textEnemyPoints.Text);
     }
 
-    [Fact]
-    public void A_fight_the_server_refuses_pays_nothing_says_so_and_gives_the_token_back()
+    // Refused by the server (today the attacker has already beaten the defender as often as a day allows, arranged
+    // after the draw offered it), or unanswered (the record may be lost on the way).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fight_the_server_does_not_record_pays_nothing_says_so_and_gives_the_token_back(bool unreachable)
     {
-        // Today the attacker has already beaten the defender as often as a day allows (arranged: the draw would
-        // not have offered it).
         var today = Noon().GetUtcNow().ToOffset(TimeSpan.FromHours(8)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         PropData.Instance.AddProp(ArenaRules.TokenId, 1, 0, false);
         var lobby = Manager.Open<PopupArena>();
@@ -438,17 +440,21 @@ public sealed class ArenaRecordTests : IDisposable
         Host.Tap("btnBattle");
         var list = Standing<PopupArenaBattle>();
         _game.RunUntil(() => PopupArenaBattle.list.Count == 1);
-        Store.PutDocuments(_id, new Dictionary<string, string>
-        {
-            [Documents.ArenaFights] = $"{{\"day\":\"{today}\",\"targets\":{{\"{_defender}\":5}},\"wins\":{{\"{_defender}\":5}}}}",
-        });
+        if (unreachable)
+            _game.Requests.Unreachable = path => path == ArenaRoutes.UpdateBattle;
+        else
+            Store.PutDocuments(_id, new Dictionary<string, string>
+            {
+                [Documents.ArenaFights] = $"{{\"day\":\"{today}\",\"targets\":{{\"{_defender}\":5}},\"wins\":{{\"{_defender}\":5}}}}",
+            });
         list.Close();
         Host.RunFrames(1);
         var points = (Store.Find(_id)!.ArenaPoints, Store.Find(_defender)!.ArenaPoints);
 
         var result = Fight(true);
         Assert.False(result.IsRecorded);
-        Assert.Contains(Angler.Server.Endpoints.ArenaApi.PairBoundMessage + ArenaResult.RefundedSuffix, KitFixture.ToastTexts());
+        var said = unreachable ? ServerBridge.ArenaNetworkToast : Angler.Server.Endpoints.ArenaApi.PairBoundMessage;
+        Assert.Contains(said + ArenaResult.RefundedSuffix, KitFixture.ToastTexts());
         Assert.Equal((1L, 0L), (PropData.Instance.GetDouFaLing(), Held("item_cailiao_1")));
         Assert.DoesNotContain("(", result.textSelfPoints.Text);
         Assert.False(result.rewardRow.Node.ActiveSelf);

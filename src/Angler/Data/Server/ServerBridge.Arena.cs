@@ -9,6 +9,7 @@ namespace Angler.Data.Server;
 public static partial class ServerBridge
 {
     public const string ArenaUnrecordedToast = "斗法结果未能记录";
+    public const string ArenaNetworkToast = "网络错误，" + ArenaUnrecordedToast;
 
     public static void GetArenaRankSelf(Component? owner, Action<PlayerArenaInfo> onData)
     {
@@ -79,10 +80,10 @@ public static partial class ServerBridge
             else if (!string.IsNullOrEmpty(text) && ReadRecord<ArenaBattleRecord>(text, ArenaRoutes.UpdateBattle) is { } record)
                 onRecorded(record);
             else
-                onRefused(NetworkErrorToast);
+                onRefused(ArenaNetworkToast);
         }, Failed), Failed);
 
-        void Failed(string _) => onRefused(NetworkErrorToast);
+        void Failed(string _) => onRefused(ArenaNetworkToast);
     }
 
     /// <summary>The attacks made on the player, as the server lists them.</summary>
