@@ -1,10 +1,12 @@
 using Angler.Benchmarks;
 using BenchmarkDotNet.Running;
 
-// `load` drives the server against a bare API (or, with --stores or --kill, on each store); `serve` and `serve-store` are the
+// `load` drives the server against a bare API (or, with --stores or --kill, on each store; with --proxied, through a reverse
+// proxy in front of servers started by bench/server/proxied.sh); `serve` and `serve-store` are the
 // server processes they start; anything else is BenchmarkDotNet's.
 return args switch
 {
+    ["load", .. var rest] when rest.Contains("--proxied") => ProxiedLoad.Run(rest),
     ["load", .. var rest] when rest.Contains("--stores") || rest.Contains("--kill") => StoreLoad.Run(rest),
     ["load", .. var rest] => ServerLoad.Run(rest),
     ["serve-store", .. var rest] => StoreLoad.Serve(rest),

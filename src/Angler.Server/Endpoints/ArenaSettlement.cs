@@ -30,8 +30,10 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
     /// <summary>Ids a reset statement covers: a short write, however many accounts there are.</summary>
     const int ResetBatch = 1000;
 
-    // The last week end this process knows to be settled whole: until the next one, no request asks the store.
-    long _done;
+    // The last week end this process knows to be settled whole: until the next one, requests ask the store only
+    // every few seconds (a database put back from a copy may have its marks moved back).
+    long _done, _doneCheckedAt;
+    const long RecheckMs = 10_000;
     int _finishing;
     Task _startUp = Task.CompletedTask, _worker = Task.CompletedTask;
 
@@ -55,10 +57,11 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
     public void SettleIfDue()
     {
         var weekEnd = LastWeekEnd(time.GetUtcNow());
-        if (weekEnd <= Volatile.Read(ref _done)) return;
+        if (weekEnd <= Volatile.Read(ref _done) && Environment.TickCount64 - Volatile.Read(ref _doneCheckedAt) < RecheckMs) return;
         var (settled, done) = Claim(weekEnd);
-        if (done >= weekEnd) Volatile.Write(ref _done, done);
-        else if (settled > done) FinishBeside();
+        Volatile.Write(ref _done, done);
+        Volatile.Write(ref _doneCheckedAt, Environment.TickCount64);
+        if (settled > done) FinishBeside();
     }
 
     /// <summary>
