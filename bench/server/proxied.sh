@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Several instances behind a real reverse proxy, on this machine's loopback only: a throw-away PostgreSQL cluster,
 # game servers started as a deployment starts them (the standalone server, settings from the environment,
-# TrustedProxies naming the proxy) and Debian's nginx in front of them (installed with apt-get when missing). Three
-# turns, each on a fresh database: one server on SQLite, one on PostgreSQL, two on PostgreSQL. In each turn 100
-# players (each from its own loopback address) upload and read through nginx, the arena week is made due part way
-# in, and in the two-server turn one server is killed with SIGKILL later on; see ProxiedLoad.cs for what is checked.
+# TrustedProxies naming the proxy) and Debian's nginx in front of them (installed with apt-get when missing). Four
+# turns, each on a fresh database: one server on SQLite, one on PostgreSQL, two on PostgreSQL, and two on PostgreSQL
+# of which one is killed with SIGKILL half way. In each turn 100 players (each from its own loopback address) upload
+# and read through nginx and the arena week is made due part way in; see ProxiedLoad.cs for what is checked.
 #   bench/server/proxied.sh [--clients 100] [--seconds 30] [--accounts 5000]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -95,8 +95,8 @@ start_server() {
 
 status=0
 turn=0
-for setup in "sqlite 1" "postgres 1" "postgres 2"; do
-  read -r store count <<<"$setup"
+for setup in "sqlite 1 -" "postgres 1 -" "postgres 2 -" "postgres 2 kill"; do
+  read -r store count kill <<<"$setup"
   turn=$((turn + 1))
   data="$dir/turn$turn"
   database="" target=()
@@ -116,7 +116,7 @@ for setup in "sqlite 1" "postgres 1" "postgres 2"; do
   done
   start_nginx "${ports[@]}"
   kill_args=()
-  [ "$count" -gt 1 ] && kill_args=(--kill-pid "${servers[0]}" --kill-at $((seconds / 2)))
+  [ "$kill" = kill ] && kill_args=(--kill-pid "${servers[0]}" --kill-at $((seconds / 2)))
   echo "== $count server(s) on $store, behind nginx"
   dotnet run -c Release --project bench/Angler.Benchmarks --no-build -- load --proxied "http://127.0.0.1:$proxy_port/" "${target[@]}" \
     --clients "$clients" --seconds "$seconds" --accounts "$accounts" --settle-at $((seconds / 5)) "${kill_args[@]}" || status=1
