@@ -38,26 +38,24 @@ public sealed class GameContent
         ArenaRewards = arenaRewards;
         ArenaPoints = arenaPoints;
         FatigueSteps = fatigue ?? [(0, 1f)];
+        _fatigueThresholds = FatigueSteps.Select(s => s.Threshold).ToList();
+        _fatigueFactors = FatigueSteps.Select(s => s.Factor).ToList();
         Missing = missing ?? [];
         _byId = items.GroupBy(i => i.ItemId, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
     }
 
     readonly Dictionary<string, FurnaceItem> _byId;
+    readonly List<int> _fatigueThresholds;
+    readonly List<float> _fatigueFactors;
 
     /// <summary>Required tables (or the furnace items and fatigue steps in them) the folder did not hold.</summary>
     public IReadOnlyList<string> Missing { get; }
 
-    /// <summary>The fatigue table (<c>alchemy_vitality</c>): thresholds of prizes won today, ascending, with their factors.</summary>
+    /// <summary>The fatigue table (<c>alchemy_vitality</c>): thresholds of prizes won today with their factors, in table order.</summary>
     public IReadOnlyList<(int Threshold, float Factor)> FatigueSteps { get; }
 
-    /// <summary>The factor of a day's fatigue: that of the last threshold not above it, 0.01 below the first.</summary>
-    public float FatigueFactor(long fatigue)
-    {
-        var factor = 0.01f;
-        foreach (var (threshold, f) in FatigueSteps)
-            if (threshold <= fatigue) factor = f;
-        return factor;
-    }
+    /// <summary>The factor of a day's fatigue, as the game works it out.</summary>
+    public float FatigueFactor(long fatigue) => AlchemyFatigue.Factor(_fatigueThresholds, _fatigueFactors, fatigue);
 
     /// <summary>The furnace table's row of an item; null for an item furnaces never hold.</summary>
     public FurnaceItem? Item(string itemId) => _byId.GetValueOrDefault(itemId);
@@ -214,16 +212,9 @@ public sealed class GameContent
     /// <summary>Pairs of threshold and factor joined by ",", the pairs by "|"; null when a pair does not read.</summary>
     static List<(int, float)>? FatigueTable(string text)
     {
-        var steps = new List<(int, float)>();
-        foreach (var pair in text.Split('|', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var parts = pair.Split(',');
-            if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var threshold)
-                || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var factor))
-                return null;
-            steps.Add((threshold, factor));
-        }
-        return steps.OrderBy(s => s.Item1).ToList();
+        List<int> thresholds = [];
+        List<float> factors = [];
+        return AlchemyFatigue.TryRead(text, thresholds, factors) ? thresholds.Zip(factors).ToList() : null;
     }
 
     /// <summary>The tables' dialect: one file per table, semicolon cells, empty lines skipped, three header lines.</summary>

@@ -56,12 +56,8 @@ public static partial class DataSource
     {
         if (_listFatigue.Count > 0)
             return;
-        foreach (var pair in GetConfig("alchemy_vitality").Split('|', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var parts = pair.Split(',');
-            _listFatigue.Add(int.Parse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture));
-            _listFatigueSpeed.Add(float.Parse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture));
-        }
+        if (!AlchemyFatigue.TryRead(GetConfig("alchemy_vitality"), _listFatigue, _listFatigueSpeed))
+            KitLog.Error("game_config alchemy_vitality is not \"threshold,factor|...\"");
     }
 
     public static float GetCurrFatigue(int index)
@@ -74,10 +70,7 @@ public static partial class DataSource
     public static float GetFatigueSpeed(int fatigue)
     {
         InitFatigue();
-        for (var i = _listFatigue.Count - 1; i >= 0; i--)
-            if (_listFatigue[i] <= fatigue)
-                return _listFatigueSpeed[i];
-        return 0.01f;
+        return AlchemyFatigue.Factor(_listFatigue, _listFatigueSpeed, fatigue);
     }
 
     /// <summary>Forgets the tables built on first use, so a freshly loaded configuration is read again.</summary>
