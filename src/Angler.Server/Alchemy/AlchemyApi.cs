@@ -415,12 +415,9 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
         var workers = save?["AlchemyWorker"] is { } w ? (int)Math.Clamp(Int(w), 0, content.MaxWorkers) : 1;
         var date = save?["AlchemyFatigueDate"] is JsonValue d && d.TryGetValue<string>(out var text) ? text : "";
         var utc = DateTimeOffset.FromUnixTimeMilliseconds(now).UtcDateTime;
-        var today = new[] { -12, 0, 14 }.Any(h => DayKey(utc.AddHours(h)) == date);
+        var today = new[] { -12, 0, 14 }.Any(h => DayKey.Of(utc.AddHours(h)) == date);
         return (workers, today ? Math.Max(0, Int(save?["AlchemyFatigue"])) : 0);
     }
-
-    /// <summary>The game's day key: year, month and day without zero padding, joined by "-".</summary>
-    static string DayKey(DateTime day) => string.Create(CultureInfo.InvariantCulture, $"{day.Year}-{day.Month}-{day.Day}");
 
     /// <summary>A new item's speed and start come from the content.</summary>
     Furnace Checked(Furnace f)

@@ -13,9 +13,7 @@ public static class TimeUtility
     public static string GetToday() => DayKey(LocalNow);
 
     /// <summary>Year, month and day without zero padding, joined by "-" (2024-3-5).</summary>
-    public static string DayKey(DateTime date) =>
-        date.Year.ToString(CultureInfo.InvariantCulture) + "-" + date.Month.ToString(CultureInfo.InvariantCulture) + "-" +
-        date.Day.ToString(CultureInfo.InvariantCulture);
+    public static string DayKey(DateTime date) => Angler.Contract.DayKey.Of(date);
 
     /// <summary>Gregorian week of the year, weeks starting on Monday, week 1 holding 1 January.</summary>
     public static int GetWeekOfYear(DateTime dateTime) =>
