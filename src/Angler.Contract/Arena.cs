@@ -1,17 +1,5 @@
 namespace Angler.Contract;
 
-/// <summary>The arena's routes, as the game posts them and the server maps them.</summary>
-public static class ArenaRoutes
-{
-    public const string RankSelf = "user/getArenaRankSelf";
-    public const string Rank = "user/getArenaRank";
-    public const string RandomList = "user/randomArenaList";
-    public const string List = "user/getArenaList";
-    public const string PlayerData = "user/getArenaPlayerData";
-    public const string UpdateBattle = "user/updateArenaBattle";
-    public const string Log = "user/getArenaLog";
-}
-
 // The arena's replies as they travel: the game reads them, the server writes them, both by these fields.
 
 /// <summary>A player's place in the arena: own rank and the leaderboard rows.</summary>

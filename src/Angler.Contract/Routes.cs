@@ -40,4 +40,13 @@ public static class Routes
     public const string GetFurnaceLog = "user/getFurnaceLog";
     public const string RandomAlchemyList = "user/randomAlchemyList";
     public const string GetAlchemyList = "user/getAlchemyList";
+
+    // The arena: ranks, opponents, an opponent's build, recording a fight and the attack log.
+    public const string GetArenaRankSelf = "user/getArenaRankSelf";
+    public const string GetArenaRank = "user/getArenaRank";
+    public const string RandomArenaList = "user/randomArenaList";
+    public const string GetArenaList = "user/getArenaList";
+    public const string GetArenaPlayerData = "user/getArenaPlayerData";
+    public const string UpdateArenaBattle = "user/updateArenaBattle";
+    public const string GetArenaLog = "user/getArenaLog";
 }

@@ -441,7 +441,7 @@ public sealed class ArenaRecordTests : IDisposable
         var list = Standing<PopupArenaBattle>();
         _game.RunUntil(() => PopupArenaBattle.list.Count == 1);
         if (unreachable)
-            _game.Requests.Unreachable = path => path == ArenaRoutes.UpdateBattle;
+            _game.Requests.Unreachable = path => path == Routes.UpdateArenaBattle;
         else
             Store.PutDocuments(_id, new Dictionary<string, string>
             {

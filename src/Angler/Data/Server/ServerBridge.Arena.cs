@@ -16,18 +16,18 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + ArenaRoutes.RankSelf);
+        var request = new HttpRequest(owner, Domain + Routes.GetArenaRankSelf);
         request.AddField("id", id);
-        PostForData(request, ArenaRoutes.RankSelf, onData);
+        PostForData(request, Routes.GetArenaRankSelf, onData);
     }
 
     /// <summary>The leaderboard of one arena of a region, best first.</summary>
     public static void GetArenaRank(Component? owner, int region, int arenaId, Action<List<PlayerArenaInfo>> onData)
     {
-        var request = new HttpRequest(owner, Domain + ArenaRoutes.Rank);
+        var request = new HttpRequest(owner, Domain + Routes.GetArenaRank);
         request.AddField("region", region);
         request.AddField("arena_id", arenaId);
-        PostForData(request, ArenaRoutes.Rank, onData);
+        PostForData(request, Routes.GetArenaRank, onData);
     }
 
     /// <summary>A fresh draw of opponents near the player's points.</summary>
@@ -36,19 +36,19 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + ArenaRoutes.RandomList);
+        var request = new HttpRequest(owner, Domain + Routes.RandomArenaList);
         request.AddField("id", id);
         request.AddField("region", region);
         request.AddField("arena_id", arenaId);
-        PostForData(request, ArenaRoutes.RandomList, onData);
+        PostForData(request, Routes.RandomArenaList, onData);
     }
 
     /// <summary>The opponents already drawn, with their points and power as they stand now.</summary>
     public static void GetArenaList(Component? owner, IReadOnlyList<long> ids, Action<List<ArenaPlayerInfo>> onData)
     {
-        var request = new HttpRequest(owner, Domain + ArenaRoutes.List);
+        var request = new HttpRequest(owner, Domain + Routes.GetArenaList);
         request.AddField("ids", JsonMapper.Serialize(ids));
-        PostForData(request, ArenaRoutes.List, onData);
+        PostForData(request, Routes.GetArenaList, onData);
     }
 
     /// <summary>
@@ -66,7 +66,7 @@ public static partial class ServerBridge
             onRefused(UserIdErrorToast);
             return;
         }
-        var request = new HttpRequest(null, Domain + ArenaRoutes.UpdateBattle);
+        var request = new HttpRequest(null, Domain + Routes.UpdateArenaBattle);
         request.AddField("srcId", id);
         request.AddField("targetId", targetId);
         request.AddField("attackResult", isVictory ? 1 : 0);
@@ -77,7 +77,7 @@ public static partial class ServerBridge
         {
             if (code != 200)
                 onRefused(string.IsNullOrEmpty(text) ? ArenaUnrecordedToast : text);
-            else if (!string.IsNullOrEmpty(text) && ReadRecord<ArenaBattleRecord>(text, ArenaRoutes.UpdateBattle) is { } record)
+            else if (!string.IsNullOrEmpty(text) && ReadRecord<ArenaBattleRecord>(text, Routes.UpdateArenaBattle) is { } record)
                 onRecorded(record);
             else
                 onRefused(ArenaNetworkToast);
@@ -92,9 +92,9 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + ArenaRoutes.Log);
+        var request = new HttpRequest(owner, Domain + Routes.GetArenaLog);
         request.AddField("id", id);
-        PostForData(request, ArenaRoutes.Log, onData);
+        PostForData(request, Routes.GetArenaLog, onData);
     }
 
     static void PostForData<T>(HttpRequest request, string path, Action<T> onData) where T : class =>

@@ -93,7 +93,7 @@ public static partial class ServerBridge
     /// </summary>
     public static void GetArenaPlayerData(Component? owner, long id, Action<PlayerBattleInfo?> onBuild, Action<string> onFailed)
     {
-        var request = new HttpRequest(owner, Domain + ArenaRoutes.PlayerData);
+        var request = new HttpRequest(owner, Domain + Routes.GetArenaPlayerData);
         request.AddField("id", id);
         request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
@@ -102,7 +102,7 @@ public static partial class ServerBridge
                 onFailed(text ?? "");
                 return;
             }
-            onBuild(string.IsNullOrEmpty(text) ? null : ReadRecord<PlayerBattleInfo>(text, ArenaRoutes.PlayerData));
+            onBuild(string.IsNullOrEmpty(text) ? null : ReadRecord<PlayerBattleInfo>(text, Routes.GetArenaPlayerData));
         }, Failed), Failed);
 
         void Failed(string _) => onFailed(NetworkErrorToast);
