@@ -66,8 +66,14 @@ public static class GameScreens
         {
             PondData.Instance.AddFishExp(propId, multi, true);
             UpdatePond();
-            if (Hooks.Hub.IsHubLoaded()) FlyIn(FishExpFlyIn.TemplateName, startPoint, Hooks.Hub.HubButton("btnPond")?.Node);
+            if (GameHooks.Hub.IsHubLoaded()) FlyIn(FishExpFlyIn.TemplateName, startPoint, GameHooks.Hub.HubButton("btnPond")?.Node);
         }
+    }
+
+    extension(GUIManager manager)
+    {
+        /// <summary>What "EventUpdatePond" runs on the screen manager (its payload is ignored).</summary>
+        public void UpdatePond(object? arg) => GameScreens.UpdatePond();
     }
 
     extension(GUIManager)
@@ -75,9 +81,9 @@ public static class GameScreens
         /// <summary>The pond red dot, on the hub's pond button and on the pond scene's book button.</summary>
         public static void UpdatePondTips()
         {
-            bool value = Hooks.Hub.IsHubLoaded() ? PondHubCondition() : PondItemCondition();
-            if (Hooks.Hub.IsHubLoaded()) Hooks.Hub.HubButton("btnPond")?.ActiveTips(value);
-            Hooks.Hub.PondBookButton()?.ActiveTips(value);
+            bool value = GameHooks.Hub.IsHubLoaded() ? PondHubCondition() : PondItemCondition();
+            if (GameHooks.Hub.IsHubLoaded()) GameHooks.Hub.HubButton("btnPond")?.ActiveTips(value);
+            GameHooks.Hub.PondBookButton()?.ActiveTips(value);
         }
 
         /// <summary>A pond entry not yet let in, or a fish with enough experience for a next level that exists.</summary>
@@ -101,7 +107,7 @@ public static class GameScreens
     public static void UpdatePond()
     {
         GUIManager.UpdatePondTips();
-        Hooks.Hub.RefreshPond();
+        GameHooks.Hub.RefreshPond();
     }
 
     static bool PondHubCondition()

@@ -1,3 +1,4 @@
+using Angler.Game;
 using Angler.Game.Alchemy;
 using Angler.Game.Widgets;
 using Angler.Tests.Widgets;
@@ -122,7 +123,7 @@ public sealed class ElixirTests : GameUiTest
         PlayerData.Instance.AlchemyBattleLevel = 2;
         PlayerData.Instance.SetElixirBattleState(1, 1);
         var started = new List<alchemy_pass>();
-        Hooks.Alchemy.StartElixirBattle = started.Add;
+        GameHooks.Alchemy.StartElixirBattle = started.Add;
         var trials = Open<PopupElixirBattle>();
         ElixirBattleItem Stage(int order) => GUIManager_Active<ElixirBattleItem>().Single(i => i.Data!.order == order);
 

@@ -140,7 +140,7 @@ public sealed class BagScreenTests : GameUiTest
     public void A_tap_opens_a_relics_detail_an_items_detail_or_the_plain_intro()
     {
         var opened = new List<string>();
-        Hooks.Bag.OpenRelicDetail = (cell, row, isTips) => opened.Add("relic " + row.id + " " + isTips);
+        GameHooks.Bag.OpenRelicDetail = (cell, row, isTips) => opened.Add("relic " + row.id + " " + isTips);
         var props = PropData.Instance;
         props.AddProp(_relic, 1, 0, false);
         props.AddProp(_herb, 1, 0, false);

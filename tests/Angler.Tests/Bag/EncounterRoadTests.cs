@@ -1,3 +1,4 @@
+using Angler.Game;
 using Angler.Game.Bag;
 using Angler.Game.Fishing;
 using Angler.Game.Startup;
@@ -17,8 +18,8 @@ public sealed class EncounterRoadTests : IDisposable
     {
         Angler.Kit.Res.ResourceLoader.Clear();
         QuillUtility.Random = new Random(11);
-        Hooks.Fishing.ShowLoginTips = (_, onClick) => onClick();
-        Hooks.Fishing.Vibrate = () => { };
+        GameHooks.Fishing.ShowLoginTips = (_, onClick) => onClick();
+        GameHooks.Fishing.Vibrate = () => { };
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using Angler.Game;
 using Angler.Game.Bag;
 using Angler.Game.Widgets;
 using Angler.Tests.Data;
@@ -37,14 +38,14 @@ public sealed class EncounterTests : GameUiTest
 
     PopupEvent Open(string id)
     {
-        Hooks.Fishing.OpenEncounter(id);
+        GameHooks.Fishing.OpenEncounter(id);
         Host.RunFrames(1);
         return UiTesting.Require("options").GetComponentInParent<PopupEvent>()!;
     }
 
     PopupEvent OpenStored(string id)
     {
-        Hooks.Fishing.OpenStoredEncounter(id);
+        GameHooks.Fishing.OpenStoredEncounter(id);
         Host.RunFrames(1);
         return UiTesting.Require("options").GetComponentInParent<PopupEvent>()!;
     }
@@ -203,7 +204,7 @@ public sealed class EncounterTests : GameUiTest
         Option("ev_b", "opt_b", 1);
 
         // Tapped away: the catch is not lost, it waits in the store to be played later.
-        Hooks.Fishing.OpenCaughtEncounter("ev_a");
+        GameHooks.Fishing.OpenCaughtEncounter("ev_a");
         Host.RunFrames(1);
         Host.Headless!.Tap(new System.Numerics.Vector2(375, 100));
         Host.RunFrames(1);
@@ -212,7 +213,7 @@ public sealed class EncounterTests : GameUiTest
 
         // Played to its result: nothing is stored.
         EventData.Instance.RemoveEvent("ev_a");
-        Hooks.Fishing.OpenCaughtEncounter("ev_a");
+        GameHooks.Fishing.OpenCaughtEncounter("ev_a");
         Host.RunFrames(1);
         Tap("opt_end");
         Host.RunFrames(1);
@@ -221,7 +222,7 @@ public sealed class EncounterTests : GameUiTest
         Assert.Empty(StoredIds());
 
         // Its follow-up left unplayed waits in the store in its place.
-        Hooks.Fishing.OpenCaughtEncounter("ev_a");
+        GameHooks.Fishing.OpenCaughtEncounter("ev_a");
         Host.RunFrames(1);
         Tap("opt_next");
         Host.RunFrames(1);
@@ -230,7 +231,7 @@ public sealed class EncounterTests : GameUiTest
         Assert.Equal(["ev_b"], StoredIds());
 
         // One opened from the store stays stored once, as before.
-        Hooks.Fishing.OpenStoredEncounter("ev_b");
+        GameHooks.Fishing.OpenStoredEncounter("ev_b");
         Host.RunFrames(1);
         Host.Headless.Tap(new System.Numerics.Vector2(375, 100));
         Host.RunFrames(1);

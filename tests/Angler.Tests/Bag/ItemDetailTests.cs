@@ -261,7 +261,7 @@ public sealed class ItemDetailTests : GameUiTest
         var stones = PropData.GetPropData(PopupSmallBagOpen.SpiritStones)!;
         var cell = new PropStruct { propId = stones.id, count = new EncodeNumber(150) };
         int moved = 0;
-        Hooks.CatchPopup.OpenExchange(cell, stones, () =>
+        GameHooks.CatchPopup.OpenExchange(cell, stones, () =>
         {
             moved++;
             PropData.Instance.AddProp(stones.id, 150, 0, false);

@@ -137,7 +137,7 @@ public sealed class StageResultTests : BattleTest
         var world = new Node("btnWorld").AddComponent<TipsButton>();
         world.imgIcon = world.Node.AddComponent<Image>();
         world.IsUnlock = false;
-        Angler.Hooks.Hub.HubButton = name => name == "btnWorld" ? world : null;
+        Angler.Game.GameHooks.Hub.HubButton = name => name == "btnWorld" ? world : null;
         Result(true);
         Assert.True(world.IsUnlock);
     }

@@ -1,3 +1,4 @@
+using Angler.Game;
 using Angler.Game.Battle;
 using Angler.Game.Fishing;
 using Angler.Kit.Util;
@@ -16,8 +17,8 @@ public sealed class StageRoadTests : IDisposable
     {
         Angler.Kit.Res.ResourceLoader.Clear();
         QuillUtility.Random = new Random(5);
-        Hooks.Fishing.ShowLoginTips = (_, onClick) => onClick();
-        Hooks.Fishing.Vibrate = () => { };
+        GameHooks.Fishing.ShowLoginTips = (_, onClick) => onClick();
+        GameHooks.Fishing.Vibrate = () => { };
     }
 
     public void Dispose()

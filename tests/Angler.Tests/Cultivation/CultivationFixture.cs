@@ -1,3 +1,4 @@
+using Angler.Game;
 using Angler.Game.Rewards;
 using Angler.Game.Widgets;
 using Angler.Tests.Widgets;
@@ -69,7 +70,7 @@ public abstract class CultivationTest : GameUiTest
         PlayerData.Instance.SetCurrentRows();
         ResData.Instance.Age = 16;
         NewbieGuideData.Instance.FinishGuide("xiulian_3");
-        Hooks.Fishing.OpenEncounter = id => Opened.Add("event " + id);
+        GameHooks.Fishing.OpenEncounter = id => Opened.Add("event " + id);
         Templates.Register<NextDayReward>(NextDayReward.TemplateName);
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Angler.Engine.Platform;
+using Angler.Game;
 using Angler.Game.Appearance;
 using Angler.Game.Cultivation;
 using Angler.Tests.Startup;
@@ -20,7 +21,7 @@ public sealed class CultivationUploadTests : IDisposable
         ConfigLoader.LoadConfig(Path.Combine(Resources.Root, "Csv"));
         ConfigLoader.ParseConfig();
         NewbieGuideData.Instance.FinishGuide(PopupUpgrade.GuideStep);
-        Hooks.Fishing.OpenNextDayReward = static () => { };
+        GameHooks.Fishing.OpenNextDayReward = static () => { };
     }
 
     public void Dispose() => _game.Dispose();

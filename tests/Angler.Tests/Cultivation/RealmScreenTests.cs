@@ -1,3 +1,4 @@
+using Angler.Game;
 using Angler.Game.Cultivation;
 using Angler.Kit.Config;
 
@@ -119,7 +120,7 @@ public sealed class RealmScreenTests : CultivationTest
         Save.Config.age_event.Add(new Angler.Data.Config.age_event { id = "age_a", age = 18, event_id = "event_a" });
         SetWallet(100, 3);
         bool? giftOpenAtEvent = null;
-        Hooks.Fishing.OpenEncounter = id =>
+        GameHooks.Fishing.OpenEncounter = id =>
         {
             Opened.Add("event " + id);
             giftOpenAtEvent = Gift() is not null;

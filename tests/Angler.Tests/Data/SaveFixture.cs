@@ -1,3 +1,4 @@
+using Angler.Game;
 using Angler.Kit.Config;
 
 namespace Angler.Tests.Data;
@@ -37,7 +38,7 @@ public sealed class SaveFixture : IDisposable
         SaveClock.Now = () => Now;
         SaveClock.Timestamp = () => new DateTimeOffset(Now, TimeSpan.Zero).ToUnixTimeMilliseconds();
         EmailData.Reset();
-        Hooks.Reset();
+        GameHooks.Reset();
         ListenToToasts();
     }
 
@@ -87,7 +88,7 @@ public sealed class SaveFixture : IDisposable
     public void Dispose()
     {
         SaveClock.Now = _previousClock;
-        Hooks.Reset();
+        GameHooks.Reset();
         SaveClock.Timestamp = _previousTimestamp;
         EmailData.Reset();
         DataSource.dataConfig = new DataConfig();

@@ -1,3 +1,4 @@
+using Angler.Game;
 using Angler.Game.Fishing;
 
 namespace Angler.Tests.Fishing;
@@ -17,7 +18,7 @@ public sealed class CatchAccountingTests
         var scene = lake.LoadLake();
         ResData.Instance.Vitality = new EncodeNumber(1000);
         var uploadedAt = new List<long>();
-        Hooks.Fishing.UploadSave = () => uploadedAt.Add(PlayerData.Instance.FishCount.Decode());
+        GameHooks.Fishing.UploadSave = () => uploadedAt.Add(PlayerData.Instance.FishCount.Decode());
 
         for (int i = 1; i <= 41; i++)
             scene.CatchFish(i % 5 == 0 ? new DropProp { eventID = "fishing_times_event_1_6" } : Fish(), 1.5f);

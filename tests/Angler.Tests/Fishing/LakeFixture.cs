@@ -1,4 +1,5 @@
 using Angler.Engine.Platform;
+using Angler.Game;
 using Angler.Game.Fishing;
 using Angler.Kit.Util;
 using Angler.Tests.Data;
@@ -29,15 +30,15 @@ public sealed class LakeFixture : IDisposable
         DataSource.dataConfig = config;
         PlayerData.Instance.SetCurrentRows();
         QuillUtility.Random = new Random(seed);
-        Hooks.Fishing.UploadSave = () => Uploads++;
-        Hooks.Fishing.OpenEncounter = id => Opened.Add("event " + id);
-        Hooks.Fishing.OpenCaughtEncounter = id => Opened.Add("event " + id);
-        Hooks.Fishing.OpenStoredEncounter = id => Opened.Add("stored event " + id);
-        Hooks.Fishing.OpenNextDayReward = () => Opened.Add("nextday");
-        Hooks.Fishing.OpenSignBoard = () => Opened.Add("sign");
-        Hooks.Fishing.OpenBattleInfo = () => Opened.Add("battle");
-        Hooks.Fishing.ShowLoginTips = (_, _) => Opened.Add("login tip");
-        Hooks.Fishing.Vibrate = () => { };
+        GameHooks.Fishing.UploadSave = () => Uploads++;
+        GameHooks.Fishing.OpenEncounter = id => Opened.Add("event " + id);
+        GameHooks.Fishing.OpenCaughtEncounter = id => Opened.Add("event " + id);
+        GameHooks.Fishing.OpenStoredEncounter = id => Opened.Add("stored event " + id);
+        GameHooks.Fishing.OpenNextDayReward = () => Opened.Add("nextday");
+        GameHooks.Fishing.OpenSignBoard = () => Opened.Add("sign");
+        GameHooks.Fishing.OpenBattleInfo = () => Opened.Add("battle");
+        GameHooks.Fishing.ShowLoginTips = (_, _) => Opened.Add("login tip");
+        GameHooks.Fishing.Vibrate = () => { };
         // No guide and no opening gift unless a test asks.
         NewbieGuideData.Instance.FinishGuide(FishScene.GuideStep);
         PlayerData.Instance.IsNextDayReward = true;

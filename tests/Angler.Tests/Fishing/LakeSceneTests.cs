@@ -1,4 +1,5 @@
 using System.Numerics;
+using Angler.Game;
 using Angler.Game.Fishing;
 
 namespace Angler.Tests.Fishing;
@@ -95,10 +96,10 @@ public sealed class LakeOpeningTests
     {
         using var lake = new LakeFixture();
         Action? tipClicked = null;
-        Hooks.Fishing.ShowLoginTips = (text, onClick) => { lake.Opened.Add(text); tipClicked = onClick; };
+        GameHooks.Fishing.ShowLoginTips = (text, onClick) => { lake.Opened.Add(text); tipClicked = onClick; };
         var guided = new List<Node>();
         var overlay = new Node("overlay");
-        Hooks.Fishing.ShowGuide = target => { guided.Add(target); return overlay; };
+        GameHooks.Fishing.ShowGuide = target => { guided.Add(target); return overlay; };
         NewbieGuideData.ResetInstance();
         Angler.Kit.Config.SaveStore.DeleteAll();
         PlayerData.Instance.IsNextDayReward = true;

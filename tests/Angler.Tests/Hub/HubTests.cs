@@ -250,14 +250,14 @@ public sealed class HubTests : HubTest
     {
         var hub = OpenHub();
         Assert.True(hub.btnSign.IsTips());
-        Assert.True(Angler.Hooks.Hub.IsHubLoaded());
-        Assert.Same(hub.btnPond, Angler.Hooks.Hub.HubButton("btnPond"));
-        Assert.Same(hub.goTaskTips, Angler.Hooks.Hub.TaskTips());
+        Assert.True(Angler.Game.GameHooks.Hub.IsHubLoaded());
+        Assert.Same(hub.btnPond, Angler.Game.GameHooks.Hub.HubButton("btnPond"));
+        Assert.Same(hub.goTaskTips, Angler.Game.GameHooks.Hub.TaskTips());
 
         PlayerData.Instance.SignInDate = SaveClock.Today;
         Angler.Engine.Node.Destroy(hub.Node.Parent!);
         Host.RunFrames(1);
-        Assert.False(Angler.Hooks.Hub.IsHubLoaded());
+        Assert.False(Angler.Game.GameHooks.Hub.IsHubLoaded());
         Assert.False(OpenHub().btnSign.IsTips());
     }
 

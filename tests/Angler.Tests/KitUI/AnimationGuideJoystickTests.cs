@@ -186,7 +186,7 @@ public sealed class JoystickTests : KitUiTest
 
     public override void Dispose()
     {
-        Hooks.Kit.IsFishingBusy = static () => false;
+        Hooks.Kit.IsJoystickHeld = static () => false;
         base.Dispose();
     }
 
@@ -242,7 +242,7 @@ public sealed class JoystickTests : KitUiTest
     [Fact]
     public void Touching_while_fishing_shows_nothing_and_raises_nothing()
     {
-        Hooks.Kit.IsFishingBusy = () => true;
+        Hooks.Kit.IsJoystickHeld = () => true;
         Host.Headless!.Drag(Centre, Centre + new Vector2(50, 0));
         Host.RunFrames(2);
         Assert.Empty(_actions);

@@ -17,25 +17,7 @@ public sealed class LayerTests
 
     static readonly Lazy<TypeGraph> Game = new(() => TypeGraph.Read(typeof(Hooks).Assembly.Location));
 
-    // What stood before the rooms were checked, taken out as each is put right.
-    static readonly string[] StandingReaches =
-    [
-        "Angler.Hooks -> Angler.Game.Ads.RewardVideo",
-        "Angler.Hooks -> Angler.Game.Ads.VideoAd",
-        "Angler.Hooks -> Angler.Game.Alchemy.AlchemyHooks",
-        "Angler.Hooks -> Angler.Game.Alchemy.AlchemyRob",
-        "Angler.Hooks -> Angler.Game.Arena.PopupArena",
-        "Angler.Hooks -> Angler.Game.Bag.BagHooks",
-        "Angler.Hooks -> Angler.Game.Battle.Battle",
-        "Angler.Hooks -> Angler.Game.Fishing.CatchPopupHooks",
-        "Angler.Hooks -> Angler.Game.Fishing.DataManager",
-        "Angler.Hooks -> Angler.Game.Fishing.FishScene",
-        "Angler.Hooks -> Angler.Game.Fishing.FishingHooks",
-        "Angler.Hooks -> Angler.Game.Social.PopupRename",
-        "Angler.Hooks -> Angler.Game.Startup.StartupHooks",
-        "Angler.Hooks -> Angler.Game.Widgets.HubLinks",
-    ];
-
+    // The cycles that stood before the rooms were checked, taken out as each is broken.
     static readonly string[] StandingCycles =
     [
         "Ads -> Fishing",
@@ -65,14 +47,15 @@ public sealed class LayerTests
             .Where(e => IsBelowGame(e.From.Namespace) && (e.To.Namespace + ".").StartsWith(GamePrefix, StringComparison.Ordinal))
             .Select(e => $"{e.From.Name} -> {e.To.Name}")
             .Distinct().Order().ToList();
-        Assert.Empty(reaches.Except(StandingReaches));
+        Assert.True(reaches.Count == 0, "Reaches into the game:\n" + string.Join("\n", reaches));
     }
 
     [Fact]
     public void No_two_features_of_the_game_lean_on_each_other()
     {
         var cycles = FeatureCycles(Game.Value);
-        Assert.Empty(cycles.Except(StandingCycles));
+        var unexpected = cycles.Except(StandingCycles).ToList();
+        Assert.True(unexpected.Count == 0, "Features on a cycle:\n" + string.Join("\n", unexpected));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Angler.Game;
 using Angler.Game.Fishing;
 using Angler.Game.Pond;
 using Angler.Game.Startup;
@@ -22,8 +23,8 @@ public sealed class PondRoadTests : IDisposable
         _game = new StartupFixture(serverTime: _serverClock);
         Angler.Kit.Res.ResourceLoader.Clear();
         QuillUtility.Random = new Random(11);
-        Hooks.Fishing.ShowLoginTips = (_, onClick) => onClick();
-        Hooks.Fishing.Vibrate = () => { };
+        GameHooks.Fishing.ShowLoginTips = (_, onClick) => onClick();
+        GameHooks.Fishing.Vibrate = () => { };
     }
 
     public void Dispose()

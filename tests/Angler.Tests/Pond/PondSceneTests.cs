@@ -1,5 +1,6 @@
 using System.Numerics;
 using Angler.Data.Server;
+using Angler.Game;
 using Angler.Game.Fishing;
 using Angler.Game.Pond;
 using Angler.Game.Widgets;
@@ -290,12 +291,12 @@ public sealed class PondIncomeTests : PondUiTest
             Manager.LoadScene(SceneNames.Pond);
             Host.Step(2.5f);
             Assert.Equal(SceneNames.Pond, SceneManager.ActiveScene.Name);
-            Assert.Same(Host.Find("btnBook")!.GetComponent<TipsButton>(), Hooks.Hub.PondBookButton());
+            Assert.Same(Host.Find("btnBook")!.GetComponent<TipsButton>(), GameHooks.Hub.PondBookButton());
 
             Tap("btnBack");
             Host.Step(2.5f);
             Assert.Equal(SceneNames.Fish, SceneManager.ActiveScene.Name);
-            Assert.Null(Hooks.Hub.PondBookButton());
+            Assert.Null(GameHooks.Hub.PondBookButton());
         }
         finally
         {

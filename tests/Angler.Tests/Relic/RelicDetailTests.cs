@@ -1,4 +1,5 @@
 using System.Numerics;
+using Angler.Game;
 using Angler.Game.Relic;
 using Angler.Tests.Data;
 using Angler.Tests.KitUI;
@@ -9,7 +10,7 @@ public sealed class RelicDetailTests : RelicUiTest
 {
     RelicDetail Open(PropStruct cell, bool isTips = true)
     {
-        Hooks.Bag.OpenRelicDetail(cell, Item(cell.propId), isTips);
+        GameHooks.Bag.OpenRelicDetail(cell, Item(cell.propId), isTips);
         Host.RunFrames(1);
         return Manager.canvasNormal.Children.Select(c => c.GetComponent<RelicDetail>()).Last(d => d is not null)!;
     }

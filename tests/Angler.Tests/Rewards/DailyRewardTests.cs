@@ -161,7 +161,7 @@ public sealed class NextDayRewardTests : HubTest
 
     NextDayReward OpenGift(bool byTheLake = false)
     {
-        if (byTheLake) Angler.Hooks.Fishing.OpenNextDayReward();
+        if (byTheLake) Angler.Game.GameHooks.Fishing.OpenNextDayReward();
         else Manager.OpenPopup("PrefabNextDayReward");
         Host.RunFrames(3);
         return Screen<NextDayReward>();

@@ -1,3 +1,4 @@
+using Angler.Game;
 using Angler.Game.Battle;
 using Angler.Game.Fishing;
 using Angler.Game.Hub;
@@ -31,8 +32,8 @@ public sealed class EarlyRoadTests : IDisposable
     {
         Angler.Kit.Res.ResourceLoader.Clear();
         QuillUtility.Random = new Random(21);
-        Hooks.Fishing.ShowLoginTips = (_, onClick) => onClick();
-        Hooks.Fishing.Vibrate = () => { };
+        GameHooks.Fishing.ShowLoginTips = (_, onClick) => onClick();
+        GameHooks.Fishing.Vibrate = () => { };
     }
 
     public void Dispose()
@@ -153,9 +154,9 @@ public sealed class EarlyRoadTests : IDisposable
         SaveStore.Close();
         SaveFixture.ForgetSaves();
         SplashScene.ResetState();
-        Hooks.Reset();
-        Hooks.Fishing.ShowLoginTips = (_, onClick) => onClick();
-        Hooks.Fishing.Vibrate = () => { };
+        GameHooks.Reset();
+        GameHooks.Fishing.ShowLoginTips = (_, onClick) => onClick();
+        GameHooks.Fishing.Vibrate = () => { };
         GameStartup.Configure(_game.Server.BaseUrl);
         var splash = _game.StartGame();
         Assert.Equal(SceneNames.Fish, splash.ChosenScene);

@@ -4,6 +4,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Angler.Data.Server;
 using Angler.Engine.Platform;
+using Angler.Game;
 using Angler.Game.Startup;
 using Angler.Kit.Config;
 using Angler.Server;
@@ -57,7 +58,7 @@ public sealed class StartupFixture : IDisposable
         EmailData.Reset();
         SplashScene.ResetState();
         ServerBridge.ResetState();
-        Hooks.Reset();
+        GameHooks.Reset();
         GameStartup.Configure(Server.BaseUrl);
     }
 
@@ -123,7 +124,7 @@ public sealed class StartupFixture : IDisposable
     {
         HttpTransport.Shared = _previousTransport;
         DeploymentSettings.Current = _previousSettings;
-        Hooks.Reset();
+        GameHooks.Reset();
         EmailData.Reset();
         ServerBridge.ResetState();
         DataSource.dataConfig = new DataConfig();

@@ -83,8 +83,8 @@ public sealed class ShortcutTests : GameUiTest
                 button.goTips.SetActive(false);
                 Buttons[name] = button;
             }
-            Hooks.Hub.IsHubLoaded = () => true;
-            Hooks.Hub.HubButton = name => Buttons.GetValueOrDefault(name);
+            GameHooks.Hub.IsHubLoaded = () => true;
+            GameHooks.Hub.HubButton = name => Buttons.GetValueOrDefault(name);
         }
     }
 
@@ -94,7 +94,7 @@ public sealed class ShortcutTests : GameUiTest
         var button = node.AddComponent<TipsButton>();
         button.imgIcon = node.AddComponent<Image>();
         button.goTips = Group("goTips", (20, 20)).Under(node);
-        Hooks.Hub.PondBookButton = () => button;
+        GameHooks.Hub.PondBookButton = () => button;
         return button;
     }
 
@@ -149,7 +149,7 @@ public sealed class ShortcutTests : GameUiTest
     public void The_pond_event_also_runs_the_refresh_the_pond_scene_plugged_in()
     {
         int refreshed = 0;
-        Hooks.Hub.RefreshPond = () => refreshed++;
+        GameHooks.Hub.RefreshPond = () => refreshed++;
         EventManager.TriggerEvent("EventUpdatePond");
         Assert.Equal(1, refreshed);
     }

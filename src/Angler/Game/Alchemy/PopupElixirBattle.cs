@@ -162,7 +162,7 @@ public sealed record ElixirVictory(int Level, string Reward, bool IsLast);
 public static class ElixirBattles
 {
     /// <summary>Opens the battle screen on a stage, which the fight carries to its result: its monster, its title and its seconds.</summary>
-    public static void Start(alchemy_pass row) => Hooks.Alchemy.StartElixirBattle(row);
+    public static void Start(alchemy_pass row) => GameHooks.Alchemy.StartElixirBattle(row);
 
     /// <summary>
     /// A won elixir fight on stage <paramref name="row"/>: the stage's place on the ladder and its reward; the ladder

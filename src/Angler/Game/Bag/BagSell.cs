@@ -93,7 +93,7 @@ public sealed class BagSell : PopupBase
         if (fishSold)
         {
             EventManager.TriggerEvent("EventUpdatePond");
-            if (Hooks.Hub.IsHubLoaded()) GameScreens.FlyIn(FishExpFlyIn.TemplateName, start, Hooks.Hub.HubButton("btnPond")?.Node);
+            if (GameHooks.Hub.IsHubLoaded()) GameScreens.FlyIn(FishExpFlyIn.TemplateName, start, GameHooks.Hub.HubButton("btnPond")?.Node);
             PondData.Instance.Save();
         }
         if (plan.Stones > 0) GUIManager.Instance.AddLingShiAnim(start, plan.Stones);

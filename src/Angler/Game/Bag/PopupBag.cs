@@ -180,7 +180,7 @@ public sealed class BagPanel : Component
         if (propData.type is (int)PropType.UnRelic or (int)PropType.Relic)
         {
             NewbieGuideData.Instance.FinishGuide(PopupBag.RelicGuide);
-            Hooks.Bag.OpenRelicDetail(propStruct, propData, true);
+            GameHooks.Bag.OpenRelicDetail(propStruct, propData, true);
         }
         else if (propData.sell_type != 0 || propData.use_type != 0) PropDetail.Create(propStruct, propData);
         else GUIManager.Instance.OpenPropIntro(propData, propStruct.count.Decode());

@@ -111,7 +111,7 @@ public sealed class BattleResult : PopupBase
             ContentErrors.ReportOnce("main_level has no row for stage " + player.BattleLevel);
             return;
         }
-        if (stage.order == 10 && Hooks.Hub.HubButton("btnWorld") is { } world) world.IsUnlock = true;
+        if (stage.order == 10 && GameHooks.Hub.HubButton("btnWorld") is { } world) world.IsUnlock = true;
         _reward = stage.chapter_reward.Length > 0 ? stage.level_reward + "|" + stage.chapter_reward : stage.level_reward;
         if (player.BattleLevel < DataSource.dataConfig.main_level.Count - 1)
         {

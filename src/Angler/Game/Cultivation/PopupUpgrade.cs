@@ -345,7 +345,7 @@ public sealed class PopupUpgrade : PopupBase
         var row = DataSource.dataConfig.age_event.Find(r => r.age == age);
         if (row is null) return;
         store.SetInt(AgeEventKey, (int)age);
-        Hooks.Fishing.OpenEncounter(row.event_id);
+        GameHooks.Fishing.OpenEncounter(row.event_id);
     }
 
     public void OnClickName() => GUIManager.Instance.Open<PopupRename>();

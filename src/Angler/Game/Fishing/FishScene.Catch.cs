@@ -98,7 +98,7 @@ public sealed partial class FishScene
         UpdateFishCount();
         TaskData.Instance.UpdateTask("diaoyu_id", 1, true, _dropProp?.propID ?? "");
         long count = player.FishCount.Decode();
-        if (count <= 3 || count % 20 == 0) Hooks.Fishing.UploadSave();
+        if (count <= 3 || count % 20 == 0) GameHooks.Fishing.UploadSave();
     }
 
     public void CatchOver()
@@ -115,7 +115,7 @@ public sealed partial class FishScene
         if (drop.propID.Length == 0)
         {
             if (drop.eventID.Length == 0) return;
-            if (!auto) Hooks.Fishing.OpenCaughtEncounter(drop.eventID);
+            if (!auto) GameHooks.Fishing.OpenCaughtEncounter(drop.eventID);
             else
             {
                 EventData.Instance.AddEvent(drop.eventID, EventType.Event);
@@ -146,7 +146,7 @@ public sealed partial class FishScene
 
     /// <summary>Opens an encounter; one from the store (<paramref name="stored"/>) leaves it when played to its end.</summary>
     public void ShowEvent(string eventId, bool stored = false) =>
-        (stored ? Hooks.Fishing.OpenStoredEncounter : Hooks.Fishing.OpenEncounter)(eventId);
+        (stored ? GameHooks.Fishing.OpenStoredEncounter : GameHooks.Fishing.OpenEncounter)(eventId);
 
     public void ShowBag(item_list prop) => PopupSmallBag.Create(prop);
 

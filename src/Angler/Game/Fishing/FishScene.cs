@@ -94,7 +94,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         // whose live fish this scene makes.
         if (GUIManager.HasInstance) GUIManager.Instance.currScene = SceneNames.Fish;
         DataManager.isCatchingFish = false;
-        Hooks.Kit.IsFishingBusy = DataManager.IsFishingBusy;
+        Hooks.Kit.IsJoystickHeld = DataManager.IsFishingBusy;
         player.ResetWeeklyFishCount();
         FishPond.fishes.Clear();
 
@@ -154,7 +154,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         if (DataManager.isLogin)
         {
             DataManager.isLogin = false;
-            Hooks.Fishing.ShowLoginTips(WelcomeTip, FishGuide);
+            GameHooks.Fishing.ShowLoginTips(WelcomeTip, FishGuide);
         }
         else if (!NewbieGuideData.Instance.IsFinishGuide(GuideStep))
             FishGuide();
@@ -259,7 +259,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
     /// <summary>The first-fish guide: the cast button highlighted and one fish waiting, still, under the hook.</summary>
     public void FishGuide()
     {
-        _guideOverlay = Hooks.Fishing.ShowGuide(buttonCast.Node);
+        _guideOverlay = GameHooks.Fishing.ShowGuide(buttonCast.Node);
         joystick?.SetActive(false);
         var fish = fishPond.Instantiate(prefabFish);
         float scale = FishRandom.Range(FishPond.MinScale, FishPond.MaxScale);
@@ -314,7 +314,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         var player = PlayerData.Instance;
         if (player.IsNextDayReward) return false;
         if (UserData.Instance.RegisterDays(TimeManager.GetCurrDateTime()) <= 0) return false;
-        Hooks.Fishing.OpenNextDayReward();
+        GameHooks.Fishing.OpenNextDayReward();
         return true;
     }
 
@@ -322,7 +322,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
     {
         var player = PlayerData.Instance;
         if (player.PlayerLevel == 1) return;
-        if (player.SignInDate != TimeManager.GetToday()) Hooks.Fishing.OpenSignBoard();
+        if (player.SignInDate != TimeManager.GetToday()) GameHooks.Fishing.OpenSignBoard();
     }
 
     /// <summary>The task shortcut to the boss: the pointer over the portal, or a toast away from the frontier.</summary>
@@ -339,7 +339,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
     public void OnClickBattle()
     {
         portal.HidePointer();
-        Hooks.Fishing.OpenBattleInfo();
+        GameHooks.Fishing.OpenBattleInfo();
     }
 
     public void OnClickMap() => GUIManager.Instance.Open<MapSelector>();

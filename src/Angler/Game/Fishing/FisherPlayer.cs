@@ -82,7 +82,7 @@ public sealed class FisherPlayer : FisherBase
 
     protected override void OnHooked()
     {
-        if (SettingsData.Instance.Vibrate) Hooks.Fishing.Vibrate();
+        if (SettingsData.Instance.Vibrate) GameHooks.Fishing.Vibrate();
     }
 
     public override void RandomDropItem()

@@ -8,16 +8,6 @@ using static Angler.Kit.UI.KitUi;
 
 namespace Angler.Game.Fishing;
 
-/// <summary>Where the catch popups hand over to screens built elsewhere; each does nothing until its screen is wired in.</summary>
-public sealed class CatchPopupHooks
-{
-    /// <summary>Starts the appraisal view on a relic cell already in the bag (senior or not).</summary>
-    public Action<PropStruct, bool> StartAppraisal = static (_, _) => { };
-
-    /// <summary>Opens the exchange popup on a bag's cell ("移入背包"); the action runs when the player moves it.</summary>
-    public Action<PropStruct, item_list, Action> OpenExchange = static (_, _, _) => { };
-}
-
 /// <summary>The paper card the catch popups stand on, over the dimmed lake.</summary>
 static class CatchCard
 {
@@ -197,7 +187,7 @@ public sealed class PopupCatch : Screen
     {
         if (_propData is null || _propData.type != (int)PropType.Fish || NewbieGuideData.Instance.IsFinishGuide(SellGuide)) return;
         NewbieGuide.Create(rtSell);
-        if (Hooks.Hub.HubButton("btnBag") is { } bag) bag.IsUnlock = true;
+        if (GameHooks.Hub.HubButton("btnBag") is { } bag) bag.IsUnlock = true;
     }
 
     public void OnClickPutBag() => PugBag(1, true);
@@ -213,7 +203,7 @@ public sealed class PopupCatch : Screen
             PondData.Instance.AddFishExp(_propData.id, 0, true);
             EventManager.TriggerEvent("EventUpdatePond");
         }
-        if (Hooks.Hub.IsHubLoaded() && Hooks.Hub.HubButton("btnBag") is { } bag) FlyToBag(bag.Node);
+        if (GameHooks.Hub.IsHubLoaded() && GameHooks.Hub.HubButton("btnBag") is { } bag) FlyToBag(bag.Node);
         EventManager.TriggerEvent("EventUpdateProp");
         if (isDestroy) Close();
     }
@@ -243,7 +233,7 @@ public sealed class PopupCatch : Screen
         if (!guides.IsFinishGuide(SellGuide))
         {
             guides.FinishGuide(SellGuide);
-            if (Hooks.Hub.TaskTips() is { } taskTips) NewbieGuide.Create(taskTips.Rect);
+            if (GameHooks.Hub.TaskTips() is { } taskTips) NewbieGuide.Create(taskTips.Rect);
         }
         Sell(_realPrice, 1);
     }
@@ -289,7 +279,7 @@ public sealed class PopupCatch : Screen
     {
         if (IsClosed) return;
         var cell = PropData.Instance.CreateProp(_propData, 1, _propData.sell_value, "", "", 0);
-        if (cell is not null) Hooks.CatchPopup.StartAppraisal(cell, isSenior);
+        if (cell is not null) GameHooks.CatchPopup.StartAppraisal(cell, isSenior);
         Close();
     }
 }

@@ -162,7 +162,7 @@ public sealed class PopupSmallBagOpen : Screen
     }
 
     public void OnClickItemDrop(PropStruct propStruct, item_list propData) =>
-        Hooks.CatchPopup.OpenExchange(propStruct, propData, () =>
+        GameHooks.CatchPopup.OpenExchange(propStruct, propData, () =>
         {
             MoveToBag(propStruct);
             Refresh();

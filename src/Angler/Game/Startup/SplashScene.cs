@@ -90,7 +90,7 @@ public sealed class SplashScene : Component
     void InitNative()
     {
         Device.SetScreenSleep(false);
-        Hooks.Startup.InitRewardVideo();
+        GameHooks.Startup.InitRewardVideo();
         // Chinese glyphs: the window's text renderer falls back to the system's CJK font itself.
         Login();
     }
@@ -271,7 +271,7 @@ public sealed class SplashScene : Component
     void StartLoadScene()
     {
         Analytics.Login(UserData.Instance.Uid);
-        Hooks.Startup.LoadNativeAd();
+        GameHooks.Startup.LoadNativeAd();
         if (_playerName.Length != 0)
             UserData.Instance.Name = _playerName;
         StartCoroutine(LoadScene());

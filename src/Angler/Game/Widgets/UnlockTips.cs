@@ -22,8 +22,8 @@ public sealed class UnlockTips : Screen
 
     public void Initialize(int index)
     {
-        var target = Hooks.Hub.HubButton(index == 1 ? "btnRelic" : "btnUpgrade");
-        if (index == 0 && Hooks.Hub.HubButton("btnBook") is { } book) book.IsUnlock = true;
+        var target = GameHooks.Hub.HubButton(index == 1 ? "btnRelic" : "btnUpgrade");
+        if (index == 0 && GameHooks.Hub.HubButton("btnBook") is { } book) book.IsUnlock = true;
         if (target is null)
         {
             // No hub to fly to: nothing to unlock on screen.
@@ -39,7 +39,7 @@ public sealed class UnlockTips : Screen
         flight.OnComplete(() =>
         {
             target.IsUnlock = true;
-            var guideOn = index == 1 ? Hooks.Hub.HubButton("btnBag") ?? target : target;
+            var guideOn = index == 1 ? GameHooks.Hub.HubButton("btnBag") ?? target : target;
             NewbieGuide.Create(guideOn.Node.Rect);
             Close();
         });

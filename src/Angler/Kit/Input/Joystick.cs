@@ -72,10 +72,10 @@ public sealed class Joystick : MeshGraphic, IPointerDownHandler, IPointerUpHandl
         if (_isDragging) OnStickAction(MoveType.Move, _deltaVector.X, _deltaVector.Y);
     }
 
-    /// <summary>Starts a drag at a design-screen point, unless fishing keeps the stick still.</summary>
+    /// <summary>Starts a drag at a design-screen point, unless the game keeps the stick still.</summary>
     public void OnTouchBegan(Vector2 screen)
     {
-        if (Hooks.Kit.IsFishingBusy()) return;
+        if (Hooks.Kit.IsJoystickHeld()) return;
         _isDragging = true;
         moveType = MoveType.Move;
         _panel.SetActive(true);

@@ -42,7 +42,7 @@ public sealed class GUIManager : SingletonDontDestroy<GUIManager>
     {
         EventManager.AddListener(this, "EventClickButton", OnButtonClick);
         EventManager.AddListener(this, "EventSwitchScene", arg => LoadScene(arg as string ?? ""));
-        EventManager.AddListener(this, "EventUpdatePond", UpdatePond);
+        Hooks.Kit.ListenOnManager(this);
     }
 
     public bool IsTouchBlocked => goTouchBlock.ActiveSelf;
@@ -121,9 +121,6 @@ public sealed class GUIManager : SingletonDontDestroy<GUIManager>
     }
 
     public void OnButtonClick(object? arg) => AudioManager.PlayEffect(audioClick);
-
-    /// <summary>What "EventUpdatePond" runs: nothing until the game plugs in its pond refresh.</summary>
-    public void UpdatePond(object? arg) => Hooks.Kit.UpdatePond();
 
     /// <summary>The open screen <typeparamref name="T"/> under the normal canvas, if any.</summary>
     public T? FindPopup<T>() where T : Component

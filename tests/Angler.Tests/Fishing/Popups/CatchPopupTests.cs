@@ -1,4 +1,5 @@
 using System.Numerics;
+using Angler.Game;
 using Angler.Game.Fishing;
 using Angler.Game.Widgets;
 using Angler.Tests.Widgets;
@@ -144,7 +145,7 @@ public sealed class CatchPopupTests : GameUiTest
     {
         ResData.Instance.LingShi = new EncodeNumber(1000);
         var started = new List<(string, bool)>();
-        Hooks.CatchPopup.StartAppraisal = (cell, senior) => started.Add((cell.propId, senior));
+        GameHooks.CatchPopup.StartAppraisal = (cell, senior) => started.Add((cell.propId, senior));
         try
         {
             var filler = Save.Item("item_filler", stacked: 0);
@@ -169,7 +170,7 @@ public sealed class CatchPopupTests : GameUiTest
         }
         finally
         {
-            Hooks.CatchPopup.StartAppraisal = static (_, _) => { };
+            GameHooks.CatchPopup.StartAppraisal = static (_, _) => { };
         }
     }
 
