@@ -105,9 +105,9 @@ public sealed class AwayOwnerRaidTests : IDisposable
         _game.Host.RunFrames(1);
         _game.Tap("btnGather");
         _game.RunUntil(() => KitFixture.ToastTexts().Contains(PopupAlchemy.RefusedToast));
-        // Without waiting for the ten-second refetch: the worker is free again and the new item stands.
-        _game.RunUntil(() => PopupAlchemy.PlayerAlchemy!.list[3].propId == "item_danyao_guti");
-        Assert.Equal("闲: 1/1", screen.textIdle.Text);
+        // Without waiting for the ten-second refetch: the worker is free again and the new item stands. The owner's
+        // document and the thief's own (which counts the idle workers) come back as two replies, in either order.
+        _game.RunUntil(() => PopupAlchemy.PlayerAlchemy!.list[3].propId == "item_danyao_guti" && screen.textIdle.Text == "闲: 1/1");
         Assert.Null(screen.FindFurnaceObject(3)!.otherWorker);
     }
 }
