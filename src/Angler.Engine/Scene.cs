@@ -5,9 +5,11 @@ public sealed class Scene
 {
     internal readonly List<Node> RootList = new();
 
-    internal Scene(string name) => Name = name;
+    internal Scene(string name, object? argument = null) => (Name, Argument) = (name, argument);
 
     public string Name { get; }
+    /// <summary>What the scene was loaded with (the place it shows), or null: its builder reads it.</summary>
+    public object? Argument { get; }
     public IReadOnlyList<Node> Roots => RootList;
     public bool IsLoaded { get; internal set; } = true;
 
@@ -49,9 +51,11 @@ public sealed class SceneLoadOperation
 {
     Action? _completed;
 
-    internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
+    internal SceneLoadOperation(string sceneName, object? argument) => (SceneName, Argument) = (sceneName, argument);
 
     public string SceneName { get; }
+    /// <summary>What the scene is loaded with; it becomes the scene's <see cref="Scene.Argument"/>.</summary>
+    public object? Argument { get; }
     public float Progress { get; internal set; }
     /// <summary>While false the load stops at 0.9 and the old scene stays.</summary>
     public bool AllowSceneActivation { get; set; } = true;
@@ -106,18 +110,19 @@ public static class SceneManager
         Builders[name] = build;
     }
 
-    /// <summary>Loads a scene now: destroys the old roots (at the end of the frame), builds the new scene and makes it active.</summary>
-    public static Scene LoadScene(string name)
+    /// <summary>Loads a scene now: destroys the old roots (at the end of the frame), builds the new scene with
+    /// <paramref name="argument"/> and makes it active.</summary>
+    public static Scene LoadScene(string name, object? argument = null)
     {
         var build = BuilderOf(name);
-        return Activate(name, build);
+        return Activate(name, argument, build);
     }
 
-    /// <summary>Starts a load that completes in a later frame.</summary>
-    public static SceneLoadOperation LoadSceneAsync(string name)
+    /// <summary>Starts a load that completes in a later frame; the scene is built with <paramref name="argument"/>.</summary>
+    public static SceneLoadOperation LoadSceneAsync(string name, object? argument = null)
     {
         BuilderOf(name);
-        var op = new SceneLoadOperation(name) { StartFrame = Time.FrameCount };
+        var op = new SceneLoadOperation(name, argument) { StartFrame = Time.FrameCount };
         Loads.Add(op);
         return op;
     }
@@ -125,13 +130,13 @@ public static class SceneManager
     static Action<Scene> BuilderOf(string name) =>
         Builders.TryGetValue(name, out var b) ? b : throw new KeyNotFoundException($"No scene named \"{name}\" is registered.");
 
-    static Scene Activate(string name, Action<Scene> build)
+    static Scene Activate(string name, object? argument, Action<Scene> build)
     {
         var old = _active;
         var doomed = old.RootList.ToArray();
         old.IsLoaded = false;
         foreach (var n in doomed) Node.Destroy(n);
-        var scene = new Scene(name);
+        var scene = new Scene(name, argument);
         _active = scene;
         try { build(scene); }
         catch (Exception ex) { Runtime.Report($"building scene \"{name}\"", ex); }
@@ -159,7 +164,7 @@ public static class SceneManager
                 Log.Error($"Scene \"{op.SceneName}\" was unregistered during its load.");
                 continue;
             }
-            Activate(op.SceneName, build);
+            Activate(op.SceneName, op.Argument, build);
             op.Finish();
         }
     }

@@ -59,6 +59,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_scene_is_built_with_what_its_load_carried_and_a_bare_load_with_nothing()
+    {
+        using var host = GameHost.StartHeadless();
+        var seen = new List<object?>();
+        SceneManager.Register("Lake", scene => seen.Add(scene.Argument));
+        var place = new object();
+
+        SceneManager.LoadSceneAsync("Lake", place);
+        host.RunFrames(4);
+        SceneManager.LoadScene("Lake");
+        SceneManager.LoadScene("Lake", "now");
+
+        Assert.Equal([place, null, "now"], seen);
+        Assert.Equal("now", SceneManager.ActiveScene.Argument);
+    }
+
+    [Fact]
     public void Marking_a_child_to_survive_keeps_its_whole_tree()
     {
         using var host = GameHost.StartHeadless();

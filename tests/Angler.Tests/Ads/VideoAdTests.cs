@@ -135,7 +135,7 @@ public sealed class VideoAdTests : GameUiTest
     {
         var network = new ScriptedAdNetwork();
         RewardVideo.Loader = network;
-        DataManager.IsTreasureMap = treasureMap;
+        DataManager.SetTreasureMap(treasureMap);
         Press();
         Assert.True(Manager.IsTouchBlocked);
         Assert.Equal(treasureMap ? 0 : 1, Time.TimeScale);
@@ -195,7 +195,7 @@ public sealed class VideoAdTests : GameUiTest
     public void The_stand_in_counts_in_real_time_while_a_treasure_map_pauses_the_game()
     {
         DeploymentSettings.Current = new DeploymentSettings { RewardedVideoSeconds = 2 };
-        DataManager.IsTreasureMap = true;
+        DataManager.SetTreasureMap(true);
         Press();
         Host.Step(2.5f);
         Assert.Equal(1, _rewards);

@@ -143,10 +143,9 @@ public sealed class ItemDetailTests : GameUiTest
         Host.RunFrames(1);
 
         Assert.Equal(4, Units(chart.id));
-        Assert.Same(map, PlayerData.CurrMapData);
-        Assert.True(DataManager.IsTreasureMap);
         Assert.Null(Manager.FindPopup("PrefabBag"));
-        Assert.Single(SceneManager.Persistent.Roots, r => r.Name == SceneTransition.TemplateName);
+        var transition = Assert.Single(SceneManager.Persistent.Roots, r => r.Name == SceneTransition.TemplateName);
+        Assert.Equal(FishingPlace.Treasure(map), transition.GetComponent<SceneTransition>()!.Argument);
     }
 
     [Fact]

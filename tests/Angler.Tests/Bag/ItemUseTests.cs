@@ -62,7 +62,7 @@ public sealed class ItemUseTests : GameUiTest
         var travel = ItemUse.Use(Cell(chart, 3), chart, 3);
         Assert.Equal((true, lake), (travel.Done, travel.Travel));
         Assert.Equal(2, Units(chart.id));
-        Assert.True(DataManager.IsTreasureMap);
+        Assert.False(DataManager.IsTreasureMap);
 
         var bookItem = Save.Item("item_book", type: 4, useType: 7);
         var book = new book { id = "book_x", item_id = bookItem.id, type = 2 };
@@ -79,16 +79,16 @@ public sealed class ItemUseTests : GameUiTest
     }
 
     [Fact]
-    public void A_treasure_map_used_while_another_runs_has_its_whole_time()
+    public void A_treasure_lake_opened_while_another_runs_has_its_whole_time()
     {
-        var (chart, _) = TreasureChart();
-        ItemUse.Use(Cell(chart, 2), chart, 1);
+        var (_, lake) = TreasureChart();
+        FishingPlace.Treasure(lake).Stand();
         var running = new Node("countdown").AddComponent<TreasureCountdown>();
         running.Begin(90);
         Host.Step(3.05f);
         Assert.Equal(87, running._countDown);
 
-        ItemUse.Use(PropData.Instance.GetPropById(chart.id)!, chart, 1);
+        FishingPlace.Treasure(lake).Stand();
 
         var next = new Node("next").AddComponent<TreasureCountdown>();
         next.Begin(90);

@@ -38,6 +38,10 @@ public sealed class MapTravelTests : GameUiTest
 
     static bool TransitionStarted() => SceneManager.Persistent.Roots.Any(r => r.Name == SceneTransition.TemplateName && r.IsAlive);
 
+    // The place the started transition opens the lake on.
+    static FishingPlace? Travelled() => SceneManager.Persistent.Roots
+        .SingleOrDefault(r => r.Name == SceneTransition.TemplateName && r.IsAlive)?.GetComponent<SceneTransition>()?.Argument as FishingPlace;
+
     [Fact]
     public void A_planes_chapters_are_its_lakes_with_stages()
     {
@@ -72,7 +76,7 @@ public sealed class MapTravelTests : GameUiTest
     public void With_one_plane_listed_both_arrows_hide_and_an_unlisted_lake_starts_on_the_first_plane()
     {
         At(5, 5);
-        PlayerData.CurrMapData = new map { id = "elsewhere", group_id = "3" };
+        PlayerData.SetMap(new map { id = "elsewhere", group_id = "3" });
         var selector = Open();
         Assert.Single(selector._mapList);
         Assert.Equal(0, selector._currIndex);
@@ -91,19 +95,21 @@ public sealed class MapTravelTests : GameUiTest
         Host.RunFrames(1);
         Tap("goGo");
         Host.RunFrames(1);
+        Assert.Equal(FishingPlace.Stage(travelled), Travelled());
+        Assert.Null(Manager.FindPopup("PrefabMapSelector"));
+
+        // The lake takes the place when it is built.
+        Travelled()!.Stand();
         Assert.Equal(travelled, DataSource.currBattleLevel);
         Assert.Equal(travelled, PlayerData.CurrBattleData!.order);
         Assert.Equal(PlayerData.CurrBattleData.map_id, PlayerData.CurrMapData!.id);
-        Assert.True(TransitionStarted());
-        Assert.Null(Manager.FindPopup("PrefabMapSelector"));
     }
 
     [Fact]
     public void Travelling_from_a_treasure_lake_ends_treasure_mode_and_a_later_treasure_map_has_its_whole_time()
     {
         At(8, 8);
-        PlayerData.CurrMapData = DataSource.dataConfig.map.Find(m => m.id == "treasure");
-        DataManager.IsTreasureMap = true;
+        FishingPlace.Treasure(DataSource.dataConfig.map.Find(m => m.id == "treasure")!).Stand();
         var countdown = new Node("countdown").AddComponent<TreasureCountdown>();
         countdown.Begin(90);
         Host.Step(3.05f);
@@ -115,7 +121,8 @@ public sealed class MapTravelTests : GameUiTest
         Tap("goGo");
         Host.RunFrames(1);
 
-        Assert.True(TransitionStarted());
+        Assert.True(DataManager.IsTreasureMap);
+        Travelled()!.Stand();
         Assert.False(DataManager.IsTreasureMap);
         Assert.Equal("m2b", PlayerData.CurrMapData!.id);
         var next = new Node("next").AddComponent<TreasureCountdown>();

@@ -32,7 +32,7 @@ public sealed class SaveFixture : IDisposable
         ContentErrors.Forget();
         PlayerData.CurrPlayerData = null;
         PlayerData.CurrBattleData = null;
-        PlayerData.CurrMapData = null;
+        PlayerData.ForgetMap();
         PlayerData.CurrShipData = null;
         PlayerData.CurrRodData = null;
         SaveClock.Now = () => Now;

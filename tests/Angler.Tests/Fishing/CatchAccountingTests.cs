@@ -52,7 +52,7 @@ public sealed class CatchAccountingTests
     public void A_catch_on_a_treasure_map_costs_counts_and_uploads_nothing()
     {
         using var lake = new LakeFixture();
-        DataManager.IsTreasureMap = true;
+        DataManager.SetTreasureMap(true);
         PlayerData.CurrMapData!.limited_time = 90;
         var scene = lake.LoadLake();
         ResData.Instance.Vitality = new EncodeNumber(5);
@@ -76,21 +76,26 @@ public sealed class CatchAccountingTests
     public void A_treasure_map_counts_down_keeps_its_seconds_across_reloads_and_then_returns_to_the_stage_map()
     {
         using var lake = new LakeFixture();
-        DataManager.IsTreasureMap = true;
-        PlayerData.CurrMapData!.limited_time = 90;
-        var scene = lake.LoadLake();
+        var stageMap = PlayerData.CurrMapData!;
+        var treasure = new map { id = "treasure", group_id = stageMap.group_id, limited_time = 90 };
+        var scene = lake.LoadLake(FishingPlace.Treasure(treasure));
+        Assert.True(DataManager.IsTreasureMap);
+        Assert.Same(treasure, PlayerData.CurrMapData);
         Assert.Equal("90秒", scene.txtCountDown!.Text);
         lake.Host.Step(1.02f);
         Assert.Equal("89秒", scene.txtCountDown.Text);
         lake.Host.Step(3f);
 
+        // Opened again without a place, the lake stands where it stood.
         scene = lake.LoadLake();
         Assert.Equal("86秒", scene.txtCountDown!.Text);
         Assert.False(scene.autoFish.Parent!.ActiveSelf);
 
         lake.Host.Step(86.5f);
-        Assert.False(DataManager.IsTreasureMap);
         Assert.Contains(FishScene.TimeUpToast, lake.ScreenTexts());
+        lake.Host.Step(1.5f);
+        Assert.False(DataManager.IsTreasureMap);
+        Assert.Same(stageMap, PlayerData.CurrMapData);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class FisherTests
         Assert.Equal(("", "fishing_times_event_1_6"), (player.Drop.propID, player.Drop.eventID));
 
         PlayerData.Instance.FishCount = new EncodeNumber(0);
-        DataManager.IsTreasureMap = true;
+        DataManager.SetTreasureMap(true);
         player.RandomDropItem();
         Assert.Equal("item_yu_1_3", player.Drop.propID);
     }

@@ -46,10 +46,10 @@ public sealed class LakeFixture : IDisposable
     }
 
     /// <summary>Builds the lake as the scene loader would and runs its first frame.</summary>
-    public FishScene LoadLake()
+    public FishScene LoadLake(FishingPlace? place = null)
     {
         SceneManager.Register(SceneNames.Fish, FishSceneBuilder.Build);
-        SceneManager.LoadScene(SceneNames.Fish);
+        SceneManager.LoadScene(SceneNames.Fish, place);
         Host.RunFrames(1);
         return FishScene.Instance ?? throw new InvalidOperationException("The lake did not start.");
     }

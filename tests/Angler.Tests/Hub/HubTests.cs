@@ -67,7 +67,7 @@ public sealed class HubTests : HubTest
         Tap("btnWorldMap");
         Assert.Equal(SceneNames.World, Manager.currScene);
 
-        DataManager.IsTreasureMap = true;
+        DataManager.SetTreasureMap(true);
         hub.OnClickWorldMenu();
         Assert.Equal("宝藏地图中无法进入小世界", LastToast());
         // A refusal whose toast still shows is not stacked again: clear it to see the second one.

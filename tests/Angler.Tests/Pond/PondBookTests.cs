@@ -182,7 +182,7 @@ public sealed class PondBookTests : PondUiTest
         Save.Config.map_group.Add(new map_group { id = "3", name = "仙界", show_pass = 100 });
         Save.Config.pond_list.Add(new pond_list { id = "item_yu_2_1", type = 1, get_exp = "1,1", map_group = "2" });
         Save.Item("item_yu_2_1", type: 1);
-        PlayerData.CurrMapData = new map { id = "map_2", group_id = "2" };
+        PlayerData.SetMap(new map { id = "map_2", group_id = "2" });
         var book = OpenBook();
         var panel = book.panelFish;
         Assert.Equal((1, "灵界"), (panel._currIndex, panel.textName.Text));
@@ -200,7 +200,7 @@ public sealed class PondBookTests : PondUiTest
 
         // Once the third plane shows, the right arrow leads there from the second.
         PlayerData.Instance.BattleLevel = 100;
-        PlayerData.CurrMapData = new map { id = "map_2", group_id = "2" };
+        PlayerData.SetMap(new map { id = "map_2", group_id = "2" });
         panel = OpenBook().panelFish;
         Assert.Equal((true, true), (panel.goLeft.Node.ActiveSelf, panel.goRight.Node.ActiveSelf));
     }
@@ -208,7 +208,7 @@ public sealed class PondBookTests : PondUiTest
     [Fact]
     public void A_current_map_outside_the_chapters_opens_the_first_and_is_logged()
     {
-        PlayerData.CurrMapData = new map { id = "map_x", group_id = "9" };
+        PlayerData.SetMap(new map { id = "map_x", group_id = "9" });
         var panel = OpenBook().panelFish;
         Assert.Equal((0, "人界"), (panel._currIndex, panel.textName.Text));
         Assert.Contains(Save.Log, l => l.Contains("\"9\"", StringComparison.Ordinal));

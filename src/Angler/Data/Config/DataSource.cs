@@ -23,7 +23,7 @@ public static partial class DataSource
     public const int UnlockArenaLevel = 60;
 
     /// <summary>The stage level whose map is being fished.</summary>
-    public static long currBattleLevel;
+    public static long currBattleLevel { get; internal set; }
 
     static readonly List<int> _listFatigue = new();
     static readonly List<float> _listFatigueSpeed = new();

@@ -14,7 +14,8 @@ public sealed class PlayerData : LocalStorage<PlayerData>
 
     public static player_level? CurrPlayerData;
     public static main_level? CurrBattleData;
-    public static map? CurrMapData;
+    /// <summary>The map being fished: the current stage's, or a treasure map over it (<see cref="SetMap(map)"/>).</summary>
+    public static map? CurrMapData { get; private set; }
     public static ship_level? CurrShipData;
     public static rod_level? CurrRodData;
 
@@ -220,6 +221,18 @@ public sealed class PlayerData : LocalStorage<PlayerData>
         CurrBattleData = DataSource.dataConfig.main_level.Find(r => r.order == level);
         var mapId = CurrBattleData?.map_id;
         CurrMapData = mapId == null ? null : DataSource.dataConfig.map.Find(r => r.id == mapId);
+    }
+
+    /// <summary>Makes <paramref name="map"/> the map fished over the current stage (a treasure map).</summary>
+    public static void SetMap(map map) => CurrMapData = map;
+
+    internal static void ForgetMap() => CurrMapData = null;
+
+    /// <summary>Fishes the map of the stage of that order, which map travel may set below the frontier.</summary>
+    public static void FishStage(long level)
+    {
+        DataSource.currBattleLevel = level;
+        SetMap(level);
     }
 
     /// <summary>Sets every current row from the stored levels; start-up runs it once the tables are in.</summary>

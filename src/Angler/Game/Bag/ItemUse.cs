@@ -1,5 +1,4 @@
 using Angler.Data.Server;
-using Angler.Game.Fishing;
 using Angler.Kit.Util;
 
 namespace Angler.Game.Bag;
@@ -86,7 +85,7 @@ public static class ItemUse
         return new Outcome(true);
     }
 
-    // One unit goes whatever the amount, and its lake becomes the current one as a treasure map.
+    // One unit goes whatever the amount; the screen then opens its lake as a treasure map.
     static Outcome Travel(PropStruct cell, item_list row)
     {
         var map = DataSource.dataConfig.map.Find(m => m.id == row.use_para);
@@ -96,8 +95,6 @@ public static class ItemUse
             return Outcome.Refused;
         }
         PropData.Instance.RemoveProp(cell, 1, true);
-        PlayerData.CurrMapData = map;
-        TreasureCountdown.StartTreasureMap();
         return new Outcome(true, Travel: map);
     }
 

@@ -236,12 +236,8 @@ public sealed class MapSelector : PopupBase
     {
         if (_currIndex >= _mapList.Count || IsClosed) return;
         long level = TravelLevel(_mapList[_currIndex]);
-        // Travel leaves a treasure lake for an ordinary one.
-        TreasureCountdown.EndTreasureMap();
-        DataSource.currBattleLevel = level;
-        PlayerData.SetMap(level);
         Close();
-        SceneTransition.LoadScene(SceneNames.Fish);
+        FishingPlace.Go(FishingPlace.Stage(level));
     }
 }
 

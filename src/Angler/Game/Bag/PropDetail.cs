@@ -1,4 +1,5 @@
 using Angler.Game.Ads;
+using Angler.Game.Fishing;
 using Angler.Game.Widgets;
 using Angler.Kit.Res;
 using static Angler.Engine.UI.Ui;
@@ -270,10 +271,10 @@ public sealed class PropDetail : PopupBase
         if (outcome.Refusal is { } why) Toast.ShowToast(why);
         if (!outcome.Done) return;
         if (outcome.CultivationBefore is { } before) RiseTips.Create(before, PlayerData.Instance.GetXiuWei());
-        if (outcome.Travel is not null)
+        if (outcome.Travel is { } map)
         {
             GUIManager.Instance.CloseBag();
-            SceneTransition.LoadScene(SceneNames.Fish);
+            FishingPlace.Go(FishingPlace.Treasure(map));
         }
         if (outcome.Learn is { } book)
         {

@@ -88,6 +88,7 @@ public static class FishSceneBuilder
 
     public static void Build(Scene scene)
     {
+        (scene.Argument as FishingPlace)?.Stand();
         var root = Group(SceneNames.Fish);
         var fs = root.AddComponent<FishScene>();
         fs.scenery = root.AddComponent<LakeScenery>();

@@ -22,16 +22,16 @@ public sealed class TreasureCountdown : Component
     internal static void ResetStatics() => _secondsLeft = null;
 
     /// <summary>Enters treasure mode with the map's whole time, also when another map was still running.</summary>
-    public static void StartTreasureMap()
+    internal static void StartTreasureMap()
     {
-        DataManager.IsTreasureMap = true;
+        DataManager.SetTreasureMap(true);
         _secondsLeft = null;
     }
 
     /// <summary>Leaves treasure mode: the next lake is an ordinary one, and a later treasure map has its whole time.</summary>
-    public static void EndTreasureMap()
+    internal static void EndTreasureMap()
     {
-        DataManager.IsTreasureMap = false;
+        DataManager.SetTreasureMap(false);
         _secondsLeft = null;
     }
 
@@ -65,9 +65,7 @@ public sealed class TreasureCountdown : Component
         _countDown = 0;
         _ticks.Cancel();
         Toast.ShowToast(TimeUpToast);
-        EndTreasureMap();
-        PlayerData.SetMap(DataSource.currBattleLevel);
-        SceneTransition.LoadScene(SceneNames.Fish);
+        FishingPlace.Go(FishingPlace.Stage(DataSource.currBattleLevel));
     }
 
     void Show()

@@ -113,6 +113,7 @@ public sealed class GUIManager : SingletonDontDestroy<GUIManager>
     /// spirit-field buttons ask through here too, so those two must not land on the world map.</summary>
     public static readonly IReadOnlySet<string> OwnScenes = new HashSet<string>(StringComparer.Ordinal) { SceneNames.Fish, SceneNames.Farm, SceneNames.Pond };
 
+    /// <summary>A request by name, over <see cref="SceneTransition.LoadScene"/>: nothing when already there.</summary>
     public void LoadScene(string arg)
     {
         if (arg == currScene) return;

@@ -14,6 +14,8 @@ public sealed class SceneTransition : Component, ITemplate
     public const float ClearDelay = 1f, RemoveDelay = 1f;
 
     string _sceneName = "";
+    /// <summary>What the scene is opened with (the place it shows), handed to its builder.</summary>
+    public object? Argument { get; private set; }
     public SceneLoadOperation? Operation { get; private set; }
 
     public Node Build()
@@ -36,18 +38,21 @@ public sealed class SceneTransition : Component, ITemplate
         t.posEnd = posEnd;
     });
 
-    /// <summary>Goes to <paramref name="sceneName"/> behind the overlay; the overlay survives the load and removes itself.</summary>
-    public static SceneTransition LoadScene(string sceneName)
+    /// <summary>The one way the game changes scene: goes to <paramref name="sceneName"/> behind the overlay, and
+    /// the scene is built with <paramref name="argument"/> (what it shows; null keeps what stands). The overlay
+    /// survives the load and removes itself.</summary>
+    public static SceneTransition LoadScene(string sceneName, object? argument = null)
     {
         var transition = Templates.Instantiate<SceneTransition>();
         transition.Node.DontDestroyOnLoad();
-        transition.Enter(sceneName);
+        transition.Enter(sceneName, argument);
         return transition;
     }
 
-    void Enter(string sceneName)
+    void Enter(string sceneName, object? argument)
     {
         _sceneName = sceneName;
+        Argument = argument;
         if (GUIManager.HasInstance) GUIManager.Instance.currScene = sceneName;
         foreach (var image in Images) image.Show();
         Invoke(ClearAndLoad, ClearDelay);
@@ -59,7 +64,7 @@ public sealed class SceneTransition : Component, ITemplate
     {
         if (GUIManager.HasInstance)
             foreach (var screen in GUIManager.Instance.canvasNormal.Children.ToArray()) Node.Destroy(screen);
-        Operation = SceneManager.LoadSceneAsync(_sceneName);
+        Operation = SceneManager.LoadSceneAsync(_sceneName, Argument);
         Operation.Completed += OnLoaded;
     }
 
