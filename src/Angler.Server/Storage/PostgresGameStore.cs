@@ -191,13 +191,7 @@ public sealed class PostgresGameStore : IGameStore
             .Take(limit).ToList();
     });
 
-    public IReadOnlyList<int> Regions() => Run(c =>
-    {
-        using var r = Command(c, StoreSql.Regions).ExecuteReader();
-        var regions = new List<int>();
-        while (r.Read()) regions.Add(r.GetInt32(0));
-        return (IReadOnlyList<int>)regions;
-    });
+    public IReadOnlyList<int> Regions() => Run(c => (IReadOnlyList<int>)StoreSql.ReadInts(Command(c, StoreSql.Regions)));
 
     public int StartArenaWeek(long week, long fromId, long toId, bool computers, long points) => Run(c =>
         Command(c, StoreSql.StartArenaWeek, ("@week", week), ("@from", fromId), ("@to", toId), ("@computer", computers ? 1L : 0L), ("@points", points))

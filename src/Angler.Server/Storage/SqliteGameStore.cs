@@ -163,13 +163,7 @@ public sealed class SqliteGameStore : IGameStore
             .Take(limit).ToList();
     });
 
-    public IReadOnlyList<int> Regions() => Reading(s =>
-    {
-        using var r = s.Command(StoreSql.Regions).ExecuteReader();
-        var regions = new List<int>();
-        while (r.Read()) regions.Add(r.GetInt32(0));
-        return (IReadOnlyList<int>)regions;
-    });
+    public IReadOnlyList<int> Regions() => Reading(s => (IReadOnlyList<int>)StoreSql.ReadInts(s.Command(StoreSql.Regions)));
 
     public int StartArenaWeek(long week, long fromId, long toId, bool computers, long points) => Writing(s =>
         s.Command(StoreSql.StartArenaWeek, ("@week", week), ("@from", fromId), ("@to", toId), ("@computer", computers ? 1L : 0L), ("@points", points))

@@ -207,6 +207,14 @@ static class StoreSql
         return ids;
     }
 
+    public static List<int> ReadInts(DbCommand cmd)
+    {
+        using var r = cmd.ExecuteReader();
+        var values = new List<int>();
+        while (r.Read()) values.Add(r.GetInt32(0));
+        return values;
+    }
+
     public static Dictionary<string, string> ReadDocuments(DbCommand cmd)
     {
         using var r = cmd.ExecuteReader();

@@ -13,7 +13,8 @@ public sealed class UnderLoadTests : IAsyncLifetime
     static readonly DateTimeOffset WeekEnd = new(2026, 3, 8, 22, 0, 1, TimeSpan.FromHours(8));
 
     TestDatabase _database = null!;
-    readonly List<TestServer> _servers = [];
+    // Replaced whole when a server joins, so that the uploaders read it while it grows.
+    volatile TestServer[] _servers = [];
     readonly ConcurrentQueue<(string Path, int Status)> _answers = new();
     long[] _uploaders = [];
 
@@ -29,8 +30,8 @@ public sealed class UnderLoadTests : IAsyncLifetime
     async Task<TestServer> Server()
     {
         var server = await TestServer.StartAsync(dataDirectory: _database.Folder, contentDirectory: TestServer.RepositoryContent(), keepData: true,
-            configure: o => o with { Database = _database.ConnectionString, Time = _servers.Count > 0 ? _servers[0].Clock : o.Time });
-        _servers.Add(server);
+            configure: o => o with { Database = _database.ConnectionString, Time = _servers.Length > 0 ? _servers[0].Clock : o.Time });
+        _servers = [.. _servers, server];
         return server;
     }
 
@@ -63,11 +64,24 @@ public sealed class UnderLoadTests : IAsyncLifetime
     {
         for (var version = 2L; !stop.IsCancellationRequested; version++)
         {
-            var t = _servers[(int)(version + i) % _servers.Count];
+            var servers = _servers;
+            var t = servers[(int)(version + i) % servers.Length];
             await Send(t, "user/updateData", ("id", id), ("version", version), ("player_data", "{\"Written\":\"" + version + "\"}"));
             await Send(t, "user/findUid", ("uid", "uploader-" + i), ("version", version));
         }
     })));
+
+    /// <summary>A first server on a fresh database of the kind, its players, and the uploads running through every server started.</summary>
+    async Task<(TestServer First, List<long> Players, Task Uploads)> Loaded(StoreKind kind, int players, CancellationToken stop, int servers = 1)
+    {
+        _database = new TestDatabase(kind);
+        var first = await Server();
+        for (var i = 1; i < servers; i++) await Server();
+        var ranked = await Players(first, players);
+        var uploads = Upload(stop);
+        await Task.Delay(300);
+        return (first, ranked, uploads);
+    }
 
     static IEnumerable<string> Titles(IGameStore store, long id) =>
         (JsonNode.Parse(store.GetDocument(id, Documents.Mail) ?? "[]")!.AsArray()).Select(m => m!["title"]!.GetValue<string>());
@@ -77,13 +91,9 @@ public sealed class UnderLoadTests : IAsyncLifetime
     [PostgresData]
     public async Task The_week_settles_once_within_seconds_while_players_upload_and_every_route_answers_meanwhile(StoreKind kind)
     {
-        _database = new TestDatabase(kind);
-        var a = await Server();
-        var b = await Server();
-        var players = await Players(a, 30);
         using var stop = new CancellationTokenSource();
-        var uploads = Upload(stop.Token);
-        await Task.Delay(300);
+        var (a, players, uploads) = await Loaded(kind, 30, stop.Token, servers: 2);
+        var b = _servers[1];
 
         a.Clock.Now = WeekEnd;
         var clock = Stopwatch.StartNew();
@@ -126,12 +136,8 @@ public sealed class UnderLoadTests : IAsyncLifetime
     [PostgresData]
     public async Task A_server_started_while_players_upload_and_the_week_is_due_starts_at_once_and_settles_the_week(StoreKind kind)
     {
-        _database = new TestDatabase(kind);
-        var a = await Server();
-        var players = await Players(a, 10);
         using var stop = new CancellationTokenSource();
-        var uploads = Upload(stop.Token);
-        await Task.Delay(300);
+        var (a, players, uploads) = await Loaded(kind, 10, stop.Token);
         a.Clock.Now = WeekEnd;
 
         var clock = Stopwatch.StartNew();
