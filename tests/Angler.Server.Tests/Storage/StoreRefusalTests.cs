@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Net;
+using System.Reflection;
 using Angler.Server.Tests.Protocol;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 
 namespace Angler.Server.Tests.Storage;
 
@@ -42,6 +45,61 @@ public sealed class StoreRefusalTests
         // The same texts without the NUL go in.
         Assert.Equal(200, (await t.Post("user/updateProfile", ("id", id), ("data", Profile("Head", "head_102")))).Code);
         Assert.Equal("head_102", t.Store.Find(id)!.Head);
+    }
+
+    /// <summary>The server's store, whose units fail with <see cref="Failure"/> while it is set.</summary>
+    public class FailingStore : DispatchProxy
+    {
+        public IGameStore Inner { get; set; } = null!;
+        public Exception? Failure { get; set; }
+
+        protected override object? Invoke(MethodInfo? method, object?[]? args)
+        {
+            if (method!.Name == nameof(IGameStore.Atomically) && Failure is { } failure) throw failure;
+            try { return method.Invoke(Inner, args); }
+            catch (TargetInvocationException e) { throw e.InnerException!; }
+        }
+    }
+
+    public static TheoryData<string, int> Failures => new()
+    {
+        { "PostgreSQL 40001", 503 },
+        { "PostgreSQL 40P01", 503 },
+        { "PostgreSQL 53200", 503 },
+        { "PostgreSQL 55P03", 503 },
+        { "SQLite busy", 503 },
+        { "connection refused", 503 },
+        // A fault of the request's own (a NOT NULL broken) stays a server error: trying again would not help.
+        { "PostgreSQL 23502", 500 },
+    };
+
+    static Exception Failure(string name) => name switch
+    {
+        "SQLite busy" => new SqliteException("database is locked", 5),
+        "connection refused" => new NpgsqlException("Failed to connect", new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.ConnectionRefused)),
+        _ => new PostgresException("failed", "ERROR", "ERROR", name["PostgreSQL ".Length..]),
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task A_unit_the_database_turns_back_for_good_is_answered_503_with_retry_after_and_a_fault_500(string failure, int status)
+    {
+        FailingStore? failing = null;
+        await using var t = await TestServer.StartAsync(services: (services, options) => services.AddSingleton<IGameStore>(_ =>
+        {
+            var proxy = DispatchProxy.Create<IGameStore, FailingStore>();
+            failing = (FailingStore)(object)proxy;
+            failing.Inner = new SqliteGameStore(options.DatabasePath);
+            return proxy;
+        }));
+        var id = await t.CreateAccount("turned-back");
+
+        failing!.Failure = Failure(failure);
+        var answer = await t.Post("user/updateData", ("id", id), ("version", 2L), ("player_data", "{}"));
+
+        Assert.Equal(((HttpStatusCode)status, status == 503 ? "1" : null), (answer.Status, answer.RetryAfter));
+        failing.Failure = null;
+        Assert.Equal(200, (await t.Post("user/updateData", ("id", id), ("version", 2L), ("player_data", "{}"))).Code);
     }
 
     [Theory]
