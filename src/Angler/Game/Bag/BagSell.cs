@@ -18,8 +18,8 @@ public sealed class BagSell : PopupBase
     public const string Insight = "item_gongfa_xinde";
     const float Width = 640, Height = 900, RowWidth = 520;
 
-    /// <summary>The bulk sale last opened, which the keep selector refreshes.</summary>
-    public static BagSell? Instance;
+    /// <summary>The open bulk sale, if any.</summary>
+    public static BagSell? Instance => GUIManager.HasInstance ? GUIManager.Instance.FindNewestPopup<BagSell>() : null;
 
     public Toggle toggleFishAll = null!, toggleFishKeep = null!, toggleFaBao = null!, toggleDanYao = null!, toggleGongFa = null!;
     public Label txtCount = null!, txtXinDe = null!, txtLingShi = null!;
@@ -60,17 +60,10 @@ public sealed class BagSell : PopupBase
 
     protected override void Start()
     {
-        Instance = this;
         DataSource.InitNotSellList();
         CalcSell(false);
         foreach (var toggle in new[] { toggleFishAll, toggleFishKeep, toggleFaBao, toggleDanYao, toggleGongFa })
             toggle.OnValueChanged.AddListener(_ => CalcSell(false));
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>The toggles as they stand.</summary>
@@ -117,7 +110,8 @@ public sealed class BagSell : PopupBase
         Close();
     }
 
-    public void OnClickSelect() => GUIManager.Instance.Open<SellSelector>();
+    // The selector hands its confirmed choice back to this sale.
+    public void OnClickSelect() => GUIManager.Instance.Open<SellSelector>(s => s.Initialize(() => CalcSell(false)));
 }
 
 /// <summary>Which fish the bulk sale keeps, plane by plane; nothing changes until it is confirmed.</summary>
@@ -126,14 +120,20 @@ public sealed class SellSelector : PopupBase
     public const string TemplateName = "Prefabs/PrefabSellSelector";
     const float Width = 680, Height = 960, Cell = 110, PlaneRowTop = TitleBandBottom + 78;
 
-    /// <summary>The working copy of the ids not to sell.</summary>
-    public static List<string> notSellList = new();
+    /// <summary>The open selector's working copy of the ids not to sell.</summary>
+    public static IReadOnlyList<string> notSellList =>
+        (GUIManager.HasInstance ? GUIManager.Instance.FindNewestPopup<SellSelector>()?._notSell : null) ?? [];
 
     public Label textName = null!;
     public GridLayoutGroup layout = null!;
     public ButtonExt goLeft = null!, goRight = null!;
     public int _currIndex;
     public List<map_group> _mapList = new();
+    List<string> _notSell = new();
+    Action? _confirmed;
+
+    /// <summary>What runs once the choice is confirmed and stored (the open sale's refresh).</summary>
+    public void Initialize(Action confirmed) => _confirmed = confirmed;
 
     protected override Node Build()
     {
@@ -155,7 +155,7 @@ public sealed class SellSelector : PopupBase
         long stage = PlayerData.Instance.BattleLevel;
         _mapList = DataSource.dataConfig.map_group.FindAll(g => g.show_pass <= stage);
         DataSource.InitNotSellList();
-        notSellList = new List<string>(DataSource.NotSellList ?? new List<string>());
+        _notSell = new List<string>(DataSource.NotSellList ?? new List<string>());
         // A lake whose plane is not listed starts on the first one.
         _currIndex = Math.Max(0, _mapList.FindIndex(g => g.id == PlayerData.CurrMapData?.group_id));
         ShowInfo();
@@ -169,7 +169,7 @@ public sealed class SellSelector : PopupBase
             var group = _mapList[_currIndex];
             textName.Text = group.name;
             foreach (var row in DataSource.dataConfig.item_sell.Where(r => r.map_group == group.id))
-                SellItem.Create("sell_" + row.id, Cell).Under(layout).SetData(row.id, OnToggle);
+                SellItem.Create("sell_" + row.id, Cell).Under(layout).SetData(row.id, OnToggle, _notSell);
         }
         UpdateBtn();
     }
@@ -196,17 +196,18 @@ public sealed class SellSelector : PopupBase
 
     void OnToggle(string id)
     {
-        if (!notSellList.Remove(id)) notSellList.Add(id);
+        if (!_notSell.Remove(id)) _notSell.Add(id);
     }
 
     public void OnClickCancel() => Close();
 
     public void OnClickConfirm()
     {
-        DataSource.NotSellList = new List<string>(notSellList);
-        SaveStore.Current.SetString(DataSource.NotSellListKey, JsonMapper.Serialize(notSellList));
-        if (BagSell.Instance is { IsAlive: true } sale) sale.CalcSell(false);
+        DataSource.NotSellList = new List<string>(_notSell);
+        SaveStore.Current.SetString(DataSource.NotSellListKey, JsonMapper.Serialize(_notSell));
+        var confirmed = _confirmed;
         Close();
+        confirmed?.Invoke();
     }
 }
 
@@ -218,6 +219,7 @@ public sealed class SellItem : Component
     public Node goSelected = null!;
     public item_list? _propData;
     Action<string>? _callback;
+    IReadOnlyCollection<string> _kept = [];
     string _id = "";
 
     /// <summary>A toggle cell for a tree: the item cell and its sell mark in the corner.</summary>
@@ -235,10 +237,13 @@ public sealed class SellItem : Component
         return item;
     }
 
-    public void SetData(string id, Action<string> callback)
+    /// <summary>Shows the fish <paramref name="id"/>, sold unless it is in <paramref name="kept"/> (the selector's working
+    /// copy); a tap hands the id to <paramref name="callback"/>.</summary>
+    public void SetData(string id, Action<string> callback, IReadOnlyCollection<string>? kept = null)
     {
         _id = id;
         _callback = callback;
+        _kept = kept ?? [];
         _propData = PropData.GetPropData(id);
         if (_propData is not null)
         {
@@ -248,7 +253,7 @@ public sealed class SellItem : Component
         Refresh();
     }
 
-    void Refresh() => goSelected.SetActive(!SellSelector.notSellList.Contains(_id));
+    void Refresh() => goSelected.SetActive(!_kept.Contains(_id));
 
     public void OnClickSelf()
     {

@@ -489,10 +489,6 @@ public sealed class Battle : PopupBase
         lunge.OnComplete(onComplete);
     }
 
-    /// <summary>The kind back to a stage fight and the stage last passed forgotten (a new run, a test).</summary>
-    public static void ResetStatics()
-    {
-        s_open = null;
-        BattleResult.lastBattleData = null;
-    }
+    /// <summary>The kind back to a stage fight (a new run, a test).</summary>
+    public static void ResetStatics() => s_open = null;
 }

@@ -20,8 +20,8 @@ public sealed class BattleResult : PopupBase
     public const float CellScale = 0.85f;
     public const float ButtonGap = 60, ButtonsBottom = 62;
 
-    /// <summary>The stage last passed with an advance in this run; the map-pass animation shows it.</summary>
-    public static main_level? lastBattleData;
+    /// <summary>The stage the newest open result passed with an advance, which its close hands to the map-pass animation.</summary>
+    public static main_level? lastBattleData => GUIManager.HasInstance ? GUIManager.Instance.FindNewestPopup<BattleResult>()?._passed : null;
 
     public Image switchTitle = null!;
     public HorizontalLayoutGroup rewardLayout = null!;
@@ -31,6 +31,7 @@ public sealed class BattleResult : PopupBase
     public Node goUpgrade = null!;
     SwitchSprite _titles = null!;
 
+    main_level? _passed;
     long _currLevel;
     string _reward = "";
     bool _isVictory;
@@ -115,14 +116,13 @@ public sealed class BattleResult : PopupBase
         _reward = stage.chapter_reward.Length > 0 ? stage.level_reward + "|" + stage.chapter_reward : stage.level_reward;
         if (player.BattleLevel < DataSource.dataConfig.main_level.Count - 1)
         {
-            lastBattleData = stage;
+            _passed = stage;
             player.BattleLevel = stage.order + 1;
             if (stage.level == 10) textBtn.Text = stage.chapter == 10 ? NewPlane : NewChapter;
         }
         else
         {
-            // Nothing further to reach: closing goes back to the lake, with no passage to show again.
-            lastBattleData = null;
+            // Nothing further to reach: closing goes back to the lake.
             textBtn.Text = Confirm;
         }
         TaskData.Instance.UpdateTask("mijing_guan", PlayerData.CurrBattleData?.order ?? stage.order, false, null);
@@ -183,7 +183,7 @@ public sealed class BattleResult : PopupBase
         _closing = true;
         if (_type == BattleType.Fish)
         {
-            if (lastBattleData is { level: 10 } stage) GUIManager.Instance.Open<MapPassAnim>(pass => pass.Init(stage));
+            if (_passed is { level: 10 } stage) GUIManager.Instance.Open<MapPassAnim>(pass => pass.Init(stage));
             else SceneTransition.LoadScene(SceneNames.Fish);
             return;
         }

@@ -131,6 +131,15 @@ public sealed class GUIManager : SingletonDontDestroy<GUIManager>
         return null;
     }
 
+    /// <summary>The newest open screen <typeparamref name="T"/> under the normal canvas, if any.</summary>
+    public T? FindNewestPopup<T>() where T : Component
+    {
+        var children = canvasNormal.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (children[i].IsAlive && children[i].GetComponent<T>() is { } screen) return screen;
+        return null;
+    }
+
     /// <summary>The open screen named <paramref name="url"/> under the normal canvas, if any.</summary>
     public Node? FindPopup(string url)
     {
