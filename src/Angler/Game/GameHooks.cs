@@ -24,6 +24,7 @@ public static class GameHooks
     public static HubLinks Hub { get; private set; } = new();
     public static BagHooks Bag { get; private set; } = new();
     public static AlchemyHooks Alchemy { get; private set; } = new();
+    public static AdsHooks Ads { get; private set; } = new();
 
     /// <summary>Every hook back to its default, and the process-wide flags and clocks of the lake, the videos, the battles and the arena cleared.</summary>
     public static void Reset()
@@ -35,6 +36,7 @@ public static class GameHooks
         Hub = new();
         Bag = new();
         Alchemy = new();
+        Ads = new();
         AlchemyRob.ResetCache();
         DataManager.Reset();
         FishScene.ResetStatics();
@@ -53,6 +55,7 @@ public static class GameHooks
         Hooks.Save.AttrToast = Toast.ShowAttr;
         Startup.InitRewardVideo = RewardVideo.Init;
         Startup.LoadNativeAd = VideoAd.LoadNativeAd;
+        Ads.PausesTime = static () => DataManager.IsTreasureMap;
         Fishing.ShowLoginTips = static (content, onClick) => LoginTips.Create(content, onClick);
         Hooks.Kit.ListenOnManager = static manager => EventManager.AddListener(manager, PondKey.UpdatePond, manager.UpdatePond);
 

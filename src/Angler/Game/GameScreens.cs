@@ -24,6 +24,7 @@ public static class GameScreens
         public void OpenTask() => manager.Open<PopupTask>();
         public void OpenUpgrade() => manager.Open<PopupUpgrade>();
         public void OpenBag() => manager.Open<PopupBag>();
+        public void OpenMapSelector() => manager.Open<MapSelector>();
         public void OpenBattleInfo() => manager.Open<BattleInfo>();
 
         public void OpenRelic(string type)

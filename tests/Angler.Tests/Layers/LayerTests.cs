@@ -20,16 +20,7 @@ public sealed class LayerTests
     // The cycles that stood before the rooms were checked, taken out as each is broken.
     static readonly string[] StandingCycles =
     [
-        "Ads -> Fishing",
         "Ads -> Widgets",
-        "Arena -> Battle",
-        "Bag -> Ads",
-        "Bag -> Fishing",
-        "Bag -> Widgets",
-        "Battle -> Arena",
-        "Fishing -> Ads",
-        "Fishing -> Bag",
-        "Fishing -> Widgets",
         "Hub -> Rewards",
         "Hub -> Social",
         "Hub -> Tasks",

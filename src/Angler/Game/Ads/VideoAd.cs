@@ -1,4 +1,3 @@
-using Angler.Game.Fishing;
 using Angler.Kit.Config;
 
 namespace Angler.Game.Ads;
@@ -109,7 +108,7 @@ public sealed class VideoAd : Component
     /// <summary>Only on a treasure map does a video pause the game's time.</summary>
     public static void SwitchTimeScale(float scale)
     {
-        if (DataManager.IsTreasureMap) Time.TimeScale = scale;
+        if (GameHooks.Ads.PausesTime()) Time.TimeScale = scale;
     }
 
     /// <summary>Native ads are not shown in this game.</summary>

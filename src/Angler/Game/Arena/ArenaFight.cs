@@ -32,6 +32,7 @@ public static class ArenaFight
                 gui.Open<Battle.Battle>(battle =>
                 {
                     battle.SetEnemyData(enemy, revengeLog);
+                    battle.OnArenaOver = victory => gui.Open<ArenaResult>(result => result.Init(victory, enemy, revengeLog));
                     battle.Initialize(Battle.BattleType.Arena, Battle.Battle.ArenaTitle, Battle.Battle.ArenaSeconds);
                 });
             }

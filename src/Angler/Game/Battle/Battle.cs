@@ -1,6 +1,5 @@
 using Angler.Engine.Platform;
 using Angler.Engine.Tweening;
-using Angler.Game.Arena;
 using Angler.Game.Widgets;
 using Angler.Kit.Config;
 using Angler.Kit.Res;
@@ -196,6 +195,9 @@ public sealed class Battle : PopupBase
         BattleAreaData = stage;
         SetEnemyData(stage.monster_id, (int)Math.Clamp(stage.monster_level, int.MinValue, int.MaxValue));
     }
+
+    /// <summary>What the arena opens when its fight ends, told the victory; the arena hands it over with the opponent.</summary>
+    public Action<bool> OnArenaOver { get; set; } = static _ => { };
 
     /// <summary>Another player of the arena, kept for the result, with the entry a revenge avenges.</summary>
     public void SetEnemyData(PlayerBattleInfo data, ArenaLog? revenge = null)
@@ -400,12 +402,7 @@ public sealed class Battle : PopupBase
         bool victory = IsVictory == true;
         var gui = GUIManager.Instance;
         var kind = Kind;
-        if (kind == BattleType.Arena)
-        {
-            var enemy = _enemyInfo ?? new PlayerBattleInfo();
-            var revenge = revengeLog;
-            gui.Open<ArenaResult>(result => result.Init(victory, enemy, revenge));
-        }
+        if (kind == BattleType.Arena) OnArenaOver(victory);
         else
         {
             var (elixir, area) = (BattleElixirData, BattleAreaData);

@@ -1,7 +1,6 @@
 using Angler.Data.Server;
 using Angler.Engine.Rendering;
 using Angler.Engine.World;
-using Angler.Game.Bag;
 using Angler.Kit.Net;
 using Color = Angler.Engine.Color;
 
@@ -342,7 +341,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         GameHooks.Fishing.OpenBattleInfo();
     }
 
-    public void OnClickMap() => GUIManager.Instance.Open<MapSelector>();
+    public void OnClickMap() => GUIManager.Instance.OpenMapSelector();
 
     public void CreateKun() => kun.Create(PlayerData.Instance.BattleLevel);
 
