@@ -128,6 +128,24 @@ public sealed class FurnaceModelTests : IDisposable
         System.Text.Json.Nodes.JsonNode.Parse(_game.Store.GetDocument(owner, Documents.Furnaces)!)!.AsArray()[index]!["propId"]!.GetValue<string>();
 
     [Fact]
+    public void A_furnace_found_finished_long_ago_is_refilled_by_the_server_after_its_finish_is_paid()
+    {
+        // The owner's worker took slot 0 from 150 to the end at 100 s; the screen opens long after, past the pause.
+        _game.Furnaces(_self, (i, f) => { if (i == 0) { f["lastPos"] = 150; f["speed"] = 1.5f; f["selfWorker"] = 1; f["lastTime"] = T0; } });
+        _game.Clock.Now = AlchemyFixture.Start.AddSeconds(300);
+        var screen = _game.OpenAlchemy();
+
+        // Without the ten-second refetch: the finish is reported, then the refill asked for and shown.
+        _game.RunUntil(() => screen.FindFurnaceObject(0) != null && PropData.Instance.GetPropCountById("item_danyao_juqi") == 1);
+        var refilled = PopupAlchemy.PlayerAlchemy!.list[0];
+        Assert.Equal((StoredItem(_self, 0), 0L, 0), (refilled.propId, refilled.lastTime, refilled.selfWorker));
+        Assert.Equal(1, PlayerData.Instance.AlchemyCount);
+        // The screen's own fetch and the refill's, no more: the finished item was not shown again and finished twice.
+        Assert.Equal(2, _game.Requests.Calls.Count(c => c.Path == "user/getFurnace"));
+        Assert.Single(_game.Requests.Calls, c => c.Path == "user/furnaceDone");
+    }
+
+    [Fact]
     public void The_refill_video_puts_an_item_two_levels_up_in_every_own_furnace_nobody_works_on()
     {
         var rows = DataSource.dataConfig.alchemy_refresh;

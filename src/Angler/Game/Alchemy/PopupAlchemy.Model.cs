@@ -32,6 +32,8 @@ public sealed partial class PopupAlchemy
 
     // Timed refills asked of the server, one fetch per emptying: owner, slot and the time it was emptied.
     readonly HashSet<(long Owner, int Index, long Emptied)> _refillsAsked = new();
+    // Finishes reported and not answered yet: their refill waits, so the server has emptied the furnace when asked.
+    readonly HashSet<(long Owner, int Index, long Emptied)> _finishesReported = new();
 
     static long OwnId => UserData.Instance.Id;
 
@@ -207,22 +209,27 @@ public sealed partial class PopupAlchemy
         if ((Now() - furnace.lastTime) / 1000 < _cd)
             return;
         long owner = furnace.selfId;
-        if ((owner != _shownId && owner != OwnId) || !_refillsAsked.Add((owner, furnace.index, furnace.lastTime)))
+        var emptying = (owner, furnace.index, furnace.lastTime);
+        if ((owner != _shownId && owner != OwnId) || _finishesReported.Contains(emptying) || !_refillsAsked.Add(emptying))
             return;
         Fetch(owner);
     }
 
-    /// <summary>Reports a finish, empties the furnace, checks its refill and tells the worker dialog.</summary>
+    /// <summary>Reports a finish, empties the furnace, tells the worker dialog, and checks its refill once the report is answered.</summary>
     public void FurnaceDone(bool isSelf, long time, FurnaceStruct furnace, PlayerAlchemy doc, int index)
     {
+        var emptying = (furnace.selfId, furnace.index, time);
+        _finishesReported.Add(emptying);
         ServerBridge.FurnaceDone(isSelf, time, furnace.selfId, furnace.otherId, FurnaceRules.Copy(furnace), () =>
         {
-            if (IsAlive)
-                GetFurnaceProp();
+            _finishesReported.Remove(emptying);
+            if (!IsAlive)
+                return;
+            GetFurnaceProp();
+            if (index < doc.list.Count && doc.list[index] == furnace)
+                FillFurnace(index, doc.level, furnace, doc.playerProfile);
         });
         GatherDone(doc, index, time);
-        if (index < doc.list.Count && doc.list[index] == furnace)
-            FillFurnace(index, doc.level, furnace, doc.playerProfile);
         EventManager.TriggerEvent(AlchemyKey.RefreshWorker);
     }
 
