@@ -148,6 +148,48 @@ namespace Angler.Benchmarks
     }
 
     /// <summary>
+    /// The floor under any reader of the synthetic tables: the same rows and texts made from values already parsed
+    /// (each text copied from characters, as a reader copies a cell), into a list of the right size, nothing read.
+    /// </summary>
+    [MemoryDiagnoser]
+    public class TableLoaderFloorBenchmarks
+    {
+        [Params(1000, 5000, 20000)]
+        public int Rows;
+
+        char[] _texts = [];
+        (int Id, int IdLength, int Name, int NameLength)[] _cells = [];
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            var texts = new StringBuilder();
+            _cells = new (int, int, int, int)[Rows];
+            for (var i = 0; i < Rows; i++)
+            {
+                int id = texts.Length;
+                texts.Append("item_").Append(i);
+                int name = texts.Length;
+                texts.Append("物品").Append(i);
+                _cells[i] = (id, name - id, name, texts.Length - name);
+            }
+            _texts = texts.ToString().ToCharArray();
+        }
+
+        [Benchmark]
+        public int RowsAlone()
+        {
+            var rows = new List<Row>(Rows);
+            for (var i = 0; i < _cells.Length; i++)
+            {
+                var (id, idLength, name, nameLength) = _cells[i];
+                rows.Add(new Row { id = new string(_texts, id, idLength), level = i % 300, cost = i * 1000L, ratio = 0.25f, name = new string(_texts, name, nameLength) });
+            }
+            return rows.Count;
+        }
+    }
+
+    /// <summary>
     /// The same start-up load of the shipped tables, once in each of several fresh processes: what a start of the
     /// game pays, with the readers compiled and the code made ready on the way.
     /// </summary>
