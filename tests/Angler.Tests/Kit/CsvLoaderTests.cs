@@ -189,6 +189,23 @@ public class CsvLoaderTests
         finally { File.Delete(path); }
     }
 
+    [Fact]
+    public void Table_bytes_with_four_byte_or_malformed_sequences_read_as_each_cell_decodes()
+    {
+        // An emoji (two characters from four bytes), a stray continuation byte, a sequence cut short by the separator.
+        byte[][] ids = ["鱼🎣"u8.ToArray(), [0x61, 0x80, 0x62], [0xE9, 0xB1]];
+        var bytes = Encoding.UTF8.GetBytes(Headers).Concat(ids.SelectMany(id => id.Concat(";1;2;3;0.5\n"u8.ToArray()))).ToArray();
+        var path = Path.Combine(Path.GetTempPath(), "Row-" + Guid.NewGuid().ToString("N") + ".csv");
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            var expected = ids.Select(id => (Encoding.UTF8.GetString(id), 1, 0.5f));
+            Assert.Equal(expected, ((List<Row>)CsvLoader.LoadCsvFile(path, typeof(Row))).Select(r => (r.id, r.count, r.ratio)));
+            Assert.Equal(expected, ((List<Row>)CsvLoader.LoadCsv("Row", bytes, typeof(Row))).Select(r => (r.id, r.count, r.ratio)));
+        }
+        finally { File.Delete(path); }
+    }
+
 #pragma warning disable CS0649, CS0169 // filled by the loader
     // Read only by the next test, which makes the loader compile their readers.
     sealed class Often

@@ -15,8 +15,9 @@ namespace Angler.Kit.Res;
 /// </summary>
 /// <remarks>
 /// The table is parsed as UTF-8 straight from one read buffer: lines and cells are found as byte ranges, numbers
-/// are parsed from the bytes and only text cells become strings. A row class read often gets one compiled reader
-/// that creates the row and sets every field with its own type, so no cell is boxed (see <see cref="RowReader"/>).
+/// are parsed from the bytes and only text cells become strings, a text that repeats within the table made once. A
+/// row class read often gets one compiled reader that creates the row and sets every field with its own type, so no
+/// cell is boxed (see <see cref="RowReader"/>).
 /// </remarks>
 public static class CsvLoader
 {
