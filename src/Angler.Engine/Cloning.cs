@@ -53,6 +53,7 @@ internal static class Cloning
             copy.ResetForClone();
             copy.Bind(dst);
             dst._components.Add(copy);
+            if (copy is UI.Canvas) Node.AncestryVersion++;
             map.Map[c] = copy;
             pairs.Add((c, copy));
         }

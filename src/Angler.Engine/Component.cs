@@ -114,6 +114,7 @@ public abstract class Component
             Runtime.Guard(this, "OnDisable", static c => c.OnDisable());
         }
         _destroyed = true;
+        if (this is UI.Canvas) Node.AncestryVersion++;
         if (_awoken) Runtime.Guard(this, "OnDestroy", static c => c.OnDestroy());
     }
 

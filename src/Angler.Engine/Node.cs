@@ -54,6 +54,12 @@ public partial class Node
 
     public void AddChild(Node child) => child.SetParent(this);
 
+    /// <summary>
+    /// Counts moves of nodes between parents and canvases coming and going, so that answers about a node's
+    /// ancestors kept from an earlier frame know when to look again.
+    /// </summary>
+    internal static int AncestryVersion;
+
     /// <summary>Moves this node under <paramref name="parent"/> as its last child (or to the scene's roots when null), keeping its local transform.</summary>
     public void SetParent(Node? parent)
     {
@@ -76,6 +82,7 @@ public partial class Node
         if (_parent is not null) _parent._children.Remove(this);
         else _scene?.RemoveRoot(this);
         _parent = parent;
+        AncestryVersion++;
         if (parent is not null) parent._children.Add(this);
         else (scene ?? SceneManager.ActiveScene).AddRoot(this);
         if (anchored is { } a) _rect!.AnchoredPosition = a;
@@ -291,6 +298,7 @@ public partial class Node
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed node \"{Name}\".");
         c.Bind(this);
         _components.Add(c);
+        if (c is UI.Canvas) AncestryVersion++;
         c.RefreshState(ActiveInHierarchy);
         return c;
     }
@@ -458,6 +466,7 @@ public partial class Node
         SceneManager.ActiveScene.RemoveRoot(child);
         child._scene = null;
         child._parent = this;
+        AncestryVersion++;
         _children.Add(child);
         OnLayoutInputChanged();
     }

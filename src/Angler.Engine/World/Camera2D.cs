@@ -131,6 +131,9 @@ public abstract class WorldRenderer : Component
     long _enabledAt;
     bool _listed;
     int _sortingLayer, _sortingOrder;
+    // Whether the node lies under a canvas, as of the ancestry version after _canvasChecked (0: never looked).
+    bool _underCanvas;
+    int _canvasChecked;
 
     public int SortingLayer
     {
@@ -180,6 +183,7 @@ public abstract class WorldRenderer : Component
         base.ResetForClone();
         _listed = false;
         _enabledAt = 0;
+        _canvasChecked = 0;
     }
 
     static readonly Comparison<WorldRenderer> ByOrder = (a, b) =>
@@ -197,8 +201,18 @@ public abstract class WorldRenderer : Component
     {
         BringUpToDate();
         into.Clear();
+        // Zero stands for "never looked", so the version that is kept runs from 1.
+        int version = Node.AncestryVersion + 1;
         foreach (var r in Ordered)
-            if (camera.Sees(r.Node.Layer) && !UnderCanvas(r.Node)) into.Add(r);
+        {
+            if (!camera.Sees(r.Node.Layer)) continue;
+            if (r._canvasChecked != version)
+            {
+                r._underCanvas = UnderCanvas(r.Node);
+                r._canvasChecked = version;
+            }
+            if (!r._underCanvas) into.Add(r);
+        }
     }
 
     // Drops the renderers switched off since the last time and restores the order.

@@ -151,4 +151,27 @@ public sealed class CameraAndSpriteTests : IDisposable
             Assert.Equal(expected, drawn);
         }
     }
+
+    [Fact]
+    public void A_renderer_under_a_canvas_is_the_canvas_own_and_no_camera_draws_it_whenever_it_or_the_canvas_comes()
+    {
+        Camera(Vector2.Zero);
+        var boat = Sprite("boat", Vector2.Zero);
+        var holder = new Node("holder");
+        int Drawn()
+        {
+            _host.RunFrames(1);
+            return _host.DrawList.Commands.ToArray().Count(c => c.Source?.Name == "boat");
+        }
+
+        Assert.Equal(1, Drawn());
+        boat.Node.SetParent(holder);
+        Assert.Equal(1, Drawn());
+        holder.AddComponent<Angler.Engine.UI.Canvas>();
+        Assert.Equal(0, Drawn());
+        boat.Node.SetParent(null);
+        Assert.Equal(1, Drawn());
+        boat.Node.SetParent(holder);
+        Assert.Equal(0, Drawn());
+    }
 }
