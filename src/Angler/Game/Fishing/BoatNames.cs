@@ -119,27 +119,31 @@ public sealed class BoatNames : Component
     int FreeRow(int index, Entry e)
     {
         int current = (int)MathF.Round((e.Label.Node.LocalPosition.Y - baseY) / RowHeight);
-        int best = 0, fewest = int.MaxValue;
         // The others placed before this one lie to its left, in order of their left edges: only those whose left edge
         // is within the widest name and the largest gap of this one's can reach it. On a crowded lake, looking at
-        // every name placed before was most of the frame.
+        // every name placed before was most of the frame. One walk counts the names crowding each row.
+        Span<int> overlaps = stackalloc int[Rows];
         int sorted = _playerFirst ? 1 : 0;
         float reach = e.Left - _widest - (Gap + Settle) - 1e-3f;
+        for (int j = index - 1; j >= sorted && _entries[j].Left >= reach; j--) Count(_entries[j], e, current, overlaps);
+        if (sorted == 1 && index > 0) Count(_entries[0], e, current, overlaps);
+        int best = 0;
         for (int row = 0; row < Rows; row++)
         {
-            float gap = row < current ? Gap + Settle : Gap;
-            int overlaps = 0;
-            for (int j = index - 1; j >= sorted && _entries[j].Left >= reach; j--)
-                if (Crowds(_entries[j], e, row, gap)) overlaps++;
-            if (sorted == 1 && index > 0 && Crowds(_entries[0], e, row, gap)) overlaps++;
-            if (overlaps == 0) return row;
-            if (overlaps < fewest)
-            {
-                fewest = overlaps;
-                best = row;
-            }
+            if (overlaps[row] == 0) return row;
+            if (overlaps[row] < overlaps[best]) best = row;
         }
         return best;
+    }
+
+    // A placed name counts against its own row when it comes nearer than that row's gap: the more a raised name needs
+    // below the row it stands on.
+    static void Count(in Entry placed, in Entry e, int current, Span<int> overlaps)
+    {
+        int row = placed.Row;
+        if (row < 0 || row >= Rows) return;
+        float gap = row < current ? Gap + Settle : Gap;
+        if (Crowds(placed, e, row, gap)) overlaps[row]++;
     }
 
     // A name placed on the row that comes nearer the other than the gap.
