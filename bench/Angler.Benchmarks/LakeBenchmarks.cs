@@ -17,7 +17,7 @@ namespace Angler.Benchmarks;
 [MemoryDiagnoser]
 public class LakeBenchmarks
 {
-    [Params(10, 50, 200)]
+    [Params(10, 50, 200, 400)]
     public int Boats;
 
     GameHost? _host;

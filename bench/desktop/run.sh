@@ -7,11 +7,12 @@
 #   bench/desktop/run.sh              RUNS=3 interleaved runs, LAKE_SECONDS=60 at the lake, SCENE_SECONDS=30 a scene
 #   RUNS=5 LAKE_SECONDS=60 bench/desktop/run.sh
 #   SCENES="spirit field,bag" bench/desktop/run.sh   only these of the other scenes ("none" for none)
-#   BOATS="10 50 200" bench/desktop/run.sh           the lake again with the server's players repeated to each of
+#   BOATS="10 50 100 200 400" bench/desktop/run.sh           the lake again with the server's players repeated to each of
 #                                                    these many boats (ANGLER_LAKE_BOATS), SCENE_SECONDS each ("" for none)
-#   LAKE_DATA=DIR bench/desktop/run.sh   start from a data folder that already reaches the lake
+#   LAKE_DATA=DIR bench/desktop/run.sh   start from a data folder that already reaches the lake (LAKE_DATA_BEFORE=DIR
+#                                        the same for BEFORE's program)
 #   BEFORE=DIR bench/desktop/run.sh      also run the program built in DIR (a copy of an earlier bin/Release/net10.0),
-#                                        interleaved, as the row "lake, before"
+#                                        interleaved, as the row "lake, before" (and "lake, N boats, before")
 #   GAME=DIR bench/desktop/run.sh        run the program built in DIR instead of building this tree's
 #
 # Figures, each the median over the runs (ratios: the median of each run's ratio to its reference in that run):
@@ -25,6 +26,8 @@
 #                  the median window
 #   calls, fill    draw calls a frame, and the window areas covered by what is drawn
 #   update         the game's own update (the engine's frame without the drawing) on the main thread, per update
+#   main/frame     the main thread's CPU time (update, drawing and the GL driver's work on it) per drawn frame, and
+#                  how much it exceeds the bare window's in the same run
 #
 # Without LAKE_DATA the script first makes a player that has caught one fish (so start-up goes straight to the
 # lake): it picks the figure, casts and sells the catch by clicking, which needs xdotool.
@@ -49,7 +52,7 @@ for entry in "${all_scenes[@]}"; do
   if [ -z "${SCENES:-}" ] || [[ ",${SCENES}," == *",$name,"* ]]; then scenes+=("$entry"); fi
 done
 # The lake with other boats: "lake, N boats|N".
-for n in ${BOATS-10 50 200}; do scenes+=("lake, $n boats|boats $n|FishScene"); done
+for n in ${BOATS-10 50 100 200 400}; do scenes+=("lake, $n boats|boats $n|FishScene"); done
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 preparing=false
@@ -92,9 +95,9 @@ wait_for() { # wait_for FILE PATTERN SECONDS
   return 1
 }
 
-prepare() { # a fresh player: the figure, one cast, sell the catch
-  local dir=$1 log=$work/prepare.log
-  "$game" --data-dir "$dir" >"$log" 2>&1 &
+prepare() { # prepare DIR [PROGRAM]: a fresh player: the figure, one cast, sell the catch
+  local dir=$1 program=${2:-$game} log=$work/prepare.log
+  "$program" --data-dir "$dir" >"$log" 2>&1 &
   local pid=$!
   wait_for "$log" 'Scene "LoginScene" loaded' 60 || { echo "bench: the first-login scene never came"; kill $pid; return 1; }
   sleep 2; click 204 972
@@ -109,7 +112,7 @@ prepare() { # a fresh player: the figure, one cast, sell the catch
 }
 # Called again inside the virtual X server to make the player.
 if [ "${1:-}" = "--prepare" ]; then
-  prepare "$2"
+  prepare "$2" "${3:-}"
   exit
 fi
 
@@ -118,6 +121,13 @@ if [ -z "$template" ]; then
   template=$work/template
   echo "bench: making a player at the lake"
   xvfb-run -a -s "-screen 0 800x1300x24" "$self" --prepare "$template"
+fi
+# The earlier program makes a player of its own: its store may be older than the one this tree writes.
+template_before=${LAKE_DATA_BEFORE:-}
+if [ -n "$before" ] && [ -z "$template_before" ]; then
+  template_before=$work/template-before
+  echo "bench: making a player at the lake with the earlier program"
+  xvfb-run -a -s "-screen 0 800x1300x24" "$self" --prepare "$template_before" "$before"
 fi
 
 stats() { # stats LABEL SECONDS COMMAND... : one run, its statistics lines into $work/LABEL.N
@@ -133,7 +143,7 @@ for run in $(seq 1 "$RUNS"); do
   stats lake "$SECONDS_AT_LAKE" "$game" --data-dir "$work/data" --frames "$frames"
   grep -q 'first-frame scene=FishScene' "$work/lake.$run" || { echo "bench: run $run did not reach the lake"; exit 1; }
   if [ -n "$before" ]; then
-    rm -rf "$work/data"; cp -a "$template" "$work/data"
+    rm -rf "$work/data"; cp -a "$template_before" "$work/data"
     stats before "$SECONDS_AT_LAKE" "$before" --data-dir "$work/data" --frames "$frames"
   fi
   stats bare "$SECONDS_AT_LAKE" "$bare" --frames "$frames"
@@ -143,6 +153,10 @@ for run in $(seq 1 "$RUNS"); do
     rm -rf "$work/data"; cp -a "$template" "$work/data"
     if [[ $how == "boats "* ]]; then
       stats "scene$i" "$SECONDS_IN_SCENE" env ANGLER_LAKE_BOATS="${how#boats }" "$game" --data-dir "$work/data" --frames "$scene_frames"
+      if [ -n "$before" ]; then
+        rm -rf "$work/data"; cp -a "$template_before" "$work/data"
+        stats "before$i" "$SECONDS_IN_SCENE" env ANGLER_LAKE_BOATS="${how#boats }" "$before" --data-dir "$work/data" --frames "$scene_frames"
+      fi
       continue
     fi
     # shellcheck disable=SC2086
@@ -162,13 +176,13 @@ per_run() { # per_run LABEL SCENE SECONDS SKIP
         if (t <= until + 11) rss = val("rss_mib")
         if (val("scene") == scene && t > skip && t <= until + 11) { n++; cpu += val("cpu_ms_per_frame"); drawn += val("drawn"); updates += val("updates")
           main[n] = val("main_bytes_per_update") + 0; desk[n] = val("desktop_bytes_per_update") + 0; calls += val("draw_calls"); fill += val("fill_screens")
-          update += val("game_ms_per_update") }
+          update += val("game_ms_per_update"); mainms += val("main_ms_per_frame") }
       }
       # Allocations: the median window, since a window where new pictures or glyphs first appear is not a steady one.
       function median(a, n,   i, j, x) { for (i = 1; i <= n; i++) for (j = i + 1; j <= n; j++) if (a[j] < a[i]) { x = a[i]; a[i] = a[j]; a[j] = x }
         return n == 0 ? 0 : n % 2 ? a[(n + 1) / 2] : (a[n / 2] + a[n / 2 + 1]) / 2 }
       END { m = median(main, n); d = median(desk, n); if (n == 0) n = 1; if (updates == 0) updates = 1; if (start == "") start = 0
-        printf "%s %s %.2f %.0f %.0f %.0f %.0f %.2f %.3f\n", start, rss, cpu / n, 100 * drawn / updates, m, d, calls / n, fill / n, update / n }' "$f"
+        printf "%s %s %.2f %.0f %.0f %.0f %.0f %.2f %.3f %.3f\n", start, rss, cpu / n, 100 * drawn / updates, m, d, calls / n, fill / n, update / n, mainms / n }' "$f"
   done
 }
 
@@ -186,25 +200,27 @@ per_run picture BareWindow "$SECONDS_AT_LAKE" 20 >"$work/sum.picture"
 rows=("lake (embedded server)|lake|FishScene|$SECONDS_AT_LAKE|20")
 [ -n "$before" ] && rows+=("lake, before|before|FishScene|$SECONDS_AT_LAKE|20")
 for i in "${!scenes[@]}"; do
-  IFS='|' read -r name _ scene <<<"${scenes[$i]}"
+  IFS='|' read -r name how scene <<<"${scenes[$i]}"
   rows+=("$name|scene$i|$scene|$SECONDS_IN_SCENE|10")
+  [[ -n "$before" && $how == "boats "* ]] && rows+=("$name, before|before$i|$scene|$SECONDS_IN_SCENE|10")
 done
 rows+=("bare window|bare|BareWindow|$SECONDS_AT_LAKE|20" "bare window, one picture|picture|BareWindow|$SECONDS_AT_LAKE|20")
 
-printf '\n%-26s %9s %6s %8s %10s %7s %6s %12s %12s %6s %6s %9s\n' "" "start-up" "×bare" "rss" "cpu/frame" "×pic" "drawn" "alloc/update" "desktop part" "calls" "fill" "update"
+printf '\n%-26s %9s %6s %8s %10s %7s %6s %12s %12s %6s %6s %9s %10s %6s\n' "" "start-up" "×bare" "rss" "cpu/frame" "×pic" "drawn" "alloc/update" "desktop part" "calls" "fill" "update" "main/frame" "-bare"
 for row in "${rows[@]}"; do
   IFS='|' read -r name label scene seconds skip <<<"$row"
   per_run "$label" "$scene" "$seconds" "$skip" >"$work/sum.$label"
-  # Each run's ratios to the bare window's start-up and the one-picture window's CPU per frame in that same run.
+  # Each run's ratios to the bare window's start-up and the one-picture window's CPU per frame in that same run, and
+  # the main thread's time per drawn frame over the bare window's.
   ratios=$(paste -d ' ' "$work/sum.$label" "$work/sum.bare" "$work/sum.picture" |
-    awk '{ printf("%.2f %.2f\n", ($10 > 0 ? $1 / $10 : 0), ($21 > 0 ? $3 / $21 : 0)) }' | median_columns)
-  read -r start rss cpu drawn main desk calls fill update < <(median_columns <"$work/sum.$label")
-  read -r xstart xcpu <<<"$ratios"
+    awk '{ printf("%.2f %.2f %.3f\n", ($11 > 0 ? $1 / $11 : 0), ($23 > 0 ? $3 / $23 : 0), $10 - $20) }' | median_columns)
+  read -r start rss cpu drawn main desk calls fill update mainms < <(median_columns <"$work/sum.$label")
+  read -r xstart xcpu xmain <<<"$ratios"
   # Start-up is the lake's (the other scenes are reached from it) and the windows'.
   case $label in
     lake | before | bare | picture) start_text=$(printf '%6.0f ms %5.2f×' "$start" "$xstart") ;;
     *) start_text=$(printf '%9s %6s' "" "") ;;
   esac
-  printf '%-26s %s %4.0f MiB %7.1f ms %6.2f× %5.0f%% %10.0f B %10.0f B %6.0f %6.2f %6.2f ms\n' "$name" "$start_text" "$rss" "$cpu" "$xcpu" "$drawn" "$main" "$desk" "$calls" "$fill" "$update"
+  printf '%-26s %s %4.0f MiB %7.1f ms %6.2f× %5.0f%% %10.0f B %10.0f B %6.0f %6.2f %6.2f ms %7.2f ms %+6.2f\n' "$name" "$start_text" "$rss" "$cpu" "$xcpu" "$drawn" "$main" "$desk" "$calls" "$fill" "$update" "$mainms" "$xmain"
 done
 echo "(medians of $RUNS interleaved runs, ${SECONDS_AT_LAKE} s at the lake and ${SECONDS_IN_SCENE} s in each other scene; cpu/frame is the whole process's CPU per drawn frame; ×bare and ×pic are the medians of each run's ratio)"

@@ -6,7 +6,7 @@ namespace Angler.Desktop;
 /// <summary>
 /// Whole-process figures for the desktop benchmark (bench/desktop), on when ANGLER_DESKTOP_STATS is set to a number
 /// of seconds: one line when a scene is first drawn (time since the process started), then one line per window of
-/// that many seconds: CPU of the whole process per drawn frame, bytes allocated per update on the main thread and in
+/// that many seconds: CPU of the whole process and of the main thread per drawn frame, bytes allocated per update on the main thread and in
 /// the whole process, draw calls, resident memory and the managed heap. The lines go to standard output, beginning
 /// with "stats:". Self-contained, so the bare reference window compiles the same file.
 /// </summary>
@@ -24,6 +24,7 @@ internal sealed class FrameStats
     int _updates, _drawn;
     long _mainBytes, _processBytes, _desktopBytes, _gameBytes, _gameTicks;
     TimeSpan _cpu;
+    double _mainCpu;
     int _gc0, _gc1, _gc2;
 
     FrameStats(double window)
@@ -79,12 +80,13 @@ internal sealed class FrameStats
         // Read the counters before anything here allocates; the figures are per update and per drawn frame.
         long mainBytes = GC.GetAllocatedBytesForCurrentThread() - _mainBytes;
         long processBytes = GC.GetTotalAllocatedBytes() - _processBytes;
+        double mainCpu = MainThreadSeconds() - _mainCpu;
         _process.Refresh();
         var cpu = _process.TotalProcessorTime - _cpu;
         int updates = Math.Max(1, _updates), drawn = Math.Max(1, _drawn);
         var line = string.Create(CultureInfo.InvariantCulture,
             $"stats: window t={(DateTime.Now - _started).TotalSeconds:F1} scene={_scene} seconds={now - _windowStart:F1} updates={_updates} drawn={_drawn} " +
-            $"cpu_ms_per_frame={cpu.TotalMilliseconds / drawn:F2} main_bytes_per_update={(double)mainBytes / updates:F1} " +
+            $"cpu_ms_per_frame={cpu.TotalMilliseconds / drawn:F2} main_ms_per_frame={mainCpu * 1000 / drawn:F3} main_bytes_per_update={(double)mainBytes / updates:F1} " +
             $"process_bytes_per_update={(double)processBytes / updates:F1} desktop_bytes_per_update={(double)_desktopBytes / updates:F1} " +
             $"game_bytes_per_update={(double)_gameBytes / updates:F1} " +
             $"game_ms_per_update={_gameTicks * 1000.0 / Stopwatch.Frequency / updates:F3} " +
@@ -108,5 +110,26 @@ internal sealed class FrameStats
         _processBytes = GC.GetTotalAllocatedBytes();
         _windowStart = _clock.Elapsed.TotalSeconds;
         _mainBytes = GC.GetAllocatedBytesForCurrentThread();
+        _mainCpu = MainThreadSeconds();
     }
+
+    // CPU time of the calling thread (the main one: updates and draws call in): its update, drawing and the GL
+    // driver's work on it, without the rasteriser's threads. Linux only; elsewhere 0.
+    static double MainThreadSeconds()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0; }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+    }
+
+    const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
 }
