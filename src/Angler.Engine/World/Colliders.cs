@@ -25,6 +25,9 @@ public abstract class Collider2D : Component
     internal int _slot, _stamp;
     internal bool _listed;
     internal Physics2D.SweepGroup? _group;
+    // The ids of the colliders this one touches: the sweep asks the set of the collider it holds still while it walks
+    // the others, so the questions about one collider stay in one small table.
+    internal Physics2D.IdSet? _partners;
     internal WorldShape _shape;
 
     /// <summary>Centre of the shape in the node's local units.</summary>
@@ -50,6 +53,7 @@ public abstract class Collider2D : Component
         _slot = _stamp = 0;
         _listed = false;
         _group = null;
+        _partners = null;
         _shape = default;
     }
     protected override void OnDisable() => Physics2D.Remove(this);
@@ -174,7 +178,6 @@ public static class Physics2D
     // Room for a small scene's contacts from the start, so that its first crowd grows no list in a later frame.
     const int FirstContacts = 64;
     static readonly List<Contact> Touching = new(FirstContacts);
-    static readonly PairSet TouchingKeys = new();
     static readonly List<Contact> Ended = new(FirstContacts);
     static readonly List<long> BeganSlots = new(FirstContacts);
     static readonly List<Contact> Began = new(FirstContacts);
@@ -183,11 +186,13 @@ public static class Physics2D
     static readonly Func<Vector2, Node?> RaycastCall = Raycast;
     static int _stamp;
 
-    readonly record struct Contact(Collider2D A, Collider2D B, ulong Key);
+    readonly record struct Contact(Collider2D A, Collider2D B);
 
     internal static void Add(Collider2D c)
     {
         if (c._id == 0) c._id = ++_nextId;
+        // Made with the collider's first switch on, not its first contact, which may come in a steady frame.
+        c._partners ??= new IdSet();
         Colliders.Add(c);
         c._listed = true;
         // Clicks on world colliders come after the UI (the event system asks the UI first).
@@ -210,7 +215,17 @@ public static class Physics2D
         return ref c._shape;
     }
 
-    static ulong KeyOf(Collider2D a, Collider2D b) => PairSet.Key(a._id, b._id);
+    static void AddPartners(Collider2D a, Collider2D b)
+    {
+        a._partners!.Add((ulong)b._id);
+        b._partners!.Add((ulong)a._id);
+    }
+
+    static void RemovePartners(Collider2D a, Collider2D b)
+    {
+        a._partners?.Remove((ulong)b._id);
+        b._partners?.Remove((ulong)a._id);
+    }
 
     static bool Meet(uint categoryA, uint maskA, uint categoryB, uint maskB) => (categoryA & maskB) != 0 && (categoryB & maskA) != 0;
 
@@ -234,7 +249,7 @@ public static class Physics2D
             else
             {
                 Ended.Add(contact);
-                TouchingKeys.Remove(contact.Key);
+                RemovePartners(a, b);
             }
         }
         Touching.RemoveRange(kept, Touching.Count - kept);
@@ -259,9 +274,9 @@ public static class Physics2D
         {
             var a = Colliders[(int)(packed >> 32)];
             var b = Colliders[(int)(packed & 0xFFFFFFFF)];
-            var contact = new Contact(a, b, KeyOf(a, b));
+            var contact = new Contact(a, b);
             Touching.Add(contact);
-            TouchingKeys.Add(contact.Key);
+            AddPartners(a, b);
             Began.Add(contact);
         }
         int firstBegun = Touching.Count - Began.Count;
@@ -272,7 +287,7 @@ public static class Physics2D
             // A handler may have destroyed or switched off either side meanwhile.
             if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled || !a.IsAlive || !b.IsAlive)
             {
-                TouchingKeys.Remove(Began[i].Key);
+                RemovePartners(a, b);
                 Touching[firstBegun + i] = default;
                 dropped = true;
                 continue;
@@ -361,7 +376,7 @@ public static class Physics2D
     static void TestPair(in SweepEntry ea, in SweepEntry eb)
     {
         if (eb.MinY > ea.MaxY || ea.MinY > eb.MaxY || ea.Node == eb.Node) return;
-        if (TouchingKeys.Contains(PairSet.Key(ea.Id, eb.Id)) || !Overlap(ea.Collider._shape, eb.Collider._shape)) return;
+        if ((ea.Collider._partners?.Contains((ulong)eb.Id) ?? false) || !Overlap(ea.Collider._shape, eb.Collider._shape)) return;
         int lo = Math.Min(ea.Slot, eb.Slot), hi = Math.Max(ea.Slot, eb.Slot);
         BeganSlots.Add(((long)lo << 32) | (uint)hi);
     }
@@ -599,8 +614,8 @@ public static class Physics2D
         foreach (var group in Groups) group.Clear();
         Groups.Clear();
         Colliders.Clear();
+        foreach (var contact in Touching) RemovePartners(contact.A, contact.B);
         Touching.Clear();
-        TouchingKeys.Clear();
         Ended.Clear();
         Began.Clear();
         BeganSlots.Clear();
@@ -608,17 +623,15 @@ public static class Physics2D
     }
 
     /// <summary>
-    /// The keys of the touching pairs: two collider ids packed in one number, in open addressing with linear probing.
-    /// The pass asks it about every nearby pair each frame; on a crowded lake, where every boat overlaps dozens of
-    /// others, a general set of tuples was most of the pass.
+    /// A set of collider ids, in open addressing with linear probing. The pass asks
+    /// about every nearby pair each frame; on a crowded lake, where every boat overlaps dozens of others, a general
+    /// set of tuples was most of the pass, and one table of every pair was slower than a small one a collider.
     /// </summary>
-    sealed class PairSet
+    internal sealed class IdSet
     {
         // Zero is an empty slot: ids start at 1, so no key is zero.
-        ulong[] _slots = new ulong[256];
-        int _count, _shift = 64 - 8;
-
-        public static ulong Key(long a, long b) => a < b ? ((ulong)a << 32) | (uint)b : ((ulong)b << 32) | (uint)a;
+        ulong[] _slots = new ulong[8];
+        int _count, _shift = 64 - 3;
 
         int Home(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> _shift);
 
