@@ -103,9 +103,8 @@ public sealed class LakeOpeningTests
         NewbieGuideData.ResetInstance();
         Angler.Kit.Config.SaveStore.DeleteAll();
         PlayerData.Instance.IsNextDayReward = true;
-        DataManager.isLogin = true;
 
-        var scene = lake.LoadLake();
+        var scene = lake.LoadLake(FishingPlace.NewAccount);
         Assert.False(DataManager.isLogin);
         Assert.Equal([FishScene.WelcomeTip], lake.Opened);
         Assert.Empty(guided);

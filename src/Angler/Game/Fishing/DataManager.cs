@@ -4,7 +4,7 @@ namespace Angler.Game.Fishing;
 public static class DataManager
 {
     /// <summary>The account was just created: the lake shows its welcome tip once.</summary>
-    public static bool isLogin;
+    public static bool isLogin { get; internal set; }
     /// <summary>A treasure map is being fished: no vitality, counting, uploads, other boats or auto fishing.</summary>
     public static bool IsTreasureMap { get; private set; }
     /// <summary>The walkable lake surface, world x.</summary>
@@ -22,7 +22,8 @@ public static class DataManager
 
     internal static void Reset()
     {
-        isLogin = isCatchingFish = isAutoFish = false;
+        isLogin = false;
+        isCatchingFish = isAutoFish = false;
         IsTreasureMap = false;
         minPlayerX = -1.75f;
         maxPlayerX = 8.25f;

@@ -13,9 +13,13 @@ public sealed record FishingPlace
     public long? StageLevel { get; private init; }
     /// <summary>The treasure map fished over the stage the player left.</summary>
     public map? TreasureMap { get; private init; }
+    /// <summary>The account was just created: the lake shows its welcome tip once.</summary>
+    public bool Welcome { get; private init; }
 
     public static FishingPlace Stage(long level) => new() { StageLevel = level };
     public static FishingPlace Treasure(map map) => new() { TreasureMap = map };
+    /// <summary>Where it stands, for an account just created.</summary>
+    public static readonly FishingPlace NewAccount = new() { Welcome = true };
 
     /// <summary>Goes to the lake behind the scene transition; null opens it where it stands.</summary>
     public static SceneTransition Go(FishingPlace? place = null) => SceneTransition.LoadScene(SceneNames.Fish, place);
@@ -23,6 +27,7 @@ public sealed record FishingPlace
     /// <summary>Makes this place the standing one; the lake's builder runs it before anything reads the map.</summary>
     internal void Stand()
     {
+        if (Welcome) DataManager.isLogin = true;
         if (TreasureMap is { } treasure)
         {
             PlayerData.SetMap(treasure);

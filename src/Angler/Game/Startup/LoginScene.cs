@@ -34,13 +34,12 @@ public sealed class LoginScene : Component
     public void SelectGender()
     {
         Analytics.CreateRole();
-        DataManager.isLogin = true;
         var user = UserData.Instance;
         var name = DefaultNamePrefix + user.Id.ToString(CultureInfo.InvariantCulture);
         user.Name = name;
         ServerBridge.UpdateName(name, true);
         ServerBridge.UpdateProfile();
-        SceneTransition.LoadScene(SceneNames.Fish);
+        FishingPlace.Go(FishingPlace.NewAccount);
     }
 
     protected override void Update()
