@@ -73,6 +73,12 @@ public static class GameHooks
         Hub.IsHubLoaded = static () => MainUI.Instance is { IsAlive: true };
         Hub.HubButton = static name => MainUI.Instance is { IsAlive: true } hub ? hub.Button(name) : null;
         Hub.TaskTips = static () => MainUI.Instance is { IsAlive: true } hub ? hub.goTaskTips : null;
+        Hub.OnClickUpgrade = static () => MainUI.Instance?.OnClickUpgrade();
+        Hub.OnClickBook = static () => MainUI.Instance?.OnClickBook();
+        Hub.OnClickAlchemy = static () => MainUI.Instance?.OnClickAlchemy();
+        Hub.OnClickArena = static () => MainUI.Instance?.OnClickArena();
+        Hub.OnClickFarmland = MainUI.OnClickFarmland;
+        Hub.NextDayClaimed = static () => MainUI.Instance?.DestroyNextDayCountDown();
         Fishing.OpenNextDayReward = static () =>
             GUIManager.Instance.Open<NextDayReward>(screen => screen.SetNextDay());
 

@@ -48,6 +48,21 @@ public sealed class HubTests : HubTest
         }
     }
 
+    // A task's go button runs the hub's own handler, lock and all.
+    [Theory]
+    [InlineData("go_liandange", 20, "通关人界-第2章后解锁")]
+    [InlineData("go_xianwutai", 60, "通关人界-第6章后解锁")]
+    [InlineData("go_lingtian", 40, "通关人界-第4章后解锁")]
+    [InlineData("go_miji", 60, MainUI.FishFirstToast)]
+    [InlineData("go_yugan_xilian", 60, MainUI.FishFirstToast)]
+    public void A_task_leads_to_the_hubs_handler_which_refuses_while_locked(string go, long level, string toast)
+    {
+        PlayerData.Instance.BattleLevel = level;
+        OpenHub();
+        Angler.Game.Tasks.MainTask.OnGoTask(go);
+        Assert.Equal(toast, LastToast());
+    }
+
     [Fact]
     public void The_world_menu_opens_above_stage_20_closes_on_the_catcher_and_stays_shut_on_a_treasure_map()
     {

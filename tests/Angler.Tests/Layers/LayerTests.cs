@@ -21,13 +21,6 @@ public sealed class LayerTests
     static readonly string[] StandingCycles =
     [
         "Ads -> Widgets",
-        "Hub -> Rewards",
-        "Hub -> Social",
-        "Hub -> Tasks",
-        "Rewards -> Hub",
-        "Rewards -> Tasks",
-        "Social -> Rewards",
-        "Tasks -> Hub",
         "Widgets -> Ads",
     ];
 

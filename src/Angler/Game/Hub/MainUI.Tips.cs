@@ -6,18 +6,14 @@ namespace Angler.Game.Hub;
 public sealed partial class MainUI
 {
     /// <summary>A daily task done and not claimed; static, so the task screen's tabs work without the hub.</summary>
-    public static bool IsDailyTips() => TaskRules.AnyReady(TaskRules.Daily());
+    public static bool IsDailyTips() => TaskRules.AnyReady(TaskType.Daily);
 
-    public static bool IsWeeklyTips() => TaskRules.AnyReady(TaskRules.Weekly());
+    public static bool IsWeeklyTips() => TaskRules.AnyReady(TaskType.Weekly);
 
     /// <summary>A seven-day task of a day the event has opened (its open_day at most days + 1), done and not claimed.</summary>
-    public static bool IsSevenTips()
-    {
-        int open = Days + 1;
-        return TaskRules.AnyReady(TaskRules.Seven().Where(l => ((task_seven)l.row).open_day <= open));
-    }
+    public static bool IsSevenTips() => TaskRules.AnyReady(TaskType.Seven);
 
-    public static bool IsPowerTips() => TaskRules.AnyReady(TaskRules.Power());
+    public static bool IsPowerTips() => TaskRules.AnyReady(TaskType.Power);
 
     public void UpdateUpgradeTips() => btnUpgrade.ActiveTips(btnUpgrade.IsUnlock && DataSource.IsUpgradeTips());
 

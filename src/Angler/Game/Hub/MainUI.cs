@@ -21,10 +21,10 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
     public const string AccountErrorToast = "用户ID错误，请重启游戏或者设置面板联系管理员";
     public const string FishFirstToast = "钓鱼1次后解锁", RelicLockedToast = "累计完成7个任务后开启";
     public const string TreasureToast = "宝藏地图中无法进入小世界", NotOpenToast = "暂未开放，敬请期待";
-    public const string RelicGuide = "fabao_1", RelicGuideNext = "fabao_2", UpgradeGuide = "xiulian_2";
+    public const string RelicGuide = MainTask.RelicGuide, RelicGuideNext = "fabao_2", UpgradeGuide = "xiulian_2";
     /// <summary>The world button opens from this stage level on; below it draws locked (the menu opens from 21).</summary>
     public const int WorldButtonLevel = 26;
-    public const long SevenDaysMs = 604800000, LastDayMs = 86399999;
+    public const long SevenDaysMs = PopupSevenReward.SevenDaysMs, LastDayMs = 86399999;
 
     // The full-screen catcher behind the world menu, and the menu.
     public Image rtPanel = null!;
@@ -120,7 +120,7 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
     }
 
     /// <summary>Days since the registration day, by the server clock's date (the registration day is 0).</summary>
-    public static int Days => UserData.Instance.RegisterDays(SaveClock.Now());
+    public static int Days => TaskRules.Days;
 
     /// <summary>The hub's buttons by their field names, for the screens that fly things to them or unlock them.</summary>
     public TipsButton? Button(string name) => name switch

@@ -1,4 +1,4 @@
-using Angler.Game.Hub;
+using Angler.Game.Tasks;
 using Angler.Game.Widgets;
 using Angler.Kit.Util;
 using static Angler.Engine.UI.Ui;
@@ -49,7 +49,7 @@ public sealed class NextDayReward : PopupBase
             prop.SetData(id, number);
             prop.AddPrpIntro();
         }
-        if (MainUI.Days <= 0)
+        if (TaskRules.Days <= 0)
         {
             textCountDown.Node.SetActive(true);
             InvokeRepeating(_countDown, 0, 1);
@@ -59,7 +59,7 @@ public sealed class NextDayReward : PopupBase
 
     public void CountDown()
     {
-        if (MainUI.Days > 0)
+        if (TaskRules.Days > 0)
         {
             CancelInvoke(_countDown);
             textCountDown.Node.SetActive(false);
@@ -84,7 +84,7 @@ public sealed class NextDayReward : PopupBase
     public void OnClickReward()
     {
         var player = PlayerData.Instance;
-        if (_claimed || player.IsNextDayReward || MainUI.Days <= 0) return;
+        if (_claimed || player.IsNextDayReward || TaskRules.Days <= 0) return;
         var rewards = DataSource.GetConfig(RewardsKey);
         if (!PropData.Instance.CanReceive(rewards))
         {
@@ -96,7 +96,7 @@ public sealed class NextDayReward : PopupBase
         _claimed = true;
         player.IsNextDayReward = true;
         PropData.Instance.AddPropList(rewards, 1);
-        MainUI.Instance?.DestroyNextDayCountDown();
+        GameHooks.Hub.NextDayClaimed();
         Close();
     }
 

@@ -1,5 +1,4 @@
 using Angler.Data.Server;
-using Angler.Game.Hub;
 using Angler.Game.Tasks;
 using Angler.Game.Widgets;
 using Angler.Kit.Config;
@@ -14,6 +13,8 @@ namespace Angler.Game.Rewards;
 /// </summary>
 public sealed class PopupSevenReward : PopupBase
 {
+    /// <summary>How long the event runs from registration.</summary>
+    public const long SevenDaysMs = 604800000;
     public const string TemplateName = "Prefabs/PrefabSevenReward";
     const float PanelWidth = 700, PanelHeight = 1360, PageBottom = 50;
 
@@ -60,7 +61,7 @@ public sealed class PopupSevenReward : PopupBase
 
     public void CountDown()
     {
-        long left = UserData.Instance.RegisterTime + MainUI.SevenDaysMs - SaveClock.Timestamp();
+        long left = UserData.Instance.RegisterTime + SevenDaysMs - SaveClock.Timestamp();
         if (left <= 0)
         {
             CancelInvoke(_countDown);
@@ -133,7 +134,7 @@ public sealed class SevenRewardDaily : Component
     }
 
     /// <summary>The event day shown: 0 on the registration day, every day open from the seventh on.</summary>
-    public static int EventDay => Math.Clamp(MainUI.Days, 0, Days - 1);
+    public static int EventDay => Math.Clamp(TaskRules.Days, 0, Days - 1);
 
     public void Initialize()
     {

@@ -1,5 +1,4 @@
 using Angler.Game.Ads;
-using Angler.Game.Hub;
 using Angler.Game.Tasks;
 using Angler.Game.Widgets;
 using Angler.Kit.Util;
@@ -157,7 +156,7 @@ public sealed class SignBoard : PopupBase
         var player = PlayerData.Instance;
         // Today's state before this claim: read before the date moves, since it reads 0 only on another day.
         int signType = player.SignType;
-        MainUI.Instance?.btnSign.ActiveTips(false);
+        GameHooks.Hub.HubButton("btnSign")?.ActiveTips(false);
         foreach (var cell in TodayCells())
             if (cell.propData is { } prop) PropData.Instance.AddProp(prop, cell.propCount.Decode() * multiple, 0, true);
         if (!SignedToday)

@@ -1,5 +1,4 @@
 using Angler.Game.Fishing;
-using Angler.Game.Hub;
 using Angler.Game.Widgets;
 using Angler.Kit.Res;
 using static Angler.Engine.UI.Ui;
@@ -17,6 +16,8 @@ public sealed class MainTask : Component
     public const string DoneColor = "#8bc990", NotDoneColor = "#d75757";
     public const string GuideShown = "diaoyu_2", GuideTapped = "diaoyu_3", TryFishingTip = "尝试一下自己钓鱼吧";
     public const string RelicTask = "task_main_7";
+    /// <summary>The relic guide this task's claim finishes; the hub follows it with the next step.</summary>
+    public const string RelicGuide = "fabao_1";
 
     public Image icon = null!;
     public Label taskTitle = null!, taskProgress = null!;
@@ -109,7 +110,7 @@ public sealed class MainTask : Component
         if (!PropData.Instance.CanReceive(TaskRules.Rewards(data.reward_item))) return;
         if (data.id == RelicTask)
         {
-            guides.FinishGuide(MainUI.RelicGuide);
+            guides.FinishGuide(RelicGuide);
             GUIManager.Instance.Open<UnlockTips>(tips => tips.Initialize(1));
         }
         AudioManager.PlayEffect(audioClips[1]);
@@ -120,7 +121,7 @@ public sealed class MainTask : Component
     /// <summary>Where a task's go button leads: a screen, a hub button's handler (with its lock) or the boss's pointer.</summary>
     public static void OnGoTask(string go)
     {
-        var hub = MainUI.Instance;
+        var hub = GameHooks.Hub;
         switch (go)
         {
             case "go_diaoyu":
@@ -133,10 +134,10 @@ public sealed class MainTask : Component
                 GUIManager.Instance.OpenUpgrade();
                 break;
             case "go_yugan_xilian" or "go_yuchuan_xilian":
-                hub?.OnClickUpgrade();
+                hub.OnClickUpgrade();
                 break;
             case "go_miji":
-                hub?.OnClickBook();
+                hub.OnClickBook();
                 break;
             case "go_fabao":
                 GUIManager.Instance.OpenRelic("renjie");
@@ -145,13 +146,13 @@ public sealed class MainTask : Component
                 FishScene.Instance?.MonsterTips();
                 break;
             case "go_liandange":
-                hub?.OnClickAlchemy();
+                hub.OnClickAlchemy();
                 break;
             case "go_xianwutai":
-                hub?.OnClickArena();
+                hub.OnClickArena();
                 break;
             case "go_lingtian":
-                MainUI.OnClickFarmland();
+                hub.OnClickFarmland();
                 break;
             case "go_fenxiang":
                 MiniGameBridge.ShareAppMessage(DataSource.GetShareMsg(), "", null);

@@ -1,5 +1,4 @@
 using Angler.Data.Server;
-using Angler.Game.Hub;
 using Angler.Game.Widgets;
 using Angler.Kit.Config;
 using static Angler.Engine.UI.Ui;
@@ -215,12 +214,5 @@ public sealed class TaskTab : Component
         EventManager.AddListener(this, TaskData.UpdateTaskEvent, _ => Refresh());
     }
 
-    public void Refresh() => goTips.SetActive(taskType switch
-    {
-        TaskType.Daily => MainUI.IsDailyTips(),
-        TaskType.Weekly => MainUI.IsWeeklyTips(),
-        TaskType.Seven => MainUI.IsSevenTips(),
-        TaskType.Power => MainUI.IsPowerTips(),
-        _ => false,
-    });
+    public void Refresh() => goTips.SetActive(TaskRules.AnyReady(taskType));
 }

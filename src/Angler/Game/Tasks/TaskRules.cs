@@ -63,6 +63,22 @@ public static class TaskRules
     public static bool AnyReady(IEnumerable<TaskLine> lines) => lines.Any(l => l.State == TaskState.Finish);
 
     /// <summary>
+    /// A task of the type done and not claimed, the hub's and the tabs' red dot; a seven-day task only of a day the
+    /// event has opened (its open_day at most days + 1). Other types have none.
+    /// </summary>
+    public static bool AnyReady(TaskType type) => type switch
+    {
+        TaskType.Daily => AnyReady(Daily()),
+        TaskType.Weekly => AnyReady(Weekly()),
+        TaskType.Seven => AnyReady(Seven().Where(l => ((task_seven)l.row).open_day <= Days + 1)),
+        TaskType.Power => AnyReady(Power()),
+        _ => false,
+    };
+
+    /// <summary>Days since the registration day, by the server clock's date (the registration day is 0).</summary>
+    public static int Days => UserData.Instance.RegisterDays(SaveClock.Now());
+
+    /// <summary>
     /// The row's title with its progress: a claimed row shows its target reached, a done one target/target, one
     /// in progress its progress in red.
     /// </summary>

@@ -20,4 +20,13 @@ public sealed class HubLinks
 
     /// <summary>Refreshes the pond scene's idle income on "EventUpdatePond" while that scene is loaded.</summary>
     public Action RefreshPond = static () => { };
+
+    /// <summary>The hub's handlers that a task's go button leads to; each does nothing while the hub is not loaded.</summary>
+    public Action OnClickUpgrade = static () => { }, OnClickBook = static () => { }, OnClickAlchemy = static () => { }, OnClickArena = static () => { };
+
+    /// <summary>The hub's way into the spirit field, with its stage lock.</summary>
+    public Action OnClickFarmland = static () => { };
+
+    /// <summary>The next-day gift was claimed: the hub takes down its countdown.</summary>
+    public Action NextDayClaimed = static () => { };
 }
