@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Angler.Data.Server;
 using Angler.Game.Alchemy;
 using Angler.Server.Storage;
 using Angler.Tests.Kit;
@@ -87,27 +88,35 @@ public sealed class AwayOwnerRaidTests : IDisposable
         Assert.DoesNotContain(PopupAlchemy.RefusedToast, KitFixture.ToastTexts());
     }
 
-    [Fact]
-    public void A_raid_the_server_refuses_is_said_and_the_screen_shows_what_the_server_holds_at_once()
+    [Theory]
+    // the owner, back for a moment, refilled the slot by video with another item
+    [InlineData(false)]
+    // the request never reached the server
+    [InlineData(true)]
+    public void A_raid_the_server_does_not_store_is_said_and_the_screen_shows_what_the_server_holds_at_once(bool lost)
     {
         Thief("device-thief", "夜枭");
         var screen = _game.OpenAlchemy();
         var row = OpenRobList("user/randomAlchemyList", 1);
         _game.Tap(row.btnGo.Node);
         _game.RunUntil(() => screen.ShownId == _owner && screen.FindFurnaceObject(3) != null);
-
-        // Meanwhile the owner, back for a moment, refills slot 3 by video with another item.
-        var stored = Stored();
-        stored[3]!["propId"] = "item_danyao_guti";
-        _game.Store.PutDocuments(_owner, new Dictionary<string, string> { [Documents.Furnaces] = stored.ToJsonString() });
+        var held = lost ? Stored()[3]!["propId"]!.GetValue<string>() : "item_danyao_guti";
+        if (lost)
+            _game.Requests.Unreachable = path => path == "user/updateFurnace";
+        else
+        {
+            var stored = Stored();
+            stored[3]!["propId"] = held;
+            _game.Store.PutDocuments(_owner, new Dictionary<string, string> { [Documents.Furnaces] = stored.ToJsonString() });
+        }
 
         _game.Tap(screen.FindFurnaceObject(3)!.Node);
         _game.Host.RunFrames(1);
         _game.Tap("btnGather");
-        _game.RunUntil(() => KitFixture.ToastTexts().Contains(PopupAlchemy.RefusedToast));
-        // Without waiting for the ten-second refetch: the worker is free again and the new item stands. The owner's
-        // document and the thief's own (which counts the idle workers) come back as two replies, in either order.
-        _game.RunUntil(() => PopupAlchemy.PlayerAlchemy!.list[3].propId == "item_danyao_guti" && screen.textIdle.Text == "闲: 1/1");
+        _game.RunUntil(() => KitFixture.ToastTexts().Contains(lost ? ServerBridge.NetworkErrorToast : PopupAlchemy.RefusedToast));
+        // Without waiting for the ten-second refetch: the worker is free again and the item the server holds stands.
+        _game.RunUntil(() => PopupAlchemy.PlayerAlchemy!.list[3] is { otherWorker: 0 } f && f.propId == held && screen.textIdle.Text == "闲: 1/1");
         Assert.Null(screen.FindFurnaceObject(3)!.otherWorker);
+        Assert.Equal(0, Stored()[3]!["otherWorker"]!.GetValue<int>());
     }
 }

@@ -11,7 +11,6 @@ public sealed partial class PopupAlchemy
     public const string NetworkErrorToast = "网络异常，获取数据失败";
     /// <summary>A furnace change the server did not take: the furnace had moved on, or no worker was free.</summary>
     public const string RefusedToast = "丹炉已有变化，请重新操作";
-    public const string NotSentToast = "网络异常，操作未保存";
     public const string RefineTask = "danyao_liandan_cishu";
     public const string GuideItem = "item_renwu_guike";
     public const float RequestSeconds = 10, StepSeconds = 0.5f;
@@ -279,7 +278,7 @@ public sealed partial class PopupAlchemy
     {
         if (!IsAlive)
             return;
-        Toast.ShowToast(failed ? NotSentToast : RefusedToast);
+        Toast.ShowToast(failed ? ServerBridge.NetworkErrorToast : RefusedToast);
         ReqPlayerAlchemy();
     }
 
