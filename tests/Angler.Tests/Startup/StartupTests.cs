@@ -60,6 +60,8 @@ public class StartupTests : IDisposable
         ServerAddress.SetPending(address.Task);
         SceneManager.LoadScene(SceneNames.Splash);
         var splash = _game.Host.Find("SplashCanvas")!.GetComponent<SplashScene>()!;
+        // The tables load on the thread pool, which a busy machine may take a while to run.
+        _game.RunUntil(() => splash.ShownProgress >= 40);
         _game.RunFor(0.3);
 
         // The tables are loaded and the splash drawn, but nothing is sent yet (the clock's question neither).
