@@ -59,7 +59,7 @@ public sealed class LayerTests
     static string? Feature(string ns, string prefix) =>
         ns.StartsWith(prefix, StringComparison.Ordinal) ? ns[prefix.Length..].Split('.')[0] : null;
 
-    /// <summary>Every edge between two features that lie on one cycle, as "from -> to" with a type that makes it.</summary>
+    /// <summary>Every edge between two features that lie on one cycle, as "from -> to".</summary>
     static List<string> FeatureCycles(TypeGraph graph, string prefix = GamePrefix)
     {
         var leans = new Dictionary<string, HashSet<string>>();
@@ -184,9 +184,9 @@ sealed class TypeGraph
                 named.Add(md.GetMethodDefinition((MethodDefinitionHandle)handle).GetDeclaringType());
                 break;
             case HandleKind.MethodSpecification:
-                var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                Add(md, provider, spec.Method, named);
-                foreach (var t in spec.DecodeSignature(provider, null)) named.UnionWith(t);
+                var generic = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                Add(md, provider, generic.Method, named);
+                foreach (var t in generic.DecodeSignature(provider, null)) named.UnionWith(t);
                 break;
             case HandleKind.MemberReference:
                 Add(md, provider, md.GetMemberReference((MemberReferenceHandle)handle).Parent, named);
