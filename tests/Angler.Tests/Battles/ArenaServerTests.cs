@@ -91,7 +91,7 @@ public sealed class ArenaServerTests : IDisposable
         // the server has no name for the new account yet
         Assert.Equal(("积分:1000", "修仙者" + _id), (lobby.self.textValue.Text, lobby.self.textName.Text));
         Assert.Equal((board.ToList().FindIndex(a => a.Id == _id) + 1).ToString(CultureInfo.InvariantCulture), lobby.self.textRank.Text);
-        Assert.Equal((1000, true), (PopupArena.selfPoints, PopupArena.hasSelfPoints));
+        Assert.Equal(1000, PopupArena.selfPoints);
         Assert.Equal(board.Take(3).Select(a => "积分:" + a.ArenaPoints), lobby.topList.Select(t => t.textValue.Text));
         // the board below the podium starts at the fourth place; the recycling grid keeps the rows in view
         var rows = lobby.gridView.Items.Where(c => c.Node.ActiveSelf).Select(c => c.Node.GetComponent<RankItem>()!).ToList();
@@ -241,11 +241,10 @@ public sealed class ArenaServerTests : IDisposable
         var opponent = Store.Top(Ranking.ArenaPoints, 1, 50).First(a => a.Id != _id);
         Store.Update(Store.Find(_id)! with { ArenaPoints = 1200 });
         Store.Update(opponent with { ArenaPoints = 1000 });
-        PopupArena.selfPoints = 1200;
         PopupArenaBattle.list.Add(new ArenaPlayerInfo { playerProfile = new PlayerProfile { id = opponent.Id } });
         var enemy = new PlayerBattleInfo { playerProfile = new PlayerProfile { id = opponent.Id, name = "<b>对手</b>" }, points = 1000 };
 
-        var result = Manager.Open<ArenaResult>(r => r.Init(victory, enemy));
+        var result = Manager.Open<ArenaResult>(r => r.Init(victory, enemy, 1200));
         Assert.Equal(("1200", "1000", 0L), (result.textSelfPoints.Text, result.textEnemyPoints.Text, Held("item_cailiao_1")));
         Assert.Equal("<b>对手</b>", result.textEnemyName.PlainText);
         Assert.Equal(victory, PopupArenaBattle.list.Count == 0);

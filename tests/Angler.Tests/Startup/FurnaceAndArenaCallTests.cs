@@ -104,7 +104,7 @@ public class FurnaceAndArenaCallTests : IDisposable
         var gui = GUIManager.Instance;
 
         int started = 0, failed = 0;
-        ArenaFight.Start(opponent, onStarted: () => started++, onFailed: () => failed++);
+        ArenaFight.Start(opponent, 1000, onStarted: () => started++, onFailed: () => failed++);
         // A scripted reply may be handled before the call returns; a real one never is.
         if (answer is "no server" or "opponent")
             Assert.True(gui.IsTouchBlocked);

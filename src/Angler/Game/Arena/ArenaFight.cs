@@ -10,9 +10,10 @@ public static class ArenaFight
     /// screen stands; every end without a battle lowers the blocker again. <paramref name="onStarted"/> hears that
     /// the battle opens, <paramref name="onFailed"/> every end without one (a refusal, a network failure, an
     /// unreadable build), so that what was paid for the fight can be given back. A revenge names the entry it
-    /// avenges (<paramref name="revengeLog"/>), whose time the result reports.
+    /// avenges (<paramref name="revengeLog"/>), whose time the result reports; the result reckons from the points
+    /// the fight started from (<paramref name="selfPoints"/>).
     /// </summary>
-    public static void Start(long opponentId, ArenaLog? revengeLog = null, Action? onStarted = null, Action? onFailed = null)
+    public static void Start(long opponentId, int selfPoints, ArenaLog? revengeLog = null, Action? onStarted = null, Action? onFailed = null)
     {
         var gui = GUIManager.Instance;
         gui.BlockTouch(0);
@@ -32,7 +33,7 @@ public static class ArenaFight
                 gui.Open<Battle.Battle>(battle =>
                 {
                     battle.SetEnemyData(enemy, revengeLog);
-                    battle.OnArenaOver = victory => gui.Open<ArenaResult>(result => result.Init(victory, enemy, revengeLog));
+                    battle.OnArenaOver = victory => gui.Open<ArenaResult>(result => result.Init(victory, enemy, selfPoints, revengeLog));
                     battle.Initialize(Battle.BattleType.Arena, Battle.Battle.ArenaTitle, Battle.Battle.ArenaSeconds);
                 });
             }

@@ -70,7 +70,7 @@ public sealed class ArenaResult : PopupBase
     /// those the server stored, once it answers; the reward is paid only then. A fight it refuses pays nothing and
     /// gives the token back, with the server's words.
     /// </summary>
-    public void Init(bool isVictory, PlayerBattleInfo enemyData, ArenaLog? revengeLog = null)
+    public void Init(bool isVictory, PlayerBattleInfo enemyData, int selfPoints, ArenaLog? revengeLog = null)
     {
         _titles.SwitchIndex(isVictory ? 1 : 0);
         switchTitle.SetNativeSize();
@@ -81,11 +81,11 @@ public sealed class ArenaResult : PopupBase
         enemyHead.Init(enemy);
         textEnemyName.Text = RichText.Escape(PlayerHead.DisplayName(enemy));
 
-        var row = DataSource.GetArenaResult(enemyData.points);
+        var row = DataSource.GetArenaResult(selfPoints, enemyData.points);
         if (isVictory) PopupArenaBattle.list.Clear();
         var claimed = row == null ? (0, 0) : isVictory ? (row.win_point1, row.win_point2) : (row.lose_point1, row.lose_point2);
         // Until the server answers, the points as they stood.
-        textSelfPoints.Text = Number(PopupArena.selfPoints);
+        textSelfPoints.Text = Number(selfPoints);
         textEnemyPoints.Text = Number(enemyData.points);
 
         // Not owned by this screen: it may be closed before the answer, which must still pay or refund.

@@ -51,10 +51,9 @@ public sealed class PopupArena : PopupBase
     public const string TemplateName = "Prefabs/PrefabPopupArena";
     public static readonly (float W, float H) RowSize = (600, 96);
 
-    /// <summary>The player's points from the last own-rank reply; the point rule of a result reads them.</summary>
-    public static int selfPoints;
-    /// <summary>Whether an own-rank reply came in this run, so that <see cref="selfPoints"/> can be trusted.</summary>
-    public static bool hasSelfPoints;
+    /// <summary>The player's points from the newest open lobby's own-rank reply (0 before one came); a fight
+    /// carries the points it started from.</summary>
+    public static int selfPoints => (GUIManager.HasInstance ? GUIManager.Instance.FindNewestPopup<PopupArena>()?._self?.points : null) ?? 0;
 
     public GridView gridView = null!;
     public RankTopItem[] topList = [];
@@ -112,8 +111,6 @@ public sealed class PopupArena : PopupBase
             _self = info;
             self.Init(info.playerProfile ?? new PlayerProfile(), info.rank);
             self.SetValue(ArenaRules.Points(info.points));
-            selfPoints = info.points;
-            hasSelfPoints = true;
             callback?.Invoke();
         });
     }
@@ -163,18 +160,16 @@ public sealed class PopupArena : PopupBase
             Toast.ShowToast(ArenaRules.LoadingToast);
             return;
         }
-        GUIManager.Instance.Open<PopupArenaBattle>(battle => battle.Init(info.arena_id));
+        GUIManager.Instance.Open<PopupArenaBattle>(battle => battle.Init(info.arena_id, OwnPoints));
     }
 
-    public void OnClickLog() => GUIManager.Instance.Open<PopupArenaLog>();
+    // The points as the last own-rank reply left them, read when a fight starts: a fight moves them.
+    int? OwnPoints() => _self?.points;
+
+    public void OnClickLog() => GUIManager.Instance.Open<PopupArenaLog>(log => log.Initialize(OwnPoints));
 
     public void OnClickReward() => GUIManager.Instance.Open<PopupArenaReward>();
 
-    /// <summary>Forgets the run's arena state: points and the drawn opponents.</summary>
-    public static void ResetStatics()
-    {
-        selfPoints = 0;
-        hasSelfPoints = false;
-        PopupArenaBattle.list.Clear();
-    }
+    /// <summary>Forgets the run's drawn opponents.</summary>
+    public static void ResetStatics() => PopupArenaBattle.list.Clear();
 }

@@ -43,10 +43,14 @@ public sealed class PopupArenaBattle : PopupBase
     }
 
     public int ArenaId => _arenaId;
+    Func<int?> _ownPoints = static () => null;
 
-    public void Init(int arenaId)
+    /// <summary>Lists the opponents of arena <paramref name="arenaId"/>; a fight starts from the points
+    /// <paramref name="ownPoints"/> gives then (none until the lobby's own-rank reply came).</summary>
+    public void Init(int arenaId, Func<int?>? ownPoints = null)
     {
         _arenaId = arenaId;
+        _ownPoints = ownPoints ?? (static () => null);
         if (UserData.Instance.Id == 0)
         {
             Toast.ShowToast(ServerBridge.UserIdErrorToast);
@@ -69,7 +73,7 @@ public sealed class PopupArenaBattle : PopupBase
 
     void Fill(int index, ArenaBattleItem cell)
     {
-        if (index < list.Count) cell.SetData(list[index]);
+        if (index < list.Count) cell.SetData(list[index], _ownPoints);
     }
 
     void ShowTokens() => textTokenCount.Text = ArenaRules.TokenText();
@@ -139,6 +143,7 @@ public sealed class ArenaBattleItem : Component
     public Label textName = null!, textPoints = null!, textXiuWei = null!;
     public ButtonExt btnGo = null!;
     ArenaPlayerInfo? _data;
+    Func<int?> _ownPoints = static () => null;
 
     public ArenaPlayerInfo? Data => _data;
 
@@ -165,9 +170,10 @@ public sealed class ArenaBattleItem : Component
         EventManager.AddListener(this, ArenaKey.UpdateDouFaLing, _ => UpdateButton());
     }
 
-    public void SetData(ArenaPlayerInfo info)
+    public void SetData(ArenaPlayerInfo info, Func<int?>? ownPoints = null)
     {
         _data = info;
+        _ownPoints = ownPoints ?? (static () => null);
         var profile = info.playerProfile ?? new PlayerProfile();
         playerHead.Init(profile);
         textName.Text = RichText.Escape(PlayerHead.DisplayName(profile));
@@ -187,13 +193,19 @@ public sealed class ArenaBattleItem : Component
             Toast.ShowToast(ArenaRules.ClosedToast);
             return;
         }
+        // The points of the result are reckoned from the own rank, so it must have arrived.
+        if (_ownPoints() is not { } mine)
+        {
+            Toast.ShowToast(ArenaRules.LoadingToast);
+            return;
+        }
         if (!PropData.Instance.CostDouFaLing(1))
         {
             Toast.ShowToast(ArenaRules.NoTokenToast);
             return;
         }
         EventManager.TriggerEvent(ArenaKey.UpdateDouFaLing);
-        ArenaFight.Start(profile.id,
+        ArenaFight.Start(profile.id, mine,
             onStarted: () => TaskData.Instance.UpdateTask("xianwutai_cishu", 1, true, null),
             onFailed: ArenaRules.Refund);
     }

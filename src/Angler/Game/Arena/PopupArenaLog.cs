@@ -15,8 +15,13 @@ public sealed class PopupArenaLog : PopupBase
     public GridView gridView = null!;
     public Label textTokenCount = null!;
     readonly List<ArenaLog> _list = new();
+    Func<int?> _ownPoints = static () => null;
 
     public IReadOnlyList<ArenaLog> List => _list;
+
+    /// <summary>A revenge starts from the points <paramref name="ownPoints"/> gives then (none until the lobby's
+    /// own-rank reply came).</summary>
+    public void Initialize(Func<int?> ownPoints) => _ownPoints = ownPoints;
 
     protected override Node Build()
     {
@@ -42,7 +47,7 @@ public sealed class PopupArenaLog : PopupBase
 
     void Fill(int index, ArenaLogItem cell)
     {
-        if (index < _list.Count) cell.SetData(_list[index]);
+        if (index < _list.Count) cell.SetData(_list[index], _ownPoints);
     }
 
     void ShowTokens() => textTokenCount.Text = ArenaRules.TokenText();
@@ -59,6 +64,7 @@ public sealed class ArenaLogItem : Component
     public Label textName = null!, textTime = null!, textXiuWei = null!, textResult = null!, textPoints = null!;
     public ButtonExt btnGo = null!;
     ArenaLog? _data;
+    Func<int?> _ownPoints = static () => null;
 
     public ArenaLog? Data => _data;
 
@@ -89,9 +95,10 @@ public sealed class ArenaLogItem : Component
 
     protected override void Awake() => btnGo.OnClick.AddListener(OnClickGo);
 
-    public void SetData(ArenaLog entry)
+    public void SetData(ArenaLog entry, Func<int?>? ownPoints = null)
     {
         _data = entry;
+        _ownPoints = ownPoints ?? (static () => null);
         var profile = entry.playerProfile ?? new PlayerProfile();
         playerHead.Init(profile);
         textName.Text = RichText.Escape(PlayerHead.DisplayName(profile));
@@ -114,7 +121,7 @@ public sealed class ArenaLogItem : Component
             return;
         }
         // The points of the result are reckoned from the own rank, so it must have arrived.
-        if (!PopupArena.hasSelfPoints)
+        if (_ownPoints() is not { } mine)
         {
             Toast.ShowToast(ArenaRules.LoadingToast);
             return;
@@ -124,6 +131,6 @@ public sealed class ArenaLogItem : Component
             Toast.ShowToast(ArenaRules.NoTokenToast);
             return;
         }
-        ArenaFight.Start(profile.id, _data, onFailed: ArenaRules.Refund);
+        ArenaFight.Start(profile.id, mine, _data, onFailed: ArenaRules.Refund);
     }
 }
