@@ -126,6 +126,14 @@ public sealed class FurnaceScreenTests : IDisposable
         Assert.Equal(("20", "x1", false), (dialog.propCost.textPrice.Text, dialog.textCount.Text, dialog.propCost.IsEnable()));
         Assert.Equal("<color=#05a602>闲0 </color> <color=#df3131>总1</color> ", dialog.textState.Text);
         Assert.Equal([4], dialog._list);
+        // From a furnace's detail the dialog lists the same screen's furnaces.
+        dialog.Close();
+        _game.Host.RunFrames(1);
+        OpenDetail(screen, 0);
+        _game.Tap("btnBuy");
+        _game.Host.RunFrames(1);
+        dialog = _game.Find("PrefabAlchemyWorker").GetComponent<AlchemyWorker>()!;
+        Assert.Equal([4], dialog._list);
         dialog.OnClickBuy();
         Assert.Equal((1, 19L), (PlayerData.Instance.AlchemyWorker, PropData.Instance.GetDanPo()));
 

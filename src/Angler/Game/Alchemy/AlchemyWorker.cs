@@ -25,6 +25,10 @@ public sealed class AlchemyWorker : PopupBase
     public GridView gridView = null!;
     public readonly List<ButtonExt> btnWorkerList = new();
     public readonly List<int> _list = new();
+    PopupAlchemy? _owner;
+
+    /// <summary>The alchemy screen whose own document the dialog lists and whose idle count it refreshes.</summary>
+    public void Initialize(PopupAlchemy? owner) => _owner = owner;
 
     protected override Node Build()
     {
@@ -54,7 +58,7 @@ public sealed class AlchemyWorker : PopupBase
                         .With(t => t.VerticalAlignment = VerticalAlign.Middle).Active(false).Node),
                 textState = Text("textState", "", Palette.BodySize, Palette.Ink, (600, 44)),
                 Text("txtList", "炼丹中的帝江", Palette.SmallSize, Palette.InkSoft),
-                gridView = CellList("gridView", (ListWidth, ListHeight), AlchemyWorkerItem.Cell(), (i, cell) => cell.SetData(_list[i]),
+                gridView = CellList("gridView", (ListWidth, ListHeight), AlchemyWorkerItem.Cell(), (i, cell) => cell.SetData(_list[i], _owner),
                     new Padding((ListWidth - AlchemyWorkerItem.Width) / 2, 0, 6, 6), (0, 12))).Pin(Edge.Top, 0, 150)).Node;
     }
 
@@ -133,7 +137,7 @@ public sealed class AlchemyWorker : PopupBase
 
     public void UpdateState()
     {
-        int idle = PopupAlchemy.Instance?.GetIdleWorker() ?? PlayerAlchemy.GetIdleWorker(PopupAlchemy.SelfAlchemy?.list ?? [], PlayerData.Instance.AlchemyWorker);
+        int idle = _owner?.GetIdleWorker() ?? PlayerAlchemy.GetIdleWorker([], PlayerData.Instance.AlchemyWorker);
         textState.Text = "<color=#05a602>闲" + idle.ToString(CultureInfo.InvariantCulture) + " </color> <color=#df3131>总"
             + PlayerData.Instance.AlchemyWorker.ToString(CultureInfo.InvariantCulture) + "</color> ";
     }
@@ -142,7 +146,7 @@ public sealed class AlchemyWorker : PopupBase
     public void UpdateList()
     {
         _list.Clear();
-        var doc = PopupAlchemy.SelfAlchemy;
+        var doc = _owner?.Docs.Self;
         if (doc == null)
             return;
         for (int i = 0; i < doc.list.Count; i++)
@@ -175,8 +179,8 @@ public sealed class AlchemyWorker : PopupBase
         player.AlchemyWorker += 1;
         // The server lets the player place only the workers its copy of the save holds.
         ServerBridge.UpdatePlayerData();
-        PopupAlchemy.Instance?.UpdateIdleWorker();
-        PopupAlchemy.Instance?.ActiveWorkerTips();
+        _owner?.UpdateIdleWorker();
+        _owner?.ActiveWorkerTips();
         UpdatePrice();
         UpdateState();
     }
@@ -191,6 +195,7 @@ public sealed class AlchemyWorkerItem : Component
     public Node goNull = null!;
     public FurnaceItem furnaceItem = null!;
     int _index;
+    PopupAlchemy? _owner;
     bool _wired;
     ButtonExt _btnRecall = null!;
 
@@ -213,8 +218,9 @@ public sealed class AlchemyWorkerItem : Component
         return item;
     }
 
-    public void SetData(int index)
+    public void SetData(int index, PopupAlchemy? screen = null)
     {
+        _owner = screen;
         if (!_wired)
         {
             _wired = true;
@@ -223,11 +229,11 @@ public sealed class AlchemyWorkerItem : Component
             furnaceItem.SetShowTime(false);
         }
         _index = index;
-        var doc = PopupAlchemy.SelfAlchemy;
+        var doc = _owner?.Docs.Self;
         if (doc == null || index >= doc.list.Count)
             return;
         var furnace = doc.list[index];
-        furnaceItem.SetData(index, true, null);
+        furnaceItem.SetData(index, true, null, _owner?.Docs);
         bool owner = furnace.selfId == UserData.Instance.Id;
         var (mine, mineCount, theirs, theirsCount) = owner
             ? (furnace.selfProfile, furnace.selfWorker, furnace.otherProfile, furnace.otherWorker)
@@ -243,7 +249,7 @@ public sealed class AlchemyWorkerItem : Component
     /// <summary>Takes the player's workers off the furnace where it stands.</summary>
     public void OnClickRecall()
     {
-        var doc = PopupAlchemy.SelfAlchemy;
+        var doc = _owner?.Docs.Self;
         if (doc == null || _index >= doc.list.Count)
             return;
         var furnace = doc.list[_index];
@@ -260,7 +266,7 @@ public sealed class AlchemyWorkerItem : Component
             furnace.otherFatigue = 0;
         }
         furnace.lastTime = SaveClock.Timestamp();
-        if (PopupAlchemy.Instance is { } screen)
+        if (_owner is { IsAlive: true } screen)
             screen.UpdateFurnace(owner, furnace);
         else
             ServerBridge.UpdateFurnace(owner, furnace);

@@ -24,6 +24,7 @@ public sealed class FurnaceDetail : PopupBase
     int _index;
     int _curr, _max;
     bool _isOwner;
+    PopupAlchemy? _owner;
 
     public int Current => _curr;
     public int Max => _max;
@@ -81,13 +82,15 @@ public sealed class FurnaceDetail : PopupBase
     static long OwnId => UserData.Instance.Id;
 
     FurnaceStruct? Furnace =>
-        PopupAlchemy.PlayerAlchemy is { } doc && _index < doc.list.Count ? doc.list[_index] : null;
+        _owner?.Docs.Shown is { } doc && _index < doc.list.Count ? doc.list[_index] : null;
 
-    static int IdleWorkers => PopupAlchemy.Instance?.GetIdleWorker() ?? PlayerAlchemy.GetIdleWorker(PopupAlchemy.SelfAlchemy?.list ?? [], PlayerData.Instance.AlchemyWorker);
+    int IdleWorkers => _owner?.GetIdleWorker() ?? PlayerAlchemy.GetIdleWorker([], PlayerData.Instance.AlchemyWorker);
 
-    public void Init(int index)
+    /// <summary>Shows the furnace at <paramref name="index"/> of the document on <paramref name="owner"/>, which takes the change.</summary>
+    public void Init(int index, PopupAlchemy? owner = null)
     {
         _index = index;
+        _owner = owner;
         if (Furnace is not { } furnace)
             return;
         var prop = PropData.GetPropData(furnace.propId);
@@ -161,7 +164,8 @@ public sealed class FurnaceDetail : PopupBase
     public void OnClickBuy()
     {
         Close();
-        GUIManager.Instance.Open<AlchemyWorker>();
+        var owner = _owner;
+        GUIManager.Instance.Open<AlchemyWorker>(w => w.Initialize(owner));
     }
 
     /// <summary>Places or withdraws the workers meant for the furnace, when that changes anything, and closes.</summary>
@@ -178,7 +182,7 @@ public sealed class FurnaceDetail : PopupBase
         {
             FurnaceRules.PlaceWorkers(furnace, _isOwner, _curr, DataSource.GetCurrFatigue(), OwnId,
                 PlayerProfileData.Instance.GetProfile(), SaveClock.Timestamp());
-            PopupAlchemy.Instance?.UpdateFurnace(_isOwner, furnace);
+            _owner?.UpdateFurnace(_isOwner, furnace);
         }
         Close();
     }

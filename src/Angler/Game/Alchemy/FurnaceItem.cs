@@ -30,6 +30,7 @@ public sealed class FurnaceItem : Component
     bool _isFixedPosition;
     bool _isShowTime = true;
     FurnaceStruct? _data;
+    FurnaceDocuments? _documents;
 
     public static float SlotX(int index) => index * Spacing + FirstX;
 
@@ -75,7 +76,7 @@ public sealed class FurnaceItem : Component
         {
             if (_data != null)
                 return _data;
-            var doc = _isSelf ? PopupAlchemy.SelfAlchemy : PopupAlchemy.PlayerAlchemy;
+            var doc = _isSelf ? _documents?.Self : _documents?.Shown;
             return doc != null && _index < doc.list.Count ? doc.list[_index] : null;
         }
     }
@@ -87,9 +88,11 @@ public sealed class FurnaceItem : Component
         Apply(furnace, onClick);
     }
 
-    public void SetData(int index, bool isSelf, Action<int>? onClick)
+    /// <summary>Shows the furnace at <paramref name="index"/> of the own or the shown document of <paramref name="documents"/>.</summary>
+    public void SetData(int index, bool isSelf, Action<int>? onClick, FurnaceDocuments? documents = null)
     {
         _data = null;
+        _documents = documents;
         _index = index;
         _isSelf = isSelf;
         if (Furnace is { } furnace)

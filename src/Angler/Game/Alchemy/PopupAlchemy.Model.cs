@@ -18,11 +18,14 @@ public sealed partial class PopupAlchemy
     /// <summary>The open alchemy screen; null while none is open.</summary>
     public static PopupAlchemy? Instance { get; private set; }
 
-    /// <summary>The player's own furnace document as last fetched.</summary>
-    public static PlayerAlchemy? SelfAlchemy { get; set; }
+    /// <summary>The open screen's own furnace document as last fetched.</summary>
+    public static PlayerAlchemy? SelfAlchemy => Instance?.Docs.Self;
 
-    /// <summary>The document on screen: the player's own or another player's.</summary>
-    public static PlayerAlchemy? PlayerAlchemy { get; set; }
+    /// <summary>The open screen's document on screen: the player's own or another player's.</summary>
+    public static PlayerAlchemy? PlayerAlchemy => Instance?.Docs.Shown;
+
+    /// <summary>This screen's documents, handed to the furnaces, the detail and the worker dialog it opens.</summary>
+    public FurnaceDocuments Docs { get; } = new();
 
     /// <summary>Seconds an emptied furnace waits before it is refilled.</summary>
     static int _cd;
@@ -57,7 +60,7 @@ public sealed partial class PopupAlchemy
     {
         if (id != _shownId)
             return;
-        PlayerAlchemy = doc;
+        Docs.Shown = doc;
         if (id == OwnId)
         {
             if (doc.list.Count == 0)
@@ -65,7 +68,7 @@ public sealed partial class PopupAlchemy
                 StartGuide();
                 return;
             }
-            SelfAlchemy = doc;
+            Docs.Self = doc;
             GetFurnaceProp();
             UpdateIdleWorker();
         }
@@ -105,7 +108,7 @@ public sealed partial class PopupAlchemy
     /// <summary>The ten-second refetch of the document on screen, and of the player's own beside another's.</summary>
     public void ReqPlayerAlchemy()
     {
-        if (PlayerAlchemy == null)
+        if (Docs.Shown == null)
             return;
         long shown = _shownId;
         Fetch(shown);
@@ -125,9 +128,9 @@ public sealed partial class PopupAlchemy
 
     public void UpdateAlchemyData(PlayerAlchemy doc)
     {
-        PlayerAlchemy = doc;
+        Docs.Shown = doc;
         if (IsOwnShown)
-            SelfAlchemy = doc;
+            Docs.Self = doc;
         FillProfiles(doc);
         UpdatePlayerAlchemy(doc);
         for (int i = 0; i < Math.Min(PlayerAlchemy.OwnFurnaces, doc.list.Count); i++)
@@ -137,7 +140,7 @@ public sealed partial class PopupAlchemy
 
     public void UpdateSelfAlchemyData(PlayerAlchemy doc)
     {
-        SelfAlchemy = doc;
+        Docs.Self = doc;
         FillProfiles(doc);
         UpdatePlayerAlchemy(doc);
         UpdateIdleWorker();
@@ -146,7 +149,7 @@ public sealed partial class PopupAlchemy
     /// <summary>The half-second step of the document on screen.</summary>
     public void UpdatePlayerAlchemy()
     {
-        if (PlayerAlchemy is { list.Count: > 0 } doc)
+        if (Docs.Shown is { list.Count: > 0 } doc)
             UpdatePlayerAlchemy(doc);
     }
 
@@ -183,7 +186,7 @@ public sealed partial class PopupAlchemy
             TimeManager.GetServerTime();
         if (step.Kind == FurnaceStep.OwnerDone)
         {
-            bool refined = doc == SelfAlchemy || IsOwn(doc);
+            bool refined = doc == Docs.Self || IsOwn(doc);
             bool ownFurnace = furnace.selfId == OwnId;
             FurnaceDone(true, step.DoneAt, furnace, doc, index);
             if (refined && ownFurnace)
@@ -239,19 +242,19 @@ public sealed partial class PopupAlchemy
         int slot = furnace.index;
         long owner = furnace.selfId;
         FurnaceRules.ResetFurnace(furnace, time);
-        if (doc != SelfAlchemy && involved && SelfAlchemy != null)
+        if (doc != Docs.Self && involved && Docs.Self != null)
         {
-            int at = SelfAlchemy.list.FindIndex(f => f.index == slot && f.selfId == owner);
+            int at = Docs.Self.list.FindIndex(f => f.index == slot && f.selfId == owner);
             if (at >= 0)
             {
-                FurnaceRules.ResetFurnace(SelfAlchemy.list[at], time);
+                FurnaceRules.ResetFurnace(Docs.Self.list[at], time);
                 if (at >= PlayerAlchemy.OwnFurnaces)
-                    SelfAlchemy.list.RemoveAt(at);
+                    Docs.Self.list.RemoveAt(at);
             }
         }
         if (index >= PlayerAlchemy.OwnFurnaces)
             doc.list.RemoveAt(index);
-        else if (doc == PlayerAlchemy && owner == _shownId)
+        else if (doc == Docs.Shown && owner == _shownId)
             RemoveFurnaceObject(index);
         UpdateIdleWorker();
     }
@@ -262,12 +265,12 @@ public sealed partial class PopupAlchemy
         // The change as made: the step below may finish and reset this very furnace (workers placed on one at its
         // end), and posting that would empty it on the server before the finish is paid.
         var change = FurnaceRules.Copy(furnace);
-        if (PlayerAlchemy != null)
+        if (Docs.Shown != null)
         {
-            FurnaceRules.Replace(PlayerAlchemy, furnace);
-            if (!IsOwnShown && SelfAlchemy != null)
-                FurnaceRules.Replace(SelfAlchemy, FurnaceRules.Copy(furnace));
-            UpdateAlchemyData(PlayerAlchemy);
+            FurnaceRules.Replace(Docs.Shown, furnace);
+            if (!IsOwnShown && Docs.Self != null)
+                FurnaceRules.Replace(Docs.Self, FurnaceRules.Copy(furnace));
+            UpdateAlchemyData(Docs.Shown);
         }
         ServerBridge.UpdateFurnace(isSelf, change, NotStored);
     }
@@ -304,7 +307,7 @@ public sealed partial class PopupAlchemy
     }
 
     /// <summary>Workers free to place, counted on the player's own document.</summary>
-    public int GetIdleWorker() => PlayerAlchemy.GetIdleWorker(SelfAlchemy?.list ?? [], PlayerData.Instance.AlchemyWorker);
+    public int GetIdleWorker() => PlayerAlchemy.GetIdleWorker(Docs.Self?.list ?? [], PlayerData.Instance.AlchemyWorker);
 
     public void UpdateIdleWorker() =>
         textIdle.Text = "闲: " + GetIdleWorker().ToString(CultureInfo.InvariantCulture) + "/" +
@@ -322,7 +325,7 @@ public sealed partial class PopupAlchemy
             FurnaceRules.FillFurnace(player.AlchemyLevel, furnace, profile);
             doc.list.Add(furnace);
         }
-        SelfAlchemy = PlayerAlchemy = doc;
+        Docs.Self = Docs.Shown = doc;
         _shownId = OwnId;
         ServerBridge.CreateFurnace(doc.list);
         for (int i = 0; i < PlayerAlchemy.OwnFurnaces; i++)
@@ -359,4 +362,11 @@ public sealed partial class PopupAlchemy
             StartTimers();
         }, _ => Toast.ShowToast(NetworkErrorToast));
     }
+}
+
+/// <summary>The furnace documents of one alchemy screen: the player's own as last fetched, and the one on screen.</summary>
+public sealed class FurnaceDocuments
+{
+    public PlayerAlchemy? Self { get; set; }
+    public PlayerAlchemy? Shown { get; set; }
 }

@@ -95,16 +95,12 @@ public sealed partial class PopupAlchemy : PopupBase
     {
         base.OnDestroy();
         if (Instance == this)
-        {
             Instance = null;
-            PlayerAlchemy = null;
-            SelfAlchemy = null;
-        }
     }
 
     // ---- buttons ----
 
-    public void OnClickFurnace(int index) => GUIManager.Instance.Open<FurnaceDetail>(detail => detail.Init(index));
+    public void OnClickFurnace(int index) => GUIManager.Instance.Open<FurnaceDetail>(detail => detail.Init(index, this));
 
     public void OnClickLevel()
     {
@@ -123,7 +119,7 @@ public sealed partial class PopupAlchemy : PopupBase
 
     public void OnClickBattle() => GUIManager.Instance.Open<PopupElixirBattle>();
 
-    public void OnClickWorker() => GUIManager.Instance.Open<AlchemyWorker>();
+    public void OnClickWorker() => GUIManager.Instance.Open<AlchemyWorker>(w => w.Initialize(this));
 
     public void OnClickRefresh() => GUIManager.Instance.Open<AlchemyRefresh>();
 
@@ -180,7 +176,7 @@ public sealed partial class PopupAlchemy : PopupBase
             return;
         }
         var widget = FindFurnaceObject(index) ?? FurnaceItem.Create("furnaceItem").Under(furnaceLayout);
-        widget.SetData(index, false, OnClickFurnace);
+        widget.SetData(index, false, OnClickFurnace, Docs);
         UpdateFurnaceObject(furnace);
     }
 
