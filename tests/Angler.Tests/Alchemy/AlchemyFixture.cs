@@ -123,7 +123,7 @@ public sealed class AlchemyFixture : IDisposable
     /// <summary>Waits until the server has answered <paramref name="count"/> calls of a path and the replies have been handled.</summary>
     public void Answered(string path, int count = 1)
     {
-        RunUntil(() => Requests.Calls.Count(c => c.Path == path) >= count && Requests.WasAnswered(path));
+        RunUntil(() => Requests.AnswerCount(path) >= count);
         RunFor(0.2);
     }
 

@@ -171,6 +171,9 @@ public sealed class Recorder : DelegatingHandler
     /// </summary>
     public bool WasAnswered(string path) => _answered.ContainsKey(path);
 
+    /// <summary>How many replies to this path came back.</summary>
+    public int AnswerCount(string path) => _answered.TryGetValue(path, out var n) ? n : 0;
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var path = request.RequestUri!.AbsolutePath.TrimStart('/');
