@@ -79,6 +79,7 @@ public static class GameHooks
         Hub.OnClickArena = static () => MainUI.Instance?.OnClickArena();
         Hub.OnClickFarmland = MainUI.OnClickFarmland;
         Hub.NextDayClaimed = static () => MainUI.Instance?.DestroyNextDayCountDown();
+        Hub.OpenVitalityRefill = static () => GUIManager.Instance.Open<VitalityTips>();
         Fishing.OpenNextDayReward = static () =>
             GUIManager.Instance.Open<NextDayReward>(screen => screen.SetNextDay());
 

@@ -1,6 +1,6 @@
 using Angler.Game;
 using Angler.Game.Alchemy;
-using Angler.Game.Widgets;
+using Angler.Game.Fishing;
 using Angler.Tests.Widgets;
 
 namespace Angler.Tests.Alchemy;

@@ -17,13 +17,6 @@ public sealed class LayerTests
 
     static readonly Lazy<TypeGraph> Game = new(() => TypeGraph.Read(typeof(Hooks).Assembly.Location));
 
-    // The cycles that stood before the rooms were checked, taken out as each is broken.
-    static readonly string[] StandingCycles =
-    [
-        "Ads -> Widgets",
-        "Widgets -> Ads",
-    ];
-
     [Fact]
     public void The_kit_the_data_and_the_hooks_name_no_type_of_the_game()
     {
@@ -38,8 +31,7 @@ public sealed class LayerTests
     public void No_two_features_of_the_game_lean_on_each_other()
     {
         var cycles = FeatureCycles(Game.Value);
-        var unexpected = cycles.Except(StandingCycles).ToList();
-        Assert.True(unexpected.Count == 0, "Features on a cycle:\n" + string.Join("\n", unexpected));
+        Assert.True(cycles.Count == 0, "Features on a cycle:\n" + string.Join("\n", cycles));
     }
 
     [Fact]

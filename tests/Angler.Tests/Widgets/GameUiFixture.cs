@@ -1,7 +1,6 @@
 using Angler.Game;
 using Angler.Game.Ads;
 using Angler.Game.Fishing;
-using Angler.Game.Widgets;
 using Angler.Kit.Config;
 using Angler.Tests.Data;
 using Angler.Tests.Kit;

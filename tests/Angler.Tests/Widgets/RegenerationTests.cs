@@ -1,4 +1,5 @@
 using Angler.Game.Ads;
+using Angler.Game.Fishing;
 using Angler.Game.Widgets;
 using static Angler.Engine.UI.Ui;
 
@@ -128,6 +129,16 @@ public sealed class VitalityTipsTests : GameUiTest
         Host.RunUntil(() => screen is not null, 1);
         Host.RunFrames(1);
         return screen!.GetComponent<VitalityTips>()!;
+    }
+
+    [Fact]
+    public void The_resource_bars_plus_opens_the_refill()
+    {
+        Templates.TryInstantiate(ResUI.TemplateName, Manager.canvasNormal);
+        Host.RunFrames(1);
+        Tap("btnAddVitality");
+        Host.RunFrames(1);
+        Assert.NotNull(Manager.canvasNormal.GetComponentInChildren<VitalityTips>());
     }
 
     [Fact]

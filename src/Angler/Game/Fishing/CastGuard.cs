@@ -22,7 +22,7 @@ public static class CastGuard
     public static bool HasVitality()
     {
         if (ResData.Instance.Vitality.Decode() > 0) return true;
-        GUIManager.Instance.Open<Widgets.VitalityTips>();
+        GUIManager.Instance.Open<VitalityTips>();
         return false;
     }
 

@@ -79,7 +79,7 @@ public sealed partial class FishScene
             if (res.Vitality.Decode() <= 0 && IsAutoOn)
             {
                 // Auto fishing stops here whatever its other checks say; the refill popup offers more vitality.
-                GUIManager.Instance.Open<Widgets.VitalityTips>();
+                GUIManager.Instance.Open<VitalityTips>();
                 SetAutoFish();
             }
             AddFishCount();

@@ -27,6 +27,9 @@ public sealed class HubLinks
     /// <summary>The hub's way into the spirit field, with its stage lock.</summary>
     public Action OnClickFarmland = static () => { };
 
+    /// <summary>Opens the vitality refill popup, which the lake builds.</summary>
+    public Action OpenVitalityRefill = static () => { };
+
     /// <summary>The next-day gift was claimed: the hub takes down its countdown.</summary>
     public Action NextDayClaimed = static () => { };
 }

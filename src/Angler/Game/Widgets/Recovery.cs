@@ -133,7 +133,7 @@ public sealed class VitalityRecovery : RecoveryBase
     /// <summary>Seconds until vitality is full, from the save alone.</summary>
     public static int GetRecoveryTime() => ServerBridge.VitalityTime();
 
-    public void OnClickAdd() => GUIManager.Instance.Open<VitalityTips>();
+    public void OnClickAdd() => GameHooks.Hub.OpenVitalityRefill();
 }
 
 /// <summary>The sunshine display of the spirit field and its refill.</summary>

@@ -1,8 +1,9 @@
 using Angler.Game.Ads;
+using Angler.Game.Widgets;
 using static Angler.Engine.UI.Ui;
 using static Angler.Kit.UI.KitUi;
 
-namespace Angler.Game.Widgets;
+namespace Angler.Game.Fishing;
 
 /// <summary>The vitality refill: one pill from the bag, or 30 vitality for a video, at most 20 videos a day.</summary>
 public sealed class VitalityTips : PopupBase
