@@ -1,8 +1,5 @@
-using System.Collections.Immutable;
+using System.Reflection;
 using System.Reflection.Emit;
-using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
-using System.Reflection.PortableExecutable;
 
 namespace Angler.Tests.Layers;
 
@@ -15,7 +12,7 @@ public sealed class LayerTests
 {
     const string GamePrefix = "Angler.Game.";
 
-    static readonly Lazy<TypeGraph> Game = new(() => TypeGraph.Read(typeof(Hooks).Assembly.Location));
+    static readonly Lazy<TypeGraph> Game = new(() => TypeGraph.Read(typeof(Hooks).Assembly));
 
     [Fact]
     public void The_kit_the_data_and_the_hooks_name_no_type_of_the_game()
@@ -39,7 +36,7 @@ public sealed class LayerTests
     {
         // This assembly holds a small copy of the rooms: a kit type that names a game type, and two features
         // that name each other, one of them only inside a lambda.
-        var graph = TypeGraph.Read(typeof(LayerTests).Assembly.Location);
+        var graph = TypeGraph.Read(typeof(LayerTests).Assembly);
         Assert.Contains(graph.Edges, e => e.From.Name == typeof(Fixture.Kit.KitPart).FullName && e.To.Name == typeof(Fixture.Game.Lake.LakePart).FullName);
         const string Features = "Angler.Tests.Layers.Fixture.Game.";
         Assert.Equal(["Bag -> Lake", "Lake -> Bag"], FeatureCycles(graph, Features));
@@ -84,128 +81,113 @@ sealed class TypeGraph
 
     public readonly List<Edge> Edges = [];
 
+    const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
     static readonly Dictionary<short, OperandType> Operands = typeof(OpCodes).GetFields()
         .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(op => op.Value, op => op.OperandType);
 
-    public static TypeGraph Read(string path)
+    public static TypeGraph Read(Assembly assembly)
     {
-        using var pe = new PEReader(File.OpenRead(path));
-        var md = pe.GetMetadataReader();
         var graph = new TypeGraph();
-        var provider = new Collector();
-        foreach (var handle in md.TypeDefinitions)
+        foreach (var type in assembly.GetTypes())
         {
-            var from = Outer(md, handle);
+            var from = Outer(type);
             if (from.Namespace.Length == 0) continue;
-            var named = new HashSet<TypeDefinitionHandle>();
-            var type = md.GetTypeDefinition(handle);
-            Add(md, provider, type.BaseType, named);
-            foreach (var i in type.GetInterfaceImplementations()) Add(md, provider, md.GetInterfaceImplementation(i).Interface, named);
-            foreach (var f in type.GetFields()) named.UnionWith(md.GetFieldDefinition(f).DecodeSignature(provider, null));
-            foreach (var m in type.GetMethods())
+            var named = new HashSet<Type>();
+            void Name(Type? t) => Walk(t, assembly, named);
+            Name(type.BaseType);
+            foreach (var i in type.GetInterfaces().Except(type.BaseType?.GetInterfaces() ?? [])) Name(i);
+            foreach (var f in type.GetFields(Declared)) Name(f.FieldType);
+            var methods = type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared));
+            if (type.TypeInitializer is { } init) methods = methods.Append(init);
+            foreach (var m in methods.Distinct())
             {
-                var method = md.GetMethodDefinition(m);
-                var sig = method.DecodeSignature(provider, null);
-                named.UnionWith(sig.ReturnType);
-                foreach (var p in sig.ParameterTypes) named.UnionWith(p);
-                if (method.RelativeVirtualAddress != 0) Body(md, provider, pe.GetMethodBody(method.RelativeVirtualAddress), named);
+                if (m is MethodInfo mi) Name(mi.ReturnType);
+                foreach (var p in m.GetParameters()) Name(p.ParameterType);
+                Body(m, Name);
             }
-            foreach (var to in named.Select(t => Outer(md, t)).Where(t => t != from && t.Namespace.Length > 0).Distinct())
+            foreach (var to in named.Select(Outer).Where(t => t != from && t.Namespace.Length > 0).Distinct())
                 graph.Edges.Add(new(from, to));
         }
         return graph;
     }
 
-    static TypeName Outer(MetadataReader md, TypeDefinitionHandle handle)
+    static TypeName Outer(Type type)
     {
-        var type = md.GetTypeDefinition(handle);
-        while (type.GetDeclaringType() is { IsNil: false } outer) type = md.GetTypeDefinition(outer);
-        var ns = md.GetString(type.Namespace);
-        return new(ns, ns + "." + md.GetString(type.Name));
+        while (type.DeclaringType is { } outer) type = outer;
+        return new(type.Namespace ?? "", type.FullName ?? type.Name);
     }
 
-    static void Body(MetadataReader md, Collector provider, MethodBodyBlock body, HashSet<TypeDefinitionHandle> named)
+    /// <summary>The assembly's own types a type is made of: itself, its elements and its generic arguments.</summary>
+    static void Walk(Type? type, Assembly assembly, HashSet<Type> named)
     {
-        if (!body.LocalSignature.IsNil)
-            foreach (var local in md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(provider, null)) named.UnionWith(local);
-        var il = body.GetILReader();
-        while (il.RemainingBytes > 0)
+        if (type is null || type.IsGenericParameter) return;
+        if (type.HasElementType)
         {
-            short code = il.ReadByte();
-            if (code == 0xFE) code = (short)(0xFE00 | il.ReadByte());
+            Walk(type.GetElementType(), assembly, named);
+            return;
+        }
+        if (type.IsFunctionPointer)
+        {
+            Walk(type.GetFunctionPointerReturnType(), assembly, named);
+            foreach (var p in type.GetFunctionPointerParameterTypes()) Walk(p, assembly, named);
+            return;
+        }
+        if (type.IsConstructedGenericType)
+        {
+            Walk(type.GetGenericTypeDefinition(), assembly, named);
+            foreach (var a in type.GetGenericArguments()) Walk(a, assembly, named);
+            return;
+        }
+        if (type.Assembly == assembly) named.Add(type);
+    }
+
+    static void Body(MethodBase method, Action<Type?> name)
+    {
+        if (method.GetMethodBody() is not { } body) return;
+        foreach (var local in body.LocalVariables) name(local.LocalType);
+        var module = method.Module;
+        var typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
+        var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
+        var il = body.GetILAsByteArray() ?? [];
+        for (var at = 0; at < il.Length;)
+        {
+            short code = il[at++];
+            if (code == 0xFE) code = (short)(0xFE00 | il[at++]);
             switch (Operands[code])
             {
                 case OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType:
-                    Add(md, provider, MetadataTokens.EntityHandle(il.ReadInt32()), named);
+                    switch (module.ResolveMember(BitConverter.ToInt32(il, at), typeArgs, methodArgs))
+                    {
+                        case Type t:
+                            name(t);
+                            break;
+                        case MethodBase m:
+                            name(m.DeclaringType);
+                            if (m.IsGenericMethod) foreach (var a in m.GetGenericArguments()) name(a);
+                            break;
+                        case MemberInfo f:
+                            name(f.DeclaringType);
+                            break;
+                    }
+                    at += 4;
                     break;
                 case OperandType.InlineSwitch:
-                    var targets = il.ReadInt32();
-                    il.Offset += 4 * targets;
+                    at += 4 + 4 * BitConverter.ToInt32(il, at);
                     break;
                 case OperandType.InlineI8 or OperandType.InlineR:
-                    il.Offset += 8;
+                    at += 8;
                     break;
                 case OperandType.InlineBrTarget or OperandType.InlineI or OperandType.InlineSig or OperandType.InlineString or OperandType.ShortInlineR:
-                    il.Offset += 4;
+                    at += 4;
                     break;
                 case OperandType.InlineVar:
-                    il.Offset += 2;
+                    at += 2;
                     break;
                 case OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar:
-                    il.Offset += 1;
+                    at += 1;
                     break;
             }
         }
-    }
-
-    static void Add(MetadataReader md, Collector provider, EntityHandle handle, HashSet<TypeDefinitionHandle> named)
-    {
-        if (handle.IsNil) return;
-        switch (handle.Kind)
-        {
-            case HandleKind.TypeDefinition:
-                named.Add((TypeDefinitionHandle)handle);
-                break;
-            case HandleKind.TypeSpecification:
-                named.UnionWith(md.GetTypeSpecification((TypeSpecificationHandle)handle).DecodeSignature(provider, null));
-                break;
-            case HandleKind.FieldDefinition:
-                named.Add(md.GetFieldDefinition((FieldDefinitionHandle)handle).GetDeclaringType());
-                break;
-            case HandleKind.MethodDefinition:
-                named.Add(md.GetMethodDefinition((MethodDefinitionHandle)handle).GetDeclaringType());
-                break;
-            case HandleKind.MethodSpecification:
-                var generic = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                Add(md, provider, generic.Method, named);
-                foreach (var t in generic.DecodeSignature(provider, null)) named.UnionWith(t);
-                break;
-            case HandleKind.MemberReference:
-                Add(md, provider, md.GetMemberReference((MemberReferenceHandle)handle).Parent, named);
-                break;
-        }
-    }
-
-    /// <summary>Decodes a signature into the assembly's own types it names.</summary>
-    sealed class Collector : ISignatureTypeProvider<ImmutableArray<TypeDefinitionHandle>, object?>
-    {
-        static readonly ImmutableArray<TypeDefinitionHandle> None = [];
-        public ImmutableArray<TypeDefinitionHandle> GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => [handle];
-        public ImmutableArray<TypeDefinitionHandle> GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => None;
-        public ImmutableArray<TypeDefinitionHandle> GetTypeFromSpecification(MetadataReader reader, object? genericContext, TypeSpecificationHandle handle, byte rawTypeKind) =>
-            reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
-        public ImmutableArray<TypeDefinitionHandle> GetPrimitiveType(PrimitiveTypeCode typeCode) => None;
-        public ImmutableArray<TypeDefinitionHandle> GetSZArrayType(ImmutableArray<TypeDefinitionHandle> elementType) => elementType;
-        public ImmutableArray<TypeDefinitionHandle> GetArrayType(ImmutableArray<TypeDefinitionHandle> elementType, ArrayShape shape) => elementType;
-        public ImmutableArray<TypeDefinitionHandle> GetByReferenceType(ImmutableArray<TypeDefinitionHandle> elementType) => elementType;
-        public ImmutableArray<TypeDefinitionHandle> GetPointerType(ImmutableArray<TypeDefinitionHandle> elementType) => elementType;
-        public ImmutableArray<TypeDefinitionHandle> GetPinnedType(ImmutableArray<TypeDefinitionHandle> elementType) => elementType;
-        public ImmutableArray<TypeDefinitionHandle> GetGenericInstantiation(ImmutableArray<TypeDefinitionHandle> genericType, ImmutableArray<ImmutableArray<TypeDefinitionHandle>> typeArguments) =>
-            [.. genericType, .. typeArguments.SelectMany(a => a)];
-        public ImmutableArray<TypeDefinitionHandle> GetGenericMethodParameter(object? genericContext, int index) => None;
-        public ImmutableArray<TypeDefinitionHandle> GetGenericTypeParameter(object? genericContext, int index) => None;
-        public ImmutableArray<TypeDefinitionHandle> GetModifiedType(ImmutableArray<TypeDefinitionHandle> modifier, ImmutableArray<TypeDefinitionHandle> unmodifiedType, bool isRequired) => unmodifiedType;
-        public ImmutableArray<TypeDefinitionHandle> GetFunctionPointerType(MethodSignature<ImmutableArray<TypeDefinitionHandle>> signature) =>
-            [.. signature.ReturnType, .. signature.ParameterTypes.SelectMany(p => p)];
     }
 }
