@@ -267,7 +267,10 @@ public sealed class Battle : PopupBase
     public int CountDownLeft => _countDown;
     public int CurrSpeed => _currSpeed;
     public float CurrInterval => _currInterval;
-    public bool IsOver => _fight.IsOver;
+    /// <summary>Set once when the fight ends; the fight's course keeps it.</summary>
+    bool _isOver => _fight.IsOver;
+
+    public bool IsOver => _isOver;
     /// <summary>How the fight ended; null while it runs.</summary>
     public bool? IsVictory => _fight.IsVictory;
     /// <summary>Every normal, combo and counter attack made, by who made it ("self" or "enemy"), in order.</summary>
@@ -286,9 +289,9 @@ public sealed class Battle : PopupBase
     // One normal attack per interval, as the course takes turns.
     void AttackInvoke()
     {
-        if (IsOver) return;
+        if (_isOver) return;
         _fight.Turn();
-        if (!IsOver) _attackTimer = Invoke(AttackInvoke, _currInterval);
+        if (!_isOver) _attackTimer = Invoke(AttackInvoke, _currInterval);
     }
 
     /// <summary>The player attacks the enemy; <paramref name="normal"/> is false for a combo or a counter, which never combos.</summary>

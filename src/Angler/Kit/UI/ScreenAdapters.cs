@@ -54,6 +54,8 @@ public sealed class RenderingProfiler : Component
     int _frameCount;
     float _accumulatedFrameTime;
     bool _isDisplay;
+    readonly Color _background = new(0, 0, 0, 0.7f);
+    readonly Color _textColor = new(0.9f, 0.9f, 0.9f);
     Label _text = null!;
     Node _panel = null!;
 
@@ -68,17 +70,15 @@ public sealed class RenderingProfiler : Component
         return node.AddComponent<RenderingProfiler>();
     }
 
-    static readonly Color Grey = new(0.9f, 0.9f, 0.9f);
-
     protected override void Awake()
     {
         Node.DontDestroyOnLoad();
         // Both hang from the screen's top-left corner, so they are put in place before they are anchored.
-        Button<Button>("btnStatistics", "Statistics", (166, 66), new Color(0.25f, 0.25f, 0.25f, 0.9f), 8, 32, Grey)
+        Button<Button>("btnStatistics", "Statistics", (166, 66), new Color(0.25f, 0.25f, 0.25f, 0.9f), 8, 32, _textColor)
             .Under(Node).Anchor(0, 1, 13, -22).OnClick(Toggle);
-        _panel = Panel("statistics", (321, 345), new Color(0, 0, 0, 0.7f)).NoRaycast().Under(Node).Anchor(0, 1, 13, -88).Active(false).Children(
+        _panel = Panel("statistics", (321, 345), _background).NoRaycast().Under(Node).Anchor(0, 1, 13, -88).Active(false).Children(
             // Padding: 10 left and right, 5 top and bottom.
-            _text = Text("txtStatistics", "", 32, Grey, (301, 335), HorizontalAlign.Left, rich: false)
+            _text = Text("txtStatistics", "", 32, _textColor, (301, 335), HorizontalAlign.Left, rich: false)
                 .With(t => t.VerticalAlignment = VerticalAlign.Top)).Node;
     }
 
