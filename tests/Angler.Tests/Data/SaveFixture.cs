@@ -5,7 +5,8 @@ namespace Angler.Tests.Data;
 
 /// <summary>
 /// A fresh save and a small table set for one test: every save class forgotten, the store emptied,
-/// the clock fixed and the current rows cleared.
+/// the clock fixed, the current rows cleared and the resource loader's cache emptied (a clip a test before loaded
+/// would otherwise answer at once, a frame earlier than a first load does).
 /// </summary>
 public sealed class SaveFixture : IDisposable
 {
@@ -26,6 +27,7 @@ public sealed class SaveFixture : IDisposable
     {
         _log = LogCapture.Start(Log);
         ForgetSaves();
+        Angler.Kit.Res.ResourceLoader.Clear();
         DataSource.dataConfig = Config;
         DataSource.ResetDerived();
         DataSource.BattleAttrList = new();
