@@ -68,6 +68,28 @@ public class AutoSizeTests
         Assert.Equal(new Vector2(120, text.Rect.Height + 12), bubble.Rect.Size);
     }
 
+    [Fact]
+    public void A_plate_round_stacked_characters_is_as_tall_as_their_line_is_long_with_its_padding_and_follows_the_text()
+    {
+        using var ui = new UiFixture();
+        Label text = null!;
+        // Headless measures: a CJK character is one font size wide, a digit half of it.
+        var plate = Ui.Panel("plate", (38, 120), children:
+                text = Ui.Text("text", "1阶3级", 20, box: (24, 400)).Stacked())
+            .AutoSize(Axes.Y, new Padding(Top: 21.5f, Bottom: 21.5f)).Under(ui.Canvas.Node);
+        Assert.Equal(new Vector2(24, 60), text.Rect.Size);
+        Assert.Equal(new Vector2(38, 60 + 43), plate.Rect.Size);
+        // Wrapped at its width, the text stands one character a line, centred on the plate.
+        Assert.Equal(4, text.Layout.Segments.Count);
+
+        text.Text = "10阶10级";
+        ui.Host.RunFrames(1);
+        Assert.Equal(new Vector2(38, 80 + 43), plate.Rect.Size);
+        text.Text = "";
+        ui.Host.RunFrames(1);
+        Assert.Equal(new Vector2(38, 43), plate.Rect.Size);
+    }
+
     static HorizontalLayoutGroup Tabs(UiFixture ui, int count) =>
         Ui.Row(6, Enumerable.Range(0, count).Select(i => (UiChild)Ui.Group("tab" + i, (128, 64))).ToArray()).Under(ui.Canvas.Node);
 

@@ -38,6 +38,8 @@ public sealed class RodShipScreenTests : CultivationTest
         PlayerData.Instance.RodLevel = 3;
         var screen = Open(UpgradeType.Rod);
         Assert.Equal("1阶3级", screen.textLevel.Text);
+        // The level's plate is its line's length (headless: 13 + 26 + 13 + 26) with its margins.
+        Assert.Equal(78 + 43, screen.rtLevelBg.Height);
         string Value(string id) => screen.upgradeAttr.Find(id)!.FindDeep("textValue")!.GetComponent<Label>()!.Text;
         string? Next(string id) => screen.upgradeAttr.Find(id)!.FindDeep("textNext") is { ActiveSelf: true } n ? n.GetComponent<Label>()!.Text : null;
         Assert.Equal(("鱼竿强度  30", "40"), (Value("other_yuganqiangdu"), Next("other_yuganqiangdu")));

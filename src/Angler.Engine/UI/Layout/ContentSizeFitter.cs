@@ -1,6 +1,15 @@
 namespace Angler.Engine.UI;
 
-public enum FitMode { Unconstrained, PreferredSize }
+public enum FitMode
+{
+    Unconstrained,
+    PreferredSize,
+    /// <summary>
+    /// The length of the node's text on one line (a label's unwrapped width). On the vertical axis it makes a
+    /// narrow label, whose characters wrap one under another, as tall as their line would be long: a vertical plate.
+    /// </summary>
+    LineLength,
+}
 
 /// <summary>Sizes its node to the node's preferred size, per axis (a label's text, a layout group's children).</summary>
 public sealed class ContentSizeFitter : Component
@@ -28,19 +37,21 @@ public sealed class ContentSizeFitter : Component
     public void Fit()
     {
         var rect = Node.Rect;
-        if (HorizontalFit == FitMode.PreferredSize)
+        if (HorizontalFit != FitMode.Unconstrained)
         {
-            float w = LayoutGroup.PreferredSizeOf(Node).X;
+            float w = HorizontalFit == FitMode.LineLength ? LineLength() : LayoutGroup.PreferredSizeOf(Node).X;
             if (_maxWidth > 0 && w > _maxWidth) w = _maxWidth;
             if (rect.Width != w) rect.Size = new(w, rect.Height);
         }
         // Height after width: wrapped text is as tall as its width makes it.
-        if (VerticalFit == FitMode.PreferredSize)
+        if (VerticalFit != FitMode.Unconstrained)
         {
-            float h = LayoutGroup.PreferredSizeOf(Node).Y;
+            float h = VerticalFit == FitMode.LineLength ? LineLength() : LayoutGroup.PreferredSizeOf(Node).Y;
             if (rect.Height != h) rect.Size = new(rect.Width, h);
         }
     }
+
+    float LineLength() => Node.GetComponent<Label>() is { } label ? label.PreferredWidth : LayoutGroup.PreferredSizeOf(Node).X;
 
     protected internal override void LateUpdate() => Settle();
 

@@ -414,6 +414,19 @@ public static class Ui
         return self;
     }
 
+    /// <summary>
+    /// Makes a narrow label as tall as its text is long on one line: its characters wrap one under another at its
+    /// width, and the column grows with the text as the line would. A plate round it sizes with <see cref="AutoSize"/>.
+    /// </summary>
+    public static Label Stacked(this Label label)
+    {
+        var fitter = label.Node.GetComponent<ContentSizeFitter>() ?? label.Node.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = FitMode.Unconstrained;
+        fitter.VerticalFit = FitMode.LineLength;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(label.Rect);
+        return label;
+    }
+
     /// <summary>A row (column) <paramref name="length"/> long whose children start a new line when the next does not fit; it grows across.</summary>
     public static T WrapAt<T>(this T self, float length, float lineSpacing = -1) where T : LinearLayoutGroup
     {

@@ -16,7 +16,7 @@ public sealed partial class UpgradeProp : PopupBase
     public const string TemplateName = "Prefabs/PrefabUpgradeProp";
     public const string ShortToast = "材料不足，无法强化";
     public const string Breakthrough = "突破", Strengthen = "强化", MaxLevel = "已满级";
-    const float Width = 700, Height = 1440, PageHeight = 860;
+    const float Width = 700, Height = 1440, PageHeight = 860, LevelMargin = 21.5f;
 
     public PropCost prop0 = null!, prop1 = null!;
     public Image imgIcon = null!;
@@ -52,9 +52,10 @@ public sealed partial class UpgradeProp : PopupBase
                 Row(36,
                     Panel("iconDisc", (230, 230), Palette.TitleBand, 115,
                         imgIcon = Image("imgIcon", (128, 128)).NoRaycast()),
+                    // The level reads top to bottom on a plate its text's length long, with a margin above and below.
                     Panel("rtLevelBg", (38, 120), Palette.Ink, 19,
-                        textLevel = Text("textLevel", "", Palette.SmallSize, Palette.Glow, (30, 400)).With(t => t.VerticalAlignment = VerticalAlign.Middle))
-                        .With(p => rtLevelBg = p.Rect)),
+                        textLevel = Text("textLevel", "", Palette.SmallSize, Palette.Glow, (30, 400)).With(t => t.VerticalAlignment = VerticalAlign.Middle).Stacked())
+                        .AutoSize(Axes.Y, new Padding(Top: LevelMargin, Bottom: LevelMargin)).With(p => rtLevelBg = p.Rect)),
                 textName = Text("textName", "", Palette.TitleSize, Palette.Ink, (400, 56)),
                 Row(16,
                     Tab("btnTabUpgrade", Strengthen, 0, out goUpgradeTips),
@@ -180,8 +181,6 @@ public sealed partial class UpgradeProp : PopupBase
         if (NextRow is null) ShowMaxLevel();
         textLevel.Text = GetCurrDataFieldValue<long>("show_order").ToString(CultureInfo.InvariantCulture) + "阶"
             + GetCurrDataFieldValue<long>("show_level").ToString(CultureInfo.InvariantCulture) + "级";
-        rtLevelBg.SizeDelta = new Vector2(38, textLevel.PreferredWidth + 43);
-        textLevel.Rect.SizeDelta = new Vector2(30, rtLevelBg.SizeDelta.Y);
         foreach (var attrId in new[] { OwnAttr, "battle_qixue", "battle_gongji", "battle_fangyu" }) ShowUpgradeAttr(attrId);
         if (textUpgradeBtn.Text != MaxLevel)
             textUpgradeBtn.Text = GetCurrDataFieldValue<long>("advance") == 1 ? Breakthrough : Strengthen;
