@@ -6,7 +6,8 @@ namespace Angler.Tests.Data;
 /// <summary>
 /// A fresh save and a small table set for one test: every save class forgotten, the store emptied,
 /// the clock fixed, the current rows cleared and the resource loader's cache emptied (a clip a test before loaded
-/// would otherwise answer at once, a frame earlier than a first load does).
+/// would otherwise answer at once, a frame earlier than a first load does). A headless host runs unless the test
+/// asks for the save alone (rules that need no frame), which then gets a data folder of its own.
 /// </summary>
 public sealed class SaveFixture : IDisposable
 {
@@ -14,7 +15,10 @@ public sealed class SaveFixture : IDisposable
     public DateTime Now { get; set; } = new(2025, 4, 10, 12, 0, 0);
     public List<string> Log { get; } = new();
 
-    public GameHost Host { get; } = GameHost.StartHeadless();
+    readonly GameHost? _host;
+    readonly string? _ownFolder, _previousFolder;
+
+    public GameHost Host => _host ?? throw new InvalidOperationException("This save runs without a host.");
 
     readonly LogCapture _log;
     readonly Func<DateTime> _previousClock = SaveClock.Now;
@@ -23,8 +27,15 @@ public sealed class SaveFixture : IDisposable
     /// <summary>Every toast shown, in order: plain texts as they are, item toasts as "id x count".</summary>
     public List<string> Toasts { get; } = new();
 
-    public SaveFixture()
+    public SaveFixture(bool host = true)
     {
+        if (host) _host = GameHost.StartHeadless();
+        else
+        {
+            _previousFolder = DataFolder.PathOrNull;
+            _ownFolder = Path.Combine(Path.GetTempPath(), "angler-save-tests", Guid.NewGuid().ToString("N"));
+            DataFolder.Path = _ownFolder;
+        }
         _log = LogCapture.Start(Log);
         ForgetSaves();
         Angler.Kit.Res.ResourceLoader.Clear();
@@ -96,7 +107,10 @@ public sealed class SaveFixture : IDisposable
         DataSource.dataConfig = new DataConfig();
         _log.Dispose();
         SaveStore.Close();
-        Host.Dispose();
+        _host?.Dispose();
+        if (_ownFolder is null) return;
+        if (_previousFolder is not null) DataFolder.Path = _previousFolder;
+        try { Directory.Delete(_ownFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>A live component to own event listeners.</summary>
