@@ -13,6 +13,15 @@ namespace Angler.Tests.Layers.Fixture.Game.Lake
     {
         public Func<int> Later(int n) => () => new Bag.BagPart().Size + n;
     }
+
+    public static class LakeStatics
+    {
+        public const int Fixed = 1;
+        public static readonly List<int> Cache = new();
+        public static int Settable;
+        public static int Shown { get; set; }
+        public static int Standing { get; private set; }
+    }
 }
 
 namespace Angler.Tests.Layers.Fixture.Game.Bag

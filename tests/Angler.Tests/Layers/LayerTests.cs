@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using Angler.Game.Startup;
 
 namespace Angler.Tests.Layers;
 
@@ -40,6 +41,14 @@ public sealed class LayerTests
         Assert.Contains(graph.Edges, e => e.From.Name == typeof(Fixture.Kit.KitPart).FullName && e.To.Name == typeof(Fixture.Game.Lake.LakePart).FullName);
         const string Features = "Angler.Tests.Layers.Fixture.Game.";
         Assert.Equal(["Bag -> Lake", "Lake -> Bag"], FeatureCycles(graph, Features));
+    }
+
+    [Fact]
+    public void Scenes_change_through_the_transition_but_for_the_first_scene_and_the_splash_s_load_with_its_progress()
+    {
+        var loaders = TypeGraph.Callers(typeof(Hooks).Assembly,
+            m => m.DeclaringType == typeof(SceneManager) && m.Name.StartsWith("LoadScene", StringComparison.Ordinal));
+        Assert.Equal([typeof(GameStartup).FullName!, typeof(SplashScene).FullName!, typeof(SceneTransition).FullName!], loaders);
     }
 
     static bool IsBelowGame(string ns) =>
@@ -112,6 +121,23 @@ sealed class TypeGraph
         return graph;
     }
 
+    /// <summary>The outer types of <paramref name="assembly"/> whose methods (their lambdas and iterators too) call a method <paramref name="match"/> accepts.</summary>
+    public static List<string> Callers(Assembly assembly, Func<MethodBase, bool> match)
+    {
+        var callers = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var type in assembly.GetTypes())
+        {
+            var methods = type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared));
+            if (type.TypeInitializer is { } init) methods = methods.Append(init);
+            foreach (var m in methods.Distinct())
+                Body(m, _ => { }, called =>
+                {
+                    if (match(called)) callers.Add(Outer(type).Name);
+                });
+        }
+        return callers.ToList();
+    }
+
     static TypeName Outer(Type type)
     {
         while (type.DeclaringType is { } outer) type = outer;
@@ -142,7 +168,7 @@ sealed class TypeGraph
         if (type.Assembly == assembly) named.Add(type);
     }
 
-    static void Body(MethodBase method, Action<Type?> name)
+    static void Body(MethodBase method, Action<Type?> name, Action<MethodBase>? call = null)
     {
         if (method.GetMethodBody() is not { } body) return;
         foreach (var local in body.LocalVariables) name(local.LocalType);
@@ -163,6 +189,7 @@ sealed class TypeGraph
                             name(t);
                             break;
                         case MethodBase m:
+                            call?.Invoke(m);
                             name(m.DeclaringType);
                             if (m.IsGenericMethod) foreach (var a in m.GetGenericArguments()) name(a);
                             break;
