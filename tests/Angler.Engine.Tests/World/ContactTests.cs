@@ -227,23 +227,61 @@ public sealed class ContactTests : IDisposable
         if (kinds && random.Next(4) == 0) (pick.Category, pick.Mask) = Kinds[random.Next(Kinds.Length)];
     }
 
+    // Boats on a strip: unturned boxes on two rows, walking along it and turning round (a flipped scale), now and
+    // then one jumping far or stepping onto the other row, one switched off or on each frame.
+    static List<Collider2D> Strip(Random random, List<(Node, Collider2D, bool)> events)
+    {
+        var colliders = new List<Collider2D>();
+        var parent = new Node("lake") { Position = new Vector2(-3, 1), LocalScale = new Vector2(1.5f, 1) };
+        for (int i = 0; i < 120; i++)
+        {
+            var node = new Node("b" + i) { Position = new Vector2(random.NextSingle() * 30, i % 3 == 0 ? 0.9f : 0) };
+            if (i % 10 == 0) node.SetParent(parent);
+            node.AddComponent<Log>().Events = events;
+            var box = node.AddComponent<BoxCollider>();
+            box.Size = new Vector2(1.8f, 1);
+            (box.Category, box.Mask) = (8, 8);
+            colliders.Add(box);
+        }
+        return colliders;
+    }
+
+    static void Walk(Random random, List<Collider2D> colliders)
+    {
+        foreach (var c in colliders)
+        {
+            var node = c.Node;
+            float dx = (random.NextSingle() - 0.5f) * 0.3f;
+            node.LocalPosition += new Vector2(dx, 0);
+            node.LocalScale = new Vector2(dx < 0 ? -1 : 1, 1);
+            if (random.Next(200) == 0) node.LocalPosition = new Vector2(random.NextSingle() * 30, node.LocalPosition.Y);
+            if (random.Next(300) == 0) node.LocalPosition = new Vector2(node.LocalPosition.X, node.LocalPosition.Y == 0 ? 0.9f : 0);
+        }
+        var pick = colliders[random.Next(colliders.Count)];
+        pick.Enabled = !pick.Enabled;
+    }
+
+    // Every event of every frame, in order, against a test of every pair: contacts that end leave in the order they
+    // began, each side told; then the new ones begin in the order the colliders were switched on.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_moving_crowd_gets_the_contacts_a_test_of_every_pair_finds_with_enters_in_the_order_colliders_were_switched_on(bool kinds)
+    [InlineData("crowd")]
+    [InlineData("kinds")]
+    [InlineData("strip")]
+    public void A_moving_crowd_raises_the_events_a_test_of_every_pair_finds_in_the_order_contacts_began_and_colliders_were_switched_on(string scene)
     {
         var random = new Random(5);
         var events = new List<(Node self, Collider2D other, bool enter)>();
-        var colliders = Crowd(random, events, kinds);
+        bool kinds = scene == "kinds";
+        var colliders = scene == "strip" ? Strip(random, events) : Crowd(random, events, kinds);
         var enabledOrder = new List<Collider2D>(colliders);
-        var pairs = new HashSet<(Collider2D, Collider2D)>();
-        var heard = new Dictionary<(Node, Collider2D), int>();
+        var touching = new List<(Collider2D A, Collider2D B)>();
         int enters = 0, exits = 0;
 
         for (int frame = 0; frame < 200; frame++)
         {
             bool[] before = colliders.Select(c => c.Enabled).ToArray();
-            Stir(random, colliders, kinds);
+            if (scene == "strip") Walk(random, colliders);
+            else Stir(random, colliders, kinds);
             for (int k = 0; k < colliders.Count; k++)
             {
                 if (before[k] && !colliders[k].Enabled) enabledOrder.Remove(colliders[k]);
@@ -252,38 +290,28 @@ public sealed class ContactTests : IDisposable
             events.Clear();
             _host.RunFrames(1);
 
-            var now = new HashSet<(Collider2D, Collider2D)>();
-            var expected = new Dictionary<(Node, Collider2D), int>();
-            var expectedEnters = new List<(Node, Collider2D, bool)>();
+            static bool Meet(Collider2D a, Collider2D b) => (a.Category & b.Mask) != 0 && (b.Category & a.Mask) != 0;
+            var expected = new List<(Node, Collider2D, bool)>();
+            foreach (var (a, b) in touching.ToList())
+            {
+                if (a.IsActiveAndEnabled && b.IsActiveAndEnabled && Meet(a, b) && Physics2D.Overlap(a, b)) continue;
+                touching.Remove((a, b));
+                expected.AddRange([(a.Node, b, false), (b.Node, a, false)]);
+            }
             for (int i = 0; i < enabledOrder.Count; i++)
                 for (int j = i + 1; j < enabledOrder.Count; j++)
                 {
                     var (a, b) = (enabledOrder[i], enabledOrder[j]);
-                    bool meet = (a.Category & b.Mask) != 0 && (b.Category & a.Mask) != 0;
-                    if (a.Node == b.Node || !meet || !Physics2D.Overlap(a, b)) continue;
-                    now.Add((a, b));
-                    expected[(a.Node, b)] = expected.GetValueOrDefault((a.Node, b)) + 1;
-                    expected[(b.Node, a)] = expected.GetValueOrDefault((b.Node, a)) + 1;
-                    if (!pairs.Contains((a, b)) && !pairs.Contains((b, a)))
-                        expectedEnters.AddRange([(a.Node, b, true), (b.Node, a, true)]);
+                    if (a.Node == b.Node || !Meet(a, b) || !Physics2D.Overlap(a, b) || touching.Contains((a, b)) || touching.Contains((b, a))) continue;
+                    touching.Add((a, b));
+                    expected.AddRange([(a.Node, b, true), (b.Node, a, true)]);
                 }
-            foreach (var (self, other, enter) in events)
-            {
-                int count = heard.GetValueOrDefault((self, other)) + (enter ? 1 : -1);
-                Assert.True(count >= 0, $"frame {frame}: {self.Name} left {other.Name} without entering");
-                if (count == 0) heard.Remove((self, other));
-                else heard[(self, other)] = count;
-                if (enter) enters++; else exits++;
-            }
-            Assert.Equal(expected.OrderBy(Text), heard.OrderBy(Text));
-            Assert.Equal(expectedEnters, events.Where(e => e.enter));
-            pairs = now;
+            Assert.Equal(expected, events);
+            enters += events.Count(e => e.enter);
+            exits += events.Count(e => !e.enter);
         }
         Assert.True(enters > 200 && exits > 200, $"{enters} enters, {exits} exits");
     }
-
-    static string Text(KeyValuePair<(Node, Collider2D), int> e) =>
-        $"{e.Key.Item1.Name}/{e.Key.Item2.Name}:{e.Key.Item2.GetType().Name}:{e.Key.Item2.Offset}:{e.Value}";
 
     sealed class Count : Component, ITriggerHandler
     {
