@@ -21,13 +21,16 @@ public abstract class Collider2D : Component
 {
     internal long _id;
     // The trigger pass's bookkeeping: the place in the list of enabled colliders, the pass whose world shape
-    // _shape holds, whether the collider is in the list, and the group of the pass's x orders it is kept in.
+    // _shape holds, whether the collider is in the list, and the group of colliders of its kind it is kept in.
     internal int _slot, _stamp;
     internal bool _listed;
     internal Physics2D.SweepGroup? _group;
-    // The ids of the colliders this one touches: the sweep asks the set of the collider it holds still while it walks
-    // the others, so the questions about one collider stay in one small table.
-    internal Physics2D.IdSet? _partners;
+    // The pairs this collider is near (their x spans meet) or touches, by the other's id.
+    internal Physics2D.IdMap? _pairs;
+    // The x span the sweep orders it by, and what the pairs' last tests read of its shape besides: an unturned box's
+    // contacts only change when x spans cross or its bottom or top moves; any other shape is tested again each frame.
+    internal float _lo, _hi, _bottom, _top;
+    internal bool _exact;
     internal WorldShape _shape;
 
     /// <summary>Centre of the shape in the node's local units.</summary>
@@ -53,7 +56,9 @@ public abstract class Collider2D : Component
         _slot = _stamp = 0;
         _listed = false;
         _group = null;
-        _partners = null;
+        _pairs = null;
+        _lo = _hi = _bottom = _top = 0;
+        _exact = false;
         _shape = default;
     }
     protected override void OnDisable() => Physics2D.Remove(this);
@@ -165,34 +170,58 @@ public sealed class BoxCollider : Collider2D
 
 /// <summary>
 /// The once-a-frame trigger pass and the world hit test for pointer clicks. The pass works each collider's world
-/// shape out once, keeps the colliders in order of their left edges (the lake is a long strip, so the order barely
-/// changes from frame to frame) and tests only the pairs whose surrounding boxes meet.
+/// shape out once and keeps the colliders of each kind in order of the ends of their x spans, from one frame to the
+/// next (the lake is a long strip, so the order barely changes). Putting the order right tells which spans began or
+/// stopped meeting, so only those pairs, and the pairs of a collider whose shape changed otherwise, are tested: a
+/// crowd of boats that overlap each other costs what changes in a frame, not what overlaps.
 /// </summary>
 public static class Physics2D
 {
     // The enabled colliders, in the order they were enabled: contacts begin in the order of their places here.
     static readonly List<Collider2D> Colliders = new();
-    // The same colliders by the left edges of their shapes, apart by what they are and meet: only groups that meet
-    // are swept against each other, so a crowd of one kind costs nothing to colliders that never meet it.
+    // The colliders apart by what they are and meet, and an x order for each two groups that meet (or one that
+    // meets itself): a crowd of one kind costs nothing to colliders that never meet it.
     static readonly List<SweepGroup> Groups = new();
+    static readonly List<SweepSpace> Spaces = new();
     // Room for a small scene's contacts from the start, so that its first crowd grows no list in a later frame.
     const int FirstContacts = 64;
-    static readonly List<Contact> Touching = new(FirstContacts);
     static readonly List<Contact> Ended = new(FirstContacts);
     static readonly List<long> BeganSlots = new(FirstContacts);
     static readonly List<Contact> Began = new(FirstContacts);
-    static long _nextId;
+    // Pairs to test this pass: touching ones that may have come apart, near ones that may have begun to touch; and
+    // the ones an exit handler's moves or a dropped begin leave for the next pass.
+    static readonly List<long> Recheck = new(FirstContacts), LateRecheck = new(FirstContacts);
+    static readonly List<long> Tries = new(FirstContacts), LateTries = new(FirstContacts);
+    static readonly List<int> EndedPairs = new(FirstContacts), Scratch = new(FirstContacts);
+    static readonly List<Collider2D> Leavers = new();
+    static readonly List<(Collider2D, Collider2D)> Crossings = new(FirstContacts);
+    // Every near or touching pair, reused through a free list; a pair's generation tells a stale handle from it.
+    static Pair[] _pairs = new Pair[FirstContacts];
+    static int _pairCount, _freeCount, _touchingCount;
+    static int[] _free = new int[FirstContacts];
+    static long _nextId, _nextSeq;
     // Made once: a hook is switched on at every cast, and a method group turned into a delegate is a new object each time.
     static readonly Func<Vector2, Node?> RaycastCall = Raycast;
-    static int _stamp;
+    static readonly Comparison<int> BySeq = static (x, y) => _pairs[x].Seq.CompareTo(_pairs[y].Seq);
+    static int _stamp, _pass;
 
     readonly record struct Contact(Collider2D A, Collider2D B);
+
+    // Two colliders whose spans meet or that touch. A touching pair's A is the one listed first when it began; Seq
+    // orders the touching pairs as they began.
+    struct Pair
+    {
+        public Collider2D? A, B;
+        public long Seq;
+        public int Generation, CheckedAt, TriedAt;
+        public bool Near, Touching;
+    }
 
     internal static void Add(Collider2D c)
     {
         if (c._id == 0) c._id = ++_nextId;
         // Made with the collider's first switch on, not its first contact, which may come in a steady frame.
-        c._partners ??= new IdSet();
+        c._pairs ??= new IdMap();
         Colliders.Add(c);
         c._listed = true;
         // Clicks on world colliders come after the UI (the event system asks the UI first).
@@ -215,44 +244,83 @@ public static class Physics2D
         return ref c._shape;
     }
 
-    static void AddPartners(Collider2D a, Collider2D b)
-    {
-        a._partners!.Add((ulong)b._id);
-        b._partners!.Add((ulong)a._id);
-    }
-
-    static void RemovePartners(Collider2D a, Collider2D b)
-    {
-        a._partners?.Remove((ulong)b._id);
-        b._partners?.Remove((ulong)a._id);
-    }
-
     static bool Meet(uint categoryA, uint maskA, uint categoryB, uint maskB) => (categoryA & maskB) != 0 && (categoryB & maskA) != 0;
+
+    static long Handle(int pair) => ((long)_pairs[pair].Generation << 32) | (uint)pair;
+
+    static bool Live(long handle, out int pair)
+    {
+        pair = (int)(handle & 0xFFFFFFFF);
+        return _pairs[pair].Generation == (int)(handle >> 32) && _pairs[pair].A is not null;
+    }
+
+    static int NewPair(Collider2D a, Collider2D b)
+    {
+        int pair;
+        if (_freeCount > 0) pair = _free[--_freeCount];
+        else
+        {
+            if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+            pair = _pairCount++;
+        }
+        ref var p = ref _pairs[pair];
+        (p.A, p.B, p.Near, p.Touching, p.CheckedAt, p.TriedAt) = (a, b, false, false, _pass - 1, _pass - 1);
+        a._pairs!.Add((ulong)b._id, pair);
+        b._pairs!.Add((ulong)a._id, pair);
+        return pair;
+    }
+
+    static void FreePair(int pair)
+    {
+        ref var p = ref _pairs[pair];
+        var (a, b) = (p.A!, p.B!);
+        a._pairs?.Remove((ulong)b._id);
+        b._pairs?.Remove((ulong)a._id);
+        p.A = p.B = null;
+        p.Generation++;
+        if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
+        _free[_freeCount++] = pair;
+    }
 
     /// <summary>Finds contacts that began or ended since the last frame and tells the handlers, in a fixed order.</summary>
     internal static void Step()
     {
-        if (Colliders.Count == 0 && Touching.Count == 0) return;
+        if (Colliders.Count == 0 && _touchingCount == 0) return;
         NextStamp();
+        if (++_pass == int.MinValue) _pass = 0;
         Ended.Clear();
         Began.Clear();
         BeganSlots.Clear();
+        Recheck.AddRange(LateRecheck);
+        LateRecheck.Clear();
+        Tries.AddRange(LateTries);
+        LateTries.Clear();
+        Update(Recheck);
 
-        // Pairs that stopped: apart now, or one side switched off. A destroyed side leaves silently.
-        int kept = 0;
-        for (int i = 0; i < Touching.Count; i++)
+        // Pairs that stopped: apart now, or one side switched off, in the order they began. A destroyed side leaves
+        // silently.
+        EndedPairs.Clear();
+        foreach (var handle in Recheck)
         {
-            var contact = Touching[i];
-            var (a, b) = (contact.A, contact.B);
-            if (a.IsActiveAndEnabled && b.IsActiveAndEnabled && Meet(a.Category, a.Mask, b.Category, b.Mask) && Overlap(ShapeOf(a), ShapeOf(b)))
-                Touching[kept++] = contact;
-            else
-            {
-                Ended.Add(contact);
-                RemovePartners(a, b);
-            }
+            if (!Live(handle, out int pair)) continue;
+            ref var p = ref _pairs[pair];
+            if (!p.Touching || p.CheckedAt == _pass) continue;
+            p.CheckedAt = _pass;
+            var (a, b) = (p.A!, p.B!);
+            if (a.IsActiveAndEnabled && b.IsActiveAndEnabled && Meet(a.Category, a.Mask, b.Category, b.Mask) && Overlap(ShapeOf(a), ShapeOf(b))) continue;
+            EndedPairs.Add(pair);
         }
-        Touching.RemoveRange(kept, Touching.Count - kept);
+        Recheck.Clear();
+        var ended = CollectionsMarshal.AsSpan(EndedPairs);
+        ended.Sort(BySeq);
+        foreach (int pair in ended)
+        {
+            ref var p = ref _pairs[pair];
+            Ended.Add(new Contact(p.A!, p.B!));
+            p.Touching = false;
+            _touchingCount--;
+            if (!p.Near) FreePair(pair);
+        }
         bool handled = false;
         for (int i = 0; i < Ended.Count; i++)
         {
@@ -263,10 +331,29 @@ public static class Physics2D
                 handled |= Notify(b, a, enter: false);
             }
         }
-        // An exit handler may have moved, switched or added colliders: the shapes are worked out again then.
-        if (handled) NextStamp();
+        // An exit handler may have moved, switched or added colliders: the shapes are worked out again then, and a
+        // contact that this ends is found in the next pass, as one ending then would be.
+        if (handled)
+        {
+            NextStamp();
+            Update(LateRecheck);
+        }
 
-        FindBegun();
+        // The pairs that may have begun, tested on the shapes as they stand now.
+        foreach (var handle in Tries)
+        {
+            if (!Live(handle, out int pair)) continue;
+            ref var p = ref _pairs[pair];
+            if (p.Touching || !p.Near || p.TriedAt == _pass) continue;
+            p.TriedAt = _pass;
+            var (a, b) = (p.A!, p.B!);
+            ref readonly var sa = ref a._shape;
+            ref readonly var sb = ref b._shape;
+            if (sb.MinY > sa.MaxY || sa.MinY > sb.MaxY || !Overlap(sa, sb)) continue;
+            int lo = Math.Min(a._slot, b._slot), hi = Math.Max(a._slot, b._slot);
+            BeganSlots.Add(((long)lo << 32) | (uint)hi);
+        }
+        Tries.Clear();
         // The begun pairs in the order of their places in the list, as a test of every pair in turn would find them.
         var slots = CollectionsMarshal.AsSpan(BeganSlots);
         slots.Sort();
@@ -274,28 +361,27 @@ public static class Physics2D
         {
             var a = Colliders[(int)(packed >> 32)];
             var b = Colliders[(int)(packed & 0xFFFFFFFF)];
-            var contact = new Contact(a, b);
-            Touching.Add(contact);
-            AddPartners(a, b);
-            Began.Add(contact);
+            ref var p = ref _pairs[a._pairs!.Find((ulong)b._id)];
+            (p.A, p.B, p.Touching, p.Seq) = (a, b, true, ++_nextSeq);
+            _touchingCount++;
+            Began.Add(new Contact(a, b));
         }
-        int firstBegun = Touching.Count - Began.Count;
-        bool dropped = false;
         for (int i = 0; i < Began.Count; i++)
         {
             var (a, b) = (Began[i].A, Began[i].B);
-            // A handler may have destroyed or switched off either side meanwhile.
+            // A handler may have destroyed or switched off either side meanwhile: the pair is tried again next pass.
             if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled || !a.IsAlive || !b.IsAlive)
             {
-                RemovePartners(a, b);
-                Touching[firstBegun + i] = default;
-                dropped = true;
+                int pair = a._pairs!.Find((ulong)b._id);
+                _pairs[pair].Touching = false;
+                _touchingCount--;
+                if (_pairs[pair].Near) LateTries.Add(Handle(pair));
+                else FreePair(pair);
                 continue;
             }
             Notify(a, b, enter: true);
             if (a.IsAlive && b.IsAlive) Notify(b, a, enter: true);
         }
-        if (dropped) Touching.RemoveAll(static c => c.A is null);
     }
 
     static void NextStamp()
@@ -304,28 +390,79 @@ public static class Physics2D
         if (++_stamp == 0) _stamp = 1;
     }
 
-    // Brings the x orders up to date and collects the new contacts as pairs of list places, the lower place first.
-    static void FindBegun()
+    // Brings the groups and x orders up to date with the colliders as they stand, and lists the pairs that may have
+    // changed: touching ones in recheck, near ones in Tries.
+    static void Update(List<long> recheck)
     {
-        // A collider switched off, or whose category or mask changed, leaves its group. An empty group is kept for
-        // the next of its kind: a scene has a few kinds, and a group made anew would allocate.
-        foreach (var group in Groups) group.DropLeavers();
+        // A collider switched off, or whose category or mask changed, leaves its group and is near nothing. An empty
+        // group is kept for the next of its kind: a scene has a few kinds, and a group made anew would allocate.
+        foreach (var group in Groups) group.DropLeavers(Leavers);
+        if (Leavers.Count > 0)
+        {
+            foreach (var space in Spaces) space.DropLeavers();
+            foreach (var c in Leavers) Unpair(c, recheck);
+            Leavers.Clear();
+        }
         for (int i = 0; i < Colliders.Count; i++)
         {
             var c = Colliders[i];
             c._slot = i;
-            ShapeOf(c);
+            ref readonly var s = ref ShapeOf(c);
+            bool exact = s.IsBox && s.AxisAligned;
+            bool changed = !exact || !c._exact || s.Bottom != c._bottom || s.Top != c._top;
+            (c._lo, c._hi) = exact ? (s.Left, s.Right) : (s.MinX, s.MaxX);
+            if (float.IsNaN(c._lo) || float.IsNaN(c._hi)) c._lo = c._hi = float.PositiveInfinity;
+            (c._exact, c._bottom, c._top) = (exact, s.Bottom, s.Top);
             if (c._group is null) GroupOf(c.Category, c.Mask).Append(c);
+            else if (changed && c._pairs!.Count > 0)
+            {
+                Scratch.Clear();
+                c._pairs.CopyValuesTo(Scratch);
+                foreach (int pair in Scratch)
+                {
+                    if (_pairs[pair].Touching) recheck.Add(Handle(pair));
+                    else Tries.Add(Handle(pair));
+                }
+            }
         }
-        foreach (var group in Groups) group.Refresh();
+        foreach (var space in Spaces) space.Sort(Crossings, recheck);
+        foreach (var (a, b) in Crossings) Cross(a, b, recheck);
+        Crossings.Clear();
+    }
 
-        for (int g = 0; g < Groups.Count; g++)
+    // Two colliders' spans may have begun or stopped meeting: the spans as they stand decide.
+    static void Cross(Collider2D a, Collider2D b, List<long> recheck)
+    {
+        bool near = a._lo <= b._hi && b._lo <= a._hi;
+        int pair = a._pairs!.Find((ulong)b._id);
+        if (near)
         {
-            var group = Groups[g];
-            if (group.Count == 0) continue;
-            if (Meet(group.Category, group.Mask, group.Category, group.Mask)) SweepWithin(group.Entries);
-            for (int h = g + 1; h < Groups.Count; h++)
-                if (Meet(group.Category, group.Mask, Groups[h].Category, Groups[h].Mask)) SweepAcross(group.Entries, Groups[h].Entries);
+            if (pair < 0) pair = NewPair(a, b);
+            _pairs[pair].Near = true;
+            if (!_pairs[pair].Touching) Tries.Add(Handle(pair));
+        }
+        else if (pair >= 0 && _pairs[pair].Near)
+        {
+            _pairs[pair].Near = false;
+            if (_pairs[pair].Touching) recheck.Add(Handle(pair));
+            else FreePair(pair);
+        }
+    }
+
+    // A collider leaves its x orders: none of its pairs is near any more; the touching ones are tested again.
+    static void Unpair(Collider2D c, List<long> recheck, SweepSpace? only = null)
+    {
+        if (c._pairs is not { Count: > 0 } map) return;
+        Scratch.Clear();
+        map.CopyValuesTo(Scratch);
+        foreach (int pair in Scratch)
+        {
+            ref var p = ref _pairs[pair];
+            var other = p.A == c ? p.B! : p.A!;
+            if (only is not null && !only.Holds(c, other)) continue;
+            p.Near = false;
+            if (p.Touching) recheck.Add(Handle(pair));
+            else FreePair(pair);
         }
     }
 
@@ -335,137 +472,158 @@ public static class Physics2D
             if (group.Category == category && group.Mask == mask) return group;
         var added = new SweepGroup(category, mask);
         Groups.Add(added);
+        foreach (var group in Groups)
+        {
+            if (!Meet(category, mask, group.Category, group.Mask)) continue;
+            var space = new SweepSpace(added, group);
+            Spaces.Add(space);
+            added.Spaces.Add(space);
+            if (group != added) group.Spaces.Add(space);
+            foreach (var c in group.Members) space.Append(c);
+            space.SortAll();
+        }
         return added;
     }
 
-    // Every pair of one group whose boxes meet, each once.
-    static void SweepWithin(ReadOnlySpan<SweepEntry> sweep)
-    {
-        for (int i = 0; i < sweep.Length; i++)
-        {
-            ref readonly var ea = ref sweep[i];
-            for (int j = i + 1; j < sweep.Length; j++)
-            {
-                ref readonly var eb = ref sweep[j];
-                if (eb.MinX > ea.MaxX) break;
-                TestPair(ea, eb);
-            }
-        }
-    }
-
-    // Every pair of one from each group whose boxes meet, each once: both orders are walked together, and the entry
-    // with the lower left edge is paired with the other group's entries that start within its width.
-    static void SweepAcross(ReadOnlySpan<SweepEntry> first, ReadOnlySpan<SweepEntry> second)
-    {
-        int i = 0, j = 0;
-        while (i < first.Length && j < second.Length)
-        {
-            if (first[i].MinX <= second[j].MinX)
-            {
-                ref readonly var ea = ref first[i++];
-                for (int k = j; k < second.Length && second[k].MinX <= ea.MaxX; k++) TestPair(ea, second[k]);
-            }
-            else
-            {
-                ref readonly var eb = ref second[j++];
-                for (int k = i; k < first.Length && first[k].MinX <= eb.MaxX; k++) TestPair(eb, first[k]);
-            }
-        }
-    }
-
-    static void TestPair(in SweepEntry ea, in SweepEntry eb)
-    {
-        if (eb.MinY > ea.MaxY || ea.MinY > eb.MaxY || ea.Node == eb.Node) return;
-        if ((ea.Collider._partners?.Contains((ulong)eb.Id) ?? false) || !Overlap(ea.Collider._shape, eb.Collider._shape)) return;
-        int lo = Math.Min(ea.Slot, eb.Slot), hi = Math.Max(ea.Slot, eb.Slot);
-        BeganSlots.Add(((long)lo << 32) | (uint)hi);
-    }
-
-    // A collider's place in the x order, with what the sweep reads of it.
-    internal struct SweepEntry
-    {
-        public float MinX, MaxX, MinY, MaxY;
-        public int Slot;
-        public long Id;
-        public Node Node;
-        public Collider2D Collider;
-
-        public void Refresh()
-        {
-            ref readonly var s = ref Collider._shape;
-            (MinX, MaxX, MinY, MaxY) = (s.MinX, s.MaxX, s.MinY, s.MaxY);
-            (Slot, Id, Node) = (Collider._slot, Collider._id, Collider.Node);
-        }
-    }
-
-    /// <summary>The colliders of one category and mask, by the left edges of their shapes.</summary>
+    /// <summary>The colliders of one category and mask, and the x orders they are in.</summary>
     internal sealed class SweepGroup(uint category, uint mask)
     {
         public readonly uint Category = category, Mask = mask;
-        SweepEntry[] _items = new SweepEntry[64];
+        public readonly List<SweepSpace> Spaces = new();
+        Collider2D[] _members = new Collider2D[64];
+        int _count;
 
-        public int Count { get; private set; }
-
-        public ReadOnlySpan<SweepEntry> Entries => _items.AsSpan(0, Count);
+        public ReadOnlySpan<Collider2D> Members => _members.AsSpan(0, _count);
 
         public void Append(Collider2D c)
         {
-            if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            _items[Count++].Collider = c;
+            if (_count == _members.Length) Array.Resize(ref _members, _members.Length * 2);
+            _members[_count++] = c;
             c._group = this;
+            foreach (var space in Spaces) space.Append(c);
+        }
+
+        public void DropLeavers(List<Collider2D> leavers)
+        {
+            int kept = 0;
+            for (int i = 0; i < _count; i++)
+            {
+                var c = _members[i];
+                if (c._listed && c._group == this && c.Category == Category && c.Mask == Mask) _members[kept++] = c;
+                else
+                {
+                    if (c._group == this) c._group = null;
+                    leavers.Add(c);
+                }
+            }
+            Array.Clear(_members, kept, _count - kept);
+            _count = kept;
+        }
+
+        public void Clear()
+        {
+            for (int i = 0; i < _count; i++) _members[i]._group = null;
+            Array.Clear(_members);
+            _count = 0;
+            Spaces.Clear();
+        }
+    }
+
+    // One end of a collider's x span in an x order; at one x the left ends come first, so spans that touch meet.
+    internal struct End
+    {
+        public float X;
+        public bool Right;
+        public Collider2D Collider;
+
+        public readonly bool Before(in End other) => X < other.X || (X == other.X && !Right && other.Right);
+    }
+
+    /// <summary>
+    /// The ends of the spans of two groups' colliders (or one group's, for a group that meets itself) in x order, kept
+    /// from frame to frame. Putting the order right by insertion swaps exactly the ends that passed each other, and a
+    /// left end passing a right end of a collider of the other side is a pair whose spans may have begun or stopped
+    /// meeting.
+    /// </summary>
+    internal sealed class SweepSpace(SweepGroup first, SweepGroup second)
+    {
+        readonly SweepGroup _first = first, _second = second;
+        End[] _ends = new End[64];
+        int _count;
+
+        public bool Holds(Collider2D a, Collider2D b) =>
+            a.Node != b.Node && ((a._group == _first && b._group == _second) || (a._group == _second && b._group == _first));
+
+        public void Append(Collider2D c)
+        {
+            if (_count + 2 > _ends.Length) Array.Resize(ref _ends, _ends.Length * 2);
+            // A newcomer comes in from beyond the right: sorting it into place crosses it with every span it meets.
+            _ends[_count++] = new End { X = float.PositiveInfinity, Collider = c };
+            _ends[_count++] = new End { X = float.PositiveInfinity, Right = true, Collider = c };
         }
 
         public void DropLeavers()
         {
             int kept = 0;
-            for (int i = 0; i < Count; i++)
+            for (int i = 0; i < _count; i++)
             {
-                var c = _items[i].Collider;
-                if (c._listed && c._group == this && c.Category == Category && c.Mask == Mask) _items[kept++] = _items[i];
-                else if (c._group == this) c._group = null;
+                var g = _ends[i].Collider._group;
+                if (g == _first || g == _second) _ends[kept++] = _ends[i];
             }
-            Array.Clear(_items, kept, Count - kept);
-            Count = kept;
+            Array.Clear(_ends, kept, _count - kept);
+            _count = kept;
         }
 
-        // The boxes are copied side by side, so the sweep reads memory in order.
-        public void Refresh()
+        // Reads the spans as they stand and puts the order right, listing the pairs whose ends passed each other.
+        // When too much has moved (the first frame of a crowd, a scene of teleports) a general sort takes over and
+        // every near pair of the order is found afresh.
+        public void Sort(List<(Collider2D, Collider2D)> crossings, List<long> recheck)
         {
-            var items = _items.AsSpan(0, Count);
-            for (int i = 0; i < items.Length; i++) items[i].Refresh();
-            SortByLeftEdge(items);
+            var ends = _ends.AsSpan(0, _count);
+            for (int i = 0; i < ends.Length; i++) ends[i].X = ends[i].Right ? ends[i].Collider._hi : ends[i].Collider._lo;
+            long budget = 8L * ends.Length + 64;
+            for (int i = 1; i < ends.Length; i++)
+            {
+                if (!ends[i].Before(ends[i - 1])) continue;
+                var end = ends[i];
+                int j = i - 1;
+                while (j >= 0 && end.Before(ends[j]))
+                {
+                    if (end.Right != ends[j].Right && Holds(end.Collider, ends[j].Collider)) crossings.Add((end.Collider, ends[j].Collider));
+                    ends[j + 1] = ends[j];
+                    j--;
+                    if (--budget < 0)
+                    {
+                        ends[j + 1] = end;
+                        Rebuild(crossings, recheck);
+                        return;
+                    }
+                }
+                ends[j + 1] = end;
+            }
+        }
+
+        public void SortAll() => _ends.AsSpan(0, _count).Sort(static (x, y) => x.Before(y) ? -1 : y.Before(x) ? 1 : 0);
+
+        void Rebuild(List<(Collider2D, Collider2D)> crossings, List<long> recheck)
+        {
+            SortAll();
+            var ends = _ends.AsSpan(0, _count);
+            foreach (ref readonly var end in ends)
+                if (!end.Right) Unpair(end.Collider, recheck, this);
+            for (int i = 0; i < ends.Length; i++)
+            {
+                if (ends[i].Right) continue;
+                var c = ends[i].Collider;
+                for (int k = i + 1; k < ends.Length && ends[k].Collider != c; k++)
+                    if (!ends[k].Right && Holds(c, ends[k].Collider)) crossings.Add((c, ends[k].Collider));
+            }
         }
 
         public void Clear()
         {
-            for (int i = 0; i < Count; i++) _items[i].Collider._group = null;
-            Array.Clear(_items);
-            Count = 0;
-        }
-    }
-
-    // Insertion sort: from one frame to the next the order hardly changes, so this is close to one pass. When too
-    // much has moved (the first frame, a scene of teleports) a general sort takes over.
-    static void SortByLeftEdge(Span<SweepEntry> items)
-    {
-        long budget = 8L * items.Length + 64;
-        for (int i = 1; i < items.Length; i++)
-        {
-            if (items[i - 1].MinX <= items[i].MinX) continue;
-            var item = items[i];
-            int j = i - 1;
-            while (j >= 0 && items[j].MinX > item.MinX)
-            {
-                items[j + 1] = items[j];
-                j--;
-                if (--budget < 0)
-                {
-                    items[j + 1] = item;
-                    items.Sort(static (x, y) => x.MinX.CompareTo(y.MinX));
-                    return;
-                }
-            }
-            items[j + 1] = item;
+            Array.Clear(_ends);
+            _count = 0;
         }
     }
 
@@ -613,92 +771,122 @@ public static class Physics2D
         foreach (var c in Colliders) c._listed = false;
         foreach (var group in Groups) group.Clear();
         Groups.Clear();
+        foreach (var space in Spaces) space.Clear();
+        Spaces.Clear();
         Colliders.Clear();
-        foreach (var contact in Touching) RemovePartners(contact.A, contact.B);
-        Touching.Clear();
+        for (int i = 0; i < _pairCount; i++)
+        {
+            ref var p = ref _pairs[i];
+            p.A?._pairs?.Clear();
+            p.B?._pairs?.Clear();
+            p = default;
+        }
+        _pairCount = _freeCount = _touchingCount = 0;
         Ended.Clear();
         Began.Clear();
         BeganSlots.Clear();
+        Recheck.Clear();
+        LateRecheck.Clear();
+        Tries.Clear();
+        LateTries.Clear();
+        Crossings.Clear();
+        Leavers.Clear();
         _nextId = 0;
     }
 
     /// <summary>
-    /// A set of collider ids, in open addressing with linear probing. The pass asks
-    /// about every nearby pair each frame; on a crowded lake, where every boat overlaps dozens of others, a general
-    /// set of tuples was most of the pass, and one table of every pair was slower than a small one a collider.
+    /// Pairs by the other collider's id, in open addressing with linear probing: a collider's own small table, asked
+    /// only about the pairs whose spans crossed.
     /// </summary>
-    internal sealed class IdSet
+    internal sealed class IdMap
     {
         // Zero is an empty slot: ids start at 1, so no key is zero.
-        ulong[] _slots = new ulong[8];
-        int _count, _shift = 64 - 3;
+        ulong[] _keys = new ulong[16];
+        int[] _values = new int[16];
+        int _shift = 64 - 4;
+
+        public int Count { get; private set; }
 
         int Home(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> _shift);
 
-        public bool Contains(ulong key)
+        /// <summary>The value of <paramref name="key"/>, or -1.</summary>
+        public int Find(ulong key)
         {
-            int mask = _slots.Length - 1;
+            int mask = _keys.Length - 1;
             for (int i = Home(key); ; i = (i + 1) & mask)
             {
-                var slot = _slots[i];
-                if (slot == key) return true;
-                if (slot == 0) return false;
+                var slot = _keys[i];
+                if (slot == key) return _values[i];
+                if (slot == 0) return -1;
             }
         }
 
-        public void Add(ulong key)
+        public void Add(ulong key, int value)
         {
-            if ((_count + 1) * 2 > _slots.Length) Grow();
-            if (Insert(_slots, key)) _count++;
+            if ((Count + 1) * 2 > _keys.Length) Grow();
+            if (Insert(_keys, _values, key, value)) Count++;
         }
 
-        bool Insert(ulong[] slots, ulong key)
+        bool Insert(ulong[] keys, int[] values, ulong key, int value)
         {
-            int mask = slots.Length - 1;
+            int mask = keys.Length - 1;
             for (int i = Home(key); ; i = (i + 1) & mask)
             {
-                if (slots[i] == key) return false;
-                if (slots[i] != 0) continue;
-                slots[i] = key;
+                if (keys[i] == key)
+                {
+                    values[i] = value;
+                    return false;
+                }
+                if (keys[i] != 0) continue;
+                keys[i] = key;
+                values[i] = value;
                 return true;
             }
         }
 
         void Grow()
         {
-            var old = _slots;
-            _slots = new ulong[old.Length * 2];
+            var (oldKeys, oldValues) = (_keys, _values);
+            _keys = new ulong[oldKeys.Length * 2];
+            _values = new int[oldKeys.Length * 2];
             _shift--;
-            foreach (var key in old)
-                if (key != 0) Insert(_slots, key);
+            for (int i = 0; i < oldKeys.Length; i++)
+                if (oldKeys[i] != 0) Insert(_keys, _values, oldKeys[i], oldValues[i]);
         }
 
         public void Remove(ulong key)
         {
-            int mask = _slots.Length - 1;
+            int mask = _keys.Length - 1;
             int i = Home(key);
-            while (_slots[i] != key)
+            while (_keys[i] != key)
             {
-                if (_slots[i] == 0) return;
+                if (_keys[i] == 0) return;
                 i = (i + 1) & mask;
             }
             // Later keys of the same run move back into the hole unless their home lies after it.
-            for (int j = (i + 1) & mask; _slots[j] != 0; j = (j + 1) & mask)
+            for (int j = (i + 1) & mask; _keys[j] != 0; j = (j + 1) & mask)
             {
-                int home = Home(_slots[j]);
+                int home = Home(_keys[j]);
                 bool stays = i <= j ? home > i && home <= j : home > i || home <= j;
                 if (stays) continue;
-                _slots[i] = _slots[j];
+                _keys[i] = _keys[j];
+                _values[i] = _values[j];
                 i = j;
             }
-            _slots[i] = 0;
-            _count--;
+            _keys[i] = 0;
+            Count--;
+        }
+
+        public void CopyValuesTo(List<int> values)
+        {
+            for (int i = 0; i < _keys.Length; i++)
+                if (_keys[i] != 0) values.Add(_values[i]);
         }
 
         public void Clear()
         {
-            Array.Clear(_slots);
-            _count = 0;
+            Array.Clear(_keys);
+            Count = 0;
         }
     }
 }
