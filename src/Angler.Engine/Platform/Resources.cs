@@ -46,14 +46,19 @@ public static class Resources
     static readonly List<PendingLoad> Pending = new();
     // Pictures being decoded on the thread pool ahead of their first load, by path.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Texture>> Prefetched = new(StringComparer.Ordinal);
+    // Pictures an asynchronous load began decoding on the thread pool, by path, taken when the load comes due: a
+    // picture first shown mid-game (another boat's catch) would otherwise be read and decoded on the main thread.
+    static readonly Dictionary<string, Task<Texture>> Decoding = new(StringComparer.Ordinal);
+    static readonly List<PendingLoad> Due = new();
+    static readonly Stack<PendingLoad> SpareLoads = new();
     static GameHost? _hookedHost;
     static Sprite? _missing;
 
-    sealed class PendingLoad(string path, Type type, int dueFrame)
+    sealed class PendingLoad
     {
-        public readonly string Path = path;
-        public readonly Type Type = type;
-        public readonly int DueFrame = dueFrame;
+        public string Path = "";
+        public Type Type = typeof(object);
+        public int DueFrame;
         public readonly List<(Component? owner, Action<object?> callback)> Waiters = new();
     }
 
@@ -66,6 +71,7 @@ public static class Resources
             _root = System.IO.Path.GetFullPath(value);
             Cache.Clear();
             Prefetched.Clear();
+            Decoding.Clear();
             Reported.Clear();
         }
     }
@@ -120,9 +126,12 @@ public static class Resources
         if (load is null)
         {
             // Done at the end of the next frame that starts after this call.
-            int due = Time.FrameCount + (host.InFrame ? 2 : 1);
-            load = new PendingLoad(path, type, due);
+            load = SpareLoads.Count > 0 ? SpareLoads.Pop() : new PendingLoad();
+            load.Path = path;
+            load.Type = type;
+            load.DueFrame = Time.FrameCount + (host.InFrame ? 2 : 1);
             Pending.Add(load);
+            if (type == typeof(Sprite) || type == typeof(Texture)) BeginDecode(path);
         }
         load.Waiters.Add((owner, onComplete));
     }
@@ -130,18 +139,23 @@ public static class Resources
     /// <summary>
     /// Starts decoding pictures on the thread pool, so a later <see cref="Load"/> of one only waits for what is left of
     /// its decode (start-up decodes the first scene's large pictures while the window opens). A path that is not a
-    /// picture file is left to its load, which reports it as usual.
+    /// picture file is left to its load, which reports it as usual. With <paramref name="keepCopies"/>, each decode
+    /// keeps its copy in <see cref="PictureCopies"/> for the next run.
     /// </summary>
-    public static void Prefetch(IEnumerable<string> paths)
+    public static void Prefetch(IEnumerable<string> paths, bool keepCopies = true)
     {
+        var copies = keepCopies ? PictureCopies : null;
         foreach (var path in paths)
         {
-            if (string.IsNullOrEmpty(path) || Cache.ContainsKey((path, typeof(Texture))) || Prefetched.ContainsKey(path)) continue;
+            if (string.IsNullOrEmpty(path) || Cache.ContainsKey((path, typeof(Texture))) || Prefetched.ContainsKey(path) || Decoding.ContainsKey(path)) continue;
             var file = FindFile(path, PictureExtensions, out _);
             if (file is null) continue;
-            Prefetched[path] = Task.Run(() => DecodePicture(file, path, PictureCopies));
+            Prefetched[path] = Task.Run(() => DecodePicture(file, path, copies));
         }
     }
+
+    /// <summary>Whether a picture's decode begun ahead of its load (<see cref="Prefetch"/>) has finished, its load not yet taken it.</summary>
+    public static bool IsDecodedAhead(string path) => Prefetched.TryGetValue(path, out var decoding) && decoding.IsCompleted;
 
     /// <summary>The text files directly in a folder of the assets ("Csv"), by name in ordinal order.</summary>
     public static IReadOnlyList<TextAsset> LoadAll(string folder)
@@ -173,22 +187,50 @@ public static class Resources
         host.FrameEnded += () => CompleteDue(host);
     }
 
+    /// <summary>Starts decoding a picture that is neither loaded nor being decoded; its load, when due, waits for what is left.</summary>
+    static void BeginDecode(string path)
+    {
+        if (Cache.ContainsKey((path, typeof(Texture))) || Decoding.ContainsKey(path) || Prefetched.ContainsKey(path)) return;
+        // A path that is no picture file is left to the load, which reports it.
+        var file = FindFile(path, PictureExtensions, out _);
+        if (file is null) return;
+        Decoding[path] = Task.Run(() => DecodePicture(file, path));
+    }
+
+    static Texture AwaitDecode(Task<Texture> decoding)
+    {
+        // A wait without end would run a decode the pool has not begun here, on the main thread; a bounded one waits.
+        if (!decoding.IsCompleted)
+            try { decoding.Wait(int.MaxValue); }
+            catch (AggregateException) { }
+        // Its failure surfaces as the decode's own would.
+        return decoding.GetAwaiter().GetResult();
+    }
+
     static void CompleteDue(GameHost host)
     {
         if (_hookedHost != host || Pending.Count == 0) return;
-        var due = Pending.FindAll(p => p.DueFrame <= Time.FrameCount);
-        if (due.Count == 0) return;
+        int frame = Time.FrameCount;
+        foreach (var p in Pending)
+            if (p.DueFrame <= frame) Due.Add(p);
+        if (Due.Count == 0) return;
         Pending.RemoveAll(p => p.DueFrame <= Time.FrameCount);
-        foreach (var load in due)
+        try
         {
-            var asset = Load(load.Path, load.Type);
-            foreach (var (owner, callback) in load.Waiters)
+            foreach (var load in Due)
             {
-                if (owner is not null && !owner.IsAlive) continue;
-                try { callback(asset); }
-                catch (Exception ex) { Log.Error("resources: a completion for \"" + load.Path + "\" threw", ex); }
+                var asset = Load(load.Path, load.Type);
+                foreach (var (owner, callback) in load.Waiters)
+                {
+                    if (owner is not null && !owner.IsAlive) continue;
+                    try { callback(asset); }
+                    catch (Exception ex) { Log.Error("resources: a completion for \"" + load.Path + "\" threw", ex); }
+                }
+                load.Waiters.Clear();
+                SpareLoads.Push(load);
             }
         }
+        finally { Due.Clear(); }
     }
 
     static object? LoadUncached(string path, Type type)
@@ -214,7 +256,8 @@ public static class Resources
             }
             if (type == typeof(Texture))
                 // A prefetched decode's failure surfaces here, as the decode's own would.
-                return Prefetched.TryRemove(path, out var decoding) ? decoding.GetAwaiter().GetResult() : DecodePicture(file, path);
+                return Decoding.Remove(path, out var begun) ? AwaitDecode(begun)
+                    : Prefetched.TryRemove(path, out var decoding) ? decoding.GetAwaiter().GetResult() : DecodePicture(file, path);
             if (type == typeof(AudioClip)) return AudioClip.FromFile(file, System.IO.Path.GetFileName(path));
             return new TextAsset(System.IO.Path.GetFileNameWithoutExtension(file), RelativeOf(file), File.ReadAllBytes(file));
         }
@@ -348,6 +391,8 @@ public static class Resources
         Cache.Clear();
         Reported.Clear();
         Pending.Clear();
+        // A decode begun for a load of the host before is dropped with the load (its result is not waited for).
+        Decoding.Clear();
         _hookedHost = null;
         if (!forgetRoot) return;
         Prefetched.Clear();

@@ -231,6 +231,30 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void An_async_picture_is_decoded_off_the_main_thread_and_a_broken_one_is_still_a_placeholder_reported_once()
+    {
+        // 256 x 256: its pixels alone are 256 KB, which the main thread would make if it decoded the picture itself.
+        AssetFixtures.WritePng(Path.Combine(_assets, "icon", "big.png"), 256, 256, 1, 2, 3);
+        File.WriteAllBytes(Path.Combine(_assets, "icon", "broken.png"), [1, 2, 3]);
+        Resources.LoadAsync<Sprite>("icon/lingshi", null, _ => { });
+        _host.RunFrames(1); // the first async load hooks the host's frames
+
+        Sprite? big = null, broken = null;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Resources.LoadAsync<Sprite>("icon/big", null, s => big = s);
+        Resources.LoadAsync<Sprite>("icon/broken", null, s => broken = s);
+        Assert.Null(big);
+        _host.RunFrames(1);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((256, 256, false), (big!.Texture.Width, big.Texture.Height, big.Texture.IsPlaceholder));
+        Assert.True(bytes < 32 * 1024, $"the main thread allocated {bytes} B");
+        Assert.True(broken!.Texture.IsPlaceholder);
+        Assert.Single(_warnings, w => w.Contains("icon/broken"));
+        Assert.Equal(new byte[] { 1, 2, 3, 255 }, big.Texture.Pixels![..4]);
+    }
+
+    [Fact]
     public void An_async_load_asked_during_a_frame_completes_in_a_later_frame_even_for_a_missing_file()
     {
         var asker = new Node("asker").AddComponent<Asker>();

@@ -216,6 +216,22 @@ public sealed class LakeSteadyStateTests
         Assert.Equal(Kun.LeftEnd, kun.Node.Position.X, 2);
     }
 
+    [Fact]
+    public void The_lake_decodes_the_flashes_pictures_ahead_so_the_first_catch_with_flashes_reads_no_picture()
+    {
+        using var lake = new LakeFixture();
+        var scene = lake.LoadLake();
+        lake.Host.RunUntil(() => Array.TrueForAll(FishLight.Pictures, Angler.Engine.Platform.Resources.IsDecodedAhead), 10);
+
+        // Six pictures of 256 x 256 would be some 3 MB read and decoded in this one frame.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.fishPond.CreateLight(FishPond.fishes[0], 5, false, () => { });
+        lake.Host.RunFrames(1);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes < 64 * 1024, $"the first flash allocated {bytes} B");
+        Assert.NotNull(scene.fishPond.lightLayer.GetComponentInChildren<FishLight>()?.sprites[5]?.Texture.Pixels);
+    }
+
     // The lake asks the server for other players once; with no server here the request fails on a worker and its
     // failure comes back in some later frame, on a busy machine well into the measured ones. A few seconds at most
     // are given to it: an address left by an earlier test may answer without a failure to log.

@@ -9,6 +9,10 @@ public sealed class FishLight : Component
 {
     public const float StepSeconds = 0.3f, SoundEndsEarly = 0.1f;
 
+    /// <summary>The flash's pictures, one per quality step.</summary>
+    public static readonly string[] Pictures = ["Textures/Flash/flash_1", "Textures/Flash/flash_2", "Textures/Flash/flash_3",
+        "Textures/Flash/flash_4", "Textures/Flash/flash_5", "Textures/Flash/flash_6"];
+
     public SpriteRenderer? spriteRenderer;
     public List<Sprite?> sprites = new();
     /// <summary>The pond that made this flash takes it back once it has played; without one it is destroyed.</summary>
@@ -33,7 +37,7 @@ public sealed class FishLight : Component
         _callback = callback;
         spriteRenderer ??= Node.GetComponent<SpriteRenderer>();
         if (sprites.Count == 0)
-            for (int i = 1; i <= 6; i++) sprites.Add(Angler.Kit.Res.ResourceLoader.Load<Sprite>("Textures/Flash/flash_" + i));
+            foreach (var picture in Pictures) sprites.Add(Angler.Kit.Res.ResourceLoader.Load<Sprite>(picture));
         // A flash used before starts as a new one: no picture until its first step.
         if (_used && spriteRenderer is not null)
         {

@@ -117,6 +117,10 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
             MoveKunLeft();
         }
 
+        // The first catch with flashes, often another boat's, loads their pictures at once: decoded ahead on the pool,
+        // they are not read and decoded on the main thread in the middle of the lake's frames.
+        Angler.Engine.Platform.Resources.Prefetch(FishLight.Pictures, keepCopies: false);
+
         // The drop rows every roll of this scene reads, and the map's pictures.
         CurrMapDrop = GetMapDrop();
         scenery.Load(map);
