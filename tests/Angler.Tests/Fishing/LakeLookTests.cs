@@ -86,6 +86,70 @@ public sealed class LakeLookTests
         }
     }
 
+    // A lake too crowded for the rows: each name takes the lowest row that none placed before it crowds, else the
+    // least crowded, counted over every name placed before it (the player's first, then the others by left edge).
+    [Fact]
+    public void Names_on_a_lake_too_crowded_for_the_rows_take_the_rows_counting_every_name_placed_before_gives()
+    {
+        using var lake = new LakeFixture();
+        var scene = lake.LoadLake();
+        var player = scene.fisherPlayer;
+        var random = new Random(3);
+        var npcs = new List<FisherNpc>();
+        for (int i = 0; i < 60; i++)
+        {
+            var npc = scene.SpawnNpc(new OtherBoat(i % 3 == 0 ? "郭渔樵" : i % 3 == 1 ? "黄凌霄周" : "林", 0, "clothes_1", "rod_1", "ship_1", 1, 1))!;
+            npc._duration = 1000;
+            npc._currState = 2;
+            npc.Node.LocalPosition = new Vector2(Within(random.NextSingle() * 8), npc.Node.LocalPosition.Y);
+            npcs.Add(npc);
+        }
+        var names = player.Node.Parent!.GetComponent<BoatNames>()!;
+        // Inside the lake's bounds, where a boat standing still stays put.
+        static float Within(float x) => Math.Clamp(DataManager.minPlayerX + x, DataManager.minPlayerX + 0.1f, DataManager.maxPlayerX - 0.1f);
+        lake.Host.Step(0.5f);
+
+        int crowded = 0;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            foreach (var npc in npcs.Where(_ => random.Next(4) == 0))
+                npc.Node.LocalPosition = new Vector2(Within(npc.Node.LocalPosition.X - DataManager.minPlayerX + (random.NextSingle() - 0.5f) * 0.6f), npc.Node.LocalPosition.Y);
+            var boats = player.Node.Parent!.Children;
+            var order = boats.Select((b, child) => (b, child))
+                .Where(x => x.b.ActiveSelf && x.b.GetComponent<FisherBase>() is { playerName: { } l } && l.Text.Length > 0 && l.Node.ActiveSelf)
+                .Select(x => (fisher: x.b.GetComponent<FisherBase>()!, x.child))
+                .Select(x => (label: x.fisher.playerName!, x.child, player: x.fisher is FisherPlayer,
+                    left: x.fisher.playerName!.Node.Position.X - x.fisher.playerName.Measure().X / 2,
+                    right: x.fisher.playerName.Node.Position.X + x.fisher.playerName.Measure().X / 2))
+                .OrderBy(x => x.player ? 0 : 1).ThenBy(x => x.player ? 0 : x.left).ThenBy(x => x.child).ToList();
+            var before = order.Select(x => x.label.Node.LocalPosition.Y).ToList();
+            lake.Host.Frame(GameHost.DefaultFrameSeconds);
+
+            var rows = new int[order.Count];
+            for (int i = 0; i < order.Count; i++)
+            {
+                if (order[i].player) continue;
+                int current = (int)MathF.Round((before[i] - names.baseY) / BoatNames.RowHeight);
+                var overlaps = new int[BoatNames.Rows];
+                for (int j = 0; j < i; j++)
+                {
+                    float gap = rows[j] < current ? BoatNames.Gap + BoatNames.Settle : BoatNames.Gap;
+                    if (order[i].left < order[j].right + gap && order[j].left < order[i].right + gap) overlaps[rows[j]]++;
+                }
+                rows[i] = Array.IndexOf(overlaps, 0) is >= 0 and var free ? free : Array.IndexOf(overlaps, overlaps.Min());
+                if (overlaps.All(o => o > 0)) crowded++;
+            }
+            float step = BoatNames.GlideSpeed * Angler.Engine.Time.DeltaTime;
+            for (int i = 0; i < order.Count; i++)
+            {
+                float target = names.baseY + rows[i] * BoatNames.RowHeight, y = before[i];
+                float expected = MathF.Abs(target - y) <= step ? target : y + MathF.Sign(target - y) * step;
+                Assert.True(expected == order[i].label.Node.LocalPosition.Y, $"frame {frame}: {order[i].label.Text} at {order[i].left} stands at {order[i].label.Node.LocalPosition.Y}, not {expected} (from {y}, row {rows[i]}, step {step})");
+            }
+        }
+        Assert.True(crowded > 100, $"every row taken {crowded} times");
+    }
+
     [Fact]
     public void Another_boats_catch_shows_its_picture_large_enough_to_read_beside_its_count_then_rises_away()
     {

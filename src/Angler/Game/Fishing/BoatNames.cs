@@ -37,16 +37,18 @@ public sealed class BoatNames : Component
     readonly List<Entry> _fresh = new();
     readonly Dictionary<WorldLabel, int> _freshAt = new();
     bool _playerFirst;
-    float _widest;
 
     protected override void LateUpdate()
     {
         Collect();
+        foreach (var rights in _rights) rights.Clear();
+        int sorted = _playerFirst ? 1 : 0;
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
             e.Row = i == 0 && _playerFirst ? 0 : FreeRow(i, e);
             _entries[i] = e;
+            if (i >= sorted) _rights[e.Row].Add(e.Right, e.Left);
             Glide(e.Label, baseY + e.Row * RowHeight);
         }
     }
@@ -57,7 +59,6 @@ public sealed class BoatNames : Component
         _fresh.Clear();
         _freshAt.Clear();
         Entry? player = null;
-        _widest = 0;
         var boats = Node.Children;
         for (int i = 0; i < boats.Count; i++)
         {
@@ -65,7 +66,6 @@ public sealed class BoatNames : Component
             if (label.Text.Length == 0 || !label.Node.ActiveSelf) continue;
             float x = label.Node.Position.X, half = label.Measure().X / 2;
             var entry = new Entry { Label = label, Left = x - half, Right = x + half, Child = i };
-            _widest = MathF.Max(_widest, 2 * half);
             if (fisher is FisherPlayer) player = entry;
             else if (_freshAt.TryAdd(label, _fresh.Count)) _fresh.Add(entry);
         }
@@ -119,14 +119,13 @@ public sealed class BoatNames : Component
     int FreeRow(int index, Entry e)
     {
         int current = (int)MathF.Round((e.Label.Node.LocalPosition.Y - baseY) / RowHeight);
-        // The others placed before this one lie to its left, in order of their left edges: only those whose left edge
-        // is within the widest name and the largest gap of this one's can reach it. On a crowded lake, looking at
-        // every name placed before was most of the frame. One walk counts the names crowding each row.
+        // The others placed before this one in order of their left edges start at or left of it, so one crowds it
+        // only while its right edge and the gap reach past this one's left edge; each row keeps its placed names'
+        // right edges in order and counts those that still reach. On a crowded lake, walking the names nearby for
+        // every name was most of the frame.
         Span<int> overlaps = stackalloc int[Rows];
-        int sorted = _playerFirst ? 1 : 0;
-        float reach = e.Left - _widest - (Gap + Settle) - 1e-3f;
-        for (int j = index - 1; j >= sorted && _entries[j].Left >= reach; j--) Count(_entries[j], e, current, overlaps);
-        if (sorted == 1 && index > 0) Count(_entries[0], e, current, overlaps);
+        for (int row = 0; row < Rows; row++) overlaps[row] = _rights[row].Reaching(e.Left, far: row < current);
+        if (_playerFirst && index > 0) Count(_entries[0], e, current, overlaps);
         int best = 0;
         for (int row = 0; row < Rows; row++)
         {
@@ -134,6 +133,43 @@ public sealed class BoatNames : Component
             if (overlaps[row] < overlaps[best]) best = row;
         }
         return best;
+    }
+
+    readonly RightEdges[] _rights = [new(), new(), new(), new()];
+
+    /// <summary>
+    /// The right edges of the names placed on one row, in order, and how many of them stop short of the left edges
+    /// seen so far with each gap: the left edges only grow along the walk, so a name that no longer reaches one never
+    /// reaches a later one.
+    /// </summary>
+    sealed class RightEdges
+    {
+        float[] _rights = new float[16];
+        int _count, _shortNear, _shortFar;
+        float _lastLeft = float.NegativeInfinity;
+
+        public void Clear() => (_count, _shortNear, _shortFar, _lastLeft) = (0, 0, 0, float.NegativeInfinity);
+
+        /// <summary>How many come nearer <paramref name="left"/> than the gap, the larger one when <paramref name="far"/>.</summary>
+        public int Reaching(float left, bool far)
+        {
+            _lastLeft = left;
+            while (_shortNear < _count && !(left < _rights[_shortNear] + Gap)) _shortNear++;
+            while (_shortFar < _count && !(left < _rights[_shortFar] + (Gap + Settle))) _shortFar++;
+            return _count - (far ? _shortFar : _shortNear);
+        }
+
+        public void Add(float right, float left)
+        {
+            if (_count == _rights.Length) Array.Resize(ref _rights, _count * 2);
+            int at = _count++;
+            for (; at > 0 && _rights[at - 1] > right; at--) _rights[at] = _rights[at - 1];
+            _rights[at] = right;
+            // One that already stops short of the last left edge joins those that do, at their end.
+            float last = MathF.Max(_lastLeft, left);
+            if (!(last < right + Gap)) _shortNear++;
+            if (!(last < right + (Gap + Settle))) _shortFar++;
+        }
     }
 
     // A placed name counts against its own row when it comes nearer than that row's gap: the more a raised name needs
