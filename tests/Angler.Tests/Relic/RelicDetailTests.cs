@@ -189,11 +189,11 @@ public sealed class RelicDetailTests : RelicUiTest
     [Fact]
     public void Enshrining_from_the_bag_empties_the_cell_and_tells_the_bag()
     {
+        var cell = AppraisedCell(KindB, "relic_b", 0.6f);
         var heard = new List<string>();
         var owner = SaveFixture.NewOwner();
         EventManager.AddListener(owner, "EventUpdateProp", _ => heard.Add("prop"));
         EventManager.AddListener(owner, RelicData.UpdateRelicEvent, _ => heard.Add("relic"));
-        var cell = AppraisedCell(KindB, "relic_b", 0.6f);
         var detail = Open(cell);
         TapOn(detail.btnArtifice.Node);
         Assert.False(detail.IsAlive);

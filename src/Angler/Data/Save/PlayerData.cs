@@ -56,7 +56,7 @@ public sealed class PlayerData : LocalStorage<PlayerData>
     public long WeeklyFishCount { get => GetValue("WeeklyFishCount", 0L); set => SetValue("WeeklyFishCount", value); }
     public long AdCount { get => GetValue("AdCount", 0L); set => SetValue("AdCount", value); }
 
-    /// <summary>Extra bag cells bought, at most 500.</summary>
+    /// <summary>Extra bag cells bought, at most 500. Setting it is a change of the bag (<see cref="PropData.ChangedEvent"/>).</summary>
     public EncodeNumber BagUnlockCount
     {
         get
@@ -64,7 +64,11 @@ public sealed class PlayerData : LocalStorage<PlayerData>
             var count = GetNumber("BagUnlockCount", 0);
             return count >= MaxBagUnlockCount ? new EncodeNumber(MaxBagUnlockCount) : count;
         }
-        set => SetNumber("BagUnlockCount", value >= MaxBagUnlockCount ? new EncodeNumber(MaxBagUnlockCount) : value);
+        set
+        {
+            SetNumber("BagUnlockCount", value >= MaxBagUnlockCount ? new EncodeNumber(MaxBagUnlockCount) : value);
+            PropData.Instance.MarkChanged();
+        }
     }
 
     public long OpenBagCount { get => GetValue("OpenBagCount", 0L); set => SetValue("OpenBagCount", value); }

@@ -6,14 +6,20 @@ namespace Angler.Data.Save;
 /// <summary>
 /// The bag: the one road by which items enter and leave. Adding decides per item whether it is used at
 /// once, queued for the spirit field, stacked, or given cells of its own; a unit that finds the bag
-/// full is mailed.
+/// full is mailed. Every change of the bag raises <see cref="ChangedEvent"/>: at once, or once when the outermost
+/// <see cref="Changes"/> scope ends.
 /// </summary>
 public sealed class PropData : LocalStorage<PropData>
 {
     public const string BagFullToast = "储物袋空间不足";
     public const string BagFullMailedToast = "储物袋空间不足，物品已通过邮件发送";
 
+    /// <summary>Raised after the bag changed: its cells, or its capacity.</summary>
+    public const string ChangedEvent = "EventUpdateProp";
+
     readonly List<PropStruct> _localStorage;
+    int _scopes;
+    bool _changed;
 
     public PropData()
     {
@@ -53,6 +59,7 @@ public sealed class PropData : LocalStorage<PropData>
     {
         if (count == 0)
             return;
+        using var scope = Changes();
         if (toast)
             Hooks.Save.PropToast(prop, count);
         switch ((PropUseType)prop.use_type)
@@ -70,7 +77,7 @@ public sealed class PropData : LocalStorage<PropData>
             if (cell != null)
             {
                 cell.count += count;
-                Save();
+                SaveChanged();
             }
             else
             {
@@ -85,6 +92,7 @@ public sealed class PropData : LocalStorage<PropData>
     /// <summary>For each pair of an item id list, <paramref name="count"/> times its number.</summary>
     public void AddPropList(string list, long count = 1)
     {
+        using var scope = Changes();
         foreach (var (id, number) in ItemIdList.ParseLongs(list))
             AddProp(id, count * number, 0, true);
     }
@@ -112,7 +120,7 @@ public sealed class PropData : LocalStorage<PropData>
         cell.subId = subId;
         cell.attrId = attrId;
         cell.ratio = ratio;
-        Save();
+        SaveChanged();
         return cell;
     }
 
@@ -130,6 +138,7 @@ public sealed class PropData : LocalStorage<PropData>
     {
         if (count == 0)
             return;
+        using var scope = Changes();
         foreach (var (attrId, value) in ItemIdList.ParseFloats(prop.add_attr))
         {
             var amount = value * count;
@@ -157,9 +166,13 @@ public sealed class PropData : LocalStorage<PropData>
 
     public void RemoveProp(int index, bool save = true)
     {
-        _localStorage[index].Reset();
+        var cell = _localStorage[index];
+        bool held = !cell.IsEmpty();
+        cell.Reset();
         if (save)
             Save();
+        if (held)
+            MarkChanged();
     }
 
     /// <summary>
@@ -183,8 +196,11 @@ public sealed class PropData : LocalStorage<PropData>
             count -= held;
             changed = true;
         }
-        if (changed && save)
+        if (!changed)
+            return;
+        if (save)
             Save();
+        MarkChanged();
     }
 
     /// <summary>Takes units from this one cell only; the cell empties when they are all taken.</summary>
@@ -197,16 +213,20 @@ public sealed class PropData : LocalStorage<PropData>
             propStruct.Reset();
         if (save)
             Save();
+        if (count > 0)
+            MarkChanged();
     }
 
     /// <summary>Drops empty cells and orders the rest by priority.</summary>
     public void Sort()
     {
-        _localStorage.RemoveAll(c => c.IsEmpty());
-        var sorted = _localStorage.OrderBy(c => c.priority).ToList();
+        var sorted = _localStorage.Where(c => !c.IsEmpty()).OrderBy(c => c.priority).ToList();
+        bool moved = !sorted.SequenceEqual(_localStorage);
         _localStorage.Clear();
         _localStorage.AddRange(sorted);
         Save();
+        if (moved)
+            MarkChanged();
     }
 
     public List<PropStruct> GetProps() => _localStorage;
@@ -330,11 +350,65 @@ public sealed class PropData : LocalStorage<PropData>
         if (cell == null || cell.count < cost)
             return false;
         cell.count -= cost;
-        Save();
+        SaveChanged();
         return true;
     }
 
     public override void Save() => Save(_localStorage);
+
+    /// <summary>Saves the bag after its cells were written in place, and raises its change.</summary>
+    public void SaveChanged()
+    {
+        Save();
+        MarkChanged();
+    }
+
+    /// <summary>
+    /// The bag changed: listeners of <see cref="ChangedEvent"/> hear it now, or when the outermost open
+    /// <see cref="Changes"/> scope ends. Save data that the bag's listeners read (the capacity, a cell written in
+    /// place) calls it too.
+    /// </summary>
+    public void MarkChanged()
+    {
+        _changed = true;
+        if (_scopes == 0)
+            RaiseChanged();
+    }
+
+    /// <summary>
+    /// Holds the bag's change until the operation is whole: open it with <c>using</c> around every step whose
+    /// listeners must see the result, not a half of it. Scopes nest; the outermost end raises once, and only when
+    /// something changed.
+    /// </summary>
+    public ChangeScope Changes()
+    {
+        _scopes++;
+        return new ChangeScope(this);
+    }
+
+    void EndChanges()
+    {
+        if (_scopes > 0)
+            _scopes--;
+        if (_scopes == 0 && _changed)
+            RaiseChanged();
+    }
+
+    void RaiseChanged()
+    {
+        _changed = false;
+        EventManager.TriggerEvent(ChangedEvent);
+    }
+
+    /// <summary>An open <see cref="Changes"/> scope, ended by its <c>using</c>.</summary>
+    public readonly struct ChangeScope : IDisposable
+    {
+        readonly PropData? _bag;
+
+        internal ChangeScope(PropData bag) => _bag = bag;
+
+        public void Dispose() => _bag?.EndChanges();
+    }
 
     /// <summary>
     /// Rolls a drop group. Type 1 draws one line by weight; type 2 gives each row its own chance in

@@ -46,10 +46,11 @@ public sealed class RelicData : LocalStorage<RelicData>
 
     /// <summary>
     /// Enshrines the relic of a bag cell; the relic it replaces, if any, takes over that cell, else the
-    /// cell is emptied.
+    /// cell is emptied. The bag's change is raised last, after <see cref="UpdateRelicEvent"/>.
     /// </summary>
     public void EquipRelic(string type, PropStruct propStruct)
     {
+        using var bagChange = PropData.Instance.Changes();
         var before = PlayerData.Instance.GetXiuWei();
         var existing = GetRelic(type, propStruct.propId);
         var old = existing == null ? null : QuillUtility.CloneObject(existing);
@@ -67,7 +68,7 @@ public sealed class RelicData : LocalStorage<RelicData>
         {
             propStruct.Reset();
         }
-        PropData.Instance.Save();
+        PropData.Instance.SaveChanged();
         Hooks.Save.PowerRise(before, PlayerData.Instance.GetXiuWei());
         EventManager.TriggerEvent(UpdateRelicEvent);
     }

@@ -92,19 +92,20 @@ public sealed class ElixirList : PopupBase
         long used = 0;
         var bag = PropData.Instance;
         // Using an elixir may add items to the bag (a drop), so the walk goes over the cells as they were.
-        foreach (var cell in bag.GetProps().ToList())
-        {
-            if (cell.IsEmpty() || cell.propId == VitalityPill)
-                continue;
-            var row = PropData.GetPropData(cell.propId);
-            if (row == null || row.type != (int)PropType.Elixir)
-                continue;
-            long count = Usable(row, cell.count.Decode());
-            if (count <= 0)
-                continue;
-            bag.UseProp(row, count, toast: true, save: false);
-            used += count;
-        }
+        using (bag.Changes())
+            foreach (var cell in bag.GetProps().ToList())
+            {
+                if (cell.IsEmpty() || cell.propId == VitalityPill)
+                    continue;
+                var row = PropData.GetPropData(cell.propId);
+                if (row == null || row.type != (int)PropType.Elixir)
+                    continue;
+                long count = Usable(row, cell.count.Decode());
+                if (count <= 0)
+                    continue;
+                bag.UseProp(row, count, toast: true, save: false);
+                used += count;
+            }
         if (used > 0)
         {
             bag.Save();

@@ -294,13 +294,14 @@ public sealed partial class PopupAlchemy
         var player = PlayerData.Instance;
         player.ResetAlchemyFatigue();
         var today = SaveClock.Today;
-        foreach (var prize in prizes)
-        {
-            PropData.Instance.AddProp(prize.propId, 1);
-            if (TimeUtility.DayKey(TimeUtility.TimestampToDateTime(prize.time)) == today)
-                player.AlchemyFatigue += 1;
-            player.AlchemyCount += 1;
-        }
+        using (PropData.Instance.Changes())
+            foreach (var prize in prizes)
+            {
+                PropData.Instance.AddProp(prize.propId, 1);
+                if (TimeUtility.DayKey(TimeUtility.TimestampToDateTime(prize.time)) == today)
+                    player.AlchemyFatigue += 1;
+                player.AlchemyCount += 1;
+            }
         DataSource.GetAlchemyLevel();
         ServerBridge.UpdatePlayerData();
         UpdateLevel();

@@ -99,14 +99,17 @@ public sealed class BagSell : PopupBase
     {
         // Insight needs no check for room: the books it comes from leave their cells empty first.
         if (_sold || IsClosed) return;
-        if (CalcSell(true) == 0)
+        // The bag's change is heard once, after the whole sale is paid and saved.
+        using (PropData.Instance.Changes())
         {
-            Toast.ShowToast(NothingToast);
-            return;
+            if (CalcSell(true) == 0)
+            {
+                Toast.ShowToast(NothingToast);
+                return;
+            }
+            _sold = true;
+            AudioManager.PlayEffect(audioSell);
         }
-        _sold = true;
-        AudioManager.PlayEffect(audioSell);
-        EventManager.TriggerEvent(PopupBag.UpdateEvent);
         Close();
     }
 

@@ -24,10 +24,11 @@ public static class ItemUse
         public static Outcome RefusedWith(string toast) => new(false, toast);
     }
 
-    /// <summary>Uses <paramref name="use"/> units of the cell by its item's use type; 0 units do nothing.</summary>
+    /// <summary>Uses <paramref name="use"/> units of the cell by its item's use type; 0 units do nothing. The bag's change is raised once, at the end.</summary>
     public static Outcome Use(PropStruct cell, item_list row, long use)
     {
         if (use <= 0) return Outcome.Refused;
+        using var change = PropData.Instance.Changes();
         return (PropUseType)row.use_type switch
         {
             PropUseType.Synthesis => Synthesise(cell, row, use),

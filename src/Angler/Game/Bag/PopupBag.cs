@@ -12,7 +12,7 @@ namespace Angler.Game.Bag;
 public sealed class PopupBag : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabBag";
-    public const string UpdateEvent = "EventUpdateProp";
+    public const string UpdateEvent = PropData.ChangedEvent;
     public const string RelicGuideBefore = "fabao_2", RelicGuide = "fabao_3";
     public const int ExpandCells = 2;
     const float Width = 720, Height = 1420, PanelWidth = 690, PanelHeight = 1060, TabWidth = 128;
@@ -93,16 +93,14 @@ public sealed class PopupBag : PopupBase
     public void OnClickExpand() => btnVideoAd.ShowAd(() =>
     {
         var player = PlayerData.Instance;
-        player.BagUnlockCount = player.BagUnlockCount + ExpandCells;
-        if (IsAlive) OnUpdateProp(null);
-        EventManager.TriggerEvent(UpdateEvent);
+        using (PropData.Instance.Changes())
+        {
+            player.BagUnlockCount = player.BagUnlockCount + ExpandCells;
+            if (IsAlive) OnUpdateProp(null);
+        }
     });
 
-    public void OnClickSort()
-    {
-        PropData.Instance.Sort();
-        EventManager.TriggerEvent(UpdateEvent);
-    }
+    public void OnClickSort() => PropData.Instance.Sort();
 
     public void OnClickSell() => GUIManager.Instance.Open<BagSell>();
 }

@@ -229,18 +229,21 @@ public sealed class PopupEvent : PopupBase
             var row = AttrData.GetAttrData(item.id);
             Toast.ShowAttr(row?.name ?? item.id, item.value, (int)(row?.value_type ?? 0));
         }
-        foreach (var item in prop)
+        using (bag.Changes())
         {
-            if (item.id == SpiritStones)
+            foreach (var item in prop)
             {
-                long stones = (int)MathF.Floor(PricePara * item.value);
-                var res = ResData.Instance;
-                res.LingShi = res.LingShi + stones;
-                if (PropData.GetPropData(SpiritStones) is { } stoneRow) Toast.ShowProp(stoneRow, stones);
+                if (item.id == SpiritStones)
+                {
+                    long stones = (int)MathF.Floor(PricePara * item.value);
+                    var res = ResData.Instance;
+                    res.LingShi = res.LingShi + stones;
+                    if (PropData.GetPropData(SpiritStones) is { } stoneRow) Toast.ShowProp(stoneRow, stones);
+                }
+                else bag.AddProp(item.id, item.value, 0, true);
             }
-            else bag.AddProp(item.id, item.value, 0, true);
+            foreach (var item in costProp) bag.RemoveProp(item.id, item.value);
         }
-        foreach (var item in costProp) bag.RemoveProp(item.id, item.value);
         foreach (var item in costRes) ResData.Instance.RemoveRes(item.id, item.value);
 
         if (option.event_id.Length > 0)

@@ -239,55 +239,58 @@ public sealed class PropDetail : PopupBase
         if (_done || IsClosed) return;
         long use = _useCount.Decode();
         var bag = PropData.Instance;
-        switch ((PropSellType)_propData.sell_type)
+        // The bag's change is heard once the sale is whole, before the detail closes.
+        using (bag.Changes())
         {
-            case PropSellType.Map:
-                if (!bag.CanReceive([(ItemUse.MapPieces, use * _propData.sell_value)])) return;
-                bag.AddProp(ItemUse.MapPieces, use * _propData.sell_value, 0, true);
-                break;
-            case PropSellType.Book:
-                if (!btnSell.IsInteractable())
-                {
-                    Toast.ShowToast(UnlearnedToast);
-                    return;
-                }
-                if (!bag.CanReceive([(ItemUse.Insight, use * _propData.sell_value)])) return;
-                bag.AddProp(ItemUse.Insight, use * _propData.sell_value, 0, true);
-                break;
-            default:
-                bool fish = _propData.type == (int)PropType.Fish;
-                GUIManager.Instance.AddLingShiAnim(propInfo.GetPropItemPosition(), UnitPrice() * use * (fish ? multi : 1));
-                break;
+            switch ((PropSellType)_propData.sell_type)
+            {
+                case PropSellType.Map:
+                    if (!bag.CanReceive([(ItemUse.MapPieces, use * _propData.sell_value)])) return;
+                    bag.AddProp(ItemUse.MapPieces, use * _propData.sell_value, 0, true);
+                    break;
+                case PropSellType.Book:
+                    if (!btnSell.IsInteractable())
+                    {
+                        Toast.ShowToast(UnlearnedToast);
+                        return;
+                    }
+                    if (!bag.CanReceive([(ItemUse.Insight, use * _propData.sell_value)])) return;
+                    bag.AddProp(ItemUse.Insight, use * _propData.sell_value, 0, true);
+                    break;
+                default:
+                    bool fish = _propData.type == (int)PropType.Fish;
+                    GUIManager.Instance.AddLingShiAnim(propInfo.GetPropItemPosition(), UnitPrice() * use * (fish ? multi : 1));
+                    break;
+            }
+            if (_propData.type == (int)PropType.Fish) GUIManager.Instance.AddFishExpAnim(propInfo.GetPropItemPosition(), _propData.id, multi);
+            bag.RemoveProp(_propStruct, use, true);
+            _done = true;
         }
-        if (_propData.type == (int)PropType.Fish) GUIManager.Instance.AddFishExpAnim(propInfo.GetPropItemPosition(), _propData.id, multi);
-        bag.RemoveProp(_propStruct, use, true);
-        Finish();
+        Close();
     }
 
     public void OnClickUse()
     {
         if (_done || IsClosed) return;
-        var outcome = ItemUse.Use(_propStruct, _propData, _useCount.Decode());
-        if (outcome.Refusal is { } why) Toast.ShowToast(why);
-        if (!outcome.Done) return;
-        if (outcome.CultivationBefore is { } before) RiseTips.Create(before, PlayerData.Instance.GetXiuWei());
-        if (outcome.Travel is { } map)
+        // As with a sale: the change is heard after the tips, the bag's closing and the book's opening.
+        using (PropData.Instance.Changes())
         {
-            GUIManager.Instance.CloseBag();
-            FishingPlace.Go(FishingPlace.Treasure(map));
+            var outcome = ItemUse.Use(_propStruct, _propData, _useCount.Decode());
+            if (outcome.Refusal is { } why) Toast.ShowToast(why);
+            if (!outcome.Done) return;
+            if (outcome.CultivationBefore is { } before) RiseTips.Create(before, PlayerData.Instance.GetXiuWei());
+            if (outcome.Travel is { } map)
+            {
+                GUIManager.Instance.CloseBag();
+                FishingPlace.Go(FishingPlace.Treasure(map));
+            }
+            if (outcome.Learn is { } book)
+            {
+                GUIManager.Instance.CloseBag();
+                GUIManager.Instance.OpenBook((int)book.type - 1, book.id);
+            }
+            _done = true;
         }
-        if (outcome.Learn is { } book)
-        {
-            GUIManager.Instance.CloseBag();
-            GUIManager.Instance.OpenBook((int)book.type - 1, book.id);
-        }
-        Finish();
-    }
-
-    void Finish()
-    {
-        _done = true;
-        EventManager.TriggerEvent(PopupBag.UpdateEvent);
         Close();
     }
 }

@@ -67,6 +67,7 @@ public static class SaleRules
     {
         bool fishSold = false;
         var cells = bag.GetProps();
+        using var change = bag.Changes();
         foreach (int index in plan.Cells)
         {
             var row = PropData.GetPropData(cells[index].propId);

@@ -201,9 +201,12 @@ public sealed class BookItem : Component
         }
         long before = _dataBook.type == 1 ? PlayerData.Instance.GetXiuWei() : 0;
         var (itemId, count) = Cost(_currLevelData);
-        PropData.Instance.RemoveProp(itemId, count, true);
-        UpdateData();
-        EventManager.TriggerEvent("EventUpdateProp");
+        // The bag's listeners read the new level, so they hear of the spent book after it is stored.
+        using (PropData.Instance.Changes())
+        {
+            PropData.Instance.RemoveProp(itemId, count, true);
+            UpdateData();
+        }
         if (_dataBook.type == 1) RiseTips.Create(before, PlayerData.Instance.GetXiuWei());
         // The lake's gate reads the book's level; only the button's look waits for the lake.
         if (_dataBook.id == CastGuard.AutoBook && FishScene.Instance is { IsAlive: true } lake) lake.UnlockAutoFish();
@@ -219,10 +222,12 @@ public sealed class BookItem : Component
             return;
         }
         long before = _dataBook.type == 1 ? PlayerData.Instance.GetXiuWei() : 0;
-        PropData.Instance.RemoveProp(_upgradeItem, _upgradeNeed, true);
-        EventManager.TriggerEvent(PopupBook.UpdatePieceEvent, PropData.Instance.GetXinDe());
-        UpdateData();
-        EventManager.TriggerEvent("EventUpdateProp");
+        using (PropData.Instance.Changes())
+        {
+            PropData.Instance.RemoveProp(_upgradeItem, _upgradeNeed, true);
+            EventManager.TriggerEvent(PopupBook.UpdatePieceEvent, PropData.Instance.GetXinDe());
+            UpdateData();
+        }
         if (_dataBook.type == 1) RiseTips.Create(before, PlayerData.Instance.GetXiuWei());
     }
 

@@ -72,7 +72,7 @@ public sealed class PopupBook : PopupBase
         {
             _listening = true;
             EventManager.AddListener(this, UpdatePieceEvent, UpdateCount);
-            EventManager.AddListener(this, "EventUpdateProp", UpdateBook);
+            EventManager.AddListener(this, PropData.ChangedEvent, UpdateBook);
         }
         tabView.SelectTab(index);
     }

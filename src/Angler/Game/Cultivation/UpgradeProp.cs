@@ -259,7 +259,8 @@ public sealed partial class UpgradeProp : PopupBase
                 Toast.ShowToast(ShortToast);
                 return;
             }
-        foreach (var (id, count) in costs) bag.RemoveProp(id, count, true);
+        using (bag.Changes())
+            foreach (var (id, count) in costs) bag.RemoveProp(id, count, true);
         AudioManager.PlayEffect(audioPractice);
         var player = PlayerData.Instance;
         long before = player.GetXiuWei();

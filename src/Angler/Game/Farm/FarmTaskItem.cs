@@ -115,15 +115,16 @@ public sealed class FarmTaskItem : Component, ITemplate
         foreach (var cell in _cells) board.TakeTile(cell.GetPropId(), cell.Node.Position, null);
         AudioManager.PlayEffect(OrderSound);
         TaskData.Instance.SetCount(_data.id, TaskData.Claimed, false);
-        foreach (var (id, n) in ItemIdList.ParseLongs(_data.reward))
-        {
-            if (id == FarmExpItem)
+        using (PropData.Instance.Changes())
+            foreach (var (id, n) in ItemIdList.ParseLongs(_data.reward))
             {
-                PlayerData.Instance.FarmExp += n;
-                EventManager.TriggerEvent(FarmKey.UpdateExp);
+                if (id == FarmExpItem)
+                {
+                    PlayerData.Instance.FarmExp += n;
+                    EventManager.TriggerEvent(FarmKey.UpdateExp);
+                }
+                else PropData.Instance.AddProp(id, n, 0, true);
             }
-            else PropData.Instance.AddProp(id, n, 0, true);
-        }
         foreach (var cell in _cells) board.ActiveTileDone(FarmData.GetPropIndex(cell.GetPropId()), false);
         Node.Destroy(Node);
         EventManager.TriggerEvent(FarmKey.UpdateTask);

@@ -156,7 +156,6 @@ public sealed partial class FishScene
         if (prop.type == 1) AddFishpond(prop.id);
         long cost = CatchPrice(prop, fishWeight);
         PropData.Instance.AddProp(prop, 1, cost, true);
-        EventManager.TriggerEvent("EventUpdateProp");
         if (PropData.Instance.IsFull(false) && IsAutoOn) SetAutoFish();
     }
 

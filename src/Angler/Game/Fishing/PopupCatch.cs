@@ -197,14 +197,17 @@ public sealed class PopupCatch : Screen
     public void PugBag(int count, bool isDestroy)
     {
         if (IsClosed) return;
-        PropData.Instance.AddProp(_propData, count, _realPrice, true);
-        if (_propData.type == (int)PropType.Fish)
+        // The bag's change is heard after the pond's and the fly-in, as the catch is whole.
+        using (PropData.Instance.Changes())
         {
-            PondData.Instance.AddFishExp(_propData.id, 0, true);
-            EventManager.TriggerEvent("EventUpdatePond");
+            PropData.Instance.AddProp(_propData, count, _realPrice, true);
+            if (_propData.type == (int)PropType.Fish)
+            {
+                PondData.Instance.AddFishExp(_propData.id, 0, true);
+                EventManager.TriggerEvent("EventUpdatePond");
+            }
+            if (GameHooks.Hub.IsHubLoaded() && GameHooks.Hub.HubButton("btnBag") is { } bag) FlyToBag(bag.Node);
         }
-        if (GameHooks.Hub.IsHubLoaded() && GameHooks.Hub.HubButton("btnBag") is { } bag) FlyToBag(bag.Node);
-        EventManager.TriggerEvent("EventUpdateProp");
         if (isDestroy) Close();
     }
 

@@ -176,12 +176,13 @@ public sealed class PopupSmallBagOpen : Screen
 
     public void OnClickTransferAll()
     {
-        foreach (var propStruct in _list)
-        {
-            if (propStruct.IsEmpty()) continue;
-            if (!PropData.Instance.HasRoomFor(propStruct.propId)) break;
-            MoveToBag(propStruct);
-        }
+        using (PropData.Instance.Changes())
+            foreach (var propStruct in _list)
+            {
+                if (propStruct.IsEmpty()) continue;
+                if (!PropData.Instance.HasRoomFor(propStruct.propId)) break;
+                MoveToBag(propStruct);
+            }
         Refresh();
     }
 

@@ -92,7 +92,7 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
             UpdateTaskTips();
             UpdateSevenTips();
         });
-        EventManager.AddListener(this, "EventUpdateProp", _ => UpdateBookTips());
+        EventManager.AddListener(this, PropData.ChangedEvent, _ => UpdateBookTips());
         EventManager.AddListener(this, "EventUpdateDouFaLing", _ => UpdateArenaTips());
         EventManager.AddListener(this, EmailKey.Update, _ => UpdateEmailTips());
         EventManager.TriggerEvent("EventUpdatePond");

@@ -199,8 +199,9 @@ public sealed class PondScene : SingletonReadOnly<PondScene>
         var res = ResData.Instance;
         res.LingShi = res.LingShi + amount;
         if (PropData.GetPropData(SpiritStone) is { } stone) Toast.ShowProp(stone, amount);
-        foreach (var item in ListPropEfficiency)
-            PropData.Instance.AddProp(item.propId, (long)multi * item.count, 0, true);
+        using (PropData.Instance.Changes())
+            foreach (var item in ListPropEfficiency)
+                PropData.Instance.AddProp(item.propId, (long)multi * item.count, 0, true);
 
         foreach (var ground in _listLingShi) Node.Destroy(ground);
         _listLingShi.Clear();

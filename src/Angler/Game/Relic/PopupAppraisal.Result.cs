@@ -123,8 +123,7 @@ public sealed partial class PopupAppraisal
         _propStruct.subId = _relicData.id;
         _propStruct.attrId = _attrId;
         _propStruct.ratio = _ratio;
-        PropData.Instance.Save();
-        EventManager.TriggerEvent("EventUpdateProp");
+        PropData.Instance.SaveChanged();
         EventManager.TriggerEvent(RelicData.UpdateRelicEvent);
     }
 
@@ -227,7 +226,6 @@ public sealed partial class PopupAppraisal
         var from = (_relicMask?.imgIcon.Node ?? Node).Position;
         GUIManager.Instance.AddLingShiAnim(from, _propStruct.cost);
         PropData.Instance.RemoveProp(_propStruct, 1, true);
-        EventManager.TriggerEvent("EventUpdateProp");
         EventManager.TriggerEvent(RelicData.UpdateRelicEvent);
         Close();
     }
@@ -236,7 +234,6 @@ public sealed partial class PopupAppraisal
     {
         if (IsClosed) return;
         RelicData.Instance.EquipRelic(_relicData.included_type, _propStruct);
-        EventManager.TriggerEvent("EventUpdateProp");
         Close();
     }
 

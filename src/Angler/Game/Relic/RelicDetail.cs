@@ -213,7 +213,6 @@ public sealed class RelicDetail : PopupBase
         if (IsClosed) return;
         long value = _propData.type == (int)PropType.UnRelic ? _propData.sell_value : _propStruct.cost;
         PropData.Instance.RemoveProp(_propStruct, 1, true);
-        EventManager.TriggerEvent("EventUpdateProp");
         EventManager.TriggerEvent(RelicData.UpdateRelicEvent);
         GUIManager.Instance.AddLingShiAnim(propInfo.GetPropItemPosition(), value);
         Close();
@@ -264,9 +263,8 @@ public sealed class RelicDetail : PopupBase
     public void OnClickArtifice()
     {
         if (IsClosed || _relicData is null) return;
+        // The cell is emptied or now holds the former specimen, and the bag hears of it.
         RelicData.Instance.EquipRelic(_relicData.included_type, _propStruct);
-        // The cell was emptied or now holds the former specimen: the bag redraws it.
-        EventManager.TriggerEvent("EventUpdateProp");
         Close();
     }
 

@@ -173,9 +173,12 @@ public sealed class MallItem : Component
         }
         if (PropData.Instance.IsFull(true) || !PropData.Instance.CanReceive(row.product)) return;
 
-        if (byItem) PropData.Instance.RemoveProp(priceId, price, true);
-        else ResData.Instance.LingShi = ResData.Instance.LingShi - price;
-        PropData.Instance.AddPropList(row.product, 1);
+        using (PropData.Instance.Changes())
+        {
+            if (byItem) PropData.Instance.RemoveProp(priceId, price, true);
+            else ResData.Instance.LingShi = ResData.Instance.LingShi - price;
+            PropData.Instance.AddPropList(row.product, 1);
+        }
         MallData.Instance.AddMail(row);
         SetData(row);
         EventManager.TriggerEvent(MallKey.UpdateMall);

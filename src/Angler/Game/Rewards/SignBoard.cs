@@ -157,8 +157,9 @@ public sealed class SignBoard : PopupBase
         // Today's state before this claim: read before the date moves, since it reads 0 only on another day.
         int signType = player.SignType;
         GameHooks.Hub.HubButton("btnSign")?.ActiveTips(false);
-        foreach (var cell in TodayCells())
-            if (cell.propData is { } prop) PropData.Instance.AddProp(prop, cell.propCount.Decode() * multiple, 0, true);
+        using (PropData.Instance.Changes())
+            foreach (var cell in TodayCells())
+                if (cell.propData is { } prop) PropData.Instance.AddProp(prop, cell.propCount.Decode() * multiple, 0, true);
         if (!SignedToday)
         {
             player.SignInDate = SaveClock.Today;

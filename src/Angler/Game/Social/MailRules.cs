@@ -17,7 +17,8 @@ public static class MailRules
     {
         if (!Fits(mail, bag)) return false;
         EmailData.Claim(mail);
-        foreach (var prop in mail.list ?? []) bag.AddProp(prop.propId, prop.count, prop.worth, true);
+        using (bag.Changes())
+            foreach (var prop in mail.list ?? []) bag.AddProp(prop.propId, prop.count, prop.worth, true);
         return true;
     }
 
@@ -28,6 +29,7 @@ public static class MailRules
     public static int ClaimAll(IReadOnlyList<EmailStruct> mails, PropData bag)
     {
         int claimed = 0;
+        using var change = bag.Changes();
         // Claiming may mail what the bag cannot take, which puts new mails at the head of the list: walk it as it stood.
         foreach (var mail in mails.ToList())
         {

@@ -192,6 +192,7 @@ public static class Outreach
     public static void PayServerList(string list)
     {
         var bag = PropData.Instance;
+        using var change = bag.Changes();
         foreach (var pair in list.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var parts = pair.Split(',', StringSplitOptions.TrimEntries);

@@ -201,7 +201,8 @@ public sealed class InviteItem : Component
         var bag = PropData.Instance;
         if (bag.IsFull(true) || !bag.CanReceive(row.reward_item)) return;
         TaskData.Instance.SetCount(row.id, TaskData.Claimed, false);
-        foreach (var (id, number) in ItemIdList.ParseLongs(row.reward_item)) bag.AddProp(id, (int)number, 0, true);
+        using (bag.Changes())
+            foreach (var (id, number) in ItemIdList.ParseLongs(row.reward_item)) bag.AddProp(id, (int)number, 0, true);
         EventManager.TriggerEvent(InviteKey.UpdateInvite);
     }
 }

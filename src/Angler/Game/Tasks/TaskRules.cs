@@ -124,7 +124,8 @@ public static class TaskRules
         var rewards = Rewards(line.reward_item);
         if (!PropData.Instance.CanReceive(rewards)) return false;
         TaskData.Instance.SetCount(line.id, TaskData.Claimed);
-        foreach (var (id, amount) in rewards) PropData.Instance.AddProp(id, amount, 0, true);
+        using (PropData.Instance.Changes())
+            foreach (var (id, amount) in rewards) PropData.Instance.AddProp(id, amount, 0, true);
         return true;
     }
 
