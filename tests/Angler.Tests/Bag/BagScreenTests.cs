@@ -194,7 +194,6 @@ public sealed class BagScreenTests : GameUiTest
         Assert.NotNull(cells[0].propData);
 
         props.AddProp(_fish, 1, 0, false);
-        EventManager.TriggerEvent(PopupBag.UpdateEvent);
         Assert.Equal("背包容量：3/20", bag.capacity.Text);
         Assert.Equal(_fish, cells[2].propData);
     }

@@ -38,10 +38,14 @@ public sealed class BagSellTests : GameUiTest
     public void Selling_empties_the_sold_cells_credits_stones_and_insight_and_feeds_the_pond_once_per_fish()
     {
         Open();
+        var bag = PropData.Instance;
+        var heard = new List<(int Cells, long Insight)>();
+        EventManager.AddListener(SaveFixture.NewOwner(), PropData.ChangedEvent, _ => heard.Add((bag.GetPropCount(), bag.GetPropUnitsById(BagSell.Insight))));
         Tap("btnSell");
         Host.RunFrames(1);
 
-        var bag = PropData.Instance;
+        // The bag hears of the sale once, when it is whole.
+        Assert.Equal([(6, 10L)], heard);
         Assert.Equal(141, Stones);
         Assert.Equal(10, bag.GetPropUnitsById(BagSell.Insight));
         Assert.Equal([_stock.Kept.id, BagSell.Insight, _stock.Unlimited.id, _stock.Unspent.id, _stock.Unlearned.id, _stock.Better.id],
@@ -60,11 +64,13 @@ public sealed class BagSellTests : GameUiTest
         var sale = Open();
         foreach (var toggle in new[] { sale.toggleFishAll, sale.toggleFishKeep, sale.toggleDanYao, sale.toggleGongFa, sale.toggleFaBao })
             toggle.IsOn = false;
+        int heard = 0;
+        EventManager.AddListener(SaveFixture.NewOwner(), PropData.ChangedEvent, _ => heard++);
         Tap("btnSell");
         Host.RunFrames(1);
         Assert.Contains(BagSell.NothingToast, Toasts());
         Assert.True(sale.IsAlive);
-        Assert.Equal(0, Stones);
+        Assert.Equal((0, 0L), (heard, Stones));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Angler.Game;
 using Angler.Game.Book;
 using Angler.Game.Fishing;
+using Angler.Tests.Data;
 using Angler.Tests.Fishing;
 using Angler.Tests.Widgets;
 
@@ -186,6 +187,23 @@ public sealed class BookScreenTests : GameUiTest
     }
 
     [Fact]
+    public void The_bags_listeners_hear_a_learn_and_an_upgrade_once_each_with_the_new_level_stored()
+    {
+        PropData.Instance.AddProp("item_book_gongfa_1", 1, 0, false);
+        PropData.Instance.AddProp(Points, 200, 0, false);
+        var screen = Open();
+        var cell = Cell(screen, "gongfa_1");
+        var heard = new List<(int Level, long Points)>();
+        EventManager.AddListener(SaveFixture.NewOwner(), PropData.ChangedEvent,
+            _ => heard.Add((BookData.Instance.GetLevel("gongfa_1"), Held(Points))));
+
+        TapOn(cell.btnLearn);
+        Assert.Equal([(1, 200L)], heard);
+        TapOn(cell.imgUpgradeBtn);
+        Assert.Equal([(1, 200L), (2, 160L)], heard);
+    }
+
+    [Fact]
     public void A_tabs_red_dot_shows_for_a_book_that_can_be_learned_listed_or_not()
     {
         var screen = Open();
@@ -193,17 +211,14 @@ public sealed class BookScreenTests : GameUiTest
 
         // Not listed at stage 5, but its book item is in the bag.
         PropData.Instance.AddProp("item_book_gongfa_2", 1, 0, false);
-        EventManager.TriggerEvent("EventUpdateProp");
         Assert.True(screen.TabDot(0).ActiveSelf);
         Assert.False(screen.TabDot(1).ActiveSelf);
 
         // A learned book lights its tab once its next level can be paid.
         BookData.Instance.SetLevel("mishu_1", 1);
         PropData.Instance.AddProp("item_cailiao_1", 2, 0, false);
-        EventManager.TriggerEvent("EventUpdateProp");
         Assert.False(screen.TabDot(1).ActiveSelf);
         PropData.Instance.AddProp("item_cailiao_1", 1, 0, false);
-        EventManager.TriggerEvent("EventUpdateProp");
         Assert.True(screen.TabDot(1).ActiveSelf);
     }
 

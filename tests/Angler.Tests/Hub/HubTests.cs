@@ -247,7 +247,6 @@ public sealed class HubTests : HubTest
 
         PropData.Instance.AddProp("item_gongfa_xinde", 10, 0, false);
         PropData.Instance.AddProp("item_relic", 1, 0, false);
-        EventManager.TriggerEvent("EventUpdateProp");
         EventManager.TriggerEvent(RelicData.UpdateRelicEvent);
         EmailData.EmailList.Add(new EmailStruct { title = "信" });
         EventManager.TriggerEvent(EmailKey.Update);
