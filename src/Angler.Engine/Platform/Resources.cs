@@ -48,7 +48,7 @@ public static class Resources
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Texture>> Prefetched = new(StringComparer.Ordinal);
     // Pictures an asynchronous load began decoding on the thread pool, by path, taken when the load comes due: a
     // picture first shown mid-game (another boat's catch) would otherwise be read and decoded on the main thread.
-    static readonly Dictionary<string, Task<Texture>> Decoding = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, (string File, Task<Texture> Task)> Decoding = new(StringComparer.Ordinal);
     static readonly List<PendingLoad> Due = new();
     static readonly Stack<PendingLoad> SpareLoads = new();
     static GameHost? _hookedHost;
@@ -182,6 +182,12 @@ public static class Resources
     static void HookFrames(GameHost host)
     {
         if (_hookedHost == host) return;
+        Hook(host);
+    }
+
+    // Apart, so the closure over the host is made only when a host is hooked, not on every load.
+    static void Hook(GameHost host)
+    {
         Pending.Clear();
         _hookedHost = host;
         host.FrameEnded += () => CompleteDue(host);
@@ -194,7 +200,7 @@ public static class Resources
         // A path that is no picture file is left to the load, which reports it.
         var file = FindFile(path, PictureExtensions, out _);
         if (file is null) return;
-        Decoding[path] = Task.Run(() => DecodePicture(file, path));
+        Decoding[path] = (file, Task.Run(() => DecodePicture(file, path)));
     }
 
     static Texture AwaitDecode(Task<Texture> decoding)
@@ -241,7 +247,9 @@ public static class Resources
             : type == typeof(TextAsset) ? TextExtensions
             : throw new NotSupportedException("Resources cannot load " + type.Name + " (\"" + path + "\")");
 
-        var file = FindFile(path, extensions, out var problem);
+        // A picture being decoded was found when its decode began.
+        string problem = "";
+        var file = extensions == PictureExtensions && Decoding.TryGetValue(path, out var begun) ? begun.File : FindFile(path, extensions, out problem);
         if (file is null)
         {
             ReportOnce(path, problem);
@@ -256,7 +264,7 @@ public static class Resources
             }
             if (type == typeof(Texture))
                 // A prefetched decode's failure surfaces here, as the decode's own would.
-                return Decoding.Remove(path, out var begun) ? AwaitDecode(begun)
+                return Decoding.Remove(path, out var decode) ? AwaitDecode(decode.Task)
                     : Prefetched.TryRemove(path, out var decoding) ? decoding.GetAwaiter().GetResult() : DecodePicture(file, path);
             if (type == typeof(AudioClip)) return AudioClip.FromFile(file, System.IO.Path.GetFileName(path));
             return new TextAsset(System.IO.Path.GetFileNameWithoutExtension(file), RelativeOf(file), File.ReadAllBytes(file));
@@ -329,20 +337,43 @@ public static class Resources
             refusal = "refused: not a path inside the assets folder";
             return null;
         }
-        foreach (var segment in path.Split('/', '\\'))
-            if (segment == "..")
-            {
-                refusal = "refused: \"..\" is not allowed in a resource path";
-                return null;
-            }
+        if (HasParentSegment(path))
+        {
+            refusal = "refused: \"..\" is not allowed in a resource path";
+            return null;
+        }
         var root = Root;
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, path.Replace('\\', '/')));
-        if (!full.StartsWith(root.TrimEnd(System.IO.Path.DirectorySeparatorChar) + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!full.StartsWith(RootPrefix(root), StringComparison.Ordinal))
         {
             refusal = "refused: not a path inside the assets folder";
             return null;
         }
         return full;
+    }
+
+    static bool HasParentSegment(ReadOnlySpan<char> path)
+    {
+        while (true)
+        {
+            int cut = path.IndexOfAny('/', '\\');
+            if ((cut < 0 ? path : path[..cut]) is "..") return true;
+            if (cut < 0) return false;
+            path = path[(cut + 1)..];
+        }
+    }
+
+    // The root with one separator after it, made once per root: every path's check compares against it.
+    static string? _rootPrefix, _rootOfPrefix;
+
+    static string RootPrefix(string root)
+    {
+        if (!ReferenceEquals(root, _rootOfPrefix))
+        {
+            _rootPrefix = root.TrimEnd(System.IO.Path.DirectorySeparatorChar) + System.IO.Path.DirectorySeparatorChar;
+            _rootOfPrefix = root;
+        }
+        return _rootPrefix!;
     }
 
     static string RelativeOf(string file) => System.IO.Path.GetRelativePath(Root, file).Replace('\\', '/');
