@@ -217,6 +217,39 @@ public sealed class LakeSteadyStateTests
     }
 
     [Fact]
+    public void The_lakes_boats_share_their_risen_catch_icons_so_a_boats_first_catch_makes_no_new_one()
+    {
+        using var lake = new LakeFixture();
+        var scene = lake.LoadLake();
+        var first = scene.SpawnNpc(new OtherBoat("郭渔樵", 0, "clothes_1", "rod_1", "ship_1", 1, 1))!;
+        var second = scene.SpawnNpc(new OtherBoat("黄凌霄", 0, "clothes_1", "rod_1", "ship_1", 1, 1))!;
+        var item = FishScene.CurrMapDrop.Find(r => r.item_id.Length > 0)!.item_id;
+        int Icons() => first.Node.Parent!.GetComponentsInChildren<PlayerHarvest>(true).Count;
+
+        first.Drop.Set(item, "", 1, 2);
+        first.CatchSucceed();
+        lake.Host.RunFrames(150);
+        Assert.Equal(1, Icons());
+        Assert.False(first.Node.Parent!.GetComponentInChildren<PlayerHarvest>(true)!.Node.ActiveSelf);
+
+        // The second boat shows its catch with the icon the first let go of, and gives it back when it has risen.
+        second.Drop.Set(item, "", 1, 2);
+        second.CatchSucceed();
+        lake.Host.RunFrames(2);
+        var shown = first.Node.Parent!.GetComponentInChildren<PlayerHarvest>()!;
+        Assert.True(shown.icon.Node.ActiveSelf);
+        Assert.Equal(1, Icons());
+        // It stands over the second boat, not where the first showed its catch.
+        Assert.Equal(second.playerName!.Node.Position.X, shown.Node.Position.X, 3);
+        lake.Host.RunFrames(150);
+        Node.Destroy(second.Node);
+        lake.Host.RunFrames(1);
+        first.CatchSucceed();
+        lake.Host.RunFrames(2);
+        Assert.Equal(1, Icons());
+    }
+
+    [Fact]
     public void The_lake_decodes_the_flashes_pictures_ahead_so_the_first_catch_with_flashes_reads_no_picture()
     {
         using var lake = new LakeFixture();

@@ -296,6 +296,9 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         }, null), null);
     }
 
+    // The other boats' risen catch icons, waiting for the next catch of any of them.
+    readonly List<PlayerHarvest> _spareHarvestIcons = new();
+
     /// <summary>Puts one other player's boat on the lake.</summary>
     public FisherNpc? SpawnNpc(OtherBoat boat)
     {
@@ -305,6 +308,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
         node.LocalPosition = RandomPlayerPosition();
         var npc = node.GetComponent<FisherNpc>()!;
         npc.fishPond = fishPond;
+        npc.spareIcons = _spareHarvestIcons;
         npc.Init(boat.Name, boat.RodLevel, boat.ShipLevel);
         npc.SetSkin(boat.Gender, boat.Skin, boat.Rod, boat.Ship, "heiyu");
         return npc;

@@ -89,10 +89,14 @@ public sealed class FisherNpc : FisherBase, ITriggerHandler
         DelayCatchOver();
     }
 
-    // Icons that have risen away wait, inactive, beside the boat's own to show its next catch: it catches all the
-    // time, and a copy of the template per catch is garbage.
-    readonly List<PlayerHarvest> _spareIcons = new();
+    // Icons that have risen away wait, inactive, beside the boats to show a next catch: boats catch all the time, and
+    // a copy of the template per catch is garbage. The lake's boats share theirs (spareIcons), so a boat's first catch
+    // takes an icon another boat let go of; a boat put on its own keeps its own.
+    internal List<PlayerHarvest>? spareIcons;
+    readonly List<PlayerHarvest> _ownSpareIcons = new();
     Action<PlayerHarvest>? _iconDoneCall;
+
+    List<PlayerHarvest> SpareIcons => spareIcons ?? _ownSpareIcons;
 
     PlayerHarvest MakeIcon(Node template)
     {
@@ -105,14 +109,16 @@ public sealed class FisherNpc : FisherBase, ITriggerHandler
 
     PlayerHarvest? TakeSpareIcon()
     {
-        while (_spareIcons.Count > 0)
+        var spares = SpareIcons;
+        while (spares.Count > 0)
         {
-            var icon = _spareIcons[^1];
-            _spareIcons.RemoveAt(_spareIcons.Count - 1);
+            var icon = spares[^1];
+            spares.RemoveAt(spares.Count - 1);
             if (!icon.IsAlive) continue;
             // Drawn over what came before it, as a new copy would be.
             icon.Node.SetAsLastSibling();
             icon.Node.SetActive(true);
+            icon.done = _iconDoneCall ??= IconDone;
             return icon;
         }
         return null;
@@ -120,13 +126,14 @@ public sealed class FisherNpc : FisherBase, ITriggerHandler
 
     void IconDone(PlayerHarvest icon)
     {
-        if (!IsAlive)
+        // A boat that has left keeps no icons of its own; the shared ones stay with the lake.
+        if (!IsAlive && spareIcons is null)
         {
             Node.Destroy(icon.Node);
             return;
         }
         icon.Node.SetActive(false);
-        _spareIcons.Add(icon);
+        SpareIcons.Add(icon);
     }
 
     // The fish reeled in goes back to the pond, to swim in again as one of the fish that refill the lake.
