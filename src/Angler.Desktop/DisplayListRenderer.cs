@@ -27,6 +27,8 @@ public sealed partial class DisplayListRenderer : IDisposable
 
     readonly GraphicsDevice _device;
     readonly BasicEffect _effect;
+    // Plain colour without a texture: the same colour as the white pixel times the vertex colour, with no sampling.
+    readonly BasicEffect _plainEffect;
     readonly Texture2D _white;
     readonly RasterizerState _scissorOn = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     readonly DrawPlan _plan = new();
@@ -54,6 +56,7 @@ public sealed partial class DisplayListRenderer : IDisposable
     {
         _device = device;
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _plainEffect = new BasicEffect(device) { TextureEnabled = false, VertexColorEnabled = true, LightingEnabled = false };
         _white = new Texture2D(device, 1, 1);
         _white.SetData(new[] { Microsoft.Xna.Framework.Color.White });
     }
@@ -81,9 +84,12 @@ public sealed partial class DisplayListRenderer : IDisposable
         _device.DepthStencilState = DepthStencilState.None;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
         _device.RasterizerState = _scissorOn;
-        _effect.World = Matrix.Identity;
-        _effect.View = Matrix.Identity;
-        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, w, h, 0, 0, 1);
+        foreach (var effect in (ReadOnlySpan<BasicEffect>)[_effect, _plainEffect])
+        {
+            effect.World = Matrix.Identity;
+            effect.View = Matrix.Identity;
+            effect.Projection = Matrix.CreateOrthographicOffCenter(0, w, h, 0, 0, 1);
+        }
         _scissor = _plan.DesignBounds;
         _drawCalls = _triangles = _verticesDrawn = 0;
         _vertexCount = _indexCount = 0;
@@ -92,7 +98,7 @@ public sealed partial class DisplayListRenderer : IDisposable
         _batches.Clear();
 
         ref readonly var backdrop = ref _plan.Backdrop;
-        if (!backdrop.Skip) AddQuad(in backdrop, White(out var whiteMap), whiteMap, Backdrop);
+        if (!backdrop.Skip) AddQuad(in backdrop, Plain(in backdrop, White(out var whiteMap), ref whiteMap), whiteMap, Backdrop);
 
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
@@ -199,9 +205,22 @@ public sealed partial class DisplayListRenderer : IDisposable
         _batches.Add(_pieceTexture, _pieceOpaque, _scissor, bounds, _pieceVertexStart, vertices, _pieceIndexStart, indices);
     }
 
+    // A large plain piece (a dim, a panel) draws without sampling, in a batch of its own: small ones keep the atlas's
+    // white pixel and batch with the pictures round them.
+    Texture2D Plain(in PlannedDraw p, Texture2D texture, ref UvMap map)
+    {
+        if (texture != _whiteSlot?.Texture && texture != _white) return texture;
+        if (_plan.PiecesArea(in p) < _opaqueArea) return texture;
+        map = UvMap.Whole;
+        return _white;
+    }
+
+    static bool IsPlain(EngineTexture? texture) => texture is null || !texture.HasPixels;
+
     void AddQuadCommand(in DrawCommand c, in PlannedDraw p, EngineColor color, bool packable)
     {
         var texture = TextureOf(c.Texture, c.Grey ? Look.Grey : Look.Normal, packable, out var map);
+        if (IsPlain(c.Texture)) texture = Plain(in p, texture, ref map);
         AddQuad(in p, texture, map, ToXna(c.Grey ? Greyed(color) : color));
         // A flash lays the picture's white silhouette over it, as strong as the flash.
         if (c.Flash > 0)
@@ -256,6 +275,7 @@ public sealed partial class DisplayListRenderer : IDisposable
     void AddMeshCopy(DrawList list, in DrawCommand c, in PlannedDraw p, ReadOnlySpan<MeshVertex> verts, Look look, bool packable, float flash)
     {
         var texture = TextureOf(c.Texture, look, packable, out var map);
+        if (IsPlain(c.Texture)) texture = Plain(in p, texture, ref map);
         Begin(texture, flash == 0 && Unblended(in p, texture), c.VertexCount, c.IndexCount);
         int baseVertex = _vertexCount;
         foreach (ref readonly var mv in verts)
@@ -290,8 +310,9 @@ public sealed partial class DisplayListRenderer : IDisposable
             if (scissor != batch.Scissor) _device.ScissorRectangle = ToXna((scissor = batch.Scissor).Value);
             var blend = batch.Opaque ? BlendState.Opaque : BlendState.AlphaBlend;
             if (_blend != blend) _device.BlendState = _blend = blend;
-            _effect.Texture = (Texture2D)batch.Texture;
-            _effect.CurrentTechnique.Passes[0].Apply();
+            var effect = batch.Texture == _white ? _plainEffect : _effect;
+            if (effect == _effect) _effect.Texture = (Texture2D)batch.Texture;
+            effect.CurrentTechnique.Passes[0].Apply();
             _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _batchVertices, 0, v, _batchIndices, 0, n / 3);
             _drawCalls++;
             _triangles += n / 3;
@@ -443,6 +464,7 @@ public sealed partial class DisplayListRenderer : IDisposable
         _whiteSlot = null;
         DisposeText();
         _effect.Dispose();
+        _plainEffect.Dispose();
         _white.Dispose();
         _scissorOn.Dispose();
     }

@@ -155,7 +155,8 @@ public sealed class DrawPlan
         return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    float PiecesArea(in PlannedDraw p)
+    /// <summary>The target area a planned draw covers: all its pieces, by their bounds.</summary>
+    public float PiecesArea(in PlannedDraw p)
     {
         float area = Area(p.Bounds) + (p.Split ? Area(p.SplitBounds) : 0);
         foreach (ref readonly var piece in MoreOf(in p)) area += Area(piece.Bounds);
