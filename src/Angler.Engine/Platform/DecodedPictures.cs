@@ -44,7 +44,9 @@ static class DecodedPictures
             if (bytes.Length != HeaderBytes + pixelBytes) return null;
             var pixels = h[HeaderBytes..];
             if (BinaryPrimitives.ReadUInt64LittleEndian(h[64..]) != Checksum(pixels)) return null;
-            return new Texture(width, height, pixels.ToArray(), rect, path, reload) { OpaqueRect = opaque };
+            var texture = new Texture(width, height, pixels.ToArray(), rect, path, reload) { OpaqueRect = opaque };
+            _ = texture.PaintedRuns;
+            return texture;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

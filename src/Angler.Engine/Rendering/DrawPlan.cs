@@ -63,6 +63,7 @@ public sealed class DrawPlan
     int _count;
     QuadPiece[] _more = new QuadPiece[64];
     int _moreCount;
+    readonly List<QuadPiece> _cut = new(), _kept = new();
     Letterbox _box;
 
     public ReadOnlySpan<PlannedDraw> Items => _items.AsSpan(0, _count);
@@ -124,7 +125,9 @@ public sealed class DrawPlan
             var kind = commands[i].Kind;
             ref var p = ref _items[i];
             if (kind is not (DrawCommandKind.Quad or DrawCommandKind.Mesh)) continue;
-            if (!p.Skip) Cover(ref p, kind == DrawCommandKind.Quad || p.AsQuad);
+            bool asQuad = kind == DrawCommandKind.Quad || p.AsQuad;
+            if (!p.Skip) Cover(ref p, asQuad);
+            if (!p.Skip && asQuad && HasOwnPixels(commands[i].Texture)) KeepPainted(ref p, commands[i].Texture!);
             if (p.Skip) { skipped++; continue; }
             fill += PiecesArea(in p);
             if (p.Hides.Width > 0 && p.Hides.Height > 0) AddOccluder(p.Hides);
@@ -467,6 +470,51 @@ public sealed class DrawPlan
             if (p.MoreCount == 0) p.MoreStart = _moreCount;
             if (_moreCount == _more.Length) Array.Resize(ref _more, _more.Length * 2);
             _more[_moreCount++] = new QuadPiece { P0 = next.P0, P1 = next.P1, P2 = next.P2, P3 = next.P3, Uv = next.Uv, Bounds = next.Bounds };
+            p.MoreCount++;
+        }
+    }
+
+    // Cuts a quad's pieces down to the painted runs of its picture: what lies outside them samples only transparent
+    // pixels, which leave the target as it is. The quad's own further pieces are the last ones added.
+    void KeepPainted(ref PlannedDraw p, Texture t)
+    {
+        var runs = t.PaintedRuns;
+        if (runs.IsEmpty) return;
+        _cut.Clear();
+        _kept.Clear();
+        _cut.Add(new QuadPiece { P0 = p.P0, P1 = p.P1, P2 = p.P2, P3 = p.P3, Uv = p.Uv, Bounds = p.Bounds });
+        if (p.Split) _cut.Add(new QuadPiece { P0 = p.Q0, P1 = p.Q1, P2 = p.Q2, P3 = p.Q3, Uv = p.SplitUv, Bounds = p.SplitBounds });
+        foreach (ref readonly var more in MoreOf(in p)) _cut.Add(more);
+        foreach (var piece in _cut)
+        {
+            var whole = p;
+            (whole.P0, whole.P1, whole.P2, whole.P3, whole.Uv) = (piece.P0, piece.P1, piece.P2, piece.P3, piece.Uv);
+            foreach (var run in runs)
+            {
+                var part = whole;
+                if (!CropToPart(ref part, t, run)) continue;
+                SetBounds(ref part);
+                if (!part.Skip) _kept.Add(new QuadPiece { P0 = part.P0, P1 = part.P1, P2 = part.P2, P3 = part.P3, Uv = part.Uv, Bounds = part.Bounds });
+            }
+        }
+        if (p.MoreCount > 0) _moreCount = p.MoreStart;
+        p.Split = false;
+        p.MoreStart = p.MoreCount = 0;
+        if (_kept.Count == 0) { p.Skip = true; return; }
+        var first = _kept[0];
+        (p.P0, p.P1, p.P2, p.P3, p.Uv, p.Bounds) = (first.P0, first.P1, first.P2, first.P3, first.Uv, first.Bounds);
+        for (int i = 1; i < _kept.Count; i++)
+        {
+            var next = _kept[i];
+            if (i == 1)
+            {
+                p.Split = true;
+                (p.Q0, p.Q1, p.Q2, p.Q3, p.SplitUv, p.SplitBounds) = (next.P0, next.P1, next.P2, next.P3, next.Uv, next.Bounds);
+                continue;
+            }
+            if (p.MoreCount == 0) p.MoreStart = _moreCount;
+            if (_moreCount == _more.Length) Array.Resize(ref _more, _more.Length * 2);
+            _more[_moreCount++] = next;
             p.MoreCount++;
         }
     }

@@ -207,6 +207,95 @@ public sealed class DrawPlanTests
         Assert.Equal(2 * (1 - 509f * 999 / (750 * 1624)) + (550f * 1000 + 100 * 100) / (750 * 1624), _plan.FillScreens, 3);
     }
 
+    // 64 x 48: two peaks over a body opaque from edge to edge (rows 30 on), transparent elsewhere.
+    static byte[] Ridge()
+    {
+        var rgba = new byte[64 * 48 * 4];
+        for (int y = 0; y < 48; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                bool painted = y >= 30 || (x is >= 5 and <= 15 && y >= 10 + Math.Abs(x - 10) * 2) || (x is >= 40 and <= 60 && y >= 20 + Math.Abs(x - 50));
+                if (painted) rgba[(y * 64 + x) * 4 + 3] = (byte)(y >= 30 ? 255 : 128);
+            }
+        return rgba;
+    }
+
+    // Whether a linearly filtered sample at (u, v) (0..1 of the picture, clamped at its edges) takes any painted pixel.
+    static bool SamplesPaint(byte[] rgba, int w, int h, float u, float v)
+    {
+        float tu = u * w - 0.5f, tv = v * h - 0.5f;
+        int x0 = (int)MathF.Floor(tu), y0 = (int)MathF.Floor(tv);
+        float fx = tu - x0, fy = tv - y0;
+        for (int dy = 0; dy < 2; dy++)
+            for (int dx = 0; dx < 2; dx++)
+            {
+                if ((dx == 1 && fx == 0) || (dy == 1 && fy == 0)) continue;
+                int x = Math.Clamp(x0 + dx, 0, w - 1), y = Math.Clamp(y0 + dy, 0, h - 1);
+                if (rgba[(y * w + x) * 4 + 3] != 0) return true;
+            }
+        return false;
+    }
+
+    public static TheoryData<float, float, float, float, bool, bool> RidgePlacements => new()
+    {
+        // left, top, right, bottom of the quad in target pixels; turned half round; a cover over its middle
+        { 0, 0, 640, 480, false, false },        // ten times its size
+        { 13.3f, 101.7f, 200.9f, 242.6f, false, false }, // a size that puts no edge on a pixel's
+        { 20, 30, 104, 93, true, false },
+        { 0, 0, 640, 480, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RidgePlacements))]
+    public void A_picture_with_large_transparent_parts_is_drawn_only_where_a_sample_takes_paint_and_each_such_pixel_once(
+        float left, float top, float right, float bottom, bool turned, bool covered)
+    {
+        var rgba = Ridge();
+        var picture = Texture.FromPicture(64, 48, rgba, "ridge");
+        Assert.False(picture.PaintedRuns.IsEmpty);
+        var uv = turned ? RectangleF.FromLTRB(1, 1, 0, 0) : new RectangleF(0, 0, 1, 1);
+        Quad(left, top, right, bottom, picture, uv: uv);
+        if (covered) Quad(100, 150, 300, 250, Opaque);
+        Plan();
+
+        var p = _plan[0];
+        Assert.False(p.Skip);
+        var pieces = Pieces(in p);
+        Assert.True(pieces.Count > 2);
+        float painted = 0;
+        for (int y = (int)top; y < bottom + 1; y++)
+            for (int x = (int)left; x < right + 1; x++)
+            {
+                float cx = x + 0.5f, cy = y + 0.5f;
+                if (cx < left || cx >= right || cy < top || cy >= bottom) continue;
+                float s = (cx - left) / (right - left), t = (cy - top) / (bottom - top);
+                float u = uv.Left + s * uv.Width, v = uv.Top + t * uv.Height;
+                int drawn = Drawn(pieces, cx, cy);
+                bool hidden = covered && cx >= 100 && cx < 300 && cy >= 150 && cy < 250; // the cover draws these itself
+                Assert.True(drawn <= 1, $"pixel {x},{y} drawn {drawn} times");
+                if (SamplesPaint(rgba, 64, 48, u, v) && !hidden) Assert.True(drawn == 1, $"pixel {x},{y} takes paint but is not drawn");
+                if (SamplesPaint(rgba, 64, 48, u, v)) painted++;
+            }
+        // What it leaves out is worth the cuts: most of the air above the body.
+        Assert.True(_plan.PiecesArea(in p) < 0.8f * (right - left) * (bottom - top));
+        Assert.True(painted > 0);
+        // Each piece keeps the texture coordinates of where it lies.
+        foreach (var more in _plan.MoreOf(in p))
+        {
+            float s = (more.P0.X - left) / (right - left), t = (more.P0.Y - top) / (bottom - top);
+            Near((uv.Left + s * uv.Width, uv.Top + t * uv.Height), (more.Uv.Left, more.Uv.Top));
+        }
+    }
+
+    [Fact]
+    public void A_picture_painted_nearly_everywhere_or_opaque_keeps_no_runs()
+    {
+        var nearly = new byte[32 * 32 * 4];
+        for (int i = 0; i < nearly.Length; i += 4) nearly[i + 3] = (byte)(i / 4 % 32 == 0 ? 0 : 200);
+        Assert.True(Texture.FromPicture(32, 32, nearly, "nearly").PaintedRuns.IsEmpty);
+        Assert.True(Opaque.PaintedRuns.IsEmpty);
+    }
+
     [Fact]
     public void Only_an_opaque_mesh_that_is_a_plain_rectangle_hides_what_is_under_it()
     {
