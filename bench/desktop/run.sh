@@ -12,7 +12,7 @@
 #   LAKE_DATA=DIR bench/desktop/run.sh   start from a data folder that already reaches the lake (LAKE_DATA_BEFORE=DIR
 #                                        the same for BEFORE's program)
 #   BEFORE=DIR bench/desktop/run.sh      also run the program built in DIR (a copy of an earlier bin/Release/net10.0),
-#                                        interleaved, as the row "lake, before" (and "lake, N boats, before")
+#                                        interleaved, as the row "lake, before" (and "pond, before", "lake, N boats, before", ...)
 #   GAME=DIR bench/desktop/run.sh        run the program built in DIR instead of building this tree's
 #
 # Figures, each the median over the runs (ratios: the median of each run's ratio to its reference in that run):
@@ -161,6 +161,11 @@ for run in $(seq 1 "$RUNS"); do
     fi
     # shellcheck disable=SC2086
     stats "scene$i" "$SECONDS_IN_SCENE" "$game" --data-dir "$work/data" --frames "$scene_frames" $how
+    if [ -n "$before" ]; then
+      rm -rf "$work/data"; cp -a "$template_before" "$work/data"
+      # shellcheck disable=SC2086
+      stats "before$i" "$SECONDS_IN_SCENE" "$before" --data-dir "$work/data" --frames "$scene_frames" $how
+    fi
   done
   echo "bench: run $run of $RUNS done"
 done
@@ -202,7 +207,7 @@ rows=("lake (embedded server)|lake|FishScene|$SECONDS_AT_LAKE|20")
 for i in "${!scenes[@]}"; do
   IFS='|' read -r name how scene <<<"${scenes[$i]}"
   rows+=("$name|scene$i|$scene|$SECONDS_IN_SCENE|10")
-  [[ -n "$before" && $how == "boats "* ]] && rows+=("$name, before|before$i|$scene|$SECONDS_IN_SCENE|10")
+  [ -n "$before" ] && rows+=("$name, before|before$i|$scene|$SECONDS_IN_SCENE|10")
 done
 rows+=("bare window|bare|BareWindow|$SECONDS_AT_LAKE|20" "bare window, one picture|picture|BareWindow|$SECONDS_AT_LAKE|20")
 
