@@ -55,6 +55,10 @@ public sealed class DrawPlan
     const float MinSplitBand = 16f;
     // The most pieces a quad is cut into (four round a hole, and a few more where covers meet).
     const int MaxPieces = 6;
+    // Covers kept for cutting holes in what lies under several at once (cells on a board), and the most pieces such
+    // a cut may leave.
+    const int MaxHoles = 64;
+    const int MaxHolePieces = 160;
 
     PlannedDraw[] _items = new PlannedDraw[256];
     readonly Stack<Rectangle> _clips = new();
@@ -64,6 +68,10 @@ public sealed class DrawPlan
     QuadPiece[] _more = new QuadPiece[64];
     int _moreCount;
     readonly List<QuadPiece> _cut = new(), _kept = new();
+    readonly RectangleF[] _holes = new RectangleF[MaxHoles];
+    int _holeCount;
+    readonly List<RectangleF> _inside = new(), _open = new(), _free = new();
+    readonly List<float> _edges = new();
     Letterbox _box;
 
     public ReadOnlySpan<PlannedDraw> Items => _items.AsSpan(0, _count);
@@ -118,6 +126,7 @@ public sealed class DrawPlan
 
         // Back to front: what a later opaque rectangle covers is not drawn.
         _occluderCount = 0;
+        _holeCount = 0;
         float fill = 0;
         int skipped = 0;
         for (int i = _count - 1; i >= 0; i--)
@@ -127,10 +136,15 @@ public sealed class DrawPlan
             if (kind is not (DrawCommandKind.Quad or DrawCommandKind.Mesh)) continue;
             bool asQuad = kind == DrawCommandKind.Quad || p.AsQuad;
             if (!p.Skip) Cover(ref p, asQuad);
+            if (!p.Skip && asQuad && _holeCount > 0 && IsAxisAligned(in p)) CutHoles(ref p);
             if (!p.Skip && asQuad && HasOwnPixels(commands[i].Texture)) KeepPainted(ref p, commands[i].Texture!);
             if (p.Skip) { skipped++; continue; }
             fill += PiecesArea(in p);
-            if (p.Hides.Width > 0 && p.Hides.Height > 0) AddOccluder(p.Hides);
+            if (p.Hides.Width > 0 && p.Hides.Height > 0)
+            {
+                AddOccluder(p.Hides);
+                if (_holeCount < MaxHoles) _holes[_holeCount++] = p.Hides;
+            }
         }
 
         Backdrop = default;
@@ -480,11 +494,8 @@ public sealed class DrawPlan
     {
         var runs = t.PaintedRuns;
         if (runs.IsEmpty) return;
-        _cut.Clear();
+        GetPieces(in p, _cut);
         _kept.Clear();
-        _cut.Add(new QuadPiece { P0 = p.P0, P1 = p.P1, P2 = p.P2, P3 = p.P3, Uv = p.Uv, Bounds = p.Bounds });
-        if (p.Split) _cut.Add(new QuadPiece { P0 = p.Q0, P1 = p.Q1, P2 = p.Q2, P3 = p.Q3, Uv = p.SplitUv, Bounds = p.SplitBounds });
-        foreach (ref readonly var more in MoreOf(in p)) _cut.Add(more);
         foreach (var piece in _cut)
         {
             var whole = p;
@@ -497,15 +508,30 @@ public sealed class DrawPlan
                 if (!part.Skip) _kept.Add(new QuadPiece { P0 = part.P0, P1 = part.P1, P2 = part.P2, P3 = part.P3, Uv = part.Uv, Bounds = part.Bounds });
             }
         }
+        SetPieces(ref p, _kept);
+    }
+
+    // The quad's pieces of the current one and its further ones, in order.
+    void GetPieces(in PlannedDraw p, List<QuadPiece> pieces)
+    {
+        pieces.Clear();
+        pieces.Add(new QuadPiece { P0 = p.P0, P1 = p.P1, P2 = p.P2, P3 = p.P3, Uv = p.Uv, Bounds = p.Bounds });
+        if (p.Split) pieces.Add(new QuadPiece { P0 = p.Q0, P1 = p.Q1, P2 = p.Q2, P3 = p.Q3, Uv = p.SplitUv, Bounds = p.SplitBounds });
+        foreach (ref readonly var more in MoreOf(in p)) pieces.Add(more);
+    }
+
+    // Makes these the quad's pieces (none: it is skipped); its further pieces, if any, were the last ones added.
+    void SetPieces(ref PlannedDraw p, List<QuadPiece> pieces)
+    {
         if (p.MoreCount > 0) _moreCount = p.MoreStart;
         p.Split = false;
         p.MoreStart = p.MoreCount = 0;
-        if (_kept.Count == 0) { p.Skip = true; return; }
-        var first = _kept[0];
+        if (pieces.Count == 0) { p.Skip = true; return; }
+        var first = pieces[0];
         (p.P0, p.P1, p.P2, p.P3, p.Uv, p.Bounds) = (first.P0, first.P1, first.P2, first.P3, first.Uv, first.Bounds);
-        for (int i = 1; i < _kept.Count; i++)
+        for (int i = 1; i < pieces.Count; i++)
         {
-            var next = _kept[i];
+            var next = pieces[i];
             if (i == 1)
             {
                 p.Split = true;
@@ -517,6 +543,102 @@ public sealed class DrawPlan
             _more[_moreCount++] = next;
             p.MoreCount++;
         }
+    }
+
+    // Cuts an upright quad's pieces round every cover inside them worth a hole (cells on a board, which the few largest
+    // covers the cut above keeps leave out): band by band between the covers' edges, the runs of columns no cover
+    // spans, each reaching half a pixel under the covers beside it as the cut above does; runs the band above has too
+    // grow down instead of starting a piece. Pieces tile what the covers leave exactly.
+    void CutHoles(ref PlannedDraw p)
+    {
+        GetPieces(in p, _cut);
+        _kept.Clear();
+        bool cut = false;
+        foreach (var piece in _cut)
+        {
+            var r = piece.Bounds;
+            _inside.Clear();
+            for (int k = 0; k < _holeCount; k++)
+            {
+                var o = _holes[k];
+                if (o.Left >= r.Right || o.Right <= r.Left || o.Top >= r.Bottom || o.Bottom <= r.Top) continue;
+                var hole = RectangleF.FromLTRB(
+                    o.Left > r.Left ? o.Left + EdgeOverlap : r.Left, o.Top > r.Top ? o.Top + EdgeOverlap : r.Top,
+                    o.Right < r.Right ? o.Right - EdgeOverlap : r.Right, o.Bottom < r.Bottom ? o.Bottom - EdgeOverlap : r.Bottom);
+                if (MathF.Min(hole.Width, hole.Height) > MinSplitBand) _inside.Add(hole);
+            }
+            if (_inside.Count == 0 || !Sweep(r))
+            {
+                _kept.Add(piece);
+                continue;
+            }
+            cut = true;
+            var whole = p;
+            (whole.P0, whole.P1, whole.P2, whole.P3, whole.Uv, whole.Bounds) = (piece.P0, piece.P1, piece.P2, piece.P3, piece.Uv, piece.Bounds);
+            foreach (var rect in _free)
+            {
+                var part = whole;
+                CropTo(ref part, rect);
+                if (!part.Skip) _kept.Add(new QuadPiece { P0 = part.P0, P1 = part.P1, P2 = part.P2, P3 = part.P3, Uv = part.Uv, Bounds = part.Bounds });
+            }
+        }
+        if (cut && _kept.Count <= MaxHolePieces) SetPieces(ref p, _kept);
+    }
+
+    // What the holes in _inside leave of r, into _free; false when that takes too many pieces.
+    bool Sweep(RectangleF r)
+    {
+        _edges.Clear();
+        _edges.Add(r.Top);
+        _edges.Add(r.Bottom);
+        foreach (var h in _inside) { _edges.Add(h.Top); _edges.Add(h.Bottom); }
+        _edges.Sort();
+        _free.Clear();
+        _open.Clear();
+        Span<(float Left, float Right)> spans = stackalloc (float, float)[MaxHoles];
+        for (int e = 0; e + 1 < _edges.Count; e++)
+        {
+            float top = _edges[e], bottom = _edges[e + 1];
+            if (bottom <= top) continue;
+            // The holes spanning this band, left to right, and the runs between them.
+            int n = 0;
+            foreach (var h in _inside)
+                if (h.Top <= top && h.Bottom >= bottom) spans[n++] = (h.Left, h.Right);
+            spans[..n].Sort((a, b) => a.Left.CompareTo(b.Left));
+            int openBefore = _open.Count;
+            float x = r.Left;
+            for (int i = 0; i <= n; i++)
+            {
+                float end = i < n ? spans[i].Left : r.Right;
+                if (end > x) Run(x, end, top, bottom, openBefore);
+                if (i < n) x = MathF.Max(x, spans[i].Right);
+            }
+            // Runs the band above had and this one does not are done.
+            for (int k = openBefore - 1; k >= 0; k--)
+                if (_open[k].Bottom < bottom)
+                {
+                    _free.Add(_open[k]);
+                    _open.RemoveAt(k);
+                }
+            if (_free.Count + _open.Count > MaxHolePieces) return false;
+        }
+        _free.AddRange(_open);
+        return true;
+    }
+
+    // A run of a band: the piece above it grows down when it spans the same columns, else a piece starts.
+    void Run(float left, float right, float top, float bottom, int openBefore)
+    {
+        for (int k = 0; k < openBefore; k++)
+        {
+            var o = _open[k];
+            if (o.Left == left && o.Right == right && o.Bottom == top)
+            {
+                _open[k] = RectangleF.FromLTRB(left, o.Top, right, bottom);
+                return;
+            }
+        }
+        _open.Add(RectangleF.FromLTRB(left, top, right, bottom));
     }
 
     // What an overlapping occluder leaves of a piece, as up to four parts that tile it exactly (a band above, one

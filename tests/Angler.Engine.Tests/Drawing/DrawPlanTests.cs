@@ -207,6 +207,39 @@ public sealed class DrawPlanTests
         Assert.Equal(2 * (1 - 509f * 999 / (750 * 1624)) + (550f * 1000 + 100 * 100) / (750 * 1624), _plan.FillScreens, 3);
     }
 
+    [Fact]
+    public void A_board_under_a_grid_of_opaque_cells_is_cut_round_every_cell_each_pixel_round_them_drawn_once()
+    {
+        Quad(50, 100, 700, 1100, Opaque);                                        // 0: the board
+        var cells = new List<RectangleF>();
+        for (int row = 0; row < 5; row++)
+            for (int column = 0; column < 4; column++)
+            {
+                // Cells of 100 with gaps of 30, the last column hanging over the board's right edge.
+                var cell = new RectangleF(80 + column * 170, 130 + row * 130, 100, 100);
+                cells.Add(cell);
+                Quad(cell.Left, cell.Top, cell.Right, cell.Bottom, Opaque);
+            }
+        Plan();
+
+        var board = RectangleF.FromLTRB(50, 100, 700, 1100);
+        var pieces = Pieces(_plan[0]);
+        Assert.True(pieces.Count > 20, $"{pieces.Count} pieces");
+        for (int y = 100; y < 1100; y++)
+            for (int x = 50; x < 700; x++)
+            {
+                float cx = x + 0.5f, cy = y + 0.5f;
+                int drawn = Drawn(pieces, cx, cy);
+                bool under = cells.Any(c => cx > c.Left + 0.5f && cx < c.Right - 0.5f && cy > c.Top + 0.5f && cy < c.Bottom - 0.5f);
+                bool edge = cells.Any(c => c.Contains(cx, cy));
+                Assert.True(under ? drawn == 0 : edge ? drawn <= 1 : drawn == 1, $"pixel {x},{y} drawn {drawn} times");
+            }
+        Assert.True(board.Contains(pieces.Aggregate(RectangleF.Union)));
+        // Each piece keeps the texture coordinates of where it lies.
+        foreach (var more in _plan.MoreOf(_plan[0]))
+            Near(((more.P0.X - 50) / 650, (more.P0.Y - 100) / 1000), (more.Uv.Left, more.Uv.Top));
+    }
+
     // 64 x 48: two peaks over a body opaque from edge to edge (rows 30 on), transparent elsewhere.
     static byte[] Ridge()
     {
