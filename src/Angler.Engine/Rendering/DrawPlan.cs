@@ -137,7 +137,8 @@ public sealed class DrawPlan
             bool asQuad = kind == DrawCommandKind.Quad || p.AsQuad;
             if (!p.Skip) Cover(ref p, asQuad);
             if (!p.Skip && asQuad && _holeCount > 0 && IsAxisAligned(in p)) CutHoles(ref p);
-            if (!p.Skip && asQuad && HasOwnPixels(commands[i].Texture)) KeepPainted(ref p, commands[i].Texture!);
+            // Upright only: a turned quad's pieces would not share their edges exactly.
+            if (!p.Skip && asQuad && HasOwnPixels(commands[i].Texture) && IsAxisAligned(in p)) KeepPainted(ref p, commands[i].Texture!);
             if (p.Skip) { skipped++; continue; }
             fill += PiecesArea(in p);
             if (p.Hides.Width > 0 && p.Hides.Height > 0)

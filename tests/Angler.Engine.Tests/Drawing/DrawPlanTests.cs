@@ -330,6 +330,17 @@ public sealed class DrawPlanTests
     }
 
     [Fact]
+    public void A_picture_at_a_slant_is_drawn_whole_since_its_pieces_would_not_share_their_edges_exactly()
+    {
+        var picture = Texture.FromPicture(64, 48, Ridge(), "ridge");
+        _list.AddQuad(picture, new(100, 100), new(300, 150), new(270, 270), new(70, 220), new RectangleF(0, 0, 1, 1), Color.White);
+        Plan();
+
+        Assert.False(_plan[0].Skip);
+        Assert.Single(Pieces(_plan[0]));
+    }
+
+    [Fact]
     public void Only_an_opaque_mesh_that_is_a_plain_rectangle_hides_what_is_under_it()
     {
         Quad(110, 110, 190, 190);
