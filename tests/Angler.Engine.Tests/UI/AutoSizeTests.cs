@@ -90,6 +90,41 @@ public class AutoSizeTests
         Assert.Equal(new Vector2(38, 43), plate.Rect.Size);
     }
 
+    [Fact]
+    public void A_least_size_holds_a_panel_and_a_row_open_until_their_content_needs_more()
+    {
+        using var ui = new UiFixture();
+        var child = Ui.Group("child", (100, 40));
+        var panel = Ui.Panel("panel", (10, 10), children: child).AutoSize(Axes.Both, minWidth: 150, minHeight: 30).Under(ui.Canvas.Node);
+        var item = Ui.Group("item", (40, 20));
+        var row = Ui.Row(0, item).AutoSize(Axes.X, minWidth: 90).Under(ui.Canvas.Node);
+        Assert.Equal((new Vector2(150, 40), 90f), (panel.Rect.Size, row.Node.Rect.Width));
+
+        child.Rect.Size = new Vector2(200, 20);
+        item.Rect.Size = new Vector2(120, 20);
+        ui.Host.RunFrames(2);
+        Assert.Equal((new Vector2(200, 30), 120f), (panel.Rect.Size, row.Node.Rect.Width));
+    }
+
+    [Fact]
+    public void A_hidden_child_that_keeps_its_room_holds_the_rows_length_and_the_shown_ones_stand_aligned_in_it()
+    {
+        using var ui = new UiFixture();
+        var button = Ui.Group("button", (60, 30));
+        var row = Ui.Row(10, Ui.Group("text", (100, 20)), button.KeepRoom().Active(false)).Padding(5, 5).Under(ui.Canvas.Node);
+        var text = row.Node.Find("text")!;
+        // Along the row the button counts hidden; across it, only what shows.
+        Assert.Equal(new Vector2(5 + 100 + 10 + 60 + 5, 20), row.Node.Rect.Size);
+        var own = row.Node.Rect.LocalRect;
+        Assert.Equal(own.Center.X, BoundsIn(text, row.Node).Center.X, 3);
+
+        button.SetActive(true);
+        ui.Host.RunFrames(2);
+        Assert.Equal(new Vector2(180, 30), row.Node.Rect.Size);
+        own = row.Node.Rect.LocalRect;
+        Assert.Equal((own.X + 5, own.X + 115), (BoundsIn(text, row.Node).X, BoundsIn(button, row.Node).X));
+    }
+
     static HorizontalLayoutGroup Tabs(UiFixture ui, int count) =>
         Ui.Row(6, Enumerable.Range(0, count).Select(i => (UiChild)Ui.Group("tab" + i, (128, 64))).ToArray()).Under(ui.Canvas.Node);
 

@@ -14,10 +14,13 @@ public sealed class AutoSize : Component, ILayoutElement
 {
     Axes _axes = Axes.Both;
     Padding _padding;
+    Vector2 _minSize;
     bool _dirty = true;
 
     public Axes Axes { get => _axes; set { _axes = value; LayoutDirt.Mark(NodeIfAttached); } }
     public Padding Padding { get => _padding; set { _padding = value; LayoutDirt.Mark(NodeIfAttached); } }
+    /// <summary>The least size on the auto-sized axes, however little the children need.</summary>
+    public Vector2 MinSize { get => _minSize; set { _minSize = value; LayoutDirt.Mark(NodeIfAttached); } }
 
     public float PreferredWidth => Measure().X;
     public float PreferredHeight => Measure().Y;
@@ -66,7 +69,7 @@ public sealed class AutoSize : Component, ILayoutElement
             if (y && r.AnchorMin.Y == r.AnchorMax.Y)
                 h = MathF.Max(h, Needed(r.AnchorMin.Y, r.Pivot.Y, at.Y, s.Y, _padding.Bottom, _padding.Top));
         }
-        return new Vector2(x ? w : size.X, y ? h : size.Y);
+        return new Vector2(x ? MathF.Max(w, _minSize.X) : size.X, y ? MathF.Max(h, _minSize.Y) : size.Y);
     }
 
     // The least extent that keeps a child anchored at a (0 near edge, 1 far edge) and offset by `at` inside the

@@ -16,6 +16,7 @@ public sealed class ContentSizeFitter : Component
 {
     FitMode _horizontalFit, _verticalFit;
     float _maxWidth;
+    Vector2 _minSize;
     bool _dirty = true;
     int _fittedForMetrics = -1;
 
@@ -24,6 +25,9 @@ public sealed class ContentSizeFitter : Component
 
     /// <summary>The widest a fitted width grows (0: no bound); a wrapping label beyond it wraps there.</summary>
     public float MaxWidth { get => _maxWidth; set { _maxWidth = value; LayoutDirt.Mark(NodeIfAttached); } }
+
+    /// <summary>The least size on the fitted axes, however little the content needs.</summary>
+    public Vector2 MinSize { get => _minSize; set { _minSize = value; LayoutDirt.Mark(NodeIfAttached); } }
 
     /// <summary>Whether the next frame's end fits the node again.</summary>
     public bool IsDirty => _dirty || _fittedForMetrics != FontMetrics.Version;
@@ -41,12 +45,13 @@ public sealed class ContentSizeFitter : Component
         {
             float w = HorizontalFit == FitMode.LineLength ? LineLength() : LayoutGroup.PreferredSizeOf(Node).X;
             if (_maxWidth > 0 && w > _maxWidth) w = _maxWidth;
+            w = MathF.Max(w, _minSize.X);
             if (rect.Width != w) rect.Size = new(w, rect.Height);
         }
         // Height after width: wrapped text is as tall as its width makes it.
         if (VerticalFit != FitMode.Unconstrained)
         {
-            float h = VerticalFit == FitMode.LineLength ? LineLength() : LayoutGroup.PreferredSizeOf(Node).Y;
+            float h = MathF.Max(VerticalFit == FitMode.LineLength ? LineLength() : LayoutGroup.PreferredSizeOf(Node).Y, _minSize.Y);
             if (rect.Height != h) rect.Size = new(rect.Width, h);
         }
     }

@@ -21,13 +21,18 @@ public interface ILayoutElement
 public sealed class LayoutElement : Component, ILayoutElement
 {
     float _preferredWidth = -1, _preferredHeight = -1;
-    bool _ignoreLayout;
+    bool _ignoreLayout, _keepRoom;
 
     /// <summary>Negative means: use the node's own size.</summary>
     public float PreferredWidth { get => _preferredWidth; set { _preferredWidth = value; LayoutDirt.Mark(NodeIfAttached); } }
     public float PreferredHeight { get => _preferredHeight; set { _preferredHeight = value; LayoutDirt.Mark(NodeIfAttached); } }
     /// <summary>A layout group above leaves this node where it is.</summary>
     public bool IgnoreLayout { get => _ignoreLayout; set { _ignoreLayout = value; LayoutDirt.Mark(NodeIfAttached); } }
+    /// <summary>
+    /// While hidden, this child still counts in the length of the row or column (that grows) it stands in, so the
+    /// group does not grow when it shows; the shown children are aligned within that length.
+    /// </summary>
+    public bool KeepRoom { get => _keepRoom; set { _keepRoom = value; LayoutDirt.Mark(NodeIfAttached); } }
 
     protected override void OnEnable() => LayoutDirt.Mark(NodeIfAttached);
     protected override void OnDisable() => LayoutDirt.Mark(NodeIfAttached);
@@ -251,7 +256,9 @@ public abstract class LinearLayoutGroup : LayoutGroup
     float PadAlongStart => _vertical ? Padding.Top : Padding.Left;
     float PadAcrossStart => _vertical ? Padding.Left : Padding.Top;
 
-    Vector2 Measure()
+    // The group's size; with the kept room of hidden children along its axis when asked (across it, a hidden
+    // child shows nothing, so it does not count).
+    Vector2 Measure(bool keptRoom = true)
     {
         var children = MeasureScratch;
         CollectChildren(children);
@@ -263,7 +270,19 @@ public abstract class LinearLayoutGroup : LayoutGroup
             along += _vertical ? s.Y : s.X;
             across = MathF.Max(across, _vertical ? s.X : s.Y);
         }
-        if (children.Count > 1) along += Spacing * (children.Count - 1);
+        int count = children.Count;
+        if (keptRoom && _overflow == Overflow.Grow)
+        {
+            var all = Node.Children;
+            for (int i = 0; i < all.Count; i++)
+            {
+                var c = all[i];
+                if (c.ActiveSelf || c.IsDestroyed || c.GetComponent<LayoutElement>() is not { KeepRoom: true, IgnoreLayout: false }) continue;
+                along += Along(ChildSize(c.Rect), _vertical);
+                count++;
+            }
+        }
+        if (count > 1) along += Spacing * (count - 1);
         if (_overflow == Overflow.Fit) along = MathF.Min(along, Along(Node.Rect.Size, _vertical) - PadAlong);
         return _vertical
             ? new Vector2(across + Padding.Horizontal, along + Padding.Vertical)
@@ -332,7 +351,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
             return;
         }
         var own = Node.Rect.Size;
-        var total = Measure();
+        var total = Measure(keptRoom: false);
         float x = Padding.Left, y = Padding.Top;
         float innerW = own.X - Padding.Horizontal, innerH = own.Y - Padding.Vertical;
         if (_vertical) y += (own.Y - total.Y) * AlignFactorY;

@@ -386,13 +386,23 @@ public static class Ui
         return self;
     }
 
+    /// <summary>Keeps this element's room in its row or column while it is hidden (see <see cref="LayoutElement.KeepRoom"/>).</summary>
+    public static T KeepRoom<T>(this T self) where T : class
+    {
+        var node = NodeOf(self);
+        (node.GetComponent<LayoutElement>() ?? node.AddComponent<LayoutElement>()).KeepRoom = true;
+        return self;
+    }
+
     /// <summary>
     /// Sizes this element to its content on <paramref name="axes"/> (and leaves the others as set): a label to its
     /// text (no wider than <paramref name="maxWidth"/> when above 0, where a wrapping label wraps), a row or column
     /// to its children, and any other element (a panel, a group) to hold its children where they are pinned, with
-    /// <paramref name="padding"/> beyond them. It sizes again whenever its content changes.
+    /// <paramref name="padding"/> beyond them; never smaller than <paramref name="minWidth"/> and
+    /// <paramref name="minHeight"/>. It sizes again whenever its content changes.
     /// </summary>
-    public static T AutoSize<T>(this T self, Axes axes, Padding padding = default, float maxWidth = 0) where T : class
+    public static T AutoSize<T>(this T self, Axes axes, Padding padding = default, float maxWidth = 0, float minWidth = 0, float minHeight = 0)
+        where T : class
     {
         var node = NodeOf(self);
         var group = node.GetComponent<LayoutGroup>();
@@ -402,6 +412,7 @@ public static class Ui
             fitter.HorizontalFit = (axes & Axes.X) != 0 ? FitMode.PreferredSize : FitMode.Unconstrained;
             fitter.VerticalFit = (axes & Axes.Y) != 0 ? FitMode.PreferredSize : FitMode.Unconstrained;
             fitter.MaxWidth = maxWidth;
+            fitter.MinSize = new Vector2(minWidth, minHeight);
             if (group is not null && padding != default) group.Padding = padding;
         }
         else
@@ -409,6 +420,7 @@ public static class Ui
             var auto = node.GetComponent<AutoSize>() ?? node.AddComponent<AutoSize>();
             auto.Axes = axes;
             auto.Padding = padding;
+            auto.MinSize = new Vector2(minWidth, minHeight);
         }
         LayoutRebuilder.ForceRebuildLayoutImmediate(node.Rect);
         return self;
