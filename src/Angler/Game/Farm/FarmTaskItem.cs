@@ -28,15 +28,19 @@ public sealed class FarmTaskItem : Component, ITemplate
     public IReadOnlyList<FarmTaskCell> Cells => _cells;
 
     // Three bands: the time left along the top, the demands in the middle, the rewards along the bottom with the done
-    // button at their right once every demand is met, so that neither hides the other.
-    public Node Build() => Node.Size(MinWidth, Height).Layout(MinWidth, Height).Children(
+    // button at their right once every demand is met, so that neither hides the other. The card is as wide as its
+    // demands or its rewards with the button's room and a pad each side, whichever is wider, and never below its least.
+    public Node Build() => Node.Size(MinWidth, Height).Layout(height: Height).Children(
         Panel("imgBack", (MinWidth, Height), Palette.Paper, Palette.RadiusMedium).NoRaycast().Fill(),
         taskTransform = Row(CellGap).At(0, DemandY).Node,
-        // The rewards stand centred, and move left to make room for the done button when it shows.
+        // The rewards stand centred, and move left to make room for the done button when it shows; the button's room
+        // is kept while it is hidden, so the card does not widen when the order is met.
         Row(Pad,
             rewardTransform = Row(6).Node,
-            goBtn = Button("goBtn", "完成", (DoneWidth, 30), Palette.Video, 20).OnClick(OnClickDone).Active(false)).Pin(Edge.Bottom, 0, BottomInset),
-        textTime = Text("textTime", "", 18, Palette.InkSoft, (120, 20), HorizontalAlign.Right).Pin(Edge.TopRight, Pad, 0).Active(false));
+            goBtn = Button("goBtn", "完成", (DoneWidth, 30), Palette.Video, 20).OnClick(OnClickDone).KeepRoom().Active(false))
+            .Padding(Pad, Pad).Pin(Edge.Bottom, 0, BottomInset),
+        textTime = Text("textTime", "", 18, Palette.InkSoft, (120, 20), HorizontalAlign.Right).Pin(Edge.TopRight, Pad, 0).Active(false))
+        .AutoSize(Axes.X, minWidth: MinWidth);
 
     public void Init(field_order data)
     {
@@ -48,11 +52,6 @@ public sealed class FarmTaskItem : Component, ITemplate
             _cells.Add(cell);
         }
         foreach (var (id, n) in ItemIdList.ParseLongs(data.reward)) RewardLabel(id, n).Under(rewardTransform);
-        LayoutRebuilder.ForceRebuildLayoutImmediate(taskTransform.Rect);
-        LayoutRebuilder.ForceRebuildLayoutImmediate(rewardTransform.Rect);
-        float width = Math.Max(_cells.Count * FarmTaskCell.Side + CellGap * Math.Max(0, _cells.Count - 1), MinWidth);
-        width = Math.Max(width, rewardTransform.Rect.Width + DoneWidth + 3 * Pad);
-        Node.Size(width, Height).Layout(width, Height);
         UpdateState(null);
         EventManager.AddListener(this, FarmKey.UpdateTask, UpdateState);
         if (data.type != FarmScene.DailyOrder) return;
