@@ -91,7 +91,8 @@ public sealed class FisherNpc : FisherBase, ITriggerHandler
 
     // Icons that have risen away wait, inactive, beside the boats to show a next catch: boats catch all the time, and
     // a copy of the template per catch is garbage. The lake's boats share theirs (spareIcons), so a boat's first catch
-    // takes an icon another boat let go of; a boat put on its own keeps its own.
+    // takes an icon another boat let go of; a boat put on its own keeps its own. An icon keeps the hand-back of the
+    // boat that made it: either puts it where the next catch of any boat finds it.
     internal List<PlayerHarvest>? spareIcons;
     readonly List<PlayerHarvest> _ownSpareIcons = new();
     Action<PlayerHarvest>? _iconDoneCall;
@@ -118,7 +119,6 @@ public sealed class FisherNpc : FisherBase, ITriggerHandler
             // Drawn over what came before it, as a new copy would be.
             icon.Node.SetAsLastSibling();
             icon.Node.SetActive(true);
-            icon.done = _iconDoneCall ??= IconDone;
             return icon;
         }
         return null;
