@@ -206,6 +206,24 @@ public class CsvLoaderTests
         finally { File.Delete(path); }
     }
 
+    [Fact]
+    public void A_table_ends_where_its_bytes_end_after_a_longer_one_and_long_cells_read_whole()
+    {
+        // The read buffer is kept between tables: a longer table's bytes lie after a shorter one's last cell, here
+        // digits after a number and a continuation byte after a sequence cut short.
+        CsvLoader.Load<Row>("Row", Headers + "x;1;2;3;45678\n");
+        Assert.Equal(4f, CsvLoader.Load<Row>("Row", Headers + "x;1;2;3;4").Single().ratio);
+        const string TextHeaders = "kind;name\nstring;string\n类;名\n";
+        CsvLoader.Load<Texts>("Texts", TextHeaders + "a;鱼\n");
+        var cut = Encoding.UTF8.GetBytes(TextHeaders + "a;").Concat((byte[])[0xE9, 0xB1]).ToArray();
+        Assert.Equal(Encoding.UTF8.GetString([0xE9, 0xB1]), ((List<Texts>)CsvLoader.LoadCsv("Texts", cut, typeof(Texts))).Single().name);
+
+        // Cells longer than the decoder's first buffer, of ASCII and of Chinese.
+        string ascii = new('x', 700), chinese = string.Concat(Enumerable.Repeat("鱼竿", 200));
+        var rows = CsvLoader.Load<Row>("Row", Headers + ascii + ";1;2;3;4\n" + chinese + ";5;6;7;8\n");
+        Assert.Equal([ascii, chinese], rows.Select(r => r.id));
+    }
+
 #pragma warning disable CS0649, CS0169 // filled by the loader
     // Read only by the next test, which makes the loader compile their readers.
     sealed class Often

@@ -3,7 +3,6 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics;
 using System.Text;
 using System.Text.Unicode;
 
@@ -14,8 +13,9 @@ namespace Angler.Kit.Res;
 /// goes to the row class's j-th declared field. No quoting, escaping or trimming.
 /// </summary>
 /// <remarks>
-/// The table is parsed as UTF-8 straight from one read buffer: lines and cells are found as byte ranges, numbers
-/// are parsed from the bytes and only text cells become strings, a text that repeats within the table made once. A
+/// The table is parsed as UTF-8 straight from one read buffer, each line once, cell by cell: a number is read
+/// from its bytes as its end is found and only text cells become strings, a text that repeats within the table made
+/// once. A
 /// row class read often gets one compiled reader that creates the row and sets every field with its own type, so no
 /// cell is boxed (see <see cref="RowReader"/>).
 /// </remarks>
@@ -110,7 +110,7 @@ public static class CsvLoader
         var data = cells.Data;
         // Room for every line but the headers, so the list never grows while it fills.
         var rows = reader.NewList(Math.Max(0, data.AsSpan(start, end - start).Count((byte)'\n') + 1 - HeaderLines));
-        cells.BeginTable(fields.Length);
+        cells.BeginTable(end, fields.Length);
         int nonEmpty = 0;
         int pos = start;
         while (pos < end)
@@ -121,18 +121,21 @@ public static class CsvLoader
                 lineEnd = LineEnd(data, pos, end);
                 if (lineEnd > pos) nonEmpty++;
             }
-            else if ((lineEnd = cells.Split(pos, end, fields.Length)) > pos)
+            else if (data[pos] is (byte)'\n' or (byte)'\r') lineEnd = pos;
+            else
             {
+                cells.BeginLine(pos);
                 try { reader.Read(cells, rows); }
                 catch (Exception e) when (e is FormatException or OverflowException or NotSupportedException)
                 {
                     var field = fields[cells.Column];
-                    var cell = cells.Column < cells.Count ? cells.Text(cells.Column) : "";
+                    var cell = cells.FailedCell();
                     KitLog.Error("File:" + fileName);
-                    KitLog.Info("line: " + Encoding.UTF8.GetString(data, pos, lineEnd - pos));
+                    KitLog.Info("line: " + Encoding.UTF8.GetString(data, pos, LineEnd(data, pos, end) - pos));
                     KitLog.Error("Field: " + field.Name + ", Type: " + field.FieldType.Name + ", Value: " + cell);
                     throw new FormatException($"Table {fileName}: column {field.Name} cannot hold \"{cell}\".", e);
                 }
+                lineEnd = cells.EndLine();
             }
             // A line ends at a line feed, a carriage return, or both in that order.
             pos = lineEnd + (lineEnd + 1 < end && data[lineEnd] == '\r' && data[lineEnd + 1] == '\n' ? 2 : 1);
@@ -142,114 +145,158 @@ public static class CsvLoader
     }
 
     /// <summary>
-    /// The cells of the line being read, as byte ranges of the read buffer, and their conversions. Each accessor
-    /// notes the column it was asked for, so a failure can name it.
+    /// The line being read, taken cell by cell from the read buffer: each accessor reads the next cell, converting
+    /// it as it finds its end, so every byte of a line is looked at once. Row readers ask for the columns in order,
+    /// each once. Each accessor notes the column it was asked for, so a failure can name it.
     /// </summary>
     internal sealed class Cells
     {
+        // A table's bytes, with a line feed after them so that no scan has to test for their end.
         internal byte[] Data = new byte[16 * 1024];
-        (int From, int To)[] _bounds = new (int, int)[32];
-        int _lineStart, _lineEnd, _wanted;
+        int _end, _columns;
+        int _lineStart, _pos, _cellStart;
+        // Whether the line's terminator has been reached: the columns after it are missing.
+        bool _lineDone;
 
-        /// <summary>The cells the line has, counted up to the row class's fields.</summary>
-        public int Count { get; private set; }
         /// <summary>The column last asked for.</summary>
         public int Column { get; private set; }
 
+        /// <summary>Makes room for a table of <paramref name="length"/> bytes and the line feed after it.</summary>
         internal void Reserve(int length)
         {
-            if (Data.Length < length) Data = new byte[Math.Max(length, Data.Length * 2)];
+            if (Data.Length <= length) Data = new byte[Math.Max(length + 1, Data.Length * 2)];
         }
 
-        // Finds the cells of the line that starts at `start`, the first `wanted` of them (the rest are not looked
-        // at), in one pass; returns where the line ends (its terminator, or `end`). Sixteen bytes are tested at a
-        // time for the separator and the line breaks, and the cells are cut at the bits that come out.
-        internal int Split(int start, int end, int wanted)
+        /// <summary>Starts a table of <paramref name="columns"/> columns ending at <paramref name="end"/>: no text of the last one is shared with it.</summary>
+        internal void BeginTable(int end, int columns)
         {
-            if (_bounds.Length < wanted) _bounds = new (int, int)[wanted];
-            var data = Data;
-            int count = 0, cellStart = start, pos = start, lineEnd = -1;
-            while (lineEnd < 0)
-            {
-                uint hits;
-                int width;
-                if (Vector128.IsHardwareAccelerated && end - pos >= Vector128<byte>.Count)
-                {
-                    var chunk = Vector128.Create(data.AsSpan(pos, Vector128<byte>.Count));
-                    hits = (Vector128.Equals(chunk, Semicolons) | Vector128.Equals(chunk, LineFeeds) | Vector128.Equals(chunk, Returns))
-                        .ExtractMostSignificantBits();
-                    width = Vector128<byte>.Count;
-                }
-                else
-                {
-                    width = Math.Min(end - pos, 32);
-                    hits = 0;
-                    for (int i = 0; i < width; i++)
-                    {
-                        byte c = data[pos + i];
-                        if (c == Separator || c == '\n' || c == '\r') hits |= 1u << i;
-                    }
-                }
-                for (; hits != 0; hits &= hits - 1)
-                {
-                    int at = pos + BitOperations.TrailingZeroCount(hits);
-                    if (count < wanted) _bounds[count++] = (cellStart, at);
-                    if (data[at] != Separator)
-                    {
-                        lineEnd = at;
-                        break;
-                    }
-                    cellStart = at + 1;
-                    if (count == wanted)
-                    {
-                        lineEnd = LineEnd(data, cellStart, end);
-                        break;
-                    }
-                }
-                pos += width;
-                if (lineEnd < 0 && pos >= end)
-                {
-                    if (count < wanted) _bounds[count++] = (cellStart, end);
-                    lineEnd = end;
-                }
-            }
-            (_lineStart, _lineEnd, _wanted) = (start, lineEnd, wanted);
-            Count = count;
-            Column = 0;
-            return lineEnd;
+            _end = end;
+            Data[end] = (byte)'\n';
+            _columns = columns;
+            _texts.Clear();
+            if (_textColumns.Length < columns) _textColumns = new (int, int)[columns];
+            else Array.Clear(_textColumns);
         }
 
-        static readonly Vector128<byte> Semicolons = Vector128.Create(Separator);
-        static readonly Vector128<byte> LineFeeds = Vector128.Create((byte)'\n');
-        static readonly Vector128<byte> Returns = Vector128.Create((byte)'\r');
+        internal void BeginLine(int start)
+        {
+            _lineStart = _pos = _cellStart = start;
+            _lineDone = false;
+            Column = 0;
+        }
 
-        ReadOnlySpan<byte> Cell(int j)
+        /// <summary>Where the line ends (its terminator, or the table's end); the cells the row class has no field for are not looked at.</summary>
+        internal int EndLine() => _lineDone ? _pos : LineEnd(Data, _pos, _end);
+
+        // Starts the cell of column j.
+        int Begin(int j)
         {
             Column = j;
-            if (j >= Count) Missing();
-            var (from, to) = _bounds[j];
-            return Data.AsSpan(from, to - from);
+            if (_lineDone) Missing();
+            return _cellStart = _pos;
+        }
+
+        // Ends the cell at `at`, a separator or the line's terminator.
+        void Finish(int at)
+        {
+            if (Data[at] == Separator) _pos = at + 1;
+            else
+            {
+                _pos = at;
+                _lineDone = true;
+            }
+        }
+
+        static bool Ends(byte b) => b is Separator or (byte)'\n' or (byte)'\r';
+
+        // The cell that starts at `start`, found by the standard search; ends it.
+        ReadOnlySpan<byte> Rest(int start)
+        {
+            int at = start + Data.AsSpan(start, _end + 1 - start).IndexOfAny(Separator, (byte)'\n', (byte)'\r');
+            Finish(at);
+            return Data.AsSpan(start, at - start);
+        }
+
+        /// <summary>The text of the cell that failed ("" if the line had no such cell).</summary>
+        internal string FailedCell()
+        {
+            if (_cellStart < 0) return "";
+            int at = _cellStart + Data.AsSpan(_cellStart, _end + 1 - _cellStart).IndexOfAny(Separator, (byte)'\n', (byte)'\r');
+            return Encoding.UTF8.GetString(Data, _cellStart, at - _cellStart);
         }
 
         [MethodImpl(MethodImplOptions.NoInlining)]
-        void Missing() => throw new FormatException($"The row has {CountAll()} cells; the table has {_wanted} columns.");
+        void Missing()
+        {
+            _cellStart = -1;
+            throw new FormatException($"The row has {CountAll()} cells; the table has {_columns} columns.");
+        }
 
-        int CountAll() => Data.AsSpan(_lineStart, _lineEnd - _lineStart).Count(Separator) + 1;
+        int CountAll() => Data.AsSpan(_lineStart, _pos - _lineStart).Count(Separator) + 1;
 
         // The accessors stay out of line: every row class's reader calls them once per column, and inlined
         // they would make each reader a large method to compile, which start-up pays for once per class.
         [MethodImpl(MethodImplOptions.NoInlining)]
         public string Text(int j)
         {
-            var cell = Cell(j);
-            if (cell.IsEmpty) return "";
+            int start = Begin(j);
+            var data = Data;
+            var chars = _chars;
+            int pos = start, n = 0;
+            // ASCII and well-formed two- and three-byte sequences (all of Chinese) are decoded here as the cell is
+            // scanned; a cell with anything else (four-byte sequences, malformed bytes), or longer than the
+            // buffer, is decoded by the standard decoder, so every cell reads as the standard decoder reads it.
+            while (true)
+            {
+                uint b = data[pos];
+                if (b < 0x80)
+                {
+                    if (Ends((byte)b)) break;
+                    if (n == chars.Length) return Standard(start);
+                    chars[n++] = (char)b;
+                    pos++;
+                    continue;
+                }
+                if (n == chars.Length) return Standard(start);
+                if (b - 0xC2 <= 0xDF - 0xC2 && (data[pos + 1] & 0xC0) == 0x80)
+                {
+                    chars[n++] = (char)(((b & 0x1F) << 6) | (data[pos + 1] & 0x3Fu));
+                    pos += 2;
+                    continue;
+                }
+                if ((b & 0xF0) == 0xE0)
+                {
+                    // The line feed after the table stops a sequence cut short before the second byte is read past it.
+                    uint b1 = data[pos + 1], b2 = (b1 & 0xC0) == 0x80 ? data[pos + 2] : 0u;
+                    uint c = ((b & 0x0F) << 12) | ((b1 & 0x3F) << 6) | (b2 & 0x3F);
+                    // Continuation bytes, not an overlong form, not a surrogate.
+                    if ((b1 & 0xC0) == 0x80 && (b2 & 0xC0) == 0x80 && c >= 0x800 && c - 0xD800 >= 0x800)
+                    {
+                        chars[n++] = (char)c;
+                        pos += 3;
+                        continue;
+                    }
+                }
+                return Standard(start);
+            }
+            Finish(pos);
+            return n == 0 ? "" : Shared(j, chars.AsSpan(0, n));
+        }
+
+        string Standard(int start)
+        {
+            var cell = Rest(start);
+            if (_chars.Length < cell.Length) _chars = new char[Math.Max(cell.Length, _chars.Length * 2)];
+            Utf8.ToUtf16(cell, _chars, out _, out int n);
+            return Shared(Column, _chars.AsSpan(0, n));
+        }
+
+        string Shared(int j, ReadOnlySpan<char> chars)
+        {
             ref var column = ref _textColumns[j];
             // A column whose first texts seldom repeat (ids, names) is not looked up any further.
-            if (column.Lookups >= TextSample && column.Hits * 8 < column.Lookups) return Encoding.UTF8.GetString(cell);
+            if (column.Lookups >= TextSample && column.Hits * 8 < column.Lookups) return new string(chars);
             column.Lookups++;
-            if (_chars.Length < cell.Length) _chars = new char[Math.Max(cell.Length, _chars.Length * 2)];
-            Utf8.ToUtf16(cell, _chars, out _, out int length);
-            var chars = _chars.AsSpan(0, length);
             if (_textLookup.TryGetValue(chars, out var known))
             {
                 column.Hits++;
@@ -269,65 +316,63 @@ public static class CsvLoader
 
         public Cells() => _textLookup = _texts.GetAlternateLookup<ReadOnlySpan<char>>();
 
-        /// <summary>Starts a table of <paramref name="columns"/> columns: no text of the last one is shared with it.</summary>
-        internal void BeginTable(int columns)
-        {
-            _texts.Clear();
-            if (_textColumns.Length < columns) _textColumns = new (int, int)[columns];
-            else Array.Clear(_textColumns);
-        }
-
-        // An empty numeric cell reads 0. Plain decimal digits take a short path; anything else (white space, a
-        // plus sign, an exponent, too many digits) goes to the standard parse, which decides and fails as before.
+        // An empty numeric cell reads 0. An optional minus and plain decimal digits are read as the cell is
+        // scanned; anything else (white space, a plus sign, an exponent, too many digits) goes to the standard
+        // parse, which decides and fails as before.
         [MethodImpl(MethodImplOptions.NoInlining)]
         public int Int32(int j)
         {
-            var cell = Cell(j);
-            if (cell.IsEmpty) return 0;
-            if (cell.Length <= 9 && TryDigits(cell, out long v)) return (int)v;
-            return int.Parse(cell, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            int start = Begin(j);
+            int pos = Digits(start, out ulong v, out int digits);
+            if (Ends(Data[pos]) && digits <= 9)
+            {
+                if (digits > 0)
+                {
+                    Finish(pos);
+                    return Data[start] == '-' ? -(int)v : (int)v;
+                }
+                if (pos == start)
+                {
+                    Finish(pos);
+                    return 0;
+                }
+            }
+            return int.Parse(Rest(start), NumberStyles.Integer, CultureInfo.InvariantCulture);
         }
 
         [MethodImpl(MethodImplOptions.NoInlining)]
         public long Int64(int j)
         {
-            var cell = Cell(j);
-            if (cell.IsEmpty) return 0;
-            if (cell.Length <= 18 && TryDigits(cell, out long v)) return v;
-            return long.Parse(cell, NumberStyles.Integer, CultureInfo.InvariantCulture);
-        }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        public float Single(int j)
-        {
-            var cell = Cell(j);
-            if (cell.IsEmpty) return 0;
-            if (TryShortDecimal(cell, out float v)) return v;
-            return float.Parse(cell, NumberStyles.Float, CultureInfo.InvariantCulture);
-        }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        public void Unsupported(int j, Type type)
-        {
-            Cell(j);
-            throw new NotSupportedException($"A table column cannot be of type {type.Name}.");
-        }
-
-        // An optional minus and at most 18 digits.
-        static bool TryDigits(ReadOnlySpan<byte> s, out long value)
-        {
-            value = 0;
-            bool negative = s[0] == '-';
-            int i = negative ? 1 : 0;
-            if (i == s.Length) return false;
-            for (; i < s.Length; i++)
+            int start = Begin(j);
+            int pos = Digits(start, out ulong v, out int digits);
+            if (Ends(Data[pos]) && digits <= 18)
             {
-                uint d = (uint)(s[i] - '0');
-                if (d > 9) return false;
-                value = value * 10 + d;
+                if (digits > 0)
+                {
+                    Finish(pos);
+                    return Data[start] == '-' ? -(long)v : (long)v;
+                }
+                if (pos == start)
+                {
+                    Finish(pos);
+                    return 0;
+                }
             }
-            if (negative) value = -value;
-            return true;
+            return long.Parse(Rest(start), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        }
+
+        // Reads an optional minus and the digits after it; returns where they stop. Past 19 digits the value wraps,
+        // but the callers take no more than 18.
+        int Digits(int start, out ulong value, out int digits)
+        {
+            var data = Data;
+            int pos = data[start] == '-' ? start + 1 : start;
+            int first = pos;
+            ulong v = 0;
+            for (uint d; (d = (uint)(data[pos] - '0')) <= 9; pos++) v = v * 10 + d;
+            value = v;
+            digits = pos - first;
+            return pos;
         }
 
         static readonly float[] PowersOfTen = [1, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
@@ -335,32 +380,52 @@ public static class CsvLoader
         // An optional minus, digits and an optional point with digits, whose digits make an integer below 2^24 and
         // whose fraction has at most 10 digits: both are exact floats, so one division rounds exactly as the
         // standard parse does.
-        static bool TryShortDecimal(ReadOnlySpan<byte> s, out float value)
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public float Single(int j)
         {
-            value = 0;
-            bool negative = s[0] == '-';
-            int i = negative ? 1 : 0, digits = 0, fraction = -1;
+            int start = Begin(j);
+            var data = Data;
+            bool negative = data[start] == '-';
+            int pos = negative ? start + 1 : start, digits = 0, fraction = -1;
             uint mantissa = 0;
-            for (; i < s.Length; i++)
+            for (; ; pos++)
             {
-                byte c = s[i];
+                uint c = data[pos];
                 if (c == '.')
                 {
-                    if (fraction >= 0) return false;
+                    if (fraction >= 0) break;
                     fraction = 0;
                     continue;
                 }
-                uint d = (uint)(c - '0');
-                if (d > 9) return false;
+                uint d = c - '0';
+                if (d > 9) break;
                 mantissa = mantissa * 10 + d;
-                if (mantissa >= 1 << 24) return false;
+                if (mantissa >= 1 << 24) break;
                 digits++;
-                if (fraction >= 0 && ++fraction >= PowersOfTen.Length) return false;
+                if (fraction >= 0 && ++fraction >= PowersOfTen.Length) break;
             }
-            if (digits == 0) return false;
-            value = fraction > 0 ? mantissa / PowersOfTen[fraction] : mantissa;
-            if (negative) value = -value;
-            return true;
+            if (Ends(data[pos]))
+            {
+                if (digits > 0)
+                {
+                    Finish(pos);
+                    float value = fraction > 0 ? mantissa / PowersOfTen[fraction] : mantissa;
+                    return negative ? -value : value;
+                }
+                if (pos == start)
+                {
+                    Finish(pos);
+                    return 0;
+                }
+            }
+            return float.Parse(Rest(start), NumberStyles.Float, CultureInfo.InvariantCulture);
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public void Unsupported(int j, Type type)
+        {
+            Rest(Begin(j));
+            throw new NotSupportedException($"A table column cannot be of type {type.Name}.");
         }
     }
 
