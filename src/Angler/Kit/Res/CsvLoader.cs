@@ -3,6 +3,8 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 using System.Text.Unicode;
 
@@ -151,8 +153,10 @@ public static class CsvLoader
     /// </summary>
     internal sealed class Cells
     {
-        // A table's bytes, with a line feed after them so that no scan has to test for their end.
+        // A table's bytes, with a line feed after them so that no scan has to test for their end, and room for a
+        // vector's load past it.
         internal byte[] Data = new byte[16 * 1024];
+        const int Padding = 1 + 32;
         int _end, _columns;
         int _lineStart, _pos, _cellStart;
         // Whether the line's terminator has been reached: the columns after it are missing.
@@ -161,10 +165,10 @@ public static class CsvLoader
         /// <summary>The column last asked for.</summary>
         public int Column { get; private set; }
 
-        /// <summary>Makes room for a table of <paramref name="length"/> bytes and the line feed after it.</summary>
+        /// <summary>Makes room for a table of <paramref name="length"/> bytes and what follows it.</summary>
         internal void Reserve(int length)
         {
-            if (Data.Length <= length) Data = new byte[Math.Max(length + 1, Data.Length * 2)];
+            if (Data.Length < length + Padding) Data = new byte[Math.Max(length + Padding, Data.Length * 2)];
         }
 
         /// <summary>Starts a table of <paramref name="columns"/> columns ending at <paramref name="end"/>: no text of the last one is shared with it.</summary>
@@ -189,6 +193,7 @@ public static class CsvLoader
         internal int EndLine() => _lineDone ? _pos : LineEnd(Data, _pos, _end);
 
         // Starts the cell of column j.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         int Begin(int j)
         {
             Column = j;
@@ -197,6 +202,7 @@ public static class CsvLoader
         }
 
         // Ends the cell at `at`, a separator or the line's terminator.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         void Finish(int at)
         {
             if (Data[at] == Separator) _pos = at + 1;
@@ -207,6 +213,7 @@ public static class CsvLoader
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static bool Ends(byte b) => b is Separator or (byte)'\n' or (byte)'\r';
 
         // The cell that starts at `start`, found by the standard search; ends it.
@@ -252,6 +259,21 @@ public static class CsvLoader
                 if (b < 0x80)
                 {
                     if (Ends((byte)b)) break;
+                    if (Vector256.IsHardwareAccelerated && n + Vector256<byte>.Count <= chars.Length)
+                    {
+                        // A run of plain ASCII up to the cell's end or a byte of a sequence, 32 bytes at a time.
+                        var chunk = Vector256.Create(data.AsSpan(pos, Vector256<byte>.Count));
+                        uint stops = (Vector256.Equals(chunk, Vector256.Create(Separator)) | Vector256.Equals(chunk, Vector256.Create((byte)'\n'))
+                            | Vector256.Equals(chunk, Vector256.Create((byte)'\r'))).ExtractMostSignificantBits() | chunk.ExtractMostSignificantBits();
+                        var (low, high) = Vector256.Widen(chunk);
+                        var to = MemoryMarshal.Cast<char, ushort>(chars.AsSpan(n, Vector256<byte>.Count));
+                        low.CopyTo(to);
+                        high.CopyTo(to[Vector256<ushort>.Count..]);
+                        int run = stops == 0 ? Vector256<byte>.Count : BitOperations.TrailingZeroCount(stops);
+                        n += run;
+                        pos += run;
+                        continue;
+                    }
                     if (n == chars.Length) return Standard(start);
                     chars[n++] = (char)b;
                     pos++;
@@ -363,6 +385,7 @@ public static class CsvLoader
 
         // Reads an optional minus and the digits after it; returns where they stop. Past 19 digits the value wraps,
         // but the callers take no more than 18.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         int Digits(int start, out ulong value, out int digits)
         {
             var data = Data;
@@ -377,34 +400,27 @@ public static class CsvLoader
 
         static readonly float[] PowersOfTen = [1, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
 
-        // An optional minus, digits and an optional point with digits, whose digits make an integer below 2^24 and
-        // whose fraction has at most 10 digits: both are exact floats, so one division rounds exactly as the
-        // standard parse does.
+        // An optional minus, digits and an optional point with digits, whose digits make an integer below 2^24 (each
+        // digit is taken only below 2^20) and whose fraction has at most 10 digits: both are exact floats, so one
+        // division rounds exactly as the standard parse does.
         [MethodImpl(MethodImplOptions.NoInlining)]
         public float Single(int j)
         {
             int start = Begin(j);
             var data = Data;
             bool negative = data[start] == '-';
-            int pos = negative ? start + 1 : start, digits = 0, fraction = -1;
-            uint mantissa = 0;
-            for (; ; pos++)
+            int pos = negative ? start + 1 : start, first = pos;
+            uint mantissa = 0, d;
+            for (; (d = (uint)(data[pos] - '0')) <= 9 && mantissa < 1 << 20; pos++) mantissa = mantissa * 10 + d;
+            int digits = pos - first, fraction = 0;
+            if (data[pos] == '.')
             {
-                uint c = data[pos];
-                if (c == '.')
-                {
-                    if (fraction >= 0) break;
-                    fraction = 0;
-                    continue;
-                }
-                uint d = c - '0';
-                if (d > 9) break;
-                mantissa = mantissa * 10 + d;
-                if (mantissa >= 1 << 24) break;
-                digits++;
-                if (fraction >= 0 && ++fraction >= PowersOfTen.Length) break;
+                int point = ++pos;
+                for (; (d = (uint)(data[pos] - '0')) <= 9 && mantissa < 1 << 20; pos++) mantissa = mantissa * 10 + d;
+                fraction = pos - point;
+                digits += fraction;
             }
-            if (Ends(data[pos]))
+            if (Ends(data[pos]) && fraction < PowersOfTen.Length)
             {
                 if (digits > 0)
                 {
