@@ -17,9 +17,8 @@ namespace Angler.Kit.Res;
 /// <remarks>
 /// The table is parsed as UTF-8 straight from one read buffer, each line once, cell by cell: a number is read
 /// from its bytes as its end is found and only text cells become strings, a text that repeats within the table made
-/// once. A
-/// row class read often gets one compiled reader that creates the row and sets every field with its own type, so no
-/// cell is boxed (see <see cref="RowReader"/>).
+/// once. A row class read often gets one compiled reader that creates the row and sets every field with its own
+/// type, so no cell is boxed (see <see cref="RowReader"/>).
 /// </remarks>
 public static class CsvLoader
 {
@@ -250,7 +249,7 @@ public static class CsvLoader
             var data = Data;
             var chars = _chars;
             int pos = start, n = 0;
-            // ASCII and well-formed two- and three-byte sequences (all of Chinese) are decoded here as the cell is
+            // ASCII and well-formed two- and three-byte sequences (the Chinese in use) are decoded here as the cell is
             // scanned; a cell with anything else (four-byte sequences, malformed bytes), or longer than the
             // buffer, is decoded by the standard decoder, so every cell reads as the standard decoder reads it.
             while (true)
