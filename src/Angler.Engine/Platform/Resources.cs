@@ -154,8 +154,12 @@ public static class Resources
         }
     }
 
-    /// <summary>Whether a picture's decode begun ahead of its load (<see cref="Prefetch"/>) has finished, its load not yet taken it.</summary>
-    public static bool IsDecodedAhead(string path) => Prefetched.TryGetValue(path, out var decoding) && decoding.IsCompleted;
+    /// <summary>
+    /// Whether a picture's decode begun ahead of its load (<see cref="Prefetch"/>, or an asynchronous load's) has
+    /// finished, its load not yet taken it.
+    /// </summary>
+    public static bool IsDecodedAhead(string path) =>
+        (Prefetched.TryGetValue(path, out var decoding) && decoding.IsCompleted) || (Decoding.TryGetValue(path, out var begun) && begun.Task.IsCompleted);
 
     /// <summary>The text files directly in a folder of the assets ("Csv"), by name in ordinal order.</summary>
     public static IReadOnlyList<TextAsset> LoadAll(string folder)
@@ -201,16 +205,6 @@ public static class Resources
         var file = FindFile(path, PictureExtensions, out _);
         if (file is null) return;
         Decoding[path] = (file, Task.Run(() => DecodePicture(file, path)));
-    }
-
-    static Texture AwaitDecode(Task<Texture> decoding)
-    {
-        // A wait without end would run a decode the pool has not begun here, on the main thread; a bounded one waits.
-        if (!decoding.IsCompleted)
-            try { decoding.Wait(int.MaxValue); }
-            catch (AggregateException) { }
-        // Its failure surfaces as the decode's own would.
-        return decoding.GetAwaiter().GetResult();
     }
 
     static void CompleteDue(GameHost host)
@@ -264,7 +258,9 @@ public static class Resources
             }
             if (type == typeof(Texture))
                 // A prefetched decode's failure surfaces here, as the decode's own would.
-                return Decoding.Remove(path, out var decode) ? AwaitDecode(decode.Task)
+                // A decode the pool has not begun by then is run here, as a load without one would, rather than wait on
+                // a busy pool.
+                return Decoding.Remove(path, out var decode) ? decode.Task.GetAwaiter().GetResult()
                     : Prefetched.TryRemove(path, out var decoding) ? decoding.GetAwaiter().GetResult() : DecodePicture(file, path);
             if (type == typeof(AudioClip)) return AudioClip.FromFile(file, System.IO.Path.GetFileName(path));
             return new TextAsset(System.IO.Path.GetFileNameWithoutExtension(file), RelativeOf(file), File.ReadAllBytes(file));

@@ -244,6 +244,8 @@ public sealed class ResourcesTests : IDisposable
         Resources.LoadAsync<Sprite>("icon/big", null, s => big = s);
         Resources.LoadAsync<Sprite>("icon/broken", null, s => broken = s);
         Assert.Null(big);
+        // A decode the pool has not begun when its load comes due runs on the main thread; here the pool gets to it.
+        Assert.True(SpinWait.SpinUntil(() => Resources.IsDecodedAhead("icon/big"), TimeSpan.FromSeconds(10)));
         _host.RunFrames(1);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
