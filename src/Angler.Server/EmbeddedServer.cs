@@ -28,9 +28,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
         Action<IServiceCollection>? services = null)
     {
         options = (options ?? new ServerOptions()) with { DataDirectory = dataDirectory };
+        // The tables are read beside the host's set-up rather than after it.
+        var content = Task.Run(() => ServerApp.LoadContent(options), cancellationToken);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            Args = [],
+            // Nothing watches the program's folder for settings files that change: an embedded server's settings
+            // come from its caller.
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = "Production",
         });
@@ -38,7 +42,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         builder.Logging.AddConsole().SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         services?.Invoke(builder.Services);
-        var app = ServerApp.Build(options, builder);
+        var app = ServerApp.Build(options, builder, await content);
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedServer(app, address.TrimEnd('/') + "/");

@@ -20,8 +20,19 @@ public static class ServerApp
     /// any other run refuses with <see cref="MissingCipherException"/>. Without the game's tables (the options'
     /// folder, else found beside the program) no run starts: <see cref="MissingContentException"/>.
     /// </summary>
-    public static WebApplication Build(ServerOptions options, WebApplicationBuilder builder)
+    public static WebApplication Build(ServerOptions options, WebApplicationBuilder builder) => Build(options, builder, LoadContent(options));
+
+    /// <summary>The game's tables from the options' folder, else from the folder found beside the program.</summary>
+    public static (string? Directory, GameContent Content) LoadContent(ServerOptions options)
     {
+        var directory = options.ContentDirectory ?? GameContent.FindTables(AppContext.BaseDirectory);
+        return (directory, GameContent.Load(directory));
+    }
+
+    /// <summary>Builds the server on tables already read by <see cref="LoadContent"/> with the same options.</summary>
+    public static WebApplication Build(ServerOptions options, WebApplicationBuilder builder, (string? Directory, GameContent Content) tables)
+    {
+        var (contentDirectory, content) = tables;
         var developmentPair = false;
         if (options.CipherKey.Length == 0 || options.CipherIv.Length == 0)
         {
@@ -29,8 +40,6 @@ public static class ServerApp
             options = options with { CipherKey = ServerOptions.DevelopmentCipherKey, CipherIv = ServerOptions.DevelopmentCipherIv };
             developmentPair = true;
         }
-        var contentDirectory = options.ContentDirectory ?? GameContent.FindTables(AppContext.BaseDirectory);
-        var content = GameContent.Load(contentDirectory);
         if (content.Missing.Count > 0) throw new MissingContentException(contentDirectory, content.Missing);
         var cipher = new AesCipher(options.CipherKey, options.CipherIv);
         var forwarding = ForwardingFrom(options.TrustedProxies);

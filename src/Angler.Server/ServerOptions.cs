@@ -16,7 +16,7 @@ public sealed record ServerOptions
     /// </summary>
     public string Database { get; init; } = "";
 
-    /// <summary>The cipher pair shared with the clients (16 characters each). Empty: not configured (see <see cref="ServerApp.Build"/>).</summary>
+    /// <summary>The cipher pair shared with the clients (16 characters each). Empty: not configured (see <see cref="ServerApp.Build(ServerOptions, WebApplicationBuilder)"/>).</summary>
     public string CipherKey { get; init; } = "";
     public string CipherIv { get; init; } = "";
 
