@@ -14,16 +14,18 @@ internal static class GameEntry
     public const string OtherBoatsVariable = "ANGLER_LAKE_BOATS";
 
     static Task<EmbeddedServer>? _starting;
-    static bool _begun;
+    static Task? _beginning;
+    static bool _beginningAwaited;
 
     /// <summary>
     /// Starts, on the thread pool, what the game's first scene will need and can begin before the window is open:
-    /// the in-process server when no backend is configured, the tables and the splash's pictures.
+    /// the settings, the in-process server when no backend is configured, the tables and the splash's pictures.
+    /// The main thread goes on to open the window meanwhile; <see cref="Start"/> waits for this and throws what it threw.
     /// </summary>
-    public static void Begin(DesktopOptions options)
+    public static void Begin(DesktopOptions options) => _beginning ??= Task.Run(() => BeginNow(options));
+
+    static void BeginNow(DesktopOptions options)
     {
-        if (_begun) return;
-        _begun = true;
         var settings = DeploymentSettings.Current;
         if ((options.Server ?? settings.ServerBaseUrl).Length == 0)
         {
@@ -35,11 +37,12 @@ internal static class GameEntry
                 CipherKey = settings.CipherKey,
                 CipherIv = settings.CipherIv,
             };
-            _starting = Task.Run(() => EmbeddedServer.StartAsync(folder, serverOptions));
+            var starting = Task.Run(() => EmbeddedServer.StartAsync(folder, serverOptions));
             // A first request as soon as it stands opens the connection and builds both ends' request code while the
             // window is still opening, instead of when the splash asks.
-            _starting.ContinueWith(t => HttpTransport.Shared.Get(t.Result.BaseUrl + "getTimestamp", null, _ => { }),
+            starting.ContinueWith(t => HttpTransport.Shared.Get(t.Result.BaseUrl + "getTimestamp", null, _ => { }),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            _starting = starting;
         }
         GameStartup.Prefetch();
     }
@@ -52,6 +55,8 @@ internal static class GameEntry
     public static bool Start(DesktopOptions options)
     {
         Begin(options);
+        _beginningAwaited = true;
+        _beginning!.GetAwaiter().GetResult();
         // For the benchmark of a crowded lake: the server's players repeated to this many boats.
         if (int.TryParse(Environment.GetEnvironmentVariable(OtherBoatsVariable), out int boats) && boats > 0)
             FishScene.OtherBoatsForMeasurement = boats;
@@ -94,6 +99,13 @@ internal static class GameEntry
     /// <summary>Stops the in-process server, if one was started.</summary>
     public static void Stop()
     {
+        // What began is waited for; its failure is told here when the window never asked for it.
+        try { _beginning?.GetAwaiter().GetResult(); }
+        catch (Exception ex) when (!_beginningAwaited)
+        {
+            Log.Error("The game could not begin", ex);
+        }
+        catch (Exception) { }
         // A server still starting (the window failed to open) is stopped once it stands.
         if (_starting is not { } starting) return;
         _starting = null;
