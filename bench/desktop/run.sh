@@ -14,6 +14,7 @@
 #   BEFORE=DIR bench/desktop/run.sh      also run the program built in DIR (a copy of an earlier bin/Release/net10.0),
 #                                        interleaved, as the row "lake, before" (and "pond, before", "lake, N boats, before", ...)
 #   GAME=DIR bench/desktop/run.sh        run the program built in DIR instead of building this tree's
+#   PRECOMPILE=1 bench/desktop/run.sh    build this tree's program precompiled (-p:Precompile=true, ReadyToRun)
 #
 # Figures, each the median over the runs (ratios: the median of each run's ratio to its reference in that run):
 #   start-up       process start to the first drawn frame of the lake (existing data folder, embedded server), and
@@ -71,7 +72,7 @@ if [ ${#need[@]} -gt 0 ] && ! $preparing; then
 fi
 
 if ! $preparing; then
-  [ -n "${GAME:-}" ] || dotnet build src/Angler.Desktop -c Release --nologo -v q >/dev/null
+  [ -n "${GAME:-}" ] || dotnet build src/Angler.Desktop -c Release ${PRECOMPILE:+-p:Precompile=true} --nologo -v q >/dev/null
   dotnet build bench/desktop/BareWindow -c Release --nologo -v q >/dev/null
 fi
 game=${GAME:-src/Angler.Desktop/bin/Release/net10.0}/Angler.Desktop
