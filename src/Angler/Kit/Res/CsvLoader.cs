@@ -65,7 +65,7 @@ public static class CsvLoader
         using (var file = File.OpenHandle(path))
         {
             long size = RandomAccess.GetLength(file);
-            if (size > Array.MaxLength) throw new IOException($"The table {path} is too large.");
+            if (size > Array.MaxLength - Cells.Padding) throw new IOException($"The table {path} is too large.");
             cells.Reserve((int)size);
             length = 0;
             int n;
@@ -155,7 +155,7 @@ public static class CsvLoader
         // A table's bytes, with a line feed after them so that no scan has to test for their end, and room for a
         // vector's load past it.
         internal byte[] Data = new byte[16 * 1024];
-        const int Padding = 1 + 32;
+        internal const int Padding = 1 + 32;
         int _end, _columns;
         int _lineStart, _pos, _cellStart;
         // Whether the line's terminator has been reached: the columns after it are missing.
