@@ -10,18 +10,8 @@ namespace Angler.Engine;
 /// </summary>
 public sealed class Texture
 {
-    // Rows of a band of painted runs; bands with the same runs one under the other are joined.
-    const int RunBandRows = 8;
-    // Columns between two runs of a band below which they are joined (a cut is not worth its edges).
-    const int RunMinGap = 8;
-    // The most runs a band keeps; a band painted in more places is taken whole.
-    const int RunsPerBand = 4;
-    // The runs are kept only when they leave out more than this share of the pixel rectangle.
-    const float RunMinSaving = 0.15f;
-
     readonly Func<byte[]?>? _reload;
     byte[]? _pixels;
-    Rectangle[]? _paintedRuns;
 
     public Texture(int width, int height, byte[]? pixels = null, string path = "")
         : this(width, height, pixels, new Rectangle(0, 0, Math.Max(width, 1), Math.Max(height, 1)), path) { }
@@ -61,14 +51,6 @@ public sealed class Texture
     /// picture with a see-through border or rounded corners), or empty.
     /// </summary>
     public Rectangle OpaqueRect { get; init; }
-    /// <summary>
-    /// Where a filtered sample of the picture can take a painted pixel, as rectangles that do not overlap (pixels,
-    /// origin top-left) inside <see cref="PixelRect"/>: bands of rows, each cut to the runs of columns painted in it or
-    /// in the row just above or below it, with a transparent column to spare each side. Outside them a sample is fully
-    /// transparent, so drawing only them leaves the target as drawing the whole. Empty when they would save little, or
-    /// when the pixels are not in memory the first time this is asked.
-    /// </summary>
-    public ReadOnlySpan<Rectangle> PaintedRuns => _paintedRuns ??= FindPaintedRuns();
 
     /// <summary>Whether the pixels are held in memory now.</summary>
     public bool HasPixelsInMemory => _pixels is not null;
@@ -142,9 +124,7 @@ public sealed class Texture
         else rect = Rectangle.FromLTRB(Math.Max(0, x0 - 1), Math.Max(0, y0 - 1), Math.Min(width, x1 + 2), Math.Min(height, y1 + 2));
         var pixels = rect.Width == width && rect.Height == height ? rgba : Crop(rgba, width, rect);
         var opaqueRect = bestLength > 0 ? new Rectangle(0, bestStart, width, bestLength) : LargestOpaque(rgba, width, height);
-        var texture = new Texture(width, height, pixels, rect, path, reload) { OpaqueRect = opaqueRect };
-        _ = texture.PaintedRuns; // found here, off the main thread when the picture is loaded off it
-        return texture;
+        return new Texture(width, height, pixels, rect, path, reload) { OpaqueRect = opaqueRect };
     }
 
     /// <summary>The largest rectangle of fully opaque pixels: row by row, each column's run of opaque rows ending there, and the widest span of columns with a run at least as long.</summary>
@@ -172,71 +152,6 @@ public sealed class Texture
             }
         }
         return best;
-    }
-
-    Rectangle[] FindPaintedRuns()
-    {
-        if (_pixels is not { } px || IsOpaque) return [];
-        int w = PixelRect.Width, h = PixelRect.Height;
-        if (w < 2 * RunMinGap && h < 2 * RunBandRows) return [];
-        var painted = new bool[w];
-        var runs = new List<Rectangle>();
-        Span<int> starts = stackalloc int[RunsPerBand], ends = stackalloc int[RunsPerBand];
-        int bandStart = -1, bandRuns = 0;
-        long kept = 0;
-        for (int y0 = 0; y0 < h; y0 += RunBandRows)
-        {
-            int y1 = Math.Min(h, y0 + RunBandRows);
-            // A sample in rows y0..y1 reads from one row above and one below as well.
-            Array.Clear(painted);
-            for (int y = Math.Max(0, y0 - 1); y <= Math.Min(h - 1, y1); y++)
-            {
-                int row = y * w * 4 + 3;
-                for (int x = 0; x < w; x++)
-                    if (px[row + x * 4] != 0) painted[x] = true;
-            }
-            int n = 0;
-            bool whole = false;
-            for (int x = 0; x < w; x++)
-            {
-                if (!painted[x]) continue;
-                int first = x;
-                while (x + 1 < w && painted[x + 1]) x++;
-                int start = Math.Max(0, first - 1), end = Math.Min(w, x + 2);
-                if (n > 0 && start - ends[n - 1] < RunMinGap) { ends[n - 1] = end; continue; }
-                if (n == RunsPerBand) { whole = true; break; }
-                starts[n] = start; ends[n] = end; n++;
-            }
-            if (whole) { n = 1; starts[0] = 0; ends[0] = w; }
-            // The same runs as the band above: that band grows.
-            bool same = bandStart >= 0 && bandRuns == n;
-            for (int k = 0; same && k < n; k++)
-            {
-                var r = runs[runs.Count - n + k];
-                same = r.Left == starts[k] && r.Right == ends[k];
-            }
-            if (same)
-            {
-                for (int k = 0; k < n; k++)
-                {
-                    var r = runs[runs.Count - n + k];
-                    runs[runs.Count - n + k] = Rectangle.FromLTRB(r.Left, r.Top, r.Right, y1);
-                    kept += (long)r.Width * (y1 - y0);
-                }
-                continue;
-            }
-            bandStart = n > 0 ? y0 : -1;
-            bandRuns = n;
-            for (int k = 0; k < n; k++)
-            {
-                runs.Add(Rectangle.FromLTRB(starts[k], y0, ends[k], y1));
-                kept += (long)(ends[k] - starts[k]) * (y1 - y0);
-            }
-        }
-        if (kept > (1 - RunMinSaving) * w * h) return [];
-        var result = runs.ToArray();
-        for (int i = 0; i < result.Length; i++) result[i].Offset(PixelRect.X, PixelRect.Y);
-        return result;
     }
 
     static byte[] Crop(byte[] rgba, int width, Rectangle rect)

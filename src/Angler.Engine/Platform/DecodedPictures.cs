@@ -44,9 +44,7 @@ static class DecodedPictures
             if (bytes.Length != HeaderBytes + pixelBytes) return null;
             var pixels = h[HeaderBytes..];
             if (BinaryPrimitives.ReadUInt64LittleEndian(h[64..]) != Checksum(pixels)) return null;
-            var texture = new Texture(width, height, pixels.ToArray(), rect, path, reload) { OpaqueRect = opaque };
-            _ = texture.PaintedRuns;
-            return texture;
+            return new Texture(width, height, pixels.ToArray(), rect, path, reload) { OpaqueRect = opaque };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

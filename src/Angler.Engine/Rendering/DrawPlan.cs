@@ -138,7 +138,6 @@ public sealed class DrawPlan
             if (!p.Skip) Cover(ref p, asQuad);
             if (!p.Skip && asQuad && _holeCount > 0 && IsAxisAligned(in p)) CutHoles(ref p);
             // Upright only: a turned quad's pieces would not share their edges exactly.
-            if (!p.Skip && asQuad && HasOwnPixels(commands[i].Texture) && IsAxisAligned(in p)) KeepPainted(ref p, commands[i].Texture!);
             if (p.Skip) { skipped++; continue; }
             fill += PiecesArea(in p);
             if (p.Hides.Width > 0 && p.Hides.Height > 0)
@@ -487,29 +486,6 @@ public sealed class DrawPlan
             _more[_moreCount++] = new QuadPiece { P0 = next.P0, P1 = next.P1, P2 = next.P2, P3 = next.P3, Uv = next.Uv, Bounds = next.Bounds };
             p.MoreCount++;
         }
-    }
-
-    // Cuts a quad's pieces down to the painted runs of its picture: what lies outside them samples only transparent
-    // pixels, which leave the target as it is. The quad's own further pieces are the last ones added.
-    void KeepPainted(ref PlannedDraw p, Texture t)
-    {
-        var runs = t.PaintedRuns;
-        if (runs.IsEmpty) return;
-        GetPieces(in p, _cut);
-        _kept.Clear();
-        foreach (var piece in _cut)
-        {
-            var whole = p;
-            (whole.P0, whole.P1, whole.P2, whole.P3, whole.Uv) = (piece.P0, piece.P1, piece.P2, piece.P3, piece.Uv);
-            foreach (var run in runs)
-            {
-                var part = whole;
-                if (!CropToPart(ref part, t, run)) continue;
-                SetBounds(ref part);
-                if (!part.Skip) _kept.Add(new QuadPiece { P0 = part.P0, P1 = part.P1, P2 = part.P2, P3 = part.P3, Uv = part.Uv, Bounds = part.Bounds });
-            }
-        }
-        SetPieces(ref p, _kept);
     }
 
     // The quad's pieces of the current one and its further ones, in order.
