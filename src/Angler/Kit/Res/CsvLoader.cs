@@ -344,42 +344,26 @@ public static class CsvLoader
         public int Int32(int j)
         {
             int start = Begin(j);
-            int pos = Digits(start, out ulong v, out int digits);
-            if (Ends(Data[pos]) && digits <= 9)
-            {
-                if (digits > 0)
-                {
-                    Finish(pos);
-                    return Data[start] == '-' ? -(int)v : (int)v;
-                }
-                if (pos == start)
-                {
-                    Finish(pos);
-                    return 0;
-                }
-            }
-            return int.Parse(Rest(start), NumberStyles.Integer, CultureInfo.InvariantCulture);
+            return Plain(start, 9, out long v) ? (int)v : int.Parse(Rest(start), NumberStyles.Integer, CultureInfo.InvariantCulture);
         }
 
         [MethodImpl(MethodImplOptions.NoInlining)]
         public long Int64(int j)
         {
             int start = Begin(j);
+            return Plain(start, 18, out long v) ? v : long.Parse(Rest(start), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        }
+
+        // An empty cell or an optional minus and at most maxDigits digits: read, and the cell finished.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        bool Plain(int start, int maxDigits, out long value)
+        {
             int pos = Digits(start, out ulong v, out int digits);
-            if (Ends(Data[pos]) && digits <= 18)
-            {
-                if (digits > 0)
-                {
-                    Finish(pos);
-                    return Data[start] == '-' ? -(long)v : (long)v;
-                }
-                if (pos == start)
-                {
-                    Finish(pos);
-                    return 0;
-                }
-            }
-            return long.Parse(Rest(start), NumberStyles.Integer, CultureInfo.InvariantCulture);
+            value = 0;
+            if (!Ends(Data[pos]) || digits > maxDigits || (digits == 0 && pos != start)) return false;
+            Finish(pos);
+            if (digits > 0) value = Data[start] == '-' ? -(long)v : (long)v;
+            return true;
         }
 
         // Reads an optional minus and the digits after it; returns where they stop. Past 19 digits the value wraps,
