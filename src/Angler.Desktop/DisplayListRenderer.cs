@@ -115,7 +115,9 @@ public sealed partial class DisplayListRenderer : IDisposable
                     break;
                 case DrawCommandKind.Mesh:
                     UseScissor(p.Scissor);
-                    if (p.AsQuad) AddQuadCommand(in c, in p, p.QuadColor, SamplesInside(c.Texture, list.Vertices.Slice(c.VertexStart, c.VertexCount)));
+                    // A mesh planned as a quad was cut to the picture's pixel rectangle like a quad, so its planned
+                    // coordinates (not the mesh's own, which may reach into the trimmed border) say whether it packs.
+                    if (p.AsQuad) AddQuadCommand(in c, in p, p.QuadColor, SamplesInside(c.Texture, p.Uv));
                     else AddMesh(list, in c, in p);
                     break;
                 case DrawCommandKind.Text:
@@ -377,6 +379,17 @@ public sealed partial class DisplayListRenderer : IDisposable
         foreach (ref readonly var v in vertices)
             if (v.Uv.X < u0 || v.Uv.X > u1 || v.Uv.Y < v0 || v.Uv.Y > v1) return false;
         return true;
+    }
+
+    /// <summary>Whether a rectangle of texture coordinates falls in its picture's pixel rectangle.</summary>
+    static bool SamplesInside(EngineTexture? texture, System.Drawing.RectangleF uv)
+    {
+        if (texture is null) return true;
+        // Cutting to the pixel rectangle leaves its edges a rounding away.
+        const float e = 1e-5f;
+        var r = texture.PixelRect;
+        return uv.Left >= r.Left / (float)texture.Width - e && uv.Right <= r.Right / (float)texture.Width + e
+            && uv.Top >= r.Top / (float)texture.Height - e && uv.Bottom <= r.Bottom / (float)texture.Height + e;
     }
 
     // The plain look's premultiplied level of each level at each alpha (and each alpha's own), worked out once through

@@ -127,6 +127,34 @@ public sealed class DrawPlanTests
     }
 
     [Fact]
+    public void A_mesh_quad_over_a_picture_with_a_transparent_border_samples_only_inside_the_painted_part_in_every_piece()
+    {
+        // The renderer packs such a mesh into an atlas page by its planned coordinates, where the mesh's own reach
+        // into the border: a piece sampling outside the painted part would read a neighbour's pixels.
+        var rgba = new byte[10 * 10 * 4];
+        for (int y = 2; y < 8; y++)
+            for (int x = 1; x < 9; x++) rgba[(y * 10 + x) * 4 + 3] = 128;
+        var icon = Texture.FromPicture(10, 10, rgba, "icon");
+        var inside = RectangleF.FromLTRB(icon.PixelRect.Left / 10f, icon.PixelRect.Top / 10f, icon.PixelRect.Right / 10f, icon.PixelRect.Bottom / 10f);
+        MeshVertex V(float x, float y, float u, float v) => new(new Vector2(x, y), new Vector2(u, v), Color.White);
+        _list.AddMesh(icon, [V(100, 100, 0, 0), V(300, 100, 1, 0), V(300, 300, 1, 1), V(100, 300, 0, 1)], [0, 1, 2, 0, 2, 3], Matrix3x2.Identity, Color.White);
+        Quad(180, 180, 220, 220, Opaque);   // a badge on it, so it is cut round
+        Plan();
+
+        var p = _plan[0];
+        Assert.True(p.AsQuad);
+        var uvs = new List<RectangleF> { p.Uv };
+        if (p.Split) uvs.Add(p.SplitUv);
+        foreach (var more in _plan.MoreOf(in p)) uvs.Add(more.Uv);
+        Assert.True(uvs.Count > 1);
+        foreach (var uv in uvs)
+        {
+            Assert.True(uv.Left >= inside.Left - 1e-5f && uv.Right <= inside.Right + 1e-5f, $"{uv} outside {inside}");
+            Assert.True(uv.Top >= inside.Top - 1e-5f && uv.Bottom <= inside.Bottom + 1e-5f, $"{uv} outside {inside}");
+        }
+    }
+
+    [Fact]
     public void A_picture_with_a_see_through_border_and_no_opaque_band_hides_its_largest_opaque_rectangle()
     {
         // 10 x 10: a transparent border, and two corners of the inside cut off (rounded).
