@@ -96,6 +96,7 @@ public sealed partial class DisplayListRenderer : IDisposable
         _pieceTexture = null;
         _pieceOpaque = _pieceOpen = false;
         _batches.Clear();
+        AgeTextRuns();
 
         ref readonly var backdrop = ref _plan.Backdrop;
         if (!backdrop.Skip) AddQuad(in backdrop, Plain(in backdrop, White(out var whiteMap), ref whiteMap), whiteMap, Backdrop);
