@@ -106,43 +106,34 @@ public static class CsvLoader
 
     static IList Parse(string fileName, Cells cells, int start, int end, Type type)
     {
-        var reader = _readers.GetOrAdd(type, static t => new RowReader(t, DeclaredFields(t)));
-        var fields = reader.Fields;
+        var reader = _readers.GetOrAdd(type, static t => RowReader.For(t, DeclaredFields(t)));
         var data = cells.Data;
         // Room for every line but the headers, so the list never grows while it fills.
-        var rows = reader.NewList(Math.Max(0, data.AsSpan(start, end - start).Count((byte)'\n') + 1 - HeaderLines));
-        cells.BeginTable(end, fields.Length);
-        int nonEmpty = 0;
+        int capacity = Math.Max(0, data.AsSpan(start, end - start).Count((byte)'\n') + 1 - HeaderLines);
+        cells.BeginTable(end, reader.Fields.Length);
         int pos = start;
-        while (pos < end)
+        for (int headers = 0; headers < HeaderLines && pos < end;)
         {
-            int lineEnd;
-            if (nonEmpty < HeaderLines)
-            {
-                lineEnd = LineEnd(data, pos, end);
-                if (lineEnd > pos) nonEmpty++;
-            }
-            else if (data[pos] is (byte)'\n' or (byte)'\r') lineEnd = pos;
-            else
-            {
-                cells.BeginLine(pos);
-                try { reader.Read(cells, rows); }
-                catch (Exception e) when (e is FormatException or OverflowException or NotSupportedException)
-                {
-                    var field = fields[cells.Column];
-                    var cell = cells.FailedCell();
-                    KitLog.Error("File:" + fileName);
-                    KitLog.Info("line: " + Encoding.UTF8.GetString(data, pos, LineEnd(data, pos, end) - pos));
-                    KitLog.Error("Field: " + field.Name + ", Type: " + field.FieldType.Name + ", Value: " + cell);
-                    throw new FormatException($"Table {fileName}: column {field.Name} cannot hold \"{cell}\".", e);
-                }
-                lineEnd = cells.EndLine();
-            }
-            // A line ends at a line feed, a carriage return, or both in that order.
-            pos = lineEnd + (lineEnd + 1 < end && data[lineEnd] == '\r' && data[lineEnd + 1] == '\n' ? 2 : 1);
+            int lineEnd = LineEnd(data, pos, end);
+            if (lineEnd > pos) headers++;
+            pos = NextLine(data, lineEnd, end);
         }
-        reader.TableRead(rows.Count);
-        return rows;
+        return reader.ReadRows(fileName, cells, pos, end, capacity);
+    }
+
+    // Where the line after the one ending at `lineEnd` starts: a line ends at a line feed, a carriage return, or both in that order.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int NextLine(byte[] data, int lineEnd, int end) =>
+        lineEnd + (lineEnd + 1 < end && data[lineEnd] == '\r' && data[lineEnd + 1] == '\n' ? 2 : 1);
+
+    // A row that failed: three diagnostic lines, and the error that names the table, the column and the cell.
+    static FormatException Failed(string fileName, Cells cells, FieldInfo field, int lineStart, int end, Exception e)
+    {
+        var cell = cells.FailedCell();
+        KitLog.Error("File:" + fileName);
+        KitLog.Info("line: " + Encoding.UTF8.GetString(cells.Data, lineStart, LineEnd(cells.Data, lineStart, end) - lineStart));
+        KitLog.Error("Field: " + field.Name + ", Type: " + field.FieldType.Name + ", Value: " + cell);
+        return new FormatException($"Table {fileName}: column {field.Name} cannot hold \"{cell}\".", e);
     }
 
     /// <summary>
@@ -429,52 +420,67 @@ public static class CsvLoader
     }
 
     /// <summary>
-    /// Fills the rows of one row class. Its compiled reader is one method that creates the row, sets each field
-    /// from its cell with the field's own type and adds the row to the list. Compiling it costs about as much as
-    /// setting ten thousand cells through reflection, and the game reads each table once, at start-up: so the
-    /// first cells of a class go through reflection, and once a class has read that many (a table read again, by
-    /// a tool, a test or a benchmark) it is compiled and used from its next table on.
+    /// Fills the rows of one row class. Its compiled reader is one method that creates the row and sets each field
+    /// from its cell with the field's own type. Compiling it costs about as much as setting ten thousand cells
+    /// through reflection, and the game reads each table once, at start-up: so the first cells of a class go through
+    /// reflection, and once a class has read that many (a table read again, by a tool, a test or a benchmark) it is
+    /// compiled and used from its next table on.
     /// </summary>
-    sealed class RowReader
+    abstract class RowReader(FieldInfo[] fields)
+    {
+        public readonly FieldInfo[] Fields = fields;
+
+        // Generic over the row type, so the line loop adds to the typed list; a class's instance shares its code with
+        // every other class's (Activator's constructor search cost about as much as reading a small table).
+        public static RowReader For(Type type, FieldInfo[] fields) =>
+            (RowReader)typeof(RowReader<>).MakeGenericType(type).GetConstructors()[0].Invoke([fields]);
+
+        /// <summary>Reads the rows from <paramref name="pos"/> to the table's end into a new <c>List</c> of the row type.</summary>
+        public abstract IList ReadRows(string fileName, Cells cells, int pos, int end, int capacity);
+    }
+
+    sealed class RowReader<T>(FieldInfo[] fields) : RowReader(fields)
     {
         const int CompileAfterCells = 10_000;
 
-        public readonly FieldInfo[] Fields;
-        readonly Type _type;
-        readonly Func<int, IList> _newList;
-        Action<Cells, IList>? _compiled;
+        Func<Cells, T>? _compiled;
         long _cellsRead;
 
-        public RowReader(Type type, FieldInfo[] fields)
+        public override IList ReadRows(string fileName, Cells cells, int pos, int end, int capacity)
         {
-            Fields = fields;
-            _type = type;
-            // Activator's constructor search with an argument cost about as much as reading a small table.
-            _newList = typeof(RowReader).GetMethod(nameof(NewListOf), BindingFlags.NonPublic | BindingFlags.Static)!
-                .MakeGenericMethod(type).CreateDelegate<Func<int, IList>>();
+            var rows = new List<T>(capacity);
+            var data = cells.Data;
+            var compiled = _compiled;
+            int lineStart = pos;
+            try
+            {
+                while (pos < end)
+                {
+                    int lineEnd;
+                    if (data[pos] is (byte)'\n' or (byte)'\r') lineEnd = pos;
+                    else
+                    {
+                        lineStart = pos;
+                        cells.BeginLine(pos);
+                        rows.Add(compiled != null ? compiled(cells) : Reflect(cells));
+                        lineEnd = cells.EndLine();
+                    }
+                    pos = NextLine(data, lineEnd, end);
+                }
+            }
+            catch (Exception e) when (e is FormatException or OverflowException or NotSupportedException)
+            {
+                throw Failed(fileName, cells, Fields[cells.Column], lineStart, end, e);
+            }
+            // Counts the table's cells towards compiling the reader.
+            _cellsRead += (long)rows.Count * Math.Max(1, Fields.Length);
+            if (_compiled == null && _cellsRead >= CompileAfterCells) _compiled = Compile(Fields);
+            return rows;
         }
 
-        static IList NewListOf<T>(int capacity) => new List<T>(capacity);
-
-        public IList NewList(int capacity) => _newList(capacity);
-
-        /// <summary>Reads the row of the current line and adds it to <paramref name="rows"/>, a list made by <see cref="NewList"/>.</summary>
-        public void Read(Cells cells, IList rows)
+        T Reflect(Cells cells)
         {
-            if (_compiled != null) _compiled(cells, rows);
-            else Reflect(cells, rows);
-        }
-
-        /// <summary>Counts a finished table's cells towards compiling the reader.</summary>
-        public void TableRead(int rows)
-        {
-            _cellsRead += (long)rows * Math.Max(1, Fields.Length);
-            if (_compiled == null && _cellsRead >= CompileAfterCells) _compiled = Compile(_type, Fields);
-        }
-
-        void Reflect(Cells cells, IList rows)
-        {
-            var row = Activator.CreateInstance(_type)!;
+            var row = Activator.CreateInstance(typeof(T))!;
             for (int j = 0; j < Fields.Length; j++)
             {
                 var field = Fields[j];
@@ -485,21 +491,15 @@ public static class CsvLoader
                 else if (type == typeof(float)) field.SetValue(row, cells.Single(j));
                 else cells.Unsupported(j, type);
             }
-            rows.Add(row);
+            return (T)row;
         }
 
-        static readonly MethodInfo TextCell = typeof(Cells).GetMethod(nameof(Cells.Text))!;
-        static readonly MethodInfo Int32Cell = typeof(Cells).GetMethod(nameof(Cells.Int32))!;
-        static readonly MethodInfo Int64Cell = typeof(Cells).GetMethod(nameof(Cells.Int64))!;
-        static readonly MethodInfo SingleCell = typeof(Cells).GetMethod(nameof(Cells.Single))!;
-        static readonly MethodInfo UnsupportedCell = typeof(Cells).GetMethod(nameof(Cells.Unsupported))!;
-        static readonly MethodInfo TypeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
-        static readonly MethodInfo CreateInstance = typeof(Activator).GetMethod(nameof(Activator.CreateInstance), [typeof(Type)])!;
-
-        static Action<Cells, IList> Compile(Type type, FieldInfo[] fields)
+        static Func<Cells, T> Compile(FieldInfo[] fields)
         {
-            var listType = typeof(List<>).MakeGenericType(type);
-            var method = new DynamicMethod("Read_" + type.Name, null, [typeof(Cells), typeof(IList)], typeof(CsvLoader).Module, skipVisibility: true);
+            var type = typeof(T);
+            // Bound to a first argument it does not use: a delegate closed over its target calls the method
+            // directly, where an open one goes through a thunk that shifts the arguments.
+            var method = new DynamicMethod("Read_" + type.Name, type, [typeof(object), typeof(Cells)], typeof(CsvLoader).Module, skipVisibility: true);
             var il = method.GetILGenerator();
             var row = il.DeclareLocal(type);
             if (type.IsValueType)
@@ -531,7 +531,7 @@ public static class CsvLoader
                     : null;
                 if (cell is null)
                 {
-                    il.Emit(OpCodes.Ldarg_0);
+                    il.Emit(OpCodes.Ldarg_1);
                     il.Emit(OpCodes.Ldc_I4, j);
                     il.Emit(OpCodes.Ldtoken, field.FieldType);
                     il.Emit(OpCodes.Call, TypeFromHandle);
@@ -539,17 +539,24 @@ public static class CsvLoader
                     continue;
                 }
                 il.Emit(type.IsValueType ? OpCodes.Ldloca : OpCodes.Ldloc, row);
-                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Ldarg_1);
                 il.Emit(OpCodes.Ldc_I4, j);
                 il.Emit(OpCodes.Call, cell);
                 il.Emit(OpCodes.Stfld, field);
             }
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Castclass, listType);
             il.Emit(OpCodes.Ldloc, row);
-            il.Emit(OpCodes.Callvirt, listType.GetMethod(nameof(List<object>.Add))!);
             il.Emit(OpCodes.Ret);
-            return method.CreateDelegate<Action<Cells, IList>>();
+            return method.CreateDelegate<Func<Cells, T>>(Unused);
         }
+
+        static readonly object Unused = new();
     }
+
+    static readonly MethodInfo TextCell = typeof(Cells).GetMethod(nameof(Cells.Text))!;
+    static readonly MethodInfo Int32Cell = typeof(Cells).GetMethod(nameof(Cells.Int32))!;
+    static readonly MethodInfo Int64Cell = typeof(Cells).GetMethod(nameof(Cells.Int64))!;
+    static readonly MethodInfo SingleCell = typeof(Cells).GetMethod(nameof(Cells.Single))!;
+    static readonly MethodInfo UnsupportedCell = typeof(Cells).GetMethod(nameof(Cells.Unsupported))!;
+    static readonly MethodInfo TypeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
+    static readonly MethodInfo CreateInstance = typeof(Activator).GetMethod(nameof(Activator.CreateInstance), [typeof(Type)])!;
 }
