@@ -40,6 +40,16 @@ public class CsvLoaderTests
         Assert.Equal(("last", -1, 0.25f), (rows[2].id, rows[2].count, rows[2].ratio));
     }
 
+    [Fact]
+    public void Lines_ended_by_lone_carriage_returns_all_become_rows()
+    {
+        // The rows' list is sized from the line feeds: here there are none.
+        var lines = Enumerable.Range(0, 9).Select(i => $"r{i};{i};0;0;0").ToList();
+        var rows = CsvLoader.Load<Row>("Row", Headers.Replace('\n', '\r') + string.Join('\r', lines));
+
+        Assert.Equal(lines.Select((_, i) => ("r" + i, i)), rows.Select(r => (r.id, r.count)));
+    }
+
     [Theory]
     [InlineData("a;1;2;3", "ratio", "Single", "")]        // one cell short
     [InlineData("a;x;2;3;1", "count", "Int32", "x")]

@@ -448,10 +448,14 @@ public static class CsvLoader
 
         public override IList ReadRows(string fileName, Cells cells, int pos, int end, int capacity)
         {
+            // Filled in place: the list's array is written through a span, which (unlike Add in code shared by every
+            // row class) needs no check of the element's type; the lines left blank are cut off after.
             var rows = new List<T>(capacity);
+            CollectionsMarshal.SetCount(rows, capacity);
+            var filled = CollectionsMarshal.AsSpan(rows);
             var data = cells.Data;
             var compiled = _compiled;
-            int lineStart = pos;
+            int lineStart = pos, count = 0;
             try
             {
                 while (pos < end)
@@ -462,7 +466,9 @@ public static class CsvLoader
                     {
                         lineStart = pos;
                         cells.BeginLine(pos);
-                        rows.Add(compiled != null ? compiled(cells) : Reflect(cells));
+                        // Lines ended by a lone carriage return were not counted.
+                        if (count == filled.Length) filled = Grow(rows, count);
+                        filled[count++] = compiled != null ? compiled(cells) : Reflect(cells);
                         lineEnd = cells.EndLine();
                     }
                     pos = NextLine(data, lineEnd, end);
@@ -472,10 +478,18 @@ public static class CsvLoader
             {
                 throw Failed(fileName, cells, Fields[cells.Column], lineStart, end, e);
             }
+            CollectionsMarshal.SetCount(rows, count);
             // Counts the table's cells towards compiling the reader.
-            _cellsRead += (long)rows.Count * Math.Max(1, Fields.Length);
+            _cellsRead += (long)count * Math.Max(1, Fields.Length);
             if (_compiled == null && _cellsRead >= CompileAfterCells) _compiled = Compile(Fields);
             return rows;
+        }
+
+        static Span<T> Grow(List<T> rows, int count)
+        {
+            rows.Capacity = Math.Max(4, count * 2);
+            CollectionsMarshal.SetCount(rows, rows.Capacity);
+            return CollectionsMarshal.AsSpan(rows);
         }
 
         T Reflect(Cells cells)
