@@ -3,7 +3,9 @@ using System.Text;
 using Angler.Benchmarks.Mirror;
 using Angler.Data.Config;
 using Angler.Kit.Res;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using CsvHelper;
 using nietras.SeparatedValues;
 
@@ -19,6 +21,7 @@ namespace Angler.Benchmarks
     /// copies of the row classes, and Sep's raw parse (every cell of every row found, nothing converted).
     /// </summary>
     [MemoryDiagnoser]
+    [Config(typeof(GameRuntime))]
     public class TableLoaderBenchmarks
     {
         public enum Input { Shipped, Synthetic1000, Synthetic5000, Synthetic20000 }
@@ -152,6 +155,7 @@ namespace Angler.Benchmarks
     /// (each text copied from characters, as a reader copies a cell), into a list of the right size, nothing read.
     /// </summary>
     [MemoryDiagnoser]
+    [Config(typeof(GameRuntime))]
     public class TableLoaderFloorBenchmarks
     {
         [Params(1000, 5000, 20000)]
@@ -194,6 +198,7 @@ namespace Angler.Benchmarks
     /// game pays, with the readers compiled and the code made ready on the way.
     /// </summary>
     [MemoryDiagnoser]
+    [Config(typeof(GameRuntime))]
     [SimpleJob(RunStrategy.ColdStart, launchCount: 15, warmupCount: 0, iterationCount: 1)]
     public class TableLoaderColdBenchmarks
     {
@@ -214,6 +219,20 @@ namespace Angler.Benchmarks
 
         [Benchmark]
         public long SepRawParse() => _warm.SepRawParse();
+    }
+
+    /// <summary>
+    /// The runtime settings the game's tables are read under (src/Angler.Desktop's project: a collector without a
+    /// background thread, a heap kept small, no profile-guided recompilation), laid over every job of a table
+    /// benchmark, the peers' included. Under the default background collector a large table's rows, surviving
+    /// while it is read, are collected as the game never collects them.
+    /// </summary>
+    public sealed class GameRuntime : ManualConfig
+    {
+        public GameRuntime() => AddJob(Job.Default.WithGcConcurrent(false)
+            .WithEnvironmentVariable("DOTNET_GCConserveMemory", "5")
+            .WithEnvironmentVariable("DOTNET_TieredPGO", "0")
+            .AsMutator());
     }
 
     /// <summary>The synthetic table's row, read by the game's reader and, through its attributes, by CsvHelper.</summary>
