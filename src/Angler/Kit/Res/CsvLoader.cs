@@ -253,8 +253,9 @@ public static class CsvLoader
                     {
                         // A run of plain ASCII up to the cell's end or a byte of a sequence, 32 bytes at a time.
                         var chunk = Vector256.Create(data.AsSpan(pos, Vector256<byte>.Count));
-                        uint stops = (Vector256.Equals(chunk, Vector256.Create(Separator)) | Vector256.Equals(chunk, Vector256.Create((byte)'\n'))
-                            | Vector256.Equals(chunk, Vector256.Create((byte)'\r'))).ExtractMostSignificantBits() | chunk.ExtractMostSignificantBits();
+                        uint ends = (Vector256.Equals(chunk, Vector256.Create(Separator)) | Vector256.Equals(chunk, Vector256.Create((byte)'\n'))
+                            | Vector256.Equals(chunk, Vector256.Create((byte)'\r'))).ExtractMostSignificantBits();
+                        uint stops = ends | chunk.ExtractMostSignificantBits();
                         var (low, high) = Vector256.Widen(chunk);
                         var to = MemoryMarshal.Cast<char, ushort>(chars.AsSpan(n, Vector256<byte>.Count));
                         low.CopyTo(to);
@@ -262,6 +263,8 @@ public static class CsvLoader
                         int run = stops == 0 ? Vector256<byte>.Count : BitOperations.TrailingZeroCount(stops);
                         n += run;
                         pos += run;
+                        // The run stopped at the cell's end: done without looking at that byte again.
+                        if ((ends & stops & (0u - stops)) != 0) break;
                         continue;
                     }
                     if (n == chars.Length) return Standard(start);
@@ -303,11 +306,18 @@ public static class CsvLoader
             return Shared(Column, _chars.AsSpan(0, n));
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         string Shared(int j, ReadOnlySpan<char> chars)
         {
             ref var column = ref _textColumns[j];
             // A column whose first texts seldom repeat (ids, names) is not looked up any further.
             if (column.Lookups >= TextSample && column.Hits * 8 < column.Lookups) return new string(chars);
+            return Lookup(ref column, chars);
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        string Lookup(ref (int Lookups, int Hits) column, ReadOnlySpan<char> chars)
+        {
             column.Lookups++;
             if (_textLookup.TryGetValue(chars, out var known))
             {
