@@ -361,7 +361,8 @@ public sealed partial class DisplayListRenderer : IDisposable
         }
         Slot slot;
         if (packable && _packSmallPictures && Fits(texture.PixelRect))
-            slot = up.Packed[(int)look] ??= Pack(texture, look);
+            // A picture uploaded on its own already is drawn from there: packing it too would read its file again.
+            slot = up.Packed[(int)look] ?? up.Alone[(int)look] ?? (up.Packed[(int)look] = Pack(texture, look)).Value;
         else
             slot = up.Alone[(int)look] ??= Upload(texture, look);
         // The GPU holds the picture now; the copy in memory goes where the picture can be read again.

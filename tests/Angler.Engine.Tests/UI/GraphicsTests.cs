@@ -23,6 +23,45 @@ public class GraphicsTests
     }
 
     [Fact]
+    public void A_label_set_from_characters_draws_each_new_text_without_a_new_string_and_its_texts_read_stay_as_read()
+    {
+        using var ui = new UiFixture();
+        var label = Ui.Text("txtClock", "", 30, Color.White, (400, 60));
+        label.Node.SetParent(ui.Canvas.Node);
+        var buffer = new char[8];
+        void Show(string text)
+        {
+            text.CopyTo(buffer);
+            label.SetText(buffer.AsSpan(0, text.Length));
+        }
+        Show("00:00:09");
+        ui.Host.Frame(1 / 60f);
+        string first = label.Text;
+
+        // The next second, then the same second again: neither makes a string, and the first is drawn anew.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Show("00:00:10");
+        ui.Host.Frame(1 / 60f);
+        Show("00:00:10");
+        ui.Host.Frame(1 / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(new[] { "Text txtClock 00:00:10" }, ui.Host.Drawn());
+        Assert.Equal(("00:00:09", "00:00:10"), (first, label.Text));
+
+        // A text of another length, a string set, and a copy of the label: each keeps its own text.
+        Show("1:00:00");
+        Assert.Equal("1:00:00", label.Text);
+        label.Text = "满";
+        Show("00:00:11");
+        var copy = Node.Instantiate(label.Node, ui.Canvas.Node).GetComponent<Label>()!;
+        Show("00:00:12");
+        Assert.Equal(("00:00:12", "00:00:11"), (label.Text, copy.Text));
+        ui.Host.Frame(1 / 60f);
+        Assert.Equal(new[] { "Text txtClock 00:00:12", "Text txtClock 00:00:11" }, ui.Host.Drawn());
+    }
+
+    [Fact]
     public void A_turned_label_draws_its_runs_turned_along_its_baseline()
     {
         using var ui = new UiFixture();

@@ -9,11 +9,6 @@ namespace Angler.Tests.Fishing;
 [Collection(Angler.Tests.Data.DataCollection.Name)]
 public sealed class LakeSteadyStateTests
 {
-    // A countdown's next text, "hh:mm:ss", and its run: the one thing a steady frame may make, once a second. Its
-    // string alone is 40 B, but deep in a long test run the same frame has been seen to count 112 B, so the bound
-    // leaves room; a frame without a countdown moving must still make nothing.
-    const long CountdownTextBytes = 256;
-
     [Fact]
     public void The_lake_with_the_hub_over_it_allocates_nothing_per_frame_once_steady_idle_or_walking()
     {
@@ -48,7 +43,8 @@ public sealed class LakeSteadyStateTests
             TouchEverythingOnce(lake, scene);
             Assert.True(hub.textNextDayCountDown.Node.ActiveInHierarchy && hub.textSevenRewardCountDown.Node.ActiveInHierarchy);
 
-            Assert.True(AllocatesNothingButCountdowns(hub, 300, () => lake.Host.RunFrames(1)) >= 4);
+            // The next-day gift's countdown moves on every second.
+            Assert.True(AllocatesNothingAsCountdownsMoveOn(hub, 300, () => lake.Host.RunFrames(1)) >= 4);
 
             // Walking: each frame moves the boat, the camera, the hills and the Kun.
             void Walk(float stick)
@@ -58,11 +54,11 @@ public sealed class LakeSteadyStateTests
             }
             for (int i = 0; i < 60; i++) Walk(-1);
             float from = scene.playerCamera.Node.Position.X;
-            AllocatesNothingButCountdowns(hub, 120, () => Walk(-1));
+            AllocatesNothingAsCountdownsMoveOn(hub, 120, () => Walk(-1));
             float there = scene.playerCamera.Node.Position.X;
             // The boat passed through the others: those it stands in are faded.
             Assert.Contains(npcs, n => n.playerAvatar!.Color.A < 1);
-            AllocatesNothingButCountdowns(hub, 120, () => Walk(1));
+            AllocatesNothingAsCountdownsMoveOn(hub, 120, () => Walk(1));
             // It did walk both ways, and nothing was caught meanwhile.
             Assert.True(there < from - 1 && scene.playerCamera.Node.Position.X > there + 1);
             Assert.Equal(PlayerData.CurrMapData!.quantity_limit, FishPond.fishes.Count);
@@ -278,9 +274,9 @@ public sealed class LakeSteadyStateTests
         }
     }
 
-    // Runs the frames one at a time: none allocates, but for a frame in which a countdown moved on, which may make that
-    // countdown's new text. Returns how many times a countdown moved on.
-    static int AllocatesNothingButCountdowns(MainUI hub, int frames, Action frame)
+    // Runs the frames one at a time: none allocates, a frame in which a countdown moved on to its next text too.
+    // Returns how many times a countdown moved on.
+    static int AllocatesNothingAsCountdownsMoveOn(MainUI hub, int frames, Action frame)
     {
         Label[] countdowns = [hub.textNextDayCountDown, hub.textSevenRewardCountDown];
         var texts = new string[countdowns.Length];
@@ -294,7 +290,7 @@ public sealed class LakeSteadyStateTests
             int moved = 0;
             for (int i = 0; i < countdowns.Length; i++)
                 if (!ReferenceEquals(texts[i], countdowns[i].Text)) moved++;
-            Assert.True(bytes <= moved * CountdownTextBytes, $"frame {f} allocated {bytes} B with {moved} countdown(s) moving on");
+            Assert.True(bytes == 0, $"frame {f} allocated {bytes} B with {moved} countdown(s) moving on");
             moves += moved;
         }
         return moves;

@@ -32,8 +32,12 @@ public class TimeUtilityTests : IDisposable
     [InlineData(3725, "01:02:05")]
     [InlineData(90000, "1.01:00:00")]
     [InlineData(-65, "-00:01:05")]
-    public void FormatTime_writes_days_then_hours_minutes_seconds(int seconds, string expected) =>
+    public void FormatTime_writes_days_then_hours_minutes_seconds(int seconds, string expected)
+    {
         Assert.Equal(expected, TimeUtility.FormatTime(seconds));
+        Span<char> into = stackalloc char[TimeUtility.LongestTime];
+        Assert.Equal(expected, new string(into[..TimeUtility.WriteTime(into, seconds)]));
+    }
 
     [Theory]
     [InlineData("2024-03-05T02:00:00Z", "2024-03-05T02:00:00+00:00")]

@@ -236,6 +236,45 @@ public sealed class PondIncomeTests : PondUiTest
     }
 
     [Fact]
+    public void The_pond_allocates_nothing_per_frame_once_its_visitors_walk_while_the_idle_time_ticks_every_second()
+    {
+        // The player's current level, ship and rod rows, as the shipped tables have them (each total the tick reads
+        // would log a missing one otherwise).
+        var player = PlayerData.Instance;
+        Save.Config.player_level.Add(new player_level { id = "player_1", level = player.PlayerLevel });
+        Save.Config.ship_level.Add(new ship_level { id = "ship_1", real_level = player.ShipLevel });
+        Save.Config.rod_level.Add(new rod_level { id = "rod_1", real_level = player.RodLevel });
+        player.SetCurrentRows();
+        IdleFor(TimeSpan.FromMinutes(10));
+        var scene = LoadPond();
+        // The clock runs with the frames, so the idle time shown moves on every second.
+        void Tick() => Save.Now += TimeSpan.FromSeconds(GameHost.DefaultFrameSeconds);
+        Host.FrameEnded += Tick;
+        try
+        {
+            // As many visitors as the prosperity allows, staying: none comes or leaves in the frames measured.
+            Host.RunUntil(() => scene._currNpc.Count == 3, 20);
+            foreach (var npc in scene.transformGround.GetComponentsInChildren<PondNpc>()) npc._duration = 1000;
+            Host.RunFrames(120);
+
+            string shown = scene.txtElapsed.Text;
+            int moves = 0;
+            for (int frame = 0; frame < 600; frame++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Host.RunFrames(1);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(bytes == 0, $"frame {frame} allocated {bytes} B");
+                if (scene.txtElapsed.Text != shown) (shown, moves) = (scene.txtElapsed.Text, moves + 1);
+            }
+            Assert.InRange(moves, 9, 11);
+            Assert.StartsWith("00:10:", shown, StringComparison.Ordinal);
+            Assert.Equal(3, scene._currNpc.Count);
+        }
+        finally { Host.FrameEnded -= Tick; }
+    }
+
+    [Fact]
     public void The_pond_s_fish_swim_with_their_picture_at_their_book_size_and_a_fish_let_in_now_joins_them()
     {
         Entry(Fish).isActive = true;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Angler.Engine.Rendering;
 
 namespace Angler.Engine.UI;
@@ -10,6 +11,8 @@ namespace Angler.Engine.UI;
 public sealed class Label : Graphic, ILayoutElement
 {
     string _text = "";
+    // The string SetText writes into (never handed out: Text gives a copy of it), and that copy once made.
+    string? _owned, _ownedCopy;
     float _fontSize = 28;
     bool _richText = true, _wrap = true, _autoSize;
     float _minSize = 10, _maxSize = 72, _lineSpacing = 1;
@@ -30,7 +33,28 @@ public sealed class Label : Graphic, ILayoutElement
 
     public Label() => RaycastTarget = false;
 
-    public string Text { get => _text; set { if (_text != value) { _text = value ?? ""; Invalidate(); } } }
+    public string Text
+    {
+        get => ReferenceEquals(_text, _owned) ? _ownedCopy ??= new string(_owned) : _text;
+        set { if (_text != value) { _text = value ?? ""; Invalidate(); } }
+    }
+
+    /// <summary>
+    /// Sets the text from characters formatted into a buffer: the same characters change nothing, and a text of the
+    /// same length as the one this set last is written into the label's own string, so a countdown that changes every
+    /// second makes no new string. <see cref="Text"/> reads a copy of it.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(_text)) return;
+        if (text.IsEmpty) _text = "";
+        else if (_owned is not null && ReferenceEquals(_text, _owned) && _owned.Length == text.Length)
+            text.CopyTo(MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(_owned.AsSpan()), _owned.Length));
+        else
+            _text = _owned = new string(text);
+        _ownedCopy = null;
+        Invalidate();
+    }
     public float FontSize { get => _fontSize; set { _fontSize = value; Invalidate(); } }
     /// <summary>When false, tags are shown as written (names from other players).</summary>
     public bool RichText { get => _richText; set { _richText = value; Invalidate(); } }
@@ -78,7 +102,7 @@ public sealed class Label : Graphic, ILayoutElement
     public float PreferredHeight => Layout.Height;
 
     /// <summary>The text as a player reads it, without tags.</summary>
-    public string PlainText => _richText ? UI.RichText.StripTags(_text) : _text;
+    public string PlainText => _richText ? UI.RichText.StripTags(_text) : Text;
 
     /// <summary>The text laid out in the node's rectangle; the same object is laid out again when something changes.</summary>
     public TextLayoutResult Layout
@@ -114,7 +138,9 @@ public sealed class Label : Graphic, ILayoutElement
 
     protected internal override void OnCloned(Component original, CloneMap map)
     {
-        // The copy lays out into objects of its own.
+        // The copy lays out into objects of its own, and does not share the string the original writes into.
+        if (_owned is not null && ReferenceEquals(_text, _owned)) _text = new string(_text);
+        _owned = _ownedCopy = null;
         _layout = _measured = null;
         _runs = null;
         _laidOut = false;

@@ -58,10 +58,11 @@ public sealed class PondData : LocalStorage<PondData>
 
     PondStruct EntryOfType(PondType type, int startLevel)
     {
-        var entry = _localStorage.Find(e => e.type == type);
-        if (entry != null)
-            return entry;
-        entry = new PondStruct { type = type, level = startLevel };
+        // Loops here and below, not Find with a lambda: the pond asks for its rows every half second.
+        foreach (var e in _localStorage)
+            if (e.type == type)
+                return e;
+        var entry = new PondStruct { type = type, level = startLevel };
         _localStorage.Add(entry);
         Save();
         return entry;
@@ -198,10 +199,21 @@ public sealed class PondData : LocalStorage<PondData>
 
     public static pond_npc? GetNpcItemData(string id) => DataSource.dataConfig.pond_npc.Find(r => r.id == id);
 
-    public static pond_prosperity? GetProsperityDataByLevel(int level) =>
-        DataSource.dataConfig.pond_prosperity.Find(r => r.level == level);
+    public static pond_prosperity? GetProsperityDataByLevel(int level)
+    {
+        foreach (var row in DataSource.dataConfig.pond_prosperity)
+            if (row.level == level)
+                return row;
+        return null;
+    }
 
-    public static pond_level? GetPondDataByLevel(int level) => DataSource.dataConfig.pond_level.Find(r => r.level == level);
+    public static pond_level? GetPondDataByLevel(int level)
+    {
+        foreach (var row in DataSource.dataConfig.pond_level)
+            if (row.level == level)
+                return row;
+        return null;
+    }
 
     static (long least, long greatest) Pair(string cell)
     {

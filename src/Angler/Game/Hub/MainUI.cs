@@ -155,7 +155,8 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
         if (seconds != _nextDayShown)
         {
             _nextDayShown = seconds;
-            textNextDayCountDown.Text = Angler.Kit.Util.TimeUtility.MidnightText(seconds, false);
+            Span<char> text = stackalloc char[Angler.Kit.Util.TimeUtility.LongestTime];
+            textNextDayCountDown.SetText(text[..Angler.Kit.Util.TimeUtility.WriteMidnightText(text, seconds, false)]);
         }
         if (Days <= 0) return;
         CancelInvoke(_nextDayCountDown);
@@ -175,16 +176,28 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
         long shown = left <= LastDayMs ? left / 1000 : -1 - left / 1000 / 86400;
         if (shown == _sevenShown) return;
         _sevenShown = shown;
-        textSevenRewardCountDown.Text = SevenDayText(left);
+        Span<char> text = stackalloc char[SevenDayTextLongest];
+        textSevenRewardCountDown.SetText(text[..WriteSevenDayText(text, left)]);
     }
+
+    const int SevenDayTextLongest = 32;
 
     /// <summary>Under a day the time left as hh:mm:ss; from a day on its whole days and "天后结束".</summary>
     public static string SevenDayText(long leftMs)
     {
+        Span<char> text = stackalloc char[SevenDayTextLongest];
+        return new string(text[..WriteSevenDayText(text, leftMs)]);
+    }
+
+    /// <summary>Writes <see cref="SevenDayText"/> into <paramref name="into"/> and returns its length.</summary>
+    static int WriteSevenDayText(Span<char> into, long leftMs)
+    {
         long s = leftMs / 1000;
-        if (leftMs <= LastDayMs)
-            return string.Create(CultureInfo.InvariantCulture, $"{s / 3600:D2}:{s / 60 % 60:D2}:{s % 60:D2}");
-        return (s / 86400).ToString(CultureInfo.InvariantCulture) + "天后结束";
+        int written;
+        bool done = leftMs <= LastDayMs
+            ? into.TryWrite(CultureInfo.InvariantCulture, $"{s / 3600:D2}:{s / 60 % 60:D2}:{s % 60:D2}", out written)
+            : into.TryWrite(CultureInfo.InvariantCulture, $"{s / 86400}天后结束", out written);
+        return done ? written : 0;
     }
 
     /// <summary>Called by the next-day gift once it is claimed: its entry goes for good.</summary>

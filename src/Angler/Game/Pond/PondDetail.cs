@@ -131,13 +131,18 @@ public sealed class PondDetail : PopupBase
     /// <summary>The idle time, and each item cell's count of this tick.</summary>
     public void UpdateTime(long seconds)
     {
-        txtElapsed.Text = TimeUtility.FormatTime((int)seconds);
+        Span<char> elapsed = stackalloc char[TimeUtility.LongestTime];
+        txtElapsed.SetText(elapsed[..TimeUtility.WriteTime(elapsed, (int)seconds)]);
         if (!_started) return;
         var items = Scene?.ListPropEfficiency ?? [];
         var children = transformReward.Children;
         for (int i = 1; i < children.Count; i++)
-            if (items.Find(e => e.propId == children[i].Name) is { } item)
-                children[i].GetComponent<PropItem>()!.SetCount(item.count);
+            foreach (var item in items)
+                if (item.propId == children[i].Name)
+                {
+                    children[i].GetComponent<PropItem>()!.SetCount(item.count);
+                    break;
+                }
     }
 
     /// <summary>Shows or hides the bubble with the level's bonus.</summary>

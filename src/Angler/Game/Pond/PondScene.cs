@@ -164,7 +164,8 @@ public sealed class PondScene : SingletonReadOnly<PondScene>
             s = cap;
         }
         SetEarningsTips(full);
-        txtElapsed.Text = TimeUtility.FormatTime((int)s);
+        Span<char> elapsed = stackalloc char[TimeUtility.LongestTime];
+        txtElapsed.SetText(elapsed[..TimeUtility.WriteTime(elapsed, (int)s)]);
         // In single precision, as the rates are: the seconds to hours, then times the rate.
         float hours = (float)s / 3600f;
         float para = _data?.para ?? 0;

@@ -25,6 +25,13 @@ public static class TimeUtility
     /// <summary>hh:mm:ss, preceded by the whole days and a point from one day on; negative durations get a minus.</summary>
     public static string FormatTime(int seconds) => FormatSeconds(seconds).ToString("c", CultureInfo.InvariantCulture);
 
+    /// <summary>The longest text of <see cref="FormatTime(int)"/> and of <see cref="MidnightText"/>.</summary>
+    public const int LongestTime = 32;
+
+    /// <summary>Writes <see cref="FormatTime(int)"/> into <paramref name="into"/> (<see cref="LongestTime"/> long) and returns its length.</summary>
+    public static int WriteTime(Span<char> into, int seconds) =>
+        FormatSeconds(seconds).TryFormat(into, out int written, "c", CultureInfo.InvariantCulture) ? written : 0;
+
     public static TimeSpan FormatSeconds(int seconds) => TimeSpan.FromSeconds(seconds);
 
     public static string FormatTime(long timestamp, string format) =>
@@ -81,9 +88,18 @@ public static class TimeUtility
     /// <summary>A countdown of <paramref name="seconds"/> as <see cref="TimeUntilMidnight"/> writes it.</summary>
     public static string MidnightText(int seconds, bool isChinese)
     {
+        Span<char> text = stackalloc char[LongestTime];
+        return new string(text[..WriteMidnightText(text, seconds, isChinese)]);
+    }
+
+    /// <summary>Writes <see cref="MidnightText"/> into <paramref name="into"/> (<see cref="LongestTime"/> long) and returns its length.</summary>
+    public static int WriteMidnightText(Span<char> into, int seconds, bool isChinese)
+    {
         int h = seconds / 3600, m = seconds / 60 % 60, s = seconds % 60;
-        return isChinese
-            ? string.Create(CultureInfo.InvariantCulture, $"{h:D2}小时{m:D2}分{s:D2}秒")
-            : string.Create(CultureInfo.InvariantCulture, $"{h:D2}:{m:D2}:{s:D2}");
+        int written;
+        bool done = isChinese
+            ? into.TryWrite(CultureInfo.InvariantCulture, $"{h:D2}小时{m:D2}分{s:D2}秒", out written)
+            : into.TryWrite(CultureInfo.InvariantCulture, $"{h:D2}:{m:D2}:{s:D2}", out written);
+        return done ? written : 0;
     }
 }
