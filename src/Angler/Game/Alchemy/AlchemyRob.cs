@@ -166,8 +166,8 @@ public sealed class AlchemyRob : PopupBase
         long elapsed = SaveClock.Timestamp() - _startTime;
         if (elapsed < CooldownMs)
         {
-            var left = AlchemyUi.FormatSeconds(Math.Max(0, 60 - elapsed / 1000), out _);
-            textCountdown.Text = left;
+            Span<char> left = stackalloc char[Angler.Kit.Util.TimeUtility.LongestTime];
+            textCountdown.SetText(AlchemyUi.WriteSeconds(left, Math.Max(0, 60 - elapsed / 1000), out _));
             return;
         }
         btnRefresh.SetEnable(true);

@@ -24,7 +24,14 @@ public static class AlchemyUi
     /// <summary>The seconds a furnace still needs: hours, minutes and seconds, or minutes and seconds under an hour.</summary>
     public static string FormatSeconds(double seconds, out bool isLong)
     {
-        var text = Angler.Kit.Util.TimeUtility.FormatTime((int)Math.Min(seconds, int.MaxValue));
+        Span<char> text = stackalloc char[Angler.Kit.Util.TimeUtility.LongestTime];
+        return new string(WriteSeconds(text, seconds, out isLong));
+    }
+
+    /// <summary>As <see cref="FormatSeconds"/>, into <paramref name="into"/> (<see cref="Angler.Kit.Util.TimeUtility.LongestTime"/> long): the part of it written.</summary>
+    public static Span<char> WriteSeconds(Span<char> into, double seconds, out bool isLong)
+    {
+        var text = into[..Angler.Kit.Util.TimeUtility.WriteTime(into, (int)Math.Min(seconds, int.MaxValue))];
         isLong = !text.StartsWith("00:", StringComparison.Ordinal);
         return isLong ? text : text[3..];
     }

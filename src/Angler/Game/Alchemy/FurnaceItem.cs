@@ -186,13 +186,13 @@ public sealed class FurnaceItem : Component
             return;
         }
         double seconds = (v > 0 ? furnace.lastPos : FurnaceRules.End - furnace.lastPos) / MathF.Abs(v);
-        var text = AlchemyUi.FormatSeconds(seconds, out bool isLong);
-        SetCountdown(text, isLong);
+        Span<char> text = stackalloc char[Angler.Kit.Util.TimeUtility.LongestTime];
+        SetCountdown(AlchemyUi.WriteSeconds(text, seconds, out bool isLong), isLong);
     }
 
-    void SetCountdown(string text, bool isLong)
+    void SetCountdown(ReadOnlySpan<char> text, bool isLong)
     {
-        textCountdown.Text = text;
+        textCountdown.SetText(text);
         rtTime.Node.Rect.Size = new Vector2(isLong ? 116 : 84, 23);
     }
 

@@ -124,7 +124,8 @@ public sealed class PopupArenaBattle : PopupBase
         if (elapsed < CooldownMs)
         {
             int left = (int)(60 - elapsed / 1000);
-            textCountdown.Text = TimeUtility.FormatTime(Math.Max(0, left))[^5..];
+            Span<char> text = stackalloc char[TimeUtility.LongestTime];
+            textCountdown.SetText(text[..TimeUtility.WriteTime(text, Math.Max(0, left))][^5..]);
             return;
         }
         btnRefresh.SetEnable(true);

@@ -375,12 +375,21 @@ public sealed partial class FarmScene : Component
             goSpeed.SetActive(false);
             return;
         }
-        textTime.Text = FormatWait(s);
-        textXianYuCost.Text = SpeedPrice(s).ToString(CultureInfo.InvariantCulture);
+        Span<char> text = stackalloc char[WaitTextLongest];
+        textTime.SetText(text[..WriteWait(text, s)]);
+        textXianYuCost.SetText(SpeedPrice(s).TryFormat(text, out int written, default, CultureInfo.InvariantCulture) ? text[..written] : "");
     }
 
-    public static string FormatWait(int seconds) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}m{1}s", seconds / 60, seconds % 60);
+    const int WaitTextLongest = 32;
+
+    public static string FormatWait(int seconds)
+    {
+        Span<char> text = stackalloc char[WaitTextLongest];
+        return new string(text[..WriteWait(text, seconds)]);
+    }
+
+    static int WriteWait(Span<char> into, int seconds) =>
+        into.TryWrite(CultureInfo.InvariantCulture, $"{seconds / 60}m{seconds % 60}s", out int written) ? written : 0;
 
     /// <summary>Xianyu for <paramref name="seconds"/> of waiting: one per started "lingtian_jiasu" seconds.</summary>
     public long SpeedPrice(int seconds) => FarmRules.SpeedPrice(seconds, _jiasu);

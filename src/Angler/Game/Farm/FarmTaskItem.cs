@@ -87,8 +87,9 @@ public sealed class FarmTaskItem : Component, ITemplate
     {
         var now = SaveClock.Now();
         int seconds = (int)(now.Date.AddDays(1) - now).TotalSeconds;
-        var text = TimeUtility.FormatTime(seconds);
-        textTime.Text = text.StartsWith("00:", StringComparison.Ordinal) ? text[3..] : text;
+        Span<char> text = stackalloc char[TimeUtility.LongestTime];
+        text = text[..TimeUtility.WriteTime(text, seconds)];
+        textTime.SetText(text.StartsWith("00:", StringComparison.Ordinal) ? text[3..] : text);
     }
 
     /// <summary>

@@ -66,7 +66,11 @@ public sealed class NextDayReward : PopupBase
             goGetBtn.SetActive(true);
             return;
         }
-        textCountDown.Text = TimeUtility.TimeUntilMidnight(true) + "后可领取";
+        const string After = "后可领取";
+        Span<char> text = stackalloc char[TimeUtility.LongestTime + After.Length];
+        int length = TimeUtility.WriteMidnightText(text, TimeUtility.SecondsUntilMidnight(), true);
+        After.CopyTo(text[length..]);
+        textCountDown.SetText(text[..(length + After.Length)]);
     }
 
     /// <summary>The lake opens the gift by itself on a later day: it stays until claimed.</summary>

@@ -68,13 +68,22 @@ public sealed class PopupSevenReward : PopupBase
             textTime.Node.SetActive(false);
             return;
         }
-        textTime.Text = TimeLeftText(left);
+        Span<char> text = stackalloc char[TimeLeftLongest];
+        textTime.SetText(text[..WriteTimeLeft(text, left)]);
     }
+
+    const int TimeLeftLongest = 48;
 
     public static string TimeLeftText(long leftMs)
     {
+        Span<char> text = stackalloc char[TimeLeftLongest];
+        return new string(text[..WriteTimeLeft(text, leftMs)]);
+    }
+
+    static int WriteTimeLeft(Span<char> into, long leftMs)
+    {
         var span = TimeSpan.FromSeconds(leftMs / 1000);
-        return string.Format(CultureInfo.InvariantCulture, "剩余时间：{0}天{1}小时{2}分{3}秒", span.Days, span.Hours, span.Minutes, span.Seconds);
+        return into.TryWrite(CultureInfo.InvariantCulture, $"剩余时间：{span.Days}天{span.Hours}小时{span.Minutes}分{span.Seconds}秒", out int written) ? written : 0;
     }
 }
 
