@@ -20,11 +20,12 @@
 #   start-up       process start to the first drawn frame of the lake (existing data folder, embedded server), and
 #                  its ratio to the bare window's first frame
 #   rss            resident memory at the last statistics window ending by the run's time
-#   cpu/frame      whole-process CPU (every thread: game, server, GL rasteriser) per drawn frame, windows after the
-#                  first 20 s at the lake (10 s in another scene), and its ratio to the one-picture window's
+#   cpu/frame      whole-process CPU (every thread: game, server, GL rasteriser) per drawn frame, windows that began
+#                  after the first 20 s at the lake (10 s in another scene: a window ending just after 10 s holds the
+#                  start-up), and its ratio to the one-picture window's
 #   drawn          share of updates that were drawn
 #   alloc/update   bytes allocated on the main thread per update (all of it; the desktop's drawing and input apart),
-#                  the median window
+#                  the median of the same windows
 #   calls, fill    draw calls a frame, and the window areas covered by what is drawn
 #   update         the game's own update (the engine's frame without the drawing) on the main thread, per update
 #   main/frame     the main thread's CPU time (update, drawing and the GL driver's work on it) per drawn frame, and
@@ -180,7 +181,7 @@ per_run() { # per_run LABEL SCENE SECONDS SKIP
       /window/ {
         t = val("t") + 0
         if (t <= until + 11) rss = val("rss_mib")
-        if (val("scene") == scene && t > skip && t <= until + 11) { n++; cpu += val("cpu_ms_per_frame"); drawn += val("drawn"); updates += val("updates")
+        if (val("scene") == scene && t - val("seconds") >= skip && t <= until + 11) { n++; cpu += val("cpu_ms_per_frame"); drawn += val("drawn"); updates += val("updates")
           main[n] = val("main_bytes_per_update") + 0; desk[n] = val("desktop_bytes_per_update") + 0; calls += val("draw_calls"); fill += val("fill_screens")
           update += val("game_ms_per_update"); mainms += val("main_ms_per_frame") }
       }

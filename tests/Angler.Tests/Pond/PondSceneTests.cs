@@ -275,6 +275,32 @@ public sealed class PondIncomeTests : PondUiTest
     }
 
     [Fact]
+    public void The_frames_of_the_visitors_that_can_come_are_decoded_ahead_so_a_first_walk_reads_no_picture()
+    {
+        foreach (var id in new[] { Starter, Later }) PondData.Instance.AddNpc(id).isActive = true;
+        var scene = LoadPond();
+        var starters = scene._currNpc.ToList();
+        Assert.Equal(
+            ["Textures/Pond/npc_yufu_1", "Textures/Pond/npc_yufu_2", "Textures/Pond/npc_xianzi_1", "Textures/Pond/npc_xianzi_2"],
+            PondScene.VisitorFrames());
+        // The first visitor's frames are loaded with it; the other's are decoded on the pool (unless an earlier load in
+        // this process has them already). No frame runs meanwhile, so no other visitor comes.
+        string other = starters.Single() == Starter ? "Textures/Pond/npc_xianzi" : "Textures/Pond/npc_yufu";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!(Angler.Engine.Platform.Resources.IsDecodedAhead(other + PondNpc.FirstFrame) && Angler.Engine.Platform.Resources.IsDecodedAhead(other + PondNpc.SecondFrame))
+            && clock.Elapsed.TotalSeconds < 10)
+            Thread.Sleep(2);
+
+        // Two pictures of some 200 KB each would be read and decoded in this one frame.
+        var node = Node.Instantiate(scene.prefabPondNpc.Node, scene.transformGround);
+        node.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        node.GetComponent<PondNpc>()!.Init(starters.Single() == Starter ? Later : Starter);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes < 16 * 1024, $"the first walk allocated {bytes} B");
+    }
+
+    [Fact]
     public void The_pond_s_fish_swim_with_their_picture_at_their_book_size_and_a_fish_let_in_now_joins_them()
     {
         Entry(Fish).isActive = true;

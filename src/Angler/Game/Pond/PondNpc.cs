@@ -36,12 +36,15 @@ public sealed class PondNpc : Component
 
     Action? _move;
 
+    /// <summary>What the visitor's picture path ends in for each of its two frames.</summary>
+    public const string FirstFrame = "_1", SecondFrame = "_2";
+
     /// <summary>Takes the visitor's two frames, its stay and its first target, at the left end of the walk.</summary>
     public void Init(string id)
     {
         _id = id;
         string pic = PondData.GetNpcItemData(id)?.pic ?? "";
-        animator.spriteClips = [Frame(pic + "_1"), Frame(pic + "_2")];
+        animator.spriteClips = [Frame(pic + FirstFrame), Frame(pic + SecondFrame)];
         animator.Samples = FramesPerSecond;
         srBody.Sprite = animator.spriteClips[0];
         // The node stands at the feet: the picture rises from it.

@@ -80,6 +80,9 @@ public sealed class PondScene : SingletonReadOnly<PondScene>
 
         UpgradePond();
         CreateNpc();
+        // A visitor's first walk reads and decodes its two frames (some 400 KB) in the middle of the pond's frames:
+        // those of every other visitor that can come are decoded ahead on the pool.
+        Angler.Engine.Platform.Resources.Prefetch(VisitorFrames(), keepCopies: false);
         InvokeRepeating(CreateNpc, VisitorSeconds, VisitorSeconds);
         RestartIncome();
 
@@ -240,6 +243,17 @@ public sealed class PondScene : SingletonReadOnly<PondScene>
         node.SetActive(true);
         node.GetComponent<PondNpc>()!.Init(id);
         _currNpc.Add(id);
+    }
+
+    /// <summary>The pictures of the visitors that can come now, as <see cref="PondNpc.Init"/> loads them.</summary>
+    public static IEnumerable<string> VisitorFrames()
+    {
+        foreach (var entry in PondData.Instance.GetActivePondItem(PondType.Npc))
+            if (PondData.GetNpcItemData(entry.propId ?? "") is { } row)
+            {
+                yield return row.pic + PondNpc.FirstFrame;
+                yield return row.pic + PondNpc.SecondFrame;
+            }
     }
 
     /// <summary>A visitor left: one walk of its id ends.</summary>
