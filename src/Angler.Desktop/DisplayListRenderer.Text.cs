@@ -20,18 +20,35 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
     // A run not drawn for this many frames is let go (its arrays kept for the next new run).
     const int TextKeptFrames = 240;
 
-    // Colours are not part of it: a fading label keeps its layout.
-    readonly record struct TextKey(string Text, float Pixels, float Rotation, float OutlineWidth);
+    // Colours are not part of it: a fading label keeps its layout. The text is read as characters, and a kept run's key
+    // reads the run's own copy of them: a label writes a countdown's next text into the string it drew last, which a
+    // key holding that string would then match.
+    readonly struct TextKey(ReadOnlyMemory<char> text, float pixels, float rotation, float outlineWidth)
+    {
+        public readonly ReadOnlyMemory<char> Text = text;
+        public readonly float Pixels = pixels, Rotation = rotation, OutlineWidth = outlineWidth;
 
-    /// <summary>A laid-out run: its glyph quads' corners relative to its position, each quad's texture, the outline's quads first.</summary>
+        public TextKey WithText(ReadOnlyMemory<char> text) => new(text, Pixels, Rotation, OutlineWidth);
+    }
+
+    sealed class TextKeys : IEqualityComparer<TextKey>
+    {
+        public bool Equals(TextKey a, TextKey b) =>
+            a.Pixels == b.Pixels && a.Rotation == b.Rotation && a.OutlineWidth == b.OutlineWidth && a.Text.Span.SequenceEqual(b.Text.Span);
+
+        public int GetHashCode(TextKey key) => HashCode.Combine(string.GetHashCode(key.Text.Span), key.Pixels, key.Rotation, key.OutlineWidth);
+    }
+
+    /// <summary>A laid-out run: its text, its glyph quads' corners relative to its position, each quad's texture, the outline's quads first.</summary>
     sealed class TextRun
     {
+        public char[] Text = new char[16];
         public VertexPositionColorTexture[] Vertices = new VertexPositionColorTexture[64];
         public Texture2D[] Textures = new Texture2D[16];
         public int Quads, OutlineQuads, LastFrame;
     }
 
-    readonly Dictionary<TextKey, TextRun> _textRuns = new();
+    readonly Dictionary<TextKey, TextRun> _textRuns = new(new TextKeys());
     readonly Stack<TextRun> _spareTextRuns = new();
     readonly List<TextKey> _staleText = new();
     TextRun? _recording;
@@ -62,7 +79,7 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
         bool outlined = command.OutlineWidth > 0 && command.OutlineColor.A > 0;
         var color = ToXna(command.Color);
         var outline = outlined ? ToXna(command.OutlineColor) : default;
-        var key = new TextKey(command.Text, pixels, command.Rotation, outlined ? command.OutlineWidth : 0);
+        var key = new TextKey(command.Text.AsMemory(), pixels, command.Rotation, outlined ? command.OutlineWidth : 0);
         // The run's glyphs, outline and all, make one piece.
         EndPiece();
         if (_textRuns.TryGetValue(key, out var known))
@@ -103,7 +120,10 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
             v.Position -= offset;
             run.Vertices[i] = v;
         }
-        _textRuns[key] = run;
+        var text = command.Text;
+        if (run.Text.Length < text.Length) run.Text = new char[Math.Max(text.Length, run.Text.Length * 2)];
+        text.CopyTo(run.Text);
+        _textRuns[key.WithText(run.Text.AsMemory(0, text.Length))] = run;
     }
 
     void Replay(TextRun run, Vector2 position, Microsoft.Xna.Framework.Color outline, Microsoft.Xna.Framework.Color color)
