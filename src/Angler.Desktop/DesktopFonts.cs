@@ -85,9 +85,12 @@ internal static class DesktopFonts
             return;
         }
         // Glyph atlases of 512 x 512 (1 MB each; another is added when one fills) rather than the default 4 MB one.
+        // The files are mapped rather than copied whole into native memory (see MappedFontLoader).
+        var loader = new MappedFontLoader(kernelWidth: 0, kernelHeight: 0);
         var system = new FontSystem(new FontSystemSettings
         {
             FontResolutionFactor = 1, KernelWidth = 0, KernelHeight = 0, TextureWidth = AtlasSize, TextureHeight = AtlasSize,
+            FontLoader = loader,
         });
         int added = 0;
         // A system copy of a bundled font adds nothing.
@@ -95,7 +98,7 @@ internal static class DesktopFonts
         {
             try
             {
-                system.AddFont(File.ReadAllBytes(file));
+                loader.Add(system, file);
                 added++;
                 Log.Info($"Font: {file}");
             }

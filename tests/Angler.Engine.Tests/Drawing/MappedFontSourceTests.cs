@@ -1,0 +1,78 @@
+using Angler.Desktop;
+using FontStashSharp.Interfaces;
+using FontStashSharp.Rasterizers.StbTrueTypeSharp;
+
+namespace Angler.Engine.Tests.Drawing;
+
+/// <summary>The desktop's mapped fonts (its source is compiled in here) against the font library's own loader.</summary>
+public sealed class MappedFontSourceTests
+{
+    static readonly string Fonts = FindFonts();
+
+    static string FindFonts()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var fonts = Path.Combine(dir.FullName, "assets", "Fonts");
+            if (Directory.Exists(fonts)) return fonts;
+        }
+        throw new DirectoryNotFoundException("assets/Fonts above " + AppContext.BaseDirectory);
+    }
+
+    // Latin, digits and punctuation, the CJK of the game's texts, and a codepoint neither font has.
+    const string Text = "Ag0/9:+×储物袋钓鱼修仙者未开启青石溪，（）\uE000";
+
+    [Theory]
+    [InlineData("NotoSans-Regular.ttf")]
+    [InlineData("DroidSansFallbackFull.ttf")]
+    public void DrawsEveryGlyphAsTheLibrarysLoader(string name)
+    {
+        var path = Path.Combine(Fonts, name);
+        using IFontSource expected = new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings()).Load(File.ReadAllBytes(path));
+        using var actual = new MappedFontSource(MappedFontFile.Open(path), kernelWidth: 0, kernelHeight: 0);
+        foreach (float size in new[] { 12f, 24.5f, 40f })
+        {
+            expected.GetMetricsForSize(size, out int a0, out int d0, out int h0);
+            actual.GetMetricsForSize(size, out int a1, out int d1, out int h1);
+            Assert.Equal((a0, d0, h0), (a1, d1, h1));
+            int? previous = null;
+            foreach (var rune in Text.EnumerateRunes())
+            {
+                var glyph = expected.GetGlyphId(rune.Value);
+                Assert.Equal(glyph, actual.GetGlyphId(rune.Value));
+                if (glyph is not { } id) continue;
+                expected.GetGlyphMetrics(id, size, out int adv0, out int x0, out int y0, out int x1, out int y1);
+                actual.GetGlyphMetrics(id, size, out int adv1, out int mx0, out int my0, out int mx1, out int my1);
+                Assert.Equal((adv0, x0, y0, x1, y1), (adv1, mx0, my0, mx1, my1));
+                int w = x1 - x0, h = y1 - y0, stride = w + 3;
+                var want = new byte[stride * h + 5];
+                var got = new byte[stride * h + 5];
+                expected.RasterizeGlyphBitmap(id, size, want, 5, w, h, stride);
+                actual.RasterizeGlyphBitmap(id, size, got, 5, w, h, stride);
+                Assert.Equal(want, got);
+                if (previous is { } p) Assert.Equal(expected.GetGlyphKernAdvance(p, id, size), actual.GetGlyphKernAdvance(p, id, size));
+                previous = id;
+            }
+        }
+    }
+
+    [Fact]
+    public void RefusesAFileThatIsNoFont()
+    {
+        var dir = Directory.CreateTempSubdirectory("angler-fonts-");
+        try
+        {
+            var empty = Path.Combine(dir.FullName, "empty.ttf");
+            File.WriteAllBytes(empty, []);
+            Assert.Throws<InvalidDataException>(() => MappedFontFile.Open(empty));
+            var text = Path.Combine(dir.FullName, "text.ttf");
+            File.WriteAllText(text, new string('x', 4096));
+            var file = MappedFontFile.Open(text);
+            Assert.Throws<InvalidDataException>(() => new MappedFontSource(file, 0, 0));
+            // Refused, the map is the caller's to close; closing it lets the file go.
+            file.Dispose();
+            File.Delete(text);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}
