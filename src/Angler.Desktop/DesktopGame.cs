@@ -144,24 +144,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        TrimNativeHeap();
+        // Native code frees its loading work too (the GL driver's shader compiles, picture uploads).
+        NativeHeap.Trim();
     }
-
-    static bool _trimUnavailable;
-
-    /// <summary>
-    /// Native code frees its loading work too (the GL driver's shader compiles, picture uploads), but glibc keeps the
-    /// freed pages resident until asked; asking gives back a few megabytes. Elsewhere (no glibc) this does nothing.
-    /// </summary>
-    static void TrimNativeHeap()
-    {
-        if (_trimUnavailable || !OperatingSystem.IsLinux()) return;
-        try { _ = MallocTrim(0); }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _trimUnavailable = true; }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
-    static extern int MallocTrim(nuint pad);
 
     void SaveScreenshot(Engine.Rendering.DrawList list, string file)
     {
