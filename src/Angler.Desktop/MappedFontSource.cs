@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.MemoryMappedFiles;
 using FontStashSharp.Interfaces;
 using static StbTrueTypeSharp.StbTrueType;
@@ -61,6 +62,9 @@ internal sealed unsafe class MappedFontSource : IFontSource
         _file = file;
         _kernelWidth = kernelWidth;
         _kernelHeight = kernelHeight;
+        // The rasteriser trusts the file's offsets: read past the map's end, it would take the process down rather
+        // than throw, so a file whose tables do not lie inside it is refused first.
+        CheckTables(new ReadOnlySpan<byte>(file.Data, (int)Math.Min(file.Length, int.MaxValue)));
         var font = new stbtt_fontinfo();
         if (stbtt_InitFont(font, file.Data, 0) == 0)
         {
@@ -74,6 +78,23 @@ internal sealed unsafe class MappedFontSource : IFontSource
         _ascent = ascent;
         _descent = descent;
         _lineHeight = ascent - descent + lineGap;
+    }
+
+    /// <summary>A single font (TrueType or OpenType) whose table directory and every table lie inside <paramref name="data"/>.</summary>
+    static void CheckTables(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12) throw new InvalidDataException("Too short to be a font.");
+        uint tag = BinaryPrimitives.ReadUInt32BigEndian(data);
+        // TrueType (1.0, "true", "typ1") or OpenType with outlines ("OTTO"); a collection is not one font.
+        if (tag is not (0x00010000 or 0x74727565 or 0x74797031 or 0x4F54544F)) throw new InvalidDataException("Not a font file.");
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (12 + tables * 16 > data.Length) throw new InvalidDataException("The font's table directory runs past its end.");
+        for (int i = 0; i < tables; i++)
+        {
+            var entry = data.Slice(12 + i * 16, 16);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(entry[8..]), length = BinaryPrimitives.ReadUInt32BigEndian(entry[12..]);
+            if (offset + length > data.Length) throw new InvalidDataException("A table of the font runs past its end.");
+        }
     }
 
     stbtt_fontinfo Font => _font ?? throw new ObjectDisposedException(nameof(MappedFontSource));

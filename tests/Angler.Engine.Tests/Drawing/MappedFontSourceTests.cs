@@ -56,23 +56,46 @@ public sealed class MappedFontSourceTests
         }
     }
 
-    [Fact]
-    public void RefusesAFileThatIsNoFont()
+    public static TheoryData<string, byte[]> NoFonts()
+    {
+        var font = File.ReadAllBytes(Path.Combine(Fonts, "NotoSans-Regular.ttf"));
+        var lying = (byte[])font.Clone();
+        // The first table's length made larger than the file.
+        lying[12 + 12] = 0x7F;
+        return new()
+        {
+            { "text", System.Text.Encoding.ASCII.GetBytes(new string('x', 4096)) },
+            // A directory of 30,000 tables in 16 bytes: read as it stands, the rasteriser would run off the map.
+            { "directory past the end", [0, 1, 0, 0, 0x75, 0x30, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0] },
+            { "truncated", font[..(font.Length / 2)] },
+            { "table past the end", lying },
+            { "collection", System.Text.Encoding.ASCII.GetBytes("ttcf").Concat(new byte[60]).ToArray() },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(NoFonts))]
+    public void RefusesAFileWhoseTablesDoNotLieInIt(string name, byte[] bytes)
     {
         var dir = Directory.CreateTempSubdirectory("angler-fonts-");
         try
         {
-            var empty = Path.Combine(dir.FullName, "empty.ttf");
-            File.WriteAllBytes(empty, []);
-            Assert.Throws<InvalidDataException>(() => MappedFontFile.Open(empty));
-            var text = Path.Combine(dir.FullName, "text.ttf");
-            File.WriteAllText(text, new string('x', 4096));
-            var file = MappedFontFile.Open(text);
+            var path = Path.Combine(dir.FullName, name + ".ttf");
+            File.WriteAllBytes(path, bytes);
+            var file = MappedFontFile.Open(path);
             Assert.Throws<InvalidDataException>(() => new MappedFontSource(file, 0, 0));
-            // Refused, the map is the caller's to close; closing it lets the file go.
+            // Refused, the map is the caller's to close; closed, the file can go.
             file.Dispose();
-            File.Delete(text);
+            File.Delete(path);
         }
         finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void RefusesAnEmptyFile()
+    {
+        var path = Path.GetTempFileName();
+        try { Assert.Throws<InvalidDataException>(() => MappedFontFile.Open(path)); }
+        finally { File.Delete(path); }
     }
 }
