@@ -2,6 +2,7 @@ using Angler.Engine.Rendering;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Color = Microsoft.Xna.Framework.Color;
 
 namespace Angler.Desktop;
 
@@ -43,13 +44,34 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
     sealed class TextRun
     {
         public char[] Text = new char[16];
-        public VertexPositionColorTexture[] Vertices = new VertexPositionColorTexture[64];
-        public Texture2D[] Textures = new Texture2D[16];
-        public int Quads, OutlineQuads, LastFrame;
+        // Its quads in the shared store: from First, four corners each.
+        public int First, Quads, OutlineQuads, LastFrame;
+        // Its outline's eight copies composed once, in white, on the outline page (while Baked is the page's generation).
+        public int Baked;
+        public bool TooLarge, Queued;
+        public Rectangle Slot;
+        public Vector2 SlotOrigin;
     }
 
+    // An outline is eight copies of every glyph, most of a frame's triangles: a run drawn again in an opaque outline
+    // colour draws its outline as one quad of this page, tinted, and its glyphs once over it.
+    const int OutlinePageSize = 512;
+    RenderTarget2D? _outlinePage;
+    int _outlineGeneration = 1, _outlineX, _outlineY, _outlineShelf, _outlineResetFrame = int.MinValue;
+    readonly List<TextRun> _toBake = new();
+    VertexPositionColorTexture[] _bakeVertices = new VertexPositionColorTexture[256];
+    int[] _bakeIndices = new int[384];
+
     readonly Dictionary<TextKey, TextRun> _textRuns = new(new TextKeys());
-    readonly Stack<TextRun> _spareTextRuns = new();
+    // Enough for a screen's runs, so the first minutes' new runs allocate nothing either.
+    readonly Stack<TextRun> _spareTextRuns = new(Enumerable.Range(0, 96).Select(_ => new TextRun()));
+    // Every kept run's quads, in the order of _liveRuns; the space of runs let go is taken back by moving the rest
+    // down when the store is full, so new runs allocate nothing once the store has grown to what is drawn.
+    VertexPositionColorTexture[] _runVertices = new VertexPositionColorTexture[16384];
+    Texture2D?[] _runTextures = new Texture2D?[4096];
+    int _runQuads;
+    readonly List<TextRun> _liveRuns = new();
+    readonly List<Texture2D> _recordedTextures = new();
     readonly List<TextKey> _staleText = new();
     TextRun? _recording;
     int _textFrame;
@@ -63,36 +85,167 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
         foreach (var (key, run) in _textRuns)
             if (_textFrame - run.LastFrame > TextKeptFrames) _staleText.Add(key);
         foreach (var key in _staleText)
-            if (_textRuns.Remove(key, out var run)) _spareTextRuns.Push(run);
+            if (_textRuns.Remove(key, out var run))
+            {
+                _liveRuns.Remove(run);
+                _spareTextRuns.Push(run);
+            }
         _staleText.Clear();
+    }
+
+    // Glyphs are rasterised at window pixels, so text stays sharp at any window size; the run stands on whole pixels.
+    TextKey KeyOf(in DrawCommand command, out float pixels, out Vector2 position, out bool outlined)
+    {
+        pixels = MathF.Max(1, MathF.Round(command.FontSize * _box.Scale));
+        var at = _box.ToWindow(command.Position);
+        position = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+        outlined = command.OutlineWidth > 0 && command.OutlineColor.A > 0;
+        return new TextKey(command.Text.AsMemory(), pixels, command.Rotation, outlined ? command.OutlineWidth : 0);
+    }
+
+    static bool Drawable(in DrawCommand command) => !string.IsNullOrEmpty(command.Text) && command.FontSize > 0 && command.Color.A > 0;
+
+    /// <summary>
+    /// Before the frame: composes on the outline page the outlines of the runs laid out earlier that this frame draws
+    /// in an opaque outline colour (switching targets later in a frame would lose what the window holds).
+    /// </summary>
+    void BakeOutlines(DrawList list)
+    {
+        if (DesktopFonts.System is null) return;
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Kind != DrawCommandKind.Text || !Drawable(in c) || c.OutlineColor.A < 1) continue;
+            var key = KeyOf(in c, out _, out _, out bool outlined);
+            if (!outlined || !_textRuns.TryGetValue(key, out var run)) continue;
+            if (run.OutlineQuads == 0 || run.TooLarge || run.Baked == _outlineGeneration || run.Queued) continue;
+            run.Queued = true;
+            _toBake.Add(run);
+        }
+        if (_toBake.Count == 0) return;
+        if (_outlinePage is null)
+        {
+            _outlinePage = new RenderTarget2D(_device, OutlinePageSize, OutlinePageSize, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _device.SetRenderTarget(_outlinePage);
+            _device.Clear(Color.Transparent);
+        }
+        else _device.SetRenderTarget(_outlinePage);
+        _device.Viewport = new Viewport(0, 0, OutlinePageSize, OutlinePageSize);
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.RasterizerState = _scissorOn;
+        _device.ScissorRectangle = new Rectangle(0, 0, OutlinePageSize, OutlinePageSize);
+        _effect.World = Matrix.Identity;
+        _effect.View = Matrix.Identity;
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, OutlinePageSize, OutlinePageSize, 0, 0, 1);
+        foreach (var run in _toBake)
+        {
+            run.Queued = false;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (int i = 0; i < run.OutlineQuads * 4; i++)
+            {
+                var at = _runVertices[run.First * 4 + i].Position;
+                x0 = MathF.Min(x0, at.X); x1 = MathF.Max(x1, at.X);
+                y0 = MathF.Min(y0, at.Y); y1 = MathF.Max(y1, at.Y);
+            }
+            // Whole pixels and one more each side, so the copies keep where they fall within a pixel and filter alike.
+            int left = (int)MathF.Floor(x0) - 1, top = (int)MathF.Floor(y0) - 1;
+            int w = (int)MathF.Ceiling(x1) + 1 - left, h = (int)MathF.Ceiling(y1) + 1 - top;
+            if (w > OutlinePageSize || h > OutlinePageSize)
+            {
+                run.TooLarge = true;
+                continue;
+            }
+            // A full page leaves the rest drawn copy by copy for now.
+            if (!Place(w, h, out var slot)) continue;
+            DrawOutline(run, new Vector3(slot.X - left, slot.Y - top, 0));
+            run.Baked = _outlineGeneration;
+            run.Slot = slot;
+            run.SlotOrigin = new Vector2(left, top);
+        }
+        _toBake.Clear();
+    }
+
+    /// <summary>A free place on the outline page; when it is full, begins it anew (at most once a second).</summary>
+    bool Place(int w, int h, out Rectangle slot)
+    {
+        slot = default;
+        if (_outlineX + w > OutlinePageSize)
+        {
+            _outlineX = 0;
+            _outlineY += _outlineShelf;
+            _outlineShelf = 0;
+        }
+        if (_outlineY + h > OutlinePageSize)
+        {
+            if (_textFrame - _outlineResetFrame < 60) return false;
+            _outlineResetFrame = _textFrame;
+            _outlineGeneration++;
+            _outlineX = _outlineY = _outlineShelf = 0;
+            _device.Clear(Color.Transparent);
+        }
+        slot = new Rectangle(_outlineX, _outlineY, w, h);
+        _outlineX += w;
+        _outlineShelf = Math.Max(_outlineShelf, h);
+        return true;
+    }
+
+    /// <summary>Draws the run's outline copies in white, moved by <paramref name="offset"/>, into the outline page.</summary>
+    void DrawOutline(TextRun run, Vector3 offset)
+    {
+        int q = 0;
+        while (q < run.OutlineQuads)
+        {
+            var texture = _runTextures[run.First + q]!;
+            int n = 0;
+            while (q + n < run.OutlineQuads && _runTextures[run.First + q + n] == texture) n++;
+            if (_bakeVertices.Length < n * 4) _bakeVertices = new VertexPositionColorTexture[n * 4];
+            if (_bakeIndices.Length < n * 6) _bakeIndices = new int[n * 6];
+            for (int k = 0; k < n; k++)
+            {
+                for (int j = 0; j < 4; j++)
+                {
+                    var v = _runVertices[(run.First + q + k) * 4 + j];
+                    v.Position += offset;
+                    v.Color = Color.White;
+                    _bakeVertices[k * 4 + j] = v;
+                }
+                int b = k * 4, i = k * 6;
+                _bakeIndices[i] = b; _bakeIndices[i + 1] = b + 1; _bakeIndices[i + 2] = b + 2;
+                _bakeIndices[i + 3] = b; _bakeIndices[i + 4] = b + 2; _bakeIndices[i + 5] = b + 3;
+            }
+            _effect.Texture = texture;
+            _effect.CurrentTechnique.Passes[0].Apply();
+            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _bakeVertices, 0, n * 4, _bakeIndices, 0, n * 2);
+            q += n;
+        }
     }
 
     partial void RenderText(in DrawCommand command)
     {
-        if (string.IsNullOrEmpty(command.Text) || command.FontSize <= 0 || command.Color.A <= 0) return;
+        if (!Drawable(in command)) return;
         var fonts = DesktopFonts.System;
         if (fonts is null) return;
-        // Glyphs are rasterised at window pixels, so text stays sharp at any window size.
-        float pixels = MathF.Max(1, MathF.Round(command.FontSize * _box.Scale));
-        var at = _box.ToWindow(command.Position);
-        var position = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
-        bool outlined = command.OutlineWidth > 0 && command.OutlineColor.A > 0;
+        var key = KeyOf(in command, out float pixels, out var position, out bool outlined);
         var color = ToXna(command.Color);
         var outline = outlined ? ToXna(command.OutlineColor) : default;
-        var key = new TextKey(command.Text.AsMemory(), pixels, command.Rotation, outlined ? command.OutlineWidth : 0);
         // The run's glyphs, outline and all, make one piece.
         EndPiece();
         if (_textRuns.TryGetValue(key, out var known))
         {
             known.LastFrame = _textFrame;
-            Replay(known, position, outline, color);
+            if (outlined && outline.A == 255 && known.Baked == _outlineGeneration && _outlinePage is { } page) ReplayBaked(known, page, position, outline, color);
+            else Replay(known, position, outline, color);
             EndPiece();
             return;
         }
         var run = _spareTextRuns.Count > 0 ? _spareTextRuns.Pop() : new TextRun();
         run.Quads = 0;
+        run.Baked = 0;
+        run.TooLarge = run.Queued = false;
         run.LastFrame = _textFrame;
         int firstVertex = _vertexCount;
+        _recordedTextures.Clear();
         _recording = run;
         try
         {
@@ -112,31 +265,80 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
         }
         EndPiece();
         int vertices = _vertexCount - firstVertex;
-        if (run.Vertices.Length < vertices) run.Vertices = new VertexPositionColorTexture[Math.Max(vertices, run.Vertices.Length * 2)];
+        run.First = Store(run.Quads);
         var offset = new Vector3(position, 0);
         for (int i = 0; i < vertices; i++)
         {
             var v = _vertices[firstVertex + i];
             v.Position -= offset;
-            run.Vertices[i] = v;
+            _runVertices[run.First * 4 + i] = v;
         }
-        var text = command.Text;
+        for (int q = 0; q < run.Quads; q++) _runTextures[run.First + q] = _recordedTextures[q];
+        var text = command.Text!;
         if (run.Text.Length < text.Length) run.Text = new char[Math.Max(text.Length, run.Text.Length * 2)];
         text.CopyTo(run.Text);
         _textRuns[key.WithText(run.Text.AsMemory(0, text.Length))] = run;
+        _liveRuns.Add(run);
     }
 
-    void Replay(TextRun run, Vector2 position, Microsoft.Xna.Framework.Color outline, Microsoft.Xna.Framework.Color color)
+    /// <summary>Room for this many quads at the end of the store: the kept runs moved down first when it is full.</summary>
+    int Store(int quads)
+    {
+        if (_runQuads + quads > _runTextures.Length)
+        {
+            int end = 0;
+            foreach (var live in _liveRuns)
+            {
+                if (live.First != end)
+                {
+                    Array.Copy(_runVertices, live.First * 4, _runVertices, end * 4, live.Quads * 4);
+                    Array.Copy(_runTextures, live.First, _runTextures, end, live.Quads);
+                    live.First = end;
+                }
+                end += live.Quads;
+            }
+            Array.Clear(_runTextures, end, _runQuads - end);
+            _runQuads = end;
+            if (_runQuads + quads > _runTextures.Length)
+            {
+                int size = Math.Max(_runTextures.Length * 2, _runQuads + quads);
+                Array.Resize(ref _runTextures, size);
+                Array.Resize(ref _runVertices, size * 4);
+            }
+        }
+        int first = _runQuads;
+        _runQuads += quads;
+        return first;
+    }
+
+    /// <summary>The outline as one quad of the outline page tinted in its colour, then the glyphs.</summary>
+    void ReplayBaked(TextRun run, Texture2D page, Vector2 position, Color outline, Color color)
+    {
+        Continue(page, 4, 6);
+        var slot = run.Slot;
+        var at = position + run.SlotOrigin;
+        float size = OutlinePageSize;
+        int v = _vertexCount;
+        _vertices[v] = new(new Vector3(at.X, at.Y, 0), outline, new Vector2(slot.Left / size, slot.Top / size));
+        _vertices[v + 1] = new(new Vector3(at.X + slot.Width, at.Y, 0), outline, new Vector2(slot.Right / size, slot.Top / size));
+        _vertices[v + 2] = new(new Vector3(at.X + slot.Width, at.Y + slot.Height, 0), outline, new Vector2(slot.Right / size, slot.Bottom / size));
+        _vertices[v + 3] = new(new Vector3(at.X, at.Y + slot.Height, 0), outline, new Vector2(slot.Left / size, slot.Bottom / size));
+        _vertexCount += 4;
+        AddQuadIndices(v, v + 1, v + 2, v + 3);
+        Replay(run, position, outline, color, run.OutlineQuads);
+    }
+
+    void Replay(TextRun run, Vector2 position, Color outline, Color color, int from = 0)
     {
         var offset = new Vector3(position, 0);
-        for (int q = 0; q < run.Quads; q++)
+        for (int q = from; q < run.Quads; q++)
         {
-            Continue(run.Textures[q], 4, 6);
+            Continue(_runTextures[run.First + q]!, 4, 6);
             int v = _vertexCount;
             var tint = q < run.OutlineQuads ? outline : color;
             for (int k = 0; k < 4; k++)
             {
-                var vertex = run.Vertices[q * 4 + k];
+                var vertex = _runVertices[(run.First + q) * 4 + k];
                 vertex.Position += offset;
                 vertex.Color = tint;
                 _vertices[v + k] = vertex;
@@ -159,15 +361,20 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
         AddQuadIndices(v, v + 1, v + 2, v + 3);
         if (_recording is { } run)
         {
-            if (run.Textures.Length == run.Quads) Array.Resize(ref run.Textures, run.Textures.Length * 2);
-            run.Textures[run.Quads++] = texture;
+            _recordedTextures.Add(texture);
+            run.Quads++;
         }
     }
 
     partial void DisposeText()
     {
+        _outlinePage?.Dispose();
+        _outlinePage = null;
         _textRuns.Clear();
         _spareTextRuns.Clear();
+        _liveRuns.Clear();
+        Array.Clear(_runTextures);
+        _runQuads = 0;
         DesktopFonts.ReleaseTextures();
     }
 }

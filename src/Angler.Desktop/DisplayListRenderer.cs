@@ -71,6 +71,7 @@ public sealed partial class DisplayListRenderer : IDisposable
     public void Render(DrawList list, RenderTarget2D? target)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        BakeOutlines(list);
         _device.SetRenderTarget(target);
         int w = target?.Width ?? _device.PresentationParameters.BackBufferWidth;
         int h = target?.Height ?? _device.PresentationParameters.BackBufferHeight;
