@@ -72,7 +72,12 @@ internal sealed class FrameStats
         {
             _sceneDrawn = true;
             double ms = (DateTime.Now - _started).TotalMilliseconds;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stats: first-frame scene={_scene} ms={ms:F0}"));
+            // How much of the start the main thread spent compiling, and how many methods were compiled in all.
+            long jitMain = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            double jitMainMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+            long jitAll = System.Runtime.JitInfo.GetCompiledMethodCount();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"stats: first-frame scene={_scene} ms={ms:F0} jit_main={jitMain} jit_main_ms={jitMainMs:F0} jit_all={jitAll}"));
         }
         double now = _clock.Elapsed.TotalSeconds;
         if (now - _windowStart < _window) return;

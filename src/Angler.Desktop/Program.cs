@@ -25,6 +25,7 @@ public static class Program
         // The engine keeps our data folder, log and variables under the names the game gives it.
         AppNames.Current = DeploymentSettings.Names;
         DataFolder.Path = DataFolder.Resolve(options.DataDir);
+        StartupProfile.Start(DataFolder.Path);
         // The first scene's large pictures are read from a decoded copy instead of being decoded at every start.
         Engine.Platform.Resources.PictureCopies = Path.Combine(DataFolder.Path, "decoded-pictures");
         try
