@@ -131,6 +131,16 @@ if [ -n "$before" ] && [ -z "$template_before" ]; then
   echo "bench: making a player at the lake with the earlier program"
   xvfb-run -a -s "-screen 0 800x1300x24" "$self" --prepare "$template_before" "$before"
 fi
+# A returning player's folder holds the record of the methods its last run compiled, which the program plays at the
+# next start: each program starts once from a copy of its template and reaches the lake, so every measured start
+# plays a record of a start like its own, made by that same build.
+returned() { # returned TEMPLATE PROGRAM DIR
+  rm -rf "$3"; cp -a "$1" "$3"
+  timeout 120 xvfb-run -a -s "-screen 0 800x1300x24" "$2" --data-dir "$3" --frames 300 >/dev/null 2>&1 || true
+}
+echo "bench: one start of each program at the lake"
+returned "$template" "$game" "$work/template-returned"; template=$work/template-returned
+if [ -n "$before" ]; then returned "$template_before" "$before" "$work/template-before-returned"; template_before=$work/template-before-returned; fi
 
 stats() { # stats LABEL SECONDS COMMAND... : one run, its statistics lines into $work/LABEL.N
   local label=$1 seconds=$2; shift 2

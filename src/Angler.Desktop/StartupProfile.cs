@@ -25,7 +25,7 @@ internal static class StartupProfile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warn("The start-up profile is not kept: " + ex.Message);
+            Angler.Engine.Log.Warn("The start-up profile is not kept: " + ex.Message);
         }
     }
 }

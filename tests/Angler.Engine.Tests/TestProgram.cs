@@ -16,6 +16,11 @@ public static class TestProgram
             case "store-writer":
                 RunStoreWriter(args[1]);
                 return 0;
+            case "startup-profile":
+                // Records as the desktop program does; the runtime writes the record as this process ends.
+                Angler.Desktop.StartupProfile.Start(args[1]);
+                Console.WriteLine(string.Join(",", Enumerable.Range(0, 50).Where(i => i % 7 == 0).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+                return 0;
             default:
                 Console.Error.WriteLine("unknown role " + args[0]);
                 return 2;
