@@ -11,14 +11,22 @@ public sealed class StartupProfileTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    static void Run(string dataFolder)
+    static string Run(string dataFolder, params string[] more)
     {
-        using var child = ChildProcess.Start("startup-profile", dataFolder);
+        using var child = ChildProcess.Start("startup-profile", [dataFolder, .. more]);
         var output = child.StandardOutput.ReadToEnd();
         var errors = child.StandardError.ReadToEnd();
         Assert.True(child.WaitForExit(60_000), "the child did not end");
         Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {errors}");
-        Assert.Equal("0,7,14,21,28,35,42,49", output.Trim());
+        Assert.StartsWith("0,7,14,21,28,35,42,49", output.Trim(), StringComparison.Ordinal);
+        return output;
+    }
+
+    [Fact]
+    public void The_record_is_written_once_its_time_is_up_while_the_program_runs()
+    {
+        Assert.Contains("\nwritten", Run(_dir, "200").ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.True(new FileInfo(Path.Combine(_dir, StartupProfile.FileName)).Length > 0);
     }
 
     [Fact]
