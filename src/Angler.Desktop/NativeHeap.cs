@@ -9,7 +9,7 @@ namespace Angler.Desktop;
 internal static unsafe class NativeHeap
 {
     // mallopt's parameters (malloc.h).
-    const int MmapThreshold = -3, ArenaMax = -8;
+    const int TrimThreshold = -1, MmapThreshold = -3, ArenaMax = -8;
 
     static readonly delegate* unmanaged<int, int, int> Mallopt;
     static readonly delegate* unmanaged<nuint, int> MallocTrim;
@@ -34,8 +34,11 @@ internal static unsafe class NativeHeap
     {
         if (Mallopt == null) return;
         _ = Mallopt(ArenaMax, 2);
-        // Setting it at all stops glibc from moving it; this is its starting value.
+        // Setting it at all stops glibc from moving it (and the trim threshold with it); this is its starting value.
         _ = Mallopt(MmapThreshold, 128 * 1024);
+        // Each frame the GL driver frees and takes again about a megabyte at the heap's top on the main thread; trimmed
+        // at glibc's 128 KiB, it went back to the system and was faulted in anew every frame (some 750 brk calls a second).
+        _ = Mallopt(TrimThreshold, 2 * 1024 * 1024);
     }
 
     /// <summary>Gives the native heap's free pages back to the system (glibc keeps them resident until asked).</summary>
