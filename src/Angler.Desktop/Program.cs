@@ -8,6 +8,7 @@ public static class Program
     {
         // Before any thread of ours or the GL driver's allocates.
         NativeHeap.Configure();
+        SoftwareGl.Configure();
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
         catch (ArgumentException ex)
