@@ -24,6 +24,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
     else if (args[i] == "--opaque") opaque = value != 0;
     else throw new ArgumentException("Unknown option " + args[i]);
 }
+SoftwareGl.Configure();
 using var game = new BareGame(frames, layers, opaque, picture);
 game.Run();
 
