@@ -1,3 +1,4 @@
+using System.Globalization;
 using Angler.Kit.Util;
 
 namespace Angler.Tests.Kit;
@@ -37,6 +38,42 @@ public class TimeUtilityTests : IDisposable
         Assert.Equal(expected, TimeUtility.FormatTime(seconds));
         Span<char> into = stackalloc char[TimeUtility.LongestTime];
         Assert.Equal(expected, new string(into[..TimeUtility.WriteTime(into, seconds)]));
+    }
+
+    [Theory]
+    [InlineData(0L, 1)]
+    [InlineData(7L, 2)]
+    [InlineData(59L, 2)]
+    [InlineData(123456L, 2)]
+    [InlineData(-5L, 2)]
+    [InlineData(-120L, 1)]
+    [InlineData(42L, 6)]
+    [InlineData(long.MaxValue, 1)]
+    [InlineData(long.MinValue, 1)]
+    public void The_char_writer_writes_numbers_as_the_invariant_D_format_does(long value, int minDigits)
+    {
+        Span<char> into = stackalloc char[40];
+        var w = new CharWriter(into);
+        w.Text("剩");
+        w.Number(value, minDigits);
+        w.Text("秒");
+        Assert.Equal("剩" + value.ToString("D" + minDigits, CultureInfo.InvariantCulture) + "秒", new string(into[..w.Written]));
+    }
+
+    [Fact]
+    public void The_char_writer_writes_nothing_when_its_text_does_not_fit()
+    {
+        Span<char> into = stackalloc char[5];
+        var numbers = new CharWriter(into);
+        numbers.Number(1234);
+        numbers.Number(56);
+        Assert.Equal(0, numbers.Written);
+        var texts = new CharWriter(into);
+        texts.Text("1234");
+        texts.Text("56");
+        Assert.Equal(0, texts.Written);
+        Assert.Equal("00小时00分00秒", TimeUtility.MidnightText(0, true));
+        Assert.Equal("23:59:59", TimeUtility.MidnightText(86399, false));
     }
 
     [Theory]

@@ -388,8 +388,15 @@ public sealed partial class FarmScene : Component
         return new string(text[..WriteWait(text, seconds)]);
     }
 
-    static int WriteWait(Span<char> into, int seconds) =>
-        into.TryWrite(CultureInfo.InvariantCulture, $"{seconds / 60}m{seconds % 60}s", out int written) ? written : 0;
+    static int WriteWait(Span<char> into, int seconds)
+    {
+        var w = new CharWriter(into);
+        w.Number(seconds / 60);
+        w.Text("m");
+        w.Number(seconds % 60);
+        w.Text("s");
+        return w.Written;
+    }
 
     /// <summary>Xianyu for <paramref name="seconds"/> of waiting: one per started "lingtian_jiasu" seconds.</summary>
     public long SpeedPrice(int seconds) => FarmRules.SpeedPrice(seconds, _jiasu);

@@ -193,11 +193,21 @@ public sealed partial class MainUI : SingletonReadOnly<MainUI>, ITemplate
     static int WriteSevenDayText(Span<char> into, long leftMs)
     {
         long s = leftMs / 1000;
-        int written;
-        bool done = leftMs <= LastDayMs
-            ? into.TryWrite(CultureInfo.InvariantCulture, $"{s / 3600:D2}:{s / 60 % 60:D2}:{s % 60:D2}", out written)
-            : into.TryWrite(CultureInfo.InvariantCulture, $"{s / 86400}天后结束", out written);
-        return done ? written : 0;
+        var w = new Angler.Kit.Util.CharWriter(into);
+        if (leftMs <= LastDayMs)
+        {
+            w.Number(s / 3600, 2);
+            w.Text(":");
+            w.Number(s / 60 % 60, 2);
+            w.Text(":");
+            w.Number(s % 60, 2);
+        }
+        else
+        {
+            w.Number(s / 86400);
+            w.Text("天后结束");
+        }
+        return w.Written;
     }
 
     /// <summary>Called by the next-day gift once it is claimed: its entry goes for good.</summary>

@@ -83,7 +83,17 @@ public sealed class PopupSevenReward : PopupBase
     static int WriteTimeLeft(Span<char> into, long leftMs)
     {
         var span = TimeSpan.FromSeconds(leftMs / 1000);
-        return into.TryWrite(CultureInfo.InvariantCulture, $"剩余时间：{span.Days}天{span.Hours}小时{span.Minutes}分{span.Seconds}秒", out int written) ? written : 0;
+        var w = new Angler.Kit.Util.CharWriter(into);
+        w.Text("剩余时间：");
+        w.Number(span.Days);
+        w.Text("天");
+        w.Number(span.Hours);
+        w.Text("小时");
+        w.Number(span.Minutes);
+        w.Text("分");
+        w.Number(span.Seconds);
+        w.Text("秒");
+        return w.Written;
     }
 }
 

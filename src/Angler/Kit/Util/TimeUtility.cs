@@ -96,10 +96,13 @@ public static class TimeUtility
     public static int WriteMidnightText(Span<char> into, int seconds, bool isChinese)
     {
         int h = seconds / 3600, m = seconds / 60 % 60, s = seconds % 60;
-        int written;
-        bool done = isChinese
-            ? into.TryWrite(CultureInfo.InvariantCulture, $"{h:D2}小时{m:D2}分{s:D2}秒", out written)
-            : into.TryWrite(CultureInfo.InvariantCulture, $"{h:D2}:{m:D2}:{s:D2}", out written);
-        return done ? written : 0;
+        var w = new CharWriter(into);
+        w.Number(h, 2);
+        w.Text(isChinese ? "小时" : ":");
+        w.Number(m, 2);
+        w.Text(isChinese ? "分" : ":");
+        w.Number(s, 2);
+        if (isChinese) w.Text("秒");
+        return w.Written;
     }
 }
