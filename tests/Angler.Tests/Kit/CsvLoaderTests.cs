@@ -174,6 +174,39 @@ public class CsvLoaderTests
         Assert.Same(rows[1].kind, rows[1 + 2 * kinds.Length].kind);
     }
 
+    [Fact]
+    public void Shared_texts_stay_apart_through_growth_and_equal_hashes()
+    {
+        // Two different texts of one hash, found by trying names: both must be kept, each shared by its own rows.
+        var byHash = new Dictionary<int, string>();
+        var (first, second) = ("", "");
+        for (int i = 0; first.Length == 0; i++)
+        {
+            var name = "名" + i;
+            int hash = CsvLoader.Cells.Hash(name);
+            if (byHash.TryGetValue(hash, out var earlier)) (first, second) = (earlier, name);
+            else byHash[hash] = name;
+        }
+        // Then far more texts than the first slots hold, each twice but never twice in a row: t0 t1 t0 t2 t1 t3 t2 ...
+        var kinds = new List<string> { first, second, first, second };
+        for (int i = 0; i < 3000; i++)
+        {
+            kinds.Add("t" + i);
+            if (i > 0) kinds.Add("t" + (i - 1));
+        }
+        var text = "kind;name\nstring;string\n类;名\n" + string.Concat(kinds.Select(k => k + ";x\n"));
+
+        var rows = CsvLoader.Load<Texts>("Texts", text);
+
+        Assert.Equal(kinds, rows.Select(r => r.kind));
+        Assert.Same(rows[0].kind, rows[2].kind);
+        Assert.Same(rows[1].kind, rows[3].kind);
+        var instances = rows.Select(r => r.kind).Distinct(ReferenceEqualityComparer.Instance).Count();
+        Assert.Equal(kinds.Distinct().Count(), instances);
+        // The next table knows none of these texts, and reads its own.
+        Assert.Equal(["t5", "t5", "new"], CsvLoader.Load<Texts>("Texts", "kind;name\nstring;string\n类;名\nt5;a\nt5;b\nnew;c\n").Select(r => r.kind));
+    }
+
     [Theory]
     [InlineData("utf-8")]
     [InlineData("utf-8-bom")]

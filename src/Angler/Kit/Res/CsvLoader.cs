@@ -167,8 +167,14 @@ public static class CsvLoader
             _end = end;
             Data[end] = (byte)'\n';
             _columns = columns;
-            _texts.Clear();
-            if (_textColumns.Length < columns) _textColumns = new (int, int)[columns];
+            // The texts known so far belong to the last table: a new stamp leaves them behind without clearing.
+            _knownCount = 0;
+            if (++_stamp == 0)
+            {
+                Array.Clear(_known);
+                _stamp = 1;
+            }
+            if (_textColumns.Length < columns) _textColumns = new TextColumn[columns];
             else Array.Clear(_textColumns);
         }
 
@@ -316,27 +322,89 @@ public static class CsvLoader
         }
 
         [MethodImpl(MethodImplOptions.NoInlining)]
-        string Lookup(ref (int Lookups, int Hits) column, ReadOnlySpan<char> chars)
+        string Lookup(ref TextColumn column, ReadOnlySpan<char> chars)
         {
             column.Lookups++;
-            if (_textLookup.TryGetValue(chars, out var known))
+            if (column.Last is { } last && chars.SequenceEqual(last))
             {
                 column.Hits++;
-                return known;
+                return last;
             }
-            var text = new string(chars);
-            _texts.Add(text);
+            int hash = Hash(chars);
+            var known = _known;
+            int mask = known.Length - 1;
+            for (int i = hash & mask; ; i = (i + 1) & mask)
+            {
+                ref var entry = ref known[i];
+                if (entry.Stamp != _stamp) break;
+                if (entry.Hash == hash && chars.SequenceEqual(entry.Text))
+                {
+                    column.Hits++;
+                    return column.Last = entry.Text;
+                }
+            }
+            var text = column.Last = new string(chars);
+            // At most half full, so a search always ends at a free slot.
+            if (++_knownCount * 2 > known.Length) Grow();
+            Insert(_known, new Known(_stamp, hash, text));
             return text;
         }
 
-        // Texts that repeat within a table (groups, kinds, item ids, names) are made once and shared by its rows.
-        const int TextSample = 32;
-        readonly HashSet<string> _texts = new(StringComparer.Ordinal);
-        readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _textLookup;
-        (int Lookups, int Hits)[] _textColumns = new (int, int)[32];
-        char[] _chars = new char[256];
+        void Insert(Known[] known, Known entry)
+        {
+            int mask = known.Length - 1, i = entry.Hash & mask;
+            while (known[i].Stamp == _stamp) i = (i + 1) & mask;
+            known[i] = entry;
+        }
 
-        public Cells() => _textLookup = _texts.GetAlternateLookup<ReadOnlySpan<char>>();
+        void Grow()
+        {
+            var old = _known;
+            _known = new Known[old.Length * 2];
+            foreach (var entry in old)
+                if (entry.Stamp == _stamp) Insert(_known, entry);
+        }
+
+        // A hash of the characters, eight bytes at a time, mixed so that every bit of the text reaches the low bits
+        // a slot is picked by.
+        internal static int Hash(ReadOnlySpan<char> chars)
+        {
+            const ulong Mix = 0x9E3779B97F4A7C15;
+            var bytes = MemoryMarshal.AsBytes(chars);
+            ulong h = (ulong)bytes.Length * Mix;
+            int i = 0;
+            for (; i + 8 <= bytes.Length; i += 8) h = (h ^ MemoryMarshal.Read<ulong>(bytes[i..])) * Mix;
+            if (i < bytes.Length)
+            {
+                // The last eight bytes (overlapping the ones taken), or the one to three characters of a short text.
+                ulong last = bytes.Length >= 8 ? MemoryMarshal.Read<ulong>(bytes[^8..])
+                    : bytes.Length >= 4 ? MemoryMarshal.Read<uint>(bytes) | (ulong)MemoryMarshal.Read<uint>(bytes[^4..]) << 32
+                    : chars[0];
+                h = (h ^ last) * Mix;
+            }
+            h ^= h >> 32;
+            h *= 0xD6E8FEB86659FD93;
+            return (int)(h ^ (h >> 32));
+        }
+
+        // Texts that repeat within a table (groups, kinds, item ids, names) are made once and shared by its rows:
+        // an open-addressed table of the texts made so far, by the hash of their characters. A slot holds a text of
+        // the table being read while its stamp is the table's.
+        readonly record struct Known(int Stamp, int Hash, string Text);
+
+        const int TextSample = 32;
+        Known[] _known = new Known[256];
+        int _stamp, _knownCount;
+        TextColumn[] _textColumns = new TextColumn[32];
+
+        // How often a column's texts were found among the known ones, and its last text (rows often repeat the
+        // one above: a group, a kind).
+        struct TextColumn
+        {
+            public int Lookups, Hits;
+            public string? Last;
+        }
+        char[] _chars = new char[256];
 
         // An empty numeric cell reads 0. An optional minus and plain decimal digits are read as the cell is
         // scanned; anything else (white space, a plus sign, an exponent, too many digits) goes to the standard
