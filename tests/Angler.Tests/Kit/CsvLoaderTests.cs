@@ -207,6 +207,26 @@ public class CsvLoaderTests
         Assert.Equal(["t5", "t5", "new"], CsvLoader.Load<Texts>("Texts", "kind;name\nstring;string\n类;名\nt5;a\nt5;b\nnew;c\n").Select(r => r.kind));
     }
 
+    [Fact]
+    public void A_table_file_that_is_missing_empty_or_a_folder_reads_as_the_standard_calls_read_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tables-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var empty = Path.Combine(folder, "Empty.csv");
+            File.WriteAllBytes(empty, []);
+            Assert.Empty(CsvLoader.LoadCsvFile(empty, typeof(Row)));
+            Assert.Throws<FileNotFoundException>(() => CsvLoader.LoadCsvFile(Path.Combine(folder, "Missing.csv"), typeof(Row)));
+            Assert.Throws<UnauthorizedAccessException>(() => CsvLoader.LoadCsvFile(folder, typeof(Row)));
+            // A relative path is the working folder's, a name with Chinese in it is found.
+            var named = Path.Combine(folder, "鱼.csv");
+            File.WriteAllText(named, Headers + "鱼;1;2;3;0.5\n");
+            Assert.Equal("鱼", ((List<Row>)CsvLoader.LoadCsvFile(Path.GetRelativePath(Environment.CurrentDirectory, named), typeof(Row))).Single().id);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
     [Theory]
     [InlineData("utf-8")]
     [InlineData("utf-8-bom")]

@@ -61,9 +61,9 @@ public static class CsvLoader
     {
         var name = Path.GetFileNameWithoutExtension(path);
         var cells = _cells ??= new Cells();
-        int length;
-        using (var file = File.OpenHandle(path))
+        if (!TableFile.TryRead(path, cells, out int length))
         {
+            using var file = File.OpenHandle(path);
             long size = RandomAccess.GetLength(file);
             if (size > Array.MaxLength - Cells.Padding) throw new IOException($"The table {path} is too large.");
             cells.Reserve((int)size);
@@ -77,6 +77,71 @@ public static class CsvLoader
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || bytes.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]))
             return LoadCsv(name, File.ReadAllText(path), type);
         return Parse(name, cells, Preamble(bytes), length, type);
+    }
+
+    /// <summary>
+    /// A table file read in four system calls where the C library is at hand (64-bit Linux): open, seek to the end,
+    /// read, close. .NET's own opening adds a shared lock taken and released and a second status call, seven in all,
+    /// which a start-up reading seventy tables pays seventy times. Anything unexpected (a missing file, a directory,
+    /// a failed read, no C library) leaves the read to the standard calls, which fail as they always do.
+    /// </summary>
+    static class TableFile
+    {
+        static bool _usable = OperatingSystem.IsLinux() && Environment.Is64BitProcess;
+
+        public static bool TryRead(string path, Cells cells, out int length)
+        {
+            length = 0;
+            if (!_usable) return false;
+            try
+            {
+                int pathBytes = Encoding.UTF8.GetMaxByteCount(path.Length) + 1;
+                Span<byte> name = pathBytes <= 1024 ? stackalloc byte[pathBytes] : new byte[pathBytes];
+                int written = Encoding.UTF8.GetBytes(path, name);
+                if (name[..written].Contains((byte)0)) return false;
+                name[written] = 0;
+                int fd = Open(ref MemoryMarshal.GetReference(name), ReadOnlyCloseOnExec);
+                if (fd < 0) return false;
+                try
+                {
+                    long size = Seek(fd, 0, SeekEnd);
+                    if (size < 0 || size > Array.MaxLength - Cells.Padding) return false;
+                    cells.Reserve((int)size);
+                    var data = cells.Data;
+                    // An empty size is checked by a read: a directory, for one, cannot be read.
+                    int want = size == 0 ? 1 : (int)size;
+                    while (length < want)
+                    {
+                        long n = PRead(fd, ref data[length], (nint)(want - length), length);
+                        if (n < 0) return false;
+                        if (n == 0) break;
+                        length += (int)n;
+                    }
+                    return length <= size;
+                }
+                finally { Close(fd); }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _usable = false;
+                return false;
+            }
+        }
+
+        const int ReadOnlyCloseOnExec = 0x80000; // O_RDONLY | O_CLOEXEC
+        const int SeekEnd = 2;
+
+        [DllImport("libc", EntryPoint = "open")]
+        static extern int Open(ref byte path, int flags);
+
+        [DllImport("libc", EntryPoint = "lseek")]
+        static extern long Seek(int fd, long offset, int whence);
+
+        [DllImport("libc", EntryPoint = "pread")]
+        static extern nint PRead(int fd, ref byte buffer, nint count, long offset);
+
+        [DllImport("libc", EntryPoint = "close")]
+        static extern int Close(int fd);
     }
 
     static int LineEnd(byte[] data, int pos, int end)
