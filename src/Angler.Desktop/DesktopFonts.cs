@@ -68,6 +68,7 @@ internal static class DesktopFonts
         if (_system is not { } system) return;
         foreach (var atlas in system.Atlases) atlas.Texture?.Dispose();
         system.Reset();
+        KerningTables.Forget();
     }
 
     static void Load()

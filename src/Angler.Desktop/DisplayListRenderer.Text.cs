@@ -250,6 +250,7 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
         try
         {
             var font = fonts.GetFont(pixels);
+            KerningTables.Prepare(font, command.Text!.Length);
             if (outlined)
             {
                 float width = MathF.Max(1, command.OutlineWidth * pixels * 0.25f);

@@ -7,7 +7,7 @@ namespace Angler.Engine.Tests.Drawing;
 /// <summary>The desktop's mapped fonts (its source is compiled in here) against the font library's own loader.</summary>
 public sealed class MappedFontSourceTests
 {
-    static readonly string Fonts = FindFonts();
+    internal static readonly string Fonts = FindFonts();
 
     static string FindFonts()
     {
