@@ -1,3 +1,4 @@
+using System.Globalization;
 using Angler.Kit.Util;
 
 namespace Angler.Tests.Kit;
@@ -20,6 +21,23 @@ public class StringUtilityTests
     [InlineData("-5000000", "-5000000")]
     public void FormatNumber_uses_chinese_units_with_one_decimal(string input, string expected) =>
         Assert.Equal(expected, StringUtility.FormatNumber(input));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5000000)]
+    [InlineData(long.MinValue)]
+    [InlineData(99999)]
+    [InlineData(100000)]
+    [InlineData(125499)]
+    [InlineData(125500)]
+    [InlineData(999999999)]
+    [InlineData(999950000)]
+    [InlineData(1000000000)]
+    [InlineData(9999999999999)]
+    [InlineData(10000000000000)]
+    [InlineData(long.MaxValue)]
+    public void FormatNumber_of_a_number_matches_its_digits(long value) =>
+        Assert.Equal(StringUtility.FormatNumber(value.ToString(CultureInfo.InvariantCulture)), StringUtility.FormatNumber(value));
 
     [Theory]
     [InlineData(0.125, "12.5%")]

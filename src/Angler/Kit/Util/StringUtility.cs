@@ -4,21 +4,16 @@ namespace Angler.Kit.Util;
 
 public static class StringUtility
 {
-    // Surrogates (everything outside the basic plane), private use, unassigned, then the dingbats.
-    static readonly Regex[] _emojiPattern =
-    [
-        new(@"\p{Cs}", RegexOptions.CultureInvariant),
-        new(@"\p{Co}", RegexOptions.CultureInvariant),
-        new(@"\p{Cn}", RegexOptions.CultureInvariant),
-        new(@"[\u2702-\u27B0]", RegexOptions.CultureInvariant),
-    ];
-
-    static readonly (BigInteger From, BigInteger Divisor, string Unit)[] _units =
-    [
-        (BigInteger.Pow(10, 13), BigInteger.Pow(10, 12), "万亿"),
-        (BigInteger.Pow(10, 9), BigInteger.Pow(10, 8), "亿"),
-        (BigInteger.Pow(10, 5), BigInteger.Pow(10, 4), "万"),
-    ];
+    // Apart from the type's other fields, so a count given as a number never loads big-integer arithmetic.
+    static class BigUnits
+    {
+        public static readonly (BigInteger From, BigInteger Divisor, string Unit)[] All =
+        [
+            (BigInteger.Pow(10, 13), BigInteger.Pow(10, 12), "万亿"),
+            (BigInteger.Pow(10, 9), BigInteger.Pow(10, 8), "亿"),
+            (BigInteger.Pow(10, 5), BigInteger.Pow(10, 4), "万"),
+        ];
+    }
 
     /// <summary>
     /// A decimal integer text of any size as a count on screen: below 10^5 the plain integer, else one
@@ -28,7 +23,7 @@ public static class StringUtility
     {
         var n = BigInteger.Parse(input, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
             CultureInfo.InvariantCulture);
-        foreach (var (from, divisor, unit) in _units)
+        foreach (var (from, divisor, unit) in BigUnits.All)
         {
             if (n < from)
                 continue;
@@ -40,7 +35,26 @@ public static class StringUtility
         return n.ToString(CultureInfo.InvariantCulture);
     }
 
-    public static string FormatNumber(long input) => FormatNumber(input.ToString(CultureInfo.InvariantCulture));
+    /// <summary>The same text as <see cref="FormatNumber(string)"/> of the number's digits, without big-integer arithmetic.</summary>
+    public static string FormatNumber(long input)
+    {
+        foreach (var (from, divisor, unit) in _longUnits)
+        {
+            if (input < from)
+                continue;
+            Int128 n = input;
+            var tenths = (n * 20 + divisor) / (divisor * 2);
+            return (tenths / 10).ToString(CultureInfo.InvariantCulture) + "." + (tenths % 10).ToString(CultureInfo.InvariantCulture) + unit;
+        }
+        return input.ToString(CultureInfo.InvariantCulture);
+    }
+
+    static readonly (long From, long Divisor, string Unit)[] _longUnits =
+    [
+        (10_000_000_000_000, 1_000_000_000_000, "万亿"),
+        (1_000_000_000, 100_000_000, "亿"),
+        (100_000, 10_000, "万"),
+    ];
 
     /// <summary>value × 100 with at most two decimals and "%": 0.125 gives 12.5%, 0.1 gives 10%.</summary>
     public static string FormatPercent(double value) =>
@@ -49,8 +63,21 @@ public static class StringUtility
     /// <summary>Removes emoji and other characters a name may not hold.</summary>
     public static string FilterEmoji(string content)
     {
-        foreach (var pattern in _emojiPattern)
+        foreach (var pattern in EmojiPatterns.All)
             content = pattern.Replace(content, "");
         return content;
+    }
+
+    // Apart, so the counts on screen do not load and build the expressions: only naming a player needs them.
+    static class EmojiPatterns
+    {
+        // Surrogates (everything outside the basic plane), private use, unassigned, then the dingbats.
+        public static readonly Regex[] All =
+        [
+            new(@"\p{Cs}", RegexOptions.CultureInvariant),
+            new(@"\p{Co}", RegexOptions.CultureInvariant),
+            new(@"\p{Cn}", RegexOptions.CultureInvariant),
+            new(@"[\u2702-\u27B0]", RegexOptions.CultureInvariant),
+        ];
     }
 }
