@@ -87,8 +87,7 @@ public static class ServerApp
         settlement.StartBeside();
         var arena = new ArenaApi(store, options.Time, random, settlement, content, options.ArenaUtcOffset);
         var alchemy = new AlchemyApi(store, options.Time, random, content);
-        // Plain request delegates: a handler of another shape is compiled at start-up, some memory and time per route.
-        app.MapGet("/" + Routes.GetTimestamp, ctx => Results.Text(accounts.GetTimestamp().ToEnvelope(cipher), "application/json").ExecuteAsync(ctx));
+        RequestDelegate timestamp = ctx => WriteText(ctx, accounts.GetTimestamp().ToEnvelope(cipher));
         var routes = new Dictionary<string, Func<RequestForm, Reply>>
         {
             [Routes.FindUid] = accounts.FindUid,
@@ -125,12 +124,44 @@ public static class ServerApp
         };
         var health = new DatabaseHealth(log);
         var reader = new BodyReader(options.MaxSmallBodyBytes, options.MaxBodyBytes, options.LargeBodiesAtOnce, options.LargeBodyWait);
+        var posts = new Dictionary<string, RequestDelegate>(StringComparer.OrdinalIgnoreCase);
         foreach (var (path, handler) in routes)
         {
             var maxBytes = Uploads.Contains(path) ? options.MaxBodyBytes : Math.Min(options.MaxSmallBodyBytes, options.MaxBodyBytes);
-            app.MapPost("/" + path, ctx => Handle(ctx, handler, cipher, reader, maxBytes, log, health));
+            posts.Add("/" + path, ctx => Handle(ctx, handler, cipher, reader, maxBytes, log, health));
         }
+        // The paths are fixed, so one look-up answers as the endpoint router did (any case, one trailing slash, 405
+        // naming the method, else 404) without the router's matcher, its libraries and their compiled code.
+        app.Run(ctx => Dispatch(ctx, timestamp, posts));
         return app;
+    }
+
+    static Task Dispatch(HttpContext ctx, RequestDelegate timestamp, Dictionary<string, RequestDelegate> posts)
+    {
+        var path = ctx.Request.Path.Value ?? "";
+        if (path.Length > 1 && path[^1] == '/') path = path[..^1];
+        var method = ctx.Request.Method;
+        if (path.Equals("/" + Routes.GetTimestamp, StringComparison.OrdinalIgnoreCase))
+            return HttpMethods.IsGet(method) ? timestamp(ctx) : NotAllowed(ctx, HttpMethods.Get);
+        if (posts.TryGetValue(path, out var post))
+            return HttpMethods.IsPost(method) ? post(ctx) : NotAllowed(ctx, HttpMethods.Post);
+        ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+        return Task.CompletedTask;
+    }
+
+    static Task NotAllowed(HttpContext ctx, string allowed)
+    {
+        ctx.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+        ctx.Response.Headers.Allow = allowed;
+        return Task.CompletedTask;
+    }
+
+    static Task WriteText(HttpContext ctx, string text)
+    {
+        var response = ctx.Response;
+        response.ContentType = "application/json";
+        response.ContentLength = System.Text.Encoding.UTF8.GetByteCount(text);
+        return response.WriteAsync(text);
     }
 
     const int ReadAheadBytes = 64 * 1024;
