@@ -227,12 +227,50 @@ public sealed class PondIncomeTests : PondUiTest
         Assert.True(leaving.srIcon.Node.ActiveSelf);
         Assert.Single(scene._listLingShi);
 
-        Host.RunUntil(() => !leaving.IsAlive, 20);
+        Host.RunUntil(() => leaving.Node.Parent != scene.transformGround, 20);
         Assert.Equal(2, scene._currNpc.Count);
+        Assert.Equal(2, Visitors().Count);
         Host.Step(5);
         Assert.Equal(3, scene._currNpc.Count);
 
         List<PondNpc> Visitors() => scene.transformGround.Children.Select(c => c.GetComponent<PondNpc>()).OfType<PondNpc>().ToList();
+    }
+
+    [Fact]
+    public void A_visitor_that_walked_off_comes_again_as_a_new_copy_would_and_allocates_nothing_as_it_comes()
+    {
+        var scene = LoadPond();
+        Host.Step(11);
+        var visitors = scene.transformGround.Children.Select(c => c.GetComponent<PondNpc>()).OfType<PondNpc>().ToList();
+        Assert.Equal(3, visitors.Count);
+        foreach (var staying in visitors.Skip(1)) staying._duration = 1000;
+        var leaving = visitors[0];
+        leaving._elapsed = leaving._duration;
+        // It drops its stone, walks off (stopping now and then), and waits out of sight.
+        Host.RunUntil(() => leaving.Node.Parent != scene.transformGround, 40);
+        Assert.False(leaving.Node.ActiveInHierarchy);
+        Assert.Equal(2, scene._currNpc.Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.CreateNpc();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"the visit allocated {bytes} B");
+        Assert.Equal(3, scene._currNpc.Count);
+        Assert.Same(scene.transformGround, leaving.Node.Parent);
+        Assert.Same(leaving.Node, scene.transformGround.Children[^1]);
+        Assert.True(leaving.Node.ActiveInHierarchy);
+        Assert.Equal((0f, false, false), (leaving._elapsed, leaving._isBack, leaving._isIdle));
+        Assert.InRange(leaving._duration, PondNpc.StayFrom, PondNpc.StayTo);
+        Assert.False(leaving.srIcon.Node.ActiveSelf);
+        Assert.True(leaving.animator.Enabled);
+        Assert.Equal(0, leaving.animator.FrameIndex);
+        Assert.Equal(new Vector2(PondNpc.EnterX, PondNpc.WalkY), leaving.Node.LocalPosition);
+        Assert.Same(leaving.animator.spriteClips[0], leaving.srBody.Sprite);
+        // And walks in again: its stay runs from the start.
+        leaving._speed = 1;
+        Host.Step(0.5f);
+        Assert.NotEqual(PondNpc.EnterX, leaving.Node.LocalPosition.X);
+        Assert.False(leaving._isBack);
     }
 
     [Fact]

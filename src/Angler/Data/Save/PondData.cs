@@ -143,6 +143,29 @@ public sealed class PondData : LocalStorage<PondData>
     /// The active entries of a type. With no visitor active yet, the starting visitors are let in at
     /// level 1; that switch-on is written with the pond's next write.
     /// </summary>
+    /// <summary>
+    /// One of <see cref="GetActivePondItem"/>'s entries, drawn with <paramref name="random"/> as an index into that
+    /// list, without making the list (a visitor is sent every few seconds); null when there is none.
+    /// </summary>
+    public PondStruct? RandomActivePondItem(PondType type, Random random)
+    {
+        int count = 0;
+        foreach (var e in _localStorage)
+            if (e.type == type && e.isActive)
+                count++;
+        if (count == 0)
+        {
+            // The list's own way of finding none (a starting visitor is added then).
+            var active = GetActivePondItem(type);
+            return active.Count == 0 ? null : active[random.Next(active.Count)];
+        }
+        int k = random.Next(count);
+        foreach (var e in _localStorage)
+            if (e.type == type && e.isActive && k-- == 0)
+                return e;
+        return null;
+    }
+
     public List<PondStruct> GetActivePondItem(PondType type)
     {
         var active = _localStorage.FindAll(e => e.type == type && e.isActive);
@@ -197,7 +220,14 @@ public sealed class PondData : LocalStorage<PondData>
     public static pond_item? GetPondItemDataByLevel(string id, int level) =>
         DataSource.dataConfig.pond_item.Find(r => r.id == id && r.lv == level);
 
-    public static pond_npc? GetNpcItemData(string id) => DataSource.dataConfig.pond_npc.Find(r => r.id == id);
+    public static pond_npc? GetNpcItemData(string id)
+    {
+        // A loop, not Find with a lambda: every visitor that comes asks for its row.
+        foreach (var row in DataSource.dataConfig.pond_npc)
+            if (row.id == id)
+                return row;
+        return null;
+    }
 
     public static pond_prosperity? GetProsperityDataByLevel(int level)
     {

@@ -35,6 +35,8 @@ public sealed class PondNpc : Component
     public string _id = "";
 
     Action? _move;
+    // The visitor whose frames the animator holds (a visitor that comes again as the same one keeps them).
+    string? _framesOf;
 
     /// <summary>What the visitor's picture path ends in for each of its two frames.</summary>
     public const string FirstFrame = "_1", SecondFrame = "_2";
@@ -42,9 +44,23 @@ public sealed class PondNpc : Component
     /// <summary>Takes the visitor's two frames, its stay and its first target, at the left end of the walk.</summary>
     public void Init(string id)
     {
+        // A visitor coming again starts as a new copy would: walking, its stay from the start, no stone shown.
+        if (_framesOf is not null)
+        {
+            _elapsed = 0;
+            _isBack = _isIdle = false;
+            animator.Enabled = true;
+            animator.Rewind();
+            srIcon.Node.KillTweens();
+            srIcon.Node.SetActive(false);
+        }
         _id = id;
-        string pic = PondData.GetNpcItemData(id)?.pic ?? "";
-        animator.spriteClips = [Frame(pic + FirstFrame), Frame(pic + SecondFrame)];
+        if (_framesOf != id)
+        {
+            string pic = PondData.GetNpcItemData(id)?.pic ?? "";
+            animator.spriteClips = [Frame(pic + FirstFrame), Frame(pic + SecondFrame)];
+            _framesOf = id;
+        }
         animator.Samples = FramesPerSecond;
         srBody.Sprite = animator.spriteClips[0];
         // The node stands at the feet: the picture rises from it.
@@ -97,8 +113,8 @@ public sealed class PondNpc : Component
         Node.LocalPosition = position;
         if (_isBack && position.X < EnterX)
         {
-            PondScene.Instance?.RemoveNpc(_id);
-            Node.Destroy(Node);
+            if (PondScene.Instance is { } scene) scene.NpcLeft(this);
+            else Node.Destroy(Node);
         }
     }
 

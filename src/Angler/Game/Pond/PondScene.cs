@@ -227,22 +227,65 @@ public sealed class PondScene : SingletonReadOnly<PondScene>
             return;
         }
         if (_currNpc.Count >= prosperity.npc_num) return;
-        var active = pond.GetActivePondItem(PondType.Npc);
-        if (active.Count == 0)
+        if (pond.RandomActivePondItem(PondType.Npc, QuillUtility.Random) is not { } entry)
         {
             ContentErrors.ReportOnce("the pond has no visitor to send: no active visitor and no starting one in pond_npc");
             return;
         }
-        string id = active[QuillUtility.Random.Next(active.Count)].propId ?? "";
+        string id = entry.propId ?? "";
         if (PondData.GetNpcItemData(id) is null)
         {
             ContentErrors.ReportOnce("pond_npc has no row for the visitor " + id);
             return;
         }
-        var node = Node.Instantiate(prefabPondNpc.Node, transformGround);
-        node.SetActive(true);
-        node.GetComponent<PondNpc>()!.Init(id);
+        var visitor = TakeSpareNpc(id);
+        if (visitor is null)
+        {
+            var node = Node.Instantiate(prefabPondNpc.Node, transformGround);
+            node.SetActive(true);
+            visitor = node.GetComponent<PondNpc>()!;
+        }
+        visitor.Init(id);
         _currNpc.Add(id);
+    }
+
+    // Visitors that have walked off wait here, inactive, to come again: one comes every few seconds all the while the
+    // pond is open, and a copy of the template per visit is garbage.
+    readonly List<PondNpc> _spareNpc = new();
+    Node? _spares;
+
+    /// <summary>A visitor walked off: one walk of its id ends, and it waits out of sight for a next visit.</summary>
+    public void NpcLeft(PondNpc visitor)
+    {
+        RemoveNpc(visitor._id);
+        if (!IsAlive)
+        {
+            Node.Destroy(visitor.Node);
+            return;
+        }
+        if (_spares is not { IsAlive: true })
+        {
+            _spares = new Node("spare visitors");
+            _spares.SetParent(Node);
+            _spares.SetActive(false);
+        }
+        visitor.Node.SetParent(_spares);
+        _spareNpc.Add(visitor);
+    }
+
+    /// <summary>A visitor waiting to come again, one that last came as <paramref name="id"/> first (its frames are still set).</summary>
+    PondNpc? TakeSpareNpc(string id)
+    {
+        _spareNpc.RemoveAll(static v => !v.IsAlive);
+        if (_spareNpc.Count == 0) return null;
+        int pick = _spareNpc.Count - 1;
+        for (int i = 0; i < _spareNpc.Count; i++)
+            if (_spareNpc[i]._id == id) pick = i;
+        var visitor = _spareNpc[pick];
+        _spareNpc.RemoveAt(pick);
+        // Back as the newest visitor of the ground, where a copy would have gone.
+        visitor.Node.SetParent(transformGround);
+        return visitor;
     }
 
     /// <summary>The pictures of the visitors that can come now, as <see cref="PondNpc.Init"/> loads them.</summary>

@@ -19,6 +19,14 @@ public sealed class SpriteAnimator : Component
 
     public int FrameIndex => _frameIndex;
 
+    /// <summary>Back to the first frame, as a new copy starts (the wait for the next frame is <see cref="Samples"/>'s).</summary>
+    public void Rewind()
+    {
+        _frameIndex = 0;
+        _complete = false;
+        ShowFrame();
+    }
+
     /// <summary>Frames per second; setting it also restarts the wait for the next frame.</summary>
     public int Samples
     {
