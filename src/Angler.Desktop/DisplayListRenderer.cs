@@ -361,7 +361,7 @@ public sealed partial class DisplayListRenderer : IDisposable
             _uploadedSources.Add(texture);
         }
         Slot slot;
-        if (packable && _packSmallPictures && Fits(texture.PixelRect))
+        if (packable && _packSmallPictures && (Fits(texture.PixelRect) || FitsWide(texture.PixelRect)))
             // A picture uploaded on its own already is drawn from there: packing it too would read its file again.
             slot = up.Packed[(int)look] ?? up.Alone[(int)look] ?? (up.Packed[(int)look] = Pack(texture, look)).Value;
         else
@@ -477,6 +477,7 @@ public sealed partial class DisplayListRenderer : IDisposable
         foreach (var tex in _uploads) tex.Dispose();
         _uploads.Clear();
         _pages.Clear();
+        _widePages.Clear();
         _whiteSlot = null;
         DisposeText();
         _effect.Dispose();
