@@ -57,7 +57,7 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
     // colour draws its outline as one quad of this page, tinted, and its glyphs once over it.
     const int OutlinePageSize = 512;
     RenderTarget2D? _outlinePage;
-    int _outlineGeneration = 1, _outlineX, _outlineY, _outlineShelf, _outlineResetFrame = int.MinValue;
+    readonly ShelfPage _outlineShelves = new(OutlinePageSize);
     readonly List<TextRun> _toBake = new();
     VertexPositionColorTexture[] _bakeVertices = new VertexPositionColorTexture[256];
     int[] _bakeIndices = new int[384];
@@ -117,7 +117,7 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
             if (c.Kind != DrawCommandKind.Text || !Drawable(in c) || c.OutlineColor.A < 1) continue;
             var key = KeyOf(in c, out _, out _, out bool outlined);
             if (!outlined || !_textRuns.TryGetValue(key, out var run)) continue;
-            if (run.OutlineQuads == 0 || run.TooLarge || run.Baked == _outlineGeneration || run.Queued) continue;
+            if (run.OutlineQuads == 0 || run.TooLarge || run.Baked == _outlineShelves.Generation || run.Queued) continue;
             run.Queued = true;
             _toBake.Add(run);
         }
@@ -159,7 +159,7 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
             // A full page leaves the rest drawn copy by copy for now.
             if (!Place(w, h, out var slot)) continue;
             DrawOutline(run, new Vector3(slot.X - left, slot.Y - top, 0));
-            run.Baked = _outlineGeneration;
+            run.Baked = _outlineShelves.Generation;
             run.Slot = slot;
             run.SlotOrigin = new Vector2(left, top);
         }
@@ -169,25 +169,10 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
     /// <summary>A free place on the outline page; when it is full, begins it anew (at most once a second).</summary>
     bool Place(int w, int h, out Rectangle slot)
     {
-        slot = default;
-        if (_outlineX + w > OutlinePageSize)
-        {
-            _outlineX = 0;
-            _outlineY += _outlineShelf;
-            _outlineShelf = 0;
-        }
-        if (_outlineY + h > OutlinePageSize)
-        {
-            if (_textFrame - _outlineResetFrame < 60) return false;
-            _outlineResetFrame = _textFrame;
-            _outlineGeneration++;
-            _outlineX = _outlineY = _outlineShelf = 0;
-            _device.Clear(Color.Transparent);
-        }
-        slot = new Rectangle(_outlineX, _outlineY, w, h);
-        _outlineX += w;
-        _outlineShelf = Math.Max(_outlineShelf, h);
-        return true;
+        bool placed = _outlineShelves.Place(w, h, _textFrame, out var at, out bool began);
+        if (began) _device.Clear(Color.Transparent);
+        slot = new Rectangle(at.X, at.Y, at.Width, at.Height);
+        return placed;
     }
 
     /// <summary>Draws the run's outline copies in white, moved by <paramref name="offset"/>, into the outline page.</summary>
@@ -234,7 +219,7 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
         if (_textRuns.TryGetValue(key, out var known))
         {
             known.LastFrame = _textFrame;
-            if (outlined && outline.A == 255 && known.Baked == _outlineGeneration && _outlinePage is { } page) ReplayBaked(known, page, position, outline, color);
+            if (outlined && outline.A == 255 && known.Baked == _outlineShelves.Generation && _outlinePage is { } page) ReplayBaked(known, page, position, outline, color);
             else Replay(known, position, outline, color);
             EndPiece();
             return;
