@@ -9,7 +9,8 @@ namespace Angler.Desktop;
 /// <summary>
 /// Text: FontStashSharp lays out the glyphs and hands their quads to the renderer's own batch. A run drawn again
 /// (the same text, size, turn and outline) replays its quads, moved to where it stands and in its colours of the
-/// frame, instead of being laid out glyph by glyph once more.
+/// frame, instead of being laid out glyph by glyph once more. A run drawn again at the opacity of its last frame draws
+/// its outline and its glyphs as one quad each of a page they were composed on once, at that opacity.
 /// </summary>
 public sealed partial class DisplayListRenderer : IFontStashRenderer2
 {
@@ -46,16 +47,33 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
         public char[] Text = new char[16];
         // Its quads in the shared store: from First, four corners each.
         public int First, Quads, OutlineQuads, LastFrame;
-        // Its outline's eight copies composed once, in white, on the outline page (while Baked is the page's generation).
-        public int Baked;
-        public bool TooLarge, Queued;
-        public Rectangle Slot;
-        public Vector2 SlotOrigin;
+        // Its outline's eight copies and its glyphs, each composed once in white on the outline page.
+        public Layer Outline, Glyphs;
+        public bool Queued;
     }
 
-    // An outline is eight copies of every glyph, most of a frame's triangles: a run drawn again in an opaque outline
-    // colour draws its outline as one quad of this page, tinted, and its glyphs once over it.
+    /// <summary>
+    /// Where a run's layer stands on the outline page (while Baked is the page's generation), composed in white at
+    /// the opacity Alpha, and the opacity it was drawn at in its last frame (Seen) with how many frames before it held it.
+    /// </summary>
+    struct Layer
+    {
+        public int Baked, Held;
+        public byte Alpha, Seen;
+        public bool TooLarge;
+        public Rectangle Slot;
+        public Vector2 Origin;
+    }
+
+    // An outline is eight copies of every glyph, most of a frame's triangles: a run drawn again draws its outline as
+    // one quad of this page and its glyphs as another, so the text of a frame shares one texture and its runs join
+    // one draw call where nothing between them overlaps. Each layer is composed in white at the opacity it is drawn
+    // at and tinted with its colour made opaque, which gives what the copies drawn one by one in that colour give (the
+    // copies overlap, so a translucent layer composed once in opaque white and then tinted would show lighter); a
+    // layer whose opacity changes from frame to frame (a fade) is drawn quad by quad until it has held still for
+    // TranslucentHeldFrames, so the names of boats fading in and out do not fill the page with copies at each step.
     const int OutlinePageSize = 512;
+    const int TranslucentHeldFrames = 30;
     RenderTarget2D? _outlinePage;
     readonly ShelfPage _outlineShelves = new(OutlinePageSize);
     readonly List<TextRun> _toBake = new();
@@ -114,10 +132,11 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
         if (DesktopFonts.System is null) return;
         foreach (ref readonly var c in list.Commands)
         {
-            if (c.Kind != DrawCommandKind.Text || !Drawable(in c) || c.OutlineColor.A < 1) continue;
+            if (c.Kind != DrawCommandKind.Text || !Drawable(in c)) continue;
             var key = KeyOf(in c, out _, out _, out bool outlined);
-            if (!outlined || !_textRuns.TryGetValue(key, out var run)) continue;
-            if (run.OutlineQuads == 0 || run.TooLarge || run.Baked == _outlineShelves.Generation || run.Queued) continue;
+            if (!_textRuns.TryGetValue(key, out var run) || run.Queued) continue;
+            if (!(outlined && Wanted(in run.Outline, run.OutlineQuads, ToXna(c.OutlineColor).A))
+                && !Wanted(in run.Glyphs, run.Quads - run.OutlineQuads, ToXna(c.Color).A)) continue;
             run.Queued = true;
             _toBake.Add(run);
         }
@@ -141,29 +160,48 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
         foreach (var run in _toBake)
         {
             run.Queued = false;
-            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-            for (int i = 0; i < run.OutlineQuads * 4; i++)
-            {
-                var at = _runVertices[run.First * 4 + i].Position;
-                x0 = MathF.Min(x0, at.X); x1 = MathF.Max(x1, at.X);
-                y0 = MathF.Min(y0, at.Y); y1 = MathF.Max(y1, at.Y);
-            }
-            // Whole pixels and one more each side, so the copies keep where they fall within a pixel and filter alike.
-            int left = (int)MathF.Floor(x0) - 1, top = (int)MathF.Floor(y0) - 1;
-            int w = (int)MathF.Ceiling(x1) + 1 - left, h = (int)MathF.Ceiling(y1) + 1 - top;
-            if (w > OutlinePageSize || h > OutlinePageSize)
-            {
-                run.TooLarge = true;
-                continue;
-            }
-            // A full page leaves the rest drawn copy by copy for now.
-            if (!Place(w, h, out var slot)) continue;
-            DrawOutline(run, new Vector3(slot.X - left, slot.Y - top, 0));
-            run.Baked = _outlineShelves.Generation;
-            run.Slot = slot;
-            run.SlotOrigin = new Vector2(left, top);
+            if (Wanted(in run.Outline, run.OutlineQuads, run.Outline.Seen)) Bake(run, ref run.Outline, 0, run.OutlineQuads);
+            if (Wanted(in run.Glyphs, run.Quads - run.OutlineQuads, run.Glyphs.Seen)) Bake(run, ref run.Glyphs, run.OutlineQuads, run.Quads);
         }
         _toBake.Clear();
+    }
+
+    // A layer is composed once it has held its opacity (an opaque one from its second frame) and not yet at it.
+    bool Wanted(in Layer layer, int quads, byte alpha) =>
+        quads > 0 && alpha > 0 && alpha == layer.Seen && layer.Held >= (alpha == 255 ? 0 : TranslucentHeldFrames)
+        && !layer.TooLarge && !Composed(in layer, alpha);
+
+    static void Hold(ref Layer layer, byte alpha)
+    {
+        if (alpha != layer.Seen) (layer.Seen, layer.Held) = (alpha, 0);
+        else if (layer.Held < TranslucentHeldFrames) layer.Held++;
+    }
+
+    /// <summary>Composes the run's quads <paramref name="from"/> to <paramref name="to"/> in white on a free place of the page.</summary>
+    void Bake(TextRun run, ref Layer layer, int from, int to)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = (run.First + from) * 4; i < (run.First + to) * 4; i++)
+        {
+            var at = _runVertices[i].Position;
+            x0 = MathF.Min(x0, at.X); x1 = MathF.Max(x1, at.X);
+            y0 = MathF.Min(y0, at.Y); y1 = MathF.Max(y1, at.Y);
+        }
+        // Whole pixels and one more each side, so the copies keep where they fall within a pixel and filter alike.
+        int left = (int)MathF.Floor(x0) - 1, top = (int)MathF.Floor(y0) - 1;
+        int w = (int)MathF.Ceiling(x1) + 1 - left, h = (int)MathF.Ceiling(y1) + 1 - top;
+        if (w > OutlinePageSize || h > OutlinePageSize)
+        {
+            layer.TooLarge = true;
+            return;
+        }
+        // A full page leaves the rest drawn quad by quad for now.
+        if (!Place(w, h, out var slot)) return;
+        DrawWhite(run, from, to, new Vector3(slot.X - left, slot.Y - top, 0), layer.Seen);
+        layer.Baked = _outlineShelves.Generation;
+        layer.Alpha = layer.Seen;
+        layer.Slot = slot;
+        layer.Origin = new Vector2(left, top);
     }
 
     /// <summary>A free place on the outline page; when it is full, begins it anew (at most once a second).</summary>
@@ -175,15 +213,16 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
         return placed;
     }
 
-    /// <summary>Draws the run's outline copies in white, moved by <paramref name="offset"/>, into the outline page.</summary>
-    void DrawOutline(TextRun run, Vector3 offset)
+    /// <summary>Draws the run's quads <paramref name="from"/> to <paramref name="to"/> in white at <paramref name="alpha"/>, moved by <paramref name="offset"/>, into the outline page.</summary>
+    void DrawWhite(TextRun run, int from, int to, Vector3 offset, byte alpha)
     {
-        int q = 0;
-        while (q < run.OutlineQuads)
+        var white = new Color(alpha, alpha, alpha, alpha);
+        int q = from;
+        while (q < to)
         {
             var texture = _runTextures[run.First + q]!;
             int n = 0;
-            while (q + n < run.OutlineQuads && _runTextures[run.First + q + n] == texture) n++;
+            while (q + n < to && _runTextures[run.First + q + n] == texture) n++;
             if (_bakeVertices.Length < n * 4) _bakeVertices = new VertexPositionColorTexture[n * 4];
             if (_bakeIndices.Length < n * 6) _bakeIndices = new int[n * 6];
             for (int k = 0; k < n; k++)
@@ -192,7 +231,7 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
                 {
                     var v = _runVertices[(run.First + q + k) * 4 + j];
                     v.Position += offset;
-                    v.Color = Color.White;
+                    v.Color = white;
                     _bakeVertices[k * 4 + j] = v;
                 }
                 int b = k * 4, i = k * 6;
@@ -219,15 +258,22 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
         if (_textRuns.TryGetValue(key, out var known))
         {
             known.LastFrame = _textFrame;
-            if (outlined && outline.A == 255 && known.Baked == _outlineShelves.Generation && _outlinePage is { } page) ReplayBaked(known, page, position, outline, color);
-            else Replay(known, position, outline, color);
+            // Each layer from the page where it was composed at this opacity, else quad by quad.
+            if (Composed(in known.Outline, outline.A)) DrawComposed(in known.Outline, position, Opaque(command.OutlineColor));
+            else Replay(known, position, outline, 0, known.OutlineQuads);
+            if (Composed(in known.Glyphs, color.A)) DrawComposed(in known.Glyphs, position, Opaque(command.Color));
+            else Replay(known, position, color, known.OutlineQuads, known.Quads);
+            Hold(ref known.Outline, outline.A);
+            Hold(ref known.Glyphs, color.A);
             EndPiece();
             return;
         }
         var run = _spareTextRuns.Count > 0 ? _spareTextRuns.Pop() : new TextRun();
         run.Quads = 0;
-        run.Baked = 0;
-        run.TooLarge = run.Queued = false;
+        run.Outline = run.Glyphs = default;
+        run.Outline.Seen = outline.A;
+        run.Glyphs.Seen = color.A;
+        run.Queued = false;
         run.LastFrame = _textFrame;
         int firstVertex = _vertexCount;
         _recordedTextures.Clear();
@@ -297,31 +343,34 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
         return first;
     }
 
-    /// <summary>The outline as one quad of the outline page tinted in its colour, then the glyphs.</summary>
-    void ReplayBaked(TextRun run, Texture2D page, Vector2 position, Color outline, Color color)
+    bool Composed(in Layer layer, byte alpha) => layer.Baked == _outlineShelves.Generation && layer.Alpha == alpha && _outlinePage is not null;
+
+    static Color Opaque(Angler.Engine.Color c) => ToXna(new Angler.Engine.Color(c.R, c.G, c.B, 1));
+
+    /// <summary>A layer as one quad of the outline page, tinted in its colour.</summary>
+    void DrawComposed(in Layer layer, Vector2 position, Color tint)
     {
-        Continue(page, 4, 6);
-        var slot = run.Slot;
-        var at = position + run.SlotOrigin;
+        Continue(_outlinePage!, 4, 6);
+        var slot = layer.Slot;
+        var at = position + layer.Origin;
         float size = OutlinePageSize;
         int v = _vertexCount;
-        _vertices[v] = new(new Vector3(at.X, at.Y, 0), outline, new Vector2(slot.Left / size, slot.Top / size));
-        _vertices[v + 1] = new(new Vector3(at.X + slot.Width, at.Y, 0), outline, new Vector2(slot.Right / size, slot.Top / size));
-        _vertices[v + 2] = new(new Vector3(at.X + slot.Width, at.Y + slot.Height, 0), outline, new Vector2(slot.Right / size, slot.Bottom / size));
-        _vertices[v + 3] = new(new Vector3(at.X, at.Y + slot.Height, 0), outline, new Vector2(slot.Left / size, slot.Bottom / size));
+        _vertices[v] = new(new Vector3(at.X, at.Y, 0), tint, new Vector2(slot.Left / size, slot.Top / size));
+        _vertices[v + 1] = new(new Vector3(at.X + slot.Width, at.Y, 0), tint, new Vector2(slot.Right / size, slot.Top / size));
+        _vertices[v + 2] = new(new Vector3(at.X + slot.Width, at.Y + slot.Height, 0), tint, new Vector2(slot.Right / size, slot.Bottom / size));
+        _vertices[v + 3] = new(new Vector3(at.X, at.Y + slot.Height, 0), tint, new Vector2(slot.Left / size, slot.Bottom / size));
         _vertexCount += 4;
         AddQuadIndices(v, v + 1, v + 2, v + 3);
-        Replay(run, position, outline, color, run.OutlineQuads);
     }
 
-    void Replay(TextRun run, Vector2 position, Color outline, Color color, int from = 0)
+    /// <summary>The run's quads <paramref name="from"/> to <paramref name="to"/>, moved to <paramref name="position"/> and tinted.</summary>
+    void Replay(TextRun run, Vector2 position, Color tint, int from, int to)
     {
         var offset = new Vector3(position, 0);
-        for (int q = from; q < run.Quads; q++)
+        for (int q = from; q < to; q++)
         {
             Continue(_runTextures[run.First + q]!, 4, 6);
             int v = _vertexCount;
-            var tint = q < run.OutlineQuads ? outline : color;
             for (int k = 0; k < 4; k++)
             {
                 var vertex = _runVertices[(run.First + q) * 4 + k];
