@@ -397,11 +397,10 @@ public static class CsvLoader
             }
             int hash = Hash(chars);
             var known = _known;
-            int mask = known.Length - 1;
-            for (int i = hash & mask; ; i = (i + 1) & mask)
+            int mask = known.Length - 1, i = hash & mask;
+            for (; known[i].Stamp == _stamp; i = (i + 1) & mask)
             {
                 ref var entry = ref known[i];
-                if (entry.Stamp != _stamp) break;
                 if (entry.Hash == hash && chars.SequenceEqual(entry.Text))
                 {
                     column.Hits++;
@@ -409,9 +408,13 @@ public static class CsvLoader
                 }
             }
             var text = column.Last = new string(chars);
-            // At most half full, so a search always ends at a free slot.
-            if (++_knownCount * 2 > known.Length) Grow();
-            Insert(_known, new Known(_stamp, hash, text));
+            // The search ended at a free slot; the table stays at most half full, so every search ends at one.
+            if (++_knownCount * 2 <= known.Length) known[i] = new Known(_stamp, hash, text);
+            else
+            {
+                Grow();
+                Insert(_known, new Known(_stamp, hash, text));
+            }
             return text;
         }
 
@@ -432,6 +435,7 @@ public static class CsvLoader
 
         // A hash of the characters, eight bytes at a time, mixed so that every bit of the text reaches the low bits
         // a slot is picked by.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         internal static int Hash(ReadOnlySpan<char> chars)
         {
             const ulong Mix = 0x9E3779B97F4A7C15;
@@ -515,7 +519,7 @@ public static class CsvLoader
             return pos;
         }
 
-        static readonly float[] PowersOfTen = [1, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+        static ReadOnlySpan<float> PowersOfTen => [1, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
 
         // An optional minus, digits and an optional point with digits, whose digits make an integer below 2^24 (each
         // digit is taken only below 2^20) and whose fraction has at most 10 digits: both are exact floats, so one
