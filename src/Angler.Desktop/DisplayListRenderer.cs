@@ -12,7 +12,7 @@ namespace Angler.Desktop;
 /// cuts quads to the painted part of their pictures and to what later opaque rectangles leave visible, and marks what
 /// cannot show. Quads, meshes and text glyphs then go into one vertex stream, each draw a piece of it; a
 /// <see cref="BatchPlan"/> gathers the pieces into draw calls by texture, blending and scissor, letting a draw join an
-/// earlier call where nothing in between overlaps it. Large opaque pieces are drawn without blending. Pictures are uploaded once, without their
+/// earlier call where nothing in between overlaps it. Opaque pieces are drawn without blending. Pictures are uploaded once, without their
 /// transparent border, and the copy in memory is let go where the picture can be read again.
 /// </summary>
 public sealed partial class DisplayListRenderer : IDisposable
@@ -20,8 +20,8 @@ public sealed partial class DisplayListRenderer : IDisposable
     /// <summary>What the design area shows where nothing is drawn (the bars beside it stay black).</summary>
     public static readonly Microsoft.Xna.Framework.Color Backdrop = new(18, 24, 38);
 
-    // Opaque pieces smaller than this share of the target join the blended batch instead of breaking it.
-    const float OpaqueBatchShare = 1 / 16f;
+    // Plain pieces at least this share of the target draw without sampling, in a batch of their own.
+    const float PlainBatchShare = 1 / 16f;
     // Pictures are uploaded a strip of rows at a time through a buffer of this size.
     const int UploadStripBytes = 256 * 1024;
 
@@ -48,7 +48,7 @@ public sealed partial class DisplayListRenderer : IDisposable
     BlendState? _blend;
     System.Drawing.Rectangle _scissor;
     Letterbox _box;
-    float _opaqueArea;
+    float _plainArea;
     int _drawCalls, _triangles, _verticesDrawn;
     bool _disposed;
 
@@ -77,7 +77,7 @@ public sealed partial class DisplayListRenderer : IDisposable
         int h = target?.Height ?? _device.PresentationParameters.BackBufferHeight;
         _box = Letterbox.For(w, h);
         _plan.Build(list, _box, w, h);
-        _opaqueArea = OpaqueBatchShare * w * h;
+        _plainArea = PlainBatchShare * w * h;
 
         _device.Viewport = new Viewport(0, 0, w, h);
         _device.Clear(Microsoft.Xna.Framework.Color.Black);
@@ -162,9 +162,9 @@ public sealed partial class DisplayListRenderer : IDisposable
         return new EngineColor(l, l, l, c.A);
     }
 
-    // An opaque piece breaks the batch for its own unblended one only when it is large enough to be worth it.
-    bool Unblended(in PlannedDraw p, Texture2D texture) =>
-        p.Opaque && (p.Bounds.Width * p.Bounds.Height >= _opaqueArea || (_pieceOpaque && _pieceTexture == texture));
+    // Every opaque piece, however small, draws unblended: the rasteriser then writes its pixels without reading the
+    // target. A small one among blended pieces of its texture costs a draw call of its own.
+    static bool Unblended(in PlannedDraw p) => p.Opaque;
 
     /// <summary>Starts a piece of the stream: one draw, with its texture and blending.</summary>
     void Begin(Texture2D texture, bool opaque, int vertices, int indices)
@@ -214,7 +214,7 @@ public sealed partial class DisplayListRenderer : IDisposable
     Texture2D Plain(in PlannedDraw p, Texture2D texture, ref UvMap map)
     {
         if (texture != _whiteSlot?.Texture && texture != _white) return texture;
-        if (_plan.PiecesArea(in p) < _opaqueArea) return texture;
+        if (_plan.PiecesArea(in p) < _plainArea) return texture;
         map = UvMap.Whole;
         return _white;
     }
@@ -237,7 +237,7 @@ public sealed partial class DisplayListRenderer : IDisposable
     void AddQuad(in PlannedDraw p, Texture2D texture, in UvMap map, Microsoft.Xna.Framework.Color color, bool blended = false)
     {
         int pieces = 1 + (p.Split ? 1 : 0) + p.MoreCount;
-        Begin(texture, !blended && Unblended(in p, texture), 4 * pieces, 6 * pieces);
+        Begin(texture, !blended && Unblended(in p), 4 * pieces, 6 * pieces);
         AddCorners(p.P0, p.P1, p.P2, p.P3, p.Uv, in map, color);
         if (p.Split) AddCorners(p.Q0, p.Q1, p.Q2, p.Q3, p.SplitUv, in map, color);
         foreach (ref readonly var more in _plan.MoreOf(in p)) AddCorners(more.P0, more.P1, more.P2, more.P3, more.Uv, in map, color);
@@ -280,7 +280,7 @@ public sealed partial class DisplayListRenderer : IDisposable
     {
         var texture = TextureOf(c.Texture, look, packable, out var map);
         if (IsPlain(c.Texture)) texture = Plain(in p, texture, ref map);
-        Begin(texture, flash == 0 && Unblended(in p, texture), c.VertexCount, c.IndexCount);
+        Begin(texture, flash == 0 && Unblended(in p), c.VertexCount, c.IndexCount);
         int baseVertex = _vertexCount;
         foreach (ref readonly var mv in verts)
         {
