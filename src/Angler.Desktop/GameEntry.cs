@@ -38,9 +38,9 @@ internal static class GameEntry
                 CipherIv = settings.CipherIv,
             };
             var starting = Task.Run(() => EmbeddedServer.StartAsync(folder, serverOptions));
-            // A first request as soon as it stands opens the connection and builds both ends' request code while the
+            // First requests as soon as it stands open the connection and build both ends' request code while the
             // window is still opening, instead of when the splash asks.
-            starting.ContinueWith(t => HttpTransport.Shared.Get(t.Result.BaseUrl + "getTimestamp", null, _ => { }),
+            starting.ContinueWith(t => GameStartup.WarmUpAsync(t.Result.BaseUrl),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             _starting = starting;
         }

@@ -34,6 +34,29 @@ public static class GameStartup
         _ = Task.Run(Crypto.Prepare);
     }
 
+    /// <summary>
+    /// Asks the server, from the pool, which save a device that has none would take, then its time: the splash's own
+    /// requests then meet code already built at both ends (the connection, the cipher, the routing, the handler and the
+    /// store's read) instead of building it while the player waits. Read only: the uid is one no device has, so no
+    /// account is made or read, and the answers are dropped. Never throws: a warm-up that fails costs only its speed-up.
+    /// </summary>
+    public static async Task WarmUpAsync(string serverBaseUrl)
+    {
+        try
+        {
+            await HttpRequest.PostQuietlyAsync(serverBaseUrl + Routes.FindUid,
+                [new("uid", WarmUpUidPrefix + Guid.NewGuid().ToString("N")), new("version", 0L)]).ConfigureAwait(false);
+            await HttpTransport.Shared.SendAsync(HttpMethod.Get, serverBaseUrl + Routes.GetTimestamp, null, null).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.Info("The warm-up request failed: " + e.GetType().Name);
+        }
+    }
+
+    /// <summary>How the uid of <see cref="WarmUpAsync"/> begins; the rest is new each time.</summary>
+    public const string WarmUpUidPrefix = "warm-up-";
+
     /// <summary>Configures the game and loads the first scene.</summary>
     public static void Start(string serverBaseUrl)
     {

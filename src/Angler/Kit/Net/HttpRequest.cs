@@ -55,16 +55,34 @@ public sealed class HttpRequest
         WebRequest(HttpMethod.Post, body, onSuccess, onError);
     }
 
+    /// <summary>
+    /// Posts an encrypted form as <see cref="PostPlain"/> does, from the calling thread, with no owner, callback or log:
+    /// the unpacked reply, or null when the request failed or its reply does not unpack. Never throws for a failure of
+    /// the request or its reply.
+    /// </summary>
+    public static async Task<(int Code, string? Text)?> PostQuietlyAsync(string url, IEnumerable<KeyValuePair<string, object?>> form)
+    {
+        var body = Crypto.AesEncrypt(FormJson(form));
+        var result = await HttpTransport.Shared.SendAsync(HttpMethod.Post, url, body, PlainText).ConfigureAwait(false);
+        if (!result.Succeeded) return null;
+        try { return ServerEnvelope.Parse(result.Body); }
+        catch (Exception e) when (ServerEnvelope.IsUnreadable(e)) { return null; }
+    }
+
+    static readonly KeyValuePair<string, string>[] PlainText = [new("content-Type", "text/plain")];
+
     public void Get(Action<string>? onSuccess, Action<string>? onError) => WebRequest(HttpMethod.Get, null, onSuccess, onError);
 
     /// <summary>The form as one JSON object, members in the order they were added.</summary>
-    internal string FormJson()
+    internal string FormJson() => FormJson(_form ?? []);
+
+    static string FormJson(IEnumerable<KeyValuePair<string, object?>> form)
     {
         var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JsonMapper.Options.Encoder }))
         {
             writer.WriteStartObject();
-            foreach (var (name, value) in _form ?? [])
+            foreach (var (name, value) in form)
             {
                 switch (value)
                 {
