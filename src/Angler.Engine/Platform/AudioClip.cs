@@ -84,39 +84,43 @@ public sealed class AudioClip
             () => DecodeWav(path, format));
     }
 
+    // A sound's first play reads its header on the main thread: read into a span of the stack, where a stream, a
+    // reader of characters and a string per chunk id made some kilobytes each time.
     static WavFormat ReadWavHeader(string path)
     {
-        using var stream = File.OpenRead(path);
-        using var reader = new BinaryReader(stream);
-        if (stream.Length < 12 || new string(reader.ReadChars(4)) != "RIFF") throw new InvalidDataException("Not a RIFF file: " + path);
-        reader.ReadInt32();
-        if (new string(reader.ReadChars(4)) != "WAVE") throw new InvalidDataException("Not a WAVE file: " + path);
+        using var file = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(file);
+        Span<byte> head = stackalloc byte[40];
+        if (length < 12 || RandomAccess.Read(file, head[..12], 0) < 12 || !head[..4].SequenceEqual("RIFF"u8))
+            throw new InvalidDataException("Not a RIFF file: " + path);
+        if (!head[8..12].SequenceEqual("WAVE"u8)) throw new InvalidDataException("Not a WAVE file: " + path);
         int encoding = 0, channels = 0, rate = 0, bits = 0;
-        while (stream.Position + 8 <= stream.Length)
+        long at = 12;
+        while (at + 8 <= length && RandomAccess.Read(file, head[..8], at) == 8)
         {
-            var id = new string(reader.ReadChars(4));
-            var size = reader.ReadInt32();
+            bool format = head[..4].SequenceEqual("fmt "u8), data = head[..4].SequenceEqual("data"u8);
+            int size = BinaryPrimitives.ReadInt32LittleEndian(head[4..8]);
             if (size < 0) break;
-            var next = stream.Position + size + (size & 1);
-            if (id == "fmt ")
+            long body = at + 8;
+            if (format)
             {
-                encoding = reader.ReadInt16();
-                channels = reader.ReadInt16();
-                rate = reader.ReadInt32();
-                reader.ReadInt32();
-                reader.ReadInt16();
-                bits = reader.ReadInt16();
-                if (encoding == 0xFFFE && size >= 40) { reader.ReadInt16(); reader.ReadInt16(); reader.ReadInt32(); encoding = reader.ReadInt16(); }
+                int read = RandomAccess.Read(file, head, body);
+                if (read < 16) throw new InvalidDataException("A cut-off format chunk in " + path);
+                encoding = BinaryPrimitives.ReadUInt16LittleEndian(head);
+                channels = BinaryPrimitives.ReadInt16LittleEndian(head[2..]);
+                rate = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
+                bits = BinaryPrimitives.ReadInt16LittleEndian(head[14..]);
+                // The extensible format names its encoding in the first two bytes of its sub-format.
+                if (encoding == 0xFFFE && size >= 40 && read >= 26) encoding = BinaryPrimitives.ReadUInt16LittleEndian(head[24..]);
             }
-            else if (id == "data")
+            else if (data)
             {
                 bool supported = (encoding == 1 && bits is 8 or 16) || (encoding == 3 && bits == 32);
                 if (!supported || channels is < 1 or > 2 || rate <= 0)
                     throw new InvalidDataException("Only 8/16-bit PCM or 32-bit float WAV, mono or stereo: " + path);
-                var length = (int)Math.Min(size, stream.Length - stream.Position);
-                return new WavFormat(encoding, channels, rate, bits, stream.Position, length);
+                return new WavFormat(encoding, channels, rate, bits, body, (int)Math.Min(size, length - body));
             }
-            stream.Position = next;
+            at = body + size + (size & 1);
         }
         throw new InvalidDataException("No sound data in " + path);
     }

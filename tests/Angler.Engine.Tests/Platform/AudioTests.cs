@@ -30,6 +30,37 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void Reading_a_wav_clip_s_header_makes_no_reader_nor_strings()
+    {
+        // A sound's first play reads its header in the middle of the game's frames.
+        AssetFixtures.WriteWav(_temp.File("a.wav"), 0.5f);
+        AudioClip.FromFile(_temp.File("a.wav"));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clip = AudioClip.FromFile(_temp.File("a.wav"), "a");
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(8000, clip.SampleRate);
+        Assert.True(bytes < 1024, $"the header read allocated {bytes} B");
+    }
+
+    [Fact]
+    public void An_extensible_wav_is_read_by_the_encoding_its_sub_format_names()
+    {
+        var path = _temp.File("x.wav");
+        using (var w = new BinaryWriter(File.Create(path)))
+        {
+            w.Write("RIFF"u8); w.Write(60 + 400); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(40); w.Write((ushort)0xFFFE); w.Write((short)1); w.Write(8000);
+            w.Write(16000); w.Write((short)2); w.Write((short)16);
+            // Extension size, valid bits, channel mask, then the sub-format's GUID: PCM's begins 01 00.
+            w.Write((short)22); w.Write((short)16); w.Write(4); w.Write((short)1); w.Write(new byte[14]);
+            w.Write("data"u8); w.Write(400); w.Write(new byte[400]);
+        }
+        var clip = AudioClip.FromFile(path);
+        Assert.Equal((8000, 1), (clip.SampleRate, clip.Channels));
+        Assert.Equal(400, clip.Pcm16.Length);
+    }
+
+    [Fact]
     public void A_file_that_is_no_sound_is_refused()
     {
         File.WriteAllText(_temp.File("b.wav"), "RIFF not really");
