@@ -30,15 +30,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
         options = (options ?? new ServerOptions()) with { DataDirectory = dataDirectory };
         // The tables are read beside the host's set-up rather than after it.
         var content = Task.Run(() => ServerApp.LoadContent(options), cancellationToken);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // No configuration sources, no routing, no host filtering: an embedded server's settings come from its
+        // caller, and its paths are answered by one look-up (see ServerApp.Build).
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
-            // Nothing watches the program's folder for settings files that change: an embedded server's settings
-            // come from its caller.
-            Args = ["--hostBuilder:reloadConfigOnChange=false"],
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = "Production",
         });
-        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore();
         builder.Logging.AddConsole().SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         services?.Invoke(builder.Services);
