@@ -38,7 +38,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             EnvironmentName = "Production",
         });
         builder.WebHost.UseKestrelCore();
-        builder.Logging.AddConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddProvider(new PlainConsoleLoggerProvider()).SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         services?.Invoke(builder.Services);
         var app = ServerApp.Build(options, builder, await content);

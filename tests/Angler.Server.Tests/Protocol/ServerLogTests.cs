@@ -45,3 +45,23 @@ public class ServerLogTests
         Assert.Equal(11, log.Lines.Count(l => l == "Refused an unreadable request to /user/findUid"));
     }
 }
+
+public class PlainConsoleLoggerTests
+{
+    [Fact]
+    public void Lines_take_the_console_loggers_plain_layout()
+    {
+        var output = new StringWriter();
+        using var provider = new PlainConsoleLoggerProvider(output);
+        var log = provider.CreateLogger("Angler.Server");
+        log.LogWarning("Refused a large request to {Path}", "/user/updateData");
+        log.Log(LogLevel.Error, new EventId(7), "two\nlines", new InvalidOperationException("broken"), (s, _) => s);
+        log.Log(LogLevel.Information, default, "", null, (s, _) => s);
+
+        var n = Environment.NewLine;
+        Assert.Equal(
+            "warn: Angler.Server[0]" + n + "      Refused a large request to /user/updateData" + n
+            + "fail: Angler.Server[7]" + n + "      two" + n + "      lines" + n + "      System.InvalidOperationException: broken" + n,
+            output.ToString());
+    }
+}
