@@ -130,16 +130,7 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
     void BakeOutlines(DrawList list)
     {
         if (DesktopFonts.System is null) return;
-        foreach (ref readonly var c in list.Commands)
-        {
-            if (c.Kind != DrawCommandKind.Text || !Drawable(in c)) continue;
-            var key = KeyOf(in c, out _, out _, out bool outlined);
-            if (!_textRuns.TryGetValue(key, out var run) || run.Queued) continue;
-            if (!(outlined && Wanted(in run.Outline, run.OutlineQuads, ToXna(c.OutlineColor).A))
-                && !Wanted(in run.Glyphs, run.Quads - run.OutlineQuads, ToXna(c.Color).A)) continue;
-            run.Queued = true;
-            _toBake.Add(run);
-        }
+        QueueBakes(list);
         if (_toBake.Count == 0) return;
         if (_outlinePage is null)
         {
@@ -157,6 +148,33 @@ public sealed partial class DisplayListRenderer : IFontStashRenderer2
         _effect.World = Matrix.Identity;
         _effect.View = Matrix.Identity;
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, OutlinePageSize, OutlinePageSize, 0, 0, 1);
+        int generation = _outlineShelves.Generation;
+        BakeQueued();
+        // A page begun anew has lost what the runs before drew from it: they are composed again now rather than
+        // drawn quad by quad for a frame (every outline's copies at once, twice the vertices of a frame).
+        if (_outlineShelves.Generation != generation)
+        {
+            QueueBakes(list);
+            BakeQueued();
+        }
+    }
+
+    void QueueBakes(DrawList list)
+    {
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Kind != DrawCommandKind.Text || !Drawable(in c)) continue;
+            var key = KeyOf(in c, out _, out _, out bool outlined);
+            if (!_textRuns.TryGetValue(key, out var run) || run.Queued) continue;
+            if (!(outlined && Wanted(in run.Outline, run.OutlineQuads, ToXna(c.OutlineColor).A))
+                && !Wanted(in run.Glyphs, run.Quads - run.OutlineQuads, ToXna(c.Color).A)) continue;
+            run.Queued = true;
+            _toBake.Add(run);
+        }
+    }
+
+    void BakeQueued()
+    {
         foreach (var run in _toBake)
         {
             run.Queued = false;
