@@ -21,6 +21,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     readonly FrameStats? _stats = FrameStats.FromEnvironment();
     // Frames still to draw before what a scene's loading left behind is collected; 0 for none pending.
     int _collectIn;
+    // Set when a scene loads, until the update it loaded in (or the first update, for the first scene) has run.
+    bool _sceneLoaded;
 
     public int ExitCode { get; private set; }
 
@@ -55,7 +57,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _backend = new MonoGameBackend(this);
         _host = new GameHost(_backend);
         if (_stats is { } stats) SceneManager.SceneLoaded += scene => stats.SceneLoaded(scene.Name);
-        SceneManager.SceneLoaded += _ => _collectIn = CollectAfterLoadFrames;
+        SceneManager.SceneLoaded += _ =>
+        {
+            _collectIn = CollectAfterLoadFrames;
+            _sceneLoaded = true;
+        };
         MonoGameAudioBackend.TryInstall();
         SystemBrowser.Install();
         ReportWindowSize();
@@ -108,6 +114,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         long beforeFrame = GC.GetAllocatedBytesForCurrentThread();
         long startedFrame = Stopwatch.GetTimestamp();
         _host.Frame(dt);
+        // A scene's build is one long update: the new scene is drawn next, rather than after the updates that would
+        // catch the clock up with the time the build took (its next update, which may bring more in, comes after).
+        if (_sceneLoaded)
+        {
+            _sceneLoaded = false;
+            ResetElapsedTime();
+        }
         _stats?.AddGameTicks(Stopwatch.GetTimestamp() - startedFrame);
         _stats?.AddGameBytes(GC.GetAllocatedBytesForCurrentThread() - beforeFrame);
         _frames++;
