@@ -63,21 +63,20 @@ public static class StringUtility
     /// <summary>Removes emoji and other characters a name may not hold.</summary>
     public static string FilterEmoji(string content)
     {
-        foreach (var pattern in EmojiPatterns.All)
+        foreach (var pattern in _emojiPattern ??= EmojiPatterns())
             content = pattern.Replace(content, "");
         return content;
     }
 
-    // Apart, so the counts on screen do not load and build the expressions: only naming a player needs them.
-    static class EmojiPatterns
-    {
-        // Surrogates (everything outside the basic plane), private use, unassigned, then the dingbats.
-        public static readonly Regex[] All =
-        [
-            new(@"\p{Cs}", RegexOptions.CultureInvariant),
-            new(@"\p{Co}", RegexOptions.CultureInvariant),
-            new(@"\p{Cn}", RegexOptions.CultureInvariant),
-            new(@"[\u2702-\u27B0]", RegexOptions.CultureInvariant),
-        ];
-    }
+    // Built at the first name filtered, so the counts on screen do not load and build the expressions.
+    static Regex[]? _emojiPattern;
+
+    // Surrogates (everything outside the basic plane), private use, unassigned, then the dingbats.
+    static Regex[] EmojiPatterns() =>
+    [
+        new(@"\p{Cs}", RegexOptions.CultureInvariant),
+        new(@"\p{Co}", RegexOptions.CultureInvariant),
+        new(@"\p{Cn}", RegexOptions.CultureInvariant),
+        new(@"[\u2702-\u27B0]", RegexOptions.CultureInvariant),
+    ];
 }
