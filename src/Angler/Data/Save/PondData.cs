@@ -140,10 +140,6 @@ public sealed class PondData : LocalStorage<PondData>
     }
 
     /// <summary>
-    /// The active entries of a type. With no visitor active yet, the starting visitors are let in at
-    /// level 1; that switch-on is written with the pond's next write.
-    /// </summary>
-    /// <summary>
     /// One of <see cref="GetActivePondItem"/>'s entries, drawn with <paramref name="random"/> as an index into that
     /// list, without making the list (a visitor is sent every few seconds); null when there is none.
     /// </summary>
@@ -166,6 +162,10 @@ public sealed class PondData : LocalStorage<PondData>
         return null;
     }
 
+    /// <summary>
+    /// The active entries of a type. With no visitor active yet, the starting visitors are let in at
+    /// level 1; that switch-on is written with the pond's next write.
+    /// </summary>
     public List<PondStruct> GetActivePondItem(PondType type)
     {
         var active = _localStorage.FindAll(e => e.type == type && e.isActive);
