@@ -24,7 +24,7 @@ public sealed partial class DisplayListRenderer
     sealed class AtlasPage(Texture2D texture)
     {
         public readonly Texture2D Texture = texture;
-        public int X, Y, ShelfHeight;
+        public readonly ShelfPage Shelves = new(texture.Width, texture.Height);
     }
 
     Slot? _whiteSlot;
@@ -55,21 +55,15 @@ public sealed partial class DisplayListRenderer
         int pageWidth = wide ? WidePageWidth : AtlasPageSize, pageHeight = wide ? WidePageHeight : AtlasPageSize;
         int w = rect.Width + 2, h = rect.Height + 2;
         var page = pages.Count > 0 ? pages[^1] : null;
-        if (page is not null && page.X + w > pageWidth)
-        {
-            page.X = 0;
-            page.Y += page.ShelfHeight;
-            page.ShelfHeight = 0;
-        }
-        if (page is null || page.Y + h > pageHeight)
+        System.Drawing.Rectangle at = default;
+        if (page is null || !page.Shelves.TryPlace(w, h, out at))
         {
             page = new AtlasPage(new Texture2D(_device, pageWidth, pageHeight, false, SurfaceFormat.Color));
             _uploads.Add(page.Texture);
             pages.Add(page);
+            page.Shelves.TryPlace(w, h, out at);
         }
-        int x = page.X, y = page.Y;
-        page.X += w;
-        page.ShelfHeight = Math.Max(page.ShelfHeight, h);
+        int x = at.X, y = at.Y;
 
         // A strip of rows at a time through the upload buffer (a small picture is one strip).
         var src = texture.Pixels;

@@ -2,7 +2,7 @@ using Angler.Desktop;
 
 namespace Angler.Engine.Tests.Drawing;
 
-/// <summary>The shelves of the desktop renderer's composed-text page (its source is compiled in here).</summary>
+/// <summary>The shelves of the desktop renderer's atlas pages and composed-text page (its source is compiled in here).</summary>
 public sealed class ShelfPageTests
 {
     [Fact]
@@ -43,5 +43,19 @@ public sealed class ShelfPageTests
         Assert.True(page.Place(10, 10, frame + ShelfPage.ResetFrames, out _, out began));
         Assert.True(began);
         Assert.Equal(3, page.Generation);
+    }
+
+    [Fact]
+    public void A_page_that_is_not_square_fills_to_its_own_sides_and_then_says_it_is_full()
+    {
+        var page = new ShelfPage(300, 100);
+        Assert.True(page.TryPlace(300, 60, out var wide));
+        Assert.Equal(new System.Drawing.Rectangle(0, 0, 300, 60), wide);
+        Assert.True(page.TryPlace(300, 40, out var under));
+        Assert.Equal(new System.Drawing.Rectangle(0, 60, 300, 40), under);
+        // Nothing more fits, and a page that only says so keeps what it holds.
+        Assert.False(page.TryPlace(10, 10, out _));
+        Assert.False(page.TryPlace(301, 1, out _));
+        Assert.Equal(1, page.Generation);
     }
 }
