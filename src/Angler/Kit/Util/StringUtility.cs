@@ -4,15 +4,12 @@ namespace Angler.Kit.Util;
 
 public static class StringUtility
 {
+    // The units of a count, largest first: from where each is used, and what it stands for.
     // Apart from the type's other fields, so a count given as a number never loads big-integer arithmetic.
     static class BigUnits
     {
         public static readonly (BigInteger From, BigInteger Divisor, string Unit)[] All =
-        [
-            (BigInteger.Pow(10, 13), BigInteger.Pow(10, 12), "万亿"),
-            (BigInteger.Pow(10, 9), BigInteger.Pow(10, 8), "亿"),
-            (BigInteger.Pow(10, 5), BigInteger.Pow(10, 4), "万"),
-        ];
+            Array.ConvertAll(_longUnits, u => ((BigInteger)u.From, (BigInteger)u.Divisor, u.Unit));
     }
 
     /// <summary>
