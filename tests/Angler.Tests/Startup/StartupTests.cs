@@ -71,7 +71,9 @@ public class StartupTests : IDisposable
         Assert.False(_game.Requests.WasAnswered("getTimestamp"));
 
         address.SetResult(_game.Server.BaseUrl);
-        _game.RunUntil(() => splash.ChosenScene.Length > 0);
+        // Requests leave from the thread pool, so the splash may choose its scene before a busy pool has sent the
+        // new account's createData: wait for its reply as well.
+        _game.RunUntil(() => splash.ChosenScene.Length > 0 && _game.Requests.WasAnswered("user/createData"));
         Assert.Equal(["user/findUid", "user/createData"], _game.Requests.Paths.Take(2));
         Assert.Equal(SceneNames.Login, splash.ChosenScene);
     }
