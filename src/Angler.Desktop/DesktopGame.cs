@@ -99,6 +99,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        ProbeLoop();
         if (_exitRequested) { Exit(); return; }
         if (_host is null || _backend is null) return;
         GameEntry.ThrowIfTheServerFailed();
@@ -107,6 +108,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         long before = GC.GetAllocatedBytesForCurrentThread();
         _backend.GatherInput(IsActive);
         _stats?.AddDesktopBytes(GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationProbe.Add("desktop input", null, GC.GetAllocatedBytesForCurrentThread() - before);
         // A long stall (a dragged window, a debugger) must not turn into a huge step of game time.
         float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
         int fps = Math.Clamp(Time.TargetFrameRate, 10, 240);
@@ -126,10 +128,27 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _frames++;
         _stats?.Updated();
         base.Update(gameTime);
+        EndProbeLoop();
+    }
+
+    // What the window's loop allocates between the parts counted (MonoGame's own, the window system's events).
+    long _loopMark = -1;
+
+    void ProbeLoop()
+    {
+        if (!AllocationProbe.On) return;
+        if (_loopMark >= 0) AllocationProbe.Add("window loop", null, GC.GetAllocatedBytesForCurrentThread() - _loopMark);
+        _loopMark = -1;
+    }
+
+    void EndProbeLoop()
+    {
+        if (AllocationProbe.On) _loopMark = GC.GetAllocatedBytesForCurrentThread();
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        ProbeLoop();
         if (_renderer is null || _backend is null) return;
         var list = _backend.Pending;
         bool last = _options.Frames is { } max && _frames >= max;
@@ -139,10 +158,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             long before = GC.GetAllocatedBytesForCurrentThread();
             _renderer.Render(list, null);
             _stats?.AddDesktopBytes(GC.GetAllocatedBytesForCurrentThread() - before);
+            AllocationProbe.Add("desktop draw", null, GC.GetAllocatedBytesForCurrentThread() - before);
             _stats?.Drawn(list.DrawCalls, _renderer.FillScreens);
             if (_collectIn > 0 && --_collectIn == 0) CollectLoadingGarbage();
         }
         else GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        EndProbeLoop();
         base.Draw(gameTime);
         if (last) Exit();
     }

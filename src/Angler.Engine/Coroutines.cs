@@ -163,7 +163,12 @@ internal static class Coroutines
     internal static void Tick()
     {
         int count = Running.Count;
-        for (int i = 0; i < count; i++) Running[i].Tick();
+        for (int i = 0; i < count; i++)
+        {
+            var c = Running[i];
+            c.Tick();
+            AllocationProbe.Mark("coroutine", c.Owner);
+        }
         Running.RemoveAll(static c => !c.IsRunning);
     }
 

@@ -69,28 +69,37 @@ public sealed class GameHost : IDisposable
         Runtime.FrameErrors.Clear();
         try
         {
+            AllocationProbe.BeginFrame();
             Time.Advance(deltaSeconds);
             MainThreadDispatcher.Drain();
 
             Backend.PollInput(Input.BeginFrame());
             Input.Dispatch();
+            AllocationProbe.Mark("input");
 
             SceneManager.Tick();
+            AllocationProbe.Mark("scene load");
             RunStarts();
             RunUpdates(late: false);
             Timers.Tick();
             Coroutines.Tick();
             Tweening.TweenRunner.Tick();
+            AllocationProbe.Mark("tweens");
             RunUpdates(late: true);
             UI.LayoutDirt.SettlePending();
+            AllocationProbe.Mark("layout");
             World.Physics2D.Step();
+            AllocationProbe.Mark("physics");
 
             Runtime.ProcessDestroys();
             Runtime.Compact();
+            AllocationProbe.Mark("destroys");
 
             Draw();
+            AllocationProbe.Mark("display list");
             Backend.Present(_drawList);
             Time.EndFrame();
+            AllocationProbe.Mark("present");
         }
         finally { _inFrame = false; }
         FrameEnded?.Invoke();
@@ -107,8 +116,13 @@ public sealed class GameHost : IDisposable
     static void RunStarts()
     {
         var list = Runtime.PendingStart;
-        for (int i = 0; i < list.Count; i++) list[i].RunStart();
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i].RunStart();
+            AllocationProbe.Mark("Start", list[i]);
+        }
         list.Clear();
+        AllocationProbe.Mark("Start");
     }
 
     static void RunUpdates(bool late)
@@ -121,6 +135,7 @@ public sealed class GameHost : IDisposable
             if (c is null || !c._started || !c._live || !c.IsAlive) continue;
             if (late) Runtime.Guard(c, "LateUpdate", static x => x.LateUpdate());
             else Runtime.Guard(c, "Update", static x => x.Update());
+            AllocationProbe.Mark(late ? "LateUpdate" : "Update", c);
         }
     }
 

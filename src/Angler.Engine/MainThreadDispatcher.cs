@@ -21,7 +21,11 @@ public static class MainThreadDispatcher
     /// <summary>Runs queued actions until the queue is empty (actions posted meanwhile run too).</summary>
     internal static void Drain()
     {
-        while (Queue.TryDequeue(out var a)) RunGuarded(a);
+        while (Queue.TryDequeue(out var a))
+        {
+            RunGuarded(a);
+            AllocationProbe.Mark("posted action", a);
+        }
     }
 
     static void RunGuarded(Action a)

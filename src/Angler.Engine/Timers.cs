@@ -92,6 +92,7 @@ internal static class Timers
                     else e.Due += e.Period;
                     try { e.Action(); }
                     catch (Exception ex) { Runtime.Report($"timer on \"{e.Owner.Name}\"", ex); }
+                    AllocationProbe.Mark("timer", e.Action);
                     if (!e.Owner.IsAlive) e.Cancelled = true;
                 }
             }

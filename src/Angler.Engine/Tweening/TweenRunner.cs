@@ -17,6 +17,7 @@ internal static class TweenRunner
             if (t.Target is not null && !t.Target.IsAlive) { t.Deactivate(); continue; }
             if (t._createdFrame == Time.FrameCount) continue; // starts on the frame after it was made
             t.Advance(t._unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime);
+            AllocationProbe.Mark("tween", t);
         }
         Running.RemoveAll(static t => !t.IsActive || t._parent is not null);
     }
