@@ -142,6 +142,39 @@ public sealed class WorldMapTests : HubTest
         }
     }
 
+    /// <summary>Every <paramref name="every"/>th draw below 10000 rests a figure.</summary>
+    sealed class RestEvery(int every) : Random(5)
+    {
+        int _draws;
+
+        public override int Next(int maxValue) => maxValue == WorldNpc.RestOutOf ? (++_draws % every == 0 ? 0 : maxValue - 1) : base.Next(maxValue);
+    }
+
+    [Fact]
+    public void Figures_resting_and_walking_on_again_allocate_nothing()
+    {
+        QuillUtility.Random = new RestEvery(every: 500);
+        LoadWorld();
+        var walkers = WorldScene.Instance!.Node.GetComponentsInChildren<WorldNpc>().Where(f => f.isRest).ToArray();
+        // The first rests fill the timers' pools.
+        Host.Step(20f);
+        int rests = 0, wakes = 0;
+        var resting = new bool[walkers.Length];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 1200; frame++)
+        {
+            Host.RunFrames(1);
+            for (int i = 0; i < walkers.Length; i++)
+            {
+                if (walkers[i]._isResting && !resting[i]) rests++;
+                if (!walkers[i]._isResting && resting[i]) wakes++;
+                resting[i] = walkers[i]._isResting;
+            }
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(rests >= 2 && wakes >= 2, $"{rests} rests, {wakes} wakes");
+    }
+
     public override void Dispose()
     {
         QuillUtility.Random = _previousRandom;

@@ -176,6 +176,7 @@ public sealed class WorldNpc : Component
         _speed = MinSpeed + (float)random.NextDouble() * (MaxSpeed - MinSpeed);
         Face(random.Next(2) == 0 ? -1 : 1);
         if (isRest) _spriteAnimator = GetComponent<SpriteAnimator>();
+        _walkOn = WalkOn;
     }
 
     protected override void Update()
@@ -193,15 +194,20 @@ public sealed class WorldNpc : Component
         else if (_dir < 0 && x <= minX) Face(1);
     }
 
+    // Made at the start: a figure rests again and again for as long as the map is open.
+    Action? _walkOn;
+
     void Rest()
     {
         _isResting = true;
         if (_spriteAnimator is not null) _spriteAnimator.Enabled = false;
-        Invoke(() =>
-        {
-            if (_spriteAnimator is not null) _spriteAnimator.Enabled = true;
-            _isResting = false;
-        }, RestSeconds);
+        Invoke(_walkOn!, RestSeconds);
+    }
+
+    void WalkOn()
+    {
+        if (_spriteAnimator is not null) _spriteAnimator.Enabled = true;
+        _isResting = false;
     }
 
     // Facing left is the picture mirrored.
