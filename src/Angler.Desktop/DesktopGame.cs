@@ -158,7 +158,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             long before = GC.GetAllocatedBytesForCurrentThread();
             _renderer.Render(list, null);
             _stats?.AddDesktopBytes(GC.GetAllocatedBytesForCurrentThread() - before);
-            AllocationProbe.Add("desktop draw", null, GC.GetAllocatedBytesForCurrentThread() - before);
             _stats?.Drawn(list.DrawCalls, _renderer.FillScreens);
             if (_collectIn > 0 && --_collectIn == 0) CollectLoadingGarbage();
         }

@@ -71,12 +71,15 @@ public sealed partial class DisplayListRenderer : IDisposable
     public void Render(DrawList list, RenderTarget2D? target)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        AllocationProbe.Restart();
         BakeOutlines(list);
+        AllocationProbe.Mark("draw: outlines");
         _device.SetRenderTarget(target);
         int w = target?.Width ?? _device.PresentationParameters.BackBufferWidth;
         int h = target?.Height ?? _device.PresentationParameters.BackBufferHeight;
         _box = Letterbox.For(w, h);
         _plan.Build(list, _box, w, h);
+        AllocationProbe.Mark("draw: plan");
         _plainArea = PlainBatchShare * w * h;
 
         _device.Viewport = new Viewport(0, 0, w, h);
@@ -127,9 +130,12 @@ public sealed partial class DisplayListRenderer : IDisposable
                     RenderText(in c);
                     break;
             }
+            if (c.Kind == DrawCommandKind.Text) AllocationProbe.Mark("draw: text", c.Text);
+            else AllocationProbe.Mark("draw: picture", (object?)c.Texture ?? c.Source);
         }
         EndPiece();
         DrawBatches();
+        AllocationProbe.Mark("draw: batches");
         _device.SetRenderTarget(null);
         list.DrawCalls = _drawCalls;
         list.Batches = _drawCalls;

@@ -67,7 +67,7 @@ public static class AllocationProbe
         _mark = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    /// <summary>Bytes the caller counted itself (the drawing, the input), kept as a part of the current frame.</summary>
+    /// <summary>Bytes the caller counted itself (the input), kept as a part of the current frame.</summary>
     public static void Add(string phase, object? source, long bytes)
     {
         if (!On || bytes == 0) return;
@@ -89,6 +89,9 @@ public static class AllocationProbe
         Delegate d => $"{d.Method.DeclaringType?.FullName}.{d.Method.Name}",
         Component c => $"{c.GetType().FullName} on \"{c.Name}\"",
         Tweening.Tween t => $"{t.GetType().FullName} on \"{t.Target?.Name}\"",
+        Texture t => $"texture \"{t.Path}\"",
+        Node n => $"node \"{n.Name}\"",
+        string text => $"text \"{text}\"",
         _ => source.GetType().FullName ?? "",
     };
 

@@ -220,7 +220,7 @@ public static class Physics2D
     internal static void Add(Collider2D c)
     {
         if (c._id == 0) c._id = ++_nextId;
-        // Made with the collider's first switch on, not its first contact, which may come in a steady frame.
+        // Made with the collider (or its first switch on, not its first contact, which may come in a steady frame).
         c._pairs ??= new IdMap();
         Colliders.Add(c);
         c._listed = true;
@@ -636,12 +636,14 @@ public static class Physics2D
         {
             if (components[i] is not ITriggerHandler h || !components[i].IsActiveAndEnabled) continue;
             called = true;
+            AllocationProbe.Mark("physics");
             try
             {
                 if (enter) h.OnTriggerEnter(other);
                 else h.OnTriggerExit(other);
             }
             catch (Exception ex) { Runtime.Report($"{components[i].GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on \"{self.Name}\"", ex); }
+            AllocationProbe.Mark(enter ? "OnTriggerEnter" : "OnTriggerExit", components[i]);
         }
         return called;
     }
