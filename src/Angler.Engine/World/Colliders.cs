@@ -45,6 +45,9 @@ public abstract class Collider2D : Component
     /// <summary>The categories this collider has contacts with.</summary>
     public uint Mask { get; set; } = uint.MaxValue;
 
+    // Made as the collider is built: one switched on only later (a hook, at its first cast) would make it then.
+    protected override void Awake() => _pairs ??= new Physics2D.IdMap();
+
     protected override void OnEnable() => Physics2D.Add(this);
 
     // A copy of a collider that was ever switched on would carry its identity and its places in the pass's lists:

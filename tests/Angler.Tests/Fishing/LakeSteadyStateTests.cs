@@ -73,14 +73,22 @@ public sealed class LakeSteadyStateTests
         var scene = lake.LoadLake();
         AwaitOtherPlayersRequest(lake);
         var npc = scene.SpawnNpc(new OtherBoat("郭渔樵", 0, "clothes_1", "rod_1", "ship_1", 1, 1))!;
-        // It casts only when told here, and no fish comes near its hook.
-        npc._duration = 1000;
-        npc._currState = 2;
+        var first = scene.SpawnNpc(new OtherBoat("黄凌霄", 0, "clothes_1", "rod_1", "ship_1", 1, 1))!;
+        // They cast only when told here, and no fish comes near their hooks.
+        foreach (var boat in new[] { npc, first })
+        {
+            boat._duration = 1000;
+            boat._currState = 2;
+        }
         lake.Host.RunFrames(240);
         TouchEverythingOnce(lake, scene);
         foreach (var fish in FishPond.fishes) fish.Node.Position += new Vector2(1000, 0);
+        // Another boat's cast sizes what every boat's reuses (the trigger pass's group of hooks, its lists).
+        first.CastRod();
+        lake.Host.RunUntil(() => !first.IsCasting, 30);
 
-        // The first cycle may size what later ones reuse; the next two are measured frame by frame.
+        // Every cycle is measured frame by frame, this boat's first cast among them: what a cast needs of its own
+        // (its callbacks, its hook's place in the trigger pass) was made with the boat.
         for (int cycle = 0; cycle < 3; cycle++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -93,7 +101,7 @@ public sealed class LakeSteadyStateTests
                 if (frames > 0) before = GC.GetAllocatedBytesForCurrentThread();
                 lake.Host.RunFrames(1);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (cycle > 0) Assert.True(bytes == 0, $"cycle {cycle}, frame {frames} allocated {bytes} B");
+                Assert.True(bytes == 0, $"cycle {cycle}, frame {frames} allocated {bytes} B");
                 deepest = MathF.Max(deepest, npc.LineHeight);
                 Assert.True(++frames < 60 * 30, "the cast never ended");
             }

@@ -41,16 +41,17 @@ public abstract class FisherBase : Component
     Action? _lineDone;
     // The rest after a cast, as a game-time due time; NaN while none is pending.
     double _catchOverDue = double.NaN;
-    // Made once: a method group turned into a delegate is a new object each time.
-    Action? _castOverCall, _delayCatchOverCall, _catchOverCall;
-    Action? _landCall, _pullForCatchCall, _catchSucceedCall, _afterPullCall;
+    // Made when the fisher wakes: a method group turned into a delegate is a new object each time, and made at first
+    // use they would fall into a boat's first cast and catch on a lake that has stood for minutes.
+    Action _castOverCall = null!, _delayCatchOverCall = null!, _catchOverCall = null!;
+    Action _landCall = null!, _pullForCatchCall = null!, _catchSucceedCall = null!, _afterPullCall = null!;
     // What runs once the pull's animation has played.
     Action? _afterPull;
 
     /// <summary><see cref="CastOver"/>, <see cref="DelayCatchOver"/> and <see cref="CatchOver"/> as delegates made once.</summary>
-    protected Action CastOverCall => _castOverCall ??= CastOver;
-    protected Action DelayCatchOverCall => _delayCatchOverCall ??= DelayCatchOver;
-    protected Action CatchOverCall => _catchOverCall ??= CatchOver;
+    protected Action CastOverCall => _castOverCall;
+    protected Action DelayCatchOverCall => _delayCatchOverCall;
+    protected Action CatchOverCall => _catchOverCall;
 
     public bool IsCasting => _isCasting;
     public DropProp Drop => _dropProp;
@@ -75,6 +76,13 @@ public abstract class FisherBase : Component
 
     protected override void Awake()
     {
+        _castOverCall = CastOver;
+        _delayCatchOverCall = DelayCatchOver;
+        _catchOverCall = CatchOver;
+        _landCall = Land;
+        _pullForCatchCall = PullForCatch;
+        _catchSucceedCall = CatchSucceed;
+        _afterPullCall = AfterPull;
         if (HookTrigger is { } trigger) trigger.Enabled = false;
     }
 
@@ -259,7 +267,7 @@ public abstract class FisherBase : Component
         playerAvatar.TimeScale = 0.5f;
         // A new play replaces the figure's callback, so the latest action is the one to run.
         _afterPull = action;
-        playerAvatar.Play(FishingAnimation, false, _afterPullCall ??= AfterPull);
+        playerAvatar.Play(FishingAnimation, false, _afterPullCall);
     }
 
     void AfterPull()
@@ -337,13 +345,13 @@ public abstract class FisherBase : Component
             Land();
             return;
         }
-        fishPond.CreateLight(fish, flashes, this is FisherPlayer, _landCall ??= Land);
+        fishPond.CreateLight(fish, flashes, this is FisherPlayer, _landCall);
     }
 
     // Reels the hooked catch in, plays the pull, then lands it.
-    void Land() => PullUpRod(_pullForCatchCall ??= PullForCatch);
+    void Land() => PullUpRod(_pullForCatchCall);
 
-    void PullForCatch() => PullUpRodAnimation(_catchSucceedCall ??= CatchSucceed);
+    void PullForCatch() => PullUpRodAnimation(_catchSucceedCall);
 
     /// <summary>Right after a fish is attached to the hook.</summary>
     protected virtual void OnHooked() { }
