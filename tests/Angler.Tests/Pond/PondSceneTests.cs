@@ -237,6 +237,54 @@ public sealed class PondIncomeTests : PondUiTest
     }
 
     [Fact]
+    public void A_leaving_visitor_s_stone_icon_fades_in_shows_and_fades_out_making_nothing_but_the_stone()
+    {
+        var scene = LoadPond();
+        Host.Step(11);
+        var visitors = scene.transformGround.Children.Select(c => c.GetComponent<PondNpc>()).OfType<PondNpc>().ToList();
+        foreach (var staying in visitors) staying._duration = 1000;
+        var leaving = visitors[0];
+        // What a dropped stone makes (its node, its bounce, its place on the shore), measured on stones taken away
+        // again, so the drop below finds room in every list (a second stone stands for the icon drawn then).
+        long before, stone = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            var icon = scene.AddLingShi(0, PondScene.GroundY, false);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            var made = scene.AddLingShi(0, PondScene.GroundY, true);
+            stone = GC.GetAllocatedBytesForCurrentThread() - before;
+            Host.Step(1);
+            foreach (var n in new[] { icon, made })
+            {
+                scene._listLingShi.Remove(n);
+                Node.Destroy(n);
+            }
+            Host.RunFrames(1);
+        }
+
+        leaving._elapsed = leaving._duration;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(1);
+        long dropped = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(leaving._isBack && leaving.srIcon.Node.ActiveSelf);
+        Assert.True(dropped == stone, $"the drop made {dropped} B, a stone {stone} B");
+
+        // From the next frame: up over half a second, held, and down over half a second, within 3.5 to 5 s.
+        double elapsed = 0, fadeOutAt = -1;
+        for (int frame = 0; elapsed < 5.5; frame++)
+        {
+            Host.RunFrames(1);
+            elapsed += GameHost.DefaultFrameSeconds;
+            float alpha = leaving.srIcon.Color.A;
+            if (elapsed <= PondNpc.IconFadeSeconds) Assert.Equal(elapsed / PondNpc.IconFadeSeconds, alpha, 4);
+            else if (alpha < 1 && fadeOutAt < 0) fadeOutAt = elapsed - (1 - alpha) * PondNpc.IconFadeSeconds;
+            else if (fadeOutAt >= 0) Assert.Equal(Math.Clamp(1 - (elapsed - fadeOutAt) / PondNpc.IconFadeSeconds, 0, 1), alpha, 4);
+        }
+        Assert.InRange(fadeOutAt, PondNpc.IconFadeSeconds + PondNpc.IconShowFrom - 0.02, PondNpc.IconFadeSeconds + PondNpc.IconShowTo + 0.02);
+        Assert.Equal(0, leaving.srIcon.Color.A);
+    }
+
+    [Fact]
     public void A_visitor_that_walked_off_comes_again_as_a_new_copy_would_and_allocates_nothing_as_it_comes()
     {
         var scene = LoadPond();

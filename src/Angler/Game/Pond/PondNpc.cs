@@ -1,4 +1,3 @@
-using Angler.Engine.Tweening;
 using Angler.Engine.World;
 using Angler.Kit.Res;
 using Angler.Kit.Util;
@@ -51,7 +50,7 @@ public sealed class PondNpc : Component
             _isBack = _isIdle = false;
             animator.Enabled = true;
             animator.Rewind();
-            srIcon.Node.KillTweens();
+            _iconElapsed = -1;
             srIcon.Node.SetActive(false);
         }
         _id = id;
@@ -87,6 +86,7 @@ public sealed class PondNpc : Component
 
     protected override void Update()
     {
+        StepIcon();
         float dt = Time.DeltaTime;
         var position = Node.LocalPosition;
         if (!_isBack)
@@ -138,10 +138,27 @@ public sealed class PondNpc : Component
         srIcon.Node.LocalPosition = new Vector2(0, height + 0.5f);
         srIcon.Node.SetActive(true);
         srIcon.Color = srIcon.Color.WithAlpha(0);
-        srIcon.TweenAlpha(1, IconFadeSeconds).SetEase(Ease.Linear);
-        srIcon.TweenAlpha(0, IconFadeSeconds).SetEase(Ease.Linear).SetDelay(IconFadeSeconds + Range(IconShowFrom, IconShowTo));
+        _iconElapsed = 0;
+        _iconFrame = Time.FrameCount;
+        _iconFadeOutAt = IconFadeSeconds + Range(IconShowFrom, IconShowTo);
         var at = Node.LocalPosition;
         PondScene.Instance?.AddLingShi(at.X, at.Y + 0.5f, true);
+    }
+
+    // The icon fades in, shows and fades out, stepped here from the frame after the drop as two linear fades would
+    // run: a visitor leaves every half minute or so, and two fades a visit made tweens and their closures.
+    double _iconElapsed = -1, _iconFadeOutAt;
+    int _iconFrame;
+
+    void StepIcon()
+    {
+        if (_iconElapsed < 0 || _iconFrame == Time.FrameCount) return;
+        _iconElapsed += Time.DeltaTime;
+        float alpha = _iconElapsed < _iconFadeOutAt
+            ? (float)Math.Clamp(_iconElapsed / IconFadeSeconds, 0, 1)
+            : 1 - (float)Math.Clamp((_iconElapsed - _iconFadeOutAt) / IconFadeSeconds, 0, 1);
+        srIcon.Color = srIcon.Color.WithAlpha(alpha);
+        if (_iconElapsed >= _iconFadeOutAt + IconFadeSeconds) _iconElapsed = -1;
     }
 
     static float Range(float min, float max) => min + (float)QuillUtility.Random.NextDouble() * (max - min);
