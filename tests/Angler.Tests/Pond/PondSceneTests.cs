@@ -322,6 +322,35 @@ public sealed class PondIncomeTests : PondUiTest
     }
 
     [Fact]
+    public void A_visitor_that_comes_again_as_another_visitor_takes_that_one_s_frames_and_allocates_nothing()
+    {
+        var entries = new[] { Starter, Later }.Select(id => PondData.Instance.AddNpc(id)).ToArray();
+        foreach (var e in entries) e.isActive = true;
+        var scene = LoadPond();
+        Host.Step(11);
+        var visitors = scene.transformGround.Children.Select(c => c.GetComponent<PondNpc>()).OfType<PondNpc>().ToList();
+        foreach (var staying in visitors) staying._duration = 1000;
+        var visitor = visitors[0];
+        // It walks off and comes again as the one visitor the pond lets in: the later one, the starter, the later one.
+        long bytes = 0;
+        foreach (var next in new[] { Later, Starter, Later })
+        {
+            visitor._duration = 0;
+            Host.RunUntil(() => visitor.Node.Parent != scene.transformGround, 40);
+            foreach (var e in entries) e.isActive = e.propId == next;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            scene.CreateNpc();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(next, visitor._id);
+            Assert.Same(scene.transformGround, visitor.Node.Parent);
+        }
+        Assert.True(bytes == 0, $"coming again as the later visitor allocated {bytes} B");
+        string pic = PondData.GetNpcItemData(Later)!.pic;
+        Assert.Equal(new[] { pic + PondNpc.FirstFrame, pic + PondNpc.SecondFrame }.Select(Angler.Kit.Res.ResourceLoader.Load<Sprite>), visitor.animator.spriteClips);
+        Assert.Same(visitor.animator.spriteClips[0], visitor.srBody.Sprite);
+    }
+
+    [Fact]
     public void The_pond_allocates_nothing_per_frame_once_its_visitors_walk_while_the_idle_time_ticks_every_second()
     {
         // The player's current level, ship and rod rows, as the shipped tables have them (each total the tick reads

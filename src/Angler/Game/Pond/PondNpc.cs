@@ -56,8 +56,7 @@ public sealed class PondNpc : Component
         _id = id;
         if (_framesOf != id)
         {
-            string pic = PondData.GetNpcItemData(id)?.pic ?? "";
-            animator.spriteClips = [Frame(pic + FirstFrame), Frame(pic + SecondFrame)];
+            animator.spriteClips = PondScene.Instance?.VisitorFrames(id) ?? MakeFrames(id);
             _framesOf = id;
         }
         animator.Samples = FramesPerSecond;
@@ -67,6 +66,13 @@ public sealed class PondNpc : Component
         _duration = QuillUtility.Random.Next(StayFrom, StayTo + 1);
         Node.LocalPosition = new Vector2(EnterX, WalkY);
         RandomTarget();
+    }
+
+    /// <summary>A visitor's two frames, read from its row.</summary>
+    internal static Sprite[] MakeFrames(string id)
+    {
+        string pic = PondData.GetNpcItemData(id)?.pic ?? "";
+        return [Frame(pic + FirstFrame), Frame(pic + SecondFrame)];
     }
 
     static Sprite Frame(string path) => ResourceLoader.Load<Sprite>(path) ?? Angler.Engine.Platform.Resources.MissingSprite;

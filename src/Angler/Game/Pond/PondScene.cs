@@ -216,6 +216,16 @@ public sealed class PondScene : SingletonReadOnly<PondScene>
     }
 
     /// <summary>A visitor comes while fewer than the prosperity level allows are walking.</summary>
+    // Each visitor's frames, made the first time it comes: a spare that comes again as another visitor takes them
+    // from here, where it made their paths and the pair anew each time.
+    readonly Dictionary<string, Sprite[]> _visitorFrames = new(StringComparer.Ordinal);
+
+    internal Sprite[] VisitorFrames(string id)
+    {
+        if (!_visitorFrames.TryGetValue(id, out var frames)) _visitorFrames[id] = frames = PondNpc.MakeFrames(id);
+        return frames;
+    }
+
     public void CreateNpc()
     {
         var pond = PondData.Instance;
