@@ -17,7 +17,10 @@ public abstract class Component
     internal bool _live;          // enabled on an active node: OnEnable ran, OnDisable not yet
     internal int _updateSlot = -1;
     internal bool _destroyed;
+    internal readonly ComponentHooks _hooks;
     internal bool IsRemoved => _destroyed;
+
+    protected Component() => _hooks = ComponentHookTable.Of(GetType());
 
     public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
     public string Name => _node?.Name ?? GetType().Name;

@@ -129,10 +129,11 @@ public sealed class GameHost : IDisposable
     {
         var live = Runtime.Live;
         int count = live.Count; // components enabled during the walk wait for the next frame
+        var hook = late ? ComponentHooks.LateUpdate : ComponentHooks.Update;
         for (int i = 0; i < count; i++)
         {
             var c = live[i];
-            if (c is null || !c._started || !c._live || !c.IsAlive) continue;
+            if (c is null || (c._hooks & hook) == 0 || !c._started || !c._live || !c.IsAlive) continue;
             if (late) Runtime.Guard(c, "LateUpdate", static x => x.LateUpdate());
             else Runtime.Guard(c, "Update", static x => x.Update());
             AllocationProbe.Mark(late ? "LateUpdate" : "Update", c);
