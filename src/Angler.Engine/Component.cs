@@ -17,10 +17,12 @@ public abstract class Component
     internal bool _live;          // enabled on an active node: OnEnable ran, OnDisable not yet
     internal int _updateSlot = -1;
     internal bool _destroyed;
-    internal readonly ComponentHooks _hooks;
+    readonly ComponentHookInfo _hookInfo;
     internal bool IsRemoved => _destroyed;
+    /// <summary>The per-frame hooks this component's type overrides (all of them until they are known).</summary>
+    internal ComponentHooks Hooks => _hookInfo.Hooks;
 
-    protected Component() => _hooks = ComponentHookTable.Of(GetType());
+    protected Component() => _hookInfo = ComponentHookTable.InfoOf(GetType());
 
     public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
     public string Name => _node?.Name ?? GetType().Name;

@@ -133,7 +133,7 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < count; i++)
         {
             var c = live[i];
-            if (c is null || (c._hooks & hook) == 0 || !c._started || !c._live || !c.IsAlive) continue;
+            if (c is null || (c.Hooks & hook) == 0 || !c._started || !c._live || !c.IsAlive) continue;
             if (late) Runtime.Guard(c, "LateUpdate", static x => x.LateUpdate());
             else Runtime.Guard(c, "Update", static x => x.Update());
             AllocationProbe.Mark(late ? "LateUpdate" : "Update", c);

@@ -49,13 +49,13 @@ public sealed class DrawContext
         Node = node;
         var comps = node._components;
         for (int i = 0; i < comps.Count; i++)
-            if ((comps[i]._hooks & ComponentHooks.Draw) != 0 && comps[i].IsActiveAndEnabled) comps[i].Draw(this);
+            if ((comps[i].Hooks & ComponentHooks.Draw) != 0 && comps[i].IsActiveAndEnabled) comps[i].Draw(this);
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) DrawTree(children[i], m, false);
         Transform = m;
         Node = node;
         for (int i = 0; i < comps.Count; i++)
-            if ((comps[i]._hooks & ComponentHooks.DrawAfterChildren) != 0 && comps[i].IsActiveAndEnabled) comps[i].DrawAfterChildren(this);
+            if ((comps[i].Hooks & ComponentHooks.DrawAfterChildren) != 0 && comps[i].IsActiveAndEnabled) comps[i].DrawAfterChildren(this);
         Transform = savedT;
         Node = savedN;
     }
@@ -71,7 +71,7 @@ public sealed class DrawContext
     {
         var comps = node._components;
         for (int i = 0; i < comps.Count; i++)
-            if ((comps[i]._hooks & ComponentHooks.RenderPass) != 0 && comps[i].IsActiveAndEnabled) return true;
+            if ((comps[i].Hooks & ComponentHooks.RenderPass) != 0 && comps[i].IsActiveAndEnabled) return true;
         return false;
     }
 

@@ -66,9 +66,32 @@ public class ComponentHooksTests
         var hiding = node.AddComponent<Hiding>();
         var late = node.AddComponent<LateOnly>();
         node.AddComponent<Plain>();
+        // Whether or not the pool has looked the types up yet, each hook runs once a frame.
         host.RunFrames(3);
         Assert.Equal(3, inheriting.Updates);
         Assert.Equal(3, hiding.Updates);
         Assert.Equal(3, late.Late);
+    }
+
+    [Fact]
+    public void Before_its_hooks_are_known_a_type_has_every_call_and_is_a_pass_only_if_it_is_one()
+    {
+        // A walk stops at a node holding a pass, so a guessed pass would hide a plain component's subtree.
+        Assert.Equal(ComponentHooks.Calls, new ComponentHookInfo(typeof(Plain)).Hooks);
+        Assert.Equal(ComponentHooks.Calls | ComponentHooks.RenderPass, new ComponentHookInfo(typeof(OwnPass)).Hooks);
+    }
+
+    [Fact]
+    public void A_type_shares_one_entry_and_learns_its_hooks_on_the_pool()
+    {
+        var info = ComponentHookTable.InfoOf(typeof(Fresh));
+        Assert.Same(info, ComponentHookTable.InfoOf(typeof(Fresh)));
+        Assert.True(SpinWait.SpinUntil(() => info.Hooks == ComponentHooks.LateUpdate, TimeSpan.FromSeconds(10)));
+    }
+
+    // Used by no other test, so its entry is new here.
+    sealed class Fresh : Component
+    {
+        protected internal override void LateUpdate() { }
     }
 }
