@@ -23,6 +23,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     int _collectIn;
     // Set when a scene loads, until the update it loaded in (or the first update, for the first scene) has run.
     bool _sceneLoaded;
+    // Scenes loaded so far, until the first after the splash is drawn (then -1): the start is over.
+    int _startScenes;
+    // With the start-up trace on: the frames still to trace once the start is over.
+    int _traceFrames = 10;
 
     public int ExitCode { get; private set; }
 
@@ -52,7 +56,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        StartupTrace.Mark("initialize");
         base.Initialize();
+        StartupTrace.Mark("device");
+        if (StartupTrace.On) Log.Written += (_, message) => StartupTrace.Mark("log " + message);
         _renderer = new DisplayListRenderer(GraphicsDevice);
         _backend = new MonoGameBackend(this);
         _host = new GameHost(_backend);
@@ -61,6 +68,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             _collectIn = CollectAfterLoadFrames;
             _sceneLoaded = true;
+            if (_startScenes >= 0) _startScenes++;
         };
         MonoGameAudioBackend.TryInstall();
         SystemBrowser.Install();
@@ -75,6 +83,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         else if (_options.WorldDemo) WorldDemoScene.Load();
         else if (_options.Demo || !GameEntry.Start(_options))
             DemoScene.Load();
+        StartupTrace.Mark("initialized");
     }
 
     void OnClientSizeChanged(object? sender, EventArgs e)
@@ -104,6 +113,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_host is null || _backend is null) return;
         GameEntry.ThrowIfTheServerFailed();
         if (_options.Frames is { } max && _frames >= max) return;
+        StartupTrace.Mark("update");
         _backend.ApplyQueuedFocus(_host);
         long before = GC.GetAllocatedBytesForCurrentThread();
         _backend.GatherInput(IsActive);
@@ -128,6 +138,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _frames++;
         _stats?.Updated();
         base.Update(gameTime);
+        StartupTrace.Mark("update-end");
         EndProbeLoop();
     }
 
@@ -152,6 +163,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_renderer is null || _backend is null) return;
         var list = _backend.Pending;
         bool last = _options.Frames is { } max && _frames >= max;
+        StartupTrace.Mark("draw");
         if (list is not null)
         {
             if (last && _options.Screenshot is { } file) SaveScreenshot(list, file);
@@ -160,10 +172,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _stats?.AddDesktopBytes(GC.GetAllocatedBytesForCurrentThread() - before);
             _stats?.Drawn(list.DrawCalls, _renderer.FillScreens);
             if (_collectIn > 0 && --_collectIn == 0) CollectLoadingGarbage();
+            if (_startScenes >= 2)
+            {
+                _startScenes = -1;
+                _ = StartupMethods.Started();
+            }
         }
         else GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         EndProbeLoop();
         base.Draw(gameTime);
+        if (StartupTrace.On)
+        {
+            StartupTrace.Mark("draw-end");
+            if (_startScenes < 0 && --_traceFrames == 0) StartupTrace.Finish();
+        }
         if (last) Exit();
     }
 

@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Begin();
         // Before any thread of ours or the GL driver's allocates.
         NativeHeap.Configure();
         SoftwareGl.Configure();
@@ -27,6 +28,7 @@ public static class Program
         AppNames.Current = DeploymentSettings.Names;
         DataFolder.Path = DataFolder.Resolve(options.DataDir);
         StartupProfile.Start(DataFolder.Path);
+        if (!options.ShowsADemo) StartupMethods.Begin(DataFolder.Path);
         // The first scene's large pictures are read from a decoded copy instead of being decoded at every start.
         Engine.Platform.Resources.PictureCopies = Path.Combine(DataFolder.Path, "decoded-pictures");
         try

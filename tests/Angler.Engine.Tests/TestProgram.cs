@@ -30,10 +30,32 @@ public static class TestProgram
                     Console.WriteLine(written ? "written" : "not written");
                 }
                 return 0;
+            case "startup-methods":
+                RunStartupMethods(args[1]);
+                return 0;
             default:
                 Console.Error.WriteLine("unknown role " + args[0]);
                 return 2;
         }
+    }
+
+    // Starts as the desktop program does: records the main thread's compiles, or compiles the last list ahead.
+    static void RunStartupMethods(string dataFolder)
+    {
+        Angler.Desktop.StartupMethods.Begin(dataFolder);
+        Platform.StartupMethodsProbe.OnTheMainThread();
+        Task.Run(Platform.StartupMethodsProbe.OnAnotherThread).Wait();
+        Platform.StartupMethodsProbe.Last();
+        if (Angler.Desktop.StartupMethods.Recording)
+        {
+            // The runtime's events come a little after the compiles.
+            SpinWait.SpinUntil(() => Angler.Desktop.StartupMethods.Recorded(nameof(Platform.StartupMethodsProbe.Last)), TimeSpan.FromSeconds(30));
+            Angler.Desktop.StartupMethods.Started().Wait();
+            Console.WriteLine("recorded");
+            return;
+        }
+        Angler.Desktop.StartupMethods.Preparing.Wait();
+        Console.WriteLine("prepared " + Angler.Desktop.StartupMethods.Prepared.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     // Writes "k0", "k1", ... forever, announcing each key once its set has returned.

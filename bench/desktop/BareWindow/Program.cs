@@ -24,6 +24,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
     else if (args[i] == "--opaque") opaque = value != 0;
     else throw new ArgumentException("Unknown option " + args[i]);
 }
+StartupTrace.Begin();
 SoftwareGl.Configure();
 using var game = new BareGame(frames, layers, opaque, picture);
 game.Run();
@@ -37,6 +38,7 @@ sealed class BareGame : Game
     SpriteBatch? _batch;
     Texture2D? _white, _picture;
     int _updates;
+    int _traceFrames = 10;
 
     public BareGame(int frames, int layers, bool opaque, string? picture)
     {
@@ -57,6 +59,13 @@ sealed class BareGame : Game
         Window.Title = "Bare window";
     }
 
+    protected override void Initialize()
+    {
+        StartupTrace.Mark("initialize");
+        base.Initialize();
+        StartupTrace.Mark("initialized");
+    }
+
     protected override void LoadContent()
     {
         _batch = new SpriteBatch(GraphicsDevice);
@@ -69,13 +78,16 @@ sealed class BareGame : Game
     protected override void Update(GameTime gameTime)
     {
         if (_frames > 0 && _updates >= _frames) Exit();
+        StartupTrace.Mark("update");
         _updates++;
         _stats?.Updated();
         base.Update(gameTime);
+        StartupTrace.Mark("update-end");
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        StartupTrace.Mark("draw");
         GraphicsDevice.Clear(new Color(18, 24, 38));
         var bounds = GraphicsDevice.Viewport.Bounds;
         if (_picture is not null)
@@ -92,6 +104,8 @@ sealed class BareGame : Game
         }
         _stats?.Drawn((_picture is null ? 0 : 1) + (_layers > 0 ? 1 : 0), _layers + (_picture is null ? 0 : 1));
         base.Draw(gameTime);
+        StartupTrace.Mark("draw-end");
+        if (StartupTrace.On && --_traceFrames == 0) StartupTrace.Finish();
     }
 
     protected override void UnloadContent()
