@@ -117,7 +117,9 @@ def perf_samples(path, tid):
             c = "gl"
         else:
             c = "other"
-        out.append((head[1], c))
+        managed = next((re.sub(r"^[0-9a-f]+ |\s*\(/tmp/perf-\d+\.map\)|\[(Optimized|QuickJitted|Tier|OSR)[^\]]*\]", "", f)
+                        for f in frames if "perf-" in f and "[unknown]" not in f), "(no managed frame)")
+        out.append((head[1], c, managed))
 
     for line in open(path, encoding="utf-8", errors="replace"):
         m = re.match(r"\s*(\d+)\s+(\d+\.\d+):", line)
@@ -145,6 +147,7 @@ def main():
         head += f" {'s.jit':>6} {'s.dec':>6} {'s.gl':>6} {'s.oth':>6}"
     print(head)
     totals = defaultdict(float)
+    rest = defaultdict(int)
     others = sorted([(m[0], f"  [thread {m[2]}] {m[3][:90]}") for m in marks if m[3].startswith("log ")]
                     + [(h[0], f"  [os thread {h[1]}] http {h[2][:80]}") for h in http])
     oi = 0
@@ -156,9 +159,11 @@ def main():
         line = f"{name[:44]:44} {start:7.1f} {end - start:7.1f} {n:6d} {ms:7.1f} {own:6d} {own_ms:7.1f}"
         cls = defaultdict(int)
         if samples and smono is not None:
-            for t, c in samples:
+            for t, c, managed in samples:
                 if smono <= t < emono:
                     cls[c] += 1
+                    if c == "other" and start >= window_end - 0.01:
+                        rest[managed[:100]] += 1
             line += "".join(f" {cls[c] * period:6.1f}" for c in ("jit", "decode", "gl", "other"))
         print(line)
         if start >= window_end - 0.01:
@@ -176,6 +181,31 @@ def main():
     if samples:
         print(f"  sampled on the main thread (every {period:.2f} ms): compiling {totals['s.jit']:.1f} ms, "
               f"decoding pictures {totals['s.decode']:.1f} ms, GL {totals['s.gl']:.1f} ms, the rest {totals['s.other']:.1f} ms")
+    kinds = defaultdict(lambda: [0, 0.0])
+    for b, e, t, name in jits:
+        if t != pid or b < window_end or e > ss[-1][2]:
+            continue
+        typ, _, method = name.partition("::")
+        if typ.startswith("dynamicClass") or "IL_STUB" in method:
+            kind = "runtime stubs"
+        elif method == ".cctor":
+            kind = "static constructors"
+        elif "[" in typ and re.search(r"[\[,](?!System\.__Canon[,\]])", typ):
+            kind = "generic code over value types"
+        elif "[" in typ:
+            kind = "shared generic code over reference types"
+        else:
+            kind = "plain methods"
+        kind += " (the game's)" if typ.startswith(OWN) or "[" + OWN in typ else " (libraries')"
+        kinds[kind][0] += 1
+        kinds[kind][1] += e - b
+    print("  the main thread's compiles after the window, by kind:")
+    for kind, (n, ms) in sorted(kinds.items(), key=lambda k: -k[1][1]):
+        print(f"    {n:5d} {ms:7.1f} ms  {kind}")
+    if samples:
+        print("  the rest's samples after the window, by the innermost managed frame:")
+        for name, n in sorted(rest.items(), key=lambda k: -k[1])[:20]:
+            print(f"    {n * period:6.1f} ms  {name}")
     allmain = [j for j in jits if j[2] == pid and j[1] <= ss[-1][2]]
     print(f"whole start on the main thread: {len(allmain)} methods compiled, {sum(e - b for b, e, _, _ in allmain):.1f} ms; "
           f"every thread: {sum(1 for j in jits if j[1] <= ss[-1][2])} methods")

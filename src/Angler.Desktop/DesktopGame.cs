@@ -56,9 +56,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        // The window and the device stand by now.
         StartupTrace.Mark("initialize");
         base.Initialize();
-        StartupTrace.Mark("device");
         if (StartupTrace.On) Log.Written += (_, message) => StartupTrace.Mark("log " + message);
         _renderer = new DisplayListRenderer(GraphicsDevice);
         _backend = new MonoGameBackend(this);
