@@ -41,7 +41,7 @@ for i in "${!rows[@]}"; do
   IFS='|' read -r name _ <<<"${rows[$i]}"
   ms=$(for run in $(seq 1 "$RUNS"); do cpu "$work/$i.$run"; done | median)
   ratio=$(for run in $(seq 1 "$RUNS"); do
-    awk -v a="$(cpu "$work/$i.$run")" -v b="$(cpu "$work/0.$run")" 'BEGIN { printf "%.3f\n", b > 0 ? a / b : 0 }'
+    awk -v a="$(cpu "$work/$i.$run")" -v b="$(cpu "$work/0.$run")" 'BEGIN { printf "%.3f\n", (b > 0 ? a / b : 0) }'
   done | median)
   printf '%-26s %7.2f ms %7.2f×\n' "$name" "$ms" "$ratio"
 done

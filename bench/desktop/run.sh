@@ -2,7 +2,7 @@
 # Whole-process benchmark of the desktop program under a virtual X server with Mesa's software GL: the lake, then each
 # other scene and full-screen screen, side by side with a bare MonoGame window of the same size
 # (bench/desktop/BareWindow) and the same window drawing one full-window picture (the lake's sky, unblended and
-# filtered as the game draws it: the floor of any scene with a full-screen background).
+# sampled as the game draws it: the floor of any scene with a full-screen background).
 #
 #   bench/desktop/run.sh              RUNS=3 interleaved runs, LAKE_SECONDS=60 at the lake, SCENE_SECONDS=30 a scene
 #   RUNS=5 LAKE_SECONDS=60 bench/desktop/run.sh

@@ -9,8 +9,10 @@ namespace Angler.Desktop;
 internal static unsafe class SoftwareGl
 {
     /// <summary>
-    /// Called before the window opens. llvmpipe's eight-bit "linear" path, which it takes for a target without a depth
-    /// buffer, costs more than its general path for this game's scaled, filtered pictures; a value the user set stays.
+    /// Called before the window opens. <c>LP_PERF=no_linear</c> is llvmpipe's "no linear filtering": it samples every
+    /// texture nearest, whatever the sampler state asks, so pictures look coarser than under a GPU driver (which ignores
+    /// it) and cost about a fifth less to draw. (Its eight-bit linear rasteriser path is <c>no_rast_linear</c>.) A value
+    /// the user set stays.
     /// </summary>
     public static void Configure()
     {

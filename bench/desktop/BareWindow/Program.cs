@@ -7,7 +7,7 @@ using Microsoft.Xna.Framework.Graphics;
 // The window the game opens (same size, vertical sync, 60 updates a second), clearing itself each frame and,
 // with --layers, drawing that many full-window quads of plain colour (blended, or with --opaque 1 not), to show what
 // fill costs alone; with --textured 1 the layers are the picture itself, sampled as the game samples its pictures;
-// with --picture, drawing that picture over the whole window, unblended and filtered as the game draws a
+// with --picture, drawing that picture over the whole window, unblended and sampled as the game draws a
 // full-screen background (the floor of any scene that has one).
 int frames = 0, layers = 0;
 bool opaque = false, textured = false;
