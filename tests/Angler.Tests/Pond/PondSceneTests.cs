@@ -5,6 +5,8 @@ using Angler.Game.Fishing;
 using Angler.Game.Pond;
 using Angler.Game.Widgets;
 
+using Angler.Kit.Util;
+
 namespace Angler.Tests.Pond;
 
 public sealed class PondIncomeTests : PondUiTest
@@ -206,6 +208,35 @@ public sealed class PondIncomeTests : PondUiTest
         stone = scene.AddLingShi(-2.0f, 1.15f, true);
         Host.Step(0.5f);
         Assert.Equal(-1.2f, stone.LocalPosition.X, 4);
+
+        // Frame by frame along the two arcs, each from the frame after the one it begins in, making nothing (with
+        // the visitors all come and staying, so nothing else comes or goes meanwhile).
+        Host.RunUntil(() => scene._currNpc.Count == 3, 20);
+        foreach (var npc in scene.transformGround.GetComponentsInChildren<PondNpc>()) npc._duration = 1000;
+        Host.RunFrames(120);
+        var from = new Vector2(1.0f, 1.15f);
+        stone = scene.AddLingShi(from.X, from.Y, true);
+        var (first, last) = (new Vector2(0.5f, PondScene.GroundY), new Vector2(0.2f, PondScene.GroundY));
+        Host.RunFrames(1);
+        Assert.Equal(from, stone.LocalPosition);
+        double elapsed = 0;
+        for (int hop = 0, frame = 0; hop < 2; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Host.RunFrames(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(bytes == 0, $"frame {frame} of the hops allocated {bytes} B");
+            elapsed += GameHost.DefaultFrameSeconds;
+            float seconds = hop == 0 ? StoneHops.FirstSeconds : StoneHops.SecondSeconds;
+            var expected = hop == 0
+                ? MathUtility.Parabola(from, first, StoneHops.Height, (float)Math.Min(1, elapsed / seconds))
+                : MathUtility.Parabola(first, last, StoneHops.Height, (float)Math.Min(1, elapsed / seconds));
+            Assert.Equal(expected.X, stone.LocalPosition.X, 5);
+            Assert.Equal(expected.Y, stone.LocalPosition.Y, 5);
+            if (elapsed >= seconds) (hop, elapsed) = (hop + 1, 0);
+        }
+        Assert.Equal(last.X, stone.LocalPosition.X, 5);
+        Assert.Equal(last.Y, stone.LocalPosition.Y, 5);
     }
 
     [Fact]

@@ -330,9 +330,7 @@ public sealed class PondScene : SingletonReadOnly<PondScene>
         // Away from the ends of the walk, or either way in the middle.
         bool right = x > 0.5f ? false : x < -1.6f || QuillUtility.Random.Next(0, 2) == 1;
         float a = right ? x + 0.5f : x - 0.5f, b = right ? a + 0.3f : a - 0.3f;
-        var first = new Vector2(a, GroundY);
-        LingShiAnim(node, new Vector2(x, y), first, 0.04f, 0.25f,
-            () => LingShiAnim(node, first, new Vector2(b, GroundY), 0.04f, 0.2f, null));
+        node.AddComponent<StoneHops>().Begin(new Vector2(x, y), new Vector2(a, GroundY), new Vector2(b, GroundY));
         return node;
     }
 
@@ -361,4 +359,40 @@ public sealed class PondScene : SingletonReadOnly<PondScene>
     public void OnClickBook() => GUIManager.Instance.Open<PopupPondBook>();
 
     static float Range(float min, float max) => min + (float)QuillUtility.Random.NextDouble() * (max - min);
+}
+
+/// <summary>
+/// A dropped stone's two low hops, each along the arc <see cref="PondScene.LingShiAnim"/> tweens, stepped here as
+/// those two linear tweens run (the second from the frame after the first ends): a visitor drops one every half
+/// minute or so, and two tweens a stone made their closures.
+/// </summary>
+internal sealed class StoneHops : Component
+{
+    public const float Height = 0.04f, FirstSeconds = 0.25f, SecondSeconds = 0.2f;
+
+    Vector2 _from, _first, _last;
+    double _elapsed;
+    int _hop = 2, _frame;
+
+    public void Begin(Vector2 from, Vector2 first, Vector2 last)
+    {
+        (_from, _first, _last) = (from, first, last);
+        _hop = 0;
+        _elapsed = 0;
+        _frame = Time.FrameCount;
+    }
+
+    protected override void Update()
+    {
+        if (_hop > 1 || _frame == Time.FrameCount) return;
+        _elapsed += Time.DeltaTime;
+        float seconds = _hop == 0 ? FirstSeconds : SecondSeconds;
+        float t = (float)Math.Clamp(_elapsed / seconds, 0, 1);
+        Node.LocalPosition = _hop == 0 ? MathUtility.Parabola(_from, _first, Height, t) : MathUtility.Parabola(_first, _last, Height, t);
+        if (_elapsed < seconds) return;
+        _hop++;
+        _elapsed = 0;
+        _frame = Time.FrameCount;
+        if (_hop > 1) Enabled = false;
+    }
 }
