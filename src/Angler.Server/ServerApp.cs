@@ -42,7 +42,8 @@ public static class ServerApp
         }
         if (content.Missing.Count > 0) throw new MissingContentException(contentDirectory, content.Missing);
         var cipher = new AesCipher(options.CipherKey, options.CipherIv);
-        var forwarding = ForwardingFrom(options.TrustedProxies);
+        // Only a server behind proxies loads the forwarded-headers library.
+        var forwarding = options.TrustedProxies.Count > 0 ? ForwardingFrom(options.TrustedProxies) : null;
         Directory.CreateDirectory(options.DataDirectory);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -65,7 +66,7 @@ public static class ServerApp
             options.ArenaUtcOffset, ServerLog(services, options)));
 
         var app = builder.Build();
-        if (forwarding != null) app.UseForwardedHeaders(forwarding);
+        forwarding?.Invoke(app);
         var log = ServerLog(app.Services, options);
         // Opening the store checks and upgrades the schema; both it and the seeding are run again while the database
         // reports conflicts with servers already running on it.
@@ -317,9 +318,9 @@ public static class ServerApp
     /// own defaults (loopback) are dropped, so a client cannot name its own address through a header. Each named hop
     /// is stepped over, right to left; the first address that is not a named proxy is the client's.
     /// </summary>
-    static ForwardedHeadersOptions? ForwardingFrom(IReadOnlyList<string> proxies)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static Action<IApplicationBuilder> ForwardingFrom(IReadOnlyList<string> proxies)
     {
-        if (proxies.Count == 0) return null;
         var forwarding = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
         forwarding.KnownProxies.Clear();
         forwarding.KnownIPNetworks.Clear();
@@ -329,7 +330,7 @@ public static class ServerApp
             else if (!entry.Contains('/') && System.Net.IPAddress.TryParse(entry, out var address)) forwarding.KnownProxies.Add(address);
             else throw new BadSettingException($"TrustedProxies: \"{entry}\" is neither an address nor a network such as 10.1.0.0/16.");
         }
-        return forwarding;
+        return app => app.UseForwardedHeaders(forwarding);
     }
 
     /// <summary>A setting that does not read; the server does not start on a guess.</summary>
