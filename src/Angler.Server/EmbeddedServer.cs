@@ -10,9 +10,9 @@ namespace Angler.Server;
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
-    readonly WebApplication _app;
+    readonly IHost _app;
 
-    EmbeddedServer(WebApplication app, string baseUrl)
+    EmbeddedServer(IHost app, string baseUrl)
     {
         _app = app;
         BaseUrl = baseUrl;
@@ -30,19 +30,35 @@ public sealed class EmbeddedServer : IAsyncDisposable
         options = (options ?? new ServerOptions()) with { DataDirectory = dataDirectory };
         // The tables are read beside the host's set-up rather than after it.
         var content = Task.Run(() => ServerApp.LoadContent(options), cancellationToken);
-        // No configuration sources, no routing, no host filtering: an embedded server's settings come from its
-        // caller, and its paths are answered by one look-up (see ServerApp.Build).
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        // A plain generic host with Kestrel's core: no configuration sources or environment variables (an embedded
+        // server's settings come from its caller), no host filtering, and not the web application's builder, whose
+        // routing, authorization and authentication hooks this server never uses; its paths are answered by one
+        // look-up (see ServerApp.Build).
+        var setup = ServerApp.Prepare(options, development: false, await content);
+        Action<IApplicationBuilder>? pipeline = null;
+        var app = new HostBuilder()
+            .UseContentRoot(AppContext.BaseDirectory)
+            .UseEnvironment(Environments.Production)
+            .ConfigureLogging(logging => logging.AddProvider(new PlainConsoleLoggerProvider()).SetMinimumLevel(LogLevel.Warning))
+            .ConfigureServices(collection => services?.Invoke(collection))
+            .ConfigureWebHost(web =>
+            {
+                web.UseKestrelCore();
+                web.UseUrls("http://127.0.0.1:0");
+                setup.Register(web);
+                web.Configure(builder => pipeline!(builder));
+            }, web => web.SuppressEnvironmentConfiguration = true)
+            .Build();
+        try
         {
-            ContentRootPath = AppContext.BaseDirectory,
-            EnvironmentName = "Production",
-        });
-        builder.WebHost.UseKestrelCore();
-        builder.Logging.AddProvider(new PlainConsoleLoggerProvider()).SetMinimumLevel(LogLevel.Warning);
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        services?.Invoke(builder.Services);
-        var app = ServerApp.Build(options, builder, await content);
-        await app.StartAsync(cancellationToken);
+            pipeline = setup.Start(app.Services);
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedServer(app, address.TrimEnd('/') + "/");
     }
@@ -50,6 +66,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
-        await _app.DisposeAsync();
+        if (_app is IAsyncDisposable disposable) await disposable.DisposeAsync();
+        else _app.Dispose();
     }
 }

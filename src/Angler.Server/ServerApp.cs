@@ -32,45 +32,81 @@ public static class ServerApp
     /// <summary>Builds the server on tables already read by <see cref="LoadContent"/> with the same options.</summary>
     public static WebApplication Build(ServerOptions options, WebApplicationBuilder builder, (string? Directory, GameContent Content) tables)
     {
+        var setup = Prepare(options, builder.Environment.IsDevelopment(), tables);
+        setup.Register(builder.WebHost);
+        var app = builder.Build();
+        setup.Start(app.Services)(app);
+        return app;
+    }
+
+    /// <summary>
+    /// Checks the settings and the tables (throwing as <see cref="Build(ServerOptions, WebApplicationBuilder)"/> does) for a
+    /// host built another way: <see cref="Setup.Register"/> before the host is built, <see cref="Setup.Start"/> after.
+    /// </summary>
+    internal static Setup Prepare(ServerOptions options, bool development, (string? Directory, GameContent Content) tables)
+    {
         var (contentDirectory, content) = tables;
         var developmentPair = false;
         if (options.CipherKey.Length == 0 || options.CipherIv.Length == 0)
         {
-            if (!builder.Environment.IsDevelopment()) throw new MissingCipherException();
+            if (!development) throw new MissingCipherException();
             options = options with { CipherKey = ServerOptions.DevelopmentCipherKey, CipherIv = ServerOptions.DevelopmentCipherIv };
             developmentPair = true;
         }
         if (content.Missing.Count > 0) throw new MissingContentException(contentDirectory, content.Missing);
-        var cipher = new AesCipher(options.CipherKey, options.CipherIv);
         // Only a server behind proxies loads the forwarded-headers library.
+        var cipher = new AesCipher(options.CipherKey, options.CipherIv);
         var forwarding = options.TrustedProxies.Count > 0 ? ForwardingFrom(options.TrustedProxies) : null;
-        Directory.CreateDirectory(options.DataDirectory);
-        builder.WebHost.ConfigureKestrel(k =>
+        return new Setup(options, contentDirectory, content, developmentPair, cipher, forwarding);
+    }
+
+    /// <summary>A server whose settings and tables have been checked, to be registered with a host and started on it.</summary>
+    internal sealed class Setup(ServerOptions options, string? contentDirectory, GameContent content, bool developmentPair,
+        AesCipher cipher, Action<IApplicationBuilder>? forwarding)
+    {
+        readonly ServerRandom _random = new(options.RandomSeed);
+
+        /// <summary>Kestrel's limits, the log's filter and the server's services.</summary>
+        public void Register(IWebHostBuilder web)
         {
-            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            k.Limits.MaxRequestBufferSize = ReadAheadBytes;
-        });
-        // What a connection may have read ahead of its handler: a request waiting for a place for its large body
-        // holds this much of it, not the default megabyte.
-        builder.WebHost.UseSockets(s => s.MaxReadBufferSize = ReadAheadBytes);
-        // Hosting starts an activity and a log scope for every request while its category logs at any level; it
-        // only ever logs the requests themselves, which this server does not want in its log.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
-        // A store registered before (a test's wrapper) is kept.
-        builder.Services.TryAddSingleton<IGameStore>(_ => options.Database.Length > 0
-            ? new PostgresGameStore(options.Database)
-            : new SqliteGameStore(options.DatabasePath));
+            web.ConfigureKestrel(k =>
+            {
+                k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+                k.Limits.MaxRequestBufferSize = ReadAheadBytes;
+            });
+            // What a connection may have read ahead of its handler: a request waiting for a place for its large body
+            // holds this much of it, not the default megabyte.
+            web.UseSockets(s => s.MaxReadBufferSize = ReadAheadBytes);
+            // Hosting starts an activity and a log scope for every request while its category logs at any level; it
+            // only ever logs the requests themselves, which this server does not want in its log.
+            web.ConfigureLogging(logging => logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None));
+            web.ConfigureServices(services =>
+            {
+                // A store registered before (a test's wrapper) is kept.
+                services.TryAddSingleton<IGameStore>(_ => options.Database.Length > 0
+                    ? new PostgresGameStore(options.Database)
+                    : new SqliteGameStore(options.DatabasePath));
+                services.AddSingleton(provider => new ArenaSettlement(provider.GetRequiredService<IGameStore>(), options.Time, _random, content,
+                    options.ArenaUtcOffset, ServerLog(provider, options)));
+            });
+        }
 
-        var random = new ServerRandom(options.RandomSeed);
-        builder.Services.AddSingleton(services => new ArenaSettlement(services.GetRequiredService<IGameStore>(), options.Time, random, content,
-            options.ArenaUtcOffset, ServerLog(services, options)));
+        /// <summary>
+        /// Opens the store, seeds it and starts the week's settlement on the built host's services; returns what
+        /// puts the server's handlers on the host's pipeline.
+        /// </summary>
+        public Action<IApplicationBuilder> Start(IServiceProvider services) => StartOn(services, options, contentDirectory, content,
+            developmentPair, cipher, forwarding, _random);
+    }
 
-        var app = builder.Build();
-        forwarding?.Invoke(app);
-        var log = ServerLog(app.Services, options);
+    static Action<IApplicationBuilder> StartOn(IServiceProvider services, ServerOptions options, string? contentDirectory, GameContent content,
+        bool developmentPair, AesCipher cipher, Action<IApplicationBuilder>? forwarding, ServerRandom random)
+    {
+        Directory.CreateDirectory(options.DataDirectory);
+        var log = ServerLog(services, options);
         // Opening the store checks and upgrades the schema; both it and the seeding are run again while the database
         // reports conflicts with servers already running on it.
-        var store = AtStartUp(() => app.Services.GetRequiredService<IGameStore>());
+        var store = AtStartUp(() => services.GetRequiredService<IGameStore>());
         // Seeding draws from its own generator, so the shared one's lock is never held around the store's.
         var seeding = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         AtStartUp(() => ComputerPlayers.Seed(store, seeding, options.SeedPlayers, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), content));
@@ -82,7 +118,7 @@ public static class ServerApp
 
         var accounts = new AccountApi(store, options, random, log, cipher, new BoardValues(content.Boards));
         var social = new SocialApi(store, SocialApi.LoadGiftCodes(options.DataDirectory));
-        var settlement = app.Services.GetRequiredService<ArenaSettlement>();
+        var settlement = services.GetRequiredService<ArenaSettlement>();
         // The start never waits for a settlement: a week that ended is claimed and paid beside the requests.
         AtStartUp(settlement.MarkFreshStore);
         settlement.StartBeside();
@@ -133,8 +169,11 @@ public static class ServerApp
         }
         // The paths are fixed, so one look-up answers as the endpoint router did (any case, one trailing slash, 405
         // naming the method, else 404) without the router's matcher, its libraries and their compiled code.
-        app.Run(ctx => Dispatch(ctx, timestamp, posts));
-        return app;
+        return app =>
+        {
+            forwarding?.Invoke(app);
+            app.Run(ctx => Dispatch(ctx, timestamp, posts));
+        };
     }
 
     static Task Dispatch(HttpContext ctx, RequestDelegate timestamp, Dictionary<string, RequestDelegate> posts)
