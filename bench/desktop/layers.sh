@@ -5,7 +5,7 @@
 # the one-picture window's in the same run.
 #
 #   bench/desktop/layers.sh                      RUNS=2, SECONDS=20, LAYERS="1 2 4"
-#   LP_PERF=no_rast_linear bench/desktop/layers.sh   with a rasteriser setting other than the program's own
+#   LP_PERF=no_linear bench/desktop/layers.sh        with a rasteriser setting (here nearest sampling)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 RUNS=${RUNS:-2}

@@ -9,7 +9,6 @@ public static class Program
         StartupTrace.Begin();
         // Before any thread of ours or the GL driver's allocates.
         NativeHeap.Configure();
-        SoftwareGl.Configure();
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
         catch (ArgumentException ex)

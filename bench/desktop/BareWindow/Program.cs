@@ -27,7 +27,6 @@ for (int i = 0; i + 1 < args.Length; i += 2)
     else throw new ArgumentException("Unknown option " + args[i]);
 }
 StartupTrace.Begin();
-SoftwareGl.Configure();
 if (textured && picture is null) throw new ArgumentException("--textured needs --picture");
 using var game = new BareGame(frames, layers, opaque, textured, picture);
 game.Run();
