@@ -2,7 +2,7 @@ using System.Diagnostics.Tracing;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using System.Text;
+using System.Runtime.InteropServices;
 
 namespace Angler.Desktop;
 
@@ -18,7 +18,7 @@ internal static class StartupMethods
     /// <summary>The list's file name in the data folder.</summary>
     public const string FileName = "startup-methods.txt";
 
-    const string Header = "startup-methods 1";
+    const string Header = "startup-methods 2";
 
     /// <summary>
     /// How many pool threads compile the list: one, going down the list in order, kept ahead of the main thread as
@@ -92,8 +92,11 @@ internal static class StartupMethods
         });
     }
 
-    /// <summary>A method of the list: its assembly, metadata token, and whether it is shared code over reference types.</summary>
-    internal readonly record struct Entry(int Assembly, int Token, bool Shared);
+    /// <summary>
+    /// A method of the list: its assembly, metadata token, and for code shared by reference types its type's and its own
+    /// numbers of type arguments (compiled for object).
+    /// </summary>
+    internal readonly record struct Entry(int Assembly, int Token, int TypeArguments = 0, int MethodArguments = 0);
 
     internal sealed record List(string[] Names, Guid[] Versions, Entry[] Methods);
 
@@ -103,7 +106,8 @@ internal static class StartupMethods
         string[] lines;
         try { lines = File.ReadAllLines(file); }
         catch (Exception) { return null; }
-        if (lines.Length < 2 || lines[0] != Header + " " + BuildStamp() || lines[^1] != "end") return null;
+        if (lines.Length < 2 || lines[0] != Header + " " + BuildStamp() || lines[^1] != "end " + Checksum(lines.AsSpan(0, lines.Length - 1)))
+            return null;
         var names = new List<string>();
         var versions = new List<Guid>();
         var methods = new List<Entry>();
@@ -115,14 +119,33 @@ internal static class StartupMethods
                 names.Add(name);
                 versions.Add(mvid);
             }
-            else if (parts.Length is 2 or 3
+            else if (parts.Length is 2 or 4
                      && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int assembly) && assembly < names.Count
-                     && int.TryParse(parts[1], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int token)
-                     && (parts.Length == 2 || parts[2] == "s"))
-                methods.Add(new Entry(assembly, token, parts.Length == 3));
+                     && int.TryParse(parts[1], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int token))
+            {
+                int typeArguments = 0, methodArguments = 0;
+                if (parts.Length == 4
+                    && !(int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out typeArguments)
+                         && int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out methodArguments)
+                         && typeArguments + methodArguments is > 0 and < 16))
+                    return null;
+                methods.Add(new Entry(assembly, token, typeArguments, methodArguments));
+            }
             else return null;
         }
         return new List([.. names], [.. versions], [.. methods]);
+    }
+
+    // FNV-1a over the lines: a list changed on disk is not played (a changed token could name any method).
+    internal static string Checksum(ReadOnlySpan<string> lines)
+    {
+        ulong hash = 14695981039346656037;
+        foreach (var line in lines)
+        {
+            foreach (char c in line) hash = (hash ^ c) * 1099511628211;
+            hash = (hash ^ '\n') * 1099511628211;
+        }
+        return hash.ToString("x16", CultureInfo.InvariantCulture);
     }
 
     // A list another build wrote is recorded anew (each assembly's own version is checked as well, as it is loaded).
@@ -175,32 +198,44 @@ internal static class StartupMethods
         catch (Exception) { return null; }
     }
 
+    // By handle, without the reflection objects (and the caches they fill) of a method's description; what can be
+    // compiled ahead was settled when the list was recorded.
     internal static bool TryPrepare(Module module, Entry entry)
     {
         try
         {
-            if (module.ResolveMethod(entry.Token) is not { } method || !CanPrepare(method)) return false;
-            var type = method.DeclaringType;
-            int typeArgs = type is { IsGenericTypeDefinition: true } ? type.GetGenericArguments().Length : 0;
-            int methodArgs = method.IsGenericMethodDefinition ? method.GetGenericArguments().Length : 0;
-            if (typeArgs + methodArgs == 0)
+            var method = module.ModuleHandle.ResolveMethodHandle(entry.Token);
+            int arguments = entry.TypeArguments + entry.MethodArguments;
+            if (arguments == 0)
             {
-                if (entry.Shared) return false;
-                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                RuntimeHelpers.PrepareMethod(method);
                 return true;
             }
-            // Code shared by every reference type: compiled once, for object.
-            if (!entry.Shared) return false;
-            var instantiation = new RuntimeTypeHandle[typeArgs + methodArgs];
+            var instantiation = new RuntimeTypeHandle[arguments];
             Array.Fill(instantiation, typeof(object).TypeHandle);
-            RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
+            RuntimeHelpers.PrepareMethod(method, instantiation);
             return true;
         }
         catch (Exception)
         {
-            // Gone, changed, or not compilable ahead (an instantiation object does not satisfy): compiled when called.
+            // Gone, changed, or not compilable ahead (object does not meet a constraint): compiled when called.
             return false;
         }
+    }
+
+    /// <summary>
+    /// The list's entry for a method the main thread compiled (<paramref name="shared"/>: as code shared by reference
+    /// types), or null when it is not to be compiled ahead.
+    /// </summary>
+    internal static Entry? EntryFor(int assembly, MethodBase method, bool shared)
+    {
+        if (!CanPrepare(method)) return null;
+        var type = method.DeclaringType;
+        int typeArguments = type is { IsGenericTypeDefinition: true } ? type.GetGenericArguments().Length : 0;
+        int methodArguments = method.IsGenericMethodDefinition ? method.GetGenericArguments().Length : 0;
+        // Code for one value type's instantiation cannot be named here.
+        if ((typeArguments + methodArguments > 0) != shared) return null;
+        return new Entry(assembly, method.MetadataToken, typeArguments, methodArguments);
     }
 
     // Compiling a static method or constructor of a type with a precise static constructor would run that constructor
@@ -297,7 +332,7 @@ internal static class StartupMethods
             var modules = new Dictionary<long, Module>();
             var indices = new Dictionary<Module, int>();
             var seen = new HashSet<(Module, int)>();
-            var text = new StringBuilder(Header).Append(' ').Append(BuildStamp()).Append('\n');
+            var lines = new List<string> { Header + " " + BuildStamp() };
             foreach (var (handle, type, name, token, shared) in methods)
             {
                 if (!modules.TryGetValue(handle, out var module))
@@ -308,24 +343,29 @@ internal static class StartupMethods
                     modules[handle] = module;
                 }
                 if (!seen.Add((module, token))) continue;
+                Entry entry;
                 try
                 {
-                    if (module.ResolveMethod(token)?.Name != Bare(name)) continue;
+                    if (module.ResolveMethod(token) is not { } method || method.Name != Bare(name)
+                        || EntryFor(0, method, shared) is not { } found)
+                        continue;
+                    entry = found;
                 }
                 catch (Exception) { continue; }
                 if (!indices.TryGetValue(module, out int index))
                 {
                     indices[module] = index = indices.Count;
-                    text.Append("a ").Append(module.Assembly.GetName().Name).Append(' ')
-                        .Append(module.ModuleVersionId.ToString("N")).Append('\n');
+                    lines.Add("a " + module.Assembly.GetName().Name + " " + module.ModuleVersionId.ToString("N"));
                 }
-                text.Append(index.ToString(CultureInfo.InvariantCulture)).Append(' ')
-                    .Append(token.ToString("x8", CultureInfo.InvariantCulture)).Append(shared ? " s\n" : "\n");
+                var line = index.ToString(CultureInfo.InvariantCulture) + " " + token.ToString("x8", CultureInfo.InvariantCulture);
+                if (entry.TypeArguments + entry.MethodArguments > 0)
+                    line += string.Create(CultureInfo.InvariantCulture, $" {entry.TypeArguments} {entry.MethodArguments}");
+                lines.Add(line);
             }
-            text.Append("end\n");
+            lines.Add("end " + Checksum(CollectionsMarshal.AsSpan(lines)));
             // Written whole under another name first, so a start never reads half a list.
             var temporary = file + ".new";
-            File.WriteAllText(temporary, text.ToString());
+            File.WriteAllText(temporary, string.Join('\n', lines) + "\n");
             File.Move(temporary, file, overwrite: true);
         }
 

@@ -40,6 +40,9 @@ public sealed class StartupMethodsTests : IDisposable
         return output.Trim();
     }
 
+    // A list as the program writes it, its checksum last.
+    static string[] Sealed(string[] body) => [.. body, "end " + StartupMethods.Checksum(body)];
+
     static string[] Names(string file)
     {
         var module = typeof(StartupMethodsTests).Module;
@@ -70,6 +73,7 @@ public sealed class StartupMethodsTests : IDisposable
     [InlineData("torn", "recorded")]
     [InlineData("another build", "recorded")]
     [InlineData("unreadable", "recorded")]
+    [InlineData("changed on disk", "recorded")]
     [InlineData("rebuilt assembly", "prepared")]
     [InlineData("methods gone", "prepared")]
     public void A_list_that_cannot_be_used_never_stops_the_start(string kind, string then)
@@ -77,13 +81,15 @@ public sealed class StartupMethodsTests : IDisposable
         Assert.Equal("recorded", Run());
         var lines = File.ReadAllLines(List);
         string mvid = typeof(StartupMethodsTests).Module.ModuleVersionId.ToString("N");
+        var body = lines[..^1];
         string[] broken = kind switch
         {
             "garbage" => ["\u0001\u0002 not a list", "end"],
             "torn" => lines[..(lines.Length / 2)],
             "another build" => [lines[0][..^4] + "0000", .. lines[1..]],
-            "rebuilt assembly" => [.. lines.Select(l => l.StartsWith("a ", StringComparison.Ordinal) ? l.Replace(mvid, Guid.NewGuid().ToString("N"), StringComparison.Ordinal) : l)],
-            "methods gone" => [lines[0], .. lines.Where(l => l.StartsWith("a ", StringComparison.Ordinal)), "0 06ffffff", "0 0600fffe s", "end"],
+            "changed on disk" => [.. body[..^1], body[^1][..^1] + (body[^1][^1] == '0' ? "1" : "0"), lines[^1]],
+            "rebuilt assembly" => Sealed([.. body.Select(l => l.StartsWith("a ", StringComparison.Ordinal) ? l.Replace(mvid, Guid.NewGuid().ToString("N"), StringComparison.Ordinal) : l)]),
+            "methods gone" => Sealed([lines[0], .. body.Where(l => l.StartsWith("a ", StringComparison.Ordinal)), "0 06ffffff", "0 0600fffe 1 0"]),
             _ => [],
         };
         File.Delete(List);
@@ -101,9 +107,9 @@ public sealed class StartupMethodsTests : IDisposable
     public void Only_code_that_can_be_compiled_without_running_anything_is_compiled_ahead()
     {
         var module = typeof(StartupMethodsTests).Module;
-        StartupMethods.Entry Of(MethodBase method, bool shared = false) => new(0, method.MetadataToken, shared);
+        (MethodBase Method, bool Shared) Of(MethodBase method, bool shared = false) => (method, shared);
         var generic = typeof(Holder<>).GetMethod(nameof(Holder<object>.Get))!;
-        var cases = new (StartupMethods.Entry Entry, bool Prepared)[]
+        var cases = new ((MethodBase Method, bool Shared) Compiled, bool Prepared)[]
         {
             (Of(typeof(Plain).GetMethod(nameof(Plain.Add))!), true),
             (Of(generic, shared: true), true),
@@ -116,11 +122,12 @@ public sealed class StartupMethodsTests : IDisposable
             (Of(typeof(Precise).GetMethod(nameof(Precise.Touch))!), false),
             (Of(typeof(Precise).GetConstructor(Type.EmptyTypes)!), false),
             (Of(typeof(Precise).TypeInitializer!), false),
-            (new(0, 0x06ffffff, false), false),
         };
-        foreach (var (entry, prepared) in cases)
-            Assert.True(StartupMethods.TryPrepare(module, entry) == prepared, $"{entry} should {(prepared ? "" : "not ")}be compiled ahead");
+        foreach (var ((method, shared), prepared) in cases)
+            Assert.True((StartupMethods.EntryFor(0, method, shared) is { } entry && StartupMethods.TryPrepare(module, entry)) == prepared,
+                $"{method.DeclaringType?.Name}.{method.Name} should {(prepared ? "" : "not ")}be compiled ahead");
         Assert.False(PreciseRan);
+        Assert.False(StartupMethods.TryPrepare(module, new(0, 0x06ffffff)));
     }
 
     abstract class Plain
