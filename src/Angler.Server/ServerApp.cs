@@ -69,26 +69,35 @@ public static class ServerApp
         /// <summary>Kestrel's limits, the log's filter and the server's services.</summary>
         public void Register(IWebHostBuilder web)
         {
-            web.ConfigureKestrel(k =>
-            {
-                k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-                k.Limits.MaxRequestBufferSize = ReadAheadBytes;
-            });
-            // What a connection may have read ahead of its handler: a request waiting for a place for its large body
-            // holds this much of it, not the default megabyte.
-            web.UseSockets(s => s.MaxReadBufferSize = ReadAheadBytes);
-            // Hosting starts an activity and a log scope for every request while its category logs at any level; it
-            // only ever logs the requests themselves, which this server does not want in its log.
-            web.ConfigureLogging(logging => logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None));
-            web.ConfigureServices(services =>
-            {
-                // A store registered before (a test's wrapper) is kept.
-                services.TryAddSingleton<IGameStore>(_ => options.Database.Length > 0
-                    ? new PostgresGameStore(options.Database)
-                    : new SqliteGameStore(options.DatabasePath));
-                services.AddSingleton(provider => new ArenaSettlement(provider.GetRequiredService<IGameStore>(), options.Time, _random, content,
-                    options.ArenaUtcOffset, ServerLog(provider, options)));
-            });
+            web.ConfigureKestrel(ConfigureKestrel);
+            web.UseSockets(ConfigureSockets);
+            web.ConfigureLogging(ConfigureLogging);
+            web.ConfigureServices(AddServices);
+        }
+
+        public void ConfigureKestrel(Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions kestrel)
+        {
+            kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            kestrel.Limits.MaxRequestBufferSize = ReadAheadBytes;
+        }
+
+        // What a connection may have read ahead of its handler: a request waiting for a place for its large body
+        // holds this much of it, not the default megabyte.
+        public static void ConfigureSockets(Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions sockets) => sockets.MaxReadBufferSize = ReadAheadBytes;
+
+        // Hosting starts an activity and a log scope for every request while its category logs at any level; it
+        // only ever logs the requests themselves, which this server does not want in its log.
+        public static void ConfigureLogging(ILoggingBuilder logging) =>
+            logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+
+        public void AddServices(IServiceCollection services)
+        {
+            // A store registered before (a test's wrapper) is kept.
+            services.TryAddSingleton<IGameStore>(_ => options.Database.Length > 0
+                ? new PostgresGameStore(options.Database)
+                : new SqliteGameStore(options.DatabasePath));
+            services.AddSingleton(provider => new ArenaSettlement(provider.GetRequiredService<IGameStore>(), options.Time, _random, content,
+                options.ArenaUtcOffset, ServerLog(provider, options)));
         }
 
         /// <summary>
