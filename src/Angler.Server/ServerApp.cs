@@ -104,85 +104,81 @@ public static class ServerApp
         /// Opens the store, seeds it and starts the week's settlement on the built host's services; returns what
         /// puts the server's handlers on the host's pipeline.
         /// </summary>
-        public Action<IApplicationBuilder> Start(IServiceProvider services) => StartOn(services, options, contentDirectory, content,
-            developmentPair, cipher, forwarding, _random);
-    }
-
-    static Action<IApplicationBuilder> StartOn(IServiceProvider services, ServerOptions options, string? contentDirectory, GameContent content,
-        bool developmentPair, AesCipher cipher, Action<IApplicationBuilder>? forwarding, ServerRandom random)
-    {
-        Directory.CreateDirectory(options.DataDirectory);
-        var log = ServerLog(services, options);
-        // Opening the store checks and upgrades the schema; both it and the seeding are run again while the database
-        // reports conflicts with servers already running on it.
-        var store = AtStartUp(() => services.GetRequiredService<IGameStore>());
-        // Seeding draws from its own generator, so the shared one's lock is never held around the store's.
-        var seeding = options.RandomSeed is { } seed ? new Random(seed) : new Random();
-        AtStartUp(() => ComputerPlayers.Seed(store, seeding, options.SeedPlayers, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), content));
-        log.LogInformation("Game tables from {Directory}", contentDirectory);
-        if (developmentPair)
-            log.LogWarning("No cipher pair is configured: this development run uses the development pair.");
-        else if (options.CipherKey == ServerOptions.DevelopmentCipherKey)
-            log.LogWarning("The development cipher key is in use; a deployment must set its own.");
-
-        var accounts = new AccountApi(store, options, random, log, cipher, new BoardValues(content.Boards));
-        var social = new SocialApi(store, SocialApi.LoadGiftCodes(options.DataDirectory));
-        var settlement = services.GetRequiredService<ArenaSettlement>();
-        // The start never waits for a settlement: a week that ended is claimed and paid beside the requests.
-        AtStartUp(settlement.MarkFreshStore);
-        settlement.StartBeside();
-        var arena = new ArenaApi(store, options.Time, random, settlement, content, options.ArenaUtcOffset);
-        var alchemy = new AlchemyApi(store, options.Time, random, content);
-        RequestDelegate timestamp = ctx => WriteText(ctx, accounts.GetTimestamp().ToEnvelope(cipher));
-        var routes = new Dictionary<string, Func<RequestForm, Reply>>
+        public Action<IApplicationBuilder> Start(IServiceProvider services)
         {
-            [Routes.FindUid] = accounts.FindUid,
-            [Routes.CreateData] = accounts.CreateData,
-            [Routes.UpdateData] = accounts.UpdateData,
-            [Routes.FindName] = accounts.FindName,
-            [Routes.UpdateName] = accounts.UpdateName,
-            [Routes.UpdateProfile] = accounts.UpdateProfile,
-            [Routes.UpdatePlayerData] = accounts.UpdatePlayerData,
-            [Routes.UpdateSkin] = accounts.UpdateSkin,
-            [Routes.GetEmail] = accounts.GetEmail,
-            [Routes.UpdateEmail] = accounts.UpdateEmail,
-            [Routes.RandomPlayer] = accounts.RandomPlayer,
-            [Routes.GetRank] = social.GetRank,
-            [Routes.GetRankSelf] = social.GetRankSelf,
-            [Routes.GetInviter] = social.GetInviter,
-            [Routes.AddInviter] = social.AddInviter,
-            [Routes.ExchangeKey] = social.ExchangeKey,
-            [Routes.GetArenaRankSelf] = arena.GetArenaRankSelf,
-            [Routes.GetArenaRank] = arena.GetArenaRank,
-            [Routes.RandomArenaList] = arena.RandomArenaList,
-            [Routes.GetArenaList] = arena.GetArenaList,
-            [Routes.GetArenaPlayerData] = arena.GetArenaPlayerData,
-            [Routes.UpdateArenaBattle] = arena.UpdateArenaBattle,
-            [Routes.GetArenaLog] = arena.GetArenaLog,
-            [Routes.GetFurnace] = alchemy.GetFurnace,
-            [Routes.CreateFurnace] = alchemy.CreateFurnace,
-            [Routes.UpdateFurnace] = alchemy.UpdateFurnace,
-            [Routes.FurnaceDone] = alchemy.FurnaceDone,
-            [Routes.GetFurnaceProp] = alchemy.GetFurnaceProp,
-            [Routes.GetFurnaceLog] = alchemy.GetFurnaceLog,
-            [Routes.RandomAlchemyList] = alchemy.RandomAlchemyList,
-            [Routes.GetAlchemyList] = alchemy.GetAlchemyList,
-        };
-        var health = new DatabaseHealth(log);
-        var reader = new BodyReader(options.MaxSmallBodyBytes, options.MaxBodyBytes, options.LargeBodiesAtOnce, options.LargeBodyWait);
-        var posts = new Dictionary<string, RequestDelegate>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (path, handler) in routes)
-        {
-            var maxBytes = Uploads.Contains(path) ? options.MaxBodyBytes : Math.Min(options.MaxSmallBodyBytes, options.MaxBodyBytes);
-            posts.Add("/" + path, ctx => Handle(ctx, handler, cipher, reader, maxBytes, log, health));
+            Directory.CreateDirectory(options.DataDirectory);
+            var log = ServerLog(services, options);
+            // Opening the store checks and upgrades the schema; both it and the seeding are run again while the database
+            // reports conflicts with servers already running on it.
+            var store = AtStartUp(() => services.GetRequiredService<IGameStore>());
+            // Seeding draws from its own generator, so the shared one's lock is never held around the store's.
+            var seeding = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+            AtStartUp(() => ComputerPlayers.Seed(store, seeding, options.SeedPlayers, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), content));
+            log.LogInformation("Game tables from {Directory}", contentDirectory);
+            if (developmentPair)
+                log.LogWarning("No cipher pair is configured: this development run uses the development pair.");
+            else if (options.CipherKey == ServerOptions.DevelopmentCipherKey)
+                log.LogWarning("The development cipher key is in use; a deployment must set its own.");
+
+            var accounts = new AccountApi(store, options, _random, log, cipher, new BoardValues(content.Boards));
+            var social = new SocialApi(store, SocialApi.LoadGiftCodes(options.DataDirectory));
+            var settlement = services.GetRequiredService<ArenaSettlement>();
+            // The start never waits for a settlement: a week that ended is claimed and paid beside the requests.
+            AtStartUp(settlement.MarkFreshStore);
+            settlement.StartBeside();
+            var arena = new ArenaApi(store, options.Time, _random, settlement, content, options.ArenaUtcOffset);
+            var alchemy = new AlchemyApi(store, options.Time, _random, content);
+            RequestDelegate timestamp = ctx => WriteText(ctx, accounts.GetTimestamp().ToEnvelope(cipher));
+            var routes = new Dictionary<string, Func<RequestForm, Reply>>
+            {
+                [Routes.FindUid] = accounts.FindUid,
+                [Routes.CreateData] = accounts.CreateData,
+                [Routes.UpdateData] = accounts.UpdateData,
+                [Routes.FindName] = accounts.FindName,
+                [Routes.UpdateName] = accounts.UpdateName,
+                [Routes.UpdateProfile] = accounts.UpdateProfile,
+                [Routes.UpdatePlayerData] = accounts.UpdatePlayerData,
+                [Routes.UpdateSkin] = accounts.UpdateSkin,
+                [Routes.GetEmail] = accounts.GetEmail,
+                [Routes.UpdateEmail] = accounts.UpdateEmail,
+                [Routes.RandomPlayer] = accounts.RandomPlayer,
+                [Routes.GetRank] = social.GetRank,
+                [Routes.GetRankSelf] = social.GetRankSelf,
+                [Routes.GetInviter] = social.GetInviter,
+                [Routes.AddInviter] = social.AddInviter,
+                [Routes.ExchangeKey] = social.ExchangeKey,
+                [Routes.GetArenaRankSelf] = arena.GetArenaRankSelf,
+                [Routes.GetArenaRank] = arena.GetArenaRank,
+                [Routes.RandomArenaList] = arena.RandomArenaList,
+                [Routes.GetArenaList] = arena.GetArenaList,
+                [Routes.GetArenaPlayerData] = arena.GetArenaPlayerData,
+                [Routes.UpdateArenaBattle] = arena.UpdateArenaBattle,
+                [Routes.GetArenaLog] = arena.GetArenaLog,
+                [Routes.GetFurnace] = alchemy.GetFurnace,
+                [Routes.CreateFurnace] = alchemy.CreateFurnace,
+                [Routes.UpdateFurnace] = alchemy.UpdateFurnace,
+                [Routes.FurnaceDone] = alchemy.FurnaceDone,
+                [Routes.GetFurnaceProp] = alchemy.GetFurnaceProp,
+                [Routes.GetFurnaceLog] = alchemy.GetFurnaceLog,
+                [Routes.RandomAlchemyList] = alchemy.RandomAlchemyList,
+                [Routes.GetAlchemyList] = alchemy.GetAlchemyList,
+            };
+            var health = new DatabaseHealth(log);
+            var reader = new BodyReader(options.MaxSmallBodyBytes, options.MaxBodyBytes, options.LargeBodiesAtOnce, options.LargeBodyWait);
+            var posts = new Dictionary<string, RequestDelegate>(StringComparer.OrdinalIgnoreCase);
+            foreach (var (path, handler) in routes)
+            {
+                var maxBytes = Uploads.Contains(path) ? options.MaxBodyBytes : Math.Min(options.MaxSmallBodyBytes, options.MaxBodyBytes);
+                posts.Add("/" + path, ctx => Handle(ctx, handler, cipher, reader, maxBytes, log, health));
+            }
+            // The paths are fixed, so one look-up answers as the endpoint router did (any case, one trailing slash, 405
+            // naming the method, else 404) without the router's matcher, its libraries and their compiled code.
+            return app =>
+            {
+                forwarding?.Invoke(app);
+                app.Run(ctx => Dispatch(ctx, timestamp, posts));
+            };
         }
-        // The paths are fixed, so one look-up answers as the endpoint router did (any case, one trailing slash, 405
-        // naming the method, else 404) without the router's matcher, its libraries and their compiled code.
-        return app =>
-        {
-            forwarding?.Invoke(app);
-            app.Run(ctx => Dispatch(ctx, timestamp, posts));
-        };
     }
 
     static Task Dispatch(HttpContext ctx, RequestDelegate timestamp, Dictionary<string, RequestDelegate> posts)
