@@ -215,7 +215,6 @@ public sealed class PondScene : SingletonReadOnly<PondScene>
         RestartIncome();
     }
 
-    /// <summary>A visitor comes while fewer than the prosperity level allows are walking.</summary>
     // Each visitor's frames, made the first time it comes: a spare that comes again as another visitor takes them
     // from here, where it made their paths and the pair anew each time.
     readonly Dictionary<string, Sprite[]> _visitorFrames = new(StringComparer.Ordinal);
@@ -226,6 +225,7 @@ public sealed class PondScene : SingletonReadOnly<PondScene>
         return frames;
     }
 
+    /// <summary>A visitor comes while fewer than the prosperity level allows are walking.</summary>
     public void CreateNpc()
     {
         var pond = PondData.Instance;
