@@ -117,8 +117,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _backend.ApplyQueuedFocus(_host);
         long before = GC.GetAllocatedBytesForCurrentThread();
         _backend.GatherInput(IsActive);
-        _stats?.AddDesktopBytes(GC.GetAllocatedBytesForCurrentThread() - before);
-        AllocationProbe.Add("desktop input", null, GC.GetAllocatedBytesForCurrentThread() - before);
+        long input = GC.GetAllocatedBytesForCurrentThread() - before;
+        _stats?.AddDesktopBytes(input);
+        AllocationProbe.Add("desktop input", null, input);
         // A long stall (a dragged window, a debugger) must not turn into a huge step of game time.
         float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
         int fps = Math.Clamp(Time.TargetFrameRate, 10, 240);
