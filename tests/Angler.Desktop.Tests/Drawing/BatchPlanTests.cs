@@ -1,9 +1,8 @@
 using System.Drawing;
-using Angler.Desktop;
 
-namespace Angler.Engine.Tests.Drawing;
+namespace Angler.Desktop.Tests.Drawing;
 
-/// <summary>The desktop renderer's grouping of draws into draw calls (its source is compiled in here).</summary>
+/// <summary>The desktop renderer's grouping of draws into draw calls.</summary>
 public sealed class BatchPlanTests
 {
     static readonly object Page = new(), Glyphs = new();

@@ -1,8 +1,7 @@
 using System.Text;
-using Angler.Desktop;
 using FontStashSharp;
 
-namespace Angler.Engine.Tests.Drawing;
+namespace Angler.Desktop.Tests.Drawing;
 
 /// <summary>The desktop's bounded kerning caches, on the bundled fonts as the game loads them.</summary>
 public sealed class KerningTablesTests

@@ -1,8 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Angler.Desktop;
 
-namespace Angler.Engine.Tests.Platform;
+namespace Angler.Desktop.Tests.Startup;
 
 /// <summary>What the child process runs: one method compiled on its main thread, one on another.</summary>
 static class StartupMethodsProbe
@@ -30,15 +29,7 @@ public sealed class StartupMethodsTests : IDisposable
 
     string List => Path.Combine(_dir, StartupMethods.FileName);
 
-    string Run()
-    {
-        using var child = ChildProcess.Start("startup-methods", _dir);
-        var output = child.StandardOutput.ReadToEnd();
-        var errors = child.StandardError.ReadToEnd();
-        Assert.True(child.WaitForExit(60_000), "the child did not end");
-        Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {errors}");
-        return output.Trim();
-    }
+    string Run() => ChildProcess.Run("startup-methods", _dir).Trim();
 
     // A list as the program writes it, its checksum last.
     static string[] Sealed(string[] body) => [.. body, "end " + StartupMethods.Checksum(body)];

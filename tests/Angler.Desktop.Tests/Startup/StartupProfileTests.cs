@@ -1,6 +1,5 @@
-using Angler.Desktop;
 
-namespace Angler.Engine.Tests.Platform;
+namespace Angler.Desktop.Tests.Startup;
 
 public sealed class StartupProfileTests : IDisposable
 {
@@ -13,11 +12,7 @@ public sealed class StartupProfileTests : IDisposable
 
     static string Run(string dataFolder, params string[] more)
     {
-        using var child = ChildProcess.Start("startup-profile", [dataFolder, .. more]);
-        var output = child.StandardOutput.ReadToEnd();
-        var errors = child.StandardError.ReadToEnd();
-        Assert.True(child.WaitForExit(60_000), "the child did not end");
-        Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {errors}");
+        var output = ChildProcess.Run("startup-profile", [dataFolder, .. more]);
         Assert.StartsWith("0,7,14,21,28,35,42,49", output.Trim(), StringComparison.Ordinal);
         return output;
     }

@@ -1,8 +1,6 @@
-using Angler.Desktop;
+namespace Angler.Desktop.Tests.Drawing;
 
-namespace Angler.Engine.Tests.Drawing;
-
-/// <summary>The shelves of the desktop renderer's atlas pages and composed-text page (its source is compiled in here).</summary>
+/// <summary>The shelves of the desktop renderer's atlas pages and composed-text page.</summary>
 public sealed class ShelfPageTests
 {
     [Fact]

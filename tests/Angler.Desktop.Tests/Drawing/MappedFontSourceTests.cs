@@ -1,10 +1,9 @@
-using Angler.Desktop;
 using FontStashSharp.Interfaces;
 using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 
-namespace Angler.Engine.Tests.Drawing;
+namespace Angler.Desktop.Tests.Drawing;
 
-/// <summary>The desktop's mapped fonts (its source is compiled in here) against the font library's own loader.</summary>
+/// <summary>The desktop's mapped fonts against the font library's own loader.</summary>
 public sealed class MappedFontSourceTests
 {
     internal static readonly string Fonts = FindFonts();
