@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Angler.Contract;
 using Angler.Server;
 using Angler.Server.Protocol;
 using Angler.Server.Storage;

@@ -37,20 +37,6 @@ public sealed class PlayerAlchemy
 
     /// <summary>Own furnaces occupy the first six places; the rest are furnaces the player robs.</summary>
     public const int OwnFurnaces = 6;
-
-    /// <summary>
-    /// Workers free to place of the <paramref name="owned"/>: 1 before the player has any furnace; otherwise those
-    /// owned less those on the own furnaces (owner's side) and on robbed ones (thief's side).
-    /// </summary>
-    public static int GetIdleWorker(List<FurnaceStruct> list, int owned)
-    {
-        if (list.Count == 0)
-            return 1;
-        var busy = 0;
-        for (var i = 0; i < list.Count; i++)
-            busy += i < OwnFurnaces ? list[i].selfWorker : list[i].otherWorker;
-        return owned - busy;
-    }
 }
 
 /// <summary>A prize won at a furnace, waiting for the player until the game has taken it.</summary>

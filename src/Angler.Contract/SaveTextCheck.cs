@@ -17,14 +17,6 @@ public static class SaveTextCheck
         public Kind? KindOf(string key) => Known != null && Known.TryGetValue(key, out var kind) ? kind : Others;
     }
 
-    public const string PlayerData = "player_data";
-    public const string ResData = "res_data";
-    public const string AttrData = "attr_data";
-    public const string BookData = "book_data";
-    public const string NewbieGuideData = "newbie_guide_data";
-    public const string RecordData = "record_data";
-    public const string PlayerProfile = "player_profile";
-
     /// <summary>The fixed keys of the player's save and what each holds; keys made from content ids are not checked.</summary>
     public static readonly IReadOnlyDictionary<string, Kind> PlayerKinds = new Dictionary<string, Kind>(StringComparer.Ordinal)
     {
@@ -56,25 +48,25 @@ public static class SaveTextCheck
 
     static readonly Dictionary<string, MemberRule> Rules = new(StringComparer.Ordinal)
     {
-        [PlayerData] = new(Shape.KeyValue, Known: PlayerKinds),
-        [ResData] = new(Shape.KeyValue, Known: ResKinds),
-        [PlayerProfile] = new(Shape.KeyValue, Known: ProfileKinds),
+        [SaveMembers.PlayerData] = new(Shape.KeyValue, Known: PlayerKinds),
+        [SaveMembers.ResData] = new(Shape.KeyValue, Known: ResKinds),
+        [SaveMembers.PlayerProfile] = new(Shape.KeyValue, Known: ProfileKinds),
         // Attribute amounts, book levels and guide steps: every member holds the one kind of its class.
-        [AttrData] = new(Shape.KeyValue, Others: Kind.Decimal),
-        [BookData] = new(Shape.KeyValue, Others: Kind.Int32),
-        [NewbieGuideData] = new(Shape.KeyValue, Others: Kind.Flag),
-        [RecordData] = new(Shape.KeyValue),
-        ["attr_module_data"] = new(Shape.Object),
-        ["prop_data"] = new(Shape.Array),
-        ["pond_data"] = new(Shape.Array),
-        ["relic_data"] = new(Shape.Object),
-        ["task_data"] = new(Shape.Object),
-        ["event_data"] = new(Shape.Array),
-        ["recast_data"] = new(Shape.Object),
-        ["mall_data"] = new(Shape.Object),
-        ["farm_data"] = new(Shape.Array),
-        ["farm_reward_data"] = new(Shape.Array),
-        ["skin_data"] = new(Shape.Array),
+        [SaveMembers.AttrData] = new(Shape.KeyValue, Others: Kind.Decimal),
+        [SaveMembers.BookData] = new(Shape.KeyValue, Others: Kind.Int32),
+        [SaveMembers.NewbieGuideData] = new(Shape.KeyValue, Others: Kind.Flag),
+        [SaveMembers.RecordData] = new(Shape.KeyValue),
+        [SaveMembers.AttrModuleData] = new(Shape.Object),
+        [SaveMembers.PropData] = new(Shape.Array),
+        [SaveMembers.PondData] = new(Shape.Array),
+        [SaveMembers.RelicData] = new(Shape.Object),
+        [SaveMembers.TaskData] = new(Shape.Object),
+        [SaveMembers.EventData] = new(Shape.Array),
+        [SaveMembers.RecastData] = new(Shape.Object),
+        [SaveMembers.MallData] = new(Shape.Object),
+        [SaveMembers.FarmData] = new(Shape.Array),
+        [SaveMembers.FarmRewardData] = new(Shape.Array),
+        [SaveMembers.SkinData] = new(Shape.Array),
     };
 
     /// <summary>The kind member <paramref name="key"/> of the key-value save <paramref name="member"/> must have; null when any text will do.</summary>

@@ -28,17 +28,17 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
 
     public Reply GetFurnace(RequestForm form)
     {
-        if (store.Known(form.Long("id")) is not { Forbidden: false } owner) return Reply.Code201();
+        if (store.Known(form.Long(FormMembers.Id)) is not { Forbidden: false } owner) return Reply.Code201();
         return Reply.Ok(Document(owner, 0));
     }
 
     /// <summary>First use: the owner's six furnaces. Refused once the owner has furnaces.</summary>
     public Reply CreateFurnace(RequestForm form)
     {
-        var sent = ProfileJson.ParseArray(form.Text("furnace_data") ?? "");
+        var sent = ProfileJson.ParseArray(form.Text(FormMembers.FurnaceData) ?? "");
         return store.Atomically(() =>
         {
-            if (store.Writable(form.Long("id")) is not { } owner) return Reply.Code201();
+            if (store.Writable(form.Long(FormMembers.Id)) is not { } owner) return Reply.Code201();
             if (sent == null || sent.Count > Furnace.Slots) return new Reply(400, null, "bad furnace list");
             if (Load(owner.Id).Count > 0) return new Reply(202);
             var slots = Enumerable.Range(0, Furnace.Slots).Select(i => new Furnace { Index = i, SelfId = owner.Id }).ToList();
@@ -66,10 +66,10 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
 
     public Reply UpdateFurnace(RequestForm form)
     {
-        var sent = Furnace.Parse(ProfileJson.ParseObject(form.Text("furnace") ?? ""));
+        var sent = Furnace.Parse(ProfileJson.ParseObject(form.Text(FormMembers.Furnace) ?? ""));
         return store.Atomically(() =>
         {
-            if (store.Writable(form.Long("id")) is not { } poster) return Reply.Code201();
+            if (store.Writable(form.Long(FormMembers.Id)) is not { } poster) return Reply.Code201();
             if (sent == null) return new Reply(400, null, "bad furnace");
             if (!Known(sent)) return new Reply(400, null, "unknown item");
             if (store.Known(sent.SelfId) is not { } owner) return Reply.Code201();
@@ -139,13 +139,13 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
     /// </summary>
     public Reply FurnaceDone(RequestForm form)
     {
-        var sent = Furnace.Parse(ProfileJson.ParseObject(form.Text("furnace") ?? ""));
-        var ownerWon = form.Flag("isSelf") ?? false;
-        var doneTime = form.Long("time") ?? 0;
-        var thiefId = form.Long("otherId") ?? 0;
+        var sent = Furnace.Parse(ProfileJson.ParseObject(form.Text(FormMembers.Furnace) ?? ""));
+        var ownerWon = form.Flag(FormMembers.IsSelf) ?? false;
+        var doneTime = form.Long(FormMembers.Time) ?? 0;
+        var thiefId = form.Long(FormMembers.OtherId) ?? 0;
         return store.Atomically(() =>
         {
-            if (sent == null || store.Known(form.Long("selfId")) is not { } owner) return Reply.Code201();
+            if (sent == null || store.Known(form.Long(FormMembers.SelfId)) is not { } owner) return Reply.Code201();
             var furnaces = Load(owner.Id);
             if (furnaces.Count == 0) return Reply.Code201();
             var stored = furnaces[sent.Index];
@@ -208,8 +208,8 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
     /// </summary>
     public Reply GetFurnaceProp(RequestForm form) => store.Atomically(() =>
     {
-        if (store.Writable(form.Long("id")) is not { } self) return Reply.Code201();
-        var ack = form.Long("ack") ?? 0;
+        if (store.Writable(form.Long(FormMembers.Id)) is not { } self) return Reply.Code201();
+        var ack = form.Long(FormMembers.Ack) ?? 0;
         var prizes = LoadPrizes(self.Id);
         var kept = new JsonArray();
         foreach (var prize in prizes.List.OfType<JsonObject>())
@@ -240,14 +240,14 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
 
     public Reply GetFurnaceLog(RequestForm form)
     {
-        if (store.Writable(form.Long("id")) is not { } self) return Reply.Code201();
+        if (store.Writable(form.Long(FormMembers.Id)) is not { } self) return Reply.Code201();
         return Reply.Ok(store.GetDocument(self.Id, Documents.FurnaceLog) ?? "[]");
     }
 
     /// <summary>Players to rob: some who robbed the player (type 1), the rest others with furnaces (type 0).</summary>
     public Reply RandomAlchemyList(RequestForm form)
     {
-        if (store.Known(form.Long("id")) is not { } self) return Reply.Code201();
+        if (store.Known(form.Long(FormMembers.Id)) is not { } self) return Reply.Code201();
         var log = ProfileJson.ParseArray(store.GetDocument(self.Id, Documents.FurnaceLog) ?? "") ?? [];
         var robbers = log.OfType<JsonObject>()
             .Where(e => Int(e[nameof(FurnaceLog.type)]) == FurnaceLog.Stolen)
@@ -279,7 +279,7 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
     /// <summary>Fresh documents of players the client holds, with the group it gave each.</summary>
     public Reply GetAlchemyList(RequestForm form)
     {
-        var wanted = ProfileJson.ParseArray(form.Text("ids") ?? "");
+        var wanted = ProfileJson.ParseArray(form.Text(FormMembers.Ids) ?? "");
         if (wanted == null) return new Reply(400, null, "bad id list");
         var list = new JsonArray();
         foreach (var node in wanted.Take(MaxListedIds))

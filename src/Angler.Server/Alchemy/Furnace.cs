@@ -3,7 +3,7 @@ namespace Angler.Server.Alchemy;
 /// <summary>One furnace as the server keeps it; identified by owner (<see cref="SelfId"/>) and slot (<see cref="Index"/>).</summary>
 public sealed record Furnace
 {
-    public const int Slots = 6;
+    public const int Slots = PlayerAlchemy.OwnFurnaces;
     public const float End = FurnaceTug.End;
     const int MaxWorkers = 99;
 

@@ -28,13 +28,13 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
     /// <summary>Start-up handshake: which copy of the save is newer.</summary>
     public Reply FindUid(RequestForm form)
     {
-        var uid = form.Text("uid");
-        var version = form.Long("version") ?? 0;
+        var uid = form.Text(FormMembers.Uid);
+        var version = form.Long(FormMembers.Version) ?? 0;
         if (string.IsNullOrEmpty(uid) || uid.Length > MaxUidLength) return Reply.Code201();
         // The narrow read first: most start-ups find the versions equal and need nothing else of the row.
         if (store.FindVersionByUid(uid) is not { } found) return Reply.Code201();
         if (found.Forbidden)
-            return new Reply(202, new JsonObject { ["forbidden"] = true, ["id"] = found.Id }.ToJsonString(Json.Options));
+            return new Reply(202, new JsonObject { [AccountReply.Forbidden] = true, [AccountReply.Id] = found.Id }.ToJsonString(Json.Options));
         if (found.Version > version && store.Find(found.Id) is { } account) return new Reply(202, RestoreCopy(account));
         return found.Version == version ? Reply.Ok() : new Reply(203);
     }
@@ -44,13 +44,13 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
         var docs = store.GetDocuments(a.Id);
         var copy = new JsonObject
         {
-            ["forbidden"] = false,
-            ["id"] = a.Id,
-            ["version"] = a.Version,
-            ["region"] = a.Region,
+            [AccountReply.Forbidden] = false,
+            [AccountReply.Id] = a.Id,
+            [AccountReply.Version] = a.Version,
+            [AccountReply.Region] = a.Region,
             // No name yet: null keeps the one on the device.
-            ["name"] = a.Name.Length == 0 ? null : a.Name,
-            ["create_time"] = DateTimeOffset.FromUnixTimeMilliseconds(a.CreateTime).UtcDateTime
+            [AccountReply.Name] = a.Name.Length == 0 ? null : a.Name,
+            [AccountReply.CreateTime] = DateTimeOffset.FromUnixTimeMilliseconds(a.CreateTime).UtcDateTime
                 .ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
         };
         foreach (var member in SaveMembers.Restore)
@@ -61,10 +61,10 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
     /// <summary>Issues an account for a device uid, storing the first upload with it.</summary>
     public Reply CreateData(RequestForm form)
     {
-        var uid = form.Text("uid");
+        var uid = form.Text(FormMembers.Uid);
         if (string.IsNullOrEmpty(uid) || uid.Length > MaxUidLength) return Reply.Code201();
-        var channel = Truncate(form.Text("channel") ?? "", 32);
-        var version = Math.Max(1, form.Long("version") ?? 1);
+        var channel = Truncate(form.Text(FormMembers.Channel) ?? "", 32);
+        var version = Math.Max(1, form.Long(FormMembers.Version) ?? 1);
         var address = form.ClientAddress;
         // An address past its bound is turned away before its save texts are read (the unit below checks again).
         if (store.FindByUid(uid) == null && !_quota.Allows(address)) return TooManyAccounts();
@@ -86,7 +86,7 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
         });
         if (id == null) return TooManyAccounts();
         log.LogInformation("Account {Id} ready", id);
-        return Reply.Ok(new JsonObject { ["id"] = id });
+        return Reply.Ok(new JsonObject { [AccountReply.Id] = id });
     }
 
     Reply TooManyAccounts()
@@ -126,10 +126,10 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
     /// </summary>
     public Reply UpdateData(RequestForm form)
     {
-        var version = form.Long("version");
+        var version = form.Long(FormMembers.Version);
         return store.Atomically(() =>
         {
-            if (store.Writable(form.Long("id")) is not { } account || !UploadReads(form, account.Id)) return Reply.Code201();
+            if (store.Writable(form.Long(FormMembers.Id)) is not { } account || !UploadReads(form, account.Id)) return Reply.Code201();
             if (version is not { } v || v <= account.Version || (Int128)v - account.Version > MaxVersionStep) return new Reply(202);
             var held = store.GetDocuments(account.Id);
             var texts = UploadTexts(form, held);
@@ -137,8 +137,8 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
             account = Ranked(account, WithUpload(account, form) with
             {
                 Version = v,
-                VitalityTime = form.Long("vitalityTime") ?? account.VitalityTime,
-                PondTime = form.Long("pondTime") ?? account.PondTime,
+                VitalityTime = form.Long(FormMembers.VitalityTime) ?? account.VitalityTime,
+                PondTime = form.Long(FormMembers.PondTime) ?? account.PondTime,
             }, texts);
             store.Update(account);
             store.PutDocuments(account.Id, texts);
@@ -163,18 +163,18 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
     /// <summary>200 when some player already holds the name, 201 when it is free.</summary>
     public Reply FindName(RequestForm form)
     {
-        var name = CleanName(form.Text("name"));
+        var name = CleanName(form.Text(FormMembers.Name));
         return name != null && store.IsNameTaken(name) ? Reply.Ok() : Reply.Code201();
     }
 
     /// <summary>Renames; without force a name another player holds is refused with 201.</summary>
     public Reply UpdateName(RequestForm form)
     {
-        var name = CleanName(form.Text("name"));
-        var force = form.Flag("force") ?? false;
+        var name = CleanName(form.Text(FormMembers.Name));
+        var force = form.Flag(FormMembers.Force) ?? false;
         return store.Atomically(() =>
         {
-            if (store.Writable(form.Long("id")) is not { } account || name == null) return Reply.Code201();
+            if (store.Writable(form.Long(FormMembers.Id)) is not { } account || name == null) return Reply.Code201();
             if (account.Name == name) return Reply.Ok();
             if (!force && store.IsNameTaken(name)) return Reply.Code201();
             store.Update(account with { Name = name });
@@ -184,10 +184,10 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
 
     public Reply UpdateProfile(RequestForm form)
     {
-        var text = form.Text("data") ?? "";
+        var text = form.Text(FormMembers.Data) ?? "";
         return store.Atomically(() =>
         {
-            if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
+            if (store.Writable(form.Long(FormMembers.Id)) is not { } account) return Reply.Code201();
             // A client that has not chosen a figure yet has no profile text to send; keep what is stored.
             if (string.IsNullOrWhiteSpace(text)) return Reply.Ok();
             if (Problem(SaveMembers.PlayerProfile, text) != null || ProfileJson.WithProfileSave(account, text) is not { } updated)
@@ -200,10 +200,10 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
 
     public Reply UpdatePlayerData(RequestForm form)
     {
-        var text = form.Text("player_data") ?? "";
+        var text = form.Text(SaveMembers.PlayerData) ?? "";
         return store.Atomically(() =>
         {
-            if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
+            if (store.Writable(form.Long(FormMembers.Id)) is not { } account) return Reply.Code201();
             if (ProfileJson.ParseObject(text) == null || Problem(SaveMembers.PlayerData, text) != null) return new Reply(400, null, "bad player data");
             if (PutWithin(account.Id, new() { [SaveMembers.PlayerData] = text }) is { } refused) return refused;
             store.Update(ProfileJson.WithPlayerSave(account, text));
@@ -213,15 +213,15 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
 
     public Reply UpdateSkin(RequestForm form)
     {
-        var text = form.Text("data") ?? "";
-        if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
+        var text = form.Text(FormMembers.Data) ?? "";
+        if (store.Writable(form.Long(FormMembers.Id)) is not { } account) return Reply.Code201();
         if (ProfileJson.ParseArray(text) == null || Problem(SaveMembers.SkinData, text) != null) return new Reply(400, null, "bad skin list");
         return store.Atomically(() => PutWithin(account.Id, new() { [SaveMembers.SkinData] = text }) ?? Reply.Ok());
     }
 
     public Reply GetEmail(RequestForm form)
     {
-        if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
+        if (store.Writable(form.Long(FormMembers.Id)) is not { } account) return Reply.Code201();
         return store.Atomically(() => Reply.Ok(ServerMail.HandOut(store, account.Id)));
     }
 
@@ -231,8 +231,8 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
     /// </summary>
     public Reply UpdateEmail(RequestForm form)
     {
-        var text = form.Text("data") ?? "";
-        if (store.Writable(form.Long("id")) is not { } account) return Reply.Code201();
+        var text = form.Text(FormMembers.Data) ?? "";
+        if (store.Writable(form.Long(FormMembers.Id)) is not { } account) return Reply.Code201();
         if (!MailTextCheck.IsMailList(text, out var count) || count > MaxMails)
             return new Reply(400, null, "bad mail list");
         return store.Atomically(() => PutWithin(account.Id, new() { [Documents.Mail] = ServerMail.WithUnseen(store, account.Id, text) }) ?? Reply.Ok());
@@ -241,7 +241,7 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
     /// <summary>A few other players for the lake's boats: profile and rod and ship levels.</summary>
     public Reply RandomPlayer(RequestForm form)
     {
-        if (store.Known(form.Long("id")) is not { } self) return Reply.Code201();
+        if (store.Known(form.Long(FormMembers.Id)) is not { } self) return Reply.Code201();
         // A stretch of the id range a few times the list's length, so the cost is the same among any number of players.
         var others = KeyRangeSample.Window(store, random, 4 * randomPlayerCount + 1, (from, n) => store.AccountsFrom(from, n), a => a.Id)
             .Where(a => a.Id != self.Id).ToList();
@@ -282,16 +282,16 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
         long Num(string name, long old) => form.Long(name) ?? old;
         a = a with
         {
-            XiuWei = Num("xiu_wei", a.XiuWei),
-            FishCount = Num("fish_count", a.FishCount),
-            PlayerLevel = Num("player_level", a.PlayerLevel),
-            BattleLevel = Num("battle_level", a.BattleLevel),
-            AdCount = Num("ad_count", a.AdCount),
-            LingShi = Num("ling_shi", a.LingShi),
-            TiLi = Num("ti_li", a.TiLi),
-            GuangGaoQuan = Num("guang_gao_quan", a.GuangGaoQuan),
-            WeeklyFishCount = Num("weekly_fish_count", a.WeeklyFishCount),
-            WeeklyFishDate = Num("weekly_fish_date", a.WeeklyFishDate),
+            XiuWei = Num(FormMembers.XiuWei, a.XiuWei),
+            FishCount = Num(FormMembers.FishCount, a.FishCount),
+            PlayerLevel = Num(FormMembers.PlayerLevel, a.PlayerLevel),
+            BattleLevel = Num(FormMembers.BattleLevel, a.BattleLevel),
+            AdCount = Num(FormMembers.AdCount, a.AdCount),
+            LingShi = Num(FormMembers.LingShi, a.LingShi),
+            TiLi = Num(FormMembers.TiLi, a.TiLi),
+            GuangGaoQuan = Num(FormMembers.GuangGaoQuan, a.GuangGaoQuan),
+            WeeklyFishCount = Num(FormMembers.WeeklyFishCount, a.WeeklyFishCount),
+            WeeklyFishDate = Num(FormMembers.WeeklyFishDate, a.WeeklyFishDate),
         };
         var player = form.Text(SaveMembers.PlayerData);
         return string.IsNullOrEmpty(player) ? a : ProfileJson.WithPlayerSave(a, player);

@@ -43,7 +43,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     public Reply GetArenaRankSelf(RequestForm form)
     {
         settlement.SettleIfDue();
-        if (store.Known(form.Long("id")) is not { } self) return Reply.Code201();
+        if (store.Known(form.Long(FormMembers.Id)) is not { } self) return Reply.Code201();
         self = settlement.InWeek(self);
         return Reply.Ok(ArenaInfo(self, store.PlaceOf(Ranking.ArenaPoints, self)));
     }
@@ -51,7 +51,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     public Reply GetArenaRank(RequestForm form)
     {
         settlement.SettleIfDue();
-        var region = (int)(form.Long("region") ?? 1);
+        var region = (int)(form.Long(FormMembers.Region) ?? 1);
         var list = new JsonArray();
         var place = 0;
         foreach (var a in store.Top(Ranking.ArenaPoints, region, BoardLength))
@@ -62,8 +62,8 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     public Reply RandomArenaList(RequestForm form)
     {
         settlement.SettleIfDue();
-        if (store.Known(form.Long("id")) is not { } self) return Reply.Code201();
-        var region = (int)(form.Long("region") ?? self.Region);
+        if (store.Known(form.Long(FormMembers.Id)) is not { } self) return Reply.Code201();
+        var region = (int)(form.Long(FormMembers.Region) ?? self.Region);
         // A defender the attacker has beaten nearly as often as a day allows is drawn no more today, so a listed
         // opponent can always be fought: a victory empties the client's list, and the one win early leaves room for
         // a draw that overtakes the recording of the win before it.
@@ -78,7 +78,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     public Reply GetArenaList(RequestForm form)
     {
         settlement.SettleIfDue();
-        var ids = ProfileJson.ParseArray(form.Text("ids") ?? "");
+        var ids = ProfileJson.ParseArray(form.Text(FormMembers.Ids) ?? "");
         if (ids == null) return new Reply(400, null, "bad id list");
         var list = new JsonArray();
         foreach (var node in ids.Take(MaxListedIds))
@@ -91,7 +91,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     public Reply GetArenaPlayerData(RequestForm form)
     {
         settlement.SettleIfDue();
-        if (store.Known(form.Long("id")) is not { Forbidden: false } a) return new Reply(201, null, "该仙友不存在");
+        if (store.Known(form.Long(FormMembers.Id)) is not { Forbidden: false } a) return new Reply(201, null, "该仙友不存在");
         var docs = store.GetDocuments(a.Id);
         return Reply.Ok(new JsonObject
         {
@@ -100,8 +100,8 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
             [nameof(PlayerBattleInfo.playerLevel)] = a.PlayerLevel,
             [nameof(PlayerBattleInfo.rodLevel)] = a.RodLevel,
             [nameof(PlayerBattleInfo.shipLevel)] = a.ShipLevel,
-            [nameof(PlayerBattleInfo.attr_module_data)] = NonEmpty(docs.GetValueOrDefault("attr_module_data"), "{}"),
-            [nameof(PlayerBattleInfo.book_data)] = NonEmpty(docs.GetValueOrDefault("book_data"), "{}"),
+            [nameof(PlayerBattleInfo.attr_module_data)] = NonEmpty(docs.GetValueOrDefault(SaveMembers.AttrModuleData), "{}"),
+            [nameof(PlayerBattleInfo.book_data)] = NonEmpty(docs.GetValueOrDefault(SaveMembers.BookData), "{}"),
         });
     }
 
@@ -115,13 +115,13 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     public Reply UpdateArenaBattle(RequestForm form)
     {
         settlement.SettleIfDue();
-        var result = form.Long("attackResult");
-        var logTime = form.Long("logTime") ?? 0;
+        var result = form.Long(FormMembers.AttackResult);
+        var logTime = form.Long(FormMembers.LogTime) ?? 0;
         if (result is not (0 or 1)) return new Reply(400, null, "bad fight");
         return store.Atomically(() =>
         {
-            if (store.Writable(form.Long("srcId")) is not { } src) return Reply.Code201();
-            if (store.Known(form.Long("targetId")) is not { } target || target.Id == src.Id) return Reply.Code201();
+            if (store.Writable(form.Long(FormMembers.SrcId)) is not { } src) return Reply.Code201();
+            if (store.Known(form.Long(FormMembers.TargetId)) is not { } target || target.Id == src.Id) return Reply.Code201();
             // A settlement's reset that has not reached these two yet would undo the fight afterwards.
             (src, target) = (settlement.InWeek(src), settlement.InWeek(target));
             var fights = Fights(src.Id);
@@ -212,7 +212,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     public Reply GetArenaLog(RequestForm form)
     {
         settlement.SettleIfDue();
-        if (store.Writable(form.Long("id")) is not { } self) return Reply.Code201();
+        if (store.Writable(form.Long(FormMembers.Id)) is not { } self) return Reply.Code201();
         return Reply.Ok(store.GetDocument(self.Id, Documents.ArenaLog) ?? "[]");
     }
 

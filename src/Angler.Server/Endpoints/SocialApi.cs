@@ -17,9 +17,9 @@ public sealed class SocialApi(IGameStore store, IReadOnlyDictionary<string, stri
 
     public Reply GetRank(RequestForm form)
     {
-        if (store.Known(form.Long("id")) is not { } self) return Reply.Code201();
-        var region = (int)(form.Long("region") ?? self.Region);
-        var week = form.Long("week") ?? 0;
+        if (store.Known(form.Long(FormMembers.Id)) is not { } self) return Reply.Code201();
+        var region = (int)(form.Long(FormMembers.Region) ?? self.Region);
+        var week = form.Long(FormMembers.Week) ?? 0;
         var reply = new JsonObject();
         foreach (var (member, ranking) in Boards)
         {
@@ -34,8 +34,8 @@ public sealed class SocialApi(IGameStore store, IReadOnlyDictionary<string, stri
 
     public Reply GetRankSelf(RequestForm form)
     {
-        if (store.Known(form.Long("id")) is not { } self) return Reply.Code201();
-        var week = form.Long("week") ?? 0;
+        if (store.Known(form.Long(FormMembers.Id)) is not { } self) return Reply.Code201();
+        var week = form.Long(FormMembers.Week) ?? 0;
         var reply = new JsonObject();
         foreach (var (member, ranking) in Boards)
             reply[member] = RankInfo(self, store.PlaceOf(ranking, self, week), week);
@@ -54,7 +54,7 @@ public sealed class SocialApi(IGameStore store, IReadOnlyDictionary<string, stri
     /// <summary>The players this account invited, with the progress the invitation tasks count.</summary>
     public Reply GetInviter(RequestForm form)
     {
-        if (store.Writable(form.Long("id")) is not { } self) return Reply.Code201();
+        if (store.Writable(form.Long(FormMembers.Id)) is not { } self) return Reply.Code201();
         var list = new JsonArray();
         foreach (var a in store.InvitedBy(self.Id))
             list.Add(new JsonObject
@@ -70,10 +70,10 @@ public sealed class SocialApi(IGameStore store, IReadOnlyDictionary<string, stri
     /// <summary>Binds an inviter once. The reply is read as plain code and message, the message shown as it stands.</summary>
     public Reply AddInviter(RequestForm form)
     {
-        var typed = form.Text("targetId")?.Trim();
+        var typed = form.Text(FormMembers.TargetId)?.Trim();
         return store.Atomically(() =>
         {
-            if (store.Writable(form.Long("srcId")) is not { } self) return new Reply(201, null, "用户ID错误，请重启游戏或者设置面板联系管理员");
+            if (store.Writable(form.Long(FormMembers.SrcId)) is not { } self) return new Reply(201, null, "用户ID错误，请重启游戏或者设置面板联系管理员");
             if (!long.TryParse(typed, NumberStyles.None, CultureInfo.InvariantCulture, out var targetId)
                 || store.Known(targetId) is not { IsComputer: false } inviter)
                 return new Reply(201, null, "仙友UID不存在");
@@ -89,10 +89,10 @@ public sealed class SocialApi(IGameStore store, IReadOnlyDictionary<string, stri
     /// <summary>Redeems a gift code once per account; the reply's data is the item list to pay.</summary>
     public Reply ExchangeKey(RequestForm form)
     {
-        var key = form.Text("key")?.Trim() ?? "";
+        var key = form.Text(FormMembers.Key)?.Trim() ?? "";
         return store.Atomically(() =>
         {
-            if (store.Writable(form.Long("id")) is not { } self) return new Reply(203);
+            if (store.Writable(form.Long(FormMembers.Id)) is not { } self) return new Reply(203);
             if (!giftCodes.TryGetValue(key, out var items)) return new Reply(201);
             var redeemed = ProfileJson.ParseArray(store.GetDocument(self.Id, Documents.GiftCodes) ?? "[]") ?? [];
             if (redeemed.Any(n => n?.GetValue<string>() == key)) return new Reply(202);

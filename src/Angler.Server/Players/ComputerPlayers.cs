@@ -115,8 +115,8 @@ public static class ComputerPlayers
         {
             [SaveMembers.PlayerProfile] = profile.ToJsonString(),
             [SaveMembers.PlayerData] = player.ToJsonString(),
-            ["attr_module_data"] = new JsonObject { ["Attr"] = attr }.ToJsonString(),
-            ["book_data"] = "{}",
+            [SaveMembers.AttrModuleData] = new JsonObject { ["Attr"] = attr }.ToJsonString(),
+            [SaveMembers.BookData] = "{}",
             [SaveMembers.SkinData] = skins.ToJsonString(),
         };
     }

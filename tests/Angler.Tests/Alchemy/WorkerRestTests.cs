@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Angler.Data.Server;
 using Angler.Game.Bag;
-using Angler.Server.Storage;
 
 namespace Angler.Tests.Alchemy;
 

@@ -38,8 +38,8 @@ public class SaveTextCheckTests
         res.Sunshine = 9;
         var stored = SaveFixture.Stored("ResData");
         Assert.Equal(SaveTextCheck.ResKinds.Keys.Order(), Angler.Kit.Config.JsonMapper.ParseObject(stored).Select(m => m.Key).Order());
-        Assert.Null(SaveTextCheck.Problem(SaveTextCheck.ResData, stored, IsCipher));
-        Assert.NotNull(SaveTextCheck.Problem(SaveTextCheck.ResData, stored.Replace(EncodeNumber.Encode(5), "1vHTEF+nghuu", StringComparison.Ordinal), IsCipher));
+        Assert.Null(SaveTextCheck.Problem(SaveMembers.ResData, stored, IsCipher));
+        Assert.NotNull(SaveTextCheck.Problem(SaveMembers.ResData, stored.Replace(EncodeNumber.Encode(5), "1vHTEF+nghuu", StringComparison.Ordinal), IsCipher));
     }
 
     static bool IsCipher(string text)

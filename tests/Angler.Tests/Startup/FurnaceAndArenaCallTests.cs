@@ -146,6 +146,6 @@ public class FurnaceAndArenaCallTests : IDisposable
     {
         PlayerData.Instance.AlchemyWorker = held;
         var list = self.Select((w, i) => new FurnaceStruct { index = i, selfWorker = w, otherWorker = i < other.Length ? other[i] : 0 }).ToList();
-        Assert.Equal(idle, PlayerAlchemy.GetIdleWorker(list, PlayerData.Instance.AlchemyWorker));
+        Assert.Equal(idle, FurnaceWorkers.GetIdleWorker(list, PlayerData.Instance.AlchemyWorker));
     }
 }

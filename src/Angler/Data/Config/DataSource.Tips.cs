@@ -16,7 +16,7 @@ public static partial class DataSource
     /// fetch, or one whose owner is gone, answers nothing.
     /// </summary>
     public static void AskIdleWorkersFromServer(object owner, Action<int> answer) =>
-        ServerBridge.GetFurnace(owner as Component, UserData.Instance.Id, alchemy => answer(PlayerAlchemy.GetIdleWorker(alchemy.list, PlayerData.Instance.AlchemyWorker)));
+        ServerBridge.GetFurnace(owner as Component, UserData.Instance.Id, alchemy => answer(FurnaceWorkers.GetIdleWorker(alchemy.list, PlayerData.Instance.AlchemyWorker)));
 
     /// <summary>
     /// Whether a skin can be worn or claimed (active), and whether it waits to be claimed (the dot). An

@@ -14,7 +14,7 @@ public sealed class AttrData : LocalStorage<AttrData>
     }
 
     protected override bool MemberReads(string key, string text) =>
-        SaveTextCheck.MemberReads(SaveTextCheck.AttrData, key, text, IsCipherOfInteger);
+        SaveTextCheck.MemberReads(SaveMembers.AttrData, key, text, IsCipherOfInteger);
 
     public static attribute? GetAttrData(string attrId)
     {

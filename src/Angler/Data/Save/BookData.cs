@@ -13,7 +13,7 @@ public sealed class BookData : LocalStorage<BookData>
     }
 
     protected override bool MemberReads(string key, string text) =>
-        SaveTextCheck.MemberReads(SaveTextCheck.BookData, key, text, IsCipherOfInteger);
+        SaveTextCheck.MemberReads(SaveMembers.BookData, key, text, IsCipherOfInteger);
 
     /// <summary>The level of a book, 0 while it is not learned.</summary>
     public int GetLevel(string id) => GetValue(id, 0);

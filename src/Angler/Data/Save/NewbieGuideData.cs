@@ -9,7 +9,7 @@ public sealed class NewbieGuideData : LocalStorage<NewbieGuideData>
     public NewbieGuideData() => _jsonData = Initialize<JsonObject>();
 
     protected override bool MemberReads(string key, string text) =>
-        SaveTextCheck.MemberReads(SaveTextCheck.NewbieGuideData, key, text, IsCipherOfInteger);
+        SaveTextCheck.MemberReads(SaveMembers.NewbieGuideData, key, text, IsCipherOfInteger);
 
     public bool IsFinishGuide(string id) => GetValue(id, false);
 

@@ -22,7 +22,7 @@ public sealed class PlayerData : LocalStorage<PlayerData>
     public PlayerData() => _jsonData = Initialize<JsonObject>();
 
     protected override bool MemberReads(string key, string text) =>
-        SaveTextCheck.MemberReads(SaveTextCheck.PlayerData, key, text, IsCipherOfInteger);
+        SaveTextCheck.MemberReads(SaveMembers.PlayerData, key, text, IsCipherOfInteger);
 
     /// <summary>Pond save marker: while 0 or below, the pond starts empty.</summary>
     public int Version { get => GetValue("Version", 0); set => SetValue("Version", value); }

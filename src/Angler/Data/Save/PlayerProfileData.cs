@@ -9,7 +9,7 @@ public sealed class PlayerProfileData : LocalStorage<PlayerProfileData>
     public PlayerProfileData() => _jsonData = Initialize<JsonObject>();
 
     protected override bool MemberReads(string key, string text) =>
-        SaveTextCheck.MemberReads(SaveTextCheck.PlayerProfile, key, text, IsCipherOfInteger);
+        SaveTextCheck.MemberReads(SaveMembers.PlayerProfile, key, text, IsCipherOfInteger);
 
     /// <summary>0 male, any other value female.</summary>
     public int Gender { get => GetValue("Gender", 0); set => SetValue("Gender", value); }

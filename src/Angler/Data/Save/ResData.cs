@@ -24,7 +24,7 @@ public sealed class ResData : LocalStorage<ResData>
     }
 
     protected override bool MemberReads(string key, string text) =>
-        SaveTextCheck.MemberReads(SaveTextCheck.ResData, key, text, IsCipherOfInteger);
+        SaveTextCheck.MemberReads(SaveMembers.ResData, key, text, IsCipherOfInteger);
 
     static long StartingAmount(string resId)
     {

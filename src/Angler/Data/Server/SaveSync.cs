@@ -31,32 +31,35 @@ public static class SaveSync
         return data.WasUnreadable ? "" : data.GetLocalStorage();
     }
 
-    static readonly Member AttrModule = Of<AttrModuleData, Dictionary<string, Dictionary<string, float>>>("attr_module_data");
-    static readonly Member Player = Of<PlayerData, JsonObject>("player_data");
-    static readonly Member Prop = Of<PropData, List<PropStruct>>("prop_data");
-    static readonly Member Attr = Of<AttrData, JsonObject>("attr_data");
-    static readonly Member Book = Of<BookData, JsonObject>("book_data");
-    static readonly Member Guide = Of<NewbieGuideData, JsonObject>("newbie_guide_data");
-    static readonly Member Pond = Of<PondData, List<PondStruct>>("pond_data");
-    static readonly Member Record = Of<RecordData, JsonObject>("record_data");
-    static readonly Member Relic = Of<RelicData, Dictionary<string, List<PropStruct>>>("relic_data");
-    static readonly Member Res = Of<ResData, JsonObject>("res_data");
-    static readonly Member Task = Of<TaskData, Dictionary<string, long>>("task_data");
-    static readonly Member Event = Of<EventData, List<EventStruct>>("event_data");
-    static readonly Member Recast = Of<RecastData, Dictionary<string, List<AttrValue>>>("recast_data");
-    static readonly Member Mall = Of<MallData, Dictionary<string, MallStruct>>("mall_data");
-    static readonly Member Farm = Of<FarmData, List<FarmStruct>>("farm_data");
-    static readonly Member FarmReward = Of<FarmRewardData, List<string>>("farm_reward_data");
-    static readonly Member Profile = Of<PlayerProfileData, JsonObject>("player_profile");
-    static readonly Member Skin = Of<SkinData, List<string>>("skin_data");
+    static readonly Member AttrModule = Of<AttrModuleData, Dictionary<string, Dictionary<string, float>>>(SaveMembers.AttrModuleData);
+    static readonly Member Player = Of<PlayerData, JsonObject>(SaveMembers.PlayerData);
+    static readonly Member Prop = Of<PropData, List<PropStruct>>(SaveMembers.PropData);
+    static readonly Member Attr = Of<AttrData, JsonObject>(SaveMembers.AttrData);
+    static readonly Member Book = Of<BookData, JsonObject>(SaveMembers.BookData);
+    static readonly Member Guide = Of<NewbieGuideData, JsonObject>(SaveMembers.NewbieGuideData);
+    static readonly Member Pond = Of<PondData, List<PondStruct>>(SaveMembers.PondData);
+    static readonly Member Record = Of<RecordData, JsonObject>(SaveMembers.RecordData);
+    static readonly Member Relic = Of<RelicData, Dictionary<string, List<PropStruct>>>(SaveMembers.RelicData);
+    static readonly Member Res = Of<ResData, JsonObject>(SaveMembers.ResData);
+    static readonly Member Task = Of<TaskData, Dictionary<string, long>>(SaveMembers.TaskData);
+    static readonly Member Event = Of<EventData, List<EventStruct>>(SaveMembers.EventData);
+    static readonly Member Recast = Of<RecastData, Dictionary<string, List<AttrValue>>>(SaveMembers.RecastData);
+    static readonly Member Mall = Of<MallData, Dictionary<string, MallStruct>>(SaveMembers.MallData);
+    static readonly Member Farm = Of<FarmData, List<FarmStruct>>(SaveMembers.FarmData);
+    static readonly Member FarmReward = Of<FarmRewardData, List<string>>(SaveMembers.FarmRewardData);
+    static readonly Member Profile = Of<PlayerProfileData, JsonObject>(SaveMembers.PlayerProfile);
+    static readonly Member Skin = Of<SkinData, List<string>>(SaveMembers.SkinData);
+
+    static readonly Member[] All =
+        [AttrModule, Player, Prop, Attr, Book, Guide, Pond, Record, Relic, Res, Task, Event, Recast, Mall, Farm, FarmReward, Profile, Skin];
+
+    static List<Member> InOrder(IReadOnlyList<string> names) => names.Select(name => All.Single(m => m.Name == name)).ToList();
 
     /// <summary>The save texts of the upload block, in the order they are sent.</summary>
-    public static readonly IReadOnlyList<Member> Upload =
-        [AttrModule, Player, Prop, Attr, Book, Guide, Pond, Record, Relic, Res, Task, Event, Recast, Mall, Farm, FarmReward];
+    public static readonly IReadOnlyList<Member> Upload = InOrder(SaveMembers.Upload);
 
     /// <summary>The save members of the server's copy, in the order they are restored.</summary>
-    public static readonly IReadOnlyList<Member> Restore =
-        [Profile, AttrModule, Player, Attr, Book, Guide, Pond, Prop, Recast, Record, Relic, Res, Task, Event, Skin, Mall, Farm, FarmReward];
+    public static readonly IReadOnlyList<Member> Restore = InOrder(SaveMembers.Restore);
 
     /// <summary>
     /// The save members whose text in the store cannot be read, each kept aside (under the store key and

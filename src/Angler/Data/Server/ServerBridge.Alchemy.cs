@@ -13,11 +13,11 @@ public static partial class ServerBridge
     public static void FurnaceDone(bool isSelf, long time, long selfId, long otherId, FurnaceStruct furnace, Action? onReply)
     {
         var request = new HttpRequest(null, Domain + Routes.FurnaceDone);
-        request.AddField("isSelf", isSelf);
-        request.AddField("time", time);
-        request.AddField("selfId", selfId);
-        request.AddField("otherId", otherId);
-        request.AddField("furnace", JsonMapper.Serialize(furnace));
+        request.AddField(FormMembers.IsSelf, isSelf);
+        request.AddField(FormMembers.Time, time);
+        request.AddField(FormMembers.SelfId, selfId);
+        request.AddField(FormMembers.OtherId, otherId);
+        request.AddField(FormMembers.Furnace, JsonMapper.Serialize(furnace));
         request.PostPlain(ServerEnvelope.Reader((_, _) => onReply?.Invoke(), null), null);
     }
 
@@ -33,8 +33,8 @@ public static partial class ServerBridge
             return;
         FetchRecord<List<FurnaceProp>>(owner, Routes.GetFurnaceProp, request =>
         {
-            request.AddField("id", id);
-            request.AddField("ack", TakenPrize(id));
+            request.AddField(FormMembers.Id, id);
+            request.AddField(FormMembers.Ack, TakenPrize(id));
         }, list =>
         {
             if (UserData.Instance.Id != id)
@@ -79,5 +79,5 @@ public static partial class ServerBridge
 
     /// <summary>Fresh furnace documents of the players the game keeps from its last draw.</summary>
     public static void GetAlchemyList(Component? owner, List<RobPlayer> players, Action<List<PlayerAlchemy>> onList) =>
-        FetchRecord(owner, Routes.GetAlchemyList, request => request.AddField("ids", JsonMapper.Serialize(players)), onList);
+        FetchRecord(owner, Routes.GetAlchemyList, request => request.AddField(FormMembers.Ids, JsonMapper.Serialize(players)), onList);
 }

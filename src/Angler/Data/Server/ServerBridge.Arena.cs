@@ -17,7 +17,7 @@ public static partial class ServerBridge
         if (id == 0)
             return;
         var request = new HttpRequest(owner, Domain + Routes.GetArenaRankSelf);
-        request.AddField("id", id);
+        request.AddField(FormMembers.Id, id);
         PostForData(request, Routes.GetArenaRankSelf, onData);
     }
 
@@ -25,8 +25,8 @@ public static partial class ServerBridge
     public static void GetArenaRank(Component? owner, int region, int arenaId, Action<List<PlayerArenaInfo>> onData)
     {
         var request = new HttpRequest(owner, Domain + Routes.GetArenaRank);
-        request.AddField("region", region);
-        request.AddField("arena_id", arenaId);
+        request.AddField(FormMembers.Region, region);
+        request.AddField(FormMembers.ArenaId, arenaId);
         PostForData(request, Routes.GetArenaRank, onData);
     }
 
@@ -37,9 +37,9 @@ public static partial class ServerBridge
         if (id == 0)
             return;
         var request = new HttpRequest(owner, Domain + Routes.RandomArenaList);
-        request.AddField("id", id);
-        request.AddField("region", region);
-        request.AddField("arena_id", arenaId);
+        request.AddField(FormMembers.Id, id);
+        request.AddField(FormMembers.Region, region);
+        request.AddField(FormMembers.ArenaId, arenaId);
         PostForData(request, Routes.RandomArenaList, onData);
     }
 
@@ -47,7 +47,7 @@ public static partial class ServerBridge
     public static void GetArenaList(Component? owner, IReadOnlyList<long> ids, Action<List<ArenaPlayerInfo>> onData)
     {
         var request = new HttpRequest(owner, Domain + Routes.GetArenaList);
-        request.AddField("ids", JsonMapper.Serialize(ids));
+        request.AddField(FormMembers.Ids, JsonMapper.Serialize(ids));
         PostForData(request, Routes.GetArenaList, onData);
     }
 
@@ -67,12 +67,12 @@ public static partial class ServerBridge
             return;
         }
         var request = new HttpRequest(null, Domain + Routes.UpdateArenaBattle);
-        request.AddField("srcId", id);
-        request.AddField("targetId", targetId);
-        request.AddField("attackResult", isVictory ? 1 : 0);
-        request.AddField("selfPoints", selfPoints);
-        request.AddField("targetPoints", targetPoints);
-        request.AddField("logTime", logTime);
+        request.AddField(FormMembers.SrcId, id);
+        request.AddField(FormMembers.TargetId, targetId);
+        request.AddField(FormMembers.AttackResult, isVictory ? 1 : 0);
+        request.AddField(FormMembers.SelfPoints, selfPoints);
+        request.AddField(FormMembers.TargetPoints, targetPoints);
+        request.AddField(FormMembers.LogTime, logTime);
         request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
             if (code != 200)
@@ -93,7 +93,7 @@ public static partial class ServerBridge
         if (id == 0)
             return;
         var request = new HttpRequest(owner, Domain + Routes.GetArenaLog);
-        request.AddField("id", id);
+        request.AddField(FormMembers.Id, id);
         PostForData(request, Routes.GetArenaLog, onData);
     }
 

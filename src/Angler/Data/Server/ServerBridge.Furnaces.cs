@@ -21,7 +21,7 @@ public static partial class ServerBridge
 
     /// <summary>Sends the player's first furnaces.</summary>
     public static void CreateFurnace(List<FurnaceStruct> list) =>
-        PostForAccount(Routes.CreateFurnace, "furnace_data", JsonMapper.Serialize(list));
+        PostForAccount(Routes.CreateFurnace, FormMembers.FurnaceData, JsonMapper.Serialize(list));
 
     /// <summary>
     /// Sends one furnace, the player's own (<paramref name="isSelf"/>) or one the player robs. When the server does
@@ -34,9 +34,9 @@ public static partial class ServerBridge
         if (id == 0)
             return;
         var request = new HttpRequest(null, Domain + Routes.UpdateFurnace);
-        request.AddField("id", id);
-        request.AddField("isSelf", isSelf);
-        request.AddField("furnace", JsonMapper.Serialize(data));
+        request.AddField(FormMembers.Id, id);
+        request.AddField(FormMembers.IsSelf, isSelf);
+        request.AddField(FormMembers.Furnace, JsonMapper.Serialize(data));
         if (onNotStored == null)
         {
             request.PostPlain(null, null);
@@ -65,7 +65,7 @@ public static partial class ServerBridge
     /// unreadable reply ends there; a failure reaches <paramref name="onError"/>.
     /// </summary>
     static void FetchRecord<T>(Component? owner, string path, long id, Action<T> onRecord, Action<string>? onError = null) where T : class =>
-        FetchRecord(owner, path, request => request.AddField("id", id), onRecord, onError);
+        FetchRecord(owner, path, request => request.AddField(FormMembers.Id, id), onRecord, onError);
 
     /// <summary>As <see cref="FetchRecord{T}(Component?, string, long, Action{T}, Action{string}?)"/>, with the form written by <paramref name="form"/>.</summary>
     /// <param name="read">Reads the reply's text; by default the whole text maps to <typeparamref name="T"/> or nothing.</param>
@@ -94,7 +94,7 @@ public static partial class ServerBridge
     public static void GetArenaPlayerData(Component? owner, long id, Action<PlayerBattleInfo?> onBuild, Action<string> onFailed)
     {
         var request = new HttpRequest(owner, Domain + Routes.GetArenaPlayerData);
-        request.AddField("id", id);
+        request.AddField(FormMembers.Id, id);
         request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
             if (code != 200)

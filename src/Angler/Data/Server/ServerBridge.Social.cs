@@ -76,9 +76,9 @@ public static partial class ServerBridge
         if (user.Id == 0)
             return;
         var request = new HttpRequest(owner, Domain + Routes.GetRank);
-        request.AddField("id", user.Id);
-        request.AddField("region", user.Region);
-        request.AddField("week", SaveClock.Week);
+        request.AddField(FormMembers.Id, user.Id);
+        request.AddField(FormMembers.Region, user.Region);
+        request.AddField(FormMembers.Week, SaveClock.Week);
         request.PostPlain(DataReader<RankList>("getRank", onList), null);
     }
 
@@ -89,8 +89,8 @@ public static partial class ServerBridge
         if (id == 0)
             return;
         var request = new HttpRequest(owner, Domain + Routes.GetRankSelf);
-        request.AddField("id", id);
-        request.AddField("week", SaveClock.Week);
+        request.AddField(FormMembers.Id, id);
+        request.AddField(FormMembers.Week, SaveClock.Week);
         request.PostPlain(DataReader<RankSelf>("getRankSelf", onSelf), null);
     }
 
@@ -101,7 +101,7 @@ public static partial class ServerBridge
         if (id == 0)
             return;
         var request = new HttpRequest(owner, Domain + Routes.GetInviter);
-        request.AddField("id", id);
+        request.AddField(FormMembers.Id, id);
         request.PostPlain(DataReader<List<InvitePlayer>>("getInviter", list => onList(list.Where(p => p is not null).ToList())), null);
     }
 
@@ -118,8 +118,8 @@ public static partial class ServerBridge
             return;
         }
         var request = new HttpRequest(owner, Domain + Routes.AddInviter);
-        request.AddField("srcId", id);
-        request.AddField("targetId", targetId);
+        request.AddField(FormMembers.SrcId, id);
+        request.AddField(FormMembers.TargetId, targetId);
         request.PostPlain(res =>
         {
             if (TryReadReply(res, out var code, out _, out var message))
@@ -139,8 +139,8 @@ public static partial class ServerBridge
         if (id == 0)
             return;
         var request = new HttpRequest(owner, Domain + Routes.ExchangeKey);
-        request.AddField("id", id);
-        request.AddField("key", key);
+        request.AddField(FormMembers.Id, id);
+        request.AddField(FormMembers.Key, key);
         request.PostPlain(res =>
         {
             if (TryReadReply(res, out var code, out var data, out _))
@@ -152,7 +152,7 @@ public static partial class ServerBridge
     public static void LookUpName(string name, Action<NameLookup, string> onResult)
     {
         var request = new HttpRequest(null, Domain + Routes.FindName);
-        request.AddField("name", name);
+        request.AddField(FormMembers.Name, name);
         PostForCode(request, (code, message) =>
             onResult(code switch { null => NameLookup.Failed, 200 => NameLookup.Taken, 201 => NameLookup.Free, _ => NameLookup.Refused }, message));
     }
@@ -167,9 +167,9 @@ public static partial class ServerBridge
             return;
         }
         var request = new HttpRequest(null, Domain + Routes.UpdateName);
-        request.AddField("id", id);
-        request.AddField("name", name);
-        request.AddField("force", false);
+        request.AddField(FormMembers.Id, id);
+        request.AddField(FormMembers.Name, name);
+        request.AddField(FormMembers.Force, false);
         PostForCode(request, (code, message) =>
             onResult(code switch { null => RenameResult.Failed, 200 => RenameResult.Done, 201 => RenameResult.Taken, _ => RenameResult.Refused }, message));
     }

@@ -58,8 +58,8 @@ public static partial class ServerBridge
         var user = UserData.Instance;
         user.Version = 1;
         var request = new HttpRequest(null, Domain + Routes.CreateData);
-        request.AddField("uid", user.Uid);
-        request.AddField("channel", user.Channel);
+        request.AddField(FormMembers.Uid, user.Uid);
+        request.AddField(FormMembers.Channel, user.Channel);
         AddFieldData(request);
         request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
@@ -83,7 +83,7 @@ public static partial class ServerBridge
             return null;
         try
         {
-            var member = JsonMapper.ParseObject(text)["id"];
+            var member = JsonMapper.ParseObject(text)[AccountReply.Id];
             if (member is JsonValue value && value.TryGetValue<long>(out var id) && id > 0 && id <= int.MaxValue)
                 return id;
         }
@@ -119,9 +119,9 @@ public static partial class ServerBridge
             return;
         }
         var request = new HttpRequest(null, Domain + Routes.UpdateData);
-        request.AddField("id", user.Id);
-        request.AddField("vitalityTime", VitalityTime());
-        request.AddField("pondTime", PondTime());
+        request.AddField(FormMembers.Id, user.Id);
+        request.AddField(FormMembers.VitalityTime, VitalityTime());
+        request.AddField(FormMembers.PondTime, PondTime());
         AddFieldData(request);
         request.PostPlain(ServerEnvelope.Reader((code, _) =>
         {
@@ -156,7 +156,7 @@ public static partial class ServerBridge
     public static void FindName(string name, Action? onSuccess, Action<string>? onError)
     {
         var request = new HttpRequest(null, Domain + Routes.FindName);
-        request.AddField("name", name);
+        request.AddField(FormMembers.Name, name);
         PostNameCall(request, onSuccess, onError);
     }
 
@@ -170,9 +170,9 @@ public static partial class ServerBridge
             return;
         }
         var request = new HttpRequest(null, Domain + Routes.UpdateName);
-        request.AddField("id", id);
-        request.AddField("name", name);
-        request.AddField("force", isForce);
+        request.AddField(FormMembers.Id, id);
+        request.AddField(FormMembers.Name, name);
+        request.AddField(FormMembers.Force, isForce);
         PostNameCall(request, onSuccess, onError);
     }
 
@@ -186,11 +186,11 @@ public static partial class ServerBridge
                 onError?.Invoke(code == 201 ? "" : text ?? "");
         }, onError), onError);
 
-    public static void UpdatePlayerData() => PostForAccount(Routes.UpdatePlayerData, "player_data", PlayerData.Instance.GetLocalStorage());
+    public static void UpdatePlayerData() => PostForAccount(Routes.UpdatePlayerData, SaveMembers.PlayerData, PlayerData.Instance.GetLocalStorage());
 
-    public static void UpdateProfile() => PostForAccount(Routes.UpdateProfile, "data", PlayerProfileData.Instance.GetLocalStorage());
+    public static void UpdateProfile() => PostForAccount(Routes.UpdateProfile, FormMembers.Data, PlayerProfileData.Instance.GetLocalStorage());
 
-    public static void UpdateSkin() => PostForAccount(Routes.UpdateSkin, "data", SkinData.Instance.GetLocalStorage());
+    public static void UpdateSkin() => PostForAccount(Routes.UpdateSkin, FormMembers.Data, SkinData.Instance.GetLocalStorage());
 
     /// <summary>Replaces the server's mailbox with the game's list, once the server's list has been fetched.</summary>
     public static void UpdateEmail() => EmailData.UploadList();
@@ -202,8 +202,8 @@ public static partial class ServerBridge
         if (id == 0)
             return;
         var request = new HttpRequest(null, Domain + Routes.UpdateEmail);
-        request.AddField("id", id);
-        request.AddField("data", JsonMapper.Serialize(list));
+        request.AddField(FormMembers.Id, id);
+        request.AddField(FormMembers.Data, JsonMapper.Serialize(list));
         request.PostPlain(ServerEnvelope.Reader((code, _) =>
         {
             if (code == 200)
@@ -220,7 +220,7 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        FetchRecord<List<EmailStruct>>(owner, Routes.GetEmail, request => request.AddField("id", id), list =>
+        FetchRecord<List<EmailStruct>>(owner, Routes.GetEmail, request => request.AddField(FormMembers.Id, id), list =>
         {
             var now = TimeManager.GetCurrTimestamp();
             list.RemoveAll(mail => mail.deadTime < now);
@@ -240,7 +240,7 @@ public static partial class ServerBridge
         if (id == 0)
             return;
         var request = new HttpRequest(null, Domain + path);
-        request.AddField("id", id);
+        request.AddField(FormMembers.Id, id);
         request.AddField(member, text);
         request.PostPlain(null, null);
     }
@@ -252,17 +252,17 @@ public static partial class ServerBridge
         foreach (var member in SaveSync.Upload)
             member.LastText();
         var player = PlayerData.Instance;
-        request.AddField("version", UserData.Instance.Version);
-        request.AddField("xiu_wei", player.GetXiuWei());
-        request.AddField("fish_count", player.FishCount.Decode());
-        request.AddField("player_level", player.PlayerLevel);
-        request.AddField("battle_level", player.BattleLevel);
-        request.AddField("ad_count", player.AdCount);
-        request.AddField("ling_shi", SaveSync.LingShi());
-        request.AddField("ti_li", SaveSync.Vitality());
-        request.AddField("guang_gao_quan", SaveSync.GuangGaoQuan());
-        request.AddField("weekly_fish_count", player.WeeklyFishCount);
-        request.AddField("weekly_fish_date", player.WeeklyFishDate);
+        request.AddField(FormMembers.Version, UserData.Instance.Version);
+        request.AddField(FormMembers.XiuWei, player.GetXiuWei());
+        request.AddField(FormMembers.FishCount, player.FishCount.Decode());
+        request.AddField(FormMembers.PlayerLevel, player.PlayerLevel);
+        request.AddField(FormMembers.BattleLevel, player.BattleLevel);
+        request.AddField(FormMembers.AdCount, player.AdCount);
+        request.AddField(FormMembers.LingShi, SaveSync.LingShi());
+        request.AddField(FormMembers.TiLi, SaveSync.Vitality());
+        request.AddField(FormMembers.GuangGaoQuan, SaveSync.GuangGaoQuan());
+        request.AddField(FormMembers.WeeklyFishCount, player.WeeklyFishCount);
+        request.AddField(FormMembers.WeeklyFishDate, player.WeeklyFishDate);
         foreach (var member in SaveSync.Upload)
             request.AddField(member.Name, member.LastText());
     }

@@ -137,7 +137,7 @@ public sealed class AlchemyWorker : PopupBase
 
     public void UpdateState()
     {
-        int idle = _owner?.GetIdleWorker() ?? PlayerAlchemy.GetIdleWorker([], PlayerData.Instance.AlchemyWorker);
+        int idle = _owner?.GetIdleWorker() ?? FurnaceWorkers.GetIdleWorker([], PlayerData.Instance.AlchemyWorker);
         textState.Text = "<color=#05a602>闲" + idle.ToString(CultureInfo.InvariantCulture) + " </color> <color=#df3131>总"
             + PlayerData.Instance.AlchemyWorker.ToString(CultureInfo.InvariantCulture) + "</color> ";
     }

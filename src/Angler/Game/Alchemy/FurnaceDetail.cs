@@ -1,3 +1,4 @@
+using Angler.Data.Server;
 using Angler.Game.Widgets;
 using Angler.Kit.Net;
 using static Angler.Engine.UI.Ui;
@@ -84,7 +85,7 @@ public sealed class FurnaceDetail : PopupBase
     FurnaceStruct? Furnace =>
         _owner?.Docs.Shown is { } doc && _index < doc.list.Count ? doc.list[_index] : null;
 
-    int IdleWorkers => _owner?.GetIdleWorker() ?? PlayerAlchemy.GetIdleWorker([], PlayerData.Instance.AlchemyWorker);
+    int IdleWorkers => _owner?.GetIdleWorker() ?? FurnaceWorkers.GetIdleWorker([], PlayerData.Instance.AlchemyWorker);
 
     /// <summary>Shows the furnace at <paramref name="index"/> of the document on <paramref name="owner"/>, which takes the change.</summary>
     public void Init(int index, PopupAlchemy? owner = null)

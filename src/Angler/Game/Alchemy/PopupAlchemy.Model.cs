@@ -308,7 +308,7 @@ public sealed partial class PopupAlchemy
     }
 
     /// <summary>Workers free to place, counted on the player's own document.</summary>
-    public int GetIdleWorker() => PlayerAlchemy.GetIdleWorker(Docs.Self?.list ?? [], PlayerData.Instance.AlchemyWorker);
+    public int GetIdleWorker() => FurnaceWorkers.GetIdleWorker(Docs.Self?.list ?? [], PlayerData.Instance.AlchemyWorker);
 
     public void UpdateIdleWorker() =>
         textIdle.Text = "闲: " + GetIdleWorker().ToString(CultureInfo.InvariantCulture) + "/" +

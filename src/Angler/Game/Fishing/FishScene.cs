@@ -286,7 +286,7 @@ public sealed partial class FishScene : SingletonReadOnly<FishScene>
     public void CreateNpc()
     {
         var request = new HttpRequest(this, ServerBridge.Domain + Routes.RandomPlayer);
-        request.AddField("id", UserData.Instance.Id.ToString(CultureInfo.InvariantCulture));
+        request.AddField(FormMembers.Id, UserData.Instance.Id.ToString(CultureInfo.InvariantCulture));
         request.PostPlain(ServerEnvelope.Reader((code, text) =>
         {
             if (!IsAlive || code != 200 || text is null) return;

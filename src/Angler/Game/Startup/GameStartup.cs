@@ -45,7 +45,7 @@ public static class GameStartup
         try
         {
             await HttpRequest.PostQuietlyAsync(serverBaseUrl + Routes.FindUid,
-                [new("uid", WarmUpUidPrefix + Guid.NewGuid().ToString("N")), new("version", 0L)]).ConfigureAwait(false);
+                [new(FormMembers.Uid, WarmUpUidPrefix + Guid.NewGuid().ToString("N")), new(FormMembers.Version, 0L)]).ConfigureAwait(false);
             await HttpTransport.Shared.SendAsync(HttpMethod.Get, serverBaseUrl + Routes.GetTimestamp, null, null).ConfigureAwait(false);
         }
         catch (Exception e)

@@ -121,8 +121,8 @@ public sealed class SplashScene : Component
             _localVersion = user.Version;
         }
         var request = new HttpRequest(this, ServerBridge.Domain + Routes.FindUid);
-        request.AddField("uid", user.Uid);
-        request.AddField("version", version);
+        request.AddField(FormMembers.Uid, user.Uid);
+        request.AddField(FormMembers.Version, version);
         request.PostPlain(ServerEnvelope.Reader(OnFindUid, OnFindUidFailed), OnFindUidFailed);
     }
 
@@ -195,7 +195,7 @@ public sealed class SplashScene : Component
         try
         {
             copy = JsonMapper.ParseObject(text);
-            forbidden = ReadFlag(copy["forbidden"]);
+            forbidden = ReadFlag(copy[AccountReply.Forbidden]);
         }
         catch (Exception e) when (ServerEnvelope.IsUnreadable(e))
         {
@@ -215,19 +215,19 @@ public sealed class SplashScene : Component
         }
         try
         {
-            if (ReadLong(copy["id"]) is { } id)
+            if (ReadLong(copy[AccountReply.Id]) is { } id)
                 user.Id = id;
-            var copyVersion = ReadLong(copy["version"]);
+            var copyVersion = ReadLong(copy[AccountReply.Version]);
             // Asked for because some texts did not read: a copy no newer than the local save replaces only those,
             // and the local classes reach the server with the next upload.
             var only = _unreadable != null && copyVersion is { } asked && asked <= _localVersion ? _unreadable : null;
             if (only == null && copyVersion is { } version)
                 user.Version = version;
-            if (ReadLong(copy["region"]) is { } region && region is >= int.MinValue and <= int.MaxValue)
+            if (ReadLong(copy[AccountReply.Region]) is { } region && region is >= int.MinValue and <= int.MaxValue)
                 user.Region = (int)region;
-            if (copy["name"] is JsonValue name && name.TryGetValue<string>(out var nameText))
+            if (copy[AccountReply.Name] is JsonValue name && name.TryGetValue<string>(out var nameText))
                 user.Name = nameText;
-            if (copy["create_time"] is JsonValue created && created.TryGetValue<string>(out var iso) && iso.Length > 0)
+            if (copy[AccountReply.CreateTime] is JsonValue created && created.TryGetValue<string>(out var iso) && iso.Length > 0)
             {
                 try { user.RegisterTime = TimeUtility.IsoToTimestamp(iso); }
                 catch (FormatException) { Log.Warn("restore: create_time is unreadable"); }

@@ -1,25 +1,6 @@
 namespace Angler.Server.Storage;
 
-/// <summary>Names of the save texts the server keeps for each account, as the client sends and reads them.</summary>
-public static class SaveMembers
-{
-    /// <summary>The texts of the upload block, in the order the client sends them.</summary>
-    public static readonly IReadOnlyList<string> Upload =
-    [
-        "attr_module_data", "player_data", "prop_data", "attr_data", "book_data", "newbie_guide_data",
-        "pond_data", "record_data", "relic_data", "res_data", "task_data", "event_data", "recast_data",
-        "mall_data", "farm_data", "farm_reward_data",
-    ];
-
-    public const string PlayerProfile = "player_profile";
-    public const string SkinData = "skin_data";
-    public const string PlayerData = "player_data";
-
-    /// <summary>Every save text a restore hands back: the upload block plus profile and skins.</summary>
-    public static readonly IReadOnlyList<string> Restore = [PlayerProfile, .. Upload, SkinData];
-}
-
-/// <summary>Names of the other per-account documents.</summary>
+/// <summary>Names of the per-account documents besides the save texts (<see cref="SaveMembers"/>).</summary>
 public static class Documents
 {
     public const string Mail = "mail";
