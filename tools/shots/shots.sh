@@ -7,6 +7,7 @@
 #   tools/shots/shots.sh --sheet A B OUT [NAMES] contact sheets OUT-0.png, ... of A's and B's pictures side by side
 #   GAME=DIR tools/shots/shots.sh OUT_DIR        use the program built in DIR (default: this tree's Release build)
 #   ONLY="PrefabBag PrefabMall" tools/shots/...  just these (template names, or scene names ending in "Scene")
+#   tools/shots/shots.sh --docs                  the README's pictures: docs/lake.png and docs/spirit-field.png, reduced
 #
 # Each picture starts from the same player at the lake (made once by clicking, as the desktop benchmark does),
 # waits a fixed number of frames, and is taken by the program itself, so runs compare picture for picture.
@@ -55,6 +56,23 @@ if [ "${1:-}" = "--sheet" ]; then
   exit 0
 fi
 
+if [ "${1:-}" = "--docs" ]; then
+  # A shot that did not reach the lake is left out below; the player is made again for another try.
+  shots=$(mktemp -d)
+  trap 'rm -rf "$shots"' EXIT
+  for try in 1 2 3; do
+    ONLY="FishScene FarmScene" "$0" "$shots"
+    [ -f "$shots/FishScene.png" ] && [ -f "$shots/FarmScene.png" ] && break
+    [ "$try" = 3 ] && { echo "shots: the README's pictures could not be taken"; exit 1; }
+  done
+  mkdir -p docs
+  # Three fifths of the window's size and a palette of 128 colours keep each picture near 60 KB.
+  convert "$shots/FishScene.png" -resize 60% -colors 128 PNG8:docs/lake.png
+  convert "$shots/FarmScene.png" -resize 60% -colors 128 PNG8:docs/spirit-field.png
+  echo "shots: docs/lake.png $(stat -c %s docs/lake.png) bytes, docs/spirit-field.png $(stat -c %s docs/spirit-field.png) bytes"
+  exit 0
+fi
+
 out=${1:?usage: tools/shots/shots.sh OUT_DIR}
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
@@ -80,6 +98,11 @@ shoot() { # shoot NAME
   [ "$name" = FishScene ] && args=()
   ANGLER_DEVICE_ID= timeout 120 xvfb-run -a -s "-screen 0 800x1300x24" "$game/Angler.Desktop" --data-dir "$data" \
     "${args[@]}" --frames "$FRAMES" --screenshot "$out/$name.png" >"$work/$name.log" 2>&1 || echo "shots: $name failed (log $work/$name.log)"
+  # Every picture starts at the lake; one taken before it (the first login's figure choice) shows nothing asked for.
+  if [ -f "$out/$name.png" ] && ! grep -q 'Scene "FishScene" loaded' "$work/$name.log"; then
+    echo "shots: $name never reached the lake, left out"
+    rm -f "$out/$name.png"
+  fi
   rm -rf "$data"
 }
 export -f shoot
