@@ -312,7 +312,6 @@ sealed class World
     static readonly string[] RealmNames = ["练气", "筑基", "结丹", "元婴", "化神", "炼虚", "合体", "大乘", "渡劫", "真仙"];
     static readonly string[] Minor = ["初期", "中期", "后期", "圆满"];
     public readonly List<long> CostLife = new();
-    int _maxRealm;
     void Realms()
     {
         int level = 0;
@@ -333,7 +332,6 @@ sealed class World
                     F(200 * s), F(20 * s), F(5 * s), F(100 + 2 * (level - 1)));
             }
         }
-        _maxRealm = level;
         // age events at ages the level-ups actually reach
         long age = 16;
         var ages = new List<long>();
