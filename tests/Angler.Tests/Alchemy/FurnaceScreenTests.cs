@@ -222,6 +222,81 @@ public sealed class FurnaceScreenTests : IDisposable
     }
 
     [Fact]
+    public void Every_furnace_of_a_rob_row_stands_whole_in_the_row_and_clear_of_its_go_button()
+    {
+        Other("device-near-1", "邻一");
+        Other("device-near-2", "邻二二二二二二");
+        _game.Furnaces(_self);
+        var screen = _game.OpenAlchemy();
+        screen.OnClickRob();
+        _game.Answered("user/randomAlchemyList");
+        _game.Host.RunFrames(1);
+
+        var rows = _game.Active<AlchemyRobItem>();
+        Assert.Equal(2, rows.Count);
+        foreach (var row in rows)
+        {
+            RectF In(Node n) => n.Rect.GetBoundsIn(row.Node.Rect);
+            var own = row.Node.Rect.LocalRect;
+            var go = In(row.btnGo.Node);
+            var furnaces = row.layout.GetComponentsInChildren<FurnaceItem>().Select(f => In(f.Node)).ToList();
+            Assert.Equal(PlayerAlchemy.OwnFurnaces, furnaces.Count);
+            foreach (var furnace in furnaces)
+            {
+                Assert.True(furnace.Intersect(go).IsEmpty, $"the go button {go} covers a furnace {furnace}");
+                Assert.True(furnace.Intersect(In(row.textName.Node)).IsEmpty, "the name covers a furnace");
+                Assert.True(furnace.X >= own.X && furnace.XMax <= own.XMax && furnace.Y >= own.Y && furnace.YMax <= own.YMax, "a furnace leaves its row");
+            }
+            Assert.True(go.Intersect(In(row.textName.Node)).IsEmpty, "the go button covers the name");
+        }
+    }
+
+    // Both sides on one furnace pulling evenly, so it stands where it is put: near the owner's end, in the middle, near the thief's.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(40f)]
+    [InlineData(150f)]
+    [InlineData(400f)]
+    [InlineData(600f)]
+    [InlineData(850f)]
+    [InlineData(990f)]
+    public void A_furnaces_time_and_frame_keep_clear_of_its_workers_heads_wherever_it_stands(float lastPos)
+    {
+        var thief = _game.Game.Arrange("device-thief-3", 1);
+        _game.Furnaces(_self, (i, f) =>
+        {
+            if (i != 0) return;
+            f["selfWorker"] = 1; f["lastTime"] = T0; f["lastPos"] = lastPos; f["otherId"] = thief.Id; f["otherWorker"] = 1; f["otherFatigue"] = 1;
+        });
+        var screen = _game.OpenAlchemy();
+        _game.RunUntil(() => screen.FindFurnaceObject(0)?.selfWorker != null);
+        _game.Host.RunFrames(1);
+        var widget = screen.FindFurnaceObject(0)!;
+        Assert.True(widget.goCountdown.ActiveInHierarchy);
+        var layout = screen.furnaceLayout.Rect;
+        RectF In(Node n) => n.Rect.GetBoundsIn(layout);
+        RectF Picture(PlayerWorker figure) => In(figure.transformWorker.Find("imgWorker")!);
+        // Through a whole bob of the figures, up and down.
+        for (int step = 0; step < 32; step++)
+        {
+            _game.Host.Step(0.1f);
+            var time = In(widget.rtTime.Node);
+            var frame = In(widget.Node);
+            foreach (var figure in new[] { widget.selfWorker!, widget.otherWorker! })
+            {
+                var (head, picture) = (In(figure.playerHead.Node), Picture(figure));
+                Assert.True(time.Intersect(head).IsEmpty && time.Intersect(picture).IsEmpty, $"the time {time} covers a worker {head} {picture}");
+                Assert.True(frame.Intersect(head).IsEmpty, $"the furnace {frame} covers a worker's head {head}");
+            }
+            Assert.True(frame.Intersect(Picture(widget.selfWorker!)).IsEmpty, $"the furnace {frame} covers its owner's worker {Picture(widget.selfWorker!)}");
+        }
+        // The beam still runs from the owner's figure up to the furnace.
+        var beam = In(widget.selfWorker!.rtLight.Node);
+        Assert.Equal(In(widget.Node).Center.Y, beam.YMax, 1);
+        Assert.True(beam.Y <= Picture(widget.selfWorker).YMax + 10, "the beam stops short of its figure");
+    }
+
+    [Fact]
     public void An_empty_draw_says_so_and_a_draw_with_players_takes_the_word_away()
     {
         _game.Furnaces(_self);

@@ -181,7 +181,11 @@ public sealed class AlchemyRob : PopupBase
 public sealed class AlchemyRobItem : Component
 {
     public const float Width = 640, Height = 190;
-    const float FurnaceScale = 0.6f, FurnacePitch = 66;
+    const float FurnaceScale = 0.6f, FurnacePitch = 66, HeadSize = 90, LineHeight = 60;
+    // The lines beside the head: the name with the go button at its end, and under both the furnaces, which get the
+    // whole width so that none of the six stands under the button.
+    const float LineWidth = Width - 2 * RowInset - HeadSize - Palette.Gap;
+    const float FurnacesWidth = (PlayerAlchemy.OwnFurnaces - 1) * FurnacePitch + FurnaceItem.Size * FurnaceScale;
 
     public PlayerHead playerHead = null!;
     public Label textName = null!;
@@ -201,14 +205,17 @@ public sealed class AlchemyRobItem : Component
         FurnaceItem furnace;
         ButtonExt go;
         var row = PlayerRow("alchemyRobItem", (Width, Height),
-            head = PlayerHead.Create("playerHead", 90),
+            head = PlayerHead.Create("playerHead", HeadSize),
             [
-                name = Text("textName", "", Palette.BodySize, Palette.Ink, (340, 44), HorizontalAlign.Left, rich: false).With(t => t.Wrap = false),
-                // The furnaces holding an item, small, side by side.
-                furnaces = Row(FurnacePitch - FurnaceItem.Size, furnace = FurnaceItem.Create("prefabFurnaceItem").Active(false)).Named("layout")
-                    .Align(Alignment.MiddleLeft).Layout(420, 80).Node,
-            ],
-            trailing: go = Button("btnGo", "前往", (120, 72)));
+                Group("nameLine", (LineWidth, LineHeight),
+                    name = Text("textName", "", Palette.BodySize, Palette.Ink, (340, 44), HorizontalAlign.Left, rich: false).With(t => t.Wrap = false)
+                        .Pin(Edge.Left),
+                    go = Button("btnGo", "前往", (120, LineHeight)).Pin(Edge.Right)),
+                // The furnaces holding an item, small, side by side from the name's left edge: each is drawn smaller
+                // about its left edge, so the row places them by the pitch they are drawn at.
+                furnaces = Row(FurnacePitch - FurnaceItem.Size, furnace = FurnaceItem.Create("prefabFurnaceItem").Pivot(0, 0.5f).Active(false)).Named("layout")
+                    .Align(Alignment.MiddleLeft).Layout(FurnacesWidth, 80).Node,
+            ]);
         var item = row.Node.AddComponent<AlchemyRobItem>();
         (item.playerHead, item.textName, item.layout, item.prefabFurnaceItem, item.btnGo) = (head, name, furnaces, furnace, go);
         return item;

@@ -14,6 +14,8 @@ public sealed class FurnaceItem : Component
 {
     public const float Size = 100, Spacing = 112, FirstX = -280;
     public const float OwnerY = -223, ThiefY = 198;
+    /// <summary>The time hangs this far past the frame's edge.</summary>
+    const float CountdownHang = 27.5f;
 
     public SwitchSprite switchSprite = null!;
     public Image imgIcon = null!;
@@ -28,6 +30,7 @@ public sealed class FurnaceItem : Component
     item_list? _dataProp;
     float _x, _targetY;
     bool _isFixedPosition;
+    bool _countdownOver;
     bool _isShowTime = true;
     FurnaceStruct? _data;
     FurnaceDocuments? _documents;
@@ -52,8 +55,8 @@ public sealed class FurnaceItem : Component
         item.switchSprite.sprites = FrameSprites();
         frame.Children(
             item.imgIcon = Image("imgIcon", (78, 78)).NoRaycast().Add(out ImageFitter _),
-            // The countdown hangs just under the frame.
-            item.goCountdown = Group("goCountdown", (116, 23)).Pin(Edge.Bottom, 0, -27.5f).Active(false).Children(
+            // The countdown hangs just under the frame, or over it near the owner's end (see PlaceCountdown).
+            item.goCountdown = Group("goCountdown", (116, 23)).Pin(Edge.Bottom, 0, -CountdownHang).Active(false).Children(
                 item.rtTime = Panel("rtTime", (84, 23), AlchemyUi.CountdownBack, 11).NoRaycast(),
                 item.textCountdown = Text("textCountdown", "", 20, Color.White, (116, 23)).NoRaycast()
                     .With(t => t.VerticalAlignment = VerticalAlign.Middle)));
@@ -180,6 +183,7 @@ public sealed class FurnaceItem : Component
         furnace.lastPos = (float)Math.Clamp(FurnaceTug.PositionAt(furnace.lastPos, furnace.lastTime, v, now), 0, FurnaceRules.End);
         furnace.lastTime = now;
         _targetY = PositionY(furnace.lastPos);
+        PlaceCountdown(furnace.lastPos);
         if (v == 0)
         {
             SetCountdown("--:--", false);
@@ -188,6 +192,17 @@ public sealed class FurnaceItem : Component
         double seconds = (v > 0 ? furnace.lastPos : FurnaceRules.End - furnace.lastPos) / MathF.Abs(v);
         Span<char> text = stackalloc char[Angler.Kit.Util.TimeUtility.LongestTime];
         SetCountdown(AlchemyUi.WriteSeconds(text, seconds, out bool isLong), isLong);
+    }
+
+    // The time hangs on the side of the frame away from the end the furnace is nearer, where that end's workers
+    // stand: under it near the thief's end at the top, over it near the owner's at the bottom.
+    void PlaceCountdown(float lastPos)
+    {
+        bool over = lastPos < FurnaceRules.End / 2;
+        if (over == _countdownOver)
+            return;
+        _countdownOver = over;
+        goCountdown.Pin(over ? Edge.Top : Edge.Bottom, 0, -CountdownHang);
     }
 
     void SetCountdown(ReadOnlySpan<char> text, bool isLong)
@@ -211,6 +226,11 @@ public sealed class PlayerWorker : Component
 {
     public const string WorkerPicture = "Textures/Alchemy/dijiang";
     public const float Width = 110, Height = 120, BeamWidth = 16;
+    /// <summary>
+    /// On the pavilion's lanes the owner's figure hangs this far under the foot of its beam, its picture's top at the
+    /// foot: a furnace that comes all the way down to its owner stops over the head, bobbing included.
+    /// </summary>
+    public const float LaneHang = 48;
 
     public PlayerHead playerHead = null!;
     public Label textCount = null!, textName = null!;
@@ -220,7 +240,8 @@ public sealed class PlayerWorker : Component
     public Node transformWorker = null!;
     bool _started;
 
-    public static PlayerWorker Create(string name, bool isSelf, bool isAnimate = true)
+    /// <summary>A side's figure; <paramref name="hang"/> lowers the figure and its name under the point the beam starts from.</summary>
+    public static PlayerWorker Create(string name, bool isSelf, bool isAnimate = true, float hang = 0)
     {
         var worker = Group(name, (Width, Height)).AddComponent<PlayerWorker>();
         worker.isSelf = isSelf;
@@ -228,12 +249,12 @@ public sealed class PlayerWorker : Component
         worker.Children(
             worker.rtLight = Panel("rtLight", (BeamWidth, 0), (isSelf ? AlchemyUi.OwnerBeam : AlchemyUi.ThiefBeam).WithAlpha(0.6f), BeamWidth / 2).NoRaycast()
                 .Anchor(0.5f, 0.5f).Pivot(0.5f, isSelf ? 0 : 1),
-            worker.transformWorker = Group("transformWorker", (Width, Height)).Children(
+            worker.transformWorker = Group("transformWorker", (Width, Height)).At(0, -hang).Children(
                 Image("imgWorker", (88, 88)).NoRaycast().Picture(WorkerPicture),
                 worker.playerHead = PlayerHead.Create("playerHead", 46).Pin(Edge.TopLeft, -4, 3),
                 worker.textCount = Text("textCount", "", Palette.BodySize, Color.White).Outline(0.12f, Palette.Ink).At(34, -30).NoRaycast()),
             // The name hangs under the owner's figure and over the thief's, away from the furnace.
-            worker.textName = Text("textName", "", 22, Palette.Paper, (150, 30), rich: false).Outline(0.08f, Palette.Ink).Pin(isSelf ? Edge.Bottom : Edge.Top, 0, -19).NoRaycast()
+            worker.textName = Text("textName", "", 22, Palette.Paper, (150, 30), rich: false).Outline(0.08f, Palette.Ink).Pin(isSelf ? Edge.Bottom : Edge.Top, 0, -19 - hang).NoRaycast()
                 .With(t => t.Wrap = false));
         worker.Node.Rect.AnchoredPosition = new Vector2(0, isSelf ? FurnaceItem.OwnerY : FurnaceItem.ThiefY);
         return worker;

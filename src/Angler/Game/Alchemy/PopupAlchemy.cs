@@ -206,7 +206,7 @@ public sealed partial class PopupAlchemy : PopupBase
         }
         if (figure == null || !figure.IsAlive)
         {
-            figure = PlayerWorker.Create(isSelf ? "selfWorker" : "otherWorker", isSelf).Under(furnaceLayout);
+            figure = PlayerWorker.Create(isSelf ? "selfWorker" : "otherWorker", isSelf, hang: isSelf ? PlayerWorker.LaneHang : 0).Under(furnaceLayout);
             figure.Node.SetAsFirstSibling();
             figure.SetActive(true);
             figure.SetPosition(widget.Node.Rect.AnchoredPosition.X);
