@@ -85,6 +85,25 @@ public sealed class WorldMapTests : HubTest
     }
 
     [Fact]
+    public void Where_the_map_opens_every_buildings_name_and_lock_caption_stand_whole_on_the_screen()
+    {
+        PlayerData.Instance.BattleLevel = 1;
+        var world = LoadWorld();
+        var camera = world.mainCamera;
+        var labels = world.Node.GetComponentsInChildren<WorldBuilding>()
+            .SelectMany(b => b.Node.GetComponentsInChildren<WorldLabel>())
+            .Where(l => l.Text.Length > 0).ToList();
+        Assert.Equal(10, labels.Count);
+        foreach (var label in labels)
+        {
+            var half = label.Measure() / 2;
+            var (topLeft, bottomRight) = (camera.WorldToScreen(label.Node.Position + new Vector2(-half.X, half.Y)), camera.WorldToScreen(label.Node.Position + new Vector2(half.X, -half.Y)));
+            Assert.True(topLeft.X >= 0 && bottomRight.X <= Canvas.DesignWidth && topLeft.Y >= 0 && bottomRight.Y <= Canvas.DesignHeight,
+                $"{label.Text} leaves the screen: {topLeft} {bottomRight}");
+        }
+    }
+
+    [Fact]
     public void A_building_shows_its_dot_while_still_locked_and_its_tap_still_refuses()
     {
         PlayerData.Instance.BattleLevel = 40;

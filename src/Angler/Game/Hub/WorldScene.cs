@@ -45,12 +45,29 @@ public class WorldBuilding : Component, IPointerDownHandler, IDragHandler, IPoin
     {
         bool locked = IsLocked;
         if (Lock.GetComponentInChildren<WorldLabel>(includeInactive: true) is { } text)
+        {
             text.Text = UnlockLevel is { } level ? MainUI.LockText(level) : MainUI.NotOpenToast;
+            KeepInView(text);
+        }
         Lock.SetActive(locked);
         if (GetComponent<SpriteRenderer>() is { } picture) picture.Color = locked ? new Color(0.62f, 0.62f, 0.62f) : Color.White;
         // The dot follows its rule whatever the lock, as the hub's world menu does; a tap still refuses.
         Tips.SetActive(false);
         ShowTips();
+    }
+
+    /// <summary>How far in from the screen's edges a lock's caption stands where the map opens.</summary>
+    public const float ScreenMargin = 0.1f;
+
+    // The buildings at the map's sides stand partly past the screen's edges where the map opens; a lock's caption,
+    // wider than its building's room there, moves in towards the middle until it stands whole, still under its lock.
+    static void KeepInView(WorldLabel caption)
+    {
+        if (WorldScene.Instance?.mainCamera is not { } camera) return;
+        float reach = Math.Max(0, camera.OrthographicSize * camera.Aspect - ScreenMargin - caption.Measure().X / 2);
+        float middle = camera.Node.Position.X, x = caption.Node.Position.X;
+        float inside = Math.Clamp(x, middle - reach, middle + reach);
+        if (inside != x) caption.Node.Position = new System.Numerics.Vector2(inside, caption.Node.Position.Y);
     }
 
     /// <summary>Lights the red dot where the building has one.</summary>
