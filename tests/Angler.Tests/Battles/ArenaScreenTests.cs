@@ -1,5 +1,6 @@
 using Angler.Data.Server;
 using Angler.Game.Arena;
+using Angler.Tests.KitUI;
 
 namespace Angler.Tests.Battles;
 
@@ -80,6 +81,32 @@ public sealed class ArenaScreenTests : BattleTest
         Assert.Equal([true, true, false], lobby.topList.Select(t => t.Node.ActiveSelf));
         Assert.Equal(("甲", "积分:1300"), (lobby.topList[0].textName.Text, lobby.topList[0].textValue.Text));
         Assert.DoesNotContain(lobby.gridView.Items, c => c.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_board_shows_whole_rows_only_at_its_top_and_at_its_end_and_none_reaches_the_own_row()
+    {
+        var lobby = Manager.Open<PopupArena>();
+        Host.RunFrames(1);
+        var board = Enumerable.Range(1, 15)
+            .Select(i => new PlayerArenaInfo { playerProfile = new PlayerProfile { id = i, name = "仙友" + i }, points = 2000 - i, rank = i }).ToList();
+        typeof(PopupArena).GetField("_list", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(lobby, board);
+        lobby.InitList();
+        Host.RunFrames(1);
+        var scroll = lobby.gridView.GetComponent<Angler.Engine.UI.ScrollView>()!;
+        var view = lobby.gridView.Node.WorldBox();
+        Assert.True(view.Bottom >= lobby.self.Node.WorldBox().Top, "the board reaches the own row");
+
+        foreach (var end in new[] { 0f, 1f })
+        {
+            scroll.ContentOffset = new System.Numerics.Vector2(0, end * (scroll.Content!.Size.Y - lobby.gridView.Node.Rect.Size.Y));
+            lobby.gridView.OnValueChanged(default);
+            Host.RunFrames(1);
+            var shown = lobby.gridView.Items.Where(c => c.Node.ActiveSelf).Select(c => c.Node.WorldBox())
+                .Where(b => b.Bottom < view.Top && b.Top > view.Bottom).ToList();
+            Assert.All(shown, row => Assert.True(row.Inside(view), $"a row {row} is cut at the board's edge {view}"));
+            Assert.Equal(5, shown.Count);
+        }
     }
 
     [Fact]

@@ -50,6 +50,8 @@ public sealed class PopupArena : PopupBase
 {
     public const string TemplateName = "Prefabs/PrefabPopupArena";
     public static readonly (float W, float H) RowSize = (600, 96);
+    const float BoardRows = 5, BoardPadding = 4, RowGap = 8, BoardTop = 520;
+    static readonly float BoardHeight = BoardRows * RowSize.H + (BoardRows - 1) * RowGap + 2 * BoardPadding;
 
     /// <summary>The player's points from the newest open lobby's own-rank reply (0 before one came); a fight
     /// carries the points it started from.</summary>
@@ -76,8 +78,12 @@ public sealed class PopupArena : PopupBase
                 second = RankTopItem.Create("top2", (200, 330)).At(-210, -20),
                 first = RankTopItem.Create("top1", (200, 330)).At(0, 20),
                 third = RankTopItem.Create("top3", (200, 330)).At(210, -30)),
-            gridView = CellList("gridView", (640, 560), RankItem.Create("rankItem", RowSize), OnGridItem,
-                new Padding(20, 20, 4, 4), (0, 8)).Pin(Edge.Top, 0, 500),
+            // The board is as tall as five whole rows, so at its top and at its end no row shows cut at its edge, and
+            // it stands on a ground of its own, so a row cut there while it scrolls is seen going under the board's
+            // edge rather than standing loose above the own row.
+            Panel("boardBack", (640, BoardHeight), Palette.TitleBand.WithAlpha(0.45f), Palette.RadiusMedium).NoRaycast().Pin(Edge.Top, 0, BoardTop),
+            gridView = CellList("gridView", (640, BoardHeight), RankItem.Create("rankItem", RowSize), OnGridItem,
+                new Padding(20, 20, BoardPadding, BoardPadding), (0, RowGap)).Pin(Edge.Top, 0, BoardTop),
             self = RankItem.Create("self", RowSize).Pin(Edge.Bottom, 0, 262).With(r => r.GetComponent<Image>()!.Color = Palette.TitleBand),
             propCost = ArenaRules.TokenCount("propCost").Pin(Edge.BottomLeft, 40, 186),
             Row(Palette.Gap,
