@@ -62,6 +62,30 @@ public sealed class SevenRewardTests : HubTest
         Assert.InRange(bounds.XMax, inner.X, inner.XMax);
     }
 
+    // The last chest short of the bar's end, then at it (hanging half past the end): the bar and its chests stand
+    // centred in their band either way, every chest whole.
+    [Theory]
+    [InlineData(840)]
+    [InlineData(900)]
+    public void The_bar_and_its_chests_stand_centred_in_their_band(long lastPoints)
+    {
+        Save.Config.task_seven_chest[^1].activity_point = lastPoints;
+        var daily = OpenSeven().sevenRewardDaily;
+        var band = daily.progressBar.Node.Parent!.Rect;
+        var inner = band.LocalRect;
+        var content = daily.progressBar.Node.Rect.GetBoundsIn(band);
+        foreach (var chest in daily.propItemList.Select(c => c.Node.Rect.GetBoundsIn(band)))
+        {
+            Assert.True(chest.X >= inner.X && chest.XMax <= inner.XMax, $"a chest {chest} is cut at the band's edge {inner}");
+            content = RectF.FromMinMax(System.Numerics.Vector2.Min(content.Min, chest.Min), System.Numerics.Vector2.Max(content.Max, chest.Max));
+        }
+        Assert.Equal(content.X - inner.X, inner.XMax - content.XMax, 1);
+        // The points stand over the bar's right end, with the bar.
+        var text = TaskUi.BarText(daily.progressBar).Node.Rect.GetBoundsIn(band);
+        Assert.True(text.X >= inner.X && text.XMax <= inner.XMax, "the points leave the band");
+        Assert.Equal("0/900", TaskUi.BarText(daily.progressBar).Text);
+    }
+
     [Fact]
     public void Claiming_a_task_adds_its_points_and_a_chest_pays_at_its_points()
     {

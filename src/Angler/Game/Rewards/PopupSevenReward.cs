@@ -116,6 +116,8 @@ public sealed class SevenRewardDaily : Component
     public List<List<task_seven>> _sevenReward = new();
     public List<task_seven> _currList = new();
     int _day;
+    Node _chests = null!;
+    const float BarTop = 67, ChestsTop = 38;
 
     public static SevenRewardDaily Create(string name)
     {
@@ -124,9 +126,9 @@ public sealed class SevenRewardDaily : Component
             Column(16,
                 Panel("points", (TaskUi.BandWidth, 180), Palette.TitleBand, Palette.RadiusMedium).Children(
                     Text("txtPoints", "七日积分", Palette.SmallSize, Palette.InkSoft).Pin(Edge.TopLeft, 39, 11),
-                    daily.progressBar = TaskUi.Bar("progressBar").Pin(Edge.Top, -BandShift, 67).With(bar => TaskUi.BarText(bar).At(250, 52)),
-                    TaskUi.Chests(Enumerable.Range(0, ChestCount).Select(i => TaskUi.Chest("chest" + i, true).Scale(ChestScale).With(daily.propItemList.Add)))
-                        .Pin(Edge.Top, -BandShift, 38)),
+                    daily.progressBar = TaskUi.Bar("progressBar").Pin(Edge.Top, 0, BarTop).With(bar => TaskUi.BarText(bar).At(250, 52)),
+                    daily._chests = TaskUi.Chests(Enumerable.Range(0, ChestCount).Select(i => TaskUi.Chest("chest" + i, true).Scale(ChestScale).With(daily.propItemList.Add)))
+                        .Pin(Edge.Top, 0, ChestsTop)),
                 daily.layout = Row(8, Enumerable.Range(0, Days).Select(i => (UiChild)DayButton(i)).ToArray()).Node,
                 daily.gridView = TaskUi.TaskGrid("gridView", (660, 800), daily.OnGridItem))
                 .Pin(Edge.Top));
@@ -159,6 +161,7 @@ public sealed class SevenRewardDaily : Component
     {
         var claimed = TaskRoutinely.ReadIds(PlayerData.Instance.TaskSevenReward);
         var rows = DataSource.dataConfig.task_seven_chest;
+        float furthest = TaskUi.BarWidth / 2;
         for (int i = 0; i < ChestCount && i < propItemList.Count; i++)
         {
             var cell = propItemList[i];
@@ -170,11 +173,16 @@ public sealed class SevenRewardDaily : Component
             var row = rows[i];
             cell.Node.Children[3].GetComponent<Label>()!.Text = row.activity_point.ToString(CultureInfo.InvariantCulture);
             cell.At(ChestX(row.activity_point), cell.Node.Rect.AnchoredPosition.Y);
+            furthest = Math.Max(furthest, ChestX(row.activity_point) + TaskUi.ChestCell * ChestScale / 2);
             var pair = ItemIdList.ParseLongs(row.reward_item);
             if (pair.Count > 0) cell.SetData(pair[0].id, pair[0].value);
             if (claimed.Contains(row.id)) TaskUi.MarkClaimed(cell);
             else cell.AddClickListener((prop, count) => OnClickChest(cell, row, prop, count));
         }
+        // The bar and its chests stand centred in the band: only a chest hanging past the bar's end moves them left.
+        float shift = TaskUi.BandShift(furthest);
+        progressBar.Pin(Edge.Top, -shift, BarTop);
+        _chests.Pin(Edge.Top, -shift, ChestsTop);
         UpdatePoints(TaskType.Seven);
         EventManager.AddListener(this, TaskData.UpdateTaskEvent, payload =>
         {
@@ -195,9 +203,6 @@ public sealed class SevenRewardDaily : Component
     }
 
     public static float ChestX(long points) => TaskUi.ChestX(points / BarScale);
-
-    // Room for a chest of the bar's full points at the bar's end.
-    static readonly float BandShift = TaskUi.BandShift(ChestX((long)BarScale) + TaskUi.ChestCell * ChestScale / 2);
 
     public int SelectedDayIndex => _day;
 
