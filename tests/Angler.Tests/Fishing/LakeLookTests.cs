@@ -105,6 +105,8 @@ public sealed class LakeLookTests
             npcs.Add(npc);
         }
         var names = player.Node.Parent!.GetComponent<BoatNames>()!;
+        // The rows alone: the names that the hub's side columns push in or hide are another test's (HubOverLakeTests).
+        names.view = null;
         // Inside the lake's bounds, where a boat standing still stays put.
         static float Within(float x) => Math.Clamp(DataManager.minPlayerX + x, DataManager.minPlayerX + 0.1f, DataManager.maxPlayerX - 0.1f);
         lake.Host.Step(0.5f);

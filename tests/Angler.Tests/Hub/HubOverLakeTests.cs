@@ -1,4 +1,5 @@
 using Angler.Game;
+using Angler.Game.Fishing;
 using Angler.Game.Hub;
 using Angler.Tests.Fishing;
 
@@ -56,6 +57,65 @@ public sealed class HubOverLakeTests
                 if (other == name || (other == "resource bar" && name is "buttonMap" or "player head") || (name == "resource bar" && other == "player head")) continue;
                 Assert.True(bounds.Intersect(otherBounds).IsEmpty, $"{name} {bounds} lies under {other} {otherBounds}");
             }
+    }
+
+    // Twelve other boats standing all along the view, with the camera at either end of its run: wherever a boat
+    // stands, the name over it is never drawn over an entry's icon or caption.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void No_boats_name_is_drawn_over_an_entry_of_the_hubs_side_columns(bool cameraAtLeft)
+    {
+        using var lake = new LakeFixture();
+        GameTemplates.RegisterAll();
+        var scene = lake.LoadLake();
+        var hub = MainUI.Instance ?? throw new InvalidOperationException("The lake carries no hub.");
+        var camera = scene.playerCamera!;
+        if (cameraAtLeft)
+        {
+            scene.fisherPlayer.Node.Position = new System.Numerics.Vector2(DataManager.minPlayerX, scene.fisherPlayer.Node.Position.Y);
+            camera.Node.Position = new System.Numerics.Vector2(0, camera.Node.Position.Y);
+        }
+        float middle = camera.Node.Position.X;
+        var boats = new List<FisherNpc>();
+        for (int i = 0; i < 12; i++)
+        {
+            var npc = scene.SpawnNpc(new OtherBoat(i % 2 == 0 ? "郭渔樵" : "黄凌霄周", 0, "clothes_1", "rod_1", "ship_1", 1, 1))!;
+            npc._duration = 1000;
+            npc._currState = 2;
+            boats.Add(npc);
+        }
+        var entries = hub.Node.GetComponentsInChildren<TipsButton>()
+            .Where(b => b.Node.ActiveInHierarchy && !IsUnder(b.Node, hub.goWorldMenu) && !IsUnder(b.Node, hub.Node.FindDeep("bottomBar")!))
+            .SelectMany(b => new[] { (b.Node.Name, Part: b.imgIcon.Node), (b.Node.Name, Part: b.Node.Find("txtName")!) }).ToList();
+        Assert.True(entries.Count >= 16);
+
+        // The boats step along the lake a little at a time, so that every place along the view is tried.
+        for (float start = -LakeLayout.ViewHalfWidth - 1; start < -LakeLayout.ViewHalfWidth + 0.1f; start += 0.1f)
+        {
+            for (int i = 0; i < boats.Count; i++)
+            {
+                float x = Math.Clamp(middle + start + i * 0.75f, DataManager.minPlayerX, DataManager.maxPlayerX);
+                boats[i].Node.Position = new System.Numerics.Vector2(x, boats[i].Node.Position.Y);
+            }
+            lake.Host.Step(0.7f);
+            foreach (var boat in boats)
+            {
+                var name = boat.playerName!;
+                if (!name.IsActiveAndEnabled || name.Color.A <= 0) continue;
+                var half = name.Measure() / 2;
+                var a = camera.WorldToScreen(name.Node.Position - half);
+                var b = camera.WorldToScreen(name.Node.Position + half);
+                var drawn = RectF.FromMinMax(System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+                foreach (var (entry, part) in entries)
+                {
+                    var c0 = part.Rect.LocalToScreen(part.Rect.LocalRect.Min);
+                    var c1 = part.Rect.LocalToScreen(part.Rect.LocalRect.Max);
+                    var room = RectF.FromMinMax(System.Numerics.Vector2.Min(c0, c1), System.Numerics.Vector2.Max(c0, c1));
+                    Assert.True(drawn.Intersect(room).IsEmpty, $"{name.Text} {drawn} is drawn over {entry}'s {part.Name} {room}");
+                }
+            }
+        }
     }
 
     static bool IsUnder(Node node, Node ancestor)

@@ -5,8 +5,10 @@ namespace Angler.Game.Fishing;
 
 /// <summary>
 /// Keeps the names over the boats readable where boats cluster: a name that would overlap another goes up to the
-/// lowest row where it has room (the player's own name keeps the lowest), and each glides to its row. Sits on the
-/// node that holds the boats.
+/// lowest row where it has room (the player's own name keeps the lowest), and each glides to its row. The hub's
+/// entry columns stand over both edges of the view: a name that would reach under one slides in off its boat's
+/// middle, as far as the boat's end, and past that is not drawn, so no name runs under an entry's icon or caption.
+/// Sits on the node that holds the boats.
 /// </summary>
 public sealed class BoatNames : Component
 {
@@ -21,6 +23,13 @@ public sealed class BoatNames : Component
 
     /// <summary>The names' own height over their boat, the lowest row.</summary>
     public float baseY = 1.9f;
+    /// <summary>The camera the names are seen through: the hub's columns stand at the edges of its view.</summary>
+    public Camera2D? view;
+
+    /// <summary>How far in from the view's edges the hub's side columns reach, and the air a name keeps from them.</summary>
+    public const float ColumnReach = Hub.MainUI.ColumnReach / Camera2D.PixelsPerUnit, ColumnGap = 0.06f;
+    /// <summary>A name slides at most this far off its boat's middle: to the boat's end, so it still stands over its boat.</summary>
+    public const float MaxSlide = 1;
 
     struct Entry
     {
@@ -64,7 +73,8 @@ public sealed class BoatNames : Component
         {
             if (!boats[i].ActiveSelf || boats[i].GetComponent<FisherBase>() is not { playerName: { } label } fisher) continue;
             if (label.Text.Length == 0 || !label.Node.ActiveSelf) continue;
-            float x = label.Node.Position.X, half = label.Measure().X / 2;
+            float half = label.Measure().X / 2;
+            if (!KeepOutOfColumns(boats[i], label, half, out float x)) continue;
             var entry = new Entry { Label = label, Left = x - half, Right = x + half, Child = i };
             if (fisher is FisherPlayer) player = entry;
             else if (_freshAt.TryAdd(label, _fresh.Count)) _fresh.Add(entry);
@@ -84,6 +94,32 @@ public sealed class BoatNames : Component
             if (_freshAt[e.Label] >= 0) _order.Add(e);
         SortByLeftEdge(CollectionsMarshal.AsSpan(_order)[(_playerFirst ? 1 : 0)..]);
         (_entries, _order) = (_order, _entries);
+    }
+
+    // The name's place along the lake: over its boat's middle, slid in clear of a side column, or not drawn (false)
+    // when that would take it past its boat's end.
+    bool KeepOutOfColumns(Node boat, WorldLabel label, float half, out float x)
+    {
+        float home = boat.Position.X, shift = 0;
+        if (view is { IsAlive: true } camera)
+        {
+            float middle = camera.Node.Position.X, room = LakeLayout.ViewHalfWidth - ColumnReach - ColumnGap - half;
+            shift = room > 0 ? Math.Clamp(home, middle - room, middle + room) - home : 0;
+        }
+        bool shown = Math.Abs(shift) <= MaxSlide;
+        if (label.Enabled != shown) label.Enabled = shown;
+        if (!shown)
+        {
+            // Not drawn, it waits over its boat on the lowest row, to rise from there once it shows again.
+            x = home;
+            var at = new Vector2(0, baseY);
+            if (label.Node.LocalPosition != at) label.Node.LocalPosition = at;
+            return false;
+        }
+        x = home + shift;
+        var p = label.Node.Position;
+        if (p.X != x) label.Node.Position = new Vector2(x, p.Y);
+        return true;
     }
 
     // Insertion sort: boats drift, so last frame's order is nearly this frame's. Past a budget of moves (the first

@@ -106,7 +106,11 @@ public static class FishSceneBuilder
                 HarvestTemplate().Keep(out var harvest)).Active(false),
             Group("fishers",
                     fs.fisherPlayer = Boat<FisherPlayer>("FisherPlayer"))
-                .Attach(out BoatNames _, names => names.baseY = NameY),
+                .Attach(out BoatNames _, names =>
+                {
+                    names.baseY = NameY;
+                    names.view = fs.playerCamera;
+                }),
             BuildPortal(fs),
             BuildControls(fs));
 

@@ -13,6 +13,10 @@ public sealed partial class MainUI
     public const float EntryWidth = 96, EntryHeight = 104, EntryIcon = 76, EntryGap = 4, CountdownHeight = 28;
     /// <summary>The side columns begin this far under the screen's top, below the resource bar and the lake's map button.</summary>
     public const float ColumnTop = 300, ColumnInset = 8;
+    /// <summary>An entry's caption is wider than its icon, and hangs past it either side.</summary>
+    public const float CaptionWidth = EntryWidth + 24;
+    /// <summary>How far in from the screen's edge the side columns reach, their captions included.</summary>
+    public const float ColumnReach = ColumnInset + (EntryWidth + CaptionWidth) / 2;
     public const float BottomBarHeight = 136;
     public const string IconFolder = "icon/hub/";
 
@@ -82,7 +86,7 @@ public sealed partial class MainUI
         var tips = button.Node.AddComponent<TipsButton>();
         button.Children(
             tips.imgIcon = Image("imgIcon", (EntryIcon, EntryIcon), Icon(icon)).NoRaycast().Pin(Edge.Top),
-            Text("txtName", caption, 22, dark ? Palette.Ink : EntryText, (EntryWidth + 24, 28)).Pin(Edge.Top, 0, EntryIcon)
+            Text("txtName", caption, 22, dark ? Palette.Ink : EntryText, (CaptionWidth, 28)).Pin(Edge.Top, 0, EntryIcon)
                 .With(t => { if (!dark) t.Outline(0.18f, Palette.Ink); }),
             extra?.Pin(Edge.Bottom),
             tips.goTips = Panel("goTips", (26, 26), Palette.RedDot, 13).NoRaycast().Pin(Edge.TopRight, 8, 4).Active(false).Node);
