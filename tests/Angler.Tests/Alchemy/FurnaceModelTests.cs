@@ -29,6 +29,33 @@ public sealed class FurnaceModelTests : IDisposable
         selfWorker = self, selfFatigue = 1, otherId = other > 0 ? 555 : 0, otherWorker = other, otherFatigue = 1,
     };
 
+    // The player's own list: a furnace of the player's own that the player's workers win, and two raids on another
+    // player's furnaces, one the owner wins back and one the player wins. Only the first is an elixir the player refined.
+    [Fact]
+    public void The_refining_task_counts_the_player_s_own_furnaces_won_not_the_raids_in_the_player_s_list()
+    {
+        var screen = _game.OpenAlchemy();
+        FurnaceStruct Furnace(int index, long owner, float speed, int self, int thief) => new()
+        {
+            index = index, propId = "item_danyao_juqi", speed = speed, lastPos = 600, lastTime = T0, selfId = owner, selfWorker = self,
+            selfFatigue = 1, otherId = thief > 0 ? _self : 0, otherWorker = thief, otherFatigue = 1,
+        };
+        var own = new PlayerAlchemy { playerProfile = new PlayerProfile { id = _self, name = "丹童" } };
+        own.list.Add(Furnace(0, _self, 2, 3, 0));
+        for (int i = 1; i < PlayerAlchemy.OwnFurnaces; i++) own.list.Add(Furnace(i, _self, 1, 0, 0));
+        own.list.Add(Furnace(0, OtherOwner, 2, 3, 1));
+        own.list.Add(Furnace(1, OtherOwner, 1, 1, 2));
+        const string Task = "task_seven_6_3";
+        Assert.Equal(PopupAlchemy.RefineTask, DataSource.dataConfig.task_seven.Single(t => t.id == Task).task_type);
+        long before = TaskData.Instance.GetCount(Task);
+
+        _game.Clock.Now = AlchemyFixture.Start.AddSeconds(500);
+        screen.UpdatePlayerAlchemy(own);
+        _game.RunUntil(() => _game.Requests.Calls.Count(c => c.Path == "user/furnaceDone") == 3);
+        Assert.Equal(PlayerAlchemy.OwnFurnaces, own.list.Count);
+        Assert.Equal(before + 1, TaskData.Instance.GetCount(Task));
+    }
+
     [Theory]
     // speed 2, three workers at full strength: 6 a second, from 600 the owner wins after 100 s.
     [InlineData(2f, 3, 0, 100, true)]

@@ -186,10 +186,12 @@ public sealed partial class PopupAlchemy
             TimeManager.GetServerTime();
         if (step.Kind == FurnaceStep.OwnerDone)
         {
-            bool refined = doc == Docs.Self || IsOwn(doc);
-            bool ownFurnace = furnace.selfId == OwnId;
+            // A refining is the player's own furnace won by the player's workers, in the player's own list: the
+            // prize and the log's "炼化" line are the owner's. A raid in that list that its owner wins back is the
+            // other player's refining, and a raid the player wins is a theft; neither counts.
+            bool refined = (doc == Docs.Self || IsOwn(doc)) && furnace.selfId == OwnId;
             FurnaceDone(true, step.DoneAt, furnace, doc, index);
-            if (refined && ownFurnace)
+            if (refined)
                 TaskData.Instance.UpdateTask(RefineTask, 1, true, null);
         }
         else if (step.Kind == FurnaceStep.ThiefDone)
