@@ -23,6 +23,8 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
     const int MaxPrizes = 100;
     /// <summary>A finish may be reported this far ahead of the server clock (client clocks lag or lead a little).</summary>
     const long FutureSlackMs = 10_000;
+    /// <summary>The refill video draws this many alchemy levels above the owner's.</summary>
+    const int VideoDrawLevels = 2;
 
     long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -32,7 +34,11 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
         return Reply.Ok(Document(owner, 0));
     }
 
-    /// <summary>First use: the owner's six furnaces. Refused once the owner has furnaces.</summary>
+    /// <summary>
+    /// First use: the owner's six furnaces. Refused once the owner has furnaces. The game draws them at the owner's
+    /// alchemy level; one the stored level cannot draw is drawn again here at that level, so a made-up list gains
+    /// nothing and first use still makes six furnaces.
+    /// </summary>
     public Reply CreateFurnace(RequestForm form)
     {
         var sent = ProfileJson.ParseArray(form.Text(FormMembers.FurnaceData) ?? "");
@@ -43,12 +49,16 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
             if (Load(owner.Id).Count > 0) return new Reply(202);
             var slots = Enumerable.Range(0, Furnace.Slots).Select(i => new Furnace { Index = i, SelfId = owner.Id }).ToList();
             var wanted = new int[Furnace.Slots];
+            var level = AlchemyLevel(owner.Id);
             foreach (var node in sent)
             {
                 if (Furnace.Parse(node) is not { } f) return new Reply(400, null, "bad furnace");
                 if (!Known(f)) return new Reply(400, null, "unknown item");
                 wanted[f.Index] = f.SelfWorker;
-                slots[f.Index] = Checked(f with { SelfId = owner.Id, SelfWorker = 0, OtherId = 0, OtherWorker = 0, OtherFatigue = 0 });
+                var slot = Checked(f with { SelfId = owner.Id, SelfWorker = 0, OtherId = 0, OtherWorker = 0, OtherFatigue = 0 });
+                if (!slot.IsEmpty && !content.DrawnAt(slot.PropId, level) && random.Use(r => content.Draw(level, r)) is { } item)
+                    slot = Filled(slot, item);
+                slots[f.Index] = slot;
             }
             // Slot by slot, so that all of them together hold no more workers than the owner has.
             var now = NowMs;
@@ -97,8 +107,12 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
                 }
                 else
                 {
-                    // A new item (refill): only on a furnace nobody works on, so a raid cannot be wiped.
+                    // A new item (refill): only on a furnace nobody works on, so a raid cannot be wiped, and only one
+                    // the owner's own draws can bring: at the stored alchemy level, or the refill video's levels above it.
                     if (!stored.IsEmpty && stored.SelfWorker + stored.OtherWorker > 0) return new Reply(202);
+                    var level = AlchemyLevel(owner.Id);
+                    if (!sent.IsEmpty && !content.DrawnAt(sent.PropId, level) && !content.DrawnAt(sent.PropId, level + VideoDrawLevels))
+                        return new Reply(202);
                     next = Checked(sent with { SelfId = owner.Id, OtherId = 0, OtherWorker = 0, OtherFatigue = 0 });
                     if (!next.IsEmpty)
                         next = next with
@@ -307,7 +321,7 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
         return new JsonObject
         {
             [nameof(PlayerAlchemy.playerProfile)] = ProfileJson.Profile(owner),
-            [nameof(PlayerAlchemy.level)] = player == null ? 0 : Int(player["AlchemyLevel"]),
+            [nameof(PlayerAlchemy.level)] = AlchemyLevel(player),
             [nameof(PlayerAlchemy.count)] = player == null ? 0 : Int(player["AlchemyCount"]),
             [nameof(PlayerAlchemy.list)] = list,
             [nameof(PlayerAlchemy.type)] = type,
@@ -336,18 +350,15 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
             if (furnaces.Count == 0)
                 furnaces = Enumerable.Range(0, Furnace.Slots).Select(i => new Furnace { Index = i, SelfId = owner.Id }).ToList();
             var now = NowMs;
-            var level = (int)Math.Min(40, ProfileJson.ParseObject(store.GetDocument(owner.Id, SaveMembers.PlayerData) ?? "") is { } p ? Int(p["AlchemyLevel"]) : 0);
+            var level = AlchemyLevel(owner.Id);
             var changed = false;
             for (var i = 0; i < furnaces.Count; i++)
             {
                 var f = furnaces[i];
                 if (!RefillDue(f, now)) continue;
                 if (random.Use(r => content.Draw(level, r)) is not { } item) continue;
-                furnaces[i] = f with
+                furnaces[i] = Filled(f, item) with
                 {
-                    PropId = item.ItemId,
-                    Speed = item.Speed,
-                    LastPos = random.Use(r => r.Next(item.DistanceMin, item.DistanceMax)),
                     LastTime = 0,
                     SelfWorker = 0,
                     SelfFatigue = owner.IsComputer ? 1 : f.SelfFatigue,
@@ -361,6 +372,19 @@ public sealed class AlchemyApi(IGameStore store, TimeProvider time, ServerRandom
             return furnaces;
         });
     }
+
+    /// <summary>A drawn item put in: its speed from the table, its start somewhere in the table's range.</summary>
+    Furnace Filled(Furnace f, FurnaceItem item) => f with
+    {
+        PropId = item.ItemId,
+        Speed = item.Speed,
+        LastPos = random.Use(r => r.Next(item.DistanceMin, item.DistanceMax)),
+    };
+
+    /// <summary>The owner's alchemy level as its stored save holds it, which the owner's draws go by.</summary>
+    int AlchemyLevel(long ownerId) => AlchemyLevel(ProfileJson.ParseObject(store.GetDocument(ownerId, SaveMembers.PlayerData) ?? ""));
+
+    static int AlchemyLevel(JsonObject? player) => player == null ? 0 : (int)Math.Clamp(Int(player["AlchemyLevel"]), 0, int.MaxValue / 2);
 
     /// <summary>Whether reading the owner's furnaces has a refill to draw first (most reads do not, and stay reads).</summary>
     bool Due(Account owner, List<Furnace> furnaces, long now) =>

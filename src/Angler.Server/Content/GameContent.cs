@@ -90,11 +90,17 @@ public sealed class GameContent
     /// <summary>Skin ids by type: 1 head, 2 frame, 3 clothes, 4 rod, 5 ship.</summary>
     public IReadOnlyDictionary<int, IReadOnlyList<string>> SkinsByType { get; }
 
+    /// <summary>The weight column of an alchemy level: levels above the last column use the last, below 0 the first.</summary>
+    int Column(int level) => Math.Clamp(level, 0, Items.Count == 0 ? 0 : Items[0].Weights.Length - 1);
+
+    /// <summary>Whether a draw at an alchemy level can bring the item (its weight there is not 0).</summary>
+    public bool DrawnAt(string itemId, int level) => Item(itemId) is { } item && item.Weights.Length > 0 && item.Weights[Column(level)] > 0;
+
     /// <summary>Weighted draw at an alchemy level (levels above the last column use the last).</summary>
     public FurnaceItem? Draw(int level, Random random)
     {
         if (Items.Count == 0) return null;
-        var column = Math.Clamp(level, 0, Items[0].Weights.Length - 1);
+        var column = Column(level);
         var total = Items.Sum(i => i.Weights[column]);
         if (total <= 0) return null;
         var roll = random.NextInt64(total);

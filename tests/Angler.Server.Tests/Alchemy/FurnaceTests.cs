@@ -1,3 +1,5 @@
+using Angler.Server.Tests.Storage;
+
 namespace Angler.Server.Tests.Alchemy;
 
 public class FurnaceTests
@@ -375,6 +377,38 @@ public class FurnaceTests
         Assert.Equal(200, (await t.Post("user/updateFurnace", ("id", thief), ("isSelf", false),
             ("furnace", Furnace(1, owner, prop: item, otherId: thief, otherWorker: 1, otherFatigue: 1)))).Code);
         Assert.Equal((thief, 1), ((await Slot())["otherId"]!.GetValue<long>(), (await Slot())["otherWorker"]!.GetValue<int>()));
+    }
+
+    // The shipped table: 聚气丹 draws at every level, 培元丹 from level 4, 九转丹 only from level 36.
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task An_owners_furnace_takes_only_an_item_its_stored_alchemy_level_draws_or_the_refill_videos_two_levels_up(StoreKind kind)
+    {
+        using var database = new TestDatabase(kind);
+        await using var t = await TestServer.StartAsync(dataDirectory: database.Folder, keepData: true, contentDirectory: TestServer.RepositoryContent(),
+            configure: o => o with { Database = database.ConnectionString });
+        var owner = await t.CreateAccount("furnace-climber");
+        async Task<string> Item(int index) => (await t.Post("user/getFurnace", ("id", owner))).Json["list"]![index]!["propId"]!.GetValue<string>();
+
+        // A first six of the highest elixir at level 0 are drawn again at that level, where only 聚气丹 weighs anything.
+        var highest = "[" + string.Join(",", Enumerable.Range(0, 6).Select(i => Furnace(i, owner, prop: "item_danyao_jiuzhuan"))) + "]";
+        Assert.Equal(200, (await t.Post("user/createFurnace", ("id", owner), ("furnace_data", highest))).Code);
+        Assert.Equal(Enumerable.Repeat("item_danyao_juqi", 6), await Task.WhenAll(Enumerable.Range(0, 6).Select(Item)));
+
+        foreach (var (level, item, code) in new[]
+        {
+            (0, "item_danyao_jiuzhuan", 202), (1, "item_danyao_peiyuan", 202), (2, "item_danyao_peiyuan", 200),
+            (33, "item_danyao_jiuzhuan", 202), (34, "item_danyao_jiuzhuan", 200), (0, "item_danyao_juqi", 200),
+        })
+        {
+            var save = new JsonObject { ["AlchemyLevel"] = level.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            Assert.Equal(200, (await t.Post("user/updatePlayerData", ("id", owner), ("player_data", save.ToJsonString()))).Code);
+            var before = await Item(1);
+            var answer = await t.Post("user/updateFurnace", ("id", owner), ("isSelf", true), ("furnace", Furnace(1, owner, prop: item, lastPos: 400)));
+            Assert.Equal((level, item, code), (level, item, answer.Code));
+            Assert.Equal(code == 200 ? item : before, await Item(1));
+        }
     }
 
     [Fact]
