@@ -112,6 +112,29 @@ public sealed class FurnaceScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_refill_video_draws_two_levels_above_the_stored_one_and_the_server_takes_every_item_it_draws()
+    {
+        // At level 34 the video draws from level 36's column, the first where the table's highest elixir weighs anything.
+        _game.Furnaces(_self);
+        _game.Store.PutDocuments(_self, new Dictionary<string, string> { [SaveMembers.PlayerData] = "{\"AlchemyLevel\":\"34\"}" });
+        var screen = _game.OpenAlchemy();
+        Assert.Equal(34, PopupAlchemy.PlayerAlchemy!.level);
+
+        // One in sixteen draws there is that elixir: videos until one brings it, each of them stored as drawn.
+        var stored = new List<string>();
+        for (int video = 1; video <= 20 && !stored.Contains("item_danyao_jiuzhuan"); video++)
+        {
+            screen.RefreshFurnace();
+            _game.Answered("user/updateFurnace", video * PlayerAlchemy.OwnFurnaces);
+            var shown = PopupAlchemy.PlayerAlchemy!.list.Take(PlayerAlchemy.OwnFurnaces).Select(f => f.propId).ToList();
+            stored = JsonNode.Parse(_game.Store.GetDocument(_self, Documents.Furnaces)!)!.AsArray().Select(f => f!["propId"]!.GetValue<string>()).ToList();
+            Assert.Equal(shown, stored);
+        }
+        Assert.Contains("item_danyao_jiuzhuan", stored);
+        Assert.DoesNotContain(PopupAlchemy.RefusedToast, KitFixture.ToastTexts());
+    }
+
+    [Fact]
     public void The_next_worker_costs_the_next_row_and_the_buy_checks_the_price_again()
     {
         _game.Furnaces(_self, (i, f) => { if (i == 4) { f["selfWorker"] = 1; f["lastTime"] = T0; } });
