@@ -7,7 +7,7 @@ namespace Angler.Contract;
 /// </summary>
 public static class FormMembers
 {
-    // Who asks: the device, the account, and the account's proof (see AccountReply.Token).
+    // Who asks: the device, the account, and the account's proof (see AccountProof).
     public const string Uid = "uid";
     public const string Channel = "channel";
     public const string Id = "id";
@@ -64,6 +64,8 @@ public static class FormMembers
 public static class AccountReply
 {
     public const string Id = "id";
+    /// <summary>The account's proof for this run, which every call that acts for it carries (see <see cref="AccountProof"/>).</summary>
+    public const string Token = FormMembers.Token;
     public const string Forbidden = "forbidden";
     public const string Version = "version";
     public const string Region = "region";

@@ -120,7 +120,8 @@ public static class ServerApp
             else if (options.CipherKey == ServerOptions.DevelopmentCipherKey)
                 log.LogWarning("The development cipher key is in use; a deployment must set its own.");
 
-            var accounts = new AccountApi(store, options, _random, log, cipher, new BoardValues(content.Boards));
+            var tokens = new AccountTokens(store);
+            var accounts = new AccountApi(store, options, _random, log, cipher, new BoardValues(content.Boards), tokens);
             var social = new SocialApi(store, SocialApi.LoadGiftCodes(options.DataDirectory));
             var settlement = services.GetRequiredService<ArenaSettlement>();
             // The start never waits for a settlement: a week that ended is claimed and paid beside the requests.
@@ -163,6 +164,8 @@ public static class ServerApp
                 [Routes.RandomAlchemyList] = alchemy.RandomAlchemyList,
                 [Routes.GetAlchemyList] = alchemy.GetAlchemyList,
             };
+            foreach (var (path, accountMember) in AccountProof.Routes)
+                routes[path] = tokens.Guard(routes[path], accountMember);
             var health = new DatabaseHealth(log);
             var reader = new BodyReader(options.MaxSmallBodyBytes, options.MaxBodyBytes, options.LargeBodiesAtOnce, options.LargeBodyWait);
             var posts = new Dictionary<string, RequestDelegate>(StringComparer.OrdinalIgnoreCase);

@@ -122,8 +122,26 @@ sealed class TestServer : IAsyncDisposable
 
     public IGameStore Store => Server.Services.GetRequiredService<IGameStore>();
 
-    /// <summary>Posts a form whose members keep the given order, as the client builds it.</summary>
-    public Task<Answer> Post(string path, params (string Name, object? Value)[] members)
+    readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> _tokens = new();
+
+    /// <summary>
+    /// Posts a form whose members keep the given order, as the client builds it. A call that needs a token and names
+    /// a device's account without carrying one gets that account's token added last, as its own device would send
+    /// it: the one the last creation or handshake through this client was handed, else one issued as a handshake
+    /// would. <see cref="PostExactly"/> sends the form as it is.
+    /// </summary>
+    public async Task<Answer> Post(string path, params (string Name, object? Value)[] members)
+    {
+        if (AccountProof.Routes.TryGetValue(path, out var accountMember) && members.All(m => m.Name != FormMembers.Token)
+            && members.FirstOrDefault(m => m.Name == accountMember).Value is long id && TokenOf(id) is { } token)
+            members = [.. members, (FormMembers.Token, token)];
+        var answer = await PostExactly(path, members);
+        KeepToken(path, members, answer);
+        return answer;
+    }
+
+    /// <summary>Posts a form with exactly the given members, in their order.</summary>
+    public Task<Answer> PostExactly(string path, params (string Name, object? Value)[] members)
     {
         var form = new JsonObject();
         foreach (var (name, value) in members)
@@ -137,6 +155,23 @@ sealed class TestServer : IAsyncDisposable
                 _ => throw new ArgumentException($"unsupported form value {value.GetType()}"),
             };
         return PostRaw(path, Cipher.Encrypt(form.ToJsonString()));
+    }
+
+    /// <summary>The token the account's device holds: the last one this client was handed, else a new one, as a handshake issues it; none for a computer-made player.</summary>
+    public string? TokenOf(long id)
+    {
+        if (_tokens.TryGetValue(id, out var token)) return token;
+        if (Store.Find(id) is not { Uid: not null }) return null;
+        return _tokens[id] = new Endpoints.AccountTokens(Store).Issue(id);
+    }
+
+    void KeepToken(string path, (string Name, object? Value)[] members, Answer answer)
+    {
+        if (path is not (Routes.CreateData or Routes.FindUid) || answer.Data is not { } data || JsonNode.Parse(data) is not JsonObject reply
+            || reply[AccountReply.Token] is not JsonValue token) return;
+        var id = reply[AccountReply.Id]?.GetValue<long>()
+            ?? (members.FirstOrDefault(m => m.Name == FormMembers.Uid).Value is string uid ? Store.FindByUid(uid)?.Id : null);
+        if (id is { } known) _tokens[known] = token.GetValue<string>();
     }
 
     /// <summary>

@@ -8,7 +8,8 @@ namespace Angler.Server.Endpoints;
 /// Reply codes are the ones the client reads: 200 success; 201 an unknown or refused account
 /// (or, for the name calls, a name in use); 202 a version conflict or a newer server copy.
 /// </summary>
-public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRandom random, ILogger log, AesCipher cipher, BoardValues boards)
+public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRandom random, ILogger log, AesCipher cipher, BoardValues boards,
+    AccountTokens tokens)
 {
     readonly TimeProvider time = options.Time;
     readonly int randomPlayerCount = options.RandomPlayerCount;
@@ -25,7 +26,10 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
 
     public Reply GetTimestamp() => Reply.Ok(NowMs.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>Start-up handshake: which copy of the save is newer.</summary>
+    /// <summary>
+    /// Start-up handshake: which copy of the save is newer. Every answer that names an account it may act as carries
+    /// a new token for it (a forbidden account gets none).
+    /// </summary>
     public Reply FindUid(RequestForm form)
     {
         var uid = form.Text(FormMembers.Uid);
@@ -35,11 +39,13 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
         if (store.FindVersionByUid(uid) is not { } found) return Reply.Code201();
         if (found.Forbidden)
             return new Reply(202, new JsonObject { [AccountReply.Forbidden] = true, [AccountReply.Id] = found.Id }.ToJsonString(Json.Options));
-        if (found.Version > version && store.Find(found.Id) is { } account) return new Reply(202, RestoreCopy(account));
-        return found.Version == version ? Reply.Ok() : new Reply(203);
+        var token = tokens.Issue(found.Id);
+        if (found.Version > version && store.Find(found.Id) is { } account) return new Reply(202, RestoreCopy(account, token));
+        var data = new JsonObject { [AccountReply.Token] = token }.ToJsonString(Json.Options);
+        return found.Version == version ? Reply.Ok(data) : new Reply(203, data);
     }
 
-    string RestoreCopy(Account a)
+    string RestoreCopy(Account a, string token)
     {
         var docs = store.GetDocuments(a.Id);
         var copy = new JsonObject
@@ -55,6 +61,7 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
         };
         foreach (var member in SaveMembers.Restore)
             copy[member] = docs.TryGetValue(member, out var text) ? text : "";
+        copy[AccountReply.Token] = token;
         return copy.ToJsonString(Json.Options);
     }
 
@@ -71,22 +78,25 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
         if (version > MaxVersionStep || !UploadReads(form, null)) return Reply.Code201();
         var texts = UploadTexts(form, null);
         if (!Fits(texts, null)) return TooLarge(null);
-        var id = store.Atomically<long?>(() =>
+        var issued = store.Atomically<Account?>(() =>
         {
             // A repeated create (a retry, two starts racing) gets the account already issued; nothing is overwritten.
             var existing = store.FindByUid(uid);
-            if (existing != null) return existing.Id;
+            if (existing != null) return existing;
             if (!_quota.Allows(address)) return null;
             var account = store.Insert(new Account { Uid = uid, Channel = channel, CreateTime = NowMs });
             account = Ranked(account, WithUpload(account, form) with { Version = version }, texts);
             store.Update(account);
             store.PutDocuments(account.Id, texts);
             _quota.Made(address);
-            return account.Id;
+            return account;
         });
-        if (id == null) return TooManyAccounts();
-        log.LogInformation("Account {Id} ready", id);
-        return Reply.Ok(new JsonObject { [AccountReply.Id] = id });
+        if (issued == null) return TooManyAccounts();
+        log.LogInformation("Account {Id} ready", issued.Id);
+        var reply = new JsonObject { [AccountReply.Id] = issued.Id };
+        // After the unit: a token's statement never waits in a unit another handshake of the account conflicts with.
+        if (!issued.Forbidden) reply[AccountReply.Token] = tokens.Issue(issued.Id);
+        return Reply.Ok(reply);
     }
 
     Reply TooManyAccounts()

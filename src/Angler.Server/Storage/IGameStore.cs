@@ -14,6 +14,14 @@ public interface IGameStore : IDisposable
     int CountAccounts();
     IReadOnlyList<long> AccountIds();
 
+    /// <summary>The hashes of the account's live tokens, newest first, each followed by a space; null when there is no such account.</summary>
+    string? TokenHashes(long id);
+    /// <summary>
+    /// Puts <paramref name="hash"/> and a space before the account's token hashes and keeps the first
+    /// <paramref name="keep"/> characters, in one statement that commits at once.
+    /// </summary>
+    void AddTokenHash(long id, string hash, int keep);
+
     /// <summary>Adds an account; an <see cref="Account.Id"/> of 0 asks for the next id.</summary>
     Account Insert(Account account);
     void Update(Account account);

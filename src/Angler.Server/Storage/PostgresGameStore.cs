@@ -59,6 +59,11 @@ public sealed class PostgresGameStore : IGameStore
         return StoreSql.ReadVersion(cmd);
     });
 
+    public string? TokenHashes(long id) => Run(c => Command(c, StoreSql.TokenHashes, ("@v", id)).ExecuteScalar() as string);
+
+    public void AddTokenHash(long id, string hash, int keep) => Run(c =>
+        Command(c, StoreSql.AddTokenHash, ("@id", id), ("@h", hash), ("@keep", keep)).ExecuteNonQuery());
+
     public bool IsNameTaken(string name) => Run(c => Convert.ToInt64(Command(c, StoreSql.NameCount, ("@n", name)).ExecuteScalar()) > 0);
 
     public int CountAccounts() => Run(c => Convert.ToInt32(Command(c, StoreSql.AccountCount).ExecuteScalar()));

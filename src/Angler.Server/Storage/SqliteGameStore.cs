@@ -52,6 +52,11 @@ public sealed class SqliteGameStore : IGameStore
     public Account? FindByUid(string uid) => Reading(s => ReadOne(s, StoreSql.ByUid, uid));
     public AccountVersion? FindVersionByUid(string uid) => Reading(s => StoreSql.ReadVersion(s.Command(StoreSql.VersionByUid, ("@v", uid))));
 
+    public string? TokenHashes(long id) => Reading(s => s.Command(StoreSql.TokenHashes, ("@v", id)).ExecuteScalar() as string);
+
+    public void AddTokenHash(long id, string hash, int keep) => Writing(s =>
+        s.Command(StoreSql.AddTokenHash, ("@id", id), ("@h", hash), ("@keep", keep)).ExecuteNonQuery());
+
     public bool IsNameTaken(string name) => Reading(s => Convert.ToInt64(s.Command(StoreSql.NameCount, ("@n", name)).ExecuteScalar()) > 0);
 
     public int CountAccounts() => Reading(s => Convert.ToInt32(s.Command(StoreSql.AccountCount).ExecuteScalar()));

@@ -28,6 +28,9 @@ static class StoreSql
     public static readonly string InsertNew =
         $"INSERT INTO accounts ({string.Join(", ", Columns[1..])}) VALUES ({string.Join(", ", Columns[1..].Select(c => "@" + c))}) RETURNING id;";
     public static readonly string UpdateAll = $"UPDATE accounts SET {string.Join(", ", Columns[1..].Select(c => c + " = @" + c))} WHERE id = @id;";
+    public const string TokenHashes = "SELECT token_hashes FROM accounts WHERE id = @v;";
+    // One statement, no read before it: handshakes of one account at once each put their hash in front.
+    public const string AddTokenHash = "UPDATE accounts SET token_hashes = substr(@h || ' ' || token_hashes, 1, @keep) WHERE id = @id;";
     public const string NameCount = "SELECT COUNT(*) FROM accounts WHERE name = @n;";
     public const string AccountCount = "SELECT COUNT(*) FROM accounts;";
     public const string AllIds = "SELECT id FROM accounts ORDER BY id;";
@@ -148,6 +151,9 @@ static class StoreSql
         """,
         // The arena week an account's points belong to, so the weekly reset can go in batches and never twice.
         $"ALTER TABLE accounts ADD COLUMN arena_week {integer} NOT NULL DEFAULT 0;",
+        // The hashes of the account's live tokens (see Endpoints.AccountTokens); an account made before has none
+        // until its next handshake. Outside Columns: a write of the whole account never carries an old list back.
+        "ALTER TABLE accounts ADD COLUMN token_hashes TEXT NOT NULL DEFAULT '';",
     ];
 
     public static Account Read(DbDataReader r) => new()

@@ -37,9 +37,11 @@ public class SafetyTests
             or "user/randomArenaList" or "user/getArenaPlayerData" or "user/getFurnace" or "user/randomAlchemyList") return;
         var computer = t.Store.AccountIds()[0];
         var before = t.Store.Find(computer)!;
+        // No handshake names a computer-made player, so no token is ever theirs.
+        Assert.Null(t.TokenOf(computer));
         var answer = await t.Post(path, ("id", computer), ("name", "夺舍"), ("force", true), ("data", "[]"),
-            ("player_data", "{}"), ("version", 99L), ("furnace_data", "[]"));
-        Assert.Equal(201, answer.Code);
+            ("player_data", "{}"), ("version", 99L), ("furnace_data", "[]"), ("token", "forged"));
+        Assert.Equal(AccountProof.RefusedCode, answer.Code);
         Assert.Equal(before, t.Store.Find(computer));
     }
 
@@ -86,7 +88,7 @@ public class SafetyTests
     {
         await using var t = await TestServer.StartAsync();
         var a = await t.CreateAccount("pairs-a");
-        var answer = await t.PostRaw("user/updateName", t.Cipher.Encrypt($"{{\"id\":{a},\"name\":\"{escaped}\",\"force\":true}}"));
+        var answer = await t.PostRaw("user/updateName", t.Cipher.Encrypt($"{{\"id\":{a},\"name\":\"{escaped}\",\"force\":true,\"token\":\"{t.TokenOf(a)}\"}}"));
         Assert.Equal(stored == null ? HttpStatusCode.BadRequest : HttpStatusCode.OK, answer.Status);
         Assert.Equal(stored ?? "", t.Store.Find(a)!.Name);
     }

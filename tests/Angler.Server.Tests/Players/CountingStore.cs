@@ -20,6 +20,8 @@ sealed class CountingStore(IGameStore inner) : IGameStore
     public Account? Find(long id) => Count(inner.Find(id), 1);
     public Account? FindByUid(string uid) => Count(inner.FindByUid(uid), 1);
     public AccountVersion? FindVersionByUid(string uid) => Count(inner.FindVersionByUid(uid), 1);
+    public string? TokenHashes(long id) => Count(inner.TokenHashes(id), 1);
+    public void AddTokenHash(long id, string hash, int keep) => inner.AddTokenHash(id, hash, keep);
     public bool IsNameTaken(string name) => inner.IsNameTaken(name);
     public int CountAccounts() => inner.CountAccounts();
     public IReadOnlyList<long> AccountIds() => CountMany((List<long>)[.. inner.AccountIds()]);

@@ -71,12 +71,15 @@ public sealed class KilledServerTests
         {
             using var http = new HttpClient();
             var ids = new long[Writers];
+            var tokens = new string[Writers];
             var acked = new long[Writers];
             for (var i = 0; i < Writers; i++)
             {
                 var (code, data) = await Post(http, servers[i % servers.Count], "user/createData", new JsonObject { ["uid"] = "killed-" + i, ["version"] = 1 });
                 Assert.Equal(200, code);
-                ids[i] = JsonNode.Parse(data!)!["id"]!.GetValue<long>();
+                var created = JsonNode.Parse(data!)!;
+                ids[i] = created["id"]!.GetValue<long>();
+                tokens[i] = created["token"]!.GetValue<string>();
                 acked[i] = 1;
             }
             long total = 0, afterKill = 0;
@@ -89,7 +92,7 @@ public sealed class KilledServerTests
                     if (server == null) return;
                     try
                     {
-                        var form = new JsonObject { ["id"] = ids[i], ["version"] = version, ["player_data"] = SaveText(version) };
+                        var form = new JsonObject { ["id"] = ids[i], ["version"] = version, ["player_data"] = SaveText(version), ["token"] = tokens[i] };
                         if ((await Post(http, server, "user/updateData", form)).Code != 200) continue;
                         acked[i] = version;
                         Interlocked.Increment(ref total);

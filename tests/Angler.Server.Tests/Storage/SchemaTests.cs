@@ -46,6 +46,8 @@ public sealed class SchemaTests : IDisposable
             var old = store.FindByUid("old-device")!;
             Assert.Equal(("老渔夫", 9L, Account.StartingArenaPoints, 0L), (old.Name, old.Version, old.ArenaPoints, old.InviterId));
             Assert.Equal("{}", store.GetDocument(old.Id, "player_data"));
+            // No token yet: the next handshake brings one.
+            Assert.Equal("", store.TokenHashes(old.Id));
             store.SetSetting("k", "v");
             Assert.NotEqual(old.Id, store.Insert(new Account { Uid = "new-device" }).Id);
         }

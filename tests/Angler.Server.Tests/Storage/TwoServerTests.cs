@@ -84,6 +84,33 @@ public sealed class TwoServerTests : IAsyncLifetime
     [Theory]
     [InlineData(StoreKind.Sqlite)]
     [PostgresData]
+    public async Task A_token_one_server_issued_works_on_the_other_and_handshakes_at_once_all_stay_live(StoreKind kind)
+    {
+        await Start(kind);
+        var created = await _a.PostExactly("user/createData", ("uid", "shared-device"), ("channel", "TapTap"), ("version", 1L));
+        var id = created.Json["id"]!.GetValue<long>();
+
+        Assert.Equal(200, (await _b.PostExactly("user/updateName", ("id", id), ("name", "甲发乙收"), ("force", true),
+            ("token", created.Json["token"]!.GetValue<string>()))).Code);
+        Assert.Equal("甲发乙收", _a.Store.Find(id)!.Name);
+
+        // Windows starting together, half on each server: every token handed out is one the store keeps.
+        var tokens = new System.Collections.Concurrent.ConcurrentBag<string>();
+        await Race(Endpoints.AccountTokens.Live - 1, async (t, _) =>
+        {
+            var answer = await t.PostExactly("user/findUid", ("uid", "shared-device"), ("version", 1L));
+            tokens.Add(answer.Json["token"]!.GetValue<string>());
+            return answer;
+        });
+        var i = 0;
+        foreach (var token in tokens)
+            Assert.Equal(200, (await Through(i++).PostExactly("user/updateName", ("id", id), ("name", "窗" + i), ("force", true), ("token", token))).Code);
+        Assert.Equal(AccountProof.RefusedCode, (await _b.PostExactly("user/updateName", ("id", id), ("name", "冒名"), ("force", true), ("token", "forged"))).Code);
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
     public async Task New_accounts_from_one_address_through_both_servers_stop_at_the_hours_bound(StoreKind kind)
     {
         await Start(kind, newAccountsPerHour: 3);
