@@ -138,6 +138,7 @@ public static class ProxiedLoad
     sealed class Clients(Uri url, int count)
     {
         readonly long[] _ids = new long[count];
+        readonly string?[] _tokens = new string?[count];
         readonly long[] _acked = new long[count];
         long _ackedCount, _ackedAfterKill;
         public long AckedAfterKill => _ackedAfterKill;
@@ -170,6 +171,7 @@ public static class ProxiedLoad
                 var envelope = JsonNode.Parse(buffer.AsSpan(body.Start, body.Length).ToArray())!;
                 if (envelope["code"]!.GetValue<int>() != 200) return;
                 _ids[i] = JsonNode.Parse(Cipher.Decrypt(envelope["data"]!.GetValue<string>()))!["id"]!.GetValue<long>();
+                _tokens[i] = ServerLoad.TokenIn(buffer, body);
                 _acked[i] = 1;
                 Interlocked.Increment(ref made);
             });
@@ -203,7 +205,7 @@ public static class ProxiedLoad
                         socket ??= await Connect(i);
                         (string Path, string Form) call = (n % 3) switch
                         {
-                            0 => ("user/updateData", new JsonObject { ["id"] = _ids[i], ["version"] = ++version, ["player_data"] = SaveText(version) }.ToJsonString()),
+                            0 => ("user/updateData", new JsonObject { ["id"] = _ids[i], ["version"] = ++version, ["player_data"] = SaveText(version), ["token"] = _tokens[i] }.ToJsonString()),
                             1 => ("user/findUid", new JsonObject { ["uid"] = Uid(i), ["version"] = _acked[i] }.ToJsonString()),
                             _ => n % 30 == 2 ? ("user/getArenaRankSelf", new JsonObject { ["id"] = _ids[i] }.ToJsonString())
                                 : ("user/findUid", new JsonObject { ["uid"] = Uid(i), ["version"] = _acked[i] }.ToJsonString()),
@@ -214,6 +216,8 @@ public static class ProxiedLoad
                         Count(call.Path, status);
                         var ok = status == 200 && buffer.AsSpan(body.Start, body.Length).StartsWith("{\"code\":200"u8);
                         if (!ok && status != 200) Interlocked.Increment(ref failures);
+                        // Each handshake hands out a new token; the newest is always live.
+                        if (ok && call.Path == "user/findUid") _tokens[i] = ServerLoad.TokenIn(buffer, body) ?? _tokens[i];
                         if (ok && call.Path == "user/updateData")
                         {
                             _acked[i] = version;

@@ -254,6 +254,14 @@ public static class ServerLoad
         return (int.Parse(headers.AsSpan(9, 3), CultureInfo.InvariantCulture), (headerEnd + 4, length));
     }
 
+    /// <summary>The token a handshake's or creation's reply in the buffer hands out; null when it carries none.</summary>
+    internal static string? TokenIn(byte[] buffer, (int Start, int Length) body)
+    {
+        var envelope = JsonNode.Parse(buffer.AsSpan(body.Start, body.Length).ToArray())!;
+        var data = envelope["data"]?.GetValue<string>();
+        return string.IsNullOrEmpty(data) ? null : JsonNode.Parse(Cipher.Decrypt(data))?["token"]?.GetValue<string>();
+    }
+
     internal static int Option(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);

@@ -203,6 +203,7 @@ public static class StoreLoad
     sealed class Load(List<Server> servers, int clients)
     {
         readonly long[] _ids = new long[clients];
+        readonly string?[] _tokens = new string?[clients];
         readonly long[] _acked = new long[clients];
         long _ackedCount, _ackedAfterKill;
         public long AckedAfterKill => _ackedAfterKill;
@@ -221,7 +222,9 @@ public static class StoreLoad
                 using var content = new StringContent(body, Encoding.UTF8, "text/plain");
                 var reply = http.PostAsync(new Uri(servers[i % servers.Count].Url, "user/createData"), content).GetAwaiter().GetResult();
                 var envelope = JsonNode.Parse(reply.Content.ReadAsStringAsync().GetAwaiter().GetResult())!;
-                _ids[i] = JsonNode.Parse(Cipher.Decrypt(envelope["data"]!.GetValue<string>()))!["id"]!.GetValue<long>();
+                var created = JsonNode.Parse(Cipher.Decrypt(envelope["data"]!.GetValue<string>()))!;
+                _ids[i] = created["id"]!.GetValue<long>();
+                _tokens[i] = created["token"]?.GetValue<string>();
                 _acked[i] = 1;
             }
         }
@@ -252,8 +255,8 @@ public static class StoreLoad
                             await socket.ConnectAsync(IPAddress.Loopback, server.Url.Port);
                         }
                         version++;
-                        var upload = new JsonObject { ["id"] = _ids[i], ["version"] = version, ["player_data"] = SaveText(version) }.ToJsonString();
-                        if (await Post(socket, new Uri(server.Url, "user/updateData"), upload, buffer, mine))
+                        var upload = new JsonObject { ["id"] = _ids[i], ["version"] = version, ["player_data"] = SaveText(version), ["token"] = _tokens[i] }.ToJsonString();
+                        if (await Post(socket, new Uri(server.Url, "user/updateData"), upload, buffer, mine) is not null)
                         {
                             _acked[i] = version;
                             Interlocked.Increment(ref _ackedCount);
@@ -261,7 +264,9 @@ public static class StoreLoad
                         }
                         else Interlocked.Increment(ref failures);
                         var ask = new JsonObject { ["uid"] = Uid(i), ["version"] = _acked[i] }.ToJsonString();
-                        if (!await Post(socket, new Uri(server.Url, "user/findUid"), ask, buffer, mine)) Interlocked.Increment(ref failures);
+                        // Each handshake hands out a new token; the newest is always live.
+                        if (await Post(socket, new Uri(server.Url, "user/findUid"), ask, buffer, mine) is { } body) _tokens[i] = ServerLoad.TokenIn(buffer, body) ?? _tokens[i];
+                        else Interlocked.Increment(ref failures);
                     }
                     catch (Exception e) when (e is IOException or SocketException)
                     {
@@ -285,15 +290,15 @@ public static class StoreLoad
             return new ServerLoad.Turn(all.Length, failures, elapsed, Ms(0.50), Ms(0.99), Ms(1));
         }
 
-        // One request; true for a 200 whose envelope says 200.
-        static async Task<bool> Post(Socket socket, Uri url, string form, byte[] buffer, List<long> latencies)
+        // One request; where the reply's body lies in the buffer for a 200 whose envelope says 200, else null.
+        static async Task<(int Start, int Length)?> Post(Socket socket, Uri url, string form, byte[] buffer, List<long> latencies)
         {
             var request = ServerLoad.RequestBytes(url, Cipher.Encrypt(form));
             var t0 = Stopwatch.GetTimestamp();
             await socket.SendAsync(request, SocketFlags.None);
             var (status, body) = await ServerLoad.ReadStatus(socket, buffer, CancellationToken.None);
             latencies.Add(Stopwatch.GetTimestamp() - t0);
-            return status == 200 && buffer.AsSpan(body.Start, body.Length).StartsWith("{\"code\":200"u8);
+            return status == 200 && buffer.AsSpan(body.Start, body.Length).StartsWith("{\"code\":200"u8) ? body : null;
         }
 
         /// <summary>Acknowledged uploads, those of them the database lacks, and accounts whose save text is not of their version.</summary>

@@ -31,8 +31,9 @@ public sealed class AccountTokens(IGameStore store)
 
     /// <summary>
     /// The route's handler behind the check: a form naming, under <paramref name="accountMember"/>, an account whose
-    /// live tokens do not hold the form's token is refused before the handler sees it. A form that names no stored
-    /// account goes on to the handler, which refuses it in its own words.
+    /// live tokens do not hold the form's token is refused before the handler sees it. A form that names no account
+    /// a client may act as (none, a forbidden or a computer-made one) goes on to the handler, which refuses it in its
+    /// own words, as it always has.
     /// </summary>
     public Func<RequestForm, Reply> Guard(Func<RequestForm, Reply> handler, string accountMember) =>
         form => form.Long(accountMember) is { } id and > 0 && store.TokenHashes(id) is { } hashes && !Holds(hashes, form.Text(FormMembers.Token))

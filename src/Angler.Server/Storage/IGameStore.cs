@@ -14,7 +14,10 @@ public interface IGameStore : IDisposable
     int CountAccounts();
     IReadOnlyList<long> AccountIds();
 
-    /// <summary>The hashes of the account's live tokens, newest first, each followed by a space; null when there is no such account.</summary>
+    /// <summary>
+    /// The hashes of the account's live tokens, newest first, each followed by a space; null when there is no such
+    /// account or no client may act as it (forbidden, computer-made).
+    /// </summary>
     string? TokenHashes(long id);
     /// <summary>
     /// Puts <paramref name="hash"/> and a space before the account's token hashes and keeps the first

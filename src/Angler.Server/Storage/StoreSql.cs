@@ -28,7 +28,7 @@ static class StoreSql
     public static readonly string InsertNew =
         $"INSERT INTO accounts ({string.Join(", ", Columns[1..])}) VALUES ({string.Join(", ", Columns[1..].Select(c => "@" + c))}) RETURNING id;";
     public static readonly string UpdateAll = $"UPDATE accounts SET {string.Join(", ", Columns[1..].Select(c => c + " = @" + c))} WHERE id = @id;";
-    public const string TokenHashes = "SELECT token_hashes FROM accounts WHERE id = @v;";
+    public const string TokenHashes = "SELECT token_hashes FROM accounts WHERE id = @v AND forbidden = 0 AND is_computer = 0;";
     // One statement, no read before it: handshakes of one account at once each put their hash in front.
     public const string AddTokenHash = "UPDATE accounts SET token_hashes = substr(@h || ' ' || token_hashes, 1, @keep) WHERE id = @id;";
     public const string NameCount = "SELECT COUNT(*) FROM accounts WHERE name = @n;";

@@ -126,7 +126,7 @@ public sealed class TokenTests
 
         var refused = await t.PostExactly(Routes.FindUid, ("uid", "banned-device"), ("version", 4L));
         Assert.Equal((202, true, null), (refused.Code, refused.Json["forbidden"]!.GetValue<bool>(), refused.Json["token"]));
-        Assert.Equal("", t.Store.TokenHashes(banned.Id));
+        Assert.Null(t.Store.TokenHashes(banned.Id));
         // A device that had a token before its ban still cannot write.
         var earlier = t.TokenOf(banned.Id)!;
         Assert.Equal(201, (await t.PostExactly(Routes.UpdateName, ("id", banned.Id), ("name", "x"), ("force", true), ("token", earlier))).Code);

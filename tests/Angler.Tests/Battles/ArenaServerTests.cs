@@ -209,7 +209,7 @@ public sealed class ArenaServerTests : IDisposable
         Assert.Equal(1000 + mine, Store.Find(_id)!.ArenaPoints);
         Assert.Equal(Math.Max(0, theirsBefore + theirs), Store.Find(opponent.playerProfile.id)!.ArenaPoints);
         var sent = _game.Requests.Single("user/updateArenaBattle");
-        Assert.Equal(["srcId", "targetId", "attackResult", "selfPoints", "targetPoints", "logTime"], sent.Members);
+        Assert.Equal(["srcId", "targetId", "attackResult", "selfPoints", "targetPoints", "logTime", "token"], sent.Members);
         Assert.Equal((_id, opponent.playerProfile.id, battle.IsVictory == true ? 1L : 0L, 0L),
             (sent.Number("srcId"), sent.Number("targetId"), sent.Number("attackResult"), sent.Number("logTime")));
         Assert.Equal(1, Held("item_cailiao_1"));

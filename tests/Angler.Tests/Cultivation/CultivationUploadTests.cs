@@ -18,6 +18,7 @@ public sealed class CultivationUploadTests : IDisposable
     {
         var account = _game.Arrange(Uid, 1);
         StartupFixture.LocalUser(Uid, account.Id, 1);
+        _game.HandToken(account.Id);
         ConfigLoader.LoadConfig(Path.Combine(Resources.Root, "Csv"));
         ConfigLoader.ParseConfig();
         NewbieGuideData.Instance.FinishGuide(PopupUpgrade.GuideStep);

@@ -29,6 +29,7 @@ public class BackendClientTests : IDisposable
     {
         var account = _game.Arrange(Uid, serverVersion, forbidden);
         StartupFixture.LocalUser(Uid, account.Id, localVersion);
+        _game.HandToken(account.Id);
         ConfigLoader.LoadConfig(Path.Combine(Resources.Root, "Csv"));
         return account.Id;
     }
@@ -50,7 +51,7 @@ public class BackendClientTests : IDisposable
         _game.RunUntil(() => results.Count == 2);
 
         var uploads = _game.Requests.Calls;
-        Assert.All(uploads, u => Assert.Equal(["id", "vitalityTime", "pondTime", .. UploadBlock], u.Members));
+        Assert.All(uploads, u => Assert.Equal(["id", "vitalityTime", "pondTime", .. UploadBlock, "token"], u.Members));
         Assert.Equal([5L, 6L], uploads.Select(u => u.Number("version")));
         Assert.Equal(id, uploads[0].Number("id"));
         Assert.Equal((25L, 3L, 1234L), (uploads[0].Number("fish_count"), uploads[0].Number("player_level"), uploads[0].Number("ling_shi")));
@@ -180,7 +181,7 @@ public class BackendClientTests : IDisposable
         var after = _game.Requests.Calls.Skip(sentBefore).ToList();
         // Then the lake's hub fetches the mailbox.
         Assert.Equal(["user/updateName", "user/updateProfile", "user/getEmail"], after.Select(c => c.Path));
-        Assert.Equal(["id", "name", "force"], after[0].Members);
+        Assert.Equal(["id", "name", "force", "token"], after[0].Members);
         Assert.Equal((id, name, true), (after[0].Number("id"), after[0].Text("name"), after[0].Form!["force"]!.GetValue<bool>()));
         Assert.Equal(PlayerProfileData.Instance.GetLocalStorage(), after[1].Text("data"));
         var account = _game.Store.Find(id)!;
@@ -207,7 +208,7 @@ public class BackendClientTests : IDisposable
 
         Assert.Contains("过期", _game.Store.GetDocument(id, Documents.Mail));
         Assert.Equal(["新", "旧"], EmailData.EmailList.Select(m => m.title));
-        Assert.Equal(["id", "data"], _game.Requests.Single("user/updateEmail").Members);
+        Assert.Equal(["id", "data", "token"], _game.Requests.Single("user/updateEmail").Members);
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public class FurnaceAndArenaCallTests : IDisposable
     {
         var account = _game.Arrange(Uid, 1);
         StartupFixture.LocalUser(Uid, account.Id, 1);
+        _game.HandToken(account.Id);
         ConfigLoader.LoadConfig(Path.Combine(Resources.Root, "Csv"));
         return account.Id;
     }
@@ -34,7 +35,7 @@ public class FurnaceAndArenaCallTests : IDisposable
         ServerBridge.GetFurnace(null, id, alchemy => fetched = alchemy);
         _game.RunUntil(() => fetched != null);
 
-        Assert.Equal(["id", "furnace_data"], _game.Requests.Single("user/createFurnace").Members);
+        Assert.Equal(["id", "furnace_data", "token"], _game.Requests.Single("user/createFurnace").Members);
         Assert.Equal(6, fetched!.list.Count);
         Assert.All(fetched.list, f => Assert.Equal(id, f.selfId));
         Assert.Equal(("item_danyao_juqi", 1.5f), (fetched.list[2].propId, fetched.list[2].speed));
@@ -42,7 +43,7 @@ public class FurnaceAndArenaCallTests : IDisposable
         ServerBridge.UpdateFurnace(true, fetched.list[2]);
         _game.RunUntil(() => _game.Requests.Paths.Contains("user/updateFurnace"));
         var update = _game.Requests.Single("user/updateFurnace");
-        Assert.Equal(["id", "isSelf", "furnace"], update.Members);
+        Assert.Equal(["id", "isSelf", "furnace", "token"], update.Members);
         Assert.True(update.Form!["isSelf"]!.GetValue<bool>());
         Assert.Contains("\"index\":2", update.Text("furnace"));
     }

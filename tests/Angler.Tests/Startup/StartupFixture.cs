@@ -75,6 +75,10 @@ public sealed class StartupFixture : IDisposable
         return account;
     }
 
+    /// <summary>Gives this run the token a start's handshake would have brought for the account, as the splash takes it.</summary>
+    public void HandToken(long accountId) =>
+        AccountToken.Take(new JsonObject { [AccountReply.Token] = new Angler.Server.Endpoints.AccountTokens(Store).Issue(accountId) }.ToJsonString());
+
     /// <summary>The local identity of an installation that has talked to the server before.</summary>
     public static void LocalUser(string uid, long id, long version)
     {

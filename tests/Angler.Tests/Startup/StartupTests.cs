@@ -88,7 +88,7 @@ public class StartupTests : IDisposable
         _game.RunUntil(() => _game.Requests.Paths.Count == 2);
         Assert.Equal(["user/findUid", "user/updateProfile"], _game.Requests.Paths);
         var profile = _game.Requests.Single("user/updateProfile");
-        Assert.Equal(["id", "data"], profile.Members);
+        Assert.Equal(["id", "data", "token"], profile.Members);
         Assert.Equal(account.Id, profile.Number("id"));
         Assert.Equal(1, SaveStore.Current.GetInt(SplashScene.IsUpdateProfileKey));
         Assert.Equal(SceneNames.Login, splash.ChosenScene);

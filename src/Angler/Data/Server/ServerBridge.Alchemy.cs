@@ -12,13 +12,14 @@ public static partial class ServerBridge
     /// <summary>Reports a finished furnace, item and workers still in; any reply runs <paramref name="onReply"/>, a failure nothing.</summary>
     public static void FurnaceDone(bool isSelf, long time, long selfId, long otherId, FurnaceStruct furnace, Action? onReply)
     {
-        var request = new HttpRequest(null, Domain + Routes.FurnaceDone);
-        request.AddField(FormMembers.IsSelf, isSelf);
-        request.AddField(FormMembers.Time, time);
-        request.AddField(FormMembers.SelfId, selfId);
-        request.AddField(FormMembers.OtherId, otherId);
-        request.AddField(FormMembers.Furnace, JsonMapper.Serialize(furnace));
-        request.PostPlain(ServerEnvelope.Reader((_, _) => onReply?.Invoke(), null), null);
+        Post(null, Routes.FurnaceDone, request =>
+        {
+            request.AddField(FormMembers.IsSelf, isSelf);
+            request.AddField(FormMembers.Time, time);
+            request.AddField(FormMembers.SelfId, selfId);
+            request.AddField(FormMembers.OtherId, otherId);
+            request.AddField(FormMembers.Furnace, JsonMapper.Serialize(furnace));
+        }, ServerEnvelope.Reader((_, _) => onReply?.Invoke(), null), null);
     }
 
     /// <summary>

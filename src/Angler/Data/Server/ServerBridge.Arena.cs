@@ -16,18 +16,17 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + Routes.GetArenaRankSelf);
-        request.AddField(FormMembers.Id, id);
-        PostForData(request, Routes.GetArenaRankSelf, onData);
+        PostForData(owner, Routes.GetArenaRankSelf, request => request.AddField(FormMembers.Id, id), onData);
     }
 
     /// <summary>The leaderboard of one arena of a region, best first.</summary>
     public static void GetArenaRank(Component? owner, int region, int arenaId, Action<List<PlayerArenaInfo>> onData)
     {
-        var request = new HttpRequest(owner, Domain + Routes.GetArenaRank);
-        request.AddField(FormMembers.Region, region);
-        request.AddField(FormMembers.ArenaId, arenaId);
-        PostForData(request, Routes.GetArenaRank, onData);
+        PostForData(owner, Routes.GetArenaRank, request =>
+        {
+            request.AddField(FormMembers.Region, region);
+            request.AddField(FormMembers.ArenaId, arenaId);
+        }, onData);
     }
 
     /// <summary>A fresh draw of opponents near the player's points.</summary>
@@ -36,19 +35,18 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + Routes.RandomArenaList);
-        request.AddField(FormMembers.Id, id);
-        request.AddField(FormMembers.Region, region);
-        request.AddField(FormMembers.ArenaId, arenaId);
-        PostForData(request, Routes.RandomArenaList, onData);
+        PostForData(owner, Routes.RandomArenaList, request =>
+        {
+            request.AddField(FormMembers.Id, id);
+            request.AddField(FormMembers.Region, region);
+            request.AddField(FormMembers.ArenaId, arenaId);
+        }, onData);
     }
 
     /// <summary>The opponents already drawn, with their points and power as they stand now.</summary>
     public static void GetArenaList(Component? owner, IReadOnlyList<long> ids, Action<List<ArenaPlayerInfo>> onData)
     {
-        var request = new HttpRequest(owner, Domain + Routes.GetArenaList);
-        request.AddField(FormMembers.Ids, JsonMapper.Serialize(ids));
-        PostForData(request, Routes.GetArenaList, onData);
+        PostForData(owner, Routes.GetArenaList, request => request.AddField(FormMembers.Ids, JsonMapper.Serialize(ids)), onData);
     }
 
     /// <summary>
@@ -66,14 +64,15 @@ public static partial class ServerBridge
             onRefused(UserIdErrorToast);
             return;
         }
-        var request = new HttpRequest(null, Domain + Routes.UpdateArenaBattle);
-        request.AddField(FormMembers.SrcId, id);
-        request.AddField(FormMembers.TargetId, targetId);
-        request.AddField(FormMembers.AttackResult, isVictory ? 1 : 0);
-        request.AddField(FormMembers.SelfPoints, selfPoints);
-        request.AddField(FormMembers.TargetPoints, targetPoints);
-        request.AddField(FormMembers.LogTime, logTime);
-        request.PostPlain(ServerEnvelope.Reader((code, text) =>
+        Post(null, Routes.UpdateArenaBattle, request =>
+        {
+            request.AddField(FormMembers.SrcId, id);
+            request.AddField(FormMembers.TargetId, targetId);
+            request.AddField(FormMembers.AttackResult, isVictory ? 1 : 0);
+            request.AddField(FormMembers.SelfPoints, selfPoints);
+            request.AddField(FormMembers.TargetPoints, targetPoints);
+            request.AddField(FormMembers.LogTime, logTime);
+        }, ServerEnvelope.Reader((code, text) =>
         {
             if (code != 200)
                 onRefused(string.IsNullOrEmpty(text) ? ArenaUnrecordedToast : text);
@@ -92,13 +91,11 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + Routes.GetArenaLog);
-        request.AddField(FormMembers.Id, id);
-        PostForData(request, Routes.GetArenaLog, onData);
+        PostForData(owner, Routes.GetArenaLog, request => request.AddField(FormMembers.Id, id), onData);
     }
 
-    static void PostForData<T>(HttpRequest request, string path, Action<T> onData) where T : class =>
-        request.PostPlain(res =>
+    static void PostForData<T>(Component? owner, string path, Action<HttpRequest> form, Action<T> onData) where T : class =>
+        Post(owner, path, form, res =>
         {
             if (!TryParse(res, out var code, out var text) || code != 200 || string.IsNullOrEmpty(text))
                 return;

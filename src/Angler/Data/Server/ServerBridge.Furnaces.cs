@@ -33,16 +33,18 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(null, Domain + Routes.UpdateFurnace);
-        request.AddField(FormMembers.Id, id);
-        request.AddField(FormMembers.IsSelf, isSelf);
-        request.AddField(FormMembers.Furnace, JsonMapper.Serialize(data));
+        void Form(HttpRequest request)
+        {
+            request.AddField(FormMembers.Id, id);
+            request.AddField(FormMembers.IsSelf, isSelf);
+            request.AddField(FormMembers.Furnace, JsonMapper.Serialize(data));
+        }
         if (onNotStored == null)
         {
-            request.PostPlain(null, null);
+            Post(null, Routes.UpdateFurnace, Form, null, null);
             return;
         }
-        request.PostPlain(ServerEnvelope.Reader((code, _) =>
+        Post(null, Routes.UpdateFurnace, Form, ServerEnvelope.Reader((code, _) =>
         {
             if (code != 200)
                 onNotStored(false);
@@ -72,9 +74,7 @@ public static partial class ServerBridge
     static void FetchRecord<T>(Component? owner, string path, Action<HttpRequest> form, Action<T> onRecord, Action<string>? onError = null,
         Func<string, T?>? read = null) where T : class
     {
-        var request = new HttpRequest(owner, Domain + path);
-        form(request);
-        request.PostPlain(ServerEnvelope.Reader((code, text) =>
+        Post(owner, path, form, ServerEnvelope.Reader((code, text) =>
         {
             if (code != 200)
             {
@@ -93,9 +93,7 @@ public static partial class ServerBridge
     /// </summary>
     public static void GetArenaPlayerData(Component? owner, long id, Action<PlayerBattleInfo?> onBuild, Action<string> onFailed)
     {
-        var request = new HttpRequest(owner, Domain + Routes.GetArenaPlayerData);
-        request.AddField(FormMembers.Id, id);
-        request.PostPlain(ServerEnvelope.Reader((code, text) =>
+        Post(owner, Routes.GetArenaPlayerData, request => request.AddField(FormMembers.Id, id), ServerEnvelope.Reader((code, text) =>
         {
             if (code != 200)
             {

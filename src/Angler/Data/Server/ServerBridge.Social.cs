@@ -75,11 +75,12 @@ public static partial class ServerBridge
         var user = UserData.Instance;
         if (user.Id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + Routes.GetRank);
-        request.AddField(FormMembers.Id, user.Id);
-        request.AddField(FormMembers.Region, user.Region);
-        request.AddField(FormMembers.Week, SaveClock.Week);
-        request.PostPlain(DataReader<RankList>("getRank", onList), null);
+        Post(owner, Routes.GetRank, request =>
+        {
+            request.AddField(FormMembers.Id, user.Id);
+            request.AddField(FormMembers.Region, user.Region);
+            request.AddField(FormMembers.Week, SaveClock.Week);
+        }, DataReader<RankList>("getRank", onList), null);
     }
 
     /// <summary>The player's own entries of this week's leaderboards.</summary>
@@ -88,10 +89,11 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + Routes.GetRankSelf);
-        request.AddField(FormMembers.Id, id);
-        request.AddField(FormMembers.Week, SaveClock.Week);
-        request.PostPlain(DataReader<RankSelf>("getRankSelf", onSelf), null);
+        Post(owner, Routes.GetRankSelf, request =>
+        {
+            request.AddField(FormMembers.Id, id);
+            request.AddField(FormMembers.Week, SaveClock.Week);
+        }, DataReader<RankSelf>("getRankSelf", onSelf), null);
     }
 
     /// <summary>The players this account invited.</summary>
@@ -100,9 +102,8 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + Routes.GetInviter);
-        request.AddField(FormMembers.Id, id);
-        request.PostPlain(DataReader<List<InvitePlayer>>("getInviter", list => onList(list.Where(p => p is not null).ToList())), null);
+        Post(owner, Routes.GetInviter, request => request.AddField(FormMembers.Id, id),
+            DataReader<List<InvitePlayer>>("getInviter", list => onList(list.Where(p => p is not null).ToList())), null);
     }
 
     /// <summary>
@@ -117,10 +118,11 @@ public static partial class ServerBridge
             onFailed?.Invoke("no account");
             return;
         }
-        var request = new HttpRequest(owner, Domain + Routes.AddInviter);
-        request.AddField(FormMembers.SrcId, id);
-        request.AddField(FormMembers.TargetId, targetId);
-        request.PostPlain(res =>
+        Post(owner, Routes.AddInviter, request =>
+        {
+            request.AddField(FormMembers.SrcId, id);
+            request.AddField(FormMembers.TargetId, targetId);
+        }, res =>
         {
             if (TryReadReply(res, out var code, out _, out var message))
                 onReply(code, message);
@@ -138,10 +140,11 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(owner, Domain + Routes.ExchangeKey);
-        request.AddField(FormMembers.Id, id);
-        request.AddField(FormMembers.Key, key);
-        request.PostPlain(res =>
+        Post(owner, Routes.ExchangeKey, request =>
+        {
+            request.AddField(FormMembers.Id, id);
+            request.AddField(FormMembers.Key, key);
+        }, res =>
         {
             if (TryReadReply(res, out var code, out var data, out _))
                 onReply(code, data ?? "");
@@ -149,13 +152,9 @@ public static partial class ServerBridge
     }
 
     /// <summary>Asks whether a name is held. Every end reaches <paramref name="onResult"/>, with the reply's or the error's text.</summary>
-    public static void LookUpName(string name, Action<NameLookup, string> onResult)
-    {
-        var request = new HttpRequest(null, Domain + Routes.FindName);
-        request.AddField(FormMembers.Name, name);
-        PostForCode(request, (code, message) =>
+    public static void LookUpName(string name, Action<NameLookup, string> onResult) =>
+        PostForCode(null, Routes.FindName, request => request.AddField(FormMembers.Name, name), (code, message) =>
             onResult(code switch { null => NameLookup.Failed, 200 => NameLookup.Taken, 201 => NameLookup.Free, _ => NameLookup.Refused }, message));
-    }
 
     /// <summary>Renames the account to a name nobody else holds, telling how it ended.</summary>
     public static void Rename(string name, Action<RenameResult, string> onResult)
@@ -166,17 +165,18 @@ public static partial class ServerBridge
             onResult(RenameResult.Failed, "");
             return;
         }
-        var request = new HttpRequest(null, Domain + Routes.UpdateName);
-        request.AddField(FormMembers.Id, id);
-        request.AddField(FormMembers.Name, name);
-        request.AddField(FormMembers.Force, false);
-        PostForCode(request, (code, message) =>
+        PostForCode(null, Routes.UpdateName, request =>
+        {
+            request.AddField(FormMembers.Id, id);
+            request.AddField(FormMembers.Name, name);
+            request.AddField(FormMembers.Force, false);
+        }, (code, message) =>
             onResult(code switch { null => RenameResult.Failed, 200 => RenameResult.Done, 201 => RenameResult.Taken, _ => RenameResult.Refused }, message));
     }
 
     // A call answered by its code and message alone; no code when the network or the reply failed (the text says why).
-    static void PostForCode(HttpRequest request, Action<int?, string> onAnswer) =>
-        request.PostPlain(res =>
+    static void PostForCode(Component? owner, string path, Action<HttpRequest> form, Action<int?, string> onAnswer) =>
+        Post(owner, path, form, res =>
         {
             if (TryReadReply(res, out var code, out _, out var message))
                 onAnswer(code, message);

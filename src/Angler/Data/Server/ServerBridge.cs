@@ -69,6 +69,7 @@ public static partial class ServerBridge
                 return;
             }
             UserData.Instance.Id = id;
+            AccountToken.Take(text);
             if (_uploadWaiting)
             {
                 _uploadWaiting = false;
@@ -118,12 +119,14 @@ public static partial class ServerBridge
             onResult?.Invoke(UploadResult.Failed);
             return;
         }
-        var request = new HttpRequest(null, Domain + Routes.UpdateData);
-        request.AddField(FormMembers.Id, user.Id);
-        request.AddField(FormMembers.VitalityTime, VitalityTime());
-        request.AddField(FormMembers.PondTime, PondTime());
-        AddFieldData(request);
-        request.PostPlain(ServerEnvelope.Reader((code, _) =>
+        var id = user.Id;
+        Post(null, Routes.UpdateData, request =>
+        {
+            request.AddField(FormMembers.Id, id);
+            request.AddField(FormMembers.VitalityTime, VitalityTime());
+            request.AddField(FormMembers.PondTime, PondTime());
+            AddFieldData(request);
+        }, ServerEnvelope.Reader((code, _) =>
         {
             switch (code)
             {
@@ -155,9 +158,7 @@ public static partial class ServerBridge
     /// </summary>
     public static void FindName(string name, Action? onSuccess, Action<string>? onError)
     {
-        var request = new HttpRequest(null, Domain + Routes.FindName);
-        request.AddField(FormMembers.Name, name);
-        PostNameCall(request, onSuccess, onError);
+        PostNameCall(Routes.FindName, request => request.AddField(FormMembers.Name, name), onSuccess, onError);
     }
 
     /// <summary>Renames the account; with <paramref name="isForce"/> even to a name another player holds. Codes as <see cref="FindName"/>: 200 done.</summary>
@@ -169,15 +170,16 @@ public static partial class ServerBridge
             onError?.Invoke("");
             return;
         }
-        var request = new HttpRequest(null, Domain + Routes.UpdateName);
-        request.AddField(FormMembers.Id, id);
-        request.AddField(FormMembers.Name, name);
-        request.AddField(FormMembers.Force, isForce);
-        PostNameCall(request, onSuccess, onError);
+        PostNameCall(Routes.UpdateName, request =>
+        {
+            request.AddField(FormMembers.Id, id);
+            request.AddField(FormMembers.Name, name);
+            request.AddField(FormMembers.Force, isForce);
+        }, onSuccess, onError);
     }
 
-    static void PostNameCall(HttpRequest request, Action? onSuccess, Action<string>? onError) =>
-        request.PostPlain(ServerEnvelope.Reader((code, text) =>
+    static void PostNameCall(string path, Action<HttpRequest> form, Action? onSuccess, Action<string>? onError) =>
+        Post(null, path, form, ServerEnvelope.Reader((code, text) =>
         {
             // Every code but 200 ends in onError, not only 201, so a rename waiting for the answer is never left hanging.
             if (code == 200)
@@ -201,10 +203,12 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(null, Domain + Routes.UpdateEmail);
-        request.AddField(FormMembers.Id, id);
-        request.AddField(FormMembers.Data, JsonMapper.Serialize(list));
-        request.PostPlain(ServerEnvelope.Reader((code, _) =>
+        var data = JsonMapper.Serialize(list);
+        Post(null, Routes.UpdateEmail, request =>
+        {
+            request.AddField(FormMembers.Id, id);
+            request.AddField(FormMembers.Data, data);
+        }, ServerEnvelope.Reader((code, _) =>
         {
             if (code == 200)
                 onStored?.Invoke();
@@ -239,10 +243,57 @@ public static partial class ServerBridge
         var id = UserData.Instance.Id;
         if (id == 0)
             return;
-        var request = new HttpRequest(null, Domain + path);
-        request.AddField(FormMembers.Id, id);
-        request.AddField(member, text);
-        request.PostPlain(null, null);
+        Post(null, path, request =>
+        {
+            request.AddField(FormMembers.Id, id);
+            request.AddField(member, text);
+        }, null, null);
+    }
+
+    /// <summary>
+    /// Posts a form to <paramref name="path"/>, written at once by <paramref name="form"/>. A route that acts for the
+    /// account (<see cref="AccountProof.Routes"/>) carries its token, added last: a run that holds none asks for one
+    /// first, and a token the server refuses is renewed by one more handshake and the same form sent once more. A
+    /// second refusal shows its words and reaches <paramref name="onSuccess"/> as any other reply does; a handshake
+    /// that failed reaches <paramref name="onError"/>.
+    /// </summary>
+    static void Post(Component? owner, string path, Action<HttpRequest> form, Action<string>? onSuccess, Action<string>? onError)
+    {
+        var written = new HttpRequest(owner, Domain + path);
+        form(written);
+        if (!AccountProof.Routes.ContainsKey(path))
+        {
+            written.PostPlain(onSuccess, onError);
+            return;
+        }
+        Send(null, renewed: false);
+
+        void Send(string? refused, bool renewed) => AccountToken.Get(refused, token =>
+        {
+            // A screen that closed while the token came asks nothing more.
+            if (owner is { IsAlive: false })
+                return;
+            var request = written.Copy();
+            if (token != null)
+                request.AddField(FormMembers.Token, token);
+            request.PostPlain(res =>
+            {
+                if (ServerEnvelope.CodeOf(res) == AccountProof.RefusedCode)
+                {
+                    if (!renewed)
+                    {
+                        Send(token, renewed: true);
+                        return;
+                    }
+                    Toast.ShowToast(AccountProof.RefusedMessage);
+                }
+                onSuccess?.Invoke(res);
+            }, onError);
+        }, error =>
+        {
+            if (owner is not { IsAlive: false })
+                onError?.Invoke(error);
+        });
     }
 
     /// <summary>Appends the save upload block: the summary numbers, then every save class's last text.</summary>
@@ -297,5 +348,6 @@ public static partial class ServerBridge
     {
         IsAccountFrozen = false;
         _uploadWaiting = false;
+        AccountToken.Reset();
     }
 }

@@ -149,6 +149,9 @@ public sealed class SplashScene : Component
     void OnFindUid(int code, string? text)
     {
         Log.Info("findUid " + code.ToString(CultureInfo.InvariantCulture));
+        // Every answer that names the account brings this run's token; the codes are read as they always were.
+        if (code is 200 or 202 or 203)
+            AccountToken.Take(text);
         switch (code)
         {
             case 200:

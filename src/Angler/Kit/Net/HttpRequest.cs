@@ -25,6 +25,17 @@ public sealed class HttpRequest
         _url = url;
     }
 
+    HttpRequest(Component root, string url, Dictionary<string, string>? headers, List<KeyValuePair<string, object?>>? form)
+    {
+        _root = root;
+        _url = url;
+        _requestHeader = headers == null ? null : new(headers, StringComparer.OrdinalIgnoreCase);
+        _form = form == null ? null : [.. form];
+    }
+
+    /// <summary>A request to the same address for the same owner, with the headers and form members this one holds so far.</summary>
+    public HttpRequest Copy() => new(_root, _url, _requestHeader, _form);
+
     /// <summary>Adds a header; a name may be added once per request.</summary>
     public void SetRequestHeader(string key, string value) => (_requestHeader ??= new(StringComparer.OrdinalIgnoreCase)).Add(key, value);
 

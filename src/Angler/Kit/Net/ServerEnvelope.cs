@@ -28,6 +28,15 @@ public static class ServerEnvelope
         return (code, string.IsNullOrEmpty(message) ? null : message);
     }
 
+    /// <summary>A reply's code alone, its data left as it is; null when the body is empty or not our envelope.</summary>
+    public static int? CodeOf(string? res)
+    {
+        if (string.IsNullOrEmpty(res))
+            return null;
+        try { return ReadCode(JsonMapper.ParseObject(res)["code"]); }
+        catch (Exception e) when (IsUnreadable(e)) { return null; }
+    }
+
     /// <summary>Unpacks a reply; false (and a log line with a digest of the body) when the body is not our envelope.</summary>
     public static bool TryParse(string res, out int code, out string? text)
     {
