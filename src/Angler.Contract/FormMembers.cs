@@ -58,6 +58,8 @@ public static class FormMembers
     public const string SelfPoints = "selfPoints";
     public const string TargetPoints = "targetPoints";
     public const string LogTime = "logTime";
+    /// <summary>The game's own key for one fight, the same on every sending of its report, so a repeat is answered with what was stored.</summary>
+    public const string FightKey = "fightKey";
 }
 
 /// <summary>The members of the handshake's and the account creation's replies besides the save texts.</summary>

@@ -117,10 +117,14 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
         settlement.SettleIfDue();
         var result = form.Long(FormMembers.AttackResult);
         var logTime = form.Long(FormMembers.LogTime) ?? 0;
-        if (result is not (0 or 1)) return new Reply(400, null, "bad fight");
+        var key = form.Text(FormMembers.FightKey);
+        if (result is not (0 or 1) || key?.Length > MaxFightKeyLength) return new Reply(400, null, "bad fight");
         return store.Atomically(() =>
         {
             if (store.Writable(form.Long(FormMembers.SrcId)) is not { } src) return Reply.Code201();
+            // A report sent again (its answer was lost on the way) is answered with what its first sending stored.
+            var reports = string.IsNullOrEmpty(key) ? null : Reports(src.Id);
+            if (reports?[key!] is JsonObject stored) return Reply.Ok(stored.ToJsonString(Json.Options));
             if (store.Known(form.Long(FormMembers.TargetId)) is not { } target || target.Id == src.Id) return Reply.Code201();
             // A settlement's reset that has not reached these two yet would undo the fight afterwards.
             (src, target) = (settlement.InWeek(src), settlement.InWeek(target));
@@ -160,14 +164,30 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
             });
             while (log.Count > MaxLogEntries) log.RemoveAt(log.Count - 1);
             SaveLog(target.Id, log);
-            return Reply.Ok(new JsonObject
+            var record = new JsonObject
             {
                 [nameof(ArenaBattleRecord.selfPoints)] = selfAfter - src.ArenaPoints,
                 [nameof(ArenaBattleRecord.targetPoints)] = targetAfter - target.ArenaPoints,
                 [nameof(ArenaBattleRecord.selfTotal)] = selfAfter,
                 [nameof(ArenaBattleRecord.targetTotal)] = targetAfter,
-            });
+            };
+            if (reports != null) SaveReport(src.Id, reports, key!, record);
+            return Reply.Ok(record);
         });
+    }
+
+    /// <summary>Fights whose keys an attacker keeps: far more than a result screen sends again before it gives up.</summary>
+    const int KeptReports = 20;
+    const int MaxFightKeyLength = 64;
+
+    JsonObject Reports(long id) => ProfileJson.ParseObject(store.GetDocument(id, Documents.ArenaReports) ?? "") ?? [];
+
+    void SaveReport(long id, JsonObject reports, string key, JsonObject record)
+    {
+        reports[key] = record.DeepClone();
+        // Members keep their order: the oldest go first.
+        while (reports.Count > KeptReports) reports.Remove(reports.First().Key);
+        store.PutDocuments(id, new Dictionary<string, string> { [Documents.ArenaReports] = reports.ToJsonString(Json.Options) });
     }
 
     /// <summary>The attacker's fights of today (the players' day), started afresh when the stored ones are of another day.</summary>

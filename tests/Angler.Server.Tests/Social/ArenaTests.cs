@@ -44,6 +44,34 @@ public class ArenaTests
         Assert.Equal((2, 1010), (rank["rank"]!.GetValue<int>(), rank["points"]!.GetValue<long>()));
     }
 
+    [Fact]
+    public async Task A_report_sent_again_with_its_key_is_answered_with_what_its_first_sending_stored_and_counts_once()
+    {
+        await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
+        var a = await t.CreateAccount("arena-resender");
+        var b = await t.CreateAccount("arena-defender");
+        Task<Answer> Report(string key, int result) => t.Post("user/updateArenaBattle", ("srcId", a), ("targetId", b), ("attackResult", result),
+            ("selfPoints", 20), ("targetPoints", -10), ("logTime", 0L), ("fightKey", key));
+
+        var first = await Report("fight-1", 1);
+        string Held() => string.Join("\n", new[] { a, b }.Select(id => t.Store.Find(id) + " "
+            + string.Join(";", t.Store.GetDocuments(id).OrderBy(d => d.Key, StringComparer.Ordinal).Select(d => d.Key + "=" + d.Value))));
+        var held = Held();
+        // The same key again, even claiming another result: the first answer, and nothing moves.
+        foreach (var result in new[] { 1, 0 })
+        {
+            var again = await Report("fight-1", result);
+            Assert.Equal((200, first.Data), (again.Code, again.Data));
+        }
+        Assert.Equal(held, Held());
+        Assert.Equal((1020, 990), (t.Store.Find(a)!.ArenaPoints, t.Store.Find(b)!.ArenaPoints));
+
+        // Another key is another fight; a key longer than a key is refused.
+        Assert.Equal(200, (await Report("fight-2", 0)).Code);
+        Assert.Equal(2, (await t.Post("user/getArenaLog", ("id", b))).Json.AsArray().Count);
+        Assert.Equal(400, (await Report(new string('k', 65), 1)).Code);
+    }
+
     // The claimed changes are those a lying client sent: a loss paying +1000 to both sides, a win of 1000, a win
     // taking the defender's 1000. Gaps come from the stored points: 1600 against 1000 is past the 500 row (+5 -2 on a
     // win, -20 +20 on a loss), 1000 against 1600 the -500 row (+30 -15, -5 +5).

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Angler.Data.Server;
 using Angler.Engine.Platform;
 using Angler.Game.Arena;
@@ -209,7 +210,7 @@ public sealed class ArenaServerTests : IDisposable
         Assert.Equal(1000 + mine, Store.Find(_id)!.ArenaPoints);
         Assert.Equal(Math.Max(0, theirsBefore + theirs), Store.Find(opponent.playerProfile.id)!.ArenaPoints);
         var sent = _game.Requests.Single("user/updateArenaBattle");
-        Assert.Equal(["srcId", "targetId", "attackResult", "selfPoints", "targetPoints", "logTime", "token"], sent.Members);
+        Assert.Equal(["srcId", "targetId", "attackResult", "selfPoints", "targetPoints", "logTime", "fightKey", "token"], sent.Members);
         Assert.Equal((_id, opponent.playerProfile.id, battle.IsVictory == true ? 1L : 0L, 0L),
             (sent.Number("srcId"), sent.Number("targetId"), sent.Number("attackResult"), sent.Number("logTime")));
         Assert.Equal(1, Held("item_cailiao_1"));
@@ -423,6 +424,31 @@ public sealed class ArenaRecordTests : IDisposable
         var result = Fight(victory);
         Assert.Equal(victory ? "23<color=#05a602>(+20)</color>" : "0<color=#df3131>(-3)</color>", result.textSelfPoints.Text);
         Assert.Equal(victory ? "0<color=#df3131>(-3)</color>" : "13<color=#05a602>(+10)</color>", result.textEnemyPoints.Text);
+    }
+
+    [Fact]
+    public void A_fight_whose_answer_is_lost_is_sent_again_stored_once_shown_as_stored_and_paid_once()
+    {
+        PropData.Instance.AddProp(ArenaRules.TokenId, 1, 0, false);
+        var lobby = Manager.Open<PopupArena>();
+        _game.RunUntil(() => lobby.Self is not null);
+        var lost = 0;
+        _game.Requests.LoseAnswer = path => path == Routes.UpdateArenaBattle && lost++ == 0;
+
+        var result = Fight(true);
+
+        Assert.True(result.IsRecorded);
+        var sent = _game.Requests.Calls.Where(c => c.Path == Routes.UpdateArenaBattle).ToList();
+        Assert.Equal(2, sent.Count);
+        Assert.Single(sent.Select(c => c.Text(FormMembers.FightKey)).Distinct());
+        // One fight on the server: points moved once, one entry in the defender's log.
+        Assert.Equal((1020L, 990L), (Store.Find(_id)!.ArenaPoints, Store.Find(_defender)!.ArenaPoints));
+        Assert.Single(JsonNode.Parse(Store.GetDocument(_defender, Documents.ArenaLog)!)!.AsArray());
+        Assert.Equal(("1020<color=#05a602>(+20)</color>", "990<color=#df3131>(-10)</color>"), (result.textSelfPoints.Text, result.textEnemyPoints.Text));
+        // The token spent once, the reward paid once.
+        Assert.Equal((0L, 1L), (PropData.Instance.GetDouFaLing(), Held("item_cailiao_1")));
+        Assert.DoesNotContain(KitFixture.ToastTexts(), t => t.Contains(ArenaResult.RefundedSuffix, StringComparison.Ordinal));
+        Close();
     }
 
     // Refused by the server (today the attacker has already beaten the defender as often as a day allows, arranged

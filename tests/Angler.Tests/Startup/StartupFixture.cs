@@ -160,6 +160,9 @@ public sealed class Recorder : DelegatingHandler
     /// <summary>Paths whose requests fail as if the network were down (the server never sees them).</summary>
     public Func<string, bool> Unreachable { get; set; } = _ => false;
 
+    /// <summary>Paths whose answer is lost on its way back: the server has done what the request asks, the game hears a failure.</summary>
+    public Func<string, bool> LoseAnswer { get; set; } = _ => false;
+
     public Recorder() : base(new SocketsHttpHandler()) { }
 
     /// <summary>Every request but the clock's, in the order the game sent them.</summary>
@@ -190,6 +193,11 @@ public sealed class Recorder : DelegatingHandler
             ? new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(reply) }
             : await base.SendAsync(request, cancellationToken);
         _answered.AddOrUpdate(path, 1, (_, n) => n + 1);
+        if (LoseAnswer(path))
+        {
+            response.Dispose();
+            throw new HttpRequestException("Connection reset by peer (test)");
+        }
         return response;
     }
 }

@@ -49,11 +49,17 @@ public static partial class ServerBridge
         PostForData(owner, Routes.GetArenaList, request => request.AddField(FormMembers.Ids, JsonMapper.Serialize(ids)), onData);
     }
 
+    /// <summary>Seconds of real time before a fight's report is sent again when no answer came, one after another.</summary>
+    public static readonly float[] ArenaResendPauses = [1, 2, 4];
+
     /// <summary>
     /// Records a fight against <paramref name="targetId"/>: its result, both point changes as the table gives them
     /// (the server works out its own) and, for a revenge, the <c>time</c> of the avenged entry (else 0).
     /// <paramref name="onRecorded"/> hears what the server stored; <paramref name="onRefused"/> a refusal with its
-    /// words (the server's, or the network's when no answer came), in which case the fight counts for nothing.
+    /// words (the server's, or the network's when no answer came), in which case the fight counts for nothing. The
+    /// report carries a key of its own: when no answer comes it is sent again after each of
+    /// <see cref="ArenaResendPauses"/>, and the server answers a repeat with what the first sending stored, so a
+    /// fight whose answer was lost is recorded once and shown as recorded.
     /// </summary>
     public static void UpdateArenaBattle(long targetId, bool isVictory, int selfPoints, int targetPoints, long logTime,
         Action<ArenaBattleRecord> onRecorded, Action<string> onRefused)
@@ -64,7 +70,10 @@ public static partial class ServerBridge
             onRefused(UserIdErrorToast);
             return;
         }
-        Post(null, Routes.UpdateArenaBattle, request =>
+        var key = Guid.NewGuid().ToString("N");
+        Send(0);
+
+        void Send(int resent) => Post(null, Routes.UpdateArenaBattle, request =>
         {
             request.AddField(FormMembers.SrcId, id);
             request.AddField(FormMembers.TargetId, targetId);
@@ -72,6 +81,7 @@ public static partial class ServerBridge
             request.AddField(FormMembers.SelfPoints, selfPoints);
             request.AddField(FormMembers.TargetPoints, targetPoints);
             request.AddField(FormMembers.LogTime, logTime);
+            request.AddField(FormMembers.FightKey, key);
         }, ServerEnvelope.Reader((code, text) =>
         {
             if (code != 200)
@@ -79,10 +89,18 @@ public static partial class ServerBridge
             else if (!string.IsNullOrEmpty(text) && ReadRecord<ArenaBattleRecord>(text, Routes.UpdateArenaBattle) is { } record)
                 onRecorded(record);
             else
-                onRefused(ArenaNetworkToast);
-        }, Failed), Failed);
+                Unanswered(resent);
+        }, _ => Unanswered(resent)), _ => Unanswered(resent));
 
-        void Failed(string _) => onRefused(ArenaNetworkToast);
+        void Unanswered(int resent)
+        {
+            if (resent == ArenaResendPauses.Length)
+            {
+                onRefused(ArenaNetworkToast);
+                return;
+            }
+            SingletonDontDestroy<ResidentObject>.Instance.Invoke(() => Send(resent + 1), ArenaResendPauses[resent], unscaled: true);
+        }
     }
 
     /// <summary>The attacks made on the player, as the server lists them.</summary>
