@@ -227,6 +227,13 @@ sealed class TestServer : IAsyncDisposable
         return answer.Json["id"]!.GetValue<long>();
     }
 
+    /// <summary>Makes the account one the server believes past the arena's stage, as a long climb leaves it; returns its id.</summary>
+    public long InArena(long id)
+    {
+        Store.Update(Store.Find(id)! with { BattleLevel = Endpoints.ArenaApi.UnlockStage + 1 });
+        return id;
+    }
+
     public async ValueTask DisposeAsync()
     {
         _http.Dispose();

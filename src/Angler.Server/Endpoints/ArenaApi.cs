@@ -25,16 +25,30 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     // day, and the fishing drops. The drop chance steps down over the day's first 31 drops (6 at 10 %, 10 at 5 %, 15 at
     // 1 %) and stays at 5 % after them; at one roll a second (the fish board's ceiling), a day of 86,400 rolls drops on
     // average 4,320 more tokens with a deviation of 64, so 5,000 is more than ten deviations above what fishing all day
-    // brings.
-    const int PurseTokens = 5, VideoTokens = 2 * 3, SteppedDrops = 6 + 10 + 15, LateDrops = 5_000;
-    long DailyFights => PurseTokens + VideoTokens + SteppedDrops + LateDrops + content.WeeklyRewardTokens;
+    // brings. Within the day the fights are counted against the tokens honest play could hold by then (FightTokens).
+    const int LateDrops = 5_000;
+    long DailyFights => FightTokens.PurseTokens + FightTokens.VideoTokens + FightTokens.SteppedDrops + LateDrops + content.WeeklyRewardTokens;
+
+    readonly FightTokens _tokens = new(content.WeeklyRewardTokens);
 
     /// <summary>
     /// Wins of one attacker over one defender in a day, revenges aside (each avenges an entry the defender's own win
-    /// wrote, once): what a lie of "won" can take from one player. Losses are not bounded per defender: a defeat leaves
-    /// the opponent in the list to be fought again, and a lie of "lost" costs the liar.
+    /// wrote, once): what a lie of "won" can take from one player.
     /// </summary>
     public const int PairWins = 5;
+
+    /// <summary>
+    /// Losses of one attacker to one defender in a day that move points: what a lie of "lost" can give one player. A
+    /// defeat leaves the opponent in the list to be fought again, so further losses are honest play and are recorded as
+    /// fought, but move nothing.
+    /// </summary>
+    public const int PairLosses = 5;
+
+    /// <summary>The game opens the arena past this stage; the server takes the stage from the believable climb the boards keep.</summary>
+    public const int UnlockStage = 60;
+
+    /// <summary>The words the game refuses the arena with below its stage (ten stages a chapter).</summary>
+    public const string LockedMessage = "通关人界-第6章后解锁";
 
     public const string DailyBoundMessage = "今日斗法次数已达上限";
     public const string PairBoundMessage = "今日已多次战胜该仙友，请另选对手";
@@ -109,8 +123,10 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     /// Records a fight: both sides' point changes, worked out here from the point table and both players' stored
     /// points (the changes the client sends are not trusted), an entry in the defender's log, and on a revenge the
     /// avenged entry is marked so it cannot be avenged twice. The reply holds what was stored: each side's change
-    /// (points never go below 0, so a change can be smaller than the table's) and points after it. Fights past an
-    /// attacker's daily bounds are refused with 203 and the bound's words, and change nothing.
+    /// (points never go below 0, so a change can be smaller than the table's) and points after it. A fight of an
+    /// attacker below the arena's stage, past the tokens it could hold, past a day's fights or wins over the defender
+    /// is refused with 203 and the words the game says for it, and changes nothing; losses to the defender past a
+    /// day's few are recorded and move nothing.
     /// </summary>
     public Reply UpdateArenaBattle(RequestForm form)
     {
@@ -128,9 +144,14 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
             if (store.Known(form.Long(FormMembers.TargetId)) is not { } target || target.Id == src.Id) return Reply.Code201();
             // A settlement's reset that has not reached these two yet would undo the fight afterwards.
             (src, target) = (settlement.InWeek(src), settlement.InWeek(target));
+            // The game shows no arena below its stage; an account the server does not believe there fights nothing.
+            if (src.BattleLevel <= UnlockStage) return new Reply(203, null, LockedMessage);
             var fights = Fights(src.Id);
             var won = result == 1;
+            var now = time.GetUtcNow().ToUnixTimeMilliseconds();
             if (fights.Total >= DailyFights) return new Reply(203, null, DailyBoundMessage);
+            if (_tokens.Spend(_tokens.Read(store.GetDocument(src.Id, Documents.ArenaTokens), now), now) is not { } tokens)
+                return new Reply(203, null, DailyBoundMessage);
             if (won && logTime == 0 && fights.Wins(target.Id) >= PairWins) return new Reply(203, null, PairBoundMessage);
 
             if (logTime != 0)
@@ -143,15 +164,19 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
                 SaveLog(src.Id, ownLog);
             }
 
-            // No row (an empty point table): the fight is recorded and moves nothing.
-            var row = content.PointRow(src.ArenaPoints, target.ArenaPoints);
+            // No row (an empty point table), or a loss to a defender past the day's few: the fight is recorded and moves nothing.
+            var row = won || fights.Losses(target.Id) < PairLosses ? content.PointRow(src.ArenaPoints, target.ArenaPoints) : null;
             var (selfChange, targetChange) = row == null ? (0L, 0L) : won ? (row.WinSelf, row.WinTarget) : (row.LoseSelf, row.LoseTarget);
             var selfAfter = ArenaPointRule.After(src.ArenaPoints, selfChange);
             var targetAfter = ArenaPointRule.After(target.ArenaPoints, targetChange);
             store.Update(src with { ArenaPoints = selfAfter });
             store.Update(target with { ArenaPoints = targetAfter });
-            fights.Add(target.Id, won && logTime == 0);
-            store.PutDocuments(src.Id, new Dictionary<string, string> { [Documents.ArenaFights] = fights.ToJson() });
+            fights.Add(target.Id, won, logTime != 0);
+            store.PutDocuments(src.Id, new Dictionary<string, string>
+            {
+                [Documents.ArenaFights] = fights.ToJson(),
+                [Documents.ArenaTokens] = FightTokens.ToJson(tokens),
+            });
             var log = Log(target.Id);
             log.Insert(0, new JsonObject
             {
@@ -195,12 +220,12 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     {
         var today = time.GetUtcNow().ToOffset(utcOffset).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var stored = ProfileJson.ParseObject(store.GetDocument(id, Documents.ArenaFights) ?? "");
-        if (stored?["day"] is not JsonValue day || !day.TryGetValue<string>(out var d) || d != today) return new FightCount(today, [], []);
-        return new FightCount(today, stored["targets"] as JsonObject ?? [], stored["wins"] as JsonObject ?? []);
+        if (stored?["day"] is not JsonValue day || !day.TryGetValue<string>(out var d) || d != today) return new FightCount(today, [], [], []);
+        return new FightCount(today, stored["targets"] as JsonObject ?? [], stored["wins"] as JsonObject ?? [], stored["losses"] as JsonObject ?? []);
     }
 
-    /// <summary>One attacker's fights of a day, per defender, and the wins among them that a revenge did not bring.</summary>
-    sealed class FightCount(string day, JsonObject targets, JsonObject wins)
+    /// <summary>One attacker's fights of a day, per defender: the wins among them that a revenge did not bring, and the losses.</summary>
+    sealed class FightCount(string day, JsonObject targets, JsonObject wins, JsonObject losses)
     {
         static long Count(JsonNode? n) => n is JsonValue v && v.TryGetValue<long>(out var c) ? c : 0;
 
@@ -209,6 +234,8 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
         public long Total => targets.Sum(p => Count(p.Value));
 
         public long Wins(long targetId) => Count(wins[Key(targetId)]);
+
+        public long Losses(long targetId) => Count(losses[Key(targetId)]);
 
         /// <summary>The defenders beaten at least <paramref name="times"/> times.</summary>
         public HashSet<long> Beaten(long times)
@@ -219,14 +246,17 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
             return beaten;
         }
 
-        public void Add(long targetId, bool win)
+        public void Add(long targetId, bool won, bool revenge)
         {
             targets[Key(targetId)] = Count(targets[Key(targetId)]) + 1;
-            if (win) wins[Key(targetId)] = Wins(targetId) + 1;
+            if (won && !revenge) wins[Key(targetId)] = Wins(targetId) + 1;
+            if (!won) losses[Key(targetId)] = Losses(targetId) + 1;
         }
 
-        public string ToJson() =>
-            new JsonObject { ["day"] = day, ["targets"] = targets.DeepClone(), ["wins"] = wins.DeepClone() }.ToJsonString(Json.Options);
+        public string ToJson() => new JsonObject
+        {
+            ["day"] = day, ["targets"] = targets.DeepClone(), ["wins"] = wins.DeepClone(), ["losses"] = losses.DeepClone(),
+        }.ToJsonString(Json.Options);
     }
 
     public Reply GetArenaLog(RequestForm form)

@@ -12,6 +12,8 @@ public static class Documents
     public const string ArenaFights = "arena_fights";
     /// <summary>On an attacker: its last fights' keys, each with the record the fight's report was answered.</summary>
     public const string ArenaReports = "arena_reports";
+    /// <summary>On an attacker: the arena tokens honest play could hold by now, which its fights are counted against.</summary>
+    public const string ArenaTokens = "arena_tokens";
     /// <summary>The last arena week end whose rank rewards were mailed to the account.</summary>
     public const string ArenaPaid = "arena_paid";
     /// <summary>When each leaderboard number of the account was last taken from an upload (Unix milliseconds by board).</summary>

@@ -50,6 +50,8 @@ public sealed class TokenTests
         foreach (var (path, form) in Acting)
         {
             var members = form(self, other);
+            // A fight is recorded only past the arena's stage, which the invitation before it must not be.
+            if (path == Routes.UpdateArenaBattle) t.InArena(self);
             var before = Held(t, self, other);
             foreach (var (why, token) in new[] { ("none", null), ("forged", Forged()), ("another's", t.TokenOf(other)) })
             {

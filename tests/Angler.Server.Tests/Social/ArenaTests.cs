@@ -12,8 +12,8 @@ public class ArenaTests
     public async Task A_fight_moves_both_sides_points_by_the_point_table_and_lands_in_the_defenders_log_once_avengeable()
     {
         await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
-        var a = await t.CreateAccount("arena-a", ("version", 1L), ("xiu_wei", 777L), ("attr_module_data", "{\"Attr\":{\"battle_gongji\":12}}"));
-        var b = await t.CreateAccount("arena-b");
+        var a = t.InArena(await t.CreateAccount("arena-a", ("version", 1L), ("xiu_wei", 777L), ("attr_module_data", "{\"Attr\":{\"battle_gongji\":12}}")));
+        var b = t.InArena(await t.CreateAccount("arena-b"));
 
         var build = (await t.Post("user/getArenaPlayerData", ("id", a))).Json;
         Assert.Equal("{\"Attr\":{\"battle_gongji\":12}}", build["attr_module_data"]!.GetValue<string>());
@@ -48,7 +48,7 @@ public class ArenaTests
     public async Task A_report_sent_again_with_its_key_is_answered_with_what_its_first_sending_stored_and_counts_once()
     {
         await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
-        var a = await t.CreateAccount("arena-resender");
+        var a = t.InArena(await t.CreateAccount("arena-resender"));
         var b = await t.CreateAccount("arena-defender");
         Task<Answer> Report(string key, int result) => t.Post("user/updateArenaBattle", ("srcId", a), ("targetId", b), ("attackResult", result),
             ("selfPoints", 20), ("targetPoints", -10), ("logTime", 0L), ("fightKey", key));
@@ -86,7 +86,7 @@ public class ArenaTests
         long attacker, long defender, int result, int selfClaim, int targetClaim, long attackerAfter, long defenderAfter)
     {
         await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
-        var a = await t.CreateAccount("arena-liar");
+        var a = t.InArena(await t.CreateAccount("arena-liar"));
         var victim = await t.CreateAccount("arena-victim");
         t.Store.Update(t.Store.Find(a)! with { ArenaPoints = attacker });
         t.Store.Update(t.Store.Find(victim)! with { ArenaPoints = defender });
@@ -100,7 +100,7 @@ public class ArenaTests
     public async Task A_fight_that_is_no_fight_changes_nothing()
     {
         await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
-        var a = await t.CreateAccount("arena-c");
+        var a = t.InArena(await t.CreateAccount("arena-c"));
         var b = await t.CreateAccount("arena-d");
         Assert.Equal(400, (await Fight(t, a, b, 2)).Code);
         Assert.Equal(201, (await Fight(t, a, a, 1)).Code);
@@ -113,10 +113,10 @@ public class ArenaTests
     public async Task One_attacker_wins_over_a_defender_at_most_five_times_a_day_while_losses_and_revenges_stay_open()
     {
         await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
-        var liar = await t.CreateAccount("arena-bot");
-        var victim = await t.CreateAccount("arena-victim");
+        var liar = t.InArena(await t.CreateAccount("arena-bot"));
+        var victim = t.InArena(await t.CreateAccount("arena-victim"));
 
-        // Losses against the one defender the list keeps showing are honest play and all count.
+        // Losses against the one defender the list keeps showing are honest play and all are recorded.
         for (int i = 0; i < 8; i++) Assert.Equal(200, (await Fight(t, liar, victim, 0)).Code);
 
         // Twenty claimed wins: five count, the rest are refused with the bound's words and change nothing.
@@ -150,7 +150,7 @@ public class ArenaTests
     public async Task A_days_fights_are_bounded_above_what_fishing_all_day_can_bring_and_the_next_day_starts_again()
     {
         await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
-        var a = await t.CreateAccount("arena-busy");
+        var a = t.InArena(await t.CreateAccount("arena-busy"));
         var b = await t.CreateAccount("arena-other");
         // 5 in the purse, 6 from videos, 31 stepped drops, 5,000 later drops and the 13 a week's rewards and tasks pay.
         const long Bound = 5 + 6 + 31 + 5_000 + 13;
@@ -171,7 +171,7 @@ public class ArenaTests
     public async Task The_reply_holds_the_changes_as_stored_with_points_floored_at_zero()
     {
         await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
-        var a = await t.CreateAccount("arena-strong");
+        var a = t.InArena(await t.CreateAccount("arena-strong"));
         var b = await t.CreateAccount("arena-weak");
         t.Store.Update(t.Store.Find(b)! with { ArenaPoints = 1 });
 
@@ -187,7 +187,7 @@ public class ArenaTests
     public async Task A_defender_beaten_nearly_a_days_bound_is_drawn_no_more_that_day()
     {
         await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
-        var me = await t.CreateAccount("arena-drawer");
+        var me = t.InArena(await t.CreateAccount("arena-drawer"));
         var others = new List<long>();
         for (int i = 0; i < 3; i++) others.Add(await t.CreateAccount("arena-drawn-" + i));
         async Task<List<long>> Draw() => (await t.Post("user/randomArenaList", ("id", me), ("region", 1), ("arena_id", 1))).Json.AsArray()
@@ -242,7 +242,7 @@ public class ArenaWeekTests
     public async Task The_week_ends_on_sunday_at_ten_at_night_paying_ranks_by_mail_once_and_resetting_points()
     {
         await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
-        var a = await t.CreateAccount("week-a");
+        var a = t.InArena(await t.CreateAccount("week-a"));
         var b = await t.CreateAccount("week-b");
         await t.Post("user/updateArenaBattle", ("srcId", a), ("targetId", b), ("attackResult", 1),
             ("selfPoints", 0), ("targetPoints", 0), ("logTime", 0L));
@@ -273,7 +273,7 @@ public class ArenaWeekTests
     public async Task A_fight_while_the_weeks_reset_is_under_way_counts_in_the_new_week()
     {
         await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
-        var a = await t.CreateAccount("reset-a");
+        var a = t.InArena(await t.CreateAccount("reset-a"));
         var b = await t.CreateAccount("reset-b");
         await t.Post("user/getArenaRankSelf", ("id", a));
         t.Store.Update(t.Store.Find(a)! with { ArenaPoints = 1300 });

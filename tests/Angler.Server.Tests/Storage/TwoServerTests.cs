@@ -140,7 +140,8 @@ public sealed class TwoServerTests : IAsyncLifetime
         Assert.Single(inviters, i => _a.Store.InvitedBy(i).Count == 1);
 
         // The invitee's log holds one attack to avenge; avenging it at once through both servers moves points once.
-        var attacker = inviters[0];
+        var attacker = _a.InArena(inviters[0]);
+        _a.InArena(invitee);
         Assert.Equal(200, (await _a.Post("user/updateArenaBattle", ("srcId", attacker), ("targetId", invitee), ("attackResult", 1),
             ("selfPoints", 30), ("targetPoints", -20), ("logTime", 0L))).Code);
         var time = (await _b.Post("user/getArenaLog", ("id", invitee))).Json[0]!["time"]!.GetValue<long>();
@@ -185,7 +186,7 @@ public sealed class TwoServerTests : IAsyncLifetime
     public async Task The_arena_week_is_settled_once_however_many_requests_reach_both_servers_after_it_ends(StoreKind kind)
     {
         await Start(kind, TestServer.RepositoryContent());
-        var a = await _a.CreateAccount("week-a");
+        var a = _a.InArena(await _a.CreateAccount("week-a"));
         var b = await _b.CreateAccount("week-b");
         await _a.Post("user/updateArenaBattle", ("srcId", a), ("targetId", b), ("attackResult", 1), ("selfPoints", 30), ("targetPoints", -20), ("logTime", 0L));
 

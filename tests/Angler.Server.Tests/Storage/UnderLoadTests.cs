@@ -97,7 +97,7 @@ public sealed class UnderLoadTests : IAsyncLifetime
 
         a.Clock.Now = WeekEnd;
         var clock = Stopwatch.StartNew();
-        var fighter = players[^1];
+        var fighter = a.InArena(players[^1]);
         var target = players[^2];
         do
         {

@@ -4,9 +4,11 @@ using Angler.Data.Server;
 using Angler.Engine.Platform;
 using Angler.Game.Arena;
 using Angler.Game.Battle;
+using Angler.Game.Hub;
 using Angler.Game.Widgets;
 using Angler.Kit.Config;
 using Angler.Kit.Util;
+using Angler.Server.Endpoints;
 using Angler.Server.Storage;
 using Angler.Tests.Kit;
 using Angler.Tests.Startup;
@@ -36,6 +38,7 @@ public sealed class ArenaServerTests : IDisposable
         var config = ConfigLoader.LoadConfig(Path.Combine(Resources.Root, "Csv"));
         ConfigLoader.PrepareTables(config);
         PlayerData.Instance.SetCurrentRows();
+        _game.InArena(_id);
         UserData.Instance.Name = "小渔";
         TimeUtility.Clock = FixedClock.AtLocal(2025, 4, 9, 12);
         SaveClock.Timestamp = () => _now;
@@ -344,6 +347,7 @@ public sealed class ArenaRecordTests : IDisposable
         var config = ConfigLoader.LoadConfig(Path.Combine(Resources.Root, "Csv"));
         ConfigLoader.PrepareTables(config);
         PlayerData.Instance.SetCurrentRows();
+        _game.InArena(_id);
         TimeUtility.Clock = Noon();
         Host.RunFrames(1);
     }
@@ -387,13 +391,14 @@ public sealed class ArenaRecordTests : IDisposable
     static long Held(string id) => PropData.Instance.GetPropCountById(id);
 
     [Fact]
-    public void Five_losses_to_the_listed_defender_then_a_win_are_all_recorded_and_each_result_shows_what_the_server_stored()
+    public void Six_losses_to_the_listed_defender_then_a_win_are_all_recorded_and_each_result_shows_what_the_server_stored()
     {
-        PropData.Instance.AddProp(ArenaRules.TokenId, 6, 0, false);
+        PropData.Instance.AddProp(ArenaRules.TokenId, 7, 0, false);
         var lobby = Manager.Open<PopupArena>();
         _game.RunUntil(() => lobby.Self is not null);
 
-        foreach (var victory in new[] { false, false, false, false, false, true })
+        var fights = 0;
+        foreach (var victory in new[] { false, false, false, false, false, false, true })
         {
             var (mine, theirs) = (Store.Find(_id)!.ArenaPoints, Store.Find(_defender)!.ArenaPoints);
             var result = Fight(victory);
@@ -402,12 +407,15 @@ public sealed class ArenaRecordTests : IDisposable
             Assert.Equal(((int)(mineAfter - mine), (int)(theirsAfter - theirs)), result.Change);
             Assert.StartsWith(mineAfter.ToString(CultureInfo.InvariantCulture) + "<color=", result.textSelfPoints.Text);
             Assert.StartsWith(theirsAfter.ToString(CultureInfo.InvariantCulture) + "<color=", result.textEnemyPoints.Text);
+            // The sixth loss to one defender in a day is fought for nothing, and says so as any result does.
+            if (++fights == 6)
+                Assert.Equal((mine + "<color=#df3131>(0)</color>", theirs + "<color=#05a602>(+0)</color>"), (result.textSelfPoints.Text, result.textEnemyPoints.Text));
             Close();
             // The lobby has the stored points again before the next fight reckons from them.
             _game.RunUntil(() => PopupArena.selfPoints == mineAfter);
         }
-        Assert.Equal(6, System.Text.Json.Nodes.JsonNode.Parse(Store.GetDocument(_defender, Documents.ArenaLog)!)!.AsArray().Count);
-        Assert.Equal((0L, 6L), (PropData.Instance.GetDouFaLing(), Held("item_cailiao_1")));
+        Assert.Equal(7, System.Text.Json.Nodes.JsonNode.Parse(Store.GetDocument(_defender, Documents.ArenaLog)!)!.AsArray().Count);
+        Assert.Equal((0L, 7L), (PropData.Instance.GetDouFaLing(), Held("item_cailiao_1")));
     }
 
     [Theory]
@@ -451,12 +459,17 @@ public sealed class ArenaRecordTests : IDisposable
         Close();
     }
 
-    // Refused by the server (today the attacker has already beaten the defender as often as a day allows, arranged
-    // after the draw offered it), or unanswered (the record may be lost on the way).
+    // Refused by the server, each bound arranged after the draw offered the defender: today the attacker has beaten it
+    // as often as a day allows, has fought as often as a day's tokens allow, holds no token honest play could have
+    // brought by now, or is not yet past the arena's stage as the server believes (its last upload lost on the way);
+    // or unanswered (the record may be lost on the way).
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_fight_the_server_does_not_record_pays_nothing_says_so_and_gives_the_token_back(bool unreachable)
+    [InlineData("wins")]
+    [InlineData("day")]
+    [InlineData("tokens")]
+    [InlineData("stage")]
+    [InlineData("unreachable")]
+    public void A_fight_the_server_does_not_record_pays_nothing_says_so_and_gives_the_token_back(string refusal)
     {
         var today = Noon().GetUtcNow().ToOffset(TimeSpan.FromHours(8)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         PropData.Instance.AddProp(ArenaRules.TokenId, 1, 0, false);
@@ -465,27 +478,52 @@ public sealed class ArenaRecordTests : IDisposable
         Host.Tap("btnBattle");
         var list = Standing<PopupArenaBattle>();
         _game.RunUntil(() => PopupArenaBattle.list.Count == 1);
-        if (unreachable)
-            _game.Requests.Unreachable = path => path == Routes.UpdateArenaBattle;
-        else
-            Store.PutDocuments(_id, new Dictionary<string, string>
-            {
-                [Documents.ArenaFights] = $"{{\"day\":\"{today}\",\"targets\":{{\"{_defender}\":5}},\"wins\":{{\"{_defender}\":5}}}}",
-            });
+        void Fights(string json) => Store.PutDocuments(_id, new Dictionary<string, string> { [Documents.ArenaFights] = json });
+        string said;
+        switch (refusal)
+        {
+            case "wins":
+                Fights($"{{\"day\":\"{today}\",\"targets\":{{\"{_defender}\":5}},\"wins\":{{\"{_defender}\":5}}}}");
+                said = ArenaApi.PairBoundMessage;
+                break;
+            case "day":
+                Fights($"{{\"day\":\"{today}\",\"targets\":{{\"{_defender}\":1000000}}}}");
+                said = ArenaApi.DailyBoundMessage;
+                break;
+            case "tokens":
+                Store.PutDocuments(_id, new Dictionary<string, string>
+                {
+                    [Documents.ArenaTokens] = $"{{\"level\":0,\"saved\":0.5,\"at\":{Noon().GetUtcNow().ToUnixTimeMilliseconds()}}}",
+                });
+                said = ArenaApi.DailyBoundMessage;
+                break;
+            case "stage":
+                Store.Update(Store.Find(_id)! with { BattleLevel = ArenaApi.UnlockStage });
+                said = ArenaApi.LockedMessage;
+                // The game's own words for the arena it shows no more at that stage.
+                PlayerData.Instance.BattleLevel = ArenaApi.UnlockStage;
+                Assert.Equal(said, MainUI.StageLock(DataSource.UnlockArenaLevel));
+                PlayerData.Instance.BattleLevel = ArenaApi.UnlockStage + 1;
+                break;
+            default:
+                _game.Requests.Unreachable = path => path == Routes.UpdateArenaBattle;
+                said = ServerBridge.ArenaNetworkToast;
+                break;
+        }
         list.Close();
         Host.RunFrames(1);
         var points = (Store.Find(_id)!.ArenaPoints, Store.Find(_defender)!.ArenaPoints);
 
         var result = Fight(true);
         Assert.False(result.IsRecorded);
-        var said = unreachable ? ServerBridge.ArenaNetworkToast : Angler.Server.Endpoints.ArenaApi.PairBoundMessage;
         Assert.Contains(said + ArenaResult.RefundedSuffix, KitFixture.ToastTexts());
         Assert.Equal((1L, 0L), (PropData.Instance.GetDouFaLing(), Held("item_cailiao_1")));
         Assert.DoesNotContain("(", result.textSelfPoints.Text);
         Assert.False(result.rewardRow.Node.ActiveSelf);
         Assert.Equal(points, (Store.Find(_id)!.ArenaPoints, Store.Find(_defender)!.ArenaPoints));
-        // The refund is uploaded with the save.
+        // The refund is uploaded with the save, and with it the stage the server had not yet heard of.
         _game.RunUntil(() => _game.Requests.WasAnswered("user/updateData"));
+        Assert.Equal(ArenaApi.UnlockStage + 1, Store.Find(_id)!.BattleLevel);
         Close();
     }
 }

@@ -79,6 +79,16 @@ public sealed class StartupFixture : IDisposable
     public void HandToken(long accountId) =>
         AccountToken.Take(new JsonObject { [AccountReply.Token] = new Angler.Server.Endpoints.AccountTokens(Store).Issue(accountId) }.ToJsonString());
 
+    /// <summary>
+    /// The player at the device past the arena's stage, on the server (as a long climb leaves it) and in its save, so
+    /// the save a fight uploads keeps it there; the save's tables must be loaded.
+    /// </summary>
+    public void InArena(long id)
+    {
+        Store.Update(Store.Find(id)! with { BattleLevel = Angler.Server.Endpoints.ArenaApi.UnlockStage + 1 });
+        PlayerData.Instance.BattleLevel = Angler.Server.Endpoints.ArenaApi.UnlockStage + 1;
+    }
+
     /// <summary>The local identity of an installation that has talked to the server before.</summary>
     public static void LocalUser(string uid, long id, long version)
     {
