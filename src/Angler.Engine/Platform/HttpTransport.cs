@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Angler.Engine.Platform;
@@ -43,6 +45,32 @@ public sealed class HttpTransport : IDisposable
         // Our own token enforces the limit, so the client's own is off (it would throw a different exception).
         _client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
         _deliver = deliver ?? MainThreadDispatcher.Post;
+    }
+
+    /// <summary>
+    /// A handler that checks a server's certificate as every client does and, where the system does not know the
+    /// certificate's issuer, also trusts a chain that ends at <paramref name="extraRoot"/> (a deployment's own
+    /// authority, or the server's self-made certificate). The certificate must still name the address asked and be
+    /// within its dates.
+    /// </summary>
+    public static SocketsHttpHandler TrustingAlso(X509Certificate2 extraRoot)
+    {
+        var handler = new SocketsHttpHandler();
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, chain, errors) =>
+        {
+            if (errors == SslPolicyErrors.None) return true;
+            // Only an issuer the system does not know is forgiven; a wrong name or no certificate never is.
+            if (errors != SslPolicyErrors.RemoteCertificateChainErrors || certificate is null) return false;
+            using var ours = new X509Chain();
+            ours.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+            ours.ChainPolicy.CustomTrustStore.Add(extraRoot);
+            ours.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+            if (chain != null)
+                foreach (var element in chain.ChainElements) ours.ChainPolicy.ExtraStore.Add(element.Certificate);
+            return ours.Build(certificate as X509Certificate2
+                ?? X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()));
+        };
+        return handler;
     }
 
     /// <summary>The transport the game uses, created on first use.</summary>

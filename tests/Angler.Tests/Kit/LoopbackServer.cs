@@ -27,11 +27,15 @@ sealed class LoopbackServer : IDisposable
     /// <summary>When set, answers a request itself instead of <see cref="Reply"/> (to stream, stall or break off).</summary>
     public Func<Received, HttpResponse, Task>? Raw { get; set; }
 
-    public LoopbackServer()
+    /// <param name="certificate">When given, the server speaks https with this certificate (and its private key).</param>
+    public LoopbackServer(System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        if (certificate == null)
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+        else
+            builder.WebHost.UseKestrelHttpsConfiguration().ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
         _app = builder.Build();
         _app.Run(Serve);
         _app.StartAsync().GetAwaiter().GetResult();

@@ -12,6 +12,9 @@ public static class GameStartup
     public static void Configure(string serverBaseUrl)
     {
         Crypto.Configure(DeploymentSettings.Current);
+        // An https server whose certificate comes from the deployment's own issuer: trusted beside the system's.
+        if (DeploymentSettings.Current.LoadTrustedCertificate() is { } issuer)
+            HttpTransport.Shared = new HttpTransport(handler: HttpTransport.TrustingAlso(issuer));
         var replyBound = DeploymentSettings.Current.MaxReplyBytes;
         HttpTransport.Shared.MaxReplyBytes = replyBound > 0 ? replyBound : SaveBounds.MaxReplyBytes;
         ServerBridge.Domain = serverBaseUrl;

@@ -26,6 +26,13 @@ public sealed class DeploymentSettings
     public float RewardedVideoSeconds { get; init; }
 
     /// <summary>
+    /// A certificate (PEM or DER file; a relative path is taken beside the program) that the game trusts as the issuer
+    /// of an <c>https</c> server's certificate besides those the system trusts: a deployment's own authority, or its
+    /// server's self-made certificate. Empty: only the system's. The certificate must still name the server's address.
+    /// </summary>
+    public string TrustedCertificate { get; init; } = "";
+
+    /// <summary>
     /// Longest reply body the game reads, in bytes; a longer reply counts as failed. 0 (unset): the bound that
     /// brings back the largest save the server stores (the game derives it).
     /// </summary>
@@ -56,6 +63,7 @@ public sealed class DeploymentSettings
             FollowPageUrl = file.Text(nameof(FollowPageUrl)),
             RewardedVideoSeconds = ParseSeconds(file.Text(nameof(RewardedVideoSeconds))),
             MaxReplyBytes = ParseBytes(file.Text(nameof(MaxReplyBytes))),
+            TrustedCertificate = file.Text(nameof(TrustedCertificate)),
         };
         settings.Validate();
         return settings;
@@ -78,8 +86,27 @@ public sealed class DeploymentSettings
         throw new InvalidDataException("MaxReplyBytes must be a whole number of bytes above 0 (read \"" + text + "\").");
     }
 
+    /// <summary>The certificate of <see cref="TrustedCertificate"/>; null when none is named.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? LoadTrustedCertificate()
+    {
+        if (TrustedCertificate.Length == 0) return null;
+        var path = Path.IsPathRooted(TrustedCertificate) ? TrustedCertificate : SettingsFile.BesideProgram(TrustedCertificate);
+        try
+        {
+            var text = File.ReadAllText(path);
+            return text.Contains("-----BEGIN CERTIFICATE-----", StringComparison.Ordinal)
+                ? System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPem(text)
+                : System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new InvalidDataException("TrustedCertificate must name a readable certificate file (PEM or DER): \"" + TrustedCertificate + "\" (" + e.Message + ").", e);
+        }
+    }
+
     void Validate()
     {
+        LoadTrustedCertificate()?.Dispose();
         // AES-128 takes exactly 16 bytes of key and of IV; an empty pair is left for the caller to refuse when it ciphers.
         CheckCipherPart(nameof(CipherKey), CipherKey);
         CheckCipherPart(nameof(CipherIv), CipherIv);
@@ -96,5 +123,5 @@ public sealed class DeploymentSettings
 
     /// <summary>The settings without the cipher key and IV, fit for a log line.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"ServerBaseUrl=\"{ServerBaseUrl}\" AdAppId=\"{AdAppId}\" SupportGroup=\"{SupportGroup}\" FollowPageUrl=\"{FollowPageUrl}\" RewardedVideoSeconds={RewardedVideoSeconds} MaxReplyBytes={MaxReplyBytes} CipherKey={(CipherKey.Length > 0 ? "(set)" : "(empty)")} CipherIv={(CipherIv.Length > 0 ? "(set)" : "(empty)")}");
+        $"ServerBaseUrl=\"{ServerBaseUrl}\" AdAppId=\"{AdAppId}\" SupportGroup=\"{SupportGroup}\" FollowPageUrl=\"{FollowPageUrl}\" RewardedVideoSeconds={RewardedVideoSeconds} MaxReplyBytes={MaxReplyBytes} TrustedCertificate=\"{TrustedCertificate}\" CipherKey={(CipherKey.Length > 0 ? "(set)" : "(empty)")} CipherIv={(CipherIv.Length > 0 ? "(set)" : "(empty)")}");
 }
