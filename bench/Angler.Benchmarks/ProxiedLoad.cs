@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Angler.Contract;
 using Angler.Server;
+using Angler.Server.Endpoints;
 using Angler.Server.Protocol;
 using Angler.Server.Storage;
 
@@ -37,11 +38,13 @@ public static class ProxiedLoad
         int killPid = ServerLoad.Option(args, "--kill-pid", 0), killAt = ServerLoad.Option(args, "--kill-at", 10);
         using IGameStore store = postgres != null ? new PostgresGameStore(postgres) : new SqliteGameStore(sqlite!);
 
-        // Other players with points spread over the board, for the settlement to rank, pay and reset.
+        // Other players with points spread over last week's board, for the settlement to rank and pay once the week is
+        // made due; in the current week they stand at the starting points.
+        var lastWeek = ArenaSettlement.WeekStart(DateTimeOffset.UtcNow, new ServerOptions().ArenaUtcOffset) - Account.ArenaWeekMs;
         store.Atomically(() =>
         {
             for (var i = 0; i < others; i++)
-                store.Insert(new Account { Uid = "proxied-other-" + i, Region = 1 + i % 3, ArenaPoints = 800 + i * 7 % 1200, Name = "其他" + i });
+                store.Insert(new Account { Uid = "proxied-other-" + i, Region = 1 + i % 3, ArenaPoints = 800 + i * 7 % 1200, ArenaWeek = lastWeek, Name = "其他" + i });
             return 0;
         });
         var load = new Clients(url, clients);
@@ -117,13 +120,14 @@ public static class ProxiedLoad
             return null;
         }
 
-        /// <summary>Players holding this week's rewards, those holding a tab's twice, and accounts left off the starting points.</summary>
+        /// <summary>Players holding this week's rewards, those holding a tab's twice, and accounts of the new week off the starting points.</summary>
         public (int Paid, int Twice, int NotReset) Check()
         {
             int paid = 0, twice = 0, notReset = 0;
+            var week = ArenaSettlement.WeekStart(DateTimeOffset.UtcNow, new ServerOptions().ArenaUtcOffset);
             foreach (var id in store.AccountIds())
             {
-                var a = store.Find(id)!;
+                var a = store.Find(id)!.InArenaWeek(week);
                 if (!a.IsComputer && a.ArenaPoints != Account.StartingArenaPoints) notReset++;
                 var titles = (JsonNode.Parse(store.GetDocument(id, Documents.Mail) ?? "[]") as JsonArray ?? [])
                     .Select(m => m?["title"]?.GetValue<string>()).Where(t => t != null && t.StartsWith("仙武台", StringComparison.Ordinal)).ToList();

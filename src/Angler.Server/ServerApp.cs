@@ -113,7 +113,9 @@ public static class ServerApp
             var store = AtStartUp(() => services.GetRequiredService<IGameStore>());
             // Seeding draws from its own generator, so the shared one's lock is never held around the store's.
             var seeding = options.RandomSeed is { } seed ? new Random(seed) : new Random();
-            AtStartUp(() => ComputerPlayers.Seed(store, seeding, options.SeedPlayers, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), content));
+            var now = options.Time.GetUtcNow();
+            AtStartUp(() => ComputerPlayers.Seed(store, seeding, options.SeedPlayers, now.ToUnixTimeMilliseconds(),
+                ArenaSettlement.WeekStart(now, options.ArenaUtcOffset), content));
             log.LogInformation("Game tables from {Directory}", contentDirectory);
             if (developmentPair)
                 log.LogWarning("No cipher pair is configured: this development run uses the development pair.");
@@ -127,6 +129,7 @@ public static class ServerApp
             // The start never waits for a settlement: a week that ended is claimed and paid beside the requests.
             AtStartUp(settlement.MarkFreshStore);
             settlement.StartBeside();
+            PrepareBoards(store, options);
             var arena = new ArenaApi(store, options.Time, _random, settlement, content, options.ArenaUtcOffset);
             var alchemy = new AlchemyApi(store, options.Time, _random, content);
             RequestDelegate timestamp = ctx => WriteText(ctx, accounts.GetTimestamp().ToEnvelope(cipher));
@@ -232,6 +235,27 @@ public static class ServerApp
             }
         }
     }
+
+    /// <summary>Starts, beside the requests, the scans that far places on the boards of this week are counted from.</summary>
+    static void PrepareBoards(IGameStore store, ServerOptions options) => Task.Run(() =>
+    {
+        try
+        {
+            var local = options.Time.GetUtcNow().ToOffset(options.ArenaUtcOffset).DateTime;
+            // The fish board's week as the clients name it: the week of the year, weeks starting on Monday.
+            long week = CultureInfo.InvariantCulture.Calendar.GetWeekOfYear(local, CalendarWeekRule.FirstDay, DayOfWeek.Monday);
+            foreach (var region in store.Regions())
+            {
+                store.PreparePlaces(Ranking.XiuWei, region, 0);
+                store.PreparePlaces(Ranking.BattleLevel, region, 0);
+                store.PreparePlaces(Ranking.WeeklyFish, region, week);
+            }
+        }
+        catch (Exception e) when (StoreFailure.Of(e) != StoreFailureKind.None || e is ObjectDisposedException)
+        {
+            // The first far place asked for starts its board's scan instead.
+        }
+    });
 
     static void AtStartUp(Action work) => AtStartUp(() =>
     {

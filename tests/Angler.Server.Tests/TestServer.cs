@@ -215,6 +215,15 @@ sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Waits for the arena settlement this server runs beside its requests, if one runs.</summary>
+    /// <summary>The start of the server's current arena week.</summary>
+    public long ArenaWeek => Server.Services.GetRequiredService<Endpoints.ArenaSettlement>().CurrentWeek;
+
+    /// <summary>The account as it stands in the current arena week (an account of another week at the starting points).</summary>
+    public Account InWeek(long id) => Store.Find(id)!.InArenaWeek(ArenaWeek);
+
+    /// <summary>Weeks this server claimed and settled itself.</summary>
+    public int SettlementClaims => Server.Services.GetRequiredService<Endpoints.ArenaSettlement>().Claims;
+
     public Task Settled() => Server.Services.GetRequiredService<Endpoints.ArenaSettlement>().Finishing;
 
     /// <summary>A new device account made the way start-up makes it; returns its id.</summary>

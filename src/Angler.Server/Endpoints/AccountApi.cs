@@ -84,7 +84,12 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
             var existing = store.FindByUid(uid);
             if (existing != null) return existing;
             if (!_quota.Allows(address)) return null;
-            var account = store.Insert(new Account { Uid = uid, Channel = channel, CreateTime = NowMs });
+            // A new account starts the current arena week at the starting points.
+            var account = store.Insert(new Account
+            {
+                Uid = uid, Channel = channel, CreateTime = NowMs,
+                ArenaWeek = ArenaSettlement.WeekStart(time.GetUtcNow(), options.ArenaUtcOffset)
+            });
             account = Ranked(account, WithUpload(account, form) with { Version = version }, texts);
             store.Update(account);
             store.PutDocuments(account.Id, texts);

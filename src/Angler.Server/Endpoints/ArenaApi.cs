@@ -59,7 +59,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
         settlement.SettleIfDue();
         if (store.Known(form.Long(FormMembers.Id)) is not { } self) return Reply.Code201();
         self = settlement.InWeek(self);
-        return Reply.Ok(ArenaInfo(self, store.PlaceOf(Ranking.ArenaPoints, self)));
+        return Reply.Ok(ArenaInfo(self, store.PlaceOf(Ranking.ArenaPoints, self, self.ArenaWeek)));
     }
 
     public Reply GetArenaRank(RequestForm form)
@@ -68,7 +68,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
         var region = (int)(form.Long(FormMembers.Region) ?? 1);
         var list = new JsonArray();
         var place = 0;
-        foreach (var a in store.Top(Ranking.ArenaPoints, region, BoardLength))
+        foreach (var a in store.Top(Ranking.ArenaPoints, region, BoardLength, settlement.CurrentWeek))
             list.Add(ArenaInfo(a, ++place));
         return Reply.Ok(list);
     }
@@ -76,13 +76,14 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     public Reply RandomArenaList(RequestForm form)
     {
         settlement.SettleIfDue();
-        if (store.Known(form.Long(FormMembers.Id)) is not { } self) return Reply.Code201();
+        if (store.Known(form.Long(FormMembers.Id)) is not { } found) return Reply.Code201();
+        var self = settlement.InWeek(found);
         var region = (int)(form.Long(FormMembers.Region) ?? self.Region);
         // A defender the attacker has beaten nearly as often as a day allows is drawn no more today, so a listed
         // opponent can always be fought: a victory empties the client's list, and the one win early leaves room for
         // a draw that overtakes the recording of the win before it.
         var beaten = Fights(self.Id).Beaten(PairWins - 1);
-        var nearest = store.NearestInPoints(region, self.ArenaPoints, self.Id, OpponentPool + beaten.Count)
+        var nearest = store.NearestInPoints(region, self.ArenaPoints, self.Id, OpponentPool + beaten.Count, self.ArenaWeek)
             .Where(a => !beaten.Contains(a.Id)).Take(OpponentPool).ToList();
         var list = new JsonArray();
         foreach (var a in random.Pick(nearest, Opponents)) list.Add(OpponentInfo(a));
@@ -97,7 +98,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
         var list = new JsonArray();
         foreach (var node in ids.Take(MaxListedIds))
             if (node is JsonValue v && v.TryGetValue<long>(out var id) && store.Known(id) is { Forbidden: false } a)
-                list.Add(OpponentInfo(a));
+                list.Add(OpponentInfo(settlement.InWeek(a)));
         return Reply.Ok(list);
     }
 
@@ -105,7 +106,8 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
     public Reply GetArenaPlayerData(RequestForm form)
     {
         settlement.SettleIfDue();
-        if (store.Known(form.Long(FormMembers.Id)) is not { Forbidden: false } a) return new Reply(201, null, "该仙友不存在");
+        if (store.Known(form.Long(FormMembers.Id)) is not { Forbidden: false } found) return new Reply(201, null, "该仙友不存在");
+        var a = settlement.InWeek(found);
         var docs = store.GetDocuments(a.Id);
         return Reply.Ok(new JsonObject
         {
@@ -142,7 +144,7 @@ public sealed class ArenaApi(IGameStore store, TimeProvider time, ServerRandom r
             var reports = string.IsNullOrEmpty(key) ? null : Reports(src.Id);
             if (reports?[key!] is JsonObject stored) return Reply.Ok(stored.ToJsonString(Json.Options));
             if (store.Known(form.Long(FormMembers.TargetId)) is not { } target || target.Id == src.Id) return Reply.Code201();
-            // A settlement's reset that has not reached these two yet would undo the fight afterwards.
+            // Either may still hold last week's points: the fight counts from the new week's start.
             (src, target) = (settlement.InWeek(src), settlement.InWeek(target));
             // The game shows no arena below its stage; an account the server does not believe there fights nothing.
             if (src.BattleLevel <= UnlockStage) return new Reply(203, null, LockedMessage);

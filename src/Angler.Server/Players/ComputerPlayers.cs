@@ -17,7 +17,8 @@ public static class ComputerPlayers
     // Appearance ids the starting content always holds; the content's own skins add variety when at hand.
     const string Head = "head_101", Frame = "frame_1", Clothes = "clothes_1", Rod = "rod_1", Ship = "ship_1";
 
-    public static void Seed(IGameStore store, Random random, int count, long nowMs, GameContent content)
+    /// <summary>Puts <paramref name="count"/> computer players into an empty store, their points of the arena week starting at <paramref name="arenaWeek"/>.</summary>
+    public static void Seed(IGameStore store, Random random, int count, long nowMs, long arenaWeek, GameContent content)
     {
         // A database with accounts is never seeded, and asking so outside a unit holds nothing of the servers already
         // running on it: a count inside a unit would conflict with every account written meanwhile.
@@ -30,7 +31,7 @@ public static class ComputerPlayers
             for (var i = 0; i < count; i++)
             {
                 var name = UniqueName(random, names);
-                var account = Make(random, name, nowMs, content);
+                var account = Make(random, name, nowMs, content) with { ArenaWeek = arenaWeek };
                 account = store.Insert(account);
                 store.PutDocuments(account.Id, Documents(account, random));
             }

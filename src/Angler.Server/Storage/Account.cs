@@ -41,7 +41,31 @@ public sealed record Account
     /// <summary>The account that invited this one; 0 while none is bound.</summary>
     public long InviterId { get; init; }
 
+    /// <summary>
+    /// The start (Unix milliseconds) of the arena week <see cref="ArenaPoints"/> belong to. An account of another
+    /// week stands at the starting points: a new week resets no row, and a row is brought forward when next written.
+    /// </summary>
+    public long ArenaWeek { get; init; }
+    /// <summary>The points the account ended the week before <see cref="ArenaWeek"/> with, kept for that week's ranks.</summary>
+    public long ArenaPrevPoints { get; init; } = Account.StartingArenaPoints;
+
     public const long StartingArenaPoints = 1000;
+    public const long ArenaWeekMs = 7 * 86_400_000L;
+
+    /// <summary>
+    /// The account as it stands in the arena week starting at <paramref name="week"/>: as stored when its points are
+    /// of that week, else at the starting points, the points it ended the week before with kept aside.
+    /// </summary>
+    public Account InArenaWeek(long week) => ArenaWeek == week ? this : this with
+    {
+        ArenaPrevPoints = ArenaWeek == week - ArenaWeekMs ? ArenaPoints : StartingArenaPoints,
+        ArenaPoints = StartingArenaPoints,
+        ArenaWeek = week,
+    };
+
+    /// <summary>The points the account ended the week starting at <paramref name="week"/> with, as far as its row still tells.</summary>
+    public long ArenaPointsOfWeek(long week) =>
+        ArenaWeek == week ? ArenaPoints : ArenaWeek == week + ArenaWeekMs ? ArenaPrevPoints : StartingArenaPoints;
 }
 
 /// <summary>An account's id, save version and forbidden flag, without the rest of its row.</summary>

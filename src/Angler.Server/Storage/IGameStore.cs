@@ -29,10 +29,19 @@ public interface IGameStore : IDisposable
     Account Insert(Account account);
     void Update(Account account);
 
-    /// <summary>Accounts of a region (null: of every region), best first; ties go to the older account.</summary>
+    /// <summary>
+    /// Accounts of a region (null: of every region), best first; ties go to the older account. <paramref name="week"/>
+    /// is the week of the fish board, or the start of the arena's week (an arena account of another week stands, and is
+    /// returned, at the starting points).
+    /// </summary>
     IReadOnlyList<Account> Top(Ranking ranking, int? region, int limit, long week = 0);
-    /// <summary>1-based place of the account among its region in that ranking.</summary>
+    /// <summary>
+    /// 1-based place of the account among its region in that ranking: exact while a thousand or so stand ahead of it,
+    /// past that counted from the board's marks of the last few seconds (see <see cref="BoardPlaces"/>).
+    /// </summary>
     int PlaceOf(Ranking ranking, Account account, long week = 0);
+    /// <summary>Starts, beside the requests, the scan that places far down a board are counted from.</summary>
+    void PreparePlaces(Ranking ranking, int region, long week) { }
     IReadOnlyList<Account> InvitedBy(long inviterId);
 
     string? GetDocument(long accountId, string name);
@@ -69,20 +78,20 @@ public interface IGameStore : IDisposable
 
     /// <summary>
     /// Up to <paramref name="limit"/> accounts of a region, not forbidden and other than <paramref name="excludeId"/>,
-    /// nearest in arena points to <paramref name="points"/>; ties go to the higher points, then the older account.
+    /// nearest in arena points to <paramref name="points"/> in the arena week starting at <paramref name="week"/>;
+    /// ties go to the higher points, then the older account.
     /// </summary>
-    IReadOnlyList<Account> NearestInPoints(int region, long points, long excludeId, int limit);
+    IReadOnlyList<Account> NearestInPoints(int region, long points, long excludeId, int limit, long week);
+
+    /// <summary>
+    /// The arena's ranking of a region (null: of every region) for the week that started at <paramref name="week"/> and
+    /// has ended, best first, each account at the points it ended that week with (<see cref="Account.ArenaPointsOfWeek"/>),
+    /// read from the rows as they stand; fights of the week after do not move it.
+    /// </summary>
+    IReadOnlyList<Account> EndedWeekTop(int? region, long week, int limit);
 
     /// <summary>The regions that hold accounts, in order.</summary>
     IReadOnlyList<int> Regions();
-
-    /// <summary>
-    /// Starts arena week <paramref name="week"/> for the accounts of ids from <paramref name="fromId"/> up to (not
-    /// including) <paramref name="toId"/>, computer-made or not as asked, whose points are of an earlier week: their
-    /// points become <paramref name="points"/>. Each account moves once a week however often this runs; returns how
-    /// many moved. It commits at once, so a batch holds nothing while the next is written.
-    /// </summary>
-    int StartArenaWeek(long week, long fromId, long toId, bool computers, long points);
 }
 
 public static class GameStoreChecks

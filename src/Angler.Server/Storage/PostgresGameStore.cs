@@ -17,7 +17,7 @@ namespace Angler.Server.Storage;
 /// the unit and keeps no state outside the store.
 /// </para>
 /// </summary>
-public sealed class PostgresGameStore : IGameStore
+public sealed class PostgresGameStore : IGameStore, IBoardReads
 {
     /// <summary>Tries of one unit before its conflicts are handed on.</summary>
     const int MaxTries = 40;
@@ -37,8 +37,14 @@ public sealed class PostgresGameStore : IGameStore
         public NpgsqlTransaction Transaction => transaction;
     }
 
-    public PostgresGameStore(string connectionString)
+    readonly BoardPlaces _places;
+
+    public PostgresGameStore(string connectionString) : this(connectionString, BoardPlaces.ExactPlaces, BoardPlaces.MarkStep) { }
+
+    /// <summary>A store whose far places count from marks past <paramref name="exactPlaces"/> (tests use a small board).</summary>
+    internal PostgresGameStore(string connectionString, int exactPlaces, int markStep)
     {
+        _places = new BoardPlaces(this, exactPlaces, markStep);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run over and over: let the driver prepare them on each pooled connection.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
@@ -83,11 +89,21 @@ public sealed class PostgresGameStore : IGameStore
 
     public void Update(Account account) => Run(c => Command(c, StoreSql.UpdateAll, StoreSql.Values(account, withId: true)).ExecuteNonQuery());
 
-    public IReadOnlyList<Account> Top(Ranking ranking, int? region, int limit, long week = 0) => Run(c =>
-        StoreSql.ReadMany(Command(c, StoreSql.Top(ranking, region), ("@region", region), ("@limit", limit), ("@week", week))));
+    public IReadOnlyList<Account> Top(Ranking ranking, int? region, int limit, long week = 0) =>
+        Boards.Top(Many, Regions, ranking, region, limit, week);
 
-    public int PlaceOf(Ranking ranking, Account account, long week = 0) => Run(c =>
-        Convert.ToInt32(Command(c, StoreSql.Place[ranking], ("@id", account.Id), ("@region", account.Region), ("@week", week)).ExecuteScalar()) + 1);
+    public int PlaceOf(Ranking ranking, Account account, long week = 0) => _places.PlaceOf(ranking, account, week);
+
+    public void PreparePlaces(Ranking ranking, int region, long week) => _places.Refresh((ranking, region, week));
+
+    /// <summary>Scans for far places still running beside the requests.</summary>
+    internal Task Scanning => _places.Scanning;
+
+    List<Account> Many(string sql, params (string Name, object? Value)[] args) => Run(c => StoreSql.ReadMany(Command(c, sql, args)));
+
+    long[] IBoardReads.Row(string sql, params (string Name, object? Value)[] args) => ((IBoardReads)this).Rows(sql, args)[0];
+
+    List<long[]> IBoardReads.Rows(string sql, params (string Name, object? Value)[] args) => Run(c => StoreSql.ReadNumbers(Command(c, sql, args)));
 
     public IReadOnlyList<Account> InvitedBy(long inviterId) => Run(c => StoreSql.ReadMany(Command(c, StoreSql.ByInviter, ("@inviter", inviterId))));
 
@@ -186,21 +202,12 @@ public sealed class PostgresGameStore : IGameStore
     public IReadOnlyList<long> HoldersFrom(string name, long fromId, int limit) => Run(c =>
         (IReadOnlyList<long>)StoreSql.ReadIds(Command(c, StoreSql.HoldersFrom, ("@n", name), ("@from", fromId), ("@limit", limit))));
 
-    public IReadOnlyList<Account> NearestInPoints(int region, long points, long excludeId, int limit) => Run(c =>
-    {
-        (string, object?)[] args = [("@region", region), ("@self", excludeId), ("@points", points), ("@limit", limit)];
-        var near = StoreSql.ReadMany(Command(c, StoreSql.NearAbove, args));
-        near.AddRange(StoreSql.ReadMany(Command(c, StoreSql.NearBelow, args)));
-        return (IReadOnlyList<Account>)near
-            .OrderBy(a => Math.Abs(a.ArenaPoints - points)).ThenByDescending(a => a.ArenaPoints).ThenBy(a => a.Id)
-            .Take(limit).ToList();
-    });
+    public IReadOnlyList<Account> NearestInPoints(int region, long points, long excludeId, int limit, long week) =>
+        Boards.Nearest(Many, region, points, excludeId, limit, week);
+
+    public IReadOnlyList<Account> EndedWeekTop(int? region, long week, int limit) => Boards.EndedWeekTop(Many, Regions, region, week, limit);
 
     public IReadOnlyList<int> Regions() => Run(c => (IReadOnlyList<int>)StoreSql.ReadInts(Command(c, StoreSql.Regions)));
-
-    public int StartArenaWeek(long week, long fromId, long toId, bool computers, long points) => Run(c =>
-        Command(c, StoreSql.StartArenaWeek, ("@week", week), ("@from", fromId), ("@to", toId), ("@computer", computers ? 1L : 0L), ("@points", points))
-            .ExecuteNonQuery());
 
     public void Dispose()
     {

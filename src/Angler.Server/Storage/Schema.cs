@@ -5,7 +5,8 @@ namespace Angler.Server.Storage;
 /// <summary>
 /// Versioned schema upgrades, shared by the stores: the database keeps its version in the one row of
 /// <c>schema_version</c>, and each store lists its steps, step N taking the schema from version N-1 to N.
-/// An upgrade only adds (tables, columns, indexes): nothing a player made is dropped on the way.
+/// An upgrade only adds (tables, columns, indexes), or drops an index that another replaces: nothing a player made is
+/// dropped on the way.
 /// </summary>
 static class Schema
 {

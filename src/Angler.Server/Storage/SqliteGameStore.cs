@@ -10,7 +10,7 @@ namespace Angler.Server.Storage;
 /// the writer and sees the unit's own changes, which keeps compound checks (version compare then write) free of
 /// races. Every statement is prepared once per connection and kept; every value goes in as a parameter.
 /// </summary>
-public sealed class SqliteGameStore : IGameStore
+public sealed class SqliteGameStore : IGameStore, IBoardReads
 {
     /// <summary>Account ids start above this, so a default name such as 修仙者10001 never collides with small numbers.</summary>
     public const long FirstIdAfter = 10000;
@@ -27,8 +27,14 @@ public sealed class SqliteGameStore : IGameStore
     int _writerThread;
     volatile bool _disposed;
 
-    public SqliteGameStore(string databasePath)
+    readonly BoardPlaces _places;
+
+    public SqliteGameStore(string databasePath) : this(databasePath, BoardPlaces.ExactPlaces, BoardPlaces.MarkStep) { }
+
+    /// <summary>A store whose far places count from marks past <paramref name="exactPlaces"/> (tests use a small board).</summary>
+    internal SqliteGameStore(string databasePath, int exactPlaces, int markStep)
     {
+        _places = new BoardPlaces(this, exactPlaces, markStep);
         var builder = new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
         var connection = new SqliteConnection(builder.ToString());
         connection.Open();
@@ -76,11 +82,21 @@ public sealed class SqliteGameStore : IGameStore
         return 0;
     });
 
-    public IReadOnlyList<Account> Top(Ranking ranking, int? region, int limit, long week = 0) => Reading(s =>
-        StoreSql.ReadMany(s.Command(StoreSql.Top(ranking, region), ("@region", region), ("@limit", limit), ("@week", week))));
+    public IReadOnlyList<Account> Top(Ranking ranking, int? region, int limit, long week = 0) =>
+        Boards.Top(Many, Regions, ranking, region, limit, week);
 
-    public int PlaceOf(Ranking ranking, Account account, long week = 0) => Reading(s =>
-        Convert.ToInt32(s.Command(StoreSql.Place[ranking], ("@id", account.Id), ("@region", account.Region), ("@week", week)).ExecuteScalar()) + 1);
+    public int PlaceOf(Ranking ranking, Account account, long week = 0) => _places.PlaceOf(ranking, account, week);
+
+    public void PreparePlaces(Ranking ranking, int region, long week) => _places.Refresh((ranking, region, week));
+
+    /// <summary>Scans for far places still running beside the requests.</summary>
+    internal Task Scanning => _places.Scanning;
+
+    List<Account> Many(string sql, params (string Name, object? Value)[] args) => Reading(s => StoreSql.ReadMany(s.Command(sql, args)));
+
+    long[] IBoardReads.Row(string sql, params (string Name, object? Value)[] args) => ((IBoardReads)this).Rows(sql, args)[0];
+
+    List<long[]> IBoardReads.Rows(string sql, params (string Name, object? Value)[] args) => Reading(s => StoreSql.ReadNumbers(s.Command(sql, args)));
 
     public IReadOnlyList<Account> InvitedBy(long inviterId) => Reading(s => StoreSql.ReadMany(s.Command(StoreSql.ByInviter, ("@inviter", inviterId))));
 
@@ -158,21 +174,12 @@ public sealed class SqliteGameStore : IGameStore
     public IReadOnlyList<long> HoldersFrom(string name, long fromId, int limit) => Reading(s =>
         (IReadOnlyList<long>)StoreSql.ReadIds(s.Command(StoreSql.HoldersFrom, ("@n", name), ("@from", fromId), ("@limit", limit))));
 
-    public IReadOnlyList<Account> NearestInPoints(int region, long points, long excludeId, int limit) => Reading(s =>
-    {
-        (string, object?)[] args = [("@region", region), ("@self", excludeId), ("@points", points), ("@limit", limit)];
-        var near = StoreSql.ReadMany(s.Command(StoreSql.NearAbove, args));
-        near.AddRange(StoreSql.ReadMany(s.Command(StoreSql.NearBelow, args)));
-        return (IReadOnlyList<Account>)near
-            .OrderBy(a => Math.Abs(a.ArenaPoints - points)).ThenByDescending(a => a.ArenaPoints).ThenBy(a => a.Id)
-            .Take(limit).ToList();
-    });
+    public IReadOnlyList<Account> NearestInPoints(int region, long points, long excludeId, int limit, long week) =>
+        Boards.Nearest(Many, region, points, excludeId, limit, week);
+
+    public IReadOnlyList<Account> EndedWeekTop(int? region, long week, int limit) => Boards.EndedWeekTop(Many, Regions, region, week, limit);
 
     public IReadOnlyList<int> Regions() => Reading(s => (IReadOnlyList<int>)StoreSql.ReadInts(s.Command(StoreSql.Regions)));
-
-    public int StartArenaWeek(long week, long fromId, long toId, bool computers, long points) => Writing(s =>
-        s.Command(StoreSql.StartArenaWeek, ("@week", week), ("@from", fromId), ("@to", toId), ("@computer", computers ? 1L : 0L), ("@points", points))
-            .ExecuteNonQuery());
 
     public void Dispose()
     {

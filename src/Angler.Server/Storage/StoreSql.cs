@@ -15,10 +15,10 @@ static class StoreSql
         "gender", "head", "frame", "skin", "rod", "ship",
         "xiu_wei", "fish_count", "player_level", "battle_level", "ad_count", "ling_shi", "ti_li", "guang_gao_quan",
         "weekly_fish_count", "weekly_fish_date", "rod_level", "ship_level", "vitality_time", "pond_time",
-        "arena_points", "inviter_id",
+        "arena_points", "inviter_id", "arena_week", "arena_prev_points",
     ];
 
-    static readonly string SelectAccounts = $"SELECT {string.Join(", ", Columns)} FROM accounts";
+    public static readonly string SelectAccounts = $"SELECT {string.Join(", ", Columns)} FROM accounts";
     public static readonly string ById = SelectAccounts + " WHERE id = @v;";
     public static readonly string ByUid = SelectAccounts + " WHERE uid = @v;";
     public const string VersionByUid = "SELECT id, version, forbidden FROM accounts WHERE uid = @v;";
@@ -45,43 +45,36 @@ static class StoreSql
     public const string CountMade = "INSERT INTO new_accounts (address, made_at) VALUES (@a, @at);";
     public const string OneSetting = "SELECT value FROM settings WHERE key = @k;";
     public const string PutSetting = "INSERT INTO settings (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
-    public const string Regions = "SELECT DISTINCT region FROM accounts ORDER BY region;";
-    // Idempotent per account: an account already of the week (reset earlier, or fought in it since) is left alone.
-    public const string StartArenaWeek = """
-        UPDATE accounts SET arena_points = @points, arena_week = @week
-        WHERE id >= @from AND id < @to AND is_computer = @computer AND arena_week < @week;
+    // The regions one after another, each found by a step down the region index rather than by reading every account.
+    public const string Regions = """
+        WITH RECURSIVE r(region) AS (
+            SELECT MIN(region) FROM accounts
+            UNION ALL
+            SELECT (SELECT MIN(region) FROM accounts WHERE region > r.region) FROM r WHERE r.region IS NOT NULL)
+        SELECT region FROM r WHERE region IS NOT NULL;
         """;
-
-    static string Score(Ranking ranking) => ranking switch
-    {
-        Ranking.WeeklyFish => "(CASE WHEN is_computer = 1 OR weekly_fish_date = @week THEN weekly_fish_count ELSE 0 END)",
-        Ranking.XiuWei => "xiu_wei",
-        Ranking.BattleLevel => "battle_level",
-        Ranking.ArenaPoints => "arena_points",
-        _ => throw new ArgumentOutOfRangeException(nameof(ranking)),
-    };
-
-    static string TopOf(Ranking r, string where) => $"{SelectAccounts} WHERE {where} ORDER BY {Score(r)} DESC, id ASC LIMIT @limit;";
-
-    static readonly Dictionary<Ranking, string> TopOfRegion = Enum.GetValues<Ranking>().ToDictionary(r => r, r => TopOf(r, "region = @region AND forbidden = 0"));
-    static readonly Dictionary<Ranking, string> TopOfAll = Enum.GetValues<Ranking>().ToDictionary(r => r, r => TopOf(r, "forbidden = 0"));
-
-    /// <summary>The board of a region, or of every region when none is given.</summary>
-    public static string Top(Ranking ranking, int? region) => (region == null ? TopOfAll : TopOfRegion)[ranking];
-
-    public static readonly Dictionary<Ranking, string> Place = Enum.GetValues<Ranking>().ToDictionary(r => r, r => $"""
-        SELECT COUNT(*) FROM accounts, (SELECT {Score(r)} AS mine FROM accounts WHERE id = @id) AS me
-        WHERE region = @region AND forbidden = 0 AND ({Score(r)} > me.mine OR ({Score(r)} = me.mine AND id < @id));
-        """);
 
     // The reads that start from a key, so that a draw reads a stretch of an index rather than every account.
     public const string IdBounds = "SELECT MIN(id), MAX(id) FROM accounts;";
     public static readonly string AnyFrom = SelectAccounts + " WHERE id >= @from AND forbidden = 0 ORDER BY id LIMIT @limit;";
     public static readonly string ComputersFrom = SelectAccounts + " WHERE is_computer = 1 AND id >= @from AND forbidden = 0 ORDER BY id LIMIT @limit;";
     public const string HoldersFrom = "SELECT account_id FROM documents WHERE name = @n AND account_id >= @from ORDER BY account_id LIMIT @limit;";
-    const string NearestSide = " WHERE region = @region AND forbidden = 0 AND id <> @self AND arena_points";
-    public static readonly string NearAbove = SelectAccounts + NearestSide + " >= @points ORDER BY arena_points ASC, id ASC LIMIT @limit;";
-    public static readonly string NearBelow = SelectAccounts + NearestSide + " < @points ORDER BY arena_points DESC, id DESC LIMIT @limit;";
+    // The arena's neighbours: the accounts of the week on each side of the points, and those of other weeks (at the
+    // starting points) by id. Above the points the index runs backwards, which orders ties by the newer account; the
+    // last points taken are read again in id order (NearAboveAt), so that ties go to the older account throughout.
+    const string NearestOf = " WHERE region = @region AND forbidden = 0 AND id <> @self AND ";
+    public static readonly string NearAbove = SelectAccounts + NearestOf + "arena_week = @week AND arena_points >= @points ORDER BY arena_points ASC, id DESC LIMIT @limit;";
+    public static readonly string NearAboveAt = SelectAccounts + NearestOf + "arena_week = @week AND arena_points = @points ORDER BY arena_points DESC, id ASC LIMIT @limit;";
+    public static readonly string NearBelow = SelectAccounts + NearestOf + "arena_week = @week AND arena_points < @points ORDER BY arena_points DESC, id ASC LIMIT @limit;";
+    public static readonly string NearOtherWeeks = SelectAccounts + NearestOf + "arena_week <> @week ORDER BY id LIMIT @limit;";
+
+    // A week's ranking after it ended, in three reads that an account brought into the next week meanwhile cannot
+    // slip between (they run in this order, and such an account keeps its ended week's points aside): the accounts of
+    // neither week at the starting points by id, those of the week by points, and those already of the next week.
+    const string OfRegion = " WHERE region = @region AND forbidden = 0 AND ";
+    public static readonly string EndedOther = SelectAccounts + OfRegion + "arena_week <> @week AND arena_week <> @next ORDER BY id LIMIT @limit;";
+    public static readonly string EndedOf = SelectAccounts + OfRegion + "arena_week = @week ORDER BY arena_points DESC, id LIMIT @limit;";
+    public static readonly string EndedNext = SelectAccounts + OfRegion + "arena_week = @next ORDER BY arena_prev_points DESC, id LIMIT @limit;";
 
     /// <summary>
     /// The schema's steps, one list for both stores so that they stay in step: step N takes a database from version
@@ -154,6 +147,18 @@ static class StoreSql
         // The hashes of the account's live tokens (see Endpoints.AccountTokens); an account made before has none
         // until its next handshake. Outside Columns: a write of the whole account never carries an old list back.
         "ALTER TABLE accounts ADD COLUMN token_hashes TEXT NOT NULL DEFAULT '';",
+        // The boards' indexes (see Boards): each ranking's order as a stretch of an index, ties in id order, and the
+        // accounts of a region in id order for those that stand at one number. The arena's points index gives way to
+        // one led by the week, since a new week resets no row; the points an account ended a week with stay beside it.
+        $"""
+        DROP INDEX IF EXISTS accounts_arena_points;
+        ALTER TABLE accounts ADD COLUMN arena_prev_points {integer} NOT NULL DEFAULT {Account.StartingArenaPoints};
+        CREATE INDEX accounts_by_region ON accounts(region, forbidden, id);
+        CREATE INDEX accounts_xiu_wei_board ON accounts(region, forbidden, xiu_wei DESC, id);
+        CREATE INDEX accounts_battle_level_board ON accounts(region, forbidden, battle_level DESC, id);
+        CREATE INDEX accounts_weekly_fish_board ON accounts(region, forbidden, weekly_fish_date, weekly_fish_count DESC, id);
+        CREATE INDEX accounts_arena_board ON accounts(region, forbidden, arena_week, arena_points DESC, id);
+        """,
     ];
 
     public static Account Read(DbDataReader r) => new()
@@ -189,6 +194,8 @@ static class StoreSql
         PondTime = r.GetInt64(28),
         ArenaPoints = r.GetInt64(29),
         InviterId = r.GetInt64(30),
+        ArenaWeek = r.GetInt64(31),
+        ArenaPrevPoints = r.GetInt64(32),
     };
 
     public static AccountVersion? ReadVersion(DbCommand cmd)
@@ -211,6 +218,20 @@ static class StoreSql
         var ids = new List<long>();
         while (r.Read()) ids.Add(r.GetInt64(0));
         return ids;
+    }
+
+    /// <summary>Every row of the statement as whole numbers.</summary>
+    public static List<long[]> ReadNumbers(DbCommand cmd)
+    {
+        using var r = cmd.ExecuteReader();
+        var rows = new List<long[]>();
+        while (r.Read())
+        {
+            var row = new long[r.FieldCount];
+            for (int i = 0; i < row.Length; i++) row[i] = Convert.ToInt64(r.GetValue(i), CultureInfo.InvariantCulture);
+            rows.Add(row);
+        }
+        return rows;
     }
 
     public static List<int> ReadInts(DbCommand cmd)
@@ -238,7 +259,7 @@ static class StoreSql
             a.Gender, a.Head, a.Frame, a.Skin, a.Rod, a.Ship,
             a.XiuWei, a.FishCount, a.PlayerLevel, a.BattleLevel, a.AdCount, a.LingShi, a.TiLi, a.GuangGaoQuan,
             a.WeeklyFishCount, a.WeeklyFishDate, a.RodLevel, a.ShipLevel, a.VitalityTime, a.PondTime,
-            a.ArenaPoints, a.InviterId,
+            a.ArenaPoints, a.InviterId, a.ArenaWeek, a.ArenaPrevPoints,
         ];
         var from = withId ? 0 : 1;
         var args = new (string, object?)[Columns.Length - from];

@@ -29,6 +29,7 @@ sealed class CountingStore(IGameStore inner) : IGameStore
     public void Update(Account account) => inner.Update(account);
     public IReadOnlyList<Account> Top(Ranking ranking, int? region, int limit, long week = 0) => CountMany((List<Account>)[.. inner.Top(ranking, region, limit, week)]);
     public int PlaceOf(Ranking ranking, Account account, long week = 0) => inner.PlaceOf(ranking, account, week);
+    public void PreparePlaces(Ranking ranking, int region, long week) => inner.PreparePlaces(ranking, region, week);
     public IReadOnlyList<Account> InvitedBy(long inviterId) => CountMany((List<Account>)[.. inner.InvitedBy(inviterId)]);
     public string? GetDocument(long accountId, string name) => Count(inner.GetDocument(accountId, name), 1);
     public IReadOnlyDictionary<string, string> GetDocuments(long accountId) => Count(inner.GetDocuments(accountId), 1);
@@ -41,8 +42,9 @@ sealed class CountingStore(IGameStore inner) : IGameStore
     public (long First, long Last)? IdRange() => inner.IdRange();
     public IReadOnlyList<Account> AccountsFrom(long fromId, int limit, bool computersOnly = false) => CountMany((List<Account>)[.. inner.AccountsFrom(fromId, limit, computersOnly)]);
     public IReadOnlyList<long> HoldersFrom(string name, long fromId, int limit) => CountMany((List<long>)[.. inner.HoldersFrom(name, fromId, limit)]);
-    public IReadOnlyList<Account> NearestInPoints(int region, long points, long excludeId, int limit) => CountMany((List<Account>)[.. inner.NearestInPoints(region, points, excludeId, limit)]);
+    public IReadOnlyList<Account> NearestInPoints(int region, long points, long excludeId, int limit, long week) =>
+        CountMany((List<Account>)[.. inner.NearestInPoints(region, points, excludeId, limit, week)]);
+    public IReadOnlyList<Account> EndedWeekTop(int? region, long week, int limit) => CountMany((List<Account>)[.. inner.EndedWeekTop(region, week, limit)]);
     public IReadOnlyList<int> Regions() => inner.Regions();
-    public int StartArenaWeek(long week, long fromId, long toId, bool computers, long points) => inner.StartArenaWeek(week, fromId, toId, computers, points);
     public void Dispose() => inner.Dispose();
 }

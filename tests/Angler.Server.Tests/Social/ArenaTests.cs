@@ -1,4 +1,5 @@
 using Angler.Server.Endpoints;
+using Angler.Server.Tests.Storage;
 
 namespace Angler.Server.Tests.Social;
 
@@ -266,31 +267,46 @@ public class ArenaWeekTests
         Assert.Equal(t.Clock.Now.AddDays(7).ToUnixTimeMilliseconds(), first["deadTime"]!.GetValue<long>());
         var second = (await t.Post("user/getEmail", ("id", b))).Json.AsArray();
         Assert.All(second, m => Assert.Contains("第2名", m!["content"]!.GetValue<string>()));
-        Assert.Equal(1000, t.Store.Find(b)!.ArenaPoints);
+        Assert.Equal(1000, t.InWeek(b).ArenaPoints);
     }
 
-    [Fact]
-    public async Task A_fight_while_the_weeks_reset_is_under_way_counts_in_the_new_week()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Last_weeks_points_read_as_the_start_everywhere_and_a_fight_counts_from_it_keeping_them_for_last_weeks_ranks(StoreKind kind)
     {
-        await using var t = await TestServer.StartAsync(contentDirectory: TestServer.RepositoryContent());
-        var a = t.InArena(await t.CreateAccount("reset-a"));
-        var b = await t.CreateAccount("reset-b");
-        await t.Post("user/getArenaRankSelf", ("id", a));
+        using var database = new TestDatabase(kind);
+        await using var t = await TestServer.StartAsync(dataDirectory: database.Folder, keepData: true, contentDirectory: TestServer.RepositoryContent(),
+            configure: o => o with { Database = database.ConnectionString });
+        var a = await t.CreateAccount("stale-a");
+        var b = t.InArena(await t.CreateAccount("stale-b"));
+        var c = await t.CreateAccount("stale-c");
         t.Store.Update(t.Store.Find(a)! with { ArenaPoints = 1300 });
+        var lastWeek = t.ArenaWeek;
 
-        // The week's ranks are taken but its reset has not run: as a server stopped half way through leaves it.
-        t.Clock.Now = new DateTimeOffset(2026, 3, 8, 22, 0, 1, TimeSpan.FromHours(8));
-        var weekEnd = t.Clock.Now.ToUnixTimeMilliseconds() - 1000;
-        t.Store.SetSetting("arena_settled_until", weekEnd.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        t.Store.SetSetting("arena_done_until", (weekEnd - 7 * 86_400_000L).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Monday of the next week: no row was written for the new week.
+        t.Clock.Now = new DateTimeOffset(2026, 3, 9, 12, 0, 0, TimeSpan.FromHours(8));
+        Assert.Equal((1300L, lastWeek), (t.Store.Find(a)!.ArenaPoints, t.Store.Find(a)!.ArenaWeek));
+        static long PointsOf(JsonNode list, long id) => list.AsArray().Single(e => e!["playerProfile"]!["id"]!.GetValue<long>() == id)!["points"]!.GetValue<long>();
+        Assert.Equal(1000, (await t.Post("user/getArenaRankSelf", ("id", a))).Json["points"]!.GetValue<long>());
+        Assert.Equal(1000, PointsOf((await t.Post("user/getArenaRank", ("region", 1), ("arena_id", 1))).Json, a));
+        Assert.Equal(1000, PointsOf((await t.Post("user/randomArenaList", ("id", c), ("region", 1), ("arena_id", 1))).Json, a));
+        Assert.Equal(1000, PointsOf((await t.Post("user/getArenaList", ("ids", $"[{a}]"))).Json, a));
+        Assert.Equal(1000, (await t.Post("user/getArenaPlayerData", ("id", a))).Json["points"]!.GetValue<long>());
 
-        var reply = (await t.Post("user/updateArenaBattle", ("srcId", a), ("targetId", b), ("attackResult", 1), ("logTime", 0L))).Json;
-        await t.Settled();
+        // b beats a from the start: the gap-0 row takes 10 from 1000, not from 1300; a's row now holds this week.
+        var reply = (await t.Post("user/updateArenaBattle", ("srcId", b), ("targetId", a), ("attackResult", 1), ("logTime", 0L))).Json;
+        Assert.Equal(990, reply["targetTotal"]!.GetValue<long>());
+        var brought = t.Store.Find(a)!;
+        Assert.Equal((990L, t.ArenaWeek, 1300L), (brought.ArenaPoints, brought.ArenaWeek, brought.ArenaPrevPoints));
 
-        // Both start the new week at 1000 before the fight moves them, and the reset does not undo it afterwards.
-        Assert.Equal(1000 + reply["selfPoints"]!.GetValue<long>(), reply["selfTotal"]!.GetValue<long>());
-        Assert.Equal((reply["selfTotal"]!.GetValue<long>(), reply["targetTotal"]!.GetValue<long>()), (t.Store.Find(a)!.ArenaPoints, t.Store.Find(b)!.ArenaPoints));
-        Assert.NotEqual(1000, t.Store.Find(a)!.ArenaPoints);
+        // Last week's ranks are as it ended, whenever they are read: a first with 1300, paid first.
+        Assert.Equal((a, 1300L), t.Store.EndedWeekTop(null, lastWeek, 3).Select(x => (x.Id, x.ArenaPoints)).First());
+        // Settled beside the requests: by the one that started it, or by the next look a second later.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        do await t.Settled();
+        while ((await t.Post("user/getEmail", ("id", a))).Data is "[]" or null && waited.Elapsed < TimeSpan.FromSeconds(10));
+        Assert.All((await t.Post("user/getEmail", ("id", a))).Json.AsArray(), m => Assert.Contains("第1名", m!["content"]!.GetValue<string>()));
     }
 
     [Fact]

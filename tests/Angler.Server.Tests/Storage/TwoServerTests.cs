@@ -196,6 +196,8 @@ public sealed class TwoServerTests : IAsyncLifetime
         await Task.WhenAll(_a.Settled(), _b.Settled());
 
         Assert.All(codes, c => Assert.Equal(200, c));
+        // One server claimed the week and settled it.
+        Assert.Equal(1, _a.SettlementClaims + _b.SettlementClaims);
         // One settlement: one mail of each reward tab (the whole server's ranks and the region's).
         foreach (var (id, place) in new[] { (a, "第1名"), (b, "第2名") })
         {
@@ -203,7 +205,7 @@ public sealed class TwoServerTests : IAsyncLifetime
             Assert.Equal(2, mails.Select(m => m!["title"]!.GetValue<string>()).Distinct().Count());
             Assert.Equal(2, mails.Count);
             Assert.All(mails, m => Assert.Contains(place, m!["content"]!.GetValue<string>()));
-            Assert.Equal(1000, _a.Store.Find(id)!.ArenaPoints);
+            Assert.Equal(1000, _a.InWeek(id).ArenaPoints);
         }
     }
 

@@ -121,14 +121,17 @@ public sealed class UnderLoadTests : IAsyncLifetime
         await uploads;
 
         Assert.True(settledIn < TimeSpan.FromSeconds(15), $"settled in {settledIn}");
+        Assert.Equal(1, a.SettlementClaims + b.SettlementClaims);
         Assert.Empty(_answers.Where(x => x.Status >= 500).Select(x => x.Path).Distinct());
         Assert.Contains(_answers, x => x.Path == "user/updateData" && x.Status == 200);
         // Paid once: the first two of the board hold one mail of each tab, whoever settled and however often it ran.
         foreach (var id in players.Take(2))
             Assert.Equal(["仙武台全服排名奖励", "仙武台赛区排名奖励"], Titles(a.Store, id).Order());
-        // Everyone back at the start, except the two who fought in the new week, whose fights count in it.
-        Assert.All(players.SkipLast(2).Concat(_uploaders), id => Assert.Equal(Account.StartingArenaPoints, a.Store.Find(id)!.ArenaPoints));
-        Assert.NotEqual(Account.StartingArenaPoints, a.Store.Find(fighter)!.ArenaPoints);
+        // Everyone back at the start, except the two who fought in the new week, whose fights count in it; the new
+        // week wrote no row of those who did not fight.
+        Assert.All(players.SkipLast(2).Concat(_uploaders), id => Assert.Equal(Account.StartingArenaPoints, a.InWeek(id).ArenaPoints));
+        Assert.Equal(1500, a.Store.Find(players[0])!.ArenaPoints);
+        Assert.NotEqual(Account.StartingArenaPoints, a.InWeek(fighter).ArenaPoints);
     }
 
     [Theory]
@@ -145,7 +148,7 @@ public sealed class UnderLoadTests : IAsyncLifetime
         var started = clock.Elapsed;
         Assert.Equal(200, (await Send(b, "user/findUid", ("uid", "ranked-0"), ("version", 1L))).Code);
         // Nothing asks for the arena here: the new server settles the week by itself, beside the uploads.
-        while (b.Store.Find(players[0])!.ArenaPoints != Account.StartingArenaPoints && clock.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(20);
+        while (Titles(b.Store, players[0]).Count() < 2 && clock.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(20);
         await b.Settled();
         stop.Cancel();
         await uploads;
@@ -153,6 +156,6 @@ public sealed class UnderLoadTests : IAsyncLifetime
         Assert.True(started < TimeSpan.FromSeconds(10), $"started in {started}");
         Assert.DoesNotContain(_answers, x => x.Status >= 500);
         Assert.Equal(["仙武台全服排名奖励", "仙武台赛区排名奖励"], Titles(a.Store, players[0]).Order());
-        Assert.Equal(Account.StartingArenaPoints, b.Store.Find(players[0])!.ArenaPoints);
+        Assert.Equal(Account.StartingArenaPoints, (await Send(b, "user/getArenaRankSelf", ("id", players[0]))).Json["points"]!.GetValue<long>());
     }
 }

@@ -90,7 +90,7 @@ public sealed class ArenaServerTests : IDisposable
     public void The_lobby_shows_the_player_s_rank_and_points_the_podium_and_the_rest_of_the_board()
     {
         var lobby = Lobby();
-        var board = Store.Top(Ranking.ArenaPoints, 1, 50);
+        var board = Store.Top(Ranking.ArenaPoints, 1, 50, _game.ArenaWeek);
         Assert.Equal(13, board.Count);
         // the server has no name for the new account yet
         Assert.Equal(("积分:1000", "修仙者" + _id), (lobby.self.textValue.Text, lobby.self.textName.Text));
@@ -242,7 +242,7 @@ public sealed class ArenaServerTests : IDisposable
         DataSource.dataConfig.pk_point.Add(new pk_point { id = 100, win_point1 = 50, win_point2 = -50, lose_point1 = -40, lose_point2 = 40 });
         DataSource.dataConfig.pk_point.Add(new pk_point { id = 300, win_point1 = 20, win_point2 = -20, lose_point1 = -10, lose_point2 = 10 });
         DataSource.dataConfig.pk_point.Add(new pk_point { id = 9999, win_point1 = 1, win_point2 = -1, lose_point1 = -1, lose_point2 = 1 });
-        var opponent = Store.Top(Ranking.ArenaPoints, 1, 50).First(a => a.Id != _id);
+        var opponent = Store.Top(Ranking.ArenaPoints, 1, 50, _game.ArenaWeek).First(a => a.Id != _id);
         Store.Update(Store.Find(_id)! with { ArenaPoints = 1200 });
         Store.Update(opponent with { ArenaPoints = 1000 });
         PopupArenaBattle.list.Add(new ArenaPlayerInfo { playerProfile = new PlayerProfile { id = opponent.Id } });
@@ -261,7 +261,7 @@ public sealed class ArenaServerTests : IDisposable
 
     void ArrangeLog()
     {
-        var attackers = Store.Top(Ranking.ArenaPoints, 1, 50).Where(a => a.Id != _id).Take(3).ToList();
+        var attackers = Store.Top(Ranking.ArenaPoints, 1, 50, _game.ArenaWeek).Where(a => a.Id != _id).Take(3).ToList();
         string Entry(Account a, int won, int points, long time, int avenged) =>
             $"{{\"playerProfile\":{{\"id\":{a.Id},\"name\":\"{a.Name}\"}},\"xiu_wei\":{a.XiuWei},\"attackResult\":{won},\"points\":{points},\"time\":{time},\"revengeResult\":{avenged}}}";
         Store.PutDocuments(_id, new Dictionary<string, string>

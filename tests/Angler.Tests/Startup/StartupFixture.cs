@@ -64,10 +64,13 @@ public sealed class StartupFixture : IDisposable
 
     public IGameStore Store => Server.Services.GetRequiredService<IGameStore>();
 
+    /// <summary>The start of the server's current arena week, which the arena's reads are of.</summary>
+    public long ArenaWeek => Server.Services.GetRequiredService<Angler.Server.Endpoints.ArenaSettlement>().CurrentWeek;
+
     /// <summary>An account on the server for a device, at a version, as an earlier install left it.</summary>
     public Account Arrange(string uid, long version, bool forbidden = false, IReadOnlyDictionary<string, string>? documents = null)
     {
-        var account = Store.Insert(new Account { Uid = uid, Channel = "TapTap", CreateTime = 1_700_000_000_000 });
+        var account = Store.Insert(new Account { Uid = uid, Channel = "TapTap", CreateTime = 1_700_000_000_000, ArenaWeek = ArenaWeek });
         account = account with { Version = version, Forbidden = forbidden };
         Store.Update(account);
         if (documents != null)
