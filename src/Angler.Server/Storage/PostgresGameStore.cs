@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data;
+using System.Diagnostics;
 using Npgsql;
 
 namespace Angler.Server.Storage;
@@ -19,8 +20,11 @@ namespace Angler.Server.Storage;
 /// </summary>
 public sealed class PostgresGameStore : IGameStore, IBoardReads
 {
-    /// <summary>Tries of one unit before its conflicts are handed on.</summary>
-    const int MaxTries = 40;
+    /// <summary>
+    /// How long one unit goes on trying while it meets other work before its conflict is handed on (a 503 asking the
+    /// client to come back): well inside the game's 30-second wait for a reply.
+    /// </summary>
+    static readonly TimeSpan RetryFor = TimeSpan.FromSeconds(5);
 
     // Anything unique: the key of the lock that servers starting together take for the schema's upgrade.
     const long UpgradeLockKey = 0x416E676C6572;
@@ -160,16 +164,17 @@ public sealed class PostgresGameStore : IGameStore, IBoardReads
 
     /// <summary>
     /// Runs <paramref name="attempt"/> again, after a growing pause with jitter, while the database reports that it
-    /// met other work at the same time; the failure is handed on after <see cref="MaxTries"/> tries (about five
-    /// seconds). A failure to reach the database is handed on at once, and the pool's idle connections are
+    /// met other work at the same time; the failure is handed on once <see cref="RetryFor"/> has passed since the
+    /// first try. A failure to reach the database is handed on at once, and the pool's idle connections are
     /// dropped, since they lead to a server that has gone: the next request connects afresh.
     /// </summary>
     T Retrying<T>(bool inUnit, Func<T> attempt)
     {
+        var started = Stopwatch.GetTimestamp();
         for (var tries = 1; ; tries++)
         {
             try { return attempt(); }
-            catch (Exception e) when (tries < MaxTries && IsConflict(e, inUnit))
+            catch (Exception e) when (IsConflict(e, inUnit) && Stopwatch.GetElapsedTime(started) < RetryFor)
             {
                 // Another unit got there first; this one starts again from what that one left.
                 var ceiling = Math.Min(MaxPauseMs, 1 << Math.Min(tries, 10));
