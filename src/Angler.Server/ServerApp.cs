@@ -109,8 +109,8 @@ public static class ServerApp
             Directory.CreateDirectory(options.DataDirectory);
             var log = ServerLog(services, options);
             // Opening the store checks and upgrades the schema; both it and the seeding are run again while the database
-            // reports conflicts with servers already running on it.
-            var store = AtStartUp(() => services.GetRequiredService<IGameStore>());
+            // reports conflicts with servers already running on it. A database not up yet is waited for.
+            var store = WaitingForDatabase(() => AtStartUp(() => services.GetRequiredService<IGameStore>()), log);
             // Seeding draws from its own generator, so the shared one's lock is never held around the store's.
             var seeding = options.RandomSeed is { } seed ? new Random(seed) : new Random();
             var now = options.Time.GetUtcNow();
@@ -256,6 +256,30 @@ public static class ServerApp
             // The first far place asked for starts its board's scan instead.
         }
     });
+
+    /// <summary>
+    /// Opens the store, waiting for a database that cannot be reached yet (not started, or starting), as long as it
+    /// takes: logged once when the wait begins and once when it ends. Any other failure ends the start.
+    /// </summary>
+    static T WaitingForDatabase<T>(Func<T> open, ILogger log)
+    {
+        var waiting = false;
+        for (var pause = 250; ; pause = Math.Min(5000, pause * 2))
+        {
+            try
+            {
+                var opened = open();
+                if (waiting) log.LogInformation("The database answers: starting");
+                return opened;
+            }
+            catch (Exception e) when (StoreFailure.Of(e) == StoreFailureKind.Unavailable)
+            {
+                if (!waiting) log.LogWarning("The database cannot be reached ({Failure}): waiting for it", StoreFailure.Describe(e));
+                waiting = true;
+                Thread.Sleep(pause);
+            }
+        }
+    }
 
     static void AtStartUp(Action work) => AtStartUp(() =>
     {

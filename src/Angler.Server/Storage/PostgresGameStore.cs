@@ -53,8 +53,17 @@ public sealed class PostgresGameStore : IGameStore, IBoardReads
         // The same few statements run over and over: let the driver prepare them on each pooled connection.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
         _source = NpgsqlDataSource.Create(builder);
-        using var connection = _source.OpenConnection();
-        Schema.Upgrade(connection, Steps, $"SELECT pg_advisory_xact_lock({UpgradeLockKey});", _ => 0);
+        try
+        {
+            using var connection = _source.OpenConnection();
+            Schema.Upgrade(connection, Steps, $"SELECT pg_advisory_xact_lock({UpgradeLockKey});", _ => 0);
+        }
+        catch
+        {
+            // A start that waits for its database opens the store again: nothing of this try is left open.
+            _source.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The schema's steps (see <see cref="StoreSql.Steps"/>), numbered as the SQLite store's.</summary>

@@ -137,4 +137,32 @@ public sealed class StoreRefusalTests
         Assert.Equal(12, t.Store.Find(id)!.Version);
         Assert.Contains("The database answers again", log.Lines);
     }
+
+    [Theory]
+    [PostgresData]
+    public async Task A_server_started_before_its_database_waits_for_it_logging_once_and_starts_when_it_comes(StoreKind kind)
+    {
+        using var database = new TestDatabase(kind);
+        using var relay = new DatabaseRelay(TestDatabase.PostgresServer!);
+        relay.Stop();
+        var log = new LogLines();
+        var starting = Task.Run(() => TestServer.StartAsync(dataDirectory: database.Folder, keepData: true,
+            configure: o => o with { Database = relay.Through(database.ConnectionString) },
+            services: (services, _) =>
+            {
+                services.AddSingleton<ILoggerProvider>(log);
+                services.Configure<LoggerFilterOptions>(o => o.MinLevel = LogLevel.Information);
+            }));
+
+        await Task.Delay(2500);
+        Assert.False(starting.IsCompleted);
+        var line = Assert.Single(log.Lines, l => l.Contains("database", StringComparison.Ordinal));
+        Assert.StartsWith("The database cannot be reached (connection failed", line);
+        Assert.EndsWith("waiting for it", line);
+
+        relay.Start();
+        await using var t = await starting.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Contains("The database answers: starting", log.Lines);
+        Assert.Equal(200, (await t.Post("user/createData", ("uid", "came-late"), ("channel", "TapTap"), ("version", 1L))).Code);
+    }
 }
