@@ -21,9 +21,9 @@ interface IBoardReads
 sealed class BoardPlaces(IBoardReads reads, int exactUpTo = BoardPlaces.ExactPlaces, int step = BoardPlaces.MarkStep)
 {
     /// <summary>The accounts ahead counted exactly in each part of a board before the marks are used.</summary>
-    public const int ExactPlaces = 1000;
+    public const int ExactPlaces = 100;
     /// <summary>Accounts between two marks.</summary>
-    public const int MarkStep = 1000;
+    public const int MarkStep = 100;
 
     /// <summary>The marks of one board: per part, its size and every step-th account's number, id and position.</summary>
     sealed record Marks(long[] Sizes, long[][] Values, long[][] Ids, long[][] Positions, long BuiltAt, long TookMs);

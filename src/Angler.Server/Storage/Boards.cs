@@ -119,8 +119,10 @@ static class Boards
             .OrderByDescending(a => a.ArenaPoints).ThenBy(a => a.Id).Take(limit).ToList();
     }
 
+    // In the part's own order, so that the count walks the part's index and stops at the cap, whatever the planner
+    // guesses of how many accounts the piece holds.
     static string Capped(Part p, string piece) =>
-        $"(SELECT COUNT(*) FROM (SELECT 1 FROM accounts WHERE {OfRegion} AND ({p.Condition}) AND {piece} LIMIT @cap) AS c)";
+        $"(SELECT COUNT(*) FROM (SELECT 1 FROM accounts WHERE {OfRegion} AND ({p.Condition}) AND {piece} ORDER BY {p.Order} LIMIT @cap) AS c)";
 
     /// <summary>How a part that stands at one number relates to the player's: its accounts ahead of all, tied, or behind.</summary>
     public enum Relation { Above, Tied, Below }

@@ -48,7 +48,7 @@ public sealed class SqliteGameStore : IGameStore, IBoardReads
 
     /// <summary>The schema's steps (see <see cref="StoreSql.Steps"/>).</summary>
     internal static readonly string[] Steps = StoreSql.Steps("INTEGER", "id INTEGER PRIMARY KEY AUTOINCREMENT",
-        $"INSERT INTO sqlite_sequence(name, seq) VALUES ('accounts', {FirstIdAfter});");
+        $"INSERT INTO sqlite_sequence(name, seq) VALUES ('accounts', {FirstIdAfter});", columns => ", " + columns);
 
     // A database made before the version row kept its version in the file's header.
     static void Migrate(SqliteConnection connection) =>

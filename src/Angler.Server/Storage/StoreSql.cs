@@ -79,9 +79,11 @@ static class StoreSql
     /// <summary>
     /// The schema's steps, one list for both stores so that they stay in step: step N takes a database from version
     /// N-1 to N (see <see cref="Schema"/>). <paramref name="integer"/> names the 64-bit integer type, <paramref name="id"/>
-    /// defines the account id column (issued after <c>10000</c>), and <paramref name="afterAccounts"/> ends the first step.
+    /// defines the account id column (issued after <c>10000</c>), <paramref name="afterAccounts"/> ends the first step,
+    /// and <paramref name="beside"/> ends an index's key with columns it carries beside it (PostgreSQL's INCLUDE; more
+    /// key columns on SQLite, which has none).
     /// </summary>
-    public static string[] Steps(string integer, string id, string afterAccounts) =>
+    public static string[] Steps(string integer, string id, string afterAccounts, Func<string, string> beside) =>
     [
         $"""
         CREATE TABLE accounts (
@@ -148,12 +150,13 @@ static class StoreSql
         // until its next handshake. Outside Columns: a write of the whole account never carries an old list back.
         "ALTER TABLE accounts ADD COLUMN token_hashes TEXT NOT NULL DEFAULT '';",
         // The boards' indexes (see Boards): each ranking's order as a stretch of an index, ties in id order, and the
-        // accounts of a region in id order for those that stand at one number. The arena's points index gives way to
-        // one led by the week, since a new week resets no row; the points an account ended a week with stay beside it.
+        // accounts of a region in id order for those that stand at one number, with what tells them apart beside the
+        // id, so that they are counted from the index alone. The arena's points index gives way to one led by the
+        // week, since a new week resets no row; the points an account ended a week with stay beside it.
         $"""
         DROP INDEX IF EXISTS accounts_arena_points;
         ALTER TABLE accounts ADD COLUMN arena_prev_points {integer} NOT NULL DEFAULT {Account.StartingArenaPoints};
-        CREATE INDEX accounts_by_region ON accounts(region, forbidden, id);
+        CREATE INDEX accounts_by_region ON accounts(region, forbidden, id{beside("arena_week, is_computer, weekly_fish_date, weekly_fish_count")});
         CREATE INDEX accounts_xiu_wei_board ON accounts(region, forbidden, xiu_wei DESC, id);
         CREATE INDEX accounts_battle_level_board ON accounts(region, forbidden, battle_level DESC, id);
         CREATE INDEX accounts_weekly_fish_board ON accounts(region, forbidden, weekly_fish_date, weekly_fish_count DESC, id);
