@@ -67,7 +67,9 @@ public static class ScaleLoad
         }
         Console.WriteLine($"{accounts:N0} accounts on {store} seeded in {seeding.Elapsed.TotalSeconds:F0} s; {Size(postgres, sqlitePath)}");
 
-        var servers = Enumerable.Range(0, serverCount).Select(i => Server.Start(postgres ?? "", postgres != null ? Path.Combine(data, "s" + i) : data, midWeek)).ToList();
+        // On SQLite every server opens the one file, in its data folder.
+        var servers = Enumerable.Range(0, serverCount)
+            .Select(i => Server.Start(postgres ?? "", postgres != null ? Path.Combine(data, "s" + i) : Path.GetDirectoryName(Path.GetFullPath(sqlitePath))!, midWeek)).ToList();
         try
         {
             var random = new Random(49);
@@ -182,16 +184,16 @@ public static class ScaleLoad
                         CASE WHEN r4 < 0.19 THEN @week WHEN r4 < 0.5 THEN @week - 604800000 WHEN r4 < 0.7 THEN @week - 1209600000 ELSE 0 END,
                         1000
                     FROM s;
-                    WITH RECURSIVE n(g) AS (SELECT @from UNION ALL SELECT g + 1 FROM n WHERE g < @to)
+                    WITH RECURSIVE n(g) AS (SELECT @from UNION ALL SELECT g + 1 FROM n WHERE g < @to), m(name) AS (VALUES {names})
                     INSERT INTO documents (account_id, name, text)
                     SELECT @first + g, m.name, '["' || lower(hex(randomblob(192))) || '"]'
-                    FROM n CROSS JOIN (VALUES {names}) AS m(name);
+                    FROM n CROSS JOIN m;
                     """, args);
             }
         }
         if (postgres != null)
             foreach (var table in new[] { "accounts", "documents" }) Exec(postgres, $"VACUUM ANALYZE {table};");
-        else ExecSqlite(sqlitePath, "ANALYZE;");
+        // SQLite plans without statistics, as the server's file has none (nothing runs ANALYZE on it).
     }
 
     static void Exec(string connection, string sql, params (string Name, object Value)[] args)

@@ -64,11 +64,15 @@ static class Boards
 
     const string OfRegion = "region = @region AND forbidden = 0";
 
-    static readonly Dictionary<Ranking, string> TopStatements = Enum.GetValues<Ranking>().ToDictionary(r => r, r => string.Join(" UNION ALL ",
-        PartsOf(r).Select((p, i) => $"SELECT * FROM ({StoreSql.SelectAccounts} WHERE {OfRegion} AND ({p.Condition}) ORDER BY {p.Order} LIMIT @limit) AS p{i}")) + ";");
+    static string TopOf(IEnumerable<Part> parts) => string.Join(" UNION ALL ",
+        parts.Select((p, i) => $"SELECT * FROM ({StoreSql.SelectAccounts} WHERE {OfRegion} AND ({p.Condition}) ORDER BY {p.Order} LIMIT @limit) AS p{i}")) + ";";
 
-    /// <summary>Each part's first <c>@limit</c> accounts of <c>@region</c>, to be merged by <see cref="Merge"/>.</summary>
-    public static string Top(Ranking ranking) => TopStatements[ranking];
+    static readonly Dictionary<Ranking, string> TopScored = Enum.GetValues<Ranking>().ToDictionary(r => r, r => TopOf(PartsOf(r).Where(p => !p.ById)));
+    static readonly Dictionary<Ranking, string> TopFixed = Enum.GetValues<Ranking>()
+        .Where(r => PartsOf(r).Any(p => p.ById)).ToDictionary(r => r, r => TopOf(PartsOf(r).Where(p => p.ById)));
+
+    /// <summary>The first <c>@limit</c> accounts of <c>@region</c> of each part ordered by a column (or, with <paramref name="fixedPart"/>, of the part at one number), to be merged by <see cref="Merge"/>.</summary>
+    public static string Top(Ranking ranking, bool fixedPart = false) => (fixedPart ? TopFixed : TopScored)[ranking];
 
     /// <summary>The rows of the parts in board order, as the ranking shows them, the first <paramref name="limit"/>.</summary>
     public static List<Account> Merge(Ranking ranking, IEnumerable<Account> rows, long week, int limit)
@@ -86,7 +90,17 @@ static class Boards
     public static IReadOnlyList<Account> Top(Many many, Func<IReadOnlyList<int>> regions, Ranking ranking, int? region, int limit, long week)
     {
         IEnumerable<int> of = region is { } r ? [r] : regions();
-        return Merge(ranking, of.SelectMany(r => many(Top(ranking), ("@region", r), ("@limit", limit), ("@week", week))).ToList(), week, limit);
+        var rows = new List<Account>();
+        var at = PartsOf(ranking).FirstOrDefault(p => p.ById)?.Fixed;
+        foreach (var g in of)
+        {
+            var scored = many(Top(ranking), ("@region", g), ("@limit", limit), ("@week", week));
+            rows.AddRange(scored);
+            // The accounts at one number enter the board only where too few stand above them.
+            if (at is { } fixedValue && scored.Count(a => Value(ranking, a, week) > fixedValue) < limit)
+                rows.AddRange(many(Top(ranking, fixedPart: true), ("@region", g), ("@limit", limit), ("@week", week)));
+        }
+        return Merge(ranking, rows, week, limit);
     }
 
     /// <summary>See <see cref="IGameStore.NearestInPoints"/>: the week's accounts on each side of the points, and those of other weeks by id.</summary>

@@ -55,7 +55,8 @@ static class StoreSql
         """;
 
     // The reads that start from a key, so that a draw reads a stretch of an index rather than every account.
-    public const string IdBounds = "SELECT MIN(id), MAX(id) FROM accounts;";
+    // Each bound a step down the id index on its own: SQLite reads every row for the two in one SELECT.
+    public const string IdBounds = "SELECT (SELECT MIN(id) FROM accounts), (SELECT MAX(id) FROM accounts);";
     public static readonly string AnyFrom = SelectAccounts + " WHERE id >= @from AND forbidden = 0 ORDER BY id LIMIT @limit;";
     public static readonly string ComputersFrom = SelectAccounts + " WHERE is_computer = 1 AND id >= @from AND forbidden = 0 ORDER BY id LIMIT @limit;";
     public const string HoldersFrom = "SELECT account_id FROM documents WHERE name = @n AND account_id >= @from ORDER BY account_id LIMIT @limit;";
@@ -152,14 +153,16 @@ static class StoreSql
         // The boards' indexes (see Boards): each ranking's order as a stretch of an index, ties in id order, and the
         // accounts of a region in id order for those that stand at one number, with what tells them apart beside the
         // id, so that they are counted from the index alone. The arena's points index gives way to one led by the
-        // week, since a new week resets no row; the points an account ended a week with stay beside it.
+        // week, since a new week resets no row; the points an account ended a week with stay beside it. The computer
+        // players' catches, which count in every week, have an index of their own holding only them.
         $"""
         DROP INDEX IF EXISTS accounts_arena_points;
         ALTER TABLE accounts ADD COLUMN arena_prev_points {integer} NOT NULL DEFAULT {Account.StartingArenaPoints};
         CREATE INDEX accounts_by_region ON accounts(region, forbidden, id{beside("arena_week, is_computer, weekly_fish_date, weekly_fish_count")});
         CREATE INDEX accounts_xiu_wei_board ON accounts(region, forbidden, xiu_wei DESC, id);
         CREATE INDEX accounts_battle_level_board ON accounts(region, forbidden, battle_level DESC, id);
-        CREATE INDEX accounts_weekly_fish_board ON accounts(region, forbidden, weekly_fish_date, weekly_fish_count DESC, id);
+        CREATE INDEX accounts_weekly_fish_board ON accounts(region, forbidden, is_computer, weekly_fish_date, weekly_fish_count DESC, id);
+        CREATE INDEX accounts_computers_fish_board ON accounts(region, forbidden, weekly_fish_count DESC, id) WHERE is_computer = 1;
         CREATE INDEX accounts_arena_board ON accounts(region, forbidden, arena_week, arena_points DESC, id);
         """,
     ];
