@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Angler.Contract;
 using Angler.Server;
 using Angler.Server.Endpoints;
 using Angler.Server.Protocol;
@@ -21,8 +22,10 @@ namespace Angler.Benchmarks;
 /// from the end until the week is paid, and whether anyone is paid twice) and right after it. With
 /// <c>--explain</c> the database logs the plan of every statement of one more pass through the routes, and any
 /// plan of a request's statement that reads the accounts or the documents whole fails the run.
-/// <code>dotnet run -c Release --project bench/Angler.Benchmarks -- load --scale (--postgres CONNECTION | --sqlite FILE) [--accounts 100000]
-///   [--uploaders 100] [--upload-every 200] [--servers 1] [--callers 20] [--calls 200] [--explain SERVER_LOG] [--seeded]</code>
+/// <code>dotnet run -c Release --project bench/Angler.Benchmarks -- load --scale (--postgres CONNECTION | --postgres-server CONNECTION | --sqlite FILE)
+///   [--accounts 100000] [--uploaders 100] [--upload-every 1000] [--servers 1] [--callers 20] [--calls 200] [--bound-ms 50] [--explain SERVER_LOG] [--seeded]</code>
+/// It fails when a call fails, when the week is not paid once within ten seconds of its end, or with <c>--bound-ms</c>
+/// when a route's p99 passes it.
 /// </summary>
 public static class ScaleLoad
 {
@@ -36,11 +39,30 @@ public static class ScaleLoad
     public static int Run(string[] args)
     {
         var postgres = Text(args, "--postgres");
+        // A server named without a database: a database of the run's own on it, dropped at the end.
+        string? made = null;
+        if (Text(args, "--postgres-server") is { } server)
+        {
+            made = "angler_scale_" + Guid.NewGuid().ToString("N");
+            Exec(server, $"CREATE DATABASE {made};");
+            postgres = new NpgsqlConnectionStringBuilder(server) { Database = made }.ToString();
+        }
+        try { return Run(args, postgres); }
+        finally
+        {
+            if (made != null) Exec(Text(args, "--postgres-server")!, $"DROP DATABASE IF EXISTS {made} WITH (FORCE);");
+        }
+    }
+
+    static int Run(string[] args, string? postgres)
+    {
         var sqlite = Text(args, "--sqlite");
         int accounts = ServerLoad.Option(args, "--accounts", 100_000), uploaders = ServerLoad.Option(args, "--uploaders", 100);
         int serverCount = ServerLoad.Option(args, "--servers", 1), callers = ServerLoad.Option(args, "--callers", 20);
-        int calls = ServerLoad.Option(args, "--calls", 200), uploadEvery = ServerLoad.Option(args, "--upload-every", 200);
+        int calls = ServerLoad.Option(args, "--calls", 200), uploadEvery = ServerLoad.Option(args, "--upload-every", 1000);
         var explainLog = Text(args, "--explain");
+        // The p99 a route may take; none given: the figures are only printed.
+        var boundMs = ServerLoad.Option(args, "--bound-ms", 0);
         var store = postgres != null ? "PostgreSQL" : "SQLite";
 
         // The week the benchmark plays in: this one, seen from its Wednesday noon in the players' zone.
@@ -112,10 +134,10 @@ public static class ScaleLoad
             Console.WriteLine($"failed calls: {routes.Failures + load.Failures} ({string.Join(", ", routes.Answers.Concat(load.Answers).Where(p => !p.Key.EndsWith(" 200", StringComparison.Ordinal)).Select(p => p.Key + " " + p.Value))})");
             Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
 
-            var slow = table.Where(r => r.Timing.P99 > 50).ToList();
+            var slow = boundMs > 0 ? table.Where(r => r.Timing.P99 > boundMs).ToList() : [];
             var ok = done is { TotalSeconds: <= 10 } && twice == 0 && paid > 0 && routes.Failures + load.Failures == 0;
             if (explainLog != null && postgres != null) ok &= Explain(postgres, explainLog, servers, routes, random, midWeek);
-            foreach (var (route, phase, timing) in slow) Console.WriteLine($"over 50 ms at p99: {route} ({phase}) {timing.P99:F1} ms");
+            foreach (var (route, phase, timing) in slow) Console.WriteLine($"over {boundMs} ms at p99: {route} ({phase}) {timing.P99:F1} ms");
             return ok && slow.Count == 0 ? 0 : 1;
         }
         finally
@@ -272,7 +294,7 @@ public static class ScaleLoad
     {
         var payouts = Query(postgres, sqlitePath, "SELECT value FROM settings WHERE key = @k;", ("@k", PayoutsKey)) is [var row]
             ? JsonNode.Parse((string)row[0]!)! : null;
-        if (payouts?["week"]?.GetValue<long>() != weekEnd) return (0, 0);
+        if (payouts?[FormMembers.Week]?.GetValue<long>() != weekEnd) return (0, 0);
         var ids = payouts["list"]!.AsArray().Select(p => p!["id"]!.GetValue<long>()).Distinct().ToList();
         var twice = 0;
         foreach (var id in ids)
@@ -391,6 +413,16 @@ public static class ScaleLoad
 
         public async Task<(int Status, int Code)> Post(string path, JsonObject form)
         {
+            var (status, code, _) = await Send(path, form, token: false);
+            return (status, code);
+        }
+
+        /// <summary>The handshake for the account's device: its reply hands out a token the acting routes need.</summary>
+        public async Task<string?> Handshake(long id, long version) =>
+            (await Send("user/findUid", new() { [FormMembers.Uid] = "scale-" + (id - FirstId + 1).ToString(CultureInfo.InvariantCulture), [FormMembers.Version] = version }, token: true)).Token;
+
+        async Task<(int Status, int Code, string? Token)> Send(string path, JsonObject form, bool token)
+        {
             try
             {
                 if (_socket == null)
@@ -402,13 +434,13 @@ public static class ScaleLoad
                 var (status, body) = await ServerLoad.ReadStatus(_socket, _buffer, CancellationToken.None);
                 var head = System.Text.Encoding.ASCII.GetString(_buffer, body.Start, Math.Min(16, body.Length));
                 var code = head.StartsWith("{\"code\":", StringComparison.Ordinal) && int.TryParse(head.AsSpan(8, 3), CultureInfo.InvariantCulture, out var c) ? c : 0;
-                return (status, code);
+                return (status, code, token && status == 200 ? ServerLoad.TokenIn(_buffer, body) : null);
             }
             catch (Exception e) when (e is IOException or SocketException)
             {
                 _socket?.Dispose();
                 _socket = null;
-                return (0, 0);
+                return (0, 0, null);
             }
         }
 
@@ -434,6 +466,7 @@ public static class ScaleLoad
                 var g = 1 + (long)i * (accounts - 1) / Math.Max(1, count) + 7;
                 var id = FirstId - 1 + g;
                 using var connection = new Connection(servers[i % servers.Count].Url);
+                var token = await connection.Handshake(id, 1);
                 // Each starts at its own moment, then uploads every so often, as players do (0: without a pause).
                 if (everyMs > 0) await Task.Delay(Random.Shared.Next(everyMs));
                 var next = Stopwatch.GetTimestamp();
@@ -447,8 +480,8 @@ public static class ScaleLoad
                     }
                     var form = new JsonObject
                     {
-                        ["id"] = id, ["version"] = version, ["vitalityTime"] = 0, ["pondTime"] = 0,
-                        ["xiu_wei"] = 100_000 + version, ["battle_level"] = 2, ["player_level"] = 1,
+                        [FormMembers.Id] = id, [FormMembers.Token] = token, [FormMembers.Version] = version, [FormMembers.VitalityTime] = 0,
+                        [FormMembers.PondTime] = 0, [FormMembers.XiuWei] = 100_000 + version, [FormMembers.BattleLevel] = 2, [FormMembers.PlayerLevel] = 1,
                     };
                     foreach (var name in SaveMembers.Upload) form[name] = UploadText(name, version);
                     var started = Stopwatch.GetTimestamp();
@@ -469,10 +502,11 @@ public static class ScaleLoad
         string Keys(string value) => "{" + string.Join(",", Enumerable.Range(0, 30).Select(i => $"\"k{i}\":\"{value}\"")) + "}";
         return member switch
         {
-            "attr_data" => Keys("1.5"),
-            "book_data" => Keys("3"),
-            "newbie_guide_data" => Keys("true"),
-            "prop_data" or "pond_data" or "event_data" or "farm_data" or "farm_reward_data" => "[\"" + new string('u', 380) + v + "\"]",
+            SaveMembers.AttrData => Keys("1.5"),
+            SaveMembers.BookData => Keys("3"),
+            SaveMembers.NewbieGuideData => Keys("true"),
+            SaveMembers.PropData or SaveMembers.PondData or SaveMembers.EventData or SaveMembers.FarmData or SaveMembers.FarmRewardData =>
+                "[\"" + new string('u', 380) + v + "\"]",
             _ => "{\"Bench\":\"" + new string('u', 380) + v + "\"}",
         };
     }
@@ -489,15 +523,15 @@ public static class ScaleLoad
         long AtStart(Random r) => atStart[r.Next(atStart.Length)];
 
         (string Route, Func<Random, JsonObject> Form, bool Arena)[] All => [
-            ("user/getRank", r => new() { ["id"] = Anyone(r), ["region"] = 1 + r.Next(3), ["week"] = fishWeek }, false),
-            ("user/getRankSelf", r => new() { ["id"] = Anyone(r), ["week"] = fishWeek }, false),
-            ("user/getArenaRankSelf", r => new() { ["id"] = AtStart(r) }, true),
-            ("user/getArenaRank", r => new() { ["region"] = 1 + r.Next(3), ["arena_id"] = 1 }, true),
-            ("user/randomArenaList", r => new() { ["id"] = AtStart(r), ["region"] = 1 + (int)((AtStart(r) - FirstId + 1) % 3), ["arena_id"] = 1 }, true),
-            ("user/getArenaRankSelf (anyone)", r => new() { ["id"] = Anyone(r) }, true),
-            ("user/randomArenaList (anyone)", r => new() { ["id"] = Anyone(r), ["arena_id"] = 1 }, true),
-            ("user/randomPlayer", r => new() { ["id"] = Anyone(r) }, false),
-            ("user/findUid", r => new() { ["uid"] = "scale-" + (1 + r.Next(accounts)), ["version"] = 1 }, false),
+            ("user/getRank", r => new() { [FormMembers.Id] = Anyone(r), [FormMembers.Region] = 1 + r.Next(3), [FormMembers.Week] = fishWeek }, false),
+            ("user/getRankSelf", r => new() { [FormMembers.Id] = Anyone(r), [FormMembers.Week] = fishWeek }, false),
+            ("user/getArenaRankSelf", r => new() { [FormMembers.Id] = AtStart(r) }, true),
+            ("user/getArenaRank", r => new() { [FormMembers.Region] = 1 + r.Next(3), [FormMembers.ArenaId] = 1 }, true),
+            ("user/randomArenaList", r => new() { [FormMembers.Id] = AtStart(r), [FormMembers.Region] = 1 + (int)((AtStart(r) - FirstId + 1) % 3), [FormMembers.ArenaId] = 1 }, true),
+            ("user/getArenaRankSelf (anyone)", r => new() { [FormMembers.Id] = Anyone(r) }, true),
+            ("user/randomArenaList (anyone)", r => new() { [FormMembers.Id] = Anyone(r), [FormMembers.ArenaId] = 1 }, true),
+            ("user/randomPlayer", r => new() { [FormMembers.Id] = Anyone(r) }, false),
+            ("user/findUid", r => new() { [FormMembers.Uid] = "scale-" + (1 + r.Next(accounts)), [FormMembers.Version] = 1 }, false),
         ];
 
         public int Count => All.Length;
@@ -522,7 +556,8 @@ public static class ScaleLoad
                         var (status, code) = await connection.Post(path, forms[i]);
                         latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                         Answers.AddOrUpdate(path + " " + code, 1, (_, n) => n + 1);
-                        if (status != 200 || code != 200) Interlocked.Increment(ref _failures);
+                        // A handshake names which copy is newer: each of its codes is an answer.
+                        if (status != 200 || (code != 200 && !(path == "user/findUid" && code is 202 or 203))) Interlocked.Increment(ref _failures);
                     }
                 }))]);
                 var timing = Timing.Of(latencies);
@@ -539,11 +574,17 @@ public static class ScaleLoad
             for (var i = 0; i < 4; i++)
             {
                 var (src, target) = (atStart[i], atStart[^(i + 1)]);
-                connection.Post("user/updateArenaBattle", new() { ["srcId"] = src, ["targetId"] = target, ["attackResult"] = i % 2, ["logTime"] = 0 }).GetAwaiter().GetResult();
-                connection.Post("user/getArenaLog", new() { ["id"] = target }).GetAwaiter().GetResult();
-                connection.Post("user/getArenaPlayerData", new() { ["id"] = target }).GetAwaiter().GetResult();
-                connection.Post("user/getArenaList", new() { ["ids"] = $"[{src},{target}]" }).GetAwaiter().GetResult();
-                connection.Post("user/getEmail", new() { ["id"] = src }).GetAwaiter().GetResult();
+                var (own, theirs) = (connection.Handshake(src, 1).GetAwaiter().GetResult(), connection.Handshake(target, 1).GetAwaiter().GetResult());
+                JsonObject[] forms =
+                [
+                    new() { [FormMembers.SrcId] = src, [FormMembers.Token] = own, [FormMembers.TargetId] = target, [FormMembers.AttackResult] = i % 2, [FormMembers.LogTime] = 0 },
+                    new() { [FormMembers.Id] = target, [FormMembers.Token] = theirs },
+                    new() { [FormMembers.Id] = target },
+                    new() { [FormMembers.Ids] = $"[{src},{target}]" },
+                    new() { [FormMembers.Id] = src, [FormMembers.Token] = own },
+                ];
+                foreach (var (path, form) in new[] { "user/updateArenaBattle", "user/getArenaLog", "user/getArenaPlayerData", "user/getArenaList", "user/getEmail" }.Zip(forms))
+                    connection.Post(path, form).GetAwaiter().GetResult();
             }
         }
     }

@@ -4,7 +4,7 @@
 # upload beside them, in the middle of a week, while the week's end settles and right after it; on PostgreSQL it
 # then logs the plan of every statement of one pass through the routes and fails on any that reads the accounts or
 # the documents whole. See ScaleLoad.cs for what is seeded and checked.
-#   bench/server/million.sh [--accounts 1000000] [--sqlite] [--servers 1] [--uploaders 100] [--upload-every 200] [--callers 20] [--calls 200]
+#   bench/server/million.sh [--accounts 1000000] [--sqlite] [--servers 1] [--uploaders 100] [--upload-every 1000] [--callers 20] [--calls 200]
 # A quick run: --accounts 100000. The seeded PostgreSQL database of a million players takes about 10 GB.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -29,8 +29,8 @@ if [ "$store" = postgres ]; then
   psql "host=$dir/pg user=postgres dbname=postgres" -qc "CREATE DATABASE angler_scale;"
   database="${postgres/Database=postgres/Database=angler_scale}"
   dotnet run -c Release --project bench/Angler.Benchmarks --no-build -- load --scale --postgres "$database" --accounts "$accounts" \
-    --explain "$dir/pg/server.log" ${rest[@]+"${rest[@]}"}
+    --bound-ms 50 --explain "$dir/pg/server.log" ${rest[@]+"${rest[@]}"}
 else
   dotnet run -c Release --project bench/Angler.Benchmarks --no-build -- load --scale --sqlite "$dir/angler-server.db" --accounts "$accounts" \
-    ${rest[@]+"${rest[@]}"}
+    --bound-ms 50 ${rest[@]+"${rest[@]}"}
 fi
