@@ -647,21 +647,9 @@ public static class ScaleLoad
     public static int Serve(string[] args)
     {
         var clock = new SetClock(long.Parse(Text(args, "--at")!, CultureInfo.InvariantCulture));
-        var options = new ServerOptions
+        return StoreLoad.Serve(args, clock, line =>
         {
-            CipherKey = ServerOptions.DevelopmentCipherKey,
-            CipherIv = ServerOptions.DevelopmentCipherIv,
-            Database = Text(args, "--database") ?? "",
-            SeedPlayers = 0,
-            NewAccountsPerAddressPerHour = 1_000_000,
-            Time = clock,
-        };
-        var server = EmbeddedServer.StartAsync(Text(args, "--data")!, options).GetAwaiter().GetResult();
-        Console.WriteLine(server.BaseUrl);
-        Console.Out.Flush();
-        while (Console.In.ReadLine() is { } line)
             if (line.StartsWith("at ", StringComparison.Ordinal)) clock.Set(long.Parse(line[3..], CultureInfo.InvariantCulture));
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        return 0;
+        });
     }
 }

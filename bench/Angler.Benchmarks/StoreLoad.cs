@@ -102,7 +102,10 @@ public static class StoreLoad
     }
 
     /// <summary>The child: one game server on the database given, in the data folder given; ends when its input closes.</summary>
-    public static int Serve(string[] args)
+    public static int Serve(string[] args) => Serve(args, TimeProvider.System, _ => { });
+
+    /// <summary>The child on <paramref name="time"/>, each line of its input handed to <paramref name="command"/>.</summary>
+    internal static int Serve(string[] args, TimeProvider time, Action<string> command)
     {
         var options = new ServerOptions
         {
@@ -111,11 +114,12 @@ public static class StoreLoad
             Database = Text(args, "--database") ?? "",
             SeedPlayers = 0,
             NewAccountsPerAddressPerHour = 1_000_000,
+            Time = time,
         };
         var server = EmbeddedServer.StartAsync(Text(args, "--data")!, options).GetAwaiter().GetResult();
         Console.WriteLine(server.BaseUrl);
         Console.Out.Flush();
-        while (Console.In.ReadLine() != null) { }
+        while (Console.In.ReadLine() is { } line) command(line);
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }
