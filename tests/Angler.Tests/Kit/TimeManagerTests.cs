@@ -71,6 +71,14 @@ public class TimeManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_clock_reads_the_device_time_and_holds_the_game_from_its_creation_before_its_first_frame()
+    {
+        // The start-up's first answer can come before the clock's first frame: a new account is stamped with this time.
+        _ = SingletonDontDestroy<TimeManager>.Instance;
+        Assert.Equal((Device.Now.ToUnixTimeMilliseconds(), 0f), (TimeManager.GetCurrTimestamp(), Time.TimeScale));
+    }
+
+    [Fact]
     public void Losing_focus_pauses_and_regaining_it_asks_again_with_the_later_answer_winning()
     {
         _serverTime = NewYearsEve;

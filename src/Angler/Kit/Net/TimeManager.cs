@@ -65,11 +65,20 @@ public sealed class TimeManager : SingletonDontDestroy<TimeManager>
         SingletonDontDestroy<ResidentObject>.Instance.Invoke(() => GetTimestamp(callback), RetrySeconds, unscaled: true);
     }
 
-    protected override void Start()
+    // From the clock's creation rather than its first frame: the server's first answers may come before that, and a
+    // new account is stamped with this time.
+    protected override void Awake()
     {
+        base.Awake();
+        if (Instance != this)
+            return;
         _startTimestamp = TimeUtility.GetTimestamp();
         _elapsed = 0;
         Time.TimeScale = 0;
+    }
+
+    protected override void Start()
+    {
         GetServerTime();
         InvokeRepeating(Tick, 0f, TickSeconds);
         EventManager.AddListener(this, ApplicationKey.Show, _ => GetServerTime());
