@@ -80,30 +80,13 @@ game=${GAME:-src/Angler.Desktop/bin/Release/net10.0}/Angler.Desktop
 before=${BEFORE:+$BEFORE/Angler.Desktop}
 bare=bench/desktop/BareWindow/bin/Release/net10.0/BareWindow
 
-# Clicks a point given in design pixels (750 x 1624) in the game's window.
-click() {
-  local w geo
-  w=$(xdotool search --name '^Angler$' | head -1)
-  geo=$(xdotool getwindowgeometry --shell "$w")
-  eval "$geo"
-  read -r px py < <(awk -v x="$1" -v y="$2" -v X="$X" -v Y="$Y" -v W="$WIDTH" -v H="$HEIGHT" 'BEGIN {
-    s = W / 750; if (H / 1624 < s) s = H / 1624
-    printf "%d %d\n", X + (W - 750 * s) / 2 + x * s, Y + (H - 1624 * s) / 2 + y * s }')
-  xdotool mousemove "$px" "$py"; sleep 0.1; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1
-}
-
-wait_for() { # wait_for FILE PATTERN SECONDS
-  for _ in $(seq 1 $(($3 * 2))); do grep -q "$2" "$1" 2>/dev/null && return 0; sleep 0.5; done
-  return 1
-}
+# shellcheck source=bench/desktop/window.sh
+source bench/desktop/window.sh
 
 prepare() { # prepare DIR [PROGRAM]: a fresh player: the figure, one cast, sell the catch
   local dir=$1 program=${2:-$game} log=$work/prepare.log
-  "$program" --data-dir "$dir" >"$log" 2>&1 &
-  local pid=$!
-  wait_for "$log" 'Scene "LoginScene" loaded' 60 || { echo "bench: the first-login scene never came"; kill $pid; return 1; }
-  sleep 2; click 204 972
-  wait_for "$log" 'Scene "FishScene" loaded' 30 || { echo "bench: picking a figure did not reach the lake"; kill $pid; return 1; }
+  to_the_lake "$log" "$program" --data-dir "$dir" || { echo "bench: no player at the lake"; tail -5 "$log"; return 1; }
+  local pid=$program_pid
   # The lake takes taps only once its opening is over: cast, and again in case the first came too early (a tap on
   # the catch popup's dim does nothing), then sell the catch.
   sleep 3; click 615 1372
