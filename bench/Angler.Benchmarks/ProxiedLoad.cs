@@ -2,7 +2,9 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Nodes;
 using Angler.Contract;
 using Angler.Server;
@@ -18,9 +20,10 @@ namespace Angler.Benchmarks;
 /// uploads its save (<c>user/updateData</c>) then asks for it (<c>user/findUid</c>), and now and then opens its arena
 /// rank. Part way in, the arena week is made due (the database's settlement marks are put back a week, as they stand
 /// after Sunday 22:00), and later one server may be killed with SIGKILL. Afterwards every acknowledged upload must be
-/// in the database and the week settled once:
-/// <code>dotnet run -c Release --project bench/Angler.Benchmarks -- load --proxied URL (--postgres CONNECTION | --sqlite FILE) [--clients 100]
-///   [--seconds 20] [--accounts 5000] [--settle-at 5] [--kill-pid PID --kill-at 10]</code>
+/// in the database and the week settled once. An https URL is spoken through TLS, the proxy's certificate checked as
+/// usual, against the system's roots or the one certificate <c>--ca FILE</c> names:
+/// <code>dotnet run -c Release --project bench/Angler.Benchmarks -- load --proxied URL (--postgres CONNECTION | --sqlite FILE) [--ca PEM]
+///   [--clients 100] [--seconds 20] [--accounts 5000] [--settle-at 5] [--kill-pid PID --kill-at 10]</code>
 /// </summary>
 public static class ProxiedLoad
 {
@@ -47,7 +50,7 @@ public static class ProxiedLoad
                 store.Insert(new Account { Uid = "proxied-other-" + i, Region = 1 + i % 3, ArenaPoints = 800 + i * 7 % 1200, ArenaWeek = lastWeek, Name = "其他" + i });
             return 0;
         });
-        var load = new Clients(url, clients);
+        var load = new Clients(url, clients, Trusting(Text(args, "--ca")));
         var created = load.Create();
         Console.WriteLine($"{clients} players behind the proxy, each from its own address: {created} of {clients} new accounts made");
 
@@ -75,6 +78,15 @@ public static class ProxiedLoad
             ? $"  arena week made due at {settleAt} s: claimed after {settlement.ClaimedAfter.TotalMilliseconds:F0} ms, settled {t.TotalMilliseconds:F0} ms after the claim; {paid} players paid, {twice} paid twice, {notReset} accounts not reset"
             : "  arena week made due, but not settled within a minute");
         return missing + torn + twice + notReset == 0 && settledIn != null && created == clients ? 0 : 1;
+    }
+
+    // The system's roots, or only the given certificate's.
+    static X509ChainPolicy? Trusting(string? pem)
+    {
+        if (pem == null) return null;
+        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+        policy.CustomTrustStore.Add(X509Certificate2.CreateFromPem(File.ReadAllText(pem)));
+        return policy;
     }
 
     static string? Text(string[] args, string name)
@@ -139,7 +151,7 @@ public static class ProxiedLoad
     }
 
     /// <summary>The players: one account, one loopback address and the last version of its save a server acknowledged, each.</summary>
-    sealed class Clients(Uri url, int count)
+    sealed class Clients(Uri url, int count, X509ChainPolicy? trust)
     {
         readonly long[] _ids = new long[count];
         readonly string?[] _tokens = new string?[count];
@@ -153,12 +165,16 @@ public static class ProxiedLoad
         static IPAddress Address(int i) => new([127, 1, (byte)(i / 250), (byte)(1 + i % 250)]);
         static string SaveText(long version) => "{\"BenchVersion\":\"" + version.ToString(CultureInfo.InvariantCulture) + "\"}";
 
-        async Task<Socket> Connect(int i)
+        async Task<Stream> Connect(int i)
         {
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             socket.Bind(new IPEndPoint(Address(i), 0));
             await socket.ConnectAsync(IPAddress.Loopback, url.Port);
-            return socket;
+            var connection = new NetworkStream(socket, ownsSocket: true);
+            if (url.Scheme != Uri.UriSchemeHttps) return connection;
+            var tls = new SslStream(connection);
+            await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions { TargetHost = url.IdnHost, CertificateChainPolicy = trust });
+            return tls;
         }
 
         /// <summary>Every player makes its account through the proxy; how many were made.</summary>
@@ -167,10 +183,10 @@ public static class ProxiedLoad
             var made = 0;
             Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
             {
-                using var socket = Connect(i).GetAwaiter().GetResult();
+                using var connection = Connect(i).GetAwaiter().GetResult();
                 var buffer = new byte[64 * 1024];
                 var form = new JsonObject { ["uid"] = Uid(i), ["channel"] = "proxied", ["version"] = 1, ["player_data"] = SaveText(1) }.ToJsonString();
-                var (status, body) = Post(socket, "user/createData", form, buffer).GetAwaiter().GetResult();
+                var (status, body) = Post(connection, "user/createData", form, buffer).GetAwaiter().GetResult();
                 if (status != 200) return;
                 var envelope = JsonNode.Parse(buffer.AsSpan(body.Start, body.Length).ToArray())!;
                 if (envelope["code"]!.GetValue<int>() != 200) return;
@@ -182,10 +198,10 @@ public static class ProxiedLoad
             return made;
         }
 
-        async Task<(int Status, (int Start, int Length) Body)> Post(Socket socket, string path, string form, byte[] buffer)
+        async Task<(int Status, (int Start, int Length) Body)> Post(Stream connection, string path, string form, byte[] buffer)
         {
-            await socket.SendAsync(ServerLoad.RequestBytes(new Uri(url, path), Cipher.Encrypt(form)), SocketFlags.None);
-            return await ServerLoad.ReadStatus(socket, buffer, CancellationToken.None);
+            await connection.WriteAsync(ServerLoad.RequestBytes(new Uri(url, path), Cipher.Encrypt(form)));
+            return await ServerLoad.ReadStatus(memory => connection.ReadAsync(memory), buffer);
         }
 
         void Count(string path, int status) => Answers.AddOrUpdate(path + " " + status.ToString(CultureInfo.InvariantCulture), 1, (_, n) => n + 1);
@@ -200,13 +216,13 @@ public static class ProxiedLoad
             {
                 var mine = latencies[i] = new List<long>(1 << 14);
                 var buffer = new byte[64 * 1024];
-                Socket? socket = null;
+                Stream? connection = null;
                 var version = _acked[i];
                 for (var n = 0; Stopwatch.GetTimestamp() < stopAt && _ids[i] != 0; n++)
                 {
                     try
                     {
-                        socket ??= await Connect(i);
+                        connection ??= await Connect(i);
                         (string Path, string Form) call = (n % 3) switch
                         {
                             0 => ("user/updateData", new JsonObject { ["id"] = _ids[i], ["version"] = ++version, ["player_data"] = SaveText(version), ["token"] = _tokens[i] }.ToJsonString()),
@@ -215,9 +231,15 @@ public static class ProxiedLoad
                                 : ("user/findUid", new JsonObject { ["uid"] = Uid(i), ["version"] = _acked[i] }.ToJsonString()),
                         };
                         var t0 = Stopwatch.GetTimestamp();
-                        var (status, body) = await Post(socket, call.Path, call.Form, buffer);
+                        var (status, body) = await Post(connection, call.Path, call.Form, buffer);
                         mine.Add(Stopwatch.GetTimestamp() - t0);
                         Count(call.Path, status);
+                        // The proxy ends a connection after so many requests (nginx: 1000) and says so; the next goes on a new one.
+                        if (buffer.AsSpan(0, body.Start).IndexOf("\r\nConnection: close\r\n"u8) >= 0)
+                        {
+                            connection.Dispose();
+                            connection = null;
+                        }
                         var ok = status == 200 && buffer.AsSpan(body.Start, body.Length).StartsWith("{\"code\":200"u8);
                         if (!ok && status != 200) Interlocked.Increment(ref failures);
                         // Each handshake hands out a new token; the newest is always live.
@@ -232,13 +254,13 @@ public static class ProxiedLoad
                     catch (Exception e) when (e is IOException or SocketException)
                     {
                         // The proxy closed the connection; a new one goes on.
-                        socket?.Dispose();
-                        socket = null;
+                        connection?.Dispose();
+                        connection = null;
                         Interlocked.Increment(ref failures);
                         Count("connection", 0);
                     }
                 }
-                socket?.Dispose();
+                connection?.Dispose();
             })).ToList();
             Task.WaitAll([.. workers]);
             double elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;

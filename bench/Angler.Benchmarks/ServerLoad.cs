@@ -230,12 +230,16 @@ public static class ServerLoad
     }
 
     // Reads one reply; its HTTP status and where its body lies in the buffer.
-    internal static async Task<(int Status, (int Start, int Length) Body)> ReadStatus(Socket socket, byte[] buffer, CancellationToken ct)
+    internal static Task<(int Status, (int Start, int Length) Body)> ReadStatus(Socket socket, byte[] buffer, CancellationToken ct) =>
+        ReadStatus(memory => socket.ReceiveAsync(memory, SocketFlags.None, ct), buffer);
+
+    // The same from any connection (a TLS stream), given how to receive from it.
+    internal static async Task<(int Status, (int Start, int Length) Body)> ReadStatus(Func<Memory<byte>, ValueTask<int>> receive, byte[] buffer)
     {
         int filled = 0, headerEnd;
         while ((headerEnd = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8)) < 0)
         {
-            int n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None, ct);
+            int n = await receive(buffer.AsMemory(filled));
             if (n == 0) throw new IOException("the server closed the connection");
             filled += n;
         }
@@ -247,7 +251,7 @@ public static class ServerLoad
         int total = headerEnd + 4 + length;
         while (filled < total)
         {
-            int n = await socket.ReceiveAsync(buffer.AsMemory(filled, total - filled), SocketFlags.None, ct);
+            int n = await receive(buffer.AsMemory(filled, total - filled));
             if (n == 0) throw new IOException("the server closed the connection");
             filled += n;
         }
