@@ -96,12 +96,15 @@ public static class ScaleLoad
         {
             var random = new Random(49);
             var atStart = AtStart(postgres, sqlitePath, accounts, week);
-            var load = new Uploads(servers, uploaders, accounts, uploadEvery);
+            var load = new Uploads(servers, uploaders, accounts, uploadEvery, id =>
+                Query(postgres, sqlitePath, "SELECT version, xiu_wei FROM accounts WHERE id = @id;", ("@id", id)) is [var row]
+                    ? (Convert.ToInt64(row[0], CultureInfo.InvariantCulture), Convert.ToInt64(row[1], CultureInfo.InvariantCulture)) : (1, 0));
             var uploading = Task.Run(load.Drive);
             var routes = new Routes(servers, accounts, atStart, fishWeek);
             // Warm up: the connections, the prepared statements, the boards' marks.
             routes.Measure(callers, Math.Max(callers, calls / 4), random, quiet: true);
-            Thread.Sleep(3000);
+            // The boards' scans for far places, which a server starts beside its first requests, run their course.
+            Thread.Sleep(Math.Max(3000, accounts / 50));
             var table = new List<(string Route, string Phase, Timing Timing)>();
             foreach (var (route, timing) in routes.Measure(callers, calls, random)) table.Add((route, "mid-week", timing));
 
@@ -448,7 +451,7 @@ public static class ScaleLoad
     }
 
     /// <summary>The players uploading their saves without pause, each the owner of one seeded account, spread over the servers.</summary>
-    sealed class Uploads(List<Server> servers, int count, int accounts, int everyMs)
+    sealed class Uploads(List<Server> servers, int count, int accounts, int everyMs, Func<long, (long Version, long XiuWei)> stored)
     {
         volatile bool _stop;
         long _failures;
@@ -466,11 +469,14 @@ public static class ScaleLoad
                 var g = 1 + (long)i * (accounts - 1) / Math.Max(1, count) + 7;
                 var id = FirstId - 1 + g;
                 using var connection = new Connection(servers[i % servers.Count].Url);
-                var token = await connection.Handshake(id, 1);
+                // Each goes on from its stored save (a run on a database an earlier run used finds them moved on); its
+                // power grows now and then, as a player's does.
+                var (first, power) = stored(id);
+                var token = await connection.Handshake(id, first);
                 // Each starts at its own moment, then uploads every so often, as players do (0: without a pause).
                 if (everyMs > 0) await Task.Delay(Random.Shared.Next(everyMs));
                 var next = Stopwatch.GetTimestamp();
-                for (var version = 2L; !_stop; version++)
+                for (var version = first + 1; !_stop; version++)
                 {
                     if (everyMs > 0)
                     {
@@ -481,7 +487,7 @@ public static class ScaleLoad
                     var form = new JsonObject
                     {
                         [FormMembers.Id] = id, [FormMembers.Token] = token, [FormMembers.Version] = version, [FormMembers.VitalityTime] = 0,
-                        [FormMembers.PondTime] = 0, [FormMembers.XiuWei] = 100_000 + version, [FormMembers.BattleLevel] = 2, [FormMembers.PlayerLevel] = 1,
+                        [FormMembers.PondTime] = 0, [FormMembers.XiuWei] = power + (version - first) / 10,
                     };
                     foreach (var name in SaveMembers.Upload) form[name] = UploadText(name, version);
                     var started = Stopwatch.GetTimestamp();

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Angler.Server.Players;
 using Angler.Server.Protocol;
 
@@ -20,16 +22,26 @@ public sealed class SocialApi(IGameStore store, IReadOnlyDictionary<string, stri
         if (store.Known(form.Long(FormMembers.Id)) is not { } self) return Reply.Code201();
         var region = (int)(form.Long(FormMembers.Region) ?? self.Region);
         var week = form.Long(FormMembers.Week) ?? 0;
-        var reply = new JsonObject();
+        var reply = new System.Text.StringBuilder("{");
         foreach (var (member, ranking) in Boards)
-        {
-            var list = new JsonArray();
-            var place = 0;
-            foreach (var a in store.Top(ranking, region, RankLength, week))
-                list.Add(RankInfo(a, ++place, week));
-            reply[member] = list;
-        }
-        return Reply.Ok(reply);
+            reply.Append(reply.Length > 1 ? "," : "").Append('"').Append(member).Append("\":").Append(Shown(store.Top(ranking, region, RankLength, week), week));
+        return Reply.Ok(reply.Append('}').ToString());
+    }
+
+    // A top the store hands out again while it keeps it is written out once for each week it is shown in.
+    static readonly ConditionalWeakTable<IReadOnlyList<Account>, ConcurrentDictionary<long, string>> Written = new();
+
+    static string Shown(IReadOnlyList<Account> top, long week)
+    {
+        var weeks = Written.GetOrCreateValue(top);
+        if (weeks.TryGetValue(week, out var text)) return text;
+        var list = new JsonArray();
+        var place = 0;
+        foreach (var a in top) list.Add(RankInfo(a, ++place, week));
+        text = list.ToJsonString(Json.Options);
+        // A few weeks a top: the clients name this one, or one beside it.
+        if (weeks.Count < 4) weeks.TryAdd(week, text);
+        return text;
     }
 
     public Reply GetRankSelf(RequestForm form)

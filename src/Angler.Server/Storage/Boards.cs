@@ -107,16 +107,16 @@ static class Boards
     public static IReadOnlyList<Account> Nearest(Many many, int region, long points, long excludeId, int limit, long week)
     {
         (string, object?)[] Args(long at, int count) => [("@region", region), ("@self", excludeId), ("@points", at), ("@limit", count), ("@week", week)];
-        var near = many(StoreSql.NearAbove, Args(points, limit));
-        if (near.Count == limit)
+        var rows = many(StoreSql.Near, Args(points, limit));
+        var above = rows.Where(a => a.ArenaWeek == week && a.ArenaPoints >= points).ToList();
+        var near = rows.Where(a => a.ArenaWeek == week && a.ArenaPoints < points).Concat(rows.Where(a => a.ArenaWeek != week).Select(a => a.InArenaWeek(week))).ToList();
+        if (above.Count == limit)
         {
-            var last = near[^1].ArenaPoints;
-            var tied = near.RemoveAll(a => a.ArenaPoints == last);
-            near.AddRange(many(StoreSql.NearAboveAt, Args(last, tied)));
+            var last = above.Max(a => a.ArenaPoints);
+            var tied = above.RemoveAll(a => a.ArenaPoints == last);
+            above.AddRange(many(StoreSql.NearAboveAt, Args(last, tied)));
         }
-        near.AddRange(many(StoreSql.NearBelow, Args(points, limit)));
-        near.AddRange(many(StoreSql.NearOtherWeeks, Args(points, limit)).Select(a => a.InArenaWeek(week)));
-        return near.DistinctBy(a => a.Id)
+        return near.Concat(above).DistinctBy(a => a.Id)
             .OrderBy(a => Math.Abs(a.ArenaPoints - points)).ThenByDescending(a => a.ArenaPoints).ThenBy(a => a.Id)
             .Take(limit).ToList();
     }

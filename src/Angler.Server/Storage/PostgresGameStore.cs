@@ -39,9 +39,12 @@ public sealed class PostgresGameStore : IGameStore, IBoardReads
     {
         public NpgsqlConnection Connection => connection;
         public NpgsqlTransaction Transaction => transaction;
+        /// <summary>The accounts the unit wrote, told to the kept boards once it commits.</summary>
+        public List<Account> Written { get; } = [];
     }
 
     readonly BoardPlaces _places;
+    readonly BoardTops _tops = new();
 
     public PostgresGameStore(string connectionString) : this(connectionString, BoardPlaces.ExactPlaces, BoardPlaces.MarkStep) { }
 
@@ -97,7 +100,7 @@ public sealed class PostgresGameStore : IGameStore, IBoardReads
 
     public IReadOnlyList<long> AccountIds() => Run(c => StoreSql.ReadIds(Command(c, StoreSql.AllIds)));
 
-    public Account Insert(Account account) => Run(c =>
+    public Account Insert(Account account) => Wrote(Run(c =>
     {
         var withId = account.Id != 0;
         var id = Convert.ToInt64(Command(c, withId ? StoreSql.InsertWithId : StoreSql.InsertNew, StoreSql.Values(account, withId)).ExecuteScalar());
@@ -106,12 +109,25 @@ public sealed class PostgresGameStore : IGameStore, IBoardReads
             Command(c, "SELECT setval(pg_get_serial_sequence('accounts', 'id'), GREATEST((SELECT MAX(id) FROM accounts), @first));",
                 ("@first", SqliteGameStore.FirstIdAfter)).ExecuteNonQuery();
         return account with { Id = id };
-    });
+    }));
 
-    public void Update(Account account) => Run(c => Command(c, StoreSql.UpdateAll, StoreSql.Values(account, withId: true)).ExecuteNonQuery());
+    public void Update(Account account)
+    {
+        Run(c => Command(c, StoreSql.UpdateAll, StoreSql.Values(account, withId: true)).ExecuteNonQuery());
+        Wrote(account);
+    }
 
-    public IReadOnlyList<Account> Top(Ranking ranking, int? region, int limit, long week = 0) =>
-        Boards.Top(Many, Regions, ranking, region, limit, week);
+    // The kept boards hear of a write once it is committed: at once on its own, at the end of its unit within one.
+    Account Wrote(Account account)
+    {
+        if (_unit.Value is { } unit) unit.Written.Add(account);
+        else _tops.Written(account);
+        return account;
+    }
+
+    public IReadOnlyList<Account> Top(Ranking ranking, int? region, int limit, long week = 0) => region is { } r
+        ? _tops.Of(ranking, r, limit, week, () => [.. Boards.Top(Many, Regions, ranking, r, limit, week)])
+        : Boards.Top(Many, Regions, ranking, region, limit, week);
 
     public int PlaceOf(Ranking ranking, Account account, long week = 0) => _places.PlaceOf(ranking, account, week);
 
@@ -165,11 +181,12 @@ public sealed class PostgresGameStore : IGameStore, IBoardReads
         {
             using var connection = _source.OpenConnection();
             using var transaction = connection.BeginTransaction(IsolationLevel.Serializable);
-            _unit.Value = new Unit(connection, transaction);
+            var unit = _unit.Value = new Unit(connection, transaction);
             try
             {
                 var result = work();
                 transaction.Commit();
+                foreach (var account in unit.Written) _tops.Written(account);
                 return result;
             }
             finally

@@ -28,6 +28,8 @@ public sealed class SqliteGameStore : IGameStore, IBoardReads
     volatile bool _disposed;
 
     readonly BoardPlaces _places;
+    readonly BoardTops _tops = new();
+    readonly List<Account> _unitWrites = [];
 
     public SqliteGameStore(string databasePath) : this(databasePath, BoardPlaces.ExactPlaces, BoardPlaces.MarkStep) { }
 
@@ -73,17 +75,27 @@ public sealed class SqliteGameStore : IGameStore, IBoardReads
     {
         var withId = account.Id != 0;
         var id = Convert.ToInt64(s.Command(withId ? StoreSql.InsertWithId : StoreSql.InsertNew, StoreSql.Values(account, withId)).ExecuteScalar());
-        return account with { Id = id };
+        return Wrote(account with { Id = id });
     });
 
     public void Update(Account account) => Writing(s =>
     {
         s.Command(StoreSql.UpdateAll, StoreSql.Values(account, withId: true)).ExecuteNonQuery();
-        return 0;
+        return Wrote(account);
     });
 
-    public IReadOnlyList<Account> Top(Ranking ranking, int? region, int limit, long week = 0) =>
-        Boards.Top(Many, Regions, ranking, region, limit, week);
+    // The kept boards hear of a write once it is committed: at once on its own, at the end of its unit within one.
+    // Called holding the writer.
+    Account Wrote(Account account)
+    {
+        if (_tx != null) _unitWrites.Add(account);
+        else _tops.Written(account);
+        return account;
+    }
+
+    public IReadOnlyList<Account> Top(Ranking ranking, int? region, int limit, long week = 0) => region is { } r
+        ? _tops.Of(ranking, r, limit, week, () => [.. Boards.Top(Many, Regions, ranking, r, limit, week)])
+        : Boards.Top(Many, Regions, ranking, region, limit, week);
 
     public int PlaceOf(Ranking ranking, Account account, long week = 0) => _places.PlaceOf(ranking, account, week);
 
@@ -145,6 +157,7 @@ public sealed class SqliteGameStore : IGameStore, IBoardReads
             {
                 var result = work();
                 _tx.Commit();
+                foreach (var account in _unitWrites) _tops.Written(account);
                 return result;
             }
             catch
@@ -154,6 +167,7 @@ public sealed class SqliteGameStore : IGameStore, IBoardReads
             }
             finally
             {
+                _unitWrites.Clear();
                 _tx.Dispose();
                 _tx = null;
                 _writer.Transaction = null;

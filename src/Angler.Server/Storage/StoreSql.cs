@@ -60,14 +60,17 @@ static class StoreSql
     public static readonly string AnyFrom = SelectAccounts + " WHERE id >= @from AND forbidden = 0 ORDER BY id LIMIT @limit;";
     public static readonly string ComputersFrom = SelectAccounts + " WHERE is_computer = 1 AND id >= @from AND forbidden = 0 ORDER BY id LIMIT @limit;";
     public const string HoldersFrom = "SELECT account_id FROM documents WHERE name = @n AND account_id >= @from ORDER BY account_id LIMIT @limit;";
-    // The arena's neighbours: the accounts of the week on each side of the points, and those of other weeks (at the
-    // starting points) by id. Above the points the index runs backwards, which orders ties by the newer account; the
-    // last points taken are read again in id order (NearAboveAt), so that ties go to the older account throughout.
+    // The arena's neighbours, in one read: the accounts of the week on each side of the points, and those of other
+    // weeks (at the starting points) by id. Above the points the index runs backwards, which orders ties by the newer
+    // account; the last points taken are read again in id order (NearAboveAt), so that ties go to the older account.
     const string NearestOf = " WHERE region = @region AND forbidden = 0 AND id <> @self AND ";
-    public static readonly string NearAbove = SelectAccounts + NearestOf + "arena_week = @week AND arena_points >= @points ORDER BY arena_points ASC, id DESC LIMIT @limit;";
+    public static readonly string Near = string.Join(" UNION ALL ",
+        ((string[])[
+            "arena_week = @week AND arena_points >= @points ORDER BY arena_points ASC, id DESC",
+            "arena_week = @week AND arena_points < @points ORDER BY arena_points DESC, id ASC",
+            "arena_week <> @week ORDER BY id",
+        ]).Select((side, i) => $"SELECT * FROM ({SelectAccounts}{NearestOf}{side} LIMIT @limit) AS n{i}")) + ";";
     public static readonly string NearAboveAt = SelectAccounts + NearestOf + "arena_week = @week AND arena_points = @points ORDER BY arena_points DESC, id ASC LIMIT @limit;";
-    public static readonly string NearBelow = SelectAccounts + NearestOf + "arena_week = @week AND arena_points < @points ORDER BY arena_points DESC, id ASC LIMIT @limit;";
-    public static readonly string NearOtherWeeks = SelectAccounts + NearestOf + "arena_week <> @week ORDER BY id LIMIT @limit;";
 
     // A week's ranking after it ended, in three reads that an account brought into the next week meanwhile cannot
     // slip between (they run in this order, and such an account keeps its ended week's points aside): the accounts of

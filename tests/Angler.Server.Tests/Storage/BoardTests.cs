@@ -145,4 +145,27 @@ public sealed class BoardTests : IDisposable
         }
         Assert.Equal([1, 2], store.Regions());
     }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public void A_board_read_again_shows_a_write_made_since_at_once_whether_it_enters_leaves_or_moves_on_it(StoreKind kind)
+    {
+        var store = Open(kind);
+        var accounts = Enumerable.Range(0, 12).Select(i => store.Insert(new Account { Uid = "kept-" + i, XiuWei = 100 * (i + 1) })).ToList();
+        long[] Top() => store.Top(Ranking.XiuWei, 1, 5).Select(a => a.Id).ToArray();
+        Assert.Equal(accounts.AsEnumerable().Reverse().Take(5).Select(a => a.Id), Top());
+
+        // From below into the top, out of it, and within it; one of them inside a unit.
+        store.Update(accounts[0] with { XiuWei = 5_000 });
+        Assert.Equal(accounts[0].Id, Top()[0]);
+        store.Atomically(() =>
+        {
+            store.Update(accounts[11] with { XiuWei = 1 });
+            return 0;
+        });
+        Assert.DoesNotContain(accounts[11].Id, Top());
+        store.Update(accounts[9] with { XiuWei = 4_000 });
+        Assert.Equal([accounts[0].Id, accounts[9].Id, accounts[10].Id, accounts[8].Id, accounts[7].Id], Top());
+    }
 }
