@@ -110,15 +110,19 @@ static class Boards
         var rows = many(StoreSql.Near, Args(points, limit));
         var above = rows.Where(a => a.ArenaWeek == week && a.ArenaPoints >= points).ToList();
         var near = rows.Where(a => a.ArenaWeek == week && a.ArenaPoints < points).Concat(rows.Where(a => a.ArenaWeek != week).Select(a => a.InArenaWeek(week))).ToList();
-        if (above.Count == limit)
-        {
-            var last = above.Max(a => a.ArenaPoints);
-            var tied = above.RemoveAll(a => a.ArenaPoints == last);
-            above.AddRange(many(StoreSql.NearAboveAt, Args(last, tied)));
-        }
-        return near.Concat(above).DistinctBy(a => a.Id)
+        List<Account> Nearest() => near.Concat(above).DistinctBy(a => a.Id)
             .OrderBy(a => Math.Abs(a.ArenaPoints - points)).ThenByDescending(a => a.ArenaPoints).ThenBy(a => a.Id)
             .Take(limit).ToList();
+        if (above.Count < limit) return Nearest();
+        // The last points taken above may hold more accounts than were read; they are read again in id order only
+        // when accounts at those points could stand among the nearest: when the farthest of the nearest is no nearer.
+        var last = above.Max(a => a.ArenaPoints);
+        var farthest = Nearest()[^1];
+        var (gap, lastGap) = (Math.Abs(farthest.ArenaPoints - points), Math.Abs(last - points));
+        if (gap < lastGap || (gap == lastGap && farthest.ArenaPoints > last)) return Nearest();
+        var tied = above.RemoveAll(a => a.ArenaPoints == last);
+        above.AddRange(many(StoreSql.NearAboveAt, Args(last, tied)));
+        return Nearest();
     }
 
     /// <summary>See <see cref="IGameStore.EndedWeekTop"/>.</summary>

@@ -31,6 +31,15 @@ public sealed class SqliteGameStore : IGameStore, IBoardReads
     readonly BoardTops _tops = new();
     readonly List<Account> _unitWrites = [];
 
+    // SQLite counts every allocation under one lock of the whole process, for statistics nothing here reads: reads on
+    // many connections at once then take turns. Off before the first connection opens (when another part of the
+    // process opened one first, SQLite refuses, and the count stays on).
+    static SqliteGameStore()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public SqliteGameStore(string databasePath) : this(databasePath, BoardPlaces.ExactPlaces, BoardPlaces.MarkStep) { }
 
     /// <summary>A store whose far places count from marks past <paramref name="exactPlaces"/> (tests use a small board).</summary>
