@@ -607,6 +607,8 @@ public static class ScaleLoad
             var self = Environment.ProcessPath!;
             var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(ScaleLoad).Assembly.Location);
+            // The server's own collector, as the standalone server runs (the web SDK's default), not this program's.
+            start.Environment["DOTNET_gcServer"] = "1";
             foreach (var a in new[] { "serve-scale", "--data", data, "--database", database, "--at", at.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
             var process = Process.Start(start)!;
             string? line;
