@@ -142,13 +142,18 @@ public sealed class AccountApi(IGameStore store, ServerOptions options, ServerRa
     public Reply UpdateData(RequestForm form)
     {
         var version = form.Long(FormMembers.Version);
+        // The texts are read before the unit: on one machine the units take turns, and reading a save is most of one.
+        if (!UploadReads(form, form.Long(FormMembers.Id))) return Reply.Code201();
         return store.Atomically(() =>
         {
-            if (store.Writable(form.Long(FormMembers.Id)) is not { } account || !UploadReads(form, account.Id)) return Reply.Code201();
+            if (store.Writable(form.Long(FormMembers.Id)) is not { } account) return Reply.Code201();
             if (version is not { } v || v <= account.Version || (Int128)v - account.Version > MaxVersionStep) return new Reply(202);
             var held = store.GetDocuments(account.Id);
             var texts = UploadTexts(form, held);
             if (!Fits(texts, held)) return TooLarge(account.Id);
+            // Most of a save is as it was at the last upload; only what changed is written.
+            foreach (var (name, text) in held)
+                if (texts.TryGetValue(name, out var sent) && sent == text) texts.Remove(name);
             account = Ranked(account, WithUpload(account, form) with
             {
                 Version = v,

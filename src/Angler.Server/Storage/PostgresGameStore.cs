@@ -150,11 +150,17 @@ public sealed class PostgresGameStore : IGameStore, IBoardReads
     public IReadOnlyDictionary<string, string> GetDocuments(long accountId) => Run(c =>
         (IReadOnlyDictionary<string, string>)StoreSql.ReadDocuments(Command(c, StoreSql.AllDocuments, ("@a", accountId))));
 
+    const string PutDocumentList = """
+        INSERT INTO documents (account_id, name, text) SELECT @a, d.n, d.t FROM unnest(@n, @t) AS d(n, t)
+        ON CONFLICT (account_id, name) DO UPDATE SET text = excluded.text;
+        """;
+
     public void PutDocuments(long accountId, IReadOnlyDictionary<string, string> documents) => Atomically(() =>
     {
-        var c = _unit.Value!;
-        foreach (var (name, text) in documents)
-            Command(c, StoreSql.PutDocument, ("@a", accountId), ("@n", name), ("@t", text)).ExecuteNonQuery();
+        if (documents.Count == 0) return 0;
+        // One statement for all of them: an upload writes a score of texts, and each statement is a round trip.
+        Command(_unit.Value!, PutDocumentList, ("@a", accountId), ("@n", documents.Keys.ToArray()), ("@t", documents.Values.ToArray()))
+            .ExecuteNonQuery();
         return 0;
     });
 
