@@ -291,6 +291,7 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
             foreach (var group in list.OfType<JsonObject>().GroupBy(p => p["id"]!.GetValue<long>()))
             {
                 paid += store.Atomically(() => Pay(group.Key, weekEnd, sent, group.ToList()));
+                GiveWay();
                 if (Environment.TickCount64 < renewAt) continue;
                 // A claim lost while paying (this server stood still past it) leaves the rest to the new claimer.
                 if (!Claim()) throw new ClaimLostException();
@@ -302,12 +303,15 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
         var week = CurrentWeek;
         for (var from = 0L; store.AccountsFrom(from, 100, computersOnly: true) is { Count: > 0 } computers; from = computers[^1].Id + 1)
             foreach (var c in computers.Where(c => c.ArenaWeek != week))
+            {
+                GiveWay();
                 store.Atomically(() =>
                 {
                     if (store.Find(c.Id) is { } now && now.ArenaWeek != week)
                         store.Update(now.InArenaWeek(week) with { ArenaPoints = ComputerPoints() });
                     return 0;
                 });
+            }
 
         store.Atomically(() =>
         {
@@ -317,6 +321,10 @@ public sealed class ArenaSettlement(IGameStore store, TimeProvider time, ServerR
         Known(weekEnd);
         log.LogInformation("Arena week settled: {Paid} players paid in {Ms} ms", paid, (long)time.GetElapsedTime(started).TotalMilliseconds);
     }
+
+    // Between its units the settlement lets the players' writes in: on one machine they wait for the same writer, and
+    // a thread that takes the writer again at once would keep it for the whole payout.
+    static void GiveWay() => Thread.Sleep(1);
 
     sealed class ClaimLostException() : InvalidOperationException("another server took over the week's settlement");
 
