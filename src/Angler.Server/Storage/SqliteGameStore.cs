@@ -22,6 +22,10 @@ public sealed class SqliteGameStore : IGameStore, IBoardReads
     readonly Session _writer;
     readonly object _writeGate = new();
     readonly ConcurrentBag<Session> _readers = new();
+    // Copies the log back into the file beside the requests: left to the writer, every thousand pages or so one
+    // commit would do it and wait for the disk while every other write waits for that commit.
+    readonly SqliteConnection _checkpointer;
+    readonly Timer _checkpoints;
     SqliteTransaction? _tx;
     // The managed thread that holds the writer, 0 when none: its reads go to the writer.
     int _writerThread;
@@ -53,8 +57,28 @@ public sealed class SqliteGameStore : IGameStore, IBoardReads
         Exec("PRAGMA journal_mode = WAL;");
         Exec("PRAGMA foreign_keys = ON;");
         Migrate(connection);
+        Exec("PRAGMA wal_autocheckpoint = 0;");
+        builder.Mode = SqliteOpenMode.ReadWrite;
+        _checkpointer = new SqliteConnection(builder.ToString());
+        _checkpointer.Open();
+        _checkpoints = new Timer(_ => Checkpoint(), null, CheckpointEveryMs, CheckpointEveryMs);
         builder.Mode = SqliteOpenMode.ReadOnly;
         _readerConnectionString = builder.ToString();
+    }
+
+    const int CheckpointEveryMs = 1000;
+
+    // Passive: it copies what no reader still needs and waits for no one; what it leaves goes at the next one.
+    void Checkpoint()
+    {
+        lock (_checkpointer)
+        {
+            if (_disposed) return;
+            using var command = _checkpointer.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            try { command.ExecuteNonQuery(); }
+            catch (SqliteException) { } // busy or closing: the next tick copies it
+        }
     }
 
     /// <summary>The schema's steps (see <see cref="StoreSql.Steps"/>).</summary>
@@ -210,6 +234,8 @@ public sealed class SqliteGameStore : IGameStore, IBoardReads
         {
             if (_disposed) return;
             _disposed = true;
+            _checkpoints.Dispose();
+            lock (_checkpointer) _checkpointer.Dispose();
             _writer.Dispose();
             while (_readers.TryTake(out var reader)) reader.Dispose();
         }
