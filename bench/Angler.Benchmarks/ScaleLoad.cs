@@ -25,7 +25,7 @@ namespace Angler.Benchmarks;
 /// <code>dotnet run -c Release --project bench/Angler.Benchmarks -- load --scale (--postgres CONNECTION | --postgres-server CONNECTION | --sqlite FILE)
 ///   [--accounts 100000] [--uploaders 100] [--upload-every 1000] [--servers 1] [--callers 20] [--calls 200] [--bound-ms 50] [--explain SERVER_LOG] [--seeded]</code>
 /// It fails when a call fails, when the week is not paid once within ten seconds of its end, or with <c>--bound-ms</c>
-/// when a route's p99 passes it.
+/// when the p99 of a route or of the uploads passes it.
 /// </summary>
 public static class ScaleLoad
 {
@@ -106,6 +106,8 @@ public static class ScaleLoad
             // The boards' scans for far places, which a server starts beside its first requests, run their course.
             Thread.Sleep(Math.Max(3000, accounts / 50));
             var table = new List<(string Route, string Phase, Timing Timing)>();
+            // The uploads are timed from here on, as the routes are: their first ones met a server just started.
+            load.Measure();
             foreach (var (route, timing) in routes.Measure(callers, calls, random)) table.Add((route, "mid-week", timing));
 
             // The week's end: the servers' clock a few seconds before it, then the arena's routes timed while it settles.
@@ -129,7 +131,7 @@ public static class ScaleLoad
             Console.WriteLine($"| --- | --- | --- | --- | --- |");
             foreach (var (route, phase, timing) in table)
                 Console.WriteLine($"| `{route}` | {phase} | {timing.P50:F1} ms | {timing.P99:F1} ms | {timing.Count} |");
-            Console.WriteLine($"| `user/updateData` ({uploaders} players, {(uploadEvery > 0 ? "each every " + uploadEvery + " ms" : "without a pause")}) | all along | {uploaded.P50:F1} ms | {uploaded.P99:F1} ms | {uploaded.Count} |");
+            Console.WriteLine($"| `user/updateData` ({uploaders} players, {(uploadEvery > 0 ? "each every " + uploadEvery + " ms" : "without a pause")}) | mid-week to the end | {uploaded.P50:F1} ms | {uploaded.P99:F1} ms | {uploaded.Count} |");
             Console.WriteLine();
             Console.WriteLine(taken is { } t && done is { } d
                 ? $"settlement: ranks taken {t.TotalSeconds:F1} s after the week's end, paid {d.TotalSeconds:F1} s after it; {paid} players paid, {twice} paid twice"
@@ -137,7 +139,8 @@ public static class ScaleLoad
             Console.WriteLine($"failed calls: {routes.Failures + load.Failures} ({string.Join(", ", routes.Answers.Concat(load.Answers).Where(p => !p.Key.EndsWith(" 200", StringComparison.Ordinal)).Select(p => p.Key + " " + p.Value))})");
             Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
 
-            var slow = boundMs > 0 ? table.Where(r => r.Timing.P99 > boundMs).ToList() : [];
+            // The uploads are requests too: the bound holds for them as for the routes.
+            var slow = boundMs > 0 ? table.Append((Route: "user/updateData", Phase: "mid-week to the end", Timing: uploaded)).Where(r => r.Timing.P99 > boundMs).ToList() : [];
             var ok = done is { TotalSeconds: <= 10 } && twice == 0 && paid > 0 && routes.Failures + load.Failures == 0;
             if (explainLog != null && postgres != null) ok &= Explain(postgres, explainLog, servers, routes, random, midWeek);
             foreach (var (route, phase, timing) in slow) Console.WriteLine($"over {boundMs} ms at p99: {route} ({phase}) {timing.P99:F1} ms");
@@ -458,7 +461,10 @@ public static class ScaleLoad
         public long Failures => Interlocked.Read(ref _failures);
         public ConcurrentDictionary<string, long> Answers { get; } = new();
 
+        volatile bool _measuring;
+
         public void Stop() => _stop = true;
+        public void Measure() => _measuring = true;
 
         public Timing Drive()
         {
@@ -492,7 +498,7 @@ public static class ScaleLoad
                     foreach (var name in SaveMembers.Upload) form[name] = UploadText(name, version);
                     var started = Stopwatch.GetTimestamp();
                     var (status, code) = await connection.Post("user/updateData", form);
-                    latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    if (_measuring) latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                     Answers.AddOrUpdate("user/updateData " + code, 1, (_, n) => n + 1);
                     if (status != 200 || code != 200) Interlocked.Increment(ref _failures);
                 }
