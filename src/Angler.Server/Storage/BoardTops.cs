@@ -4,8 +4,8 @@ namespace Angler.Server.Storage;
 
 /// <summary>
 /// The boards' tops as read a moment ago: a board opened by many players at once is read once. A top is read again
-/// when it is a second old (one reader reads it while the others are handed the top of a moment before, or wait for
-/// that read when there is none), and dropped
+/// beside the requests when it is a second old (they are handed the top of a moment before meanwhile; with none, or
+/// one too old, they wait for a read), and dropped
 /// as soon as this process writes an account that stands on it or that could enter it; another server's writes show
 /// within the second.
 /// </summary>
@@ -40,15 +40,28 @@ sealed class BoardTops
             return accounts;
         });
         var reading = _reading.GetOrAdd(key, mine);
+        if (kept != null && now - kept.ReadAt < KeepMs + StaleMs)
+        {
+            // A second old: read again beside the requests, which meanwhile take the top of a moment before, so no
+            // player waits for the read of a board that many open at once.
+            if (reading == mine) ThreadPool.QueueUserWorkItem(_ => ReadBeside(key, mine));
+            return kept.Accounts;
+        }
         if (reading != mine)
         {
-            // Another reader is reading it again: the top of a moment before will do meanwhile, else its read.
-            if (kept != null && now - kept.ReadAt < KeepMs + StaleMs) return kept.Accounts;
             try { return reading.Value; }
             catch (Exception) { return read(); }
         }
         try { return mine.Value; }
         finally { _reading.TryRemove(KeyValuePair.Create(key, mine)); }
+    }
+
+    void ReadBeside((Ranking, int, long, int) key, Lazy<List<Account>> read)
+    {
+        // A read that fails here is read by the next request once the kept top is too old to hand out.
+        try { _ = read.Value; }
+        catch (Exception) { }
+        finally { _reading.TryRemove(KeyValuePair.Create(key, read)); }
     }
 
     /// <summary>An account was written (its unit committed): the tops it stood on or could enter are read afresh.</summary>

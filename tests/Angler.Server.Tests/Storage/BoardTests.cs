@@ -168,4 +168,27 @@ public sealed class BoardTests : IDisposable
         store.Update(accounts[9] with { XiuWei = 4_000 });
         Assert.Equal([accounts[0].Id, accounts[9].Id, accounts[10].Id, accounts[8].Id, accounts[7].Id], Top());
     }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Another_servers_write_shows_once_the_kept_top_has_been_read_again_beside_the_requests(StoreKind kind)
+    {
+        var store = Open(kind);
+        var other = Open(kind);
+        var accounts = Enumerable.Range(0, 6).Select(i => store.Insert(new Account { Uid = "beside-" + i, XiuWei = 100 * (i + 1) })).ToList();
+        long Best() => store.Top(Ranking.XiuWei, 1, 5)[0].Id;
+        Assert.Equal(accounts[^1].Id, Best());
+
+        // This server does not hear of the other's write: its kept top stands until read again, then shows it, and
+        // keeps showing it (a read done beside the requests must not be handed out again once it is old).
+        other.Update(accounts[0] with { XiuWei = 9_000 });
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Best() != accounts[0].Id && DateTime.UtcNow < until) await Task.Delay(50);
+        Assert.Equal(accounts[0].Id, Best());
+        other.Update(accounts[0] with { XiuWei = 1 });
+        until = DateTime.UtcNow.AddSeconds(10);
+        while (Best() == accounts[0].Id && DateTime.UtcNow < until) await Task.Delay(50);
+        Assert.Equal(accounts[^1].Id, Best());
+    }
 }
