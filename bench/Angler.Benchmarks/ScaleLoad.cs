@@ -68,8 +68,7 @@ public static class ScaleLoad
         // The week the benchmark plays in: this one, seen from its Wednesday noon in the players' zone.
         var week = ArenaSettlement.WeekStart(DateTimeOffset.UtcNow, Zone);
         var midWeek = week + 3 * 86_400_000L + 14 * 3_600_000L;
-        var fishWeek = CultureInfo.InvariantCulture.Calendar.GetWeekOfYear(DateTimeOffset.FromUnixTimeMilliseconds(midWeek).ToOffset(Zone).DateTime,
-            CalendarWeekRule.FirstDay, DayOfWeek.Monday);
+        var fishWeek = WeekOfYear.Of(DateTimeOffset.FromUnixTimeMilliseconds(midWeek).ToOffset(Zone).DateTime);
 
         var seeding = Stopwatch.StartNew();
         var data = Path.Combine(Path.GetTempPath(), "angler-scale-" + Guid.NewGuid().ToString("N"));

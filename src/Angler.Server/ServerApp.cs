@@ -241,9 +241,7 @@ public static class ServerApp
     {
         try
         {
-            var local = options.Time.GetUtcNow().ToOffset(options.ArenaUtcOffset).DateTime;
-            // The fish board's week as the clients name it: the week of the year, weeks starting on Monday.
-            long week = CultureInfo.InvariantCulture.Calendar.GetWeekOfYear(local, CalendarWeekRule.FirstDay, DayOfWeek.Monday);
+            long week = WeekOfYear.Of(options.Time.GetUtcNow().ToOffset(options.ArenaUtcOffset).DateTime);
             foreach (var region in store.Regions())
             {
                 store.PreparePlaces(Ranking.XiuWei, region, 0);

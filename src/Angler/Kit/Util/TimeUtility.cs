@@ -16,8 +16,7 @@ public static class TimeUtility
     public static string DayKey(DateTime date) => Angler.Contract.DayKey.Of(date);
 
     /// <summary>Gregorian week of the year, weeks starting on Monday, week 1 holding 1 January.</summary>
-    public static int GetWeekOfYear(DateTime dateTime) =>
-        CultureInfo.InvariantCulture.Calendar.GetWeekOfYear(dateTime, CalendarWeekRule.FirstDay, DayOfWeek.Monday);
+    public static int GetWeekOfYear(DateTime dateTime) => WeekOfYear.Of(dateTime);
 
     public static DateTime TimestampToDateTime(long timestamp) =>
         TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(timestamp), Clock.LocalTimeZone).DateTime;
