@@ -96,6 +96,10 @@ sealed class TestServer : IAsyncDisposable
         return new TestServer(server, dataDirectory, clock, options, register, keepData);
     }
 
+    /// <summary>A server on <paramref name="database"/> with the shipped tables; the database outlives it.</summary>
+    public static Task<TestServer> StartOnAsync(Storage.TestDatabase database) =>
+        StartAsync(dataDirectory: database.Folder, keepData: true, contentDirectory: RepositoryContent(), configure: database.On);
+
     /// <summary>The game's own tables in this checkout.</summary>
     public static string RepositoryContent()
     {

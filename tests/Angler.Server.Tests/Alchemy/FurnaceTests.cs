@@ -386,8 +386,7 @@ public class FurnaceTests
     public async Task An_owners_furnace_takes_only_an_item_its_stored_alchemy_level_draws_or_the_refill_videos_two_levels_up(StoreKind kind)
     {
         using var database = new TestDatabase(kind);
-        await using var t = await TestServer.StartAsync(dataDirectory: database.Folder, keepData: true, contentDirectory: TestServer.RepositoryContent(),
-            configure: o => o with { Database = database.ConnectionString });
+        await using var t = await TestServer.StartOnAsync(database);
         var owner = await t.CreateAccount("furnace-climber");
         async Task<string> Item(int index) => (await t.Post("user/getFurnace", ("id", owner))).Json["list"]![index]!["propId"]!.GetValue<string>();
 

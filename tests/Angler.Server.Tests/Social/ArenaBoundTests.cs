@@ -13,8 +13,7 @@ public sealed class ArenaBoundTests
     static async Task<(TestDatabase Database, TestServer Server)> Start(StoreKind kind)
     {
         var database = new TestDatabase(kind);
-        var t = await TestServer.StartAsync(dataDirectory: database.Folder, keepData: true, contentDirectory: TestServer.RepositoryContent(),
-            configure: o => o with { Database = database.ConnectionString });
+        var t = await TestServer.StartOnAsync(database);
         return (database, t);
     }
 

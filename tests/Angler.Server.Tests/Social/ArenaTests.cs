@@ -276,8 +276,7 @@ public class ArenaWeekTests
     public async Task Last_weeks_points_read_as_the_start_everywhere_and_a_fight_counts_from_it_keeping_them_for_last_weeks_ranks(StoreKind kind)
     {
         using var database = new TestDatabase(kind);
-        await using var t = await TestServer.StartAsync(dataDirectory: database.Folder, keepData: true, contentDirectory: TestServer.RepositoryContent(),
-            configure: o => o with { Database = database.ConnectionString });
+        await using var t = await TestServer.StartOnAsync(database);
         var a = await t.CreateAccount("stale-a");
         var b = t.InArena(await t.CreateAccount("stale-b"));
         var c = await t.CreateAccount("stale-c");
